@@ -1,0 +1,120 @@
+using System.Globalization;
+
+namespace Octoblock.Host;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public string? dataDir;
+    public int? seed;
+    public int? windowWidth, windowHeight;
+    public bool fullscreen;
+    public bool mute;
+    public bool headless;
+    public long? frames;
+    public string? screenshot;
+    public bool summary;
+    public bool help;
+    public bool autoplay;
+}
+
+public static class CommandLine
+{
+    public const string Usage =
+@"Octoblock - a block puzzle with a journey.
+
+Usage: Octoblock [options]
+
+  --data-dir DIR     keep progress, settings and logs in DIR
+                     (default: $XDG_DATA_HOME/octoblock or ~/.local/share/octoblock)
+  --seed N           seed the shared random source (whole number)
+  --window WxH       open the window at W by H pixels, for example 540x960
+  --fullscreen       start in borderless fullscreen (F11 toggles it)
+  --mute             no sound at all
+  --headless         run the game without a window, one 1/60 s frame at a time, as fast as possible
+  --frames N         quit normally after N frames, saving as on any quit
+  --screenshot FILE  write a PNG of the last frame (window mode)
+  --summary          print one JSON line of figures when the game ends
+  --autoplay         let the built-in player play
+  --help             show this text";
+
+    /// <summary>Parses the arguments; on a bad one returns null and a one-line error.</summary>
+    public static LaunchOptions? Parse(string[] args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.help = true;
+                    break;
+                case "--data-dir":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return null; }
+                        o.dataDir = v;
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) { error = $"--seed needs a whole number, not '{v}'"; return null; }
+                        o.seed = s;
+                        break;
+                    }
+                case "--window":
+                    {
+                        var v = Value();
+                        if (!TryParseSize(v, out int w, out int h)) { error = $"--window needs WxH such as 540x960, not '{v}'"; return null; }
+                        o.windowWidth = w;
+                        o.windowHeight = h;
+                        break;
+                    }
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long f) || f < 1) { error = $"--frames needs a positive whole number, not '{v}'"; return null; }
+                        o.frames = f;
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
+                        o.screenshot = v;
+                        break;
+                    }
+                case "--fullscreen": o.fullscreen = true; break;
+                case "--mute": o.mute = true; break;
+                case "--headless": o.headless = true; break;
+                case "--summary": o.summary = true; break;
+                case "--autoplay": o.autoplay = true; break;
+                default:
+                    error = $"unknown option '{a}' (try --help)";
+                    return null;
+            }
+        }
+        if (o.headless && o.screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
+        return o;
+    }
+
+    static bool TryParseSize(string? v, out int w, out int h)
+    {
+        w = h = 0;
+        if (v == null) return false;
+        int x = v.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0) return false;
+        if (!int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)) return false;
+        if (!int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)) return false;
+        return w >= 160 && h >= 160 && w <= 16384 && h <= 16384;
+    }
+}

@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Octoblock.Platform;
+
+namespace Octoblock.Host;
+
+/// <summary>
+/// Runs the very same scene without a window or sound: a fixed 1/60 s frame, as fast as the
+/// machine allows, with a virtual wall clock that advances with the frames, and scripted touches.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+    public static readonly DateTime VirtualStart = new(2026, 6, 1, 9, 0, 0, DateTimeKind.Utc);
+
+    public readonly GameApp app;
+    public readonly VirtualWallClock clock;
+    public Engine engine => app.engine;
+    public long frames { get; private set; }
+
+    public HeadlessHost(AppConfig cfg, double startClockSeconds = 0)
+    {
+        clock = new VirtualWallClock(VirtualStart) { now = startClockSeconds };
+        cfg.wallClock = clock;
+        cfg.headless = true;
+        app = new GameApp(cfg);
+    }
+
+    /// <summary>A host on a data folder with the recording service fakes and a reachable network.</summary>
+    public static HeadlessHost Create(string dataDir, int seed = 1, int width = 1080, int height = 1920, Services? services = null,
+        IReachability? reachability = null, double startClockSeconds = 0)
+    {
+        return new HeadlessHost(new AppConfig
+        {
+            dataDir = dataDir,
+            seed = seed,
+            screenWidth = width,
+            screenHeight = height,
+            services = services ?? Services.Recording(),
+            reachability = reachability ?? new FixedReachability(Reachability.ReachableViaLocalNetwork),
+        }, startClockSeconds);
+    }
+
+    public void Step(int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            clock.Advance(FrameTime);
+            app.Tick(FrameTime);
+            frames++;
+        }
+    }
+
+    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f)));
+
+    /// <summary>Steps until the condition holds, at most the given seconds; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds)
+    {
+        int limit = (int)(maxSeconds / FrameTime);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    // ------------------------------------------------------------ touches (screen pixels, origin bottom-left)
+
+    public void PointerDown(Vector2 p) => engine.input.SetPointer(true, p);
+    public void PointerMove(Vector2 p) => engine.input.SetPointer(true, p);
+    public void PointerUp(Vector2 p) => engine.input.SetPointer(false, p);
+
+    /// <summary>A tap: down for one frame, up in the next.</summary>
+    public void Tap(Vector2 p)
+    {
+        PointerDown(p);
+        Step();
+        PointerUp(p);
+        Step();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over some frames and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 8)
+    {
+        PointerDown(from);
+        Step();
+        for (int i = 1; i <= moveFrames; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, i / (float)moveFrames));
+            Step();
+        }
+        PointerUp(to);
+        Step();
+    }
+
+    public void PressKey(Key k)
+    {
+        engine.input.PressKey(k);
+        Step();
+    }
+
+    /// <summary>World position to screen pixels through the main camera.</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var cam = engine.mainCamera ?? throw new InvalidOperationException("no camera");
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The screen point at the centre of an interface element.</summary>
+    public Vector2 ScreenPointOf(SceneObject uiElement)
+    {
+        var canvas = uiElement.GetComponentInParent<Canvas>() ?? throw new InvalidOperationException("not in a canvas");
+        var c = uiElement.rect!.worldCenter;
+        return new Vector2(c.X, c.Y) * canvas.scaleFactor;
+    }
+
+    /// <summary>Taps the centre of an interface element.</summary>
+    public void TapElement(SceneObject uiElement) => Tap(ScreenPointOf(uiElement));
+
+    public void Quit() => app.Quit();
+}
+
+/// <summary>The headless run of the executable: frames as fast as possible, then the summary line.</summary>
+public static class HeadlessRunner
+{
+    public static int Run(LaunchOptions o, TextWriter stdout)
+    {
+        var cfg = new AppConfig
+        {
+            dataDir = o.dataDir ?? AppEnvironment.DefaultDataDir(),
+            seed = o.seed,
+            screenWidth = o.windowWidth ?? 1080,
+            screenHeight = o.windowHeight ?? 1920,
+            mute = true,
+        };
+        HeadlessHost host;
+        try { host = new HeadlessHost(cfg); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"octoblock: cannot use the data folder {cfg.dataDir}: {e.Message}");
+            return 1;
+        }
+        IFrameDriver? driver = null;
+
+        bool interrupted = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
+        Console.CancelKeyPress += onCancel;
+        var meter = new FrameMeter();
+        var wall = Stopwatch.StartNew();
+        long limit = o.frames ?? long.MaxValue;
+        try
+        {
+            while (host.frames < limit && !interrupted && !host.engine.quitRequested)
+            {
+                meter.BeforeFrame(host.frames);
+                driver?.BeforeFrame();
+                host.Step();
+            }
+            meter.Finish(host.frames);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+        host.Quit();
+        wall.Stop();
+        if (o.summary) stdout.WriteLine(Summary.Line(host.app, host.frames, host.engine.clock.time, wall.Elapsed.TotalMilliseconds, meter.bytesPerFrame));
+        return 0;
+    }
+}
+
+/// <summary>Lets a driver (the autoplayer) act before each frame.</summary>
+public interface IFrameDriver
+{
+    void BeforeFrame();
+}
+
+/// <summary>Managed allocations per frame once the game is warmed up.</summary>
+public sealed class FrameMeter
+{
+    public const int WarmupFrames = 120;
+    long startBytes = -1;
+    long startFrame;
+    public double bytesPerFrame { get; private set; }
+
+    public void BeforeFrame(long frame)
+    {
+        if (frame == WarmupFrames) { startBytes = GC.GetAllocatedBytesForCurrentThread(); startFrame = frame; }
+    }
+
+    public void Finish(long frames)
+    {
+        if (startBytes < 0 || frames <= startFrame) { bytesPerFrame = 0; return; }
+        bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)(frames - startFrame);
+    }
+}
+
+public static class Summary
+{
+    public static string Line(GameApp app, long frames, double gameSeconds, double wallMs, double bytesPerFrame)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", frames);
+            w.WriteNumber("gameSeconds", Math.Round(gameSeconds, 3));
+            w.WriteNumber("wallMs", Math.Round(wallMs, 1));
+            w.WriteNumber("allocatedBytesPerFrame", Math.Round(bytesPerFrame, 1));
+            app.WriteSummaryFields(w);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+}

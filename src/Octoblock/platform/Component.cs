@@ -1,0 +1,87 @@
+namespace Octoblock.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. Its moments, in order of a life:
+/// created (<see cref="OnCreate"/>, the place to claim a static instance), enabled,
+/// started (once, before its first per-frame step), the per-frame step, disabled, removed.
+/// </summary>
+public abstract class Component
+{
+    public SceneObject obj { get; internal set; } = null!;
+
+    bool _enabled = true;
+    internal bool created;
+    internal bool liveEnabled;
+    internal bool started;
+    internal bool removed;
+    internal bool queuedForStart;
+
+    /// <summary>The engine this component lives in.</summary>
+    public Engine engine => obj.engine;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            obj?.engine.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>True when the component is enabled and its object is active in the scene.</summary>
+    public bool isActiveAndEnabled => liveEnabled;
+
+    public bool hasStarted => started;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnRemove() { }
+    protected internal virtual void OnAppPause(bool paused) { }
+    protected internal virtual void OnAppFocus(bool focused) { }
+    protected internal virtual void OnAppQuit() { }
+
+    public T? GetComponent<T>() where T : class => obj.GetComponent<T>();
+
+    // --------------------------------------------------------------- timed routines
+
+    /// <summary>
+    /// Starts a timed routine. Its first step runs at once, up to its first wait.
+    /// Yield <see cref="Wait.Frame"/> to wait one frame, or a number of seconds of game time.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<float> body) => obj.engine.routines.Start(this, body);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null) obj.engine.routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => obj.engine.routines.StopAll(this);
+
+    // --------------------------------------------------------------- named delayed calls
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time, under a name.</summary>
+    public void Invoke(string name, Action action, float delay) => obj.engine.routines.Schedule(this, name, action, delay);
+
+    /// <summary>Cancels every pending delayed call of this component with the given name.</summary>
+    public void CancelInvoke(string name) => obj.engine.routines.Cancel(this, name);
+
+    public bool IsInvoking(string name) => obj.engine.routines.IsScheduled(this, name);
+
+    /// <summary>Removes an object at the end of the frame.</summary>
+    public static void Destroy(SceneObject? target)
+    {
+        if (target != null) target.engine.Destroy(target);
+    }
+}
+
+/// <summary>Values a timed routine yields.</summary>
+public static class Wait
+{
+    /// <summary>Resume in the next frame.</summary>
+    public const float Frame = -1f;
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Octoblock.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One touch: its phase and its screen position in pixels from the bottom-left corner.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public TouchPhase phase;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+}
+
+/// <summary>Keys the game reacts to.</summary>
+public enum Key { None, Escape, Back, Enter, Space, F11, Quit, Up, Down, Left, Right }
+
+/// <summary>The size and orientation of the game's screen in pixels.</summary>
+public sealed class ScreenInfo
+{
+    public int width { get; private set; } = 1080;
+    public int height { get; private set; } = 1920;
+    public ScreenOrientation orientation => width > height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+    public int version { get; private set; }
+
+    public void Set(int w, int h)
+    {
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        if (w == width && h == height) return;
+        width = w;
+        height = h;
+        version++;
+    }
+}
+
+/// <summary>
+/// Input of one frame. The host reports the pointer (the mouse, or a scripted finger) and keys;
+/// the engine turns the pointer into the first touch with its phase.
+/// </summary>
+public sealed class InputState
+{
+    // What the host reports.
+    bool pointerDown;
+    Vector2 pointerPos;
+    bool extraFinger;
+    float wheel;
+    readonly HashSet<Key> keysDown = new();
+    readonly HashSet<Key> keysPressedThisFrame = new();
+
+    // What the frame sees.
+    bool wasDown;
+    Vector2 lastPos;
+    Touch touch;
+    int count;
+    float frameWheel;
+    readonly HashSet<Key> framePressed = new();
+
+    /// <summary>Host: the pointer's state now (position in screen pixels, origin bottom-left).</summary>
+    public void SetPointer(bool down, Vector2 position)
+    {
+        pointerDown = down;
+        pointerPos = position;
+    }
+
+    /// <summary>Host: a second finger is on the screen.</summary>
+    public void SetExtraFinger(bool down) => extraFinger = down;
+
+    public void AddWheel(float delta) => wheel += delta;
+
+    public void SetKey(Key k, bool down)
+    {
+        if (down)
+        {
+            if (keysDown.Add(k)) keysPressedThisFrame.Add(k);
+        }
+        else keysDown.Remove(k);
+    }
+
+    /// <summary>Host: a key was pressed (and perhaps released) since the last frame.</summary>
+    public void PressKey(Key k) => keysPressedThisFrame.Add(k);
+
+    internal void BeginFrame()
+    {
+        framePressed.Clear();
+        foreach (var k in keysPressedThisFrame) framePressed.Add(k);
+        keysPressedThisFrame.Clear();
+        frameWheel = wheel;
+        wheel = 0;
+
+        if (pointerDown && !wasDown)
+        {
+            touch = new Touch { phase = TouchPhase.Began, position = pointerPos };
+            count = 1;
+        }
+        else if (pointerDown && wasDown)
+        {
+            var d = pointerPos - lastPos;
+            touch = new Touch { phase = d.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, position = pointerPos, deltaPosition = d };
+            count = 1;
+        }
+        else if (!pointerDown && wasDown)
+        {
+            touch = new Touch { phase = TouchPhase.Ended, position = pointerPos, deltaPosition = pointerPos - lastPos };
+            count = 1;
+        }
+        else
+        {
+            count = 0;
+        }
+        if (extraFinger) count++;
+        wasDown = pointerDown;
+        lastPos = pointerPos;
+    }
+
+    internal void EndFrame() { }
+
+    /// <summary>Fingers on the screen in this frame (a touch that ended in this frame still counts).</summary>
+    public int touchCount => count;
+
+    /// <summary>The first touch; only meaningful while <see cref="touchCount"/> is above 0.</summary>
+    public Touch GetTouch(int index) => touch;
+
+    public bool GetKeyDown(Key k) => framePressed.Contains(k);
+    public bool GetKey(Key k) => keysDown.Contains(k);
+    public float wheelDelta => frameWheel;
+    public Vector2 pointerPosition => pointerPos;
+    public bool pointerHeld => pointerDown;
+}

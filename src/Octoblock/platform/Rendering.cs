@@ -1,0 +1,285 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Octoblock.Platform;
+
+/// <summary>
+/// A picture: a size in pixels, how many pixels make one world unit, a pivot, an optional
+/// nine-slice border, and the recipe that paints it. Recipes run once, when a renderer first
+/// needs the pixels; a headless run never paints anything.
+/// </summary>
+public sealed class Sprite
+{
+    public readonly string name;
+    public readonly int width, height;
+    public readonly float pixelsPerUnit;
+    public readonly Vector2 pivot;
+    /// <summary>Nine-slice border in pixels: left, bottom, right, top.</summary>
+    public readonly Vector4 border;
+    public readonly Action<SKCanvas, int, int>? recipe;
+    /// <summary>Whether the picture repeats cleanly when tiled.</summary>
+    public bool tileable;
+
+    /// <summary>Set by the renderer that uploaded the pixels.</summary>
+    public object? hostHandle;
+
+    public Sprite(string name, int width, int height, Action<SKCanvas, int, int>? recipe,
+        float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
+    {
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        this.recipe = recipe;
+        this.pixelsPerUnit = pixelsPerUnit;
+        this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        this.border = border;
+    }
+
+    /// <summary>The sprite's size in world units.</summary>
+    public Vector2 worldSize => new(width / pixelsPerUnit, height / pixelsPerUnit);
+
+    /// <summary>Paints the recipe into premultiplied RGBA8 pixels, row 0 at the top.</summary>
+    public byte[] Rasterize()
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bmp = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            recipe?.Invoke(canvas, width, height);
+            canvas.Flush();
+        }
+        var bytes = bmp.Bytes;
+        // Hosts want straight alpha.
+        for (int i = 0; i < bytes.Length; i += 4)
+        {
+            int a = bytes[i + 3];
+            if (a == 0 || a == 255) continue;
+            bytes[i] = (byte)Math.Min(255, bytes[i] * 255 / a);
+            bytes[i + 1] = (byte)Math.Min(255, bytes[i + 1] * 255 / a);
+            bytes[i + 2] = (byte)Math.Min(255, bytes[i + 2] * 255 / a);
+        }
+        BleedEdges(bytes, width, height, 4);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels next to visible ones the colour of their neighbours, so that
+    /// filtering and mipmaps do not darken the edges of a picture.
+    /// </summary>
+    static void BleedEdges(byte[] px, int w, int h, int passes)
+    {
+        var filled = new bool[w * h];
+        for (int i = 0; i < w * h; i++) filled[i] = px[i * 4 + 3] != 0;
+        var next = new List<int>();
+        for (int pass = 0; pass < passes; pass++)
+        {
+            next.Clear();
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (filled[i]) continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    void Take(int j) { r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; n++; }
+                    if (x > 0 && filled[i - 1]) Take(i - 1);
+                    if (x < w - 1 && filled[i + 1]) Take(i + 1);
+                    if (y > 0 && filled[i - w]) Take(i - w);
+                    if (y < h - 1 && filled[i + w]) Take(i + w);
+                    if (n == 0) continue;
+                    px[i * 4] = (byte)(r / n);
+                    px[i * 4 + 1] = (byte)(g / n);
+                    px[i * 4 + 2] = (byte)(b / n);
+                    next.Add(i);
+                }
+            }
+            if (next.Count == 0) break;
+            foreach (int i in next) filled[i] = true;
+        }
+    }
+
+    public override string ToString() => $"Sprite({name})";
+}
+
+public enum SpriteDrawMode { Simple, Tiled }
+public enum MaskInteraction { None, VisibleInsideMask }
+
+/// <summary>Draws a sprite in the world, tinted, at its natural size or tiled over a drawn size.</summary>
+public sealed class SpriteRenderer : Component, IAlpha
+{
+    public Sprite? sprite;
+    public Color color = Color.white;
+    public SpriteDrawMode drawMode = SpriteDrawMode.Simple;
+    /// <summary>Drawn size in world units; used in tiled mode.</summary>
+    public Vector2 size = Vector2.One;
+    public MaskInteraction maskInteraction = MaskInteraction.None;
+    public int sortingOrder;
+    public bool flipX;
+
+    public float alpha { get => color.a; set => color.a = value; }
+}
+
+/// <summary>Limits sprites that are marked to be visible inside a mask to a world rectangle.</summary>
+public sealed class SpriteMask : Component
+{
+    /// <summary>Size of the mask in local units, centred on the object.</summary>
+    public Vector2 size = Vector2.One;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum FontWeight { Bold, Medium }
+
+/// <summary>Characters of a text, settable from numbers without allocating.</summary>
+public sealed class TextBuffer
+{
+    char[] chars = new char[16];
+    int length;
+    string? cached = "";
+    public int version { get; private set; }
+
+    public ReadOnlySpan<char> span => chars.AsSpan(0, length);
+    public int Length => length;
+
+    public void Set(string? s)
+    {
+        s ??= "";
+        if (cached != null && ReferenceEquals(cached, s)) return;
+        if (s.AsSpan().SequenceEqual(span)) { cached = s; return; }
+        Ensure(s.Length);
+        s.AsSpan().CopyTo(chars);
+        length = s.Length;
+        cached = s;
+        version++;
+    }
+
+    /// <summary>Sets prefix + number + suffix.</summary>
+    public void SetNumber(long n, string? prefix = null, string? suffix = null)
+    {
+        Span<char> tmp = stackalloc char[64];
+        int len = 0;
+        if (prefix != null) { prefix.AsSpan().CopyTo(tmp); len += prefix.Length; }
+        n.TryFormat(tmp[len..], out int w, default, System.Globalization.CultureInfo.InvariantCulture);
+        len += w;
+        if (suffix != null) { suffix.AsSpan().CopyTo(tmp[len..]); len += suffix.Length; }
+        if (tmp[..len].SequenceEqual(span)) return;
+        Ensure(len);
+        tmp[..len].CopyTo(chars);
+        length = len;
+        cached = null;
+        version++;
+    }
+
+    void Ensure(int n)
+    {
+        if (chars.Length < n) chars = new char[Math.Max(n, chars.Length * 2)];
+    }
+
+    public override string ToString() => cached ??= new string(chars, 0, length);
+}
+
+/// <summary>Text drawn in the world, sized in world units.</summary>
+public sealed class TextMesh : Component, IAlpha
+{
+    public readonly TextBuffer buffer = new();
+    public float characterSize = 0.5f;
+    public Color color = Color.white;
+    public TextAnchor anchor = TextAnchor.MiddleCenter;
+    public FontWeight weight = FontWeight.Bold;
+    public int sortingOrder;
+    public Color outlineColor = Color.clear;
+
+    public string text { get => buffer.ToString(); set => buffer.Set(value); }
+    public float alpha { get => color.a; set => color.a = value; }
+}
+
+/// <summary>The main camera: orthographic, looking along +z.</summary>
+public sealed class Camera2D : Component
+{
+    /// <summary>Half of the visible height in world units.</summary>
+    public float orthographicSize = 8f;
+    public Color backgroundColor = Color.black;
+
+    protected internal override void OnCreate()
+    {
+        engine.mainCamera ??= this;
+    }
+
+    public float aspect => engine.screen.width / (float)engine.screen.height;
+
+    /// <summary>Screen pixels (origin bottom-left) to a world position at the camera's depth plus z.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var c = obj.position;
+        float halfH = orthographicSize, halfW = orthographicSize * aspect;
+        float x = c.X + (screen.X / engine.screen.width * 2 - 1) * halfW;
+        float y = c.Y + (screen.Y / engine.screen.height * 2 - 1) * halfH;
+        return new Vector3(x, y, c.Z + screen.Z);
+    }
+
+    /// <summary>World position to screen pixels (origin bottom-left); z is the depth in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var c = obj.position;
+        float halfH = orthographicSize, halfW = orthographicSize * aspect;
+        float sx = ((world.X - c.X) / halfW * 0.5f + 0.5f) * engine.screen.width;
+        float sy = ((world.Y - c.Y) / halfH * 0.5f + 0.5f) * engine.screen.height;
+        return new Vector3(sx, sy, world.Z - c.Z);
+    }
+
+    /// <summary>Pixels per world unit on the current screen.</summary>
+    public float pixelsPerUnit => engine.screen.height / (2 * orthographicSize);
+}
+
+/// <summary>A touch area for ray casts.</summary>
+public abstract class Collider2D : Component
+{
+    internal abstract bool ContainsLocal(Vector2 local);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size = Vector2.One;
+    public Vector2 offset;
+
+    internal override bool ContainsLocal(Vector2 p)
+    {
+        var d = p - offset;
+        return MathF.Abs(d.X) <= size.X * 0.5f && MathF.Abs(d.Y) <= size.Y * 0.5f;
+    }
+}
+
+/// <summary>Ray casts from the camera along +z against the touch areas of the scene.</summary>
+public sealed class Physics2D
+{
+    readonly Engine engine;
+    readonly List<Collider2D> colliders = new(64);
+
+    internal Physics2D(Engine engine) { this.engine = engine; }
+
+    internal void Register(Collider2D c) => colliders.Add(c);
+    internal void Unregister(Collider2D c) => colliders.Remove(c);
+
+    /// <summary>The nearest enabled touch area hit by a ray along +z from <paramref name="origin"/> within <paramref name="maxDistance"/>.</summary>
+    public Collider2D? Raycast(Vector3 origin, float maxDistance)
+    {
+        Collider2D? best = null;
+        float bestT = float.MaxValue;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.isActiveAndEnabled) continue;
+            var o = c.obj;
+            var wp = o.position;
+            float t = wp.Z - origin.Z;
+            if (t < 0 || t > maxDistance || t >= bestT) continue;
+            var local = o.InverseTransformPoint(new Vector3(origin.X, origin.Y, wp.Z));
+            if (c.ContainsLocal(new Vector2(local.X, local.Y)))
+            {
+                best = c;
+                bestT = t;
+            }
+        }
+        return best;
+    }
+}

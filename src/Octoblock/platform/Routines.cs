@@ -1,0 +1,160 @@
+namespace Octoblock.Platform;
+
+/// <summary>A running timed routine, owned by a component.</summary>
+public sealed class Routine
+{
+    internal Component owner = null!;
+    internal IEnumerator<float> body = null!;
+    internal double resumeAt;
+    internal bool waitFrame;
+    internal int lastStepFrame;
+    internal bool done;
+
+    public bool isDone => done;
+}
+
+/// <summary>
+/// Runs timed routines and named delayed calls on game time (the scaled clock): both stand
+/// still while the time scale is 0. A routine stops when its object is removed or deactivated.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    readonly Engine engine;
+    readonly List<Routine> routines = new(64);
+    readonly List<DelayedCall> calls = new(32);
+
+    struct DelayedCall
+    {
+        public Component owner;
+        public string name;
+        public Action action;
+        public double due;
+        public int scheduledFrame;
+        public bool cancelled;
+    }
+
+    internal RoutineScheduler(Engine engine) { this.engine = engine; }
+
+    public int runningCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in routines) if (!r.done) n++;
+            return n;
+        }
+    }
+
+    internal Routine Start(Component owner, IEnumerator<float> body)
+    {
+        var r = new Routine { owner = owner, body = body, lastStepFrame = engine.clock.frameCount };
+        if (!owner.obj.activeInHierarchy || owner.removed)
+        {
+            // A routine cannot start on an inactive object.
+            r.done = true;
+            return r;
+        }
+        routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal void Stop(Routine r) => r.done = true;
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in routines) if (r.owner == owner) r.done = true;
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        foreach (var r in routines) if (r.owner.obj == obj) r.done = true;
+    }
+
+    void Step(Routine r)
+    {
+        r.lastStepFrame = engine.clock.frameCount;
+        bool more;
+        try
+        {
+            more = r.body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            r.done = true;
+            engine.log.Error($"routine of {r.owner.GetType().Name} failed: {e}");
+            return;
+        }
+        if (!more) { r.done = true; return; }
+        float w = r.body.Current;
+        if (w < 0)
+        {
+            r.waitFrame = true;
+        }
+        else
+        {
+            r.waitFrame = false;
+            r.resumeAt = engine.clock.time + w;
+        }
+    }
+
+    internal void Schedule(Component owner, string name, Action action, float delay)
+    {
+        calls.Add(new DelayedCall
+        {
+            owner = owner, name = name, action = action,
+            due = engine.clock.time + Math.Max(0, delay),
+            scheduledFrame = engine.clock.frameCount,
+        });
+    }
+
+    internal void Cancel(Component owner, string name)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
+        for (int i = 0; i < span.Length; i++)
+            if (span[i].owner == owner && span[i].name == name) span[i].cancelled = true;
+    }
+
+    internal bool IsScheduled(Component owner, string name)
+    {
+        foreach (var c in calls)
+            if (!c.cancelled && c.owner == owner && c.name == name) return true;
+        return false;
+    }
+
+    /// <summary>Runs what is due this frame: routines in start order, then delayed calls in schedule order.</summary>
+    internal void RunDue()
+    {
+        int frame = engine.clock.frameCount;
+        double now = engine.clock.time;
+        int n = routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = routines[i];
+            if (r.done) continue;
+            if (r.owner.removed || !r.owner.obj.activeInHierarchy) { r.done = true; continue; }
+            if (r.lastStepFrame >= frame) continue;
+            if (r.waitFrame || now >= r.resumeAt) Step(r);
+        }
+        routines.RemoveAll(static r => r.done);
+
+        n = calls.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = calls[i];
+            if (c.cancelled) continue;
+            if (c.owner.removed) { MarkCancelled(i); continue; }
+            if (now < c.due) continue;
+            MarkCancelled(i);
+            try { c.action(); }
+            catch (Exception e) { engine.log.Error($"delayed call {c.name} failed: {e}"); }
+        }
+        calls.RemoveAll(static c => c.cancelled);
+    }
+
+    void MarkCancelled(int i)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
+        span[i].cancelled = true;
+    }
+}

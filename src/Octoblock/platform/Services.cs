@@ -1,0 +1,265 @@
+namespace Octoblock.Platform;
+
+/// <summary>Shares one file with whatever the desktop offers.</summary>
+public interface IShareSheet
+{
+    void ShareFile(string path);
+}
+
+public sealed record AdInfo(string adNetwork = "local", string adUnit = "", string instanceName = "", string placement = "")
+{
+    public override string ToString() => $"adNetwork={adNetwork} adUnit={adUnit} instance={instanceName} placement={placement}";
+}
+
+public sealed record AdError(int code, string description)
+{
+    public override string ToString() => $"code={code} description={description}";
+}
+
+public sealed record AdPlacement(string name, string rewardName, int rewardAmount)
+{
+    public override string ToString() => $"placement={name} reward={rewardName} x{rewardAmount}";
+}
+
+public sealed record ImpressionData(string allData, string rawData);
+
+public enum BannerSize { Standard }
+public enum BannerPosition { Bottom, Top }
+
+/// <summary>
+/// Callbacks of an ad mediation SDK. There are two families, as real SDKs have them: the older
+/// per-format events, and the newer ones that carry ad information. Everything is raised on the
+/// game's main thread.
+/// </summary>
+public sealed class AdEvents
+{
+    public Action? SdkInitializationCompleted;
+    public Action<ImpressionData>? ImpressionDataReady;
+
+    // Rewarded video, newer family.
+    public Action<AdInfo>? RewardedOnAdOpened;
+    public Action<AdInfo>? RewardedOnAdClosed;
+    public Action<AdInfo>? RewardedOnAdAvailable;
+    public Action? RewardedOnAdUnavailable;
+    public Action<AdError, AdInfo>? RewardedOnAdShowFailed;
+    public Action<AdPlacement, AdInfo>? RewardedOnAdRewarded;
+    public Action<AdPlacement, AdInfo>? RewardedOnAdClicked;
+
+    // Rewarded video, older family.
+    public Action<bool>? RewardedVideoAvailabilityChanged;
+    public Action? RewardedVideoAdOpened;
+    public Action? RewardedVideoAdClosed;
+    public Action? RewardedVideoAdStarted;
+    public Action? RewardedVideoAdEnded;
+    public Action<AdPlacement>? RewardedVideoAdRewarded;
+    public Action<AdError>? RewardedVideoAdShowFailed;
+    public Action<AdPlacement>? RewardedVideoAdClicked;
+
+    // Rewarded video for one ad-network instance.
+    public Action<string>? RewardedVideoAdLoadedDemandOnly;
+    public Action<string, AdError>? RewardedVideoAdLoadFailedDemandOnly;
+    public Action<string>? RewardedVideoAdOpenedDemandOnly;
+    public Action<string>? RewardedVideoAdRewardedDemandOnly;
+    public Action<string>? RewardedVideoAdClosedDemandOnly;
+    public Action<string, AdError>? RewardedVideoAdShowFailedDemandOnly;
+    public Action<string>? RewardedVideoAdClickedDemandOnly;
+
+    // Interstitial, newer family.
+    public Action<AdInfo>? InterstitialOnAdReady;
+    public Action<AdError>? InterstitialOnAdLoadFailed;
+    public Action<AdInfo>? InterstitialOnAdOpened;
+    public Action<AdInfo>? InterstitialOnAdClicked;
+    public Action<AdInfo>? InterstitialOnAdShowSucceeded;
+    public Action<AdError, AdInfo>? InterstitialOnAdShowFailed;
+    public Action<AdInfo>? InterstitialOnAdClosed;
+
+    // Interstitial, older family.
+    public Action? InterstitialAdReady;
+    public Action<AdError>? InterstitialAdLoadFailed;
+    public Action? InterstitialAdOpened;
+    public Action? InterstitialAdClicked;
+    public Action? InterstitialAdClosed;
+    public Action? InterstitialAdShowSucceeded;
+    public Action<AdError>? InterstitialAdShowFailed;
+
+    // Interstitial for one instance.
+    public Action<string>? InterstitialAdReadyDemandOnly;
+    public Action<string, AdError>? InterstitialAdLoadFailedDemandOnly;
+    public Action<string, AdError>? InterstitialAdShowFailedDemandOnly;
+    public Action<string>? InterstitialAdClickedDemandOnly;
+    public Action<string>? InterstitialAdOpenedDemandOnly;
+    public Action<string>? InterstitialAdClosedDemandOnly;
+
+    // Banner, newer family.
+    public Action<AdInfo>? BannerOnAdLoaded;
+    public Action<AdError>? BannerOnAdLoadFailed;
+    public Action<AdInfo>? BannerOnAdClicked;
+    public Action<AdInfo>? BannerOnAdScreenPresented;
+    public Action<AdInfo>? BannerOnAdScreenDismissed;
+    public Action<AdInfo>? BannerOnAdLeftApplication;
+
+    // Banner, older family.
+    public Action? BannerAdLoaded;
+    public Action<AdError>? BannerAdLoadFailed;
+    public Action? BannerAdClicked;
+    public Action? BannerAdScreenPresented;
+    public Action? BannerAdScreenDismissed;
+    public Action? BannerAdLeftApplication;
+}
+
+/// <summary>The ad mediation SDK, as the game uses it.</summary>
+public interface IAdMediation
+{
+    AdEvents events { get; }
+    void ValidateIntegration();
+    void Init(string appKey);
+    void LoadBanner(BannerSize size, BannerPosition position, string? placement);
+    void LoadInterstitial();
+    bool IsInterstitialReady();
+    void ShowInterstitial();
+    bool IsRewardedVideoAvailable();
+    void ShowRewardedVideo();
+    void OnApplicationPause(bool paused);
+    /// <summary>Pumps the SDK once a frame on the main thread; callbacks are raised from here.</summary>
+    void Update(float unscaledDeltaTime);
+}
+
+public enum AnalyticsLogLevel { Verbose, Debug, Info, Warn, Error }
+
+/// <summary>The main analytics SDK.</summary>
+public interface IAnalyticsSdk
+{
+    void Configure(bool crashReporting, bool logEnabled, AnalyticsLogLevel level);
+    void Start(string apiKey);
+    void SetGender(char gender);
+    void SetReportLocation(bool report);
+    void LogEvent(string name);
+    void LogTimedEvent(string name, IReadOnlyDictionary<string, string> parameters);
+    void EndTimedEvent(string name);
+}
+
+/// <summary>The second analytics SDK.</summary>
+public interface IStatsSdk
+{
+    void SetAnalyticsCollectionEnabled(bool enabled);
+    void SetUserProperty(string name, string value);
+    void LogEvent(string name);
+}
+
+/// <summary>The attribution SDK: an event is made from a token and tracked.</summary>
+public interface IAttributionSdk
+{
+    void TrackEvent(string token);
+}
+
+/// <summary>The outside services a scene talks to.</summary>
+public sealed class Services
+{
+    public IShareSheet share;
+    public IAdMediation ads;
+    public IAnalyticsSdk analytics;
+    public IStatsSdk stats;
+    public IAttributionSdk attribution;
+
+    public Services(IShareSheet share, IAdMediation ads, IAnalyticsSdk analytics, IStatsSdk stats, IAttributionSdk attribution)
+    {
+        this.share = share; this.ads = ads; this.analytics = analytics; this.stats = stats; this.attribution = attribution;
+    }
+
+    /// <summary>Recording fakes for every seam.</summary>
+    public static Services Recording() =>
+        new(new RecordingShareSheet(), new ScriptedAdMediation(), new RecordingAnalytics(), new RecordingStats(), new RecordingAttribution());
+}
+
+// -------------------------------------------------------------------------- fakes for tests
+
+public sealed class RecordingShareSheet : IShareSheet
+{
+    public readonly List<string> shared = new();
+    public void ShareFile(string path) => shared.Add(path);
+}
+
+public sealed class RecordingAnalytics : IAnalyticsSdk
+{
+    public readonly List<string> events = new();
+    public string? apiKey;
+    public readonly List<string> calls = new();
+    public void Configure(bool crashReporting, bool logEnabled, AnalyticsLogLevel level) => calls.Add($"configure {crashReporting} {logEnabled} {level}");
+    public void Start(string key) { apiKey = key; calls.Add("start"); }
+    public void SetGender(char gender) => calls.Add($"gender {gender}");
+    public void SetReportLocation(bool report) => calls.Add($"location {report}");
+    public void LogEvent(string name) => events.Add(name);
+    public void LogTimedEvent(string name, IReadOnlyDictionary<string, string> parameters) => calls.Add($"timed {name} {string.Join(",", parameters.Select(kv => kv.Key + "=" + kv.Value))}");
+    public void EndTimedEvent(string name) => calls.Add($"end {name}");
+}
+
+public sealed class RecordingStats : IStatsSdk
+{
+    public readonly List<string> events = new();
+    public readonly List<string> calls = new();
+    public void SetAnalyticsCollectionEnabled(bool enabled) => calls.Add($"collection {enabled}");
+    public void SetUserProperty(string name, string value) => calls.Add($"property {name}={value}");
+    public void LogEvent(string name) => events.Add(name);
+}
+
+public sealed class RecordingAttribution : IAttributionSdk
+{
+    public readonly List<string> tokens = new();
+    public void TrackEvent(string token) => tokens.Add(token);
+}
+
+/// <summary>
+/// An ad SDK driven by the test: it says ready or not as told, records every call, and raises
+/// callbacks only when the test asks it to.
+/// </summary>
+public sealed class ScriptedAdMediation : IAdMediation
+{
+    public AdEvents events { get; } = new();
+    public bool interstitialReady;
+    public bool rewardedAvailable = true;
+    public readonly List<string> calls = new();
+    public string? appKey;
+
+    public void ValidateIntegration() => calls.Add("validate");
+    public void Init(string key) { appKey = key; calls.Add("init"); }
+    public void LoadBanner(BannerSize size, BannerPosition position, string? placement) => calls.Add("loadBanner");
+    public void LoadInterstitial() => calls.Add("loadInterstitial");
+    public bool IsInterstitialReady() => interstitialReady;
+    public void ShowInterstitial() => calls.Add("showInterstitial");
+    public bool IsRewardedVideoAvailable() => rewardedAvailable;
+    public void ShowRewardedVideo() => calls.Add("showRewardedVideo");
+    public void OnApplicationPause(bool paused) => calls.Add($"pause {paused}");
+    public void Update(float unscaledDeltaTime) { }
+
+    /// <summary>Raises the callbacks of a rewarded video watched to its end (or closed early).</summary>
+    public void FinishRewarded(bool watchedToEnd)
+    {
+        var info = new AdInfo(placement: "DefaultRewardedVideo");
+        events.RewardedVideoAdOpened?.Invoke();
+        events.RewardedOnAdOpened?.Invoke(info);
+        if (watchedToEnd)
+        {
+            var pl = new AdPlacement("DefaultRewardedVideo", "Revive", 1);
+            events.RewardedVideoAdRewarded?.Invoke(pl);
+            events.RewardedOnAdRewarded?.Invoke(pl, info);
+        }
+        events.RewardedVideoAdClosed?.Invoke();
+        events.RewardedOnAdClosed?.Invoke(info);
+    }
+
+    public void FinishInterstitial(bool clicked)
+    {
+        var info = new AdInfo(placement: "DefaultInterstitial");
+        events.InterstitialAdOpened?.Invoke();
+        events.InterstitialOnAdOpened?.Invoke(info);
+        events.InterstitialAdShowSucceeded?.Invoke();
+        events.InterstitialOnAdShowSucceeded?.Invoke(info);
+        if (clicked)
+        {
+            events.InterstitialAdClicked?.Invoke();
+            events.InterstitialOnAdClicked?.Invoke(info);
+        }
+        events.InterstitialAdClosed?.Invoke();
+        events.InterstitialOnAdClosed?.Invoke(info);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Octoblock.Platform;
+using SkiaSharp;
+using static Octoblock.SceneLayout.ArtKit;
+
+namespace Octoblock.SceneLayout;
+
+/// <summary>
+/// Every picture of the game, as a recipe painted once at start-up. World pictures are made at
+/// 128 pixels per world unit; interface pictures at one pixel per canvas unit.
+/// </summary>
+public sealed partial class Art
+{
+    public const float WorldPpu = 128f;
+
+    /// <summary>The seven tile colours, in the colour order every piece and the saved board share.</summary>
+    public static readonly uint[] TileColors =
+    {
+        0xFF5A5F, // coral red
+        0xFFA62B, // orange
+        0xFFD93D, // sun yellow
+        0x4CD964, // green
+        0x2EC4E6, // sky
+        0x4F6BFF, // blue
+        0xB066FF, // violet
+    };
+
+    public readonly List<Sprite> all = new();
+
+    public readonly Sprite[] tiles;
+    public readonly Sprite boardCell;
+    public readonly Sprite boardFrame;
+
+    public Art()
+    {
+        tiles = new Sprite[TileColors.Length];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            int k = i;
+            tiles[i] = World($"tile_{i}", 128, 128, (c, w, h) => PaintTile(c, w, h, k));
+        }
+        boardCell = World("board_cell", 128, 128, PaintBoardCell);
+        boardFrame = World("board_frame", 1104, 1104, PaintBoardFrame);
+        BuildInterface();
+        BuildTravel();
+    }
+
+    partial void BuildInterface();
+    partial void BuildTravel();
+
+    Sprite World(string name, int w, int h, Action<SKCanvas, int, int> recipe, Vector2? pivot = null)
+    {
+        var s = new Sprite(name, w, h, recipe, WorldPpu, pivot);
+        all.Add(s);
+        return s;
+    }
+
+    Sprite UI(string name, int w, int h, Action<SKCanvas, int, int> recipe, Vector4 border = default)
+    {
+        var s = new Sprite(name, w, h, recipe, 1f, null, border);
+        all.Add(s);
+        return s;
+    }
+
+    static void PaintTile(SKCanvas c, int w, int h, int colour)
+    {
+        var baseColor = C(TileColors[colour]);
+        float inset = w * 0.035f;
+        var r = new SKRect(inset, inset, w - inset, h - inset);
+        Block(c, r, baseColor, w * 0.2f, h * 0.09f);
+        PaintMark(c, w, h * 0.955f, colour, Darker(baseColor, 0.28f).WithAlpha(70));
+    }
+
+    /// <summary>
+    /// A quiet emblem on each colour, so that tiles stay apart for players who do not tell
+    /// every colour apart.
+    /// </summary>
+    static void PaintMark(SKCanvas c, float w, float h, int colour, SKColor ink)
+    {
+        float cx = w / 2, cy = h / 2, s = w * 0.13f;
+        using var p = Fill(ink);
+        using var st = Stroke(ink, w * 0.045f);
+        switch (colour)
+        {
+            case 0: c.DrawCircle(cx, cy, s, p); break;
+            case 1: c.DrawCircle(cx, cy, s * 0.9f, st); break;
+            case 2: using (var path = Star(cx, cy, s * 1.25f, s * 0.55f)) c.DrawPath(path, p); break;
+            case 3: using (var path = Polygon((cx, cy - s * 1.2f), (cx + s * 1.2f, cy), (cx, cy + s * 1.2f), (cx - s * 1.2f, cy))) c.DrawPath(path, p); break;
+            case 4: c.DrawRoundRect(new SKRect(cx - s, cy - s, cx + s, cy + s), s * 0.35f, s * 0.35f, p); break;
+            case 5: using (var path = Polygon((cx, cy - s * 1.15f), (cx + s * 1.1f, cy + s * 0.85f), (cx - s * 1.1f, cy + s * 0.85f))) c.DrawPath(path, p); break;
+            default:
+                c.DrawLine(cx - s, cy - s, cx + s, cy + s, st);
+                c.DrawLine(cx - s, cy + s, cx + s, cy - s, st);
+                break;
+        }
+    }
+
+    static void PaintBoardCell(SKCanvas c, int w, int h)
+    {
+        float inset = w * 0.035f;
+        var r = new SKRect(inset, inset, w - inset, h - inset);
+        float rad = w * 0.18f;
+        using (var p = Fill(C(0x141B33))) RoundRect(c, r, rad, p);
+        // Recessed: a dark rim at the top, a faint lip of light at the bottom.
+        var inner = new SKRect(r.Left, r.Top + h * 0.06f, r.Right, r.Bottom);
+        using (var p = Vertical(inner, C(0x1F2A4D), C(0x27345E))) RoundRect(c, inner, rad, p);
+        var lip = new SKRect(r.Left + w * 0.1f, r.Bottom - h * 0.07f, r.Right - w * 0.1f, r.Bottom - h * 0.035f);
+        using (var p = Fill(new SKColor(255, 255, 255, 18))) RoundRect(c, lip, lip.Height / 2, p);
+    }
+
+    static void PaintBoardFrame(SKCanvas c, int w, int h)
+    {
+        var r = new SKRect(12, 12, w - 12, h - 12);
+        Shadow(c, new SKRect(r.Left, r.Top + 10, r.Right, r.Bottom + 6), 48, 10, new SKColor(0, 0, 20, 110));
+        using (var p = Vertical(r, C(0x232E58), C(0x161D3A))) RoundRect(c, r, 48, p);
+        using (var p = Stroke(new SKColor(255, 255, 255, 28), 4)) RoundRect(c, new SKRect(r.Left + 3, r.Top + 3, r.Right - 3, r.Bottom - 3), 45, p);
+    }
+}

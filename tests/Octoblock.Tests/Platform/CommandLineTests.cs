@@ -1,0 +1,36 @@
+using Octoblock.Host;
+
+namespace Octoblock.Tests.Platform;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seed", "abc")]
+    [InlineData("--window", "540")]
+    [InlineData("--window", "0x0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames")]
+    [InlineData("--data-dir")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void Bad_arguments_give_one_line_and_no_options(params string[] args)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.DoesNotContain('\n', error!);
+    }
+
+    [Fact]
+    public void Good_arguments_are_read()
+    {
+        var o = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--seed", "7", "--window", "540x960", "--headless", "--frames", "120", "--summary", "--mute", "--autoplay" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("/tmp/x", o!.dataDir);
+        Assert.Equal(7, o.seed);
+        Assert.Equal((540, 960), (o.windowWidth!.Value, o.windowHeight!.Value));
+        Assert.True(o.headless && o.summary && o.mute && o.autoplay);
+        Assert.Equal(120, o.frames);
+    }
+}
