@@ -43,21 +43,28 @@ public sealed partial class Art
         boardFrame = World("board_frame", 1104, 1104, PaintBoardFrame);
         BuildInterface();
         BuildTravel();
+        BuildCollection();
     }
 
+    /// <summary>Interface pictures: panels, buttons, icons, words, the menu.</summary>
     partial void BuildInterface();
+    /// <summary>The travel scene: leg backgrounds, road, bushes, hero, signs, plane, light.</summary>
     partial void BuildTravel();
+    /// <summary>The collection: items, postcards, route map, leg and target icons, destinations.</summary>
+    partial void BuildCollection();
 
-    Sprite World(string name, int w, int h, Action<SKCanvas, int, int> recipe, Vector2? pivot = null)
+    /// <summary>A world picture; <paramref name="ppu"/> pixels make one world unit.</summary>
+    Sprite World(string name, int w, int h, Action<SKCanvas, int, int> recipe, Vector2? pivot = null, float ppu = WorldPpu, bool tileable = false)
     {
-        var s = new Sprite(name, w, h, recipe, WorldPpu, pivot);
+        var s = new Sprite(name, w, h, recipe, ppu, pivot) { tileable = tileable };
         all.Add(s);
         return s;
     }
 
-    Sprite UI(string name, int w, int h, Action<SKCanvas, int, int> recipe, Vector4 border = default)
+    /// <summary>An interface picture: one pixel per canvas unit, with an optional nine-slice border (left, bottom, right, top).</summary>
+    Sprite UI(string name, int w, int h, Action<SKCanvas, int, int> recipe, Vector4 border = default, bool tileable = false)
     {
-        var s = new Sprite(name, w, h, recipe, 1f, null, border);
+        var s = new Sprite(name, w, h, recipe, 1f, null, border) { tileable = tileable };
         all.Add(s);
         return s;
     }

@@ -5,6 +5,18 @@ namespace Octoblock.SceneLayout;
 /// <summary>Small painting helpers shared by the art recipes.</summary>
 public static class ArtKit
 {
+    static SKTypeface? bold, medium;
+
+    /// <summary>The game's bundled font (Quicksand), bold or medium; the system default if it is missing.</summary>
+    public static SKTypeface Font(bool isBold = true)
+    {
+        ref var slot = ref isBold ? ref bold : ref medium;
+        if (slot != null) return slot;
+        var file = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", isBold ? "Quicksand-Bold.ttf" : "Quicksand-Medium.ttf");
+        slot = File.Exists(file) ? SKTypeface.FromFile(file) : SKTypeface.Default;
+        return slot ?? SKTypeface.Default;
+    }
+
     public static SKColor C(uint rgb, byte alpha = 255) =>
         new((byte)((rgb >> 16) & 0xFF), (byte)((rgb >> 8) & 0xFF), (byte)(rgb & 0xFF), alpha);
 
