@@ -78,7 +78,7 @@ public static class WindowHost
         renderer.Preload(app.scene.art.all);
         if (app.engine.audio.output is RaylibAudioOut rao) rao.Preload(app.engine.audio.all);
 
-        IFrameDriver? driver = null;
+        IFrameDriver? driver = o.autoplay ? new AutoPlayer(app, o.seed ?? 1) : null;
         var meter = new FrameMeter();
         var wall = Stopwatch.StartNew();
         long frames = 0;
@@ -100,7 +100,7 @@ public static class WindowHost
             bool m = IsWindowMinimized();
             if (m != minimized) { minimized = m; app.engine.NotifyPause(m); }
 
-            SampleInput(app.engine.input, area);
+            SampleInput(app.engine.input, area, pointer: driver == null);
             meter.BeforeFrame(frames);
             driver?.BeforeFrame();
             app.Tick(GetFrameTime());
@@ -159,7 +159,7 @@ public static class WindowHost
 
     static bool pressInside;
 
-    static void SampleInput(InputState input, (int x, int y, int w, int h) area)
+    static void SampleInput(InputState input, (int x, int y, int w, int h) area, bool pointer)
     {
         var mp = GetMousePosition();
         var p = new Vector2(mp.X - area.x, area.h - (mp.Y - area.y));
@@ -167,7 +167,7 @@ public static class WindowHost
         bool inside = p.X >= 0 && p.X < area.w && p.Y >= 0 && p.Y < area.h;
         if (down && !pressInside && IsMouseButtonPressed(MouseButton.Left) && inside) pressInside = true;
         if (!down) pressInside = false;
-        input.SetPointer(down && pressInside, p);
+        if (pointer) input.SetPointer(down && pressInside, p);
 
         float wheel = GetMouseWheelMove();
         if (wheel != 0 && inside) input.AddWheel(wheel);

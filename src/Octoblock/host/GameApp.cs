@@ -14,7 +14,7 @@ public sealed class AppConfig
     public IWallClock? wallClock;
     public IReachability? reachability;
     public IAudioOut? audioOut;
-    public Services? services;
+    public ServiceSet? services;
     public bool mute;
     public bool headless;
     /// <summary>Echo debug-log lines to the standard error stream.</summary>
@@ -51,12 +51,19 @@ public sealed class GameApp
             log = log,
             reachability = cfg.reachability ?? new SystemReachability(clock),
             audioOut = cfg.audioOut,
-            services = cfg.services,
+            services = cfg.services ?? DefaultServices(),
         });
         engine.audio.muteAll = cfg.mute;
         log.Info($"start: seed {engine.random.seed}, data in {cfg.dataDir}, store from {engine.store.loadedFrom}");
         scene = GameScene.Build(engine);
         engine.Load();
+    }
+
+    static ServiceSet DefaultServices()
+    {
+        var s = ServiceSet.Recording();
+        ((ScriptedAdMediation)s.ads).payOutRewarded = true;
+        return s;
     }
 
     public void Tick(float unscaledDeltaTime) => engine.Tick(unscaledDeltaTime);

@@ -28,7 +28,7 @@ public sealed class HeadlessHost
     }
 
     /// <summary>A host on a data folder with the recording service fakes and a reachable network.</summary>
-    public static HeadlessHost Create(string dataDir, int seed = 1, int width = 1080, int height = 1920, Services? services = null,
+    public static HeadlessHost Create(string dataDir, int seed = 1, int width = 1080, int height = 1920, ServiceSet? services = null,
         IReachability? reachability = null, double startClockSeconds = 0)
     {
         return new HeadlessHost(new AppConfig
@@ -37,7 +37,7 @@ public sealed class HeadlessHost
             seed = seed,
             screenWidth = width,
             screenHeight = height,
-            services = services ?? Services.Recording(),
+            services = services ?? ServiceSet.Recording(),
             reachability = reachability ?? new FixedReachability(Reachability.ReachableViaLocalNetwork),
         }, startClockSeconds);
     }
@@ -143,7 +143,7 @@ public static class HeadlessRunner
             Console.Error.WriteLine($"octoblock: cannot use the data folder {cfg.dataDir}: {e.Message}");
             return 1;
         }
-        IFrameDriver? driver = null;
+        IFrameDriver? driver = o.autoplay ? new AutoPlayer(host.app, o.seed ?? 1) : null;
 
         bool interrupted = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };

@@ -30,7 +30,7 @@ public sealed class Engine
     public readonly AudioSystem audio;
     public readonly UIEvents ui;
     public readonly Physics2D physics;
-    public readonly Services services;
+    public readonly ServiceSet services;
 
     internal readonly List<SceneObject> roots = new();
     readonly List<Component> all = new(512);
@@ -60,7 +60,7 @@ public sealed class Engine
         audio = new AudioSystem(options.audioOut ?? new SilentAudioOut());
         ui = new UIEvents(this);
         physics = new Physics2D(this);
-        services = options.services ?? Services.Recording();
+        services = options.services ?? ServiceSet.Recording();
         screen.Set(options.screenWidth, options.screenHeight);
     }
 
@@ -351,5 +351,5 @@ public sealed class EngineOptions
     public KeyValueStore? store;
     public IReachability? reachability;
     public IAudioOut? audioOut;
-    public Services? services;
+    public ServiceSet? services;
 }

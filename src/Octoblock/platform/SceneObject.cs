@@ -47,6 +47,12 @@ public sealed class SceneObject
 
     public SceneObject? parent => _parent;
     public int childCount => children.Count;
+
+    /// <summary>A copy of the children list, safe to walk while objects are added or removed.</summary>
+    public SceneObject[] childrenSnapshot() => children.ToArray();
+
+    /// <summary>True between a removal request and the end of the frame that carries it out.</summary>
+    public bool isPendingRemoval => pendingRemoval;
     public SceneObject GetChild(int index) => children[index];
     public int siblingIndex => _parent == null ? engine.roots.IndexOf(this) : _parent.children.IndexOf(this);
 

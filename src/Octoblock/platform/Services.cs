@@ -153,7 +153,7 @@ public interface IAttributionSdk
 }
 
 /// <summary>The outside services a scene talks to.</summary>
-public sealed class Services
+public sealed class ServiceSet
 {
     public IShareSheet share;
     public IAdMediation ads;
@@ -161,13 +161,13 @@ public sealed class Services
     public IStatsSdk stats;
     public IAttributionSdk attribution;
 
-    public Services(IShareSheet share, IAdMediation ads, IAnalyticsSdk analytics, IStatsSdk stats, IAttributionSdk attribution)
+    public ServiceSet(IShareSheet share, IAdMediation ads, IAnalyticsSdk analytics, IStatsSdk stats, IAttributionSdk attribution)
     {
         this.share = share; this.ads = ads; this.analytics = analytics; this.stats = stats; this.attribution = attribution;
     }
 
     /// <summary>Recording fakes for every seam.</summary>
-    public static Services Recording() =>
+    public static ServiceSet Recording() =>
         new(new RecordingShareSheet(), new ScriptedAdMediation(), new RecordingAnalytics(), new RecordingStats(), new RecordingAttribution());
 }
 
@@ -219,6 +219,9 @@ public sealed class ScriptedAdMediation : IAdMediation
     public bool rewardedAvailable = true;
     public readonly List<string> calls = new();
     public string? appKey;
+    /// <summary>When set, a shown rewarded video is watched to its end on the next update.</summary>
+    public bool payOutRewarded;
+    bool rewardedShowing;
 
     public void ValidateIntegration() => calls.Add("validate");
     public void Init(string key) { appKey = key; calls.Add("init"); }
@@ -227,9 +230,20 @@ public sealed class ScriptedAdMediation : IAdMediation
     public bool IsInterstitialReady() => interstitialReady;
     public void ShowInterstitial() => calls.Add("showInterstitial");
     public bool IsRewardedVideoAvailable() => rewardedAvailable;
-    public void ShowRewardedVideo() => calls.Add("showRewardedVideo");
+    public void ShowRewardedVideo()
+    {
+        calls.Add("showRewardedVideo");
+        if (payOutRewarded) rewardedShowing = true;
+    }
+
     public void OnApplicationPause(bool paused) => calls.Add($"pause {paused}");
-    public void Update(float unscaledDeltaTime) { }
+
+    public void Update(float unscaledDeltaTime)
+    {
+        if (!rewardedShowing) return;
+        rewardedShowing = false;
+        FinishRewarded(watchedToEnd: true);
+    }
 
     /// <summary>Raises the callbacks of a rewarded video watched to its end (or closed early).</summary>
     public void FinishRewarded(bool watchedToEnd)

@@ -1,6 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
+using Octoblock.Anim;
+using Octoblock.Audio;
+using Octoblock.Core;
+using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Services;
+using Octoblock.Travel;
 
 namespace Octoblock.SceneLayout;
 
@@ -11,21 +17,44 @@ namespace Octoblock.SceneLayout;
 public sealed partial class GameScene
 {
     public const float CameraY = 4f;
+    /// <summary>Template scale of a piece resting in the tray.</summary>
+    public static readonly Vector3 TrayScale = new(0.468f, 0.468f, 0.6f);
+    /// <summary>Touch area of a tray piece in its own units: one tray slot wide (2.6 world units in the tray).</summary>
+    public static readonly Vector2 PieceCollider = new(2.6f / 0.468f, 2.5f / 0.468f);
 
     public readonly Engine engine;
     public readonly Art art;
+    public readonly SoundBank sounds;
+
     public SceneObject camera = null!;
+    public SceneObject managers = null!;
+    public SceneObject gameWorld = null!;
     public SceneObject board = null!;
+    public SceneObject pieces = null!;
+    public SceneObject audioObject = null!;
+    public Template[] pieceTemplates = null!;
+
+    public GameManager gameManager = null!;
+    public BoardManager boardManager = null!;
+    public InputManager inputManager = null!;
+    public ProgressManager progressManager = null!;
+    public ScenesManager scenesManager = null!;
+    public AudioManager audioManager = null!;
+    public TravelMgr travelMgr = null!;
+    public AdManager adManager = null!;
+    public AnalyticsMgr analyticsMgr = null!;
 
     GameScene(Engine engine)
     {
         this.engine = engine;
         art = new Art();
+        sounds = new SoundBank();
     }
 
     public static GameScene Build(Engine engine)
     {
         engine.MakeCurrent();
+        GameStatics.Reset();
         var s = new GameScene(engine);
         s.BuildAll();
         return s;
@@ -36,27 +65,263 @@ public sealed partial class GameScene
         camera = engine.CreateRoot("Main Camera");
         camera.localPosition = new Vector3(3.5f, CameraY, -10f);
         var cam = camera.AddComponent<Camera2D>();
-        cam.backgroundColor = Color.Hex(0x2B3A78);
+        cam.backgroundColor = Color.Hex(0x222D63);
         engine.mainCamera = cam;
 
-        board = engine.CreateRoot("Board");
-        var frame = new SceneObject("Board frame", board);
-        frame.localPosition = new Vector3(3.5f, 3.5f, 1f);
-        frame.AddComponent<SpriteRenderer>().sprite = art.boardFrame;
-        for (int y = 0; y < 8; y++)
+        managers = engine.CreateRoot("Managers");
+        BuildAudio();
+        BuildWorld();
+        BuildScreens();
+        BuildManagers();
+    }
+
+    void BuildAudio()
+    {
+        audioObject = engine.CreateRoot("Audio");
+        foreach (var clip in sounds.Roster)
         {
-            for (int x = 0; x < 8; x++)
-            {
-                var cell = new SceneObject("Board tile", board);
-                cell.localPosition = new Vector3(x, y, 0);
-                cell.localScale = new Vector3(0.975f);
-                cell.AddComponent<SpriteRenderer>().sprite = art.boardCell;
-            }
+            var src = audioObject.AddComponent<AudioSource>();
+            src.clip = clip;
         }
+        audioManager = audioObject.AddComponent<AudioManager>();
+    }
+
+    // ------------------------------------------------------------------ the board world
+
+    SceneObject trayBackdrop = null!;
+    SceneObject handTip1 = null!, handTip2 = null!;
+    Template spawnPs = null!, touchPs = null!, colorBandPs = null!;
+
+    void BuildWorld()
+    {
+        gameWorld = engine.CreateRoot("Game World");
+
+        var bg = new SceneObject("Play Background", gameWorld);
+        bg.localPosition = new Vector3(3.5f, CameraY, 30f);
+        bg.localScale = new Vector3(1.25f);
+        bg.AddComponent<SpriteRenderer>().sprite = art.Get("playBackground");
+
+        board = new SceneObject("Board", gameWorld);
+        var frame = new SceneObject("Board frame", board);
+        frame.localPosition = new Vector3(3.5f, 3.5f, 0.5f);
+        frame.AddComponent<SpriteRenderer>().sprite = art.boardFrame;
+
+        pieces = new SceneObject("Pieces", gameWorld);
+
+        trayBackdrop = new SceneObject("Tray", gameWorld);
+        trayBackdrop.localPosition = new Vector3(3.5f, 0, 1f);
+        trayBackdrop.AddComponent<SpriteRenderer>().sprite = art.Get("trayBackdrop");
+
+        handTip1 = Hand("Hand tip 1", new Vector3(3.7f, 3.82f, -3f), second: false);
+        handTip2 = Hand("Hand tip 2", new Vector3(3.6f, 3.93f, -3f), second: true);
+
+        spawnPs = Burst("Spawn sparkle", "sparkle", 16, 0.35f, 0.7f, 1.5f, 3.5f, 0.12f, 0.3f, 0, new[] { Color.white, Color.Hex(0xFFF3B0), Color.Hex(0xBFE9FF) }, area: new Vector2(0.6f, 0.4f));
+        touchPs = Burst("Touch ring", "softDot", 10, 0.25f, 0.45f, 1f, 2.2f, 0.15f, 0.28f, 0, new[] { Color.white.WithAlpha(0.8f) });
+        colorBandPs = Burst("Celebration", "confetti", 60, 1.2f, 2.2f, 2f, 6f, 0.12f, 0.22f, 6f,
+            Art.TileColors.Select(c => Color.Hex(c)).ToArray(), area: new Vector2(2f, 0.3f), angleMin: 40, angleMax: 140, spin: 360);
+
+        BuildTravelWorld();
+    }
+
+    SceneObject Hand(string name, Vector3 parentPos, bool second)
+    {
+        var holder = new SceneObject(name + " holder", gameWorld);
+        holder.localPosition = parentPos;
+        holder.localScale = new Vector3(0.01f);
+        var hand = new SceneObject(name, holder);
+        hand.localScale = new Vector3(100f * 0.9f);
+        var sr = hand.AddComponent<SpriteRenderer>();
+        sr.sprite = art.Get("handPointer");
+        sr.sortingOrder = 20;
+        if (second) hand.AddComponent<HandTipAnimation1>(); else hand.AddComponent<HandTipAnimation>();
+        hand.SetActive(false);
+        return hand;
+    }
+
+    Template Burst(string name, string sprite, int count, float lifeMin, float lifeMax, float speedMin, float speedMax,
+        float sizeMin, float sizeMax, float gravity, Color[] colors, Vector2 area = default, float angleMin = 0, float angleMax = 360, float spin = 90)
+    {
+        var sp = art.Get(sprite);
+        return new Template(name, parent =>
+        {
+            var o = new SceneObject(name, parent);
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.sprite = sp;
+            ps.maxParticles = count + 4;
+            ps.burst = count;
+            ps.lifeMin = lifeMin; ps.lifeMax = lifeMax;
+            ps.speedMin = speedMin; ps.speedMax = speedMax;
+            ps.sizeMin = sizeMin; ps.sizeMax = sizeMax;
+            ps.gravity = gravity;
+            ps.drag = 1.5f;
+            ps.colors = colors;
+            ps.area = area;
+            ps.angleMin = angleMin; ps.angleMax = angleMax;
+            ps.spinMin = -spin; ps.spinMax = spin;
+            ps.destroyWhenDone = true;
+            ps.sortingOrder = 30;
+            return o;
+        });
+    }
+
+    // ------------------------------------------------------------------ pieces and tiles
+
+    Template BoardCellTemplate() => new("Board tile", parent =>
+    {
+        var o = new SceneObject("Board tile", parent);
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.sprite = art.boardCell;
+        return o;
+    });
+
+    SceneObject NewTile(SceneObject parent, Sprite sprite)
+    {
+        var t = new SceneObject(Block.TileName, parent);
+        var sr = t.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.sortingOrder = 1;
+        t.AddComponent<BlockTile>();
+        t.AddComponent<BlockFadeAnimation>().enabled = false;
+        t.AddComponent<BlockFallAnimation>().enabled = false;
+        t.AddComponent<BlockDestroyAnimation>().enabled = false;
+        return t;
+    }
+
+    Template LooseTileTemplate() => new("Block tile", parent => NewTile(parent, art.tiles[0]));
+
+    /// <summary>A piece template to the template contract: child 0 marks the anchor (lower-left) cell.</summary>
+    Template PieceTemplate(int id)
+    {
+        var cells = Shapes.Cells(id).ToArray();
+        var size = Shapes.Size(id);
+        return new Template($"Block {id}", parent =>
+        {
+            var p = new SceneObject($"Block {id}", parent) { tag = "Block" };
+            p.localScale = TrayScale;
+            var block = p.AddComponent<Block>();
+            var col = p.AddComponent<BoxCollider2D>();
+            col.size = PieceCollider;
+            p.AddComponent<BlockMovingAnimation>().enabled = false;
+            p.AddComponent<BlockScaleAnimation>().enabled = false;
+
+            var structure = new List<Vec2i>();
+            var anchor = new Vec2i(0, 0);
+            bool anchorIsTile = cells.Contains(anchor);
+            if (!anchorIsTile)
+            {
+                var marker = new SceneObject("Anchor", p);
+                marker.localPosition = Offset(anchor, size);
+                structure.Add(anchor);
+            }
+            var ordered = cells.OrderBy(c => c == anchor ? 0 : 1).ThenBy(c => c.y).ThenBy(c => c.x);
+            foreach (var c in ordered)
+            {
+                var t = NewTile(p, art.tiles[0]);
+                t.localPosition = Offset(c, size);
+                structure.Add(c);
+            }
+            block.templateIndex = id;
+            block.size = new Vector2(size.x, size.y);
+            block.structure = structure.ToArray();
+            block.blockCount = cells.Length;
+            block.spriteList = art.tiles;
+            block.defaultColor = Color.white;
+            return p;
+        });
+    }
+
+    static Vector3 Offset(Vec2i c, Vec2i size) => new(c.x - (size.x - 1) / 2f, c.y - (size.y - 1) / 2f, 0);
+
+    // ------------------------------------------------------------------ managers
+
+    void BuildManagers()
+    {
+        var scaler = managers.AddComponent<GameScaler>();
+        _ = scaler;
+
+        gameManager = managers.AddComponent<GameManager>();
+        progressManager = managers.AddComponent<ProgressManager>();
+        progressManager.spriteList = art.tiles;
+        inputManager = managers.AddComponent<InputManager>();
+        scenesManager = managers.AddComponent<ScenesManager>();
+        travelMgr = managers.AddComponent<TravelMgr>();
+        adManager = managers.AddComponent<AdManager>();
+        analyticsMgr = managers.AddComponent<AnalyticsMgr>();
+        managers.AddComponent<StatsMgr>();
+        managers.AddComponent<AttributionMgr>();
+        managers.AddComponent<ApplicationForeBackMgr>();
+
+        pieceTemplates = new Template[BoardManager.BLOCK_TEMPLATES_AMOUNT];
+        for (int id = 0; id < pieceTemplates.Length; id++) pieceTemplates[id] = PieceTemplate(id);
+
+        var dm = board.AddComponent<DestroyManager>();
+        _ = dm;
+        boardManager = board.AddComponent<BoardManager>();
+        boardManager.boardTileTemplate = BoardCellTemplate();
+        boardManager.blockTileTemplate = LooseTileTemplate();
+        boardManager.blockTemplates = pieceTemplates;
+        boardManager.gameTransform = pieces;
+        boardManager.boardTransform = board;
+        boardManager.boardColor = Color.white;
+        boardManager.highlightColor = Color.white;
+        boardManager.defaultSprite = art.boardCell;
+        boardManager.ShowAreaBg = trayBackdrop;
+
+        gameManager.spawnBlockPs = spawnPs;
+        gameManager.touchPs = touchPs;
+        gameManager.colorBandPs = colorBandPs;
+        gameManager.handTipObj = handTip1;
+        gameManager.handTipObj2 = handTip2;
+
+        WireScreens();
+        WireTravel();
     }
 
     /// <summary>The game's figures for the summary line.</summary>
     public void WriteSummary(Utf8JsonWriter w)
     {
+        w.WriteNumber("score", gameManager.score);
+        w.WriteNumber("bestScore", gameManager.bestScore);
+        w.WriteNumber("placements", inputManager.placementsTotal);
+        w.WriteNumber("linesCleared", boardManager.linesClearedTotal);
+        w.WriteNumber("gamesOver", gameManager.gamesOverTotal);
+        w.WriteString("scene", scenesManager.getCurrentScene().ToString());
+        w.WriteNumber("guideStep", progressManager.curGuideStep);
+        w.WriteNumber("launches", engine.store.GetInt("playGameCount"));
+        WriteTravelSummary(w);
+        w.WriteNumber("events", analyticsMgr.eventsLogged);
+    }
+
+    partial void BuildTravelWorld();
+    partial void WireTravel();
+    partial void WriteTravelSummary(Utf8JsonWriter w);
+    partial void BuildTravelUI(SceneObject gameScreen);
+    partial void BuildTravelScreen();
+    partial void BuildGameOverJourney(SceneObject card);
+    partial void BuildPostcardPopups(SceneObject gameOverRoot);
+    partial void BuildBook(SceneObject panel);
+    partial void BuildFlightOverlay();
+}
+
+/// <summary>Clears every static instance and event of the game, before a scene is built on a thread.</summary>
+public static class GameStatics
+{
+    public static void Reset()
+    {
+        BoardManager.ins = null;
+        DestroyManager.ins = null;
+        InputManager.ins = null;
+        GameManager.ins = null;
+        GameManager.ResetEvents();
+        ProgressManager.ins = null;
+        ScenesManager.ins = null;
+        TravelMgr.ins = null;
+        TravelMgr.ResetEvents();
+        AudioManager.ins = null;
+        AdManager.ins = null;
+        AnalyticsMgr.ins = null;
+        StatsMgr.ins = null;
+        AttributionMgr.ins = null;
+        ApplicationForeBackMgr.ins = null;
     }
 }

@@ -1,0 +1,242 @@
+using Octoblock.Core;
+using Octoblock.Platform;
+
+namespace Octoblock.Audio;
+
+/// <summary>
+/// All music and sound effects: the 27 audio sources of one object mapped to named effects, the
+/// music of the current journey leg, and the music and sound toggles with their icons.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    [ThreadStatic] public static AudioManager? ins;
+
+    /// <summary>The toggle buttons of the settings panel: child 0 shows "on", child 1 "off".</summary>
+    public Button? musicButton, soundButton;
+    public readonly List<AudioSource> soundList = new(24);
+    public readonly AudioSource?[] comboSoundArr = new AudioSource?[9];
+    public AudioSource? backgroundMusic;
+    public AudioSource? blockPutDownSound, destroySound, blockPickupSound, btnSESound;
+    public AudioSource? goodSound, greatSound, excellentSound, amazingSound, unbelieveableSound;
+    public AudioSource? newRecordSound, gameOverSound, gameStartSound, gameOverNewSound;
+    public AudioSource? collectSound, planeSound;
+
+    AudioSource?[] roster = Array.Empty<AudioSource?>();
+
+    /// <summary>The three music tracks, by roster index.</summary>
+    public const int HomeTrack = 0, AmericaTrack = 1, MexicoTrack = 24;
+
+    public AudioSource? Track(int index) => index >= 0 && index < roster.Length ? roster[index] : null;
+
+    protected internal override void OnCreate()
+    {
+        ins ??= this;
+        var list = new List<AudioSource>();
+        obj.GetComponents(list);
+        roster = new AudioSource?[27];
+        for (int i = 0; i < roster.Length && i < list.Count; i++) roster[i] = list[i];
+
+        int r = SharedRandom.Whole(0, 9);
+        foreach (int t in new[] { HomeTrack, AmericaTrack, MexicoTrack })
+        {
+            var s = Track(t);
+            if (s == null) continue;
+            s.Pause();
+            s.loop = false;
+        }
+        backgroundMusic = Track(r % 2);
+        if (backgroundMusic != null)
+        {
+            backgroundMusic.loop = true;
+            backgroundMusic.Play();
+        }
+
+        blockPutDownSound = Track(2);
+        destroySound = Track(3);
+        blockPickupSound = Track(4);
+        btnSESound = Track(5);
+        goodSound = Track(6);
+        greatSound = Track(7);
+        excellentSound = Track(8);
+        amazingSound = Track(9);
+        unbelieveableSound = Track(10);
+        for (int i = 0; i < 8; i++) comboSoundArr[i] = Track(11 + i);
+        newRecordSound = Track(19);
+        gameOverSound = Track(20);
+        gameStartSound = Track(21);
+        gameOverNewSound = Track(22);
+        comboSoundArr[8] = Track(23);
+        collectSound = Track(25);
+        planeSound = Track(26);
+
+        soundList.Clear();
+        void Add(AudioSource? s) { if (s != null) soundList.Add(s); }
+        Add(blockPutDownSound); Add(destroySound); Add(blockPickupSound); Add(btnSESound);
+        Add(goodSound); Add(greatSound); Add(excellentSound); Add(amazingSound); Add(unbelieveableSound);
+        for (int i = 0; i < 9; i++) Add(comboSoundArr[i]);
+        Add(newRecordSound); Add(gameOverSound); Add(gameStartSound); Add(gameOverNewSound);
+        Add(collectSound); Add(planeSound);
+    }
+
+    static void Play(AudioSource? s) => s?.Play();
+
+    public void PlayBlockPickupSound() => Play(blockPickupSound);
+    public void PlayBlockPutDownSound() => Play(blockPutDownSound);
+
+    public void PlayDestroySound()
+    {
+        if ((BoardManager.ins?.comboCount ?? 0) <= 1) Play(destroySound);
+    }
+
+    public void PlayComboSound(int i)
+    {
+        if (i >= 0 && i < comboSoundArr.Length) Play(comboSoundArr[i]);
+    }
+
+    public void PlayGoodSound() => Play(goodSound);
+    public void PlayGreatSound() => Play(greatSound);
+    public void PlayExcellentSound() => Play(excellentSound);
+    public void PlayAmazingSound() => Play(amazingSound);
+    public void PlayUnbelieveableSound() => Play(unbelieveableSound);
+    public void PlayNewRecordSound() => Play(newRecordSound);
+    public void PlayGameOverSound() => Play(gameOverSound);
+    public void PlayGameOverNewSound() => Play(gameOverNewSound);
+    public void PlayGameStartSound() => Play(gameStartSound);
+    public void PlayBtnSESound() => Play(btnSESound);
+    public void PlayCollectSound() => Play(collectSound);
+    public void PlayPlaneSound() => Play(planeSound);
+
+    // ------------------------------------------------------------------ settings
+
+    static void ShowIcon(Button? b, bool on)
+    {
+        if (b == null || b.obj.childCount < 2) return;
+        b.obj.GetChild(0).SetActive(on);
+        b.obj.GetChild(1).SetActive(!on);
+    }
+
+    public void MuteMusic()
+    {
+        if (backgroundMusic != null) backgroundMusic.mute = true;
+        ShowIcon(musicButton, false);
+    }
+
+    public void UnmuteMusic()
+    {
+        if (backgroundMusic != null) backgroundMusic.mute = false;
+        ShowIcon(musicButton, true);
+    }
+
+    public void MuteSound()
+    {
+        float v = blockPutDownSound?.volume ?? 1f;
+        if (destroySound != null) destroySound.volume = v;
+        foreach (var s in soundList) s.volume = v;
+        if (blockPutDownSound != null) blockPutDownSound.mute = true;
+        if (destroySound != null) destroySound.mute = true;
+        foreach (var s in soundList) s.mute = true;
+        ShowIcon(soundButton, false);
+    }
+
+    public void UnmuteSound()
+    {
+        if (blockPutDownSound != null) blockPutDownSound.mute = false;
+        if (destroySound != null) destroySound.mute = false;
+        foreach (var s in soundList) s.mute = false;
+        ShowIcon(soundButton, true);
+    }
+
+    public void ChangeMusicVolume(float v)
+    {
+        if (v < 0) v = 0;
+        if (backgroundMusic != null) backgroundMusic.volume = v;
+        if (v == 0) MuteMusic();
+        else if (backgroundMusic != null && backgroundMusic.mute) UnmuteMusic();
+    }
+
+    public void ChangeSoundVolume(float v)
+    {
+        if (v < 0) v = 0;
+        if (blockPutDownSound != null) blockPutDownSound.volume = v;
+        if (destroySound != null) destroySound.volume = v;
+        foreach (var s in soundList) s.volume = v;
+        if (v == 0) MuteSound();
+        else if (blockPutDownSound != null && blockPutDownSound.mute) UnmuteSound();
+    }
+
+    /// <summary>The settings toggles: 0 music, 1 sound.</summary>
+    public void OnSliderButtonClick(int i)
+    {
+        if (i == 0)
+        {
+            if (backgroundMusic != null) backgroundMusic.volume = 1;
+            if (backgroundMusic != null && !backgroundMusic.mute) MuteMusic(); else UnmuteMusic();
+        }
+        else if (i == 1)
+        {
+            if (blockPutDownSound != null) blockPutDownSound.volume = 1;
+            if (blockPutDownSound != null && !blockPutDownSound.mute) MuteSound(); else UnmuteSound();
+        }
+    }
+
+    public bool[] GetAudioMutes() => new[] { backgroundMusic?.mute ?? false, blockPutDownSound?.mute ?? false };
+
+    public float[] GetAudioVolumes() => new[] { backgroundMusic?.volume ?? 1f, blockPutDownSound?.volume ?? 1f };
+
+    /// <summary>Switches the music to the track of the current journey leg, from its beginning.</summary>
+    public void playBgByCountry()
+    {
+        int s = Prefs.GetInt("curTargeState");
+        foreach (int t in new[] { HomeTrack, AmericaTrack, MexicoTrack })
+        {
+            var src = Track(t);
+            if (src == null) continue;
+            src.Pause();
+            src.loop = false;
+        }
+        if (s >= 0 && s <= 3) backgroundMusic = Track(HomeTrack);
+        else if (s >= 4 && s <= 9) backgroundMusic = Track(AmericaTrack);
+        else if (s >= 10) backgroundMusic = Track(MexicoTrack);
+        var m = backgroundMusic;
+        if (m == null) return;
+        m.loop = true;
+        m.volume = 1;
+        m.Play();
+        if (m.mute) MuteMusic(); else UnmuteMusic();
+    }
+}
+
+/// <summary>A hidden debug panel with a value slider, opened by a tap counter.</summary>
+public sealed class SliderOpt : Component
+{
+    public Text? sliderValText;
+    public int colorEggClickCount;
+    public bool isDebug;
+    public Slider? slider;
+
+    protected internal override void OnStart()
+    {
+        obj.localScale = System.Numerics.Vector3.Zero;
+        setSliderVal();
+    }
+
+    public void setSliderVal()
+    {
+        if (sliderValText != null && slider != null)
+            sliderValText.text = slider.value.ToString(System.Globalization.CultureInfo.CurrentCulture);
+    }
+
+    public void closeSelf() => obj.localScale = System.Numerics.Vector3.Zero;
+
+    public void showColorEgg()
+    {
+        int n = colorEggClickCount;
+        colorEggClickCount++;
+        if (n == 19)
+        {
+            closeSelf();
+            colorEggClickCount = 0;
+        }
+        else if (n == 9 && isDebug) obj.localScale = System.Numerics.Vector3.One;
+    }
+}

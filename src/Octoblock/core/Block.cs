@@ -1,0 +1,187 @@
+using System.Numerics;
+using Octoblock.Anim;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Core;
+
+/// <summary>Constants shared across the game.</summary>
+public static class Constants
+{
+    /// <summary>Seconds of a screen transition.</summary>
+    public const float SCENE_TRANSITION_DUR = 0.3f;
+}
+
+/// <summary>
+/// A piece: its shape, size, offsets, looks and tray place, and its motions (glide, grow and
+/// shrink between tray and board size, recolour). Its tiles are its children.
+/// </summary>
+public sealed class Block : Component
+{
+    public const string TileName = "Block tile";
+
+    public int templateIndex;
+    public Color defaultColor = Color.white;
+    public Vector2 size;
+    public Vec2i[] structure = Array.Empty<Vec2i>();
+    public Sprite? CurSprite;
+    public Sprite[] spriteList = Array.Empty<Sprite>();
+    public bool movable = true;
+    public bool isCanmove = true;
+    public Vector3 basePosition;
+    public Vector3 baseScale;
+    public Vector3 scaledScale;
+    float offsetX = 0.1f;
+    public int blockCount;
+
+    BlockMovingAnimation? moving;
+    BlockScaleAnimation? scaling;
+    BoxCollider2D? box;
+
+    public BoxCollider2D? collider => box ??= GetComponent<BoxCollider2D>();
+
+    protected internal override void OnCreate()
+    {
+        moving = GetComponent<BlockMovingAnimation>();
+        scaling = GetComponent<BlockScaleAnimation>();
+        box = GetComponent<BoxCollider2D>();
+        var bm = BoardManager.ins;
+        if (bm != null)
+        {
+            baseScale = bm.boardTileScale;
+            scaledScale = bm.scaledBlockTileScale;
+        }
+        ScaleTiles(scaledScale);
+    }
+
+    /// <summary>Computes the tray place of slot <paramref name="i"/>; with <paramref name="cp"/> the piece goes there at once.</summary>
+    public void SetBasePosition(int i, bool cp)
+    {
+        float w = obj.localScale.X * (collider?.size.X ?? 1f);
+        basePosition = new Vector3(offsetX + w * i + (w * 0.5f - 0.5f), GameScaler.GetBlockY() + 0.5f, 0);
+        if (cp) obj.position = basePosition;
+    }
+
+    public void Move(float t, Vector3 d)
+    {
+        if (moving == null) return;
+        moving.enabled = true;
+        moving.SetAnimation(t, d);
+    }
+
+    public bool IsMoving() => moving != null && moving.enabled;
+
+    public void Scale(bool s, float t)
+    {
+        if (scaling == null) return;
+        scaling.enabled = true;
+        scaling.SetAnimation(s, t);
+    }
+
+    public bool IsScaling() => scaling != null && scaling.enabled;
+
+    /// <summary>The anchor cell: child 0's world position, plus 0.5 on each axis, truncated.</summary>
+    public Vec2i GetFirstCoords()
+    {
+        if (obj.childCount == 0) return new Vec2i(0, 0);
+        var p = obj.GetChild(0).position;
+        return new Vec2i((int)(p.X + 0.5f), (int)(p.Y + 0.5f));
+    }
+
+    public Color GetColor()
+    {
+        if (obj.childCount > 0)
+        {
+            var c0 = obj.GetChild(0);
+            if (c0.name == TileName)
+            {
+                var sr = c0.GetComponent<SpriteRenderer>();
+                if (sr != null) return sr.color;
+            }
+        }
+        return Color.white;
+    }
+
+    public void ChangeColor(Color c)
+    {
+        for (int i = 0; i < obj.childCount; i++)
+        {
+            var ch = obj.GetChild(i);
+            if (ch.name != TileName) continue;
+            var sr = ch.GetComponent<SpriteRenderer>();
+            if (sr != null) sr.color = c;
+        }
+    }
+
+    public void ChangeColor(float r, float g, float b, float a) => ChangeColor(new Color(r, g, b, a));
+
+    public void ScaleTiles(Vector3 s)
+    {
+        for (int i = 0; i < obj.childCount; i++) obj.GetChild(i).localScale = s;
+    }
+
+    /// <summary>Shows a sprite on every child that draws one.</summary>
+    public void ShowSprite(Sprite s)
+    {
+        CurSprite = s;
+        for (int i = 0; i < obj.childCount; i++)
+        {
+            var sr = obj.GetChild(i).GetComponent<SpriteRenderer>();
+            if (sr != null) sr.sprite = s;
+        }
+    }
+}
+
+/// <summary>One tile: its fade, fall and destroy motions, and the look it was made with.</summary>
+public sealed class BlockTile : Component
+{
+    public Color defaultColor = Color.white;
+    public Sprite? defaultSp;
+
+    SpriteRenderer? sr;
+    BlockFadeAnimation? fade;
+    BlockFallAnimation? fall;
+    BlockDestroyAnimation? destroy;
+
+    public SpriteRenderer? Renderer => sr ??= GetComponent<SpriteRenderer>();
+    public BlockDestroyAnimation? DestroyAnimation => destroy ??= GetComponent<BlockDestroyAnimation>();
+
+    protected internal override void OnCreate()
+    {
+        sr = GetComponent<SpriteRenderer>();
+        fade = GetComponent<BlockFadeAnimation>();
+        fall = GetComponent<BlockFallAnimation>();
+        destroy = GetComponent<BlockDestroyAnimation>();
+        if (sr != null)
+        {
+            defaultColor = sr.color;
+            defaultSp = sr.sprite;
+        }
+    }
+
+    /// <summary>The piece this tile belongs to, or null for a loose tile.</summary>
+    public Block? Piece => obj.parent?.GetComponent<Block>();
+
+    public void Fade(float d, Color c)
+    {
+        if (fade == null) { if (Renderer != null) Renderer.color = c; return; }
+        fade.enabled = true;
+        fade.SetAnimation(d, c);
+    }
+
+    public void Fall(float d, BlockFallAnimation.Direction dir)
+    {
+        if (fall == null) return;
+        fall.enabled = true;
+        fall.SetAnimation(d, dir);
+    }
+
+    public void Destroy(float d)
+    {
+        var da = DestroyAnimation;
+        if (da == null) { Component.Destroy(obj); return; }
+        da.enabled = true;
+        da.duration = d;
+        da.fraction = 0;
+    }
+}

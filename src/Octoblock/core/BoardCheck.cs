@@ -1,0 +1,308 @@
+using Octoblock.Anim;
+using Octoblock.Flow;
+using Octoblock.Platform;
+using Octoblock.Services;
+
+namespace Octoblock.Core;
+
+public sealed partial class BoardManager
+{
+    /// <summary>Lines cleared over the whole run, for the summary.</summary>
+    public long linesClearedTotal;
+
+    /// <summary>
+    /// The board check after a placement: records full columns then rows, keeps the combo count,
+    /// starts the clearing wave (which frees the cells, scores and runs the game-over test), and
+    /// notices an emptied board; without a full line it scores the placement and tests for game over.
+    /// </summary>
+    public void CheckBoard(bool onAwake)
+    {
+        var dm = DM;
+        dm.SetDestroy();
+        for (int x = 0; x < BOARD_SIZE; x++) CheckVLine(x, false);
+        for (int y = 0; y < BOARD_SIZE; y++) CheckHLine(y, false);
+        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        if (dm.destroyedLines > 0)
+        {
+            if (step > 3)
+            {
+                comboCount += 1;
+                Prefs.SetInt("comboCount", comboCount);
+            }
+            missCount = 0;
+            linesClearedTotal += dm.destroyedLines;
+            StartRoutine(dm.DestroyAllBlocks());
+            if (GetEmptyBlockAmount() == BOARD_SIZE * BOARD_SIZE)
+            {
+                var gm = GameManager.ins;
+                if (gm != null)
+                {
+                    gm.isUnbelievable = true;
+                    StartRoutine(gm.showUnbelievable());
+                }
+            }
+            return;
+        }
+        if (comboCount > 1) missCount += 1;
+        if ((missCount > 2 || missCount == 0) && step >= 4)
+        {
+            comboCount = 0;
+            Prefs.SetInt("comboCount", comboCount);
+        }
+        GameManager.ins?.ChangePoints(GetEmptyFieldsAmount(), 0);
+        CheckSpace(onAwake);
+    }
+
+    public void CheckVLine(int x, bool h)
+    {
+        if (!h)
+        {
+            for (int y = 0; y < BOARD_SIZE; y++) if (boardBlocks[x, y] == null) return;
+            DM.PrepareToDestroy(x, true);
+            isDestroyBlock = true;
+            return;
+        }
+        PreviewLine(x, true);
+    }
+
+    public void CheckHLine(int y, bool h)
+    {
+        if (!h)
+        {
+            for (int x = 0; x < BOARD_SIZE; x++) if (boardBlocks[x, y] == null) return;
+            DM.PrepareToDestroy(y, false);
+            isDestroyBlock = true;
+            return;
+        }
+        PreviewLine(y, false);
+    }
+
+    // The board with the dragged piece's tiles added, for the line preview.
+    readonly bool[,] previewFilled = new bool[BOARD_SIZE, BOARD_SIZE];
+
+    void FillPreview(Block p, Vec2i a)
+    {
+        for (int x = 0; x < BOARD_SIZE; x++)
+            for (int y = 0; y < BOARD_SIZE; y++)
+                previewFilled[x, y] = boardBlocks[x, y] != null;
+        for (int i = 0; i < p.obj.childCount && i < p.structure.Length; i++)
+        {
+            if (p.obj.GetChild(i).name != Block.TileName) continue;
+            int cx = a.x + p.structure[i].x, cy = a.y + p.structure[i].y;
+            if (cx > 7 || cy > 7 || cx < 0 || cy < 0) continue;
+            previewFilled[cx, cy] = true;
+        }
+    }
+
+    void PreviewLine(int index, bool column)
+    {
+        var p = InputManager.ins?.draggedBlock;
+        if (p == null) return;
+        for (int j = 0; j < BOARD_SIZE; j++)
+        {
+            int x = column ? index : j, y = column ? j : index;
+            if (!previewFilled[x, y]) return;
+        }
+        for (int j = 0; j < BOARD_SIZE; j++)
+        {
+            int x = column ? index : j, y = column ? j : index;
+            var t = boardBlocks[x, y];
+            if (t == null) continue;
+            t.Fade(0.2f, p.defaultColor);
+            if (t.Renderer != null && p.CurSprite != null) t.Renderer.sprite = p.CurSprite;
+        }
+        isDestroyBlock = false;
+    }
+
+    /// <summary>Shows which lines a drop of the dragged piece would complete.</summary>
+    public void HighlightBlocks()
+    {
+        var p = InputManager.ins?.draggedBlock;
+        if (p == null) return;
+        var a = p.GetFirstCoords();
+        FillPreview(p, a);
+        for (int c = a.x; c < a.x + p.size.X; c++) if (c <= 7) CheckVLine(c, true);
+        for (int r = a.y; r < a.y + p.size.Y; r++) if (r <= 7) CheckHLine(r, true);
+    }
+
+    public int GetEmptyFieldsAmount()
+    {
+        int n = 0;
+        for (int x = 0; x < BOARD_SIZE; x++)
+            for (int y = 0; y < BOARD_SIZE; y++)
+                if (boardBlocks[x, y] == null) n++;
+        return n;
+    }
+
+    public int GetEmptyBlockAmount() => GetEmptyFieldsAmount();
+
+    /// <summary>The game-over test: dims what fits nowhere; marks the end when no unplaced piece fits.</summary>
+    public void CheckSpace(bool oa)
+    {
+        int unfit = 0;
+        bool anyFits = false;
+        for (int j = 0; j < BLOCKS_AMOUNT; j++)
+        {
+            var b = blocks[j];
+            if (CheckBlock(j))
+            {
+                b!.movable = true;
+                var c = b.GetColor();
+                if (b.collider?.enabled ?? false) b.ChangeColor(c.r, c.g, c.b, 1);
+                anyFits = true;
+            }
+            else if (b != null)
+            {
+                b.movable = false;
+                var c = b.GetColor();
+                if (b.collider?.enabled ?? false) b.ChangeColor(c.r, c.g, c.b, 0.5f);
+                else b.ChangeColor(c.r, c.g, c.b, c.a);
+                unfit += 1;
+            }
+            if (unfit == 3)
+            {
+                if (oa) GameManager.ins?.RestartGame();
+                else MarkEndOfGame();
+            }
+        }
+        if (!anyFits) MarkEndOfGame();
+    }
+
+    void MarkEndOfGame()
+    {
+        for (int j = 0; j < BLOCKS_AMOUNT; j++)
+            if (blocks[j] != null) blocks[j]!.isCanmove = false;
+        int fail = Prefs.GetInt("FailState");
+        var sm = ScenesManager.ins;
+        if (sm != null && sm.isFirstShowAdUI && fail == 0)
+        {
+            StartRoutine(sm.showAdUI());
+        }
+        else if (fail == 0)
+        {
+            var ad = AdManager.ins;
+            if (ad != null) StartRoutine(ad.showInterstitial());
+        }
+        else
+        {
+            // A game continued from the game-over screen is lost again: it ends with the
+            // game-over sequence (once), which now offers no second continue.
+            var gm = GameManager.ins;
+            if (gm != null && !gm.continueGame && !gm.gameOver && !gm.endAfterContinueStarted)
+            {
+                gm.endAfterContinueStarted = true;
+                StartRoutine(gm.WaitForFade());
+            }
+        }
+        isEndGame = true;
+        Prefs.SetInt("FailState", 1);
+    }
+}
+
+/// <summary>Records the full lines of a board check and runs the clearing wave.</summary>
+public sealed class DestroyManager : Component
+{
+    [ThreadStatic] public static DestroyManager? ins;
+
+    public BoardManager bm = null!;
+    public int destroyedLines;
+    public readonly Vec2i[] desLinesPos = new Vec2i[8];
+    public readonly BlockDestroyAnimation?[,] blocksAnimations = new BlockDestroyAnimation?[8, 8];
+
+    static readonly Vec2i Free = new(-1, -1);
+
+    public DestroyManager()
+    {
+        for (int i = 0; i < desLinesPos.Length; i++) desLinesPos[i] = Free;
+    }
+
+    protected internal override void OnCreate()
+    {
+        ins ??= this;
+        bm = GetComponent<BoardManager>()!;
+    }
+
+    public void SetDestroy()
+    {
+        destroyedLines = 0;
+        for (int i = 0; i < desLinesPos.Length; i++) desLinesPos[i] = Free;
+    }
+
+    public void PrepareToDestroy(int i, bool v)
+    {
+        for (int j = 0; j < 8; j++)
+        {
+            int x = v ? i : j, y = v ? j : i;
+            blocksAnimations[x, y] = bm.boardBlocks[x, y]?.DestroyAnimation;
+        }
+        destroyedLines += 1;
+        for (int k = 0; k < desLinesPos.Length; k++)
+        {
+            if (desLinesPos[k] == Free)
+            {
+                desLinesPos[k] = v ? new Vec2i(i, -1) : new Vec2i(-1, i);
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The clearing wave. Each wave keeps its own copy of the lines and tiles it recorded, so that a
+    /// quick next drop cannot make it lose tiles of its own or free a cell that holds a newer tile.
+    /// </summary>
+    public IEnumerator<float> DestroyAllBlocks()
+    {
+        var lines = new Vec2i[8];
+        Array.Copy(desLinesPos, lines, 8);
+        var anims = new BlockDestroyAnimation?[8, 8];
+        var tiles = new BlockTile?[8, 8];
+        foreach (var l in lines)
+        {
+            if (l == Free) break;
+            for (int j = 0; j < 8; j++)
+            {
+                int x = l.x >= 0 ? l.x : j, y = l.x >= 0 ? j : l.y;
+                if (blocksAnimations[x, y] == null) continue;
+                anims[x, y] = blocksAnimations[x, y];
+                tiles[x, y] = bm.boardBlocks[x, y];
+                blocksAnimations[x, y] = null;
+            }
+        }
+        int lineCount = destroyedLines;
+
+        Audio.AudioManager.ins?.PlayDestroySound();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                if (anims[x, y] != null && bm.boardBlocks[x, y] == tiles[x, y]) bm.boardBlocks[x, y] = null;
+        GameManager.ins?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
+        bm.CheckSpace(false);
+        int s = 0;
+        WaveStep(lines, anims, s);
+        yield return 0.025f;
+        while (true)
+        {
+            s += 1;
+            if (s > 7) yield break;
+            WaveStep(lines, anims, s);
+            yield return 0.025f;
+        }
+    }
+
+    static void WaveStep(Vec2i[] lines, BlockDestroyAnimation?[,] anims, int s)
+    {
+        foreach (var l in lines)
+        {
+            if (l == Free) break;
+            int x = l.x >= 0 ? l.x : s;
+            int y = l.x >= 0 ? 7 - s : l.y;
+            var a = anims[x, y];
+            if (a == null) continue;
+            if (SceneObject.Exists(a.obj))
+            {
+                a.enabled = true;
+                a.SetAnimation(0.25f);
+            }
+            anims[x, y] = null;
+        }
+    }
+}

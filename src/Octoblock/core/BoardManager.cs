@@ -1,0 +1,184 @@
+using System.Numerics;
+using Octoblock.Anim;
+using Octoblock.Flow;
+using Octoblock.Platform;
+using Octoblock.Services;
+
+namespace Octoblock.Core;
+
+/// <summary>
+/// The 8×8 board, the tray of three pieces and the shape catalogue: fit tests, the board check with
+/// line clearing and the game-over test, and the dealing of new pieces.
+/// </summary>
+public sealed partial class BoardManager : Component
+{
+    [ThreadStatic] public static BoardManager? ins;
+
+    public const int BOARD_SIZE = 8;
+    public const int BLOCKS_AMOUNT = 3;
+    public const int BLOCK_TEMPLATES_AMOUNT = 37;
+
+    // Scene settings.
+    public Template boardTileTemplate = null!;
+    public Template blockTileTemplate = null!;
+    public Template[] blockTemplates = Array.Empty<Template>();
+    public SceneObject gameTransform = null!;
+    public SceneObject boardTransform = null!;
+    public Color boardColor = Color.white;
+    public Color highlightColor = Color.white;
+    public Sprite? defaultSprite;
+    public SceneObject? ShowAreaBg;
+
+    public Vector3 boardTileScale;
+    public Vector3 scaledBlockTileScale;
+    public readonly SpriteRenderer?[,] boardTiles = new SpriteRenderer?[BOARD_SIZE, BOARD_SIZE];
+    public readonly BlockTile?[,] boardBlocks = new BlockTile?[BOARD_SIZE, BOARD_SIZE];
+    public readonly Block?[] blocks = new Block?[BLOCKS_AMOUNT];
+    public int comboCount;
+    public int missCount;
+    public int curOptBlockCount = 3;
+    public int refreshCount;
+    public int normalRefreshCount;
+    public int bestRefreshCount;
+    public bool isBestRefresh;
+    public bool isDestroyBlock;
+    public int[] randomArr = new int[3];
+    public bool isEndGame;
+    public readonly List<string> emptyDirs = new();
+    public readonly List<string> importentEmptyDirs = new();
+    /// <summary>Shape id → path code, in catalogue order.</summary>
+    public readonly List<KeyValuePair<int, string>> blockDic = new();
+
+    DestroyManager? destroyManager;
+
+    /// <summary>The tray key of a slot: the slot's digit followed by "block".</summary>
+    public static string ShapeKey(int slot) => slot switch { 0 => "0block", 1 => "1block", _ => "2block" };
+    public static string ColorKey(int slot) => slot switch { 0 => "Color0", 1 => "Color1", _ => "Color2" };
+
+    protected internal override void OnCreate()
+    {
+        ins ??= this;
+        destroyManager = GetComponent<DestroyManager>();
+        comboCount = Prefs.GetInt("comboCount");
+        if (!Prefs.HasKey("1block"))
+        {
+            for (int k = 0; k < BLOCKS_AMOUNT; k++) Prefs.SetInt(ShapeKey(k), SharedRandom.Whole(0, 36));
+        }
+        boardTileScale = GameScaler.GetBoardTileScale();
+        scaledBlockTileScale = GameScaler.GetScaledBlockTileScale();
+        if (ShowAreaBg != null)
+        {
+            var p = ShowAreaBg.position;
+            ShowAreaBg.position = new Vector3(p.X, GameScaler.GetBlockY() + 0.6f, p.Z);
+        }
+        randomArr = getRandomArr();
+        CreateBoard();
+        initBlockDic();
+        initRreshCount();
+    }
+
+    public DestroyManager DM => destroyManager ??= GetComponent<DestroyManager>()!;
+
+    // ------------------------------------------------------------------ creation
+
+    public void CreateBoard()
+    {
+        var scale = GameScaler.GetBoardTileScale();
+        for (int y = 0; y < BOARD_SIZE; y++)
+        {
+            for (int x = 0; x < BOARD_SIZE; x++)
+            {
+                var cell = boardTileTemplate.Instantiate(boardTransform);
+                cell.localPosition = new Vector3(x, y, 0);
+                cell.localScale = scale;
+                boardTiles[x, y] = cell.GetComponent<SpriteRenderer>();
+            }
+        }
+        for (int k = 0; k < BLOCKS_AMOUNT; k++)
+        {
+            if (!Prefs.HasKey(ShapeKey(k))) blocks[k] = SpawnBlock(k, SharedRandom.Whole(0, 36));
+        }
+        curOptBlockCount = 3;
+    }
+
+    public void initBlockDic()
+    {
+        blockDic.Clear();
+        foreach (var e in Shapes.Catalogue) blockDic.Add(new KeyValuePair<int, string>(e.id, e.code));
+    }
+
+    public BlockTile SpawnBlockTile(int x, int y)
+    {
+        var o = blockTileTemplate.Instantiate(boardTransform);
+        var t = o.RequireComponent<BlockTile>();
+        boardBlocks[x, y] = t;
+        o.position = new Vector3(x, y, -1);
+        o.localScale = boardTileScale;
+        return t;
+    }
+
+    /// <summary>After a change of screen shape: the tray row and its backdrop follow.</summary>
+    public void RefitTray()
+    {
+        float y = GameScaler.GetBlockY() + 0.5f;
+        for (int i = 0; i < BLOCKS_AMOUNT; i++)
+        {
+            var b = blocks[i];
+            if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false)) continue;
+            b.basePosition = new Vector3(b.basePosition.X, y, b.basePosition.Z);
+            if (!b.IsMoving() && InputManager.ins?.draggedBlock != b) b.obj.position = b.basePosition;
+        }
+        if (ShowAreaBg != null)
+        {
+            var p = ShowAreaBg.position;
+            ShowAreaBg.position = new Vector3(p.X, GameScaler.GetBlockY() + 0.6f, p.Z);
+        }
+    }
+
+    // ------------------------------------------------------------------ fit tests
+
+    /// <summary>Whether a piece at anchor o with far corner e lies inside the area the guide allows.</summary>
+    public bool IsInRange(Vector2 o, Vector2 e)
+    {
+        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        float x0 = -0.5f, x1 = 7.5f, y0 = -0.5f, y1 = 7.5f;
+        if (step == 1) { x0 = 1.5f; x1 = 4.5f; y0 = 2.5f; y1 = 4.5f; }
+        else if (step == 2) { x0 = 1.5f; x1 = 4.5f; y0 = 1.5f; y1 = 5.5f; }
+        return o.X >= x0 && e.X <= x1 && o.Y >= y0 && e.Y <= y1;
+    }
+
+    /// <summary>Whether every tile of a piece at anchor cell o lies on a free cell.</summary>
+    public bool IsEmpty(Block? b, Vector2 o)
+    {
+        if (b == null || b.structure == null || b.structure.Length == 0 || b.obj.childCount == 0) return true;
+        int ax = (int)o.X, ay = (int)o.Y;
+        for (int i = 0; i < b.structure.Length; i++)
+        {
+            if (i >= b.obj.childCount) continue;
+            var ch = b.obj.GetChild(i);
+            if (ch.name != Block.TileName) continue;
+            int cx = Math.Clamp(ax + b.structure[i].x, 0, 7);
+            int cy = Math.Clamp(ay + b.structure[i].y, 0, 7);
+            if (boardBlocks[cx, cy] != null) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the piece in tray slot i fits somewhere.</summary>
+    public bool CheckBlock(int i)
+    {
+        var p = blocks[i];
+        if (p == null) return false;
+        for (int y = 0; y < BOARD_SIZE; y++)
+        {
+            for (int x = 0; x < BOARD_SIZE; x++)
+            {
+                if (IsInRange(new Vector2(x, y), new Vector2(x + p.size.X - 1, y + p.size.Y - 1))
+                    && (p.collider?.enabled ?? false)
+                    && IsEmpty(p, new Vector2(x, y)))
+                    return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,346 @@
+using System.Numerics;
+using Octoblock.Audio;
+using Octoblock.Flow;
+using Octoblock.Platform;
+using Octoblock.Services;
+
+namespace Octoblock.Core;
+
+/// <summary>
+/// The play loop: once a frame it reads the first touch and lets the player pick a piece up from the
+/// tray, drag it over the board with previews, and drop it; a drop on free cells runs everything
+/// that follows a placement.
+/// </summary>
+public sealed class InputManager : Component
+{
+    [ThreadStatic] public static InputManager? ins;
+
+    public const int FingerOffsetY = 2;
+
+    public Block? draggedBlock;
+    public Vector3 startPos;
+    public Vec2i lastPos = new(-1, -1);
+    public readonly SpriteRenderer?[] highlightedTiles = new SpriteRenderer?[9];
+    public Vector3 lastPosition;
+    public ScreenOrientation screenOrientation;
+    public int putBlockCount;
+
+    /// <summary>Placements over the whole run, for the summary.</summary>
+    public long placementsTotal;
+
+    int screenVersion;
+    Action showHandTipCall = null!;
+    Action loadProgressCall = null!;
+
+    /// <summary>True on a phone, where the system back key saves and quits.</summary>
+    public static bool backKeyQuits = false;
+
+    protected internal override void OnCreate()
+    {
+        ins ??= this;
+        showHandTipCall = showHandTip;
+        loadProgressCall = loadProgress;
+        screenOrientation = engine.screen.orientation;
+        screenVersion = engine.screen.version;
+    }
+
+    static BoardManager BM => BoardManager.ins!;
+
+    protected internal override void OnUpdate()
+    {
+        var input = engine.input;
+        if (input.GetKeyDown(Key.Quit) || (backKeyQuits && input.GetKeyDown(Key.Back)))
+        {
+            ProgressManager.ins?.SaveProgress();
+            engine.RequestQuit();
+            return;
+        }
+
+        var gm = GameManager.ins;
+        bool screenChanged = engine.screen.orientation != screenOrientation || engine.screen.version != screenVersion;
+        if (screenChanged || (gm != null && gm.paused))
+        {
+            ResetBlock();
+            if (screenChanged && draggedBlock == null)
+            {
+                screenOrientation = engine.screen.orientation;
+                screenVersion = engine.screen.version;
+            }
+        }
+
+        var sm = ScenesManager.ins;
+        if ((sm != null && sm.isShowBagUI) || input.touchCount == 0) return;
+        // The board lies under the other screens; it takes touches only while it is shown.
+        if (sm != null && sm.getCurrentScene() != Scene.Game) return;
+
+        var touch = input.GetTouch(0);
+        switch (touch.phase)
+        {
+            case TouchPhase.Began when gm == null || !gm.paused:
+                PickUp(touch.position);
+                break;
+            case TouchPhase.Moved when draggedBlock != null:
+                Drag(touch.position);
+                break;
+            case TouchPhase.Ended when draggedBlock != null:
+                Drop();
+                break;
+            case TouchPhase.Ended:
+                sm?.setGrassRoadDecorateTopZ();
+                CancelInvoke(nameof(showHandTip));
+                Invoke(nameof(showHandTip), showHandTipCall, 1f);
+                break;
+        }
+    }
+
+    Vector3 TouchWorld(Vector2 screen)
+    {
+        var cam = engine.mainCamera;
+        if (cam == null) return Vector3.Zero;
+        return cam.ScreenToWorldPoint(new Vector3(screen, 0));
+    }
+
+    void PickUp(Vector2 screen)
+    {
+        ScenesManager.ins?.setGrassRoadDecorateBottomZ();
+        var gm = GameManager.ins;
+        var cam = engine.mainCamera;
+        if (cam == null) return;
+        var origin = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+        gm?.handTipObj?.SetActive(false);
+        gm?.handTipObj2?.SetActive(false);
+        var hit = engine.physics.Raycast(origin, 15f);
+        if (hit == null) return;
+        screenOrientation = engine.screen.orientation;
+        screenVersion = engine.screen.version;
+        if (hit.obj.tag != "Block") return;
+        var b = hit.obj.GetComponent<Block>();
+        if (b == null || b.IsMoving() || !b.isCanmove) return;
+
+        draggedBlock = b;
+        b.Scale(true, 0.2f);
+        b.ChangeColor(b.defaultColor);
+        AudioManager.ins?.PlayBlockPickupSound();
+        var p0 = b.obj.position;
+        var f = TouchWorld(screen);
+        if (gm?.touchPs != null)
+        {
+            var ps = gm.touchPs.Instantiate(b.obj.parent ?? b.obj);
+            ps.position = new Vector3(f.X, f.Y, 1);
+            ps.GetComponent<ParticleSystem>()?.Play();
+        }
+        startPos = new Vector3(f.X - p0.X, f.Y - p0.Y, 0);
+        b.obj.position = new Vector3(p0.X, p0.Y + FingerOffsetY, p0.Z);
+    }
+
+    /// <summary>The anchor cell of a world position: plus 0.5 on each axis, truncated toward zero.</summary>
+    public static Vec2i CellOf(Vector3 o) => new((int)(o.X + 0.5f), (int)(o.Y + 0.5f));
+
+    void Drag(Vector2 screen)
+    {
+        CancelInvoke(nameof(showHandTip));
+        var b = draggedBlock!;
+        var f = TouchWorld(screen);
+        var target = new Vector2(f.X, f.Y + FingerOffsetY);
+        float t = GameManager.ins?.debugSlider?.value ?? 0f;
+        if (t > 0.03f && t < 0.99f) b.obj.position = new Vector3(target.X - t * startPos.X, target.Y - t * startPos.Y, -2);
+        else b.obj.position = new Vector3(target.X - startPos.X, target.Y - startPos.Y, -2);
+
+        var o = b.obj.GetChild(0).position;
+        var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
+        var m = CellOf(o);
+        if (IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.x, m.y)))
+        {
+            if (m != lastPos)
+            {
+                RemoveAllHighlights();
+                BM.HighlightBlocks();
+                var hc = BM.highlightColor;
+                hc.a = 0.5f;
+                BM.highlightColor = hc;
+                for (int i = 0; i < b.obj.childCount && i < b.structure.Length; i++)
+                {
+                    if (b.obj.GetChild(i).name != Block.TileName) continue;
+                    int cx = m.x + b.structure[i].x, cy = m.y + b.structure[i].y;
+                    if (cx < 0 || cy < 0 || cx > 7 || cy > 7) return;
+                    var cell = BM.boardTiles[cx, cy];
+                    highlightedTiles[i] = cell;
+                    if (cell == null) continue;
+                    cell.obj.SetActive(true);
+                    cell.obj.localScale = Vector3.One;
+                    cell.color = BM.highlightColor;
+                    cell.sprite = b.CurSprite;
+                }
+            }
+            lastPos = m;
+        }
+        else
+        {
+            RemoveAllHighlights();
+            lastPos = new Vec2i(-1, -1);
+        }
+    }
+
+    void Drop()
+    {
+        ScenesManager.ins?.setGrassRoadDecorateTopZ();
+        var b = draggedBlock!;
+        var o = b.obj.GetChild(0).position;
+        var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
+        var m = CellOf(o);
+        if (IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.x, m.y)))
+        {
+            int before = putBlockCount;
+            putBlockCount += 1;
+            placementsTotal++;
+            LogBlockMilestone(before);
+            lastPosition = BlockPosition(new Vector2(o.X, o.Y), new Vector2(b.size.X - 1, b.size.Y - 1));
+            b.Move(0.08f, lastPosition);
+            b.ChangeColor(b.defaultColor);
+            if (b.collider != null) b.collider.enabled = false;
+            b.enabled = false;
+            for (int i = 0; i < b.obj.childCount && i < b.structure.Length; i++)
+            {
+                var ch = b.obj.GetChild(i);
+                if (ch.name != Block.TileName) continue;
+                int cx = m.x + b.structure[i].x, cy = m.y + b.structure[i].y;
+                if (cx < 0 || cy < 0 || cx > 7 || cy > 7) continue;
+                BM.boardBlocks[cx, cy] = ch.GetComponent<BlockTile>();
+            }
+            AudioManager.ins?.PlayBlockPutDownSound();
+            var pm = ProgressManager.ins;
+            int step = pm?.curGuideStep ?? 4;
+            pm?.setCurGuideStep();
+            if (step == 1 || step == 2)
+            {
+                pm!.spawnGuiderBottomBlock();
+                if (BM.curOptBlockCount != 0) BM.CheckBoard(false);
+                CancelInvoke(nameof(loadProgress));
+                Invoke(nameof(loadProgress), loadProgressCall, 0.5f);
+            }
+            else
+            {
+                BM.curOptBlockCount -= 1;
+                if (BM.curOptBlockCount > 0) BM.CheckBoard(false);
+                else
+                {
+                    BM.setEmptyDirs();
+                    BM.SpawnBottomBlock();
+                    BM.CheckBoard(false);
+                }
+            }
+            pm?.SaveProgress();
+        }
+        else
+        {
+            MoveDraggedBlock();
+            CancelInvoke(nameof(showHandTip));
+            Invoke(nameof(showHandTip), showHandTipCall, 1f);
+        }
+        ResetDraggedBlock();
+    }
+
+    static void LogBlockMilestone(int before)
+    {
+        var a = AnalyticsMgr.ins;
+        if (a == null) return;
+        switch (before)
+        {
+            case 9: a.block10_destroyTraceEvent(); break;
+            case 19: a.block20_destroyTraceEvent(); break;
+            case 29: a.block30_destroyTraceEvent(); break;
+            case 39: a.block40_destroyTraceEvent(); break;
+            case 59: a.block60_destroyTraceEvent(); break;
+            case 79: a.block80_destroyTraceEvent(); break;
+            case 80: a.blockMoreThan80_destroyTraceEvent(); break;
+        }
+    }
+
+    /// <summary>The centre of a piece's bounding box placed on its anchor cell.</summary>
+    public static Vector3 BlockPosition(Vector2 o, Vector2 s)
+    {
+        float x = (int)(o.X + 0.5f) + (int)(s.X * 0.5f) + ((int)s.X % 2 == 1 ? 0.5f : 0f);
+        float y = (int)(o.Y + 0.5f) + (int)(s.Y * 0.5f) + ((int)s.Y % 2 == 1 ? 0.5f : 0f);
+        return new Vector3(x, y, -1);
+    }
+
+    public bool IsInRange(Vector2 o, Vector2 e) => BM.IsInRange(o, e);
+    public bool IsEmpty(Block b, Vector2 o) => BM.IsEmpty(b, o);
+
+    public void ResetBlock()
+    {
+        if (draggedBlock == null) return;
+        MoveDraggedBlock();
+        ResetDraggedBlock();
+    }
+
+    public void MoveDraggedBlock()
+    {
+        var b = draggedBlock;
+        if (b == null) return;
+        b.Scale(false, 0.2f);
+        b.Move(0.25f, b.basePosition);
+        b.ChangeColor(b.defaultColor);
+        if (!b.movable)
+        {
+            var c = b.GetColor();
+            b.ChangeColor(c.r, c.g, c.b, 0.5f);
+        }
+    }
+
+    public void ResetDraggedBlock()
+    {
+        startPos = Vector3.Zero;
+        draggedBlock = null;
+        RemoveAllHighlights();
+        // Forget the last preview cell too: otherwise the next piece dragged to the same cell
+        // would show no preview.
+        lastPos = new Vec2i(-1, -1);
+        screenOrientation = engine.screen.orientation;
+        screenVersion = engine.screen.version;
+    }
+
+    public void RemoveAllHighlights()
+    {
+        var bm = BM;
+        var gm = GameManager.ins;
+        if (gm == null || !gm.gameOver)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                for (int y = 0; y < 8; y++)
+                {
+                    var t = bm.boardBlocks[x, y];
+                    if (t == null) continue;
+                    t.Fade(0.2f, t.defaultColor);
+                    var piece = t.Piece;
+                    var sp = piece != null ? piece.CurSprite : t.defaultSp;
+                    if (t.Renderer != null && sp != null) t.Renderer.sprite = sp;
+                }
+            }
+        }
+        for (int i = 0; i < highlightedTiles.Length; i++)
+        {
+            var cell = highlightedTiles[i];
+            if (cell == null) continue;
+            cell.color = bm.boardColor;
+            cell.sprite = bm.defaultSprite;
+            highlightedTiles[i] = null;
+        }
+    }
+
+    public void showHandTip()
+    {
+        var gm = GameManager.ins;
+        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        gm?.handTipObj?.SetActive(step == 1);
+        gm?.handTipObj2?.SetActive(step == 2);
+    }
+
+    public void loadProgress() => ProgressManager.ins?.guider();
+
+    protected internal override void OnAppPause(bool paused)
+    {
+        if (paused) ResetBlock();
+    }
+}

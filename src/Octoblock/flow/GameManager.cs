@@ -1,0 +1,403 @@
+using System.Globalization;
+using System.Numerics;
+using Octoblock.Anim;
+using Octoblock.Audio;
+using Octoblock.Core;
+using Octoblock.Platform;
+using Octoblock.Travel;
+
+namespace Octoblock.Flow;
+
+/// <summary>
+/// The rule keeper of a game: points and combos and their feedback, the best score, the game-over
+/// sequence and the continue, a new game, pausing, and the running time and launch counters.
+/// </summary>
+public sealed class GameManager : Component
+{
+    [ThreadStatic] public static GameManager? ins;
+
+    [ThreadStatic] static Action? destroyBlockEvent, getScoreEvent, gameOverEvent;
+
+    /// <summary>Raised by a score change that came from clearing lines, before <see cref="onGetScoreEvent"/>.</summary>
+    public static event Action? onDestroyBlockEvent { add => destroyBlockEvent += value; remove => destroyBlockEvent -= value; }
+    /// <summary>Raised after every score change.</summary>
+    public static event Action? onGetScoreEvent { add => getScoreEvent += value; remove => getScoreEvent -= value; }
+    /// <summary>Raised last by <see cref="SetGameOver"/>.</summary>
+    public static event Action? onGameOverEvent { add => gameOverEvent += value; remove => gameOverEvent -= value; }
+
+    /// <summary>Forgets every subscriber (a new scene on this thread).</summary>
+    public static void ResetEvents() { destroyBlockEvent = null; getScoreEvent = null; gameOverEvent = null; }
+
+    // Display references, set by the scene layout.
+    public Text? fps;
+    public Text? scoreText, bestScoreText;
+    public Text? gameOverScoreText, gameOverBestScoreText, gameOverBestScoreTextNew;
+    public SceneObject? gameOverNew, gameOverOld;
+    public StateAnimator? bestScoreIconLayer;
+    public Button? continueButton;
+    public StateAnimator? addedPointsShell;
+    public SceneObject? showEncourage;
+    public Text? comboCountText;
+    public SceneObject? comboNumberPs, comboColorPs, comboStarPs;
+    public StateAnimator? cupIconAnimator;
+    public Template? spawnBlockPs, colorBandPs, touchPs;
+    public Slider? debugSlider;
+    public SceneObject? handTipObj, handTipObj2;
+
+    public bool gameOver;
+    public bool paused;
+    public bool firstBeatenScore = true;
+    public bool continueGame = true;
+    public int bestScore;
+    public int score;
+    public int singleScore;
+    public double curGameTime;
+    public int temTime;
+    public WallStopwatch stopwatch = null!;
+    public bool isUnbelievable;
+    bool isShowCombo;
+    public float WaveDurTime = 0.35f;
+    public float WaveMagnitude = 0.1f;
+    public int WaveTimes = 3;
+    public Vector3 originPos;
+
+    /// <summary>A continued game that is lost again has started its game-over sequence.</summary>
+    public bool endAfterContinueStarted;
+
+    /// <summary>Game-over screens shown over the whole run, for the summary.</summary>
+    public long gamesOverTotal;
+
+    Action resetEncourageCall = null!;
+
+    public bool isShowAds => curGameTime > 180;
+    public bool isCombo => (BoardManager.ins?.comboCount ?? 0) > 1;
+
+    protected internal override void OnCreate()
+    {
+        ins ??= this;
+        resetEncourageCall = resetShowEncourageImg;
+        GameTime.targetFrameRate = 60;
+        bestScore = ProgressManager.GetBestScore();
+        if (Prefs.GetInt("curGameTime") == 0) Prefs.SetInt("curGameTime", 0);
+        temTime = Prefs.GetInt("curGameTime");
+        int launches = Prefs.GetInt("playGameCount");
+        if (launches != 0) Prefs.SetInt("playGameCount", launches + 1);
+        else
+        {
+            Prefs.SetInt("playGameCount", 0);
+            Prefs.SetInt("playGameCount", 1);
+        }
+        stopwatch = GameTime.StartStopwatch();
+        if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        float sd = GameTime.smoothDeltaTime;
+        if (fps != null && sd > 0) fps.buffer.SetNumber((int)(1f / sd));
+        Prefs.SetInt("curGameTime", (int)(stopwatch.elapsedSeconds + temTime));
+        curGameTime = Prefs.GetInt("curGameTime");
+        if (ScenesManager.ins?.getCurrentScene() == Scene.Game)
+        {
+            bool combo = isCombo;
+            if (cupIconAnimator != null) cupIconAnimator.enabled = combo;
+            comboStarPs?.SetActive(combo);
+        }
+    }
+
+    // ------------------------------------------------------------------ scoring
+
+    /// <summary>
+    /// Scores a placement: its tiles, plus 5·l·(l+1) for l cleared lines, or 10·c·l! during a combo c.
+    /// </summary>
+    public void ChangePoints(int e, int l)
+    {
+        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        if (step >= 0 && step <= 3) return;
+
+        PlacePointsLabel();
+        int n = InputManager.ins?.draggedBlock?.blockCount ?? 0;
+        int c = BoardManager.ins?.comboCount ?? 0;
+        int points;
+        if (c <= 1) points = n + 5 * l * (l + 1);
+        else if (l >= 1)
+        {
+            points = n + 10 * c * JC(l);
+            ComboFeedback(c);
+        }
+        else points = n;
+
+        StartRoutine(showComeon(l));
+        var label = addedPointsShell != null && addedPointsShell.obj.childCount > 0
+            ? addedPointsShell.obj.GetChild(0).GetComponent<Text>() : null;
+        label?.buffer.SetNumber(points, "+");
+        if (scoreText != null)
+        {
+            var anim = scoreText.GetComponent<ScoreAddAnimation>();
+            if (anim != null)
+            {
+                anim.enabled = true;
+                anim.SetAnimation(points, score, 0.4f);
+            }
+            else scoreText.buffer.SetNumber(score + points);
+        }
+        score += points;
+        if (l >= 1) addedPointsShell?.Play("Fade in");
+        ProgressManager.ins?.SetBestScore(score);
+        singleScore = points;
+        if (l >= 1) destroyBlockEvent?.Invoke();
+        getScoreEvent?.Invoke();
+    }
+
+    void PlacePointsLabel()
+    {
+        var shell = addedPointsShell?.obj;
+        var cam = engine.mainCamera;
+        var im = InputManager.ins;
+        if (shell?.rect == null || cam == null || im == null) return;
+        var s = cam.WorldToScreenPoint(im.lastPosition);
+        var canvas = shell.GetComponentInParent<Canvas>();
+        float k = canvas?.scaleFactor ?? 1f;
+        shell.rect.anchorMin = shell.rect.anchorMax = Vector2.Zero;
+        shell.rect.anchoredPosition = new Vector2(s.X, s.Y) / k;
+    }
+
+    void ComboFeedback(int c)
+    {
+        if (showEncourage == null) return;
+        isShowCombo = true;
+        comboColorPs?.SetActive(true);
+        if (showEncourage.childCount > 5) showEncourage.GetChild(5).SetActive(true);
+        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f);
+        comboCountText?.buffer.SetNumber(c - 1);
+        AudioManager.ins?.PlayComboSound(Math.Min(c - 1, 8));
+        if (comboNumberPs != null)
+        {
+            var lp = comboNumberPs.localPosition;
+            comboNumberPs.localPosition = new Vector3(c - 1 >= 10 ? 407 : 360, lp.Y, lp.Z);
+        }
+        StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes));
+    }
+
+    /// <summary>The combo factor: num! for num ≥ 1, 1 otherwise.</summary>
+    public static int JC(int num)
+    {
+        int r = 1;
+        for (int i = 2; i <= num; i++) r *= i;
+        return r;
+    }
+
+    public IEnumerator<float> CameraShake(float duration, float magnitude, float timeSeconds)
+    {
+        var cam = engine.mainCamera?.obj;
+        if (cam == null) yield break;
+        float period = duration / timeSeconds;
+        float t = 0;
+        while (t < duration)
+        {
+            float offset = magnitude * MathF.Sin(2 * MathF.PI * (t % period) / period) * (1 - t / duration);
+            cam.localPosition = new Vector3(originPos.X + offset, originPos.Y + offset, originPos.Z);
+            yield return Wait.Frame;
+            t += GameTime.deltaTime;
+        }
+        cam.localPosition = originPos;
+    }
+
+    /// <summary>The encouragement word after a clear of two or more lines.</summary>
+    public IEnumerator<float> showComeon(int line)
+    {
+        if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) yield break;
+        if (line <= 1) yield return Wait.Frame;
+        yield return isShowCombo ? 1.001f : 0.001f;
+        if (line <= 1) yield break;
+        if (line > 4) line = 5;
+        if (showEncourage == null || isUnbelievable) yield break;
+        var am = AudioManager.ins;
+        switch (line)
+        {
+            case 2: am?.PlayGoodSound(); break;
+            case 3: am?.PlayGreatSound(); break;
+            case 4: am?.PlayExcellentSound(); break;
+            default: am?.PlayAmazingSound(); break;
+        }
+        int child = line - 2;
+        if (showEncourage.childCount > child) showEncourage.GetChild(child).SetActive(true);
+        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f);
+        isShowCombo = false;
+    }
+
+    /// <summary>The all-clear celebration.</summary>
+    public IEnumerator<float> showUnbelievable()
+    {
+        if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) yield break;
+        yield return isShowCombo ? 1.001f : 0.001f;
+        if (showEncourage == null) yield break;
+        AudioManager.ins?.PlayUnbelieveableSound();
+        if (showEncourage.childCount > 4) showEncourage.GetChild(4).SetActive(true);
+        isUnbelievable = false;
+        isShowCombo = false;
+        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f);
+    }
+
+    public void showNewScore()
+    {
+        if (showEncourage == null || Prefs.GetInt("newScore") == 0) return;
+        AudioManager.ins?.PlayNewRecordSound();
+        if (showEncourage.childCount > 6) showEncourage.GetChild(6).SetActive(true);
+        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1.5f);
+    }
+
+    public void resetShowEncourageImg()
+    {
+        if (showEncourage == null) return;
+        comboColorPs?.SetActive(false);
+        for (int i = 0; i < showEncourage.childCount; i++) showEncourage.GetChild(i).SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ the end of a game
+
+    static readonly Color GameOverGrey = new(0.09f, 0.122f, 0.153f, 1f);
+
+    /// <summary>The game-over sequence: greys the board row by row from the top, then opens the game-over screen.</summary>
+    public IEnumerator<float> WaitForFade()
+    {
+        var tm = TravelMgr.ins;
+        if (tm != null && tm.m_isPlayingBefore) yield return 6f;
+        else if (tm != null && tm.m_isPlayingPlane) yield return 3f;
+        gameOver = true;
+        if (ScenesManager.ins != null) ScenesManager.ins.transition = true;
+        var bm = BoardManager.ins;
+        for (int y = 7; y >= 0; y--)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                var t = bm?.boardBlocks[x, y];
+                t?.Fade(0.25f, GameOverGrey);
+                if (x % 2 == 0) yield return 0.01f;
+            }
+        }
+        yield return 0.25f;
+        ScenesManager.ins?.LoadGameOverScreen();
+    }
+
+    public void SetGameOver()
+    {
+        gameOver = true;
+        gamesOverTotal++;
+        gameOverBestScoreText?.buffer.SetNumber(bestScore);
+        gameOverBestScoreTextNew?.buffer.SetNumber(bestScore);
+        gameOverScoreText?.buffer.SetNumber(score);
+        bool record = bestScore == score;
+        gameOverNew?.SetActive(record);
+        gameOverOld?.SetActive(!record);
+        if (record) AudioManager.ins?.PlayGameOverNewSound();
+        else AudioManager.ins?.PlayGameOverSound();
+        gameOverEvent?.Invoke();
+    }
+
+    public void ContinueGame()
+    {
+        gameOver = false;
+        continueGame = false;
+        ChangeBlocksColor();
+        ScenesManager.ins?.LoadGameFromGameOverScreen();
+    }
+
+    /// <summary>Makes room after a continue: three rows (or columns, for a tall first piece) vanish.</summary>
+    public void DestroyBlocks()
+    {
+        var bm = BoardManager.ins;
+        if (bm == null) return;
+        int a = (int)SharedRandom.Range(0, 5.999f);
+        var first = bm.blocks[0];
+        bool rows = first == null || first.size.X >= first.size.Y;
+        for (int k = a; k < a + 3; k++)
+        {
+            for (int j = 0; j < 8; j++)
+            {
+                int x = rows ? j : k, y = rows ? k : j;
+                var t = bm.boardBlocks[x, y];
+                if (t == null) continue;
+                t.Destroy(0.25f);
+                bm.boardBlocks[x, y] = null;
+            }
+        }
+        // The lost game froze the tray; with room made, its pieces can be picked up again.
+        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+            if (bm.blocks[i] != null) bm.blocks[i]!.isCanmove = true;
+        bm.CheckBoard(false);
+    }
+
+    public void ChangeBlocksColor()
+    {
+        var bm = BoardManager.ins;
+        if (bm == null) return;
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                bm.boardBlocks[x, y]?.Fade(0, bm.boardBlocks[x, y]!.defaultColor);
+    }
+
+    /// <summary>A new game: score 0, an empty board and a fresh tray.</summary>
+    public void RestartGame()
+    {
+        score = 0;
+        gameOver = false;
+        firstBeatenScore = true;
+        continueGame = true;
+        endAfterContinueStarted = false;
+        scoreText?.buffer.SetNumber(0);
+        var sa = scoreText?.GetComponent<ScoreAddAnimation>();
+        if (sa != null) sa.enabled = false;
+        bestScoreIconLayer?.Play("Idle");
+        var bm = BoardManager.ins;
+        if (bm == null) return;
+        for (int x = 0; x < 8; x++)
+        {
+            for (int y = 0; y < 8; y++)
+            {
+                var t = bm.boardBlocks[x, y];
+                if (t != null) Destroy(t.obj);
+                bm.boardBlocks[x, y] = null;
+            }
+        }
+        // Pieces placed earlier keep their scene objects as parents of their tiles; with the
+        // tiles gone they are removed too, so that nothing of the old game lingers.
+        foreach (var o in bm.gameTransform.childrenSnapshot())
+            if (o.GetComponent<Block>() is { } b && !(b.collider?.enabled ?? false)) Destroy(o);
+        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        {
+            if (bm.blocks[i] != null) Destroy(bm.blocks[i]!.obj);
+            int shape = BoardManager.Rand(0, 37);
+            bm.blocks[i] = bm.SpawnBlock(i, shape);
+        }
+    }
+
+    public void PauseGame()
+    {
+        paused = true;
+        GameTime.timeScale = 0;
+    }
+
+    public void UnpauseGame()
+    {
+        paused = false;
+        GameTime.timeScale = 1;
+    }
+
+    // ------------------------------------------------------------------ travel days
+
+    public static long GetTimestampToSeconds() =>
+        (long)Math.Round((GameTime.utcNow - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.AwayFromZero);
+
+    /// <summary>Whole calendar days from the start date to the end date.</summary>
+    public static int GetSubDays(DateTime startTimer, DateTime endTimer) => (endTimer.Date - startTimer.Date).Days;
+
+    public int getStayDays()
+    {
+        if (Prefs.GetString("startTimeStamp") == "")
+            Prefs.SetString("startTimeStamp", GetTimestampToSeconds().ToString(CultureInfo.InvariantCulture));
+        long seconds = long.TryParse(Prefs.GetString("startTimeStamp"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : GetTimestampToSeconds();
+        var start = DateTime.UnixEpoch.AddSeconds(seconds).ToLocalTime();
+        return GetSubDays(start, GameTime.localNow) + 1;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Octoblock.Core;
+using Octoblock.Platform;
+
+namespace Octoblock.Flow;
+
+/// <summary>
+/// Fits the board world to the screen: the camera's size from the aspect ratio, pixel and world
+/// conversions, the tray row, the tile scales, and a re-fit when the screen turns.
+/// </summary>
+public sealed class GameScaler : Component
+{
+    public const float LONG_SCREEN_SIZE = 9.0f;
+    public const float SHORT_SCREEN_SIZE = 8.0f;
+    public const float BLOCK_SIZE = 1.0f;
+    public const int BOARD_TILE_DISTANCE = 3;
+    public const int SCALED_BLOCK_TILE_DISTANCE = 1;
+    public const float SCALED_BLOCK_SCALE = 0.6f;
+    public const int WIDTH_DESIGN = 1080;
+
+    ScreenOrientation screenOrientation;
+    int screenVersion = -1;
+
+    static ScreenInfo Screen => Engine.Current.screen;
+
+    /// <summary>The camera's world height, a value of the scene layout.</summary>
+    static float CameraY
+    {
+        get
+        {
+            var cam = Engine.Current.mainCamera;
+            return cam != null ? cam.obj.position.Y : 0f;
+        }
+    }
+
+    public static float GetAspectRatio() => Screen.height / (float)Screen.width;
+
+    public static bool IsLongScreen() => GetAspectRatio() > 1.78f;
+
+    public static float GetOrthographicSize() => IsLongScreen() ? LONG_SCREEN_SIZE : SHORT_SCREEN_SIZE;
+
+    /// <summary>A length in pixels turned into world units.</summary>
+    public static float ScreenToWorld(float y) => y / Screen.height * 2 * GetOrthographicSize();
+
+    /// <summary>The screen row (pixels from the bottom) of world height y.</summary>
+    public static int WorldToScreen(float y)
+    {
+        float h = IsLongScreen() ? 18f : 16f;
+        return (int)(((y - CameraY) + h / 2) / h * Screen.height);
+    }
+
+    /// <summary>The screen row halfway between the board's top edge and the top of the screen.</summary>
+    public static int GetScoreY()
+    {
+        int height = Screen.height;
+        return height - (height - WorldToScreen(7.5f)) / 2;
+    }
+
+    /// <summary>The world height of the tray row: halfway between the screen's bottom and the board's bottom edge.</summary>
+    public static float GetBlockY() => (CameraY - GetOrthographicSize() - 0.5f) * 0.5f;
+
+    public static Vector3 GetBoardTileScale()
+    {
+        float s = BLOCK_SIZE - ScreenToWorld(BOARD_TILE_DISTANCE);
+        return new Vector3(s);
+    }
+
+    public static Vector3 GetScaledBlockTileScale()
+    {
+        float s = BLOCK_SIZE - ScreenToWorld(SCALED_BLOCK_TILE_DISTANCE) / SCALED_BLOCK_SCALE;
+        return new Vector3(s);
+    }
+
+    public static Vector2 GetReferenceResolution() => new(WIDTH_DESIGN, (int)(Screen.height / (float)Screen.width * WIDTH_DESIGN));
+
+    /// <summary>The anchored height of the flight scene's background.</summary>
+    public static float GetTransBgPosY() => IsLongScreen() ? -283f : -117f;
+
+    public static void SetPositionY(SceneObject rt, float y)
+    {
+        var p = rt.position;
+        rt.position = new Vector3(p.X, y, p.Z);
+    }
+
+    protected internal override void OnCreate()
+    {
+        StartRoutine(SetGameScale(0));
+    }
+
+    /// <summary>The re-fit: after s seconds of game time, the camera size and the tray row follow the screen.</summary>
+    public IEnumerator<float> SetGameScale(float s)
+    {
+        screenOrientation = Screen.orientation;
+        screenVersion = Screen.version;
+        if (s > 0) yield return s;
+        var cam = engine.mainCamera;
+        if (cam != null) cam.orthographicSize = GetOrthographicSize();
+        float blockY = GetBlockY();
+        var bm = BoardManager.ins;
+        if (bm != null)
+        {
+            for (int i = 0; i < bm.blocks.Length; i++)
+            {
+                var b = bm.blocks[i];
+                if (b == null || !SceneObject.Exists(b.obj)) continue;
+                var p = b.obj.position;
+                b.obj.position = new Vector3(p.X, blockY, p.Z);
+            }
+        }
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (Screen.orientation != screenOrientation)
+        {
+            StartRoutine(SetGameScale(0.1f));
+        }
+        else if (Screen.version != screenVersion)
+        {
+            // A desktop window can change its shape without turning; the camera follows at once.
+            screenVersion = Screen.version;
+            var cam = engine.mainCamera;
+            if (cam != null) cam.orthographicSize = GetOrthographicSize();
+        }
+    }
+}

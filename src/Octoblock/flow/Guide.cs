@@ -1,0 +1,141 @@
+using Octoblock.Core;
+using Octoblock.Platform;
+using Octoblock.Travel;
+
+namespace Octoblock.Flow;
+
+/// <summary>The three-step guide of a player's first game.</summary>
+public sealed partial class ProgressManager
+{
+    // The guide boards, rows from the top (y = 7) down; a digit is a tile of that colour index.
+    static readonly string[][] GuideBoards =
+    {
+        new[]
+        {
+            "........",
+            "........",
+            "........",
+            "555.4444",
+            "555..000",
+            "........",
+            "........",
+            "........",
+        },
+        new[]
+        {
+            "..222...",
+            "..222...",
+            "..222...",
+            "........",
+            "..00....",
+            "..00....",
+            "..666...",
+            "..666...",
+        },
+        new[]
+        {
+            "...55...",
+            "...55...",
+            "...22...",
+            "552..255",
+            "552..255",
+            "...22...",
+            "...55...",
+            "...55...",
+        },
+    };
+
+    /// <summary>The guide piece of each step: shape id and colour index.</summary>
+    static readonly (int shape, int colour)[] GuidePieces = { (21, 0), (18, 4), (10, 3) };
+
+    /// <summary>Advances the guide by one step (0 → 1 → 2 → 3 → 4).</summary>
+    public void setCurGuideStep()
+    {
+        int k = Prefs.GetInt("curGuideStep");
+        switch (k)
+        {
+            case 0: Prefs.SetInt("curGuideStep", 1); break;
+            case 1: Prefs.SetInt("curGuideStep", 2); break;
+            case 2:
+                Prefs.SetInt("curGuideStep", 3);
+                curGuideStep = 3;
+                var tm = TravelMgr.ins;
+                if (tm != null)
+                {
+                    tm.m_travelNode?.SetActive(tm.m_isShowTravel);
+                    tm.m_targetScoreNode?.SetActive(tm.m_isShowTravel);
+                }
+                break;
+            case 3: Prefs.SetInt("curGuideStep", 4); break;
+        }
+        curGuideStep = Prefs.GetInt("curGuideStep");
+    }
+
+    void initCurGuideStepInfo()
+    {
+        curGuideStep = Prefs.GetInt("curGuideStep");
+        if (curGuideStep >= 1 && curGuideStep <= 3)
+        {
+            (curBlockTemplateInx, curBlockColorInx) = GuidePieces[curGuideStep - 1];
+        }
+    }
+
+    /// <summary>Deals the guide piece of the current step into slot 0, shown at the middle of the tray.</summary>
+    public void spawnGuiderBottomBlock()
+    {
+        if (curGuideStep > 3) return;
+        initCurGuideStepInfo();
+        var bm = BoardManager.ins;
+        if (bm == null || curGuideStep < 1) return;
+        var p = bm.blockTemplates[curBlockTemplateInx].Instantiate(bm.gameTransform).RequireComponent<Block>();
+        if (curBlockColorInx < p.spriteList.Length) p.ShowSprite(p.spriteList[curBlockColorInx]);
+        p.SetBasePosition(1, true);
+        bm.blocks[0] = p;
+        bm.curOptBlockCount = 1;
+        Prefs.SetInt("curOptBlockCount", 1);
+    }
+
+    /// <summary>Lays out the board of the current guide step, or rebuilds the saved board after the guide.</summary>
+    public void guider()
+    {
+        if (curGuideStep < 1 || curGuideStep > 3)
+        {
+            RebuildSavedBoard();
+            return;
+        }
+        var gm = GameManager.ins;
+        if (curGuideStep == 1 && gm?.handTipObj != null) { gm.handTipObj.SetActive(true); gm.handTipObj2?.SetActive(false); }
+        if (curGuideStep == 2 && gm?.handTipObj2 != null) { gm.handTipObj2.SetActive(true); gm.handTipObj?.SetActive(false); }
+
+        var rows = GuideBoards[curGuideStep - 1];
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                char ch = rows[7 - y][x];
+                bool tile = ch >= '0' && ch <= '9';
+                curColorArr[x, y] = tile ? Color.white : Empty;
+                curSpriteInxArr[x, y] = tile ? ch - '0' : 0;
+            }
+        }
+        var bm = BoardManager.ins;
+        if (bm == null) return;
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                if (IsEmptyColor(curColorArr[x, y])) continue;
+                var t = bm.SpawnBlockTile(x, y);
+                if (t.Renderer != null) t.Renderer.color = Color.white;
+                t.defaultColor = Color.white;
+                int k = curSpriteInxArr[x, y];
+                if (k >= 0 && k < spriteList.Length)
+                {
+                    if (t.Renderer != null) t.Renderer.sprite = spriteList[k];
+                    t.defaultSp = spriteList[k];
+                }
+                Prefs.SetInt(GetBlockKey1(x, y), k);
+            }
+        }
+    }
+}

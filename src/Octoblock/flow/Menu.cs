@@ -1,0 +1,119 @@
+using System.Numerics;
+using Octoblock.Platform;
+
+namespace Octoblock.Flow;
+
+/// <summary>The menu: its logo fades in and its two buttons slide in from both sides, once per launch.</summary>
+public sealed class Menu : Component
+{
+    public Image? logo;
+    public Button? playButton;
+    public Button? travelButton;
+    UIGroup? cg;
+
+    protected internal override void OnCreate()
+    {
+        cg = GetComponent<UIGroup>();
+    }
+
+    protected internal override void OnStart()
+    {
+        if (logo != null) logo.color = logo.color.WithAlpha(0);
+        SetX(playButton, -800);
+        SetX(travelButton, 800);
+        In();
+    }
+
+    static void SetX(Button? b, float x)
+    {
+        var r = b?.obj.rect;
+        if (r != null) r.anchoredPosition = new Vector2(x, r.anchoredPosition.Y);
+    }
+
+    public void In()
+    {
+        var tw = engine.tweens;
+        if (logo != null) tw.Alpha(logo, logo.obj, 1f, 0.5f).SetEase(Ease.InOutCubic);
+        if (playButton?.obj.rect != null) tw.AnchorPosX(playButton.obj.rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
+        if (travelButton?.obj.rect != null) tw.AnchorPosX(travelButton.obj.rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
+    }
+}
+
+/// <summary>The pause overlay: its panel slides down from the top and the game pauses while it is up.</summary>
+public sealed class PauseScreen : Component
+{
+    UIGroup? cg;
+    RectXf? rt;
+    Image? bg;
+    RectXf? mainRt;
+    public bool isShown { get; private set; }
+
+    protected internal override void OnStart()
+    {
+        cg = GetComponent<UIGroup>();
+        rt = obj.rect;
+        bg = GetComponent<Image>();
+        mainRt = obj.childCount > 0 ? obj.GetChild(0).rect : null;
+    }
+
+    void Ensure()
+    {
+        if (cg == null) OnStart();
+    }
+
+    public void In()
+    {
+        Ensure();
+        CancelAllTweens();
+        SetCanvasGroup(true);
+        isShown = true;
+        GameManager.ins?.PauseGame();
+        if (mainRt != null) mainRt.anchoredPosition = new Vector2(0, 1060);
+        var tw = engine.tweens;
+        if (bg != null)
+        {
+            bg.color = bg.color.WithAlpha(0);
+            tw.Alpha(bg, obj, 0.45f, 0.33f).SetEase(Ease.InOutCubic).SetUnscaled();
+        }
+        if (mainRt != null) tw.AnchorPosY(mainRt, 0, 0.45f).SetEase(Ease.OutBack).SetUnscaled();
+    }
+
+    public void Out(bool instant)
+    {
+        Ensure();
+        CancelAllTweens();
+        float d = instant ? 0.15f : 0;
+        var tw = engine.tweens;
+        if (bg != null) tw.Alpha(bg, obj, 0f, instant ? 0.01f : 0.33f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled();
+        if (mainRt != null)
+        {
+            tw.AnchorPosY(mainRt, 1060, instant ? 0.01f : 0.4f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled()
+              .OnComplete(() =>
+              {
+                  SetCanvasGroup(false);
+                  isShown = false;
+                  GameManager.ins?.UnpauseGame();
+              });
+        }
+        else
+        {
+            SetCanvasGroup(false);
+            isShown = false;
+            GameManager.ins?.UnpauseGame();
+        }
+    }
+
+    void SetCanvasGroup(bool v)
+    {
+        if (cg == null) return;
+        cg.alpha = v ? 1 : 0;
+        cg.blocksRaycasts = v;
+        cg.interactable = v;
+    }
+
+    void CancelAllTweens()
+    {
+        engine.tweens.Kill(obj);
+        if (obj.childCount > 0) engine.tweens.Kill(obj.GetChild(0));
+    }
+}

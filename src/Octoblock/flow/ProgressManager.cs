@@ -1,0 +1,365 @@
+using System.Numerics;
+using Octoblock.Audio;
+using Octoblock.Core;
+using Octoblock.Platform;
+using Octoblock.Travel;
+
+namespace Octoblock.Flow;
+
+/// <summary>
+/// Saves and resumes the game in progress with the small encoders of the key catalogue, and runs
+/// the three-step guide of a player's first game.
+/// </summary>
+public sealed partial class ProgressManager : Component
+{
+    [ThreadStatic] public static ProgressManager? ins;
+
+    /// <summary>Tile sprites by colour index, in the same order as every piece's sprite list.</summary>
+    public Sprite[] spriteList = Array.Empty<Sprite>();
+    public int curGuideStep;
+    public Color[,] curColorArr = null!;
+    public int[,] curSpriteInxArr = null!;
+    public int curBlockTemplateInx;
+    public int curBlockColorInx;
+
+    static readonly Color Empty = new(0, 0, 0, 1);
+
+    protected internal override void OnCreate()
+    {
+        ins ??= this;
+        curColorArr = new Color[8, 8];
+        curSpriteInxArr = new int[8, 8];
+        if (GetBestScore() >= 104) Prefs.SetInt("curGuideStep", 4);
+        curGuideStep = Prefs.GetInt("curGuideStep");
+        if (curGuideStep < 0 || curGuideStep > 4)
+        {
+            Log.Info($"progress: stored guide step {curGuideStep} is out of range; the guide starts afresh");
+            curGuideStep = 0;
+            Prefs.SetInt("curGuideStep", 0);
+        }
+        StartRoutine(Wait());
+    }
+
+    public IEnumerator<float> Wait()
+    {
+        yield return 0.02f;
+        LoadProgress();
+        BoardManager.ins?.CheckBoard(true);
+    }
+
+    // ------------------------------------------------------------------ encoders
+
+    public static int GetBestScore() => Prefs.GetInt("bestScore");
+
+    public static bool[] GetAudioMutes() => new[]
+    {
+        Prefs.HasKey("musicMute") && Prefs.GetInt("musicMute") != 0,
+        Prefs.HasKey("soundMute") && Prefs.GetInt("soundMute") != 0,
+    };
+
+    public static void SetAudioMutes(bool[] v)
+    {
+        SetBool("musicMute", v[0]);
+        SetBool("soundMute", v[1]);
+    }
+
+    public static float[] GetAudioVolumes() => new[] { 1f, 1f };
+
+    public static void SetAudioVolumes(float[] v)
+    {
+        Prefs.SetFloat("musicVolume", v[0]);
+        Prefs.SetFloat("soundVolume", v[1]);
+    }
+
+    public static bool GetBool(string k) => Prefs.GetInt(k) != 0;
+    public static void SetBool(string k, bool v) => Prefs.SetInt(k, v ? 1 : 0);
+    public static int GetSpriteInx(string k) => Prefs.GetInt(k);
+    public static void SetSpriteInx(string k, int spInx) => Prefs.SetInt(k, spInx);
+
+    /// <summary>Element i of the array under k is the key made of i's digits followed by k.</summary>
+    public static float[]? GetFloatArray(string k, int s)
+    {
+        if (!Prefs.HasKey(k)) return null;
+        var arr = new float[s];
+        for (int i = 0; i < s; i++) arr[i] = Prefs.GetFloat(ElementKey(i, k));
+        return arr;
+    }
+
+    public static void SetFloatArray(string k, float[] arr)
+    {
+        Prefs.SetFloat(k, 0f);
+        for (int i = 0; i < arr.Length; i++) Prefs.SetFloat(ElementKey(i, k), arr[i]);
+    }
+
+    static string ElementKey(int i, string k) => i switch { 0 => "0" + k, 1 => "1" + k, 2 => "2" + k, 3 => "3" + k, _ => i + k };
+
+    public static Color GetColor(string k)
+    {
+        var a = GetFloatArray(k, 4);
+        return a == null ? Empty : new Color(a[0], a[1], a[2], a[3]);
+    }
+
+    public static void SetColor(string k, Color c) => SetFloatArray(k, new[] { c.r, c.g, c.b, c.a });
+
+    static readonly string[,] colorKeys = BuildKeys(false);
+    static readonly string[,] spriteKeys = BuildKeys(true);
+
+    static string[,] BuildKeys(bool closing)
+    {
+        var k = new string[8, 8];
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                k[x, y] = "block[" + x + ", " + y + (closing ? "]" : "");
+        return k;
+    }
+
+    /// <summary>The colour key of a cell: "block[x, y", without the closing bracket.</summary>
+    public static string GetBlockKey(int x, int y) => colorKeys[x, y];
+    /// <summary>The sprite key of a cell: "block[x, y]".</summary>
+    public static string GetBlockKey1(int x, int y) => spriteKeys[x, y];
+
+    static string MovableKey(int slot) => slot switch { 0 => "block0movable", 1 => "block1movable", _ => "block2movable" };
+
+    static bool IsEmptyColor(Color c)
+    {
+        float dr = c.r, dg = c.g, db = c.b, da = c.a - 1;
+        return dr * dr + dg * dg + db * db + da * da < 1e-10f;
+    }
+
+    // ------------------------------------------------------------------ saving
+
+    /// <summary>Writes the game in progress: score and flags, every cell's tint and sprite, the tray.</summary>
+    public void SaveProgress()
+    {
+        var gm = GameManager.ins;
+        var bm = BoardManager.ins;
+        var am = AudioManager.ins;
+        if (am != null)
+        {
+            SetAudioMutes(am.GetAudioMutes());
+            SetAudioVolumes(am.GetAudioVolumes());
+        }
+        if (gm != null) SetBestScore(gm.bestScore);
+        if (gm == null || bm == null) return;
+
+        if (gm.gameOver)
+        {
+            SetBool("firstBeatenScore", true);
+            SetBool("continueGame", true);
+            Prefs.SetInt("score", 0);
+            for (int x = 0; x < 8; x++)
+            {
+                for (int y = 0; y < 8; y++)
+                {
+                    SetColor(GetBlockKey(x, y), Empty);
+                    Prefs.SetInt(GetBlockKey1(x, y), -1);
+                }
+            }
+            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++) Prefs.SetInt(BoardManager.ShapeKey(i), BoardManager.Rand(0, 37));
+            return;
+        }
+
+        SetBool("firstBeatenScore", gm.firstBeatenScore);
+        SetBool("continueGame", gm.continueGame);
+        Prefs.SetInt("score", gm.score);
+        for (int x = 0; x < 8; x++)
+        {
+            for (int y = 0; y < 8; y++)
+            {
+                var t = bm.boardBlocks[x, y];
+                if (t != null)
+                {
+                    SetColor(GetBlockKey(x, y), t.defaultColor);
+                    var piece = t.Piece;
+                    var sp = t.Renderer?.sprite;
+                    if (piece != null && piece.spriteList != null && sp != null)
+                    {
+                        int found = -1;
+                        for (int k = 0; k < piece.spriteList.Length; k++)
+                            if (piece.spriteList[k].name == sp.name) found = k;
+                        if (found >= 0) Prefs.SetInt(GetBlockKey1(x, y), found);
+                    }
+                }
+                else
+                {
+                    SetColor(GetBlockKey(x, y), Empty);
+                    Prefs.SetInt(GetBlockKey1(x, y), -1);
+                }
+            }
+        }
+        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        {
+            var b = bm.blocks[i];
+            if (b == null) continue;
+            Prefs.SetInt(BoardManager.ShapeKey(i), b.templateIndex);
+            Prefs.SetString(MovableKey(i), "true");
+        }
+        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        {
+            var b = bm.blocks[i];
+            if (b == null) continue;
+            Prefs.SetInt(BoardManager.ShapeKey(i), b.templateIndex);
+            if (!b.enabled) Prefs.SetString(MovableKey(i), "false");
+        }
+        Prefs.SetInt("curOptBlockCount", bm.curOptBlockCount);
+    }
+
+    protected internal override void OnAppPause(bool paused)
+    {
+        if (paused) SaveProgress();
+    }
+
+    // ------------------------------------------------------------------ the best score
+
+    /// <summary>Raises the best score when the current score passes it.</summary>
+    public void SetBestScore(int s)
+    {
+        var gm = GameManager.ins;
+        if (gm == null) return;
+        if (curGuideStep == 1 || curGuideStep == 2) return;
+        if (gm.bestScore >= s) return;
+        int old = gm.bestScore;
+        if (gm.bestScoreText != null)
+        {
+            var anim = gm.bestScoreText.GetComponent<Anim.ScoreAddAnimation>();
+            if (anim != null)
+            {
+                anim.enabled = true;
+                anim.SetAnimation(s - old, old, 0.4f);
+            }
+            else gm.bestScoreText.buffer.SetNumber(s);
+        }
+        gm.bestScore = s;
+        Prefs.SetInt("bestScore", s);
+        if (gm.firstBeatenScore)
+        {
+            gm.showNewScore();
+            gm.bestScoreIconLayer?.Play("Beaten score");
+            gm.firstBeatenScore = false;
+            Prefs.SetInt("newScore", s);
+        }
+    }
+
+    // ------------------------------------------------------------------ resuming
+
+    /// <summary>Restores the game in progress at start-up.</summary>
+    public void LoadProgress()
+    {
+        var am = AudioManager.ins;
+        var vols = GetAudioVolumes();
+        am?.ChangeMusicVolume(vols[0]);
+        am?.ChangeSoundVolume(vols[1]);
+        var mutes = GetAudioMutes();
+        if (am != null)
+        {
+            if (mutes[0]) am.MuteMusic(); else am.UnmuteMusic();
+            if (mutes[1]) am.MuteSound(); else am.UnmuteSound();
+        }
+        var gm = GameManager.ins;
+        var bm = BoardManager.ins;
+        if (gm != null)
+        {
+            gm.firstBeatenScore = !Prefs.HasKey("firstBeatenScore") || Prefs.GetInt("firstBeatenScore") != 0;
+            gm.continueGame = !Prefs.HasKey("continueGame") || Prefs.GetInt("continueGame") != 0;
+            int score = Prefs.GetInt("score");
+            if (score < 0)
+            {
+                Log.Info($"progress: stored score {score} is negative; the game resumes at 0");
+                score = 0;
+            }
+            gm.score = score;
+            gm.scoreText?.buffer.SetNumber(gm.score);
+            int best = Prefs.GetInt("bestScore");
+            if (best < 0)
+            {
+                Log.Info($"progress: stored best score {best} is negative; it starts from 0");
+                best = 0;
+            }
+            gm.bestScore = best;
+            gm.bestScoreText?.buffer.SetNumber(gm.bestScore);
+            if (!gm.firstBeatenScore) gm.bestScoreIconLayer?.Play("Beaten score");
+        }
+        if (bm != null)
+        {
+            int left = Prefs.GetInt("curOptBlockCount");
+            if (left < 0 || left > 3)
+            {
+                Log.Info($"progress: stored pieces-left count {left} is out of range; the tray decides");
+                left = 0;
+            }
+            if (left != 0) bm.curOptBlockCount = left;
+            else Prefs.SetInt("curOptBlockCount", 3);
+        }
+        if (curGuideStep == 0) setCurGuideStep();
+        spawnGuiderBottomBlock();
+        guider();
+    }
+
+    /// <summary>Rebuilds the saved board and tray (outside the guide).</summary>
+    void RebuildSavedBoard()
+    {
+        var bm = BoardManager.ins;
+        if (bm == null) return;
+        var bad = new List<string>();
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                var c = GetColor(GetBlockKey(x, y));
+                int k = Prefs.GetInt(GetBlockKey1(x, y));
+                if (IsEmptyColor(c)) continue;
+                if (!IsSoundColor(c))
+                {
+                    bad.Add($"cell ({x}, {y}) colour");
+                    continue;
+                }
+                var t = bm.SpawnBlockTile(x, y);
+                if (t.Renderer != null) t.Renderer.color = c;
+                t.defaultColor = c;
+                if (k != -1)
+                {
+                    if (k >= 0 && k < spriteList.Length)
+                    {
+                        if (t.Renderer != null) t.Renderer.sprite = spriteList[k];
+                        t.defaultSp = spriteList[k];
+                    }
+                    else bad.Add($"cell ({x}, {y}) sprite {k}");
+                }
+            }
+        }
+        int pieces = 0;
+        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        {
+            string key = BoardManager.ShapeKey(i);
+            string movable = Prefs.GetString(MovableKey(i));
+            if (!Prefs.HasKey(key) || !(movable == "" || movable == "true")) continue;
+            int shape = Prefs.GetInt(key);
+            if (shape < 0 || shape >= BoardManager.BLOCK_TEMPLATES_AMOUNT)
+            {
+                bad.Add($"tray slot {i} shape {shape}");
+                continue;
+            }
+            if (bm.blocks[i] != null && SceneObject.Exists(bm.blocks[i]!.obj)) Destroy(bm.blocks[i]!.obj);
+            bm.blocks[i] = bm.SpawnSaveBlock(i, shape);
+            pieces++;
+        }
+        if (pieces > 0 && bm.curOptBlockCount != pieces)
+        {
+            bad.Add($"pieces-left count {bm.curOptBlockCount} with {pieces} pieces in the tray");
+            bm.curOptBlockCount = pieces;
+        }
+        else if (pieces == 0)
+        {
+            // Nothing of the tray could be rebuilt: deal a fresh one rather than leave it empty.
+            bad.Add("an empty tray");
+            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+                bm.blocks[i] = bm.SpawnBlock(i, BoardManager.Rand(0, 37));
+            bm.curOptBlockCount = 3;
+        }
+        if (bad.Count > 0) Log.Info("progress: ignored unusable saved values (" + string.Join(", ", bad) + "); the rest of the game resumes");
+    }
+
+    static bool IsSoundColor(Color c) =>
+        float.IsFinite(c.r) && float.IsFinite(c.g) && float.IsFinite(c.b) && float.IsFinite(c.a)
+        && c.r >= 0 && c.r <= 1 && c.g >= 0 && c.g <= 1 && c.b >= 0 && c.b <= 1 && c.a >= 0 && c.a <= 1;
+}

@@ -1,0 +1,381 @@
+using System.Globalization;
+using System.Numerics;
+using Octoblock.Anim;
+using Octoblock.Audio;
+using Octoblock.Core;
+using Octoblock.Platform;
+using Octoblock.Services;
+using Octoblock.Travel;
+
+namespace Octoblock.Flow;
+
+/// <summary>The four screens of the game.</summary>
+public enum Scene { Menu = 0, Travel = 1, Game = 2, GameOverScreen = 3 }
+
+/// <summary>
+/// Keeps the current screen, starts every change of screen behind the transition panel, refuses
+/// changes while one is under way, shows and hides the overlays, and runs the revive offer.
+/// </summary>
+public sealed class ScenesManager : Component
+{
+    [ThreadStatic] public static ScenesManager? ins;
+
+    public TransitionPanelAnimation? transitionPanel;
+    public UIGroup? menuCanvasGroup, travelCanvasGroup, gameCanvasGroup, gameOverCanvasGroup;
+    public SceneObject? gameTransform;
+    public SceneObject? setUI, bagUI, AdUI;
+    Image? circleBgProgress;
+    public SceneObject? tipTextObj;
+    public SceneObject? bgParticle;
+    public Text? m_travelDayText;
+    public SceneObject? grassRoadDecorate;
+    public SceneObject? cardBg, redPoint;
+
+    public bool transition;
+    Scene currentScene = Scene.Menu;
+    PauseScreen? pauseScreen;
+    public bool isFirstShowAdUI = true;
+    public bool isHideAdUI = true;
+    public WallStopwatch? stopwatch;
+    public double curShowTime;
+    public bool isJumpEnd;
+    public bool isShowBagUI;
+
+    Action hideTipCall = null!;
+    Action grassTopCall = null!;
+
+    public Image? Ring => circleBgProgress;
+
+    protected internal override void OnCreate()
+    {
+        ins ??= this;
+        hideTipCall = hideTipText;
+        grassTopCall = setGrassRoadDecorateTopZ;
+        pauseScreen = engine.FindFirst<PauseScreen>();
+        if (AdUI != null) circleBgProgress = AdUI.Find("circleBgProgress")?.GetComponent<Image>()
+                                            ?? FindDeep(AdUI, "circleBgProgress")?.GetComponent<Image>();
+    }
+
+    static SceneObject? FindDeep(SceneObject o, string name)
+    {
+        for (int i = 0; i < o.childCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.name == name) return c;
+            var f = FindDeep(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public Scene getCurrentScene() => currentScene;
+
+    bool Refused(bool countFingers) => transition || (countFingers && engine.input.touchCount > 1);
+
+    void Panel(bool restart, Scene target)
+    {
+        if (transitionPanel == null) return;
+        transitionPanel.obj.SetActive(true);
+        transitionPanel.enabled = true;
+        transitionPanel.SetAnimation(restart, Constants.SCENE_TRANSITION_DUR, currentScene, target);
+    }
+
+    // ------------------------------------------------------------------ screens
+
+    public void LoadMenu()
+    {
+        if (Refused(true)) return;
+        Panel(false, Scene.Menu);
+        currentScene = Scene.Menu;
+        GameManager.ins?.ChangeBlocksColor();
+    }
+
+    public void hideTravelUI() => LoadMenu();
+
+    public void showTravelUI()
+    {
+        int days = GameManager.ins?.getStayDays() ?? 1;
+        if (m_travelDayText != null) m_travelDayText.text = string.Format(CultureInfo.InvariantCulture, "travel day {0}", days);
+        if (Refused(true)) return;
+        Panel(false, Scene.Travel);
+        currentScene = Scene.Travel;
+    }
+
+    public void LoadGame()
+    {
+        if (transition) return;
+        var gm = GameManager.ins;
+        var bm = BoardManager.ins;
+        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        if (gm != null)
+        {
+            if (step == 1 && gm.handTipObj != null) { gm.handTipObj.SetActive(true); gm.handTipObj2?.SetActive(false); }
+            if (step == 2 && gm.handTipObj2 != null) { gm.handTipObj2.SetActive(true); gm.handTipObj?.SetActive(false); }
+        }
+        AudioManager.ins?.PlayGameStartSound();
+        transitionPanel?.obj.SetActive(true);
+        if (Prefs.GetInt("FailState") == 1)
+        {
+            if (bm != null) bm.curOptBlockCount = 3;
+            Prefs.SetInt("curOptBlockCount", 3);
+            Panel(true, Scene.Game);
+        }
+        else Panel(false, Scene.Game);
+        Prefs.SetInt("FailState", 0);
+        currentScene = Scene.Game;
+        AdManager.ins?.showInterstitialForStartGame();
+        AttributionMgr.ins?.gamestartTrackEvent();
+        AnalyticsMgr.ins?.game_startTraceEvent();
+        if (Prefs.GetInt("first_Game") == 0)
+        {
+            AttributionMgr.ins?.first_gamestartTrackEvent();
+            Prefs.SetInt("first_Game", 1);
+        }
+        if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
+        isFirstShowAdUI = true;
+        if (bm != null) bm.isEndGame = false;
+        CancelInvoke(nameof(setGrassRoadDecorateTopZ));
+        Invoke(nameof(setGrassRoadDecorateTopZ), grassTopCall, 0.6f);
+    }
+
+    public void RestartGame()
+    {
+        if (Refused(true)) return;
+        if (currentScene == Scene.GameOverScreen && !(TravelMgr.ins?.isCanRePlayGame ?? true)) return;
+        if (transitionPanel != null) Panel(true, Scene.Game);
+        currentScene = Scene.Game;
+        var bm = BoardManager.ins;
+        if (bm != null) bm.curOptBlockCount = 3;
+        AudioManager.ins?.PlayBtnSESound();
+        AdManager.ins?.showInterstitialForContinueGame();
+        AttributionMgr.ins?.gamestartTrackEvent();
+        AnalyticsMgr.ins?.game_startTraceEvent();
+        if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
+        isFirstShowAdUI = true;
+        if (bm != null) bm.isEndGame = false;
+        Prefs.SetInt("FailState", 0);
+        if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
+        if (bm != null)
+        {
+            bm.initRreshCount();
+            bm.comboCount = 0;
+        }
+        Prefs.SetInt("comboCount", 0);
+    }
+
+    public void LoadGameOverScreen()
+    {
+        var gm = GameManager.ins;
+        if (gm?.continueButton != null) gm.continueButton.obj.SetActive(gm.continueGame);
+        var fade = gameOverCanvasGroup?.GetComponent<GameOverAnimation>();
+        if (fade != null)
+        {
+            fade.enabled = true;
+            fade.SetAnimation(0.3f, true);
+        }
+        gameOverCanvasGroup?.GetComponent<StateAnimator>()?.Play("Idle");
+        gm?.SetGameOver();
+        if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
+        currentScene = Scene.GameOverScreen;
+    }
+
+    public void LoadGameFromGameOverScreen()
+    {
+        var fade = gameOverCanvasGroup?.GetComponent<GameOverAnimation>();
+        if (fade != null)
+        {
+            fade.enabled = true;
+            fade.SetAnimation(0.3f, false);
+        }
+        currentScene = Scene.Game;
+    }
+
+    UIGroup? GroupOf(Scene s) => s switch
+    {
+        Scene.Menu => menuCanvasGroup,
+        Scene.Travel => travelCanvasGroup,
+        Scene.Game => gameCanvasGroup,
+        _ => gameOverCanvasGroup,
+    };
+
+    public void HideScene(Scene s)
+    {
+        var g = GroupOf(s);
+        if (g != null) { g.alpha = 0; g.interactable = false; g.blocksRaycasts = false; }
+        if (s == Scene.Game) gameTransform?.SetActive(false);
+        if (s == Scene.Menu)
+        {
+            bgParticle?.SetActive(false);
+            var canvas = menuCanvasGroup?.obj.GetComponentInParent<Canvas>();
+            if (canvas != null) canvas.sortingOrder = 1;
+        }
+    }
+
+    public void UnhideScene(Scene s)
+    {
+        var g = GroupOf(s);
+        if (g != null) { g.alpha = 1; g.interactable = true; g.blocksRaycasts = true; }
+        if (s == Scene.Game) gameTransform?.SetActive(true);
+    }
+
+    // ------------------------------------------------------------------ overlays
+
+    public void ShowPauseScreen()
+    {
+        if (GameManager.ins?.gameOver ?? false) return;
+        pauseScreen?.In();
+        InputManager.ins?.ResetBlock();
+    }
+
+    public void HidePauseScreen(bool h)
+    {
+        if (h)
+        {
+            pauseScreen?.Out(false);
+            if (GameManager.ins != null) GameManager.ins.paused = false;
+        }
+        else pauseScreen?.Out(true);
+        GameTime.timeScale = 1;
+    }
+
+    public bool isPauseShown => pauseScreen?.isShown ?? false;
+
+    public void showSetUI()
+    {
+        var gm = GameManager.ins;
+        if (gm == null || gm.gameOver || (BoardManager.ins?.isEndGame ?? false) || (ProgressManager.ins?.curGuideStep ?? 4) <= 2) return;
+        AudioManager.ins?.PlayBtnSESound();
+        setUI?.SetActive(true);
+        gm.paused = true;
+        GameTime.timeScale = 0;
+    }
+
+    public void hideSetUI()
+    {
+        var gm = GameManager.ins;
+        if (gm == null || gm.gameOver) return;
+        AudioManager.ins?.PlayBtnSESound();
+        setUI?.SetActive(false);
+        gm.paused = false;
+        GameTime.timeScale = 1;
+    }
+
+    public void showBagUI()
+    {
+        var gm = GameManager.ins;
+        if (gm == null || gm.gameOver || (BoardManager.ins?.isEndGame ?? false) || (ProgressManager.ins?.curGuideStep ?? 4) < 3) return;
+        redPoint?.SetActive(false);
+        Prefs.SetString("isRedPoint", "false");
+        isShowBagUI = true;
+        AudioManager.ins?.PlayBtnSESound();
+        bagUI?.SetActive(true);
+    }
+
+    public void hideBagUI()
+    {
+        if (GameManager.ins?.gameOver ?? false) return;
+        isShowBagUI = false;
+        AudioManager.ins?.PlayBtnSESound();
+        bagUI?.SetActive(false);
+    }
+
+    public void showTipText()
+    {
+        tipTextObj?.SetActive(true);
+        CancelInvoke(nameof(hideTipText));
+        Invoke(nameof(hideTipText), hideTipCall, 2f);
+    }
+
+    public void hideTipText() => tipTextObj?.SetActive(false);
+
+    public void playBtnSound() => AudioManager.ins?.PlayBtnSESound();
+
+    public void setGrassRoadDecorateTopZ() => SetGrassZ(-2);
+    public void setGrassRoadDecorateBottomZ() => SetGrassZ(2);
+
+    void SetGrassZ(float z)
+    {
+        if (currentScene != Scene.Game || grassRoadDecorate == null) return;
+        var lp = grassRoadDecorate.localPosition;
+        grassRoadDecorate.localPosition = new Vector3(lp.X, lp.Y, z);
+    }
+
+    // ------------------------------------------------------------------ the revive offer
+
+    /// <summary>Opens the revive offer, after a clearing wave has had time to finish.</summary>
+    public IEnumerator<float> showAdUI()
+    {
+        Prefs.SetInt("comboCount", 0);
+        yield return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
+        var gm = GameManager.ins;
+        if (gm == null || gm.gameOver) yield break;
+        AnalyticsMgr.ins?.revival_viewTraceEvent();
+        AdManager.ins?.loadInterstitial();
+        AdUI?.SetActive(true);
+        gm.paused = true;
+        GameTime.timeScale = 0;
+        if (circleBgProgress != null) circleBgProgress.fillAmount = 1;
+        isHideAdUI = false;
+        countdownSkip = 0;
+        stopwatch = GameTime.StartStopwatch();
+    }
+
+    /// <summary>Whether the revive offer is up and counting down.</summary>
+    public bool isReviveOfferOpen => stopwatch != null && !isHideAdUI;
+
+    protected internal override void OnUpdate()
+    {
+        if (stopwatch == null || isHideAdUI) return;
+        double t = stopwatch.elapsedSeconds + countdownSkip;
+        curShowTime = t;
+        float fill = (float)((5 - t) / 5);
+        if (fill < 0)
+        {
+            stopwatch = null;
+            isHideAdUI = true;
+            hideAdUI();
+            if (BoardManager.ins != null) BoardManager.ins.isDestroyBlock = false;
+            var ad = AdManager.ins;
+            if (ad != null) StartRoutine(ad.showInterstitial());
+            isJumpEnd = true;
+            fill = 0;
+        }
+        if (circleBgProgress != null) circleBgProgress.fillAmount = fill;
+    }
+
+    public void hideAdUI()
+    {
+        var gm = GameManager.ins;
+        if (gm == null || gm.gameOver) return;
+        AdUI?.SetActive(false);
+        gm.paused = false;
+        GameTime.timeScale = 1;
+    }
+
+    public void onReviveBtnClick()
+    {
+        if (isHideAdUI) return;
+        stopwatch = null;
+        isHideAdUI = true;
+        hideAdUI();
+        if (isFirstShowAdUI)
+        {
+            AnalyticsMgr.ins?.revival_rwdbtn_clickTraceEvent();
+            if (AdManager.ins != null)
+            {
+                AdManager.ins.isPlayRewardAd = true;
+                AdManager.ins.showRewardVideo();
+            }
+        }
+        isFirstShowAdUI = false;
+    }
+
+    /// <summary>"No, thanks": the countdown ends at once, exactly as if it had run out.</summary>
+    public void declineRevive()
+    {
+        if (stopwatch == null || isHideAdUI) return;
+        countdownSkip = 5.01;
+    }
+
+    double countdownSkip;
+}

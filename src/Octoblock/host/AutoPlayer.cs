@@ -1,0 +1,282 @@
+using System.Numerics;
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Platform;
+using Octoblock.SceneLayout;
+using Octoblock.Travel;
+
+namespace Octoblock.Host;
+
+/// <summary>
+/// The built-in player. It plays through the same touches a person makes: it taps the real buttons,
+/// picks a piece up, drags it over several frames and lets go, and it waits for moving pieces and
+/// screen changes as a person would. It picks placements that clear lines and keep the board open.
+/// </summary>
+public sealed class AutoPlayer : IFrameDriver
+{
+    readonly Engine engine;
+    readonly GameScene scene;
+    readonly Random rng;
+
+    // The gesture in progress: a list of pointer states, one per frame.
+    readonly Queue<(bool down, Vector2 pos)> gesture = new();
+    int idleFrames;
+    int thinkFrames = 18;
+
+    /// <summary>Chance to take a revive offer (the rest are declined).</summary>
+    public double reviveChance = 0.5;
+    /// <summary>Chance to continue from the game-over screen when it offers to.</summary>
+    public double continueChance = 0.3;
+
+    public long placementsMade { get; private set; }
+
+    public AutoPlayer(GameApp app, int seed)
+    {
+        engine = app.engine;
+        scene = app.scene;
+        rng = new Random(seed * 7919 + 13);
+    }
+
+    public void BeforeFrame()
+    {
+        engine.MakeCurrent();
+        if (gesture.Count > 0)
+        {
+            var (down, pos) = gesture.Dequeue();
+            engine.input.SetPointer(down, pos);
+            return;
+        }
+        engine.input.SetPointer(false, engine.input.pointerPosition);
+        if (idleFrames > 0) { idleFrames--; return; }
+        Decide();
+    }
+
+    void Wait(int frames) => idleFrames = frames;
+
+    void Tap(SceneObject element)
+    {
+        if (element.rect == null || !element.activeInHierarchy) return;
+        var canvas = element.GetComponentInParent<Canvas>();
+        var c = element.rect.worldCenter;
+        var p = new Vector2(c.X, c.Y) * (canvas?.scaleFactor ?? 1f);
+        gesture.Enqueue((true, p));
+        gesture.Enqueue((true, p));
+        gesture.Enqueue((false, p));
+        Wait(12);
+    }
+
+    void Decide()
+    {
+        var sm = ScenesManager.ins;
+        var gm = GameManager.ins;
+        var bm = BoardManager.ins;
+        if (sm == null || gm == null || bm == null) return;
+        if (sm.transition) { Wait(6); return; }
+        if (ServiceCards.TryHandle(this, scene)) return;
+
+        // Overlays first: the revive offer, postcards, the pause screen.
+        if (sm.isReviveOfferOpen)
+        {
+            Tap(rng.NextDouble() < reviveChance ? scene.reviveButton.obj : scene.reviveDecline.obj);
+            Wait(30);
+            return;
+        }
+        if (scene.TryClosePostcard(out var close))
+        {
+            Tap(close!);
+            Wait(30);
+            return;
+        }
+        if (sm.isPauseShown) { Tap(scene.resumeButton.obj); Wait(40); return; }
+        if (sm.isShowBagUI) { sm.hideBagUI(); return; }
+
+        switch (sm.getCurrentScene())
+        {
+            case Scene.Menu:
+                Tap(scene.playButton.obj);
+                Wait(40);
+                return;
+            case Scene.Travel:
+                Tap(scene.travelBack.obj);
+                Wait(40);
+                return;
+            case Scene.GameOverScreen:
+                if (!(TravelMgr.ins?.isCanRePlayGame ?? true)) { Wait(10); return; }
+                if (scene.continueButton.obj.activeInHierarchy && rng.NextDouble() < continueChance) Tap(scene.continueButton.obj);
+                else Tap(scene.restartButton.obj);
+                Wait(60);
+                return;
+        }
+
+        if (gm.gameOver || gm.paused) { Wait(10); return; }
+        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        {
+            var b = bm.blocks[i];
+            if (b != null && SceneObject.Exists(b.obj) && (b.IsMoving() || b.IsScaling())) { Wait(4); return; }
+        }
+        if (!Plan(bm, out var piece, out var anchor)) { Wait(20); return; }
+        DragPiece(piece!, anchor);
+        Wait(thinkFrames + rng.Next(10));
+    }
+
+    void DragPiece(Block piece, Vec2i anchor)
+    {
+        var cam = engine.mainCamera!;
+        var p0 = piece.obj.position;
+        var start = ToScreen(cam, p0);
+        var centre = new Vector3(anchor.x + (piece.size.X - 1) / 2f, anchor.y + (piece.size.Y - 1) / 2f, 0);
+        var target = ToScreen(cam, new Vector3(centre.X, centre.Y - InputManager.FingerOffsetY, 0));
+        int frames = 16 + rng.Next(8);
+        gesture.Enqueue((true, start));
+        gesture.Enqueue((true, start));
+        for (int i = 1; i <= frames; i++)
+        {
+            float t = Easing.Apply(Ease.InOutQuad, i / (float)frames);
+            gesture.Enqueue((true, Vector2.Lerp(start, target, t)));
+        }
+        gesture.Enqueue((true, target));
+        gesture.Enqueue((true, target));
+        gesture.Enqueue((false, target));
+        placementsMade++;
+    }
+
+    static Vector2 ToScreen(Camera2D cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    // ------------------------------------------------------------------ choosing a placement
+
+    readonly bool[,] grid = new bool[8, 8];
+    readonly bool[,] trial = new bool[8, 8];
+
+    bool Plan(BoardManager bm, out Block? best, out Vec2i bestAnchor)
+    {
+        best = null;
+        bestAnchor = default;
+        for (int x = 0; x < 8; x++) for (int y = 0; y < 8; y++) grid[x, y] = bm.boardBlocks[x, y] != null;
+        double bestScore = double.NegativeInfinity;
+        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        {
+            var b = bm.blocks[i];
+            if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false) || !b.isCanmove) continue;
+            for (int y = 0; y < 8; y++)
+            {
+                for (int x = 0; x < 8; x++)
+                {
+                    if (!bm.IsInRange(new Vector2(x, y), new Vector2(x + b.size.X - 1, y + b.size.Y - 1))) continue;
+                    if (!bm.IsEmpty(b, new Vector2(x, y))) continue;
+                    double s = Evaluate(bm, b, x, y, i);
+                    s += rng.NextDouble() * 0.01;
+                    if (s > bestScore) { bestScore = s; best = b; bestAnchor = new Vec2i(x, y); }
+                }
+            }
+        }
+        return best != null;
+    }
+
+    double Evaluate(BoardManager bm, Block b, int ax, int ay, int slot)
+    {
+        Array.Copy(grid, trial, 64);
+        foreach (var c in b.structure.AsSpan(b.obj.GetChild(0).name == Block.TileName ? 0 : 1))
+            trial[ax + c.x, ay + c.y] = true;
+        int lines = ClearFull(trial);
+        double score = lines * 40 + lines * lines * 10;
+
+        // Keep the rest of the tray playable.
+        for (int j = 0; j < BoardManager.BLOCKS_AMOUNT; j++)
+        {
+            if (j == slot) continue;
+            var o = bm.blocks[j];
+            if (o == null || !SceneObject.Exists(o.obj) || !(o.collider?.enabled ?? false)) continue;
+            if (!Fits(o, trial)) score -= 400;
+        }
+
+        // An open, tidy board: few lonely holes, room for big shapes.
+        int filled = 0, lonely = 0;
+        for (int x = 0; x < 8; x++)
+        {
+            for (int y = 0; y < 8; y++)
+            {
+                if (trial[x, y]) { filled++; continue; }
+                int walls = 0;
+                if (x == 0 || trial[x - 1, y]) walls++;
+                if (x == 7 || trial[x + 1, y]) walls++;
+                if (y == 0 || trial[x, y - 1]) walls++;
+                if (y == 7 || trial[x, y + 1]) walls++;
+                if (walls >= 3) lonely++;
+            }
+        }
+        score -= filled * 1.0 + lonely * 6;
+        if (FitsBox(trial, 3, 3)) score += 12;
+        if (FitsBox(trial, 5, 1)) score += 5;
+        if (FitsBox(trial, 1, 5)) score += 5;
+        return score;
+    }
+
+    static int ClearFull(bool[,] g)
+    {
+        Span<bool> fullCol = stackalloc bool[8];
+        Span<bool> fullRow = stackalloc bool[8];
+        int n = 0;
+        for (int x = 0; x < 8; x++)
+        {
+            bool full = true;
+            for (int y = 0; y < 8 && full; y++) full = g[x, y];
+            fullCol[x] = full;
+            if (full) n++;
+        }
+        for (int y = 0; y < 8; y++)
+        {
+            bool full = true;
+            for (int x = 0; x < 8 && full; x++) full = g[x, y];
+            fullRow[y] = full;
+            if (full) n++;
+        }
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                if (fullCol[x] || fullRow[y]) g[x, y] = false;
+        return n;
+    }
+
+    static bool Fits(Block b, bool[,] g)
+    {
+        int skip = b.obj.GetChild(0).name == Block.TileName ? 0 : 1;
+        for (int y = 0; y <= 8 - (int)b.size.Y; y++)
+        {
+            for (int x = 0; x <= 8 - (int)b.size.X; x++)
+            {
+                bool ok = true;
+                for (int k = skip; k < b.structure.Length && ok; k++) ok = !g[x + b.structure[k].x, y + b.structure[k].y];
+                if (ok) return true;
+            }
+        }
+        return false;
+    }
+
+    static bool FitsBox(bool[,] g, int w, int h)
+    {
+        for (int y = 0; y <= 8 - h; y++)
+        {
+            for (int x = 0; x <= 8 - w; x++)
+            {
+                bool ok = true;
+                for (int i = 0; i < w && ok; i++)
+                    for (int j = 0; j < h && ok; j++)
+                        ok = !g[x + i, y + j];
+                if (ok) return true;
+            }
+        }
+        return false;
+    }
+
+    internal void TapElement(SceneObject o) => Tap(o);
+    internal void Pause(int frames) => Wait(frames);
+}
+
+/// <summary>How the built-in player deals with cards the outside services put up (none yet).</summary>
+internal static class ServiceCards
+{
+    public static bool TryHandle(AutoPlayer player, GameScene scene) => false;
+}

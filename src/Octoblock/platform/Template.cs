@@ -1,0 +1,35 @@
+namespace Octoblock.Platform;
+
+/// <summary>
+/// A factory for an object tree. Instancing builds a fresh copy under a parent and then fires the
+/// creation and enabling moments of its components (templates are factories, not clones of live objects).
+/// </summary>
+public sealed class Template
+{
+    public readonly string name;
+    readonly Func<SceneObject, SceneObject> build;
+
+    public Template(string name, Func<SceneObject, SceneObject> build)
+    {
+        this.name = name;
+        this.build = build;
+    }
+
+    public SceneObject Instantiate(SceneObject parent)
+    {
+        var engine = parent.engine;
+        engine.BeginBuild();
+        SceneObject? root = null;
+        try
+        {
+            root = build(parent);
+        }
+        finally
+        {
+            engine.EndBuild(root);
+        }
+        return root;
+    }
+
+    public override string ToString() => $"Template({name})";
+}

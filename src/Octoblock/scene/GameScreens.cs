@@ -1,0 +1,429 @@
+using System.Numerics;
+using Octoblock.Anim;
+using Octoblock.Audio;
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Platform;
+using Octoblock.Travel;
+using static Octoblock.SceneLayout.UIKit;
+
+namespace Octoblock.SceneLayout;
+
+/// <summary>The four screens and the overlays.</summary>
+public sealed partial class GameScene
+{
+    // Screens and the elements the managers are wired to.
+    public SceneObject gameCanvas = null!, menuCanvas = null!, travelCanvas = null!, gameOverCanvas = null!, overlayCanvas = null!, transitionCanvas = null!;
+    public UIGroup gameGroup = null!, menuGroup = null!, travelGroup = null!, gameOverGroup = null!;
+    public Button playButton = null!, travelButton = null!, pauseButton = null!, settingsButton = null!, bookButton = null!;
+    public Button restartButton = null!, continueButton = null!, homeButton = null!;
+    public Button resumeButton = null!, pauseRestartButton = null!, pauseHomeButton = null!;
+    public Button musicToggle = null!, soundToggle = null!, settingsClose = null!;
+    public Button reviveButton = null!, reviveDecline = null!;
+    public Button travelBack = null!;
+    public SceneObject settingsPanel = null!, bookPanel = null!, revivePanel = null!, tipText = null!, pauseScreenObj = null!;
+    public SceneObject redDot = null!, cardBg = null!;
+    public Text scoreText = null!, bestText = null!, travelDayText = null!;
+    public Text gameOverScore = null!, gameOverBest = null!, gameOverBestNew = null!;
+    public SceneObject gameOverNew = null!, gameOverOld = null!;
+    public SceneObject encourage = null!;
+    public StateAnimator pointsShell = null!, trophy = null!, cup = null!;
+    public Text comboNumber = null!;
+    public SceneObject comboNumberPs = null!, comboColorPs = null!, comboStarPs = null!;
+    public Slider debugSlider = null!;
+    public TransitionPanelAnimation transitionPanel = null!;
+    public Text fpsText = null!;
+    SliderOpt sliderOpt = null!;
+
+    Sprite S(string name) => art.Get(name);
+
+    void BuildScreens()
+    {
+        BuildGameUI();
+        BuildTravelScreen();
+        BuildGameOver();
+        BuildMenu();
+        BuildOverlays();
+        BuildTransition();
+    }
+
+    static UIGroup Group(SceneObject o)
+    {
+        var g = o.AddComponent<UIGroup>();
+        return g;
+    }
+
+    // ------------------------------------------------------------------ the game screen
+
+    void BuildGameUI()
+    {
+        gameCanvas = Canvas(engine, "Game UI", 0);
+        var root = Stretch(gameCanvas, "Game Screen");
+        gameGroup = Group(root);
+
+        // Top bar.
+        var bar = Rect(root, "Top bar", 0.5f, 1f, 0, -84, 1080, 168);
+        pauseButton = Btn(bar, "Pause", S("roundButton"), 0f, 0.5f, 82, 0, 116, 116, () => scenesManager.ShowPauseScreen(), icon: S("iconPause"));
+        scoreText = Label(bar, "Score", "0", 104, Color.white, 0.5f, 0.5f, 0, 4, 520, 150);
+        scoreText.outlineColor = Navy;
+        scoreText.outlineWidth = 5;
+        scoreText.shadowColor = new Color(0, 0, 0.1f, 0.35f);
+        scoreText.obj.AddComponent<ScoreAddAnimation>().enabled = false;
+
+        var bestChip = Sliced(bar, "Best", S("panelDark"), 1f, 0.5f, -150, 0, 250, 96);
+        var trophyImg = Img(bestChip.obj, "Trophy", S("trophy"), 0f, 0.5f, 52, 2, 76, 76);
+        trophy = trophyImg.obj.AddComponent<StateAnimator>();
+        trophy.Add("Idle", 1f, true, (o, t) => o.localScale = Vector3.One);
+        trophy.Add("Beaten score", 0.9f, false, (o, t) =>
+        {
+            float k = t < 0.9f ? 1 + 0.45f * MathF.Sin(t / 0.9f * MathF.PI) * (1 - t / 0.9f * 0.3f) : 1;
+            o.localScale = new Vector3(k);
+            o.localEulerAngles = new Vector3(0, 0, 14 * MathF.Sin(t * 18) * (1 - t / 0.9f));
+        });
+        bestText = Label(bestChip.obj, "Best score", "0", 52, Color.Hex(0xFFE27A), 0f, 0.5f, 160, 2, 150, 90, TextAnchor.MiddleLeft);
+        bestText.obj.AddComponent<ScoreAddAnimation>().enabled = false;
+
+        var cupImg = Img(bar, "Combo flame", S("comboFlame"), 0.5f, 0.5f, -300, 0, 84, 84);
+        cup = cupImg.obj.AddComponent<StateAnimator>();
+        cup.Add("Burn", 0.6f, true, (o, t) =>
+        {
+            float k = 1 + 0.12f * MathF.Sin(t / 0.6f * MathF.Tau);
+            o.localScale = new Vector3(k, 1 + 0.18f * MathF.Sin(t / 0.6f * MathF.Tau + 1), 1);
+        });
+        cup.Play("Burn");
+        cup.enabled = false;
+        comboStarPs = UIParticles(cupImg.obj, "Combo stars", "starParticle", loop: true, rate: 9, burst: 0, life: (0.5f, 0.9f), speed: (60, 160),
+            size: (16, 30), gravity: -40, colors: new[] { Color.Hex(0xFFD93D), Color.Hex(0xFFA62B), Color.white });
+        comboStarPs.SetActive(false);
+
+        // Settings and book sit at the top corners of the travel strip.
+        settingsButton = Btn(root, "Settings", S("roundButton"), 1f, 1f, -66, -218, 92, 92, () => scenesManager.showSetUI(), icon: S("iconSettings"));
+        bookButton = Btn(root, "Book", S("roundButton"), 0f, 1f, 66, -218, 92, 92, () => scenesManager.showBagUI(), icon: S("iconBook"));
+        redDot = Img(bookButton.obj, "News", S("redDot"), 1f, 1f, -8, -8, 34, 34).obj;
+        redDot.SetActive(false);
+
+        // Feedback over the board.
+        float boardCentreFromTop = (CameraY + 8 - 3.5f) * 120f;
+        encourage = Rect(root, "Encourage", 0.5f, 1f, 0, -boardCentreFromTop, 1080, 600);
+        string[] words = { "wordGood", "wordGreat", "wordExcellent", "wordAmazing", "wordUnbelievable" };
+        foreach (var w in words) PopImage(encourage, w, S(w), 0, 40, 760, 214);
+        var combo = Rect(encourage, "Combo", 0.5f, 0.5f, 0, 120, 900, 300);
+        combo.AddComponent<AnimationShow>();
+        Img(combo, "Word", S("wordCombo"), 0.5f, 0.5f, -90, 0, 600, 168);
+        comboNumber = Label(combo, "Number", "1", 150, Color.Hex(0xFFE27A), 0.5f, 0.5f, 300, 6, 260, 200);
+        comboNumber.outlineColor = Navy;
+        comboNumber.outlineWidth = 7;
+        comboNumberPs = UIParticles(combo, "Combo burst", "starParticle", loop: false, rate: 0, burst: 18, life: (0.4f, 0.8f), speed: (200, 520),
+            size: (18, 36), gravity: 300, colors: new[] { Color.Hex(0xFFD93D), Color.white, Color.Hex(0xFF8FA3) }, playOnEnable: true);
+        comboNumberPs.localPosition = new Vector3(360, 0, 0);
+        comboNumberPs.rect!.anchorMin = comboNumberPs.rect.anchorMax = new Vector2(0, 0.5f);
+        combo.SetActive(false);
+        PopImage(encourage, "New record", S("wordNewRecord"), 0, 230, 700, 196);
+        comboColorPs = UIParticles(root, "Combo colours", "confetti", loop: false, rate: 0, burst: 40, life: (0.6f, 1.2f), speed: (300, 900),
+            size: (16, 30), gravity: 900, colors: Art.TileColors.Select(c => Color.Hex(c)).ToArray(), playOnEnable: true);
+        comboColorPs.rect!.anchorMin = comboColorPs.rect.anchorMax = new Vector2(0.5f, 1f);
+        comboColorPs.rect.anchoredPosition = new Vector2(0, -boardCentreFromTop + 120);
+        comboColorPs.SetActive(false);
+
+        var shell = Rect(root, "Points", 0f, 0f, 0, 0, 300, 110);
+        var pts = Label(shell, "Points text", "+0", 76, Color.white, 0.5f, 0.5f, 0, 0, 300, 110);
+        pts.outlineColor = Navy;
+        pts.outlineWidth = 5;
+        var shellGroup = shell.AddComponent<UIGroup>();
+        shellGroup.alpha = 0;
+        shellGroup.blocksRaycasts = false;
+        pointsShell = shell.AddComponent<StateAnimator>();
+        pointsShell.Add("Fade in", 0.9f, false, (o, t) =>
+        {
+            var g = o.GetComponent<UIGroup>()!;
+            g.alpha = t < 0.12f ? t / 0.12f : t > 0.6f ? Math.Max(0, 1 - (t - 0.6f) / 0.3f) : 1;
+            var child = o.GetChild(0);
+            child.localPosition = new Vector3(0, 40 + 90 * Easing.Apply(Ease.OutCubic, Math.Min(1, t / 0.9f)), 0);
+            float k = t < 0.15f ? 0.6f + 0.6f * (t / 0.15f) : 1.2f - 0.2f * Math.Min(1, (t - 0.15f) / 0.2f);
+            child.localScale = new Vector3(k);
+        });
+
+        tipText = Sliced(root, "Tip", S("panelDark"), 0.5f, 0.5f, 0, -40, 760, 130).obj;
+        Label(tipText, "Text", "No video is ready right now", 46, Color.white, 0.5f, 0.5f, 0, 0, 720, 120);
+        tipText.SetActive(false);
+
+        fpsText = Label(root, "Frame rate", "60", 28, Color.white.WithAlpha(0.6f), 0f, 0f, 60, 30, 100, 40, TextAnchor.MiddleLeft);
+        fpsText.obj.SetActive(false);
+
+        BuildTravelUI(root);
+    }
+
+    void PopImage(SceneObject parent, string name, Sprite sprite, float x, float y, float w, float h)
+    {
+        var img = Img(parent, name, sprite, 0.5f, 0.5f, x, y, w, h);
+        img.raycastTarget = false;
+        img.obj.AddComponent<AnimationShow>();
+        img.obj.SetActive(false);
+    }
+
+    SceneObject UIParticles(SceneObject parent, string name, string sprite, bool loop, float rate, int burst, (float, float) life, (float, float) speed,
+        (float, float) size, float gravity, Color[] colors, bool playOnEnable = false)
+    {
+        var o = Rect(parent, name, 0.5f, 0.5f, 0, 0, 10, 10);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.sprite = S(sprite);
+        ps.loop = loop;
+        ps.rate = rate;
+        ps.burst = burst;
+        ps.maxParticles = Math.Max(16, burst + (int)(rate * life.Item2) + 8);
+        ps.lifeMin = life.Item1; ps.lifeMax = life.Item2;
+        ps.speedMin = speed.Item1; ps.speedMax = speed.Item2;
+        ps.sizeMin = size.Item1; ps.sizeMax = size.Item2;
+        ps.gravity = gravity;
+        ps.colors = colors;
+        ps.spinMin = -200; ps.spinMax = 200;
+        ps.playOnEnable = playOnEnable || loop;
+        return o;
+    }
+
+    // ------------------------------------------------------------------ the menu
+
+    void BuildMenu()
+    {
+        menuCanvas = Canvas(engine, "Menu", 4);
+        var root = Stretch(menuCanvas, "Menu Screen");
+        menuGroup = Group(root);
+        var bg = StretchImg(root, "Background", S("menuBackground"));
+        _ = bg;
+        var particles = UIParticles(root, "Floating", "softDot", loop: true, rate: 3, burst: 0, life: (5f, 8f), speed: (40, 90),
+            size: (18, 54), gravity: -6, colors: new[] { Color.white.WithAlpha(0.5f), Color.Hex(0xFFE27A, 0.45f), Color.Hex(0xBFE9FF, 0.5f) });
+        particles.rect!.anchorMin = particles.rect.anchorMax = new Vector2(0.5f, 0f);
+        particles.GetComponent<ParticleSystem>()!.area = new Vector2(540, 10);
+        particles.GetComponent<ParticleSystem>()!.angleMin = 80;
+        particles.GetComponent<ParticleSystem>()!.angleMax = 100;
+        particles.GetComponent<ParticleSystem>()!.fadeOut = true;
+
+        var logo = Img(root, "Logo", S("logo"), 0.5f, 0.62f, 0, 120, 900, 316);
+        playButton = Btn(root, "Play", S("buttonGreen"), 0.5f, 0.38f, 0, 0, 600, 170, () => scenesManager.LoadGame(), "Play", S("iconPlay"), 72);
+        travelButton = Btn(root, "Travel", S("buttonBlue"), 0.5f, 0.38f, 0, -210, 600, 170, () => scenesManager.showTravelUI(), "Travel", S("iconMap"), 72);
+        var menu = root.AddComponent<Menu>();
+        menu.logo = logo;
+        menu.playButton = playButton;
+        menu.travelButton = travelButton;
+        menuBgParticle = particles;
+    }
+
+    SceneObject menuBgParticle = null!;
+
+    // ------------------------------------------------------------------ the game-over screen
+
+    void BuildGameOver()
+    {
+        gameOverCanvas = Canvas(engine, "Game Over", 3);
+        var root = Stretch(gameOverCanvas, "Game Over Screen");
+        gameOverGroup = Group(root);
+        gameOverGroup.alpha = 0;
+        gameOverGroup.interactable = false;
+        gameOverGroup.blocksRaycasts = false;
+        root.AddComponent<GameOverAnimation>().enabled = false;
+        Dim(root, S("white"), 0.78f);
+
+        var card = Sliced(root, "Card", S("panel"), 0.5f, 0.5f, 0, 40, 900, 1240).obj;
+        var anim = root.AddComponent<StateAnimator>();
+        anim.Add("Idle", 0.1f, false, (o, t) => card.localScale = new Vector3(0.85f));
+        anim.Add("Start animation", 0.45f, false, (o, t) => card.localScale = new Vector3(0.85f + 0.15f * Easing.Apply(Ease.OutBack, Math.Min(1, t / 0.45f))));
+
+        var ribbon = Img(card, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 760, 158);
+        var title = Label(ribbon.obj, "Title", "Game Over", 70, Color.white, 0.5f, 0.5f, 0, 12, 600, 120);
+        title.outlineColor = new Color(0.4f, 0.05f, 0.1f, 0.6f);
+        title.outlineWidth = 4;
+
+        Label(card, "Score label", "Score", 48, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, -200, 600, 70);
+        gameOverScore = Label(card, "Score", "0", 150, Ink, 0.5f, 1f, 0, -310, 700, 170);
+
+        gameOverNew = Rect(card, "New record", 0.5f, 1f, 0, -470, 800, 190);
+        Img(gameOverNew, "Word", S("wordNewRecord"), 0.5f, 0.5f, 0, 30, 600, 168);
+        gameOverBestNew = Label(gameOverNew, "Best", "0", 52, Color.Hex(0xE07A00), 0.5f, 0.5f, 0, -78, 600, 70);
+        gameOverOld = Rect(card, "Best", 0.5f, 1f, 0, -470, 800, 190);
+        var bestRow = Sliced(gameOverOld, "Chip", S("panelDark"), 0.5f, 0.5f, 0, 0, 460, 120);
+        Img(bestRow.obj, "Trophy", S("trophy"), 0f, 0.5f, 66, 2, 84, 84);
+        Label(bestRow.obj, "Label", "Best", 44, Color.white.WithAlpha(0.8f), 0f, 0.5f, 180, 0, 120, 80, TextAnchor.MiddleLeft);
+        gameOverBest = Label(bestRow.obj, "Best", "0", 58, Color.Hex(0xFFE27A), 1f, 0.5f, -110, 0, 200, 90, TextAnchor.MiddleRight);
+
+        BuildGameOverJourney(card);
+
+        restartButton = Btn(card, "Restart", S("buttonGreen"), 0.5f, 0f, 0, 300, 640, 160, () => scenesManager.RestartGame(), "Play again", S("iconRestart"), 64);
+        continueButton = Btn(card, "Continue", S("buttonOrange"), 0.5f, 0f, 0, 120, 640, 140, () => gameManager.ContinueGame(), "Continue", S("iconPlay"), 58);
+        homeButton = Btn(root, "Home", S("roundButton"), 0f, 1f, 90, -90, 116, 116, () => scenesManager.LoadMenu(), icon: S("iconHome"));
+
+        cardBg = Dim(root, S("white"), 0.7f).obj;
+        cardBg.name = "Card backdrop";
+        cardBg.SetActive(false);
+        BuildPostcardPopups(root);
+    }
+
+    // ------------------------------------------------------------------ overlays
+
+    void BuildOverlays()
+    {
+        overlayCanvas = Canvas(engine, "Overlays", 10);
+
+        // Pause: the panel slides down from the top over a darkening backdrop.
+        pauseScreenObj = Stretch(overlayCanvas, "Pause");
+        var pbg = pauseScreenObj.AddComponent<Image>();
+        pbg.sprite = S("white");
+        pbg.color = Navy.WithAlpha(0);
+        var pg = pauseScreenObj.AddComponent<UIGroup>();
+        pg.alpha = 0;
+        pg.interactable = false;
+        pg.blocksRaycasts = false;
+        var slide = Rect(pauseScreenObj, "Panel", 0.5f, 0.5f, 0, 1060, 820, 900);
+        Sliced(slide, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 820, 900);
+        var pr = Img(slide, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 700, 146);
+        Label(pr.obj, "Title", "Paused", 66, Color.white, 0.5f, 0.5f, 0, 12, 560, 110);
+        resumeButton = Btn(slide, "Resume", S("buttonGreen"), 0.5f, 0.5f, 0, 110, 600, 160, () => scenesManager.HidePauseScreen(true), "Resume", S("iconPlay"), 64);
+        pauseRestartButton = Btn(slide, "Restart", S("buttonBlue"), 0.5f, 0.5f, 0, -80, 600, 150, () =>
+        {
+            scenesManager.HidePauseScreen(false);
+            scenesManager.RestartGame();
+        }, "Restart", S("iconRestart"), 58);
+        pauseHomeButton = Btn(slide, "Home", S("buttonOrange"), 0.5f, 0.5f, 0, -260, 600, 150, () =>
+        {
+            scenesManager.HidePauseScreen(false);
+            scenesManager.LoadMenu();
+        }, "Menu", S("iconHome"), 58);
+        pauseScreenObj.AddComponent<PauseScreen>();
+
+        // Settings.
+        settingsPanel = Stretch(overlayCanvas, "Settings");
+        Dim(settingsPanel, S("white"), 0.6f);
+        var sc = Sliced(settingsPanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 800, 760).obj;
+        var sr = Img(sc, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 700, 146);
+        Label(sr.obj, "Title", "Settings", 64, Color.white, 0.5f, 0.5f, 0, 12, 560, 110);
+        Label(sc, "Music label", "Music", 58, Ink, 0.5f, 0.5f, -120, 90, 360, 100, TextAnchor.MiddleLeft);
+        musicToggle = Toggle(sc, "Music", 0.5f, 0.5f, 220, 90, S("iconMusicOn"), S("iconMusicOff"), () => audioManager.OnSliderButtonClick(0));
+        Label(sc, "Sound label", "Sound", 58, Ink, 0.5f, 0.5f, -120, -90, 360, 100, TextAnchor.MiddleLeft);
+        soundToggle = Toggle(sc, "Sound", 0.5f, 0.5f, 220, -90, S("iconSoundOn"), S("iconSoundOff"), () => audioManager.OnSliderButtonClick(1));
+        settingsClose = Btn(sc, "Close", S("roundButton"), 1f, 1f, -40, -40, 100, 100, () => scenesManager.hideSetUI(), icon: S("iconClose"));
+        var version = Label(sc, "Version", "Octoblock 1.0", 34, Ink.WithAlpha(0.45f), 0.5f, 0f, 0, 60, 400, 60);
+        version.raycastTarget = true;
+        var egg = version.obj.AddComponent<Button>();
+
+        // The hidden tuning panel behind the version label.
+        var tuning = Rect(settingsPanel, "Tuning", 0.5f, 0f, 0, 260, 760, 160);
+        Sliced(tuning, "Back", S("panelDark"), 0.5f, 0.5f, 0, 0, 760, 160);
+        var track = Sliced(tuning, "Slider", S("barTrack"), 0.5f, 0.5f, -60, 0, 520, 40).obj;
+        var fillArea = Stretch(track, "Fill");
+        var fill = fillArea.AddComponent<Image>();
+        fill.sprite = S("barFill");
+        fill.type = ImageType.Sliced;
+        debugSlider = track.AddComponent<Slider>();
+        debugSlider.fillRect = fillArea.rect;
+        var valueText = Label(tuning, "Value", "0", 40, Color.white, 1f, 0.5f, -90, 0, 140, 80);
+        sliderOpt = tuning.AddComponent<SliderOpt>();
+        sliderOpt.sliderValText = valueText;
+        sliderOpt.slider = debugSlider;
+        debugSlider.onValueChanged.Add(_ => sliderOpt.setSliderVal());
+        egg.AddListener(() => sliderOpt.showColorEgg());
+        Btn(tuning, "Close", S("roundButton"), 1f, 0.5f, -40, 0, 70, 70, () => sliderOpt.closeSelf(), icon: S("iconClose"));
+        settingsPanel.SetActive(false);
+
+        // The collection book.
+        bookPanel = Stretch(overlayCanvas, "Book");
+        BuildBook(bookPanel);
+        bookPanel.SetActive(false);
+
+        // The revive offer.
+        revivePanel = Stretch(overlayCanvas, "Revive");
+        Dim(revivePanel, S("white"), 0.7f);
+        var rc = Sliced(revivePanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 820, 980).obj;
+        var rr = Img(rc, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 700, 146);
+        Label(rr.obj, "Title", "Keep going?", 62, Color.white, 0.5f, 0.5f, 0, 12, 600, 110);
+        Label(rc, "Hint", "Watch a short video to get new pieces", 40, Ink.WithAlpha(0.75f), 0.5f, 1f, 0, -215, 700, 70, TextAnchor.MiddleCenter, FontWeight.Medium);
+        var ring = Rect(rc, "Ring", 0.5f, 0.5f, 0, 40, 330, 330);
+        Img(ring, "Track", S("ringTrack"), 0.5f, 0.5f, 0, 0, 330, 330);
+        var fillRing = Img(ring, "circleBgProgress", S("ring"), 0.5f, 0.5f, 0, 0, 330, 330);
+        fillRing.type = ImageType.Filled;
+        fillRing.fillMethod = FillMethod.Radial360;
+        Img(ring, "Video", S("iconVideo"), 0.5f, 0.5f, 0, 0, 150, 150, Ink.WithAlpha(0.85f));
+        reviveButton = Btn(rc, "Revive", S("buttonGreen"), 0.5f, 0f, 0, 220, 620, 160, () => scenesManager.onReviveBtnClick(), "Revive", S("iconVideo"), 64);
+        reviveDecline = Btn(rc, "No thanks", S("buttonGrey"), 0.5f, 0f, 0, 80, 420, 100, () => scenesManager.declineRevive(), "No, thanks", null, 44);
+        revivePanel.SetActive(false);
+
+        BuildFlightOverlay();
+    }
+
+    Button Toggle(SceneObject parent, string name, float ax, float ay, float x, float y, Sprite on, Sprite off, Action click)
+    {
+        var img = Img(parent, name, S("roundButton"), ax, ay, x, y, 130, 130);
+        var b = img.obj.AddComponent<Button>();
+        b.AddListener(click);
+        Img(img.obj, "On", on, 0.5f, 0.5f, 0, 4, 78, 78, Ink);
+        var offImg = Img(img.obj, "Off", off, 0.5f, 0.5f, 0, 4, 78, 78, Ink.WithAlpha(0.55f));
+        offImg.obj.SetActive(false);
+        return b;
+    }
+
+    void BuildTransition()
+    {
+        transitionCanvas = Canvas(engine, "Transition", 50);
+        var panel = Stretch(transitionCanvas, "Transition panel");
+        var img = panel.AddComponent<Image>();
+        img.sprite = S("white");
+        img.color = Navy.WithAlpha(0);
+        transitionPanel = panel.AddComponent<TransitionPanelAnimation>();
+        panel.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ wiring
+
+    void WireScreens()
+    {
+        var sm = scenesManager;
+        sm.transitionPanel = transitionPanel;
+        sm.menuCanvasGroup = menuGroup;
+        sm.travelCanvasGroup = travelGroup;
+        sm.gameCanvasGroup = gameGroup;
+        sm.gameOverCanvasGroup = gameOverGroup;
+        sm.gameTransform = gameWorld;
+        sm.setUI = settingsPanel;
+        sm.bagUI = bookPanel;
+        sm.AdUI = revivePanel;
+        sm.tipTextObj = tipText;
+        sm.bgParticle = menuBgParticle;
+        sm.m_travelDayText = travelDayText;
+        sm.grassRoadDecorate = grassDecorate;
+        sm.cardBg = cardBg;
+        sm.redPoint = redDot;
+
+        var gm = gameManager;
+        gm.fps = fpsText;
+        gm.scoreText = scoreText;
+        gm.bestScoreText = bestText;
+        gm.gameOverScoreText = gameOverScore;
+        gm.gameOverBestScoreText = gameOverBest;
+        gm.gameOverBestScoreTextNew = gameOverBestNew;
+        gm.gameOverNew = gameOverNew;
+        gm.gameOverOld = gameOverOld;
+        gm.bestScoreIconLayer = trophy;
+        gm.continueButton = continueButton;
+        gm.addedPointsShell = pointsShell;
+        gm.showEncourage = encourage;
+        gm.comboCountText = comboNumber;
+        gm.comboNumberPs = comboNumberPs;
+        gm.comboColorPs = comboColorPs;
+        gm.comboStarPs = comboStarPs;
+        gm.cupIconAnimator = cup;
+        gm.debugSlider = debugSlider;
+
+        audioManager.musicButton = musicToggle;
+        audioManager.soundButton = soundToggle;
+    }
+
+    SceneObject? grassDecorate = null;
+
+    /// <summary>The close control of the postcard pop-up now shown, if any.</summary>
+    public bool TryClosePostcard(out SceneObject? close)
+    {
+        close = null;
+        return postcardCloseFinder != null && postcardCloseFinder(out close);
+    }
+
+    internal delegate bool CloseFinder(out SceneObject? close);
+    internal CloseFinder? postcardCloseFinder;
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Octoblock.Platform;
+
+namespace Octoblock.SceneLayout;
+
+/// <summary>Short-hands for laying out interface elements in canvas units (1080 wide, y up).</summary>
+public static class UIKit
+{
+    public static readonly Color Navy = Color.Hex(0x1B2449);
+    public static readonly Color Cream = Color.Hex(0xFFF8EC);
+    public static readonly Color Ink = Color.Hex(0x2A2F4F);
+
+    public static SceneObject Canvas(Engine e, string name, int order)
+    {
+        var root = e.CreateRoot(name);
+        root.MakeRect();
+        root.AddComponent<Canvas>().sortingOrder = order;
+        return root;
+    }
+
+    /// <summary>A plain element stretched over its parent (insets in canvas units).</summary>
+    public static SceneObject Stretch(SceneObject parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var o = new SceneObject(name, parent);
+        o.MakeRect().Stretch(left, bottom, right, top);
+        return o;
+    }
+
+    /// <summary>A plain element anchored at (ax, ay) of its parent, its centre offset by (x, y).</summary>
+    public static SceneObject Rect(SceneObject parent, string name, float ax, float ay, float x, float y, float w, float h)
+    {
+        var o = new SceneObject(name, parent);
+        o.MakeRect().At(ax, ay, x, y, w, h);
+        return o;
+    }
+
+    public static Image Img(SceneObject parent, string name, Sprite? sprite, float ax, float ay, float x, float y, float w, float h, Color? color = null)
+    {
+        var o = Rect(parent, name, ax, ay, x, y, w, h);
+        var img = o.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color ?? Color.white;
+        return img;
+    }
+
+    public static Image Sliced(SceneObject parent, string name, Sprite sprite, float ax, float ay, float x, float y, float w, float h, Color? color = null)
+    {
+        var img = Img(parent, name, sprite, ax, ay, x, y, w, h, color);
+        img.type = ImageType.Sliced;
+        return img;
+    }
+
+    public static Image StretchImg(SceneObject parent, string name, Sprite sprite, Color? color = null, float inset = 0)
+    {
+        var o = Stretch(parent, name, inset, inset, inset, inset);
+        var img = o.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color ?? Color.white;
+        return img;
+    }
+
+    public static Text Label(SceneObject parent, string name, string text, float size, Color color,
+        float ax, float ay, float x, float y, float w, float h, TextAnchor align = TextAnchor.MiddleCenter, FontWeight weight = FontWeight.Bold)
+    {
+        var o = Rect(parent, name, ax, ay, x, y, w, h);
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        t.weight = weight;
+        return t;
+    }
+
+    /// <summary>A button: a face picture (nine-sliced when it has a border), an optional icon and label.</summary>
+    public static Button Btn(SceneObject parent, string name, Sprite face, float ax, float ay, float x, float y, float w, float h,
+        Action onClick, string? label = null, Sprite? icon = null, float labelSize = 56)
+    {
+        var img = Img(parent, name, face, ax, ay, x, y, w, h);
+        if (face.border != Vector4.Zero) img.type = ImageType.Sliced;
+        var b = img.obj.AddComponent<Button>();
+        b.AddListener(onClick);
+        if (icon != null)
+        {
+            float s = MathF.Min(w, h) * 0.58f;
+            float ix = label == null ? 0 : -w / 2 + h * 0.55f;
+            Img(img.obj, "Icon", icon, 0.5f, 0.5f, ix, h * 0.03f, s, s);
+        }
+        if (label != null)
+        {
+            float lx = icon == null ? 0 : h * 0.28f;
+            var t = Label(img.obj, "Label", label, labelSize, Color.white, 0.5f, 0.5f, lx, h * 0.04f, w - 40, h, TextAnchor.MiddleCenter);
+            t.outlineColor = new Color(0, 0, 0, 0.25f);
+            t.outlineWidth = 3;
+        }
+        return b;
+    }
+
+    /// <summary>A full-screen dim that also takes the touches meant for what lies under it.</summary>
+    public static Image Dim(SceneObject parent, Sprite white, float alpha = 0.6f)
+    {
+        return StretchImg(parent, "Dim", white, Navy.WithAlpha(alpha));
+    }
+}

@@ -1,0 +1,390 @@
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Services;
+
+/// <summary>The interstitial placements.</summary>
+public enum ITL_TYPE { END_ITL = 1, CONTINUE_ITL = 2, BGTOFORE_ITL = 3, START_ITL = 4 }
+
+/// <summary>
+/// The ad controller: starts the mediation SDK, keeps a banner, decides at four moments whether an
+/// interstitial may show, runs the rewarded revive, and reacts to the SDK's callbacks.
+/// </summary>
+public sealed class AdManager : Component
+{
+    [ThreadStatic] public static AdManager? ins;
+
+    public double curCdTime;
+    public WallStopwatch? stopwatch;
+    public bool isContinue;
+    public bool isPlayRewardAd;
+    public int curItlType;
+
+    IAdMediation Sdk => engine.services.ads;
+    AnalyticsMgr? A => AnalyticsMgr.ins;
+
+    /// <summary>The cooldown has passed: more than 60 s since start-up or the last interstitial.</summary>
+    public bool isShowInterstitial => curCdTime > 60;
+
+    static bool AdsAllowed => GameManager.ins?.isShowAds ?? false;
+    static bool ThirdLaunch => Prefs.GetInt("playGameCount") >= 3;
+
+    protected internal override void OnCreate() => ins ??= this;
+
+    protected internal override void OnEnable() => Subscribe();
+
+    bool subscribed;
+
+    void Subscribe()
+    {
+        if (subscribed) return;
+        subscribed = true;
+        var ev = Sdk.events;
+        ev.SdkInitializationCompleted += () => Debug("sdk initialization completed");
+        ev.ImpressionDataReady += d => { Debug($"impression data: {d.allData}"); Debug($"impression raw: {d.rawData}"); };
+
+        ev.RewardedOnAdRewarded += ReardedVideoOnAdRewardedEvent;
+        ev.RewardedOnAdClosed += ReardedVideoOnAdClosedEvent;
+        ev.RewardedOnAdShowFailed += ReardedVideoOnAdShowFailedEvent;
+        ev.RewardedOnAdOpened += i => Debug($"rewarded opened {i}");
+        ev.RewardedOnAdAvailable += i => Debug($"rewarded available {i}");
+        ev.RewardedOnAdUnavailable += () => Debug("rewarded unavailable");
+        ev.RewardedOnAdClicked += (p, i) => Debug($"rewarded clicked {p} {i}");
+        ev.RewardedVideoAdOpened += RewardedVideoAdOpenedEvent;
+        ev.RewardedVideoAvailabilityChanged += a => Debug($"rewarded availability {a}");
+        ev.RewardedVideoAdRewarded += p => Debug($"rewarded (older) {p}");
+        ev.RewardedVideoAdClosed += () => Debug("rewarded closed (older)");
+        ev.RewardedVideoAdStarted += () => Debug("rewarded started");
+        ev.RewardedVideoAdEnded += () => Debug("rewarded ended");
+        ev.RewardedVideoAdShowFailed += e => Debug($"rewarded show failed (older) {e}");
+        ev.RewardedVideoAdClicked += p => Debug($"rewarded clicked (older) {p}");
+        ev.RewardedVideoAdLoadedDemandOnly += id => Debug($"rewarded loaded, instance {id}");
+        ev.RewardedVideoAdLoadFailedDemandOnly += (id, e) => Debug($"rewarded load failed, instance {id} {e}");
+        ev.RewardedVideoAdOpenedDemandOnly += id => Debug($"rewarded opened, instance {id}");
+        ev.RewardedVideoAdRewardedDemandOnly += id => Debug($"rewarded, instance {id}");
+        ev.RewardedVideoAdClosedDemandOnly += id => Debug($"rewarded closed, instance {id}");
+        ev.RewardedVideoAdShowFailedDemandOnly += (id, e) => Debug($"rewarded show failed, instance {id} {e}");
+        ev.RewardedVideoAdClickedDemandOnly += id => Debug($"rewarded clicked, instance {id}");
+
+        ev.InterstitialAdShowSucceeded += InterstitialAdShowSucceededEvent;
+        ev.InterstitialAdClicked += InterstitialAdClickedEvent;
+        ev.InterstitialAdClosed += InterstitialAdClosedEvent;
+        ev.InterstitialAdShowFailed += InterstitialAdShowFailedEvent;
+        ev.InterstitialAdReady += () => Debug("interstitial ready");
+        ev.InterstitialAdLoadFailed += e => Debug($"interstitial load failed {e}");
+        ev.InterstitialAdOpened += () => Debug("interstitial opened");
+        ev.InterstitialOnAdReady += i => Debug($"interstitial ready {i}");
+        ev.InterstitialOnAdLoadFailed += e => Debug($"interstitial load failed {e}");
+        ev.InterstitialOnAdOpened += i => Debug($"interstitial opened {i}");
+        ev.InterstitialOnAdClicked += i => Debug($"interstitial clicked {i}");
+        ev.InterstitialOnAdShowSucceeded += i => Debug($"interstitial shown {i}");
+        ev.InterstitialOnAdShowFailed += (e, i) => Debug($"interstitial show failed {e} {i}");
+        ev.InterstitialOnAdClosed += i => Debug($"interstitial closed {i}");
+        ev.InterstitialAdReadyDemandOnly += id => Debug($"interstitial ready, instance {id}");
+        ev.InterstitialAdLoadFailedDemandOnly += (id, e) => Debug($"interstitial load failed, instance {id} {e}");
+        ev.InterstitialAdShowFailedDemandOnly += (id, e) => Debug($"interstitial show failed, instance {id} {e}");
+        ev.InterstitialAdClickedDemandOnly += id => Debug($"interstitial clicked, instance {id}");
+        ev.InterstitialAdOpenedDemandOnly += id => Debug($"interstitial opened, instance {id}");
+        ev.InterstitialAdClosedDemandOnly += id => Debug($"interstitial closed, instance {id}");
+
+        ev.BannerOnAdLoaded += BannerOnAdLoadedEvent;
+        ev.BannerOnAdLoadFailed += e => Debug($"banner load failed {e}");
+        ev.BannerOnAdClicked += i => Debug($"banner clicked {i}");
+        ev.BannerOnAdScreenPresented += i => Debug($"banner screen presented {i}");
+        ev.BannerOnAdScreenDismissed += i => Debug($"banner screen dismissed {i}");
+        ev.BannerOnAdLeftApplication += i => Debug($"banner left the application {i}");
+        ev.BannerAdLoaded += () => Debug("banner loaded (older)");
+        ev.BannerAdLoadFailed += e => Debug($"banner load failed (older) {e}");
+        ev.BannerAdClicked += () => Debug("banner clicked (older)");
+        ev.BannerAdScreenPresented += () => Debug("banner screen presented (older)");
+        ev.BannerAdScreenDismissed += () => Debug("banner screen dismissed (older)");
+        ev.BannerAdLeftApplication += () => Debug("banner left the application (older)");
+    }
+
+    static void Debug(string line) => Log.Info("ads: " + line);
+
+    protected internal override void OnStart()
+    {
+        try
+        {
+            Sdk.ValidateIntegration();
+            Sdk.Init(GameSettingsHolder.Of(engine).adAppKey);
+        }
+        catch (Exception e) { Debug($"the ad service did not start ({e.GetType().Name})"); }
+        loadBanner();
+        loadInterstitial();
+        stopwatch = GameTime.StartStopwatch();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (stopwatch != null) curCdTime = stopwatch.elapsedSeconds;
+        try { Sdk.Update(engine.clock.unscaledDeltaTime); }
+        catch (Exception e) { Debug($"the ad service failed ({e.GetType().Name})"); }
+    }
+
+    protected internal override void OnAppPause(bool paused)
+    {
+        Debug($"application paused: {paused}");
+        try { Sdk.OnApplicationPause(paused); } catch (Exception e) { Debug($"pause not forwarded ({e.GetType().Name})"); }
+    }
+
+    public void loadInterstitial()
+    {
+        try { Sdk.LoadInterstitial(); } catch (Exception e) { Debug($"interstitial load failed ({e.GetType().Name})"); }
+    }
+
+    public void loadBanner()
+    {
+        try { Sdk.LoadBanner(BannerSize.Standard, BannerPosition.Bottom, null); } catch (Exception e) { Debug($"banner load failed ({e.GetType().Name})"); }
+    }
+
+    bool Ready()
+    {
+        try { return Sdk.IsInterstitialReady(); } catch { return false; }
+    }
+
+    void Show()
+    {
+        try { Sdk.ShowInterstitial(); } catch (Exception e) { Debug($"interstitial show failed ({e.GetType().Name})"); }
+    }
+
+    // ------------------------------------------------------------------ placements
+
+    public void showInterstitialForStartGame()
+    {
+        bool a = AdsAllowed && ThirdLaunch;
+        if (a) A?.openapp_itl_requestTraceEvent();
+        bool ready = Ready();
+        if (ready && a)
+        {
+            curItlType = (int)ITL_TYPE.START_ITL;
+            A?.openapp_itl_impTraceEvent();
+            Show();
+        }
+        else if (!ready && a)
+        {
+            A?.openapp_itl_noFillTraceEvent();
+            A?.openapp_itl_noInternetTraceEvent();
+        }
+    }
+
+    public void showInterstitialForContinueGame() => CooledPlacement(ITL_TYPE.CONTINUE_ITL);
+
+    public void showInterstitialForBgToFore() => CooledPlacement(ITL_TYPE.BGTOFORE_ITL);
+
+    void CooledPlacement(ITL_TYPE type)
+    {
+        bool a = AdsAllowed && ThirdLaunch;
+        var an = A;
+        bool cont = type == ITL_TYPE.CONTINUE_ITL;
+        if (a) { if (cont) an?.continue_itl_requestTraceEvent(); else an?.back_itl_requestTraceEvent(); }
+        bool ready = Ready();
+        if (ready && a)
+        {
+            if (!isShowInterstitial) return;
+            curItlType = (int)type;
+            if (cont) an?.continue_itl_impTraceEvent(); else an?.back_itl_impTraceEvent();
+            Show();
+        }
+        else if (!ready && a && isShowInterstitial)
+        {
+            if (cont) { an?.continue_itl_noFillTraceEvent(); an?.continue_itl_noInternetTraceEvent(); }
+            else { an?.back_itl_noFillTraceEvent(); an?.back_itl_noInternetTraceEvent(); }
+        }
+    }
+
+    /// <summary>The END placement, as a timed routine: an interstitial before the game-over screen, if allowed and ready.</summary>
+    public IEnumerator<float> showInterstitial()
+    {
+        yield return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
+        bool b = AdsAllowed && isShowInterstitial;
+        if (b) A?.end_itl_requestTraceEvent();
+        var sm = ScenesManager.ins;
+        if (Ready() && b)
+        {
+            curItlType = (int)ITL_TYPE.END_ITL;
+            A?.end_itl_impTraceEvent();
+            Show();
+            if (sm != null) sm.isJumpEnd = true;
+        }
+        else
+        {
+            StartWaitForFade();
+            if (sm != null) sm.isJumpEnd = false;
+        }
+        if (!Ready() && b)
+        {
+            A?.end_itl_noFillTraceEvent();
+            A?.end_itl_noInternetTraceEvent();
+            Debug("no interstitial was ready for the end of the game");
+        }
+    }
+
+    void StartWaitForFade()
+    {
+        var gm = GameManager.ins;
+        if (gm != null) StartRoutine(gm.WaitForFade());
+    }
+
+    public void showRewardVideo()
+    {
+        bool available;
+        try { available = Sdk.IsRewardedVideoAvailable(); } catch { available = false; }
+        if (available)
+        {
+            A?.revival_rwd_impTraceEvent();
+            try { Sdk.ShowRewardedVideo(); }
+            catch (Exception e) { Debug($"rewarded show failed ({e.GetType().Name})"); ReardedVideoOnAdShowFailedEvent(new AdError(0, "show threw"), new AdInfo()); }
+        }
+        else
+        {
+            A?.revival_rwd_noFillTraceEvent();
+            A?.revival_rwd_noInternetTraceEvent();
+            Debug("no rewarded video was available for the revive");
+            StartWaitForFade();
+            ScenesManager.ins?.showTipText();
+        }
+    }
+
+    // ------------------------------------------------------------------ callbacks
+
+    // A callback counts only while the game waits for it: a reward or a close that arrives after
+    // the revive was dropped (the game restarted, the screen changed) changes nothing.
+    bool WaitingForReward => isPlayRewardAd || isContinue;
+
+    void ReardedVideoOnAdRewardedEvent(AdPlacement placement, AdInfo info)
+    {
+        Debug($"rewarded: {placement} {info}");
+        if (!WaitingForReward) return;
+        if (BoardManager.ins != null) BoardManager.ins.isEndGame = false;
+        isContinue = true;
+    }
+
+    void ReardedVideoOnAdClosedEvent(AdInfo info)
+    {
+        bool waiting = WaitingForReward;
+        if (isContinue)
+        {
+            A?.revival_rwd_completeTraceEvent();
+            var bm = BoardManager.ins;
+            bm?.SpawnBottomBlock();
+            bm?.CheckBoard(false);
+            isContinue = false;
+            Prefs.SetInt("FailState", 0);
+            if (ScenesManager.ins != null) ScenesManager.ins.isFirstShowAdUI = false;
+        }
+        else if (waiting)
+        {
+            isPlayRewardAd = false;
+            StartWaitForFade();
+        }
+        Debug($"rewarded closed {info}");
+    }
+
+    void ReardedVideoOnAdShowFailedEvent(AdError error, AdInfo info)
+    {
+        if (WaitingForReward)
+        {
+            isPlayRewardAd = false;
+            isContinue = false;
+            StartWaitForFade();
+        }
+        Debug($"rewarded show failed {error} {info}");
+    }
+
+    void RewardedVideoAdOpenedEvent()
+    {
+        Debug("rewarded opened (older)");
+        var at = AttributionMgr.ins;
+        at?.rwdimpTrackEvent();
+        if (Prefs.GetInt("first_rwdimp") == 0)
+        {
+            at?.first_rwdimpTrackEvent();
+            Prefs.SetInt("first_rwdimp", 1);
+        }
+    }
+
+    void InterstitialAdShowSucceededEvent()
+    {
+        Debug("interstitial shown (older)");
+        var at = AttributionMgr.ins;
+        at?.itlimpTrackEvent();
+        if (Prefs.GetInt("first_itlimp") == 0)
+        {
+            at?.first_itlimpTrackEvent();
+            Prefs.SetInt("first_itlimp", 1);
+        }
+        stopwatch?.Restart();
+    }
+
+    void InterstitialAdClickedEvent()
+    {
+        Debug("interstitial clicked (older)");
+        switch (curItlType)
+        {
+            case (int)ITL_TYPE.END_ITL: A?.end_itl_clickTraceEvent(); break;
+            case (int)ITL_TYPE.CONTINUE_ITL: A?.continue_itl_clickTraceEvent(); break;
+            case (int)ITL_TYPE.BGTOFORE_ITL: A?.back_itl_clickTraceEvent(); break;
+            case (int)ITL_TYPE.START_ITL: A?.openapp_itl_clickTraceEvent(); break;
+        }
+    }
+
+    void InterstitialAdClosedEvent()
+    {
+        var sm = ScenesManager.ins;
+        if (sm != null && sm.isJumpEnd) StartWaitForFade();
+        if (sm != null) sm.isJumpEnd = false;
+        Debug("interstitial closed (older)");
+        loadInterstitial();
+    }
+
+    void InterstitialAdShowFailedEvent(AdError error)
+    {
+        var sm = ScenesManager.ins;
+        if (sm != null && sm.isJumpEnd) StartWaitForFade();
+        if (sm != null) sm.isJumpEnd = false;
+        Debug($"interstitial show failed (older) {error}");
+    }
+
+    void BannerOnAdLoadedEvent(AdInfo info)
+    {
+        Debug($"banner loaded {info}");
+        var at = AttributionMgr.ins;
+        at?.bannerimpTrackEvent();
+        if (Prefs.GetInt("first_bannerimp") == 0)
+        {
+            at?.first_bannerimpTrackEvent();
+            Prefs.SetInt("first_bannerimp", 1);
+        }
+    }
+}
+
+/// <summary>Saves on the way out of the foreground and offers the back-to-foreground interstitial on the way in.</summary>
+public sealed class ApplicationForeBackMgr : Component
+{
+    [ThreadStatic] public static ApplicationForeBackMgr? ins;
+
+    protected internal override void OnCreate() => ins ??= this;
+
+    protected internal override void OnAppFocus(bool focused)
+    {
+        if (!focused)
+        {
+            ProgressManager.ins?.SaveProgress();
+            Prefs.SetInt("background", 1);
+            return;
+        }
+        if (Prefs.GetInt("background") == 1 && !(AdManager.ins?.isPlayRewardAd ?? false)) StartRoutine(BackToFore());
+        Prefs.SetInt("background", 0);
+    }
+
+    IEnumerator<float> BackToFore()
+    {
+        yield return 0.1f;
+        AdManager.ins?.showInterstitialForBgToFore();
+    }
+
+    protected internal override void OnAppQuit() => ProgressManager.ins?.SaveProgress();
+}

@@ -1,0 +1,124 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Octoblock.Platform;
+
+namespace Octoblock.Services;
+
+/// <summary>
+/// The implementer's settings: the ad app key, the analytics API key, the eight attribution event
+/// tokens and the behaviour of the local ad stand-in. They come from <c>settings.json</c> in the data
+/// folder, then from environment variables, over placeholder defaults of the right form. None of
+/// them is ever written to a log or shown.
+/// </summary>
+public sealed partial class GameSettings
+{
+    public string adAppKey = "local0ads";
+    public string analyticsApiKey = "LOCALANALYTICS000000";
+    public readonly Dictionary<string, string> attributionTokens = new()
+    {
+        ["gamestart"] = "gstart",
+        ["first_gamestart"] = "fgstrt",
+        ["bannerimp"] = "bnrimp",
+        ["first_bannerimp"] = "fbnimp",
+        ["rwdimp"] = "rwdimp",
+        ["first_rwdimp"] = "frwimp",
+        ["itlimp"] = "itlimp",
+        ["first_itlimp"] = "fitimp",
+    };
+
+    /// <summary>Chance that a finished interstitial load has an ad (0..1).</summary>
+    public double interstitialFillRate = 0.85;
+    /// <summary>Chance that a rewarded video is ready when asked (0..1).</summary>
+    public double rewardedFillRate = 0.95;
+    /// <summary>Seconds a load takes in the local ad stand-in.</summary>
+    public double adLoadSeconds = 2.0;
+    /// <summary>Seconds a rewarded video runs before it pays out.</summary>
+    public double rewardedSeconds = 5.0;
+    /// <summary>Seconds before an interstitial can be closed.</summary>
+    public double interstitialCloseDelay = 1.5;
+
+    public const string FileName = "settings.json";
+
+    [GeneratedRegex("^[0-9a-z]{9}$")] private static partial Regex AppKeyForm();
+    [GeneratedRegex("^[0-9A-Z]{20}$")] private static partial Regex ApiKeyForm();
+    [GeneratedRegex("^[0-9a-z]{6}$")] private static partial Regex TokenForm();
+
+    /// <summary>Reads the settings; a missing, unreadable or malformed file falls back to the defaults with one log line.</summary>
+    public static GameSettings Load(string dataDir, DebugLog? log, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var s = new GameSettings();
+        var path = Path.Combine(dataDir, FileName);
+        var problems = new List<string>();
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+                s.Read(doc.RootElement, problems);
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                log?.Info($"settings: {FileName} could not be read ({e.GetType().Name}); using the defaults");
+                s = new GameSettings();
+                problems.Clear();
+            }
+        }
+        s.ReadEnvironment(env, problems);
+        if (problems.Count > 0) log?.Info("settings: ignored values of the wrong form: " + string.Join(", ", problems));
+        return s;
+    }
+
+    void Read(JsonElement root, List<string> problems)
+    {
+        if (root.TryGetProperty("adAppKey", out var ak)) SetKey(ref adAppKey, ak.ValueKind == JsonValueKind.String ? ak.GetString() : null, AppKeyForm(), "adAppKey", problems);
+        if (root.TryGetProperty("analyticsApiKey", out var ap)) SetKey(ref analyticsApiKey, ap.ValueKind == JsonValueKind.String ? ap.GetString() : null, ApiKeyForm(), "analyticsApiKey", problems);
+        if (root.TryGetProperty("attributionTokens", out var toks) && toks.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in toks.EnumerateObject())
+            {
+                if (!attributionTokens.ContainsKey(p.Name)) { problems.Add($"attributionTokens.{p.Name} (unknown)"); continue; }
+                string cur = attributionTokens[p.Name];
+                SetKey(ref cur, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null, TokenForm(), "attributionTokens." + p.Name, problems);
+                attributionTokens[p.Name] = cur;
+            }
+        }
+        ReadRate(root, "interstitialFillRate", ref interstitialFillRate, 0, 1, problems);
+        ReadRate(root, "rewardedFillRate", ref rewardedFillRate, 0, 1, problems);
+        ReadRate(root, "adLoadSeconds", ref adLoadSeconds, 0, 60, problems);
+        ReadRate(root, "rewardedSeconds", ref rewardedSeconds, 1, 60, problems);
+        ReadRate(root, "interstitialCloseDelay", ref interstitialCloseDelay, 0, 30, problems);
+    }
+
+    static void ReadRate(JsonElement root, string name, ref double field, double lo, double hi, List<string> problems)
+    {
+        if (!root.TryGetProperty(name, out var v)) return;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && d >= lo && d <= hi) field = d;
+        else problems.Add(name);
+    }
+
+    static void SetKey(ref string field, string? value, Regex form, string name, List<string> problems)
+    {
+        if (value != null && form.IsMatch(value)) field = value;
+        else problems.Add(name);
+    }
+
+    void ReadEnvironment(Func<string, string?> env, List<string> problems)
+    {
+        var a = env("OCTOBLOCK_AD_APP_KEY");
+        if (!string.IsNullOrEmpty(a)) SetKey(ref adAppKey, a, AppKeyForm(), "OCTOBLOCK_AD_APP_KEY", problems);
+        var k = env("OCTOBLOCK_ANALYTICS_API_KEY");
+        if (!string.IsNullOrEmpty(k)) SetKey(ref analyticsApiKey, k, ApiKeyForm(), "OCTOBLOCK_ANALYTICS_API_KEY", problems);
+        foreach (var name in attributionTokens.Keys.ToArray())
+        {
+            var t = env("OCTOBLOCK_ATTRIBUTION_" + name.ToUpperInvariant());
+            if (string.IsNullOrEmpty(t)) continue;
+            string cur = attributionTokens[name];
+            SetKey(ref cur, t, TokenForm(), "OCTOBLOCK_ATTRIBUTION_" + name.ToUpperInvariant(), problems);
+            attributionTokens[name] = cur;
+        }
+    }
+
+    public string Token(string name) => attributionTokens.TryGetValue(name, out var t) ? t : "";
+}
