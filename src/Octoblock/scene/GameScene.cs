@@ -110,6 +110,7 @@ public sealed partial class GameScene
 
         trayBackdrop = new SceneObject("Tray", gameWorld);
         trayBackdrop.localPosition = new Vector3(3.5f, 0, 1f);
+        trayBackdrop.localScale = new Vector3(1f, 0.82f, 1f);
         trayBackdrop.AddComponent<SpriteRenderer>().sprite = art.Get("trayBackdrop");
 
         handTip1 = Hand("Hand tip 1", new Vector3(3.7f, 3.82f, -3f), second: false);
@@ -250,6 +251,13 @@ public sealed partial class GameScene
         managers.AddComponent<StatsMgr>();
         managers.AddComponent<AttributionMgr>();
         managers.AddComponent<ApplicationForeBackMgr>();
+        var keys = managers.AddComponent<DesktopKeys>();
+        keys.closePostcard = () =>
+        {
+            if (!TryClosePostcard(out var close) || close == null) return false;
+            close.GetComponent<Button>()?.Click();
+            return true;
+        };
 
         pieceTemplates = new Template[BoardManager.BLOCK_TEMPLATES_AMOUNT];
         for (int id = 0; id < pieceTemplates.Length; id++) pieceTemplates[id] = PieceTemplate(id);

@@ -1,0 +1,285 @@
+using System.Numerics;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Travel;
+
+/// <summary>
+/// A background that scrolls: it widens a tiled sprite, which moves its pattern, at the speed of the
+/// scenery's state (fast, default or stopped).
+/// </summary>
+public sealed class MoveBg : Component
+{
+    public const int FAST = 0, DEFAULT = 1, STOP = 2;
+    static readonly float[] Speeds = { 0.4f, 0.2f, 0f };
+
+    public int m_curStat;
+    public float m_speed = 0.01f;
+    public Vector2 originSize;
+    SpriteRenderer? sr;
+
+    protected internal override void OnCreate()
+    {
+        sr = GetComponent<SpriteRenderer>();
+        originSize = sr?.size ?? Vector2.One;
+    }
+
+    protected internal override void OnStart() => m_curStat = DEFAULT;
+
+    protected internal override void OnUpdate()
+    {
+        if (m_curStat >= 0 && m_curStat <= 2) m_speed = Speeds[m_curStat];
+        originSize.X += GameTime.deltaTime * m_speed;
+        if (sr != null) sr.size = new Vector2(originSize.X, originSize.Y);
+    }
+}
+
+/// <summary>Bushes on a big wheel that turns from −30° to 30° and jumps back.</summary>
+public sealed class RotateGrass : Component
+{
+    static readonly float[] Speeds = { 2f, 1f, 0f };
+    public const int originRotationZ = -30;
+
+    public int m_curStat;
+    public float m_speed = 0.01f;
+    public Vector3 originRotation;
+
+    protected internal override void OnStart()
+    {
+        var e = obj.localEulerAngles;
+        originRotation = new Vector3(Mathf.Repeat360(e.X), Mathf.Repeat360(e.Y), Mathf.Repeat360(e.Z));
+        m_curStat = MoveBg.DEFAULT;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (m_curStat >= 0 && m_curStat <= 2) m_speed = Speeds[m_curStat];
+        if (originRotation.Z > 30) originRotation.Z = originRotationZ;
+        originRotation.Z += GameTime.deltaTime * m_speed;
+        obj.localEulerAngles = originRotation;
+    }
+}
+
+/// <summary>The collect sign swings from −30° to upright; once upright the celebration runs.</summary>
+public sealed class RotateCollect : Component
+{
+    static readonly float[] Speeds = { 8f, 6f, 0f };
+    public const float ORIGIN_ANGLE = -30f;
+    public const float END_ANGLE = 0f;
+
+    public int m_curStat;
+    public float m_speed = 1f;
+    public Vector3 originRotation;
+
+    protected internal override void OnEnable()
+    {
+        var e = obj.localEulerAngles;
+        originRotation = new Vector3(e.X, e.Y, ORIGIN_ANGLE);
+        obj.localEulerAngles = originRotation;
+    }
+
+    protected internal override void OnStart() => m_curStat = MoveBg.DEFAULT;
+
+    protected internal override void OnUpdate()
+    {
+        if (m_curStat >= 0 && m_curStat <= 2) m_speed = Speeds[m_curStat];
+        if (originRotation.Z < 0)
+        {
+            originRotation.Z += GameTime.deltaTime * m_speed;
+        }
+        else
+        {
+            originRotation.Z = END_ANGLE;
+            obj.localEulerAngles = originRotation;
+            TravelMgr.ins?.initTravelState();
+            if (Prefs.GetString("isCanCollect") == "false") TravelMgr.ins?.changeCollectToDefault();
+        }
+        obj.localEulerAngles = originRotation;
+    }
+
+    protected internal override void OnDisable()
+    {
+        originRotation.Z = 0;
+        obj.localEulerAngles = originRotation;
+        TravelMgr.ins?.initTravelState();
+    }
+}
+
+/// <summary>The road: its animation runs at the scenery's speed, set on each travel event.</summary>
+public sealed class GrassRoad : Component
+{
+    static readonly float[] Speeds = { 0.2f, 0.1f, 0f };
+
+    public int m_curStat;
+    public float m_speed = 0.01f;
+    public SkeletonAnim? skAni;
+
+    protected internal override void OnCreate()
+    {
+        TravelMgr.onStopEvent += onSpeedChange;
+        TravelMgr.onDefaultEvent += onSpeedChange;
+        TravelMgr.onFastEvent += onSpeedChange;
+        skAni = GetComponent<SkeletonAnim>();
+    }
+
+    protected internal override void OnStart() => m_curStat = MoveBg.DEFAULT;
+
+    void onSpeedChange()
+    {
+        if (m_curStat >= 0 && m_curStat <= 2) m_speed = Speeds[m_curStat];
+        if (skAni != null) skAni.timeScale = m_speed;
+    }
+}
+
+/// <summary>Points on Bézier curves.</summary>
+public static class BezierUtils
+{
+    public static Vector3 BezierPoint(Vector3 p0, Vector3 p1, float t) => p0 * (1 - t) + p1 * t;
+
+    public static Vector3 BezierPoint(Vector3 p0, Vector3 p1, Vector3 p2, float t)
+    {
+        float u = 1 - t;
+        var a = p0 * u + p1 * t;
+        var b = p1 * u + p2 * t;
+        return a * u + b * t;
+    }
+
+    public static Vector3 BezierPoint(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float u = 1 - t;
+        var a = p0 * u + p1 * t;
+        var b = p1 * u + p2 * t;
+        var c = p2 * u + p3 * t;
+        var ab = a * u + b * t;
+        var bc = b * u + c * t;
+        return ab * u + bc * t;
+    }
+
+    /// <summary>De Casteljau's construction over a list of control points (at least one).</summary>
+    public static Vector3 BezierPoint(float t, IReadOnlyList<Vector3> p)
+    {
+        if (p.Count == 0) throw new ArgumentException("a curve needs at least one point", nameof(p));
+        var cur = p.ToArray();
+        float u = 1 - t;
+        for (int n = cur.Length; n > 1; n--)
+            for (int i = 0; i < n - 1; i++)
+                cur[i] = cur[i] * u + cur[i + 1] * t;
+        return cur[0];
+    }
+
+    /// <summary>segmentNum points of the quadratic curve at t = i / segmentNum, i = 1..segmentNum.</summary>
+    public static Vector3[] GetBeizerPointList(Vector3 startPoint, Vector3 controlPoint, Vector3 endPoint, int segmentNum)
+    {
+        if (segmentNum < 1) return Array.Empty<Vector3>();
+        var r = new Vector3[segmentNum];
+        for (int i = 1; i <= segmentNum; i++) r[i - 1] = BezierPoint(startPoint, controlPoint, endPoint, i / (float)segmentNum);
+        return r;
+    }
+
+    public static Vector3[] GetBeizerPointList(int segmentNum, IReadOnlyList<Vector3> p)
+    {
+        if (segmentNum < 1) return Array.Empty<Vector3>();
+        var r = new Vector3[segmentNum];
+        for (int i = 1; i <= segmentNum; i++) r[i - 1] = BezierPoint(i / (float)segmentNum, p);
+        return r;
+    }
+}
+
+/// <summary>A frame-flip animation on a world sprite, advancing by the fixed step; it honours the game's pause.</summary>
+public sealed class SpriteAni : Component
+{
+    public SpriteRenderer? _spriteRenderer;
+    public Sprite[] SpriteArray = Array.Empty<Sprite>();
+    public float animSpeed = 5;
+    public float animTimeInterval => 1f / animSpeed;
+    public int frameIndex;
+    public int animLength;
+    public float animTimer;
+
+    protected internal override void OnStart() => animLength = SpriteArray.Length;
+
+    protected internal override void OnUpdate()
+    {
+        if (animLength == 0) return;
+        bool paused = GameManager.ins?.paused ?? false;
+        if (!paused) animTimer += GameTime.fixedDeltaTime;
+        if (animTimer > 1f / animSpeed && !paused)
+        {
+            animTimer -= 1f / animSpeed;
+            frameIndex = (frameIndex + 1) % animLength;
+            if (_spriteRenderer != null) _spriteRenderer.sprite = SpriteArray[frameIndex];
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        frameIndex = 0;
+        animTimer = 0;
+        if (_spriteRenderer != null && SpriteArray.Length > 0) _spriteRenderer.sprite = SpriteArray[0];
+    }
+}
+
+/// <summary>A frame-flip animation on an interface image; its timer always runs.</summary>
+public sealed class UISpriteAni : Component
+{
+    public Image? _image;
+    public Sprite[] SpriteArray = Array.Empty<Sprite>();
+    public float animSpeed = 1;
+    public float animTimeInterval;
+    public int frameIndex;
+    public int animLength;
+    public float animTimer;
+
+    protected internal override void OnStart()
+    {
+        animTimeInterval = 1f / animSpeed;
+        animLength = SpriteArray.Length;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (animLength == 0) return;
+        animTimer += GameTime.fixedDeltaTime;
+        if (animTimer > animTimeInterval)
+        {
+            animTimer -= animTimeInterval;
+            frameIndex = (frameIndex + 1) % animLength;
+            if (_image != null) _image.sprite = SpriteArray[frameIndex];
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        frameIndex = 0;
+        animTimer = 0;
+        if (_image != null && SpriteArray.Length > 0) _image.sprite = SpriteArray[0];
+    }
+}
+
+/// <summary>A celebration light: it turns slowly, then fades out and switches itself off.</summary>
+public sealed class LightPulse : Component
+{
+    public float holdSeconds = 2.2f;
+    public float fadeSeconds = 0.8f;
+    public float turnSpeed = 25f;
+    float t;
+    SpriteRenderer? sr;
+
+    protected internal override void OnCreate() => sr = GetComponent<SpriteRenderer>();
+
+    protected internal override void OnEnable()
+    {
+        t = 0;
+        if (sr != null) sr.alpha = 0.85f;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        float dt = GameTime.deltaTime;
+        t += dt;
+        var e = obj.localEulerAngles;
+        obj.localEulerAngles = new Vector3(e.X, e.Y, e.Z + turnSpeed * dt);
+        if (t > holdSeconds && sr != null) sr.alpha = 0.85f * Math.Max(0, 1 - (t - holdSeconds) / fadeSeconds);
+        if (t > holdSeconds + fadeSeconds) obj.SetActive(false);
+    }
+}
