@@ -1,0 +1,975 @@
+using System.Runtime.CompilerServices;
+using Octoblock.Platform;
+
+namespace Octoblock.Audio;
+
+/// <summary>
+/// Every sound of the game, synthesized in code. Each clip knows its length up front and renders
+/// its samples only when an audio output first asks for them. Everything is deterministic: the
+/// noise comes from fixed seeds, so a clip sounds the same on every run.
+/// </summary>
+public sealed class SoundBank
+{
+    public readonly AudioClip musicHome, musicAmerica, musicMexico;
+    public readonly AudioClip putDown, destroy, pickUp, button;
+    public readonly AudioClip good, great, excellent, amazing, unbelievable;
+    public readonly AudioClip combo0, combo1, combo2, combo3, combo4, combo5, combo6, combo7, combo8;
+    public readonly AudioClip newRecord, gameOver, gameStart, gameOverNew, collect, plane;
+
+    /// <summary>The clips in the order the game's audio sources are laid out.</summary>
+    public readonly AudioClip[] Roster;
+
+    readonly int rate;
+
+    public SoundBank(int sampleRate = 44100)
+    {
+        rate = sampleRate;
+        musicHome = Tune("musicHome", 92, 12, Tunes.Home);
+        musicAmerica = Tune("musicAmerica", 128, 16, Tunes.America);
+        musicMexico = Tune("musicMexico", 124, 16, Tunes.Mexico);
+
+        putDown = Effect("putDown", 0.25f, 0.75f, Effects.PutDown);
+        destroy = Effect("destroy", 0.8f, 0.8f, Effects.Destroy);
+        pickUp = Effect("pickUp", 0.14f, 0.55f, Effects.PickUp);
+        button = Effect("button", 0.08f, 0.45f, Effects.Button);
+
+        good = Effect("good", 0.7f, 0.7f, m => Effects.Praise(m, 0));
+        great = Effect("great", 0.85f, 0.75f, m => Effects.Praise(m, 1));
+        excellent = Effect("excellent", 1.0f, 0.8f, m => Effects.Praise(m, 2));
+        amazing = Effect("amazing", 1.2f, 0.85f, m => Effects.Praise(m, 3));
+        unbelievable = Effect("unbelievable", 1.6f, 0.88f, Effects.Fanfare);
+
+        var combos = new AudioClip[9];
+        for (int i = 0; i < combos.Length; i++)
+        {
+            int step = i;
+            combos[i] = Effect("combo" + i, 0.4f, 0.7f, m => Effects.Combo(m, step));
+        }
+        combo0 = combos[0]; combo1 = combos[1]; combo2 = combos[2]; combo3 = combos[3]; combo4 = combos[4];
+        combo5 = combos[5]; combo6 = combos[6]; combo7 = combos[7]; combo8 = combos[8];
+
+        newRecord = Effect("newRecord", 1.1f, 0.82f, Effects.NewRecord);
+        gameOver = Effect("gameOver", 1.6f, 0.65f, Effects.GameOver);
+        gameStart = Effect("gameStart", 0.7f, 0.72f, Effects.GameStart);
+        gameOverNew = Effect("gameOverNew", 1.9f, 0.8f, Effects.GameOverNew);
+        collect = Effect("collect", 0.55f, 0.7f, Effects.Collect);
+        plane = Effect("plane", 3.0f, 0.7f, Effects.Plane);
+
+        Roster = new[]
+        {
+            musicHome, musicAmerica, putDown, destroy, pickUp, button,
+            good, great, excellent, amazing, unbelievable,
+            combo0, combo1, combo2, combo3, combo4, combo5, combo6, combo7,
+            newRecord, gameOver, gameStart, gameOverNew, combo8, musicMexico, collect, plane,
+        };
+    }
+
+    /// <summary>A looping tune of whole 4/4 bars; its echoes and note tails wrap round to the start.</summary>
+    AudioClip Tune(string name, double bpm, int bars, Action<Score> compose)
+    {
+        int n = (int)Math.Round(bars * 4 * 60.0 / bpm * rate);
+        int r = rate;
+        return new AudioClip(name, n / (float)r, r, () =>
+        {
+            var score = new Score(n, r, bpm);
+            compose(score);
+            return score.Finish(0.5f);
+        });
+    }
+
+    /// <summary>A one-shot sound, faded in and out and brought to the given peak.</summary>
+    AudioClip Effect(string name, float seconds, float peak, Action<Mix> render)
+    {
+        int n = (int)Math.Round(seconds * rate);
+        int r = rate;
+        return new AudioClip(name, n / (float)r, r, () =>
+        {
+            var m = new Mix(n, r, loop: false);
+            render(m);
+            m.Normalize(peak);
+            m.Fade(0.002, Math.Min(0.08, seconds * 0.2));
+            return m.s;
+        });
+    }
+}
+
+/// <summary>One sine partial of a tone: frequency ratio, level, and exponential decay rate per second.</summary>
+readonly record struct Partial(float ratio, float amp, float decay);
+
+enum Band { Low, Pass, High }
+
+/// <summary>A mono sample buffer with the voices that write into it. A looping buffer wraps writes past either end.</summary>
+sealed class Mix
+{
+    public readonly float[] s;
+    public readonly int rate;
+    public readonly bool loop;
+
+    public Mix(int length, int rate, bool loop)
+    {
+        s = new float[length];
+        this.rate = rate;
+        this.loop = loop;
+    }
+
+    public int Index(double seconds) => (int)Math.Round(seconds * rate);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Put(int i, float v)
+    {
+        if ((uint)i >= (uint)s.Length)
+        {
+            if (!loop) return;
+            i %= s.Length;
+            if (i < 0) i += s.Length;
+        }
+        s[i] += v;
+    }
+
+    public static double Hz(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+
+    /// <summary>
+    /// A struck or sustained tone made of decaying sine partials, each run as a rotating phasor.
+    /// Linear attack; after <paramref name="dur"/> a linear release down to silence.
+    /// </summary>
+    public void Tone(double t, double freq, double dur, float amp, Partial[] timbre, double attack = 0.003, double release = 0.06)
+    {
+        int start = Index(t);
+        int a = Math.Max(1, (int)(attack * rate));
+        int off = Math.Max(a, (int)(dur * rate));
+        int rel = Math.Max(1, (int)(release * rate));
+        float invA = 1f / a, invR = 1f / rel;
+        foreach (var p in timbre)
+        {
+            double f = freq * p.ratio;
+            if (f >= rate * 0.45) continue;
+            int len = off + rel;
+            if (p.decay > 0) len = Math.Min(len, (int)(6.9 / p.decay * rate) + 1);
+            double w = 2 * Math.PI * f / rate, r = Math.Exp(-p.decay / (double)rate);
+            double c = r * Math.Cos(w), sn = r * Math.Sin(w);
+            double re = 1, im = 0;
+            float g = amp * p.amp;
+            for (int n = 0; n < len; n++)
+            {
+                float e = n < a ? n * invA : 1f;
+                if (n > off) e *= 1f - (n - off) * invR;
+                Put(start + n, (float)im * g * e);
+                double nr = re * c - im * sn;
+                im = re * sn + im * c;
+                re = nr;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A plucked string (Karplus-Strong) tuned with a fractional-delay allpass. <paramref name="ring"/>
+    /// is how long the fundamental takes to fade by 60 dB; <paramref name="bright"/> (0..1) sharpens the pluck.
+    /// </summary>
+    public void Pluck(double t, double freq, double dur, float amp, uint seed, float bright = 0.5f, double ring = 2.5, double release = 0.08)
+    {
+        double period = rate / freq;
+        int L = (int)Math.Floor(period - 0.5);
+        double frac = period - 0.5 - L;
+        if (frac < 0.15) { L--; frac += 1; }
+        if (L < 2) return;
+        float coef = (float)((1 - frac) / (1 + frac));
+        float rho = (float)Math.Pow(10, -3 / (ring * freq));
+        float rhoOff = (float)Math.Pow(10, -3 / (0.12 * freq));
+
+        // The string starts bent to a triangle at the plucking point, roughened with a little noise.
+        var line = new float[L];
+        var rng = new Noise(seed);
+        float at = rng.Range(0.15f, 0.3f), smooth = 0.15f + 0.85f * bright, lp = 0, mean = 0;
+        for (int i = 0; i < L; i++)
+        {
+            float u = (float)i / L;
+            float shape = u < at ? u / at : (1 - u) / (1 - at);
+            lp += smooth * (shape + 0.6f * bright * rng.Next() - lp);
+            line[i] = lp;
+            mean += lp;
+        }
+        mean /= L;
+        float peak = 1e-6f;
+        for (int i = 0; i < L; i++) { line[i] -= mean; peak = MathF.Max(peak, MathF.Abs(line[i])); }
+        float scale = amp / peak;
+
+        int start = Index(t);
+        int a = Math.Max(1, (int)(0.0015 * rate));
+        int off = Math.Max(a, (int)(dur * rate));
+        int rel = Math.Max(1, (int)(release * rate));
+        float invA = 1f / a, invR = 1f / rel;
+        // Start the loop filters as if the string had been running, so that the first lap has no step.
+        int p = 0;
+        float last = line[L - 1], apX = last, apY = last;
+        for (int n = 0; n < off + rel; n++)
+        {
+            float x = line[p];
+            float f = (n < off ? rho : rhoOff) * 0.5f * (x + last);
+            last = x;
+            float y = coef * f + apX - coef * apY;
+            apX = f; apY = y;
+            line[p] = y;
+            if (++p == L) p = 0;
+            float e = n < a ? n * invA : 1f;
+            if (n > off) e *= 1f - (n - off) * invR;
+            Put(start + n, x * scale * e);
+        }
+    }
+
+    /// <summary>
+    /// A two-operator FM voice with a soft attack, a fall to a sustain level, brightness that follows the
+    /// loudness, and vibrato that creeps in on long notes.
+    /// </summary>
+    public void Fm(double t, double freq, double dur, float amp, double ratio, double index,
+        double attack = 0.02, double release = 0.1, double sustain = 0.7, double vibrato = 0.004)
+    {
+        int start = Index(t);
+        int a = Math.Max(1, (int)(attack * rate));
+        int off = Math.Max(a, (int)(dur * rate));
+        int rel = Math.Max(1, (int)(release * rate));
+        double w = 2 * Math.PI * freq / rate;
+        double fall = Math.Exp(-1.0 / (0.15 * rate));
+        double vibW = 2 * Math.PI * 5.5 / rate;
+        int vibStart = (int)(0.15 * rate);
+        double pc = 0, pm = 0, level = 1, held = 1;
+        for (int n = 0; n < off + rel; n++)
+        {
+            double e;
+            if (n < a) e = (double)n / a;
+            else
+            {
+                level = sustain + (level - sustain) * fall;
+                e = level;
+            }
+            if (n <= off) held = e;
+            else e = held * (1 - (double)(n - off) / rel);
+            double vib = n > vibStart ? vibrato * Math.Min(1, (n - vibStart) / (0.3 * rate)) * Math.Sin(vibW * n) : 0;
+            double step = w * (1 + vib);
+            pc += step;
+            pm += step * ratio;
+            if (pc > 2 * Math.PI) pc -= 2 * Math.PI;
+            if (pm > 2 * Math.PI) pm -= 2 * Math.PI;
+            double v = Math.Sin(pc + index * (0.35 + 0.65 * e) * Math.Sin(pm));
+            Put(start + n, (float)(v * e * amp));
+        }
+    }
+
+    /// <summary>Filtered noise with an attack and an exponential fall, optionally sweeping its filter.</summary>
+    public void Hiss(double t, double len, float amp, double hz, double q, Band band, double attack, double decay,
+        uint seed, double toHz = 0)
+    {
+        int start = Index(t);
+        int total = Math.Max(2, (int)(len * rate));
+        int a = Math.Max(1, (int)(attack * rate));
+        int fade = Math.Max(1, Math.Min(total / 4, (int)(0.005 * rate)));
+        if (toHz <= 0) toHz = hz;
+        var rng = new Noise(seed);
+        var svf = new Svf();
+        double fall = Math.Exp(-decay / rate), env = 1;
+        for (int n = 0; n < total; n++)
+        {
+            if ((n & 31) == 0)
+            {
+                double f = hz * Math.Pow(toHz / hz, (double)n / total);
+                svf.Tune(Math.Min(f, rate * 0.45), q, rate);
+            }
+            float x = svf.Run(rng.Next(), band);
+            double e = n < a ? (double)n / a : (env *= fall);
+            if (n > total - fade) e *= (double)(total - n) / fade;
+            Put(start + n, (float)(x * e * amp));
+        }
+    }
+
+    /// <summary>A sine (with an optional octave) gliding from <paramref name="f0"/> towards <paramref name="f1"/> as it fades.</summary>
+    public void Chirp(double t, double len, double f0, double f1, double glide, float amp, double decay, float octave = 0)
+    {
+        int start = Index(t);
+        int total = Math.Max(2, (int)(len * rate));
+        int a = Math.Max(1, (int)(0.002 * rate));
+        int fade = Math.Max(1, Math.Min(total / 4, (int)(0.01 * rate)));
+        double ph = 0, env = 1, fall = Math.Exp(-decay / rate), pull = Math.Exp(-1 / (glide * rate)), f = f0;
+        for (int n = 0; n < total; n++)
+        {
+            f = f1 + (f - f1) * pull;
+            ph += 2 * Math.PI * f / rate;
+            if (ph > 4 * Math.PI) ph -= 4 * Math.PI;
+            double e = n < a ? (double)n / a : (env *= fall);
+            if (n > total - fade) e *= (double)(total - n) / fade;
+            Put(start + n, (float)((Math.Sin(ph) + octave * Math.Sin(2 * ph)) * e * amp));
+        }
+    }
+
+    /// <summary>A soft kick drum: a sine that drops in pitch as it fades.</summary>
+    public void Kick(double t, float amp, double low = 50, double high = 140, double decay = 9)
+    {
+        int start = Index(t);
+        int total = (int)(0.4 * rate);
+        int a = Math.Max(1, (int)(0.001 * rate));
+        double ph = 0;
+        for (int n = 0; n < total; n++)
+        {
+            double time = (double)n / rate;
+            double f = low + (high - low) * Math.Exp(-time * 35);
+            ph += 2 * Math.PI * f / rate;
+            double e = Math.Exp(-time * decay) * (n < a ? (double)n / a : 1) * (1 - (double)n / total);
+            Put(start + n, (float)(Math.Sin(ph) * e * amp));
+        }
+    }
+
+    /// <summary>
+    /// Adds a feedback echo of the whole buffer: <paramref name="delay"/> seconds apart, each repeat
+    /// <paramref name="feedback"/> as loud and a little darker. On a looping buffer the repeats wrap round.
+    /// </summary>
+    public void Echo(double delay, float feedback, float mix, float damp = 0.3f)
+    {
+        var wet = new float[s.Length];
+        Comb(s, wet, Math.Max(1, Index(delay)), feedback, damp);
+        for (int i = 0; i < s.Length; i++) s[i] += wet[i] * mix;
+    }
+
+    /// <summary>
+    /// A small room: eight damped combs into four allpasses. <paramref name="wet"/> is roughly the level
+    /// of the reverb against the dry sound; <paramref name="room"/> sets how long it rings.
+    /// </summary>
+    public void Reverb(float wet, float room = 0.78f, float damp = 0.35f)
+    {
+        var tail = new float[s.Length];
+        double k = rate / 44100.0;
+        int[] combs = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
+        foreach (int d in combs) Comb(s, tail, Math.Max(1, (int)(d * k)), room, damp);
+        foreach (int d in new[] { 556, 441, 341, 225 }) Allpass(tail, Math.Max(1, (int)(d * k)), 0.5f);
+        float g = wet * MathF.Sqrt((1 - room * room) / combs.Length);
+        for (int i = 0; i < s.Length; i++) s[i] += tail[i] * g;
+    }
+
+    /// <summary>
+    /// dst += a damped feedback comb of src. On a looping buffer the comb first runs over the end of the
+    /// buffer, so that the start hears the echoes of the end as if the tune had been playing already.
+    /// </summary>
+    void Comb(float[] src, float[] dst, int d, float fb, float damp)
+    {
+        var line = new float[d];
+        int p = 0;
+        float store = 0;
+        int n = src.Length;
+        if (loop)
+        {
+            int warm = (int)Math.Min(n, (long)d * (int)Math.Ceiling(Math.Log(1e-5) / Math.Log(fb)));
+            for (int i = n - warm; i < n; i++)
+            {
+                float o = line[p];
+                store = o * (1 - damp) + store * damp;
+                line[p] = src[i] + store * fb;
+                if (++p == d) p = 0;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float o = line[p];
+            store = o * (1 - damp) + store * damp;
+            line[p] = src[i] + store * fb;
+            if (++p == d) p = 0;
+            dst[i] += o;
+        }
+    }
+
+    /// <summary>A Schroeder allpass in place: smears the echoes without colouring them.</summary>
+    void Allpass(float[] x, int d, float g)
+    {
+        var line = new float[d];
+        int p = 0;
+        int n = x.Length;
+        if (loop)
+        {
+            int warm = Math.Min(n, d * 24);
+            for (int i = n - warm; i < n; i++)
+            {
+                line[p] = x[i] + g * line[p];
+                if (++p == d) p = 0;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float v = x[i] + g * line[p];
+            x[i] = line[p] - g * v;
+            line[p] = v;
+            if (++p == d) p = 0;
+        }
+    }
+
+    /// <summary>A one-pole low-pass over the whole buffer, for a softer, more distant sound.</summary>
+    public void Soften(double hz)
+    {
+        float k = (float)(1 - Math.Exp(-2 * Math.PI * hz / rate)), y = 0;
+        if (loop) for (int i = Math.Max(0, s.Length - rate / 10); i < s.Length; i++) y += k * (s[i] - y);
+        for (int i = 0; i < s.Length; i++) s[i] = y += k * (s[i] - y);
+    }
+
+    public void Add(Mix other)
+    {
+        for (int i = 0; i < s.Length; i++) s[i] += other.s[i];
+    }
+
+    public void Normalize(float peak)
+    {
+        float max = 0;
+        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
+        if (max <= 0) return;
+        float g = peak / max;
+        for (int i = 0; i < s.Length; i++) s[i] *= g;
+    }
+
+    /// <summary>Raised-cosine fades at both ends, so that a one-shot starts and stops in silence.</summary>
+    public void Fade(double inSeconds, double outSeconds)
+    {
+        int fi = Math.Min(s.Length / 2, Math.Max(1, Index(inSeconds)));
+        int fo = Math.Min(s.Length / 2, Math.Max(1, Index(outSeconds)));
+        for (int i = 0; i < fi; i++) s[i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fi);
+        for (int i = 0; i < fo; i++) s[s.Length - 1 - i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fo);
+    }
+}
+
+/// <summary>White noise in -1..1 from a fixed seed (xorshift).</summary>
+struct Noise
+{
+    uint state;
+    public Noise(uint seed) { state = seed * 2654435761u + 0x9E3779B9u; if (state == 0) state = 1; }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Next()
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return state * (2f / uint.MaxValue) - 1f;
+    }
+
+    public float Range(float lo, float hi) => lo + (Next() * 0.5f + 0.5f) * (hi - lo);
+}
+
+/// <summary>A state-variable filter (trapezoidal), stable at any cutoff.</summary>
+struct Svf
+{
+    float a1, a2, a3, k, ic1, ic2;
+
+    public void Tune(double hz, double q, int rate)
+    {
+        double g = Math.Tan(Math.PI * hz / rate);
+        k = (float)(1 / q);
+        a1 = (float)(1 / (1 + g * (g + k)));
+        a2 = (float)(g * a1);
+        a3 = (float)(g * a2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Run(float v0, Band band)
+    {
+        float v3 = v0 - ic2;
+        float v1 = a1 * ic1 + a2 * v3;
+        float v2 = ic2 + a2 * ic1 + a3 * v3;
+        ic1 = 2 * v1 - ic1;
+        ic2 = 2 * v2 - ic2;
+        return band switch { Band.Low => v2, Band.Pass => v1, _ => v0 - k * v1 - v2 };
+    }
+}
+
+/// <summary>The instruments' sounds.</summary>
+static class Timbres
+{
+    public static readonly Partial[] MusicBox = { new(1, 1, 1.6f), new(1.002f, 0.3f, 1.9f), new(2, 0.2f, 4), new(3, 0.06f, 8), new(5.8f, 0.025f, 16) };
+    public static readonly Partial[] Harp = { new(1, 1, 2.2f), new(2, 0.45f, 4.5f), new(3, 0.2f, 7), new(4, 0.1f, 10), new(5, 0.05f, 14) };
+    public static readonly Partial[] SoftBass = { new(1, 1, 1.2f), new(2, 0.3f, 2.5f), new(3, 0.08f, 4) };
+    public static readonly Partial[] BouncyBass = { new(1, 1, 3), new(2, 0.7f, 6), new(3, 0.35f, 9), new(4, 0.2f, 12), new(5, 0.08f, 16) };
+    public static readonly Partial[] Keys = { new(1, 1, 7), new(2, 0.6f, 10), new(3, 0.35f, 13), new(4, 0.22f, 16), new(5, 0.12f, 20), new(6, 0.07f, 24) };
+    public static readonly Partial[] Marimba = { new(1, 1, 4.5f), new(3.93f, 0.3f, 16), new(9.2f, 0.05f, 35) };
+    public static readonly Partial[] Glock = { new(1, 1, 5), new(2.76f, 0.35f, 12), new(5.4f, 0.15f, 22), new(8.93f, 0.06f, 35) };
+    public static readonly Partial[] BrightPluck = { new(1, 1, 5), new(2, 0.5f, 8), new(3, 0.25f, 12), new(4, 0.12f, 16), new(6, 0.05f, 24) };
+    public static readonly Partial[] Ding = { new(1, 1, 8), new(2, 0.3f, 14), new(3, 0.12f, 20), new(4, 0.05f, 30) };
+    public static readonly Partial[] Soft = { new(1, 1, 2.2f), new(2, 0.18f, 4), new(3, 0.05f, 7) };
+    public static readonly Partial[] Pad = { new(1, 1, 0.6f), new(1.003f, 0.6f, 0.6f), new(2, 0.25f, 1.2f), new(3, 0.08f, 2) };
+    public static readonly Partial[] Wood = { new(1, 1, 30), new(2.31f, 0.45f, 48), new(3.93f, 0.15f, 80) };
+    public static readonly Partial[] Clave = { new(1, 1, 38), new(1.71f, 0.25f, 60) };
+    public static readonly Partial[] Drum = { new(1, 1, 14), new(1.59f, 0.3f, 22), new(2.13f, 0.12f, 30) };
+    public static readonly Partial[] Click = { new(1, 1, 70), new(1.9f, 0.4f, 110) };
+}
+
+/// <summary>
+/// A tune being written: bars of 4 beats, a roomy bus for the tuneful parts and a dry one for bass
+/// and drums, both looping.
+/// </summary>
+sealed class Score
+{
+    public readonly Mix room, dry;
+    public readonly double beat;
+    public readonly int rate;
+
+    public Score(int length, int rate, double bpm)
+    {
+        this.rate = rate;
+        room = new Mix(length, rate, loop: true);
+        dry = new Mix(length, rate, loop: true);
+        beat = 60.0 / bpm;
+    }
+
+    /// <summary>Seconds from the top of the tune to a beat of a bar.</summary>
+    public double At(int bar, double beatInBar) => (bar * 4 + beatInBar) * beat;
+
+    public float[] Finish(float peak)
+    {
+        room.Reverb(0.4f, 0.8f, 0.4f);
+        room.Add(dry);
+        room.Normalize(peak);
+        return room.s;
+    }
+
+    /// <summary>
+    /// Plays a line written one token a step: a note name ("c5", "f#4", "bb3") starts a note, "-" holds
+    /// it one more step, "." is a rest, "|" marks a bar line and is skipped.
+    /// </summary>
+    public void Line(string line, double stepBeats, Action<double, int, double> note)
+    {
+        int step = 0, midi = -1, from = 0;
+        foreach (var tok in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (tok == "|") continue;
+            if (tok == "-") { step++; continue; }
+            if (midi >= 0) note(from * stepBeats * beat, midi, (step - from) * stepBeats * beat);
+            midi = tok == "." ? -1 : Music.Note(tok);
+            from = step;
+            step++;
+        }
+        if (midi >= 0) note(from * stepBeats * beat, midi, (step - from) * stepBeats * beat);
+    }
+}
+
+/// <summary>Note and chord names.</summary>
+static class Music
+{
+    /// <summary>"c4" is middle C (60); a '#' or 'b' after the letter raises or lowers it.</summary>
+    public static int Note(string name)
+    {
+        int pc = name[0] switch
+        {
+            'c' => 0, 'd' => 2, 'e' => 4, 'f' => 5, 'g' => 7, 'a' => 9, 'b' => 11,
+            _ => throw new FormatException("bad note " + name),
+        };
+        int i = 1;
+        if (name[i] == '#') { pc++; i++; }
+        else if (name[i] == 'b') { pc--; i++; }
+        return 12 * (int.Parse(name.AsSpan(i)) + 1) + pc;
+    }
+
+    /// <summary>A chord name ("F", "Dm", "Bb", "E7") as the root's pitch class and the intervals above it.</summary>
+    public static (int root, int[] steps) Chord(string name)
+    {
+        int root = char.ToLowerInvariant(name[0]) switch
+        {
+            'c' => 0, 'd' => 2, 'e' => 4, 'f' => 5, 'g' => 7, 'a' => 9, 'b' => 11,
+            _ => throw new FormatException("bad chord " + name),
+        };
+        var rest = name.AsSpan(1);
+        if (rest.StartsWith("#")) { root++; rest = rest[1..]; }
+        else if (rest.StartsWith("b")) { root--; rest = rest[1..]; }
+        int[] steps = rest switch
+        {
+            "" => new[] { 0, 4, 7 },
+            "m" => new[] { 0, 3, 7 },
+            "7" => new[] { 0, 4, 7, 10 },
+            "m7" => new[] { 0, 3, 7, 10 },
+            "maj7" => new[] { 0, 4, 7, 11 },
+            _ => throw new FormatException("bad chord " + name),
+        };
+        return ((root + 12) % 12, steps);
+    }
+
+    /// <summary>The chord's root placed at or above <paramref name="low"/>, within an octave of it.</summary>
+    public static int Root(string chord, int low) => low + ((Chord(chord).root - low) % 12 + 12) % 12;
+
+    /// <summary>The chord's first <paramref name="count"/> notes at or above <paramref name="low"/>, ascending.</summary>
+    public static int[] Voicing(string chord, int low, int count)
+    {
+        var (root, steps) = Chord(chord);
+        var notes = new int[count];
+        int found = 0;
+        for (int m = low; found < count; m++)
+        {
+            int rel = ((m - root) % 12 + 12) % 12;
+            if (Array.IndexOf(steps, rel) >= 0) notes[found++] = m;
+        }
+        return notes;
+    }
+}
+
+/// <summary>The three journey tunes.</summary>
+static class Tunes
+{
+    /// <summary>Home: cosy F major, harp arpeggios under a music-box melody, a brushed shaker.</summary>
+    public static void Home(Score s)
+    {
+        string[] chords = { "F", "Dm", "Bb", "C", "F", "Am", "Bb", "C", "Dm", "Bb", "Gm", "C7" };
+        const string melody =
+            "c5 - f5 - a5 - g5 f5 | a5 - - - f5 - d5 - | d5 - f5 - bb5 - a5 g5 | g5 - - - e5 - c5 - | " +
+            "c5 - f5 - a5 - c6 - | c6 - a5 - e5 - a5 - | bb5 - a5 - g5 - f5 - | g5 - - - - - . . | " +
+            "f5 - a5 - d6 - c6 - | bb5 - - - a5 - g5 - | g5 - bb5 - a5 - g5 - | e5 - - - g5 - e5 - |";
+        int[] pattern = { 0, 1, 2, 3, 4, 3, 2, 1 };
+        var rng = new Noise(11);
+        uint seed = 100;
+        for (int bar = 0; bar < chords.Length; bar++)
+        {
+            var chord = chords[bar];
+            var steps = Music.Chord(chord).steps;
+            int r = Music.Root(chord, 45);
+            int[] arp = { r, r + 7, r + 12, r + 12 + steps[1], r + 12 + steps[^1] };
+            for (int i = 0; i < 8; i++)
+            {
+                float accent = i % 2 == 0 ? 1f : 0.8f;
+                s.room.Tone(s.At(bar, i * 0.5), Mix.Hz(arp[pattern[i]]), 1.2 * s.beat, accent * rng.Range(0.19f, 0.22f),
+                    Timbres.Harp, 0.004, 0.25);
+            }
+            s.dry.Tone(s.At(bar, 0), Mix.Hz(r - 12), 1.9 * s.beat, 0.32f, Timbres.SoftBass, 0.012, 0.15);
+            s.dry.Tone(s.At(bar, 2), Mix.Hz(r - 12), 0.9 * s.beat, 0.25f, Timbres.SoftBass, 0.012, 0.12);
+            s.dry.Tone(s.At(bar, 3), Mix.Hz(r - 5), 0.9 * s.beat, 0.22f, Timbres.SoftBass, 0.012, 0.12);
+
+            s.dry.Kick(s.At(bar, 0), 0.2f);
+            s.dry.Kick(s.At(bar, 2), 0.14f);
+            for (int i = 0; i < 8; i++)
+                s.dry.Hiss(s.At(bar, i * 0.5), 0.12, i % 2 == 1 ? 0.05f : 0.03f, 7000, 0.9, Band.Pass, 0.005, 35, seed++);
+            s.room.Hiss(s.At(bar, 1), 0.08, 0.05f, 2200, 1.2, Band.Pass, 0.001, 45, seed++);
+            s.room.Hiss(s.At(bar, 3), 0.08, 0.05f, 2200, 1.2, Band.Pass, 0.001, 45, seed++);
+        }
+        s.Line(melody, 0.5, (t, m, d) => s.room.Tone(t, Mix.Hz(m), d, 0.36f, Timbres.MusicBox, 0.002, 0.35));
+    }
+
+    /// <summary>America: bouncy G major with a brassy lead, off-beat keys, a walking bass and a backbeat.</summary>
+    public static void America(Score s)
+    {
+        string[] chords = { "G", "D", "Em", "C", "G", "D", "C", "D", "Em", "C", "G", "D", "C", "D", "G", "D" };
+        const string melody =
+            "g5 . b5 d6 . b5 g5 . | a5 - f#5 . a5 . d6 . | b5 - g5 . e5 . g5 b5 | c6 - - . b5 . a5 . | " +
+            "g5 . b5 d6 . b5 d6 . | f#6 - e6 . d6 . a5 . | e5 . g5 c6 . e6 d6 c6 | d6 - - - a5 - . . | " +
+            "b5 . b5 . g5 . e5 . | e6 - c6 . g5 . c6 . | d6 - b5 . g5 . b5 . | a5 - - - f#5 . a5 . | " +
+            "g5 . e5 . g5 . c6 . | d6 - c6 . a5 . f#5 . | g5 - b5 . d6 - g6 . | f#6 - - - e6 . d6 . |";
+        var rng = new Noise(23);
+        uint seed = 200;
+        for (int bar = 0; bar < chords.Length; bar++)
+        {
+            var chord = chords[bar];
+            int r = Music.Root(chord, 40);
+            int next = Music.Root(chords[(bar + 1) % chords.Length], 40);
+            int[] walk = { r, r + 7, r + 12, r + 7 };
+            for (int i = 0; i < 4; i++)
+                s.dry.Tone(s.At(bar, i), Mix.Hz(walk[i]), 0.42 * s.beat, i == 0 ? 0.42f : 0.36f, Timbres.BouncyBass, 0.003, 0.05);
+            s.dry.Tone(s.At(bar, 3.5), Mix.Hz(next - 1), 0.35 * s.beat, 0.3f, Timbres.BouncyBass, 0.003, 0.05);
+
+            var keys = Music.Voicing(chord, 55, 3);
+            for (int i = 0; i < 4; i++)
+                foreach (int k in keys)
+                    s.room.Tone(s.At(bar, i + 0.5), Mix.Hz(k), 0.2 * s.beat, rng.Range(0.075f, 0.09f), Timbres.Keys, 0.002, 0.05);
+
+            s.dry.Kick(s.At(bar, 0), 0.5f, 48, 150, 10);
+            s.dry.Kick(s.At(bar, 2), 0.45f, 48, 150, 10);
+            if (bar % 4 == 3) s.dry.Kick(s.At(bar, 2.5), 0.35f, 48, 150, 10);
+            for (int b = 1; b < 4; b += 2)
+            {
+                double t = s.At(bar, b);
+                s.room.Hiss(t, 0.18, 0.2f, 1500, 0.8, Band.Pass, 0.001, 22, seed++);
+                s.room.Hiss(t + 0.012, 0.15, 0.12f, 1100, 0.9, Band.Pass, 0.001, 28, seed++);
+                s.dry.Tone(t, 190, 0.05, 0.12f, Timbres.Drum, 0.001, 0.05);
+            }
+            for (int i = 0; i < 8; i++)
+                s.dry.Hiss(s.At(bar, i * 0.5), 0.08, i % 2 == 1 ? 0.17f : 0.11f, 8500, 0.8, Band.High, 0.001, 55, seed++);
+            if (bar % 2 == 1) s.dry.Hiss(s.At(bar, 3.5), 0.25, 0.1f, 8000, 0.8, Band.High, 0.002, 12, seed++);
+        }
+        s.Line(melody, 0.5, (t, m, d) =>
+        {
+            s.room.Fm(t, Mix.Hz(m - 12), d * 0.85, 0.38f, 1, 1.5, 0.015, 0.07, 0.75, 0.005);
+            if (t >= s.At(8, 0)) s.room.Tone(t, Mix.Hz(m), Math.Min(d, 0.3), 0.12f, Timbres.Glock, 0.001, 0.15);
+        });
+    }
+
+    /// <summary>Mexico: warm A minor with a strummed nylon guitar, marimba rolls, a tresillo bass, clave and congas.</summary>
+    public static void Mexico(Score s)
+    {
+        string[] chords = { "Am", "Am", "Dm", "Dm", "G7", "G7", "C", "E7", "Am", "Dm", "G", "C", "F", "Dm", "E7", "E7" };
+        const string melody =
+            "e5 - a5 b5 c6 - b5 a5 | e6 - - - c6 - a5 - | f5 - a5 b5 c6 - a5 f5 | a5 - - - f5 - d5 - | " +
+            "d5 - g5 a5 b5 - a5 g5 | f5 - - - d5 - b4 - | e5 - g5 a5 c6 - g5 e5 | g#5 - - - b5 - e5 - | " +
+            "a5 - c6 - e6 - d6 c6 | d6 - - - a5 - f5 - | g5 - b5 - d6 - b5 g5 | c6 - - - g5 - e5 - | " +
+            "f5 - a5 - c6 - a5 f5 | d6 - c6 b5 a5 - f5 - | e5 - g#5 b5 d6 - b5 g#5 | e5 - - - - - . . |";
+        // Down and up strums across a bar of eighths: 1 down, 2 up, 0 none.
+        int[] strum = { 1, 0, 1, 2, 0, 2, 1, 2 };
+        var rng = new Noise(37);
+        uint seed = 300;
+        for (int bar = 0; bar < chords.Length; bar++)
+        {
+            var chord = chords[bar];
+            var shape = Music.Voicing(chord, 52, 4);
+            for (int i = 0; i < 8; i++)
+            {
+                if (strum[i] == 0) continue;
+                bool down = strum[i] == 1;
+                int held = i + 1;
+                while (held < 8 && strum[held] == 0) held++;
+                double len = (held - i) * 0.5 * s.beat;
+                int strings = down ? shape.Length : 3;
+                for (int k = 0; k < strings; k++)
+                {
+                    int note = down ? shape[k] : shape[shape.Length - 1 - k];
+                    double t = s.At(bar, i * 0.5) + k * (down ? 0.009 : 0.007);
+                    float amp = (down ? 0.2f : 0.12f) * rng.Range(0.85f, 1f);
+                    s.room.Pluck(t, Mix.Hz(note), len, amp, seed++, 0.45f, 1.8, 0.06);
+                }
+            }
+
+            int r = Music.Root(chord, 40);
+            s.dry.Pluck(s.At(bar, 0), Mix.Hz(r), 1.4 * s.beat, 0.85f, seed++, 0.22f, 1.5, 0.08);
+            s.dry.Pluck(s.At(bar, 1.5), Mix.Hz(r + 7), 1.4 * s.beat, 0.72f, seed++, 0.22f, 1.5, 0.08);
+            s.dry.Pluck(s.At(bar, 3), Mix.Hz(r), 0.9 * s.beat, 0.72f, seed++, 0.22f, 1.5, 0.08);
+
+            double[] clave = bar % 2 == 0 ? new[] { 0, 1.5, 3 } : new[] { 1.0, 2 };
+            foreach (var b in clave) s.room.Tone(s.At(bar, b), 2100, 0.05, 0.1f, Timbres.Clave, 0.0005, 0.03);
+            s.dry.Tone(s.At(bar, 3), 196, 0.3, 0.26f, Timbres.Drum, 0.001, 0.05);
+            s.dry.Tone(s.At(bar, 3.5), 196, 0.3, 0.22f, Timbres.Drum, 0.001, 0.05);
+            s.dry.Tone(s.At(bar, 1), 330, 0.1, 0.14f, Timbres.Drum, 0.001, 0.04);
+            s.dry.Hiss(s.At(bar, 1), 0.05, 0.08f, 2500, 1, Band.Pass, 0.0005, 60, seed++);
+            s.dry.Kick(s.At(bar, 0), 0.28f);
+            for (int i = 0; i < 8; i++)
+                s.dry.Hiss(s.At(bar, i * 0.5), 0.1, i % 2 == 1 ? 0.05f : 0.03f, 6000, 1, Band.Pass, 0.008, 30, seed++);
+        }
+        s.Line(melody, 0.5, (t, m, d) =>
+        {
+            double hz = Mix.Hz(m - 12);
+            if (d < 1.5 * s.beat)
+            {
+                s.room.Tone(t, hz, d, 0.5f, Timbres.Marimba, 0.001, 0.2);
+                return;
+            }
+            // A long note on the marimba is a roll of quick strokes.
+            double stroke = 0.25 * s.beat;
+            // Each stroke takes over the bar's ring from the one before, so the roll holds a steady level.
+            int strokes = (int)Math.Round(d / stroke);
+            for (int k = 0; k < strokes; k++)
+            {
+                bool last = k == strokes - 1;
+                s.room.Tone(t + k * stroke, hz, last ? stroke : stroke + 0.01, (k == 0 ? 0.5f : 0.38f) * rng.Range(0.85f, 1f),
+                    Timbres.Marimba, 0.004, last ? 0.2 : 0.02);
+            }
+        });
+    }
+}
+
+/// <summary>The one-shot sounds.</summary>
+static class Effects
+{
+    static readonly Partial[] Thud = { new(1, 1, 28) };
+    static readonly Partial[] Tap = { new(1, 1, 60) };
+    static readonly Partial[] Boom = { new(1, 1, 3), new(1.5f, 0.35f, 5), new(2.02f, 0.15f, 8) };
+    static readonly int[] Combos = { 72, 74, 76, 77, 79, 81, 83, 84, 86 };
+
+    static void Brass(Mix m, double t, int midi, double dur, float amp, double release = 0.12) =>
+        m.Fm(t, Mix.Hz(midi), dur, amp, 1, 2.0, 0.025, release, 0.75, 0.005);
+
+    /// <summary>High glassy pings climbing a pentatonic run.</summary>
+    static void Sparkle(Mix m, double from, double gap, int count, int low, float amp, uint seed)
+    {
+        int[] penta = { 0, 2, 4, 7, 9 };
+        var rng = new Noise(seed);
+        for (int i = 0; i < count; i++)
+        {
+            int midi = low + 12 * (i / 5) + penta[i % 5];
+            float fall = 1f - 0.6f * i / count;
+            m.Tone(from + i * gap + rng.Range(0, (float)(gap * 0.3)), Mix.Hz(midi), 0.25, amp * fall * rng.Range(0.7f, 1f),
+                Timbres.Glock, 0.001, 0.1);
+        }
+    }
+
+    public static void PutDown(Mix m)
+    {
+        m.Tone(0, 380, 0.2, 1f, Timbres.Wood, 0.0015, 0.03);
+        m.Tone(0, 150, 0.2, 0.7f, Thud, 0.002, 0.03);
+        m.Hiss(0, 0.02, 0.25f, 3000, 0.7, Band.Low, 0.0005, 250, 3);
+        m.Soften(6000);
+    }
+
+    public static void Destroy(Mix m)
+    {
+        m.Hiss(0, 0.15, 0.4f, 5000, 0.7, Band.High, 0.001, 25, 21);
+        m.Hiss(0, 0.78, 0.5f, 1200, 1.5, Band.Pass, 0.015, 6.5, 22, toHz: 9000);
+        Sparkle(m, 0.01, 0.028, 14, 84, 0.35f, 23);
+        m.Echo(0.09, 0.3f, 0.5f);
+    }
+
+    public static void PickUp(Mix m)
+    {
+        m.Chirp(0, 0.13, 520, 900, 0.02, 0.8f, 30, 0.15f);
+    }
+
+    public static void Button(Mix m)
+    {
+        m.Tone(0, 1500, 0.05, 0.6f, Timbres.Click, 0.0008, 0.02);
+        m.Tone(0, 520, 0.05, 0.35f, Tap, 0.001, 0.02);
+        m.Hiss(0, 0.015, 0.3f, 4000, 0.8, Band.Pass, 0.0005, 300, 5);
+    }
+
+    /// <summary>The encouragement stingers, <paramref name="level"/> 0 (good) to 3 (amazing), each grander than the last.</summary>
+    public static void Praise(Mix m, int level)
+    {
+        int[] run = { 72, 76, 79, 84, 88, 91 };
+        int notes = 3 + level;
+        double gap = 0.075 - level * 0.005;
+        double top = (notes - 1) * gap;
+        for (int i = 0; i < notes; i++)
+        {
+            bool last = i == notes - 1;
+            m.Tone(i * gap, Mix.Hz(run[i]), last ? 0.35 + level * 0.08 : gap * 1.5, last ? 0.55f : 0.42f, Timbres.BrightPluck, 0.002, 0.15);
+        }
+        if (level >= 1) m.Tone(top, Mix.Hz(run[notes - 1] + 12), 0.3, 0.16f, Timbres.Glock, 0.001, 0.12);
+        if (level >= 2)
+        {
+            foreach (int k in new[] { 60, 64, 67 }) m.Tone(top, Mix.Hz(k), 0.3 + level * 0.1, 0.12f, Timbres.Pad, 0.04, 0.25);
+            Sparkle(m, top + 0.03, 0.03, 4 + 2 * level, 91, 0.14f, 40u + (uint)level);
+        }
+        if (level >= 3)
+        {
+            foreach (int k in new[] { 72, 76, 79 }) Brass(m, top, k, 0.4, 0.12f, 0.2);
+            m.Tone(top, Mix.Hz(36), 0.5, 0.4f, Boom, 0.003, 0.2);
+        }
+        m.Echo(0.11, 0.25f, 0.4f);
+    }
+
+    /// <summary>The board emptied: a brass fanfare over a timpani roll-off, crowned with sparkle.</summary>
+    public static void Fanfare(Mix m)
+    {
+        Brass(m, 0.0, 67, 0.07, 0.35f, 0.04);
+        Brass(m, 0.1, 72, 0.07, 0.35f, 0.04);
+        Brass(m, 0.2, 76, 0.07, 0.35f, 0.04);
+        Brass(m, 0.3, 79, 0.75, 0.4f, 0.3);
+        foreach (int k in new[] { 60, 64, 67, 72 }) Brass(m, 0.3, k, 0.75, 0.16f, 0.3);
+        foreach (int k in new[] { 48, 55, 64 }) m.Tone(0.3, Mix.Hz(k), 0.8, 0.14f, Timbres.Pad, 0.06, 0.3);
+        m.Kick(0.0, 0.25f, 50, 90, 8);
+        m.Kick(0.3, 0.55f, 45, 95, 4);
+        Sparkle(m, 0.34, 0.045, 12, 84, 0.2f, 51);
+        m.Hiss(0.3, 1.2, 0.04f, 7000, 0.7, Band.High, 0.05, 2.5, 52);
+        m.Echo(0.13, 0.3f, 0.35f);
+        m.Reverb(0.45f);
+    }
+
+    /// <summary>One step of the combo series: the same bright ding, a scale step higher each time.</summary>
+    public static void Combo(Mix m, int step)
+    {
+        int note = Combos[step];
+        m.Tone(0, Mix.Hz(note - 5), 0.03, 0.35f, Timbres.Ding, 0.002, 0.02);
+        m.Tone(0.035, Mix.Hz(note), 0.2, 0.8f, Timbres.Ding, 0.002, 0.12);
+        m.Tone(0.035, Mix.Hz(note + 12), 0.15, 0.12f, Timbres.Glock, 0.001, 0.1);
+    }
+
+    public static void NewRecord(Mix m)
+    {
+        foreach (int k in new[] { 67, 71, 74 })
+        {
+            m.Tone(0, Mix.Hz(k), 0.1, 0.22f, Timbres.BrightPluck, 0.002, 0.04);
+            Brass(m, 0, k, 0.09, 0.12f, 0.04);
+        }
+        foreach (int k in new[] { 72, 76, 79, 84 })
+        {
+            m.Tone(0.15, Mix.Hz(k), 0.6, 0.2f, Timbres.Glock, 0.001, 0.2);
+            Brass(m, 0.15, k, 0.55, 0.12f, 0.25);
+        }
+        Sparkle(m, 0.17, 0.03, 15, 84, 0.16f, 61);
+        m.Hiss(0.15, 0.8, 0.035f, 8000, 0.7, Band.High, 0.03, 4, 62);
+        m.Echo(0.1, 0.25f, 0.35f);
+    }
+
+    public static void GameOver(Mix m)
+    {
+        int[] fall = { 76, 72, 69, 65 };
+        for (int i = 0; i < fall.Length; i++)
+            m.Tone(i * 0.22, Mix.Hz(fall[i]), i == 3 ? 0.5 : 0.3, 0.5f, Timbres.Soft, 0.008, i == 3 ? 0.3 : 0.2);
+        foreach (int k in new[] { 53, 57, 60 }) m.Tone(0.66, Mix.Hz(k), 0.45, 0.12f, Timbres.Pad, 0.12, 0.3);
+        m.Echo(0.18, 0.3f, 0.35f);
+        m.Soften(3500);
+    }
+
+    public static void GameStart(Mix m)
+    {
+        int[] run = { 72, 74, 76, 77, 79, 81, 83 };
+        for (int i = 0; i < run.Length; i++)
+            m.Tone(i * 0.028, Mix.Hz(run[i]), 0.06, 0.25f + 0.03f * i, Timbres.BrightPluck, 0.002, 0.05);
+        double top = run.Length * 0.028;
+        foreach (int k in new[] { 76, 79, 84 }) m.Tone(top, Mix.Hz(k), 0.3, 0.3f, Timbres.Ding, 0.002, 0.1);
+        Sparkle(m, top + 0.02, 0.025, 5, 96, 0.1f, 71);
+        m.Echo(0.08, 0.25f, 0.35f);
+    }
+
+    public static void GameOverNew(Mix m)
+    {
+        (double t, int midi, double dur)[] phrase =
+        {
+            (0, 67, 0.12), (0.15, 72, 0.12), (0.3, 76, 0.12), (0.45, 79, 0.25),
+            (0.72, 76, 0.12), (0.87, 79, 0.12), (1.0, 84, 0.5),
+        };
+        foreach (var (t, midi, dur) in phrase)
+        {
+            Brass(m, t, midi, dur, 0.3f, 0.15);
+            m.Tone(t, Mix.Hz(midi + 12), dur, 0.1f, Timbres.Glock, 0.001, 0.15);
+        }
+        foreach (int k in new[] { 48, 55, 60, 64 }) m.Tone(0.45, Mix.Hz(k), 1.0, 0.1f, Timbres.Pad, 0.2, 0.25);
+        m.Kick(1.0, 0.4f, 45, 95, 5);
+        Sparkle(m, 1.02, 0.035, 8, 84, 0.12f, 81);
+        m.Reverb(0.45f);
+    }
+
+    public static void Collect(Mix m)
+    {
+        m.Tone(0, Mix.Hz(83), 0.08, 0.45f, Timbres.Glock, 0.001, 0.04);
+        m.Tone(0.07, Mix.Hz(88), 0.35, 0.55f, Timbres.Glock, 0.001, 0.12);
+        m.Tone(0.07, Mix.Hz(100), 0.2, 0.1f, Timbres.Glock, 0.001, 0.1);
+        m.Echo(0.07, 0.25f, 0.4f);
+    }
+
+    /// <summary>A propeller plane passing: an engine drone with blade chop and air, swelling in and out, pitch falling as it goes by.</summary>
+    public static void Plane(Mix m)
+    {
+        var s = m.s;
+        int rate = m.rate, n = s.Length;
+        const int harmonics = 16;
+        var weight = new double[harmonics + 1];
+        for (int h = 1; h <= harmonics; h++) weight[h] = Math.Pow(h, -0.8);
+        var rng = new Noise(91);
+        var air = new Svf();
+        air.Tune(900, 0.7, rate);
+        double ph = 0, ph2 = 0, chop = 0, lp = 0, k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double u = (double)i / n;
+            double near = Math.Pow(Math.Sin(Math.PI * u), 1.6);
+            double doppler = 1 + 0.05 * Math.Tanh((0.5 - u) * 6);
+            double f = 118 * doppler;
+            ph += 2 * Math.PI * f / rate;
+            ph2 += 2 * Math.PI * f * 1.013 / rate;
+            chop += 2 * Math.PI * 19 * doppler / rate;
+            if (ph > 2 * Math.PI) ph -= 2 * Math.PI;
+            if (ph2 > 2 * Math.PI) ph2 -= 2 * Math.PI;
+            if (chop > 2 * Math.PI) chop -= 2 * Math.PI;
+            double engine = (Buzz(ph, weight) + 0.6 * Buzz(ph2, weight)) * (0.72 + 0.28 * Math.Sin(chop));
+            double v = engine * 0.2 + air.Run(rng.Next(), Band.Low) * (0.25 + 0.45 * near);
+            if ((i & 31) == 0) k = 1 - Math.Exp(-2 * Math.PI * (500 + 3000 * near) / rate);
+            lp += k * (v - lp);
+            s[i] = (float)(lp * near);
+        }
+    }
+
+    /// <summary>A sum of harmonics of one phase, each sine from the two before it.</summary>
+    static double Buzz(double phase, double[] weight)
+    {
+        double s1 = Math.Sin(phase), s0 = 0, c = 2 * Math.Cos(phase), sum = 0;
+        for (int h = 1; h < weight.Length; h++)
+        {
+            sum += s1 * weight[h];
+            double next = c * s1 - s0;
+            s0 = s1;
+            s1 = next;
+        }
+        return sum;
+    }
+}
