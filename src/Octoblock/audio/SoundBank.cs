@@ -49,9 +49,9 @@ public sealed class SoundBank
         combo5 = combos[5]; combo6 = combos[6]; combo7 = combos[7]; combo8 = combos[8];
 
         newRecord = Effect("newRecord", 1.1f, 0.82f, Effects.NewRecord);
-        gameOver = Effect("gameOver", 1.5f, 0.65f, Effects.GameOver);
+        gameOver = Effect("gameOver", 1.6f, 0.65f, Effects.GameOver);
         gameStart = Effect("gameStart", 0.7f, 0.72f, Effects.GameStart);
-        gameOverNew = Effect("gameOverNew", 1.7f, 0.8f, Effects.GameOverNew);
+        gameOverNew = Effect("gameOverNew", 1.9f, 0.8f, Effects.GameOverNew);
         collect = Effect("collect", 0.55f, 0.7f, Effects.Collect);
         plane = Effect("plane", 3.0f, 0.7f, Effects.Plane);
 
@@ -163,7 +163,7 @@ sealed class Mix
 
     /// <summary>
     /// A plucked string (Karplus-Strong) tuned with a fractional-delay allpass. <paramref name="ring"/>
-    /// is how long the fundamental takes to fade by 60 dB; <paramref name="bright"/> (0..1) colours the pluck.
+    /// is how long the fundamental takes to fade by 60 dB; <paramref name="bright"/> (0..1) sharpens the pluck.
     /// </summary>
     public void Pluck(double t, double freq, double dur, float amp, uint seed, float bright = 0.5f, double ring = 2.5, double release = 0.08)
     {
@@ -176,12 +176,15 @@ sealed class Mix
         float rho = (float)Math.Pow(10, -3 / (ring * freq));
         float rhoOff = (float)Math.Pow(10, -3 / (0.12 * freq));
 
+        // The string starts bent to a triangle at the plucking point, roughened with a little noise.
         var line = new float[L];
         var rng = new Noise(seed);
-        float lp = 0, mean = 0;
+        float at = rng.Range(0.15f, 0.3f), smooth = 0.15f + 0.85f * bright, lp = 0, mean = 0;
         for (int i = 0; i < L; i++)
         {
-            lp += bright * (rng.Next() - lp);
+            float u = (float)i / L;
+            float shape = u < at ? u / at : (1 - u) / (1 - at);
+            lp += smooth * (shape + 0.6f * bright * rng.Next() - lp);
             line[i] = lp;
             mean += lp;
         }
@@ -195,8 +198,9 @@ sealed class Mix
         int off = Math.Max(a, (int)(dur * rate));
         int rel = Math.Max(1, (int)(release * rate));
         float invA = 1f / a, invR = 1f / rel;
+        // Start the loop filters as if the string had been running, so that the first lap has no step.
         int p = 0;
-        float last = 0, apX = 0, apY = 0;
+        float last = line[L - 1], apX = last, apY = last;
         for (int n = 0; n < off + rel; n++)
         {
             float x = line[p];
@@ -323,16 +327,19 @@ sealed class Mix
         for (int i = 0; i < s.Length; i++) s[i] += wet[i] * mix;
     }
 
-    /// <summary>A small room: four damped combs into two allpasses, mixed under the dry sound.</summary>
-    public void Reverb(float mix, float room = 0.8f, float damp = 0.35f)
+    /// <summary>
+    /// A small room: eight damped combs into four allpasses. <paramref name="wet"/> is roughly the level
+    /// of the reverb against the dry sound; <paramref name="room"/> sets how long it rings.
+    /// </summary>
+    public void Reverb(float wet, float room = 0.78f, float damp = 0.35f)
     {
-        var wet = new float[s.Length];
+        var tail = new float[s.Length];
         double k = rate / 44100.0;
-        foreach (int d in new[] { 1116, 1277, 1422, 1557 })
-            Comb(s, wet, Math.Max(1, (int)(d * k)), room, damp);
-        foreach (int d in new[] { 556, 341 })
-            Allpass(wet, Math.Max(1, (int)(d * k)), 0.5f);
-        for (int i = 0; i < s.Length; i++) s[i] += wet[i] * mix * 0.25f;
+        int[] combs = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
+        foreach (int d in combs) Comb(s, tail, Math.Max(1, (int)(d * k)), room, damp);
+        foreach (int d in new[] { 556, 441, 341, 225 }) Allpass(tail, Math.Max(1, (int)(d * k)), 0.5f);
+        float g = wet * MathF.Sqrt((1 - room * room) / combs.Length);
+        for (int i = 0; i < s.Length; i++) s[i] += tail[i] * g;
     }
 
     /// <summary>
@@ -366,6 +373,7 @@ sealed class Mix
         }
     }
 
+    /// <summary>A Schroeder allpass in place: smears the echoes without colouring them.</summary>
     void Allpass(float[] x, int d, float g)
     {
         var line = new float[d];
@@ -376,18 +384,16 @@ sealed class Mix
             int warm = Math.Min(n, d * 24);
             for (int i = n - warm; i < n; i++)
             {
-                float b = line[p];
-                line[p] = x[i] + b * g;
+                line[p] = x[i] + g * line[p];
                 if (++p == d) p = 0;
             }
         }
         for (int i = 0; i < n; i++)
         {
-            float b = line[p];
-            float input = x[i];
-            line[p] = input + b * g;
+            float v = x[i] + g * line[p];
+            x[i] = line[p] - g * v;
+            line[p] = v;
             if (++p == d) p = 0;
-            x[i] = b - input;
         }
     }
 
@@ -510,7 +516,7 @@ sealed class Score
 
     public float[] Finish(float peak)
     {
-        room.Reverb(0.9f, 0.82f, 0.4f);
+        room.Reverb(0.4f, 0.8f, 0.4f);
         room.Add(dry);
         room.Normalize(peak);
         return room.s;
@@ -617,21 +623,21 @@ static class Tunes
             for (int i = 0; i < 8; i++)
             {
                 float accent = i % 2 == 0 ? 1f : 0.8f;
-                s.room.Tone(s.At(bar, i * 0.5), Mix.Hz(arp[pattern[i]]), 1.2 * s.beat, accent * rng.Range(0.15f, 0.18f),
+                s.room.Tone(s.At(bar, i * 0.5), Mix.Hz(arp[pattern[i]]), 1.2 * s.beat, accent * rng.Range(0.19f, 0.22f),
                     Timbres.Harp, 0.004, 0.25);
             }
-            s.dry.Tone(s.At(bar, 0), Mix.Hz(r - 12), 1.9 * s.beat, 0.42f, Timbres.SoftBass, 0.012, 0.15);
-            s.dry.Tone(s.At(bar, 2), Mix.Hz(r - 12), 0.9 * s.beat, 0.32f, Timbres.SoftBass, 0.012, 0.12);
-            s.dry.Tone(s.At(bar, 3), Mix.Hz(r - 5), 0.9 * s.beat, 0.3f, Timbres.SoftBass, 0.012, 0.12);
+            s.dry.Tone(s.At(bar, 0), Mix.Hz(r - 12), 1.9 * s.beat, 0.32f, Timbres.SoftBass, 0.012, 0.15);
+            s.dry.Tone(s.At(bar, 2), Mix.Hz(r - 12), 0.9 * s.beat, 0.25f, Timbres.SoftBass, 0.012, 0.12);
+            s.dry.Tone(s.At(bar, 3), Mix.Hz(r - 5), 0.9 * s.beat, 0.22f, Timbres.SoftBass, 0.012, 0.12);
 
-            s.dry.Kick(s.At(bar, 0), 0.28f);
-            s.dry.Kick(s.At(bar, 2), 0.2f);
+            s.dry.Kick(s.At(bar, 0), 0.2f);
+            s.dry.Kick(s.At(bar, 2), 0.14f);
             for (int i = 0; i < 8; i++)
                 s.dry.Hiss(s.At(bar, i * 0.5), 0.12, i % 2 == 1 ? 0.05f : 0.03f, 7000, 0.9, Band.Pass, 0.005, 35, seed++);
             s.room.Hiss(s.At(bar, 1), 0.08, 0.05f, 2200, 1.2, Band.Pass, 0.001, 45, seed++);
             s.room.Hiss(s.At(bar, 3), 0.08, 0.05f, 2200, 1.2, Band.Pass, 0.001, 45, seed++);
         }
-        s.Line(melody, 0.5, (t, m, d) => s.room.Tone(t, Mix.Hz(m), d, 0.4f, Timbres.MusicBox, 0.002, 0.35));
+        s.Line(melody, 0.5, (t, m, d) => s.room.Tone(t, Mix.Hz(m), d, 0.36f, Timbres.MusicBox, 0.002, 0.35));
     }
 
     /// <summary>America: bouncy G major with a brassy lead, off-beat keys, a walking bass and a backbeat.</summary>
@@ -652,7 +658,7 @@ static class Tunes
             int next = Music.Root(chords[(bar + 1) % chords.Length], 40);
             int[] walk = { r, r + 7, r + 12, r + 7 };
             for (int i = 0; i < 4; i++)
-                s.dry.Tone(s.At(bar, i), Mix.Hz(walk[i]), 0.42 * s.beat, i == 0 ? 0.5f : 0.42f, Timbres.BouncyBass, 0.003, 0.05);
+                s.dry.Tone(s.At(bar, i), Mix.Hz(walk[i]), 0.42 * s.beat, i == 0 ? 0.42f : 0.36f, Timbres.BouncyBass, 0.003, 0.05);
             s.dry.Tone(s.At(bar, 3.5), Mix.Hz(next - 1), 0.35 * s.beat, 0.3f, Timbres.BouncyBass, 0.003, 0.05);
 
             var keys = Music.Voicing(chord, 55, 3);
@@ -671,12 +677,12 @@ static class Tunes
                 s.dry.Tone(t, 190, 0.05, 0.12f, Timbres.Drum, 0.001, 0.05);
             }
             for (int i = 0; i < 8; i++)
-                s.dry.Hiss(s.At(bar, i * 0.5), 0.06, i % 2 == 1 ? 0.07f : 0.045f, 8500, 0.8, Band.High, 0.001, 70, seed++);
-            if (bar % 2 == 1) s.dry.Hiss(s.At(bar, 3.5), 0.25, 0.05f, 8000, 0.8, Band.High, 0.002, 12, seed++);
+                s.dry.Hiss(s.At(bar, i * 0.5), 0.08, i % 2 == 1 ? 0.17f : 0.11f, 8500, 0.8, Band.High, 0.001, 55, seed++);
+            if (bar % 2 == 1) s.dry.Hiss(s.At(bar, 3.5), 0.25, 0.1f, 8000, 0.8, Band.High, 0.002, 12, seed++);
         }
         s.Line(melody, 0.5, (t, m, d) =>
         {
-            s.room.Fm(t, Mix.Hz(m - 12), d * 0.85, 0.3f, 1, 1.5, 0.015, 0.07, 0.75, 0.005);
+            s.room.Fm(t, Mix.Hz(m - 12), d * 0.85, 0.38f, 1, 1.5, 0.015, 0.07, 0.75, 0.005);
             if (t >= s.At(8, 0)) s.room.Tone(t, Mix.Hz(m), Math.Min(d, 0.3), 0.12f, Timbres.Glock, 0.001, 0.15);
         });
     }
@@ -716,9 +722,9 @@ static class Tunes
             }
 
             int r = Music.Root(chord, 40);
-            s.dry.Pluck(s.At(bar, 0), Mix.Hz(r), 1.4 * s.beat, 0.5f, seed++, 0.3f, 1.2, 0.08);
-            s.dry.Pluck(s.At(bar, 1.5), Mix.Hz(r + 7), 1.4 * s.beat, 0.42f, seed++, 0.3f, 1.2, 0.08);
-            s.dry.Pluck(s.At(bar, 3), Mix.Hz(r), 0.9 * s.beat, 0.42f, seed++, 0.3f, 1.2, 0.08);
+            s.dry.Pluck(s.At(bar, 0), Mix.Hz(r), 1.4 * s.beat, 0.85f, seed++, 0.22f, 1.5, 0.08);
+            s.dry.Pluck(s.At(bar, 1.5), Mix.Hz(r + 7), 1.4 * s.beat, 0.72f, seed++, 0.22f, 1.5, 0.08);
+            s.dry.Pluck(s.At(bar, 3), Mix.Hz(r), 0.9 * s.beat, 0.72f, seed++, 0.22f, 1.5, 0.08);
 
             double[] clave = bar % 2 == 0 ? new[] { 0, 1.5, 3 } : new[] { 1.0, 2 };
             foreach (var b in clave) s.room.Tone(s.At(bar, b), 2100, 0.05, 0.1f, Timbres.Clave, 0.0005, 0.03);
@@ -735,13 +741,19 @@ static class Tunes
             double hz = Mix.Hz(m - 12);
             if (d < 1.5 * s.beat)
             {
-                s.room.Tone(t, hz, d, 0.34f, Timbres.Marimba, 0.001, 0.2);
+                s.room.Tone(t, hz, d, 0.5f, Timbres.Marimba, 0.001, 0.2);
                 return;
             }
             // A long note on the marimba is a roll of quick strokes.
             double stroke = 0.25 * s.beat;
-            for (int k = 0; k * stroke < d - 0.01; k++)
-                s.room.Tone(t + k * stroke, hz, stroke, (k == 0 ? 0.34f : 0.24f) * rng.Range(0.85f, 1f), Timbres.Marimba, 0.001, 0.2);
+            // Each stroke takes over the bar's ring from the one before, so the roll holds a steady level.
+            int strokes = (int)Math.Round(d / stroke);
+            for (int k = 0; k < strokes; k++)
+            {
+                bool last = k == strokes - 1;
+                s.room.Tone(t + k * stroke, hz, last ? stroke : stroke + 0.01, (k == 0 ? 0.5f : 0.38f) * rng.Range(0.85f, 1f),
+                    Timbres.Marimba, 0.004, last ? 0.2 : 0.02);
+            }
         });
     }
 }
@@ -750,6 +762,7 @@ static class Tunes
 static class Effects
 {
     static readonly Partial[] Thud = { new(1, 1, 28) };
+    static readonly Partial[] Tap = { new(1, 1, 60) };
     static readonly Partial[] Boom = { new(1, 1, 3), new(1.5f, 0.35f, 5), new(2.02f, 0.15f, 8) };
     static readonly int[] Combos = { 72, 74, 76, 77, 79, 81, 83, 84, 86 };
 
@@ -781,7 +794,7 @@ static class Effects
     public static void Destroy(Mix m)
     {
         m.Hiss(0, 0.15, 0.4f, 5000, 0.7, Band.High, 0.001, 25, 21);
-        m.Hiss(0, 0.6, 0.5f, 1200, 1.5, Band.Pass, 0.015, 6, 22, toHz: 9000);
+        m.Hiss(0, 0.78, 0.5f, 1200, 1.5, Band.Pass, 0.015, 6.5, 22, toHz: 9000);
         Sparkle(m, 0.01, 0.028, 14, 84, 0.35f, 23);
         m.Echo(0.09, 0.3f, 0.5f);
     }
@@ -794,7 +807,7 @@ static class Effects
     public static void Button(Mix m)
     {
         m.Tone(0, 1500, 0.05, 0.6f, Timbres.Click, 0.0008, 0.02);
-        m.Tone(0, 520, 0.05, 0.35f, Thud, 0.001, 0.02);
+        m.Tone(0, 520, 0.05, 0.35f, Tap, 0.001, 0.02);
         m.Hiss(0, 0.015, 0.3f, 4000, 0.8, Band.Pass, 0.0005, 300, 5);
     }
 
@@ -830,22 +843,24 @@ static class Effects
         Brass(m, 0.0, 67, 0.07, 0.35f, 0.04);
         Brass(m, 0.1, 72, 0.07, 0.35f, 0.04);
         Brass(m, 0.2, 76, 0.07, 0.35f, 0.04);
-        Brass(m, 0.3, 79, 0.85, 0.4f, 0.3);
-        foreach (int k in new[] { 60, 64, 67, 72 }) Brass(m, 0.3, k, 0.85, 0.16f, 0.3);
-        foreach (int k in new[] { 48, 55, 64 }) m.Tone(0.3, Mix.Hz(k), 0.9, 0.14f, Timbres.Pad, 0.06, 0.3);
+        Brass(m, 0.3, 79, 0.75, 0.4f, 0.3);
+        foreach (int k in new[] { 60, 64, 67, 72 }) Brass(m, 0.3, k, 0.75, 0.16f, 0.3);
+        foreach (int k in new[] { 48, 55, 64 }) m.Tone(0.3, Mix.Hz(k), 0.8, 0.14f, Timbres.Pad, 0.06, 0.3);
         m.Kick(0.0, 0.25f, 50, 90, 8);
         m.Kick(0.3, 0.55f, 45, 95, 4);
         Sparkle(m, 0.34, 0.045, 12, 84, 0.2f, 51);
         m.Hiss(0.3, 1.2, 0.04f, 7000, 0.7, Band.High, 0.05, 2.5, 52);
         m.Echo(0.13, 0.3f, 0.35f);
-        m.Reverb(0.6f, 0.78f);
+        m.Reverb(0.45f);
     }
 
     /// <summary>One step of the combo series: the same bright ding, a scale step higher each time.</summary>
     public static void Combo(Mix m, int step)
     {
-        m.Tone(0, Mix.Hz(Combos[step]), 0.25, 0.8f, Timbres.Ding, 0.002, 0.1);
-        m.Echo(0.07, 0.2f, 0.35f);
+        int note = Combos[step];
+        m.Tone(0, Mix.Hz(note - 5), 0.03, 0.35f, Timbres.Ding, 0.002, 0.02);
+        m.Tone(0.035, Mix.Hz(note), 0.2, 0.8f, Timbres.Ding, 0.002, 0.12);
+        m.Tone(0.035, Mix.Hz(note + 12), 0.15, 0.12f, Timbres.Glock, 0.001, 0.1);
     }
 
     public static void NewRecord(Mix m)
@@ -869,8 +884,8 @@ static class Effects
     {
         int[] fall = { 76, 72, 69, 65 };
         for (int i = 0; i < fall.Length; i++)
-            m.Tone(i * 0.22, Mix.Hz(fall[i]), i == 3 ? 0.8 : 0.3, 0.5f, Timbres.Soft, 0.008, 0.2);
-        foreach (int k in new[] { 53, 57, 60 }) m.Tone(0.66, Mix.Hz(k), 0.6, 0.12f, Timbres.Pad, 0.12, 0.25);
+            m.Tone(i * 0.22, Mix.Hz(fall[i]), i == 3 ? 0.5 : 0.3, 0.5f, Timbres.Soft, 0.008, i == 3 ? 0.3 : 0.2);
+        foreach (int k in new[] { 53, 57, 60 }) m.Tone(0.66, Mix.Hz(k), 0.45, 0.12f, Timbres.Pad, 0.12, 0.3);
         m.Echo(0.18, 0.3f, 0.35f);
         m.Soften(3500);
     }
@@ -901,7 +916,7 @@ static class Effects
         foreach (int k in new[] { 48, 55, 60, 64 }) m.Tone(0.45, Mix.Hz(k), 1.0, 0.1f, Timbres.Pad, 0.2, 0.25);
         m.Kick(1.0, 0.4f, 45, 95, 5);
         Sparkle(m, 1.02, 0.035, 8, 84, 0.12f, 81);
-        m.Reverb(0.6f, 0.78f);
+        m.Reverb(0.45f);
     }
 
     public static void Collect(Mix m)
@@ -917,28 +932,44 @@ static class Effects
     {
         var s = m.s;
         int rate = m.rate, n = s.Length;
+        const int harmonics = 16;
+        var weight = new double[harmonics + 1];
+        for (int h = 1; h <= harmonics; h++) weight[h] = Math.Pow(h, -0.8);
         var rng = new Noise(91);
         var air = new Svf();
-        air.Tune(500, 0.6, rate);
+        air.Tune(900, 0.7, rate);
         double ph = 0, ph2 = 0, chop = 0, lp = 0, k = 0;
         for (int i = 0; i < n; i++)
         {
             double u = (double)i / n;
             double near = Math.Pow(Math.Sin(Math.PI * u), 1.6);
             double doppler = 1 + 0.05 * Math.Tanh((0.5 - u) * 6);
-            double f = 92 * doppler;
+            double f = 118 * doppler;
             ph += 2 * Math.PI * f / rate;
-            ph2 += 2 * Math.PI * f * 1.012 / rate;
-            chop += 2 * Math.PI * 17 * doppler / rate;
+            ph2 += 2 * Math.PI * f * 1.013 / rate;
+            chop += 2 * Math.PI * 19 * doppler / rate;
             if (ph > 2 * Math.PI) ph -= 2 * Math.PI;
             if (ph2 > 2 * Math.PI) ph2 -= 2 * Math.PI;
-            double engine = 0;
-            for (int h = 1; h <= 12; h++) engine += (Math.Sin(h * ph) + 0.6 * Math.Sin(h * ph2)) / Math.Pow(h, 1.1);
-            engine *= 0.75 + 0.25 * Math.Sin(chop);
-            double v = engine * 0.25 + air.Run(rng.Next(), Band.Low) * 1.2;
-            if ((i & 31) == 0) k = 1 - Math.Exp(-2 * Math.PI * (300 + 2500 * near) / rate);
+            if (chop > 2 * Math.PI) chop -= 2 * Math.PI;
+            double engine = (Buzz(ph, weight) + 0.6 * Buzz(ph2, weight)) * (0.72 + 0.28 * Math.Sin(chop));
+            double v = engine * 0.2 + air.Run(rng.Next(), Band.Low) * (0.25 + 0.45 * near);
+            if ((i & 31) == 0) k = 1 - Math.Exp(-2 * Math.PI * (500 + 3000 * near) / rate);
             lp += k * (v - lp);
             s[i] = (float)(lp * near);
         }
+    }
+
+    /// <summary>A sum of harmonics of one phase, each sine from the two before it.</summary>
+    static double Buzz(double phase, double[] weight)
+    {
+        double s1 = Math.Sin(phase), s0 = 0, c = 2 * Math.Cos(phase), sum = 0;
+        for (int h = 1; h < weight.Length; h++)
+        {
+            sum += s1 * weight[h];
+            double next = c * s1 - s0;
+            s0 = s1;
+            s1 = next;
+        }
+        return sum;
     }
 }
