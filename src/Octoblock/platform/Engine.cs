@@ -240,10 +240,15 @@ public sealed class Engine
         clock.Advance(unscaledDeltaTime);
         audio.Advance(clock.unscaledDeltaTime);
 
+        // Only what is waiting when the frame begins starts and steps in it: components made or
+        // enabled from here on (by a click, a step, a routine) wait for the next frame.
+        int startsDue = pendingStart.Count;
+        int stepsDue = updatables.Count;
+
         ui.Process();
 
         // Start pass: everything enabled and not yet started gets its start moment.
-        int n = pendingStart.Count;
+        int n = startsDue;
         for (int i = 0; i < n; i++)
         {
             var c = pendingStart[i];
@@ -261,9 +266,8 @@ public sealed class Engine
         }
         pendingStart.RemoveRange(w, pendingStart.Count - w);
 
-        // Per-frame steps, in the stable order of creation. Components created in this frame
-        // take their first step in the next frame.
-        n = updatables.Count;
+        // Per-frame steps, in the stable order of creation.
+        n = stepsDue;
         for (int i = 0; i < n; i++)
         {
             var c = updatables[i];

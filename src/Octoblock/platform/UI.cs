@@ -435,7 +435,7 @@ public sealed class UIEvents
         for (var p = o; p != null; p = p.parent)
         {
             var g = p.GetComponent<UIGroup>();
-            if (g != null && (!g.interactable || !g.blocksRaycasts)) return false;
+            if (g != null && g.isActiveAndEnabled && (!g.interactable || !g.blocksRaycasts)) return false;
         }
         return true;
     }

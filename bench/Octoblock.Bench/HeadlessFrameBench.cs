@@ -1,0 +1,30 @@
+using BenchmarkDotNet.Attributes;
+using Octoblock.Host;
+
+namespace Octoblock.Bench;
+
+/// <summary>One headless frame of the whole game, once it has warmed up.</summary>
+[MemoryDiagnoser]
+public class HeadlessFrameBench
+{
+    string dataDir = "";
+    HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "octoblock-bench-" + Guid.NewGuid().ToString("N")[..12]);
+        host = HeadlessHost.Create(dataDir);
+        host.Step(200);
+    }
+
+    [Benchmark]
+    public void Frame() => host.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Quit();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Platform;
+
+public class InputTests
+{
+    [Fact]
+    public void The_pointer_becomes_a_touch_with_its_phases()
+    {
+        using var s = new TestScene();
+        s.engine.Load();
+        var input = s.engine.input;
+        // Per frame: pointer down?, its x, second finger?, then what the frame sees.
+        var frames = new (bool down, float x, bool second, TouchPhase? phase, int count, float dx)[]
+        {
+            (false, 100, false, null, 0, 0),
+            (true, 100, false, TouchPhase.Began, 1, 0),
+            (true, 100, false, TouchPhase.Stationary, 1, 0),
+            (true, 130, false, TouchPhase.Moved, 1, 30),
+            (true, 130, true, TouchPhase.Stationary, 2, 0),
+            (true, 120, true, TouchPhase.Moved, 2, -10),
+            (true, 120, false, TouchPhase.Stationary, 1, 0),
+            (false, 125, false, TouchPhase.Ended, 1, 5),
+            (false, 125, false, null, 0, 0),
+            (true, 40, false, TouchPhase.Began, 1, 0),
+        };
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var f = frames[i];
+            input.SetPointer(f.down, new Vector2(f.x, 300));
+            input.SetExtraFinger(f.second);
+            s.Step();
+            Assert.True(f.count == input.touchCount, $"frame {i}: {input.touchCount} touches, expected {f.count}");
+            if (f.phase is { } phase)
+            {
+                var t = input.GetTouch(0);
+                Assert.True(phase == t.phase, $"frame {i}: {t.phase}, expected {phase}");
+                Assert.Equal(new Vector2(f.x, 300), t.position);
+                Assert.Equal(f.dx, t.deltaPosition.X);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("pressed")]
+    [InlineData("held")]
+    [InlineData("pressed and held")]
+    public void A_key_press_is_seen_in_its_frame_only(string how)
+    {
+        using var s = new TestScene();
+        s.engine.Load();
+        var input = s.engine.input;
+        if (how.Contains("pressed")) input.PressKey(Key.Escape);
+        if (how.Contains("held")) input.SetKey(Key.Escape, true);
+        s.Step();
+        Assert.True(input.GetKeyDown(Key.Escape));
+        Assert.False(input.GetKeyDown(Key.Enter));
+        s.Step();
+        Assert.False(input.GetKeyDown(Key.Escape));
+        Assert.Equal(how.Contains("held"), input.GetKey(Key.Escape));
+        input.SetKey(Key.Escape, false);
+        s.Step();
+        Assert.False(input.GetKey(Key.Escape) || input.GetKeyDown(Key.Escape));
+    }
+}

@@ -1,0 +1,245 @@
+using System.Text;
+using System.Text.Json;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Platform;
+
+public class KeyValueStoreTests
+{
+    public static TheoryData<string, object> Values => new()
+    {
+        { "zero", 0 },
+        { "best score", int.MaxValue },
+        { "debt", int.MinValue },
+        { "volume", 0.8f },
+        { "tiny", 1e-7f },
+        { "huge", float.MaxValue },
+        { "negative", -123.456f },
+        { "smallest", float.Epsilon },
+        { "name", "Zoë \"the great\" \\ \n\t 😀 東京" },
+        { "empty", "" },
+        { "key \"with\" quotes and ünïcode", "json {\"in\":[1,2]} inside" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Values_round_trip_through_the_file(string key, object value)
+    {
+        using var dir = new TempDir();
+        var a = KeyValueStore.Open(dir.path, null);
+        switch (value)
+        {
+            case int i: a.SetInt(key, i); break;
+            case float f: a.SetFloat(key, f); break;
+            case string str: a.SetString(key, str); break;
+        }
+        a.Flush();
+
+        var b = KeyValueStore.Open(dir.path, null);
+        Assert.Equal("file", b.loadedFrom);
+        Assert.True(b.HasKey(key));
+        Assert.False(b.HasKey(key + "?"));
+        Assert.Equal(value is int iv ? iv : -1, b.GetInt(key, -1));
+        Assert.Equal(value is float fv ? fv : -1f, b.GetFloat(key, -1f));
+        Assert.Equal(value as string ?? "fallback", b.GetString(key, "fallback"));
+    }
+
+    [Fact]
+    public void The_file_holds_a_version_and_one_section_per_type()
+    {
+        using var dir = new TempDir();
+        var s = KeyValueStore.Open(dir.path, null);
+        s.SetInt("coins", 12);
+        s.SetFloat("volume", 0.5f);
+        s.SetString("hero", "Ana");
+        s.Flush();
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dir.File(KeyValueStore.FileName)));
+        var root = doc.RootElement;
+        Assert.Equal(new[] { "version", "ints", "floats", "strings" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(1, root.GetProperty("version").GetInt32());
+        Assert.Equal(12, root.GetProperty("ints").GetProperty("coins").GetInt32());
+        Assert.Equal(0.5f, root.GetProperty("floats").GetProperty("volume").GetSingle());
+        Assert.Equal("Ana", root.GetProperty("strings").GetProperty("hero").GetString());
+        Assert.Single(root.GetProperty("ints").EnumerateObject());
+        Assert.Single(root.GetProperty("floats").EnumerateObject());
+        Assert.Single(root.GetProperty("strings").EnumerateObject());
+    }
+
+    [Theory]
+    [InlineData("nothing", 0)]
+    [InlineData("one change", 1)]
+    [InlineData("many changes in one frame", 1)]
+    [InlineData("the same values again", 0)]
+    [InlineData("a change in each of three frames", 3)]
+    public void The_engine_writes_at_most_once_a_frame_and_only_after_a_change(string what, int expectedWrites)
+    {
+        using var s = new TestScene();
+        var p = s.Probe(s.Root("o"), "p");
+        s.engine.Load();
+        var store = s.engine.store;
+        store.SetInt("coins", 1);
+        store.SetString("hero", "Ana");
+        s.Step();
+        Assert.Equal(1, store.writes);
+
+        int frames = 0;
+        p.onUpdate = _ =>
+        {
+            frames++;
+            switch (what)
+            {
+                case "one change": if (frames == 1) store.SetInt("coins", 2); break;
+                case "many changes in one frame":
+                    if (frames == 2) { store.SetInt("coins", 5); store.SetInt("coins", 6); store.SetFloat("volume", 0.3f); store.SetString("hero", "Bo"); }
+                    break;
+                case "the same values again": store.SetInt("coins", 1); store.SetString("hero", "Ana"); break;
+                case "a change in each of three frames": store.SetInt("coins", 10 + frames); break;
+            }
+        };
+        s.Step(3);
+        p.onUpdate = null;
+        s.Step(2);
+        Assert.Equal(1 + expectedWrites, store.writes);
+        Assert.False(store.isDirty);
+    }
+
+    const string Good = "{\"version\":1,\"ints\":{\"coins\":7},\"floats\":{\"volume\":0.25},\"strings\":{\"hero\":\"Ana\"}}";
+
+    static readonly Dictionary<string, string?> Damaged = new()
+    {
+        ["missing"] = null,
+        ["empty"] = "",
+        ["truncated"] = Good[..(Good.Length / 2)],
+        ["garbled"] = "\u0001\u0002\u00ff this is not json",
+        ["an int that is a string"] = "{\"version\":1,\"ints\":{\"coins\":\"many\"},\"floats\":{},\"strings\":{}}",
+        ["an int that is a fraction"] = "{\"version\":1,\"ints\":{\"coins\":2.5},\"floats\":{},\"strings\":{}}",
+        ["a float that is a flag"] = "{\"version\":1,\"ints\":{},\"floats\":{\"volume\":true},\"strings\":{}}",
+        ["a string that is a number"] = "{\"version\":1,\"ints\":{},\"floats\":{},\"strings\":{\"hero\":5}}",
+        ["a section that is a list"] = "{\"version\":1,\"ints\":[1,2],\"floats\":{},\"strings\":{}}",
+        ["a list"] = "[1,2,3]",
+        ["another version"] = "{\"version\":2,\"ints\":{},\"floats\":{},\"strings\":{}}",
+        ["no version"] = "{\"ints\":{\"coins\":3},\"floats\":{},\"strings\":{}}",
+    };
+
+    [Theory]
+    [InlineData("missing", true)]
+    [InlineData("missing", false)]
+    [InlineData("empty", true)]
+    [InlineData("empty", false)]
+    [InlineData("truncated", true)]
+    [InlineData("truncated", false)]
+    [InlineData("garbled", true)]
+    [InlineData("garbled", false)]
+    [InlineData("an int that is a string", true)]
+    [InlineData("an int that is a fraction", false)]
+    [InlineData("a float that is a flag", true)]
+    [InlineData("a string that is a number", false)]
+    [InlineData("a section that is a list", true)]
+    [InlineData("a list", false)]
+    [InlineData("another version", true)]
+    [InlineData("no version", false)]
+    public void A_bad_file_is_set_aside_and_the_backup_or_an_empty_store_is_used(string damage, bool backup)
+    {
+        using var dir = new TempDir();
+        string? content = Damaged[damage];
+        if (content != null) File.WriteAllText(dir.File(KeyValueStore.FileName), content);
+        if (backup) File.WriteAllText(dir.File(KeyValueStore.BackupName), Good);
+        var log = new DebugLog(null, echo: false);
+
+        var s = KeyValueStore.Open(dir.path, log);
+
+        Assert.Equal(backup ? "backup" : "empty", s.loadedFrom);
+        Assert.Equal(backup ? 7 : 0, s.GetInt("coins"));
+        Assert.Equal(backup ? "Ana" : "", s.GetString("hero"));
+        var aside = Directory.GetFiles(dir.path, KeyValueStore.FileName + ".damaged-*");
+        if (content == null) Assert.Empty(aside);
+        else Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
+
+        var lines = log.recent.Where(l => l.StartsWith("store:")).ToList();
+        if (content == null && !backup) Assert.Empty(lines);
+        else Assert.Contains(backup ? KeyValueStore.BackupName : "empty store", Assert.Single(lines));
+
+        // The next save writes a sound file again.
+        s.SetInt("coins", 8);
+        s.Flush();
+        var again = KeyValueStore.Open(dir.path, null);
+        Assert.Equal(("file", 8), (again.loadedFrom, again.GetInt("coins")));
+    }
+
+    [Fact]
+    public void A_file_cut_at_any_byte_falls_back_to_the_backup()
+    {
+        using var dir = new TempDir();
+        var s = KeyValueStore.Open(dir.path, null);
+        s.SetInt("coins", 42);
+        s.SetFloat("volume", 0.75f);
+        s.SetString("hero", "Zoë");
+        s.Flush();
+        var whole = File.ReadAllBytes(dir.File(KeyValueStore.FileName));
+        File.WriteAllText(dir.File(KeyValueStore.BackupName), Good);
+
+        for (int n = 0; n < whole.Length; n++)
+        {
+            File.WriteAllBytes(dir.File(KeyValueStore.FileName), whole[..n]);
+            var cut = KeyValueStore.Open(dir.path, null);
+            Assert.True(cut.loadedFrom == "backup" && cut.GetInt("coins") == 7, $"cut at {n} of {whole.Length}: {Encoding.UTF8.GetString(whole[..n])} loaded from {cut.loadedFrom}");
+        }
+        File.WriteAllBytes(dir.File(KeyValueStore.FileName), whole);
+        Assert.Equal(42, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+    }
+
+    sealed class Crash : Exception { }
+
+    /// <summary>
+    /// Two saves complete ("one", then "two"); a third ("three") is cut short. A new store on the
+    /// same folder must see "two" or "three", and saving from there must leave a sound file.
+    /// </summary>
+    [Theory]
+    [InlineData("no crash", "three")]
+    [InlineData("while writing the new copy", "two")]
+    [InlineData("after writing the new copy", "two")]
+    [InlineData("after keeping the old copy as the backup", "three")]
+    [InlineData("the first save, after writing the new copy", "one")]
+    [InlineData("the first save, while writing the new copy", "")]
+    public void A_save_cut_short_leaves_the_old_or_the_new_content(string when, string expected)
+    {
+        using var dir = new TempDir();
+        var s = KeyValueStore.Open(dir.path, null);
+        bool first = when.StartsWith("the first save");
+        foreach (var word in first ? new[] { "one" } : new[] { "one", "two", "three" })
+        {
+            s.SetString("word", word);
+            bool last = first || word == "three";
+            if (last)
+            {
+                s.faultHook = step =>
+                {
+                    if (when.EndsWith("while writing the new copy") && step == 1)
+                    {
+                        var temp = dir.File(KeyValueStore.TempName);
+                        var bytes = File.ReadAllBytes(temp);
+                        File.WriteAllBytes(temp, bytes[..(bytes.Length / 2)]);
+                        throw new Crash();
+                    }
+                    if (when.EndsWith("after writing the new copy") && step == 1) throw new Crash();
+                    if (when.EndsWith("after keeping the old copy as the backup") && step == 2) throw new Crash();
+                };
+            }
+            try { s.Flush(); }
+            catch (Crash) { }
+        }
+
+        var log = new DebugLog(null, echo: false);
+        var reopened = KeyValueStore.Open(dir.path, log);
+        Assert.Equal(expected, reopened.GetString("word"));
+        Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
+
+        reopened.SetInt("saved again", 1);
+        reopened.Flush();
+        var third = KeyValueStore.Open(dir.path, null);
+        Assert.Equal("file", third.loadedFrom);
+        Assert.Equal(expected, third.GetString("word"));
+        Assert.False(File.Exists(dir.File(KeyValueStore.TempName)));
+    }
+}

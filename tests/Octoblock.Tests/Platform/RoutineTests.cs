@@ -1,0 +1,211 @@
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Platform;
+
+public class RoutineTests
+{
+    /// <summary>Notes "label n" in the log before each wait, for the given waits.</summary>
+    static IEnumerator<float> Steps(TestScene s, string label, params float[] waits)
+    {
+        for (int i = 0; i < waits.Length; i++)
+        {
+            s.log.Add($"{label} {i}");
+            yield return waits[i];
+        }
+        s.log.Add($"{label} done");
+    }
+
+    static (TestScene, Probe) Loaded()
+    {
+        var s = new TestScene();
+        var p = s.Probe(s.Root("o"), "p");
+        s.engine.Load();
+        s.Step();
+        s.log.Clear();
+        return (s, p);
+    }
+
+    [Fact]
+    public void The_first_step_runs_at_once_and_each_frame_wait_resumes_in_the_next_frame()
+    {
+        var (s, p) = Loaded();
+        using var _ = s;
+        var r = p.StartRoutine(Steps(s, "r", Wait.Frame, Wait.Frame));
+        Assert.Equal(new[] { "r 0" }, s.log);
+        s.Step();
+        Assert.Equal(new[] { "r 0", "r 1" }, s.log);
+        s.Step();
+        Assert.Equal(new[] { "r 0", "r 1", "r done" }, s.log);
+        Assert.True(r.isDone);
+
+        // Started inside a frame: its next step is in the next frame, not later in the same one.
+        s.log.Clear();
+        int startedIn = -1;
+        p.onUpdate = q =>
+        {
+            q.onUpdate = null;
+            startedIn = s.frame;
+            q.StartRoutine(FrameNotes(s, "in", 2));
+        };
+        s.Step(3);
+        Assert.Equal(new[] { $"in {startedIn}", $"in {startedIn + 1}", $"in {startedIn + 2}" }, s.log);
+
+        // A routine without a wait ends during the call.
+        Assert.True(p.StartRoutine(Steps(s, "none")).isDone);
+    }
+
+    static IEnumerator<float> FrameNotes(TestScene s, string label, int waits)
+    {
+        for (int i = 0; i <= waits; i++)
+        {
+            s.log.Add($"{label} {s.frame}");
+            if (i < waits) yield return Wait.Frame;
+        }
+    }
+
+    [Fact]
+    public void Waits_are_game_time_and_stand_still_at_time_scale_zero_while_the_wall_clock_runs()
+    {
+        var (s, p) = Loaded();
+        using var _ = s;
+        var watch = WallStopwatch.StartNew(s.engine.wallClock);
+        p.StartRoutine(Steps(s, "r", 0.5f));
+        p.Invoke("call", () => s.log.Add("call"), 0.5f);
+
+        s.StepSeconds(0.25f);
+        s.engine.clock.timeScale = 0;
+        s.StepSeconds(2f);
+        Assert.Equal(new[] { "r 0" }, s.log);
+        Assert.True(p.IsInvoking("call"));
+        Assert.Equal(2.25, watch.elapsedSeconds, 3);
+
+        s.engine.clock.timeScale = 1;
+        s.StepSeconds(0.2f);
+        Assert.Equal(new[] { "r 0" }, s.log);
+        s.StepSeconds(0.1f);
+        Assert.Equal(new[] { "r 0", "r done", "call" }, s.log);
+        Assert.False(p.IsInvoking("call"));
+        Assert.Equal(2.55, watch.elapsedSeconds, 3);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.5f, 2f)]
+    [InlineData(1.5f, 0.5f)]
+    public void Seconds_follow_the_time_scale(float wait, float timeScale)
+    {
+        var (s, p) = Loaded();
+        using var _ = s;
+        s.engine.clock.timeScale = timeScale;
+        p.StartRoutine(Steps(s, "r", wait));
+        float realSeconds = wait / timeScale;
+        s.StepSeconds(realSeconds - 2 * TestScene.Frame);
+        Assert.DoesNotContain("r done", s.log);
+        s.Step(3);
+        Assert.Contains("r done", s.log);
+    }
+
+    [Theory]
+    [InlineData("object deactivated")]
+    [InlineData("parent deactivated")]
+    [InlineData("object removed")]
+    [InlineData("parent removed")]
+    [InlineData("stopped")]
+    [InlineData("all of the component stopped")]
+    public void A_routine_stops_for_good_when_its_object_goes(string how)
+    {
+        using var s = new TestScene();
+        var parent = s.Root("parent");
+        var obj = new SceneObject("obj", parent);
+        var p = s.Probe(obj, "p");
+        s.engine.Load();
+        s.Step();
+        var r = p.StartRoutine(FrameNotes(s, "r", 1000));
+        s.Step(2);
+        switch (how)
+        {
+            case "object deactivated": obj.SetActive(false); break;
+            case "parent deactivated": parent.SetActive(false); break;
+            case "object removed": Component.Destroy(obj); break;
+            case "parent removed": Component.Destroy(parent); break;
+            case "stopped": p.StopRoutine(r); break;
+            case "all of the component stopped": p.StopAllRoutines(); break;
+        }
+        // Removal happens at the end of the frame; the routine may take that frame's step.
+        s.Step();
+        int steps = s.log.Count(e => e.StartsWith("r "));
+        if (how.Contains("deactivated")) { obj.SetActive(true); parent.SetActive(true); }
+        s.Step(5);
+        Assert.True(r.isDone);
+        Assert.Equal(steps, s.log.Count(e => e.StartsWith("r ")));
+        Assert.Equal(0, s.engine.routines.runningCount);
+    }
+
+    [Fact]
+    public void Routines_resume_in_the_order_they_were_started()
+    {
+        using var s = new TestScene();
+        var probes = new[] { "x", "y", "z" }.Select(n => s.Probe(s.Root(n), n)).ToArray();
+        s.engine.Load();
+        s.Step();
+        // Started in an order unlike the order of the objects: z, x, y.
+        foreach (int i in new[] { 2, 0, 1 })
+            probes[i].StartRoutine(Steps(s, probes[i].label, Wait.Frame, 0.1f, Wait.Frame));
+        s.log.Clear();
+        s.Step();
+        Assert.Equal(new[] { "z 1", "x 1", "y 1" }, s.log);
+        s.log.Clear();
+        s.StepSeconds(0.2f);
+        Assert.Equal(new[] { "z 2", "x 2", "y 2", "z done", "x done", "y done" }, s.log);
+    }
+
+    // ------------------------------------------------------------ named delayed calls
+
+    /// <summary>A call is scheduled for 0.5 s; at 0.3 s something happens to it. Expected: when it ran, or -1.</summary>
+    [Theory]
+    [InlineData("plain", 0.5f)]
+    [InlineData("cancelled", -1f)]
+    [InlineData("cancelled then scheduled again", 0.8f)]
+    [InlineData("another name cancelled", 0.5f)]
+    [InlineData("same name cancelled on another component", 0.5f)]
+    [InlineData("object removed", -1f)]
+    [InlineData("scheduled twice", 0.5f)]
+    public void Named_delayed_calls(string script, float expectedAt)
+    {
+        var (s, p) = Loaded();
+        using var _ = s;
+        var other = s.Probe(s.Root("other"), "other");
+        var ranAt = new List<double>();
+        double t0 = s.engine.clock.time;
+        void Call() => ranAt.Add(s.engine.clock.time - t0);
+
+        p.Invoke("call", Call, 0.5f);
+        if (script == "scheduled twice") p.Invoke("call", Call, 0.5f);
+        Assert.True(p.IsInvoking("call"));
+        Assert.False(p.IsInvoking("other"));
+        s.StepSeconds(0.3f);
+        switch (script)
+        {
+            case "cancelled": p.CancelInvoke("call"); break;
+            case "cancelled then scheduled again": p.CancelInvoke("call"); p.Invoke("call", Call, 0.5f); break;
+            case "another name cancelled": p.CancelInvoke("other"); break;
+            case "same name cancelled on another component": other.CancelInvoke("call"); break;
+            case "object removed": Component.Destroy(p.obj); break;
+        }
+        if (script == "cancelled") Assert.False(p.IsInvoking("call"));
+        else Assert.True(p.IsInvoking("call"));
+        s.StepSeconds(1.5f);
+
+        if (expectedAt < 0)
+        {
+            Assert.Empty(ranAt);
+        }
+        else
+        {
+            int times = script == "scheduled twice" ? 2 : 1;
+            Assert.Equal(times, ranAt.Count);
+            foreach (var at in ranAt) Assert.InRange(at, expectedAt, expectedAt + TestScene.Frame * 1.01);
+        }
+        Assert.False(p.IsInvoking("call"));
+    }
+}
