@@ -62,20 +62,20 @@ public sealed partial class Art
             postcards[i] = UI($"postcard_{i}", 720, 480, (c, w, h) => Scenes.Postcard(c, w, h, leg));
         }
 
-        routeMap = UI("route_map", RouteMapWidth, RouteMapHeight, RouteMap.Paint);
+        routeMap = UI("routeMap", RouteMapWidth, RouteMapHeight, RouteMap.Paint);
         checkpoint = UI("checkpoint", 64, 64, Badges.Checkpoint);
-        checkpointMark = UI("checkpoint_mark", 64, 84, Badges.CheckpointFlag);
-        heroMarker = UI("hero_marker", 110, 130, Badges.HeroPin);
-        legIconHome = UI("leg_icon_home", 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4CD964), Stickers.House));
-        legIconAmerica = UI("leg_icon_america", 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4F6BFF), Stickers.Towers));
-        legIconMexico = UI("leg_icon_mexico", 110, 110, (c, w, h) => Badges.Round(c, w, C(0xFFA62B), Stickers.Pyramid));
-        nextItemIcon = UI("next_item_icon", 110, 110, (c, w, h) => Badges.Round(c, w, C(0xB066FF), Stickers.Gift));
-        nextFlightAmerica = UI("next_flight_america", 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.America));
-        nextFlightMexico = UI("next_flight_mexico", 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.Mexico));
-        destinationAmerica = UI("destination_america", 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.America));
-        destinationMexico = UI("destination_mexico", 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.Mexico));
-        itemSignBoard = World("item_sign_board", 200, 200, (c, w, h) => Stickers.Draw(c, Stickers.SignBoard, w / 2f, h / 2f, w));
-        itemShelf = World("item_shelf", 200, 60, Badges.Shelf);
+        checkpointMark = UI("checkpointMark", 64, 84, Badges.CheckpointFlag);
+        heroMarker = UI("heroMarker", 110, 130, Badges.HeroPin);
+        legIconHome = UI("legIconHome", 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4CD964), Stickers.House));
+        legIconAmerica = UI("legIconAmerica", 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4F6BFF), Stickers.Towers));
+        legIconMexico = UI("legIconMexico", 110, 110, (c, w, h) => Badges.Round(c, w, C(0xFFA62B), Stickers.Pyramid));
+        nextItemIcon = UI("nextItemIcon", 110, 110, (c, w, h) => Badges.Round(c, w, C(0xB066FF), Stickers.Gift));
+        nextFlightAmerica = UI("nextFlightAmerica", 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.America));
+        nextFlightMexico = UI("nextFlightMexico", 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.Mexico));
+        destinationAmerica = UI("destinationAmerica", 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.America));
+        destinationMexico = UI("destinationMexico", 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.Mexico));
+        itemSignBoard = World("itemSignBoard", 200, 200, (c, w, h) => Stickers.Draw(c, Stickers.SignBoard, w / 2f, h / 2f, w));
+        itemShelf = World("itemShelf", 200, 60, Badges.Shelf);
     }
 }
 
