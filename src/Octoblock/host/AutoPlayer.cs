@@ -275,8 +275,16 @@ public sealed class AutoPlayer : IFrameDriver
     internal void Pause(int frames) => Wait(frames);
 }
 
-/// <summary>How the built-in player deals with cards the outside services put up (none yet).</summary>
+/// <summary>How the built-in player deals with the cards of the local ad stand-in: it closes them when it may.</summary>
 internal static class ServiceCards
 {
-    public static bool TryHandle(AutoPlayer player, GameScene scene) => false;
+    public static bool TryHandle(AutoPlayer player, GameScene scene)
+    {
+        var cards = scene.adCards;
+        if (cards == null || !cards.isShowing) return false;
+        if (cards.interstitialClosable) { player.TapElement(cards.interstitialClose.obj); return true; }
+        if (cards.rewardEarned) { player.TapElement(cards.rewardedClose.obj); return true; }
+        player.Pause(15);
+        return true;
+    }
 }

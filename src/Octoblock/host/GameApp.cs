@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Octoblock.Platform;
 using Octoblock.SceneLayout;
+using Octoblock.Services;
 
 namespace Octoblock.Host;
 
@@ -40,6 +41,8 @@ public sealed class GameApp
         Directory.CreateDirectory(cfg.dataDir);
         var log = new DebugLog(Path.Combine(cfg.dataDir, "debug.log"), cfg.echoLog);
         var clock = cfg.wallClock ?? new SystemWallClock();
+        var settings = GameSettings.Load(cfg.dataDir, log);
+        var reach = cfg.reachability ?? new SystemReachability(clock);
         engine = new Engine(new EngineOptions
         {
             dataDir = cfg.dataDir,
@@ -49,21 +52,27 @@ public sealed class GameApp
             screenHeight = cfg.screenHeight,
             wallClock = clock,
             log = log,
-            reachability = cfg.reachability ?? new SystemReachability(clock),
+            reachability = reach,
             audioOut = cfg.audioOut,
-            services = cfg.services ?? DefaultServices(),
+            services = cfg.services ?? LocalServices(cfg, clock, log, reach, settings),
         });
+        GameSettingsHolder.Set(engine, settings);
         engine.audio.muteAll = cfg.mute;
         log.Info($"start: seed {engine.random.seed}, data in {cfg.dataDir}, store from {engine.store.loadedFrom}");
         scene = GameScene.Build(engine);
         engine.Load();
     }
 
-    static ServiceSet DefaultServices()
+    /// <summary>The desktop's own stand-ins for the outside services: everything stays on this machine.</summary>
+    static ServiceSet LocalServices(AppConfig cfg, IWallClock clock, DebugLog log, IReachability reach, GameSettings settings)
     {
-        var s = ServiceSet.Recording();
-        ((ScriptedAdMediation)s.ads).payOutRewarded = true;
-        return s;
+        int seed = unchecked((cfg.seed ?? Environment.TickCount) * 16777619 + 7);
+        return new ServiceSet(
+            new Travel.DesktopShareSheet(log),
+            new LocalAdMediation(() => settings, reach, log, seed),
+            new LocalAnalytics(cfg.dataDir, clock, log),
+            new LocalStats(cfg.dataDir, clock, log),
+            new LocalAttribution(cfg.dataDir, clock, log, () => settings));
     }
 
     public void Tick(float unscaledDeltaTime) => engine.Tick(unscaledDeltaTime);

@@ -45,6 +45,7 @@ public sealed partial class GameScene
         BuildMenu();
         BuildOverlays();
         BuildTransition();
+        BuildAds();
     }
 
     static UIGroup Group(SceneObject o)

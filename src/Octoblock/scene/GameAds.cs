@@ -1,0 +1,146 @@
+using System.Numerics;
+using Octoblock.Platform;
+using Octoblock.Services;
+using static Octoblock.SceneLayout.UIKit;
+
+namespace Octoblock.SceneLayout;
+
+/// <summary>The cards and the banner strip of the local ad stand-in, drawn by the game over everything.</summary>
+public sealed class AdCards : Component, IAdCardView
+{
+    public SceneObject interstitial = null!, rewarded = null!, banner = null!;
+    public Button interstitialClose = null!, learnMore = null!, rewardedClose = null!;
+    public Text rewardedTitle = null!, rewardedCloseLabel = null!, closeCountdown = null!;
+    public Image rewardedRing = null!;
+
+    Action? onClick, onClose, onRewardedClose;
+    float closeLeft;
+    float rewardSeconds = 5, rewardLeft;
+
+    public bool isShowing => interstitial.activeSelf || rewarded.activeSelf;
+    public bool interstitialClosable => interstitial.activeSelf && interstitialClose.obj.activeSelf;
+    public bool rewardEarned => rewarded.activeSelf && rewardLeft <= 0;
+
+    public void ShowInterstitial(float closeAfterSeconds, Action click, Action close)
+    {
+        onClick = click;
+        onClose = close;
+        closeLeft = closeAfterSeconds;
+        interstitialClose.obj.SetActive(closeLeft <= 0);
+        closeCountdown.obj.SetActive(closeLeft > 0);
+        interstitial.SetActive(true);
+    }
+
+    public void ShowRewarded(float seconds, Action close)
+    {
+        onRewardedClose = close;
+        rewardSeconds = Math.Max(0.1f, seconds);
+        SetRewardedTimeLeft(seconds);
+        rewarded.SetActive(true);
+    }
+
+    public void SetRewardedTimeLeft(float secondsLeft)
+    {
+        rewardLeft = secondsLeft;
+        rewardedRing.fillAmount = Mathf.Clamp01(secondsLeft / rewardSeconds);
+        if (secondsLeft > 0)
+        {
+            rewardedTitle.buffer.SetNumber((int)MathF.Ceiling(secondsLeft), "Reward in ", " s");
+            rewardedCloseLabel.text = "Skip (no reward)";
+        }
+        else
+        {
+            rewardedTitle.text = "Reward earned!";
+            rewardedCloseLabel.text = "Close";
+        }
+    }
+
+    public void ShowBanner(bool visible) => banner.SetActive(visible);
+
+    protected internal override void OnUpdate()
+    {
+        if (!interstitial.activeSelf || closeLeft <= 0) return;
+        closeLeft -= engine.clock.unscaledDeltaTime;
+        closeCountdown.buffer.SetNumber((int)MathF.Ceiling(Math.Max(0, closeLeft)));
+        if (closeLeft <= 0)
+        {
+            closeCountdown.obj.SetActive(false);
+            interstitialClose.obj.SetActive(true);
+        }
+    }
+
+    internal void CloseInterstitial()
+    {
+        interstitial.SetActive(false);
+        var c = onClose;
+        onClose = null;
+        c?.Invoke();
+    }
+
+    internal void ClickInterstitial()
+    {
+        onClick?.Invoke();
+        Travel.Toast.Show("This is a local stand-in for an ad: there is nothing to open");
+    }
+
+    internal void CloseRewarded()
+    {
+        rewarded.SetActive(false);
+        var c = onRewardedClose;
+        onRewardedClose = null;
+        c?.Invoke();
+    }
+}
+
+public sealed partial class GameScene
+{
+    public AdCards adCards = null!;
+
+    void BuildAds()
+    {
+        var canvas = Canvas(engine, "Ads", 60);
+        adCards = canvas.AddComponent<AdCards>();
+
+        // The banner strip along the bottom.
+        var banner = Rect(canvas, "Banner", 0.5f, 0f, 0, 75, 1080, 150);
+        Sliced(banner, "Strip", S("bannerStrip"), 0.5f, 0.5f, 0, 0, 1080, 150);
+        Img(banner, "Picture", S("adArt"), 0f, 0.5f, 150, 0, 200, 116);
+        Label(banner, "Text", "Advertisement", 40, Ink, 0f, 0.5f, 560, 18, 600, 60, TextAnchor.MiddleLeft);
+        Label(banner, "Small", "a local stand-in: nothing leaves your computer", 28, Ink.WithAlpha(0.6f), 0f, 0.5f, 560, -30, 600, 50, TextAnchor.MiddleLeft, FontWeight.Medium);
+        banner.SetActive(false);
+        adCards.banner = banner;
+
+        // The interstitial card.
+        var itl = Stretch(canvas, "Interstitial");
+        Dim(itl, S("white"), 0.92f);
+        var card = Sliced(itl, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 960, 1300).obj;
+        Label(card, "Kind", "Advertisement", 36, Ink.WithAlpha(0.55f), 0.5f, 1f, 0, -70, 600, 60, TextAnchor.MiddleCenter, FontWeight.Medium);
+        Img(card, "Picture", S("adArt"), 0.5f, 0.5f, 0, 160, 860, 497);
+        Label(card, "Line", "A local stand-in for an ad. Nothing is loaded from the internet.", 36, Ink.WithAlpha(0.8f), 0.5f, 0.5f, 0, -200, 820, 140, TextAnchor.MiddleCenter, FontWeight.Medium).wrap = true;
+        adCards.learnMore = Btn(card, "Learn more", S("buttonBlue"), 0.5f, 0f, 0, 150, 560, 150, () => adCards.ClickInterstitial(), "Learn more", null, 56);
+        adCards.interstitialClose = Btn(card, "Close", S("roundButton"), 1f, 1f, -30, -30, 110, 110, () => adCards.CloseInterstitial(), icon: S("iconClose"));
+        adCards.closeCountdown = Label(card, "Countdown", "2", 54, Ink.WithAlpha(0.5f), 1f, 1f, -85, -85, 100, 100);
+        itl.SetActive(false);
+        adCards.interstitial = itl;
+
+        // The rewarded video card.
+        var rwd = Stretch(canvas, "Rewarded");
+        Dim(rwd, S("white"), 0.92f);
+        var rcard = Sliced(rwd, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 960, 1300).obj;
+        Label(rcard, "Kind", "Rewarded video", 36, Ink.WithAlpha(0.55f), 0.5f, 1f, 0, -70, 600, 60, TextAnchor.MiddleCenter, FontWeight.Medium);
+        Img(rcard, "Picture", S("adArt"), 0.5f, 0.5f, 0, 250, 860, 497);
+        var ringHolder = Rect(rcard, "Ring", 0.5f, 0.5f, 0, -160, 240, 240);
+        Img(ringHolder, "Track", S("ringTrack"), 0.5f, 0.5f, 0, 0, 240, 240);
+        adCards.rewardedRing = Img(ringHolder, "Fill", S("ring"), 0.5f, 0.5f, 0, 0, 240, 240);
+        adCards.rewardedRing.type = ImageType.Filled;
+        adCards.rewardedRing.fillMethod = FillMethod.Radial360;
+        Img(ringHolder, "Icon", S("iconVideo"), 0.5f, 0.5f, 0, 0, 110, 110, Ink.WithAlpha(0.8f));
+        adCards.rewardedTitle = Label(rcard, "Title", "Reward in 5 s", 58, Ink, 0.5f, 0.5f, 0, -340, 800, 90);
+        adCards.rewardedClose = Btn(rcard, "Close", S("buttonGrey"), 0.5f, 0f, 0, 120, 560, 140, () => adCards.CloseRewarded(), "Skip (no reward)", null, 48);
+        adCards.rewardedCloseLabel = adCards.rewardedClose.obj.Find("Label")!.GetComponent<Text>()!;
+        rwd.SetActive(false);
+        adCards.rewarded = rwd;
+
+        if (engine.services.ads is LocalAdMediation local) local.view = adCards;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Text;
+using System.Text.Json;
+using Octoblock.Platform;
+
+namespace Octoblock.Services;
+
+/// <summary>
+/// Appends one JSON line per event (<c>time</c>, <c>service</c>, <c>event</c> and, where an event has
+/// them, <c>params</c>) to a log file in the data folder. Nothing leaves the machine. A file that cannot
+/// be written (a read-only folder, a full disk) is said once in the debug log and the game goes on.
+/// </summary>
+public sealed class JsonLinesLog
+{
+    readonly string path;
+    readonly string service;
+    readonly IWallClock clock;
+    readonly DebugLog? log;
+    StreamWriter? writer;
+    bool failed;
+    public int written { get; private set; }
+
+    public JsonLinesLog(string dataDir, string fileName, string service, IWallClock clock, DebugLog? log)
+    {
+        path = Path.Combine(dataDir, fileName);
+        this.service = service;
+        this.clock = clock;
+        this.log = log;
+    }
+
+    public string filePath => path;
+
+    public void Write(string evt, IReadOnlyDictionary<string, string>? parameters = null)
+    {
+        if (failed) return;
+        try
+        {
+            if (writer == null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+            }
+            using var ms = new MemoryStream(128);
+            using (var w = new Utf8JsonWriter(ms))
+            {
+                w.WriteStartObject();
+                w.WriteString("time", clock.utcNow.ToString("O"));
+                w.WriteString("service", service);
+                w.WriteString("event", evt);
+                if (parameters != null && parameters.Count > 0)
+                {
+                    w.WriteStartObject("params");
+                    foreach (var kv in parameters) w.WriteString(kv.Key, kv.Value);
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+            }
+            writer.WriteLine(Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length));
+            writer.Flush();
+            written++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failed = true;
+            log?.Info($"{service}: its log {Path.GetFileName(path)} cannot be written ({e.GetType().Name}); events go unrecorded");
+            try { writer?.Dispose(); } catch (IOException) { }
+            writer = null;
+        }
+    }
+
+    public void Close()
+    {
+        try { writer?.Dispose(); } catch (IOException) { }
+        writer = null;
+    }
+}
+
+/// <summary>The main analytics service on the desktop: events go to analytics.jsonl.</summary>
+public sealed class LocalAnalytics : IAnalyticsSdk
+{
+    readonly JsonLinesLog file;
+    readonly DebugLog? log;
+    bool started;
+
+    public LocalAnalytics(string dataDir, IWallClock clock, DebugLog? log)
+    {
+        file = new JsonLinesLog(dataDir, "analytics.jsonl", "analytics", clock, log);
+        this.log = log;
+    }
+
+    public void Configure(bool crashReporting, bool logEnabled, AnalyticsLogLevel level) =>
+        log?.Info($"analytics: configured (crash reporting {(crashReporting ? "on" : "off")}, log level {level})");
+
+    // The key is checked for its form and kept to itself.
+    public void Start(string apiKey)
+    {
+        started = apiKey.Length == 20;
+        log?.Info(started ? "analytics: local service started" : "analytics: the API key has the wrong form; events are still recorded locally");
+    }
+
+    public void SetGender(char gender) { }
+    public void SetReportLocation(bool report) { }
+    public void LogEvent(string name) => file.Write(name);
+    public void LogTimedEvent(string name, IReadOnlyDictionary<string, string> parameters) => file.Write(name, parameters);
+    public void EndTimedEvent(string name) => file.Write(name + "_end");
+    public JsonLinesLog output => file;
+}
+
+/// <summary>The second analytics service on the desktop: events go to stats.jsonl.</summary>
+public sealed class LocalStats : IStatsSdk
+{
+    readonly JsonLinesLog file;
+    bool enabled = true;
+
+    public LocalStats(string dataDir, IWallClock clock, DebugLog? log)
+    {
+        file = new JsonLinesLog(dataDir, "stats.jsonl", "stats", clock, log);
+    }
+
+    public void SetAnalyticsCollectionEnabled(bool on) => enabled = on;
+    public void SetUserProperty(string name, string value) { }
+
+    public void LogEvent(string name)
+    {
+        if (enabled) file.Write(name);
+    }
+
+    public JsonLinesLog output => file;
+}
+
+/// <summary>
+/// The attribution service on the desktop: an event made from a token goes to attribution.jsonl under
+/// its event name. The token itself is a setting and is not written anywhere.
+/// </summary>
+public sealed class LocalAttribution : IAttributionSdk
+{
+    readonly JsonLinesLog file;
+    readonly Func<GameSettings> settings;
+
+    public LocalAttribution(string dataDir, IWallClock clock, DebugLog? log, Func<GameSettings> settings)
+    {
+        file = new JsonLinesLog(dataDir, "attribution.jsonl", "attribution", clock, log);
+        this.settings = settings;
+    }
+
+    public void TrackEvent(string token)
+    {
+        string name = "unknown";
+        foreach (var kv in settings().attributionTokens)
+            if (kv.Value == token) { name = kv.Key; break; }
+        file.Write(name);
+    }
+
+    public JsonLinesLog output => file;
+}
