@@ -212,8 +212,9 @@ public sealed unsafe class Renderer : IDisposable
         float hw = r.width * 0.5f, hh = r.height * 0.5f;
         int steps = Math.Max(2, (int)MathF.Ceiling(96 * fill));
         float total = fill * MathF.Tau;
+        // Textured triangles go through the quad path (the fourth corner repeats the centre).
         Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Vector2 Edge(float a)
         {
@@ -227,8 +228,9 @@ public sealed unsafe class Renderer : IDisposable
         {
             var cur = Edge(total * i / steps);
             Vert(m, c, hw, hh, Vector2.Zero);
-            Vert(m, c, hw, hh, prev);
-            Vert(m, c, hw, hh, cur);
+            if (clockwise) { Vert(m, c, hw, hh, cur); Vert(m, c, hw, hh, prev); }
+            else { Vert(m, c, hw, hh, prev); Vert(m, c, hw, hh, cur); }
+            Vert(m, c, hw, hh, Vector2.Zero);
             prev = cur;
         }
         Rlgl.End();

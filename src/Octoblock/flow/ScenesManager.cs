@@ -51,7 +51,7 @@ public sealed class ScenesManager : Component
         ins ??= this;
         hideTipCall = hideTipText;
         grassTopCall = setGrassRoadDecorateTopZ;
-        pauseScreen = engine.FindFirst<PauseScreen>();
+        pauseScreen = engine.FindInScene<PauseScreen>();
         if (AdUI != null) circleBgProgress = AdUI.Find("circleBgProgress")?.GetComponent<Image>()
                                             ?? FindDeep(AdUI, "circleBgProgress")?.GetComponent<Image>();
     }

@@ -335,6 +335,30 @@ public sealed class Engine
         foreach (var c in all) if (!c.removed && c is T t) yield return t;
     }
 
+    /// <summary>The first component of a type anywhere in the scene tree, created yet or not.</summary>
+    public T? FindInScene<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var found = FindIn<T>(r);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    static T? FindIn<T>(SceneObject o) where T : class
+    {
+        if (o.removed) return null;
+        var c = o.GetComponent<T>();
+        if (c != null) return c;
+        foreach (var ch in o.children)
+        {
+            var f = FindIn<T>(ch);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
     public T? FindFirst<T>() where T : class
     {
         foreach (var c in all) if (!c.removed && c is T t) return t;

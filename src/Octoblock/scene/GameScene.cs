@@ -215,9 +215,11 @@ public sealed partial class GameScene
                 structure.Add(anchor);
             }
             var ordered = cells.OrderBy(c => c == anchor ? 0 : 1).ThenBy(c => c.y).ThenBy(c => c.x);
+            // Each shape has a colour of its own until the dealer gives it one.
+            var own = art.tiles[id % art.tiles.Length];
             foreach (var c in ordered)
             {
-                var t = NewTile(p, art.tiles[0]);
+                var t = NewTile(p, own);
                 t.localPosition = Offset(c, size);
                 structure.Add(c);
             }
@@ -227,6 +229,7 @@ public sealed partial class GameScene
             block.blockCount = cells.Length;
             block.spriteList = art.tiles;
             block.defaultColor = Color.white;
+            block.CurSprite = own;
             return p;
         });
     }

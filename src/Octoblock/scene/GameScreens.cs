@@ -93,6 +93,7 @@ public sealed partial class GameScene
         });
         cup.Play("Burn");
         cup.enabled = false;
+        cupImg.obj.AddComponent<FlameLook>();
         comboStarPs = UIParticles(cupImg.obj, "Combo stars", "starParticle", loop: true, rate: 9, burst: 0, life: (0.5f, 0.9f), speed: (60, 160),
             size: (16, 30), gravity: -40, colors: new[] { Color.Hex(0xFFD93D), Color.Hex(0xFFA62B), Color.white });
         comboStarPs.SetActive(false);
@@ -417,6 +418,27 @@ public sealed partial class GameScene
     }
 
     SceneObject? grassDecorate = null;
+
+    /// <summary>The combo flame glows while a combo lasts and rests dimmed otherwise.</summary>
+    sealed class FlameLook : Component
+    {
+        Image? img;
+        StateAnimator? anim;
+
+        protected internal override void OnCreate()
+        {
+            img = GetComponent<Image>();
+            anim = GetComponent<StateAnimator>();
+        }
+
+        protected internal override void OnUpdate()
+        {
+            if (img == null || anim == null) return;
+            float target = anim.enabled ? 1f : 0.35f;
+            img.color = img.color.WithAlpha(Mathf.MoveTowards(img.color.a, target, engine.clock.unscaledDeltaTime * 3f));
+            if (!anim.enabled) img.obj.localScale = Vector3.One;
+        }
+    }
 
     /// <summary>The close control of the postcard pop-up now shown, if any.</summary>
     public bool TryClosePostcard(out SceneObject? close)

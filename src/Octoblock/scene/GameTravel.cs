@@ -147,7 +147,7 @@ public sealed partial class GameScene
         lightNode.AddComponent<LightPulse>();
         lightNode.SetActive(false);
 
-        var grass = new SceneObject("Grass edge", gameWorld);
+        var grass = new SceneObject("Grass edge", travelNode);
         grass.localPosition = new Vector3(3.5f, StripBottom - 0.18f, -2f);
         var gsr = grass.AddComponent<SpriteRenderer>();
         gsr.sprite = S("grassEdge");
@@ -278,7 +278,7 @@ public sealed partial class GameScene
             var img = fill.AddComponent<Image>();
             img.sprite = S("barFillGold");
             img.type = ImageType.Sliced;
-            var sl = track.AddComponent<Slider>();
+            var sl = bar.AddComponent<Slider>();
             sl.interactable = false;
             sl.fillRect = fill.rect;
             Label(bar, "Name", LegNames[i], 34, Ink.WithAlpha(0.7f), 1f, 0.5f, -10, -44, 200, 40, TextAnchor.MiddleRight, FontWeight.Medium);
@@ -293,13 +293,13 @@ public sealed partial class GameScene
         for (int k = 0; k < 3; k++)
         {
             int card = k;
-            var pop = Rect(root, $"Postcard {k}", 0.5f, 0.5f, 0, 60, 940, 760);
-            Img(pop, "Picture", S($"postcard_{k}"), 0.5f, 0.5f, 0, 30, 900, 600);
+            var pop = Rect(root, $"Postcard {k}", 0.5f, 0.5f, 0, 40, 940, 900);
+            Img(pop, "Picture", S($"postcard_{k}"), 0.5f, 0.5f, 0, 60, 900, 600);
             var rib = Img(pop, "Ribbon", S("ribbon"), 0.5f, 1f, 0, 10, 700, 146);
             Label(rib.obj, "Title", "New postcard!", 58, Color.white, 0.5f, 0.5f, 0, 12, 600, 110);
             var closer = pop.AddComponent<CloseCardShow>();
             postcardCloseButtons[k] = Btn(pop, "Close", S("roundButton"), 1f, 1f, -30, -90, 110, 110, () => closer.onClickClose(card), icon: S("iconClose"));
-            Btn(pop, "Share", S("buttonBlue"), 0.5f, 0f, 0, 20, 420, 130, () => ShareFromPopup(card), "Share", S("iconShare"), 54);
+            Btn(pop, "Share", S("buttonBlue"), 0.5f, 0f, 0, 40, 420, 130, () => ShareFromPopup(card), "Share", S("iconShare"), 54);
             postcardPopups[k] = pop;
             pop.SetActive(false);
         }
@@ -375,8 +375,8 @@ public sealed partial class GameScene
             var badge = Sliced(cell, "Leg", S("panelDark"), 1f, 1f, -90, -36, 150, 46);
             Label(badge.obj, "Text", LegNames[leg], 26, Color.white, 0.5f, 0.5f, 0, 1, 140, 40);
             var nameHolder = Rect(cell, "Name", 0f, 1f, 540, -50, 560, 60);
-            Label(nameHolder, "Text", "???", 44, Ink, 0.5f, 0.5f, 0, 0, 560, 60, TextAnchor.MiddleLeft);
-            var intro = Label(cell, "Description", "Keep travelling to find this.", 27, Ink.WithAlpha(0.75f), 0f, 0f, 540, 90, 560, 150, TextAnchor.UpperLeft, FontWeight.Medium);
+            Label(nameHolder, "Text", "???", 48, Ink, 0.5f, 0.5f, 0, 0, 560, 64, TextAnchor.MiddleLeft);
+            var intro = Label(cell, "Description", "Keep travelling to find this.", 31, Ink.WithAlpha(0.78f), 0f, 0f, 540, 84, 580, 150, TextAnchor.UpperLeft, FontWeight.Medium);
             intro.wrap = true;
             intro.lineSpacing = 1.2f;
             Img(cell, "Lock", S("lockMark"), 0f, 0.5f, 215, -60, 64, 64);
