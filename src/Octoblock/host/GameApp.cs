@@ -93,6 +93,7 @@ public sealed class GameApp
         if (quit) return;
         quit = true;
         engine.NotifyQuit();
+        engine.store.Close();
         engine.log.Info("quit");
         engine.log.Close();
     }

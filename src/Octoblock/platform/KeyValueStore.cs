@@ -35,10 +35,18 @@ public sealed class KeyValueStore
     /// <summary>What the last load found: "file", "temp", "backup" or "empty".</summary>
     public string loadedFrom { get; private set; } = "empty";
 
+    readonly string mainPath = "", tempPath = "", bakPath = "";
+
     KeyValueStore(string? dir, DebugLog? log)
     {
         this.dir = string.IsNullOrEmpty(dir) ? null : dir;
         this.log = log;
+        if (this.dir != null)
+        {
+            mainPath = System.IO.Path.Combine(this.dir, FileName);
+            tempPath = System.IO.Path.Combine(this.dir, TempName);
+            bakPath = System.IO.Path.Combine(this.dir, BackupName);
+        }
     }
 
     /// <summary>A store kept only in memory.</summary>
@@ -228,32 +236,54 @@ public sealed class KeyValueStore
         if (dirty) Flush();
     }
 
+    // The store writes through two files it keeps open: the one now named prefs.json and the one now
+    // named prefs.json.bak. The next save goes into the backup's file under the temporary name, then
+    // the names rotate. Reusing the two handles keeps a save from allocating once the game runs.
+    Microsoft.Win32.SafeHandles.SafeFileHandle? current, spare;
+    bool dirReady;
+
     /// <summary>Writes the whole store now if it has a folder.</summary>
     public void Flush()
     {
         if (dir == null) { dirty = false; return; }
         dirty = false;
+        string main = mainPath, temp = tempPath, bak = bakPath;
         try
         {
-            Directory.CreateDirectory(dir);
+            if (!dirReady) { Directory.CreateDirectory(dir); dirReady = true; }
             Serialize();
-            string main = PathOf(FileName), temp = PathOf(TempName), bak = PathOf(BackupName);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            if (spare != null && File.Exists(bak)) File.Move(bak, temp, overwrite: true);
+            else
             {
-                fs.Write(buffer.WrittenSpan);
-                fs.Flush(flushToDisk: true);
+                spare?.Dispose();
+                spare = File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
             }
+            var bytes = buffer.WrittenSpan;
+            RandomAccess.Write(spare, bytes, 0);
+            RandomAccess.SetLength(spare, bytes.Length);
+            RandomAccess.FlushToDisk(spare);
             faultHook?.Invoke(1);
             if (File.Exists(main)) File.Move(main, bak, overwrite: true);
             faultHook?.Invoke(2);
             File.Move(temp, main, overwrite: false);
+            (current, spare) = (spare, current);
             writes++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             dirty = true;
+            dirReady = false;
+            Close();
             log?.Info($"store: could not write {FileName}: {e.Message}");
         }
+    }
+
+    /// <summary>Lets go of the files the store keeps open.</summary>
+    public void Close()
+    {
+        current?.Dispose();
+        spare?.Dispose();
+        current = spare = null;
     }
 
     void Serialize()
