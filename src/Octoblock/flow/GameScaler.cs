@@ -117,10 +117,15 @@ public sealed class GameScaler : Component
         }
         else if (Screen.version != screenVersion)
         {
-            // A desktop window can change its shape without turning; the camera follows at once.
+            // A desktop window can change its shape without turning; the camera follows at once,
+            // and the tray follows when the window passes between short and long.
             screenVersion = Screen.version;
             var cam = engine.mainCamera;
-            if (cam != null) cam.orthographicSize = GetOrthographicSize();
+            if (cam != null && cam.orthographicSize != GetOrthographicSize())
+            {
+                cam.orthographicSize = GetOrthographicSize();
+                BoardManager.ins?.RefitTray();
+            }
         }
     }
 }

@@ -37,6 +37,9 @@ public sealed partial class GameScene
 
     Sprite S(string name) => art.Get(name);
 
+    /// <summary>The world height shown at this many canvas units below the top of a 1080×1920 screen.</summary>
+    static float WorldOfTop(float canvasFromTop) => CameraY + 8f - canvasFromTop / 120f;
+
     void BuildScreens()
     {
         BuildGameUI();
@@ -101,12 +104,15 @@ public sealed partial class GameScene
         // Settings and book sit at the top corners of the travel strip.
         settingsButton = Btn(root, "Settings", S("roundButton"), 1f, 1f, -66, -218, 92, 92, () => scenesManager.showSetUI(), icon: S("iconSettings"));
         bookButton = Btn(root, "Book", S("roundButton"), 0f, 1f, 66, -218, 92, 92, () => scenesManager.showBagUI(), icon: S("iconBook"));
+        settingsButton.obj.AddComponent<WorldAnchor>().worldY = WorldOfTop(218);
+        bookButton.obj.AddComponent<WorldAnchor>().worldY = WorldOfTop(218);
         redDot = Img(bookButton.obj, "News", S("redDot"), 1f, 1f, -8, -8, 34, 34).obj;
         redDot.SetActive(false);
 
         // Feedback over the board.
         float boardCentreFromTop = (CameraY + 8 - 3.5f) * 120f;
         encourage = Rect(root, "Encourage", 0.5f, 1f, 0, -boardCentreFromTop, 1080, 600);
+        encourage.AddComponent<WorldAnchor>().worldY = 3.5f;
         string[] words = { "wordGood", "wordGreat", "wordExcellent", "wordAmazing", "wordUnbelievable" };
         foreach (var w in words) PopImage(encourage, w, S(w), 0, 40, 760, 214);
         var combo = Rect(encourage, "Combo", 0.5f, 0.5f, 0, 120, 900, 300);

@@ -185,6 +185,7 @@ public sealed partial class GameScene
     partial void BuildTravelUI(SceneObject gameScreen)
     {
         targetScoreNode = Rect(gameScreen, "Journey", 0.5f, 1f, 0, -206, 640, 90);
+        targetScoreNode.AddComponent<WorldAnchor>().worldY = WorldOfTop(206);
         // 0: the distance chip.
         var chip = Rect(targetScoreNode, "Distance", 0.5f, 0.5f, 0, -62, 200, 64);
         Sliced(chip, "Back", S("panelDark"), 0.5f, 0.5f, 0, 0, 200, 64);

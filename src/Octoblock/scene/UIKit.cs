@@ -102,3 +102,30 @@ public static class UIKit
         return StretchImg(parent, "Dim", white, Navy.WithAlpha(alpha));
     }
 }
+
+/// <summary>
+/// Keeps an interface element at the screen height of a world height, so that it stays beside the
+/// world's parts (the travel strip, the board) whatever the shape of the window.
+/// </summary>
+public sealed class WorldAnchor : Component
+{
+    public float worldY;
+    float lastScreen = float.NaN;
+
+    protected internal override void OnStart() => Place();
+    protected internal override void OnUpdate() => Place();
+
+    void Place()
+    {
+        var cam = engine.mainCamera;
+        var r = obj.rect;
+        var canvas = obj.GetComponentInParent<Canvas>();
+        if (cam == null || r == null || canvas == null) return;
+        float sy = cam.WorldToScreenPoint(new System.Numerics.Vector3(0, worldY, 0)).Y;
+        if (sy == lastScreen) return;
+        lastScreen = sy;
+        r.anchorMin = new System.Numerics.Vector2(r.anchorMin.X, 0);
+        r.anchorMax = new System.Numerics.Vector2(r.anchorMax.X, 0);
+        r.anchoredPosition = new System.Numerics.Vector2(r.anchoredPosition.X, sy / canvas.scaleFactor);
+    }
+}
