@@ -198,15 +198,7 @@ public sealed partial class GameScene
             ic.obj.SetActive(i == 0);
         }
         // 4: the bar of the current target.
-        var track = Sliced(targetScoreNode, "Bar", S("barTrack"), 0.5f, 0.5f, 0, 0, 440, 40).obj;
-        var fillArea = Stretch(track, "Fill", 4, 4, 4, 4);
-        var fill = Stretch(fillArea, "Fill image");
-        var fimg = fill.AddComponent<Image>();
-        fimg.sprite = S("barFillGold");
-        fimg.type = ImageType.Sliced;
-        topProgressBar = track.AddComponent<Slider>();
-        topProgressBar.interactable = false;
-        topProgressBar.fillRect = fill.rect;
+        topProgressBar = GoldBar(null, targetScoreNode, "Bar", 0, 0, 440, 40);
         // 5..7: what the next target brings.
         string[] next = { "nextItemIcon", "nextFlightAmerica", "nextFlightMexico" };
         for (int i = 0; i < 3; i++)
@@ -220,6 +212,20 @@ public sealed partial class GameScene
         tt.wrap = true;
         toast.AddComponent<ToastView>().text = tt;
         toast.SetActive(false);
+    }
+
+    /// <summary>A read-only bar: a track with a gold fill, driven by a slider on <paramref name="owner"/> (the track itself if none).</summary>
+    Slider GoldBar(SceneObject? owner, SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var track = Sliced(parent, name, S("barTrack"), 0.5f, 0.5f, x, y, w, h).obj;
+        var fill = Stretch(Stretch(track, "Fill", 4, 4, 4, 4), "Fill image");
+        var img = fill.AddComponent<Image>();
+        img.sprite = S("barFillGold");
+        img.type = ImageType.Sliced;
+        var slider = (owner ?? track).AddComponent<Slider>();
+        slider.interactable = false;
+        slider.fillRect = fill.rect;
+        return slider;
     }
 
     // ------------------------------------------------------------------ the travel screen
@@ -273,15 +279,7 @@ public sealed partial class GameScene
         {
             var bar = Rect(row, LegNames[i], 0.5f, 0.5f, 0, -22, 780, 90);
             Img(bar, "Icon", S(legIcons[i]), 0f, 0.5f, 45, 0, 88, 88);
-            var track = Sliced(bar, "Track", S("barTrack"), 0.5f, 0.5f, 50, 0, 560, 44).obj;
-            var fillArea = Stretch(track, "Fill", 4, 4, 4, 4);
-            var fill = Stretch(fillArea, "Fill image");
-            var img = fill.AddComponent<Image>();
-            img.sprite = S("barFillGold");
-            img.type = ImageType.Sliced;
-            var sl = bar.AddComponent<Slider>();
-            sl.interactable = false;
-            sl.fillRect = fill.rect;
+            var sl = GoldBar(bar, bar, "Track", 50, 0, 560, 44);
             Label(bar, "Name", LegNames[i], 34, Ink.WithAlpha(0.7f), 1f, 0.5f, -10, -44, 200, 40, TextAnchor.MiddleRight, FontWeight.Medium);
             progressBars[i] = sl;
             bar.SetActive(false);

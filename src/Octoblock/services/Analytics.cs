@@ -2,8 +2,50 @@ using Octoblock.Platform;
 
 namespace Octoblock.Services;
 
+/// <summary>
+/// One operation per event, named after the event; the no-internet variants send only while the
+/// network is not reachable. Both analytics managers offer this part of the catalogue.
+/// </summary>
+public abstract class EventReporter : Component
+{
+    protected abstract void Deliver(string name);
+
+    bool Offline => engine.app.internetReachability == Reachability.NotReachable;
+
+    protected void Send(string name) => Deliver(name);
+
+    protected void SendOffline(string name)
+    {
+        if (Offline) Deliver(name);
+    }
+
+    public void app_openTraceEvent() => Send("app_open");
+    public void game_startTraceEvent() => Send("game_start");
+    public void block10_destroyTraceEvent() => Send("block10_destroy");
+    public void block20_destroyTraceEvent() => Send("block20_destroy");
+    public void block30_destroyTraceEvent() => Send("block30_destroy");
+    public void block40_destroyTraceEvent() => Send("block40_destroy");
+    public void block60_destroyTraceEvent() => Send("block60_destroy");
+    public void block80_destroyTraceEvent() => Send("block80_destroy");
+    public void blockMoreThan80_destroyTraceEvent() => Send("blockMoreThan80_destroy");
+    public void revival_viewTraceEvent() => Send("revival_view");
+    public void revival_rwdbtn_clickTraceEvent() => Send("revival_rwdbtn_click");
+    public void revival_rwd_impTraceEvent() => Send("revival_rwd_imp");
+    public void revival_rwd_noFillTraceEvent() => Send("revival_rwd_noFill");
+    public void revival_rwd_noInternetTraceEvent() => SendOffline("revival_rwd_noInternet");
+    public void revival_rwd_completeTraceEvent() => Send("revival_rwd_complete");
+    public void end_itl_requestTraceEvent() => Send("end_itl_request");
+    public void end_itl_impTraceEvent() => Send("end_itl_imp");
+    public void end_itl_noFillTraceEvent() => Send("end_itl_noFill");
+    public void end_itl_noInternetTraceEvent() => SendOffline("end_itl_noInternet");
+    public void continue_itl_requestTraceEvent() => Send("continue_itl_request");
+    public void continue_itl_impTraceEvent() => Send("continue_itl_imp");
+    public void continue_itl_noFillTraceEvent() => Send("continue_itl_noFill");
+    public void continue_itl_noInternetTraceEvent() => SendOffline("continue_itl_noInternet");
+}
+
 /// <summary>Reports the game's event catalogue to the main analytics service.</summary>
-public sealed class AnalyticsMgr : Component
+public sealed class AnalyticsMgr : EventReporter
 {
     [ThreadStatic] public static AnalyticsMgr? ins;
 
@@ -14,7 +56,6 @@ public sealed class AnalyticsMgr : Component
     public long eventsLogged;
 
     IAnalyticsSdk Sdk => engine.services.analytics;
-    bool Offline => engine.app.internetReachability == Reachability.NotReachable;
 
     protected internal override void OnCreate()
     {
@@ -41,42 +82,14 @@ public sealed class AnalyticsMgr : Component
         catch (Exception e) { Log.Info($"analytics: the sample event failed ({e.GetType().Name})"); }
     }
 
-    void Send(string name)
+    protected override void Deliver(string name)
     {
         eventsLogged++;
         try { Sdk.LogEvent(name); }
         catch (Exception e) { Log.Info($"analytics: {name} was not delivered ({e.GetType().Name})"); }
     }
 
-    void SendOffline(string name)
-    {
-        if (Offline) Send(name);
-    }
-
-    public void app_openTraceEvent() => Send("app_open");
-    public void game_startTraceEvent() => Send("game_start");
-    public void block10_destroyTraceEvent() => Send("block10_destroy");
-    public void block20_destroyTraceEvent() => Send("block20_destroy");
-    public void block30_destroyTraceEvent() => Send("block30_destroy");
-    public void block40_destroyTraceEvent() => Send("block40_destroy");
-    public void block60_destroyTraceEvent() => Send("block60_destroy");
-    public void block80_destroyTraceEvent() => Send("block80_destroy");
-    public void blockMoreThan80_destroyTraceEvent() => Send("blockMoreThan80_destroy");
-    public void revival_viewTraceEvent() => Send("revival_view");
-    public void revival_rwdbtn_clickTraceEvent() => Send("revival_rwdbtn_click");
-    public void revival_rwd_impTraceEvent() => Send("revival_rwd_imp");
-    public void revival_rwd_noFillTraceEvent() => Send("revival_rwd_noFill");
-    public void revival_rwd_noInternetTraceEvent() => SendOffline("revival_rwd_noInternet");
-    public void revival_rwd_completeTraceEvent() => Send("revival_rwd_complete");
-    public void end_itl_requestTraceEvent() => Send("end_itl_request");
-    public void end_itl_impTraceEvent() => Send("end_itl_imp");
-    public void end_itl_noFillTraceEvent() => Send("end_itl_noFill");
-    public void end_itl_noInternetTraceEvent() => SendOffline("end_itl_noInternet");
     public void end_itl_clickTraceEvent() => Send("end_itl_click");
-    public void continue_itl_requestTraceEvent() => Send("continue_itl_request");
-    public void continue_itl_impTraceEvent() => Send("continue_itl_imp");
-    public void continue_itl_noFillTraceEvent() => Send("continue_itl_noFill");
-    public void continue_itl_noInternetTraceEvent() => SendOffline("continue_itl_noInternet");
     public void continue_itl_clickTraceEvent() => Send("continue_itl_click");
     public void back_itl_requestTraceEvent() => Send("back_itl_request");
     public void back_itl_impTraceEvent() => Send("back_itl_imp");
@@ -95,12 +108,11 @@ public sealed class AnalyticsMgr : Component
 }
 
 /// <summary>Starts the second analytics service and sends it the app-open event.</summary>
-public sealed class StatsMgr : Component
+public sealed class StatsMgr : EventReporter
 {
     [ThreadStatic] public static StatsMgr? ins;
 
     IStatsSdk Sdk => engine.services.stats;
-    bool Offline => engine.app.internetReachability == Reachability.NotReachable;
 
     protected internal override void OnCreate() => ins ??= this;
 
@@ -113,44 +125,15 @@ public sealed class StatsMgr : Component
         }
         catch (Exception e) { Log.Info($"stats: the service did not start ({e.GetType().Name})"); }
         Send("app_open");
-        if (Offline) Log.Info("stats: the network is not reachable; events wait in the local log");
+        if (engine.app.internetReachability == Reachability.NotReachable) Log.Info("stats: the network is not reachable; events wait in the local log");
         Log.Info("stats: service started");
     }
 
-    void Send(string name)
+    protected override void Deliver(string name)
     {
         try { Sdk.LogEvent(name); }
         catch (Exception e) { Log.Info($"stats: {name} was not delivered ({e.GetType().Name})"); }
     }
-
-    void SendOffline(string name)
-    {
-        if (Offline) Send(name);
-    }
-
-    public void app_openTraceEvent() => Send("app_open");
-    public void game_startTraceEvent() => Send("game_start");
-    public void block10_destroyTraceEvent() => Send("block10_destroy");
-    public void block20_destroyTraceEvent() => Send("block20_destroy");
-    public void block30_destroyTraceEvent() => Send("block30_destroy");
-    public void block40_destroyTraceEvent() => Send("block40_destroy");
-    public void block60_destroyTraceEvent() => Send("block60_destroy");
-    public void block80_destroyTraceEvent() => Send("block80_destroy");
-    public void blockMoreThan80_destroyTraceEvent() => Send("blockMoreThan80_destroy");
-    public void revival_viewTraceEvent() => Send("revival_view");
-    public void revival_rwdbtn_clickTraceEvent() => Send("revival_rwdbtn_click");
-    public void revival_rwd_impTraceEvent() => Send("revival_rwd_imp");
-    public void revival_rwd_noFillTraceEvent() => Send("revival_rwd_noFill");
-    public void revival_rwd_noInternetTraceEvent() => SendOffline("revival_rwd_noInternet");
-    public void revival_rwd_completeTraceEvent() => Send("revival_rwd_complete");
-    public void end_itl_requestTraceEvent() => Send("end_itl_request");
-    public void end_itl_impTraceEvent() => Send("end_itl_imp");
-    public void end_itl_noFillTraceEvent() => Send("end_itl_noFill");
-    public void end_itl_noInternetTraceEvent() => SendOffline("end_itl_noInternet");
-    public void continue_itl_requestTraceEvent() => Send("continue_itl_request");
-    public void continue_itl_impTraceEvent() => Send("continue_itl_imp");
-    public void continue_itl_noFillTraceEvent() => Send("continue_itl_noFill");
-    public void continue_itl_noInternetTraceEvent() => SendOffline("continue_itl_noInternet");
 }
 
 /// <summary>Sends the eight install-attribution events, each by its token.</summary>
