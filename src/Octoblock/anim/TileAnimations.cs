@@ -30,6 +30,7 @@ public sealed class BlockMovingAnimation : Component
         {
             obj.position = destination;
             enabled = false;
+            return;
         }
         fraction += Step(duration);
         obj.position = Mathf.Lerp(startPos, destination, fraction);

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Host;
+using Octoblock.Platform;
+using Octoblock.Services;
+
+namespace Octoblock.Tests.Core;
+
+/// <summary>
+/// A headless game on a fresh data folder, started past the menu and ready for a board to be set
+/// up by hand, with helpers for boards drawn as pictures, exact tray pieces and scripted touches.
+/// Everything runs on the calling thread, as the game's instances are per thread.
+/// </summary>
+public sealed class PuzzleGame : IDisposable
+{
+    /// <summary>Progress of a player who finished the first-game guide long ago.</summary>
+    public const string GuideDonePrefs = """{"version":1,"ints":{"bestScore":500,"curGuideStep":4},"floats":{},"strings":{}}""";
+
+    public readonly TempDir dir = new();
+    public readonly HeadlessHost host;
+
+    public Engine engine => host.engine;
+    public BoardManager board => host.app.scene.boardManager;
+    public InputManager input => host.app.scene.inputManager;
+    public GameManager game => host.app.scene.gameManager;
+    public ProgressManager progress => host.app.scene.progressManager;
+    public ScenesManager scenes => host.app.scene.scenesManager;
+    public AdManager ads => host.app.scene.adManager;
+    public RecordingAnalytics analytics => (RecordingAnalytics)engine.services.analytics;
+    public ScriptedAdMediation adSdk => (ScriptedAdMediation)engine.services.ads;
+    public KeyValueStore store => engine.store;
+
+    PuzzleGame(int seed, int width, int height)
+    {
+        File.WriteAllText(dir.File("prefs.json"), GuideDonePrefs);
+        host = HeadlessHost.Create(dir.path, seed, width, height);
+    }
+
+    /// <summary>A game on the board screen, with no screen change under way.</summary>
+    public static PuzzleGame Start(int seed = 1, int width = 1080, int height = 1920)
+    {
+        var g = new PuzzleGame(seed, width, height);
+        g.host.Step(5);
+        g.host.TapElement(g.host.app.scene.playButton.obj);
+        bool ready = g.host.StepUntil(() => g.scenes.getCurrentScene() == Scene.Game && !g.scenes.transition, 3f);
+        Assert.True(ready, "the game did not reach the board screen");
+        return g;
+    }
+
+    public void Dispose()
+    {
+        host.Quit();
+        dir.Dispose();
+    }
+
+    public void Step(int frames = 1) => host.Step(frames);
+    public void StepSeconds(float s) => host.StepSeconds(s);
+
+    // ------------------------------------------------------------------ boards
+
+    /// <summary>Removes every tile from the board and frees every cell.</summary>
+    public void ClearBoard()
+    {
+        for (int x = 0; x < 8; x++)
+        {
+            for (int y = 0; y < 8; y++)
+            {
+                var t = board.boardBlocks[x, y];
+                if (t != null) Component.Destroy(t.obj);
+                board.boardBlocks[x, y] = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lays out the board from a picture of eight rows, the top row (y = 7) first:
+    /// '#' a tile of a placed piece, 'o' a loose tile, '.' a free cell.
+    /// </summary>
+    public void SetBoard(params string[] rows)
+    {
+        Assert.Equal(8, rows.Length);
+        ClearBoard();
+        for (int r = 0; r < 8; r++)
+        {
+            Assert.Equal(8, rows[r].Length);
+            int y = 7 - r;
+            for (int x = 0; x < 8; x++)
+            {
+                switch (rows[r][x])
+                {
+                    case '#': PlaceTile(x, y); break;
+                    case 'o': board.SpawnBlockTile(x, y); break;
+                    case '.': break;
+                    default: throw new ArgumentException($"unknown cell '{rows[r][x]}'");
+                }
+            }
+        }
+    }
+
+    /// <summary>A board that is full but for the given free cells (tiles of placed pieces).</summary>
+    public void SetFullBoardExcept(params (int x, int y)[] free)
+    {
+        ClearBoard();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                if (!free.Contains((x, y))) PlaceTile(x, y);
+    }
+
+    /// <summary>Puts a tile of a placed single-tile piece on cell (x, y), as a drop there would.</summary>
+    public BlockTile PlaceTile(int x, int y)
+    {
+        var piece = board.blockTemplates[Shapes.SingleTile].Instantiate(board.gameTransform).RequireComponent<Block>();
+        piece.obj.position = new Vector3(x, y, -1);
+        piece.obj.localScale = Vector3.One;
+        piece.ScaleTiles(board.boardTileScale);
+        MarkPlaced(piece);
+        var tile = piece.obj.GetChild(0).RequireComponent<BlockTile>();
+        board.boardBlocks[x, y] = tile;
+        return tile;
+    }
+
+    /// <summary>Marks a piece as placed: it no longer takes touches and counts as gone from the tray.</summary>
+    public static void MarkPlaced(Block piece)
+    {
+        if (piece.collider != null) piece.collider.enabled = false;
+        piece.enabled = false;
+    }
+
+    public int TileCount()
+    {
+        int n = 0;
+        foreach (var t in board.boardBlocks) if (t != null) n++;
+        return n;
+    }
+
+    // ------------------------------------------------------------------ the tray
+
+    /// <summary>Replaces the piece of a tray slot by one of exactly the given shape, resting in its tray place.</summary>
+    public Block PutInTray(int slot, int shapeId)
+    {
+        var old = board.blocks[slot];
+        if (old != null)
+        {
+            // Gone from touches at once, not only at the end of the frame.
+            old.obj.SetActive(false);
+            Component.Destroy(old.obj);
+        }
+        var p = board.blockTemplates[shapeId].Instantiate(board.gameTransform).RequireComponent<Block>();
+        p.ShowSprite(p.spriteList[slot]);
+        p.SetBasePosition(slot, true);
+        board.blocks[slot] = p;
+        return p;
+    }
+
+    /// <summary>Gives the tray exactly these shapes, one per slot.</summary>
+    public void SetTray(params int[] shapeIds)
+    {
+        for (int i = 0; i < shapeIds.Length; i++) PutInTray(i, shapeIds[i]);
+        board.curOptBlockCount = shapeIds.Length;
+    }
+
+    // ------------------------------------------------------------------ touches
+
+    public Vector2 ScreenOf(Vector3 world) => host.WorldToScreen(world);
+
+    /// <summary>The world position of the finger on the screen now.</summary>
+    public Vector3 WorldOf(Vector2 screen)
+    {
+        var w = engine.mainCamera!.ScreenToWorldPoint(new Vector3(screen, 0));
+        return new Vector3(w.X, w.Y, 0);
+    }
+
+    /// <summary>Puts the finger down on a world point and runs the frame that sees it.</summary>
+    public void Press(Vector3 world)
+    {
+        host.PointerDown(ScreenOf(world));
+        Step();
+    }
+
+    /// <summary>Moves the held finger to a world point over some frames.</summary>
+    public void MoveFinger(Vector3 from, Vector3 to, int frames = 20)
+    {
+        for (int i = 1; i <= frames; i++)
+        {
+            host.PointerMove(ScreenOf(Vector3.Lerp(from, to, i / (float)frames)));
+            Step();
+        }
+    }
+
+    public void Release(Vector3 world)
+    {
+        host.PointerUp(ScreenOf(world));
+        Step();
+    }
+
+    /// <summary>Where the finger goes so that a piece picked up at its centre lies with its anchor on the cell.</summary>
+    public static Vector3 FingerFor(Block piece, int x, int y) =>
+        new(x + (piece.size.X - 1) / 2f, y + (piece.size.Y - 1) / 2f - InputManager.FingerOffsetY, 0);
+
+    /// <summary>Picks a piece up at its centre and carries it until its anchor lies over cell (x, y), still held.</summary>
+    public Vector3 CarryTo(Block piece, int x, int y)
+    {
+        var start = piece.obj.position with { Z = 0 };
+        Press(start);
+        Assert.Same(piece, input.draggedBlock);
+        var to = FingerFor(piece, x, y);
+        MoveFinger(start, to);
+        return to;
+    }
+
+    /// <summary>Drags a piece by its centre and drops it with its anchor on cell (x, y).</summary>
+    public void DropAt(Block piece, int x, int y)
+    {
+        var to = CarryTo(piece, x, y);
+        Release(to);
+    }
+}

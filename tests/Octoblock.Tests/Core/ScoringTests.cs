@@ -1,0 +1,45 @@
+namespace Octoblock.Tests.Core;
+
+/// <summary>Points of a placement: the held piece's tiles, plus the lines, weighted by the combo.</summary>
+public class ScoringTests
+{
+    [Theory]
+    // tiles held (shape), combo, lines, points
+    [InlineData(-1, 0, 0, 0)]
+    [InlineData(1, 0, 0, 2)]
+    [InlineData(10, 1, 1, 14)]
+    [InlineData(10, 2, 1, 24)]
+    [InlineData(10, 3, 1, 34)]
+    [InlineData(10, 0, 2, 34)]
+    [InlineData(10, 1, 4, 104)]
+    [InlineData(10, 2, 4, 484)]
+    [InlineData(10, 3, 4, 724)]
+    [InlineData(11, 4, 3, 249)]
+    [InlineData(-1, 2, 1, 20)]
+    [InlineData(10, 2, 0, 4)]
+    [InlineData(10, 5, 0, 4)]
+    public void A_placement_scores_its_tiles_and_its_lines(int heldShape, int combo, int lines, int points)
+    {
+        using var g = PuzzleGame.Start();
+        g.input.draggedBlock = heldShape < 0 ? null : g.PutInTray(0, heldShape);
+        g.board.comboCount = combo;
+        int before = g.game.score;
+        g.game.ChangePoints(g.board.GetEmptyFieldsAmount(), lines);
+        Assert.Equal(points, g.game.score - before);
+        Assert.Equal(points, g.game.singleScore);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Nothing_scores_during_the_guide(int step)
+    {
+        using var g = PuzzleGame.Start();
+        g.progress.curGuideStep = step;
+        g.input.draggedBlock = g.PutInTray(0, 10);
+        int before = g.game.score;
+        g.game.ChangePoints(g.board.GetEmptyFieldsAmount(), 2);
+        Assert.Equal(before, g.game.score);
+    }
+}
