@@ -282,10 +282,12 @@ public sealed partial class BoardManager
             for (int y = 0; y < grid.height; y++)
             {
                 int n = dfsArea(grid, x, y);
-                if (n == 0) continue;
+                // Only areas of 2..9 cells are recorded; the others need no code. Their cells stay
+                // counted, so no later cell starts them again.
+                if (n < 2 || n > 9) continue;
                 codeLength = 0;
                 WalkCode(grid, x, y, '\0', 0);
-                if (n >= 2 && n <= 9) into.Add(Intern(codeBuffer.AsSpan(0, codeLength)));
+                into.Add(Intern(codeBuffer.AsSpan(0, codeLength)));
             }
         }
     }

@@ -72,12 +72,6 @@ public sealed class InputManager : Component
         if ((sm != null && sm.isShowBagUI) || input.touchCount == 0) return;
         // The board lies under the other screens; it takes touches only while it is shown.
         if (sm != null && sm.getCurrentScene() != Scene.Game) return;
-        // A second finger is no drag: a piece in hand goes back to the tray.
-        if (input.touchCount > 1)
-        {
-            ResetBlock();
-            return;
-        }
 
         var touch = input.GetTouch(0);
         switch (touch.phase)

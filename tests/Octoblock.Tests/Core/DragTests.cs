@@ -132,11 +132,10 @@ public class DragTests
         Assert.Equal(0, g.input.putBlockCount);
     }
 
-    public enum Interruption { TouchOnNothing, SecondFinger, ScreenResize }
+    public enum Interruption { TouchOnNothing, ScreenResize }
 
     [Theory]
     [InlineData(Interruption.TouchOnNothing)]
-    [InlineData(Interruption.SecondFinger)]
     [InlineData(Interruption.ScreenResize)]
     public void An_interrupted_drag_leaves_nothing_picked_up_and_the_piece_at_home(Interruption what)
     {
@@ -153,15 +152,13 @@ public class DragTests
         else
         {
             finger = g.CarryTo(piece, 2, 2);
-            if (what == Interruption.SecondFinger) g.engine.input.SetExtraFinger(true);
-            else g.engine.screen.Set(540, 960);
+            g.engine.screen.Set(540, 960);
             g.MoveFinger(finger, finger + new Vector3(0.5f, 0, 0), 2);
             finger += new Vector3(0.5f, 0, 0);
         }
         Assert.Null(g.input.draggedBlock);
         g.StepSeconds(0.3f);
         g.Release(finger);
-        g.engine.input.SetExtraFinger(false);
         g.StepSeconds(0.3f);
 
         Assert.Null(g.input.draggedBlock);
@@ -169,6 +166,25 @@ public class DragTests
         Assert.Equal(0, g.TileCount());
         Assert.Equal(0, g.input.putBlockCount);
         AssertNoPreview(g);
+    }
+
+    [Fact]
+    public void A_second_finger_is_ignored_and_the_first_one_goes_on_dragging()
+    {
+        using var g = PuzzleGame.Start();
+        g.ClearBoard();
+        var piece = g.PutInTray(0, 10);
+        var finger = g.CarryTo(piece, 2, 2);
+        g.engine.input.SetExtraFinger(true);
+        g.MoveFinger(finger, finger + new Vector3(1f, 0, 0), 4);
+        Assert.Same(piece, g.input.draggedBlock);
+        g.Release(finger + new Vector3(1f, 0, 0));
+        g.engine.input.SetExtraFinger(false);
+        g.StepSeconds(0.3f);
+
+        Assert.Equal(4, g.TileCount());
+        Assert.NotNull(g.board.boardBlocks[3, 2]);
+        Assert.Null(g.board.boardBlocks[2, 2]);
     }
 
     [Theory]
