@@ -76,6 +76,7 @@ public static class WindowHost
 
         using var renderer = new Renderer(app.config.assetsDir);
         renderer.Preload(app.scene.art.all);
+        SetIcon(app.scene.art.tiles[5]);
         if (app.engine.audio.output is RaylibAudioOut rao) rao.Preload(app.engine.audio.all);
 
         IFrameDriver? driver = o.autoplay ? new AutoPlayer(app, o.seed ?? 1) : null;
@@ -101,6 +102,7 @@ public static class WindowHost
             if (m != minimized) { minimized = m; app.engine.NotifyPause(m); }
 
             SampleInput(app.engine.input, area, pointer: driver == null);
+            UpdateCursor(app.engine, area);
             meter.BeforeFrame(frames);
             driver?.BeforeFrame();
             app.Tick(GetFrameTime());
@@ -218,6 +220,37 @@ public static class WindowHost
             byte a = (byte)(70 - i * 3);
             DrawRectangle(area.x - i - 1, 0, 1, wh, new RColor((byte)0, (byte)0, (byte)12, a));
             DrawRectangle(area.x + area.w + i, 0, 1, wh, new RColor((byte)0, (byte)0, (byte)12, a));
+        }
+    }
+
+    static bool handCursor;
+
+    /// <summary>A pointing hand over anything that can be clicked.</summary>
+    static void UpdateCursor(Engine engine, (int x, int y, int w, int h) area)
+    {
+        var mp = GetMousePosition();
+        var p = new Vector2(mp.X - area.x, area.h - (mp.Y - area.y));
+        bool overButton = false;
+        if (p.X >= 0 && p.Y >= 0 && p.X < area.w && p.Y < area.h)
+        {
+            for (var o = engine.ui.HitTest(p, out _); o != null; o = o.parent)
+            {
+                var b = o.GetComponent<Button>();
+                if (b != null && b.interactable && b.isActiveAndEnabled) { overButton = true; break; }
+            }
+        }
+        if (overButton == handCursor) return;
+        handCursor = overButton;
+        SetMouseCursor(overButton ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    static unsafe void SetIcon(Sprite sprite)
+    {
+        var px = sprite.Rasterize();
+        fixed (byte* p = px)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SetWindowIcon(img);
         }
     }
 
