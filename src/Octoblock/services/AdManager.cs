@@ -202,11 +202,13 @@ public sealed class AdManager : Component
         bool b = AdsAllowed && isShowInterstitial;
         if (b) A?.end_itl_requestTraceEvent();
         var sm = ScenesManager.ins;
+        bool shown = false;
         if (Ready() && b)
         {
             curItlType = (int)ITL_TYPE.END_ITL;
             A?.end_itl_impTraceEvent();
             Show();
+            shown = true;
             if (sm != null) sm.isJumpEnd = true;
         }
         else
@@ -214,7 +216,8 @@ public sealed class AdManager : Component
             StartWaitForFade();
             if (sm != null) sm.isJumpEnd = false;
         }
-        if (!Ready() && b)
+        // A shown interstitial leaves none ready behind it; that is no "no fill".
+        if (!shown && !Ready() && b)
         {
             A?.end_itl_noFillTraceEvent();
             A?.end_itl_noInternetTraceEvent();
