@@ -278,7 +278,8 @@ public sealed partial class GameScene
             var img = fill.AddComponent<Image>();
             img.sprite = S("barFillGold");
             img.type = ImageType.Sliced;
-            var sl = track.AddComponent<Slider>();
+            // The slider sits on the leg's row: the journey shows the row of the current leg only.
+            var sl = bar.AddComponent<Slider>();
             sl.interactable = false;
             sl.fillRect = fill.rect;
             Label(bar, "Name", LegNames[i], 34, Ink.WithAlpha(0.7f), 1f, 0.5f, -10, -44, 200, 40, TextAnchor.MiddleRight, FontWeight.Medium);
