@@ -12,6 +12,9 @@ public class FlightAndPostcardTests
     {
         using var j = new Journey(3);
         var s = j.scene;
+        // Home, with the flight to America as the next target.
+        Assert.Equal(new[] { 1 }, Journey.Shown(s.targetScoreNode, 1, 3));
+        Assert.Equal(new[] { 6 }, Journey.Shown(s.targetScoreNode, 5, 7));
         j.Place(900);
         Assert.Equal(4, j.tm.Step);
         Assert.Equal(1000, j.tm.curTargetScore);
@@ -34,6 +37,7 @@ public class FlightAndPostcardTests
         Assert.Equal(new[] { 1 }, Journey.Shown(s.moveBgNode));
         Assert.Same(s.moveBgNode.GetChild(1), j.tm.m_moveBg);
         Assert.Equal(new[] { 2 }, Journey.Shown(s.targetScoreNode, 1, 3));
+        Assert.Equal(new[] { 5 }, Journey.Shown(s.targetScoreNode, 5, 7));
         Assert.Same(s.audioManager.Track(AudioManager.AmericaTrack), s.audioManager.backgroundMusic);
         Assert.Equal("1km", s.targetText.text);
         Assert.Equal("true", j.StoredText("isCardShow"));
@@ -57,7 +61,7 @@ public class FlightAndPostcardTests
         var bar = j.scene.progressBars[leg];
         if (share > 0)
         {
-            j.Seconds(share / TravelMgr.SPEED_PROGRESS - 0.1f);
+            j.Seconds(share / 0.5f - 0.1f);
             Assert.InRange(bar.value, share - 0.07f, share - 0.03f);
             Assert.False(j.tm.isCanRePlayGame);
             sm.RestartGame();
@@ -82,10 +86,8 @@ public class FlightAndPostcardTests
         Assert.True(j.scene.cardBg.activeSelf);
         Assert.Equal(1, j.Stored("cardState0"));
         Assert.Equal(1, j.Logged("Finish_postcard"));
-        j.Seconds(0.4f);
-        Assert.InRange(card.localEulerAngles.Z, 100f, 700f);
-        j.Seconds(0.45f);
-        Assert.Equal(720f, card.localEulerAngles.Z, 2);
+        float spin = j.SecondsUntil(() => card.localEulerAngles.Z >= 720f, 2);
+        Assert.InRange(spin, 0.75f, 0.85f);
 
         card.GetComponent<CloseCardShow>()!.onClickClose(0);
         Assert.Empty(PopupsShown(j));

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.SceneLayout;
@@ -66,7 +65,6 @@ public sealed class Journey : IDisposable
         return (host.frames - from) * HeadlessHost.FrameTime;
     }
 
-    public SceneObject Sign(int i) => scene.collectNode.GetChild(i);
     public float SignAngle => scene.collectNode.localEulerAngles.Z;
     public bool SignUpright => scene.collectNode.localEulerAngles.Z == 0;
 

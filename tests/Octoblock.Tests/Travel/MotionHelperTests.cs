@@ -50,22 +50,18 @@ public class MotionHelperTests
         ani.SpriteArray = frames;
         ani.animSpeed = 5;
 
+        // Paused for frames 46..75: the flips due after frame 45 come 30 frames later.
         var flips = new List<int>();
-        for (int f = 1; f <= 45; f++)
+        for (int f = 1; f <= 100; f++)
         {
-            var was = sr.sprite;
+            int was = ani.frameIndex;
+            j.scene.gameManager.paused = f >= 46 && f <= 75;
             j.host.Step();
-            if (sr.sprite != was) flips.Add(f);
+            if (ani.frameIndex != was) flips.Add(f);
         }
-        Assert.Equal(new[] { 11, 21, 31, 41 }, flips);
-
-        j.scene.gameManager.paused = true;
-        var held = sr.sprite;
-        j.host.Step(30);
-        Assert.Same(held, sr.sprite);
         j.scene.gameManager.paused = false;
-        j.host.Step(10);
-        Assert.NotSame(held, sr.sprite);
+        Assert.Equal(new[] { 11, 21, 31, 41, 81, 91 }, flips);
+        Assert.Same(frames[ani.frameIndex], sr.sprite);
 
         ani.enabled = false;
         Assert.Same(frames[0], sr.sprite);
@@ -79,13 +75,15 @@ public class MotionHelperTests
         var o = j.engine.CreateRoot("Pop");
         o.AddComponent<AnimationShow>().speed = 3;
         var samples = new List<float> { o.localScale.X };
-        for (int f = 0; f < 60; f++)
+        int last = 0;
+        for (int f = 1; f <= 60; f++)
         {
             j.host.Step();
-            if (o.localScale.X != samples[^1]) samples.Add(o.localScale.X);
+            if (o.localScale.X != samples[^1]) { samples.Add(o.localScale.X); last = f; }
         }
         Assert.Equal(0f, samples[0]);
         Assert.InRange(samples.Count, 19, 22);
+        Assert.Equal(samples.Count - 1, last);
         Assert.InRange(samples[^1], 0.97f, 1.03f);
     }
 }
