@@ -465,7 +465,7 @@ public sealed partial class TravelMgr : Component
         if (distance >= 0 && distance <= 999) return distance.ToString(CultureInfo.InvariantCulture) + "m";
         double km = (double)(distance / 1000f);
         double r = Math.Round(km, 2, MidpointRounding.ToEven);
-        return r.ToString("G", CultureInfo.CurrentCulture) + "km";
+        return r.ToString("G", CultureInfo.InvariantCulture) + "km";
     }
 
     public void updateTopProgress()

@@ -1,0 +1,169 @@
+using Octoblock.Platform;
+using Octoblock.Travel;
+
+namespace Octoblock.Tests.Travel;
+
+/// <summary>The collection book: what it shows for a journey step, its pages and leg tabs, and sharing.</summary>
+public class BookTests
+{
+    static SceneObject Content(ScrollRect view) => view.obj.GetChild(0).GetChild(0);
+
+    /// <summary>The item cells that show their picture, unlocked.</summary>
+    internal static int[] Revealed(BagUI_Ctr book)
+    {
+        var content = Content(book.collectScrollView!);
+        return Enumerable.Range(0, content.childCount).Where(i =>
+        {
+            var cell = content.GetChild(i);
+            bool pic = cell.GetChild(0).GetChild(1).activeSelf;
+            Assert.Equal(pic, !cell.GetChild(0).GetChild(0).activeSelf);
+            Assert.Equal(pic, !cell.GetChild(4).activeSelf);
+            return pic;
+        }).ToArray();
+    }
+
+    static string ItemName(BagUI_Ctr book, int i) => Content(book.collectScrollView!).GetChild(i).GetChild(2).GetChild(0).GetComponent<Text>()!.text;
+    static string ItemText(BagUI_Ctr book, int i) => Content(book.collectScrollView!).GetChild(i).GetChild(3).GetComponent<Text>()!.text;
+
+    static int[] FaceUp(BagUI_Ctr book)
+    {
+        var content = Content(book.cardScrollView!);
+        return Enumerable.Range(0, content.childCount).Where(k => content.GetChild(k).GetChild(0).activeSelf).ToArray();
+    }
+
+    static Journey OpenBook(int step, bool cardShow = false)
+    {
+        var j = new Journey(step, strings: cardShow ? new() { ["isCardShow"] = "true" } : null);
+        j.scene.scenesManager.showBagUI();
+        Assert.True(j.scene.bookPanel.activeSelf, "the book did not open");
+        j.host.Step(2);
+        return j;
+    }
+
+    static bool OnPostcardPage(BagUI_Ctr b) => b.cardScrollView!.obj.activeSelf && !b.collectScrollView!.obj.activeSelf;
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(3, 3, 0)]
+    [InlineData(4, 3, 1)]
+    [InlineData(9, 8, 1)]
+    [InlineData(10, 8, 2)]
+    [InlineData(15, 13, 3)]
+    public void The_book_shows_what_the_journey_has_collected(int step, int items, int postcards)
+    {
+        using var j = OpenBook(step);
+        Assert.Equal(Enumerable.Range(0, items), Revealed(j.book));
+        for (int i = 0; i < 13; i++)
+            Assert.Equal(i < items ? j.book.nameArr[i] : "???", ItemName(j.book, i));
+        Assert.Equal(Enumerable.Range(0, postcards), FaceUp(j.book));
+    }
+
+    [Fact]
+    public void The_home_items_have_their_names_and_descriptions()
+    {
+        using var j = OpenBook(3);
+        (string name, string text)[] home =
+        {
+            ("Suitcase", "Pack your adventure with confidence. Make a statement with this chic and practical suitcase."),
+            ("Money", "Money can't buy happiness, but it can buy experiences. Invest in yourself and make memories that will last a lifetime."),
+            ("Air tickets", "Let's fly away. Get ready for an exciting journey with your plane ticket."),
+        };
+        for (int i = 0; i < home.Length; i++)
+        {
+            Assert.Equal(home[i].name, ItemName(j.book, i));
+            Assert.Equal(home[i].text, ItemText(j.book, i));
+        }
+    }
+
+    [Fact]
+    public void After_a_flight_the_book_opens_on_its_postcards_once()
+    {
+        using var j = OpenBook(4, cardShow: true);
+        Assert.False(OnPostcardPage(j.book));
+        j.Seconds(0.1f);
+        Assert.True(OnPostcardPage(j.book));
+        Assert.False(j.book.usTabBtn!.obj.activeSelf);
+        Assert.Equal(1, j.Logged("illustrated_book_postcard"));
+        Assert.Equal("false", j.StoredText("isCardShow"));
+
+        j.scene.scenesManager.hideBagUI();
+        j.host.Step();
+        j.scene.scenesManager.showBagUI();
+        j.Seconds(0.2f);
+        Assert.False(OnPostcardPage(j.book));
+        Assert.True(j.book.collectScrollView!.obj.activeSelf && j.book.usTabBtn.obj.activeSelf);
+        Assert.Equal(1, j.Logged("illustrated_book_postcard"));
+    }
+
+    [Theory]
+    [InlineData(0.98f, true, false, false)]
+    [InlineData(0.6f, false, true, false)]
+    [InlineData(0.3f, false, true, true)]
+    public void The_leg_tabs_light_up_by_where_the_item_list_is(float p, bool home, bool america, bool mexico)
+    {
+        using var j = OpenBook(15);
+        j.Seconds(0.2f);
+        j.book.collectScrollView!.verticalNormalizedPosition = p;
+        bool Lit(Button? tab) => tab!.obj.GetChild(0).activeSelf;
+        Assert.Equal((home, america, mexico), (Lit(j.book.homeTabBtn), Lit(j.book.usTabBtn), Lit(j.book.moxigeTabBtn)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_america_tab_scrolls_the_item_list_only_on_the_item_page(bool postcardPage)
+    {
+        using var j = OpenBook(15, cardShow: postcardPage);
+        j.Seconds(0.2f);
+        Assert.Equal(postcardPage, OnPostcardPage(j.book));
+        var list = j.book.collectScrollView!;
+        float before = list.verticalNormalizedPosition;
+        j.book.usTabBtn!.Click();
+        j.Seconds(1);
+        if (postcardPage) Assert.Equal(before, list.verticalNormalizedPosition);
+        else Assert.InRange(list.verticalNormalizedPosition, 0.2f, 0.9f);
+    }
+
+    // ------------------------------------------------------------------ the share images
+
+    static readonly string[] ShareImages = { "ShareHome.png", "ShareAmerica.png", "ShareMexico.png" };
+
+    [Fact]
+    public void The_share_images_are_copied_to_the_data_folder_and_shared_from_there()
+    {
+        using var j = new Journey();
+        // The copies read the packaged files asynchronously: give the reads real time between frames.
+        for (int f = 0; f < 600 && !ShareImages.All(n => File.Exists(j.dir.File(n))); f++)
+        {
+            j.host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.All(ShareImages, n => Assert.True(File.Exists(j.dir.File(n)), $"{n} was not copied"));
+        foreach (var n in ShareImages)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(AppEnvironment.DefaultAssetsDir(), n)), File.ReadAllBytes(j.dir.File(n)));
+
+        j.book.ShareAmerica();
+        Assert.Equal(new[] { j.dir.File("ShareAmerica.png") }, j.shares.shared);
+        Assert.Equal(1, j.Logged("illustrated_book_share"));
+    }
+
+    [Fact]
+    public void Missing_packaged_images_are_logged_and_the_game_goes_on()
+    {
+        using var empty = new TempDir();
+        using var j = new Journey(0, 10, assetsDir: empty.path);
+        j.Seconds(1);
+        foreach (var n in ShareImages)
+        {
+            Assert.True(j.LogLines("the packaged image " + n) >= 1, $"{n} missing was not logged");
+            Assert.False(File.Exists(j.dir.File(n)));
+        }
+        j.book.ShareAmerica();
+        Assert.Empty(j.shares.shared);
+
+        j.Place(10);
+        j.Seconds(1);
+        Assert.Equal(1, j.tm.Step);
+        Assert.DoesNotContain(j.engine.log.recent, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Octoblock.Host;
+using Octoblock.Platform;
+using Octoblock.SceneLayout;
+using Octoblock.Travel;
+
+namespace Octoblock.Tests.Travel;
+
+/// <summary>
+/// The whole game, headless, on a fresh data folder whose store starts past the first-game guide
+/// (unless <c>fresh</c>), with the given journey keys, and with the recording service fakes.
+/// </summary>
+public sealed class Journey : IDisposable
+{
+    public readonly TempDir dir = new();
+    public readonly HeadlessHost host;
+
+    public Journey(int? step = null, int? remaining = null, bool fresh = false, string? assetsDir = null,
+        Dictionary<string, int>? ints = null, Dictionary<string, string>? strings = null)
+    {
+        if (!fresh)
+        {
+            var i = new Dictionary<string, int> { ["bestScore"] = 500, ["curGuideStep"] = 4 };
+            if (step is int s) i["curTargeState"] = s;
+            if (remaining is int r) i["curTargetScore"] = r;
+            foreach (var kv in ints ?? new()) i[kv.Key] = kv.Value;
+            var store = new { version = 1, ints = i, floats = new Dictionary<string, float>(), strings = strings ?? new() };
+            File.WriteAllText(dir.File(KeyValueStore.FileName), JsonSerializer.Serialize(store));
+        }
+        host = assetsDir == null
+            ? HeadlessHost.Create(dir.path, services: ServiceSet.Recording())
+            : new HeadlessHost(new AppConfig { dataDir = dir.path, assetsDir = assetsDir, services = ServiceSet.Recording() });
+        host.Step(2);
+    }
+
+    public Engine engine => host.engine;
+    public GameScene scene => host.app.scene;
+    public TravelMgr tm => scene.travelMgr;
+    public BagUI_Ctr book => scene.book;
+    public RecordingAnalytics analytics => (RecordingAnalytics)engine.services.analytics;
+    public RecordingShareSheet shares => (RecordingShareSheet)engine.services.share;
+
+    public int Stored(string key) => engine.store.GetInt(key);
+    public string StoredText(string key) => engine.store.GetString(key);
+    public int Logged(string analyticsEvent) => analytics.events.Count(e => e == analyticsEvent);
+    public int LogLines(string fragment) => engine.log.recent.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    /// <summary>A placement worth <paramref name="points"/> metres, as the score event hands it on.</summary>
+    public void Place(int points)
+    {
+        scene.gameManager.singleScore = points;
+        tm.increaseScoreEvent();
+    }
+
+    /// <summary>A placement that clears one line (10 points), through the game's own scoring.</summary>
+    public void ClearLine() => scene.gameManager.ChangePoints(0, 1);
+
+    public void Seconds(float s) => host.StepSeconds(s);
+
+    /// <summary>Steps until the condition holds (at most <paramref name="max"/> s); the game seconds it took.</summary>
+    public float SecondsUntil(Func<bool> condition, float max)
+    {
+        long from = host.frames;
+        Assert.True(host.StepUntil(condition, max), $"not within {max} s");
+        return (host.frames - from) * HeadlessHost.FrameTime;
+    }
+
+    public float SignAngle => scene.collectNode.localEulerAngles.Z;
+    public bool SignUpright => scene.collectNode.localEulerAngles.Z == 0;
+
+    /// <summary>Which children of an object are active, as their indices.</summary>
+    public static int[] Shown(SceneObject parent, int from = 0, int to = int.MaxValue) =>
+        Enumerable.Range(from, Math.Min(parent.childCount - 1, to) - from + 1).Where(i => parent.GetChild(i).activeSelf).ToArray();
+
+    public void Dispose()
+    {
+        host.Quit();
+        dir.Dispose();
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using Octoblock.Travel;
+
+namespace Octoblock.Tests.Travel;
+
+/// <summary>The journey's targets, what reaching one does, and the distance readout.</summary>
+public class JourneyTests
+{
+    [Theory]
+    [InlineData(0, 200, 400, false)]
+    [InlineData(1, 400, 700, false)]
+    [InlineData(2, 700, 900, false)]
+    [InlineData(3, 900, 1000, true)]
+    [InlineData(4, 1000, 2100, false)]
+    [InlineData(5, 2100, 3600, false)]
+    [InlineData(6, 3600, 5700, false)]
+    [InlineData(7, 5700, 8500, false)]
+    [InlineData(8, 8500, 8500, false)]
+    [InlineData(9, 8500, 1700, true)]
+    [InlineData(10, 1700, 3000, false)]
+    [InlineData(11, 3000, 5000, false)]
+    [InlineData(12, 5000, 7600, false)]
+    [InlineData(13, 7600, 10000, false)]
+    [InlineData(14, 10000, 0, false)]
+    public void Each_target_is_reached_by_exactly_its_distance(int step, int target, int next, bool flight)
+    {
+        using var j = new Journey(step);
+        Assert.Equal(target, j.tm.curTargetScore);
+        Assert.Equal(TravelMgr.formatDistance(target), j.scene.targetText.text);
+
+        j.Place(target);
+
+        Assert.Equal(step + 1, j.tm.Step);
+        Assert.Equal(next, j.tm.curTargetScore);
+        Assert.Equal(TravelMgr.formatDistance(next), j.scene.targetText.text);
+        Assert.Equal(flight, j.tm.m_isPlayingBefore);
+        // A collect swings in the sign of the step just reached; a flight shows none.
+        Assert.Equal(flight ? Array.Empty<int>() : new[] { step }, Journey.Shown(j.scene.collectNode, 0, 14));
+        Assert.Equal(!flight, j.scene.collectNode.GetComponent<RotateCollect>()!.enabled);
+    }
+
+    [Fact]
+    public void A_finished_journey_ignores_score()
+    {
+        using var j = new Journey(15);
+        j.Place(500);
+        Assert.Equal(15, j.tm.Step);
+        Assert.Equal(0, j.tm.curTargetScore);
+        Assert.Equal(0, j.Stored("curTargetScore"));
+        Assert.Equal("0m", j.scene.targetText.text);
+        Assert.Empty(Journey.Shown(j.scene.collectNode, 0, 14));
+        Assert.False(j.tm.m_isPlayingBefore);
+    }
+
+    [Fact]
+    public void An_empty_store_starts_at_home_walking_to_200m()
+    {
+        using var j = new Journey(fresh: true);
+        var s = j.scene;
+        Assert.Equal(0, j.tm.Step);
+        Assert.Equal("200m", s.targetText.text);
+        Assert.Equal(0f, s.topProgressBar.value);
+        Assert.Equal(new[] { 1 }, Journey.Shown(s.targetScoreNode, 1, 3));
+        Assert.Equal(new[] { 0 }, Journey.Shown(s.moveBgNode));
+        Assert.Equal(new[] { 5 }, Journey.Shown(s.targetScoreNode, 5, 7));
+        Assert.True(s.heroWalk.obj.activeSelf);
+        Assert.False(s.heroIdle.obj.activeSelf);
+        Assert.Equal(0.8f, s.heroWalk.timeScale);
+    }
+
+    [Theory]
+    [InlineData(5, 50, 80, 3600, "3.6km")]
+    [InlineData(3, 30, 100, 1000, "1km")]
+    [InlineData(14, 5, 50, 0, "0m")]
+    public void Metres_beyond_a_target_are_not_carried_over(int step, int remaining, int points, int next, string text)
+    {
+        using var j = new Journey(step, remaining);
+        j.Place(points);
+        Assert.Equal(step + 1, j.tm.Step);
+        Assert.Equal(next, j.tm.curTargetScore);
+        Assert.Equal(text, j.scene.targetText.text);
+        j.Seconds(7);
+        Assert.Equal(next, j.tm.curTargetScore);
+        Assert.Equal(step + 1, j.tm.Step);
+    }
+
+    [Fact]
+    public void Reaching_a_target_collects_its_item_after_the_sign_swings_in()
+    {
+        using var j = new Journey(1, 120);
+        var s = j.scene;
+        j.Place(120);
+        Assert.Equal(2, j.tm.Step);
+        Assert.Equal("700m", s.targetText.text);
+        Assert.Equal(0f, s.topProgressBar.value);
+        Assert.Equal(new[] { 1 }, Journey.Shown(s.collectNode, 0, 14));
+        Assert.Equal(-30f, j.SignAngle);
+
+        j.SecondsUntil(() => j.SignUpright, 6);
+        j.host.Step();
+        Assert.True(s.heroIdle.obj.activeSelf && !s.heroWalk.obj.activeSelf, "the hero should stop");
+        j.Seconds(1.9f);
+        Assert.True(s.heroIdle.obj.activeSelf, "the stop should last 2 s");
+
+        j.Seconds(0.2f);
+        Assert.True(s.heroWalk.obj.activeSelf && !s.heroIdle.obj.activeSelf);
+        Assert.Equal(0.8f, s.heroWalk.timeScale);
+        Assert.Empty(Journey.Shown(s.collectNode, 0, 14));
+        Assert.Equal(new[] { 0, 1 }, Journey.Shown(s.collectAniNode));
+        Assert.Equal(1.22f, s.collectAniNode.GetChild(0).localPosition.X);
+        Assert.Equal(1.92f, s.collectAniNode.GetChild(1).localPosition.X);
+    }
+
+    [Theory]
+    [InlineData(0, "0m")]
+    [InlineData(999, "999m")]
+    [InlineData(1000, "1km")]
+    [InlineData(1700, "1.7km")]
+    [InlineData(1234, "1.23km")]
+    [InlineData(10000, "10km")]
+    public void Distances_read_in_metres_then_kilometres_whatever_the_culture(int metres, string text)
+    {
+        var was = CultureInfo.CurrentCulture;
+        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        comma.NumberFormat.NumberGroupSeparator = ".";
+        try
+        {
+            CultureInfo.CurrentCulture = comma;
+            Assert.Equal(text, TravelMgr.formatDistance(metres));
+        }
+        finally { CultureInfo.CurrentCulture = was; }
+    }
+
+    [Theory]
+    [InlineData(-3, null, 0, 200, "stored journey step -3")]
+    [InlineData(99, null, 15, 0, "stored journey step 99")]
+    [InlineData(2, -50, 2, 700, "stored remaining distance -50")]
+    public void A_stored_journey_out_of_range_is_clamped_and_said_once(int step, int? remaining, int clamped, int target, string said)
+    {
+        using var j = new Journey(step, remaining);
+        j.tm.initTravelState();
+        j.scene.scenesManager.showBagUI();
+        j.Seconds(0.3f);
+        j.scene.scenesManager.hideBagUI();
+        j.tm.initTravelState();
+        j.host.Step();
+
+        Assert.Equal(clamped, j.tm.Step);
+        Assert.Equal(target, j.tm.curTargetScore);
+        Assert.Equal(1, j.LogLines(said));
+        Assert.DoesNotContain(j.engine.log.recent, l => l.Contains("failed", StringComparison.Ordinal));
+        Assert.Equal(BagUI_Ctr.CollectedItems(clamped), BookTests.Revealed(j.book).Length);
+    }
+}

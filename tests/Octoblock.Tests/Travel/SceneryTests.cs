@@ -1,0 +1,119 @@
+using Octoblock.Platform;
+using Octoblock.Travel;
+
+namespace Octoblock.Tests.Travel;
+
+/// <summary>How fast the hero and the scenery move: line clears, the stop after a collect, the sign's swing.</summary>
+public class SceneryTests
+{
+    static (float hero, int bg, int bushes, int sign, float road) Pace(Journey j) => (
+        j.scene.heroWalk.timeScale,
+        j.tm.m_moveBg!.GetComponent<MoveBg>()!.m_curStat,
+        j.scene.shucongNode.GetComponent<RotateGrass>()!.m_curStat,
+        j.scene.collectNode.GetComponent<RotateCollect>()!.m_curStat,
+        j.scene.grassRoad.GetComponent<SkeletonAnim>()!.timeScale);
+
+    static readonly (float, int, int, int, float) Fast = (1.6f, MoveBg.FAST, MoveBg.FAST, MoveBg.FAST, 0.2f);
+    static readonly (float, int, int, int, float) Normal = (0.8f, MoveBg.DEFAULT, MoveBg.DEFAULT, MoveBg.DEFAULT, 0.1f);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Line_clears_speed_everything_up_until_5_s_after_the_last(int clears)
+    {
+        using var j = new Journey(0);
+        Assert.Equal(Normal, Pace(j));
+        for (int i = 0; i < clears; i++)
+        {
+            if (i > 0) j.Seconds(2);
+            j.ClearLine();
+            Assert.Equal(Fast, Pace(j));
+        }
+        j.Seconds(4.9f);
+        Assert.Equal(Fast, Pace(j));
+        j.Seconds(0.2f);
+        Assert.Equal(Normal, Pace(j));
+    }
+
+    [Fact]
+    public void A_line_clear_during_the_stop_after_a_collect_changes_nothing()
+    {
+        using var j = new Journey(0, 10);
+        j.Place(10);
+        j.SecondsUntil(() => j.scene.heroIdle.obj.activeSelf, 6);
+        j.ClearLine();
+        j.host.Step();
+        Assert.True(j.scene.heroIdle.obj.activeSelf && !j.scene.heroWalk.obj.activeSelf, "the clear set the hero walking");
+        Assert.Equal(MoveBg.STOP, j.tm.m_moveBg!.GetComponent<MoveBg>()!.m_curStat);
+
+        j.Seconds(2);
+        Assert.True(j.scene.heroWalk.obj.activeSelf);
+        Assert.Equal(Normal, Pace(j));
+    }
+
+    [Theory]
+    [InlineData("default", 5f)]
+    [InlineData("fast", 4.25f)]
+    [InlineData("stop", -1f)]
+    public void The_sign_swings_upright_at_the_scenery_speed(string after2s, float upright)
+    {
+        using var j = new Journey(0, 10);
+        j.Place(10);
+        Assert.Equal(-30f, j.SignAngle);
+        j.Seconds(2);
+        Assert.Equal(-18f, j.SignAngle, 1);
+        if (after2s == "fast") j.tm.quickMoveBg();
+        if (after2s == "stop") j.tm.stopMoveBg();
+        if (upright < 0)
+        {
+            j.Seconds(10);
+            Assert.Equal(-18f, j.SignAngle, 1);
+            Assert.True(j.scene.heroWalk.obj.activeSelf);
+            return;
+        }
+        float t = 2 + j.SecondsUntil(() => j.SignAngle >= 0, 8);
+        Assert.InRange(t, upright - 0.05f, upright + 0.05f);
+    }
+
+    [Theory]
+    [InlineData("default", 2f)]
+    [InlineData("stop", 0f)]
+    public void The_background_scrolls_by_widening_its_tiles(string pace, float widened)
+    {
+        using var j = new Journey(0);
+        if (pace == "stop") j.tm.stopMoveBg();
+        var sprite = j.tm.m_moveBg!.GetComponent<SpriteRenderer>()!;
+        float before = sprite.size.X;
+        j.Seconds(10);
+        Assert.Equal(before + widened, sprite.size.X, 2);
+    }
+
+    [Fact]
+    public void The_bush_wheel_turns_to_30_degrees_in_30_s_and_starts_again_from_minus_30()
+    {
+        using var j = new Journey(0);
+        var wheel = j.scene.shucongNode;
+        j.host.Step((int)(29.9f * 60) - (int)j.host.frames);
+        Assert.InRange(wheel.localEulerAngles.Z, 29.85f, 29.95f);
+        j.Seconds(0.3f);
+        Assert.InRange(wheel.localEulerAngles.Z, -29.85f, -29.75f);
+    }
+
+    [Theory]
+    [InlineData("fast", 0.2f)]
+    [InlineData("default", 0.1f)]
+    [InlineData("stop", 0f)]
+    public void The_road_plays_at_the_pace_of_the_last_travel_event(string pace, float timeScale)
+    {
+        using var j = new Journey(0);
+        var road = j.scene.grassRoad.GetComponent<SkeletonAnim>()!;
+        j.tm.stopMoveBg();
+        j.tm.quickMoveBg();
+        switch (pace)
+        {
+            case "default": j.tm.defaultMoveBg(); break;
+            case "stop": j.tm.stopMoveBg(); break;
+        }
+        Assert.Equal(timeScale, road.timeScale);
+    }
+}
