@@ -202,7 +202,9 @@ public sealed class AdManager : Component
         bool b = AdsAllowed && isShowInterstitial;
         if (b) A?.end_itl_requestTraceEvent();
         var sm = ScenesManager.ins;
-        if (Ready() && b)
+        // Asked once: a shown ad is no longer ready, and must not also count as no fill.
+        bool ready = Ready();
+        if (ready && b)
         {
             curItlType = (int)ITL_TYPE.END_ITL;
             A?.end_itl_impTraceEvent();
@@ -214,7 +216,7 @@ public sealed class AdManager : Component
             StartWaitForFade();
             if (sm != null) sm.isJumpEnd = false;
         }
-        if (!Ready() && b)
+        if (!ready && b)
         {
             A?.end_itl_noFillTraceEvent();
             A?.end_itl_noInternetTraceEvent();
