@@ -187,6 +187,8 @@ public sealed class AudioManager : Component
     public void playBgByCountry()
     {
         int s = Prefs.GetInt("curTargeState");
+        // The music toggle belongs to the music, not to one tune: the next tune keeps it.
+        bool muted = backgroundMusic != null && backgroundMusic.mute;
         foreach (int t in new[] { HomeTrack, AmericaTrack, MexicoTrack })
         {
             var src = Track(t);
@@ -202,7 +204,7 @@ public sealed class AudioManager : Component
         m.loop = true;
         m.volume = 1;
         m.Play();
-        if (m.mute) MuteMusic(); else UnmuteMusic();
+        if (muted) MuteMusic(); else UnmuteMusic();
     }
 }
 

@@ -202,13 +202,13 @@ public sealed class AdManager : Component
         bool b = AdsAllowed && isShowInterstitial;
         if (b) A?.end_itl_requestTraceEvent();
         var sm = ScenesManager.ins;
-        bool shown = false;
-        if (Ready() && b)
+        // Asked once: a shown ad is no longer ready, and must not also count as no fill.
+        bool ready = Ready();
+        if (ready && b)
         {
             curItlType = (int)ITL_TYPE.END_ITL;
             A?.end_itl_impTraceEvent();
             Show();
-            shown = true;
             if (sm != null) sm.isJumpEnd = true;
         }
         else
@@ -216,8 +216,7 @@ public sealed class AdManager : Component
             StartWaitForFade();
             if (sm != null) sm.isJumpEnd = false;
         }
-        // A shown interstitial leaves none ready behind it; that is no "no fill".
-        if (!shown && !Ready() && b)
+        if (!ready && b)
         {
             A?.end_itl_noFillTraceEvent();
             A?.end_itl_noInternetTraceEvent();

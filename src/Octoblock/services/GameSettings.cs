@@ -65,6 +65,7 @@ public sealed partial class GameSettings
                 problems.Clear();
             }
         }
+        else log?.Info($"settings: there is no {FileName}; using the defaults");
         s.ReadEnvironment(env, problems);
         if (problems.Count > 0) log?.Info("settings: ignored values of the wrong form: " + string.Join(", ", problems));
         return s;

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Octoblock.Platform;
+using Octoblock.Services;
+
+namespace Octoblock.Tests.Services;
+
+/// <summary>Reading settings.json and the environment over the defaults.</summary>
+public class GameSettingsTests
+{
+    static string Describe(GameSettings g) => string.Join(", ",
+        new[] { $"adAppKey={g.adAppKey}", $"analyticsApiKey={g.analyticsApiKey}" }
+            .Concat(g.attributionTokens.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value}"))
+            .Concat(new[]
+            {
+                $"interstitialFillRate={g.interstitialFillRate}", $"rewardedFillRate={g.rewardedFillRate}", $"adLoadSeconds={g.adLoadSeconds}",
+                $"rewardedSeconds={g.rewardedSeconds}", $"interstitialCloseDelay={g.interstitialCloseDelay}",
+            }.Select(v => v.ToString(CultureInfo.InvariantCulture))));
+
+    static readonly string Defaults = Describe(new GameSettings());
+
+    static GameSettings Load(TempDir dir, DebugLog log, Func<string, string?>? env = null) =>
+        GameSettings.Load(dir.path, log, env ?? (_ => null));
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("malformed")]
+    [InlineData("not an object")]
+    [InlineData("unreadable")]
+    public void A_settings_file_that_cannot_be_used_gives_the_defaults_with_one_log_line(string kind)
+    {
+        using var dir = new TempDir();
+        var path = dir.File(GameSettings.FileName);
+        if (kind == "malformed") File.WriteAllText(path, "{\"adAppKey\": \"abc123xyz\",");
+        if (kind == "not an object") File.WriteAllText(path, "[\"abc123xyz\"]");
+        if (kind == "unreadable") File.WriteAllText(path, "{\"adAppKey\": \"abc123xyz\"}");
+        using var hold = kind == "unreadable" ? new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null;
+        var log = new DebugLog(null, echo: false);
+
+        var settings = Load(dir, log);
+
+        Assert.Equal(Defaults, Describe(settings));
+        var line = Assert.Single(log.recent);
+        Assert.StartsWith("settings:", line);
+    }
+
+    [Theory]
+    [InlineData("adAppKey", "\"ABC123XYZ\"", "ABC123XYZ")]
+    [InlineData("adAppKey", "\"abc123xy\"", "abc123xy")]
+    [InlineData("adAppKey", "123456789", "123456789")]
+    [InlineData("analyticsApiKey", "\"abcdefghij0123456789\"", "abcdefghij0123456789")]
+    [InlineData("analyticsApiKey", "\"ABCDEFGHIJ0123456789X\"", "ABCDEFGHIJ0123456789X")]
+    [InlineData("attributionTokens", "{\"itlimp\": \"ab12c\"}", "ab12c")]
+    [InlineData("attributionTokens", "{\"itlimp\": \"AB12CD\"}", "AB12CD")]
+    [InlineData("attributionTokens", "{\"nosuch\": \"ab12cd\"}", "ab12cd")]
+    [InlineData("interstitialFillRate", "1.5", "1.5")]
+    [InlineData("rewardedSeconds", "0.5", "0.5")]
+    [InlineData("adLoadSeconds", "\"2\"", "\"2\"")]
+    public void A_value_of_the_wrong_form_is_ignored_and_named_without_its_value(string name, string json, string value)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(GameSettings.FileName), $"{{\"{name}\": {json}, \"interstitialCloseDelay\": 3}}");
+        var log = new DebugLog(null, echo: false);
+
+        var settings = Load(dir, log);
+
+        Assert.Equal(Defaults.Replace("interstitialCloseDelay=1.5", "interstitialCloseDelay=3"), Describe(settings));
+        var line = Assert.Single(log.recent);
+        Assert.Contains(name, line);
+        Assert.DoesNotContain(value, line);
+    }
+
+    [Fact]
+    public void Values_of_the_right_form_are_taken_from_the_file()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(GameSettings.FileName),
+            "{\"adAppKey\": \"abc123xyz\", \"analyticsApiKey\": \"ABCDEFGHIJ0123456789\", \"attributionTokens\": {\"itlimp\": \"zz99aa\"}, \"rewardedFillRate\": 0.25}");
+        var log = new DebugLog(null, echo: false);
+
+        var settings = Load(dir, log);
+
+        Assert.Equal(Defaults.Replace("adAppKey=local0ads", "adAppKey=abc123xyz").Replace("analyticsApiKey=LOCALANALYTICS000000", "analyticsApiKey=ABCDEFGHIJ0123456789")
+            .Replace("itlimp=itlimp", "itlimp=zz99aa").Replace("rewardedFillRate=0.95", "rewardedFillRate=0.25"), Describe(settings));
+        Assert.Empty(log.recent);
+    }
+
+    [Theory]
+    [InlineData("OCTOBLOCK_AD_APP_KEY", "env000key", "adAppKey=file0key1", "adAppKey=env000key")]
+    [InlineData("OCTOBLOCK_AD_APP_KEY", "ENV000KEY", "adAppKey=file0key1", "adAppKey=file0key1")]
+    [InlineData("OCTOBLOCK_ANALYTICS_API_KEY", "ENVKEY00000000000000", "analyticsApiKey=LOCALANALYTICS000000", "analyticsApiKey=ENVKEY00000000000000")]
+    [InlineData("OCTOBLOCK_ATTRIBUTION_FIRST_GAMESTART", "env123", "first_gamestart=fgstrt", "first_gamestart=env123")]
+    [InlineData("OCTOBLOCK_ATTRIBUTION_ITLIMP", "env1234", "itlimp=itlimp", "itlimp=itlimp")]
+    public void An_environment_variable_of_the_right_form_overrides_the_file(string variable, string value, string before, string after)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(GameSettings.FileName), "{\"adAppKey\": \"file0key1\"}");
+        var log = new DebugLog(null, echo: false);
+
+        var settings = Load(dir, log, name => name == variable ? value : null);
+
+        Assert.Equal(Defaults.Replace("adAppKey=local0ads", "adAppKey=file0key1").Replace(before, after), Describe(settings));
+        if (before != after) Assert.Empty(log.recent);
+        else Assert.Contains(variable, Assert.Single(log.recent));
+        Assert.DoesNotContain(value, string.Join("\n", log.recent));
+    }
+}
