@@ -33,7 +33,9 @@ public sealed class ScenesManager : Component
 
     public bool transition;
     Scene currentScene = Scene.Menu;
-    PauseScreen? pauseScreen;
+    PauseScreen? pauseScreenFound;
+    // Looked up on first use: the overlays are created after the managers.
+    PauseScreen? pauseScreen => pauseScreenFound ??= engine.FindFirst<PauseScreen>();
     public bool isFirstShowAdUI = true;
     public bool isHideAdUI = true;
     public WallStopwatch? stopwatch;
@@ -51,7 +53,6 @@ public sealed class ScenesManager : Component
         ins ??= this;
         hideTipCall = hideTipText;
         grassTopCall = setGrassRoadDecorateTopZ;
-        pauseScreen = engine.FindFirst<PauseScreen>();
         if (AdUI != null) circleBgProgress = AdUI.Find("circleBgProgress")?.GetComponent<Image>()
                                             ?? FindDeep(AdUI, "circleBgProgress")?.GetComponent<Image>();
     }
