@@ -42,9 +42,12 @@ public sealed class TransitionPanelAnimation : Component
     protected internal override void OnUpdate()
     {
         float step = duration > 0 ? 2 * GameTime.deltaTime / duration : 1;
+        // A little slack, so that the frames of each half add up to it despite rounding.
+        const float Slack = 1e-4f;
         if (fadeIn)
         {
-            if (fraction >= 1)
+            fraction += step;
+            if (fraction >= 1 - Slack)
             {
                 if (restart) GameManager.ins?.RestartGame();
                 if (baseScene != transitionScene)
@@ -56,16 +59,16 @@ public sealed class TransitionPanelAnimation : Component
                 fraction = 1;
                 fadeIn = false;
             }
-            fraction += step;
         }
         else
         {
-            if (fraction <= 0)
+            fraction -= step;
+            if (fraction <= Slack)
             {
+                fraction = 0;
                 if (ScenesManager.ins != null) ScenesManager.ins.transition = false;
                 obj.SetActive(false);
             }
-            fraction -= step;
         }
         Apply();
     }

@@ -211,6 +211,9 @@ public sealed class DestroyManager : Component
 
     static readonly Vec2i Free = new(-1, -1);
 
+    /// <summary>Clearing waves under way; the board's clearing flag drops when the last one ends.</summary>
+    int wavesRunning;
+
     public DestroyManager()
     {
         for (int i = 0; i < desLinesPos.Length; i++) desLinesPos[i] = Free;
@@ -269,6 +272,7 @@ public sealed class DestroyManager : Component
             }
         }
         int lineCount = destroyedLines;
+        wavesRunning++;
 
         Audio.AudioManager.ins?.PlayDestroySound();
         for (int x = 0; x < 8; x++)
@@ -282,7 +286,11 @@ public sealed class DestroyManager : Component
         while (true)
         {
             s += 1;
-            if (s > 7) yield break;
+            if (s > 7)
+            {
+                if (--wavesRunning == 0) bm.isDestroyBlock = false;
+                yield break;
+            }
             WaveStep(lines, anims, s);
             yield return 0.025f;
         }

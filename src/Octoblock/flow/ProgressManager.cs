@@ -31,7 +31,12 @@ public sealed partial class ProgressManager : Component
         curSpriteInxArr = new int[8, 8];
         if (GetBestScore() >= 104) Prefs.SetInt("curGuideStep", 4);
         curGuideStep = Prefs.GetInt("curGuideStep");
-        if (curGuideStep < 0 || curGuideStep > 4)
+        if (NotAnInt("curGuideStep"))
+        {
+            Log.Info("progress: stored guide step is not a whole number; the guide starts afresh");
+            Prefs.SetInt("curGuideStep", 0);
+        }
+        else if (curGuideStep < 0 || curGuideStep > 4)
         {
             Log.Info($"progress: stored guide step {curGuideStep} is out of range; the guide starts afresh");
             curGuideStep = 0;
@@ -48,6 +53,18 @@ public sealed partial class ProgressManager : Component
     }
 
     // ------------------------------------------------------------------ encoders
+
+    /// <summary>Whether the store holds the key, but not as a whole number: a damaged store.</summary>
+    static bool NotAnInt(string k) => Prefs.HasKey(k) && !Engine.Current.store.Ints.ContainsKey(k);
+    static bool NotAFloat(string k) => Prefs.HasKey(k) && !Engine.Current.store.Floats.ContainsKey(k);
+
+    /// <summary>Whether the marker or an element of a stored colour is not a number.</summary>
+    static bool ColourNotFloats(string k)
+    {
+        if (NotAFloat(k)) return true;
+        for (int i = 0; i < 4; i++) if (NotAFloat(ElementKey(i, k))) return true;
+        return false;
+    }
 
     public static int GetBestScore() => Prefs.GetInt("bestScore");
 
@@ -262,7 +279,12 @@ public sealed partial class ProgressManager : Component
             gm.firstBeatenScore = !Prefs.HasKey("firstBeatenScore") || Prefs.GetInt("firstBeatenScore") != 0;
             gm.continueGame = !Prefs.HasKey("continueGame") || Prefs.GetInt("continueGame") != 0;
             int score = Prefs.GetInt("score");
-            if (score < 0)
+            if (NotAnInt("score"))
+            {
+                Log.Info("progress: stored score is not a whole number; the game resumes at 0");
+                score = 0;
+            }
+            else if (score < 0)
             {
                 Log.Info($"progress: stored score {score} is negative; the game resumes at 0");
                 score = 0;
@@ -270,7 +292,12 @@ public sealed partial class ProgressManager : Component
             gm.score = score;
             gm.scoreText?.buffer.SetNumber(gm.score);
             int best = Prefs.GetInt("bestScore");
-            if (best < 0)
+            if (NotAnInt("bestScore"))
+            {
+                Log.Info("progress: stored best score is not a whole number; it starts from 0");
+                best = 0;
+            }
+            else if (best < 0)
             {
                 Log.Info($"progress: stored best score {best} is negative; it starts from 0");
                 best = 0;
@@ -282,7 +309,12 @@ public sealed partial class ProgressManager : Component
         if (bm != null)
         {
             int left = Prefs.GetInt("curOptBlockCount");
-            if (left < 0 || left > 3)
+            if (NotAnInt("curOptBlockCount"))
+            {
+                Log.Info("progress: stored pieces-left count is not a whole number; the tray decides");
+                left = 0;
+            }
+            else if (left < 0 || left > 3)
             {
                 Log.Info($"progress: stored pieces-left count {left} is out of range; the tray decides");
                 left = 0;
@@ -305,8 +337,14 @@ public sealed partial class ProgressManager : Component
         {
             for (int x = 0; x < 8; x++)
             {
-                var c = GetColor(GetBlockKey(x, y));
-                int k = Prefs.GetInt(GetBlockKey1(x, y));
+                string ck = GetBlockKey(x, y), sk = GetBlockKey1(x, y);
+                var c = GetColor(ck);
+                int k = Prefs.GetInt(sk);
+                if (ColourNotFloats(ck))
+                {
+                    bad.Add($"cell ({x}, {y}) colour");
+                    continue;
+                }
                 if (IsEmptyColor(c)) continue;
                 if (!IsSoundColor(c))
                 {
@@ -316,7 +354,8 @@ public sealed partial class ProgressManager : Component
                 var t = bm.SpawnBlockTile(x, y);
                 if (t.Renderer != null) t.Renderer.color = c;
                 t.defaultColor = c;
-                if (k != -1)
+                if (NotAnInt(sk)) bad.Add($"cell ({x}, {y}) sprite");
+                else if (k != -1)
                 {
                     if (k >= 0 && k < spriteList.Length)
                     {
@@ -334,6 +373,11 @@ public sealed partial class ProgressManager : Component
             string movable = Prefs.GetString(MovableKey(i));
             if (!Prefs.HasKey(key) || !(movable == "" || movable == "true")) continue;
             int shape = Prefs.GetInt(key);
+            if (NotAnInt(key))
+            {
+                bad.Add($"tray slot {i} shape");
+                continue;
+            }
             if (shape < 0 || shape >= BoardManager.BLOCK_TEMPLATES_AMOUNT)
             {
                 bad.Add($"tray slot {i} shape {shape}");

@@ -1,0 +1,97 @@
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Flow;
+
+public class DamagedStoreTests
+{
+    static readonly string[] Rows =
+    {
+        "........",
+        "........",
+        "........",
+        "........",
+        "........",
+        "......3.",
+        "6.....33",
+        "11.2..33",
+    };
+    const string Board = "......../......../......../......../......../......3./6.....33/11.2..33";
+    static readonly (int, int)?[] TrayOf = { (2, 0), (14, 1), (10, 5) };
+    static readonly (int, string)?[] Tray = { (2, "tile_0"), (14, "tile_1"), (10, "tile_5") };
+    const int Score = 80;
+
+    /// <summary>One damaged value over a sound saved game, and what of the game must still come back.</summary>
+    public static TheoryData<string, Action<Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>>, string, int, bool[]> Damage => new()
+    {
+        { "shape id above 36", (i, f, s) => i["1block"] = 37, Board, Score, new[] { true, false, true } },
+        { "negative shape id", (i, f, s) => i["2block"] = -1, Board, Score, new[] { true, true, false } },
+        { "sprite index above 6", (i, f, s) => i["block[1, 0]"] = 7, Board.Replace("11.2", "10.2"), Score, new[] { true, true, true } },
+        { "negative sprite index", (i, f, s) => i["block[0, 1]"] = -4, Board.Replace("6....", "0...."), Score, new[] { true, true, true } },
+        { "negative score", (i, f, s) => i["score"] = -5, Board, 0, new[] { true, true, true } },
+        { "negative pieces count", (i, f, s) => i["curOptBlockCount"] = -2, Board, Score, new[] { true, true, true } },
+        { "pieces count above 3", (i, f, s) => i["curOptBlockCount"] = 9, Board, Score, new[] { true, true, true } },
+        { "score as a string", (i, f, s) => { i.Remove("score"); s["score"] = "80"; }, Board, 0, new[] { true, true, true } },
+        { "shape id as a string", (i, f, s) => { i.Remove("0block"); s["0block"] = "2"; }, Board, Score, new[] { false, true, true } },
+        { "sprite index as a string", (i, f, s) => { i.Remove("block[3, 0]"); s["block[3, 0]"] = "2"; }, Board.Replace("11.2", "11.0"), Score, new[] { true, true, true } },
+        { "tint as a string", (i, f, s) => { f.Remove("2block[6, 1"); s["2block[6, 1"] = "1"; }, Board.Replace("6.....33", "6......3"), Score, new[] { true, true, true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_value_is_dropped_the_rest_resumes_and_one_line_says_so(
+        string what, Action<Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>> damage, string board, int score, bool[] slotsBack)
+    {
+        using var g = new FlowGame();
+        g.WriteSavedGame(Rows, TrayOf, Score);
+        var (ints, floats, strings) = ReadBack(g);
+        damage(ints, floats, strings);
+        g.WriteStore(ints, floats, strings);
+
+        g.Launch();
+        g.Play();
+        Assert.Equal(board, g.Board());
+        Assert.Equal(score, g.gm.score);
+        var want = Tray.Select((p, i) => slotsBack[i] ? p : null).ToArray();
+        Assert.Equal(want, g.Tray());
+        Assert.Equal(slotsBack.Count(b => b), g.bm.curOptBlockCount);
+        Assert.Equal(4, g.pm.curGuideStep);
+        var lines = g.engine.log.recent.Where(l => l.StartsWith("progress:", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count == 1, $"{what}: {lines.Count} progress lines: {string.Join(" | ", lines)}");
+        Assert.True(g.PlaceAnywhere(Array.FindIndex(slotsBack, b => b)), "the resumed game takes no piece");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_guide_step_out_of_range_or_of_the_wrong_type_starts_the_guide_and_says_so(bool asString)
+    {
+        using var g = new FlowGame();
+        if (asString) g.WriteStore(ints: new() { ["bestScore"] = 60 }, strings: new() { ["curGuideStep"] = "3" });
+        else g.WriteStore(ints: new() { ["curGuideStep"] = 9, ["bestScore"] = 60 });
+        g.Launch();
+        g.Play();
+        Assert.Equal(1, g.pm.curGuideStep);
+        Assert.Equal(13, g.Tiles().Count);
+        Assert.Single(g.engine.log.recent, l => l.StartsWith("progress:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_sound_saved_game_logs_nothing()
+    {
+        using var g = new FlowGame();
+        g.WriteSavedGame(Rows, TrayOf, Score);
+        g.Launch();
+        g.Play();
+        Assert.Equal(Board, g.Board());
+        Assert.Equal(Tray, g.Tray());
+        Assert.Equal(Score, g.gm.score);
+        Assert.DoesNotContain(g.engine.log.recent, l => l.StartsWith("progress:", StringComparison.Ordinal));
+    }
+
+    static (Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>) ReadBack(FlowGame g)
+    {
+        var s = KeyValueStore.Open(g.dir.path, null);
+        return (s.Ints.ToDictionary(kv => kv.Key, kv => kv.Value), s.Floats.ToDictionary(kv => kv.Key, kv => kv.Value),
+            s.Strings.ToDictionary(kv => kv.Key, kv => kv.Value));
+    }
+}

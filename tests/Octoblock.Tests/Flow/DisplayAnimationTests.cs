@@ -1,0 +1,48 @@
+using Octoblock.Core;
+
+namespace Octoblock.Tests.Flow;
+
+public class DisplayAnimationTests
+{
+    [Fact]
+    public void The_score_counts_up_to_its_new_value_over_four_tenths_of_a_second()
+    {
+        using var g = new FlowGame();
+        g.WriteSavedGame(new[] { "........", "........", "........", "........", "........", "........", "........", ".1111111" },
+            new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (Shapes.SingleTile, 2) }, 120);
+        g.Launch();
+        g.Play();
+        Assert.Equal("120", g.scene.scoreText.text);
+
+        // One tile and one line: 1 + 10 points.
+        g.Place(0, 0, 0);
+        Assert.Equal(131, g.gm.score);
+        g.Seconds(0.2f);
+        Assert.InRange(int.Parse(g.scene.scoreText.text), 121, 130);
+        g.Seconds(0.25f);
+        Assert.Equal("131", g.scene.scoreText.text);
+    }
+
+    [Fact]
+    public void The_menu_logo_fades_in_and_its_buttons_slide_in_from_both_sides_after_a_third_of_a_second()
+    {
+        using var g = new FlowGame().Launch();
+        var logo = g.scene.menuGroup.obj.Find("Logo")!.GetComponent<Octoblock.Platform.Image>()!;
+        float X(Octoblock.Platform.Button b) => b.obj.rect!.anchoredPosition.X;
+
+        Assert.InRange(logo.color.a, 0f, 0.2f);
+        Assert.Equal(-800f, X(g.scene.playButton));
+        Assert.Equal(800f, X(g.scene.travelButton));
+        g.Seconds(0.2f);
+        Assert.Equal(-800f, X(g.scene.playButton));
+        Assert.Equal(800f, X(g.scene.travelButton));
+        Assert.InRange(logo.color.a, 0.2f, 0.99f);
+        g.Seconds(0.2f);
+        Assert.InRange(X(g.scene.playButton), -799f, -1f);
+        Assert.InRange(X(g.scene.travelButton), 1f, 799f);
+        g.Seconds(0.5f);
+        Assert.Equal(0f, X(g.scene.playButton));
+        Assert.Equal(0f, X(g.scene.travelButton));
+        Assert.Equal(1f, logo.color.a);
+    }
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+using System.Text.Json;
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Host;
+using Octoblock.Platform;
+using Octoblock.SceneLayout;
+
+namespace Octoblock.Tests.Flow;
+
+/// <summary>
+/// The whole game on a data folder of its own, run headless: launch and relaunch on the same
+/// folder, a store written before launch, and touches on the real buttons and pieces.
+/// </summary>
+public sealed class FlowGame : IDisposable
+{
+    public readonly TempDir dir = new();
+    public HeadlessHost host = null!;
+    public readonly int seed;
+    ServiceSet services = null!;
+
+    public FlowGame(int seed = 3) { this.seed = seed; }
+
+    public GameScene scene => host.app.scene;
+    public Engine engine => host.engine;
+    public KeyValueStore store => host.engine.store;
+    public ScenesManager sm => scene.scenesManager;
+    public GameManager gm => scene.gameManager;
+    public BoardManager bm => scene.boardManager;
+    public ProgressManager pm => scene.progressManager;
+    /// <summary>The ad service of this launch, a scripted stand-in.</summary>
+    public ScriptedAdMediation ads => (ScriptedAdMediation)services.ads;
+
+    /// <summary>Starts the game on the folder and lets the saved game come back (it loads 0.02 s in).</summary>
+    public FlowGame Launch()
+    {
+        services = ServiceSet.Recording();
+        host = HeadlessHost.Create(dir.path, seed, services: services);
+        host.Step(5);
+        return this;
+    }
+
+    /// <summary>Quits as on any exit, then starts again on the same folder.</summary>
+    public FlowGame Relaunch()
+    {
+        host.Quit();
+        return Launch();
+    }
+
+    /// <summary>A game that starts past the guide, with nothing else stored.</summary>
+    public static FlowGame PastGuide(int seed = 3)
+    {
+        var g = new FlowGame(seed);
+        g.WriteStore(ints: new() { ["curGuideStep"] = 4 });
+        return g.Launch();
+    }
+
+    /// <summary>Writes the store file before a launch, in the store's own format.</summary>
+    public void WriteStore(Dictionary<string, int>? ints = null, Dictionary<string, float>? floats = null, Dictionary<string, string>? strings = null)
+    {
+        var json = JsonSerializer.Serialize(new
+        {
+            version = 1,
+            ints = ints ?? new(),
+            floats = floats ?? new(),
+            strings = strings ?? new(),
+        });
+        File.WriteAllText(dir.File(KeyValueStore.FileName), json);
+    }
+
+    /// <summary>
+    /// The store of a saved game past the guide: the board (rows from the top, '.' free, a digit the
+    /// tile's sprite index, every tile tinted white), the tray by slot (shape, colour; null for a
+    /// placed piece), the score and the rest of the ints given.
+    /// </summary>
+    public void WriteSavedGame(string[] rows, (int shape, int colour)?[] tray, int score, Dictionary<string, int>? more = null,
+        Dictionary<string, string>? strings = null)
+    {
+        var ints = new Dictionary<string, int> { ["curGuideStep"] = 4, ["score"] = score, ["bestScore"] = Math.Max(score, 200) };
+        var floats = new Dictionary<string, float>();
+        var str = new Dictionary<string, string>();
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                char ch = rows[7 - y][x];
+                bool tile = ch != '.';
+                string k = ProgressManager.GetBlockKey(x, y);
+                floats[k] = 0f;
+                float[] c = tile ? new[] { 1f, 1f, 1f, 1f } : new[] { 0f, 0f, 0f, 1f };
+                for (int i = 0; i < 4; i++) floats[i + k] = c[i];
+                ints[ProgressManager.GetBlockKey1(x, y)] = tile ? ch - '0' : -1;
+            }
+        }
+        int left = 0;
+        for (int i = 0; i < tray.Length; i++)
+        {
+            ints[$"{i}block"] = tray[i]?.shape ?? 0;
+            ints[$"Color{i}"] = tray[i]?.colour ?? 0;
+            str[$"block{i}movable"] = tray[i] == null ? "false" : "true";
+            if (tray[i] != null) left++;
+        }
+        ints["curOptBlockCount"] = left;
+        foreach (var kv in more ?? new()) ints[kv.Key] = kv.Value;
+        foreach (var kv in strings ?? new()) str[kv.Key] = kv.Value;
+        WriteStore(ints, floats, str);
+    }
+
+    /// <summary>
+    /// A board of lonely free cells (no line full, none next to another) and a tray of a single
+    /// tile and two squares: the tile still fits, then nothing does. With <paramref name="clearing"/>
+    /// the tile completes the bottom row first.
+    /// </summary>
+    public void WriteLosingGame(bool clearing, int score = 50, Dictionary<string, int>? more = null)
+    {
+        string[] rows =
+        {
+            "000.000.",
+            "0.000.00",
+            "00.000.0",
+            ".000.000",
+            "000.000.",
+            "0.000.00",
+            "00.000.0",
+            clearing ? ".1111111" : ".000.000",
+        };
+        WriteSavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (10, 4) }, score, more);
+    }
+
+    /// <summary>Plays the last single tile of <see cref="WriteLosingGame"/>.</summary>
+    public void PlayLosingMove() => Place(0, 0, 0);
+
+    public void Step(int frames = 1) => host.Step(frames);
+    public void Seconds(float s) => host.StepSeconds(s);
+
+    /// <summary>Steps until no change of screen is under way.</summary>
+    public void Settle()
+    {
+        Assert.True(host.StepUntil(() => !sm.transition, 3f), "a change of screen never ended");
+        Step(2);
+    }
+
+    /// <summary>Taps a button where it is shown; fails when something else takes the touch.</summary>
+    public void Tap(Button b)
+    {
+        host.TapElement(b.obj);
+        var hit = engine.ui.lastHit;
+        while (hit != null && hit != b.obj) hit = hit.parent;
+        Assert.True(hit != null, $"the tap on {b.obj.name} landed on {engine.ui.lastHit?.name ?? "nothing"}");
+    }
+
+    /// <summary>From the menu into the game, the change of screen finished.</summary>
+    public void Play()
+    {
+        Tap(scene.playButton);
+        Settle();
+        Assert.Equal(Scene.Game, sm.getCurrentScene());
+    }
+
+    // ------------------------------------------------------------------ pieces
+
+    /// <summary>Presses on the piece of a tray slot, as a finger would; the pointer stays down.</summary>
+    public Vector2 PickUp(int slot)
+    {
+        var b = bm.blocks[slot] ?? throw new InvalidOperationException($"no piece in slot {slot}");
+        Assert.True(host.StepUntil(() => !b.IsMoving() && !b.IsScaling(), 2f), "the piece never came to rest");
+        var start = host.WorldToScreen(b.obj.position);
+        host.PointerDown(start);
+        Step();
+        Assert.Same(b, scene.inputManager.draggedBlock);
+        return start;
+    }
+
+    /// <summary>Moves a held piece so that its lower-left cell lies over the given cell.</summary>
+    public Vector2 DragTo(Vector2 from, Block b, int ax, int ay, int frames = 8)
+    {
+        var centre = new Vector3(ax + (b.size.X - 1) / 2f, ay + (b.size.Y - 1) / 2f, 0);
+        var target = host.WorldToScreen(new Vector3(centre.X, centre.Y - InputManager.FingerOffsetY, 0));
+        for (int i = 1; i <= frames; i++)
+        {
+            host.PointerMove(Vector2.Lerp(from, target, i / (float)frames));
+            Step();
+        }
+        return target;
+    }
+
+    /// <summary>Drags the piece of a slot onto the board with its lower-left cell at (ax, ay) and lets go.</summary>
+    public Block Place(int slot, int ax, int ay)
+    {
+        var b = bm.blocks[slot]!;
+        var start = PickUp(slot);
+        var end = DragTo(start, b, ax, ay);
+        host.PointerUp(end);
+        Step();
+        return b;
+    }
+
+    /// <summary>Places the piece of a slot where it fits first (bottom row first); returns whether it could.</summary>
+    public bool PlaceAnywhere(int slot)
+    {
+        var b = bm.blocks[slot];
+        if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false)) return false;
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                if (x + b.size.X <= 8 && y + b.size.Y <= 8 && bm.IsEmpty(b, new Vector2(x, y)))
+                {
+                    Place(slot, x, y);
+                    return true;
+                }
+        return false;
+    }
+
+    /// <summary>The unplaced pieces of the tray by slot: shape id and the sprite its tiles show, or null.</summary>
+    public (int shape, string sprite)?[] Tray()
+    {
+        var r = new (int, string)?[BoardManager.BLOCKS_AMOUNT];
+        for (int i = 0; i < r.Length; i++)
+        {
+            var b = bm.blocks[i];
+            if (b != null && SceneObject.Exists(b.obj) && !b.obj.isPendingRemoval && (b.collider?.enabled ?? false))
+                r[i] = (b.templateIndex, SpriteOf(b));
+        }
+        return r;
+    }
+
+    /// <summary>The sprite a piece's tiles show.</summary>
+    public static string SpriteOf(Block b)
+    {
+        for (int c = 0; c < b.obj.childCount; c++)
+            if (b.obj.GetChild(c).name == Block.TileName && b.obj.GetChild(c).GetComponent<SpriteRenderer>()?.sprite is { } sp) return sp.name;
+        return "";
+    }
+
+    /// <summary>The board as text, rows from the top: '.' free, else the tile's sprite index (a letter when unknown).</summary>
+    public string Board()
+    {
+        var rows = new List<string>();
+        for (int y = 7; y >= 0; y--)
+        {
+            var row = new char[8];
+            for (int x = 0; x < 8; x++)
+            {
+                var t = bm.boardBlocks[x, y];
+                if (t == null) { row[x] = '.'; continue; }
+                var sp = t.Renderer?.sprite;
+                int k = sp == null ? -1 : Array.FindIndex(pm.spriteList, s => s.name == sp.name);
+                row[x] = k >= 0 ? (char)('0' + k) : '?';
+            }
+            rows.Add(new string(row));
+        }
+        return string.Join("/", rows);
+    }
+
+    /// <summary>Every tile the board refers to, with its tint, by cell.</summary>
+    public Dictionary<(int, int), (Color tint, string sprite)> Tiles()
+    {
+        var d = new Dictionary<(int, int), (Color, string)>();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                if (bm.boardBlocks[x, y] is { } t)
+                    d[(x, y)] = (t.defaultColor, t.Renderer?.sprite?.name ?? "");
+        return d;
+    }
+
+    /// <summary>Tiles on the board that are still shown and not on their way out.</summary>
+    public int LiveTileObjects()
+    {
+        int n = 0;
+        foreach (var t in engine.FindAll<BlockTile>())
+        {
+            if (t.obj.isPendingRemoval || t.obj.isRemoved || !t.obj.activeInHierarchy) continue;
+            if (t.Piece is { } p && (p.collider?.enabled ?? false)) continue;
+            if (t.DestroyAnimation is { enabled: true }) continue;
+            n++;
+        }
+        return n;
+    }
+
+    public void Dispose()
+    {
+        host?.Quit();
+        dir.Dispose();
+    }
+}

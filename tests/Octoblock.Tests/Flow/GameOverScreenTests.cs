@@ -1,0 +1,97 @@
+using Octoblock.Flow;
+
+namespace Octoblock.Tests.Flow;
+
+public class GameOverScreenTests
+{
+    /// <summary>Loses the game of <see cref="FlowGame.WriteLosingGame"/> (score 50, one point for the last tile) and declines the revive.</summary>
+    static FlowGame ToGameOver(Dictionary<string, int>? more = null)
+    {
+        var g = new FlowGame();
+        g.WriteLosingGame(clearing: false, more: more);
+        g.Launch();
+        g.Play();
+        g.PlayLosingMove();
+        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f));
+        g.Tap(g.scene.reviveDecline);
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        return g;
+    }
+
+    [Fact]
+    public void The_game_over_screen_fades_in_over_three_tenths_of_a_second()
+    {
+        using var g = ToGameOver();
+        var group = g.scene.gameOverGroup;
+        Assert.InRange(group.alpha, 0f, 0.1f);
+        Assert.False(group.interactable);
+        g.Seconds(0.15f);
+        Assert.InRange(group.alpha, 0.4f, 0.65f);
+        g.Seconds(0.2f);
+        Assert.Equal(1f, group.alpha);
+        Assert.True(group.interactable);
+        Assert.False(g.sm.transition);
+        Assert.Equal("51", g.scene.gameOverScore.text);
+    }
+
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(52, false)]
+    [InlineData(51, true)]
+    [InlineData(40, true)]
+    public void The_new_record_shows_exactly_when_the_score_equals_the_best(int storedBest, bool record)
+    {
+        using var g = ToGameOver(new() { ["bestScore"] = storedBest });
+        Assert.Equal(51, g.gm.score);
+        Assert.Equal(Math.Max(51, storedBest), g.gm.bestScore);
+        Assert.Equal(record, g.scene.gameOverNew.activeSelf);
+        Assert.Equal(!record, g.scene.gameOverOld.activeSelf);
+    }
+
+    [Fact]
+    public void Continue_takes_the_game_up_again_once_and_then_hides()
+    {
+        using var g = ToGameOver();
+        g.Settle();
+        Assert.True(g.scene.continueButton.obj.activeSelf);
+        int tiles = g.Tiles().Count;
+        g.Tap(g.scene.continueButton);
+        Assert.True(g.host.StepUntil(() => g.Tiles().Count < tiles, 1f), "the continue made no room");
+        Assert.Equal(0f, g.scene.gameOverGroup.alpha);
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.False(g.gm.gameOver);
+        Assert.Equal(51, g.gm.score);
+
+        // Play the continued game to its end.
+        for (int moves = 0; moves < 200 && g.sm.getCurrentScene() == Scene.Game; moves++)
+        {
+            bool placed = false;
+            for (int i = 0; i < 3 && !placed; i++)
+                if (g.bm.blocks[i] is { } b && b.isCanmove) placed = g.PlaceAnywhere(i);
+            g.Seconds(placed ? 0.4f : 1f);
+        }
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 6f), "the continued game never ended");
+        Assert.False(g.sm.isReviveOfferOpen);
+        Assert.False(g.scene.continueButton.obj.activeSelf);
+    }
+
+    [Fact]
+    public void Restart_waits_until_the_journey_bar_has_filled()
+    {
+        using var g = ToGameOver(new() { ["curTargeState"] = 2 });
+        g.Settle();
+        Assert.False(g.scene.travelMgr.isCanRePlayGame);
+        g.Tap(g.scene.restartButton);
+        g.Seconds(0.4f);
+        Assert.Equal(Scene.GameOverScreen, g.sm.getCurrentScene());
+        Assert.True(g.gm.gameOver);
+
+        Assert.True(g.host.StepUntil(() => g.scene.travelMgr.isCanRePlayGame, 3f), "the journey bar never filled");
+        g.Tap(g.scene.restartButton);
+        g.Settle();
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.False(g.gm.gameOver);
+        Assert.Equal(0, g.gm.score);
+        Assert.Empty(g.Tiles());
+    }
+}

@@ -1,0 +1,124 @@
+using Octoblock.Flow;
+
+namespace Octoblock.Tests.Flow;
+
+public class GuideTests
+{
+    // The guide boards as the board shows them: rows from the top, the digit a tile's sprite index.
+    static readonly string[] Boards =
+    {
+        "......../......../......../555.4444/555..000/......../......../........",
+        "..222.../..222.../..222.../......../..00..../..00..../..666.../..666...",
+        "...55.../...55.../...22.../552..255/552..255/...22.../...55.../...55...",
+    };
+
+    // Each step's piece (shape, sprite), where the gap takes it, a free place outside the
+    // narrowed area (or -1 when the whole board is allowed), and the lines the drop clears.
+    static readonly (int shape, string sprite, int gapX, int gapY, int outX, int outY, int lines)[] Steps =
+    {
+        (21, "tile_0", 3, 3, 0, 0, 2),
+        (18, "tile_4", 2, 2, 5, 0, 3),
+        (10, "tile_3", 3, 3, -1, -1, 4),
+    };
+
+    static void AssertStepShown(FlowGame g, int step)
+    {
+        Assert.Equal(step, g.pm.curGuideStep);
+        Assert.Equal(Boards[step - 1], g.Board());
+        var (shape, sprite, _, _, _, _, _) = Steps[step - 1];
+        Assert.Equal(new (int, string)?[] { (shape, sprite), null, null }, g.Tray());
+        Assert.Equal(1, g.bm.curOptBlockCount);
+        var piece = g.bm.blocks[0]!;
+        Assert.Equal(3.5f, piece.basePosition.X, 3);
+        Assert.Equal(0, g.gm.score);
+        if (step < 3)
+        {
+            Assert.Equal(step == 1, g.gm.handTipObj!.activeSelf);
+            Assert.Equal(step == 2, g.gm.handTipObj2!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void A_fresh_folder_starts_on_the_menu_and_play_enters_the_first_step()
+    {
+        using var g = new FlowGame().Launch();
+        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        g.Play();
+        AssertStepShown(g, 1);
+    }
+
+    [Fact]
+    public void Three_guide_drops_clear_two_three_and_four_lines_and_only_the_last_scores()
+    {
+        using var g = new FlowGame().Launch();
+        g.Play();
+        for (int step = 1; step <= 3; step++)
+        {
+            AssertStepShown(g, step);
+            var (_, _, gapX, gapY, outX, outY, lines) = Steps[step - 1];
+            if (outX >= 0)
+            {
+                // A place outside the narrowed area is refused even though it is free; the
+                // piece goes back and the hand shows again a second later.
+                g.Place(0, outX, outY);
+                g.Seconds(1.2f);
+                AssertStepShown(g, step);
+            }
+            long before = g.bm.linesClearedTotal;
+            g.Place(0, gapX, gapY);
+            Assert.Equal(lines, g.bm.linesClearedTotal - before);
+            if (step < 3)
+            {
+                Assert.Equal(0, g.gm.score);
+                g.Seconds(0.7f);
+            }
+        }
+
+        // The last drop empties the board: 4 tiles and four lines.
+        Assert.Equal(104, g.gm.score);
+        Assert.True(g.host.StepUntil(() => g.gm.showEncourage!.GetChild(4).activeSelf, 0.5f), "no celebration");
+        g.Seconds(1.5f);
+        Assert.Equal(4, g.pm.curGuideStep);
+        Assert.Equal(4, g.store.GetInt("curGuideStep"));
+        Assert.Equal(104, g.gm.bestScore);
+        Assert.Equal(3, g.Tray().Count(p => p != null));
+        Assert.Equal(3, g.bm.curOptBlockCount);
+        Assert.Empty(g.Tiles());
+        Assert.True(g.PlaceAnywhere(1));
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1f)]
+    public void Reopening_during_the_second_step_shows_that_step_again(float secondsAfterTheDrop)
+    {
+        using var g = new FlowGame().Launch();
+        g.Play();
+        g.Place(0, 3, 3);
+        g.Seconds(secondsAfterTheDrop);
+        // Left just after the clear the board is empty; a little later it shows the second
+        // pattern. Either way the second step comes back whole, and only once.
+        g.Relaunch();
+        g.Play();
+        AssertStepShown(g, 2);
+        Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
+        Assert.Equal(2, g.store.GetInt("curGuideStep"));
+    }
+
+    [Fact]
+    public void The_travel_displays_appear_when_the_third_step_begins()
+    {
+        using var g = new FlowGame().Launch();
+        var travel = g.scene.travelMgr;
+        g.Play();
+        Assert.False(travel.m_travelNode!.activeSelf);
+        Assert.False(travel.m_targetScoreNode!.activeSelf);
+        g.Place(0, 3, 3);
+        g.Seconds(0.7f);
+        Assert.False(travel.m_travelNode.activeSelf);
+        g.Place(0, 2, 2);
+        Assert.Equal(3, g.pm.curGuideStep);
+        Assert.True(travel.m_travelNode.activeSelf);
+        Assert.True(travel.m_targetScoreNode.activeSelf);
+    }
+}

@@ -1,0 +1,156 @@
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Host;
+
+namespace Octoblock.Tests.Flow;
+
+public class ReviveTests
+{
+    static FlowGame Lost(bool clearing, Dictionary<string, int>? more = null)
+    {
+        var g = new FlowGame();
+        g.WriteLosingGame(clearing, more: more);
+        g.Launch();
+        g.Play();
+        g.PlayLosingMove();
+        return g;
+    }
+
+    static void OpenOffer(FlowGame g) => Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
+
+    public enum Before { Nothing, ClearingLoss, EarlierClear }
+
+    [Theory]
+    [InlineData(Before.Nothing, 0.2f)]
+    [InlineData(Before.ClearingLoss, 1.51f)]
+    [InlineData(Before.EarlierClear, 0.2f)]
+    public void The_first_loss_opens_the_offer_after_the_clearing_wave_and_pauses_the_game(Before before, float delay)
+    {
+        using var g = new FlowGame();
+        if (before == Before.EarlierClear)
+        {
+            // A clear long over before a loss that clears nothing.
+            g.WriteSavedGame(new[] { "000.000.", "0.000.00", "00.000.0", ".000.000", "000.000.", "0.000.00", "00.000.0", ".1111111" },
+                new (int, int)?[] { (Shapes.SingleTile, 2), (Shapes.SingleTile, 5), (10, 4) }, 50);
+            g.Launch();
+            g.Play();
+            g.Place(0, 0, 0);
+            g.Seconds(2f);
+            Assert.False(g.sm.isReviveOfferOpen);
+            g.Place(1, 0, 4);
+        }
+        else
+        {
+            g.WriteLosingGame(clearing: before == Before.ClearingLoss);
+            g.Launch();
+            g.Play();
+            g.PlayLosingMove();
+        }
+        Assert.True(g.bm.isEndGame);
+        double t0 = g.engine.clock.unscaledTime;
+        OpenOffer(g);
+        Assert.InRange(g.engine.clock.unscaledTime - t0, delay - 0.02, delay + 0.04);
+        Assert.True(g.scene.revivePanel.activeSelf);
+        Assert.True(g.gm.paused);
+        Assert.Equal(0f, g.engine.clock.timeScale);
+        Assert.Equal(1f, g.sm.Ring!.fillAmount);
+        Assert.False(g.gm.gameOver);
+    }
+
+    [Fact]
+    public void The_ring_empties_over_five_seconds_of_wall_clock_while_the_game_stands_still()
+    {
+        using var g = Lost(clearing: false);
+        OpenOffer(g);
+        double gameTime = g.engine.clock.time;
+        g.Seconds(2.5f);
+        Assert.Equal(0.5f, g.sm.Ring!.fillAmount, 0.02f);
+        Assert.Equal(gameTime, g.engine.clock.time);
+        Assert.True(g.sm.isReviveOfferOpen);
+        g.Seconds(2.4f);
+        Assert.True(g.sm.isReviveOfferOpen);
+        Assert.InRange(g.sm.Ring.fillAmount, 0.001f, 0.03f);
+        g.Seconds(0.2f);
+        Assert.False(g.sm.isReviveOfferOpen);
+        Assert.False(g.scene.revivePanel.activeSelf);
+        Assert.Equal(0f, g.sm.Ring.fillAmount);
+        Assert.Equal(1f, g.engine.clock.timeScale);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_zero_the_end_placement_runs_then_the_game_over_sequence(bool interstitialReady)
+    {
+        // Long enough into play, and a minute since the last interstitial, for the end placement to show one.
+        using var g = new FlowGame();
+        g.WriteLosingGame(clearing: false, more: new() { ["curGameTime"] = 400 });
+        g.Launch();
+        g.ads.interstitialReady = interstitialReady;
+        g.host.clock.Advance(61);
+        g.Play();
+        g.PlayLosingMove();
+        OpenOffer(g);
+        g.Seconds(5.1f);
+        Assert.False(g.sm.isReviveOfferOpen);
+        g.Seconds(0.3f);
+        Assert.Equal(interstitialReady, g.ads.calls.Contains("showInterstitial"));
+        if (interstitialReady)
+        {
+            // The game-over sequence waits for the interstitial to close.
+            g.Seconds(2f);
+            Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+            Assert.False(g.gm.gameOver);
+            g.ads.FinishInterstitial(clicked: false);
+        }
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        Assert.True(g.gm.gameOver);
+        Assert.Equal(1, g.gm.gamesOverTotal);
+    }
+
+    [Fact]
+    public void A_paid_out_revive_deals_an_easy_tray_and_the_game_goes_on_without_a_second_offer()
+    {
+        using var g = Lost(clearing: false);
+        g.ads.payOutRewarded = true;
+        OpenOffer(g);
+        g.Seconds(1f);
+        g.Tap(g.scene.reviveButton);
+        g.Seconds(0.6f);
+
+        Assert.Contains("showRewardedVideo", g.ads.calls);
+        Assert.False(g.sm.isReviveOfferOpen);
+        Assert.False(g.gm.paused);
+        Assert.Equal(1f, g.engine.clock.timeScale);
+        Assert.Equal(0, g.store.GetInt("FailState"));
+        Assert.False(g.bm.isEndGame);
+        var tray = g.Tray();
+        Assert.Equal(3, tray.Count(p => p != null));
+        Assert.All(tray, p => Assert.Contains(p!.Value.shape, new[] { 1, Shapes.SingleTile }));
+        Assert.Equal(3, g.bm.curOptBlockCount);
+
+        // The single tiles still fit (in lines that stay open); then only the domino is left, which does not.
+        var cells = new Queue<(int, int)>(new[] { (2, 1), (1, 2) });
+        for (int i = 0; i < 3; i++)
+        {
+            if (g.bm.blocks[i]!.templateIndex != Shapes.SingleTile) continue;
+            var (x, y) = cells.Dequeue();
+            g.Place(i, x, y);
+            g.Seconds(0.3f);
+        }
+        Assert.True(g.bm.isEndGame);
+        Assert.False(g.host.StepUntil(() => g.sm.isReviveOfferOpen || g.scene.revivePanel.activeSelf, 3f), "a second revive offer");
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+    }
+
+    [Fact]
+    public void A_revive_whose_video_is_skipped_ends_the_game()
+    {
+        using var g = Lost(clearing: false);
+        OpenOffer(g);
+        g.Tap(g.scene.reviveButton);
+        g.ads.FinishRewarded(watchedToEnd: false);
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        Assert.Equal(1, g.store.GetInt("FailState"));
+    }
+}

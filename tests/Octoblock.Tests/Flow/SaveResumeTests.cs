@@ -1,0 +1,241 @@
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Flow;
+
+public class SaveResumeTests
+{
+    /// <summary>What a relaunch must bring back of a game in progress.</summary>
+    static (string board, Dictionary<(int, int), (Color, string)> tiles, int score, int combo, int left, (int, string)?[] tray) Snapshot(FlowGame g) =>
+        (g.Board(), g.Tiles(), g.gm.score, g.bm.comboCount, g.bm.curOptBlockCount, g.Tray());
+
+    static void AssertSameGame(
+        (string board, Dictionary<(int, int), (Color, string)> tiles, int score, int combo, int left, (int, string)?[] tray) want, FlowGame g)
+    {
+        var got = Snapshot(g);
+        Assert.Equal(want.board, got.board);
+        Assert.Equal(want.tiles.OrderBy(kv => kv.Key), got.tiles.OrderBy(kv => kv.Key));
+        Assert.Equal(want.score, got.score);
+        Assert.Equal(want.combo, got.combo);
+        Assert.Equal(want.tray, got.tray);
+        Assert.Equal(want.left, got.left);
+        Assert.Equal(got.tray.Count(p => p != null), got.left);
+    }
+
+    [Fact]
+    public void A_drop_writes_every_cell_and_the_tray_in_the_stored_format()
+    {
+        using var g = FlowGame.PastGuide();
+        g.Play();
+        // The pieces of a fresh deal carry their colours.
+        for (int i = 0; i < 3; i++) Assert.True(g.PlaceAnywhere(i));
+        g.Seconds(0.6f);
+        var placed = g.bm.blocks[0]!;
+        Assert.True(g.PlaceAnywhere(0));
+        g.Step();
+        var s = KeyValueStore.Open(g.dir.path, null);
+
+        var cells = new List<(int, int)>();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                cells.Add((x, y));
+        var filled = cells.Where(c => g.bm.boardBlocks[c.Item1, c.Item2] != null).ToList();
+        Assert.NotEmpty(filled);
+        Assert.True(filled.Count < 64);
+        foreach (var (x, y) in cells)
+        {
+            string k = ProgressManager.GetBlockKey(x, y);
+            Assert.Equal($"block[{x}, {y}", k);
+            Assert.Equal($"block[{x}, {y}]", ProgressManager.GetBlockKey1(x, y));
+            Assert.Equal(0f, s.GetFloat(k, -1));
+            var t = g.bm.boardBlocks[x, y];
+            var want = t == null ? new[] { 0f, 0f, 0f, 1f } : new[] { t.defaultColor.r, t.defaultColor.g, t.defaultColor.b, t.defaultColor.a };
+            Assert.Equal(want, Enumerable.Range(0, 4).Select(i => s.GetFloat(i + k, -1)));
+            int sprite = t == null ? -1 : Array.FindIndex(g.pm.spriteList, sp => sp.name == t.Renderer!.sprite!.name);
+            Assert.Equal(sprite, s.GetInt(ProgressManager.GetBlockKey1(x, y), -2));
+        }
+
+        Assert.Equal(placed.templateIndex, s.GetInt("0block", -1));
+        Assert.Equal("false", s.GetString("block0movable"));
+        for (int i = 1; i < 3; i++)
+        {
+            var b = g.bm.blocks[i]!;
+            Assert.Equal(b.templateIndex, s.GetInt($"{i}block", -1));
+            Assert.Equal("true", s.GetString($"block{i}movable"));
+            Assert.Equal(FlowGame.SpriteOf(b), g.pm.spriteList[s.GetInt($"Color{i}", -1)].name);
+        }
+        Assert.Equal(2, s.GetInt("curOptBlockCount"));
+        Assert.Equal(g.gm.score, s.GetInt("score", -1));
+        Assert.Equal(g.gm.score, s.GetInt("bestScore", -1));
+        Assert.False(g.gm.firstBeatenScore);
+        Assert.Equal(0, s.GetInt("firstBeatenScore", -1));
+        Assert.Equal(1, s.GetInt("continueGame", -1));
+        Assert.Equal(0, s.GetInt("FailState", -1));
+        Assert.Equal(4, s.GetInt("curGuideStep", -1));
+        Assert.Equal(1, s.GetInt("playGameCount", -1));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_game_in_progress_comes_back_after_a_relaunch(int drops)
+    {
+        using var g = FlowGame.PastGuide(seed: 5 + drops);
+        g.Play();
+        for (int i = 0; i < drops; i++)
+        {
+            Assert.True(g.PlaceAnywhere(i % 3), $"drop {i} found no room");
+            g.Seconds(0.6f);
+        }
+        var want = Snapshot(g);
+        int launches = g.store.GetInt("playGameCount");
+
+        g.Relaunch();
+        Assert.Equal(launches + 1, g.store.GetInt("playGameCount"));
+        AssertSameGame(want, g);
+        Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
+
+        // Play carries on with the same game.
+        g.Play();
+        AssertSameGame(want, g);
+    }
+
+    [Fact]
+    public void The_combo_count_comes_back()
+    {
+        using var g = new FlowGame();
+        g.WriteSavedGame(new[] { "........", "........", "........", "........", "........", "........", "........", ".1111111" },
+            new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (Shapes.SingleTile, 2) }, 30,
+            new() { ["comboCount"] = 2 });
+        g.Launch();
+        g.Play();
+        Assert.Equal(2, g.bm.comboCount);
+        g.Place(0, 0, 0);
+        g.Seconds(0.6f);
+        Assert.Equal(3, g.bm.comboCount);
+
+        g.Relaunch();
+        Assert.Equal(3, g.bm.comboCount);
+        Assert.Equal(g.gm.score, g.store.GetInt("score"));
+    }
+
+    public enum Trigger { Drop, Pause, Resume, FocusLost, FocusGained, Quit }
+
+    [Theory]
+    [InlineData(Trigger.Drop, true)]
+    [InlineData(Trigger.Pause, true)]
+    [InlineData(Trigger.FocusLost, true)]
+    [InlineData(Trigger.Quit, true)]
+    [InlineData(Trigger.Resume, false)]
+    [InlineData(Trigger.FocusGained, false)]
+    public void The_game_is_saved_after_a_drop_on_pause_on_losing_focus_and_on_quit(Trigger trigger, bool saves)
+    {
+        using var g = FlowGame.PastGuide();
+        g.Play();
+        g.Step(3);
+        // A change the store has not heard of yet.
+        g.gm.score = 777;
+        switch (trigger)
+        {
+            case Trigger.Drop: g.PlaceAnywhere(0); break;
+            case Trigger.Pause: g.engine.NotifyPause(true); break;
+            case Trigger.Resume: g.engine.NotifyPause(false); break;
+            case Trigger.FocusLost: g.engine.NotifyFocus(false); break;
+            case Trigger.FocusGained: g.engine.NotifyFocus(true); break;
+            case Trigger.Quit: g.host.Quit(); break;
+        }
+        if (trigger != Trigger.Quit) g.Step();
+        int stored = KeyValueStore.Open(g.dir.path, null).GetInt("score");
+        if (saves) Assert.Equal(g.gm.score, stored);
+        else Assert.Equal(0, stored);
+        Assert.True(g.gm.score >= 777);
+    }
+
+    [Fact]
+    public void After_a_game_over_the_save_is_a_fresh_board_and_play_starts_a_new_game()
+    {
+        using var g = new FlowGame();
+        g.WriteLosingGame(clearing: false);
+        g.Launch();
+        g.Play();
+        g.PlayLosingMove();
+        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 1f));
+        g.sm.declineRevive();
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 5f));
+        g.host.Quit();
+
+        var s = KeyValueStore.Open(g.dir.path, null);
+        Assert.Equal(0, s.GetInt("score", -1));
+        Assert.Equal(1, s.GetInt("FailState"));
+        Assert.Equal(1, s.GetInt("firstBeatenScore"));
+        Assert.Equal(1, s.GetInt("continueGame"));
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+            {
+                string k = ProgressManager.GetBlockKey(x, y);
+                Assert.Equal(new[] { 0f, 0f, 0f, 1f }, Enumerable.Range(0, 4).Select(i => s.GetFloat(i + k, -1)));
+                Assert.Equal(-1, s.GetInt(ProgressManager.GetBlockKey1(x, y)));
+            }
+        for (int i = 0; i < 3; i++) Assert.InRange(s.GetInt($"{i}block", -1), 0, 36);
+
+        g.Launch();
+        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        Assert.Equal(0, g.gm.score);
+        Assert.Empty(g.Tiles());
+        var before = Enumerable.Range(0, 3).Select(i => g.bm.blocks[i]).ToArray();
+        g.Play();
+        Assert.Equal(0, g.store.GetInt("FailState"));
+        Assert.Equal(0, g.gm.score);
+        Assert.Empty(g.Tiles());
+        Assert.False(g.gm.gameOver);
+        Assert.False(g.bm.isEndGame);
+        Assert.Equal(3, g.bm.curOptBlockCount);
+        for (int i = 0; i < 3; i++)
+        {
+            var b = g.bm.blocks[i]!;
+            Assert.DoesNotContain(b, before);
+            Assert.True(b.isCanmove);
+        }
+        Assert.True(g.PlaceAnywhere(0), "the new game takes no piece");
+    }
+
+    [Theory]
+    [InlineData(103, false)]
+    [InlineData(104, true)]
+    [InlineData(5000, true)]
+    public void A_best_score_of_104_without_a_guide_step_skips_the_guide(int best, bool skips)
+    {
+        using var g = new FlowGame();
+        g.WriteStore(ints: new() { ["bestScore"] = best });
+        g.Launch();
+        g.Play();
+        Assert.Equal(skips ? 4 : 1, g.pm.curGuideStep);
+        Assert.Equal(skips ? 3 : 1, g.Tray().Count(p => p != null));
+        Assert.Equal(skips ? 0 : 13, g.Tiles().Count);
+        Assert.Equal(best, g.gm.bestScore);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_mutes_come_back_and_the_volumes_are_always_full(bool music, bool sound)
+    {
+        using var g = FlowGame.PastGuide();
+        g.Play();
+        g.scene.audioManager.ChangeMusicVolume(0.3f);
+        g.scene.audioManager.ChangeSoundVolume(0.6f);
+        g.Tap(g.scene.settingsButton);
+        if (music) g.Tap(g.scene.musicToggle);
+        if (sound) g.Tap(g.scene.soundToggle);
+        g.Tap(g.scene.settingsClose);
+        g.Relaunch();
+        Assert.Equal(new[] { music, sound }, g.scene.audioManager.GetAudioMutes());
+        Assert.Equal(new[] { 1f, 1f }, g.scene.audioManager.GetAudioVolumes());
+        Assert.Equal(music ? 1 : 0, g.store.GetInt("musicMute", -1));
+        Assert.Equal(sound ? 1 : 0, g.store.GetInt("soundMute", -1));
+    }
+}
