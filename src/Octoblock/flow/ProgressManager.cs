@@ -68,6 +68,23 @@ public sealed partial class ProgressManager : Component
 
     public static int GetBestScore() => Prefs.GetInt("bestScore");
 
+    /// <summary>A stored score: a value of the wrong type or a negative one counts as 0, said in one line.</summary>
+    static int ReadScore(string key, string what, string consequence)
+    {
+        int v = Prefs.GetInt(key);
+        if (NotAnInt(key))
+        {
+            Log.Info($"progress: stored {what} is not a whole number; {consequence}");
+            return 0;
+        }
+        if (v < 0)
+        {
+            Log.Info($"progress: stored {what} {v} is negative; {consequence}");
+            return 0;
+        }
+        return v;
+    }
+
     public static bool[] GetAudioMutes() => new[]
     {
         Prefs.HasKey("musicMute") && Prefs.GetInt("musicMute") != 0,
@@ -278,31 +295,9 @@ public sealed partial class ProgressManager : Component
         {
             gm.firstBeatenScore = !Prefs.HasKey("firstBeatenScore") || Prefs.GetInt("firstBeatenScore") != 0;
             gm.continueGame = !Prefs.HasKey("continueGame") || Prefs.GetInt("continueGame") != 0;
-            int score = Prefs.GetInt("score");
-            if (NotAnInt("score"))
-            {
-                Log.Info("progress: stored score is not a whole number; the game resumes at 0");
-                score = 0;
-            }
-            else if (score < 0)
-            {
-                Log.Info($"progress: stored score {score} is negative; the game resumes at 0");
-                score = 0;
-            }
-            gm.score = score;
+            gm.score = ReadScore("score", "score", "the game resumes at 0");
             gm.scoreText?.buffer.SetNumber(gm.score);
-            int best = Prefs.GetInt("bestScore");
-            if (NotAnInt("bestScore"))
-            {
-                Log.Info("progress: stored best score is not a whole number; it starts from 0");
-                best = 0;
-            }
-            else if (best < 0)
-            {
-                Log.Info($"progress: stored best score {best} is negative; it starts from 0");
-                best = 0;
-            }
-            gm.bestScore = best;
+            gm.bestScore = ReadScore("bestScore", "best score", "it starts from 0");
             gm.bestScoreText?.buffer.SetNumber(gm.bestScore);
             if (!gm.firstBeatenScore) gm.bestScoreIconLayer?.Play("Beaten score");
         }
