@@ -28,6 +28,15 @@ public class ArtSheetTests
         if (!string.IsNullOrEmpty(dir)) WriteSheet(art.all, Path.Combine(dir, "art.png"));
     }
 
+    [Fact]
+    public void The_scene_asks_only_for_pictures_that_exist()
+    {
+        using var dir = new TempDir();
+        var host = Host.HeadlessHost.Create(dir.path);
+        Assert.Empty(host.app.scene.art.missing);
+        host.Quit();
+    }
+
     static void WriteSheet(IReadOnlyList<Sprite> sprites, string path)
     {
         const int cell = 220, cols = 8;
