@@ -280,7 +280,7 @@ public sealed partial class GameScene
             var bar = Rect(row, LegNames[i], 0.5f, 0.5f, 0, -22, 780, 90);
             Img(bar, "Icon", S(legIcons[i]), 0f, 0.5f, 45, 0, 88, 88);
             var sl = GoldBar(bar, bar, "Track", 50, 0, 560, 44);
-            Label(bar, "Name", LegNames[i], 34, Ink.WithAlpha(0.7f), 1f, 0.5f, -10, -44, 200, 40, TextAnchor.MiddleRight, FontWeight.Medium);
+            Label(bar, "Name", LegNames[i], 34, Ink.WithAlpha(0.7f), 1f, 0.5f, -110, -44, 200, 40, TextAnchor.MiddleRight, FontWeight.Medium);
             progressBars[i] = sl;
             bar.SetActive(false);
         }
