@@ -73,7 +73,8 @@ public sealed class DrawList
 /// </summary>
 public sealed class SceneCollector
 {
-    readonly WorldOrder worldOrder = new();
+    // Sorting through a cached comparison keeps the frame free of allocations.
+    static readonly Comparison<DrawItem> worldOrder = WorldOrder.Compare;
     int seq;
     Matrix3x2 worldToScreen;
     float ppu;
@@ -99,7 +100,7 @@ public sealed class SceneCollector
             foreach (var r in engine.roots) FindMask(r);
             int start = list.count;
             foreach (var r in engine.roots) CollectWorld(r, Matrix4x4.Identity, list);
-            Array.Sort(list.raw, start, list.count - start, worldOrder);
+            list.raw.AsSpan(start, list.count - start).Sort(worldOrder);
         }
 
         var canvases = engine.ui.SortedCanvases();
@@ -354,9 +355,9 @@ public sealed class SceneCollector
         for (int i = 0; i < ch.Count; i++) CollectUI(ch[i], world, canvasToScreen, alpha, clip, clipRect, list);
     }
 
-    sealed class WorldOrder : IComparer<DrawItem>
+    static class WorldOrder
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static int Compare(DrawItem a, DrawItem b)
         {
             if (a.z != b.z) return a.z > b.z ? -1 : 1;
             if (a.order != b.order) return a.order < b.order ? -1 : 1;
