@@ -21,13 +21,18 @@ public class WindowTests
         return null;
     }
 
-    static SKBitmap Run(TempDir dir, params string[] args)
+    static SKBitmap Run(TempDir dir, params string[] args) => Run(dir, null, args);
+
+    static SKBitmap Run(TempDir dir, Dictionary<string, string>? env, params string[] args)
     {
         var xvfb = XvfbRun();
         Skip.If(xvfb == null, "xvfb-run is not installed");
         var shot = dir.File("shot.png");
         var psi = new ProcessStartInfo(xvfb!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Exe, "--data-dir", dir.File("data"), "--screenshot", shot, "--mute" }) psi.ArgumentList.Add(a);
+        bool sound = env != null;
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Exe, "--data-dir", dir.File("data"), "--screenshot", shot }) psi.ArgumentList.Add(a);
+        if (!sound) psi.ArgumentList.Add("--mute");
+        if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -84,6 +89,21 @@ public class WindowTests
             }
         Assert.True(bright > 5, "no tiles on the board after the autoplayer played");
         Assert.True(board.Blue > board.Red, $"the game screen is not on its navy backdrop: {board}");
+    }
+
+    [SkippableFact]
+    public void With_a_sound_device_the_game_plays_its_music_and_effects()
+    {
+        using var dir = new TempDir();
+        // A silent sound device of ALSA's own: the whole audio path runs, nothing is heard.
+        var home = dir.File("home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        using var shot = Run(dir, new Dictionary<string, string> { ["HOME"] = home }, "--frames", "600", "--window", "540x960", "--autoplay", "--seed", "2");
+        var log = File.ReadAllText(dir.File("data/debug.log"));
+        Skip.If(log.Contains("no audio device"), "no ALSA on this machine");
+        Assert.DoesNotContain(" error ", log);
+        Assert.True(DistinctColours(shot) > 200);
     }
 
     [SkippableFact]
