@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Octoblock.Anim;
+using Octoblock.Artwork;
 using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Flow;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Octoblock.Anim;
+using Octoblock.Artwork;
 using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Flow;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Octoblock.Artwork;
 using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Travel;

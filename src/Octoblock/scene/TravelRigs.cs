@@ -1,4 +1,5 @@
 using System.Numerics;
+using Octoblock.Artwork;
 using Octoblock.Platform;
 
 namespace Octoblock.SceneLayout;

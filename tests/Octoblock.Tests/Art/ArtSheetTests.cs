@@ -1,4 +1,5 @@
 using Octoblock.Platform;
+using Octoblock.Artwork;
 using Octoblock.SceneLayout;
 using SkiaSharp;
 
@@ -13,7 +14,7 @@ public class ArtSheetTests
     [Fact]
     public void Every_picture_paints_visible_pixels_and_names_are_unique()
     {
-        var art = new SceneLayout.Art();
+        var art = new Artwork.Art();
         Assert.NotEmpty(art.all);
         var names = new HashSet<string>();
         foreach (var s in art.all)

@@ -8,7 +8,7 @@ namespace Octoblock.Tests.Art;
 /// </summary>
 public class RouteSpotsTests
 {
-    static readonly Vector2[] Spots = SceneLayout.Art.RouteSpots;
+    static readonly Vector2[] Spots = Artwork.Art.RouteSpots;
     // Half a checkpoint dot: a spot closer to the edge would draw its dot off the map.
     const float EdgeRoom = 32;
     // One and a half dots apart, so that neighbouring dots and their flags stay apart.
@@ -17,7 +17,7 @@ public class RouteSpotsTests
     [Fact]
     public void Every_checkpoint_has_a_spot_with_room_for_its_dot_inside_the_map()
     {
-        var map = new SceneLayout.Art().routeMap;
+        var map = new Artwork.Art().routeMap;
         Assert.Equal(16, Spots.Length);
         for (int i = 0; i < Spots.Length; i++)
         {
@@ -32,7 +32,7 @@ public class RouteSpotsTests
     [InlineData("Mexico", 10, 15, 2)]
     public void Each_country_keeps_its_checkpoints_in_its_own_band_of_the_map(string country, int first, int last, int band)
     {
-        float third = SceneLayout.Art.RouteMapHeight / 3f;
+        float third = Artwork.Art.RouteMapHeight / 3f;
         for (int i = first; i <= last; i++)
         {
             float y = Spots[i].Y;

@@ -13,7 +13,7 @@ public class ShareImageTests
     [Fact]
     public void The_packaged_postcards_are_pictures_of_the_postcards()
     {
-        var art = new SceneLayout.Art();
+        var art = new Artwork.Art();
         var write = Environment.GetEnvironmentVariable("OCTOBLOCK_WRITE_SHARE_IMAGES");
         if (!string.IsNullOrEmpty(write))
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Octoblock.Platform;
+using Octoblock.Artwork;
 using Octoblock.SceneLayout;
 
 namespace Octoblock.Tests.Art;
@@ -8,7 +9,7 @@ namespace Octoblock.Tests.Art;
 public class TravelRigTests : IDisposable
 {
     const float Frame = 1f / 60f;
-    static readonly SceneLayout.Art art = new();
+    static readonly Artwork.Art art = new();
     static readonly string[] Bones = { "Body", "Head", "ArmFront", "ArmBack", "LegFront", "LegBack", "Shadow" };
 
     readonly TempDir dir = new();

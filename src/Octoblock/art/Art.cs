@@ -1,9 +1,9 @@
 using System.Numerics;
 using Octoblock.Platform;
 using SkiaSharp;
-using static Octoblock.SceneLayout.ArtKit;
+using static Octoblock.Artwork.ArtKit;
 
-namespace Octoblock.SceneLayout;
+namespace Octoblock.Artwork;
 
 /// <summary>
 /// Every picture of the game, as a recipe painted once at start-up. World pictures are made at

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Octoblock.Platform;
 using SkiaSharp;
-using static Octoblock.SceneLayout.ArtKit;
+using static Octoblock.Artwork.ArtKit;
 
-namespace Octoblock.SceneLayout;
+namespace Octoblock.Artwork;
 
 public sealed partial class Art
 {

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Octoblock.SceneLayout;
+namespace Octoblock.Artwork;
 
 /// <summary>Small painting helpers shared by the art recipes.</summary>
 public static class ArtKit
