@@ -677,7 +677,6 @@ public sealed partial class TravelMgr : Component
 
     void Share(int k)
     {
-        ShareFiles.Share(engine, k);
-        AnalyticsMgr.ins?.Finish_shareTraceEvent();
+        if (ShareFiles.Share(engine, k)) AnalyticsMgr.ins?.Finish_shareTraceEvent();
     }
 }
