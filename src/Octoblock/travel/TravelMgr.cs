@@ -297,14 +297,25 @@ public sealed partial class TravelMgr : Component
 
     void SetSpeedState(int state)
     {
-        var mb = m_moveBg?.GetComponent<MoveBg>();
-        if (mb != null) mb.m_curStat = state;
+        // Every scrolling layer takes the state, shown or not: the leg backgrounds, the clouds and
+        // the cacti. A layer shown later (a new leg) then runs at the pace of the rest at once.
+        SetLayerState(m_moveBg, state);
+        if (m_moveBgNode != null)
+            for (int i = 0; i < m_moveBgNode.childCount; i++) SetLayerState(m_moveBgNode.GetChild(i), state);
+        SetLayerState(m_cloudNode, state);
+        SetLayerState(m_xianrenzhangNode, state);
         var rc = m_collectNode?.GetComponent<RotateCollect>();
         if (rc != null) rc.m_curStat = state;
         var rg = m_shucongNode?.GetComponent<RotateGrass>();
         if (rg != null) rg.m_curStat = state;
         var gr = m_grassRoad?.GetComponent<GrassRoad>();
         if (gr != null) gr.m_curStat = state;
+    }
+
+    static void SetLayerState(SceneObject? layer, int state)
+    {
+        var mb = layer?.GetComponent<MoveBg>();
+        if (mb != null) mb.m_curStat = state;
     }
 
     public void quickMoveBg()
