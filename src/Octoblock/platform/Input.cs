@@ -146,10 +146,10 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => (k == Key.Quit || !isHeld) && framePressed.Contains(k);
     public bool GetKey(Key k) => (k == Key.Quit || !isHeld) && keysDown.Contains(k);
     public float wheelDelta => isHeld ? 0 : frameWheel;
-
-    // What the interface events see, held or not.
-    internal int uiTouchCount => count;
-    internal float uiWheelDelta => frameWheel;
     public Vector2 pointerPosition => pointerPos;
     public bool pointerHeld => pointerDown;
+
+    // What the interface events see, held or not: they send a held layer's touches to it alone.
+    internal int uiTouchCount => count;
+    internal float uiWheelDelta => frameWheel;
 }
