@@ -258,7 +258,6 @@ public sealed class DestroyManager : Component
         var lines = new Vec2i[8];
         Array.Copy(desLinesPos, lines, 8);
         var anims = new BlockDestroyAnimation?[8, 8];
-        var tiles = new BlockTile?[8, 8];
         foreach (var l in lines)
         {
             if (l == Free) break;
@@ -267,7 +266,6 @@ public sealed class DestroyManager : Component
                 int x = l.x >= 0 ? l.x : j, y = l.x >= 0 ? j : l.y;
                 if (blocksAnimations[x, y] == null) continue;
                 anims[x, y] = blocksAnimations[x, y];
-                tiles[x, y] = bm.boardBlocks[x, y];
                 blocksAnimations[x, y] = null;
             }
         }
@@ -275,9 +273,11 @@ public sealed class DestroyManager : Component
         wavesRunning++;
 
         Audio.AudioManager.ins?.PlayDestroySound();
+        // A cell is freed only while it still holds the tile the check recorded there, never when
+        // a newer tile has taken it since.
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
-                if (anims[x, y] != null && bm.boardBlocks[x, y] == tiles[x, y]) bm.boardBlocks[x, y] = null;
+                if (anims[x, y] is { } a && bm.boardBlocks[x, y]?.DestroyAnimation == a) bm.boardBlocks[x, y] = null;
         GameManager.ins?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
         bm.CheckSpace(false);
         int s = 0;

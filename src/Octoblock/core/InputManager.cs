@@ -58,7 +58,8 @@ public sealed class InputManager : Component
 
         var gm = GameManager.ins;
         bool screenChanged = engine.screen.orientation != screenOrientation || engine.screen.version != screenVersion;
-        if (screenChanged || (gm != null && gm.paused))
+        // A layer that takes all input (an ad card) interrupts a drag as a pause does.
+        if (screenChanged || (gm != null && gm.paused) || input.isHeld)
         {
             ResetBlock();
             if (screenChanged && draggedBlock == null)

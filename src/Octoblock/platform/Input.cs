@@ -116,15 +116,40 @@ public sealed class InputState
 
     internal void EndFrame() { }
 
+    // ------------------------------------------------------------------ a layer that takes all input
+
+    SceneObject? holder;
+
+    /// <summary>
+    /// A full-window layer (an ad card) takes all input while it is up: the game's own readers see
+    /// no touch, no key but the quit key and no wheel, and only the layer's interface gets touches.
+    /// The hold ends with <see cref="Release"/>, or as soon as the layer is hidden or removed.
+    /// </summary>
+    public void Hold(SceneObject layer) => holder = layer;
+
+    public void Release(SceneObject layer)
+    {
+        if (holder == layer) holder = null;
+    }
+
+    /// <summary>The layer that holds the input now, if any.</summary>
+    public SceneObject? heldBy => holder != null && holder.activeInHierarchy ? holder : null;
+
+    public bool isHeld => heldBy != null;
+
     /// <summary>Fingers on the screen in this frame (a touch that ended in this frame still counts).</summary>
-    public int touchCount => count;
+    public int touchCount => isHeld ? 0 : count;
 
     /// <summary>The first touch; only meaningful while <see cref="touchCount"/> is above 0.</summary>
     public Touch GetTouch(int index) => touch;
 
-    public bool GetKeyDown(Key k) => framePressed.Contains(k);
-    public bool GetKey(Key k) => keysDown.Contains(k);
-    public float wheelDelta => frameWheel;
+    public bool GetKeyDown(Key k) => (k == Key.Quit || !isHeld) && framePressed.Contains(k);
+    public bool GetKey(Key k) => (k == Key.Quit || !isHeld) && keysDown.Contains(k);
+    public float wheelDelta => isHeld ? 0 : frameWheel;
     public Vector2 pointerPosition => pointerPos;
     public bool pointerHeld => pointerDown;
+
+    // What the interface events see, held or not: they send a held layer's touches to it alone.
+    internal int uiTouchCount => count;
+    internal float uiWheelDelta => frameWheel;
 }

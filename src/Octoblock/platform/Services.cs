@@ -228,7 +228,14 @@ public sealed class ScriptedAdMediation : IAdMediation
     public void LoadBanner(BannerSize size, BannerPosition position, string? placement) => calls.Add("loadBanner");
     public void LoadInterstitial() => calls.Add("loadInterstitial");
     public bool IsInterstitialReady() => interstitialReady;
-    public void ShowInterstitial() => calls.Add("showInterstitial");
+    /// <summary>When set, asking to show an ad throws this, as a broken SDK may.</summary>
+    public Exception? showThrows;
+
+    public void ShowInterstitial()
+    {
+        calls.Add("showInterstitial");
+        if (showThrows != null) throw showThrows;
+    }
     public bool IsRewardedVideoAvailable() => rewardedAvailable;
     public void ShowRewardedVideo()
     {

@@ -336,7 +336,7 @@ public sealed class UIEvents
         for (int i = 0; i < list.Count; i++) list[i].Fit();
 
         var input = engine.input;
-        float wheel = input.wheelDelta;
+        float wheel = input.uiWheelDelta;
         if (wheel != 0)
         {
             var p = input.pointerPosition;
@@ -345,7 +345,7 @@ public sealed class UIEvents
             if (sr != null && sr.isActiveAndEnabled) sr.Wheel(wheel);
         }
 
-        if (input.touchCount == 0) return;
+        if (input.uiTouchCount == 0) return;
         var t = input.GetTouch(0);
         switch (t.phase)
         {
@@ -440,14 +440,21 @@ public sealed class UIEvents
         return true;
     }
 
-    /// <summary>The topmost element that takes touches at a screen point.</summary>
+    /// <summary>The topmost element that takes touches at a screen point; only inside the layer that holds the input, if one does.</summary>
     public SceneObject? HitTest(Vector2 screen, out Canvas? canvas)
     {
         canvas = null;
+        var cp = ToCanvas(screen);
+        var layer = engine.input.heldBy;
+        if (layer != null)
+        {
+            var hit = HitInSubtree(layer, cp, true);
+            if (hit != null) canvas = layer.GetComponentInParent<Canvas>();
+            return hit;
+        }
         var list = SortedCanvases();
         scratch.Clear();
         scratch.AddRange(list);
-        var cp = ToCanvas(screen);
         for (int i = scratch.Count - 1; i >= 0; i--)
         {
             var hit = HitInSubtree(scratch[i].obj, cp, true);

@@ -29,6 +29,8 @@ public sealed class AdCards : Component, IAdCardView
         interstitialClose.obj.SetActive(closeLeft <= 0);
         closeCountdown.obj.SetActive(closeLeft > 0);
         interstitial.SetActive(true);
+        // While a card is up it takes all input: nothing beneath it can be played.
+        engine.input.Hold(interstitial);
     }
 
     public void ShowRewarded(float seconds, Action close)
@@ -37,6 +39,7 @@ public sealed class AdCards : Component, IAdCardView
         rewardSeconds = Math.Max(0.1f, seconds);
         SetRewardedTimeLeft(seconds);
         rewarded.SetActive(true);
+        engine.input.Hold(rewarded);
     }
 
     public void SetRewardedTimeLeft(float secondsLeft)
@@ -72,6 +75,7 @@ public sealed class AdCards : Component, IAdCardView
     internal void CloseInterstitial()
     {
         interstitial.SetActive(false);
+        Released(interstitial);
         var c = onClose;
         onClose = null;
         c?.Invoke();
@@ -83,9 +87,18 @@ public sealed class AdCards : Component, IAdCardView
         Travel.Toast.Show("This is a local stand-in for an ad: there is nothing to open");
     }
 
+    /// <summary>A closed card gives the input back, or on to the other card if that one is still up.</summary>
+    void Released(SceneObject card)
+    {
+        engine.input.Release(card);
+        if (interstitial.activeSelf) engine.input.Hold(interstitial);
+        else if (rewarded.activeSelf) engine.input.Hold(rewarded);
+    }
+
     internal void CloseRewarded()
     {
         rewarded.SetActive(false);
+        Released(rewarded);
         var c = onRewardedClose;
         onRewardedClose = null;
         c?.Invoke();

@@ -208,10 +208,18 @@ public sealed partial class GameScene
             ic.obj.SetActive(i == 0);
         }
 
-        toast = Sliced(gameScreen, "Notice", S("panelDark"), 0.5f, 0f, 0, 250, 960, 120).obj;
+        // A notice can be asked for on any screen, even over an ad card; so it has a canvas of its
+        // own on top, which is always on, and the view that shows it lives there, not on the
+        // hidden notice itself (whose components only come to life when it is first shown).
+        var notices = Canvas(engine, "Notices", 70);
+        var view = notices.AddComponent<ToastView>();
+        toast = Sliced(notices, "Notice", S("panelDark"), 0.5f, 0f, 0, 250, 960, 120).obj;
         var tt = Label(toast, "Text", "", 34, Color.white, 0.5f, 0.5f, 0, 0, 920, 110, TextAnchor.MiddleCenter, FontWeight.Medium);
         tt.wrap = true;
-        toast.AddComponent<ToastView>().text = tt;
+        // It only informs: touches go through to what lies beneath.
+        toast.AddComponent<UIGroup>().blocksRaycasts = false;
+        view.panel = toast;
+        view.text = tt;
         toast.SetActive(false);
     }
 
@@ -494,24 +502,32 @@ public sealed partial class GameScene
     }
 }
 
-/// <summary>Shows a short notice for a few seconds.</summary>
+/// <summary>Shows a short notice for a few seconds, on real time (it also shows while the game is paused).</summary>
 public sealed class ToastView : Component
 {
+    public const float Seconds = 3.5f;
+
+    public SceneObject? panel;
     public Text? text;
     float left;
 
+    public bool isShowing => panel != null && panel.activeSelf;
+
     protected internal override void OnCreate() => Toast.Bind(Show);
+
+    protected internal override void OnRemove() => Toast.Unbind(Show);
 
     void Show(string message)
     {
         if (text != null) text.text = message;
-        left = 3.5f;
-        obj.SetActive(true);
+        left = Seconds;
+        panel?.SetActive(true);
     }
 
     protected internal override void OnUpdate()
     {
+        if (!isShowing) return;
         left -= engine.clock.unscaledDeltaTime;
-        if (left <= 0) obj.SetActive(false);
+        if (left <= 0) panel!.SetActive(false);
     }
 }

@@ -145,9 +145,19 @@ public sealed class AdManager : Component
         try { return Sdk.IsInterstitialReady(); } catch { return false; }
     }
 
-    void Show()
+    /// <summary>Hands an interstitial to the SDK; false when the SDK failed at once (no callback will follow).</summary>
+    bool Show()
     {
-        try { Sdk.ShowInterstitial(); } catch (Exception e) { Debug($"interstitial show failed ({e.GetType().Name})"); }
+        try
+        {
+            Sdk.ShowInterstitial();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug($"interstitial show failed ({e.GetType().Name})");
+            return false;
+        }
     }
 
     // ------------------------------------------------------------------ placements
@@ -208,8 +218,15 @@ public sealed class AdManager : Component
         {
             curItlType = (int)ITL_TYPE.END_ITL;
             A?.end_itl_impTraceEvent();
-            Show();
+            // Set first: the game-over sequence follows the ad when it closes or fails to show.
             if (sm != null) sm.isJumpEnd = true;
+            // An ad the SDK would not even take is a failure to show as well: unless a failure
+            // callback has already seen to it, the sequence starts now.
+            if (!Show() && (sm == null || sm.isJumpEnd))
+            {
+                StartWaitForFade();
+                if (sm != null) sm.isJumpEnd = false;
+            }
         }
         else
         {

@@ -201,8 +201,7 @@ public sealed class BagUI_Ctr : Component
 
     void Share(int k)
     {
-        ShareFiles.Share(engine, k);
-        AnalyticsMgr.ins?.illustrated_book_shareTraceEvent();
+        if (ShareFiles.Share(engine, k)) AnalyticsMgr.ins?.illustrated_book_shareTraceEvent();
     }
 }
 

@@ -13,7 +13,9 @@ public sealed class MoveBg : Component
     public const int FAST = 0, DEFAULT = 1, STOP = 2;
     static readonly float[] Speeds = { 0.4f, 0.2f, 0f };
 
-    public int m_curStat;
+    // DEFAULT from the start, and not set again when the component starts: a layer first shown
+    // later (the clouds of America) must keep the state the scenery was given meanwhile.
+    public int m_curStat = DEFAULT;
     public float m_speed = 0.01f;
     public Vector2 originSize;
     SpriteRenderer? sr;
@@ -23,8 +25,6 @@ public sealed class MoveBg : Component
         sr = GetComponent<SpriteRenderer>();
         originSize = sr?.size ?? Vector2.One;
     }
-
-    protected internal override void OnStart() => m_curStat = DEFAULT;
 
     protected internal override void OnUpdate()
     {

@@ -38,24 +38,36 @@ public static class ShareFiles
         }
     }
 
-    /// <summary>Hands postcard k's copy in the data folder to the share sheet.</summary>
-    public static void Share(Engine engine, int k)
+    /// <summary>
+    /// Hands postcard k's copy in the data folder to the share sheet and tells the player where the
+    /// picture is. Returns whether it was handed over: a missing copy, or a share sheet that failed,
+    /// shared nothing.
+    /// </summary>
+    public static bool Share(Engine engine, int k)
     {
         string path = engine.app.persistentDataPath + TravelMgr.ShareImages[k];
         if (!File.Exists(path))
         {
             engine.log.Info($"share: {Path.GetFileName(path)} is not in the data folder yet");
             Toast.Show("The postcard image is not ready yet");
-            return;
+            return false;
         }
+        bool handed = true;
         try { engine.services.share.ShareFile(path); }
-        catch (Exception e) { engine.log.Info($"share: sharing failed ({e.GetType().Name})"); }
+        catch (Exception e)
+        {
+            engine.log.Info($"share: sharing failed ({e.GetType().Name})");
+            handed = false;
+        }
+        // Whatever the desktop did with it, the picture is there.
+        Toast.Show("Postcard saved: " + path);
+        return handed;
     }
 }
 
 /// <summary>
 /// The desktop's share sheet: the picture opens in the desktop's default viewer (a process started
-/// with an argument list, never a shell string), and the game says where the file is.
+/// with an argument list, never a shell string). The game itself says where the file is.
 /// </summary>
 public sealed class DesktopShareSheet : IShareSheet
 {
@@ -65,7 +77,6 @@ public sealed class DesktopShareSheet : IShareSheet
 
     public void ShareFile(string path)
     {
-        Toast.Show("Postcard saved: " + path);
         var psi = Viewer(path);
         if (psi == null)
         {
@@ -100,8 +111,14 @@ public static class Toast
 {
     [ThreadStatic] static Action<string>? show;
 
-    /// <summary>Set by the scene layout.</summary>
+    /// <summary>Set by the view that shows the notices.</summary>
     public static void Bind(Action<string>? handler) => show = handler;
+
+    /// <summary>Forgets the handler, if it is still this one.</summary>
+    public static void Unbind(Action<string> handler)
+    {
+        if (show == handler) show = null;
+    }
 
     public static void Show(string text) => show?.Invoke(text);
 }

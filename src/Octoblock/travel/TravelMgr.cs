@@ -128,18 +128,36 @@ public sealed partial class TravelMgr : Component
         }
     }
 
-    /// <summary>At start-up: a journey stored out of its range is put back into it (and said once).</summary>
+    /// <summary>The distance target of a step; a finished journey has none.</summary>
+    int TargetOf(int step) => step < 15 ? meetTargetScoreArr[step] : 0;
+
+    /// <summary>
+    /// At start-up: a journey stored out of its range (a damaged or hand-edited store) is put back
+    /// into it, and said once. The remaining distance lies between 0 and the step's target; the
+    /// collect points still needed between 0 and what the step's item needs.
+    /// </summary>
     void ValidateStoredJourney()
     {
-        _ = Step;
+        int step = Step;
         int v = Prefs.GetInt("curTargetScore");
+        int target = TargetOf(step);
         if (v < 0)
         {
             Log.Info($"travel: stored remaining distance {v} is negative; the target starts afresh");
             Prefs.SetInt("curTargetScore", 0);
         }
+        else if (v > target)
+        {
+            Log.Info($"travel: stored remaining distance {v} is beyond the target of {target}; the target starts afresh");
+            Prefs.SetInt("curTargetScore", 0);
+        }
         int c = Prefs.GetInt("curCollectScore");
-        if (c < 0) Prefs.SetInt("curCollectScore", 0);
+        int need = step < 15 ? collectTargetScoreArr[step] : 0;
+        if (c < 0 || c > need)
+        {
+            if (c > need) Log.Info($"travel: stored collect points {c} are more than the item needs ({need})");
+            Prefs.SetInt("curCollectScore", need);
+        }
     }
 
     /// <summary>Reloads the journey from the store and refreshes every display.</summary>
@@ -279,14 +297,25 @@ public sealed partial class TravelMgr : Component
 
     void SetSpeedState(int state)
     {
-        var mb = m_moveBg?.GetComponent<MoveBg>();
-        if (mb != null) mb.m_curStat = state;
+        // Every scrolling layer takes the state, shown or not: the leg backgrounds, the clouds and
+        // the cacti. A layer shown later (a new leg) then runs at the pace of the rest at once.
+        SetLayerState(m_moveBg, state);
+        if (m_moveBgNode != null)
+            for (int i = 0; i < m_moveBgNode.childCount; i++) SetLayerState(m_moveBgNode.GetChild(i), state);
+        SetLayerState(m_cloudNode, state);
+        SetLayerState(m_xianrenzhangNode, state);
         var rc = m_collectNode?.GetComponent<RotateCollect>();
         if (rc != null) rc.m_curStat = state;
         var rg = m_shucongNode?.GetComponent<RotateGrass>();
         if (rg != null) rg.m_curStat = state;
         var gr = m_grassRoad?.GetComponent<GrassRoad>();
         if (gr != null) gr.m_curStat = state;
+    }
+
+    static void SetLayerState(SceneObject? layer, int state)
+    {
+        var mb = layer?.GetComponent<MoveBg>();
+        if (mb != null) mb.m_curStat = state;
     }
 
     public void quickMoveBg()
@@ -677,7 +706,6 @@ public sealed partial class TravelMgr : Component
 
     void Share(int k)
     {
-        ShareFiles.Share(engine, k);
-        AnalyticsMgr.ins?.Finish_shareTraceEvent();
+        if (ShareFiles.Share(engine, k)) AnalyticsMgr.ins?.Finish_shareTraceEvent();
     }
 }

@@ -18,8 +18,14 @@ public sealed class FlowGame : IDisposable
     public HeadlessHost host = null!;
     public readonly int seed;
     ServiceSet services = null!;
+    readonly Func<ServiceSet> makeServices;
 
-    public FlowGame(int seed = 3) { this.seed = seed; }
+    /// <summary>A game on a fresh folder; each launch gets the recording service fakes unless told otherwise.</summary>
+    public FlowGame(int seed = 3, Func<ServiceSet>? services = null)
+    {
+        this.seed = seed;
+        makeServices = services ?? ServiceSet.Recording;
+    }
 
     public GameScene scene => host.app.scene;
     public Engine engine => host.engine;
@@ -34,7 +40,7 @@ public sealed class FlowGame : IDisposable
     /// <summary>Starts the game on the folder and lets the saved game come back (it loads 0.02 s in).</summary>
     public FlowGame Launch()
     {
-        services = ServiceSet.Recording();
+        services = makeServices();
         host = HeadlessHost.Create(dir.path, seed, services: services);
         host.Step(5);
         return this;

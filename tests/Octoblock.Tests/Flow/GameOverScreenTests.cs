@@ -1,13 +1,14 @@
 using Octoblock.Flow;
+using Octoblock.Platform;
 
 namespace Octoblock.Tests.Flow;
 
 public class GameOverScreenTests
 {
     /// <summary>Loses the game of <see cref="FlowGame.WriteLosingGame"/> (score 50, one point for the last tile) and declines the revive.</summary>
-    static FlowGame ToGameOver(Dictionary<string, int>? more = null)
+    internal static FlowGame ToGameOver(Dictionary<string, int>? more = null, ServiceSet? services = null)
     {
-        var g = new FlowGame();
+        var g = new FlowGame(services: services == null ? null : () => services);
         g.WriteLosingGame(clearing: false, more: more);
         g.Launch();
         g.Play();

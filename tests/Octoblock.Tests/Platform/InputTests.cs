@@ -63,4 +63,43 @@ public class InputTests
         s.Step();
         Assert.False(input.GetKey(Key.Escape) || input.GetKeyDown(Key.Escape));
     }
+
+    [Theory]
+    [InlineData("held", false, true)]
+    [InlineData("released", true, false)]
+    [InlineData("hidden", true, false)]
+    public void A_layer_that_holds_the_input_takes_every_touch_and_key_but_quit(string layerState, bool gameSees, bool onlyLayerClicks)
+    {
+        using var s = new TestScene();
+        var below = s.MakeCanvas("below");
+        s.MakeButton(below, "beneath", 200, 200);
+        var top = s.MakeCanvas("top");
+        top.GetComponent<Canvas>()!.sortingOrder = 5;
+        var card = s.MakePanel(top, "card", 800, 1500, 300, 300);
+        s.MakeButton(card, "close", 150, 150, 100, 100);
+        s.engine.Load();
+        s.Step();
+        var input = s.engine.input;
+        input.Hold(card);
+        if (layerState == "released") input.Release(card);
+        if (layerState == "hidden") card.SetActive(false);
+
+        input.PressKey(Key.Escape);
+        input.PressKey(Key.Quit);
+        input.SetPointer(true, s.ScreenOf(new Vector2(200, 200)));
+        s.Step();
+        Assert.Equal(gameSees ? 1 : 0, input.touchCount);
+        Assert.Equal(gameSees, input.GetKeyDown(Key.Escape));
+        Assert.True(input.GetKeyDown(Key.Quit));
+        input.SetPointer(false, s.ScreenOf(new Vector2(200, 200)));
+        s.Step();
+
+        // The button beneath the card's layer is out of reach while it holds; the card's own is not.
+        Assert.Equal(onlyLayerClicks ? 0 : 1, s.Count("beneath click"));
+        if (layerState != "hidden")
+        {
+            s.Gesture(new Vector2(800, 1500));
+            Assert.Equal(1, s.Count("close click"));
+        }
+    }
 }

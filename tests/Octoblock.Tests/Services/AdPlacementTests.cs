@@ -139,6 +139,26 @@ public class AdPlacementTests
     }
 
     [Theory]
+    [InlineData("the show call throws")]
+    [InlineData("the show fails later")]
+    public void An_interstitial_that_fails_to_show_at_the_end_of_a_game_still_leads_to_the_game_over_screen(string failure)
+    {
+        using var s = ServiceScene.Launch(Store.Player().LastMove());
+        s.Play();
+        s.ads.interstitialReady = true;
+        if (failure == "the show call throws") s.ads.showThrows = new InvalidOperationException("the ad service is broken");
+        s.WallSeconds(61);
+        s.EndGame();
+        s.host.TapElement(s.scene.reviveDecline.obj);
+        Assert.True(s.StepUntil(() => Shows(s) == 1, 2f), "no interstitial was asked for");
+        if (failure == "the show fails later") s.ads.events.InterstitialAdShowFailed?.Invoke(new AdError(1, "failed"));
+
+        Assert.True(s.StepUntil(() => s.GameOverShown, 4f), "the game froze without its game-over screen");
+        Assert.False(s.scenes.isJumpEnd);
+        Assert.Equal(1, s.scene.gameManager.gamesOverTotal);
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void The_return_to_the_foreground_asks_a_tenth_of_a_second_after_focus_comes_back(bool lostFirst, bool asks)

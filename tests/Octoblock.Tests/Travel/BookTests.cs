@@ -126,19 +126,13 @@ public class BookTests
 
     // ------------------------------------------------------------------ the share images
 
-    static readonly string[] ShareImages = { "ShareHome.png", "ShareAmerica.png", "ShareMexico.png" };
+    static string[] ShareImages => Journey.ShareImages;
 
     [Fact]
     public void The_share_images_are_copied_to_the_data_folder_and_shared_from_there()
     {
         using var j = new Journey();
-        // The copies read the packaged files asynchronously: give the reads real time between frames.
-        for (int f = 0; f < 600 && !ShareImages.All(n => File.Exists(j.dir.File(n))); f++)
-        {
-            j.host.Step();
-            Thread.Sleep(2);
-        }
-        Assert.All(ShareImages, n => Assert.True(File.Exists(j.dir.File(n)), $"{n} was not copied"));
+        j.WaitForShareCopies();
         foreach (var n in ShareImages)
             Assert.Equal(File.ReadAllBytes(Path.Combine(AppEnvironment.DefaultAssetsDir(), n)), File.ReadAllBytes(j.dir.File(n)));
 

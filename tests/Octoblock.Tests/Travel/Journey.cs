@@ -16,7 +16,7 @@ public sealed class Journey : IDisposable
     public readonly HeadlessHost host;
 
     public Journey(int? step = null, int? remaining = null, bool fresh = false, string? assetsDir = null,
-        Dictionary<string, int>? ints = null, Dictionary<string, string>? strings = null)
+        Dictionary<string, int>? ints = null, Dictionary<string, string>? strings = null, ServiceSet? services = null)
     {
         if (!fresh)
         {
@@ -27,9 +27,10 @@ public sealed class Journey : IDisposable
             var store = new { version = 1, ints = i, floats = new Dictionary<string, float>(), strings = strings ?? new() };
             File.WriteAllText(dir.File(KeyValueStore.FileName), JsonSerializer.Serialize(store));
         }
+        services ??= ServiceSet.Recording();
         host = assetsDir == null
-            ? HeadlessHost.Create(dir.path, services: ServiceSet.Recording())
-            : new HeadlessHost(new AppConfig { dataDir = dir.path, assetsDir = assetsDir, services = ServiceSet.Recording() });
+            ? HeadlessHost.Create(dir.path, services: services)
+            : new HeadlessHost(new AppConfig { dataDir = dir.path, assetsDir = assetsDir, services = services });
         host.Step(2);
     }
 
@@ -64,6 +65,27 @@ public sealed class Journey : IDisposable
         Assert.True(host.StepUntil(condition, max), $"not within {max} s");
         return (host.frames - from) * HeadlessHost.FrameTime;
     }
+
+    public static readonly string[] ShareImages = { "ShareHome.png", "ShareAmerica.png", "ShareMexico.png" };
+
+    /// <summary>
+    /// Runs frames until the start-up copies of the share images are in the data folder. The copies
+    /// read the packaged files on the thread pool, so this waits for them with a bound of real time
+    /// (generous, for a busy machine), not for a number of frames.
+    /// </summary>
+    public static void WaitForShareCopies(HeadlessHost host, string dataDir)
+    {
+        bool Copied() => ShareImages.All(n => File.Exists(Path.Combine(dataDir, n)));
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        while (!Copied() && bound.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            host.Step();
+            if (!Copied()) Thread.Sleep(1);
+        }
+        Assert.True(Copied(), "the share images were never copied to the data folder");
+    }
+
+    public void WaitForShareCopies() => WaitForShareCopies(host, dir.path);
 
     public float SignAngle => scene.collectNode.localEulerAngles.Z;
     public bool SignUpright => scene.collectNode.localEulerAngles.Z == 0;

@@ -136,6 +136,9 @@ public class JourneyTests
     [InlineData(-3, null, 0, 200, "stored journey step -3")]
     [InlineData(99, null, 15, 0, "stored journey step 99")]
     [InlineData(2, -50, 2, 700, "stored remaining distance -50")]
+    [InlineData(2, 50000, 2, 700, "stored remaining distance 50000")]
+    [InlineData(9, 8501, 9, 8500, "stored remaining distance 8501")]
+    [InlineData(15, 500, 15, 0, "stored remaining distance 500")]
     public void A_stored_journey_out_of_range_is_clamped_and_said_once(int step, int? remaining, int clamped, int target, string said)
     {
         using var j = new Journey(step, remaining);
@@ -148,8 +151,33 @@ public class JourneyTests
 
         Assert.Equal(clamped, j.tm.Step);
         Assert.Equal(target, j.tm.curTargetScore);
+        Assert.Equal(TravelMgr.formatDistance(target), j.scene.targetText.text);
+        Assert.InRange(j.scene.topProgressBar.value, 0f, 1f);
         Assert.Equal(1, j.LogLines(said));
         Assert.DoesNotContain(j.engine.log.recent, l => l.Contains("failed", StringComparison.Ordinal));
         Assert.Equal(BagUI_Ctr.CollectedItems(clamped), BookTests.Revealed(j.book).Length);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(50)]
+    public void Stored_collect_points_that_no_item_needs_do_not_swallow_the_item(int stored)
+    {
+        using var j = new Journey(0, 10, ints: new() { ["curCollectScore"] = stored });
+        j.Place(10);
+        Assert.Equal(1, j.tm.Step);
+        Assert.Equal("400m", j.scene.targetText.text);
+
+        // The sign swings in, the hero celebrates, and the item joins the row behind him.
+        j.SecondsUntil(() => j.scene.heroIdle.obj.activeSelf, 6);
+        j.SecondsUntil(() => j.scene.heroWalk.obj.activeSelf, 3);
+        Assert.Equal(new[] { 0 }, Journey.Shown(j.scene.collectAniNode));
+        Assert.Equal(1, j.tm.Step);
+        Assert.Equal(0, j.Stored("curCollectScore"));
+
+        // The next target is walked as usual.
+        j.Place(400);
+        Assert.Equal(2, j.tm.Step);
+        Assert.Equal(1, j.LogLines($"stored collect points {stored}"));
     }
 }

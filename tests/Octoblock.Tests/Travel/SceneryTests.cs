@@ -116,4 +116,53 @@ public class SceneryTests
         }
         Assert.Equal(timeScale, road.timeScale);
     }
+
+    /// <summary>How fast a scrolling layer widens its tiles over the next seconds, in units per second.</summary>
+    static float Widening(Journey j, SceneObject layer, float seconds)
+    {
+        var sprite = layer.GetComponent<SpriteRenderer>()!;
+        float before = sprite.size.X;
+        j.Seconds(seconds);
+        return (sprite.size.X - before) / seconds;
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(11)]
+    public void The_legs_own_layer_keeps_the_pace_of_the_scene(int step)
+    {
+        using var j = new Journey(step, 300);
+        var layer = step < 10 ? j.scene.cloudNode : j.scene.cactusNode;
+        j.host.Step();
+        Assert.True(layer.activeInHierarchy);
+        Assert.Equal(0.2f, Widening(j, layer, 1), 2);
+
+        j.ClearLine();
+        Assert.Equal(0.4f, Widening(j, layer, 1), 2);
+        j.Seconds(4.1f);
+        Assert.Equal(0.2f, Widening(j, layer, 1), 2);
+
+        // The target reached: while the hero stands celebrating, nothing moves.
+        j.Place(290);
+        j.SecondsUntil(() => j.scene.heroIdle.obj.activeSelf, 6);
+        Assert.Equal(0f, Widening(j, layer, 1.5f), 3);
+        j.SecondsUntil(() => j.scene.heroWalk.obj.activeSelf, 1);
+        Assert.Equal(0.2f, Widening(j, layer, 1), 2);
+    }
+
+    [Fact]
+    public void A_leg_reached_during_a_burst_runs_fast_from_its_first_frame()
+    {
+        using var j = new Journey(3, 10);
+        j.Place(10);
+        j.Seconds(5.5f);
+        // A clear just before the plane lands: the burst outlasts the flight.
+        j.ClearLine();
+        j.SecondsUntil(() => !j.tm.m_isPlayingPlane, 1);
+        j.host.Step();
+        Assert.Same(j.scene.moveBgNode.GetChild(1), j.tm.m_moveBg);
+        Assert.Equal(Fast, Pace(j));
+        Assert.Equal(0.4f, Widening(j, j.tm.m_moveBg!, 1), 2);
+        Assert.Equal(0.4f, Widening(j, j.scene.cloudNode, 1), 2);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkiaSharp;
 
 namespace Octoblock.Tests.Window;
@@ -28,17 +27,15 @@ public class WindowTests
         var xvfb = XvfbRun();
         Skip.If(xvfb == null, "xvfb-run is not installed");
         var shot = dir.File("shot.png");
-        var psi = new ProcessStartInfo(xvfb!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         bool sound = env != null;
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Exe, "--data-dir", dir.File("data"), "--screenshot", shot }) psi.ArgumentList.Add(a);
-        if (!sound) psi.ArgumentList.Add("--mute");
-        if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the window run did not end");
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {err.Result} {output.Result}");
+        var all = new List<string> { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Exe, "--data-dir", dir.File("data"), "--screenshot", shot };
+        if (!sound) all.Add("--mute");
+        all.AddRange(args);
+        Assert.Contains("--frames", args);
+        // Every run is bounded by its frame count; it is killed with its display if the test ends first.
+        using var p = new GameProcess(xvfb!, all, env);
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the window run did not end");
+        Assert.True(p.process.ExitCode == 0, $"exit code {p.process.ExitCode}: {p.Errors} {p.Output}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         return SKBitmap.Decode(shot);
     }

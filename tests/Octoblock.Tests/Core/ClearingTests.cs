@@ -1,0 +1,88 @@
+using Octoblock.Core;
+using Octoblock.Platform;
+using Octoblock.Tests.Flow;
+
+namespace Octoblock.Tests.Core;
+
+/// <summary>Which cells a clear frees: the board's edge lines, a cell taken again meanwhile, and the check of a loaded save.</summary>
+public class ClearingTests
+{
+    /// <summary>Cells of a line: "C3" is column 3, "R0" row 0.</summary>
+    static IEnumerable<(int x, int y)> Cells(string line)
+    {
+        int i = line[1] - '0';
+        for (int j = 0; j < 8; j++) yield return line[0] == 'C' ? (i, j) : (j, i);
+    }
+
+    [Theory]
+    // the lines to complete, and the cell the single tile dropped last completes them at
+    [InlineData("C0", 0, 4)]
+    [InlineData("R0", 5, 0)]
+    [InlineData("C0 R0", 0, 0)]
+    [InlineData("C7 R7", 7, 7)]
+    [InlineData("C0 R7", 0, 7)]
+    public void A_full_line_on_the_board_edge_clears_like_any_other(string lines, int lastX, int lastY)
+    {
+        using var g = PuzzleGame.Start();
+        g.ClearBoard();
+        var full = lines.Split(' ').SelectMany(Cells).ToHashSet();
+        foreach (var (x, y) in full)
+            if ((x, y) != (lastX, lastY)) g.PlaceTile(x, y);
+        var bystander = g.PlaceTile(3, 3);
+        var doomed = full.Where(c => c != (lastX, lastY)).Select(c => g.board.boardBlocks[c.x, c.y]!.obj).ToList();
+
+        g.DropAt(g.PutInTray(0, Shapes.SingleTile), lastX, lastY);
+        Assert.Equal(lines.Split(' ').Length, g.board.DM.destroyedLines);
+        g.StepSeconds(0.6f);
+
+        Assert.Equal(1, g.TileCount());
+        Assert.Same(bystander, g.board.boardBlocks[3, 3]);
+        Assert.All(doomed, o => Assert.True(o.isRemoved, $"the tile at {o.position} is still there"));
+        Assert.True(SceneObject.Exists(bystander.obj));
+    }
+
+    [Fact]
+    public void A_clear_never_frees_a_cell_that_a_newer_tile_has_taken()
+    {
+        using var g = PuzzleGame.Start();
+        g.ClearBoard();
+        for (int y = 0; y < 8; y++) g.PlaceTile(2, y);
+        // The check records the full column ...
+        g.board.DM.SetDestroy();
+        g.board.CheckVLine(2, false);
+        // ... and before its wave runs, one of its cells is taken by a newer tile.
+        var old = g.board.boardBlocks[2, 5]!;
+        old.obj.SetActive(false);
+        Component.Destroy(old.obj);
+        var newer = g.PlaceTile(2, 5);
+        g.board.StartRoutine(g.board.DM.DestroyAllBlocks());
+        g.StepSeconds(0.6f);
+
+        Assert.Same(newer, g.board.boardBlocks[2, 5]);
+        Assert.True(SceneObject.Exists(newer.obj) && newer.obj.activeInHierarchy);
+        Assert.Equal(1, g.TileCount());
+    }
+
+    [Theory]
+    // A saved board with a full line, with pieces left that fit: the line clears as the game comes back.
+    [InlineData(new[] { "........", "........", "........", "........", "........", "........", "1.......", "11111111" },
+        "......../......../......../......../......../......../1......./........")]
+    [InlineData(new[] { "2.......", "2.......", "2.......", "2.......", "2.......", "2.......", "2.......", "2......3" },
+        "......../......../......../......../......../......../......../.......3")]
+    // A saved tray of which no piece fits: the game comes back as a fresh one.
+    [InlineData(new[] { "0.0.0.0.", ".0.0.0.0", "0.0.0.0.", ".0.0.0.0", "0.0.0.0.", ".0.0.0.0", "0.0.0.0.", ".0.0.0.0" },
+        "......../......../......../......../......../......../......../........")]
+    public void A_loaded_save_is_checked_for_full_lines_and_for_a_lost_game(string[] saved, string board)
+    {
+        using var g = new FlowGame();
+        g.WriteSavedGame(saved, new (int, int)?[] { (10, 1), (1, 2), (14, 3) }, 120);
+        g.Launch();
+        g.Seconds(1);
+        Assert.Equal(board, g.Board());
+        Assert.Equal(board.Count(c => c != '.' && c != '/'), g.LiveTileObjects());
+        bool lost = saved[0] == "0.0.0.0.";
+        if (lost) Assert.Equal(0, g.gm.score);
+        else Assert.True(g.gm.score > 120, $"the cleared line scored nothing: {g.gm.score}");
+        Assert.Equal(3, g.Tray().Count(t => t != null));
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Services;
+
+/// <summary>While the desktop's ad card is up it takes all input: nothing beneath it can be played.</summary>
+public class AdCardInputTests
+{
+    const string Quick = """{"interstitialFillRate":1,"rewardedFillRate":1,"adLoadSeconds":0.1,"rewardedSeconds":1,"interstitialCloseDelay":0.5}""";
+
+    /// <summary>Drags the piece of a slot to the first free place on the board it fits; returns whether it was placed.</summary>
+    static bool TryPlace(ServiceScene s, int slot)
+    {
+        var b = s.board.blocks[slot]!;
+        Assert.True(s.StepUntil(() => !b.IsMoving() && !b.IsScaling(), 2f), "the piece never came to rest");
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                if (x + b.size.X <= 8 && y + b.size.Y <= 8 && s.board.IsEmpty(b, new Vector2(x, y)))
+                {
+                    long placed = s.scene.inputManager.placementsTotal;
+                    var from = s.host.WorldToScreen(b.obj.position);
+                    var centre = new Vector3(x + (b.size.X - 1) / 2f, y + (b.size.Y - 1) / 2f - InputManager.FingerOffsetY, 0);
+                    s.host.Drag(from, s.host.WorldToScreen(centre), moveFrames: 20);
+                    s.StepSeconds(0.3f);
+                    return s.scene.inputManager.placementsTotal > placed;
+                }
+        throw new InvalidOperationException("the piece fits nowhere");
+    }
+
+    static void Escape(ServiceScene s)
+    {
+        s.host.PressKey(Key.Escape);
+        s.StepSeconds(0.5f);
+    }
+
+    /// <summary>Taps the card's close button once it shows (a video once it has paid out), and waits for the card to go.</summary>
+    static void CloseCard(ServiceScene s)
+    {
+        var cards = s.scene.adCards;
+        if (cards.rewarded.activeSelf) Assert.True(s.StepUntil(() => cards.rewardEarned, 3f), "the video never paid out");
+        var close = cards.interstitial.activeSelf ? cards.interstitialClose : cards.rewardedClose;
+        Assert.True(s.StepUntil(() => close.obj.activeInHierarchy, 3f), "the card has no close button");
+        s.host.TapElement(close.obj);
+        Assert.True(s.StepUntil(() => !cards.isShowing, 1f), "the card did not close");
+        s.StepSeconds(0.3f);
+    }
+
+    [Theory]
+    [InlineData("drag")]
+    [InlineData("Escape")]
+    public void The_interstitial_takes_the_input_until_it_closes(string input)
+    {
+        using var s = ServiceScene.Launch(local: true, settingsJson: Quick);
+        s.Play();
+        Assert.True(s.scene.adCards.interstitial.activeSelf, "no interstitial at the start of the game");
+        var tray = s.Tray;
+
+        if (input == "drag") Assert.False(TryPlace(s, 0), "a piece was placed beneath the card");
+        else Escape(s);
+        Assert.False(s.scenes.isPauseShown, "the pause screen opened beneath the card");
+        Assert.Equal(tray, s.Tray);
+        Assert.Equal(0, s.scene.inputManager.putBlockCount);
+
+        CloseCard(s);
+        if (input == "drag") Assert.True(TryPlace(s, 0), "the piece could not be placed once the card closed");
+        else
+        {
+            Escape(s);
+            Assert.True(s.scenes.isPauseShown, "Escape did not pause once the card closed");
+        }
+    }
+
+    [Fact]
+    public void The_rewarded_video_takes_the_input_until_it_closes()
+    {
+        // The second launch: no interstitial gets in the way.
+        using var s = ServiceScene.Launch(Store.Player(launch: 2).LastMove(), local: true, settingsJson: Quick);
+        s.Play();
+        s.EndGame();
+        s.host.TapElement(s.scene.reviveButton.obj);
+        Assert.True(s.StepUntil(() => s.scene.adCards.rewarded.activeSelf, 1f), "no rewarded video");
+
+        Escape(s);
+        Assert.False(s.scenes.isPauseShown, "the pause screen opened beneath the video");
+        Assert.False(s.scene.gameManager.paused);
+
+        CloseCard(s);
+        // Watched to its end: the revive deals a fresh tray, and play goes on.
+        Assert.True(s.StepUntil(() => !s.board.isEndGame, 1f), "the revive did not come");
+        Assert.True(TryPlace(s, 0), "the revived game could not be played");
+    }
+
+    [Fact]
+    public void A_card_that_comes_up_during_a_drag_ends_the_drag()
+    {
+        using var s = ServiceScene.Launch(local: true, settingsJson: Quick);
+        s.Play();
+        CloseCard(s);
+        // The cooldown has passed when the player comes back to the game.
+        s.WallSeconds(61);
+        var b = s.board.blocks[0]!;
+        var home = b.basePosition;
+        var from = s.host.WorldToScreen(b.obj.position);
+        s.host.PointerDown(from);
+        s.Step();
+        Assert.Same(b, s.scene.inputManager.draggedBlock);
+
+        s.engine.NotifyFocus(false);
+        s.engine.NotifyFocus(true);
+        Assert.True(s.StepUntil(() => s.scene.adCards.interstitial.activeSelf, 1f), "no interstitial on the way back");
+        s.Step();
+        Assert.Null(s.scene.inputManager.draggedBlock);
+
+        // Let go over the board: nothing is placed, the piece is back in its slot.
+        s.host.PointerMove(s.host.WorldToScreen(new Vector3(3.5f, 3.5f, 0)));
+        s.Step();
+        s.host.PointerUp(s.host.WorldToScreen(new Vector3(3.5f, 3.5f, 0)));
+        s.StepSeconds(0.5f);
+        Assert.Equal(0, s.scene.inputManager.putBlockCount);
+        Assert.Equal(home, b.obj.position);
+    }
+}

@@ -1,0 +1,116 @@
+using Octoblock.Host;
+using Octoblock.Platform;
+using Octoblock.Tests.Flow;
+
+namespace Octoblock.Tests.Travel;
+
+/// <summary>The short notice at the bottom of the screen, and what a share tells the player and reports.</summary>
+public class NoticeTests
+{
+    /// <summary>The notice as the player sees it in this frame: its text, drawn over everything else; null when none shows.</summary>
+    static string? Notice(HeadlessHost host)
+    {
+        var scene = host.app.scene;
+        if (!scene.toast.activeInHierarchy) return null;
+        var text = scene.toast.Find("Text")!.RequireComponent<Text>();
+        var items = host.app.Draw().Items;
+        Assert.True(items.Length > 0 && items[^1].kind == DrawKind.Text && ReferenceEquals(items[^1].text, text.buffer),
+            "the notice is not drawn over everything else");
+        Assert.True(items[^1].color.a > 0.9f, "the notice is drawn transparent");
+        return text.text;
+    }
+
+    sealed class FailingShareSheet : IShareSheet
+    {
+        public void ShareFile(string path) => throw new InvalidOperationException("no viewer");
+    }
+
+    /// <summary>
+    /// A game with postcard 1 (America) to share, from the book or from the pop-up of the game-over
+    /// screen, its picture copied to the data folder or not, and a share sheet that works or fails.
+    /// </summary>
+    sealed class Sharing : IDisposable
+    {
+        readonly IDisposable game;
+        public readonly HeadlessHost host;
+        public readonly string dataDir;
+        readonly Button share;
+
+        public Sharing(string from, bool copied, bool sheetWorks)
+        {
+            var services = ServiceSet.Recording();
+            if (!sheetWorks) services.share = new FailingShareSheet();
+            if (from == "book")
+            {
+                var j = new Journey(15, strings: new() { ["isCardShow"] = "true" }, services: services);
+                (game, host, dataDir) = (j, j.host, j.dir.path);
+                j.scene.scenesManager.showBagUI();
+                j.Seconds(0.2f);
+                var cell = j.book.cardScrollView!.obj.GetChild(0).GetChild(0).GetChild(1);
+                share = cell.Find("Face/Share")!.RequireComponent<Button>();
+            }
+            else
+            {
+                // A game lost right after the flight to Mexico: postcard 1 pops up on the game-over screen.
+                var g = GameOverScreenTests.ToGameOver(new() { ["curTargeState"] = 10, ["cardState0"] = 1 }, services);
+                (game, host, dataDir) = (g, g.host, g.dir.path);
+                Assert.True(host.StepUntil(() => g.scene.postcardPopups[1].activeInHierarchy, 3f), "postcard 1 did not pop up");
+                host.StepSeconds(1f);
+                share = g.scene.postcardPopups[1].Find("Share")!.RequireComponent<Button>();
+            }
+            Journey.WaitForShareCopies(host, dataDir);
+            if (!copied) File.Delete(Path.Combine(dataDir, "ShareAmerica.png"));
+        }
+
+        public List<string> shared => host.engine.services.share is RecordingShareSheet r ? r.shared : new();
+        public int Logged(string e) => ((RecordingAnalytics)host.engine.services.analytics).events.Count(x => x == e);
+
+        public void TapShare()
+        {
+            host.TapElement(share.obj);
+            var hit = host.engine.ui.lastHit;
+            while (hit != null && hit != share.obj) hit = hit.parent;
+            Assert.True(hit != null, $"the tap on Share landed on {host.engine.ui.lastHit?.name ?? "nothing"}");
+        }
+
+        public void Dispose() => game.Dispose();
+    }
+
+    [Theory]
+    [InlineData("book", true, true, "illustrated_book_share")]
+    [InlineData("book", false, true, "illustrated_book_share")]
+    [InlineData("book", true, false, "illustrated_book_share")]
+    [InlineData("game-over pop-up", true, true, "Finish_share")]
+    [InlineData("game-over pop-up", false, true, "Finish_share")]
+    [InlineData("game-over pop-up", true, false, "Finish_share")]
+    public void A_share_says_where_the_picture_is_and_counts_only_when_it_was_handed_over(string from, bool copied, bool sheetWorks, string shareEvent)
+    {
+        using var s = new Sharing(from, copied, sheetWorks);
+        Assert.Null(Notice(s.host));
+        s.TapShare();
+
+        string picture = Path.Combine(s.dataDir, "ShareAmerica.png");
+        Assert.Equal(copied ? "Postcard saved: " + picture : "The postcard image is not ready yet", Notice(s.host));
+        if (sheetWorks) Assert.Equal(copied ? new[] { picture } : Array.Empty<string>(), s.shared);
+        Assert.Equal(copied && sheetWorks ? 1 : 0, s.Logged(shareEvent));
+        Assert.Equal(0, s.Logged(shareEvent == "Finish_share" ? "illustrated_book_share" : "Finish_share"));
+    }
+
+    [Fact]
+    public void The_notice_of_the_ad_stand_in_shows_over_its_card_for_three_and_a_half_seconds()
+    {
+        using var j = new Journey();
+        var cards = j.scene.adCards;
+        cards.ShowInterstitial(0, () => { }, () => { });
+        j.host.Step();
+        j.host.TapElement(cards.learnMore.obj);
+        Assert.Equal("This is a local stand-in for an ad: there is nothing to open", Notice(j.host));
+
+        // On real time: it lasts while the game's clock stands still too.
+        j.engine.clock.timeScale = 0;
+        j.Seconds(3.4f);
+        Assert.NotNull(Notice(j.host));
+        j.Seconds(0.2f);
+        Assert.Null(Notice(j.host));
+    }
+}
