@@ -162,7 +162,7 @@ public sealed partial class BoardManager
             }
         }
         p.SetBasePosition(i, true);
-        FadeIn(p);
+        p.FadeIn(0.5f, GameManager.GameScope);
         var gm = GameManager.ins;
         if (gm?.spawnBlockPs != null)
         {
@@ -174,18 +174,6 @@ public sealed partial class BoardManager
     }
 
     Block NewPiece(int id) => blockTemplates[id].Instantiate(gameTransform).RequireComponent<Block>();
-
-    static void FadeIn(Block p)
-    {
-        var tw = p.engine.tweens;
-        for (int c = 0; c < p.obj.childCount; c++)
-        {
-            var sr = p.obj.GetChild(c).GetComponent<SpriteRenderer>();
-            if (sr == null) continue;
-            sr.color = new Color(1, 1, 1, 0);
-            tw.Alpha(sr, sr.obj, 1f, 0.5f).SetEase(Ease.InOutCubic);
-        }
-    }
 
     /// <summary>Recreates a saved tray piece: no fit test, no fade, no effect.</summary>
     public Block SpawnSaveBlock(int i, int x)
