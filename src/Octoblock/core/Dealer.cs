@@ -137,16 +137,18 @@ public sealed partial class BoardManager
             var ids = getEnableBlockIds();
             if (ids.Count > i) x = ids[i];
         }
-        var p = NewPiece(x);
+        // A replacement piece (a revive deal's, or the single tile of a guaranteed slot) shows the
+        // slot's colour too: the stored colour is what a relaunch shows, and the three pieces of a
+        // deal keep three colours.
         int colour = randomArr[i];
-        if (p.spriteList.Length > colour) p.ShowSprite(p.spriteList[colour]);
+        var p = NewPiece(x, colour);
         Prefs.SetInt(ColorKey(i), colour);
         if (cont)
         {
             if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
             int r = SharedRandom.Whole(0, 9) % 3;
             Destroy(p.obj);
-            p = NewPiece(i == r ? 1 : Shapes.SingleTile);
+            p = NewPiece(i == r ? 1 : Shapes.SingleTile, colour);
         }
         else
         {
@@ -157,7 +159,7 @@ public sealed partial class BoardManager
                 if (!CheckBlock(i))
                 {
                     Destroy(p.obj);
-                    p = NewPiece(Shapes.SingleTile);
+                    p = NewPiece(Shapes.SingleTile, colour);
                 }
             }
         }
@@ -174,6 +176,13 @@ public sealed partial class BoardManager
     }
 
     Block NewPiece(int id) => blockTemplates[id].Instantiate(gameTransform).RequireComponent<Block>();
+
+    Block NewPiece(int id, int colour)
+    {
+        var p = NewPiece(id);
+        if (colour >= 0 && colour < p.spriteList.Length) p.ShowSprite(p.spriteList[colour]);
+        return p;
+    }
 
     /// <summary>Recreates a saved tray piece: no fit test, no fade, no effect.</summary>
     public Block SpawnSaveBlock(int i, int x)

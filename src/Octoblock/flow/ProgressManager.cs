@@ -351,7 +351,9 @@ public sealed partial class ProgressManager : Component
                     continue;
                 }
                 if (IsEmptyColor(c)) continue;
-                if (!IsSoundColor(c))
+                // A colour whose elements are not all stored, or that can't be seen, would leave an
+                // invisible tile blocking the cell.
+                if (!IsSoundColor(c) || !ColourComplete(ck) || c.a < VisibleAlpha)
                 {
                     bad.Add($"cell ({x}, {y}) colour");
                     continue;
@@ -406,6 +408,15 @@ public sealed partial class ProgressManager : Component
             bm.curOptBlockCount = 3;
         }
         if (bad.Count > 0) Log.Info("progress: ignored unusable saved values (" + string.Join(", ", bad) + "); the rest of the game resumes");
+    }
+
+    /// <summary>Below this a stored tile colour is taken for damaged: no tile of the game is drawn so faintly.</summary>
+    const float VisibleAlpha = 0.1f;
+
+    static bool ColourComplete(string k)
+    {
+        for (int i = 0; i < 4; i++) if (!Prefs.HasKey(ElementKey(i, k))) return false;
+        return true;
     }
 
     static bool IsSoundColor(Color c) =>
