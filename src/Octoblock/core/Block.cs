@@ -71,6 +71,12 @@ public sealed class Block : Component
 
     public bool IsMoving() => moving != null && moving.enabled;
 
+    /// <summary>A glide under way toward <paramref name="from"/> ends at <paramref name="to"/> instead.</summary>
+    public void RetargetMove(Vector3 from, Vector3 to)
+    {
+        if (moving != null && moving.enabled && Vector3.DistanceSquared(moving.destination, from) < 1e-8f) moving.destination = to;
+    }
+
     public void Scale(bool s, float t)
     {
         if (scaling == null) return;
