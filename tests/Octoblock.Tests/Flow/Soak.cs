@@ -71,9 +71,18 @@ public sealed class Soak : IDisposable
         player.BeforeFrame();
         Step();
         var now = sm.getCurrentScene();
+        if (sm.isReviveOfferOpen && !bm.isEndGame && !offerFaulted)
+        {
+            offerFaulted = true;
+            Fault("frame", "the revive offer is open over a game that is not lost");
+        }
         if (now != lastScene)
         {
-            if (now == Scene.GameOverScreen) games++;
+            if (now == Scene.GameOverScreen)
+            {
+                games++;
+                if (AnyPieceFits()) Fault("game over", "a game ended while a piece of its tray still fitted");
+            }
             if (lastScene == Scene.GameOverScreen && now == Scene.Game && !gm.continueGame && gm.score > 0) continues++;
             lastScene = now;
         }
@@ -94,8 +103,17 @@ public sealed class Soak : IDisposable
     bool OnQuietBoard => sm.getCurrentScene() == Scene.Game && !sm.transition && !gm.paused && !sm.isReviveOfferOpen
                          && !(scene.adCards?.isShowing ?? false) && !(scene.gameOverGroup.GetComponent<Octoblock.Anim.GameOverAnimation>()?.enabled ?? false);
 
+    bool offerFaulted;
+
     void AfterMove()
     {
+        // Now and then the player does not wait: a restart, a trip to the menu or a relaunch comes
+        // in the middle of a clearing wave, or while a lost game waits for its revive offer or its end.
+        if (rng.NextDouble() < (bm.isEndGame ? 0.4 : 0.04))
+        {
+            Step(rng.Next(1, 12));
+            if (Interject()) return;
+        }
         // Let the move play out: the piece lands, lines clear, their tiles go.
         for (int i = 0; i < 240 && !BoardSight.AtRest(scene); i++)
         {
@@ -120,12 +138,23 @@ public sealed class Soak : IDisposable
             anyFits = true;
             if (b.isCanmove && BoardSight.Drawn(b.obj.GetChild(b.obj.childCount - 1), scene.gameWorld)) playable = true;
         }
+        if (gm.gameOver && anyFits) Fault(when, "the game is over, yet a piece of the tray fits");
         bool lost = bm.isEndGame || gm.gameOver;
         if (!lost && !playable) Fault(when, "the game is not lost, yet no piece of the tray can be played");
         if (bm.isEndGame && anyFits) Fault(when, "the game is marked lost, yet a piece of the tray fits");
 
         int stale = gm.gameScope.stalePendingCount;
         if (stale > 0) Fault(when, $"{stale} pieces of work of an earlier game are still pending");
+    }
+
+    bool AnyPieceFits()
+    {
+        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        {
+            var b = bm.blocks[i];
+            if (b != null && SceneObject.Exists(b.obj) && !b.obj.isPendingRemoval && bm.CheckBlock(i)) return true;
+        }
+        return false;
     }
 
     void Fault(string when, string what)
@@ -141,10 +170,19 @@ public sealed class Soak : IDisposable
     {
         if (sm.transition || (scene.adCards?.isShowing ?? false)) return false;
         var kind = (Move)rng.Next(3);
+        if (kind != Move.Relaunch && bm.isEndGame && rng.NextDouble() < 0.5)
+        {
+            // Escape reaches the pause screen where the pause button may be covered.
+            host.PressKey(Key.Escape);
+            frames++;
+        }
         if (kind == Move.Relaunch) { Relaunch(); return true; }
         if (sm.getCurrentScene() != Scene.Game || gm.gameOver || sm.isReviveOfferOpen || sm.isPauseShown) return false;
-        host.TapElement(scene.pauseButton.obj);
-        frames += 2;
+        if (!sm.isPauseShown)
+        {
+            host.TapElement(scene.pauseButton.obj);
+            frames += 2;
+        }
         Step(30);
         if (!sm.isPauseShown) return false;
         if (kind == Move.Restart)
