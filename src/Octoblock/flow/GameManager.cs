@@ -396,14 +396,18 @@ public sealed class GameManager : Component
         {
             // A restart during the first-game guide takes the current step up again: its board and its piece.
             pm.RestartGuideStep();
-            return;
         }
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        else
         {
-            int shape = BoardManager.Rand(0, 37);
-            bm.blocks[i] = bm.SpawnBlock(i, shape);
+            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+            {
+                int shape = BoardManager.Rand(0, 37);
+                bm.blocks[i] = bm.SpawnBlock(i, shape);
+            }
+            bm.curOptBlockCount = 3;
         }
-        bm.curOptBlockCount = 3;
+        // The new game is what a relaunch brings back, even before its first drop.
+        pm?.SaveProgress();
     }
 
     public void PauseGame()

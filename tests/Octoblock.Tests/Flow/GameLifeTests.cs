@@ -98,6 +98,44 @@ public class GameLifeTests
         Assert.Empty(BoardSight.Faults(g.scene));
     }
 
+    [Fact]
+    public void A_game_restarted_and_then_killed_comes_back_as_the_new_game()
+    {
+        using var g = new FlowGame();
+        g.WriteSavedGame(new[] { "........", "........", "........", "........", "........", "........", "3.......", "2.222222" },
+            new (int, int)?[] { (Shapes.SingleTile, 5), (10, 3), (1, 4) }, 140);
+        g.Launch();
+        g.Play();
+        g.Tap(g.scene.pauseButton);
+        g.Seconds(0.5f);
+        g.Tap(g.scene.pauseRestartButton);
+        g.Settle();
+        var tray = g.Tray();
+
+        // Killed before any drop of the new game: no quit, no save on the way out.
+        g.Launch();
+        Assert.Equal(0, g.gm.score);
+        Assert.Empty(g.Tiles());
+        Assert.Equal(tray, g.Tray());
+    }
+
+    [Fact]
+    public void A_continue_is_no_move_and_counts_no_combo_miss()
+    {
+        using var g = ToGameOverScreen(new() { ["comboCount"] = 2 });
+        // The losing move cleared nothing: one miss of the combo.
+        Assert.Equal(2, g.bm.comboCount);
+        int tiles = g.Tiles().Count;
+        g.Tap(g.scene.continueButton);
+        Assert.True(g.host.StepUntil(() => g.Tiles().Count < tiles && BoardSight.AtRest(g.scene), 2f), "the continue made no room");
+        // A second placement without a clear still keeps a combo of 2 alive.
+        int slot = Array.FindIndex(g.Tray(), p => p != null);
+        Assert.True(g.PlaceAnywhere(slot));
+        g.Seconds(0.6f);
+        Assert.True(g.bm.linesClearedTotal == 0, "the placement cleared a line");
+        Assert.Equal(2, g.bm.comboCount);
+    }
+
     // ------------------------------------------------------------------ a restart while a lost game waits for its end
 
     /// <summary>What the lost game waits for: the revive offer, the end advert's turn, the end advert on screen.</summary>
