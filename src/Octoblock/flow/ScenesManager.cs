@@ -136,8 +136,6 @@ public sealed class ScenesManager : Component
             Prefs.SetInt("first_Game", 1);
         }
         if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
-        // The revive offer is once per game: a game taken up again from the menu does not get it
-        // back (a new game gets it with its new life).
         CancelInvoke(nameof(setGrassRoadDecorateTopZ));
         Invoke(nameof(setGrassRoadDecorateTopZ), grassTopCall, 0.6f);
     }

@@ -109,7 +109,7 @@ public sealed class Soak : IDisposable
     {
         // Now and then the player does not wait: a restart, a trip to the menu or a relaunch comes
         // in the middle of a clearing wave, or while a lost game waits for its revive offer or its end.
-        if (rng.NextDouble() < (bm.isEndGame ? 0.4 : 0.04))
+        if (rng.NextDouble() < (bm.isEndGame ? 0.25 : 0.04))
         {
             Step(rng.Next(1, 12));
             if (Interject()) return;
