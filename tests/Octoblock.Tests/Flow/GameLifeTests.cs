@@ -9,11 +9,7 @@ public class GameLifeTests
     /// <summary>Loses the game of <see cref="FlowGame.WriteLosingGame"/>, declines the revive and waits on the game-over screen until it lets the player go on.</summary>
     static FlowGame ToGameOverScreen(Dictionary<string, int>? more = null)
     {
-        var g = new FlowGame();
-        g.WriteLosingGame(clearing: false, more: more);
-        g.Launch();
-        g.Play();
-        g.PlayLosingMove();
+        var g = FlowGame.Lost(clearing: false, more);
         Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
         g.Tap(g.scene.reviveDecline);
         Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
@@ -81,9 +77,7 @@ public class GameLifeTests
 
         if (away == Away.MenuAndPlay)
         {
-            g.Tap(g.scene.pauseButton);
-            g.Seconds(0.5f);
-            g.Tap(g.scene.pauseHomeButton);
+            g.FromPause(g.scene.pauseHomeButton);
             g.Settle();
             Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
         }
@@ -106,9 +100,7 @@ public class GameLifeTests
             new (int, int)?[] { (Shapes.SingleTile, 5), (10, 3), (1, 4) }, 140);
         g.Launch();
         g.Play();
-        g.Tap(g.scene.pauseButton);
-        g.Seconds(0.5f);
-        g.Tap(g.scene.pauseRestartButton);
+        g.FromPause(g.scene.pauseRestartButton);
         g.Settle();
         var tray = g.Tray();
 
@@ -166,12 +158,9 @@ public class GameLifeTests
             Assert.True(g.host.StepUntil(() => g.ads.calls.Contains("showInterstitial"), 2f), "no end advert");
 
         // Within the wait (1.51 s after a clear), or while the advert is up, the player pauses and starts anew.
-        g.Tap(g.scene.pauseButton);
-        g.Seconds(0.5f);
-        if (by == NewGameBy.PauseRestart) g.Tap(g.scene.pauseRestartButton);
-        else
+        g.FromPause(by == NewGameBy.PauseRestart ? g.scene.pauseRestartButton : g.scene.pauseHomeButton);
+        if (by == NewGameBy.MenuThenPlay)
         {
-            g.Tap(g.scene.pauseHomeButton);
             g.Settle();
             g.Tap(g.scene.playButton);
         }
@@ -202,38 +191,20 @@ public class GameLifeTests
     [InlineData(Away.Relaunch)]
     public void The_revive_is_offered_once_per_game_even_across_a_trip_away(Away away)
     {
-        using var g = new FlowGame();
-        g.WriteLosingGame(clearing: false);
-        g.Launch();
-        g.Play();
-        g.PlayLosingMove();
-        g.ads.payOutRewarded = true;
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
-        g.Tap(g.scene.reviveButton);
-        Assert.True(g.host.StepUntil(() => !g.bm.isEndGame && BoardSight.AtRest(g.scene), 2f), "no revive");
+        using var g = FlowGame.Lost(clearing: false);
+        g.TakeTheRevive();
         g.Seconds(0.6f);
 
         if (away == Away.MenuAndPlay)
         {
-            g.Tap(g.scene.pauseButton);
-            g.Seconds(0.5f);
-            g.Tap(g.scene.pauseHomeButton);
+            g.FromPause(g.scene.pauseHomeButton);
             g.Settle();
         }
         else g.Relaunch();
         g.Play();
         Assert.Equal(3, g.Tray().Count(p => p != null));
 
-        // The single tiles of the revive deal still fit; then only the domino is left, which does not.
-        var cells = new Queue<(int, int)>(new[] { (2, 1), (1, 2) });
-        for (int i = 0; i < 3; i++)
-        {
-            if (g.bm.blocks[i]!.templateIndex != Shapes.SingleTile) continue;
-            var (x, y) = cells.Dequeue();
-            g.Place(i, x, y);
-            g.Seconds(0.3f);
-        }
-        Assert.True(g.bm.isEndGame);
+        g.PlayTheReviveTrayToItsEnd();
         Assert.False(g.host.StepUntil(() => g.sm.isReviveOfferOpen || g.scene.revivePanel.activeSelf, 3f), "a second revive offer");
         Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
     }
@@ -246,21 +217,10 @@ public class GameLifeTests
     public void A_saved_game_none_of_whose_pieces_fits_comes_back_as_a_fresh_game(int piecesLeft)
     {
         using var g = new FlowGame();
-        string[] rows =
-        {
-            "000.000.",
-            "0.000.00",
-            "00.000.0",
-            ".000.000",
-            "000.000.",
-            "0.000.00",
-            "00.000.0",
-            ".000.000",
-        };
         var tray = piecesLeft == 3
             ? new (int, int)?[] { (10, 1), (10, 3), (1, 4) }
             : new (int, int)?[] { null, (10, 3), null };
-        g.WriteSavedGame(rows, tray, 80);
+        g.WriteSavedGame(FlowGame.LonelyHoles, tray, 80);
         g.Launch();
         g.Seconds(3f);
 
@@ -361,9 +321,7 @@ public class GameLifeTests
         }
         Assert.Equal(step, g.pm.curGuideStep);
 
-        g.Tap(g.scene.pauseButton);
-        g.Seconds(0.5f);
-        g.Tap(g.scene.pauseRestartButton);
+        g.FromPause(g.scene.pauseRestartButton);
         g.Settle();
         g.Seconds(1f);
 

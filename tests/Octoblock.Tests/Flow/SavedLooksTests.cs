@@ -8,17 +8,22 @@ namespace Octoblock.Tests.Flow;
 /// <summary>Looks that must survive a save: what a relaunch shows is what was seen before.</summary>
 public class SavedLooksTests
 {
-    static readonly string[] LonelyHoles =
+    /// <summary>
+    /// A game on a board where only single tiles fit, whose three single tiles are played: the deal
+    /// that follows has pieces that fit nowhere, and a guaranteed slot gets a single tile instead.
+    /// </summary>
+    static FlowGame DealOnLonelyHoles(int seed)
     {
-        "000.000.",
-        "0.000.00",
-        "00.000.0",
-        ".000.000",
-        "000.000.",
-        "0.000.00",
-        "00.000.0",
-        ".000.000",
-    };
+        var g = new FlowGame(seed);
+        g.WriteSavedGame(FlowGame.LonelyHoles, new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (Shapes.SingleTile, 2) }, 60);
+        g.Launch();
+        g.Play();
+        g.Place(0, 0, 0);
+        g.Place(1, 1, 2);
+        g.Place(2, 2, 1);
+        Assert.Equal(3, g.bm.curOptBlockCount);
+        return g;
+    }
 
     public enum Exit { WindowClose, CtrlQ, FocusLostThenKilled }
 
@@ -86,15 +91,7 @@ public class SavedLooksTests
         int singles = 0, relaunched = 0;
         for (int seed = 1; seed <= 8; seed++)
         {
-            using var g = new FlowGame(seed);
-            g.WriteSavedGame(LonelyHoles, new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (Shapes.SingleTile, 2) }, 60);
-            g.Launch();
-            g.Play();
-            // Only single tiles fit on this board: a guaranteed slot gets one in place of its shape.
-            g.Place(0, 0, 0);
-            g.Place(1, 1, 2);
-            g.Place(2, 2, 1);
-            Assert.Equal(3, g.bm.curOptBlockCount);
+            using var g = DealOnLonelyHoles(seed);
             singles += g.Tray().Count(p => p?.shape == Shapes.SingleTile);
             AssertTrayLooksAsStored(g);
             // A lost game is not taken up again after a relaunch; a game in progress comes back as it was seen.
@@ -111,15 +108,8 @@ public class SavedLooksTests
     [Fact]
     public void The_pieces_of_a_revive_deal_look_as_stored_and_the_unfit_ones_stay_dimmed()
     {
-        using var g = new FlowGame();
-        g.WriteLosingGame(clearing: false);
-        g.Launch();
-        g.Play();
-        g.PlayLosingMove();
-        g.ads.payOutRewarded = true;
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
-        g.Tap(g.scene.reviveButton);
-        Assert.True(g.host.StepUntil(() => !g.bm.isEndGame, 2f), "no revive");
+        using var g = FlowGame.Lost(clearing: false);
+        g.TakeTheRevive();
         g.Seconds(0.8f);
 
         AssertTrayLooksAsStored(g);
@@ -145,13 +135,7 @@ public class SavedLooksTests
         int dimmed = 0;
         for (int seed = 1; seed <= 6; seed++)
         {
-            using var g = new FlowGame(seed);
-            g.WriteSavedGame(LonelyHoles, new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (Shapes.SingleTile, 2) }, 60);
-            g.Launch();
-            g.Play();
-            g.Place(0, 0, 0);
-            g.Place(1, 1, 2);
-            g.Place(2, 2, 1);
+            using var g = DealOnLonelyHoles(seed);
             // A deal with nothing that fits ends the game, and the revive offer stops the clock.
             if (g.bm.isEndGame) continue;
             g.Seconds(0.3f);
