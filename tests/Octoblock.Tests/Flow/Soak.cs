@@ -67,7 +67,7 @@ public sealed class Soak : IDisposable
 
     void Frame()
     {
-        if (frames >= nextInterjection && Interject()) nextInterjection = frames + rng.Next(300, 3000);
+        if (frames >= nextInterjection && Interject()) nextInterjection = frames + rng.Next(900, 6000);
         player.BeforeFrame();
         Step();
         var now = sm.getCurrentScene();
