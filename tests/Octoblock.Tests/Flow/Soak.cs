@@ -67,7 +67,7 @@ public sealed class Soak : IDisposable
 
     void Frame()
     {
-        if (frames >= nextInterjection && Interject()) nextInterjection = frames + rng.Next(900, 6000);
+        if (frames >= nextInterjection && Interject()) nextInterjection = frames + rng.Next(600, 4500);
         player.BeforeFrame();
         Step();
         var now = sm.getCurrentScene();
