@@ -9,7 +9,7 @@ public class SoakTests
     public SoakTests(ITestOutputHelper output) { this.output = output; }
 
     /// <summary>Games per seed: a handful in the suite; OCTOBLOCK_SOAK_GAMES sets the long run's total.</summary>
-    static int GamesInAll => int.TryParse(Environment.GetEnvironmentVariable("OCTOBLOCK_SOAK_GAMES"), out int n) && n > 0 ? n : 6;
+    static int GamesInAll => int.TryParse(Environment.GetEnvironmentVariable("OCTOBLOCK_SOAK_GAMES"), out int n) && n > 0 ? n : 12;
 
     [Fact]
     public void Hundreds_of_games_with_restarts_continues_revives_menu_trips_and_relaunches_keep_the_board_sound()
