@@ -168,6 +168,9 @@ public sealed partial class ProgressManager : Component
         // Whatever the way out (a quit, a lost focus), a held piece goes back to the tray first, and
         // its line preview with it.
         InputManager.ins?.ResetBlock();
+        // A continue whose game-over panel is still fading away makes its room first: the game is
+        // saved as the continued game it has become.
+        ScenesManager.ins?.FinishContinue();
         var gm = GameManager.ins;
         var bm = BoardManager.ins;
         var am = AudioManager.ins;

@@ -175,6 +175,9 @@ public sealed class ScenesManager : Component
         currentScene = Scene.GameOverScreen;
     }
 
+    /// <summary>A continue whose panel is still fading away makes its room now (the game is about to be saved).</summary>
+    public void FinishContinue() => gameOverCanvasGroup?.GetComponent<GameOverAnimation>()?.Finish(makeRoom: true);
+
     public void LoadGameFromGameOverScreen()
     {
         var fade = gameOverCanvasGroup?.GetComponent<GameOverAnimation>();
@@ -384,6 +387,7 @@ public sealed class ScenesManager : Component
         curShowTime = 0;
         isJumpEnd = false;
         isFirstShowAdUI = true;
+        gameOverCanvasGroup?.GetComponent<GameOverAnimation>()?.Finish(makeRoom: false);
         if (offerUp)
         {
             AdUI?.SetActive(false);

@@ -93,6 +93,24 @@ public class GameLifeTests
     }
 
     [Fact]
+    public void A_quit_right_after_continue_keeps_the_continued_game()
+    {
+        using var g = ToGameOverScreen();
+        int tiles = g.Tiles().Count;
+        g.Tap(g.scene.continueButton);
+        // Quit while the game-over panel still fades away, before the continue has made its room.
+        g.Step(3);
+        Assert.Equal(tiles, g.Tiles().Count);
+        g.Relaunch();
+        Assert.Equal(51, g.gm.score);
+        Assert.InRange(g.Tiles().Count, 1, tiles - 1);
+        g.Play();
+        Assert.Equal(51, g.gm.score);
+        Assert.False(g.bm.isEndGame);
+        Assert.True(g.PlaceAnywhere(Array.FindIndex(g.Tray(), p => p != null)), "the continued game takes no piece");
+    }
+
+    [Fact]
     public void A_game_restarted_and_then_killed_comes_back_as_the_new_game()
     {
         using var g = new FlowGame();
