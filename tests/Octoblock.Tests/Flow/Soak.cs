@@ -227,12 +227,21 @@ public sealed class Soak : IDisposable
         // Only a game in progress comes back as it was; a lost one gives way to a fresh one.
         bool inProgress = Prefs.GetInt("FailState") == 0 && !bm.isEndGame && !gm.gameOver && scene.progressManager.curGuideStep == 4
                           && !scene.adManager.isPlayRewardAd && !scene.adManager.isContinue && !sm.isReviveOfferOpen;
+        // A continue still on its way (its panel fading away) makes its room as the game is saved:
+        // the game comes back continued, with its score.
+        bool continuing = scene.gameOverGroup.GetComponent<Octoblock.Anim.GameOverAnimation>()?.isFadingAway ?? false;
         string before = inProgress ? Seen() : "";
+        int score = gm.score;
         host.Quit();
         relaunches++;
         Launch();
         if (!inProgress) return;
         resumedGames++;
+        if (continuing)
+        {
+            if (gm.score != score) Fault("relaunch " + relaunches, $"a continued game came back with {gm.score} points, not {score}");
+            return;
+        }
         string after = Seen();
         if (after != before) Fault("relaunch " + relaunches, $"the game came back otherwise:\n  was {before}\n  now {after}");
     }
