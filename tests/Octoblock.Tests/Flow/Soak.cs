@@ -23,8 +23,9 @@ public sealed class Soak : IDisposable
     long lastPlacements;
     Scene lastScene = Scene.Menu;
     long nextInterjection;
+    int width = 1080, height = 1920;
 
-    public int games, moves, checks, restarts, menuTrips, relaunches, continues, resumedGames;
+    public int games, moves, checks, restarts, menuTrips, relaunches, continues, resumedGames, reshapes;
     public long frames;
     public readonly List<string> faults = new();
 
@@ -49,6 +50,8 @@ public sealed class Soak : IDisposable
         {
             dataDir = dir.path,
             seed = seed * 1000 + relaunches,
+            screenWidth = width,
+            screenHeight = height,
             reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
             mute = true,
         });
@@ -139,6 +142,15 @@ public sealed class Soak : IDisposable
             if (b.isCanmove && BoardSight.Drawn(b.obj.GetChild(b.obj.childCount - 1), scene.gameWorld)) playable = true;
         }
         if (gm.gameOver && anyFits) Fault(when, "the game is over, yet a piece of the tray fits");
+        float row = GameScaler.GetBlockY() + 0.5f;
+        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        {
+            var b = bm.blocks[i];
+            if (b == null || !SceneObject.Exists(b.obj) || b.obj.isPendingRemoval || !(b.collider?.enabled ?? false)) continue;
+            if (b.IsMoving() || b.IsScaling() || scene.inputManager.draggedBlock == b) continue;
+            if (MathF.Abs(b.basePosition.Y - row) > 1e-3f || System.Numerics.Vector3.Distance(b.obj.position, b.basePosition) > 1e-3f)
+                Fault(when, $"tray piece {i} rests at {b.obj.position} (its place {b.basePosition}), off the tray row {row}");
+        }
         bool lost = bm.isEndGame || gm.gameOver;
         if (!lost && !playable) Fault(when, "the game is not lost, yet no piece of the tray can be played");
         if (bm.isEndGame && anyFits) Fault(when, "the game is marked lost, yet a piece of the tray fits");
@@ -164,12 +176,21 @@ public sealed class Soak : IDisposable
 
     // ------------------------------------------------------------------ interjections
 
-    enum Move { Restart, MenuTrip, Relaunch }
+    enum Move { Restart, MenuTrip, Relaunch, Reshape }
+
+    static readonly (int w, int h)[] Shapes = { (1080, 1920), (1080, 2520), (600, 1800), (1920, 1080), (720, 1280) };
 
     bool Interject()
     {
         if (sm.transition || (scene.adCards?.isShowing ?? false)) return false;
-        var kind = (Move)rng.Next(3);
+        var kind = (Move)rng.Next(4);
+        if (kind == Move.Reshape)
+        {
+            (width, height) = Shapes[rng.Next(Shapes.Length)];
+            host.app.SetScreen(width, height);
+            reshapes++;
+            return true;
+        }
         if (kind != Move.Relaunch && bm.isEndGame && rng.NextDouble() < 0.5)
         {
             // Escape reaches the pause screen where the pause button may be covered.
@@ -248,7 +269,7 @@ public sealed class Soak : IDisposable
 
     public string Figures() =>
         $"{games} games ({restarts} restarts), {moves} moves, {checks} checks, {continues} continues, {menuTrips} trips to the menu, " +
-        $"{relaunches} relaunches ({resumedGames} games resumed), {frames} frames";
+        $"{relaunches} relaunches ({resumedGames} games resumed), {reshapes} window shapes, {frames} frames";
 
     /// <summary>The number of a logged event over the whole soak.</summary>
     public int Logged(string ev)
