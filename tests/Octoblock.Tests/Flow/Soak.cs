@@ -151,6 +151,12 @@ public sealed class Soak : IDisposable
             if (MathF.Abs(b.basePosition.Y - row) > 1e-3f || System.Numerics.Vector3.Distance(b.obj.position, b.basePosition) > 1e-3f)
                 Fault(when, $"tray piece {i} rests at {b.obj.position} (its place {b.basePosition}), off the tray row {row}");
         }
+        // The whole board and the tray row show on this window.
+        var cam = host.engine.mainCamera!;
+        var lo = cam.WorldToScreenPoint(new System.Numerics.Vector3(-0.5f, row - 1.3f, 0));
+        var hi = cam.WorldToScreenPoint(new System.Numerics.Vector3(7.5f, 7.5f, 0));
+        if (lo.X < 0 || lo.Y < 0 || hi.X > width || hi.Y > height)
+            Fault(when, $"the board and tray span ({lo.X:0}, {lo.Y:0})..({hi.X:0}, {hi.Y:0}) of a {width}x{height} window");
         bool lost = bm.isEndGame || gm.gameOver;
         if (!lost && !playable) Fault(when, "the game is not lost, yet no piece of the tray can be played");
         if (bm.isEndGame && anyFits) Fault(when, "the game is marked lost, yet a piece of the tray fits");
