@@ -120,16 +120,33 @@ public sealed class GameOverAnimation : Component
         }
         else
         {
-            if (fraction <= 0)
-            {
-                if (ScenesManager.ins != null) ScenesManager.ins.transition = false;
-                GameManager.ins?.DestroyBlocks();
-                if (group != null) { group.interactable = false; group.blocksRaycasts = false; }
-                enabled = false;
-            }
+            if (fraction <= 0) EndFadingAway(makeRoom: true);
             fraction -= step;
         }
         if (group != null) group.alpha = Mathf.Clamp01(fraction);
+    }
+
+    /// <summary>Whether the panel is fading away for a continue that has not yet made its room.</summary>
+    public bool isFadingAway => enabled && !fadeOut;
+
+    /// <summary>
+    /// Ends a fade away at once: the continued game makes its room now (the game is being saved and
+    /// must be saved as continued), or not at all (a new game has begun in its place).
+    /// </summary>
+    public void Finish(bool makeRoom)
+    {
+        if (!isFadingAway) return;
+        fraction = 0;
+        if (group != null) group.alpha = 0;
+        EndFadingAway(makeRoom);
+    }
+
+    void EndFadingAway(bool makeRoom)
+    {
+        enabled = false;
+        if (ScenesManager.ins != null) ScenesManager.ins.transition = false;
+        if (group != null) { group.interactable = false; group.blocksRaycasts = false; }
+        if (makeRoom) GameManager.ins?.DestroyBlocks();
     }
 }
 

@@ -71,6 +71,12 @@ public sealed class Block : Component
 
     public bool IsMoving() => moving != null && moving.enabled;
 
+    /// <summary>A glide under way toward <paramref name="from"/> ends at <paramref name="to"/> instead.</summary>
+    public void RetargetMove(Vector3 from, Vector3 to)
+    {
+        if (moving != null && moving.enabled && Vector3.DistanceSquared(moving.destination, from) < 1e-8f) moving.destination = to;
+    }
+
     public void Scale(bool s, float t)
     {
         if (scaling == null) return;
@@ -115,6 +121,46 @@ public sealed class Block : Component
 
     public void ChangeColor(float r, float g, float b, float a) => ChangeColor(new Color(r, g, b, a));
 
+    // The alpha a piece rests at in the tray (1, or 0.5 when it fits nowhere), and how far its
+    // fade-in has come: the tiles show the product, so a piece dealt where it fits nowhere fades
+    // in to its dimmed look instead of to full colour.
+    float trayAlpha = 1;
+    float fadeLevel = 1;
+    Func<float>? fadeGetter;
+    Action<float>? fadeSetter;
+
+    /// <summary>Sets the alpha the piece rests at in the tray; during its fade-in the tiles reach it at the end.</summary>
+    public void SetTrayAlpha(float a)
+    {
+        trayAlpha = a;
+        ApplyTrayAlpha();
+    }
+
+    void ApplyTrayAlpha()
+    {
+        var c = GetColor();
+        ChangeColor(c.r, c.g, c.b, trayAlpha * fadeLevel);
+    }
+
+    /// <summary>Fades the piece in from nothing to the alpha it rests at, over <paramref name="seconds"/>.</summary>
+    public void FadeIn(float seconds, WorkScope? scope)
+    {
+        fadeGetter ??= () => fadeLevel;
+        fadeSetter ??= v => { fadeLevel = v; ApplyTrayAlpha(); };
+        var c = GetColor();
+        ChangeColor(c.r, c.g, c.b, 0);
+        fadeLevel = 0;
+        engine.tweens.Value(fadeGetter, fadeSetter, 1f, seconds, obj).SetEase(Ease.InOutCubic).SetScope(scope);
+    }
+
+    /// <summary>Ends a fade-in at once (the piece is picked up): its tiles are left to the caller.</summary>
+    public void EndFadeIn()
+    {
+        if (fadeLevel >= 1) return;
+        engine.tweens.Kill(obj);
+        fadeLevel = 1;
+    }
+
     public void ScaleTiles(Vector3 s)
     {
         for (int i = 0; i < obj.childCount; i++) obj.GetChild(i).localScale = s;
@@ -135,8 +181,37 @@ public sealed class Block : Component
 /// <summary>One tile: its fade, fall and destroy motions, and the look it was made with.</summary>
 public sealed class BlockTile : Component
 {
-    public Color defaultColor = Color.white;
-    public Sprite? defaultSp;
+    Color ownColor = Color.white;
+    Sprite? ownSp;
+    bool hasOwnLook;
+
+    /// <summary>
+    /// The tile's own tint: what it was made with, or what it was rebuilt with. It is taken when the
+    /// tile is made, not when the tile first becomes active: a piece dealt onto a hidden board starts
+    /// its fade-in before that, and its transparent first frame is not the tile's own look.
+    /// </summary>
+    public Color defaultColor
+    {
+        get => ownColor;
+        set { ownColor = value; hasOwnLook = true; }
+    }
+
+    /// <summary>The tile's own sprite, taken like <see cref="defaultColor"/>.</summary>
+    public Sprite? defaultSp
+    {
+        get => ownSp;
+        set { ownSp = value; hasOwnLook = true; }
+    }
+
+    /// <summary>Takes the tile's own look from its sprite now, as it is made.</summary>
+    public void TakeOwnLook(SpriteRenderer from)
+    {
+        defaultColor = from.color;
+        defaultSp = from.sprite;
+    }
+
+    /// <summary>The sprite the tile shows at rest: its piece's sprite, or its own for a loose tile.</summary>
+    public Sprite? restingSprite => Piece?.CurSprite ?? defaultSp;
 
     SpriteRenderer? sr;
     BlockFadeAnimation? fade;
@@ -152,11 +227,7 @@ public sealed class BlockTile : Component
         fade = GetComponent<BlockFadeAnimation>();
         fall = GetComponent<BlockFallAnimation>();
         destroy = GetComponent<BlockDestroyAnimation>();
-        if (sr != null)
-        {
-            defaultColor = sr.color;
-            defaultSp = sr.sprite;
-        }
+        if (sr != null && !hasOwnLook) TakeOwnLook(sr);
     }
 
     /// <summary>The piece this tile belongs to, or null for a loose tile.</summary>

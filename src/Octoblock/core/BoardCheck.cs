@@ -15,7 +15,13 @@ public sealed partial class BoardManager
     /// starts the clearing wave (which frees the cells, scores and runs the game-over test), and
     /// notices an emptied board; without a full line it scores the placement and tests for game over.
     /// </summary>
-    public void CheckBoard(bool onAwake)
+    public void CheckBoard(bool onAwake) => CheckBoard(onAwake, afterPlacement: !onAwake);
+
+    /// <summary>
+    /// The board check. Only a check that follows a placement keeps the combo's count of misses: the
+    /// checks after a resume, a revive or a continue are no move, and do not break a combo.
+    /// </summary>
+    public void CheckBoard(bool onAwake, bool afterPlacement)
     {
         var dm = DM;
         dm.SetDestroy();
@@ -31,23 +37,26 @@ public sealed partial class BoardManager
             }
             missCount = 0;
             linesClearedTotal += dm.destroyedLines;
-            StartRoutine(dm.DestroyAllBlocks());
+            StartRoutine(dm.DestroyAllBlocks(), GameManager.GameScope);
             if (GetEmptyBlockAmount() == BOARD_SIZE * BOARD_SIZE)
             {
                 var gm = GameManager.ins;
                 if (gm != null)
                 {
                     gm.isUnbelievable = true;
-                    StartRoutine(gm.showUnbelievable());
+                    StartRoutine(gm.showUnbelievable(), gm.gameScope);
                 }
             }
             return;
         }
-        if (comboCount > 1) missCount += 1;
-        if ((missCount > 2 || missCount == 0) && step >= 4)
+        if (afterPlacement)
         {
-            comboCount = 0;
-            Prefs.SetInt("comboCount", comboCount);
+            if (comboCount > 1) missCount += 1;
+            if ((missCount > 2 || missCount == 0) && step >= 4)
+            {
+                comboCount = 0;
+                Prefs.SetInt("comboCount", comboCount);
+            }
         }
         GameManager.ins?.ChangePoints(GetEmptyFieldsAmount(), 0);
         CheckSpace(onAwake);
@@ -147,25 +156,33 @@ public sealed partial class BoardManager
             if (CheckBlock(j))
             {
                 b!.movable = true;
-                var c = b.GetColor();
-                if (b.collider?.enabled ?? false) b.ChangeColor(c.r, c.g, c.b, 1);
+                if (b.collider?.enabled ?? false) b.SetTrayAlpha(1);
                 anyFits = true;
             }
             else if (b != null)
             {
                 b.movable = false;
-                var c = b.GetColor();
-                if (b.collider?.enabled ?? false) b.ChangeColor(c.r, c.g, c.b, 0.5f);
-                else b.ChangeColor(c.r, c.g, c.b, c.a);
+                if (b.collider?.enabled ?? false) b.SetTrayAlpha(0.5f);
                 unfit += 1;
             }
-            if (unfit == 3)
-            {
-                if (oa) GameManager.ins?.RestartGame();
-                else MarkEndOfGame();
-            }
         }
-        if (!anyFits) MarkEndOfGame();
+        if (anyFits) return;
+        if (oa)
+        {
+            // A saved game of which no piece fits any more is not taken up again at launch: a fresh
+            // game takes its place, and nothing of a lost game (no offer, no game over) follows.
+            RestartAtLaunch();
+            return;
+        }
+        MarkEndOfGame();
+    }
+
+    void RestartAtLaunch()
+    {
+        var gm = GameManager.ins;
+        if (gm == null) return;
+        gm.RestartGame();
+        Prefs.SetInt("FailState", 0);
     }
 
     void MarkEndOfGame()
@@ -174,28 +191,57 @@ public sealed partial class BoardManager
             if (blocks[j] != null) blocks[j]!.isCanmove = false;
         int fail = Prefs.GetInt("FailState");
         var sm = ScenesManager.ins;
+        var scope = GameManager.GameScope;
         if (sm != null && sm.isFirstShowAdUI && fail == 0)
         {
-            StartRoutine(sm.showAdUI());
+            StartRoutine(sm.showAdUI(), scope);
         }
         else if (fail == 0)
         {
             var ad = AdManager.ins;
-            if (ad != null) StartRoutine(ad.showInterstitial());
-        }
-        else
-        {
-            // A game continued from the game-over screen is lost again: it ends with the
-            // game-over sequence (once), which now offers no second continue.
-            var gm = GameManager.ins;
-            if (gm != null && !gm.continueGame && !gm.gameOver && !gm.endAfterContinueStarted)
-            {
-                gm.endAfterContinueStarted = true;
-                StartRoutine(gm.WaitForFade());
-            }
+            if (ad != null) StartRoutine(ad.showInterstitial(), scope);
         }
         isEndGame = true;
         Prefs.SetInt("FailState", 1);
+    }
+
+    /// <summary>A new game's life begins: nothing of the last game's end, clears or combo is kept.</summary>
+    public void ResetForNewGame()
+    {
+        isEndGame = false;
+        isDestroyBlock = false;
+        missCount = 0;
+        comboCount = 0;
+        Prefs.SetInt("comboCount", 0);
+        initRreshCount();
+        DM.ResetForNewGame();
+    }
+
+    /// <summary>
+    /// Empties the board and the tray for a new game: every tile on the board (also those a stopped
+    /// clearing wave still held), every placed piece, the tray pieces and the pieces a revive deal hid.
+    /// </summary>
+    public void ClearForNewGame()
+    {
+        for (int x = 0; x < BOARD_SIZE; x++)
+        {
+            for (int y = 0; y < BOARD_SIZE; y++)
+            {
+                var t = boardBlocks[x, y];
+                if (t != null) Destroy(t.obj);
+                boardBlocks[x, y] = null;
+            }
+        }
+        foreach (var o in boardTransform.children)
+            if (o.GetComponent<BlockTile>() != null) Destroy(o);
+        foreach (var o in gameTransform.children)
+            if (o.GetComponent<Block>() != null) Destroy(o);
+        for (int i = 0; i < BLOCKS_AMOUNT; i++)
+        {
+            // Gone from touches at once, not only at the end of the frame.
+            if (blocks[i] != null && SceneObject.Exists(blocks[i]!.obj)) blocks[i]!.obj.SetActive(false);
+            blocks[i] = null;
+        }
     }
 }
 
@@ -213,6 +259,8 @@ public sealed class DestroyManager : Component
 
     /// <summary>Clearing waves under way; the board's clearing flag drops when the last one ends.</summary>
     int wavesRunning;
+
+    public int wavesUnderWay => wavesRunning;
 
     public DestroyManager()
     {
@@ -271,29 +319,36 @@ public sealed class DestroyManager : Component
         }
         int lineCount = destroyedLines;
         wavesRunning++;
-
-        Audio.AudioManager.ins?.PlayDestroySound();
-        // A cell is freed only while it still holds the tile the check recorded there, never when
-        // a newer tile has taken it since.
-        for (int x = 0; x < 8; x++)
-            for (int y = 0; y < 8; y++)
-                if (anims[x, y] is { } a && bm.boardBlocks[x, y]?.DestroyAnimation == a) bm.boardBlocks[x, y] = null;
-        GameManager.ins?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
-        bm.CheckSpace(false);
-        int s = 0;
-        WaveStep(lines, anims, s);
-        yield return 0.025f;
-        while (true)
+        try
         {
-            s += 1;
-            if (s > 7)
+            Audio.AudioManager.ins?.PlayDestroySound();
+            // A cell is freed only while it still holds the tile the check recorded there, never when
+            // a newer tile has taken it since.
+            for (int x = 0; x < 8; x++)
+                for (int y = 0; y < 8; y++)
+                    if (anims[x, y] is { } a && bm.boardBlocks[x, y]?.DestroyAnimation == a) bm.boardBlocks[x, y] = null;
+            GameManager.ins?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
+            bm.CheckSpace(false);
+            for (int s = 0; s <= 7; s++)
             {
-                if (--wavesRunning == 0) bm.isDestroyBlock = false;
-                yield break;
+                WaveStep(lines, anims, s);
+                yield return 0.025f;
             }
-            WaveStep(lines, anims, s);
-            yield return 0.025f;
         }
+        finally
+        {
+            // A wave stopped before its end (the board hidden, a new game begun) still removes every
+            // tile of its lines: their cells are already free, so none may stay on the board.
+            for (int s = 0; s <= 7; s++) WaveStep(lines, anims, s);
+            if (--wavesRunning == 0) bm.isDestroyBlock = false;
+        }
+    }
+
+    /// <summary>A new game: no recorded line is left to clear.</summary>
+    public void ResetForNewGame()
+    {
+        SetDestroy();
+        Array.Clear(blocksAnimations);
     }
 
     static void WaveStep(Vec2i[] lines, BlockDestroyAnimation?[,] anims, int s)

@@ -125,8 +125,12 @@ public sealed partial class BoardManager : Component
         {
             var b = blocks[i];
             if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false)) continue;
-            b.basePosition = new Vector3(b.basePosition.X, y, b.basePosition.Z);
-            if (!b.IsMoving() && InputManager.ins?.draggedBlock != b) b.obj.position = b.basePosition;
+            var old = b.basePosition;
+            b.basePosition = new Vector3(old.X, y, old.Z);
+            if (InputManager.ins?.draggedBlock == b) continue;
+            // A piece gliding back to the tray lands on the new row; a resting one goes there now.
+            if (b.IsMoving()) b.RetargetMove(old, b.basePosition);
+            else b.obj.position = b.basePosition;
         }
         if (ShowAreaBg != null)
         {

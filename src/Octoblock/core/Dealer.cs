@@ -137,16 +137,18 @@ public sealed partial class BoardManager
             var ids = getEnableBlockIds();
             if (ids.Count > i) x = ids[i];
         }
-        var p = NewPiece(x);
+        // A replacement piece (a revive deal's, or the single tile of a guaranteed slot) shows the
+        // slot's colour too: the stored colour is what a relaunch shows, and the three pieces of a
+        // deal keep three colours.
         int colour = randomArr[i];
-        if (p.spriteList.Length > colour) p.ShowSprite(p.spriteList[colour]);
+        var p = NewPiece(x, colour);
         Prefs.SetInt(ColorKey(i), colour);
         if (cont)
         {
             if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
             int r = SharedRandom.Whole(0, 9) % 3;
             Destroy(p.obj);
-            p = NewPiece(i == r ? 1 : Shapes.SingleTile);
+            p = NewPiece(i == r ? 1 : Shapes.SingleTile, colour);
         }
         else
         {
@@ -157,12 +159,12 @@ public sealed partial class BoardManager
                 if (!CheckBlock(i))
                 {
                     Destroy(p.obj);
-                    p = NewPiece(Shapes.SingleTile);
+                    p = NewPiece(Shapes.SingleTile, colour);
                 }
             }
         }
         p.SetBasePosition(i, true);
-        FadeIn(p);
+        p.FadeIn(0.5f, GameManager.GameScope);
         var gm = GameManager.ins;
         if (gm?.spawnBlockPs != null)
         {
@@ -175,16 +177,11 @@ public sealed partial class BoardManager
 
     Block NewPiece(int id) => blockTemplates[id].Instantiate(gameTransform).RequireComponent<Block>();
 
-    static void FadeIn(Block p)
+    Block NewPiece(int id, int colour)
     {
-        var tw = p.engine.tweens;
-        for (int c = 0; c < p.obj.childCount; c++)
-        {
-            var sr = p.obj.GetChild(c).GetComponent<SpriteRenderer>();
-            if (sr == null) continue;
-            sr.color = new Color(1, 1, 1, 0);
-            tw.Alpha(sr, sr.obj, 1f, 0.5f).SetEase(Ease.InOutCubic);
-        }
+        var p = NewPiece(id);
+        if (colour >= 0 && colour < p.spriteList.Length) p.ShowSprite(p.spriteList[colour]);
+        return p;
     }
 
     /// <summary>Recreates a saved tray piece: no fit test, no fade, no effect.</summary>

@@ -89,7 +89,7 @@ public sealed class InputManager : Component
             case TouchPhase.Ended:
                 sm?.setGrassRoadDecorateTopZ();
                 CancelInvoke(nameof(showHandTip));
-                Invoke(nameof(showHandTip), showHandTipCall, 1f);
+                Invoke(nameof(showHandTip), showHandTipCall, 1f, GameManager.GameScope);
                 break;
         }
     }
@@ -120,6 +120,7 @@ public sealed class InputManager : Component
 
         draggedBlock = b;
         b.Scale(true, 0.2f);
+        b.EndFadeIn();
         b.ChangeColor(b.defaultColor);
         AudioManager.ins?.PlayBlockPickupSound();
         var p0 = b.obj.position;
@@ -189,8 +190,10 @@ public sealed class InputManager : Component
         var o = b.obj.GetChild(0).position;
         var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
         var m = CellOf(o);
+        bool placed = false;
         if (IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.x, m.y)))
         {
+            placed = true;
             int before = putBlockCount;
             putBlockCount += 1;
             placementsTotal++;
@@ -217,7 +220,7 @@ public sealed class InputManager : Component
                 pm!.spawnGuiderBottomBlock();
                 if (BM.curOptBlockCount != 0) BM.CheckBoard(false);
                 CancelInvoke(nameof(loadProgress));
-                Invoke(nameof(loadProgress), loadProgressCall, 0.5f);
+                Invoke(nameof(loadProgress), loadProgressCall, 0.5f, GameManager.GameScope);
             }
             else
             {
@@ -230,15 +233,16 @@ public sealed class InputManager : Component
                     BM.CheckBoard(false);
                 }
             }
-            pm?.SaveProgress();
         }
         else
         {
             MoveDraggedBlock();
             CancelInvoke(nameof(showHandTip));
-            Invoke(nameof(showHandTip), showHandTipCall, 1f);
+            Invoke(nameof(showHandTip), showHandTipCall, 1f, GameManager.GameScope);
         }
         ResetDraggedBlock();
+        // Saved with the drag over: the line preview is gone, nothing is held.
+        if (placed) ProgressManager.ins?.SaveProgress();
     }
 
     static void LogBlockMilestone(int before)
@@ -267,6 +271,13 @@ public sealed class InputManager : Component
 
     public bool IsInRange(Vector2 o, Vector2 e) => BM.IsInRange(o, e);
     public bool IsEmpty(Block b, Vector2 o) => BM.IsEmpty(b, o);
+
+    /// <summary>A new game's life begins: a held piece goes back, the block milestones count afresh.</summary>
+    public void ResetForNewGame()
+    {
+        ResetBlock();
+        putBlockCount = 0;
+    }
 
     public void ResetBlock()
     {

@@ -4,6 +4,7 @@ using Octoblock.Anim;
 using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Services;
 using Octoblock.Travel;
 
 namespace Octoblock.Flow;
@@ -61,8 +62,15 @@ public sealed class GameManager : Component
     public int WaveTimes = 3;
     public Vector3 originPos;
 
-    /// <summary>A continued game that is lost again has started its game-over sequence.</summary>
-    public bool endAfterContinueStarted;
+    /// <summary>
+    /// The life of the game in hand: the timed work a game starts (its clearing waves, words, camera
+    /// shake, the wait for the revive offer or the end advert, the game-over sequence, the guide's
+    /// next board) belongs to it, and <see cref="BeginGame"/> ends all of it at once.
+    /// </summary>
+    public WorkScope gameScope = null!;
+
+    /// <summary>The life of the game in hand, when there is a game.</summary>
+    public static WorkScope? GameScope => ins?.gameScope;
 
     /// <summary>Game-over screens shown over the whole run, for the summary.</summary>
     public long gamesOverTotal;
@@ -75,6 +83,7 @@ public sealed class GameManager : Component
     protected internal override void OnCreate()
     {
         ins ??= this;
+        gameScope = new WorkScope(engine, "game");
         resetEncourageCall = resetShowEncourageImg;
         GameTime.targetFrameRate = 60;
         bestScore = ProgressManager.GetBestScore();
@@ -127,7 +136,7 @@ public sealed class GameManager : Component
         }
         else points = n;
 
-        StartRoutine(showComeon(l));
+        StartRoutine(showComeon(l), gameScope);
         var label = addedPointsShell != null && addedPointsShell.obj.childCount > 0
             ? addedPointsShell.obj.GetChild(0).GetComponent<Text>() : null;
         label?.buffer.SetNumber(points, "+");
@@ -168,7 +177,7 @@ public sealed class GameManager : Component
         isShowCombo = true;
         comboColorPs?.SetActive(true);
         if (showEncourage.childCount > 5) showEncourage.GetChild(5).SetActive(true);
-        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f);
+        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f, gameScope);
         comboCountText?.buffer.SetNumber(c - 1);
         AudioManager.ins?.PlayComboSound(Math.Min(c - 1, 8));
         if (comboNumberPs != null)
@@ -176,7 +185,7 @@ public sealed class GameManager : Component
             var lp = comboNumberPs.localPosition;
             comboNumberPs.localPosition = new Vector3(c - 1 >= 10 ? 407 : 360, lp.Y, lp.Z);
         }
-        StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes));
+        StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes), gameScope);
     }
 
     /// <summary>The combo factor: num! for num ≥ 1, 1 otherwise.</summary>
@@ -222,7 +231,7 @@ public sealed class GameManager : Component
         }
         int child = line - 2;
         if (showEncourage.childCount > child) showEncourage.GetChild(child).SetActive(true);
-        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f);
+        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f, gameScope);
         isShowCombo = false;
     }
 
@@ -236,7 +245,7 @@ public sealed class GameManager : Component
         if (showEncourage.childCount > 4) showEncourage.GetChild(4).SetActive(true);
         isUnbelievable = false;
         isShowCombo = false;
-        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f);
+        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f, gameScope);
     }
 
     public void showNewScore()
@@ -244,7 +253,7 @@ public sealed class GameManager : Component
         if (showEncourage == null || Prefs.GetInt("newScore") == 0) return;
         AudioManager.ins?.PlayNewRecordSound();
         if (showEncourage.childCount > 6) showEncourage.GetChild(6).SetActive(true);
-        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1.5f);
+        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1.5f, gameScope);
     }
 
     public void resetShowEncourageImg()
@@ -299,6 +308,10 @@ public sealed class GameManager : Component
     {
         gameOver = false;
         continueGame = false;
+        // A continued game is a game in progress like any other: it is no longer the lost game that
+        // the next Play replaces with a fresh one, and its overlays open again.
+        Prefs.SetInt("FailState", 0);
+        if (BoardManager.ins != null) BoardManager.ins.isEndGame = false;
         ChangeBlocksColor();
         ScenesManager.ins?.LoadGameFromGameOverScreen();
     }
@@ -325,7 +338,8 @@ public sealed class GameManager : Component
         // The lost game froze the tray; with room made, its pieces can be picked up again.
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
             if (bm.blocks[i] != null) bm.blocks[i]!.isCanmove = true;
-        bm.CheckBoard(false);
+        bm.CheckBoard(false, afterPlacement: false);
+        ProgressManager.ins?.SaveProgress();
     }
 
     public void ChangeBlocksColor()
@@ -337,39 +351,63 @@ public sealed class GameManager : Component
                 bm.boardBlocks[x, y]?.Fade(0, bm.boardBlocks[x, y]!.defaultColor);
     }
 
-    /// <summary>A new game: score 0, an empty board and a fresh tray.</summary>
+    /// <summary>
+    /// Starts a new game's life. Whatever the game in hand still had pending ends here (a clearing
+    /// wave, a word, the wait for the revive offer or the end advert, the game-over sequence, the
+    /// guide's next board), and every manager forgets what it kept for that game; nothing of an
+    /// earlier game can act on a later one.
+    /// </summary>
+    public void BeginGame()
+    {
+        gameScope.Cancel();
+        ResetForNewGame();
+        BoardManager.ins?.ResetForNewGame();
+        ScenesManager.ins?.ResetForNewGame();
+        AdManager.ins?.ResetForNewGame();
+        InputManager.ins?.ResetForNewGame();
+    }
+
+    void ResetForNewGame()
+    {
+        isShowCombo = false;
+        isUnbelievable = false;
+        resetShowEncourageImg();
+        var cam = engine.mainCamera?.obj;
+        if (cam != null) cam.localPosition = originPos;
+    }
+
+    /// <summary>A new game: score 0, an empty board and a fresh tray (during the guide, the guide step afresh).</summary>
     public void RestartGame()
     {
+        BeginGame();
         score = 0;
         gameOver = false;
         firstBeatenScore = true;
         continueGame = true;
-        endAfterContinueStarted = false;
         scoreText?.buffer.SetNumber(0);
         var sa = scoreText?.GetComponent<ScoreAddAnimation>();
         if (sa != null) sa.enabled = false;
         bestScoreIconLayer?.Play("Idle");
         var bm = BoardManager.ins;
         if (bm == null) return;
-        for (int x = 0; x < 8; x++)
+        bm.ClearForNewGame();
+        var pm = ProgressManager.ins;
+        if (pm != null && pm.curGuideStep >= 1 && pm.curGuideStep <= 3)
         {
-            for (int y = 0; y < 8; y++)
+            // A restart during the first-game guide takes the current step up again: its board and its piece.
+            pm.RestartGuideStep();
+        }
+        else
+        {
+            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
             {
-                var t = bm.boardBlocks[x, y];
-                if (t != null) Destroy(t.obj);
-                bm.boardBlocks[x, y] = null;
+                int shape = BoardManager.Rand(0, 37);
+                bm.blocks[i] = bm.SpawnBlock(i, shape);
             }
+            bm.curOptBlockCount = 3;
         }
-        // Pieces placed earlier keep their scene objects as parents of their tiles; with the
-        // tiles gone they are removed too, so that nothing of the old game lingers.
-        foreach (var o in bm.gameTransform.childrenSnapshot())
-            if (o.GetComponent<Block>() is { } b && !(b.collider?.enabled ?? false)) Destroy(o);
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
-        {
-            if (bm.blocks[i] != null) Destroy(bm.blocks[i]!.obj);
-            int shape = BoardManager.Rand(0, 37);
-            bm.blocks[i] = bm.SpawnBlock(i, shape);
-        }
+        // The new game is what a relaunch brings back, even before its first drop.
+        pm?.SaveProgress();
     }
 
     public void PauseGame()

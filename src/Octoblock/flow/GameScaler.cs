@@ -23,13 +23,32 @@ public sealed class GameScaler : Component
 
     static ScreenInfo Screen => Engine.Current.screen;
 
-    /// <summary>The camera's world height, a value of the scene layout.</summary>
+    /// <summary>
+    /// Half the width the camera shows at least, in world units: the board (8 cells) and the tray
+    /// with a margin of about half a cell each side. Screens from 16:9 to 1:2 show at least this much
+    /// at their usual size; only narrower ones need a larger one.
+    /// </summary>
+    public const float MIN_HALF_WIDTH = 4.49f;
+
+    [ThreadStatic] static Camera2D? restingCamera;
+    [ThreadStatic] static float restingCameraY;
+
+    /// <summary>
+    /// The camera's world height at rest, a value of the scene layout. A camera shake swings the
+    /// camera around it for a moment; nothing placed meanwhile may take the swing for the layout.
+    /// </summary>
     static float CameraY
     {
         get
         {
             var cam = Engine.Current.mainCamera;
-            return cam != null ? cam.obj.position.Y : 0f;
+            if (cam == null) return 0f;
+            if (cam != restingCamera)
+            {
+                restingCamera = cam;
+                restingCameraY = cam.obj.position.Y;
+            }
+            return restingCameraY;
         }
     }
 
@@ -37,7 +56,15 @@ public sealed class GameScaler : Component
 
     public static bool IsLongScreen() => GetAspectRatio() > 1.78f;
 
-    public static float GetOrthographicSize() => IsLongScreen() ? LONG_SCREEN_SIZE : SHORT_SCREEN_SIZE;
+    /// <summary>
+    /// The camera's half-height: 9 on a long screen, else 8, and more on a screen so narrow that
+    /// the board and the tray would not fit its width (taller than 1:2).
+    /// </summary>
+    public static float GetOrthographicSize()
+    {
+        float size = IsLongScreen() ? LONG_SCREEN_SIZE : SHORT_SCREEN_SIZE;
+        return MathF.Max(size, MIN_HALF_WIDTH * GetAspectRatio());
+    }
 
     /// <summary>A length in pixels turned into world units.</summary>
     public static float ScreenToWorld(float y) => y / Screen.height * 2 * GetOrthographicSize();
@@ -45,7 +72,7 @@ public sealed class GameScaler : Component
     /// <summary>The screen row (pixels from the bottom) of world height y.</summary>
     public static int WorldToScreen(float y)
     {
-        float h = IsLongScreen() ? 18f : 16f;
+        float h = 2 * GetOrthographicSize();
         return (int)(((y - CameraY) + h / 2) / h * Screen.height);
     }
 
@@ -95,18 +122,8 @@ public sealed class GameScaler : Component
         if (s > 0) yield return s;
         var cam = engine.mainCamera;
         if (cam != null) cam.orthographicSize = GetOrthographicSize();
-        float blockY = GetBlockY();
-        var bm = BoardManager.ins;
-        if (bm != null)
-        {
-            for (int i = 0; i < bm.blocks.Length; i++)
-            {
-                var b = bm.blocks[i];
-                if (b == null || !SceneObject.Exists(b.obj)) continue;
-                var p = b.obj.position;
-                b.obj.position = new Vector3(p.X, blockY, p.Z);
-            }
-        }
+        // The tray pieces go to the row they rest at, and return there after a drag.
+        BoardManager.ins?.RefitTray();
     }
 
     protected internal override void OnUpdate()

@@ -95,6 +95,13 @@ public sealed partial class ProgressManager
         Prefs.SetInt("curOptBlockCount", 1);
     }
 
+    /// <summary>A new game during the guide: the current step's piece and board, laid out afresh on a cleared board.</summary>
+    public void RestartGuideStep()
+    {
+        spawnGuiderBottomBlock();
+        guider();
+    }
+
     /// <summary>Lays out the board of the current guide step, or rebuilds the saved board after the guide.</summary>
     public void guider()
     {

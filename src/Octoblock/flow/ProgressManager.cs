@@ -165,6 +165,12 @@ public sealed partial class ProgressManager : Component
     /// <summary>Writes the game in progress: score and flags, every cell's tint and sprite, the tray.</summary>
     public void SaveProgress()
     {
+        // Whatever the way out (a quit, a lost focus), a held piece goes back to the tray first, and
+        // its line preview with it.
+        InputManager.ins?.ResetBlock();
+        // A continue whose game-over panel is still fading away makes its room first: the game is
+        // saved as the continued game it has become.
+        ScenesManager.ins?.FinishContinue();
         var gm = GameManager.ins;
         var bm = BoardManager.ins;
         var am = AudioManager.ins;
@@ -180,6 +186,7 @@ public sealed partial class ProgressManager : Component
         {
             SetBool("firstBeatenScore", true);
             SetBool("continueGame", true);
+            SetBool("isFirstShowAdUI", true);
             Prefs.SetInt("score", 0);
             for (int x = 0; x < 8; x++)
             {
@@ -195,6 +202,8 @@ public sealed partial class ProgressManager : Component
 
         SetBool("firstBeatenScore", gm.firstBeatenScore);
         SetBool("continueGame", gm.continueGame);
+        var sm = ScenesManager.ins;
+        if (sm != null) SetBool("isFirstShowAdUI", sm.isFirstShowAdUI);
         Prefs.SetInt("score", gm.score);
         for (int x = 0; x < 8; x++)
         {
@@ -203,14 +212,16 @@ public sealed partial class ProgressManager : Component
                 var t = bm.boardBlocks[x, y];
                 if (t != null)
                 {
+                    // The tile's own look, not what it shows for a moment (a line preview, a fade).
                     SetColor(GetBlockKey(x, y), t.defaultColor);
                     var piece = t.Piece;
-                    var sp = t.Renderer?.sprite;
-                    if (piece != null && piece.spriteList != null && sp != null)
+                    var list = piece != null ? piece.spriteList : spriteList;
+                    var sp = t.restingSprite;
+                    if (list != null && sp != null)
                     {
                         int found = -1;
-                        for (int k = 0; k < piece.spriteList.Length; k++)
-                            if (piece.spriteList[k].name == sp.name) found = k;
+                        for (int k = 0; k < list.Length; k++)
+                            if (list[k].name == sp.name) found = k;
                         if (found >= 0) Prefs.SetInt(GetBlockKey1(x, y), found);
                     }
                 }
@@ -295,6 +306,8 @@ public sealed partial class ProgressManager : Component
         {
             gm.firstBeatenScore = !Prefs.HasKey("firstBeatenScore") || Prefs.GetInt("firstBeatenScore") != 0;
             gm.continueGame = !Prefs.HasKey("continueGame") || Prefs.GetInt("continueGame") != 0;
+            var sm = ScenesManager.ins;
+            if (sm != null) sm.isFirstShowAdUI = !Prefs.HasKey("isFirstShowAdUI") || Prefs.GetInt("isFirstShowAdUI") != 0;
             gm.score = ReadScore("score", "score", "the game resumes at 0");
             gm.scoreText?.buffer.SetNumber(gm.score);
             gm.bestScore = ReadScore("bestScore", "best score", "it starts from 0");
@@ -341,7 +354,9 @@ public sealed partial class ProgressManager : Component
                     continue;
                 }
                 if (IsEmptyColor(c)) continue;
-                if (!IsSoundColor(c))
+                // A colour whose elements are not all stored, or that can't be seen, would leave an
+                // invisible tile blocking the cell.
+                if (!IsSoundColor(c) || !ColourComplete(ck) || c.a < VisibleAlpha)
                 {
                     bad.Add($"cell ({x}, {y}) colour");
                     continue;
@@ -396,6 +411,15 @@ public sealed partial class ProgressManager : Component
             bm.curOptBlockCount = 3;
         }
         if (bad.Count > 0) Log.Info("progress: ignored unusable saved values (" + string.Join(", ", bad) + "); the rest of the game resumes");
+    }
+
+    /// <summary>Below this a stored tile colour is taken for damaged: no tile of the game is drawn so faintly.</summary>
+    const float VisibleAlpha = 0.1f;
+
+    static bool ColourComplete(string k)
+    {
+        for (int i = 0; i < 4; i++) if (!Prefs.HasKey(ElementKey(i, k))) return false;
+        return true;
     }
 
     static bool IsSoundColor(Color c) =>

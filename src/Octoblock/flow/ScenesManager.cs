@@ -85,6 +85,9 @@ public sealed class ScenesManager : Component
     public void LoadMenu()
     {
         if (Refused(true)) return;
+        // A lost game is not taken up again (the next Play deals a fresh one): what it still had
+        // pending, its revive offer or its end, must not follow the player to the menu.
+        if (Prefs.GetInt("FailState") == 1) GameManager.ins?.BeginGame();
         Panel(false, Scene.Menu);
         currentScene = Scene.Menu;
         GameManager.ins?.ChangeBlocksColor();
@@ -116,6 +119,7 @@ public sealed class ScenesManager : Component
         transitionPanel?.obj.SetActive(true);
         if (Prefs.GetInt("FailState") == 1)
         {
+            gm?.BeginGame();
             if (bm != null) bm.curOptBlockCount = 3;
             Prefs.SetInt("curOptBlockCount", 3);
             Panel(true, Scene.Game);
@@ -132,8 +136,6 @@ public sealed class ScenesManager : Component
             Prefs.SetInt("first_Game", 1);
         }
         if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
-        isFirstShowAdUI = true;
-        if (bm != null) bm.isEndGame = false;
         CancelInvoke(nameof(setGrassRoadDecorateTopZ));
         Invoke(nameof(setGrassRoadDecorateTopZ), grassTopCall, 0.6f);
     }
@@ -142,6 +144,9 @@ public sealed class ScenesManager : Component
     {
         if (Refused(true)) return;
         if (currentScene == Scene.GameOverScreen && !(TravelMgr.ins?.isCanRePlayGame ?? true)) return;
+        // The new game's life begins now, not when the panel is opaque: the old game's pending end
+        // must not open over the panel or stop its clock meanwhile.
+        GameManager.ins?.BeginGame();
         if (transitionPanel != null) Panel(true, Scene.Game);
         currentScene = Scene.Game;
         var bm = BoardManager.ins;
@@ -151,16 +156,7 @@ public sealed class ScenesManager : Component
         AttributionMgr.ins?.gamestartTrackEvent();
         AnalyticsMgr.ins?.game_startTraceEvent();
         if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
-        isFirstShowAdUI = true;
-        if (bm != null) bm.isEndGame = false;
         Prefs.SetInt("FailState", 0);
-        if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
-        if (bm != null)
-        {
-            bm.initRreshCount();
-            bm.comboCount = 0;
-        }
-        Prefs.SetInt("comboCount", 0);
     }
 
     public void LoadGameOverScreen()
@@ -178,6 +174,9 @@ public sealed class ScenesManager : Component
         if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
         currentScene = Scene.GameOverScreen;
     }
+
+    /// <summary>A continue whose panel is still fading away makes its room now (the game is about to be saved).</summary>
+    public void FinishContinue() => gameOverCanvasGroup?.GetComponent<GameOverAnimation>()?.Finish(makeRoom: true);
 
     public void LoadGameFromGameOverScreen()
     {
@@ -309,6 +308,8 @@ public sealed class ScenesManager : Component
         yield return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
         var gm = GameManager.ins;
         if (gm == null || gm.gameOver) yield break;
+        // Shown once per game, whether it is taken or not.
+        isFirstShowAdUI = false;
         AnalyticsMgr.ins?.revival_viewTraceEvent();
         AdManager.ins?.loadInterstitial();
         AdUI?.SetActive(true);
@@ -336,7 +337,7 @@ public sealed class ScenesManager : Component
             hideAdUI();
             if (BoardManager.ins != null) BoardManager.ins.isDestroyBlock = false;
             var ad = AdManager.ins;
-            if (ad != null) StartRoutine(ad.showInterstitial());
+            if (ad != null) StartRoutine(ad.showInterstitial(), GameManager.GameScope);
             isJumpEnd = true;
             fill = 0;
         }
@@ -358,14 +359,11 @@ public sealed class ScenesManager : Component
         stopwatch = null;
         isHideAdUI = true;
         hideAdUI();
-        if (isFirstShowAdUI)
+        AnalyticsMgr.ins?.revival_rwdbtn_clickTraceEvent();
+        if (AdManager.ins != null)
         {
-            AnalyticsMgr.ins?.revival_rwdbtn_clickTraceEvent();
-            if (AdManager.ins != null)
-            {
-                AdManager.ins.isPlayRewardAd = true;
-                AdManager.ins.showRewardVideo();
-            }
+            AdManager.ins.isPlayRewardAd = true;
+            AdManager.ins.showRewardVideo();
         }
         isFirstShowAdUI = false;
     }
@@ -378,4 +376,22 @@ public sealed class ScenesManager : Component
     }
 
     double countdownSkip;
+
+    /// <summary>A new game's life begins: its revive is available again, and an offer still up for the old game closes.</summary>
+    public void ResetForNewGame()
+    {
+        bool offerUp = stopwatch != null || (AdUI?.activeSelf ?? false);
+        stopwatch = null;
+        isHideAdUI = true;
+        countdownSkip = 0;
+        curShowTime = 0;
+        isJumpEnd = false;
+        isFirstShowAdUI = true;
+        gameOverCanvasGroup?.GetComponent<GameOverAnimation>()?.Finish(makeRoom: false);
+        if (offerUp)
+        {
+            AdUI?.SetActive(false);
+            GameManager.ins?.UnpauseGame();
+        }
+    }
 }

@@ -55,6 +55,9 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator<float> body) => obj.engine.routines.Start(this, body);
 
+    /// <summary>Starts a timed routine that belongs to <paramref name="scope"/>: cancelling the scope stops it.</summary>
+    public Routine StartRoutine(IEnumerator<float> body, WorkScope? scope) => obj.engine.routines.Start(this, body, scope);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null) obj.engine.routines.Stop(routine);
@@ -66,6 +69,9 @@ public abstract class Component
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time, under a name.</summary>
     public void Invoke(string name, Action action, float delay) => obj.engine.routines.Schedule(this, name, action, delay);
+
+    /// <summary>A named delayed call that belongs to <paramref name="scope"/>: cancelling the scope drops it.</summary>
+    public void Invoke(string name, Action action, float delay, WorkScope? scope) => obj.engine.routines.Schedule(this, name, action, delay, scope);
 
     /// <summary>Cancels every pending delayed call of this component with the given name.</summary>
     public void CancelInvoke(string name) => obj.engine.routines.Cancel(this, name);

@@ -9,13 +9,17 @@ public sealed class Routine
     internal bool waitFrame;
     internal int lastStepFrame;
     internal bool done;
+    internal WorkScope? scope;
+    internal int scopeGeneration;
 
     public bool isDone => done;
 }
 
 /// <summary>
 /// Runs timed routines and named delayed calls on game time (the scaled clock): both stand
-/// still while the time scale is 0. A routine stops when its object is removed or deactivated.
+/// still while the time scale is 0. A routine stops when its object is removed or deactivated, or
+/// when the scope it was started under is cancelled; a stopped routine is disposed, so that the
+/// finally blocks of its body run.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -31,6 +35,8 @@ public sealed class RoutineScheduler
         public double due;
         public int scheduledFrame;
         public bool cancelled;
+        public WorkScope? scope;
+        public int scopeGeneration;
     }
 
     internal RoutineScheduler(Engine engine) { this.engine = engine; }
@@ -45,13 +51,18 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal Routine Start(Component owner, IEnumerator<float> body)
+    internal Routine Start(Component owner, IEnumerator<float> body, WorkScope? scope = null)
     {
-        var r = new Routine { owner = owner, body = body, lastStepFrame = engine.clock.frameCount };
+        var r = new Routine
+        {
+            owner = owner, body = body, lastStepFrame = engine.clock.frameCount,
+            scope = scope, scopeGeneration = scope?.generation ?? 0,
+        };
         if (!owner.obj.activeInHierarchy || owner.removed)
         {
             // A routine cannot start on an inactive object.
             r.done = true;
+            Dispose(r);
             return r;
         }
         routines.Add(r);
@@ -69,6 +80,31 @@ public sealed class RoutineScheduler
     internal void StopAllOf(SceneObject obj)
     {
         foreach (var r in routines) if (r.owner.obj == obj) r.done = true;
+    }
+
+    internal void CancelScope(WorkScope scope)
+    {
+        foreach (var r in routines) if (r.scope == scope) r.done = true;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
+        for (int i = 0; i < span.Length; i++)
+            if (span[i].scope == scope) span[i].cancelled = true;
+    }
+
+    /// <summary>Routines and delayed calls of a scope still to run: of its current lifetime, or of earlier ones.</summary>
+    internal int CountOf(WorkScope scope, bool stale)
+    {
+        int n = 0;
+        foreach (var r in routines)
+            if (!r.done && r.scope == scope && scope.IsStale(r.scopeGeneration) == stale) n++;
+        foreach (var c in calls)
+            if (!c.cancelled && c.scope == scope && scope.IsStale(c.scopeGeneration) == stale) n++;
+        return n;
+    }
+
+    void Dispose(Routine r)
+    {
+        try { r.body.Dispose(); }
+        catch (Exception e) { engine.log.Error($"routine of {r.owner.GetType().Name} failed as it stopped: {e}"); }
     }
 
     void Step(Routine r)
@@ -98,13 +134,14 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal void Schedule(Component owner, string name, Action action, float delay)
+    internal void Schedule(Component owner, string name, Action action, float delay, WorkScope? scope = null)
     {
         calls.Add(new DelayedCall
         {
             owner = owner, name = name, action = action,
             due = engine.clock.time + Math.Max(0, delay),
             scheduledFrame = engine.clock.frameCount,
+            scope = scope, scopeGeneration = scope?.generation ?? 0,
         });
     }
 
@@ -132,18 +169,26 @@ public sealed class RoutineScheduler
         {
             var r = routines[i];
             if (r.done) continue;
-            if (r.owner.removed || !r.owner.obj.activeInHierarchy) { r.done = true; continue; }
+            if (r.owner.removed || !r.owner.obj.activeInHierarchy || (r.scope != null && r.scope.IsStale(r.scopeGeneration))) { r.done = true; continue; }
             if (r.lastStepFrame >= frame) continue;
             if (r.waitFrame || now >= r.resumeAt) Step(r);
         }
-        routines.RemoveAll(static r => r.done);
+        int w = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.done) { routines[w++] = r; continue; }
+            // Ended or stopped: a body stopped before its end runs its finally blocks now.
+            Dispose(r);
+        }
+        routines.RemoveRange(w, routines.Count - w);
 
         n = calls.Count;
         for (int i = 0; i < n; i++)
         {
             var c = calls[i];
             if (c.cancelled) continue;
-            if (c.owner.removed) { MarkCancelled(i); continue; }
+            if (c.owner.removed || (c.scope != null && c.scope.IsStale(c.scopeGeneration))) { MarkCancelled(i); continue; }
             if (now < c.due) continue;
             MarkCancelled(i);
             try { c.action(); }

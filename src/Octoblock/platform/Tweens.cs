@@ -55,8 +55,13 @@ public sealed class Tween
     internal Action<float>? setter;
     internal Vector3[]? path;
     internal Vector3 pathStart;
+    internal WorkScope? scope;
+    internal int scopeGeneration;
 
     public bool isActive => active;
+
+    /// <summary>The tween belongs to <paramref name="s"/>: cancelling the scope kills it.</summary>
+    public Tween SetScope(WorkScope? s) { scope = s; scopeGeneration = s?.generation ?? 0; return this; }
 
     public Tween SetEase(Ease e) { ease = e; return this; }
     public Tween SetDelay(float seconds) { delayLeft = Math.Max(0, seconds); return this; }
@@ -100,6 +105,7 @@ public sealed class Tweener
         t.getter = null;
         t.setter = null;
         t.path = null;
+        t.scope = null;
         running.Add(t);
         return t;
     }
@@ -200,6 +206,24 @@ public sealed class Tweener
         if (t != null) t.active = false;
     }
 
+    internal void CancelScope(WorkScope scope)
+    {
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].scope == scope) running[i].active = false;
+    }
+
+    /// <summary>Running tweens of a scope: of its current lifetime, or of earlier ones.</summary>
+    internal int CountOf(WorkScope scope, bool stale)
+    {
+        int n = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (t.active && t.scope == scope && scope.IsStale(t.scopeGeneration) == stale) n++;
+        }
+        return n;
+    }
+
     internal void KillAllOf(SceneObject o)
     {
         for (int i = 0; i < running.Count; i++)
@@ -216,7 +240,7 @@ public sealed class Tweener
         {
             var t = running[i];
             if (!t.active) continue;
-            if (t.owner != null && t.owner.isRemoved) { t.active = false; continue; }
+            if ((t.owner != null && t.owner.isRemoved) || (t.scope != null && t.scope.IsStale(t.scopeGeneration))) { t.active = false; continue; }
             float step = t.unscaled ? unscaledDt : dt;
             if (t.delayLeft > 0)
             {
@@ -248,7 +272,7 @@ public sealed class Tweener
         {
             var t = running[i];
             if (t.active) running[w++] = t;
-            else { t.onComplete = null; t.getter = null; t.setter = null; t.target = null; t.owner = null; t.path = null; pool.Push(t); }
+            else { t.onComplete = null; t.getter = null; t.setter = null; t.target = null; t.owner = null; t.path = null; t.scope = null; pool.Push(t); }
         }
         running.RemoveRange(w, running.Count - w);
     }

@@ -182,7 +182,7 @@ public sealed partial class GameScene
         var sr = t.AddComponent<SpriteRenderer>();
         sr.sprite = sprite;
         sr.sortingOrder = 1;
-        t.AddComponent<BlockTile>();
+        t.AddComponent<BlockTile>().TakeOwnLook(sr);
         t.AddComponent<BlockFadeAnimation>().enabled = false;
         t.AddComponent<BlockFallAnimation>().enabled = false;
         t.AddComponent<BlockDestroyAnimation>().enabled = false;

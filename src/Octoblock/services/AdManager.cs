@@ -244,7 +244,14 @@ public sealed class AdManager : Component
     void StartWaitForFade()
     {
         var gm = GameManager.ins;
-        if (gm != null) StartRoutine(gm.WaitForFade());
+        if (gm != null) StartRoutine(gm.WaitForFade(), gm.gameScope);
+    }
+
+    /// <summary>A new game's life begins: no revive is being granted or waited for.</summary>
+    public void ResetForNewGame()
+    {
+        isContinue = false;
+        isPlayRewardAd = false;
     }
 
     public void showRewardVideo()
@@ -289,10 +296,11 @@ public sealed class AdManager : Component
             A?.revival_rwd_completeTraceEvent();
             var bm = BoardManager.ins;
             bm?.SpawnBottomBlock();
-            bm?.CheckBoard(false);
+            bm?.CheckBoard(false, afterPlacement: false);
             isContinue = false;
             Prefs.SetInt("FailState", 0);
             if (ScenesManager.ins != null) ScenesManager.ins.isFirstShowAdUI = false;
+            ProgressManager.ins?.SaveProgress();
         }
         else if (waiting)
         {

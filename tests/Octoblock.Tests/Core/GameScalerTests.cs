@@ -1,3 +1,5 @@
+using System.Numerics;
+using Octoblock.Core;
 using Octoblock.Flow;
 
 namespace Octoblock.Tests.Core;
@@ -42,5 +44,136 @@ public class GameScalerTests
         // The scene uses them: board cells, and the tiles of a piece resting in the tray.
         Assert.Equal(0.975f, g.board.boardTiles[0, 0]!.obj.localScale.X, 5);
         Assert.Equal(0.98611f, g.board.blocks[0]!.obj.GetChild(0).localScale.X, 4);
+    }
+}
+
+/// <summary>The whole board and tray show on any window shape, and the tray rests on its row whatever the camera does.</summary>
+public class ScreenFitTests
+{
+    /// <summary>The screen rectangle (pixels) of a world rectangle.</summary>
+    static (Vector2 min, Vector2 max) OnScreen(PuzzleGame g, Vector2 worldMin, Vector2 worldMax) =>
+        (g.ScreenOf(new Vector3(worldMin, 0)), g.ScreenOf(new Vector3(worldMax, 0)));
+
+    static void AssertInside(PuzzleGame g, string what, Vector2 worldMin, Vector2 worldMax)
+    {
+        var (min, max) = OnScreen(g, worldMin, worldMax);
+        int w = g.engine.screen.width, h = g.engine.screen.height;
+        Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= w && max.Y <= h,
+            $"{what} spans ({min.X:0}, {min.Y:0})..({max.X:0}, {max.Y:0}) on a {w}x{h} screen");
+    }
+
+    /// <summary>Every tile of the tray pieces, as world rectangles.</summary>
+    static IEnumerable<(Vector2 min, Vector2 max)> TrayTiles(PuzzleGame g)
+    {
+        foreach (var b in g.board.blocks)
+        {
+            if (b == null) continue;
+            foreach (var t in b.obj.children)
+            {
+                if (t.name != Block.TileName) continue;
+                var c = t.position;
+                float half = 0.5f * t.localScale.X * b.obj.localScale.X;
+                yield return (new Vector2(c.X - half, c.Y - half), new Vector2(c.X + half, c.Y + half));
+            }
+        }
+    }
+
+    static void AssertBoardAndTrayShown(PuzzleGame g)
+    {
+        AssertInside(g, "the board", new Vector2(-0.5f), new Vector2(7.5f));
+        foreach (var (min, max) in TrayTiles(g)) AssertInside(g, "a tray tile", min, max);
+        // The tray lies below the board, not over it.
+        foreach (var (_, max) in TrayTiles(g)) Assert.True(max.Y < -0.5f, $"a tray tile reaches up to {max.Y}");
+    }
+
+    [Theory]
+    [InlineData(320, 960)]
+    [InlineData(600, 1800)]
+    [InlineData(1080, 2520)]
+    [InlineData(1080, 2160)]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    public void The_whole_board_and_tray_show_on_any_window_shape(int width, int height)
+    {
+        using var g = PuzzleGame.Start(width: width, height: height);
+        g.StepSeconds(0.6f);
+        AssertBoardAndTrayShown(g);
+        Assert.Equal(GameScaler.GetOrthographicSize(), g.engine.mainCamera!.orthographicSize);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 320, 960)]
+    [InlineData(1080, 1920, 1080, 2520)]
+    [InlineData(1080, 1920, 1920, 1080)]
+    [InlineData(1920, 1080, 1080, 1920)]
+    [InlineData(600, 1800, 1080, 1920)]
+    public void After_a_change_of_window_shape_the_tray_rests_on_its_new_row(int fromWidth, int fromHeight, int width, int height)
+    {
+        using var g = PuzzleGame.Start(width: fromWidth, height: fromHeight);
+        g.StepSeconds(0.6f);
+        g.engine.screen.Set(width, height);
+        g.StepSeconds(0.3f);
+        AssertBoardAndTrayShown(g);
+        float row = GameScaler.GetBlockY() + 0.5f;
+        foreach (var b in g.board.blocks)
+        {
+            Assert.Equal(row, b!.basePosition.Y, 4);
+            Assert.Equal(row, b.obj.position.Y, 4);
+        }
+
+        // A piece let go off the board glides back to that row.
+        var piece = g.board.blocks[1]!;
+        var to = g.CarryTo(piece, 3, 9);
+        g.Release(to);
+        g.StepSeconds(0.5f);
+        Assert.Equal(row, piece.obj.position.Y, 4);
+        AssertBoardAndTrayShown(g);
+    }
+
+    static void QuickDrop(PuzzleGame g, Block piece, int x, int y)
+    {
+        var start = piece.obj.position with { Z = 0 };
+        g.Press(start);
+        var to = PuzzleGame.FingerFor(piece, x, y);
+        g.MoveFinger(start, to, frames: 4);
+        g.Release(to);
+    }
+
+    [Fact]
+    public void A_deal_during_the_combo_camera_shake_puts_the_tray_on_its_row()
+    {
+        using var g = PuzzleGame.Start();
+        g.SetBoard(
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            ".#######");
+        g.SetTray(Shapes.SingleTile, Shapes.SingleTile);
+        g.board.comboCount = 2;
+        var cam = g.engine.mainCamera!.obj;
+        var rest = cam.localPosition;
+
+        // The first tile clears the bottom row in a combo and the camera shakes; the second, placed
+        // at once, empties the tray and the next deal comes while the camera still swings.
+        QuickDrop(g, g.board.blocks[0]!, 0, 0);
+        Assert.Equal(3, g.board.comboCount);
+        QuickDrop(g, g.board.blocks[1]!, 4, 4);
+        Assert.NotEqual(rest, cam.localPosition);
+        Assert.Equal(3, g.board.curOptBlockCount);
+
+        g.StepSeconds(1f);
+        Assert.Equal(rest, cam.localPosition);
+        float row = GameScaler.GetBlockY() + 0.5f;
+        Assert.Equal(-1.75f, row, 4);
+        foreach (var b in g.board.blocks)
+        {
+            Assert.Equal(row, b!.basePosition.Y, 4);
+            Assert.Equal(row, b.obj.position.Y, 4);
+        }
     }
 }

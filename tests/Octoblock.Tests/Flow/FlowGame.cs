@@ -119,22 +119,74 @@ public sealed class FlowGame : IDisposable
     /// </summary>
     public void WriteLosingGame(bool clearing, int score = 50, Dictionary<string, int>? more = null)
     {
-        string[] rows =
-        {
-            "000.000.",
-            "0.000.00",
-            "00.000.0",
-            ".000.000",
-            "000.000.",
-            "0.000.00",
-            "00.000.0",
-            clearing ? ".1111111" : ".000.000",
-        };
+        var rows = (string[])LonelyHoles.Clone();
+        if (clearing) rows[7] = ".1111111";
         WriteSavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (10, 4) }, score, more);
     }
 
+    /// <summary>A full board but for lonely free cells, two in every row and column: only single tiles fit.</summary>
+    public static readonly string[] LonelyHoles =
+    {
+        "000.000.",
+        "0.000.00",
+        "00.000.0",
+        ".000.000",
+        "000.000.",
+        "0.000.00",
+        "00.000.0",
+        ".000.000",
+    };
+
     /// <summary>Plays the last single tile of <see cref="WriteLosingGame"/>.</summary>
     public void PlayLosingMove() => Place(0, 0, 0);
+
+    /// <summary>The game of <see cref="WriteLosingGame"/>, launched, taken up and lost.</summary>
+    public static FlowGame Lost(bool clearing, Dictionary<string, int>? more = null)
+    {
+        var g = new FlowGame();
+        g.WriteLosingGame(clearing, more: more);
+        g.Launch();
+        g.Play();
+        g.PlayLosingMove();
+        return g;
+    }
+
+    /// <summary>
+    /// After the losing move: the revive offer opens, the player takes it, the video pays out, and
+    /// the easy tray is dealt.
+    /// </summary>
+    public void TakeTheRevive()
+    {
+        ads.payOutRewarded = true;
+        Assert.True(host.StepUntil(() => sm.isReviveOfferOpen, 2f), "no revive offer");
+        Tap(scene.reviveButton);
+        Assert.True(host.StepUntil(() => !bm.isEndGame && BoardSight.AtRest(scene), 2f), "no revive");
+    }
+
+    /// <summary>
+    /// After the revive of <see cref="WriteLosingGame"/>: the single tiles of the easy tray still fit
+    /// (in lines that stay open); then only the domino is left, which does not.
+    /// </summary>
+    public void PlayTheReviveTrayToItsEnd()
+    {
+        var cells = new Queue<(int, int)>(new[] { (2, 1), (1, 2) });
+        for (int i = 0; i < 3; i++)
+        {
+            if (bm.blocks[i]!.templateIndex != Shapes.SingleTile) continue;
+            var (x, y) = cells.Dequeue();
+            Place(i, x, y);
+            Seconds(0.3f);
+        }
+        Assert.True(bm.isEndGame);
+    }
+
+    /// <summary>Opens the pause screen with its button and, once it is in, taps one of its buttons.</summary>
+    public void FromPause(Button b)
+    {
+        Tap(scene.pauseButton);
+        Seconds(0.5f);
+        Tap(b);
+    }
 
     public void Step(int frames = 1) => host.Step(frames);
     public void Seconds(float s) => host.StepSeconds(s);

@@ -79,10 +79,20 @@ public class InterruptedQuitTests
         int score = g.gm.score;
 
         g.Relaunch();
-        Assert.Equal(board, g.Board());
-        Assert.Equal(tray, g.Tray());
-        Assert.Equal(score, g.gm.score);
-        Assert.Equal(tray.Count(p => p != null), g.bm.curOptBlockCount);
+        if (m == Moment.ReviveCountdown)
+        {
+            // No piece of the saved tray fits: the lost game is not taken up again, a fresh one takes its place.
+            Assert.Empty(g.Tiles());
+            Assert.Equal(0, g.gm.score);
+            Assert.Equal(3, g.Tray().Count(p => p != null));
+        }
+        else
+        {
+            Assert.Equal(board, g.Board());
+            Assert.Equal(tray, g.Tray());
+            Assert.Equal(score, g.gm.score);
+        }
+        Assert.Equal(g.Tray().Count(p => p != null), g.bm.curOptBlockCount);
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
 
         g.Play();

@@ -6,15 +6,7 @@ namespace Octoblock.Tests.Flow;
 
 public class ReviveTests
 {
-    static FlowGame Lost(bool clearing, Dictionary<string, int>? more = null)
-    {
-        var g = new FlowGame();
-        g.WriteLosingGame(clearing, more: more);
-        g.Launch();
-        g.Play();
-        g.PlayLosingMove();
-        return g;
-    }
+    static FlowGame Lost(bool clearing, Dictionary<string, int>? more = null) => FlowGame.Lost(clearing, more);
 
     static void OpenOffer(FlowGame g) => Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
 
@@ -129,16 +121,7 @@ public class ReviveTests
         Assert.All(tray, p => Assert.Contains(p!.Value.shape, new[] { 1, Shapes.SingleTile }));
         Assert.Equal(3, g.bm.curOptBlockCount);
 
-        // The single tiles still fit (in lines that stay open); then only the domino is left, which does not.
-        var cells = new Queue<(int, int)>(new[] { (2, 1), (1, 2) });
-        for (int i = 0; i < 3; i++)
-        {
-            if (g.bm.blocks[i]!.templateIndex != Shapes.SingleTile) continue;
-            var (x, y) = cells.Dequeue();
-            g.Place(i, x, y);
-            g.Seconds(0.3f);
-        }
-        Assert.True(g.bm.isEndGame);
+        g.PlayTheReviveTrayToItsEnd();
         Assert.False(g.host.StepUntil(() => g.sm.isReviveOfferOpen || g.scene.revivePanel.activeSelf, 3f), "a second revive offer");
         Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
     }

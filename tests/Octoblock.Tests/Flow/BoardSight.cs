@@ -1,0 +1,102 @@
+using System.Numerics;
+using Octoblock.Core;
+using Octoblock.Platform;
+using Octoblock.SceneLayout;
+
+namespace Octoblock.Tests.Flow;
+
+/// <summary>
+/// What a player sees of the board against what the board counts: every counted cell shows a tile
+/// there, and every tile shown on the board stands on a counted cell. Read it when the board is at
+/// rest (no piece gliding, no clearing wave or destroy animation under way).
+/// </summary>
+public static class BoardSight
+{
+    /// <summary>Whether a tile is drawn: on an active object, with a sprite, not transparent, not shrunk away.</summary>
+    public static bool Drawn(SceneObject tile, SceneObject world)
+    {
+        if (!SceneObject.Exists(tile) || tile.isPendingRemoval) return false;
+        for (var o = tile; o != null && o != world; o = o.parent)
+        {
+            if (!o.activeSelf) return false;
+            var s = o.localScale;
+            if (MathF.Abs(s.X) < 1e-4f || MathF.Abs(s.Y) < 1e-4f) return false;
+        }
+        var sr = tile.GetComponent<SpriteRenderer>();
+        return sr != null && sr.enabled && sr.sprite != null && sr.color.a > 0.01f;
+    }
+
+    /// <summary>The tiles lying on the board: loose ones and those of placed pieces.</summary>
+    public static IEnumerable<SceneObject> BoardTiles(GameScene scene)
+    {
+        foreach (var o in scene.board.children)
+            if (o.name == Block.TileName && o.GetComponent<BlockTile>() != null) yield return o;
+        foreach (var p in scene.pieces.children)
+        {
+            var b = p.GetComponent<Block>();
+            if (b == null || (b.collider?.enabled ?? true)) continue;
+            foreach (var t in p.children)
+                if (t.name == Block.TileName) yield return t;
+        }
+    }
+
+    /// <summary>Everything that disagrees, in words; empty when the board and its tiles agree.</summary>
+    public static List<string> Faults(GameScene scene)
+    {
+        var faults = new List<string>();
+        var bm = scene.boardManager;
+        var counted = new HashSet<SceneObject>();
+        for (int x = 0; x < 8; x++)
+        {
+            for (int y = 0; y < 8; y++)
+            {
+                var t = bm.boardBlocks[x, y];
+                if (t == null) continue;
+                counted.Add(t.obj);
+                if (!Drawn(t.obj, scene.gameWorld))
+                {
+                    var sr = t.Renderer;
+                    faults.Add($"cell ({x}, {y}) is counted but its tile is not shown (alpha {sr?.color.a}, active {t.obj.activeSelf}, removed {t.obj.isRemoved || t.obj.isPendingRemoval})");
+                    continue;
+                }
+                var p = t.obj.position;
+                if (MathF.Abs(p.X - x) > 0.05f || MathF.Abs(p.Y - y) > 0.05f)
+                    faults.Add($"cell ({x}, {y}) is counted but its tile lies at ({p.X:0.00}, {p.Y:0.00})");
+            }
+        }
+        foreach (var t in BoardTiles(scene))
+        {
+            if (counted.Contains(t) || !Drawn(t, scene.gameWorld)) continue;
+            var p = t.position;
+            faults.Add($"a tile is shown at ({p.X:0.00}, {p.Y:0.00}) on no counted cell");
+        }
+        return faults;
+    }
+
+    /// <summary>Whether anything on the board is still moving: a piece gliding or scaling, a wave or a tile on its way out.</summary>
+    public static bool AtRest(GameScene scene)
+    {
+        if (scene.boardManager.DM.wavesUnderWay > 0) return false;
+        foreach (var p in scene.pieces.children)
+        {
+            var b = p.GetComponent<Block>();
+            if (b != null && (b.IsMoving() || b.IsScaling())) return false;
+        }
+        foreach (var t in BoardTiles(scene))
+        {
+            if (t.GetComponent<BlockTile>()?.DestroyAnimation is { enabled: true }) return false;
+            if (t.GetComponent<Octoblock.Anim.BlockFadeAnimation>() is { enabled: true }) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The alpha the tiles of a piece are drawn with.</summary>
+    public static float AlphaOf(Block b)
+    {
+        foreach (var t in b.obj.children)
+            if (t.name == Block.TileName && t.GetComponent<SpriteRenderer>() is { } sr) return sr.color.a;
+        return -1;
+    }
+
+    public static Vector3 Cell(int x, int y) => new(x, y, 0);
+}

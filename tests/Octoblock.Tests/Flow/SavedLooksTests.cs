@@ -1,0 +1,188 @@
+using System.Text.Json.Nodes;
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Flow;
+
+/// <summary>Looks that must survive a save: what a relaunch shows is what was seen before.</summary>
+public class SavedLooksTests
+{
+    /// <summary>
+    /// A game on a board where only single tiles fit, whose three single tiles are played: the deal
+    /// that follows has pieces that fit nowhere, and a guaranteed slot gets a single tile instead.
+    /// </summary>
+    static FlowGame DealOnLonelyHoles(int seed)
+    {
+        var g = new FlowGame(seed);
+        g.WriteSavedGame(FlowGame.LonelyHoles, new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (Shapes.SingleTile, 2) }, 60);
+        g.Launch();
+        g.Play();
+        g.Place(0, 0, 0);
+        g.Place(1, 1, 2);
+        g.Place(2, 2, 1);
+        Assert.Equal(3, g.bm.curOptBlockCount);
+        return g;
+    }
+
+    public enum Exit { WindowClose, CtrlQ, FocusLostThenKilled }
+
+    [Theory]
+    [InlineData(Exit.WindowClose)]
+    [InlineData(Exit.CtrlQ)]
+    [InlineData(Exit.FocusLostThenKilled)]
+    public void Leaving_while_a_held_piece_previews_a_line_saves_each_tiles_own_look(Exit exit)
+    {
+        using var g = new FlowGame();
+        g.WriteSavedGame(new[] { "........", "........", "........", "........", "........", "........", "3.......", ".1111111" },
+            new (int, int)?[] { (Shapes.SingleTile, 5), (10, 3), (1, 4) }, 40);
+        g.Launch();
+        g.Play();
+        string board = g.Board();
+        var tiles = g.Tiles();
+        var tray = g.Tray();
+
+        // Held over the gap of the bottom row, the piece shows the row in its own colour.
+        var from = g.PickUp(0);
+        g.DragTo(from, g.bm.blocks[0]!, 0, 0);
+        g.Seconds(0.3f);
+        Assert.Equal("tile_5", g.bm.boardBlocks[3, 0]!.Renderer!.sprite!.name);
+
+        switch (exit)
+        {
+            case Exit.WindowClose:
+                g.Relaunch();
+                break;
+            case Exit.CtrlQ:
+                g.host.PressKey(Key.Quit);
+                Assert.True(g.engine.quitRequested);
+                g.Relaunch();
+                break;
+            case Exit.FocusLostThenKilled:
+                g.engine.NotifyFocus(false);
+                g.Step();
+                g.Launch();
+                break;
+        }
+        g.Play();
+        Assert.Equal(board, g.Board());
+        Assert.Equal(tiles.OrderBy(kv => kv.Key), g.Tiles().OrderBy(kv => kv.Key));
+        Assert.Equal(tray, g.Tray());
+    }
+
+    /// <summary>Whether every unplaced tray piece shows the colour stored for its slot, and no two share one.</summary>
+    static void AssertTrayLooksAsStored(FlowGame g)
+    {
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var b = g.bm.blocks[i];
+            if (b == null || !(b.collider?.enabled ?? false)) continue;
+            string stored = g.pm.spriteList[g.store.GetInt($"Color{i}")].name;
+            Assert.Equal(stored, FlowGame.SpriteOf(b));
+            Assert.Equal(stored, b.CurSprite!.name);
+            Assert.True(seen.Add(stored), $"two pieces of the tray show {stored}");
+        }
+    }
+
+    [Fact]
+    public void A_dealt_piece_looks_as_stored_also_when_its_slot_was_given_a_single_tile()
+    {
+        int singles = 0, relaunched = 0;
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            using var g = DealOnLonelyHoles(seed);
+            singles += g.Tray().Count(p => p?.shape == Shapes.SingleTile);
+            AssertTrayLooksAsStored(g);
+            // A lost game is not taken up again after a relaunch; a game in progress comes back as it was seen.
+            if (g.bm.isEndGame) continue;
+            var tray = g.Tray();
+            g.Relaunch();
+            Assert.Equal(tray, g.Tray());
+            relaunched++;
+        }
+        Assert.True(singles >= 2, $"only {singles} single tiles dealt");
+        Assert.True(relaunched >= 2, $"only {relaunched} games went on after the deal");
+    }
+
+    [Fact]
+    public void The_pieces_of_a_revive_deal_look_as_stored_and_the_unfit_ones_stay_dimmed()
+    {
+        using var g = FlowGame.Lost(clearing: false);
+        g.TakeTheRevive();
+        g.Seconds(0.8f);
+
+        AssertTrayLooksAsStored(g);
+        AssertDimmedExactlyWhenUnfit(g);
+        var tray = g.Tray();
+        g.Relaunch();
+        Assert.Equal(tray, g.Tray());
+    }
+
+    static void AssertDimmedExactlyWhenUnfit(FlowGame g)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var b = g.bm.blocks[i];
+            if (b == null || !(b.collider?.enabled ?? false)) continue;
+            Assert.Equal(g.bm.CheckBlock(i) ? 1f : 0.5f, BoardSight.AlphaOf(b));
+        }
+    }
+
+    [Fact]
+    public void A_newly_dealt_piece_that_fits_nowhere_fades_in_to_its_dimmed_look()
+    {
+        int dimmed = 0;
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            using var g = DealOnLonelyHoles(seed);
+            // A deal with nothing that fits ends the game, and the revive offer stops the clock.
+            if (g.bm.isEndGame) continue;
+            g.Seconds(0.3f);
+            foreach (var b in g.bm.blocks) Assert.InRange(BoardSight.AlphaOf(b!), 0.05f, 0.95f);
+            g.Seconds(0.4f);
+            AssertDimmedExactlyWhenUnfit(g);
+            dimmed += g.bm.blocks.Count(b => !b!.movable);
+        }
+        Assert.True(dimmed > 0, "no deal had a piece that fits nowhere");
+    }
+
+    public enum Damage { NoColourKeys, TransparentColour, SomeColourKeysMissing }
+
+    [Theory]
+    [InlineData(Damage.NoColourKeys)]
+    [InlineData(Damage.TransparentColour)]
+    [InlineData(Damage.SomeColourKeysMissing)]
+    public void A_damaged_stored_cell_colour_leaves_the_cell_free(Damage damage)
+    {
+        using var g = new FlowGame();
+        g.WriteSavedGame(new[] { "........", "........", "........", "........", "........", "........", "22......", "11......" },
+            new (int, int)?[] { (Shapes.SingleTile, 5), (10, 3), (1, 4) }, 40);
+        // Cell (1, 1) is damaged; the other tiles are sound.
+        var path = g.dir.File(KeyValueStore.FileName);
+        var json = JsonNode.Parse(File.ReadAllText(path))!;
+        var floats = json["floats"]!.AsObject();
+        string k = ProgressManager.GetBlockKey(1, 1);
+        switch (damage)
+        {
+            case Damage.NoColourKeys:
+                for (int i = 0; i < 4; i++) floats.Remove(i + k);
+                break;
+            case Damage.TransparentColour:
+                floats["3" + k] = 0f;
+                break;
+            case Damage.SomeColourKeysMissing:
+                floats.Remove("3" + k);
+                break;
+        }
+        File.WriteAllText(path, json.ToJsonString());
+
+        g.Launch();
+        g.Play();
+        Assert.Equal("......../......../......../......../......../......../2......./11......", g.Board());
+        Assert.Empty(BoardSight.Faults(g.scene));
+        Assert.Contains("cell (1, 1) colour", File.ReadAllText(g.dir.File("debug.log")));
+        g.Place(0, 1, 1);
+        Assert.NotNull(g.bm.boardBlocks[1, 1]);
+    }
+}
