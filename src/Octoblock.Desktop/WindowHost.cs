@@ -24,6 +24,8 @@ public static class WindowHost
             return 1;
         }
 
+        // Asked first, so that a slow answer from the desktop is in by the time the game runs.
+        var (motionNow, motionLater) = DesktopMotion.Ask();
         SetTraceLogLevel(TraceLogLevel.None);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         InitWindow(540, 960, "Octoblock");
@@ -61,6 +63,7 @@ public static class WindowHost
                 screenHeight = area.h,
                 audioOut = audioReady ? new RaylibAudioOut() : null,
                 mute = o.mute,
+                prefersReducedMotion = motionNow ?? false,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -71,6 +74,7 @@ public static class WindowHost
         }
         if (!o.mute && !audioReady) app.engine.log.Info("audio: no audio device found; the game runs silently");
         if (windowProblem != null) app.engine.log.Info(windowProblem);
+        if (motionNow is bool fewerNow) app.engine.log.Info($"motion: GTK_ENABLE_ANIMATIONS asks for {(fewerNow ? "fewer" : "full")} animations");
         app.engine.log.Info(opened);
         var memory = new WindowMemory(dataDir, remembered, app.engine.log.Info);
 
@@ -103,6 +107,15 @@ public static class WindowHost
             bool m = IsWindowMinimized();
             if (m != minimized) { minimized = m; app.engine.NotifyPause(m); }
             if (!m) memory.Observe(Windowed(), IsFullscreen(), wall.Elapsed.TotalSeconds, describe);
+            if (motionLater is { IsCompleted: true })
+            {
+                if (motionLater.Result is bool fewer)
+                {
+                    app.engine.app.prefersReducedMotion = fewer;
+                    app.engine.log.Info($"motion: the desktop asks for {(fewer ? "fewer" : "full")} animations");
+                }
+                motionLater = null;
+            }
 
             SampleInput(app.engine.input, area, scale.pixelsPerUnit, pointer: driver == null);
             UpdateCursor(app.engine, area, scale.pixelsPerUnit);

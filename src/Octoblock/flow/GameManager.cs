@@ -176,7 +176,7 @@ public sealed class GameManager : Component
             var lp = comboNumberPs.localPosition;
             comboNumberPs.localPosition = new Vector3(c - 1 >= 10 ? 407 : 360, lp.Y, lp.Z);
         }
-        StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes));
+        if (!MotionSettings.Reduced) StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes));
     }
 
     /// <summary>The combo factor: num! for num ≥ 1, 1 otherwise.</summary>

@@ -20,7 +20,8 @@ public class HighDensityWindowTests
         var data = dir.File("data");
         var shot = dir.File("shot.png");
 
-        var game = x.StartGame(data, "--frames", "1000000", "--window", "540x960", "--screenshot", shot);
+        // The desktop asks for fewer animations as well, as some do for high-density laptops.
+        var game = x.StartGame(data, new Dictionary<string, string> { ["GTK_ENABLE_ANIMATIONS"] = "0" }, "--frames", "1000000", "--window", "540x960", "--screenshot", shot);
         var win = x.WaitForWindow(game, data);
         var (_, _, w, h) = x.Geometry(win);
         Assert.Equal((1080, 1920), (w, h));
@@ -38,7 +39,7 @@ public class HighDensityWindowTests
         Assert.True(started, "a click on Play at twice the scale did not start a game");
 
         // Once the screen has changed, the game screen fills the window from edge to edge: navy at
-        // the sides and at the bottom, the board's tiles near both of its edges.
+        // the sides and in the top corners, the board's tiles near both of its edges.
         string live = dir.File("live.png");
         string seen = "";
         bool filled = VirtualDisplay.Eventually(() =>
@@ -53,6 +54,8 @@ public class HighDensityWindowTests
         Assert.True(x.Hold(win, new[] { "ctrl", "q" }, () => game.HasExited), "Ctrl+Q did not quit");
         Assert.Equal(0, VirtualDisplay.WaitForExit(game));
 
+        Assert.Contains("motion: GTK_ENABLE_ANIMATIONS asks for fewer animations", VirtualDisplay.ReadShared(Path.Combine(data, "debug.log")));
+
         // The game's own screenshot reads the whole framebuffer.
         using var own = SKBitmap.Decode(shot);
         Assert.Equal((1080, 1920), (own.Width, own.Height));
@@ -66,7 +69,7 @@ public class HighDensityWindowTests
 
     static bool IsGameScreen(SKBitmap b)
     {
-        if (!Navy(At(b, 0.01f, 0.55f)) || !Navy(At(b, 0.99f, 0.55f)) || !Navy(At(b, 0.5f, 0.99f))) return false;
+        if (!Navy(At(b, 0.01f, 0.55f)) || !Navy(At(b, 0.99f, 0.55f)) || !Navy(At(b, 0.02f, 0.005f)) || !Navy(At(b, 0.98f, 0.005f))) return false;
         bool left = false, right = false;
         for (float y = 0.3f; y < 0.8f; y += 0.005f)
         {
@@ -76,5 +79,5 @@ public class HighDensityWindowTests
         return left && right;
     }
 
-    static string Describe(SKBitmap b) => $"{b.Width}x{b.Height}, sides {At(b, 0.01f, 0.55f)} {At(b, 0.99f, 0.55f)}, bottom {At(b, 0.5f, 0.99f)}";
+    static string Describe(SKBitmap b) => $"{b.Width}x{b.Height}, sides {At(b, 0.01f, 0.55f)} {At(b, 0.99f, 0.55f)}, top corners {At(b, 0.02f, 0.005f)} {At(b, 0.98f, 0.005f)}";
 }

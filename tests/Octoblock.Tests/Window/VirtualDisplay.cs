@@ -51,10 +51,13 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     /// <summary>The game in a window on this display, muted, on the given data folder.</summary>
-    public Process StartGame(string dataDir, params string[] args)
+    public Process StartGame(string dataDir, params string[] args) => StartGame(dataDir, null, args);
+
+    public Process StartGame(string dataDir, Dictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display;
+        foreach (var kv in env ?? new()) psi.Environment[kv.Key] = kv.Value;
         psi.ArgumentList.Add(GameDll);
         foreach (var a in new[] { "--data-dir", dataDir, "--mute" }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -131,3 +131,31 @@ public class WindowPlacementTests
         Assert.Equal(kept, WindowMemory.Parse(File.ReadAllBytes(dir.File(WindowMemory.FileName))));
     }
 }
+
+/// <summary>What the desktop says about animations.</summary>
+public class DesktopMotionTests
+{
+    [Theory]
+    [InlineData("0", true)]
+    [InlineData("false", true)]
+    [InlineData(" Off ", true)]
+    [InlineData("1", false)]
+    [InlineData("TRUE", false)]
+    [InlineData(null, null)]
+    [InlineData("", null)]
+    [InlineData("maybe", null)]
+    public void GTK_ENABLE_ANIMATIONS_asks_for_fewer_animations_when_it_says_no(string? value, bool? fewer)
+    {
+        Assert.Equal(fewer, DesktopMotion.FromGtkVariable(value));
+    }
+
+    [Theory]
+    [InlineData("false\n", true)]
+    [InlineData("true\n", false)]
+    [InlineData("No such schema “org.gnome.desktop.interface”\n", null)]
+    [InlineData("", null)]
+    public void GNOMEs_setting_asks_for_fewer_animations_when_they_are_off(string output, bool? fewer)
+    {
+        Assert.Equal(fewer, DesktopMotion.FromGSettings(output));
+    }
+}
