@@ -29,11 +29,28 @@ public static class DesktopMotion
         _ => null,
     };
 
-    /// <summary>The answer at once if the environment gives it, else a background question to GNOME's settings (Linux only).</summary>
+    /// <summary>Whether XDG_CURRENT_DESKTOP names a desktop that keeps GNOME's interface settings.</summary>
+    public static bool KeepsGnomeSettings(string? xdgCurrentDesktop)
+    {
+        if (string.IsNullOrEmpty(xdgCurrentDesktop)) return false;
+        foreach (var d in xdgCurrentDesktop.Split(':'))
+            switch (d.Trim().ToLowerInvariant())
+            {
+                case "gnome": case "gnome-classic": case "gnome-flashback": case "ubuntu": case "unity":
+                case "budgie": case "budgie-desktop": case "cinnamon": case "x-cinnamon": case "pantheon": case "pop": case "cosmic":
+                    return true;
+            }
+        return false;
+    }
+
+    /// <summary>
+    /// The answer at once if the environment gives it, else, on a GNOME-like desktop, a background
+    /// question to its settings.
+    /// </summary>
     public static (bool? now, Task<bool?>? later) Ask()
     {
         var gtk = FromGtkVariable(Environment.GetEnvironmentVariable("GTK_ENABLE_ANIMATIONS"));
-        if (gtk != null || !OperatingSystem.IsLinux()) return (gtk, null);
+        if (gtk != null || !OperatingSystem.IsLinux() || !KeepsGnomeSettings(Environment.GetEnvironmentVariable("XDG_CURRENT_DESKTOP"))) return (gtk, null);
         return (null, Task.Run(AskGnome));
     }
 

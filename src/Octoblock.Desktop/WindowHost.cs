@@ -80,7 +80,7 @@ public static class WindowHost
 
         using var renderer = new Renderer(app.config.assetsDir);
         renderer.Preload(app.scene.art.all);
-        SetIcon(app.scene.art.tiles[5]);
+        SetIcon(app.scene.art.tiles[AppIcon.TileColour]);
         if (app.engine.audio.output is RaylibAudioOut rao) rao.Preload(app.engine.audio.all);
 
         Func<ScreenRect, bool, WindowState> describe = static (r, full) => Describe(r, full);

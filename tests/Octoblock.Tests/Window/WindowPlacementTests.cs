@@ -158,4 +158,17 @@ public class DesktopMotionTests
     {
         Assert.Equal(fewer, DesktopMotion.FromGSettings(output));
     }
+
+    [Theory]
+    [InlineData("GNOME", true)]
+    [InlineData("ubuntu:GNOME", true)]
+    [InlineData("X-Cinnamon", true)]
+    [InlineData("KDE", false)]
+    [InlineData("XFCE", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void GNOMEs_settings_are_asked_only_on_desktops_that_keep_them(string? desktop, bool asked)
+    {
+        Assert.Equal(asked, DesktopMotion.KeepsGnomeSettings(desktop));
+    }
 }
