@@ -31,8 +31,10 @@ public class RememberedWindowTests
         Assert.True(x.Hold(win, new[] { "F11" }, () => x.Geometry(win) == (0, 0, 1280, 1024)), "F11 did not fill the screen");
         Assert.True(x.Hold(win, new[] { "ctrl", "q" }, () => game.HasExited), "Ctrl+Q did not quit");
         Assert.Equal(0, VirtualDisplay.WaitForExit(game));
-        var left = Remembered(dir);
-        Assert.Equal(new WindowState(new ScreenRect(200, 150, 600, 900), true, "screen", 0, 0), left);
+        var left = Remembered(dir)!;
+        // Xvfb's one monitor, by the name the display gives it.
+        Assert.NotEqual("", left.monitor);
+        Assert.Equal(new WindowState(new ScreenRect(200, 150, 600, 900), true, left.monitor, 0, 0), left);
 
         // The next launch opens fullscreen, and leaving fullscreen gives back the window as it was.
         File.Delete(dir.File("data/debug.log"));
@@ -42,7 +44,7 @@ public class RememberedWindowTests
         Assert.True(x.Hold(win, new[] { "F11" }, () => x.Geometry(win) == (200, 150, 600, 900)), $"leaving fullscreen gave {x.Geometry(win)}");
         Assert.True(x.Hold(win, new[] { "ctrl", "q" }, () => game.HasExited), "Ctrl+Q did not quit");
         Assert.Equal(0, VirtualDisplay.WaitForExit(game));
-        Assert.Equal(new WindowState(new ScreenRect(200, 150, 600, 900), false, "screen", 0, 0), Remembered(dir));
+        Assert.Equal(left with { fullscreen = false }, Remembered(dir));
     }
 
     [SkippableTheory]
@@ -74,7 +76,7 @@ public class RememberedWindowTests
         using var x = VirtualDisplay.Start(1280, 1024);
         var data = dir.File("data");
         Directory.CreateDirectory(data);
-        var kept = new WindowState(new ScreenRect(100, 80, 520, 900), false, "screen", 0, 0);
+        var kept = new WindowState(new ScreenRect(100, 80, 520, 900), false, "a monitor", 0, 0);
         File.WriteAllBytes(dir.File("data/window.json"), WindowMemory.Serialize(kept));
 
         var game = x.StartGame(data, "--frames", "1000000", "--window", "400x700");
