@@ -132,9 +132,8 @@ public class BookTests
     public void The_share_images_are_copied_to_the_data_folder_and_shared_from_there()
     {
         using var j = new Journey();
-        // The copies read the packaged files asynchronously: give the reads real time between frames,
-        // generously, as a busy machine may need.
-        for (int f = 0; f < 5000 && !ShareImages.All(n => File.Exists(j.dir.File(n))); f++)
+        // The copies read the packaged files asynchronously: give the reads real time between frames.
+        for (int f = 0; f < 600 && !ShareImages.All(n => File.Exists(j.dir.File(n))); f++)
         {
             j.host.Step();
             Thread.Sleep(2);
