@@ -176,7 +176,7 @@ public sealed class GameManager : Component
             var lp = comboNumberPs.localPosition;
             comboNumberPs.localPosition = new Vector3(c - 1 >= 10 ? 407 : 360, lp.Y, lp.Z);
         }
-        if (!MotionSettings.Reduced) StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes));
+        StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes));
     }
 
     /// <summary>The combo factor: num! for num ≥ 1, 1 otherwise.</summary>
@@ -190,7 +190,8 @@ public sealed class GameManager : Component
     public IEnumerator<float> CameraShake(float duration, float magnitude, float timeSeconds)
     {
         var cam = engine.mainCamera?.obj;
-        if (cam == null) yield break;
+        // With less motion the camera keeps still.
+        if (cam == null || MotionSettings.Reduced) yield break;
         float period = duration / timeSeconds;
         float t = 0;
         while (t < duration)
