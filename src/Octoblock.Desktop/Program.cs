@@ -17,6 +17,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.exportIcons != null) return AppIcon.Export(options.exportIcons);
         if (options.headless) return HeadlessRunner.Run(options, Console.Out);
         return WindowHost.Run(options);
     }

@@ -88,7 +88,7 @@ public sealed unsafe class Renderer : IDisposable
         offX = offsetX;
         offY = offsetY;
         clipOn = false;
-        BeginScissorMode(offX, offY, list.screenWidth, list.screenHeight);
+        Scissor(offX, offY, list.screenWidth, list.screenHeight);
         DrawRectangle(offX, offY, list.screenWidth, list.screenHeight, ToR(list.clearColor));
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
@@ -99,7 +99,18 @@ public sealed unsafe class Renderer : IDisposable
             else DrawTextItem(it);
         }
         Rlgl.DrawRenderBatchActive();
-        EndScissorMode();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Height of the framebuffer in pixels, which the frame is drawn in (set by the host each frame).</summary>
+    public int framebufferHeight;
+
+    /// <summary>Limits drawing to a rectangle of framebuffer pixels (y down, as everything else is drawn).</summary>
+    void Scissor(int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, framebufferHeight - (y + h), Math.Max(0, w), Math.Max(0, h));
     }
 
     void SetClip(bool on, RectF r, DrawList list)
@@ -110,9 +121,9 @@ public sealed unsafe class Renderer : IDisposable
         if (on)
         {
             var a = RectF.Intersect(r, new RectF(0, 0, list.screenWidth, list.screenHeight));
-            BeginScissorMode(offX + (int)MathF.Floor(a.x), offY + (int)MathF.Floor(a.y), (int)MathF.Ceiling(a.width), (int)MathF.Ceiling(a.height));
+            Scissor(offX + (int)MathF.Floor(a.x), offY + (int)MathF.Floor(a.y), (int)MathF.Ceiling(a.width), (int)MathF.Ceiling(a.height));
         }
-        else BeginScissorMode(offX, offY, list.screenWidth, list.screenHeight);
+        else Scissor(offX, offY, list.screenWidth, list.screenHeight);
     }
 
     static RColor ToR(PColor c) => new(

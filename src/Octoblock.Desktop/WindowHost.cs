@@ -24,8 +24,10 @@ public static class WindowHost
             return 1;
         }
 
+        // Asked first, so that a slow answer from the desktop is in by the time the game runs.
+        var (motionNow, motionLater) = DesktopMotion.Ask();
         SetTraceLogLevel(TraceLogLevel.None);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         InitWindow(540, 960, "Octoblock");
         if (!IsWindowReady())
         {
@@ -33,16 +35,13 @@ public static class WindowHost
             return 1;
         }
         SetExitKey(KeyboardKey.Null);
+        // The host maps the mouse to framebuffer pixels itself (see DisplayScale).
+        SetMouseScale(1, 1);
+        SetMouseOffset(0, 0);
 
-        int mon = GetCurrentMonitor();
-        int mw = GetMonitorWidth(mon), mh = GetMonitorHeight(mon);
-        var (w, h) = o.windowWidth is int ww && o.windowHeight is int wh ? (ww, wh) : FitPortrait(mw, mh);
-        SetWindowSize(w, h);
-        if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
-        SetWindowMinSize(270, 480);
-        ClearWindowState(ConfigFlags.HiddenWindow);
-        if (o.fullscreen) ToggleBorderlessWindowed();
-
+        var dataDir = o.dataDir ?? AppEnvironment.DefaultDataDir();
+        var remembered = WindowMemory.Load(dataDir, out var windowProblem);
+        var opened = OpenWindow(o, remembered);
         bool audioReady = false;
         if (!o.mute)
         {
@@ -51,8 +50,8 @@ public static class WindowHost
             audioReady = IsAudioDeviceReady();
         }
 
-        var area = GameArea(GetScreenWidth(), GetScreenHeight());
-        var dataDir = o.dataDir ?? AppEnvironment.DefaultDataDir();
+        var scale = Scale();
+        var area = GameArea(scale.framebufferWidth, scale.framebufferHeight);
         GameApp app;
         try
         {
@@ -64,6 +63,7 @@ public static class WindowHost
                 screenHeight = area.h,
                 audioOut = audioReady ? new RaylibAudioOut() : null,
                 mute = o.mute,
+                prefersReducedMotion = motionNow ?? false,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,12 +73,17 @@ public static class WindowHost
             return 1;
         }
         if (!o.mute && !audioReady) app.engine.log.Info("audio: no audio device found; the game runs silently");
+        if (windowProblem != null) app.engine.log.Info(windowProblem);
+        if (motionNow is bool fewerNow) app.engine.log.Info($"motion: GTK_ENABLE_ANIMATIONS asks for {(fewerNow ? "fewer" : "full")} animations");
+        app.engine.log.Info(opened);
+        var memory = new WindowMemory(dataDir, remembered, app.engine.log.Info);
 
         using var renderer = new Renderer(app.config.assetsDir);
         renderer.Preload(app.scene.art.all);
-        SetIcon(app.scene.art.tiles[5]);
+        SetIcon(app.scene.art.tiles[AppIcon.TileColour]);
         if (app.engine.audio.output is RaylibAudioOut rao) rao.Preload(app.engine.audio.all);
 
+        Func<ScreenRect, bool, WindowState> describe = static (r, full) => Describe(r, full);
         IFrameDriver? driver = o.autoplay ? new AutoPlayer(app, o.seed ?? 1) : null;
         var meter = new FrameMeter();
         var wall = Stopwatch.StartNew();
@@ -93,32 +98,46 @@ public static class WindowHost
             if (target != fps) { fps = target; SetTargetFPS(target); }
 
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-            area = GameArea(GetScreenWidth(), GetScreenHeight());
+            scale = Scale();
+            area = GameArea(scale.framebufferWidth, scale.framebufferHeight);
             app.SetScreen(area.w, area.h);
 
             bool f = IsWindowFocused();
             if (f != focused) { focused = f; app.engine.NotifyFocus(f); }
             bool m = IsWindowMinimized();
             if (m != minimized) { minimized = m; app.engine.NotifyPause(m); }
+            if (!m) memory.Observe(Windowed(), IsFullscreen(), wall.Elapsed.TotalSeconds, describe);
+            if (motionLater is { IsCompleted: true })
+            {
+                if (motionLater.Result is bool fewer)
+                {
+                    app.engine.app.prefersReducedMotion = fewer;
+                    app.engine.log.Info($"motion: the desktop asks for {(fewer ? "fewer" : "full")} animations");
+                }
+                motionLater = null;
+            }
 
-            SampleInput(app.engine.input, area, pointer: driver == null);
-            UpdateCursor(app.engine, area);
+            SampleInput(app.engine.input, area, scale.pixelsPerUnit, pointer: driver == null);
+            UpdateCursor(app.engine, area, scale.pixelsPerUnit);
             meter.BeforeFrame(frames);
             driver?.BeforeFrame();
             app.Tick(GetFrameTime());
             frames++;
 
             BeginDrawing();
+            DrawInPixels(scale);
             ClearBackground(new RColor(14, 19, 46, 255));
-            DrawBackdrop(area);
+            DrawBackdrop(area, scale);
+            renderer.framebufferHeight = scale.framebufferHeight;
             renderer.Draw(app.Draw(), area.x, area.y);
             bool last = frames >= limit || app.engine.quitRequested;
-            if (last && o.screenshot != null) Screenshot(o.screenshot, app.engine.log);
+            if (last && o.screenshot != null) Screenshot(o.screenshot, scale, app.engine.log);
             EndDrawing();
             if (last) break;
         }
 
         meter.Finish(frames);
+        memory.Quit(describe(Windowed(), IsFullscreen()));
         app.Quit();
         wall.Stop();
         if (o.summary) Console.WriteLine(Summary.Line(app, frames, app.engine.clock.time, wall.Elapsed.TotalMilliseconds, meter.bytesPerFrame));
@@ -134,6 +153,116 @@ public static class WindowHost
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    // ------------------------------------------------------------------ the window's place and size
+
+    /// <summary>The smallest window, in the desktop's units.</summary>
+    const int MinWidth = 270, MinHeight = 480;
+    static readonly bool unitsArePoints = OperatingSystem.IsMacOS();
+    static ScreenRect lastWindowed;
+
+    /// <summary>
+    /// Sizes and places the hidden window and shows it: as the command line asks, else as the player
+    /// left it, else a 9:16 window fitted to the monitor. Returns a line for the debug log.
+    /// </summary>
+    static string OpenWindow(LaunchOptions o, WindowState? remembered)
+    {
+        float cs = GetWindowScaleDPI().X;
+        var (minW, minH) = DisplayScale.WindowUnits(MinWidth, MinHeight, cs, unitsArePoints);
+        var monitors = Monitors();
+        int mon = Math.Clamp(GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
+        var here = monitors.Count > 0 ? monitors[mon].area : new ScreenRect(0, 0, 0, 0);
+        ScreenRect r;
+        bool full = o.fullscreen;
+        string how;
+        if (o.windowWidth is int ww && o.windowHeight is int wh)
+        {
+            var (w, h) = DisplayScale.WindowUnits(ww, wh, cs, unitsArePoints);
+            r = Centred(here, w, h);
+            how = "as asked";
+        }
+        else if (remembered != null)
+        {
+            r = WindowPlacement.Place(remembered, monitors, 0, minW, minH);
+            full |= remembered.fullscreen;
+            how = "as it was left";
+        }
+        else
+        {
+            var (w, h) = FitPortrait(here.width, here.height);
+            r = Centred(here, w, h);
+            how = "fitted to the monitor";
+        }
+        SetWindowSize(r.width, r.height);
+        SetWindowPosition(r.x, r.y);
+        SetWindowMinSize(minW, minH);
+        lastWindowed = r;
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        if (full) ToggleBorderlessWindowed();
+        int at = WindowPlacement.MonitorOf(r, monitors);
+        string name = at >= 0 ? monitors[at].name : "no monitor";
+        return $"window: {r.width}x{r.height} at ({r.x}, {r.y}) on {name}{(full ? ", fullscreen" : "")}, {how}; desktop scale {cs:0.##}";
+    }
+
+    static ScreenRect Centred(ScreenRect monitor, int w, int h) =>
+        monitor.width <= 0 || monitor.height <= 0
+            ? new ScreenRect(0, 0, w, h)
+            : new ScreenRect(monitor.x + Math.Max(0, (monitor.width - w) / 2), monitor.y + Math.Max(0, (monitor.height - h) / 2), w, h);
+
+    /// <summary>The monitors as the desktop has them now; the primary one first.</summary>
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        int n = GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = GetMonitorPosition(i);
+            int w = GetMonitorWidth(i), h = GetMonitorHeight(i);
+            if (w <= 0 || h <= 0) continue;
+            list.Add(new MonitorArea(GetMonitorName_(i) ?? "", new ScreenRect((int)p.X, (int)p.Y, w, h)));
+        }
+        return list;
+    }
+
+    static bool IsFullscreen() => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+
+    /// <summary>The window's rectangle when windowed; while fullscreen, the one it had before.</summary>
+    static ScreenRect Windowed()
+    {
+        if (IsFullscreen()) return lastWindowed;
+        var p = GetWindowPosition();
+        lastWindowed = new ScreenRect((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight());
+        return lastWindowed;
+    }
+
+    /// <summary>The whole state to remember: the rectangle with the monitor that shows most of it.</summary>
+    static WindowState Describe(ScreenRect windowed, bool fullscreen)
+    {
+        var monitors = Monitors();
+        int at = WindowPlacement.MonitorOf(windowed, monitors);
+        if (at < 0) return new WindowState(windowed, fullscreen, "", 0, 0);
+        var m = monitors[at];
+        return new WindowState(windowed, fullscreen, m.name, m.area.x, m.area.y);
+    }
+
+    // ------------------------------------------------------------------ pixels
+
+    static DisplayScale Scale() => DisplayScale.Of(GetScreenWidth(), GetScreenHeight(), GetWindowScaleDPI().X, unitsArePoints);
+
+    /// <summary>
+    /// Everything of the frame is drawn in framebuffer pixels: raylib's own high-DPI scaling of the
+    /// view is replaced by a plain one over the whole framebuffer.
+    /// </summary>
+    static void DrawInPixels(DisplayScale s)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, s.framebufferWidth, s.framebufferHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, s.framebufferWidth, s.framebufferHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>A 9:16 window that fits the monitor; 540×960 when the monitor is unknown.</summary>
@@ -161,9 +290,9 @@ public static class WindowHost
 
     static bool pressInside;
 
-    static void SampleInput(InputState input, (int x, int y, int w, int h) area, bool pointer)
+    static void SampleInput(InputState input, (int x, int y, int w, int h) area, float pixelsPerUnit, bool pointer)
     {
-        var mp = GetMousePosition();
+        var mp = GetMousePosition() * pixelsPerUnit;
         var p = new Vector2(mp.X - area.x, area.h - (mp.Y - area.y));
         bool down = IsMouseButtonDown(MouseButton.Left);
         bool inside = p.X >= 0 && p.X < area.w && p.Y >= 0 && p.Y < area.h;
@@ -192,32 +321,35 @@ public static class WindowHost
     }
 
     static readonly List<Vector4> backdropSquares = new();
-    static (int, int) backdropFor;
+    static (int, int, float) backdropFor;
 
-    static void DrawBackdrop((int x, int y, int w, int h) area)
+    static void DrawBackdrop((int x, int y, int w, int h) area, DisplayScale scale)
     {
-        int ww = GetScreenWidth(), wh = GetScreenHeight();
+        int ww = scale.framebufferWidth, wh = scale.framebufferHeight;
+        float k = scale.contentScale;
         if (area.w >= ww) return;
         DrawRectangleGradientV(0, 0, ww, wh, new RColor(27, 35, 78, 255), new RColor(12, 16, 40, 255));
-        if (backdropFor != (ww, wh))
+        if (backdropFor != (ww, wh, k))
         {
             // Quiet rounded squares scattered beside the game, placed once per window size.
-            backdropFor = (ww, wh);
+            backdropFor = (ww, wh, k);
             backdropSquares.Clear();
             var rnd = new Random(8);
             for (int i = 0; i < 90; i++)
             {
                 float x = (float)rnd.NextDouble() * ww, y = (float)rnd.NextDouble() * wh;
-                float s = 14 + (float)rnd.NextDouble() * 34;
-                if (x + s > area.x - 30 && x < area.x + area.w + 30) continue;
+                float s = (14 + (float)rnd.NextDouble() * 34) * k;
+                if (x + s > area.x - 30 * k && x < area.x + area.w + 30 * k) continue;
                 backdropSquares.Add(new Vector4(x, y, s, 6 + rnd.Next(10)));
             }
         }
         foreach (var q in backdropSquares)
             DrawRectangleRounded(new Rectangle(q.X, q.Y, q.Z, q.Z), 0.3f, 6, new RColor((byte)255, (byte)255, (byte)255, (byte)q.W));
-        for (int i = 0; i < 24; i++)
+        // A soft shadow on both sides of the game.
+        int shade = Math.Max(1, (int)MathF.Round(24 * k));
+        for (int i = 0; i < shade; i++)
         {
-            byte a = (byte)(70 - i * 3);
+            byte a = (byte)(70 - i * 69 / shade);
             DrawRectangle(area.x - i - 1, 0, 1, wh, new RColor((byte)0, (byte)0, (byte)12, a));
             DrawRectangle(area.x + area.w + i, 0, 1, wh, new RColor((byte)0, (byte)0, (byte)12, a));
         }
@@ -226,9 +358,9 @@ public static class WindowHost
     static bool handCursor;
 
     /// <summary>A pointing hand over anything that can be clicked.</summary>
-    static void UpdateCursor(Engine engine, (int x, int y, int w, int h) area)
+    static void UpdateCursor(Engine engine, (int x, int y, int w, int h) area, float pixelsPerUnit)
     {
-        var mp = GetMousePosition();
+        var mp = GetMousePosition() * pixelsPerUnit;
         var p = new Vector2(mp.X - area.x, area.h - (mp.Y - area.y));
         bool overButton = false;
         if (p.X >= 0 && p.Y >= 0 && p.X < area.w && p.Y < area.h)
@@ -254,12 +386,14 @@ public static class WindowHost
         }
     }
 
-    static unsafe void Screenshot(string path, DebugLog log)
+    /// <summary>Writes the framebuffer, pixel for pixel, as a PNG.</summary>
+    static unsafe void Screenshot(string path, DisplayScale scale, DebugLog log)
     {
         try
         {
             Rlgl.DrawRenderBatchActive();
-            var img = LoadImageFromScreen();
+            int w = scale.framebufferWidth, h = scale.framebufferHeight;
+            var img = new Raylib_cs.Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             bool ok = ExportImage(img, full);

@@ -192,7 +192,8 @@ public sealed class BlockDestroyAnimation : Component
         if (fraction >= 1) Destroy(obj);
         fraction += BlockMovingAnimation.Step(duration);
         float t = Mathf.Clamp01(fraction);
-        obj.localEulerAngles = rotation * t;
+        // With less motion the tile only shrinks away, without its turn.
+        obj.localEulerAngles = Flow.MotionSettings.Reduced ? Vector3.Zero : rotation * t;
         obj.localScale = Mathf.Lerp(Vector3.One, scale, t);
     }
 }

@@ -32,6 +32,8 @@ public sealed partial class Art
     public Sprite iconMusicOff = null!;
     public Sprite iconSoundOn = null!;
     public Sprite iconSoundOff = null!;
+    public Sprite iconMotionOn = null!;
+    public Sprite iconMotionOff = null!;
     public Sprite iconShare = null!;
     public Sprite iconVideo = null!;
     public Sprite iconMap = null!;
@@ -109,6 +111,8 @@ public sealed partial class Art
         iconMusicOff = Icon(nameof(iconMusicOff), c => UiIcons.Music(c, true));
         iconSoundOn = Icon(nameof(iconSoundOn), c => UiIcons.Sound(c, false));
         iconSoundOff = Icon(nameof(iconSoundOff), c => UiIcons.Sound(c, true));
+        iconMotionOn = Icon(nameof(iconMotionOn), c => UiIcons.Motion(c, false));
+        iconMotionOff = Icon(nameof(iconMotionOff), c => UiIcons.Motion(c, true));
         iconShare = Icon(nameof(iconShare), UiIcons.Share);
         iconVideo = Icon(nameof(iconVideo), UiIcons.Video);
         iconMap = Icon(nameof(iconMap), UiIcons.Map);
@@ -1271,6 +1275,23 @@ file static class UiIcons
             c.DrawArc(new SKRect(40, 34, 68, 62), -45, 90, false, p);
             c.DrawArc(new SKRect(36, 20, 84, 76), -48, 96, false, p);
         }
+    }
+
+    /// <summary>A tile on the move: speed lines trail it, and it leans into its way.</summary>
+    public static void Motion(SKCanvas c, bool off)
+    {
+        c.Save();
+        c.RotateDegrees(off ? 0 : -12, 66, 47);
+        using (var p = Solid()) RoundRect(c, new SKRect(50, 30, 84, 64), 9, p);
+        using (var cut = Cut()) RoundRect(c, new SKRect(57, 36, 77, 41), 2.5f, cut);
+        c.Restore();
+        using (var p = Line(7))
+        {
+            c.DrawLine(16, 35, 36, 35, p);
+            c.DrawLine(8, 48, 38, 48, p);
+            c.DrawLine(18, 61, 36, 61, p);
+        }
+        if (off) Slash(c);
     }
 
     public static void Share(SKCanvas c)

@@ -199,7 +199,8 @@ public sealed class GameManager : Component
     public IEnumerator<float> CameraShake(float duration, float magnitude, float timeSeconds)
     {
         var cam = engine.mainCamera?.obj;
-        if (cam == null) yield break;
+        // With less motion the camera keeps still.
+        if (cam == null || MotionSettings.Reduced) yield break;
         float period = duration / timeSeconds;
         float t = 0;
         while (t < duration)

@@ -6,6 +6,9 @@ namespace Octoblock.Flow;
 /// <summary>The menu: its logo fades in and its two buttons slide in from both sides, once per launch.</summary>
 public sealed class Menu : Component
 {
+    /// <summary>How far things slide with less motion, in canvas units.</summary>
+    public const float ShortSlide = 90;
+
     public Image? logo;
     public Button? playButton;
     public Button? travelButton;
@@ -19,8 +22,10 @@ public sealed class Menu : Component
     protected internal override void OnStart()
     {
         if (logo != null) logo.color = logo.color.WithAlpha(0);
-        SetX(playButton, -800);
-        SetX(travelButton, 800);
+        // With less motion the buttons come in from close by.
+        float from = MotionSettings.Reduced ? ShortSlide : 800;
+        SetX(playButton, -from);
+        SetX(travelButton, from);
         In();
     }
 
@@ -30,8 +35,14 @@ public sealed class Menu : Component
         if (r != null) r.anchoredPosition = new Vector2(x, r.anchoredPosition.Y);
     }
 
+    bool shown;
+
+    /// <summary>Whether the buttons have come in and rest (with full or with less motion alike, 0.83 s after the menu shows).</summary>
+    public bool settled => shown && (playButton == null || !engine.tweens.IsTweening(playButton.obj));
+
     public void In()
     {
+        shown = true;
         var tw = engine.tweens;
         if (logo != null) tw.Alpha(logo, logo.obj, 1f, 0.5f).SetEase(Ease.InOutCubic);
         if (playButton?.obj.rect != null) tw.AnchorPosX(playButton.obj.rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
@@ -68,14 +79,21 @@ public sealed class PauseScreen : Component
         SetCanvasGroup(true);
         isShown = true;
         GameManager.ins?.PauseGame();
-        if (mainRt != null) mainRt.anchoredPosition = new Vector2(0, 1060);
+        // With less motion the panel fades in over a short way, without the overshoot; the times stay.
+        bool calm = MotionSettings.Reduced;
+        if (mainRt != null) mainRt.anchoredPosition = new Vector2(0, calm ? Menu.ShortSlide : 1060);
         var tw = engine.tweens;
         if (bg != null)
         {
             bg.color = bg.color.WithAlpha(0);
             tw.Alpha(bg, obj, 0.45f, 0.33f).SetEase(Ease.InOutCubic).SetUnscaled();
         }
-        if (mainRt != null) tw.AnchorPosY(mainRt, 0, 0.45f).SetEase(Ease.OutBack).SetUnscaled();
+        if (calm && cg != null)
+        {
+            cg.alpha = 0;
+            tw.Alpha(cg, obj, 1f, 0.33f).SetEase(Ease.InOutCubic).SetUnscaled();
+        }
+        if (mainRt != null) tw.AnchorPosY(mainRt, 0, 0.45f).SetEase(calm ? Ease.OutCubic : Ease.OutBack).SetUnscaled();
     }
 
     public void Out(bool instant)
@@ -84,10 +102,12 @@ public sealed class PauseScreen : Component
         CancelAllTweens();
         float d = instant ? 0.15f : 0;
         var tw = engine.tweens;
+        bool calm = MotionSettings.Reduced;
         if (bg != null) tw.Alpha(bg, obj, 0f, instant ? 0.01f : 0.33f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled();
+        if (calm && cg != null) tw.Alpha(cg, obj, 0f, instant ? 0.01f : 0.4f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled();
         if (mainRt != null)
         {
-            tw.AnchorPosY(mainRt, 1060, instant ? 0.01f : 0.4f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled()
+            tw.AnchorPosY(mainRt, calm ? Menu.ShortSlide : 1060, instant ? 0.01f : 0.4f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled()
               .OnComplete(() =>
               {
                   SetCanvasGroup(false);

@@ -83,6 +83,8 @@ public sealed class AutoPlayer : IFrameDriver
         }
         if (scene.TryClosePostcard(out var close))
         {
+            // A person lets a postcard arrive before closing it.
+            if (PostcardArriving()) { Wait(2); return; }
             Tap(close!);
             Wait(30);
             return;
@@ -93,6 +95,7 @@ public sealed class AutoPlayer : IFrameDriver
         switch (sm.getCurrentScene())
         {
             case Scene.Menu:
+                if (!(scene.menu?.settled ?? true)) { Wait(2); return; }
                 Tap(scene.playButton.obj);
                 Wait(40);
                 return;
@@ -117,6 +120,13 @@ public sealed class AutoPlayer : IFrameDriver
         if (!Plan(bm, out var piece, out var anchor)) { Wait(20); return; }
         DragPiece(piece!, anchor);
         Wait(thinkFrames + rng.Next(10));
+    }
+
+    bool PostcardArriving()
+    {
+        foreach (var card in scene.postcardPopups)
+            if (card != null && card.activeInHierarchy && engine.tweens.IsTweening(card)) return true;
+        return false;
     }
 
     void DragPiece(Block piece, Vec2i anchor)

@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public bool summary;
     public bool help;
     public bool autoplay;
+    /// <summary>Write the application icon as PNG files into this folder and stop (for installers).</summary>
+    public string? exportIcons;
 }
 
 public static class CommandLine
@@ -36,6 +38,7 @@ Usage: Octoblock [options]
   --screenshot FILE  write a PNG of the last frame (window mode)
   --summary          print one JSON line of figures when the game ends
   --autoplay         let the built-in player play
+  --export-icons DIR write the application icon as PNG files into DIR and exit
   --help             show this text";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line error.</summary>
@@ -91,6 +94,13 @@ Usage: Octoblock [options]
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
                         o.screenshot = v;
+                        break;
+                    }
+                case "--export-icons":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--export-icons needs a folder"; return null; }
+                        o.exportIcons = v;
                         break;
                     }
                 case "--fullscreen": o.fullscreen = true; break;

@@ -20,6 +20,8 @@ public sealed class AppConfig
     public bool headless;
     /// <summary>Echo debug-log lines to the standard error stream.</summary>
     public bool echoLog;
+    /// <summary>The desktop asks for fewer animations (the player's own choice in the settings wins).</summary>
+    public bool prefersReducedMotion;
 }
 
 /// <summary>
@@ -55,6 +57,7 @@ public sealed class GameApp
             reachability = reach,
             audioOut = cfg.audioOut,
             services = cfg.services ?? LocalServices(cfg, clock, log, reach, settings),
+            prefersReducedMotion = cfg.prefersReducedMotion,
         });
         GameSettingsHolder.Set(engine, settings);
         engine.audio.muteAll = cfg.mute;

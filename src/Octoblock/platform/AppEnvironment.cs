@@ -165,6 +165,11 @@ public sealed class AppEnvironment
     /// <summary>The read-only packaged assets.</summary>
     public readonly string assetsPath;
     public readonly IReachability reachability;
+    /// <summary>
+    /// Whether the desktop asks programs for fewer animations. A host may learn it after start-up
+    /// and set it then; the game reads it as it goes.
+    /// </summary>
+    public volatile bool prefersReducedMotion;
 
     internal AppEnvironment(string dataDir, string assetsDir, IReachability reachability)
     {

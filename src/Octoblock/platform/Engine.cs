@@ -52,7 +52,10 @@ public sealed class Engine
         current = this;
         wallClock = options.wallClock ?? new SystemWallClock();
         log = options.log ?? new DebugLog(null, echo: false);
-        app = new AppEnvironment(options.dataDir, options.assetsDir, options.reachability ?? new FixedReachability(Reachability.ReachableViaLocalNetwork));
+        app = new AppEnvironment(options.dataDir, options.assetsDir, options.reachability ?? new FixedReachability(Reachability.ReachableViaLocalNetwork))
+        {
+            prefersReducedMotion = options.prefersReducedMotion,
+        };
         routines = new RoutineScheduler(this);
         tweens = new Tweener(this);
         store = options.store ?? KeyValueStore.Open(options.dataDir, log);
@@ -380,4 +383,6 @@ public sealed class EngineOptions
     public IReachability? reachability;
     public IAudioOut? audioOut;
     public ServiceSet? services;
+    /// <summary>The desktop asks for fewer animations.</summary>
+    public bool prefersReducedMotion;
 }

@@ -183,6 +183,17 @@ public sealed class Tweener
         return t;
     }
 
+    /// <summary>Whether a tween whose target or owner object is <paramref name="target"/> is still running.</summary>
+    public bool IsTweening(object target)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (t.active && (ReferenceEquals(t.target, target) || ReferenceEquals(t.owner, target))) return true;
+        }
+        return false;
+    }
+
     /// <summary>Kills every tween whose target or owner object is <paramref name="target"/>.</summary>
     public int Kill(object target, bool complete = false)
     {

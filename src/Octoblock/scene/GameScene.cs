@@ -44,6 +44,7 @@ public sealed partial class GameScene
     public TravelMgr travelMgr = null!;
     public AdManager adManager = null!;
     public AnalyticsMgr analyticsMgr = null!;
+    public MotionSettings motionSettings = null!;
 
     GameScene(Engine engine)
     {
@@ -243,6 +244,7 @@ public sealed partial class GameScene
     {
         var scaler = managers.AddComponent<GameScaler>();
         _ = scaler;
+        motionSettings = managers.AddComponent<MotionSettings>();
 
         gameManager = managers.AddComponent<GameManager>();
         progressManager = managers.AddComponent<ProgressManager>();
@@ -335,5 +337,6 @@ public static class GameStatics
         StatsMgr.ins = null;
         AttributionMgr.ins = null;
         ApplicationForeBackMgr.ins = null;
+        MotionSettings.ins = null;
     }
 }

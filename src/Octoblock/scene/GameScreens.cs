@@ -19,7 +19,7 @@ public sealed partial class GameScene
     public Button playButton = null!, travelButton = null!, pauseButton = null!, settingsButton = null!, bookButton = null!;
     public Button restartButton = null!, continueButton = null!, homeButton = null!;
     public Button resumeButton = null!, pauseRestartButton = null!, pauseHomeButton = null!;
-    public Button musicToggle = null!, soundToggle = null!, settingsClose = null!;
+    public Button musicToggle = null!, soundToggle = null!, motionToggle = null!, settingsClose = null!;
     public Button reviveButton = null!, reviveDecline = null!;
     public Button travelBack = null!;
     public SceneObject settingsPanel = null!, bookPanel = null!, revivePanel = null!, tipText = null!, pauseScreenObj = null!;
@@ -210,7 +210,7 @@ public sealed partial class GameScene
         var logo = Img(root, "Logo", S("logo"), 0.5f, 0.62f, 0, 120, 900, 316);
         playButton = Btn(root, "Play", S("buttonGreen"), 0.5f, 0.38f, 0, 0, 600, 170, () => scenesManager.LoadGame(), "Play", S("iconPlay"), 72);
         travelButton = Btn(root, "Travel", S("buttonBlue"), 0.5f, 0.38f, 0, -210, 600, 170, () => scenesManager.showTravelUI(), "Travel", S("iconMap"), 72);
-        var menu = root.AddComponent<Menu>();
+        menu = root.AddComponent<Menu>();
         menu.logo = logo;
         menu.playButton = playButton;
         menu.travelButton = travelButton;
@@ -218,6 +218,7 @@ public sealed partial class GameScene
     }
 
     SceneObject menuBgParticle = null!;
+    public Menu? menu;
 
     // ------------------------------------------------------------------ the game-over screen
 
@@ -301,13 +302,15 @@ public sealed partial class GameScene
         // Settings.
         settingsPanel = Stretch(overlayCanvas, "Settings");
         Dim(settingsPanel, S("white"), 0.6f);
-        var sc = Sliced(settingsPanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 800, 760).obj;
+        var sc = Sliced(settingsPanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 800, 900).obj;
         var sr = Img(sc, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 700, 146);
         Label(sr.obj, "Title", "Settings", 64, Color.white, 0.5f, 0.5f, 0, 12, 560, 110);
-        Label(sc, "Music label", "Music", 58, Ink, 0.5f, 0.5f, -120, 90, 360, 100, TextAnchor.MiddleLeft);
-        musicToggle = Toggle(sc, "Music", 0.5f, 0.5f, 220, 90, S("iconMusicOn"), S("iconMusicOff"), () => audioManager.OnSliderButtonClick(0));
-        Label(sc, "Sound label", "Sound", 58, Ink, 0.5f, 0.5f, -120, -90, 360, 100, TextAnchor.MiddleLeft);
-        soundToggle = Toggle(sc, "Sound", 0.5f, 0.5f, 220, -90, S("iconSoundOn"), S("iconSoundOff"), () => audioManager.OnSliderButtonClick(1));
+        Label(sc, "Music label", "Music", 58, Ink, 0.5f, 0.5f, -120, 180, 360, 100, TextAnchor.MiddleLeft);
+        musicToggle = Toggle(sc, "Music", 0.5f, 0.5f, 220, 180, S("iconMusicOn"), S("iconMusicOff"), () => audioManager.OnSliderButtonClick(0));
+        Label(sc, "Sound label", "Sound", 58, Ink, 0.5f, 0.5f, -120, 0, 360, 100, TextAnchor.MiddleLeft);
+        soundToggle = Toggle(sc, "Sound", 0.5f, 0.5f, 220, 0, S("iconSoundOn"), S("iconSoundOff"), () => audioManager.OnSliderButtonClick(1));
+        Label(sc, "Motion label", "Motion", 58, Ink, 0.5f, 0.5f, -120, -180, 360, 100, TextAnchor.MiddleLeft);
+        motionToggle = Toggle(sc, "Motion", 0.5f, 0.5f, 220, -180, S("iconMotionOn"), S("iconMotionOff"), () => motionSettings.Toggle());
         settingsClose = Btn(sc, "Close", S("roundButton"), 1f, 1f, -40, -40, 100, 100, () => scenesManager.hideSetUI(), icon: S("iconClose"));
         var version = Label(sc, "Version", "Octoblock 1.0", 34, Ink.WithAlpha(0.45f), 0.5f, 0f, 0, 60, 400, 60);
         version.raycastTarget = true;
@@ -422,6 +425,7 @@ public sealed partial class GameScene
 
         audioManager.musicButton = musicToggle;
         audioManager.soundButton = soundToggle;
+        motionSettings.motionButton = motionToggle;
     }
 
     SceneObject? grassDecorate = null;

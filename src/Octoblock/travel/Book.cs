@@ -246,9 +246,11 @@ public sealed class ScrollViewNevigation : Component
         scrollRect.StopMovement();
         var sr = scrollRect;
         engine.tweens.Kill(this);
-        engine.tweens.Value(() => sr.verticalNormalizedPosition, v => sr.verticalNormalizedPosition = v, target.Y, 0.8f, obj, this).SetEase(Ease.OutQuad).SetUnscaled();
+        // With less motion the book turns to the leg in a short glide.
+        float glide = MotionSettings.Reduced ? 0.25f : 0.8f;
+        engine.tweens.Value(() => sr.verticalNormalizedPosition, v => sr.verticalNormalizedPosition = v, target.Y, glide, obj, this).SetEase(Ease.OutQuad).SetUnscaled();
         if (cs.X > vs.X)
-            engine.tweens.Value(() => sr.horizontalNormalizedPosition, v => sr.horizontalNormalizedPosition = v, target.X, 0.8f, obj, this).SetEase(Ease.OutQuad).SetUnscaled();
+            engine.tweens.Value(() => sr.horizontalNormalizedPosition, v => sr.horizontalNormalizedPosition = v, target.X, glide, obj, this).SetEase(Ease.OutQuad).SetUnscaled();
     }
 }
 

@@ -367,7 +367,8 @@ public sealed partial class TravelMgr : Component
         if (rc != null) rc.enabled = false;
         isIdleState = true;
         AudioManager.ins?.PlayCollectSound();
-        m_light?.SetActive(true);
+        // The burst of light behind the hero; with less motion the celebrations go without it.
+        if (!MotionSettings.Reduced) m_light?.SetActive(true);
         Celebrate();
         ScenesManager.ins?.redPoint?.SetActive(true);
         Prefs.SetString("isRedPoint", "true");
@@ -440,7 +441,7 @@ public sealed partial class TravelMgr : Component
         m_isPlayingBefore = true;
         yield return 0.01f;
         if (m_targetText != null) m_targetText.text = formatDistance(0);
-        m_light?.SetActive(true);
+        if (!MotionSettings.Reduced) m_light?.SetActive(true);
         Celebrate();
         AudioManager.ins?.PlayCollectSound();
         ScenesManager.ins?.redPoint?.SetActive(true);
@@ -666,12 +667,22 @@ public sealed partial class TravelMgr : Component
 
     public static string CardKey(int k) => k switch { 0 => "cardState0", 1 => "cardState1", _ => "cardState2" };
 
-    /// <summary>A postcard pop-up spins 720° about its forward axis in 0.8 s.</summary>
+    /// <summary>
+    /// A postcard pop-up spins 720° about its forward axis in 0.8 s. With less motion it stays
+    /// upright and only settles from a touch smaller to its size over the same 0.8 s.
+    /// </summary>
     public static void Spin(SceneObject card)
     {
         var e = card.localEulerAngles;
         card.localEulerAngles = new Vector3(e.X, e.Y, 0);
         card.engine.tweens.Kill(card);
+        if (MotionSettings.Reduced)
+        {
+            var size = card.localScale;
+            card.localScale = size * 0.94f;
+            card.engine.tweens.Scale(card, size, 0.8f).SetEase(Ease.OutQuad);
+            return;
+        }
         card.engine.tweens.Rotate(card, new Vector3(0, 0, 720), 0.8f).SetRelative().SetEase(Ease.OutQuad);
     }
 

@@ -12,6 +12,7 @@ public class CommandLineTests
     [InlineData("--frames", "-3")]
     [InlineData("--frames")]
     [InlineData("--data-dir")]
+    [InlineData("--export-icons")]
     [InlineData("--headless", "--screenshot", "x.png")]
     public void Bad_arguments_give_one_line_and_no_options(params string[] args)
     {

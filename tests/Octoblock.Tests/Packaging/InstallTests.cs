@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using SkiaSharp;
+using Octoblock.Tests.Window;
+
+namespace Octoblock.Tests.Packaging;
+
+/// <summary>
+/// packaging/install and packaging/uninstall on a clean home folder. The executable handed to them
+/// is the build beside these tests (publishing a single-file executable takes longer than a test
+/// should; CI publishes one and runs it through the same scripts).
+/// </summary>
+public class InstallTests
+{
+    static readonly string Built = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Octoblock.Desktop.exe" : "Octoblock.Desktop");
+
+    static string Repository()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "packaging", "install"))) return d.FullName;
+        throw new InvalidOperationException("the repository's packaging folder was not found");
+    }
+
+    static (int code, string output) Script(string name, string home, params string[] args)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(Repository(), "packaging", name));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        foreach (var v in new[] { "XDG_DATA_HOME", "XDG_CACHE_HOME", "DOTNET_BUNDLE_EXTRACT_BASE_DIR" }) psi.Environment.Remove(v);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{name} did not end");
+        }
+        return (p.ExitCode, output.Result + error.Result);
+    }
+
+    static string[] Everything(string home) =>
+        Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(home, f)).Order().ToArray();
+
+    [SkippableFact]
+    public void Install_puts_the_game_in_the_menu_and_uninstall_leaves_a_clean_home()
+    {
+        Skip.If(OperatingSystem.IsWindows() || VirtualDisplay.Find("bash") == null, "the install scripts are for Linux desktops");
+        Skip.If(VirtualDisplay.Find("desktop-file-validate") == null, "desktop-file-validate is not installed");
+        using var dir = new TempDir();
+        var home = dir.File("home of a player");
+        Directory.CreateDirectory(home);
+
+        var (code, said) = Script("install", home, "--exe", Built);
+        Assert.True(code == 0, said);
+        string exe = Path.Combine(home, ".local/bin/octoblock");
+        string entry = Path.Combine(home, ".local/share/applications/octoblock.desktop");
+        Assert.True(File.Exists(exe) && !OperatingSystem.IsWindows() && (File.GetUnixFileMode(exe) & UnixFileMode.UserExecute) != 0, "no executable in ~/.local/bin");
+        Assert.Equal(File.ReadAllBytes(Built), File.ReadAllBytes(exe));
+        foreach (int size in new[] { 48, 64, 128, 256, 512 })
+        {
+            using var icon = SKBitmap.Decode(Path.Combine(home, $".local/share/icons/hicolor/{size}x{size}/apps/octoblock.png"));
+            Assert.Equal((size, size), (icon.Width, icon.Height));
+            var middle = icon.GetPixel(size / 2, size / 2);
+            Assert.True(middle.Alpha == 255 && middle.Blue > middle.Red + 60, $"the {size} px icon is not the blue tile: {middle}");
+        }
+        var lines = File.ReadAllLines(entry);
+        Assert.Contains($"Exec=\"{exe}\"", lines);
+        Assert.Contains("Icon=octoblock", lines);
+        var validate = new ProcessStartInfo("desktop-file-validate") { RedirectStandardOutput = true, RedirectStandardError = true };
+        validate.ArgumentList.Add(entry);
+        using var check = Process.Start(validate)!;
+        string problems = check.StandardOutput.ReadToEnd() + check.StandardError.ReadToEnd();
+        Assert.True(check.WaitForExit(30_000) && check.ExitCode == 0 && problems.Length == 0, problems);
+        Assert.Equal(new[] { ".local", ".local/bin", ".local/bin/octoblock", ".local/share", ".local/share/applications",
+            ".local/share/applications/octoblock.desktop", ".local/share/icons", ".local/share/icons/hicolor" },
+            Everything(home).Where(f => !f.StartsWith(".local/share/icons/hicolor/", StringComparison.Ordinal)).ToArray());
+
+        // The game has been played: it keeps progress, and it has unpacked itself.
+        Directory.CreateDirectory(Path.Combine(home, ".local/share/octoblock"));
+        File.WriteAllText(Path.Combine(home, ".local/share/octoblock/prefs.json"), "{}");
+        Directory.CreateDirectory(Path.Combine(home, ".net/octoblock/abc123"));
+        File.WriteAllText(Path.Combine(home, ".net/octoblock/abc123/Octoblock.dll"), "");
+
+        (code, said) = Script("uninstall", home);
+        Assert.True(code == 0, said);
+        Assert.Equal(new[] { ".local", ".local/share", ".local/share/octoblock", ".local/share/octoblock/prefs.json" }, Everything(home));
+        Assert.Contains("progress is kept", said);
+
+        (code, said) = Script("uninstall", home, "--purge");
+        Assert.True(code == 0, said);
+        Assert.Empty(Everything(home));
+    }
+}
