@@ -9,7 +9,19 @@ namespace Octoblock.Platform;
 public sealed class Canvas : Component
 {
     public const float ReferenceWidth = 1080f;
-    public int sortingOrder;
+    int _sortingOrder;
+
+    /// <summary>Canvases draw in rising order; canvases of equal order draw in tree order.</summary>
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            obj?.engine.ui.TreeChanged();
+        }
+    }
 
     /// <summary>Canvas units to screen pixels.</summary>
     public float scaleFactor => engine.screen.width / ReferenceWidth;
@@ -292,6 +304,10 @@ public sealed class UIEvents
     readonly Engine engine;
     readonly List<Canvas> canvases = new(8);
     readonly List<Canvas> scratch = new(8);
+    bool canvasesDirty = true;
+
+    /// <summary>Times the canvas list was gathered from the scene, for tests and tools.</summary>
+    public int canvasListBuilds { get; private set; }
     Button? pressedButton;
     Canvas? pressCanvas;
     ScrollRect? dragScroll;
@@ -306,9 +322,19 @@ public sealed class UIEvents
 
     internal UIEvents(Engine engine) { this.engine = engine; }
 
-    /// <summary>Canvases in drawing order.</summary>
+    /// <summary>
+    /// Something that decides which canvases draw, or in which order, has changed: an object was
+    /// added, moved, reordered, shown, hidden or removed, a canvas came or went, or a canvas's
+    /// order changed. The list is gathered again when next asked for.
+    /// </summary>
+    internal void TreeChanged() => canvasesDirty = true;
+
+    /// <summary>Canvases in drawing order. The list is kept, and only gathered again after the scene changed.</summary>
     public List<Canvas> SortedCanvases()
     {
+        if (!canvasesDirty) return canvases;
+        canvasesDirty = false;
+        canvasListBuilds++;
         canvases.Clear();
         foreach (var r in engine.roots) Collect(r);
         // Stable insertion sort by order.
