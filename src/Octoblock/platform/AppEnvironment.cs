@@ -35,6 +35,12 @@ public sealed class GameRandom
     /// seeded run stays reproducible while these draws leave the shared source untouched.
     /// </summary>
     public Random NewGenerator() => new(seeds.Next());
+
+    /// <summary>
+    /// Seeds a reusable generator as <see cref="NewGenerator"/> seeds a new one: the same draws and
+    /// the same turn of the seed stream, without a new object.
+    /// </summary>
+    public void SeedGenerator(ReseedableRandom generator) => generator.Seed(seeds.Next());
 }
 
 /// <summary>The debug log: free-form lines, written to the data folder.</summary>
