@@ -139,7 +139,7 @@ public sealed class Engine
     void SetLive(Component c, bool live)
     {
         c.liveEnabled = live;
-        if (c is Canvas) ui.TreeChanged();
+        if (c is Canvas canvas) ui.CanvasLive(canvas, live);
     }
 
     void QueueStart(Component c)

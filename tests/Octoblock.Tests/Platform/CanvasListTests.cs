@@ -66,6 +66,8 @@ public class CanvasListTests
     [InlineData("add a canvas root", "Menu,HUD,Inner,Popup,Toast")]
     [InlineData("add a canvas under an object", "Menu,HUD,Inner,Toast,Popup")]
     [InlineData("instance a template with a canvas", "Menu,HUD,Inner,Toast,Popup")]
+    [InlineData("add a canvas of equal order later in the tree", "Menu,HUD,Inner,Toast,Popup")]
+    [InlineData("add a canvas of equal order earlier in the tree", "Menu,HUD,Toast,Inner,Popup")]
     [InlineData("hide a canvas while a template builds", "Menu,HUD,Inner")]
     [InlineData("remove a canvas", "Menu,HUD,Inner")]
     [InlineData("remove a canvas's parent", "Menu,HUD,Popup")]
@@ -104,6 +106,16 @@ public class CanvasListTests
             case "add a canvas under an object":
                 new SceneObject("Toast", f.holder).AddComponent<Canvas>().sortingOrder = 4;
                 break;
+            case "add a canvas of equal order later in the tree":
+                new SceneObject("Toast", f.world).AddComponent<Canvas>().sortingOrder = 3;
+                break;
+            case "add a canvas of equal order earlier in the tree":
+                {
+                    var toast = f.s.MakeCanvas("Toast");
+                    toast.GetComponent<Canvas>()!.sortingOrder = 3;
+                    toast.SetSiblingIndex(0);
+                    break;
+                }
             case "instance a template with a canvas":
                 new Template("toast", parent =>
                 {
