@@ -25,6 +25,11 @@ public sealed class AudioManager : Component
 
     /// <summary>The three music tracks, by roster index.</summary>
     public const int HomeTrack = 0, AmericaTrack = 1, MexicoTrack = 24;
+    static readonly int[] musicTracks = { HomeTrack, AmericaTrack, MexicoTrack };
+
+    // What the settings read back for saving, filled afresh on each call.
+    readonly bool[] mutes = new bool[2];
+    readonly float[] volumes = new float[2];
 
     public AudioSource? Track(int index) => index >= 0 && index < roster.Length ? roster[index] : null;
 
@@ -37,7 +42,7 @@ public sealed class AudioManager : Component
         for (int i = 0; i < roster.Length && i < list.Count; i++) roster[i] = list[i];
 
         int r = SharedRandom.Whole(0, 9);
-        foreach (int t in new[] { HomeTrack, AmericaTrack, MexicoTrack })
+        foreach (int t in musicTracks)
         {
             var s = Track(t);
             if (s == null) continue;
@@ -179,9 +184,21 @@ public sealed class AudioManager : Component
         }
     }
 
-    public bool[] GetAudioMutes() => new[] { backgroundMusic?.mute ?? false, blockPutDownSound?.mute ?? false };
+    /// <summary>[0] music muted, [1] sound muted. The same array is filled again by every call.</summary>
+    public bool[] GetAudioMutes()
+    {
+        mutes[0] = backgroundMusic?.mute ?? false;
+        mutes[1] = blockPutDownSound?.mute ?? false;
+        return mutes;
+    }
 
-    public float[] GetAudioVolumes() => new[] { backgroundMusic?.volume ?? 1f, blockPutDownSound?.volume ?? 1f };
+    /// <summary>[0] music volume, [1] sound volume. The same array is filled again by every call.</summary>
+    public float[] GetAudioVolumes()
+    {
+        volumes[0] = backgroundMusic?.volume ?? 1f;
+        volumes[1] = blockPutDownSound?.volume ?? 1f;
+        return volumes;
+    }
 
     /// <summary>Switches the music to the track of the current journey leg, from its beginning.</summary>
     public void playBgByCountry()
@@ -189,7 +206,7 @@ public sealed class AudioManager : Component
         int s = Prefs.GetInt("curTargeState");
         // The music toggle belongs to the music, not to one tune: the next tune keeps it.
         bool muted = backgroundMusic != null && backgroundMusic.mute;
-        foreach (int t in new[] { HomeTrack, AmericaTrack, MexicoTrack })
+        foreach (int t in musicTracks)
         {
             var src = Track(t);
             if (src == null) continue;

@@ -5,44 +5,8 @@ using Octoblock.Services;
 
 namespace Octoblock.Core;
 
-/// <summary>An integer grid for the empty-area analysis: 1 free, 0 occupied, 2 counted, 3 walked.</summary>
-public sealed class AreaGrid
-{
-    public readonly int width, height;
-    public readonly int[] cells;
-
-    public AreaGrid(int width, int height)
-    {
-        this.width = width;
-        this.height = height;
-        cells = new int[width * height];
-    }
-
-    public int this[int x, int y]
-    {
-        get => cells[y * width + x];
-        set => cells[y * width + x] = value;
-    }
-
-    public bool Inside(int x, int y) => x >= 0 && y >= 0 && x < width && y < height;
-}
-
 public sealed partial class BoardManager
 {
-    // Grids and buffers reused by every analysis, so that a deal allocates nothing once warmed up.
-    readonly AreaGrid stats = new(8, 8);
-    readonly AreaGrid work = new(8, 8);
-    readonly AreaGrid[] rowBands3 = { new(8, 3), new(8, 3), new(8, 3), new(8, 3), new(8, 3), new(8, 3) };
-    readonly AreaGrid[] colBands3 = { new(3, 8), new(3, 8), new(3, 8), new(3, 8), new(3, 8), new(3, 8) };
-    readonly AreaGrid[] rowBands2 = { new(8, 2), new(8, 2), new(8, 2), new(8, 2), new(8, 2), new(8, 2), new(8, 2) };
-    readonly AreaGrid[] colBands2 = { new(2, 8), new(2, 8), new(2, 8), new(2, 8), new(2, 8), new(2, 8), new(2, 8) };
-    readonly char[] codeBuffer = new char[256];
-    int codeLength;
-    readonly List<string> bandScratch = new(16);
-    readonly List<int> enableIds = new(16);
-    static readonly Dictionary<string, string> codeCache = new();
-    static readonly object codeCacheGate = new();
-
     /// <summary>Deals placed over the whole run, for the summary.</summary>
     public long dealsTotal;
 
@@ -58,22 +22,32 @@ public sealed partial class BoardManager
     /// <summary>A whole number drawn uniformly from min..max − 1.</summary>
     public static int Rand(int min, int max) => (int)SharedRandom.Range(min, max);
 
+    // The colour draw's own generator, seeded afresh for every draw.
+    readonly ReseedableRandom colourRandom = new(0);
+
     /// <summary>Three distinct colour indices 0..6, from a generator of their own.</summary>
     public int[] getRandomArr()
     {
-        var rng = engine.random.NewGenerator();
         var arr = new int[3];
+        DrawColours(arr);
+        return arr;
+    }
+
+    /// <summary>Draws three distinct colour indices 0..6 into the first three places of <paramref name="into"/>.</summary>
+    void DrawColours(int[] into)
+    {
+        var rng = colourRandom;
+        engine.random.SeedGenerator(rng);
         for (int k = 0; k < 3; k++)
         {
             while (true)
             {
                 int v = (int)(rng.NextDouble() * 7);
                 bool repeat = false;
-                for (int j = 0; j < k; j++) if (arr[j] == v) repeat = true;
-                if (!repeat) { arr[k] = v; break; }
+                for (int j = 0; j < k; j++) if (into[j] == v) repeat = true;
+                if (!repeat) { into[k] = v; break; }
             }
         }
-        return arr;
     }
 
     /// <summary>Deals three new pieces.</summary>
@@ -94,7 +68,8 @@ public sealed partial class BoardManager
             refreshCount = 0;
             isBestRefresh = false;
         }
-        randomArr = getRandomArr();
+        if (randomArr.Length < 3) randomArr = new int[3];
+        DrawColours(randomArr);
         for (int k = 0; k < BLOCKS_AMOUNT; k++)
         {
             var b = blocks[k];
@@ -197,146 +172,4 @@ public sealed partial class BoardManager
         return p;
     }
 
-    // ------------------------------------------------------------------ empty-area analysis
-
-    /// <summary>A new analysis grid: 1 where the cell is free or holds a loose tile, 0 where a piece's tile lies.</summary>
-    public AreaGrid? GetBlockStats(int width, int height)
-    {
-        if (width < 1 || height < 1) return null;
-        var g = new AreaGrid(width, height);
-        FillStats(g);
-        return g;
-    }
-
-    void FillStats(AreaGrid g)
-    {
-        for (int x = 0; x < g.width; x++)
-        {
-            for (int y = 0; y < g.height; y++)
-            {
-                var t = x < 8 && y < 8 ? boardBlocks[x, y] : null;
-                g[x, y] = t == null || t.Piece == null ? 1 : 0;
-            }
-        }
-    }
-
-    public int dfsArea(AreaGrid grid, int x, int y)
-    {
-        if (!grid.Inside(x, y) || grid[x, y] != 1) return 0;
-        grid[x, y] = 2;
-        return 1 + dfsArea(grid, x + 1, y) + dfsArea(grid, x - 1, y) + dfsArea(grid, x, y + 1) + dfsArea(grid, x, y - 1);
-    }
-
-    /// <summary>The path code of the counted area at (x, y), walked depth-first.</summary>
-    public string dfsDir(AreaGrid grid, int x, int y, string dir, int count)
-    {
-        codeLength = 0;
-        WalkCode(grid, x, y, dir.Length > 0 ? dir[0] : '\0', count);
-        return Intern(codeBuffer.AsSpan(0, codeLength));
-    }
-
-    void WalkCode(AreaGrid grid, int x, int y, char dir, int count)
-    {
-        if (!grid.Inside(x, y) || grid[x, y] != 2) return;
-        count += 1;
-        grid[x, y] = 3;
-        if (dir != '\0') Put(dir);
-        WalkCode(grid, x + 1, y, 'R', count);
-        WalkCode(grid, x - 1, y, 'L', count);
-        WalkCode(grid, x, y + 1, 'T', count);
-        WalkCode(grid, x, y - 1, 'B', count);
-        if (count < 10) Put((char)('0' + count));
-        else
-        {
-            Span<char> digits = stackalloc char[4];
-            count.TryFormat(digits, out int n);
-            for (int i = 0; i < n; i++) Put(digits[i]);
-        }
-    }
-
-    void Put(char c)
-    {
-        if (codeLength < codeBuffer.Length) codeBuffer[codeLength++] = c;
-    }
-
-    static string Intern(ReadOnlySpan<char> code)
-    {
-        lock (codeCacheGate)
-        {
-            var lookup = codeCache.GetAlternateLookup<ReadOnlySpan<char>>();
-            if (lookup.TryGetValue(code, out var s)) return s;
-            s = new string(code);
-            codeCache[s] = s;
-            return s;
-        }
-    }
-
-    /// <summary>The path codes of the grid's areas of 2..9 cells, appended to <paramref name="into"/>. The grid is consumed.</summary>
-    public void findEmptyDirs(AreaGrid grid, List<string> into)
-    {
-        for (int x = 0; x < grid.width; x++)
-        {
-            for (int y = 0; y < grid.height; y++)
-            {
-                int n = dfsArea(grid, x, y);
-                // Only areas of 2..9 cells are recorded; the others need no code. Their cells stay
-                // counted, so no later cell starts them again.
-                if (n < 2 || n > 9) continue;
-                codeLength = 0;
-                WalkCode(grid, x, y, '\0', 0);
-                into.Add(Intern(codeBuffer.AsSpan(0, codeLength)));
-            }
-        }
-    }
-
-    public List<string> findEmptyDirs(AreaGrid grid)
-    {
-        var l = new List<string>();
-        findEmptyDirs(grid, l);
-        return l;
-    }
-
-    /// <summary>Fills the path codes of the board's empty areas, and of the areas inside bands of it.</summary>
-    public void setEmptyDirs()
-    {
-        FillStats(stats);
-        Copy(stats, work, 0, 0);
-        importentEmptyDirs.Clear();
-        findEmptyDirs(work, importentEmptyDirs);
-
-        emptyDirs.Clear();
-        for (int k = 0; k < 6; k++) Band(rowBands3[k], 0, k);
-        for (int k = 0; k < 6; k++) Band(colBands3[k], k, 0);
-        for (int k = 0; k < 7; k++) Band(rowBands2[k], 0, k);
-        for (int k = 0; k < 7; k++) Band(colBands2[k], k, 0);
-    }
-
-    void Band(AreaGrid band, int x0, int y0)
-    {
-        Copy(stats, band, x0, y0);
-        bandScratch.Clear();
-        findEmptyDirs(band, bandScratch);
-        foreach (var c in bandScratch)
-            if (!emptyDirs.Contains(c)) emptyDirs.Add(c);
-    }
-
-    static void Copy(AreaGrid from, AreaGrid to, int x0, int y0)
-    {
-        for (int x = 0; x < to.width; x++)
-            for (int y = 0; y < to.height; y++)
-                to[x, y] = from[x0 + x, y0 + y];
-    }
-
-    /// <summary>Shape ids that exactly fill the recorded areas: the board's areas first, then the bands', largest shapes first.</summary>
-    public List<int> getEnableBlockIds()
-    {
-        enableIds.Clear();
-        foreach (var kv in blockDic)
-            foreach (var c in importentEmptyDirs)
-                if (ReferenceEquals(c, kv.Value) || c == kv.Value) enableIds.Add(kv.Key);
-        foreach (var kv in blockDic)
-            foreach (var c in emptyDirs)
-                if (ReferenceEquals(c, kv.Value) || c == kv.Value) enableIds.Add(kv.Key);
-        return enableIds;
-    }
 }

@@ -35,6 +35,12 @@ public sealed class GameRandom
     /// seeded run stays reproducible while these draws leave the shared source untouched.
     /// </summary>
     public Random NewGenerator() => new(seeds.Next());
+
+    /// <summary>
+    /// Seeds a reusable generator as <see cref="NewGenerator"/> seeds a new one: the same draws and
+    /// the same turn of the seed stream, without a new object.
+    /// </summary>
+    public void SeedGenerator(ReseedableRandom generator) => generator.Seed(seeds.Next());
 }
 
 /// <summary>The debug log: free-form lines, written to the data folder.</summary>
@@ -117,27 +123,56 @@ public sealed class FixedReachability : IReachability
 
 /// <summary>
 /// The machine's own view: reachable when some network interface other than loopback is up.
-/// The answer is cached for a few seconds; asking is not free.
+/// Asking the system is not free (it lists the interfaces), so the answer is kept for a few
+/// seconds; the first answer is asked for at once, later ones on a worker thread while the kept
+/// answer serves, so that a frame never waits for the system or makes garbage for it.
 /// </summary>
-public sealed class SystemReachability : IReachability
+public sealed class SystemReachability : IReachability, IThreadPoolWorkItem
 {
-    readonly IWallClock clock;
-    double checkedAt = double.NegativeInfinity;
-    Reachability cached;
+    public const double KeepSeconds = 5;
 
-    public SystemReachability(IWallClock clock) { this.clock = clock; }
+    readonly IWallClock clock;
+    readonly Func<Reachability> probe;
+    double checkedAt = double.NegativeInfinity;
+    bool asked;
+    volatile Reachability cached;
+    int probing;
+
+    public SystemReachability(IWallClock clock) : this(clock, Probe) { }
+
+    /// <summary>With a probe of one's own, for tests.</summary>
+    public SystemReachability(IWallClock clock, Func<Reachability> probe)
+    {
+        this.clock = clock;
+        this.probe = probe;
+    }
 
     public Reachability current
     {
         get
         {
-            if (clock.seconds - checkedAt > 5)
+            double now = clock.seconds;
+            if (!asked)
             {
-                checkedAt = clock.seconds;
-                cached = Probe();
+                asked = true;
+                checkedAt = now;
+                cached = probe();
+            }
+            else if (now - checkedAt > KeepSeconds && Interlocked.CompareExchange(ref probing, 1, 0) == 0)
+            {
+                checkedAt = now;
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
             }
             return cached;
         }
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        // A probe that fails leaves the kept answer; the next one tries again.
+        try { cached = probe(); }
+        catch (Exception) { }
+        finally { Volatile.Write(ref probing, 0); }
     }
 
     static Reachability Probe()

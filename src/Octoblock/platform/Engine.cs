@@ -127,11 +127,22 @@ public sealed class Engine
         }
         if (c.enabled && !c.liveEnabled && c.obj.activeInHierarchy && !c.removed)
         {
-            c.liveEnabled = true;
+            SetLive(c, true);
             QueueStart(c);
             try { c.OnEnable(); }
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnEnable on {c.obj.name} failed: {e}"); }
         }
+    }
+
+    /// <summary>
+    /// A canvas that comes or goes changes what the interface draws. New objects and removed ones
+    /// need no notice of their own: a canvas among them draws only once it is live, and stops when
+    /// it is removed.
+    /// </summary>
+    void SetLive(Component c, bool live)
+    {
+        c.liveEnabled = live;
+        if (c is Canvas canvas) ui.CanvasLive(canvas, live);
     }
 
     void QueueStart(Component c)
@@ -159,7 +170,7 @@ public sealed class Engine
             var c = comps[i];
             if (c.liveEnabled)
             {
-                c.liveEnabled = false;
+                SetLive(c, false);
                 try { c.OnDisable(); }
                 catch (Exception e) { log.Error($"{c.GetType().Name}.OnDisable failed: {e}"); }
             }
@@ -181,14 +192,14 @@ public sealed class Engine
         if (!Live || !c.created || c.removed || !c.obj.activeInHierarchy) return;
         if (c.enabled && !c.liveEnabled)
         {
-            c.liveEnabled = true;
+            SetLive(c, true);
             QueueStart(c);
             try { c.OnEnable(); }
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnEnable failed: {e}"); }
         }
         else if (!c.enabled && c.liveEnabled)
         {
-            c.liveEnabled = false;
+            SetLive(c, false);
             try { c.OnDisable(); }
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnDisable failed: {e}"); }
         }

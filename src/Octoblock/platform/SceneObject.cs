@@ -86,6 +86,7 @@ public sealed class SceneObject
         if (_parent != null) _parent.children.Remove(this); else engine.roots.Remove(this);
         _parent = newParent;
         if (newParent != null) newParent.children.Add(this); else engine.roots.Add(this);
+        engine.ui.TreeChanged();
         engine.OnActiveChanged(this, wasActive, activeInHierarchy);
     }
 
@@ -94,6 +95,7 @@ public sealed class SceneObject
         var list = _parent != null ? _parent.children : engine.roots;
         list.Remove(this);
         list.Add(this);
+        engine.ui.TreeChanged();
     }
 
     public void SetSiblingIndex(int index)
@@ -101,6 +103,7 @@ public sealed class SceneObject
         var list = _parent != null ? _parent.children : engine.roots;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        engine.ui.TreeChanged();
     }
 
     public bool IsChildOf(SceneObject other)
@@ -128,6 +131,7 @@ public sealed class SceneObject
         if (_activeSelf == value) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        engine.ui.TreeChanged();
         engine.OnActiveChanged(this, was, activeInHierarchy);
     }
 

@@ -9,7 +9,19 @@ namespace Octoblock.Platform;
 public sealed class Canvas : Component
 {
     public const float ReferenceWidth = 1080f;
-    public int sortingOrder;
+    int _sortingOrder;
+
+    /// <summary>Canvases draw in rising order; canvases of equal order draw in tree order.</summary>
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            obj?.engine.ui.TreeChanged();
+        }
+    }
 
     /// <summary>Canvas units to screen pixels.</summary>
     public float scaleFactor => engine.screen.width / ReferenceWidth;
@@ -291,7 +303,12 @@ public sealed class UIEvents
 {
     readonly Engine engine;
     readonly List<Canvas> canvases = new(8);
+    readonly List<Canvas> live = new(8);
     readonly List<Canvas> scratch = new(8);
+    bool canvasesDirty = true;
+
+    /// <summary>Times the canvas list was gathered from the scene, for tests and tools.</summary>
+    public int canvasListBuilds { get; private set; }
     Button? pressedButton;
     Canvas? pressCanvas;
     ScrollRect? dragScroll;
@@ -306,28 +323,82 @@ public sealed class UIEvents
 
     internal UIEvents(Engine engine) { this.engine = engine; }
 
-    /// <summary>Canvases in drawing order.</summary>
+    /// <summary>
+    /// Something that decides which canvases draw, or in which order, has changed: an object was
+    /// added, moved, reordered, shown, hidden or removed, a canvas came or went, or a canvas's
+    /// order changed. The list is gathered again when next asked for.
+    /// </summary>
+    internal void TreeChanged() => canvasesDirty = true;
+
+    /// <summary>Canvases in drawing order. The list is kept, and only gathered again after the scene changed.</summary>
     public List<Canvas> SortedCanvases()
     {
+        if (!canvasesDirty) return canvases;
+        canvasesDirty = false;
+        canvasListBuilds++;
         canvases.Clear();
-        foreach (var r in engine.roots) Collect(r);
-        // Stable insertion sort by order.
+        // Only live canvases can draw: look through them instead of the whole scene.
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var c = live[i];
+            if (c.obj.removed) { live.RemoveAt(i); continue; }
+            if (Draws(c)) canvases.Add(c);
+        }
+        // By order, and in the order of the scene tree where the orders are equal.
         for (int i = 1; i < canvases.Count; i++)
         {
             var c = canvases[i];
             int j = i - 1;
-            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            while (j >= 0 && DrawsAfter(canvases[j], c)) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
         return canvases;
     }
 
-    void Collect(SceneObject o)
+    /// <summary>A canvas came to life or stopped.</summary>
+    internal void CanvasLive(Canvas c, bool isLive)
     {
-        if (!o.activeSelf || o.removed) return;
-        var c = o.GetComponent<Canvas>();
-        if (c != null && c.isActiveAndEnabled) { canvases.Add(c); return; }
-        foreach (var ch in o.children) Collect(ch);
+        if (isLive) { if (!live.Contains(c)) live.Add(c); }
+        else live.Remove(c);
+        canvasesDirty = true;
+    }
+
+    /// <summary>
+    /// Whether a live canvas draws: its object and every object above it are active and not
+    /// removed, it is its object's first canvas, and no canvas above it draws it as a part of itself.
+    /// </summary>
+    static bool Draws(Canvas c)
+    {
+        var o = c.obj;
+        if (o.GetComponent<Canvas>() != c) return false;
+        for (var p = o; p != null; p = p.parent)
+        {
+            if (!p.activeSelf || p.removed) return false;
+            if (p != o && p.GetComponent<Canvas>() is { isActiveAndEnabled: true }) return false;
+        }
+        return true;
+    }
+
+    bool DrawsAfter(Canvas a, Canvas b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder > b.sortingOrder : TreeOrder(a.obj, b.obj) > 0;
+
+    /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in a walk of the scene tree, parents before children.</summary>
+    int TreeOrder(SceneObject a, SceneObject b)
+    {
+        if (a == b) return 0;
+        int da = Depth(a), db = Depth(b);
+        while (da > db) { a = a.parent!; da--; if (a == b) return 1; }
+        while (db > da) { b = b.parent!; db--; if (b == a) return -1; }
+        while (a.parent != b.parent) { a = a.parent!; b = b.parent!; }
+        var siblings = a.parent != null ? a.parent.children : engine.roots;
+        return siblings.IndexOf(a) - siblings.IndexOf(b);
+    }
+
+    static int Depth(SceneObject o)
+    {
+        int d = 0;
+        for (var p = o.parent; p != null; p = p.parent) d++;
+        return d;
     }
 
     internal void Process()

@@ -1,0 +1,328 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Octoblock.Platform;
+
+namespace Octoblock.Core;
+
+/// <summary>An integer grid for the empty-area walk: 1 free, 0 occupied, 2 counted, 3 walked.</summary>
+public sealed class AreaGrid
+{
+    public readonly int width, height;
+    public readonly int[] cells;
+
+    public AreaGrid(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+        cells = new int[width * height];
+    }
+
+    public int this[int x, int y]
+    {
+        get => cells[y * width + x];
+        set => cells[y * width + x] = value;
+    }
+
+    public bool Inside(int x, int y) => x >= 0 && y >= 0 && x < width && y < height;
+}
+
+/// <summary>
+/// The empty-area analysis behind a best deal: the path codes of the board's small empty areas,
+/// and of the areas inside row and column bands of it, and the shape ids that would fill them.
+///
+/// A deal runs it on bit masks of the board (<see cref="AreaMasks"/>): an area is grown from its
+/// lowest cell, and its code is looked up by its shape, so a warmed-up deal allocates nothing.
+/// The grid walk (<see cref="GetBlockStats"/>, <see cref="dfsArea"/>, <see cref="dfsDir"/>,
+/// <see cref="findEmptyDirs(AreaGrid)"/>) gives the same codes cell by cell, for tools and tests.
+/// </summary>
+public sealed partial class BoardManager
+{
+    // The bands, in the order the analysis joins them: rows by three, columns by three, rows by
+    // two, columns by two.
+    static readonly ulong[] bands = MakeBands();
+
+    // Path codes by shape; each code is made once and the same string is handed out ever after.
+    readonly ShapeCodes shapeCodes = new();
+
+    // The shape entries behind importentEmptyDirs and emptyDirs, entry by entry.
+    readonly List<int> importentEntries = new(16);
+    readonly List<int> bandEntries = new(32);
+
+    // The band list's shapes so far, to keep each code once: a small table by hash, emptied for
+    // each analysis by a new stamp.
+    const int SeenBits = 7, SeenSize = 1 << SeenBits;
+    readonly ulong[] seenShapes = new ulong[SeenSize];
+    readonly int[] seenStamps = new int[SeenSize];
+    int seenStamp, seenCount;
+
+    // The catalogue of blockDic by shape, made again when blockDic changes; a new stamp then
+    // retires the catalogue places stored with the shape entries.
+    string[] dicCodes = Array.Empty<string>();
+    int[] dicIds = Array.Empty<int>();
+    bool dicUnique;
+    int dicStamp;
+    readonly Dictionary<ulong, int> dicIndexOfShape = new(64);
+    readonly List<int> enableIds = new(16);
+
+    static ulong[] MakeBands()
+    {
+        var list = new List<ulong>(26);
+        for (int k = 0; k < 6; k++) list.Add(AreaMasks.Rows(k, 3));
+        for (int k = 0; k < 6; k++) list.Add(AreaMasks.Columns(k, 3));
+        for (int k = 0; k < 7; k++) list.Add(AreaMasks.Rows(k, 2));
+        for (int k = 0; k < 7; k++) list.Add(AreaMasks.Columns(k, 2));
+        return list.ToArray();
+    }
+
+    /// <summary>The cells free for the analysis: empty, or holding a loose tile (one that is not part of a piece).</summary>
+    public ulong FreeCells()
+    {
+        // boardBlocks[x, y] lies at x * 8 + y, the cell's bit.
+        var cells = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, BlockTile?>(ref MemoryMarshal.GetArrayDataReference(boardBlocks)), BOARD_SIZE * BOARD_SIZE);
+        ulong free = 0;
+        SceneObject? lastParent = null;
+        bool lastIsPiece = false;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var t = cells[i];
+            if (t == null) { free |= 1UL << i; continue; }
+            // A piece's tiles sit side by side: ask each parent once.
+            var parent = t.obj.parent;
+            if (parent != lastParent)
+            {
+                lastParent = parent;
+                lastIsPiece = parent != null && IsPiece(parent);
+            }
+            if (!lastIsPiece) free |= 1UL << i;
+        }
+        return free;
+    }
+
+    /// <summary>Whether an object is a piece: it carries a <see cref="Block"/>. (The same as a tile's <see cref="BlockTile.Piece"/>.)</summary>
+    static bool IsPiece(SceneObject o)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Block) return true;
+        return false;
+    }
+
+    /// <summary>Fills the path codes of the board's empty areas, and of the areas inside bands of it.</summary>
+    public void setEmptyDirs()
+    {
+        ulong free = FreeCells();
+        importentEmptyDirs.Clear();
+        importentEntries.Clear();
+        // The whole board free is one area of 64 cells: too large for a code.
+        if (free != ~0UL) AddAreas(free, importentEmptyDirs, importentEntries, once: false);
+
+        emptyDirs.Clear();
+        bandEntries.Clear();
+        seenStamp++;
+        seenCount = 0;
+        var b = bands;
+        for (int k = 0; k < b.Length; k++)
+        {
+            ulong cells = free & b[k];
+            // A band that is wholly free is one area of 16 or 24 cells, also too large.
+            if (cells != b[k]) AddAreas(cells, emptyDirs, bandEntries, once: true);
+        }
+    }
+
+    /// <summary>
+    /// Appends the codes of the areas of 2..9 cells among <paramref name="cells"/>, in the order a
+    /// scan by columns finds them; with <paramref name="once"/> only codes not yet in the list.
+    /// </summary>
+    void AddAreas(ulong cells, List<string> codes, List<int> entries, bool once)
+    {
+        // Lone cells are areas of one cell, which are never recorded.
+        cells &= AreaMasks.Neighbours(cells);
+        while (cells != 0)
+        {
+            ulong area = AreaMasks.Fill(cells & (0 - cells), cells);
+            cells &= ~area;
+            if (BitOperations.PopCount(area) > 9) continue;
+            ulong shape = AreaMasks.Normalise(area);
+            // A code stands for exactly one shape, so shapes tell repeats apart as codes would.
+            if (once && SeenBefore(shape)) continue;
+            int e = shapeCodes.EntryOf(shape);
+            entries.Add(e);
+            codes.Add(shapeCodes.Code(e));
+        }
+    }
+
+    /// <summary>Whether the band list has this shape already; if not, it is remembered (the caller adds it).</summary>
+    bool SeenBefore(ulong shape)
+    {
+        int h = (int)((shape * 0x9E3779B97F4A7C15UL) >> (64 - SeenBits));
+        while (seenStamps[h] == seenStamp)
+        {
+            if (seenShapes[h] == shape) return true;
+            h = (h + 1) & (SeenSize - 1);
+        }
+        if (seenCount >= SeenSize / 2)
+        {
+            // More shapes than the table keeps well (a board no game makes): look through the list.
+            return bandEntries.Contains(shapeCodes.EntryOf(shape));
+        }
+        seenStamps[h] = seenStamp;
+        seenShapes[h] = shape;
+        seenCount++;
+        return false;
+    }
+
+    /// <summary>The path code of a shape (an area moved to the lower-left corner), the same string every time.</summary>
+    public string CodeOfShape(ulong shape) => shapeCodes.Code(shapeCodes.EntryOf(shape));
+
+    /// <summary>Shape ids that exactly fill the recorded areas: the board's areas first, then the bands', largest shapes first.</summary>
+    public List<int> getEnableBlockIds()
+    {
+        enableIds.Clear();
+        if (!Recorded(importentEmptyDirs, importentEntries) || !Recorded(emptyDirs, bandEntries) || !CatalogueByShape())
+        {
+            // Lists written by hand, or a catalogue with a shape twice: match them by text.
+            AddIdsByText(importentEmptyDirs);
+            AddIdsByText(emptyDirs);
+            return enableIds;
+        }
+        AddIds(importentEntries);
+        AddIds(bandEntries);
+        return enableIds;
+    }
+
+    /// <summary>Whether the codes are still those the last analysis wrote beside their shape entries.</summary>
+    bool Recorded(List<string> codes, List<int> entries)
+    {
+        if (codes.Count != entries.Count) return false;
+        var c = CollectionsMarshal.AsSpan(codes);
+        var e = CollectionsMarshal.AsSpan(entries);
+        for (int i = 0; i < c.Length; i++)
+            if (!ReferenceEquals(shapeCodes.Code(e[i]), c[i])) return false;
+        return true;
+    }
+
+    /// <summary>Appends the ids of the catalogue entries whose shape is among <paramref name="entries"/>, once per match, in catalogue order.</summary>
+    void AddIds(List<int> entries)
+    {
+        var e = CollectionsMarshal.AsSpan(entries);
+        if (e.Length == 0) return;
+        Span<int> found = e.Length <= 128 ? stackalloc int[e.Length] : new int[e.Length];
+        int n = 0;
+        for (int i = 0; i < e.Length; i++)
+        {
+            int k = CataloguePlace(e[i]);
+            if (k >= 0) found[n++] = k;
+        }
+        found = found[..n];
+        found.Sort();
+        for (int i = 0; i < found.Length; i++) enableIds.Add(dicIds[found[i]]);
+    }
+
+    /// <summary>The place in <see cref="blockDic"/> of a shape entry's code, or −1.</summary>
+    int CataloguePlace(int entry)
+    {
+        if (shapeCodes.TryGetPlace(entry, dicStamp, out int k)) return k;
+        // The shape's cells are not kept with the entry: find the place by its code.
+        k = -1;
+        string code = shapeCodes.Code(entry);
+        ulong shape = AreaMasks.ShapeOf(code);
+        if (shape != 0 && dicIndexOfShape.TryGetValue(shape, out int place)) k = place;
+        shapeCodes.SetPlace(entry, dicStamp, k);
+        return k;
+    }
+
+    void AddIdsByText(List<string> codes)
+    {
+        foreach (var kv in blockDic)
+            foreach (var c in codes)
+                if (c == kv.Value) enableIds.Add(kv.Key);
+    }
+
+    /// <summary>
+    /// Brings the catalogue by shape up to date with <see cref="blockDic"/>; false when two of its
+    /// entries have one shape, which the lookup by shape cannot tell apart.
+    /// </summary>
+    bool CatalogueByShape()
+    {
+        var dic = CollectionsMarshal.AsSpan(blockDic);
+        if (dicStamp != 0 && dicCodes.Length == dic.Length)
+        {
+            bool same = true;
+            for (int k = 0; k < dic.Length && same; k++) same = ReferenceEquals(dicCodes[k], dic[k].Value);
+            if (same) return dicUnique;
+        }
+        dicStamp++;
+        dicCodes = new string[dic.Length];
+        dicIds = new int[dic.Length];
+        dicUnique = true;
+        dicIndexOfShape.Clear();
+        for (int k = 0; k < dic.Length; k++)
+        {
+            string code = dic[k].Value;
+            dicCodes[k] = code;
+            dicIds[k] = dic[k].Key;
+            // A text that is no code of cells matches no area's code.
+            ulong shape = string.IsNullOrEmpty(code) ? 0 : AreaMasks.ShapeOf(code);
+            if (shape == 0 || !string.Equals(CodeOfShape(shape), code, StringComparison.Ordinal)) continue;
+            if (!dicIndexOfShape.TryAdd(shape, k)) dicUnique = false;
+        }
+        return dicUnique;
+    }
+
+    // ------------------------------------------------------------------ the grid walk
+
+    /// <summary>A new analysis grid: 1 where the cell is free or holds a loose tile, 0 where a piece's tile lies.</summary>
+    public AreaGrid? GetBlockStats(int width, int height)
+    {
+        if (width < 1 || height < 1) return null;
+        var g = new AreaGrid(width, height);
+        for (int x = 0; x < width; x++)
+        {
+            for (int y = 0; y < height; y++)
+            {
+                var t = x < BOARD_SIZE && y < BOARD_SIZE ? boardBlocks[x, y] : null;
+                g[x, y] = t == null || t.Piece == null ? 1 : 0;
+            }
+        }
+        return g;
+    }
+
+    /// <summary>Counts the free area at (x, y), marking its cells counted.</summary>
+    public int dfsArea(AreaGrid grid, int x, int y)
+    {
+        if (!grid.Inside(x, y) || grid[x, y] != 1) return 0;
+        grid[x, y] = 2;
+        return 1 + dfsArea(grid, x + 1, y) + dfsArea(grid, x - 1, y) + dfsArea(grid, x, y + 1) + dfsArea(grid, x, y - 1);
+    }
+
+    /// <summary>The path code of the counted area at (x, y), walked depth-first; the cells are marked walked.</summary>
+    public string dfsDir(AreaGrid grid, int x, int y, string dir, int count)
+    {
+        if (!grid.Inside(x, y) || grid[x, y] != 2) return "";
+        count += 1;
+        grid[x, y] = 3;
+        return dir
+            + dfsDir(grid, x + 1, y, "R", count)
+            + dfsDir(grid, x - 1, y, "L", count)
+            + dfsDir(grid, x, y + 1, "T", count)
+            + dfsDir(grid, x, y - 1, "B", count)
+            + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The path codes of the grid's areas of 2..9 cells, in scan order (by columns). The grid is consumed.</summary>
+    public List<string> findEmptyDirs(AreaGrid grid)
+    {
+        var result = new List<string>();
+        for (int x = 0; x < grid.width; x++)
+        {
+            for (int y = 0; y < grid.height; y++)
+            {
+                int n = dfsArea(grid, x, y);
+                string code = dfsDir(grid, x, y, "", 0);
+                if (n >= 2 && n <= 9) result.Add(code);
+            }
+        }
+        return result;
+    }
+}
