@@ -52,7 +52,13 @@ public static class WindowHost
         }
 
         var area = GameArea(GetScreenWidth(), GetScreenHeight());
-        var dataDir = o.dataDir ?? AppEnvironment.DefaultDataDir();
+        var dataDir = CommandLine.DataFolder(o, out var problem);
+        if (dataDir == null)
+        {
+            Console.Error.WriteLine($"octoblock: {problem}");
+            CloseWindow();
+            return 1;
+        }
         GameApp app;
         try
         {
@@ -64,6 +70,7 @@ public static class WindowHost
                 screenHeight = area.h,
                 audioOut = audioReady ? new RaylibAudioOut() : null,
                 mute = o.mute,
+                saveInBackground = true,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -126,7 +133,10 @@ public static class WindowHost
         if (app.engine.audio.output is RaylibAudioOut ra) ra.Dispose();
         if (audioReady) CloseAudioDevice();
         CloseWindow();
-        return 0;
+        var unsaved = app.UnsavedLine();
+        if (unsaved == null) return 0;
+        Console.Error.WriteLine(unsaved);
+        return 1;
     }
 
     static bool HasDisplay()

@@ -189,57 +189,59 @@ public class KeyValueStoreTests
         Assert.Equal(42, KeyValueStore.Open(dir.path, null).GetInt("coins"));
     }
 
-    sealed class Crash : Exception { }
-
     /// <summary>
-    /// Two saves complete ("one", then "two"); a third ("three") is cut short. A new store on the
-    /// same folder must see "two" or "three", and saving from there must leave a sound file.
+    /// Saves complete ("one", then "two", or none at all); the next ("three") is cut short by a kill
+    /// at each of its file operations in turn. A new store on the same folder must see the last
+    /// completed save or the new one, never anything older, and nothing damaged; once the new one
+    /// has been seen at one point of the save, it is seen at every later point; and saving from
+    /// there leaves a sound file and no temporary one.
     /// </summary>
     [Theory]
-    [InlineData("no crash", "three")]
-    [InlineData("while writing the new copy", "two")]
-    [InlineData("after writing the new copy", "two")]
-    [InlineData("after keeping the old copy as the backup", "three")]
-    [InlineData("the first save, after writing the new copy", "one")]
-    [InlineData("the first save, while writing the new copy", "")]
-    public void A_save_cut_short_leaves_the_old_or_the_new_content(string when, string expected)
+    [InlineData(2)]
+    [InlineData(0)]
+    public void A_save_killed_at_any_file_operation_leaves_the_last_completed_save_or_the_new_one(int completedBefore)
     {
-        using var dir = new TempDir();
-        var s = KeyValueStore.Open(dir.path, null);
-        bool first = when.StartsWith("the first save");
-        foreach (var word in first ? new[] { "one" } : new[] { "one", "two", "three" })
+        string last = completedBefore == 0 ? "" : "two";
+        bool newSeen = false;
+        for (int n = 1; n < 100; n++)
         {
-            s.SetString("word", word);
-            bool last = first || word == "three";
-            if (last)
+            using var dir = new TempDir();
+            var fs = new FaultyFileSystem();
+            var s = KeyValueStore.Open(dir.path, null, fs);
+            foreach (var word in new[] { "one", "two" }.Take(completedBefore))
             {
-                s.faultHook = step =>
-                {
-                    if (when.EndsWith("while writing the new copy") && step == 1)
-                    {
-                        var temp = dir.File(KeyValueStore.TempName);
-                        var bytes = File.ReadAllBytes(temp);
-                        File.WriteAllBytes(temp, bytes[..(bytes.Length / 2)]);
-                        throw new Crash();
-                    }
-                    if (when.EndsWith("after writing the new copy") && step == 1) throw new Crash();
-                    if (when.EndsWith("after keeping the old copy as the backup") && step == 2) throw new Crash();
-                };
+                s.SetString("word", word);
+                Assert.True(s.Flush());
             }
-            try { s.Flush(); }
-            catch (Crash) { }
+            s.SetString("word", "three");
+            fs.KillAt(fs.AllCalls + n);
+            bool saved = s.Flush();
+
+            var log = new DebugLog(null, echo: false);
+            var reopened = KeyValueStore.Open(dir.path, log);
+            string seen = reopened.GetString("word");
+            Assert.True(seen == last || seen == "three", $"killed at call {n} of the save: found \"{seen}\"");
+            Assert.False(newSeen && seen != "three", $"killed at call {n}: the new save was seen at an earlier call, now \"{seen}\"");
+            newSeen |= seen == "three";
+            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
+            Assert.DoesNotContain(log.recent, l => l.Contains("damaged"));
+
+            reopened.SetInt("saved again", 1);
+            Assert.True(reopened.Flush());
+            var third = KeyValueStore.Open(dir.path, null);
+            Assert.Equal(("file", seen), (third.loadedFrom, third.GetString("word")));
+            Assert.False(File.Exists(dir.File(KeyValueStore.TempName)));
+
+            if (!fs.isKilled)
+            {
+                // The kill came after the last call of the save: it ran to its end.
+                Assert.True(saved);
+                Assert.Equal("three", seen);
+                Assert.True(n > 5, $"a save of only {n - 1} file operations");
+                return;
+            }
+            Assert.False(saved, $"a save killed at call {n} was reported as done");
         }
-
-        var log = new DebugLog(null, echo: false);
-        var reopened = KeyValueStore.Open(dir.path, log);
-        Assert.Equal(expected, reopened.GetString("word"));
-        Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
-
-        reopened.SetInt("saved again", 1);
-        reopened.Flush();
-        var third = KeyValueStore.Open(dir.path, null);
-        Assert.Equal("file", third.loadedFrom);
-        Assert.Equal(expected, third.GetString("word"));
-        Assert.False(File.Exists(dir.File(KeyValueStore.TempName)));
+        Assert.Fail("the save never ended");
     }
 }

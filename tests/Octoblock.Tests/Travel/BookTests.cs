@@ -152,7 +152,12 @@ public class BookTests
     {
         using var empty = new TempDir();
         using var j = new Journey(0, 10, assetsDir: empty.path);
-        j.Seconds(1);
+        // The copy runs off the frame thread: give it real time between frames.
+        for (int f = 0; f < 600 && !ShareImages.All(n => j.LogLines("the packaged image " + n) >= 1); f++)
+        {
+            j.host.Step();
+            Thread.Sleep(2);
+        }
         foreach (var n in ShareImages)
         {
             Assert.True(j.LogLines("the packaged image " + n) >= 1, $"{n} missing was not logged");
