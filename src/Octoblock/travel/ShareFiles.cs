@@ -147,9 +147,17 @@ public sealed class DesktopShareSheet : IShareSheet
 public static class Toast
 {
     [ThreadStatic] static Action<string>? show;
+    [ThreadStatic] static Action<string>? watch;
 
     /// <summary>Set by the scene layout.</summary>
     public static void Bind(Action<string>? handler) => show = handler;
 
-    public static void Show(string text) => show?.Invoke(text);
+    /// <summary>Tests: hears every notice asked for on this thread.</summary>
+    internal static void Watch(Action<string>? watcher) => watch = watcher;
+
+    public static void Show(string text)
+    {
+        watch?.Invoke(text);
+        show?.Invoke(text);
+    }
 }
