@@ -101,7 +101,7 @@ public sealed class GameManager : Component
     {
         float sd = GameTime.smoothDeltaTime;
         if (fps != null && sd > 0) fps.buffer.SetNumber((int)(1f / sd));
-        Prefs.SetInt("curGameTime", (int)Math.Min(stopwatch.elapsedSeconds + temTime, int.MaxValue));
+        Prefs.SetInt("curGameTime", (int)(stopwatch.elapsedSeconds + temTime));
         curGameTime = Prefs.GetInt("curGameTime");
         if (ScenesManager.ins?.getCurrentScene() == Scene.Game)
         {
