@@ -27,7 +27,8 @@ public static class ShareFiles
             {
                 string from = engine.app.assetsPath, to = engine.app.persistentDataPath;
                 var fs = engine.fileSystem;
-                task = Task.Run(() => CopyAll(fs, from, to));
+                // A thread of its own: a busy thread pool must not hold the copy up.
+                task = Task.Factory.StartNew(() => CopyAll(fs, from, to), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
                 running.AddOrUpdate(engine, task);
             }
         }

@@ -35,6 +35,9 @@ public sealed class FaultyFileSystem : IFileSystem
     /// <summary>Runs before every operation in scope, outside the lock (tests hold a call up with it).</summary>
     public Action<FileOp, string>? before;
 
+    /// <summary>Syncs do nothing (a fast disk for tests that are not about syncing).</summary>
+    public bool skipSyncs;
+
     /// <summary>Errors thrown so far (kills not counted).</summary>
     public int injected { get; private set; }
 
@@ -157,7 +160,7 @@ public sealed class FaultyFileSystem : IFileSystem
     public void SyncDirectory(string path)
     {
         Check(FileOp.SyncDirectory, path);
-        inner.SyncDirectory(path);
+        if (!skipSyncs) inner.SyncDirectory(path);
     }
 
     sealed class FaultyFile : WritableFile
@@ -188,7 +191,7 @@ public sealed class FaultyFileSystem : IFileSystem
         public override void Sync()
         {
             fs.Check(FileOp.Sync, path);
-            file.Sync();
+            if (!fs.skipSyncs) file.Sync();
         }
 
         public override void Close()
