@@ -23,6 +23,8 @@ public sealed class AppConfig
     public bool echoLog;
     /// <summary>Write the store on a background thread (the window) instead of at once (headless).</summary>
     public bool saveInBackground;
+    /// <summary>Sync every save to the disk; by default the window does, headless only pause, focus loss and quit do.</summary>
+    public bool? syncEverySave;
     /// <summary>The file system under the data folder; tests put a faulty one here.</summary>
     public IFileSystem? fileSystem;
     /// <summary>Where the lines for the person at the terminal go.</summary>
@@ -68,6 +70,7 @@ public sealed class GameApp
             fileSystem = fs,
         });
         engine.store.saveProblemChanged = OnSaveProblem;
+        engine.store.syncEverySave = cfg.syncEverySave ?? cfg.saveInBackground;
         if (cfg.saveInBackground) engine.store.StartBackgroundWriter();
         GameSettingsHolder.Set(engine, settings);
         engine.audio.muteAll = cfg.mute;

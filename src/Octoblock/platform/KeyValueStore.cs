@@ -17,7 +17,8 @@ namespace Octoblock.Platform;
 /// In the window a background writer does the writing, always of the newest snapshot (saves asked
 /// for while it writes fold into its next write), so that the frame never waits on the disk;
 /// <see cref="Flush"/> waits for it. Headless, the write happens at once, so that a run is the same
-/// every time and a save asked for in a frame is on disk when the frame ends.
+/// every time and a save asked for in a frame is in place when the frame ends (see
+/// <see cref="syncEverySave"/> for when it also waits for the disk).
 ///
 /// A damaged file never stops the game: it is set aside under a new name before anything could
 /// overwrite it, the newest sound copy (or an empty store) is used, and one log line says so.
@@ -417,29 +418,41 @@ public sealed class KeyValueStore
         background = new BackgroundWriter(this);
     }
 
+    /// <summary>
+    /// Whether the saves of <see cref="FlushIfDirty"/> are synced to the disk one by one. The window's
+    /// are (its writer does it off the frame). Headless, a save is written and renamed into place at
+    /// once, so that it is there for any reader and survives the process being killed, and only the
+    /// saves of <see cref="Flush"/> (pause, focus loss, quit) wait for the disk itself: a test run
+    /// does not pay two syncs for every placement.
+    /// </summary>
+    public bool syncEverySave = true;
+
+    // The last save reached the folder but not (for sure) the disk.
+    bool unsynced;
+
     /// <summary>Once a frame: saves when something changed, unless a failed save is waiting for its next try.</summary>
     public void FlushIfDirty()
     {
         if (background != null) CollectResults();
         if (!dirty) return;
         if (retryWait > 0) { retryWait--; return; }
-        Save(waitForDisk: false);
+        Save(waitForDisk: false, sync: syncEverySave || background != null);
     }
 
     /// <summary>
-    /// Saves now whatever is not on disk yet and waits until it is (pause, focus loss, quit).
+    /// Saves now whatever is not on the disk yet and waits until it is (pause, focus loss, quit).
     /// Returns whether everything the store holds is saved.
     /// </summary>
     public bool Flush()
     {
         if (dir == null) { dirty = false; return true; }
         retryWait = 0;
-        if (dirty) Save(waitForDisk: true);
+        if (dirty || unsynced) Save(waitForDisk: true, sync: true);
         else if (background != null) WaitForWriter();
         return !dirty && saveProblem == null;
     }
 
-    void Save(bool waitForDisk)
+    void Save(bool waitForDisk, bool sync)
     {
         dirty = false;
         if (dir == null) return;
@@ -451,7 +464,8 @@ public sealed class KeyValueStore
         }
         if (background == null)
         {
-            bool ok = WriteSnapshot(front.WrittenSpan, out string? problem);
+            bool ok = WriteSnapshot(front.WrittenSpan, sync, out string? problem);
+            unsynced = ok && !sync;
             Finished(ok, problem, front.WrittenCount);
             return;
         }
@@ -506,7 +520,7 @@ public sealed class KeyValueStore
     /// file renamed to the backup; the temporary file renamed into place; the folder synced. Runs on
     /// the frame thread (headless) or on the background writer, never on both.
     /// </summary>
-    bool WriteSnapshot(ReadOnlySpan<byte> bytes, out string? problem)
+    bool WriteSnapshot(ReadOnlySpan<byte> bytes, bool sync, out string? problem)
     {
         problem = null;
         bool ok = false;
@@ -523,7 +537,7 @@ public sealed class KeyValueStore
             try
             {
                 file.Write(bytes);
-                file.Sync();
+                if (sync) file.Sync();
             }
             catch
             {
@@ -547,7 +561,7 @@ public sealed class KeyValueStore
                 if (hadMain) TryRename(bakPath, mainPath);
                 throw;
             }
-            fs.SyncDirectory(saveDir);
+            if (sync) fs.SyncDirectory(saveDir);
             ok = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -724,7 +738,7 @@ public sealed class KeyValueStore
                 }
                 bool ok;
                 string? problem;
-                try { ok = store.WriteSnapshot(writing.WrittenSpan, out problem); }
+                try { ok = store.WriteSnapshot(writing.WrittenSpan, sync: true, out problem); }
                 catch (Exception e)
                 {
                     // Whatever went wrong, the writer carries on: a thread that dies would end the game.

@@ -47,6 +47,8 @@ public class FaultInjectionTests
         reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
         fileSystem = fs,
         errorOut = err,
+        // Each save synced, as in the window, so that a failing sync is met in the middle of play.
+        syncEverySave = true,
     });
 
     [Theory]
@@ -149,13 +151,40 @@ public class FaultInjectionTests
     {
         using var dir = new TempDir();
         WritePastGuide(dir);
-        var fs = new FaultyFileSystem().Fail(FileOp.Sync, Errno.EIO, fromCall: 2, once: true, where: IsStore);
+        var fs = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EIO, fromCall: 3, once: true, where: IsStore);
         var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "600", "--data-dir", dir.path }, out _)!;
         var err = new StringWriter();
         Assert.Equal(0, HeadlessRunner.Run(o, new StringWriter(), err, fs));
         Assert.Equal(1, fs.injected);
         Assert.Contains("saved again", err.ToString());
         Assert.True(KeyValueStore.Open(dir.path, null).GetInt("playGameCount") == 1);
+    }
+
+    /// <summary>Headless, the saves of play are not synced one by one; a pause, a loss of focus or the quit syncs, and a failed sync then fails.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Headless_saves_are_synced_when_the_game_pauses_or_quits(bool syncFails)
+    {
+        using var dir = new TempDir();
+        var fs = new FaultyFileSystem { scope = p => IsStore(p) || p == dir.path };
+        if (syncFails) fs.Fail(FileOp.SyncDirectory, Errno.EIO);
+        var s = KeyValueStore.Open(dir.path, null, fs);
+        s.syncEverySave = false;
+        for (int i = 1; i <= 3; i++)
+        {
+            s.SetInt("coins", i);
+            s.FlushIfDirty();
+        }
+        Assert.Equal((3, 0, 0), (s.writes, fs.Calls(FileOp.Sync), fs.Calls(FileOp.SyncDirectory)));
+        Assert.Equal(3, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+
+        Assert.Equal(!syncFails, s.Flush());
+        Assert.Equal((1, 1), (fs.Calls(FileOp.Sync), fs.Calls(FileOp.SyncDirectory)));
+        Assert.Equal(syncFails, s.saveProblem != null);
+        // Nothing changed since: a second flush has nothing more to do, unless the last one failed.
+        s.Flush();
+        Assert.Equal(syncFails ? 2 : 1, fs.Calls(FileOp.Sync));
     }
 
     [Fact]
