@@ -277,6 +277,30 @@ public class KeyValueStoreTests
         Assert.Single(log.recent, l => l.Contains("in the way"));
     }
 
+    /// <summary>
+    /// Another program (a second copy of the game, a sync tool, a restore) puts its own file under the
+    /// backup's name, or the main one's, between saves: the next saves still go into prefs.json by name.
+    /// </summary>
+    [Theory]
+    [InlineData(KeyValueStore.BackupName)]
+    [InlineData(KeyValueStore.FileName)]
+    public void A_file_replaced_under_the_store_between_saves_does_not_stop_the_saves(string replaced)
+    {
+        using var dir = new TempDir();
+        var s = KeyValueStore.Open(dir.path, null);
+        for (int i = 1; i <= 4; i++)
+        {
+            s.SetInt("coins", i);
+            Assert.True(s.Flush());
+            File.Delete(dir.File(replaced));
+            File.WriteAllText(dir.File(replaced), Good);
+            Assert.Equal(replaced == KeyValueStore.FileName ? 7 : i, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        }
+        s.SetInt("coins", 5);
+        Assert.True(s.Flush());
+        Assert.Equal(5, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+    }
+
     /// <summary>A prefs.json that is a link is written through: its target takes the saves, and the link stays.</summary>
     [Fact]
     public void A_store_file_that_is_a_link_is_saved_through_to_its_target()
