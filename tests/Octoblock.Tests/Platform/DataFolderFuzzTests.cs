@@ -214,6 +214,16 @@ public class DataFolderFuzzTests
         return (Pick(main, 8), Pick(bak, 3), Pick(SettingsSeed, 3));
     }
 
+    /// <summary>Lays a folder out with <see cref="Folder"/>; its files, each with what the judge makes of it.</summary>
+    static (byte[]? main, byte[]? bak, byte[]? settings, string? mainContent, string? bakContent) Lay(TempDir dir, Random r)
+    {
+        var (main, bak, settings) = Folder(r);
+        Write(dir, KeyValueStore.FileName, main);
+        Write(dir, KeyValueStore.BackupName, bak);
+        Write(dir, GameSettings.FileName, settings);
+        return (main, bak, settings, Judge(main), Judge(bak));
+    }
+
     static void Write(TempDir dir, string name, byte[]? bytes)
     {
         if (bytes != null) File.WriteAllBytes(dir.File(name), bytes);
@@ -242,11 +252,7 @@ public class DataFolderFuzzTests
     {
         var r = new Random(1234 + k);
         using var dir = new TempDir();
-        var (main, bak, settings) = Folder(r);
-        Write(dir, KeyValueStore.FileName, main);
-        Write(dir, KeyValueStore.BackupName, bak);
-        Write(dir, GameSettings.FileName, settings);
-        string? mainContent = Judge(main), bakContent = Judge(bak);
+        var (main, bak, settings, mainContent, bakContent) = Lay(dir, r);
         if (main != null) Interlocked.Increment(ref mainContent != null ? ref sound : ref damaged);
 
         // The start-up of the data folder, as the game makes it (syncs are left out: they are not what is tried here).
@@ -285,11 +291,7 @@ public class DataFolderFuzzTests
         for (int k = 0; k < HostCases; k++)
         {
             using var dir = new TempDir();
-            var (main, bak, settings) = Folder(r);
-            Write(dir, KeyValueStore.FileName, main);
-            Write(dir, KeyValueStore.BackupName, bak);
-            Write(dir, GameSettings.FileName, settings);
-            string? mainContent = Judge(main), bakContent = Judge(bak);
+            var (main, bak, _, mainContent, bakContent) = Lay(dir, r);
             int? expected = Read(main)?.GetInt("bestScore");
 
             var host = HeadlessHost.Create(dir.path, seed: k);
