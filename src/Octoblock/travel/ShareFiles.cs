@@ -27,8 +27,15 @@ public static class ShareFiles
             {
                 string from = engine.app.assetsPath, to = engine.app.persistentDataPath;
                 var fs = engine.fileSystem;
+                // A packaged image that is not there at all is said at once; the rest is copied.
+                var present = new List<string>(TravelMgr.ShareImages.Length);
+                foreach (var name in TravelMgr.ShareImages)
+                {
+                    if (fs.FileExists(from + name)) present.Add(name);
+                    else engine.log.Info($"share: the packaged image {name.TrimStart('/')} is missing");
+                }
                 // A thread of its own: a busy thread pool must not hold the copy up.
-                task = Task.Factory.StartNew(() => CopyAll(fs, from, to), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                task = Task.Factory.StartNew(() => CopyAll(fs, from, to, present), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
                 running.AddOrUpdate(engine, task);
             }
         }
@@ -37,11 +44,11 @@ public static class ShareFiles
         foreach (var line in task.Result) engine.log.Info(line);
     }
 
-    /// <summary>Copies the three images; returns the lines to log.</summary>
-    internal static string[] CopyAll(IFileSystem fs, string assetsDir, string dataDir)
+    /// <summary>Copies the images (the three, unless named); returns the lines to log.</summary>
+    internal static string[] CopyAll(IFileSystem fs, string assetsDir, string dataDir, IReadOnlyList<string>? names = null)
     {
         var lines = new List<string>();
-        foreach (var name in TravelMgr.ShareImages)
+        foreach (var name in names ?? TravelMgr.ShareImages)
         {
             string file = name.TrimStart('/');
             byte[] image;

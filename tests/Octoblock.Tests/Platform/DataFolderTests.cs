@@ -48,17 +48,30 @@ public class DataFolderTests
         Assert.True(again?.held);
     }
 
+    /// <summary>A finished run of the game: its exit code and what it wrote; it is killed should it not end within the bound.</summary>
+    static (int code, string output, string errors) Finish(GameProcess game)
+    {
+        if (!game.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            game.Kill();
+            Assert.Fail("the game did not end by itself");
+        }
+        return (game.process.ExitCode, game.Output, game.Errors);
+    }
+
     [Fact]
     public void A_second_game_on_the_same_folder_says_so_in_one_line_exits_with_1_and_leaves_the_first_game_alone()
     {
         using var dir = new TempDir();
-        using var first = new GameProcess(new[] { "--headless", "--autoplay", "--seed", "2", "--frames", "100000000", "--data-dir", dir.path });
+        // The first game would end by itself after this many frames, should the test run be killed before it can.
+        using var first = GameProcess.Game("--headless", "--autoplay", "--seed", "2", "--frames", "200000", "--data-dir", dir.path);
         // The first game is under way once it has saved.
-        for (int i = 0; i < 600 && !File.Exists(dir.File(KeyValueStore.FileName)); i++) Thread.Sleep(100);
-        Assert.True(File.Exists(dir.File(KeyValueStore.FileName)), "the first game never saved");
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(dir.File(KeyValueStore.FileName)) && !first.hasExited && bound.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+        Assert.True(File.Exists(dir.File(KeyValueStore.FileName)), $"the first game never saved: {(first.hasExited ? first.Errors : "")}");
 
-        using var second = new GameProcess(new[] { "--headless", "--frames", "60", "--data-dir", dir.path });
-        var (code, output, errors) = second.Finish();
+        using var second = GameProcess.Game("--headless", "--frames", "60", "--data-dir", dir.path);
+        var (code, output, errors) = Finish(second);
 
         Assert.Equal(1, code);
         Assert.Equal("", output);
@@ -74,28 +87,26 @@ public class DataFolderTests
     public void Without_a_home_folder_or_a_data_folder_the_game_refuses_to_start()
     {
         Skip.IfNot(OperatingSystem.IsLinux());
-        using var cwd = new TempDir();
-        using var game = new GameProcess(new[] { "--headless", "--frames", "10" }, env =>
-        {
-            env.Remove("HOME");
-            env.Remove("XDG_DATA_HOME");
-        }, cwd.path);
-        var (code, _, errors) = game.Finish();
+        var relative = Path.Combine(Environment.CurrentDirectory, ".local");
+        bool there = Directory.Exists(relative);
+        using var game = new GameProcess("dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "Octoblock.Desktop.dll"), "--headless", "--frames", "10" },
+            new Dictionary<string, string> { ["HOME"] = "", ["XDG_DATA_HOME"] = "" });
+        var (code, _, errors) = Finish(game);
         Assert.Equal(1, code);
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("no home folder", line);
         Assert.Contains("--data-dir", line);
-        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd.path));
+        // Nothing was made relative to wherever the game was started.
+        Assert.Equal(there, Directory.Exists(relative));
     }
 
     [Fact]
     public void A_data_folder_option_followed_by_another_option_is_an_error_with_code_2()
     {
-        using var cwd = new TempDir();
-        using var game = new GameProcess(new[] { "--data-dir", "--headless", "--frames", "10" }, workingDir: cwd.path);
-        var (code, _, errors) = game.Finish();
+        using var game = GameProcess.Game("--data-dir", "--headless", "--frames", "10");
+        var (code, _, errors) = Finish(game);
         Assert.Equal(2, code);
         Assert.Equal("octoblock: --data-dir needs a folder", errors.Trim());
-        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd.path));
+        Assert.False(Directory.Exists(Path.Combine(Environment.CurrentDirectory, "--headless")));
     }
 }

@@ -31,27 +31,42 @@ public class KilledProcessTests
         return Progress(ints.TryGetProperty("playGameCount", out var c) ? c.GetInt32() : 0, ints.TryGetProperty("curGameTime", out var t) ? t.GetInt32() : 0);
     }
 
+    // A run ends by itself after this many frames (some tens of seconds headless), should the test
+    // run itself be killed before the test can kill it; the test kills it long before.
+    const string FrameBound = "200000";
+
     [Fact]
     public void A_store_written_by_a_killed_game_always_opens_whole_and_never_goes_back()
     {
         using var dir = new TempDir();
+        var storePath = dir.File(KeyValueStore.FileName);
         var rng = new Random(5);
         var before = Progress(0, 0);
         int runs = Runs;
         for (int run = 0; run < runs; run++)
         {
             (int, int)? seen = null;
-            using (var game = new GameProcess(new[] { "--headless", "--autoplay", "--seed", (run + 1).ToString(), "--data-dir", dir.path, "--frames", "100000000" }))
+            var started = DateTime.UtcNow;
+            using (var p = GameProcess.Game("--headless", "--autoplay", "--seed", (run + 1).ToString(), "--data-dir", dir.path, "--frames", FrameBound))
             {
-                // Kill it at a random moment: some while it starts, most while it plays (each drop saves).
-                var until = DateTime.UtcNow.AddMilliseconds(200 + rng.Next(1600));
+                // Most runs play a while after this launch's first save (each drop saves the game);
+                // one in four is killed at any moment from the start, as it starts up too.
+                if (rng.Next(4) > 0)
+                {
+                    bool Saved() => File.Exists(storePath) && File.GetLastWriteTimeUtc(storePath) >= started;
+                    var bound = System.Diagnostics.Stopwatch.StartNew();
+                    while (!p.hasExited && !Saved() && bound.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+                    Assert.True(Saved(), $"run {run}: the game never saved: {(p.hasExited ? p.Errors : "")}");
+                }
+                var until = DateTime.UtcNow.AddMilliseconds(rng.Next(1200));
                 while (DateTime.UtcNow < until)
                 {
                     seen = Peek(dir.path) ?? seen;
                     Thread.Sleep(rng.Next(3));
                 }
                 seen = Peek(dir.path) ?? seen;
-                game.Kill();
+                if (p.hasExited) Assert.Fail($"run {run}: the game ended before it was killed: {p.Errors}");
+                p.Kill();
             }
 
             var log = new DebugLog(null, echo: false);

@@ -128,23 +128,17 @@ public class BookTests
 
     static readonly string[] ShareImages = { "ShareHome.png", "ShareAmerica.png", "ShareMexico.png" };
 
-    /// <summary>Frames with real time between them while the condition holds, for at most half a minute.</summary>
-    static void StepWhile(Journey j, Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (condition() && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            j.host.Step();
-            Thread.Sleep(2);
-        }
-    }
-
     [Fact]
     public void The_share_images_are_copied_to_the_data_folder_and_shared_from_there()
     {
         using var j = new Journey();
-        // The copies run off the frame thread: give them real time between frames.
-        StepWhile(j, () => !ShareImages.All(n => File.Exists(j.dir.File(n))));
+        // The copies run off the frame thread: give them real time between frames (a generous bound, for a busy machine).
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        while (!ShareImages.All(n => File.Exists(j.dir.File(n))) && bound.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            j.host.Step();
+            Thread.Sleep(2);
+        }
         Assert.All(ShareImages, n => Assert.True(File.Exists(j.dir.File(n)), $"{n} was not copied"));
         foreach (var n in ShareImages)
             Assert.Equal(File.ReadAllBytes(Path.Combine(AppEnvironment.DefaultAssetsDir(), n)), File.ReadAllBytes(j.dir.File(n)));
@@ -159,7 +153,7 @@ public class BookTests
     {
         using var empty = new TempDir();
         using var j = new Journey(0, 10, assetsDir: empty.path);
-        StepWhile(j, () => !ShareImages.All(n => j.LogLines("the packaged image " + n) >= 1));
+        j.Seconds(1);
         foreach (var n in ShareImages)
         {
             Assert.True(j.LogLines("the packaged image " + n) >= 1, $"{n} missing was not logged");

@@ -1,0 +1,69 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Octoblock.Tests;
+
+/// <summary>
+/// A process a test starts (the game, or the game under a virtual display). It is killed, with
+/// everything it started, when the test ends, on success or failure, and when the test run itself
+/// ends. Whoever starts one also gives it a bound it cannot outlive on its own (a frame count),
+/// for a test run that is killed outright.
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    static readonly ConcurrentDictionary<GameProcess, bool> live = new();
+
+    static GameProcess()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (var p in live.Keys) p.Dispose();
+        };
+    }
+
+    public readonly Process process;
+    readonly Task<string> stdout, stderr;
+
+    public GameProcess(string file, IEnumerable<string> args, IDictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
+        process = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
+        live[this] = true;
+        // Read both streams as they come, so that a full pipe never stalls the game.
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    /// <summary>The game itself, headless or windowed, from the build next to the tests.</summary>
+    public static GameProcess Game(params string[] args) =>
+        new("dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "Octoblock.Desktop.dll") }.Concat(args));
+
+    public bool hasExited => process.HasExited;
+
+    /// <summary>Waits for the process to end by itself; false if it did not within the bound.</summary>
+    public bool WaitForExit(TimeSpan bound) => process.WaitForExit(bound);
+
+    /// <summary>What it wrote, once it has ended.</summary>
+    public string Output => stdout.Wait(TimeSpan.FromSeconds(10)) ? stdout.Result : "";
+    public string Errors => stderr.Wait(TimeSpan.FromSeconds(10)) ? stderr.Result : "";
+
+    public void Kill()
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { }
+        catch (System.ComponentModel.Win32Exception) { }
+    }
+
+    public void Dispose()
+    {
+        if (!live.TryRemove(this, out _)) return;
+        Kill();
+        process.Dispose();
+    }
+}
