@@ -151,9 +151,9 @@ public sealed class KeyValueStore
             mainAside = SetAside(mainPath);
         }
 
-        // A temporary file is only left behind by a save that stopped after writing and syncing it
-        // in full and before it took the main name: it is then the newest complete copy, and taking
-        // it up finishes that save.
+        // Every save starts by removing the temporary file, so one that reads whole was written in
+        // full by the newest save, which stopped before the file took the main name: it is the
+        // newest complete copy, and taking it up finishes that save.
         if (fs.FileExists(tempPath) && TryRead(tempPath, out _))
         {
             loadedFrom = "temp";
@@ -209,14 +209,7 @@ public sealed class KeyValueStore
     /// <summary>Renames a damaged file out of the way; null when that failed (it is tried again before each save).</summary>
     string? SetAside(string path)
     {
-        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
-        for (int n = 2; fs.FileExists(aside) || fs.DirectoryExists(aside); n++)
-            aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff") + "-" + n;
-        try
-        {
-            fs.Rename(path, aside);
-            return aside;
-        }
+        try { return SetAsideNow(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Info($"store: the damaged {Name(path)} could not be set aside ({e.Message})");
@@ -529,7 +522,8 @@ public sealed class KeyValueStore
             if (!folderReady) { fs.CreateDirectory(saveDir); folderReady = true; }
             for (int i = asidePending.Count - 1; i >= 0; i--)
             {
-                if (fs.FileExists(asidePending[i])) SetAsideNow(asidePending[i]);
+                if (fs.FileExists(asidePending[i]))
+                    log?.Info($"store: the damaged {Name(asidePending[i])} is now set aside as {Name(SetAsideNow(asidePending[i]))}");
                 asidePending.RemoveAt(i);
             }
             ClearTemp();
@@ -573,11 +567,14 @@ public sealed class KeyValueStore
         return ok;
     }
 
-    void SetAsideNow(string path)
+    /// <summary>Renames a damaged file to a new name beside it; returns that name.</summary>
+    string SetAsideNow(string path)
     {
-        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
+        string stamp = ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
+        string aside = path + stamp;
+        for (int n = 2; fs.FileExists(aside) || fs.DirectoryExists(aside); n++) aside = path + stamp + "-" + n;
         fs.Rename(path, aside);
-        log?.Info($"store: the damaged {Name(path)} is now set aside as {Name(aside)}");
+        return aside;
     }
 
     /// <summary>Makes way for a fresh temporary file: an old one goes, a folder of that name is moved aside.</summary>
