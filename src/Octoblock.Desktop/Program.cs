@@ -1,4 +1,5 @@
 using Octoblock.Host;
+using Octoblock.Platform;
 
 namespace Octoblock.Desktop;
 
@@ -18,6 +19,20 @@ public static class Program
             return 0;
         }
         if (options.exportIcons != null) return AppIcon.Export(options.exportIcons);
+        var dataDir = CommandLine.DataFolder(options, out var problem);
+        if (dataDir == null)
+        {
+            Console.Error.WriteLine($"octoblock: {problem}");
+            return 1;
+        }
+        options.dataDir = dataDir;
+        // One game per data folder: this process holds the folder's lock until it ends.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out problem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"octoblock: {problem}");
+            return 1;
+        }
         if (options.headless) return HeadlessRunner.Run(options, Console.Out);
         return WindowHost.Run(options);
     }

@@ -39,7 +39,14 @@ public static class WindowHost
         SetMouseScale(1, 1);
         SetMouseOffset(0, 0);
 
-        var dataDir = o.dataDir ?? AppEnvironment.DefaultDataDir();
+        string? problem = null;
+        var dataDir = o.dataDir ?? CommandLine.DataFolder(o, out problem);
+        if (dataDir == null)
+        {
+            Console.Error.WriteLine($"octoblock: {problem}");
+            CloseWindow();
+            return 1;
+        }
         var remembered = WindowMemory.Load(dataDir, out var windowProblem);
         var opened = OpenWindow(o, remembered);
         bool audioReady = false;
@@ -64,6 +71,7 @@ public static class WindowHost
                 audioOut = audioReady ? new RaylibAudioOut() : null,
                 mute = o.mute,
                 prefersReducedMotion = motionNow ?? false,
+                saveInBackground = true,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -145,7 +153,10 @@ public static class WindowHost
         if (app.engine.audio.output is RaylibAudioOut ra) ra.Dispose();
         if (audioReady) CloseAudioDevice();
         CloseWindow();
-        return 0;
+        var unsaved = app.UnsavedLine();
+        if (unsaved == null) return 0;
+        Console.Error.WriteLine(unsaved);
+        return 1;
     }
 
     static bool HasDisplay()

@@ -172,10 +172,10 @@ public sealed class ScoreAddAnimation : Component
     protected internal override void OnUpdate()
     {
         addedPoints += duration > 0 ? GameTime.deltaTime * points / duration : points;
-        text?.buffer.SetNumber(score + (int)addedPoints);
+        text?.buffer.SetNumber(GameManager.SaturatingAdd(score, (int)Math.Min(addedPoints, points)));
         if (addedPoints >= points)
         {
-            text?.buffer.SetNumber(score + points);
+            text?.buffer.SetNumber(GameManager.SaturatingAdd(score, points));
             enabled = false;
         }
     }

@@ -90,7 +90,13 @@ public sealed class GameManager : Component
         if (Prefs.GetInt("curGameTime") == 0) Prefs.SetInt("curGameTime", 0);
         temTime = Prefs.GetInt("curGameTime");
         int launches = Prefs.GetInt("playGameCount");
-        if (launches != 0) Prefs.SetInt("playGameCount", launches + 1);
+        if (launches < 0)
+        {
+            // Only damage makes a launch count negative: count again from this launch.
+            Log.Info($"progress: stored launch count {launches} is negative; counting starts again");
+            launches = 0;
+        }
+        if (launches != 0) Prefs.SetInt("playGameCount", launches == int.MaxValue ? launches : launches + 1);
         else
         {
             Prefs.SetInt("playGameCount", 0);
@@ -148,15 +154,18 @@ public sealed class GameManager : Component
                 anim.enabled = true;
                 anim.SetAnimation(points, score, 0.4f);
             }
-            else scoreText.buffer.SetNumber(score + points);
+            else scoreText.buffer.SetNumber(SaturatingAdd(score, points));
         }
-        score += points;
+        score = SaturatingAdd(score, points);
         if (l >= 1) addedPointsShell?.Play("Fade in");
         ProgressManager.ins?.SetBestScore(score);
         singleScore = points;
         if (l >= 1) destroyBlockEvent?.Invoke();
         getScoreEvent?.Invoke();
     }
+
+    /// <summary>A score never wraps round to a negative one: it stops at the largest there is.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     void PlacePointsLabel()
     {

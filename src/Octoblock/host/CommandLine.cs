@@ -49,9 +49,11 @@ Usage: Octoblock [options]
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // A value that looks like an option is taken for a forgotten value, not for a folder
+            // or a file named "--headless" (write ./-name for a name that starts with a dash).
             string? Value()
             {
-                if (i + 1 >= args.Length) return null;
+                if (i + 1 >= args.Length || LooksLikeOption(args[i + 1])) return null;
                 return args[++i];
             }
             switch (a)
@@ -115,6 +117,20 @@ Usage: Octoblock [options]
         }
         if (o.headless && o.screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
         return o;
+    }
+
+    /// <summary>"--x" and "-x" are options; "-5" is a number.</summary>
+    static bool LooksLikeOption(string a) => a.Length >= 2 && a[0] == '-' && !char.IsAsciiDigit(a[1]);
+
+    /// <summary>
+    /// The data folder the options name, else the default one. Null, with a one-line reason, when
+    /// there is none (no home folder and nothing said where to keep the data).
+    /// </summary>
+    public static string? DataFolder(LaunchOptions o, out string? problem, Func<string, string?>? env = null)
+    {
+        problem = null;
+        var dir = o.dataDir ?? Platform.AppEnvironment.DefaultDataDir(out problem, env);
+        return dir == null ? null : Path.GetFullPath(dir);
     }
 
     static bool TryParseSize(string? v, out int w, out int h)

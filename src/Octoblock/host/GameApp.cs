@@ -8,7 +8,8 @@ namespace Octoblock.Host;
 /// <summary>How a host starts the game.</summary>
 public sealed class AppConfig
 {
-    public string dataDir = AppEnvironment.DefaultDataDir();
+    /// <summary>The data folder; a host chooses it (see <see cref="AppEnvironment.DefaultDataDir"/>).</summary>
+    public string dataDir = "";
     public string assetsDir = AppEnvironment.DefaultAssetsDir();
     public int? seed;
     public int screenWidth = 1080, screenHeight = 1920;
@@ -22,6 +23,14 @@ public sealed class AppConfig
     public bool echoLog;
     /// <summary>The desktop asks for fewer animations (the player's own choice in the settings wins).</summary>
     public bool prefersReducedMotion;
+    /// <summary>Write the store on a background thread (the window) instead of at once (headless).</summary>
+    public bool saveInBackground;
+    /// <summary>Sync every save to the disk; by default the window does, headless only pause, focus loss and quit do.</summary>
+    public bool? syncEverySave;
+    /// <summary>The file system under the data folder; tests put a faulty one here.</summary>
+    public IFileSystem? fileSystem;
+    /// <summary>Where the lines for the person at the terminal go.</summary>
+    public TextWriter? errorOut;
 }
 
 /// <summary>
@@ -40,10 +49,13 @@ public sealed class GameApp
     public GameApp(AppConfig cfg)
     {
         config = cfg;
-        Directory.CreateDirectory(cfg.dataDir);
-        var log = new DebugLog(Path.Combine(cfg.dataDir, "debug.log"), cfg.echoLog);
+        if (string.IsNullOrEmpty(cfg.dataDir)) throw new ArgumentException("the game needs a data folder", nameof(cfg));
+        var fs = cfg.fileSystem ?? RealFileSystem.Instance;
+        errorOut = cfg.errorOut ?? Console.Error;
+        fs.CreateDirectory(cfg.dataDir);
+        var log = new DebugLog(Path.Combine(cfg.dataDir, "debug.log"), cfg.echoLog, fs, errorOut);
         var clock = cfg.wallClock ?? new SystemWallClock();
-        var settings = GameSettings.Load(cfg.dataDir, log);
+        var settings = GameSettings.Load(cfg.dataDir, log, fs: fs);
         var reach = cfg.reachability ?? new SystemReachability(clock);
         engine = new Engine(new EngineOptions
         {
@@ -56,9 +68,13 @@ public sealed class GameApp
             log = log,
             reachability = reach,
             audioOut = cfg.audioOut,
-            services = cfg.services ?? LocalServices(cfg, clock, log, reach, settings),
             prefersReducedMotion = cfg.prefersReducedMotion,
+            services = cfg.services ?? LocalServices(cfg, clock, log, reach, settings, fs),
+            fileSystem = fs,
         });
+        engine.store.saveProblemChanged = OnSaveProblem;
+        engine.store.syncEverySave = cfg.syncEverySave ?? cfg.saveInBackground;
+        if (cfg.saveInBackground) engine.store.StartBackgroundWriter();
         GameSettingsHolder.Set(engine, settings);
         engine.audio.muteAll = cfg.mute;
         log.Info($"start: seed {engine.random.seed}, data in {cfg.dataDir}, store from {engine.store.loadedFrom}");
@@ -67,15 +83,32 @@ public sealed class GameApp
     }
 
     /// <summary>The desktop's own stand-ins for the outside services: everything stays on this machine.</summary>
-    static ServiceSet LocalServices(AppConfig cfg, IWallClock clock, DebugLog log, IReachability reach, GameSettings settings)
+    static ServiceSet LocalServices(AppConfig cfg, IWallClock clock, DebugLog log, IReachability reach, GameSettings settings, IFileSystem fs)
     {
         int seed = unchecked((cfg.seed ?? Environment.TickCount) * 16777619 + 7);
         return new ServiceSet(
             new Travel.DesktopShareSheet(log),
             new LocalAdMediation(() => settings, reach, log, seed),
-            new LocalAnalytics(cfg.dataDir, clock, log),
-            new LocalStats(cfg.dataDir, clock, log),
-            new LocalAttribution(cfg.dataDir, clock, log, () => settings));
+            new LocalAnalytics(cfg.dataDir, clock, log, fs),
+            new LocalStats(cfg.dataDir, clock, log, fs),
+            new LocalAttribution(cfg.dataDir, clock, log, () => settings, fs));
+    }
+
+    readonly TextWriter errorOut;
+
+    /// <summary>Saving started to fail (or works again): the player hears it once, in the game and on the terminal.</summary>
+    void OnSaveProblem(string? problem)
+    {
+        if (problem != null)
+        {
+            errorOut.WriteLine($"octoblock: progress cannot be saved in {config.dataDir}: {problem}; the game keeps trying");
+            Travel.Toast.Show($"Progress can't be saved: {problem}");
+        }
+        else
+        {
+            errorOut.WriteLine("octoblock: progress is saved again");
+            Travel.Toast.Show("Progress is saved again");
+        }
     }
 
     public void Tick(float unscaledDeltaTime) => engine.Tick(unscaledDeltaTime);
@@ -90,16 +123,30 @@ public sealed class GameApp
 
     public void SetScreen(int width, int height) => engine.screen.Set(width, height);
 
+    /// <summary>
+    /// Why the last of the progress could not be saved at quit, in a few words; null when all of it was.
+    /// </summary>
+    public string? unsavedAtQuit { get; private set; }
+
     /// <summary>Quits as the app does on any exit: every component hears it, the store is written.</summary>
     public void Quit()
     {
         if (quit) return;
         quit = true;
-        engine.NotifyQuit();
+        bool saved = engine.NotifyQuit();
         engine.store.Close();
+        if (!saved)
+        {
+            unsavedAtQuit = engine.store.saveProblem ?? "the save did not finish";
+            engine.log.Info($"quit: the last progress could not be saved ({unsavedAtQuit})");
+        }
         engine.log.Info("quit");
         engine.log.Close();
     }
+
+    /// <summary>The one line that says the final save failed, or null.</summary>
+    public string? UnsavedLine() => unsavedAtQuit == null ? null
+        : $"octoblock: the latest progress could not be saved in {config.dataDir} ({unsavedAtQuit})";
 
     /// <summary>The game's own figures for the summary line.</summary>
     public void WriteSummaryFields(Utf8JsonWriter w) => scene.WriteSummary(w);

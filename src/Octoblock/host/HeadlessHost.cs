@@ -123,24 +123,37 @@ public sealed class HeadlessHost
     public void Quit() => app.Quit();
 }
 
-/// <summary>The headless run of the executable: frames as fast as possible, then the summary line.</summary>
+/// <summary>
+/// The headless run of the executable: frames as fast as possible, then the summary line. Exit code
+/// 0, or 1 when the data folder cannot be used or the last of the progress could not be saved (said
+/// in one line on the error stream).
+/// </summary>
 public static class HeadlessRunner
 {
-    public static int Run(LaunchOptions o, TextWriter stdout)
+    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter? stderr = null, IFileSystem? fileSystem = null)
     {
+        stderr ??= Console.Error;
+        var dataDir = CommandLine.DataFolder(o, out var problem);
+        if (dataDir == null)
+        {
+            stderr.WriteLine($"octoblock: {problem}");
+            return 1;
+        }
         var cfg = new AppConfig
         {
-            dataDir = o.dataDir ?? AppEnvironment.DefaultDataDir(),
+            dataDir = dataDir,
             seed = o.seed,
             screenWidth = o.windowWidth ?? 1080,
             screenHeight = o.windowHeight ?? 1920,
             mute = true,
+            fileSystem = fileSystem,
+            errorOut = stderr,
         };
         HeadlessHost host;
         try { host = new HeadlessHost(cfg); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"octoblock: cannot use the data folder {cfg.dataDir}: {e.Message}");
+            stderr.WriteLine($"octoblock: cannot use the data folder {cfg.dataDir}: {e.Message}");
             return 1;
         }
         IFrameDriver? driver = o.autoplay ? new AutoPlayer(host.app, o.seed ?? 1) : null;
@@ -168,7 +181,10 @@ public static class HeadlessRunner
         host.Quit();
         wall.Stop();
         if (o.summary) stdout.WriteLine(Summary.Line(host.app, host.frames, host.engine.clock.time, wall.Elapsed.TotalMilliseconds, meter.bytesPerFrame));
-        return 0;
+        var unsaved = host.app.UnsavedLine();
+        if (unsaved == null) return 0;
+        stderr.WriteLine(unsaved);
+        return 1;
     }
 }
 

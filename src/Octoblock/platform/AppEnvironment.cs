@@ -43,21 +43,29 @@ public sealed class GameRandom
     public void SeedGenerator(ReseedableRandom generator) => generator.Seed(seeds.Next());
 }
 
-/// <summary>The debug log: free-form lines, written to the data folder.</summary>
+/// <summary>
+/// The debug log: free-form lines, written to the data folder. A log that cannot be written (a
+/// full disk, a folder that is not writable) is said once on the standard error stream, and the
+/// game goes on without it; nothing here ever throws at the game.
+/// </summary>
 public sealed class DebugLog
 {
     readonly string? path;
     readonly bool echo;
+    readonly IFileSystem fs;
+    readonly TextWriter errorOut;
     readonly object gate = new();
-    StreamWriter? writer;
+    WritableFile? file;
     bool failed;
     public readonly List<string> recent = new();
     public int maxRecent = 400;
 
-    public DebugLog(string? path, bool echo)
+    public DebugLog(string? path, bool echo, IFileSystem? fs = null, TextWriter? errorOut = null)
     {
         this.path = path;
         this.echo = echo;
+        this.fs = fs ?? RealFileSystem.Instance;
+        this.errorOut = errorOut ?? Console.Error;
     }
 
     public void Info(string line) => Write("info", line);
@@ -69,21 +77,21 @@ public sealed class DebugLog
         {
             recent.Add(line);
             if (recent.Count > maxRecent) recent.RemoveRange(0, recent.Count - maxRecent);
-            if (echo) Console.Error.WriteLine($"octoblock: {line}");
+            if (echo) errorOut.WriteLine($"octoblock: {line}");
             if (path == null || failed) return;
             try
             {
-                if (writer == null)
-                {
-                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-                    writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                }
-                writer.WriteLine($"{DateTime.UtcNow:O} {level} {line}");
+                file ??= fs.OpenAppend(path);
+                file.Write(System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:O} {level} {line}\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // Each line goes to the file as it is written: there is nothing left over to retry,
+                // and the file is let go of at once.
                 failed = true;
-                if (!echo) Console.Error.WriteLine($"octoblock: the debug log cannot be written ({e.Message}); going on without it");
+                file?.Dispose();
+                file = null;
+                if (!echo) errorOut.WriteLine($"octoblock: the debug log cannot be written ({e.Message}); going on without it");
             }
         }
     }
@@ -97,12 +105,13 @@ public sealed class DebugLog
         }
     }
 
+    /// <summary>Lets go of the file. An error now (a full disk) changes nothing for the game.</summary>
     public void Close()
     {
         lock (gate)
         {
-            writer?.Dispose();
-            writer = null;
+            file?.Dispose();
+            file = null;
         }
     }
 }
@@ -215,17 +224,33 @@ public sealed class AppEnvironment
 
     public Reachability internetReachability => reachability.current;
 
-    /// <summary>The default data folder: $XDG_DATA_HOME/octoblock, ~/.local/share/octoblock, or the platform's app-data folder.</summary>
-    public static string DefaultDataDir()
+    /// <summary>
+    /// The default data folder: $XDG_DATA_HOME/octoblock, else ~/.local/share/octoblock, or the
+    /// platform's application-data folder. Without a home folder to put it in, there is none: the
+    /// game never falls back to a folder relative to wherever it was started.
+    /// </summary>
+    public static string? DefaultDataDir(out string? problem, Func<string, string?>? env = null)
     {
+        env ??= Environment.GetEnvironmentVariable;
+        problem = null;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var xdg = env("XDG_DATA_HOME");
             if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "octoblock");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return System.IO.Path.Combine(home, ".local", "share", "octoblock");
+            var home = env("HOME");
+            if (string.IsNullOrEmpty(home))
+                problem = "there is no home folder ($HOME is not set); give a data folder with --data-dir DIR or set XDG_DATA_HOME";
+            else if (!System.IO.Path.IsPathRooted(home) || !Directory.Exists(home))
+                problem = $"the home folder '{home}' does not exist; give a data folder with --data-dir DIR or set XDG_DATA_HOME";
+            return problem == null ? System.IO.Path.Combine(home!, ".local", "share", "octoblock") : null;
         }
-        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Octoblock");
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        if (string.IsNullOrEmpty(appData))
+        {
+            problem = "there is no application-data folder for this user; give a data folder with --data-dir DIR";
+            return null;
+        }
+        return System.IO.Path.Combine(appData, "Octoblock");
     }
 
     /// <summary>The packaged assets beside the game's library.</summary>

@@ -31,6 +31,8 @@ public sealed class Engine
     public readonly UIEvents ui;
     public readonly Physics2D physics;
     public readonly ServiceSet services;
+    /// <summary>The file system under the data folder.</summary>
+    public readonly IFileSystem fileSystem;
 
     internal readonly List<SceneObject> roots = new();
     readonly List<Component> all = new(512);
@@ -58,7 +60,8 @@ public sealed class Engine
         };
         routines = new RoutineScheduler(this);
         tweens = new Tweener(this);
-        store = options.store ?? KeyValueStore.Open(options.dataDir, log);
+        fileSystem = options.fileSystem ?? RealFileSystem.Instance;
+        store = options.store ?? KeyValueStore.Open(options.dataDir, log, fileSystem);
         random = new GameRandom(options.seed);
         audio = new AudioSystem(options.audioOut ?? new SilentAudioOut());
         ui = new UIEvents(this);
@@ -307,14 +310,25 @@ public sealed class Engine
 
     // ------------------------------------------------------------------ app notices
 
-    public void NotifyPause(bool paused) => Broadcast(c => c.OnAppPause(paused));
-    public void NotifyFocus(bool focused) => Broadcast(c => c.OnAppFocus(focused));
+    /// <summary>The app is paused or resumed; on a pause the store is written and waited for.</summary>
+    public void NotifyPause(bool paused)
+    {
+        Broadcast(c => c.OnAppPause(paused));
+        if (paused) store.Flush();
+    }
 
-    /// <summary>The app is quitting: components hear it, then the store is written.</summary>
-    public void NotifyQuit()
+    /// <summary>The app gains or loses focus; on a loss the store is written and waited for.</summary>
+    public void NotifyFocus(bool focused)
+    {
+        Broadcast(c => c.OnAppFocus(focused));
+        if (!focused) store.Flush();
+    }
+
+    /// <summary>The app is quitting: components hear it, then the store is written. Returns whether all of it is saved.</summary>
+    public bool NotifyQuit()
     {
         Broadcast(static c => c.OnAppQuit());
-        store.Flush();
+        return store.Flush();
     }
 
     void Broadcast(Action<Component> moment)
@@ -391,6 +405,8 @@ public sealed class EngineOptions
     public IWallClock? wallClock;
     public DebugLog? log;
     public KeyValueStore? store;
+    /// <summary>The file system under the store; the machine's own unless a test puts a faulty one in.</summary>
+    public IFileSystem? fileSystem;
     public IReachability? reachability;
     public IAudioOut? audioOut;
     public ServiceSet? services;

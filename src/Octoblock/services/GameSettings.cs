@@ -43,24 +43,44 @@ public sealed partial class GameSettings
     [GeneratedRegex("^[0-9A-Z]{20}$")] private static partial Regex ApiKeyForm();
     [GeneratedRegex("^[0-9a-z]{6}$")] private static partial Regex TokenForm();
 
-    /// <summary>Reads the settings; a missing, unreadable or malformed file falls back to the defaults with one log line.</summary>
-    public static GameSettings Load(string dataDir, DebugLog? log, Func<string, string?>? env = null)
+    /// <summary>The most a settings file may hold; a larger one is damage.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    /// <summary>
+    /// Reads the settings; a missing, unreadable or damaged file (not JSON, not UTF-8, a name given
+    /// twice, too large) falls back to the defaults with one log line. Nothing in the file can stop
+    /// the game.
+    /// </summary>
+    public static GameSettings Load(string dataDir, DebugLog? log, Func<string, string?>? env = null, IFileSystem? fs = null)
     {
         env ??= Environment.GetEnvironmentVariable;
+        fs ??= RealFileSystem.Instance;
         var s = new GameSettings();
         var path = Path.Combine(dataDir, FileName);
         var problems = new List<string>();
-        if (File.Exists(path))
+        if (fs.FileExists(path))
         {
+            string? damage = null;
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-                s.Read(doc.RootElement, problems);
+                var bytes = new ReadOnlyMemory<byte>(fs.ReadAllBytes(path, MaxFileBytes));
+                if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+                if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) damage = "it is not UTF-8 text";
+                else
+                {
+                    using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false });
+                    if (doc.RootElement.ValueKind != JsonValueKind.Object) damage = "it is not a JSON object";
+                    else s.Read(doc.RootElement, problems);
+                }
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
             {
-                log?.Info($"settings: {FileName} could not be read ({e.GetType().Name}); using the defaults");
+                // InvalidOperationException: an escape in a string that makes no character.
+                damage = e is FileTooLargeException ? "it is too large" : e.GetType().Name;
+            }
+            if (damage != null)
+            {
+                log?.Info($"settings: {FileName} could not be read ({damage}); using the defaults");
                 s = new GameSettings();
                 problems.Clear();
             }

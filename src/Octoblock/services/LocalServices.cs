@@ -15,16 +15,18 @@ public sealed class JsonLinesLog
     readonly string service;
     readonly IWallClock clock;
     readonly DebugLog? log;
-    StreamWriter? writer;
+    readonly IFileSystem fs;
+    WritableFile? file;
     bool failed;
     public int written { get; private set; }
 
-    public JsonLinesLog(string dataDir, string fileName, string service, IWallClock clock, DebugLog? log)
+    public JsonLinesLog(string dataDir, string fileName, string service, IWallClock clock, DebugLog? log, IFileSystem? fs = null)
     {
         path = Path.Combine(dataDir, fileName);
         this.service = service;
         this.clock = clock;
         this.log = log;
+        this.fs = fs ?? RealFileSystem.Instance;
     }
 
     public string filePath => path;
@@ -34,11 +36,7 @@ public sealed class JsonLinesLog
         if (failed) return;
         try
         {
-            if (writer == null)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
-            }
+            file ??= fs.OpenAppend(path);
             using var ms = new MemoryStream(128);
             using (var w = new Utf8JsonWriter(ms))
             {
@@ -54,23 +52,23 @@ public sealed class JsonLinesLog
                 }
                 w.WriteEndObject();
             }
-            writer.WriteLine(Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length));
-            writer.Flush();
+            ms.WriteByte((byte)'\n');
+            file.Write(ms.GetBuffer().AsSpan(0, (int)ms.Length));
             written++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             failed = true;
             log?.Info($"{service}: its log {Path.GetFileName(path)} cannot be written ({e.GetType().Name}); events go unrecorded");
-            try { writer?.Dispose(); } catch (IOException) { }
-            writer = null;
+            file?.Dispose();
+            file = null;
         }
     }
 
     public void Close()
     {
-        try { writer?.Dispose(); } catch (IOException) { }
-        writer = null;
+        file?.Dispose();
+        file = null;
     }
 }
 
@@ -81,9 +79,9 @@ public sealed class LocalAnalytics : IAnalyticsSdk
     readonly DebugLog? log;
     bool started;
 
-    public LocalAnalytics(string dataDir, IWallClock clock, DebugLog? log)
+    public LocalAnalytics(string dataDir, IWallClock clock, DebugLog? log, IFileSystem? fs = null)
     {
-        file = new JsonLinesLog(dataDir, "analytics.jsonl", "analytics", clock, log);
+        file = new JsonLinesLog(dataDir, "analytics.jsonl", "analytics", clock, log, fs);
         this.log = log;
     }
 
@@ -111,9 +109,9 @@ public sealed class LocalStats : IStatsSdk
     readonly JsonLinesLog file;
     bool enabled = true;
 
-    public LocalStats(string dataDir, IWallClock clock, DebugLog? log)
+    public LocalStats(string dataDir, IWallClock clock, DebugLog? log, IFileSystem? fs = null)
     {
-        file = new JsonLinesLog(dataDir, "stats.jsonl", "stats", clock, log);
+        file = new JsonLinesLog(dataDir, "stats.jsonl", "stats", clock, log, fs);
     }
 
     public void SetAnalyticsCollectionEnabled(bool on) => enabled = on;
@@ -136,9 +134,9 @@ public sealed class LocalAttribution : IAttributionSdk
     readonly JsonLinesLog file;
     readonly Func<GameSettings> settings;
 
-    public LocalAttribution(string dataDir, IWallClock clock, DebugLog? log, Func<GameSettings> settings)
+    public LocalAttribution(string dataDir, IWallClock clock, DebugLog? log, Func<GameSettings> settings, IFileSystem? fs = null)
     {
-        file = new JsonLinesLog(dataDir, "attribution.jsonl", "attribution", clock, log);
+        file = new JsonLinesLog(dataDir, "attribution.jsonl", "attribution", clock, log, fs);
         this.settings = settings;
     }
 

@@ -6,36 +6,92 @@ namespace Octoblock.Travel;
 /// <summary>The three postcard images: copied from the packaged assets to the data folder, and shared.</summary>
 public static class ShareFiles
 {
-    /// <summary>Reads each packaged image in turn and writes it to the data folder, replacing an earlier copy.</summary>
+    /// <summary>The largest packaged image read; the postcards are well below it.</summary>
+    public const int MaxImageBytes = 8 << 20;
+
+    // One copy at a time per game: the travel layer and the book both ask for it at start.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Task<string[]>> running = new();
+
+    /// <summary>
+    /// Brings the data folder's copies of the three images up to date, off the frame thread: a copy
+    /// that is missing or differs from the packaged image is written under a temporary name, synced
+    /// and renamed into place, so that a copy under its final name is always whole; one that is
+    /// already right is left alone. The routine waits for the copy and logs what went wrong.
+    /// </summary>
     public static IEnumerator<float> Copy(Engine engine)
     {
-        foreach (var name in TravelMgr.ShareImages)
+        Task<string[]>? task;
+        lock (running)
         {
-            string from = engine.app.assetsPath + name;
-            string to = engine.app.persistentDataPath + name;
-            Task<byte[]>? read = null;
-            try { read = File.ReadAllBytesAsync(from); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            if (!running.TryGetValue(engine, out task) || task.IsCompleted)
             {
-                engine.log.Info($"share: the packaged image {name.TrimStart('/')} cannot be read ({e.GetType().Name})");
-            }
-            if (read == null) continue;
-            while (!read.IsCompleted) yield return Wait.Frame;
-            if (read.IsFaulted || read.IsCanceled)
-            {
-                engine.log.Info($"share: the packaged image {name.TrimStart('/')} is missing or unreadable");
-                continue;
-            }
-            try
-            {
-                Directory.CreateDirectory(engine.app.persistentDataPath);
-                File.WriteAllBytes(to, read.Result);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                engine.log.Info($"share: {name.TrimStart('/')} could not be copied to the data folder ({e.GetType().Name})");
+                string from = engine.app.assetsPath, to = engine.app.persistentDataPath;
+                var fs = engine.fileSystem;
+                // A packaged image that is not there at all is said at once; the rest is copied.
+                var present = new List<string>(TravelMgr.ShareImages.Length);
+                foreach (var name in TravelMgr.ShareImages)
+                {
+                    if (fs.FileExists(from + name)) present.Add(name);
+                    else engine.log.Info($"share: the packaged image {name.TrimStart('/')} is missing");
+                }
+                // A thread of its own: a busy thread pool must not hold the copy up.
+                task = Task.Factory.StartNew(() => CopyAll(fs, from, to, present), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                running.AddOrUpdate(engine, task);
             }
         }
+        while (!task.IsCompleted) yield return Wait.Frame;
+        if (task.IsFaulted) { engine.log.Info($"share: the images could not be copied ({task.Exception?.InnerException?.GetType().Name})"); yield break; }
+        foreach (var line in task.Result) engine.log.Info(line);
+    }
+
+    /// <summary>Copies the images (the three, unless named); returns the lines to log.</summary>
+    internal static string[] CopyAll(IFileSystem fs, string assetsDir, string dataDir, IReadOnlyList<string>? names = null)
+    {
+        var lines = new List<string>();
+        foreach (var name in names ?? TravelMgr.ShareImages)
+        {
+            string file = name.TrimStart('/');
+            byte[] image;
+            try { image = fs.ReadAllBytes(assetsDir + name, MaxImageBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                lines.Add($"share: the packaged image {file} is missing or unreadable ({e.GetType().Name})");
+                continue;
+            }
+            string to = dataDir + name;
+            if (SameAs(fs, to, image)) continue;
+            string temp = to + ".tmp";
+            try
+            {
+                fs.CreateDirectory(dataDir);
+                fs.Delete(temp);
+                var copy = fs.CreateNew(temp);
+                try
+                {
+                    copy.Write(image);
+                    copy.Sync();
+                }
+                catch
+                {
+                    copy.Dispose();
+                    throw;
+                }
+                copy.Close();
+                fs.Rename(temp, to);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                try { fs.Delete(temp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+                lines.Add($"share: {file} could not be copied to the data folder ({KeyValueStore.Describe(e)})");
+            }
+        }
+        return lines.ToArray();
+    }
+
+    static bool SameAs(IFileSystem fs, string path, byte[] image)
+    {
+        try { return fs.FileExists(path) && fs.ReadAllBytes(path, MaxImageBytes).AsSpan().SequenceEqual(image); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>
@@ -110,6 +166,7 @@ public sealed class DesktopShareSheet : IShareSheet
 public static class Toast
 {
     [ThreadStatic] static Action<string>? show;
+    [ThreadStatic] static Action<string>? watch;
 
     /// <summary>Set by the view that shows the notices.</summary>
     public static void Bind(Action<string>? handler) => show = handler;
@@ -120,5 +177,12 @@ public static class Toast
         if (show == handler) show = null;
     }
 
-    public static void Show(string text) => show?.Invoke(text);
+    /// <summary>Tests: hears every notice asked for on this thread.</summary>
+    internal static void Watch(Action<string>? watcher) => watch = watcher;
+
+    public static void Show(string text)
+    {
+        watch?.Invoke(text);
+        show?.Invoke(text);
+    }
 }

@@ -88,6 +88,37 @@ public class DamagedStoreTests
         Assert.DoesNotContain(g.engine.log.recent, l => l.StartsWith("progress:", StringComparison.Ordinal));
     }
 
+    /// <summary>Counters at the top of the whole-number range stay there instead of turning negative.</summary>
+    [Fact]
+    public void A_score_at_the_top_of_the_range_stays_there()
+    {
+        using var g = new FlowGame();
+        g.WriteSavedGame(Rows, TrayOf, int.MaxValue, more: new() { ["curGameTime"] = int.MaxValue, ["playGameCount"] = int.MaxValue });
+        g.Launch();
+        g.Play();
+        Assert.True(g.PlaceAnywhere(0));
+        g.Seconds(2);
+        Assert.Equal((int.MaxValue, int.MaxValue), (g.gm.score, g.gm.bestScore));
+        g.host.Quit();
+        var s = KeyValueStore.Open(g.dir.path, null);
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue),
+            (s.GetInt("score"), s.GetInt("bestScore"), s.GetInt("curGameTime"), s.GetInt("playGameCount")));
+    }
+
+    [Theory]
+    [InlineData(-5, 1, true)]
+    [InlineData(int.MinValue, 1, true)]
+    [InlineData(0, 1, false)]
+    [InlineData(7, 8, false)]
+    public void A_negative_launch_count_is_damage_and_counting_starts_again(int stored, int after, bool said)
+    {
+        using var g = new FlowGame();
+        g.WriteSavedGame(Rows, TrayOf, Score, more: new() { ["playGameCount"] = stored });
+        g.Launch();
+        Assert.Equal(after, g.store.GetInt("playGameCount"));
+        Assert.Equal(said ? 1 : 0, g.engine.log.recent.Count(l => l.StartsWith("progress:", StringComparison.Ordinal) && l.Contains("launch count")));
+    }
+
     static (Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>) ReadBack(FlowGame g)
     {
         var s = KeyValueStore.Open(g.dir.path, null);

@@ -14,6 +14,10 @@ public class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--export-icons")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--data-dir", "-h")]
+    [InlineData("--screenshot", "--mute")]
+    [InlineData("--seed", "--frames", "10")]
     public void Bad_arguments_give_one_line_and_no_options(params string[] args)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -33,5 +37,13 @@ public class CommandLineTests
         Assert.Equal((540, 960), (o.windowWidth!.Value, o.windowHeight!.Value));
         Assert.True(o.headless && o.summary && o.mute && o.autoplay);
         Assert.Equal(120, o.frames);
+    }
+
+    [Fact]
+    public void A_negative_seed_and_a_folder_written_as_a_path_that_starts_with_a_dash_are_values()
+    {
+        var o = CommandLine.Parse(new[] { "--seed", "-5", "--data-dir", "./-odd" }, out var error);
+        Assert.Null(error);
+        Assert.Equal((-5, "./-odd"), (o!.seed, o.dataDir));
     }
 }

@@ -106,20 +106,31 @@ public class KeyValueStoreTests
 
     const string Good = "{\"version\":1,\"ints\":{\"coins\":7},\"floats\":{\"volume\":0.25},\"strings\":{\"hero\":\"Ana\"}}";
 
-    static readonly Dictionary<string, string?> Damaged = new()
+    static byte[] B(string text) => Encoding.UTF8.GetBytes(text);
+
+    static readonly Dictionary<string, byte[]?> Damaged = new()
     {
         ["missing"] = null,
-        ["empty"] = "",
-        ["truncated"] = Good[..(Good.Length / 2)],
-        ["garbled"] = "\u0001\u0002\u00ff this is not json",
-        ["an int that is a string"] = "{\"version\":1,\"ints\":{\"coins\":\"many\"},\"floats\":{},\"strings\":{}}",
-        ["an int that is a fraction"] = "{\"version\":1,\"ints\":{\"coins\":2.5},\"floats\":{},\"strings\":{}}",
-        ["a float that is a flag"] = "{\"version\":1,\"ints\":{},\"floats\":{\"volume\":true},\"strings\":{}}",
-        ["a string that is a number"] = "{\"version\":1,\"ints\":{},\"floats\":{},\"strings\":{\"hero\":5}}",
-        ["a section that is a list"] = "{\"version\":1,\"ints\":[1,2],\"floats\":{},\"strings\":{}}",
-        ["a list"] = "[1,2,3]",
-        ["another version"] = "{\"version\":2,\"ints\":{},\"floats\":{},\"strings\":{}}",
-        ["no version"] = "{\"ints\":{\"coins\":3},\"floats\":{},\"strings\":{}}",
+        ["empty"] = B(""),
+        ["truncated"] = B(Good[..(Good.Length / 2)]),
+        ["garbled"] = B("\u0001\u0002\u00ff this is not json"),
+        ["an int that is a string"] = B("{\"version\":1,\"ints\":{\"coins\":\"many\"},\"floats\":{},\"strings\":{}}"),
+        ["an int that is a fraction"] = B("{\"version\":1,\"ints\":{\"coins\":2.5},\"floats\":{},\"strings\":{}}"),
+        ["an int beyond the int range"] = B("{\"version\":1,\"ints\":{\"coins\":3000000000},\"floats\":{},\"strings\":{}}"),
+        ["a float beyond the float range"] = B("{\"version\":1,\"ints\":{},\"floats\":{\"volume\":1e39},\"strings\":{}}"),
+        ["a float that is a flag"] = B("{\"version\":1,\"ints\":{},\"floats\":{\"volume\":true},\"strings\":{}}"),
+        ["a string that is a number"] = B("{\"version\":1,\"ints\":{},\"floats\":{},\"strings\":{\"hero\":5}}"),
+        ["a section that is a list"] = B("{\"version\":1,\"ints\":[1,2],\"floats\":{},\"strings\":{}}"),
+        ["a list"] = B("[1,2,3]"),
+        ["another version"] = B("{\"version\":2,\"ints\":{},\"floats\":{},\"strings\":{}}"),
+        ["no version"] = B("{\"ints\":{\"coins\":3},\"floats\":{},\"strings\":{}}"),
+        ["two versions"] = B("{\"version\":1,\"version\":1,\"ints\":{},\"floats\":{},\"strings\":{}}"),
+        ["a second ints section"] = B("{\"version\":1,\"ints\":{\"coins\":7},\"floats\":{},\"strings\":{},\"ints\":{\"bestScore\":9999}}"),
+        ["a key twice"] = B("{\"version\":1,\"ints\":{\"coins\":7,\"coins\":9999},\"floats\":{},\"strings\":{}}"),
+        ["something after the end"] = B(Good + "{}"),
+        ["text that is not UTF-8"] = B("{\"version\":1,\"ints\":{},\"floats\":{},\"strings\":{\"hero\":\"A\"}}").Take(54).Concat(new byte[] { 0xFF, 0xC3 }).Concat(B("na\"}}")).ToArray(),
+        ["an escape that makes no character"] = B("{\"version\":1,\"ints\":{},\"floats\":{},\"strings\":{\"hero\":\"\\ud800\"}}"),
+        ["too large"] = B("{\"version\":1,\"ints\":{},\"floats\":{},\"strings\":{\"hero\":\"" + new string('a', KeyValueStore.MaxFileBytes) + "\"}}"),
     };
 
     [Theory]
@@ -133,17 +144,28 @@ public class KeyValueStoreTests
     [InlineData("garbled", false)]
     [InlineData("an int that is a string", true)]
     [InlineData("an int that is a fraction", false)]
+    [InlineData("an int beyond the int range", true)]
+    [InlineData("a float beyond the float range", false)]
     [InlineData("a float that is a flag", true)]
     [InlineData("a string that is a number", false)]
     [InlineData("a section that is a list", true)]
     [InlineData("a list", false)]
     [InlineData("another version", true)]
     [InlineData("no version", false)]
+    [InlineData("two versions", true)]
+    [InlineData("a second ints section", true)]
+    [InlineData("a second ints section", false)]
+    [InlineData("a key twice", false)]
+    [InlineData("something after the end", true)]
+    [InlineData("text that is not UTF-8", true)]
+    [InlineData("text that is not UTF-8", false)]
+    [InlineData("an escape that makes no character", false)]
+    [InlineData("too large", true)]
     public void A_bad_file_is_set_aside_and_the_backup_or_an_empty_store_is_used(string damage, bool backup)
     {
         using var dir = new TempDir();
-        string? content = Damaged[damage];
-        if (content != null) File.WriteAllText(dir.File(KeyValueStore.FileName), content);
+        byte[]? content = Damaged[damage];
+        if (content != null) File.WriteAllBytes(dir.File(KeyValueStore.FileName), content);
         if (backup) File.WriteAllText(dir.File(KeyValueStore.BackupName), Good);
         var log = new DebugLog(null, echo: false);
 
@@ -154,7 +176,7 @@ public class KeyValueStoreTests
         Assert.Equal(backup ? "Ana" : "", s.GetString("hero"));
         var aside = Directory.GetFiles(dir.path, KeyValueStore.FileName + ".damaged-*");
         if (content == null) Assert.Empty(aside);
-        else Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
+        else Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
 
         var lines = log.recent.Where(l => l.StartsWith("store:")).ToList();
         if (content == null && !backup) Assert.Empty(lines);
@@ -162,9 +184,145 @@ public class KeyValueStoreTests
 
         // The next save writes a sound file again.
         s.SetInt("coins", 8);
-        s.Flush();
+        Assert.True(s.Flush());
         var again = KeyValueStore.Open(dir.path, null);
         Assert.Equal(("file", 8), (again.loadedFrom, again.GetInt("coins")));
+    }
+
+    [Theory]
+    [InlineData(KeyValueStore.FileName, "file")]
+    [InlineData(KeyValueStore.BackupName, "backup")]
+    public void A_file_that_starts_with_a_byte_order_mark_is_sound(string name, string loadedFrom)
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.File(name), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(B(Good)).ToArray());
+        var s = KeyValueStore.Open(dir.path, null);
+        Assert.Equal((loadedFrom, 7, "Ana"), (s.loadedFrom, s.GetInt("coins"), s.GetString("hero")));
+        Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_damaged_backup_is_set_aside_too_and_the_log_names_it(bool mainDamaged)
+    {
+        using var dir = new TempDir();
+        var badMain = B("{\"version\":1,\"ints\":{\"coins\":");
+        var badBak = B("{\"version\":1,\"ints\":{},\"ints\":{}}");
+        File.WriteAllBytes(dir.File(KeyValueStore.FileName), mainDamaged ? badMain : B(Good));
+        File.WriteAllBytes(dir.File(KeyValueStore.BackupName), badBak);
+        var log = new DebugLog(null, echo: false);
+
+        var s = KeyValueStore.Open(dir.path, log);
+
+        Assert.Equal(mainDamaged ? "empty" : "file", s.loadedFrom);
+        Assert.Equal(badBak, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.path, KeyValueStore.BackupName + ".damaged-*"))));
+        var line = Assert.Single(log.recent, l => l.StartsWith("store:"));
+        Assert.Contains(KeyValueStore.BackupName, line);
+        if (mainDamaged)
+        {
+            Assert.Equal(badMain, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.path, KeyValueStore.FileName + ".damaged-*"))));
+            Assert.Contains(KeyValueStore.FileName + " was damaged", line);
+        }
+        // Saving twice moves the first save into the backup's place: the damaged copies stay where they were set aside.
+        s.SetInt("coins", 1);
+        Assert.True(s.Flush());
+        s.SetInt("coins", 2);
+        Assert.True(s.Flush());
+        Assert.Equal(badBak, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.path, KeyValueStore.BackupName + ".damaged-*"))));
+        Assert.Equal(2, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_store_that_grows_beyond_its_limit_is_not_saved_and_says_why()
+    {
+        using var dir = new TempDir();
+        var s = KeyValueStore.Open(dir.path, null);
+        s.SetString("hero", "Ana");
+        Assert.True(s.Flush());
+        s.SetString("essay", new string('x', KeyValueStore.MaxFileBytes));
+        Assert.False(s.Flush());
+        Assert.Contains("grown beyond", s.saveProblem);
+        // What was saved before is still there, and the store would read back what it writes.
+        var again = KeyValueStore.Open(dir.path, null);
+        Assert.Equal(("file", "Ana", false), (again.loadedFrom, again.GetString("hero"), again.HasKey("essay")));
+    }
+
+    /// <summary>Folders under the store's own names are in the way of a save; they are moved aside with what they hold.</summary>
+    [Theory]
+    [InlineData(KeyValueStore.TempName)]
+    [InlineData(KeyValueStore.BackupName)]
+    [InlineData(KeyValueStore.FileName)]
+    public void A_folder_in_the_way_of_a_save_is_moved_aside(string name)
+    {
+        using var dir = new TempDir();
+        var s = KeyValueStore.Open(dir.path, null);
+        s.SetInt("coins", 1);
+        Assert.True(s.Flush());
+        s.SetInt("coins", 2);
+        Assert.True(s.Flush());
+        if (name == KeyValueStore.FileName) File.Delete(dir.File(name));
+        if (name == KeyValueStore.BackupName) File.Delete(dir.File(name));
+        Directory.CreateDirectory(dir.File(name));
+        File.WriteAllText(Path.Combine(dir.File(name), "keep.txt"), "mine");
+        var log = new DebugLog(null, echo: false);
+        s = KeyValueStore.Open(dir.path, log);
+
+        s.SetInt("coins", 3);
+        Assert.True(s.Flush());
+        Assert.Null(s.saveProblem);
+        Assert.Equal(3, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        var moved = Assert.Single(Directory.GetDirectories(dir.path, name + ".in-the-way-*"));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(moved, "keep.txt")));
+        Assert.Single(log.recent, l => l.Contains("in the way"));
+    }
+
+    /// <summary>
+    /// Another program (a second copy of the game, a sync tool, a restore) puts its own file under the
+    /// backup's name, or the main one's, between saves: the next saves still go into prefs.json by name.
+    /// </summary>
+    [Theory]
+    [InlineData(KeyValueStore.BackupName)]
+    [InlineData(KeyValueStore.FileName)]
+    public void A_file_replaced_under_the_store_between_saves_does_not_stop_the_saves(string replaced)
+    {
+        using var dir = new TempDir();
+        var s = KeyValueStore.Open(dir.path, null);
+        for (int i = 1; i <= 4; i++)
+        {
+            s.SetInt("coins", i);
+            Assert.True(s.Flush());
+            File.Delete(dir.File(replaced));
+            File.WriteAllText(dir.File(replaced), Good);
+            Assert.Equal(replaced == KeyValueStore.FileName ? 7 : i, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        }
+        s.SetInt("coins", 5);
+        Assert.True(s.Flush());
+        Assert.Equal(5, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+    }
+
+    /// <summary>A prefs.json that is a link is written through: its target takes the saves, and the link stays.</summary>
+    [Fact]
+    public void A_store_file_that_is_a_link_is_saved_through_to_its_target()
+    {
+        using var dir = new TempDir();
+        using var elsewhere = new TempDir();
+        var target = elsewhere.File("octoblock-progress.json");
+        File.WriteAllText(target, Good);
+        File.CreateSymbolicLink(dir.File(KeyValueStore.FileName), target);
+
+        var s = KeyValueStore.Open(dir.path, null);
+        Assert.Equal(("file", 7), (s.loadedFrom, s.GetInt("coins")));
+        s.SetInt("coins", 8);
+        Assert.True(s.Flush());
+        s.SetInt("coins", 9);
+        Assert.True(s.Flush());
+
+        Assert.NotNull(new FileInfo(dir.File(KeyValueStore.FileName)).LinkTarget);
+        Assert.Equal(9, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        Assert.Contains("\"coins\":9", File.ReadAllText(target));
+        Assert.Contains("\"coins\":8", File.ReadAllText(target + ".bak"));
+        Assert.False(File.Exists(dir.File(KeyValueStore.BackupName)));
     }
 
     [Fact]
@@ -189,57 +347,59 @@ public class KeyValueStoreTests
         Assert.Equal(42, KeyValueStore.Open(dir.path, null).GetInt("coins"));
     }
 
-    sealed class Crash : Exception { }
-
     /// <summary>
-    /// Two saves complete ("one", then "two"); a third ("three") is cut short. A new store on the
-    /// same folder must see "two" or "three", and saving from there must leave a sound file.
+    /// Saves complete ("one", then "two", or none at all); the next ("three") is cut short by a kill
+    /// at each of its file operations in turn. A new store on the same folder must see the last
+    /// completed save or the new one, never anything older, and nothing damaged; once the new one
+    /// has been seen at one point of the save, it is seen at every later point; and saving from
+    /// there leaves a sound file and no temporary one.
     /// </summary>
     [Theory]
-    [InlineData("no crash", "three")]
-    [InlineData("while writing the new copy", "two")]
-    [InlineData("after writing the new copy", "two")]
-    [InlineData("after keeping the old copy as the backup", "three")]
-    [InlineData("the first save, after writing the new copy", "one")]
-    [InlineData("the first save, while writing the new copy", "")]
-    public void A_save_cut_short_leaves_the_old_or_the_new_content(string when, string expected)
+    [InlineData(2)]
+    [InlineData(0)]
+    public void A_save_killed_at_any_file_operation_leaves_the_last_completed_save_or_the_new_one(int completedBefore)
     {
-        using var dir = new TempDir();
-        var s = KeyValueStore.Open(dir.path, null);
-        bool first = when.StartsWith("the first save");
-        foreach (var word in first ? new[] { "one" } : new[] { "one", "two", "three" })
+        string last = completedBefore == 0 ? "" : "two";
+        bool newSeen = false;
+        for (int n = 1; n < 100; n++)
         {
-            s.SetString("word", word);
-            bool last = first || word == "three";
-            if (last)
+            using var dir = new TempDir();
+            var fs = new FaultyFileSystem();
+            var s = KeyValueStore.Open(dir.path, null, fs);
+            foreach (var word in new[] { "one", "two" }.Take(completedBefore))
             {
-                s.faultHook = step =>
-                {
-                    if (when.EndsWith("while writing the new copy") && step == 1)
-                    {
-                        var temp = dir.File(KeyValueStore.TempName);
-                        var bytes = File.ReadAllBytes(temp);
-                        File.WriteAllBytes(temp, bytes[..(bytes.Length / 2)]);
-                        throw new Crash();
-                    }
-                    if (when.EndsWith("after writing the new copy") && step == 1) throw new Crash();
-                    if (when.EndsWith("after keeping the old copy as the backup") && step == 2) throw new Crash();
-                };
+                s.SetString("word", word);
+                Assert.True(s.Flush());
             }
-            try { s.Flush(); }
-            catch (Crash) { }
+            s.SetString("word", "three");
+            fs.KillAt(fs.AllCalls + n);
+            bool saved = s.Flush();
+
+            var log = new DebugLog(null, echo: false);
+            var reopened = KeyValueStore.Open(dir.path, log);
+            string seen = reopened.GetString("word");
+            Assert.True(seen == last || seen == "three", $"killed at call {n} of the save: found \"{seen}\"");
+            Assert.False(newSeen && seen != "three", $"killed at call {n}: the new save was seen at an earlier call, now \"{seen}\"");
+            newSeen |= seen == "three";
+            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
+            Assert.DoesNotContain(log.recent, l => l.Contains("damaged"));
+
+            reopened.SetInt("saved again", 1);
+            Assert.True(reopened.Flush());
+            var third = KeyValueStore.Open(dir.path, null);
+            Assert.Equal(("file", seen), (third.loadedFrom, third.GetString("word")));
+            Assert.False(File.Exists(dir.File(KeyValueStore.TempName)));
+
+            if (!fs.isKilled)
+            {
+                // The kill came after the last call of the save: it ran to its end.
+                Assert.True(saved);
+                Assert.Equal("three", seen);
+                Assert.True(n > 5, $"a save of only {n - 1} file operations");
+                return;
+            }
+            Assert.False(saved, $"a save killed at call {n} was reported as done");
         }
-
-        var log = new DebugLog(null, echo: false);
-        var reopened = KeyValueStore.Open(dir.path, log);
-        Assert.Equal(expected, reopened.GetString("word"));
-        Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
-
-        reopened.SetInt("saved again", 1);
-        reopened.Flush();
-        var third = KeyValueStore.Open(dir.path, null);
-        Assert.Equal("file", third.loadedFrom);
-        Assert.Equal(expected, third.GetString("word"));
-        Assert.False(File.Exists(dir.File(KeyValueStore.TempName)));
+        Assert.Fail("the save never ended");
     }
 }

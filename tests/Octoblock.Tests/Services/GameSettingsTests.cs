@@ -43,6 +43,43 @@ public class GameSettingsTests
         Assert.StartsWith("settings:", line);
     }
 
+    static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "a byte that is not UTF-8 in a key", Utf8("{\"adAppKey\": \"abc").Concat(new byte[] { 0xC3, 0x28 }).Concat(Utf8("123xyz\"}")).ToArray() },
+        { "a byte that is not UTF-8 in a name the game does not read", Utf8("{\"note").Append((byte)0xFF).Concat(Utf8("\": 1, \"adAppKey\": \"abc123xyz\"}")).ToArray() },
+        { "a lone byte 0xFF", Utf8("{\"adAppKey\": \"").Append((byte)0xFF).Concat(Utf8("\"}")).ToArray() },
+        { "an escape that makes no character", Utf8("{\"adAppKey\": \"\\udc00abc123xy\"}") },
+        { "a name given twice", Utf8("{\"adAppKey\": \"abc123xyz\", \"adAppKey\": \"zzz999zzz\"}") },
+        { "too large", Utf8("{\"adAppKey\": \"abc123xyz\", \"pad\": \"" + new string(' ', GameSettings.MaxFileBytes) + "\"}") },
+        { "nothing but a byte-order mark", new byte[] { 0xEF, 0xBB, 0xBF } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_settings_file_gives_the_defaults_with_one_log_line(string what, byte[] content)
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.File(GameSettings.FileName), content);
+        var log = new DebugLog(null, echo: false);
+
+        var settings = Load(dir, log);
+
+        Assert.Equal(Defaults, Describe(settings));
+        Assert.True(log.recent.Count == 1 && log.recent[0].StartsWith("settings:"), $"{what}: {string.Join(" | ", log.recent)}");
+    }
+
+    [Fact]
+    public void A_settings_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.File(GameSettings.FileName), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Utf8("{\"adAppKey\": \"abc123xyz\"}")).ToArray());
+        var log = new DebugLog(null, echo: false);
+        Assert.Equal("abc123xyz", Load(dir, log).adAppKey);
+        Assert.Empty(log.recent);
+    }
+
     [Theory]
     [InlineData("adAppKey", "\"ABC123XYZ\"", "ABC123XYZ")]
     [InlineData("adAppKey", "\"abc123xy\"", "abc123xy")]
