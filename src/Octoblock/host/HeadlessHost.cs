@@ -148,6 +148,9 @@ public static class HeadlessRunner
             mute = true,
             fileSystem = fileSystem,
             errorOut = stderr,
+            // As in the window: every save is synced, by a writer beside the frame loop, so that
+            // the frames never wait on the disk. Play itself doesn't depend on when a write lands.
+            saveInBackground = true,
         };
         HeadlessHost host;
         try { host = new HeadlessHost(cfg); }
