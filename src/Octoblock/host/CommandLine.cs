@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public bool summary;
     public bool help;
     public bool autoplay;
+    public bool uncapped;
 }
 
 public static class CommandLine
@@ -36,6 +37,8 @@ Usage: Octoblock [options]
   --screenshot FILE  write a PNG of the last frame (window mode)
   --summary          print one JSON line of figures when the game ends
   --autoplay         let the built-in player play
+  --uncapped         draw frames as fast as the machine can, without waiting for the
+                     display (for measuring frame times; window mode)
   --help             show this text";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line error.</summary>
@@ -98,6 +101,7 @@ Usage: Octoblock [options]
                 case "--headless": o.headless = true; break;
                 case "--summary": o.summary = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--uncapped": o.uncapped = true; break;
                 default:
                     error = $"unknown option '{a}' (try --help)";
                     return null;

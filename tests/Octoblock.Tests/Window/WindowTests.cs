@@ -7,9 +7,20 @@ namespace Octoblock.Tests.Window;
 /// The real desktop window under a virtual display (Xvfb): screenshots are checked for what a player
 /// would see. Skipped on machines without xvfb-run.
 /// </summary>
-public class WindowTests
+public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
 {
     static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Octoblock.Desktop.dll");
+
+    /// <summary>One art cache for the window runs of this class, never the user's own: the first run paints, the others load.</summary>
+    public sealed class ArtCacheFolder : IDisposable
+    {
+        public readonly TempDir dir = new();
+        public void Dispose() => dir.Dispose();
+    }
+
+    readonly string cache;
+
+    public WindowTests(ArtCacheFolder cache) { this.cache = cache.dir.path; }
 
     static string? XvfbRun()
     {
@@ -21,9 +32,9 @@ public class WindowTests
         return null;
     }
 
-    static SKBitmap Run(TempDir dir, params string[] args) => Run(dir, null, args);
+    SKBitmap Run(TempDir dir, params string[] args) => Run(dir, null, args);
 
-    static SKBitmap Run(TempDir dir, Dictionary<string, string>? env, params string[] args)
+    SKBitmap Run(TempDir dir, Dictionary<string, string>? env, params string[] args)
     {
         var xvfb = XvfbRun();
         Skip.If(xvfb == null, "xvfb-run is not installed");
@@ -32,6 +43,7 @@ public class WindowTests
         bool sound = env != null;
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Exe, "--data-dir", dir.File("data"), "--screenshot", shot }) psi.ArgumentList.Add(a);
         if (!sound) psi.ArgumentList.Add("--mute");
+        psi.Environment["OCTOBLOCK_CACHE_DIR"] = cache;
         if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
