@@ -9,11 +9,15 @@ namespace Octoblock.Baseline;
 /// <summary>
 /// The yardstick for the game's start-up and frame time: a bare raylib window of the game's default
 /// size that draws the game's typical frame, 180 textured rounded quads and 16 texts, and nothing
-/// else. It takes the game's --frames, --uncapped and --summary options.
+/// else. Together the quads cover the window about four and a half times over, as the layers of a
+/// game frame do (background, board, cells, tiles, tray, bars). It takes the game's --frames,
+/// --uncapped and --summary options.
 /// </summary>
 public static class Program
 {
     const int Quads = 180, Texts = 16;
+    /// <summary>How many times the quads cover the window, measured on the game's frames in play.</summary>
+    const float Coverage = 4.5f;
 
     public static unsafe int Main(string[] args)
     {
@@ -69,12 +73,13 @@ public static class Program
             ClearBackground(new Color(14, 19, 46, 255));
             int sw = GetScreenWidth(), sh = GetScreenHeight();
             float cell = sw / 12f, rowH = sh / 15f, t = frame * 0.02f;
+            float side = MathF.Sqrt(Coverage * sw * sh / Quads);
             for (int i = 0; i < Quads; i++)
             {
-                float x = (i % 12) * cell, y = (i / 12) * rowH;
+                float x = (i % 12 + 0.5f) * cell - side / 2, y = (i / 12 + 0.5f) * rowH - side / 2;
                 float wobble = MathF.Sin(t + i * 0.37f) * 3f;
                 var tint = new Color((byte)(90 + i * 7 % 160), (byte)(120 + i * 13 % 120), (byte)(200 - i * 5 % 100), (byte)255);
-                DrawTexturePro(tile, new Rectangle(0, 0, tile.Width, tile.Height), new Rectangle(x + 2 + wobble, y + 2, cell - 4, rowH - 4), Vector2.Zero, 0, tint);
+                DrawTexturePro(tile, new Rectangle(0, 0, tile.Width, tile.Height), new Rectangle(x + wobble, y, side, side), Vector2.Zero, 0, tint);
             }
             for (int i = 0; i < Texts; i++)
                 DrawTextEx(font, labels[i], new Vector2(12 + (i % 2) * sw * 0.5f, 14 + (i / 2) * sh / 8f), 30, 1, Color.White);
