@@ -13,7 +13,10 @@ public sealed class ArtGroup
     /// <summary>Whether the first frame can do without it: then a miss is painted on a worker while the game starts.</summary>
     public bool later;
 
-    /// <summary>The game's art in two groups: what the menu and the board need, and the travel scene with the collection.</summary>
+    /// <summary>
+    /// The game's art in two groups: what the menu and the board need with the small text, then the
+    /// travel scene, the collection and the large text (the big numbers of play).
+    /// </summary>
     public static ArtGroup[] Of(Art art)
     {
         var first = new List<Sprite>();
@@ -21,8 +24,8 @@ public sealed class ArtGroup
         foreach (var s in art.all) (art.laterPictures.Contains(s) ? later : first).Add(s);
         return new[]
         {
-            new ArtGroup { sprites = first, fonts = GlyphArt.Fonts, white = true },
-            new ArtGroup { sprites = later, later = true },
+            new ArtGroup { sprites = first, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size <= GlyphArt.SmallSize), white = true },
+            new ArtGroup { sprites = later, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size > GlyphArt.SmallSize), later = true },
         };
     }
 }

@@ -24,12 +24,15 @@ public static class GlyphArt
     /// </summary>
     static readonly float[] Outlines = { 0.05f, 0.075f };
 
+    /// <summary>The small size: most text of the game is drawn from it; the large one serves the big numbers.</summary>
+    public const int SmallSize = 64;
+
     /// <summary>The fonts the game draws with: a small and a large size of each weight; outlines on bold text.</summary>
     public static readonly FontSpec[] Fonts =
     {
-        new(FontWeight.Bold, 64, Outlines),
+        new(FontWeight.Bold, SmallSize, Outlines),
         new(FontWeight.Bold, 160, Outlines),
-        new(FontWeight.Medium, 64, Array.Empty<float>()),
+        new(FontWeight.Medium, SmallSize, Array.Empty<float>()),
         new(FontWeight.Medium, 160, Array.Empty<float>()),
     };
 
