@@ -82,7 +82,10 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, DeferredPlays.IPlayer, ID
         var v = Get(s);
         if (v == null)
         {
-            if (s.clip != null) deferred.Add(s);
+            if (s.clip == null) return;
+            // A clip nobody prepared starts now; the play waits for it.
+            s.clip.RenderInBackground();
+            deferred.Add(s);
             return;
         }
         Refresh(s);

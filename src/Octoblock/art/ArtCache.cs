@@ -73,7 +73,7 @@ public static class ArtCache
     /// <summary>A font's glyph table as stored: pictures are the glyph entries.</summary>
     public sealed class FontTable
     {
-        public required FontSpec spec;
+        public required FontRecipe recipe;
         public required int[] codepoints, advances;
         public required bool[] hasImage;
         public required short[] dx, dy;
@@ -132,10 +132,10 @@ public static class ArtCache
             w.Write(fonts.Count);
             foreach (var f in fonts)
             {
-                w.Write((byte)f.spec.weight);
-                w.Write(f.spec.size);
-                w.Write(f.spec.outlines.Length);
-                foreach (var o in f.spec.outlines) w.Write(o);
+                w.Write((byte)f.recipe.weight);
+                w.Write(f.recipe.size);
+                w.Write(f.recipe.outlines.Length);
+                foreach (var o in f.recipe.outlines) w.Write(o);
                 int n = f.codepoints.Length;
                 w.Write(n);
                 for (int i = 0; i < n; i++) { w.Write(f.codepoints[i]); w.Write(f.advances[i]); w.Write(f.hasImage[i]); }
@@ -239,7 +239,7 @@ public static class ArtCache
                 if (m != n * (1 + outlines.Length)) throw new InvalidDataException("a font table of the wrong size");
                 var dx = new short[m]; var dy = new short[m];
                 for (int k = 0; k < m; k++) { dx[k] = r.ReadInt16(); dy[k] = r.ReadInt16(); }
-                fonts.Add(new FontTable { spec = new FontSpec(weight, size, outlines), codepoints = cps, advances = adv, hasImage = has, dx = dx, dy = dy });
+                fonts.Add(new FontTable { recipe = new FontRecipe(weight, size, outlines), codepoints = cps, advances = adv, hasImage = has, dx = dx, dy = dy });
             }
             var result = new CachedPage { group = group, sub = sub, subCount = subCount, page = page, entries = entries, fonts = fonts };
             page = null;

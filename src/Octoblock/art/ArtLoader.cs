@@ -7,7 +7,7 @@ namespace Octoblock.Artwork;
 public sealed class ArtGroup
 {
     public required IReadOnlyList<Sprite> sprites;
-    public FontSpec[] fonts = Array.Empty<FontSpec>();
+    public FontRecipe[] fonts = Array.Empty<FontRecipe>();
     /// <summary>Whether the group holds the white block that plain rectangles are drawn with.</summary>
     public bool white;
     /// <summary>Whether the first frame can do without it: then a miss is painted on a worker while the game starts.</summary>
@@ -192,7 +192,7 @@ public sealed class ArtLoader
         int expectGlyphs = 0;
         for (int i = 0; i < tables.Count; i++)
         {
-            var a = tables[i].spec;
+            var a = tables[i].recipe;
             var b = group.fonts[i];
             if (a.weight != b.weight || a.size != b.size || !a.outlines.AsSpan().SequenceEqual(b.outlines)) { why = "other fonts"; return false; }
             foreach (bool has in tables[i].hasImage) if (has) expectGlyphs += 1 + a.outlines.Length;
@@ -221,7 +221,7 @@ public sealed class ArtLoader
                     case EntryKind.Glyph:
                         {
                             var t = tables[e.font];
-                            int at = e.glyph * (1 + t.spec.outlines.Length) + e.variant;
+                            int at = e.glyph * (1 + t.recipe.outlines.Length) + e.variant;
                             images[e.font][at] = new GlyphImage(spot, t.dx[at], t.dy[at]);
                             break;
                         }
@@ -231,7 +231,7 @@ public sealed class ArtLoader
         for (int i = 0; i < tables.Count; i++)
         {
             var t = tables[i];
-            fonts.Add(new GlyphFont(t.spec.weight, t.spec.size, t.spec.outlines, t.codepoints, t.advances, images[i], t.hasImage));
+            fonts.Add(new GlyphFont(t.recipe.weight, t.recipe.size, t.recipe.outlines, t.codepoints, t.advances, images[i], t.hasImage));
         }
     }
 
@@ -268,11 +268,11 @@ public sealed class ArtLoader
                 if (pic.width == 0) continue;
                 entries.Add(new AtlasEntry
                 {
-                    kind = EntryKind.Glyph, name = $"{layout.spec.weight}{layout.spec.size}:{layout.codepoints[pic.glyph]:X4}:{pic.variant}",
+                    kind = EntryKind.Glyph, name = $"{layout.recipe.weight}{layout.recipe.size}:{layout.codepoints[pic.glyph]:X4}:{pic.variant}",
                     width = pic.width, height = pic.height, pad = GlyphPad, font = f, glyph = pic.glyph, variant = pic.variant,
                 });
             }
-            tables.Add(new ArtCache.FontTable { spec = layout.spec, codepoints = layout.codepoints, advances = layout.advances, hasImage = layout.hasImage, dx = dx, dy = dy });
+            tables.Add(new ArtCache.FontTable { recipe = layout.recipe, codepoints = layout.codepoints, advances = layout.advances, hasImage = layout.hasImage, dx = dx, dy = dy });
         }
 
         var pages = ArtAtlas.Pack(entries);
@@ -291,10 +291,10 @@ public sealed class ArtLoader
             foreach (var e in entries)
             {
                 if (e.kind != EntryKind.Glyph || e.font != f) continue;
-                int at = e.glyph * (1 + t.spec.outlines.Length) + e.variant;
+                int at = e.glyph * (1 + t.recipe.outlines.Length) + e.variant;
                 images[at] = new GlyphImage(new AtlasSpot(first + e.sub, e.x, e.y, e.width, e.height), t.dx[at], t.dy[at]);
             }
-            fonts.Add(new GlyphFont(t.spec.weight, t.spec.size, t.spec.outlines, t.codepoints, t.advances, images, t.hasImage));
+            fonts.Add(new GlyphFont(t.recipe.weight, t.recipe.size, t.recipe.outlines, t.codepoints, t.advances, images, t.hasImage));
         }
 
         var made = new AtlasPage[pages.Count];

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Octoblock.Artwork;
 
 /// <summary>A weight of the font drawn at one text height, with the outline widths baked for it (fractions of the height).</summary>
-public sealed record FontSpec(FontWeight weight, int size, float[] outlines);
+public sealed record FontRecipe(FontWeight weight, int size, float[] outlines);
 
 /// <summary>
 /// The game's text as pictures for the atlas: every character the game writes, in each weight
@@ -28,7 +28,7 @@ public static class GlyphArt
     public const int SmallSize = 64;
 
     /// <summary>The fonts the game draws with: a small and a large size of each weight; outlines on bold text.</summary>
-    public static readonly FontSpec[] Fonts =
+    public static readonly FontRecipe[] Fonts =
     {
         new(FontWeight.Bold, SmallSize, Outlines),
         new(FontWeight.Bold, 160, Outlines),
@@ -55,7 +55,7 @@ public static class GlyphArt
     /// <summary>A font's glyph table before packing: the characters it has, their advances, their pictures.</summary>
     public sealed class Layout
     {
-        public required FontSpec spec;
+        public required FontRecipe recipe;
         public required int[] codepoints;
         public required int[] advances;
         public required ushort[] glyphIds;
@@ -78,13 +78,13 @@ public static class GlyphArt
     };
 
     /// <summary>Measures a font: which characters it has, how far each advances, how big each picture is.</summary>
-    public static Layout Measure(FontSpec spec)
+    public static Layout Measure(FontRecipe recipe)
     {
-        var face = Face(spec.weight);
+        var face = Face(recipe.weight);
         using var probe = new SKFont(face, 100);
         var m = probe.Metrics;
         float height100 = m.Descent - m.Ascent; // ascender to descender at size 100
-        float em = height100 > 0 ? spec.size * 100f / height100 : spec.size;
+        float em = height100 > 0 ? recipe.size * 100f / height100 : recipe.size;
         using var font = MakeFont(face, em);
         float ascent = -font.Metrics.Ascent;
 
@@ -97,14 +97,14 @@ public static class GlyphArt
             cps.Add(cp);
             ids.Add(id);
         }
-        int n = cps.Count, variants = 1 + spec.outlines.Length;
+        int n = cps.Count, variants = 1 + recipe.outlines.Length;
         var glyphIds = ids.ToArray();
         var widths = new float[n];
         var bounds = new SKRect[n];
         font.GetGlyphWidths(glyphIds, widths, bounds);
 
         var grow = new int[variants];
-        for (int v = 1; v < variants; v++) grow[v] = (int)MathF.Ceiling(spec.outlines[v - 1] * spec.size) + 1;
+        for (int v = 1; v < variants; v++) grow[v] = (int)MathF.Ceiling(recipe.outlines[v - 1] * recipe.size) + 1;
 
         var advances = new int[n];
         var hasImage = new bool[n];
@@ -127,7 +127,7 @@ public static class GlyphArt
         }
         return new Layout
         {
-            spec = spec, codepoints = cps.ToArray(), advances = advances, glyphIds = glyphIds,
+            recipe = recipe, codepoints = cps.ToArray(), advances = advances, glyphIds = glyphIds,
             hasImage = hasImage, pictures = pictures, grow = grow, emSize = em,
         };
     }
@@ -150,7 +150,7 @@ public static class GlyphArt
                 using var surface = SKSurface.Create(info, (IntPtr)p, pic.width);
                 var c = surface.Canvas;
                 c.Clear(SKColors.Transparent);
-                using var font = MakeFont(Face(layout.spec.weight), layout.emSize);
+                using var font = MakeFont(Face(layout.recipe.weight), layout.emSize);
                 using var path = font.GetGlyphPath(layout.glyphIds[glyph]);
                 // The pen sits dx left of the picture and the baseline ascent below its top.
                 float ascent = -font.Metrics.Ascent;
@@ -159,7 +159,7 @@ public static class GlyphArt
                 if (variant > 0)
                 {
                     paint.Style = SKPaintStyle.StrokeAndFill;
-                    paint.StrokeWidth = 2 * layout.spec.outlines[variant - 1] * layout.spec.size;
+                    paint.StrokeWidth = 2 * layout.recipe.outlines[variant - 1] * layout.recipe.size;
                     paint.StrokeJoin = SKStrokeJoin.Round;
                     paint.StrokeCap = SKStrokeCap.Round;
                 }

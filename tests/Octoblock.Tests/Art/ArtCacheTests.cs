@@ -25,7 +25,7 @@ public class ArtCacheTests
         new ArtGroup
         {
             sprites = new[] { Box("a", aWidth, 30, SKColors.Red), Box("b", 17, 9, SKColors.Green), Box("road", 32, 8, SKColors.Gray, tileable: true) },
-            fonts = new[] { new FontSpec(FontWeight.Bold, 18, new[] { 0.1f }) },
+            fonts = new[] { new FontRecipe(FontWeight.Bold, 18, new[] { 0.1f }) },
             white = true,
         },
         new ArtGroup { sprites = new[] { Box("c", 50, 50, SKColors.Blue) }, later = true },
