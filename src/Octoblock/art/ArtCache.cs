@@ -245,7 +245,7 @@ public static class ArtCache
             page = null;
             return result;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or FormatException or OverflowException)
         {
             problem = $"it cannot be read ({e.Message})";
             return null;

@@ -99,7 +99,11 @@ public class ArtCacheTests
         Assert.Equal(2, Load(dir.path).report.pagesFromCache);
     }
 
-    public static TheoryData<string> Damage => new() { "a flipped pixel", "a flipped header byte", "cut short", "one byte too many", "an empty file", "another kind of file" };
+    public static TheoryData<string> Damage => new()
+    {
+        "a flipped pixel", "a flipped header byte", "a broken header length", "a broken name length",
+        "cut short", "one byte too many", "an empty file", "another kind of file",
+    };
 
     static void Spoil(string file, string how)
     {
@@ -108,6 +112,8 @@ public class ArtCacheTests
         {
             case "a flipped pixel": b[b.Length - b.Length / 3] ^= 0x40; break;
             case "a flipped header byte": b[40] ^= 0x01; break;
+            case "a broken header length": b[19] ^= 0x7F; break;
+            case "a broken name length": b[20] = 0xFF; b[21] = 0xFF; b[22] = 0xFF; b[23] = 0xFF; b[24] = 0xFF; break;
             case "cut short": Array.Resize(ref b, b.Length - 100); break;
             case "one byte too many": Array.Resize(ref b, b.Length + 1); break;
             case "an empty file": b = Array.Empty<byte>(); break;
