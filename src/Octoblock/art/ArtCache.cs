@@ -52,9 +52,8 @@ public static class ArtCache
         h.AppendData(Encoding.UTF8.GetBytes(typeof(SkiaSharp.SKCanvas).Assembly.FullName ?? ""));
         foreach (bool bold in new[] { true, false })
         {
-            var file = ArtKit.FontFile(bold);
-            if (File.Exists(file)) h.AppendData(File.ReadAllBytes(file));
-            else h.AppendData("no font"u8);
+            try { h.AppendData(File.ReadAllBytes(ArtKit.FontFile(bold))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { h.AppendData("no font"u8); }
         }
         return Convert.ToHexString(h.GetHashAndReset(), 0, 8).ToLowerInvariant();
     }

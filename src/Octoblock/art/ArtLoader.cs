@@ -83,7 +83,12 @@ public sealed class ArtLoader
         Array.Sort(files, StringComparer.Ordinal);
         var read = new ArtCache.CachedPage?[files.Length];
         var why = new string?[files.Length];
-        Parallel.For(0, files.Length, i => read[i] = ArtCache.Read(files[i], key, out why[i]));
+        Parallel.For(0, files.Length, i =>
+        {
+            // Whatever goes wrong with a cache file, the page is painted again.
+            try { read[i] = ArtCache.Read(files[i], key, out why[i]); }
+            catch (Exception e) { why[i] = $"it cannot be read ({e.GetType().Name}: {e.Message})"; }
+        });
         for (int i = 0; i < files.Length; i++)
         {
             if (read[i] != null) pages.Add(read[i]!);
