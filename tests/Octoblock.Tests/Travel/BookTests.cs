@@ -132,8 +132,10 @@ public class BookTests
     public void The_share_images_are_copied_to_the_data_folder_and_shared_from_there()
     {
         using var j = new Journey();
-        // The copies read the packaged files asynchronously: give the reads real time between frames.
-        for (int f = 0; f < 600 && !ShareImages.All(n => File.Exists(j.dir.File(n))); f++)
+        // The copies read the packaged files asynchronously: give the reads real time between frames,
+        // as much as a busy machine needs.
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        while (bound.Elapsed < TimeSpan.FromSeconds(30) && !ShareImages.All(n => File.Exists(j.dir.File(n))))
         {
             j.host.Step();
             Thread.Sleep(2);
