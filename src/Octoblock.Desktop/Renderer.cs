@@ -172,9 +172,7 @@ public sealed unsafe class Renderer : IDisposable
         offY = offsetY;
         clipOn = false;
         texNow = uint.MaxValue;
-        // Whatever the host drew before (the backdrop of a wide window) counts into this frame.
-        Flush();
-        BeginScissorMode(offX, offY, list.screenWidth, list.screenHeight);
+        Scissor(offX, offY, list.screenWidth, list.screenHeight);
         Room(4);
         DrawRectangle(offX, offY, list.screenWidth, list.screenHeight, ToR(list.clearColor));
         texNow = uint.MaxValue;
@@ -188,7 +186,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         Flush();
         EndScissorMode();
-        Rlgl.SetTexture(0);
+        texNow = uint.MaxValue;
         framesDrawn++;
         UploadOneReady();
     }
@@ -198,13 +196,22 @@ public sealed unsafe class Renderer : IDisposable
         if (on == clipOn && (!on || (r.x == clipNow.x && r.y == clipNow.y && r.width == clipNow.width && r.height == clipNow.height))) return;
         clipOn = on;
         clipNow = r;
-        Flush();
         if (on)
         {
             var a = RectF.Intersect(r, new RectF(0, 0, list.screenWidth, list.screenHeight));
-            BeginScissorMode(offX + (int)MathF.Floor(a.x), offY + (int)MathF.Floor(a.y), (int)MathF.Ceiling(a.width), (int)MathF.Ceiling(a.height));
+            Scissor(offX + (int)MathF.Floor(a.x), offY + (int)MathF.Floor(a.y), (int)MathF.Ceiling(a.width), (int)MathF.Ceiling(a.height));
         }
-        else BeginScissorMode(offX, offY, list.screenWidth, list.screenHeight);
+        else Scissor(offX, offY, list.screenWidth, list.screenHeight);
+    }
+
+    /// <summary>
+    /// Limits drawing to a rectangle of window pixels. What the batch holds is drawn (and counted)
+    /// first, including whatever the host drew before the frame (the backdrop of a wide window).
+    /// </summary>
+    void Scissor(int x, int y, int w, int h)
+    {
+        Flush();
+        BeginScissorMode(x, y, w, h);
         texNow = uint.MaxValue;
     }
 
