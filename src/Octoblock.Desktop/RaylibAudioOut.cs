@@ -7,9 +7,11 @@ namespace Octoblock.Desktop;
 
 /// <summary>
 /// Plays the game's audio sources on the sound card: short clips as sounds, long ones (the
-/// music) as streams so that they loop without a gap.
+/// music) as streams so that they loop without a gap. The clips are synthesised on worker
+/// threads while the first frames draw; a play asked for before its clip is ready waits for it
+/// (<see cref="DeferredPlays"/>).
 /// </summary>
-public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
+public sealed unsafe class RaylibAudioOut : IAudioOut, DeferredPlays.IPlayer, IDisposable
 {
     const float StreamAbove = 4f;
 
@@ -24,19 +26,30 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
 
     readonly Dictionary<AudioSource, Voice> voices = new();
     readonly List<(AudioSource src, Voice v)> streams = new();
+    readonly List<AudioSource> toLoad = new();
+    readonly DeferredPlays deferred = new();
 
     public bool available => true;
 
-    /// <summary>Loads every source's clip now, so that the first play does not stall a frame.</summary>
-    public void Preload(IEnumerable<AudioSource> sources)
+    /// <summary>
+    /// Starts synthesising every source's clip on worker threads; each is loaded onto the sound
+    /// card in a later frame, once it is ready, so that no play stalls a frame.
+    /// </summary>
+    public void Prepare(IEnumerable<AudioSource> sources)
     {
-        foreach (var s in sources) Get(s);
+        foreach (var s in sources)
+        {
+            if (s.clip == null) continue;
+            s.clip.RenderInBackground();
+            toLoad.Add(s);
+        }
     }
 
+    /// <summary>The source's voice, loaded now if its clip is ready; null while it is not.</summary>
     Voice? Get(AudioSource s)
     {
         if (voices.TryGetValue(s, out var v)) return v;
-        if (s.clip == null) return null;
+        if (s.clip == null || !s.clip.isReady) return null;
         var wav = Wav.Encode(s.clip.Samples, s.clip.sampleRate);
         v = new Voice();
         var ext = ".wav"u8;
@@ -67,7 +80,14 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
     public void Play(AudioSource s)
     {
         var v = Get(s);
-        if (v == null) return;
+        if (v == null)
+        {
+            if (s.clip == null) return;
+            // A clip nobody prepared starts now; the play waits for it.
+            s.clip.RenderInBackground();
+            deferred.Add(s);
+            return;
+        }
         Refresh(s);
         if (v.stream)
         {
@@ -97,6 +117,7 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
 
     public void Stop(AudioSource s)
     {
+        deferred.Remove(s);
         if (!voices.TryGetValue(s, out var v)) return;
         if (v.stream) { StopMusicStream(v.music); v.playing = false; } else StopSound(v.sound);
     }
@@ -110,6 +131,16 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
 
     public void Update()
     {
+        if (deferred.count > 0) deferred.Poll(this);
+        // One clip a frame onto the sound card, as they become ready.
+        for (int i = 0; i < toLoad.Count; i++)
+        {
+            var s = toLoad[i];
+            if (s.clip != null && !s.clip.isReady) continue;
+            toLoad.RemoveAt(i);
+            Get(s);
+            break;
+        }
         for (int i = 0; i < streams.Count; i++)
         {
             var (src, v) = streams[i];
@@ -120,6 +151,8 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
         }
     }
 
+    void DeferredPlays.IPlayer.Start(AudioSource s) => Play(s);
+
     public void Dispose()
     {
         foreach (var v in voices.Values)
@@ -129,6 +162,44 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, IDisposable
         }
         voices.Clear();
         streams.Clear();
+    }
+}
+
+/// <summary>
+/// Plays asked for while their clip was still being synthesised. Each starts once its clip is
+/// ready if its source is still playing by then (the game's clock runs the source's time on as if
+/// it sounded); a source that stopped or ran out meanwhile is dropped quietly. A paused one waits.
+/// </summary>
+public sealed class DeferredPlays
+{
+    public interface IPlayer
+    {
+        void Start(AudioSource s);
+    }
+
+    readonly List<AudioSource> waiting = new();
+
+    public int count => waiting.Count;
+
+    public void Add(AudioSource s)
+    {
+        if (!waiting.Contains(s)) waiting.Add(s);
+    }
+
+    public void Remove(AudioSource s) => waiting.Remove(s);
+
+    /// <summary>Starts the plays whose clips are ready now and forgets those that are over.</summary>
+    public void Poll(IPlayer player)
+    {
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            var s = waiting[i];
+            if (s.isPaused) continue;
+            if (!s.isPlaying || s.clip == null) { waiting.RemoveAt(i); continue; }
+            if (!s.clip.isReady) continue;
+            waiting.RemoveAt(i);
+            player.Start(s);
+        }
     }
 }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Text;
 using Octoblock.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -9,78 +8,162 @@ using RColor = Raylib_cs.Color;
 
 namespace Octoblock.Desktop;
 
-/// <summary>Draws a frame's draw list with raylib: textured quads through rlgl, and text.</summary>
+/// <summary>
+/// Draws a frame's draw list with raylib: every quad and every glyph comes from the texture atlas,
+/// so that raylib's batch only breaks where the atlas page or the clip changes. It counts the GL
+/// draw calls it makes.
+/// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    sealed class Tex
+    /// <summary>Where a sprite's picture is on the GPU: a texture and the sprite's corner and size in it.</summary>
+    sealed class Pic
     {
-        public Texture2D texture;
-        public bool repeat;
+        public int page = -1;
+        public uint texture;
+        public float u0, v0, du, dv;
     }
 
-    readonly List<Tex> textures = new();
-    readonly Font[] fonts = new Font[4]; // bold small, bold large, medium small, medium large
-    readonly bool[] fontLoaded = new bool[4];
-    const int SmallAtlas = 64, LargeAtlas = 160;
-    readonly byte[] utf8 = new byte[4096];
+    const int BatchQuads = 8192;
+    const int MaxDrawsPerBatch = 240; // raylib's batch holds 256 draws
+
+    TextureAtlas? atlas;
+    Texture2D[] pageTextures = Array.Empty<Texture2D>();
+    bool[] uploaded = Array.Empty<bool>();
+    readonly List<Texture2D> loose = new();
+    readonly RenderBatch* batch;
+    int pendingVertices;
+    long drawCalls, framesDrawn;
+
     readonly List<(int start, int length)> lines = new(16);
     int offX, offY;
     bool clipOn;
     RectF clipNow;
+    uint texNow;
 
-    public Renderer(string assetsDir)
+    public Renderer()
     {
-        var codepoints = new List<int>();
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        foreach (char c in "×·°…’‘“”—–éèáíóúñüöäÉ€£¥") codepoints.Add(c);
-        var cps = codepoints.ToArray();
-        string bold = Path.Combine(assetsDir, "fonts", "Quicksand-Bold.ttf");
-        string medium = Path.Combine(assetsDir, "fonts", "Quicksand-Medium.ttf");
-        LoadFont(0, bold, SmallAtlas, cps);
-        LoadFont(1, bold, LargeAtlas, cps);
-        LoadFont(2, medium, SmallAtlas, cps);
-        LoadFont(3, medium, LargeAtlas, cps);
+        batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(1, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
         Rlgl.DisableBackfaceCulling();
     }
 
-    void LoadFont(int slot, string path, int size, int[] cps)
+    /// <summary>GL draw calls per frame drawn so far, on average.</summary>
+    public double drawCallsPerFrame => framesDrawn == 0 ? 0 : drawCalls / (double)framesDrawn;
+
+    /// <summary>
+    /// Draws from this atlas from now on: uploads the page with the white block now (plain rectangles
+    /// use it, so they join the batch); every other page when it is first drawn from, or a frame
+    /// after the first, whichever comes first.
+    /// </summary>
+    public void Use(TextureAtlas a)
     {
-        if (!File.Exists(path))
+        atlas = a;
+        pageTextures = new Texture2D[a.pageCount];
+        uploaded = new bool[a.pageCount];
+        if (a.pageCount == 0) return;
+        var white = a.white;
+        Upload(white.page);
+        SetShapesTexture(pageTextures[white.page], new Rectangle(white.x, white.y, white.width, white.height));
+    }
+
+    void Upload(int index)
+    {
+        if (uploaded[index]) return;
+        var page = atlas!.TakePage(index);
+        try
         {
-            fonts[slot] = GetFontDefault();
+            uint id = Rlgl.LoadTexture(page.data, page.width, page.height, PixelFormat.UncompressedR8G8B8A8, page.levels);
+            var tex = new Texture2D { Id = id, Width = page.width, Height = page.height, Mipmaps = page.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+            SetTextureWrap(tex, TextureWrap.Clamp);
+            pageTextures[index] = tex;
+            uploaded[index] = true;
+        }
+        finally
+        {
+            page.Release();
+        }
+    }
+
+    /// <summary>After the first frame, one page a frame that is ready and not yet on the GPU.</summary>
+    void UploadOneReady()
+    {
+        if (atlas == null || framesDrawn < 2) return;
+        for (int i = 0; i < uploaded.Length; i++)
+        {
+            if (uploaded[i] || !atlas.IsReady(i)) continue;
+            Upload(i);
             return;
         }
-        var f = LoadFontEx(path, size, cps, cps.Length);
-        GenTextureMipmaps(ref f.Texture);
-        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        fonts[slot] = f;
-        fontLoaded[slot] = true;
     }
 
-    /// <summary>Paints and uploads every picture at start-up.</summary>
-    public void Preload(IEnumerable<Sprite> sprites)
+    Pic Get(Sprite s)
     {
-        foreach (var s in sprites) Get(s);
-    }
-
-    Tex Get(Sprite s)
-    {
-        if (s.hostHandle is Tex t) return t;
-        var px = s.Rasterize();
-        Texture2D tex;
-        fixed (byte* p = px)
+        if (s.hostHandle is Pic p)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = LoadTextureFromImage(img);
+            if (p.page >= 0 && !uploaded[p.page]) Upload(p.page);
+            return p;
         }
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        t = new Tex { texture = tex };
-        if (s.tileable) { SetTextureWrap(tex, TextureWrap.Repeat); t.repeat = true; }
-        s.hostHandle = t;
-        textures.Add(t);
-        return t;
+        p = new Pic();
+        if (atlas != null && s.atlasSpot is AtlasSpot spot && spot.page < uploaded.Length)
+        {
+            if (!uploaded[spot.page]) Upload(spot.page);
+            var t = pageTextures[spot.page];
+            p.page = spot.page;
+            p.texture = t.Id;
+            p.u0 = spot.x / (float)t.Width;
+            p.v0 = spot.y / (float)t.Height;
+            p.du = spot.width / (float)t.Width;
+            p.dv = spot.height / (float)t.Height;
+        }
+        else
+        {
+            // A picture the atlas does not hold gets a texture of its own.
+            var px = s.Rasterize();
+            Texture2D tex;
+            fixed (byte* d = px)
+            {
+                var img = new Raylib_cs.Image { Data = d, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = LoadTextureFromImage(img);
+            }
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+            SetTextureWrap(tex, TextureWrap.Clamp);
+            loose.Add(tex);
+            p.texture = tex.Id;
+            p.du = p.dv = 1;
+        }
+        s.hostHandle = p;
+        return p;
+    }
+
+    // ------------------------------------------------------------------ the batch
+
+    /// <summary>Draws what the batch holds, counting the GL draw calls that takes.</summary>
+    void Flush()
+    {
+        int calls = 0;
+        for (int i = 0; i < batch->DrawCounter; i++)
+            if (batch->Draws[i].VertexCount > 0) calls++;
+        drawCalls += calls;
+        Rlgl.DrawRenderBatchActive();
+        pendingVertices = 0;
+        texNow = uint.MaxValue; // a drawn batch starts again on the default texture
+    }
+
+    /// <summary>Makes room for <paramref name="vertices"/> more, so that raylib never flushes behind the count's back.</summary>
+    void Room(int vertices)
+    {
+        if (pendingVertices + vertices > BatchQuads * 4 || batch->DrawCounter >= MaxDrawsPerBatch) Flush();
+        pendingVertices += vertices;
+    }
+
+    void Texture(uint id)
+    {
+        if (id == texNow) return;
+        texNow = id;
+        Rlgl.SetTexture(id);
     }
 
     public void Draw(DrawList list, int offsetX, int offsetY)
@@ -88,8 +171,11 @@ public sealed unsafe class Renderer : IDisposable
         offX = offsetX;
         offY = offsetY;
         clipOn = false;
+        texNow = uint.MaxValue;
         Scissor(offX, offY, list.screenWidth, list.screenHeight);
+        Room(4);
         DrawRectangle(offX, offY, list.screenWidth, list.screenHeight, ToR(list.clearColor));
+        texNow = uint.MaxValue;
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
@@ -98,20 +184,15 @@ public sealed unsafe class Renderer : IDisposable
             if (it.kind == DrawKind.Quad) DrawQuadItem(it);
             else DrawTextItem(it);
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableScissorTest();
+        texNow = uint.MaxValue;
+        framesDrawn++;
+        UploadOneReady();
     }
 
     /// <summary>Height of the framebuffer in pixels, which the frame is drawn in (set by the host each frame).</summary>
     public int framebufferHeight;
-
-    /// <summary>Limits drawing to a rectangle of framebuffer pixels (y down, as everything else is drawn).</summary>
-    void Scissor(int x, int y, int w, int h)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, framebufferHeight - (y + h), Math.Max(0, w), Math.Max(0, h));
-    }
 
     void SetClip(bool on, RectF r, DrawList list)
     {
@@ -126,6 +207,19 @@ public sealed unsafe class Renderer : IDisposable
         else Scissor(offX, offY, list.screenWidth, list.screenHeight);
     }
 
+    /// <summary>
+    /// Limits drawing to a rectangle of framebuffer pixels (y down, as everything else is drawn).
+    /// What the batch holds is drawn (and counted) first, including whatever the host drew before
+    /// the frame (the backdrop of a wide window).
+    /// </summary>
+    void Scissor(int x, int y, int w, int h)
+    {
+        Flush();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, framebufferHeight - (y + h), Math.Max(0, w), Math.Max(0, h));
+        texNow = uint.MaxValue;
+    }
+
     static RColor ToR(PColor c) => new(
         (byte)(Mathf.Clamp01(c.r) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.g) * 255 + 0.5f),
         (byte)(Mathf.Clamp01(c.b) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.a) * 255 + 0.5f));
@@ -136,61 +230,92 @@ public sealed unsafe class Renderer : IDisposable
         return new Vector2(v.X + offX, v.Y + offY);
     }
 
+    // ------------------------------------------------------------------ quads
+
     void DrawQuadItem(in DrawItem it)
     {
-        var tex = Get(it.sprite!);
+        var pic = Get(it.sprite!);
         var col = ToR(it.color);
         var r = it.rect;
         var m = it.m;
         switch (it.mode)
         {
             case QuadMode.Simple:
-                Quad(tex.texture.Id, m, r.x, r.y, r.xMax, r.yMax, 0, 0, 1, 1, col);
+                Quad(pic, m, r.x, r.y, r.xMax, r.yMax, 0, 0, 1, 1, col);
                 break;
             case QuadMode.FillHorizontal:
-                if (it.fill > 0) Quad(tex.texture.Id, m, r.x, r.y, r.x + r.width * it.fill, r.yMax, 0, 0, it.fill, 1, col);
+                if (it.fill > 0) Quad(pic, m, r.x, r.y, r.x + r.width * it.fill, r.yMax, 0, 0, it.fill, 1, col);
                 break;
             case QuadMode.FillVertical:
-                if (it.fill > 0) Quad(tex.texture.Id, m, r.x, r.y, r.xMax, r.y + r.height * it.fill, 0, 1 - it.fill, 1, 1, col);
+                if (it.fill > 0) Quad(pic, m, r.x, r.y, r.xMax, r.y + r.height * it.fill, 0, 1 - it.fill, 1, 1, col);
                 break;
             case QuadMode.Tiled:
-                if (!tex.repeat) { SetTextureWrap(tex.texture, TextureWrap.Repeat); tex.repeat = true; }
-                {
-                    float u0 = it.tileOffset.X, u1 = u0 + it.tiles.X;
-                    // Keep texture coordinates small: whole repeats change nothing.
-                    float shift = MathF.Floor(u0);
-                    u0 -= shift; u1 -= shift;
-                    Quad(tex.texture.Id, m, r.x, r.y, r.xMax, r.yMax, u0, 0, u1, it.tiles.Y, col);
-                }
+                Tiled(pic, it, col);
                 break;
             case QuadMode.Sliced:
-                Sliced(tex, it, col);
+                Sliced(pic, it, col);
                 break;
             case QuadMode.Radial:
-                Radial(tex.texture.Id, m, r, it.fill, it.clockwise, col);
+                Radial(pic, m, r, it.fill, it.clockwise, col);
                 break;
         }
     }
 
-    /// <summary>A quad from local (x0,y0)-(x1,y1), y up, with texture coordinates (u0,v0) at the top-left.</summary>
-    void Quad(uint texId, in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor col)
+    /// <summary>
+    /// A quad from local (x0,y0)-(x1,y1), y up, showing the part (u0,v0)-(u1,v1) of the sprite's
+    /// picture, (0,0) its top-left corner and (1,1) its bottom-right.
+    /// </summary>
+    void Quad(Pic pic, in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor col)
+    {
+        Quad(pic.texture, m, x0, y0, x1, y1, pic.u0 + u0 * pic.du, pic.v0 + v0 * pic.dv, pic.u0 + u1 * pic.du, pic.v0 + v1 * pic.dv, col);
+    }
+
+    /// <summary>A quad with texture coordinates of the texture itself.</summary>
+    void Quad(uint texture, in Matrix3x2 m, float x0, float y0, float x1, float y1, float s0, float t0, float s1, float t1, RColor col)
     {
         var tl = P(m, x0, y1);
         var bl = P(m, x0, y0);
         var br = P(m, x1, y0);
         var tr = P(m, x1, y1);
-        Rlgl.SetTexture(texId);
+        Room(4);
+        Texture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(s0, t0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(s0, t1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(s1, t1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(s1, t0); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    void Sliced(Tex tex, in DrawItem it, RColor col)
+    /// <summary>
+    /// A repeating picture: one quad per whole or partial repeat, each showing its share of the
+    /// picture, so that repeats need no texture of their own.
+    /// </summary>
+    void Tiled(Pic pic, in DrawItem it, RColor col)
+    {
+        var r = it.rect;
+        float tx = it.tiles.X, ty = it.tiles.Y;
+        if (tx <= 0 || ty <= 0 || r.width <= 0 || r.height <= 0) return;
+        // Keep the numbers small: whole repeats change nothing.
+        float u0 = it.tileOffset.X - MathF.Floor(it.tileOffset.X), u1 = u0 + tx;
+        // Rows run down from the top of the rectangle, as the picture's rows do.
+        for (float v = 0; v < ty - 1e-4f; v = MathF.Floor(v) + 1)
+        {
+            float vEnd = MathF.Min(ty, MathF.Floor(v) + 1);
+            float yTop = r.yMax - v / ty * r.height, yBottom = r.yMax - vEnd / ty * r.height;
+            float tv0 = v - MathF.Floor(v), tv1 = vEnd - MathF.Floor(v);
+            for (float u = u0; u < u1 - 1e-4f; u = MathF.Floor(u) + 1)
+            {
+                float uEnd = MathF.Min(u1, MathF.Floor(u) + 1);
+                float xLeft = r.x + (u - u0) / tx * r.width, xRight = r.x + (uEnd - u0) / tx * r.width;
+                float tu0 = u - MathF.Floor(u), tu1 = uEnd - MathF.Floor(u);
+                Quad(pic, it.m, xLeft, yBottom, xRight, yTop, tu0, tv0, tu1, tv1, col);
+            }
+        }
+    }
+
+    void Sliced(Pic pic, in DrawItem it, RColor col)
     {
         var s = it.sprite!;
         var r = it.rect;
@@ -210,23 +335,19 @@ public sealed unsafe class Renderer : IDisposable
             for (int xi = 0; xi < 3; xi++)
             {
                 if (xs[xi + 1] - xs[xi] <= 0.01f || ys[yi + 1] - ys[yi] <= 0.01f) continue;
-                Quad(tex.texture.Id, it.m, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi + 1], us[xi + 1], vs[yi], col);
+                Quad(pic, it.m, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi + 1], us[xi + 1], vs[yi], col);
             }
         }
     }
 
-    void Radial(uint texId, in Matrix3x2 m, RectF r, float fill, bool clockwise, RColor col)
+    void Radial(Pic pic, in Matrix3x2 m, RectF r, float fill, bool clockwise, RColor col)
     {
         if (fill <= 0) return;
-        if (fill >= 1) { Quad(texId, m, r.x, r.y, r.xMax, r.yMax, 0, 0, 1, 1, col); return; }
+        if (fill >= 1) { Quad(pic, m, r.x, r.y, r.xMax, r.yMax, 0, 0, 1, 1, col); return; }
         var c = r.center;
         float hw = r.width * 0.5f, hh = r.height * 0.5f;
         int steps = Math.Max(2, (int)MathF.Ceiling(96 * fill));
         float total = fill * MathF.Tau;
-        // Textured triangles go through the quad path (the fourth corner repeats the centre).
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Vector2 Edge(float a)
         {
             // Angle from the top, turning clockwise (or not); the point on the rectangle's edge.
@@ -238,40 +359,54 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 1; i <= steps; i++)
         {
             var cur = Edge(total * i / steps);
-            Vert(m, c, hw, hh, Vector2.Zero);
-            if (clockwise) { Vert(m, c, hw, hh, cur); Vert(m, c, hw, hh, prev); }
-            else { Vert(m, c, hw, hh, prev); Vert(m, c, hw, hh, cur); }
-            Vert(m, c, hw, hh, Vector2.Zero);
+            // Textured triangles go through the quad path (the fourth corner repeats the centre).
+            Room(4);
+            Texture(pic.texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Vert(pic, m, c, hw, hh, Vector2.Zero);
+            if (clockwise) { Vert(pic, m, c, hw, hh, cur); Vert(pic, m, c, hw, hh, prev); }
+            else { Vert(pic, m, c, hw, hh, prev); Vert(pic, m, c, hw, hh, cur); }
+            Vert(pic, m, c, hw, hh, Vector2.Zero);
+            Rlgl.End();
             prev = cur;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    void Vert(in Matrix3x2 m, Vector2 c, float hw, float hh, Vector2 unit)
+    void Vert(Pic pic, in Matrix3x2 m, Vector2 c, float hw, float hh, Vector2 unit)
     {
-        Rlgl.TexCoord2f(0.5f + unit.X * 0.5f, 0.5f - unit.Y * 0.5f);
+        Rlgl.TexCoord2f(pic.u0 + (0.5f + unit.X * 0.5f) * pic.du, pic.v0 + (0.5f - unit.Y * 0.5f) * pic.dv);
         var p = P(m, c.X + unit.X * hw, c.Y + unit.Y * hh);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
     // ------------------------------------------------------------------ text
 
+    /// <summary>
+    /// How strong a baked outline is drawn. The outline used to be eight offset copies of the text
+    /// laid over each other, so a faint outline colour built up where they overlapped; the baked
+    /// outline is one layer, drawn at the strength those copies reached.
+    /// </summary>
+    static byte OutlineAlpha(float a)
+    {
+        float built = 1f - MathF.Pow(1f - Mathf.Clamp01(a), 2f);
+        return (byte)(built * 255 + 0.5f);
+    }
+
     void DrawTextItem(in DrawItem it)
     {
         var m = it.m;
         float scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-        if (scale <= 0 || it.text == null) return;
-        float rotation = MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
+        if (scale <= 0 || it.text == null || atlas == null) return;
         float px = it.fontSize * scale;
-        int slot = (it.weight == FontWeight.Bold ? 0 : 2) + (px > 60 ? 1 : 0);
-        var font = fonts[slot];
+        var font = atlas.Font(it.weight, px);
+        if (font == null) return;
+        var text = it.text.span;
+        if (text.Length == 0) return;
         float size = it.fontSize;
         float spacing = size * 0.02f;
 
-        int n = Encode(it.text.span);
-        if (n == 0) return;
-        Layout(font, n, size, spacing, it.wrap ? it.rect.width : float.MaxValue);
+        TextLayout.Lines(font, text, size, spacing, it.wrap ? it.rect.width : float.MaxValue, lines);
         float lineH = size * it.lineSpacing;
         float blockH = lineH * (lines.Count - 1) + size;
         var r = it.rect;
@@ -279,103 +414,62 @@ public sealed unsafe class Renderer : IDisposable
         float top = va switch { 0 => r.yMax, 1 => r.y + (r.height + blockH) * 0.5f, _ => r.y + blockH };
 
         var col = ToR(it.color);
+        bool shadow = it.shadow.a > 0.001f;
+        int outline = it.outline.a > 0.001f && it.outlineWidth > 0 ? font.OutlineVariant(it.outlineWidth / size) : 0;
+        var shadowCol = ToR(it.shadow);
+        var outlineCol = ToR(it.outline);
+        outlineCol.A = OutlineAlpha(it.outline.a);
         for (int li = 0; li < lines.Count; li++)
         {
             var (start, len) = lines[li];
-            float w = MeasureRange(font, start, len, size, spacing);
+            var run = text.Slice(start, len);
+            float w = font.Measure(run, size, spacing);
             float x = ha switch { 0 => r.x, 1 => r.x + (r.width - w) * 0.5f, _ => r.xMax - w };
             float y = top - li * lineH;
-            if (it.shadow.a > 0.001f)
-                DrawRange(font, start, len, m, x + it.shadowOffset.X, y + it.shadowOffset.Y, rotation, px, spacing * scale, ToR(it.shadow));
-            if (it.outline.a > 0.001f && it.outlineWidth > 0)
-            {
-                var oc = ToR(it.outline);
-                float ow = it.outlineWidth;
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4;
-                    DrawRange(font, start, len, m, x + MathF.Cos(a) * ow, y + MathF.Sin(a) * ow, rotation, px, spacing * scale, oc);
-                }
-            }
-            DrawRange(font, start, len, m, x, y, rotation, px, spacing * scale, col);
+            if (shadow) Glyphs(font, run, m, x + it.shadowOffset.X, y + it.shadowOffset.Y, size, spacing, 0, shadowCol);
+            if (outline > 0) Glyphs(font, run, m, x, y, size, spacing, outline, outlineCol);
+            Glyphs(font, run, m, x, y, size, spacing, 0, col);
         }
     }
 
-    int Encode(ReadOnlySpan<char> s)
+    /// <summary>One layer of a line of text: the plain glyphs (variant 0) or an outline, its top-left at (x, y) in local units.</summary>
+    void Glyphs(GlyphFont font, ReadOnlySpan<char> run, in Matrix3x2 m, float x, float y, float size, float spacing, int variant, RColor col)
     {
-        int max = utf8.Length - 1;
-        int n = Encoding.UTF8.GetBytes(s.Length * 3 > max ? s[..(max / 3)] : s, utf8);
-        utf8[n] = 0;
-        return n;
-    }
-
-    void Layout(Font font, int n, float size, float spacing, float maxWidth)
-    {
-        lines.Clear();
-        int lineStart = 0;
-        int i = 0;
-        while (i <= n)
+        float k = size / font.baseSize;
+        float pen = x;
+        for (int i = 0; i < run.Length; i++)
         {
-            if (i == n || utf8[i] == (byte)'\n')
+            char ch = run[i];
+            int g = font.Find(ch);
+            if (ch != ' ' && ch != '\t' && font.HasImage(g))
             {
-                WrapSegment(font, lineStart, i - lineStart, size, spacing, maxWidth);
-                lineStart = i + 1;
+                ref readonly var img = ref font.Image(g, variant);
+                var s = img.spot;
+                var t = pageTextures[s.page];
+                if (!uploaded[s.page]) { Upload(s.page); t = pageTextures[s.page]; }
+                float x0 = pen + img.dx * k, yTop = y - img.dy * k;
+                float x1 = x0 + s.width * k, yBottom = yTop - s.height * k;
+                float iw = 1f / t.Width, ih = 1f / t.Height;
+                Quad(t.Id, m, x0, yBottom, x1, yTop, s.x * iw, s.y * ih, (s.x + s.width) * iw, (s.y + s.height) * ih, col);
             }
-            i++;
+            pen += font.Advance(g) * k + spacing;
         }
     }
 
-    void WrapSegment(Font font, int start, int len, float size, float spacing, float maxWidth)
-    {
-        if (maxWidth == float.MaxValue || MeasureRange(font, start, len, size, spacing) <= maxWidth)
-        {
-            lines.Add((start, len));
-            return;
-        }
-        int lineStart = start, lastBreak = -1, end = start + len;
-        for (int i = start; i <= end; i++)
-        {
-            bool atSpace = i == end || utf8[i] == (byte)' ';
-            if (!atSpace) continue;
-            if (MeasureRange(font, lineStart, i - lineStart, size, spacing) > maxWidth && lastBreak > lineStart)
-            {
-                lines.Add((lineStart, lastBreak - lineStart));
-                lineStart = lastBreak + 1;
-            }
-            lastBreak = i;
-        }
-        if (lineStart < end) lines.Add((lineStart, end - lineStart));
-    }
+    bool disposed;
 
-    float MeasureRange(Font font, int start, int len, float size, float spacing)
-    {
-        if (len <= 0) return 0;
-        byte saved = utf8[start + len];
-        utf8[start + len] = 0;
-        Vector2 v;
-        fixed (byte* p = utf8) v = MeasureTextEx(font, (sbyte*)(p + start), size, spacing);
-        utf8[start + len] = saved;
-        return v.X;
-    }
-
-    void DrawRange(Font font, int start, int len, in Matrix3x2 m, float x, float y, float rotation, float px, float spacingPx, RColor col)
-    {
-        if (len <= 0) return;
-        var pos = P(m, x, y);
-        byte saved = utf8[start + len];
-        utf8[start + len] = 0;
-        fixed (byte* p = utf8) DrawTextPro(font, (sbyte*)(p + start), pos, Vector2.Zero, rotation, px, spacingPx, col);
-        utf8[start + len] = saved;
-    }
-
+    /// <summary>Frees the textures and the batch; before the window closes.</summary>
     public void Dispose()
     {
-        foreach (var t in textures) UnloadTexture(t.texture);
-        textures.Clear();
-        for (int i = 0; i < fonts.Length; i++)
-        {
-            if (fontLoaded[i]) UnloadFont(fonts[i]);
-            fontLoaded[i] = false;
-        }
+        if (disposed) return;
+        disposed = true;
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch);
+        NativeMemory.Free(batch);
+        for (int i = 0; i < pageTextures.Length; i++)
+            if (uploaded[i]) UnloadTexture(pageTextures[i]);
+        uploaded = Array.Empty<bool>();
+        foreach (var t in loose) UnloadTexture(t);
+        loose.Clear();
     }
 }

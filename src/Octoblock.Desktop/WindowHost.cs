@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Octoblock.Artwork;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Raylib_cs;
@@ -26,8 +27,13 @@ public static class WindowHost
 
         // Asked first, so that a slow answer from the desktop is in by the time the game runs.
         var (motionNow, motionLater) = DesktopMotion.Ask();
+        // The cached art is read while the window opens.
+        var artLoad = ArtLoader.Start(ArtCache.DefaultFolder());
+
         SetTraceLogLevel(TraceLogLevel.None);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
+        if (!o.uncapped) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
         InitWindow(540, 960, "Octoblock");
         if (!IsWindowReady())
         {
@@ -86,15 +92,17 @@ public static class WindowHost
         app.engine.log.Info(opened);
         var memory = new WindowMemory(dataDir, remembered, app.engine.log.Info);
 
-        using var renderer = new Renderer(app.config.assetsDir);
-        renderer.Preload(app.scene.art.all);
-        SetIcon(app.scene.art.tiles[AppIcon.TileColour]);
-        if (app.engine.audio.output is RaylibAudioOut rao) rao.Preload(app.engine.audio.all);
+        using var renderer = new Renderer();
+        var atlas = artLoad.Finish(app.scene.art, app.engine.log);
+        SetIcon(atlas, app.scene.art.tiles[AppIcon.TileColour]);
+        renderer.Use(atlas);
+        if (app.engine.audio.output is RaylibAudioOut rao) rao.Prepare(app.engine.audio.all);
 
         Func<ScreenRect, bool, WindowState> describe = static (r, full) => Describe(r, full);
         IFrameDriver? driver = o.autoplay ? new AutoPlayer(app, o.seed ?? 1) : null;
         var meter = new FrameMeter();
         var wall = Stopwatch.StartNew();
+        var frameClock = new Stopwatch();
         long frames = 0;
         long limit = o.frames ?? long.MaxValue;
         bool focused = true, minimized = false;
@@ -102,8 +110,9 @@ public static class WindowHost
 
         while (!WindowShouldClose())
         {
-            int target = app.engine.clock.targetFrameRate;
+            int target = o.uncapped ? 0 : app.engine.clock.targetFrameRate;
             if (target != fps) { fps = target; SetTargetFPS(target); }
+            if (frames == FrameMeter.WarmupFrames) frameClock.Start();
 
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             scale = Scale();
@@ -144,11 +153,23 @@ public static class WindowHost
             if (last) break;
         }
 
+        frameClock.Stop();
         meter.Finish(frames);
+        // Art still being painted or cached is finished first, so that the next start finds it.
+        artLoad.Settle(TimeSpan.FromSeconds(30));
         memory.Quit(describe(Windowed(), IsFullscreen()));
         app.Quit();
         wall.Stop();
-        if (o.summary) Console.WriteLine(Summary.Line(app, frames, app.engine.clock.time, wall.Elapsed.TotalMilliseconds, meter.bytesPerFrame));
+        if (o.summary)
+        {
+            long timed = frames - FrameMeter.WarmupFrames;
+            double frameMs = timed > 0 ? frameClock.Elapsed.TotalMilliseconds / timed : 0;
+            Console.WriteLine(Summary.Line(app, frames, app.engine.clock.time, wall.Elapsed.TotalMilliseconds, meter.bytesPerFrame, w =>
+            {
+                w.WriteNumber("frameMs", Math.Round(frameMs, 3));
+                w.WriteNumber("drawCalls", Math.Round(renderer.drawCallsPerFrame, 1));
+            }));
+        }
         renderer.Dispose();
         if (app.engine.audio.output is RaylibAudioOut ra) ra.Dispose();
         if (audioReady) CloseAudioDevice();
@@ -387,9 +408,10 @@ public static class WindowHost
         SetMouseCursor(overButton ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
-    static unsafe void SetIcon(Sprite sprite)
+    /// <summary>The window icon: a tile, from the atlas page while its pixels are still at hand.</summary>
+    static unsafe void SetIcon(TextureAtlas atlas, Sprite sprite)
     {
-        var px = sprite.Rasterize();
+        var px = (sprite.atlasSpot is AtlasSpot spot ? atlas.CopyPixels(spot) : null) ?? sprite.Rasterize();
         fixed (byte* p = px)
         {
             var img = new Raylib_cs.Image { Data = p, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -21,6 +21,18 @@ public sealed class GameProcess : IDisposable
         };
     }
 
+    /// <summary>The art cache of the games this test run starts: painted by the first, loaded by the rest.</summary>
+    static readonly Lazy<string> RunCache = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"octoblock-test-cache-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return dir;
+    });
+
     public readonly Process process;
     readonly Task<string> stdout, stderr;
 
@@ -28,6 +40,8 @@ public sealed class GameProcess : IDisposable
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Never the player's own art cache: one of the test run's own, unless the test names one.
+        psi.Environment["OCTOBLOCK_CACHE_DIR"] = RunCache.Value;
         if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         process = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
         live[this] = true;

@@ -42,9 +42,17 @@ public sealed partial class Art
         boardCell = World("board_cell", 128, 128, PaintBoardCell);
         boardFrame = World("board_frame", 1104, 1104, PaintBoardFrame);
         BuildInterface();
+        int travelFrom = all.Count;
         BuildTravel();
         BuildCollection();
+        laterPictures = new HashSet<Sprite>(all.GetRange(travelFrom, all.Count - travelFrom));
     }
+
+    /// <summary>
+    /// The travel scene's and the collection's pictures: the menu shows none of them, so they can
+    /// reach the screen a few frames after the first.
+    /// </summary>
+    public readonly HashSet<Sprite> laterPictures;
 
     /// <summary>Interface pictures: panels, buttons, icons, words, the menu.</summary>
     partial void BuildInterface();

@@ -6,16 +6,28 @@ namespace Octoblock.Artwork;
 public static class ArtKit
 {
     static SKTypeface? bold, medium;
+    static readonly object fontLock = new();
 
     /// <summary>The game's bundled font (Quicksand), bold or medium; the system default if it is missing.</summary>
+    /// <remarks>Recipes paint on several threads at once; the typeface is loaded once and shared.</remarks>
     public static SKTypeface Font(bool isBold = true)
     {
-        ref var slot = ref isBold ? ref bold : ref medium;
-        if (slot != null) return slot;
-        var file = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", isBold ? "Quicksand-Bold.ttf" : "Quicksand-Medium.ttf");
-        slot = File.Exists(file) ? SKTypeface.FromFile(file) : SKTypeface.Default;
-        return slot ?? SKTypeface.Default;
+        var loaded = Volatile.Read(ref isBold ? ref bold : ref medium);
+        if (loaded != null) return loaded;
+        lock (fontLock)
+        {
+            ref var slot = ref isBold ? ref bold : ref medium;
+            if (slot != null) return slot;
+            var file = FontFile(isBold);
+            var face = (File.Exists(file) ? SKTypeface.FromFile(file) : null) ?? SKTypeface.Default;
+            Volatile.Write(ref slot, face);
+            return face;
+        }
     }
+
+    /// <summary>Where the bundled font file of that weight lies.</summary>
+    public static string FontFile(bool isBold) =>
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", isBold ? "Quicksand-Bold.ttf" : "Quicksand-Medium.ttf");
 
     public static SKColor C(uint rgb, byte alpha = 255) =>
         new((byte)((rgb >> 16) & 0xFF), (byte)((rgb >> 8) & 0xFF), (byte)(rgb & 0xFF), alpha);

@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public bool autoplay;
     /// <summary>Write the application icon as PNG files into this folder and stop (for installers).</summary>
     public string? exportIcons;
+    public bool uncapped;
 }
 
 public static class CommandLine
@@ -39,6 +40,8 @@ Usage: Octoblock [options]
   --summary          print one JSON line of figures when the game ends
   --autoplay         let the built-in player play
   --export-icons DIR write the application icon as PNG files into DIR and exit
+  --uncapped         draw frames as fast as the machine can, without waiting for the
+                     display (for measuring frame times; window mode)
   --help             show this text";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line error.</summary>
@@ -110,6 +113,7 @@ Usage: Octoblock [options]
                 case "--headless": o.headless = true; break;
                 case "--summary": o.summary = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--uncapped": o.uncapped = true; break;
                 default:
                     error = $"unknown option '{a}' (try --help)";
                     return null;

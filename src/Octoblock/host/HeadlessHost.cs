@@ -219,7 +219,8 @@ public sealed class FrameMeter
 
 public static class Summary
 {
-    public static string Line(GameApp app, long frames, double gameSeconds, double wallMs, double bytesPerFrame)
+    /// <summary>The figures as one JSON line; a host adds its own figures with <paramref name="extra"/>.</summary>
+    public static string Line(GameApp app, long frames, double gameSeconds, double wallMs, double bytesPerFrame, Action<Utf8JsonWriter>? extra = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -229,6 +230,7 @@ public static class Summary
             w.WriteNumber("gameSeconds", Math.Round(gameSeconds, 3));
             w.WriteNumber("wallMs", Math.Round(wallMs, 1));
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(bytesPerFrame, 1));
+            extra?.Invoke(w);
             app.WriteSummaryFields(w);
             w.WriteEndObject();
         }

@@ -1,8 +1,9 @@
 namespace Octoblock.Platform;
 
 /// <summary>
-/// A sound: mono samples made by a generator the first time an audio output needs them,
-/// with its length known up front.
+/// A sound: mono samples made by a generator, with its length known up front. The samples are
+/// made the first time they are asked for, or ahead of that on a worker thread
+/// (<see cref="RenderInBackground"/>), so that an audio output can start while they are made.
 /// </summary>
 public sealed class AudioClip
 {
@@ -11,6 +12,7 @@ public sealed class AudioClip
     public readonly float length;
     readonly Func<float[]>? generator;
     float[]? samples;
+    Task<float[]>? rendering;
     /// <summary>Set by the audio output that loaded the clip.</summary>
     public object? hostHandle;
 
@@ -22,7 +24,27 @@ public sealed class AudioClip
         this.generator = generator;
     }
 
-    public float[] Samples => samples ??= generator?.Invoke() ?? Array.Empty<float>();
+    /// <summary>The samples; made now if no worker is making them, else waited for.</summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (samples != null) return samples;
+            samples = rendering != null ? rendering.GetAwaiter().GetResult() : generator?.Invoke() ?? Array.Empty<float>();
+            rendering = null;
+            return samples;
+        }
+    }
+
+    /// <summary>Starts making the samples on a worker thread, unless they are made or being made.</summary>
+    public void RenderInBackground()
+    {
+        if (samples != null || rendering != null || generator == null) return;
+        rendering = Task.Run(generator);
+    }
+
+    /// <summary>Whether <see cref="Samples"/> can be had without waiting.</summary>
+    public bool isReady => samples != null || generator == null || (rendering?.IsCompleted ?? false);
 
     public override string ToString() => $"AudioClip({name})";
 }
@@ -123,6 +145,8 @@ public sealed class AudioSource : Component
     }
 
     public bool isPlaying => playing && !paused;
+    /// <summary>Playing, but paused: it goes on from where it stopped when unpaused.</summary>
+    public bool isPaused => playing && paused;
     public float playbackTime => time;
 
     /// <summary>What the output should hear: 0 when muted by the source or by the master mute.</summary>

@@ -20,6 +20,9 @@ public sealed class Sprite
     /// <summary>Whether the picture repeats cleanly when tiled.</summary>
     public bool tileable;
 
+    /// <summary>Where the picture lies in the texture atlas, once it has been packed into one.</summary>
+    public AtlasSpot? atlasSpot;
+
     /// <summary>Set by the renderer that uploaded the pixels.</summary>
     public object? hostHandle;
 

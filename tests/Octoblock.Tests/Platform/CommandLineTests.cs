@@ -29,13 +29,13 @@ public class CommandLineTests
     [Fact]
     public void Good_arguments_are_read()
     {
-        var o = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--seed", "7", "--window", "540x960", "--headless", "--frames", "120", "--summary", "--mute", "--autoplay" }, out var error);
+        var o = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--seed", "7", "--window", "540x960", "--headless", "--frames", "120", "--summary", "--mute", "--autoplay", "--uncapped" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("/tmp/x", o!.dataDir);
         Assert.Equal(7, o.seed);
         Assert.Equal((540, 960), (o.windowWidth!.Value, o.windowHeight!.Value));
-        Assert.True(o.headless && o.summary && o.mute && o.autoplay);
+        Assert.True(o.headless && o.summary && o.mute && o.autoplay && o.uncapped);
         Assert.Equal(120, o.frames);
     }
 

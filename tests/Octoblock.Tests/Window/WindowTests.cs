@@ -6,9 +6,20 @@ namespace Octoblock.Tests.Window;
 /// The real desktop window under a virtual display (Xvfb): screenshots are checked for what a player
 /// would see. Skipped on machines without xvfb-run.
 /// </summary>
-public class WindowTests
+public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
 {
     static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Octoblock.Desktop.dll");
+
+    /// <summary>One art cache for the window runs of this class, never the user's own: the first run paints, the others load.</summary>
+    public sealed class ArtCacheFolder : IDisposable
+    {
+        public readonly TempDir dir = new();
+        public void Dispose() => dir.Dispose();
+    }
+
+    readonly string cache;
+
+    public WindowTests(ArtCacheFolder cache) { this.cache = cache.dir.path; }
 
     static string? XvfbRun()
     {
@@ -20,24 +31,28 @@ public class WindowTests
         return null;
     }
 
-    static SKBitmap Run(TempDir dir, params string[] args) => Run(dir, null, args);
+    SKBitmap Run(TempDir dir, params string[] args) => Run(dir, null, args);
 
-    static SKBitmap Run(TempDir dir, Dictionary<string, string>? env, params string[] args)
+    SKBitmap Run(TempDir dir, Dictionary<string, string>? env, params string[] args) =>
+        RunWindow(dir.File("data"), dir.File("shot.png"), env, sound: env != null, args).shot;
+
+    /// <summary>The game in a window under Xvfb, ended by <c>--frames</c> (or killed after two minutes): its last frame and what it printed.</summary>
+    (SKBitmap shot, string output) RunWindow(string data, string shot, Dictionary<string, string>? env, bool sound, params string[] args)
     {
         var xvfb = XvfbRun();
         Skip.If(xvfb == null, "xvfb-run is not installed");
-        var shot = dir.File("shot.png");
-        bool sound = env != null;
-        var all = new List<string> { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Exe, "--data-dir", dir.File("data"), "--screenshot", shot };
+        var all = new List<string> { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Exe, "--data-dir", data, "--screenshot", shot };
         if (!sound) all.Add("--mute");
         all.AddRange(args);
         Assert.Contains("--frames", args);
+        var vars = new Dictionary<string, string> { ["OCTOBLOCK_CACHE_DIR"] = cache };
+        if (env != null) foreach (var kv in env) vars[kv.Key] = kv.Value;
         // Every run is bounded by its frame count; it is killed with its display if the test ends first.
-        using var p = new GameProcess(xvfb!, all, env);
+        using var p = new GameProcess(xvfb!, all, vars);
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the window run did not end");
         Assert.True(p.process.ExitCode == 0, $"exit code {p.process.ExitCode}: {p.Errors} {p.Output}");
         Assert.True(File.Exists(shot), "no screenshot was written");
-        return SKBitmap.Decode(shot);
+        return (SKBitmap.Decode(shot), p.Output);
     }
 
     static SKColor At(SKBitmap b, float fx, float fy) => b.GetPixel((int)(fx * (b.Width - 1)), (int)(fy * (b.Height - 1)));
@@ -74,7 +89,15 @@ public class WindowTests
     public void The_autoplayer_plays_on_the_board_in_the_window()
     {
         using var dir = new TempDir();
-        using var shot = Run(dir, "--frames", "900", "--window", "540x960", "--autoplay", "--seed", "4");
+        var (shot, output) = RunWindow(dir.File("data"), dir.File("shot.png"), null, sound: false, "--frames", "900", "--window", "540x960", "--autoplay", "--seed", "4", "--summary");
+        using var _ = shot;
+        // Everything comes from the atlas: a game frame takes a handful of GL draw calls.
+        using (var summary = System.Text.Json.JsonDocument.Parse(output.Trim().Split('\n')[^1]))
+        {
+            double draws = summary.RootElement.GetProperty("drawCalls").GetDouble();
+            Assert.InRange(draws, 1, 20);
+            Assert.True(summary.RootElement.GetProperty("placements").GetInt32() > 0);
+        }
         // The board is a deep navy square in the middle; placed tiles are bright.
         var board = At(shot, 0.03f, 0.5f);
         int bright = 0;
@@ -114,5 +137,52 @@ public class WindowTests
         var inside = At(shot, 0.5f, 0.05f);
         Assert.True(side.Red + side.Green + side.Blue < 200, $"the backdrop beside the game is not quiet: {side}");
         Assert.True(inside.Red + inside.Green + inside.Blue > 450, $"the game area is not centred: {inside}");
+    }
+
+    [SkippableFact]
+    public void The_art_is_painted_once_then_loaded_and_a_damaged_cache_page_is_painted_again()
+    {
+        using var dir = new TempDir();
+        var own = new Dictionary<string, string> { ["OCTOBLOCK_CACHE_DIR"] = dir.File("cache") };
+        int run = 0;
+        (string log, SKBitmap shot) Launch()
+        {
+            run++;
+            var data = dir.File($"data{run}");
+            var (shot, _) = RunWindow(data, dir.File($"shot{run}.png"), own, sound: false, "--frames", "20", "--window", "540x960");
+            return (File.ReadAllText(Path.Combine(data, "debug.log")), shot);
+        }
+        void AssertMenu(SKBitmap shot)
+        {
+            var sky = At(shot, 0.5f, 0.05f);
+            Assert.True(sky.Red + sky.Green + sky.Blue > 450, $"the menu's sky is missing: {sky}");
+            Assert.True(DistinctColours(shot) > 200, "the menu looks flat");
+            shot.Dispose();
+        }
+
+        var (first, s1) = Launch();
+        Assert.Contains("art: painted", first);
+        AssertMenu(s1);
+        var pages = Directory.GetFiles(dir.File("cache"), "*.atlas", SearchOption.AllDirectories);
+        Assert.NotEmpty(pages);
+
+        var (second, s2) = Launch();
+        Assert.Contains("from the cache", second);
+        Assert.DoesNotContain("art: painted", second);
+        AssertMenu(s2);
+
+        // A flipped byte in the middle of a page: found, painted again.
+        var front = pages.Single(f => Path.GetFileName(f).StartsWith("g0-"));
+        using (var fs = new FileStream(front, FileMode.Open, FileAccess.ReadWrite))
+        {
+            fs.Position = fs.Length / 2;
+            int b = fs.ReadByte();
+            fs.Position = fs.Length / 2;
+            fs.WriteByte((byte)(b ^ 0xFF));
+        }
+        var (third, s3) = Launch();
+        Assert.Contains("checksum", third);
+        Assert.Contains("art: painted", third);
+        AssertMenu(s3);
     }
 }

@@ -1,0 +1,282 @@
+using System.Security.Cryptography;
+using System.Text;
+using Octoblock.Platform;
+
+namespace Octoblock.Artwork;
+
+/// <summary>
+/// Painted atlas pages kept on disk between launches, in the user's cache folder, one file per
+/// page in a folder named by the build: a new build (a changed recipe, font or painter) finds no
+/// files of its own and paints afresh. Each file carries a checksum and its exact length; a file
+/// that fails either is painted again, never trusted. Files are written to a temporary name and
+/// renamed into place, so a reader sees a whole file or none.
+/// </summary>
+public static class ArtCache
+{
+    /// <summary>Overrides the cache folder (tests, benchmarks).</summary>
+    public const string FolderVariable = "OCTOBLOCK_CACHE_DIR";
+
+    const int Version = 1;
+    static ReadOnlySpan<byte> Magic => "OBATLAS1"u8;
+    const int PrefixLength = 8 + 8 + 4;
+    const int MaxHeader = 1 << 24;
+    /// <summary>How many builds' pages are kept; older ones are removed when a new one is written.</summary>
+    const int KeptBuilds = 3;
+
+    /// <summary>
+    /// <c>$OCTOBLOCK_CACHE_DIR</c>, else <c>$XDG_CACHE_HOME/octoblock</c>, else <c>~/.cache/octoblock</c>
+    /// on Linux; the local application-data folder elsewhere.
+    /// </summary>
+    public static string DefaultFolder()
+    {
+        var own = Environment.GetEnvironmentVariable(FolderVariable);
+        if (!string.IsNullOrEmpty(own) && Path.IsPathRooted(own)) return own;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "octoblock");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "octoblock");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Octoblock", "Cache");
+    }
+
+    /// <summary>
+    /// What the pictures depend on: this build of the game (its recipes), the painter's version and
+    /// the bundled fonts. Sixteen hex digits.
+    /// </summary>
+    public static string BuildKey()
+    {
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        h.AppendData(BitConverter.GetBytes(Version));
+        h.AppendData(typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        h.AppendData(Encoding.UTF8.GetBytes(typeof(SkiaSharp.SKCanvas).Assembly.FullName ?? ""));
+        foreach (bool bold in new[] { true, false })
+        {
+            try { h.AppendData(File.ReadAllBytes(ArtKit.FontFile(bold))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { h.AppendData("no font"u8); }
+        }
+        return Convert.ToHexString(h.GetHashAndReset(), 0, 8).ToLowerInvariant();
+    }
+
+    public static string PageFile(string buildFolder, int group, int sub) => Path.Combine(buildFolder, $"g{group}-p{sub}.atlas");
+
+    /// <summary>A page read back from the cache, with what its header says is on it.</summary>
+    public sealed class CachedPage
+    {
+        public required int group, sub, subCount;
+        public required AtlasPage page;
+        public required List<AtlasEntry> entries;
+        public required List<FontTable> fonts;
+    }
+
+    /// <summary>A font's glyph table as stored: pictures are the glyph entries.</summary>
+    public sealed class FontTable
+    {
+        public required FontRecipe recipe;
+        public required int[] codepoints, advances;
+        public required bool[] hasImage;
+        public required short[] dx, dy;
+    }
+
+    // ------------------------------------------------------------------ writing
+
+    /// <summary>Writes a page atomically: a temporary file beside it, renamed into place.</summary>
+    public static unsafe void Write(string file, string key, int group, int sub, int subCount, AtlasPage page,
+        IReadOnlyList<AtlasEntry> entries, IReadOnlyList<FontTable> fonts)
+    {
+        var header = Header(key, group, sub, subCount, page, entries, fonts);
+        ulong sum = Combine(ArtAtlasChecksum(header), ArtAtlas.Checksum(page.data, page.length));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var temp = $"{file}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                Span<byte> prefix = stackalloc byte[PrefixLength];
+                Magic.CopyTo(prefix);
+                BitConverter.TryWriteBytes(prefix[8..], sum);
+                BitConverter.TryWriteBytes(prefix[16..], header.Length);
+                fs.Write(prefix);
+                fs.Write(header);
+                for (long at = 0; at < page.length; at += 1 << 30)
+                    fs.Write(new ReadOnlySpan<byte>(page.data + at, (int)Math.Min(1 << 30, page.length - at)));
+            }
+            File.Move(temp, file, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    static byte[] Header(string key, int group, int sub, int subCount, AtlasPage page, IReadOnlyList<AtlasEntry> entries, IReadOnlyList<FontTable> fonts)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(key);
+            w.Write(group); w.Write(sub); w.Write(subCount);
+            w.Write(page.width); w.Write(page.height);
+            w.Write(entries.Count);
+            foreach (var e in entries)
+            {
+                w.Write((byte)e.kind);
+                w.Write(e.name);
+                w.Write(e.width); w.Write(e.height); w.Write(e.pad);
+                w.Write(e.x); w.Write(e.y);
+                w.Write(e.tileable);
+                w.Write(e.font); w.Write(e.glyph); w.Write(e.variant);
+            }
+            w.Write(fonts.Count);
+            foreach (var f in fonts)
+            {
+                w.Write((byte)f.recipe.weight);
+                w.Write(f.recipe.size);
+                w.Write(f.recipe.outlines.Length);
+                foreach (var o in f.recipe.outlines) w.Write(o);
+                int n = f.codepoints.Length;
+                w.Write(n);
+                for (int i = 0; i < n; i++) { w.Write(f.codepoints[i]); w.Write(f.advances[i]); w.Write(f.hasImage[i]); }
+                w.Write(f.dx.Length);
+                for (int i = 0; i < f.dx.Length; i++) { w.Write(f.dx[i]); w.Write(f.dy[i]); }
+            }
+        }
+        return ms.ToArray();
+    }
+
+    // ------------------------------------------------------------------ reading
+
+    /// <summary>
+    /// Reads a page; null (with the reason) when the file is short, long, of another kind or build,
+    /// or fails its checksum. A missing file gives null and no reason.
+    /// </summary>
+    public static unsafe CachedPage? Read(string file, string key, out string? problem)
+    {
+        problem = null;
+        if (!File.Exists(file)) return null;
+        AtlasPage? page = null;
+        try
+        {
+            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            long fileLength = RandomAccess.GetLength(handle);
+            Span<byte> prefix = stackalloc byte[PrefixLength];
+            if (fileLength < PrefixLength || RandomAccess.Read(handle, prefix, 0) != PrefixLength || !prefix[..8].SequenceEqual(Magic))
+            {
+                problem = "not an atlas page";
+                return null;
+            }
+            ulong sum = BitConverter.ToUInt64(prefix[8..]);
+            int headerLength = BitConverter.ToInt32(prefix[16..]);
+            if (headerLength <= 0 || headerLength > MaxHeader || PrefixLength + (long)headerLength > fileLength)
+            {
+                problem = "its header is cut short";
+                return null;
+            }
+            var header = new byte[headerLength];
+            if (RandomAccess.Read(handle, header, PrefixLength) != headerLength) { problem = "its header is cut short"; return null; }
+
+            var r = new BinaryReader(new MemoryStream(header), Encoding.UTF8);
+            if (r.ReadString() != key) { problem = "it belongs to another build"; return null; }
+            int group = r.ReadInt32(), sub = r.ReadInt32(), subCount = r.ReadInt32();
+            int width = r.ReadInt32(), height = r.ReadInt32();
+            if (width <= 0 || height <= 0 || width > ArtAtlas.MaxSide || height > ArtAtlas.MaxSide || sub < 0 || sub >= subCount)
+            {
+                problem = "its header is damaged";
+                return null;
+            }
+            long pixelLength = AtlasPage.LevelOffset(width, height, AtlasPage.LevelCount(width, height));
+            if (fileLength != PrefixLength + headerLength + pixelLength)
+            {
+                problem = $"it is {fileLength} bytes long, not {PrefixLength + headerLength + pixelLength}";
+                return null;
+            }
+            page = new AtlasPage(-1, width, height);
+            long done = 0, at = PrefixLength + headerLength;
+            while (done < pixelLength)
+            {
+                int n = RandomAccess.Read(handle, new Span<byte>(page.data + done, (int)Math.Min(1 << 30, pixelLength - done)), at + done);
+                if (n <= 0) break;
+                done += n;
+            }
+            if (done != pixelLength || Combine(ArtAtlasChecksum(header), ArtAtlas.Checksum(page.data, page.length)) != sum)
+            {
+                problem = "its checksum does not match";
+                page.Release();
+                return null;
+            }
+
+            var entries = new List<AtlasEntry>();
+            int count = r.ReadInt32();
+            for (int i = 0; i < count; i++)
+            {
+                var e = new AtlasEntry
+                {
+                    kind = (EntryKind)r.ReadByte(), name = r.ReadString(),
+                    width = r.ReadInt32(), height = r.ReadInt32(), pad = r.ReadInt32(),
+                };
+                e.x = r.ReadInt32(); e.y = r.ReadInt32();
+                e.tileable = r.ReadBoolean();
+                e.font = r.ReadInt32(); e.glyph = r.ReadInt32(); e.variant = r.ReadInt32();
+                e.sub = sub;
+                if (e.width <= 0 || e.height <= 0 || e.x - e.pad < 0 || e.y - e.pad < 0 || e.x + e.width + e.pad > width || e.y + e.height + e.pad > height)
+                    throw new InvalidDataException($"entry {e.name} lies off the page");
+                entries.Add(e);
+            }
+            var fonts = new List<FontTable>();
+            int fontCount = r.ReadInt32();
+            for (int i = 0; i < fontCount; i++)
+            {
+                var weight = (FontWeight)r.ReadByte();
+                int size = r.ReadInt32();
+                var outlines = new float[r.ReadInt32()];
+                for (int k = 0; k < outlines.Length; k++) outlines[k] = r.ReadSingle();
+                int n = r.ReadInt32();
+                var cps = new int[n]; var adv = new int[n]; var has = new bool[n];
+                for (int k = 0; k < n; k++) { cps[k] = r.ReadInt32(); adv[k] = r.ReadInt32(); has[k] = r.ReadBoolean(); }
+                int m = r.ReadInt32();
+                if (m != n * (1 + outlines.Length)) throw new InvalidDataException("a font table of the wrong size");
+                var dx = new short[m]; var dy = new short[m];
+                for (int k = 0; k < m; k++) { dx[k] = r.ReadInt16(); dy[k] = r.ReadInt16(); }
+                fonts.Add(new FontTable { recipe = new FontRecipe(weight, size, outlines), codepoints = cps, advances = adv, hasImage = has, dx = dx, dy = dy });
+            }
+            var result = new CachedPage { group = group, sub = sub, subCount = subCount, page = page, entries = entries, fonts = fonts };
+            page = null;
+            return result;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or FormatException or OverflowException)
+        {
+            problem = $"it cannot be read ({e.Message})";
+            return null;
+        }
+        finally
+        {
+            page?.Release();
+        }
+    }
+
+    static unsafe ulong ArtAtlasChecksum(byte[] bytes)
+    {
+        fixed (byte* p = bytes) return ArtAtlas.Checksum(p, bytes.Length);
+    }
+
+    static ulong Combine(ulong a, ulong b) => a ^ (ulong.RotateLeft(b, 17) * 0x9E3779B185EBCA87UL);
+
+    /// <summary>Removes the pages of older builds, keeping the few most recent.</summary>
+    public static void Prune(string root, string keepKey)
+    {
+        try
+        {
+            var dirs = new DirectoryInfo(root).GetDirectories();
+            Array.Sort(dirs, (a, b) => b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc));
+            int kept = 0;
+            foreach (var d in dirs)
+            {
+                if (d.Name == keepKey) continue;
+                if (++kept < KeptBuilds) continue;
+                d.Delete(recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,419 @@
+using System.Diagnostics;
+using Octoblock.Platform;
+
+namespace Octoblock.Artwork;
+
+/// <summary>Pictures that share atlas pages, and the fonts drawn on them.</summary>
+public sealed class ArtGroup
+{
+    public required IReadOnlyList<Sprite> sprites;
+    public FontRecipe[] fonts = Array.Empty<FontRecipe>();
+    /// <summary>Whether the group holds the white block that plain rectangles are drawn with.</summary>
+    public bool white;
+    /// <summary>Whether the first frame can do without it: then a miss is painted on a worker while the game starts.</summary>
+    public bool later;
+
+    /// <summary>
+    /// The game's art in two groups: what the menu and the board need with the small text, then the
+    /// travel scene, the collection and the large text (the big numbers of play).
+    /// </summary>
+    public static ArtGroup[] Of(Art art)
+    {
+        var first = new List<Sprite>();
+        var later = new List<Sprite>();
+        foreach (var s in art.all) (art.laterPictures.Contains(s) ? later : first).Add(s);
+        return new[]
+        {
+            new ArtGroup { sprites = first, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size <= GlyphArt.SmallSize), white = true },
+            new ArtGroup { sprites = later, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size > GlyphArt.SmallSize), later = true },
+        };
+    }
+}
+
+/// <summary>What start-up did with the art, for the log and the tests.</summary>
+public sealed class ArtLoadReport
+{
+    public int pagesFromCache, pagesPainted, picturesPainted;
+    /// <summary>Cache files that were not trusted, with the reason.</summary>
+    public readonly List<string> rejected = new();
+    public double readMs, paintMs;
+}
+
+/// <summary>
+/// Brings the art to the screen at start-up. <see cref="Start"/> begins reading this build's atlas
+/// pages from the cache folder on a worker, so that the reading overlaps opening the window;
+/// <see cref="Finish"/> takes what was read and sound, and paints the rest: the pictures of the first
+/// frame in parallel at once, the others on a worker while the first frames draw. Painted pages are
+/// written back to the cache in the background.
+/// </summary>
+public sealed class ArtLoader
+{
+    const int SpritePad = 8, GlyphPad = 4, WhiteSize = 8;
+
+    readonly string? root;
+    readonly Task<(string key, List<ArtCache.CachedPage> pages, List<string> problems)> reading;
+    readonly List<Task> work = new();
+    readonly object gate = new();
+    DebugLog? log;
+    bool pruned;
+    public readonly ArtLoadReport report = new();
+
+    ArtLoader(string? cacheRoot)
+    {
+        root = cacheRoot;
+        reading = Task.Run(ReadAll);
+    }
+
+    /// <summary>Begins reading the cached pages of this build from <paramref name="cacheRoot"/> (null: no cache at all).</summary>
+    public static ArtLoader Start(string? cacheRoot) => new(cacheRoot);
+
+    string? BuildFolder(string key) => root == null ? null : Path.Combine(root, "art", key);
+
+    (string, List<ArtCache.CachedPage>, List<string>) ReadAll()
+    {
+        var clock = Stopwatch.StartNew();
+        var key = ArtCache.BuildKey();
+        var pages = new List<ArtCache.CachedPage>();
+        var problems = new List<string>();
+        var folder = BuildFolder(key);
+        if (folder == null || !Directory.Exists(folder)) return (key, pages, problems);
+        string[] files;
+        try { files = Directory.GetFiles(folder, "*.atlas"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (key, pages, problems); }
+        Array.Sort(files, StringComparer.Ordinal);
+        var read = new ArtCache.CachedPage?[files.Length];
+        var why = new string?[files.Length];
+        Parallel.For(0, files.Length, i =>
+        {
+            // Whatever goes wrong with a cache file, the page is painted again.
+            try { read[i] = ArtCache.Read(files[i], key, out why[i]); }
+            catch (Exception e) { why[i] = $"it cannot be read ({e.GetType().Name}: {e.Message})"; }
+        });
+        for (int i = 0; i < files.Length; i++)
+        {
+            if (read[i] != null) pages.Add(read[i]!);
+            else if (why[i] != null) problems.Add($"{Path.GetFileName(files[i])}: {why[i]}");
+        }
+        report.readMs = clock.Elapsed.TotalMilliseconds;
+        return (key, pages, problems);
+    }
+
+    /// <summary>The game's art: its two groups.</summary>
+    public TextureAtlas Finish(Art art, DebugLog? debugLog) => Finish(ArtGroup.Of(art), debugLog);
+
+    /// <summary>
+    /// Gives every sprite of the groups its place in the atlas and returns the atlas: pages from the
+    /// cache where they are sound, freshly painted ones where they are missing, damaged or stale.
+    /// </summary>
+    public TextureAtlas Finish(IReadOnlyList<ArtGroup> groups, DebugLog? debugLog)
+    {
+        log = debugLog;
+        var (key, cached, problems) = reading.GetAwaiter().GetResult();
+        foreach (var p in problems)
+        {
+            report.rejected.Add(p);
+            log?.Info($"art: the cached page {p}; painting it again");
+        }
+
+        var slots = new List<Action<TextureAtlas>>();
+        var handled = new HashSet<ArtCache.CachedPage>();
+        var fonts = new List<GlyphFont>();
+        AtlasSpot white = default;
+        int nextPage = 0;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var group = groups[g];
+            var mine = cached.FindAll(c => c.group == g);
+            mine.Sort((a, b) => a.sub.CompareTo(b.sub));
+            handled.UnionWith(mine);
+            int first = nextPage;
+            if (Sound(group, mine, out string? why))
+            {
+                Adopt(group, mine, first, fonts, ref white);
+                foreach (var c in mine)
+                {
+                    var page = c.page;
+                    page.index = first + c.sub;
+                    slots.Add(a => a.SetPage(page));
+                }
+                report.pagesFromCache += mine.Count;
+                nextPage += mine.Count;
+            }
+            else
+            {
+                if (why != null)
+                {
+                    report.rejected.Add($"group {g}: {why}");
+                    log?.Info($"art: the cached pages of group {g} do not fit this build ({why}); painting them again");
+                }
+                foreach (var c in mine) c.page.Release();
+                nextPage += Paint(key, g, group, first, fonts, ref white, slots);
+            }
+        }
+        foreach (var c in cached)
+            if (!handled.Contains(c)) c.page.Release(); // read, but belongs to no group any more
+
+        var atlas = new TextureAtlas(nextPage, white, fonts.ToArray());
+        foreach (var s in slots) s(atlas);
+        if (report.pagesPainted == 0)
+            log?.Info($"art: {report.pagesFromCache} atlas pages from the cache in {report.readMs:F0} ms");
+        return atlas;
+    }
+
+    // ------------------------------------------------------------------ from the cache
+
+    /// <summary>Whether the cached pages hold exactly this group's pictures, at their sizes, and its fonts.</summary>
+    static bool Sound(ArtGroup group, List<ArtCache.CachedPage> pages, out string? why)
+    {
+        why = null;
+        if (pages.Count == 0) return false;
+        int subCount = pages[0].subCount;
+        for (int i = 0; i < pages.Count; i++)
+            if (pages[i].sub != i || pages[i].subCount != subCount) { why = "pages are missing"; return false; }
+        if (pages.Count != subCount) { why = "pages are missing"; return false; }
+
+        var sprites = new Dictionary<string, AtlasEntry>();
+        int whites = 0, glyphs = 0;
+        foreach (var p in pages)
+            foreach (var e in p.entries)
+            {
+                if (e.kind == EntryKind.Sprite) sprites[e.name] = e;
+                else if (e.kind == EntryKind.White) whites++;
+                else glyphs++;
+            }
+        if (sprites.Count != group.sprites.Count) { why = "other pictures"; return false; }
+        foreach (var s in group.sprites)
+        {
+            if (!sprites.TryGetValue(s.name, out var e) || e.width != s.width || e.height != s.height || e.tileable != s.tileable || e.pad != SpritePad)
+            {
+                why = $"picture {s.name} differs";
+                return false;
+            }
+        }
+        if ((whites == 1) != group.white) { why = "no white block"; return false; }
+
+        var tables = pages[0].fonts;
+        if (tables.Count != group.fonts.Length) { why = "other fonts"; return false; }
+        int expectGlyphs = 0;
+        for (int i = 0; i < tables.Count; i++)
+        {
+            var a = tables[i].recipe;
+            var b = group.fonts[i];
+            if (a.weight != b.weight || a.size != b.size || !a.outlines.AsSpan().SequenceEqual(b.outlines)) { why = "other fonts"; return false; }
+            foreach (bool has in tables[i].hasImage) if (has) expectGlyphs += 1 + a.outlines.Length;
+        }
+        if (glyphs != expectGlyphs) { why = "glyphs are missing"; return false; }
+        return true;
+    }
+
+    /// <summary>Takes the places of the group's sprites, glyphs and white block from the cached pages.</summary>
+    static void Adopt(ArtGroup group, List<ArtCache.CachedPage> pages, int first, List<GlyphFont> fonts, ref AtlasSpot white)
+    {
+        var byName = new Dictionary<string, Sprite>(group.sprites.Count);
+        foreach (var s in group.sprites) byName[s.name] = s;
+        var tables = pages[0].fonts;
+        var images = new GlyphImage[tables.Count][];
+        for (int i = 0; i < tables.Count; i++) images[i] = new GlyphImage[tables[i].dx.Length];
+        foreach (var p in pages)
+        {
+            foreach (var e in p.entries)
+            {
+                var spot = new AtlasSpot(first + p.sub, e.x, e.y, e.width, e.height);
+                switch (e.kind)
+                {
+                    case EntryKind.Sprite: byName[e.name].atlasSpot = spot; break;
+                    case EntryKind.White: white = Inner(spot); break;
+                    case EntryKind.Glyph:
+                        {
+                            var t = tables[e.font];
+                            int at = e.glyph * (1 + t.recipe.outlines.Length) + e.variant;
+                            images[e.font][at] = new GlyphImage(spot, t.dx[at], t.dy[at]);
+                            break;
+                        }
+                }
+            }
+        }
+        for (int i = 0; i < tables.Count; i++)
+        {
+            var t = tables[i];
+            fonts.Add(new GlyphFont(t.recipe.weight, t.recipe.size, t.recipe.outlines, t.codepoints, t.advances, images[i], t.hasImage));
+        }
+    }
+
+    /// <summary>The middle of the white block, well clear of its edge.</summary>
+    static AtlasSpot Inner(AtlasSpot s) => new(s.page, s.x + 2, s.y + 2, s.width - 4, s.height - 4);
+
+    // ------------------------------------------------------------------ painting
+
+    /// <summary>Packs and paints a group's pages (at once, or on a worker for a later group); returns how many pages it takes.</summary>
+    int Paint(string key, int g, ArtGroup group, int first, List<GlyphFont> fonts, ref AtlasSpot white, List<Action<TextureAtlas>> slots)
+    {
+        var entries = new List<AtlasEntry>();
+        foreach (var s in group.sprites)
+            entries.Add(new AtlasEntry { kind = EntryKind.Sprite, name = s.name, width = s.width, height = s.height, pad = SpritePad, tileable = s.tileable, sprite = s });
+        AtlasEntry? whiteEntry = null;
+        if (group.white)
+        {
+            whiteEntry = new AtlasEntry { kind = EntryKind.White, name = "(white)", width = WhiteSize, height = WhiteSize, pad = GlyphPad };
+            entries.Add(whiteEntry);
+        }
+        var layouts = new GlyphArt.Layout[group.fonts.Length];
+        var tables = new List<ArtCache.FontTable>();
+        for (int f = 0; f < group.fonts.Length; f++)
+        {
+            var layout = layouts[f] = GlyphArt.Measure(group.fonts[f]);
+            int variants = layout.grow.Length;
+            var dx = new short[layout.pictures.Length];
+            var dy = new short[layout.pictures.Length];
+            for (int i = 0; i < layout.pictures.Length; i++)
+            {
+                var pic = layout.pictures[i];
+                dx[i] = pic.dx;
+                dy[i] = pic.dy;
+                if (pic.width == 0) continue;
+                entries.Add(new AtlasEntry
+                {
+                    kind = EntryKind.Glyph, name = $"{layout.recipe.weight}{layout.recipe.size}:{layout.codepoints[pic.glyph]:X4}:{pic.variant}",
+                    width = pic.width, height = pic.height, pad = GlyphPad, font = f, glyph = pic.glyph, variant = pic.variant,
+                });
+            }
+            tables.Add(new ArtCache.FontTable { recipe = layout.recipe, codepoints = layout.codepoints, advances = layout.advances, hasImage = layout.hasImage, dx = dx, dy = dy });
+        }
+
+        var pages = ArtAtlas.Pack(entries);
+
+        // Places are known now; the pixels may follow later.
+        foreach (var e in entries)
+        {
+            var spot = new AtlasSpot(first + e.sub, e.x, e.y, e.width, e.height);
+            if (e.kind == EntryKind.Sprite) e.sprite!.atlasSpot = spot;
+        }
+        if (whiteEntry != null) white = Inner(new AtlasSpot(first + whiteEntry.sub, whiteEntry.x, whiteEntry.y, whiteEntry.width, whiteEntry.height));
+        for (int f = 0; f < layouts.Length; f++)
+        {
+            var t = tables[f];
+            var images = new GlyphImage[t.dx.Length];
+            foreach (var e in entries)
+            {
+                if (e.kind != EntryKind.Glyph || e.font != f) continue;
+                int at = e.glyph * (1 + t.recipe.outlines.Length) + e.variant;
+                images[at] = new GlyphImage(new AtlasSpot(first + e.sub, e.x, e.y, e.width, e.height), t.dx[at], t.dy[at]);
+            }
+            fonts.Add(new GlyphFont(t.recipe.weight, t.recipe.size, t.recipe.outlines, t.codepoints, t.advances, images, t.hasImage));
+        }
+
+        var made = new AtlasPage[pages.Count];
+        void PaintAll()
+        {
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < pages.Count; i++)
+            {
+                var layout = pages[i];
+                var page = new AtlasPage(first + i, layout.width, layout.height);
+                // Big pictures first, so that the workers finish together.
+                var order = new List<AtlasEntry>(layout.entries);
+                order.Sort((a, b) => (b.width * b.height).CompareTo(a.width * a.height));
+                Parallel.ForEach(order, e => ArtAtlas.Put(page, e, PixelsOf(e, layouts)));
+                ArtAtlas.BuildMips(page);
+                made[i] = page;
+            }
+            int pictures = 0;
+            foreach (var p in pages) pictures += p.entries.Count;
+            lock (gate)
+            {
+                report.pagesPainted += pages.Count;
+                report.picturesPainted += pictures;
+                report.paintMs += clock.Elapsed.TotalMilliseconds;
+            }
+            log?.Info($"art: painted {pictures} pictures on {pages.Count} atlas page(s) in {clock.Elapsed.TotalMilliseconds:F0} ms");
+            SaveAll(key, g, pages, made, tables);
+        }
+
+        if (!group.later)
+        {
+            PaintAll();
+            for (int i = 0; i < made.Length; i++)
+            {
+                var page = made[i];
+                slots.Add(a => a.SetPage(page));
+            }
+        }
+        else
+        {
+            var task = Task.Run(PaintAll);
+            lock (gate) work.Add(task);
+            for (int i = 0; i < pages.Count; i++)
+            {
+                int local = i;
+                slots.Add(a => a.SetPending(first + local, _ => task.IsCompleted, _ =>
+                {
+                    task.GetAwaiter().GetResult();
+                    return made[local];
+                }));
+            }
+        }
+        return pages.Count;
+    }
+
+    static readonly byte[] WhitePixels = MakeWhite();
+
+    static byte[] MakeWhite()
+    {
+        var px = new byte[WhiteSize * WhiteSize * 4];
+        Array.Fill(px, (byte)255);
+        return px;
+    }
+
+    static byte[] PixelsOf(AtlasEntry e, GlyphArt.Layout[] layouts) => e.kind switch
+    {
+        EntryKind.Sprite => e.sprite!.Rasterize(),
+        EntryKind.White => WhitePixels,
+        _ => GlyphArt.Paint(layouts[e.font], e.glyph, e.variant),
+    };
+
+    /// <summary>Writes the painted pages to the cache on a worker; the game does not wait for it.</summary>
+    void SaveAll(string key, int g, List<ArtAtlas.PageLayout> layouts, AtlasPage[] made, List<ArtCache.FontTable> tables)
+    {
+        var folder = BuildFolder(key);
+        if (folder == null) return;
+        foreach (var p in made) p.Hold();
+        var task = Task.Run(() =>
+        {
+            try
+            {
+                for (int i = 0; i < made.Length; i++)
+                    ArtCache.Write(ArtCache.PageFile(folder, g, i), key, g, i, made.Length, made[i], layouts[i].entries,
+                        i == 0 ? tables : Array.Empty<ArtCache.FontTable>());
+                bool prune;
+                lock (gate) { prune = !pruned; pruned = true; }
+                if (prune) ArtCache.Prune(Path.GetDirectoryName(folder)!, key);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log?.Info($"art: the painted pictures could not be cached in {folder} ({e.Message}); they will be painted again next time");
+            }
+            finally
+            {
+                foreach (var p in made) p.Release();
+            }
+        });
+        lock (gate) work.Add(task);
+    }
+
+    /// <summary>Waits, at most <paramref name="bound"/>, for painting and cache writing still under way; whether all finished.</summary>
+    public bool Settle(TimeSpan bound)
+    {
+        var until = Stopwatch.StartNew();
+        while (true)
+        {
+            Task[] pending;
+            lock (gate) pending = work.ToArray();
+            var left = bound - until.Elapsed;
+            if (left < TimeSpan.Zero) return false;
+            try { if (!Task.WaitAll(pending, left)) return false; }
+            catch (AggregateException) { }
+            // Painting hands its pages to a writer when it ends: wait for that one too.
+            lock (gate) if (work.Count == pending.Length) return true;
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using Octoblock.Artwork;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Art;
+
+/// <summary>Packing pictures into atlas pages, their mip levels, and the checksum that guards the cache.</summary>
+public class ArtAtlasTests
+{
+    static AtlasEntry Entry(string name, int w, int h, int pad = 8) =>
+        new() { kind = EntryKind.Sprite, name = name, width = w, height = h, pad = pad };
+
+    static void AssertApart(IReadOnlyList<ArtAtlas.PageLayout> pages)
+    {
+        foreach (var p in pages)
+        {
+            Assert.InRange(p.width, 1, ArtAtlas.MaxSide);
+            Assert.InRange(p.height, 1, ArtAtlas.MaxSide);
+            var es = p.entries;
+            foreach (var e in es)
+            {
+                Assert.True(e.x - e.pad >= 0 && e.y - e.pad >= 0 && e.x + e.width + e.pad <= p.width && e.y + e.height + e.pad <= p.height, $"{e.name} lies off its page");
+                Assert.Equal(p.sub, e.sub);
+            }
+            for (int i = 0; i < es.Count; i++)
+                for (int j = i + 1; j < es.Count; j++)
+                {
+                    var a = es[i];
+                    var b = es[j];
+                    bool apart = a.x + a.width + a.pad <= b.x - b.pad || b.x + b.width + b.pad <= a.x - a.pad
+                        || a.y + a.height + a.pad <= b.y - b.pad || b.y + b.height + b.pad <= a.y - a.pad;
+                    Assert.True(apart, $"{a.name} and {b.name} overlap");
+                }
+        }
+    }
+
+    [Fact]
+    public void Packing_keeps_pictures_and_their_borders_apart_and_gives_the_same_layout_each_time()
+    {
+        List<AtlasEntry> Make()
+        {
+            var rng = new Random(3);
+            var list = new List<AtlasEntry>();
+            for (int i = 0; i < 300; i++) list.Add(Entry($"e{i}", 4 + rng.Next(180), 4 + rng.Next(120), i % 3 == 0 ? 4 : 8));
+            list.Add(Entry("wide", 1500, 90));
+            list.Add(Entry("tall", 100, 1400));
+            return list;
+        }
+        var a = Make();
+        var pages = ArtAtlas.Pack(a);
+        AssertApart(pages);
+        Assert.Equal(a.Count, pages.Sum(p => p.entries.Count));
+        var b = Make();
+        ArtAtlas.Pack(b);
+        Assert.Equal(a.Select(e => (e.sub, e.x, e.y)), b.Select(e => (e.sub, e.x, e.y)));
+    }
+
+    [Fact]
+    public void Pictures_that_fill_more_than_a_page_go_on_more_pages()
+    {
+        var list = Enumerable.Range(0, 20).Select(i => Entry($"big{i}", 1000, 1000)).ToList();
+        var pages = ArtAtlas.Pack(list);
+        Assert.True(pages.Count >= 2);
+        AssertApart(pages);
+        Assert.Throws<ArgumentException>(() => ArtAtlas.Pack(new[] { Entry("huge", 5000, 10) }));
+    }
+
+    [Theory]
+    [InlineData(8, 8)]
+    [InlineData(6, 3)]
+    [InlineData(1, 5)]
+    public void Each_mip_level_is_the_mean_of_the_four_pixels_beneath_it(int w, int h)
+    {
+        var page = new AtlasPage(0, w, h);
+        var top = page.Level(0);
+        var rng = new Random(w * 31 + h);
+        for (int i = 0; i < top.Length; i++) top[i] = (byte)rng.Next(256);
+        ArtAtlas.BuildMips(page);
+        Assert.Equal(AtlasPage.LevelCount(w, h), page.levels);
+        for (int l = 1; l < page.levels; l++)
+        {
+            int sw = AtlasPage.LevelWidth(w, l - 1), sh = AtlasPage.LevelWidth(h, l - 1);
+            int dw = AtlasPage.LevelWidth(w, l), dh = AtlasPage.LevelWidth(h, l);
+            var src = page.Level(l - 1).ToArray();
+            var dst = page.Level(l).ToArray();
+            Assert.Equal(dw * dh * 4, dst.Length);
+            for (int y = 0; y < dh; y++)
+                for (int x = 0; x < dw; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int S(int xx, int yy) => src[(Math.Min(yy, sh - 1) * sw + Math.Min(xx, sw - 1)) * 4 + c];
+                        int mean = (S(2 * x, 2 * y) + S(2 * x + 1, 2 * y) + S(2 * x, 2 * y + 1) + S(2 * x + 1, 2 * y + 1) + 2) / 4;
+                        Assert.Equal(mean, dst[(y * dw + x) * 4 + c]);
+                    }
+        }
+        Assert.Equal(4, page.Level(page.levels - 1).Length); // down to one pixel
+        page.Release();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(4_194_303)]
+    [InlineData(4_194_304)]
+    [InlineData(9_000_000)]
+    [InlineData(9_000_002)]
+    public unsafe void Any_flipped_byte_changes_the_checksum(int at)
+    {
+        var bytes = new byte[9_000_003];
+        new Random(1).NextBytes(bytes);
+        ulong Sum()
+        {
+            fixed (byte* p = bytes) return ArtAtlas.Checksum(p, bytes.Length);
+        }
+        ulong before = Sum();
+        Assert.Equal(before, Sum());
+        bytes[at] ^= 0x10;
+        Assert.NotEqual(before, Sum());
+    }
+
+    [Fact]
+    public void The_games_art_and_glyphs_each_have_a_place_of_their_own()
+    {
+        var art = new Artwork.Art();
+        var atlas = ArtLoader.Start(null).Finish(art, null);
+        var spots = art.all.Select(s => s.atlasSpot ?? throw new Xunit.Sdk.XunitException($"{s.name} has no place")).ToList();
+        foreach (var f in atlas.fonts)
+            for (int g = 0; g < f.glyphCount; g++)
+                if (f.HasImage(g))
+                    for (int v = 0; v <= f.outlineRatios.Length; v++) spots.Add(f.Image(g, v).spot);
+        // No two share a pixel.
+        var byPage = spots.GroupBy(s => s.page);
+        foreach (var page in byPage)
+        {
+            var list = page.OrderBy(s => s.y).ToList();
+            for (int i = 0; i < list.Count; i++)
+                for (int j = i + 1; j < list.Count && list[j].y < list[i].y + list[i].height; j++)
+                {
+                    var a = list[i];
+                    var b = list[j];
+                    Assert.True(a.x + a.width <= b.x || b.x + b.width <= a.x, $"two pictures overlap on page {page.Key} at ({a.x},{a.y}) and ({b.x},{b.y})");
+                }
+        }
+        // Both weights, small and large, with the outlines on the bold ones.
+        Assert.Equal(4, atlas.fonts.Length);
+        Assert.All(atlas.fonts.Where(f => f.weight == FontWeight.Bold), f => Assert.NotEmpty(f.outlineRatios));
+        for (int i = 0; i < atlas.pageCount; i++) atlas.TakePage(i).Release();
+    }
+}
