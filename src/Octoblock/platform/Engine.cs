@@ -236,7 +236,7 @@ public sealed class Engine
     public void Tick(float unscaledDeltaTime)
     {
         MakeCurrent();
-        input.BeginFrame();
+        input.BeginFrame(unscaledDeltaTime);
         clock.Advance(unscaledDeltaTime);
         audio.Advance(clock.unscaledDeltaTime);
 
@@ -278,6 +278,7 @@ public sealed class Engine
 
         routines.RunDue();
         tweens.Advance(clock.deltaTime, clock.unscaledDeltaTime);
+        ui.focus.Place();
 
         if (destroyQueue.Count > 0)
         {

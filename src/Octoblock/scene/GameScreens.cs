@@ -50,6 +50,7 @@ public sealed partial class GameScene
         BuildOverlays();
         BuildTransition();
         BuildAds();
+        BuildFocusRing();
     }
 
     static UIGroup Group(SceneObject o)
