@@ -10,7 +10,7 @@ public class FocusRingTests
     public enum Layer { Menu, Travel, Game, Pause, Settings, Book, Revive, GameOver, Postcard }
 
     /// <summary>A game showing the layer, reached with the mouse (so the ring starts hidden).</summary>
-    static FlowGame Open(Layer layer)
+    internal static FlowGame Open(Layer layer)
     {
         FlowGame g;
         switch (layer)

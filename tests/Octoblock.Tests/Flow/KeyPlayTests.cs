@@ -193,6 +193,26 @@ public class KeyPlayTests
         Assert.Null(Im(g).draggedBlock);
     }
 
+    [Theory]
+    [InlineData("book")]
+    [InlineData("pause")]
+    public void A_piece_held_by_the_keys_goes_home_when_something_comes_over_the_board(string what)
+    {
+        using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
+        var b = g.bm.blocks[0]!;
+        Press(g, Key.Digit1, 20);
+        g.Tap(what == "book" ? g.scene.bookButton : g.scene.pauseButton);
+        Assert.Null(Im(g).draggedBlock);
+        // Nothing is taken up beneath it, nor dropped: Enter is the overlay's (on the pause
+        // screen it presses Resume; the pause stops the glide home until then).
+        Press(g, Key.Digit2);
+        Press(g, Key.Enter);
+        Assert.Null(Im(g).draggedBlock);
+        Assert.Equal(0, Im(g).putBlockCount);
+        g.Seconds(0.8f);
+        Assert.Equal(b.basePosition, b.obj.position);
+    }
+
     [Fact]
     public void Another_slot_sends_the_held_piece_home_and_Tab_goes_round_the_slots_that_hold_a_piece()
     {
