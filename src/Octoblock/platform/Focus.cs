@@ -107,13 +107,12 @@ public sealed class FocusNavigator
                 // The first press shows where the focus is.
                 current ??= FirstPressable();
             }
-            else if (step != 0) current = Walk(step) ?? current;
-            else current = Toward(Direction(dir)) ?? current;
-            if (current != null)
+            else
             {
+                current = (step != 0 ? Walk(step) : Toward(Direction(dir))) ?? current;
                 chosen = true;
-                Reveal(current);
             }
+            if (current != null) Reveal(current);
         }
 
         if (map.Fired(InputAction.Confirm) && current != null && (shown || l.autoFocus))
@@ -262,7 +261,7 @@ public sealed class FocusNavigator
     bool Pressable(Button b)
     {
         var o = b.obj;
-        if (o.isRemoved || o.isPendingRemoval || !b.isActiveAndEnabled || !b.interactable || o.rect == null) return false;
+        if (o.isRemoved || o.isPendingRemoval || !b.isActiveAndEnabled || !b.interactable || !b.focusable || o.rect == null) return false;
         if (!UIEvents.Interactable(o)) return false;
         bool under = false;
         for (var p = o; p != null && !under; p = p.parent) under = p == root;

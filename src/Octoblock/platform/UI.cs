@@ -92,6 +92,8 @@ public sealed class Text : Graphic
 public sealed class Button : Component
 {
     public bool interactable = true;
+    /// <summary>Whether the keyboard focus may rest on it; a hidden control (a tap counter behind a label) is left out.</summary>
+    public bool focusable = true;
     public readonly List<Action> onClick = new(1);
     internal bool pressed;
     public bool isPressed => pressed;

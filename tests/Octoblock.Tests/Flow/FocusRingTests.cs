@@ -72,7 +72,8 @@ public class FocusRingTests
             Layer.Travel => new[] { s.travelBack },
             Layer.Game => new[] { s.pauseButton, s.settingsButton, s.bookButton },
             Layer.Pause => new[] { s.resumeButton, s.pauseRestartButton, s.pauseHomeButton },
-            Layer.Settings => new[] { s.musicToggle, s.soundToggle, s.settingsClose, Named(s.settingsPanel, "Version") },
+            // (The version line hides a tap counter, not a button of the screen.)
+            Layer.Settings => new[] { s.musicToggle, s.soundToggle, s.settingsClose },
             Layer.Book => new[] { s.book.collectBookmarkBtn!, s.book.cardBookmarkGreyBtn!, Named(s.bookPanel, "Close"), s.book.homeTabBtn!, s.book.usTabBtn!, s.book.moxigeTabBtn! },
             Layer.Revive => new[] { s.reviveButton, s.reviveDecline },
             Layer.GameOver => new[] { s.restartButton, s.continueButton, s.homeButton },
@@ -90,7 +91,7 @@ public class FocusRingTests
         var d = new TheoryData<Layer, int>();
         var counts = new Dictionary<Layer, int>
         {
-            [Layer.Menu] = 2, [Layer.Travel] = 1, [Layer.Game] = 3, [Layer.Pause] = 3, [Layer.Settings] = 4,
+            [Layer.Menu] = 2, [Layer.Travel] = 1, [Layer.Game] = 3, [Layer.Pause] = 3, [Layer.Settings] = 3,
             [Layer.Book] = 6, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2,
         };
         foreach (var (layer, n) in counts)
@@ -156,8 +157,8 @@ public class FocusRingTests
     {
         using var g = Open(layer);
         var buttons = Buttons(g, layer);
-        // Settings: the two toggles, then the version line below them.
-        var column = layer == Layer.Settings ? new[] { buttons[0], buttons[1], buttons[3] } : buttons;
+        // Settings: the two toggles under each other.
+        var column = layer == Layer.Settings ? new[] { buttons[0], buttons[1] } : buttons;
         var focus = Focus(g);
         g.host.PressKey(Key.Down);
         Assert.Same(column[0], focus.focused);
