@@ -71,6 +71,13 @@ public sealed class FocusNavigator
             return;
         }
         bool keys = input.lastDevice is InputDevice.Keyboard or InputDevice.Pad;
+        if (!keys)
+        {
+            // The pointer is in use: the ring is away, and nothing needs looking after until a key comes.
+            if (!l.autoFocus) current = null;
+            shown = false;
+            return;
+        }
 
         if (current != null && !Pressable(current))
         {
@@ -84,8 +91,6 @@ public sealed class FocusNavigator
             var first = FirstPressable();
             if (first != null) current = first;
         }
-        if (!keys && !l.autoFocus) current = null;
-
         int step = 0;
         int dir = -1;
         if (l.tab && map.Fired(InputAction.Next)) { map.Take(InputAction.Next); step = 1; }
@@ -121,7 +126,7 @@ public sealed class FocusNavigator
             Press(current);
         }
 
-        shown = keys && current != null;
+        shown = current != null;
         if (current != null) lastCentre = Centre(current);
     }
 

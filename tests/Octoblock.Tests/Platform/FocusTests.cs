@@ -159,6 +159,8 @@ public class FocusTests
         close.obj.SetActive(false);
         s.engine.Load();
         s.Step();
+        // The key that shows the ring does not move the focus.
+        f.Press(Key.Tab);
         Assert.Equal("more", f.focus.focused!.obj.name);
         close.obj.SetActive(true);
         s.Step();
