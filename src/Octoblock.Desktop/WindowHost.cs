@@ -335,6 +335,11 @@ public static class WindowHost
         float wheel = GetMouseWheelMove();
         if (wheel != 0 && inside) input.AddWheel(wheel);
 
+        // A tap quicker than a frame is down and up again before the frame looks: the queue of
+        // pressed keys still has it.
+        queued.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) queued.Add((KeyboardKey)k);
+
         Key(input, KeyboardKey.Escape, Platform.Key.Escape);
         Key(input, KeyboardKey.Enter, Platform.Key.Enter);
         Key(input, KeyboardKey.Space, Platform.Key.Space);
@@ -342,14 +347,61 @@ public static class WindowHost
         Key(input, KeyboardKey.Down, Platform.Key.Down);
         Key(input, KeyboardKey.Left, Platform.Key.Left);
         Key(input, KeyboardKey.Right, Platform.Key.Right);
+        Key(input, KeyboardKey.Tab, Platform.Key.Tab);
+        input.SetKey(Platform.Key.Shift, IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
+        Key(input, KeyboardKey.W, Platform.Key.W);
+        Key(input, KeyboardKey.A, Platform.Key.A);
+        Key(input, KeyboardKey.S, Platform.Key.S);
+        Key(input, KeyboardKey.D, Platform.Key.D);
+        Key(input, KeyboardKey.One, KeyboardKey.Kp1, Platform.Key.Digit1);
+        Key(input, KeyboardKey.Two, KeyboardKey.Kp2, Platform.Key.Digit2);
+        Key(input, KeyboardKey.Three, KeyboardKey.Kp3, Platform.Key.Digit3);
+        if (Pressed(KeyboardKey.KpEnter)) input.PressKey(Platform.Key.Enter);
+        SamplePad(input);
         bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || IsKeyDown(KeyboardKey.LeftSuper);
-        if (ctrl && IsKeyPressed(KeyboardKey.Q)) input.PressKey(Platform.Key.Quit);
+        if (ctrl && Pressed(KeyboardKey.Q)) input.PressKey(Platform.Key.Quit);
     }
+
+    static readonly List<KeyboardKey> queued = new(16);
+
+    static bool Pressed(KeyboardKey k) => IsKeyPressed(k) || queued.Contains(k);
 
     static void Key(InputState input, KeyboardKey k, Platform.Key key)
     {
-        if (IsKeyPressed(k)) input.PressKey(key);
+        if (Pressed(k)) input.PressKey(key);
         input.SetKey(key, IsKeyDown(k));
+    }
+
+    static void Key(InputState input, KeyboardKey k, KeyboardKey alsoK, Platform.Key key)
+    {
+        if (Pressed(k) || Pressed(alsoK)) input.PressKey(key);
+        input.SetKey(key, IsKeyDown(k) || IsKeyDown(alsoK));
+    }
+
+    static readonly (GamepadButton raw, PadButton button)[] padButtons =
+    {
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+    };
+
+    /// <summary>
+    /// The first gamepad there is, asked for afresh every frame: one plugged in while the game runs
+    /// is taken up, and one pulled out lets go of everything it held.
+    /// </summary>
+    static void SamplePad(InputState input)
+    {
+        int pad = -1;
+        for (int i = 0; i < 4 && pad < 0; i++)
+            if (IsGamepadAvailable(i)) pad = i;
+        input.SetPadConnected(pad >= 0);
+        if (pad < 0) return;
+        foreach (var (raw, button) in padButtons) input.SetPadButton(button, IsGamepadButtonDown(pad, raw));
+        // Raylib's stick points down for positive y; the game's y is up.
+        input.SetPadStick(new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
     }
 
     static readonly List<Vector4> backdropSquares = new();

@@ -82,6 +82,10 @@ public sealed partial class Art
     public Sprite confetti = null!;
     public Sprite starParticle = null!;
 
+    // The keyboard focus ring: a rounded outline for buttons, a circle for round buttons.
+    public Sprite focusRing = null!;
+    public Sprite focusRingRound = null!;
+
     // Ads and the banner.
     public Sprite adArt = null!;
     public Sprite bannerStrip = null!;
@@ -158,6 +162,9 @@ public sealed partial class Art
         softDot = World(nameof(softDot), 64, 64, UiPaint.SoftDot);
         confetti = World(nameof(confetti), 32, 20, UiPaint.Confetti);
         starParticle = World(nameof(starParticle), 64, 64, UiPaint.StarParticle);
+
+        focusRing = UI(nameof(focusRing), 200, 200, (c, w, h) => UiPaint.FocusRing(c, w, h, false), new Vector4(80));
+        focusRingRound = UI(nameof(focusRingRound), 200, 200, (c, w, h) => UiPaint.FocusRing(c, w, h, true));
 
         adArt = UI(nameof(adArt), 900, 520, UiPaint.AdArt);
         bannerStrip = UI(nameof(bannerStrip), 1080, 150, UiPaint.BannerStrip, new Vector4(40));
@@ -586,6 +593,31 @@ file static class UiPaint
             using var p = Stroke(new SKColor(255, 255, 255, 110), 4f);
             c.DrawPath(gloss, p);
         }
+    }
+
+    /// <summary>
+    /// The focus ring: a bold gold line with a light edge inside and a soft navy halo outside, so it
+    /// reads on the cream cards and on the dark screens alike. The rounded one keeps its corners in
+    /// the nine-slice border (radius 58 inside an 80 border), the round one is a circle.
+    /// </summary>
+    public static void FocusRing(SKCanvas c, int w, int h, bool round)
+    {
+        var r = Inset(new SKRect(0, 0, w, h), 16);
+        float rad = round ? r.Width / 2 : 58;
+        void Draw(SKPaint p, float inset)
+        {
+            var q = Inset(r, inset);
+            if (round) c.DrawOval(q, p);
+            else RoundRect(c, q, rad - inset, p);
+        }
+        using (var p = Stroke(Navy.WithAlpha(130), 16f))
+        {
+            p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4f);
+            Draw(p, 0);
+        }
+        using (var p = Stroke(C(0xE09A00), 12f)) Draw(p, 0);
+        using (var p = Stroke(Gold, 8f)) Draw(p, 0.5f);
+        using (var p = Stroke(new SKColor(255, 252, 230, 240), 2.5f)) Draw(p, 3f);
     }
 
     public static void Ring(SKCanvas c, int w, int h, bool track)

@@ -11,7 +11,7 @@ namespace Octoblock.Core;
 /// tray, drag it over the board with previews, and drop it; a drop on free cells runs everything
 /// that follows a placement.
 /// </summary>
-public sealed class InputManager : Component
+public sealed partial class InputManager : Component
 {
     [ThreadStatic] public static InputManager? ins;
 
@@ -24,6 +24,9 @@ public sealed class InputManager : Component
     public Vector3 lastPosition;
     public ScreenOrientation screenOrientation;
     public int putBlockCount;
+
+    /// <summary>Who holds <see cref="draggedBlock"/>: the pointer, the keys or a pad. A piece held by one is not taken by another.</summary>
+    public InputDevice holder;
 
     /// <summary>Placements over the whole run, for the summary.</summary>
     public long placementsTotal;
@@ -57,9 +60,12 @@ public sealed class InputManager : Component
         }
 
         var gm = GameManager.ins;
+        var sm = ScenesManager.ins;
         bool screenChanged = engine.screen.orientation != screenOrientation || engine.screen.version != screenVersion;
-        // A layer that takes all input (an ad card) interrupts a drag as a pause does.
-        if (screenChanged || (gm != null && gm.paused) || input.isHeld)
+        // A layer that takes all input (an ad card) interrupts a drag as a pause does; a piece
+        // held by the keys also goes home when anything else comes over the board.
+        bool keysLost = draggedBlock != null && holder != InputDevice.Pointer && !KeysCanPlay(gm, sm);
+        if (screenChanged || (gm != null && gm.paused) || input.isHeld || keysLost)
         {
             ResetBlock();
             if (screenChanged && draggedBlock == null)
@@ -69,24 +75,31 @@ public sealed class InputManager : Component
             }
         }
 
-        var sm = ScenesManager.ins;
+        TouchPlay(input, gm, sm);
+        KeyPlay(input, gm, sm);
+    }
+
+    void TouchPlay(InputState input, GameManager? gm, ScenesManager? sm)
+    {
         if ((sm != null && sm.isShowBagUI) || input.touchCount == 0) return;
         // The board lies under the other screens; it takes touches only while it is shown.
         if (sm != null && sm.getCurrentScene() != Scene.Game) return;
 
+        // A piece in the hand of the keys or a pad is not the finger's to take.
+        bool fingers = draggedBlock != null && holder == InputDevice.Pointer;
         var touch = input.GetTouch(0);
         switch (touch.phase)
         {
-            case TouchPhase.Began when gm == null || !gm.paused:
+            case TouchPhase.Began when (gm == null || !gm.paused) && draggedBlock == null:
                 PickUp(touch.position);
                 break;
-            case TouchPhase.Moved when draggedBlock != null:
+            case TouchPhase.Moved when fingers:
                 Drag(touch.position);
                 break;
-            case TouchPhase.Ended when draggedBlock != null:
+            case TouchPhase.Ended when fingers:
                 Drop();
                 break;
-            case TouchPhase.Ended:
+            case TouchPhase.Ended when draggedBlock == null:
                 sm?.setGrassRoadDecorateTopZ();
                 CancelInvoke(nameof(showHandTip));
                 Invoke(nameof(showHandTip), showHandTipCall, 1f, GameManager.GameScope);
@@ -118,13 +131,26 @@ public sealed class InputManager : Component
         var b = hit.obj.GetComponent<Block>();
         if (b == null || b.IsMoving() || !b.isCanmove) return;
 
+        var p0 = b.obj.position;
+        Grab(b, TouchWorld(screen), InputDevice.Pointer);
+        b.obj.position = new Vector3(p0.X, p0.Y + FingerOffsetY, p0.Z);
+    }
+
+    /// <summary>
+    /// A piece is taken in hand, by a finger at world point <paramref name="f"/> or by the keys: it
+    /// grows to board size, takes its full colour, and the pick-up sound plays.
+    /// </summary>
+    void Grab(Block b, Vector3 f, InputDevice by)
+    {
+        pendingSlot = -1;
         draggedBlock = b;
+        holder = by;
         b.Scale(true, 0.2f);
         b.EndFadeIn();
         b.ChangeColor(b.defaultColor);
         AudioManager.ins?.PlayBlockPickupSound();
         var p0 = b.obj.position;
-        var f = TouchWorld(screen);
+        var gm = GameManager.ins;
         if (gm?.touchPs != null)
         {
             var ps = gm.touchPs.Instantiate(b.obj.parent ?? b.obj);
@@ -132,7 +158,6 @@ public sealed class InputManager : Component
             ps.GetComponent<ParticleSystem>()?.Play();
         }
         startPos = new Vector3(f.X - p0.X, f.Y - p0.Y, 0);
-        b.obj.position = new Vector3(p0.X, p0.Y + FingerOffsetY, p0.Z);
     }
 
     /// <summary>The anchor cell of a world position: plus 0.5 on each axis, truncated toward zero.</summary>
@@ -147,7 +172,15 @@ public sealed class InputManager : Component
         float t = GameManager.ins?.debugSlider?.value ?? 0f;
         if (t > 0.03f && t < 0.99f) b.obj.position = new Vector3(target.X - t * startPos.X, target.Y - t * startPos.Y, -2);
         else b.obj.position = new Vector3(target.X - startPos.X, target.Y - startPos.Y, -2);
+        Preview(b);
+    }
 
+    /// <summary>
+    /// The drop preview of the piece where it is now: the cells it would take and the lines it
+    /// would complete, drawn when its anchor cell changes and removed where it does not fit.
+    /// </summary>
+    void Preview(Block b)
+    {
         var o = b.obj.GetChild(0).position;
         var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
         var m = CellOf(o);
@@ -281,9 +314,13 @@ public sealed class InputManager : Component
 
     public void ResetBlock()
     {
+        pendingSlot = -1;
         if (draggedBlock == null) return;
+        // The keys hold no finger down: the scenery that went behind the pieces comes back now.
+        bool keys = holder != InputDevice.Pointer;
         MoveDraggedBlock();
         ResetDraggedBlock();
+        if (keys) ScenesManager.ins?.setGrassRoadDecorateTopZ();
     }
 
     public void MoveDraggedBlock()
@@ -304,6 +341,7 @@ public sealed class InputManager : Component
     {
         startPos = Vector3.Zero;
         draggedBlock = null;
+        holder = InputDevice.None;
         RemoveAllHighlights();
         // Forget the last preview cell too: otherwise the next piece dragged to the same cell
         // would show no preview.

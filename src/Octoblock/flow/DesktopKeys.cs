@@ -1,27 +1,54 @@
+using Octoblock.Core;
 using Octoblock.Platform;
 
 namespace Octoblock.Flow;
 
 /// <summary>
-/// Desktop habits: Escape closes whatever overlay is open, or opens the pause screen during a game,
-/// or goes back from the travel screen to the menu.
+/// Desktop habits. Escape (pad B) sends a held piece home, else closes the overlay on top, else
+/// opens the pause screen during a game or goes back from the travel screen to the menu; Start
+/// opens and closes the pause screen. It also tells the keyboard focus which layer is on top and
+/// how the keys are shared on the game screen: while a piece is in hand the keys play it; with
+/// none in hand the arrows bring the focus ring onto the screen's buttons, and Tab (the shoulders)
+/// keeps to the pieces.
 /// </summary>
 public sealed class DesktopKeys : Component
 {
-    /// <summary>Closes the postcard pop-up now shown, if any; set by the scene layout.</summary>
-    public Func<bool>? closePostcard;
+    Func<FocusLayer> layerCall = null!;
+
+    protected internal override void OnCreate()
+    {
+        layerCall = FocusLayerNow;
+        engine.ui.focus.layer = layerCall;
+    }
+
+    protected internal override void OnRemove()
+    {
+        if (engine.ui.focus.layer == layerCall) engine.ui.focus.layer = null;
+    }
 
     protected internal override void OnUpdate()
     {
-        if (!engine.input.GetKeyDown(Key.Escape)) return;
+        var input = engine.input;
+        bool cancel = input.GetAction(InputAction.Cancel);
+        bool pause = input.GetAction(InputAction.Pause);
+        if (!cancel && !pause) return;
         var sm = ScenesManager.ins;
         var gm = GameManager.ins;
         if (sm == null || gm == null || sm.transition) return;
-        if (sm.isShowBagUI) { sm.hideBagUI(); return; }
-        if (sm.setUI != null && sm.setUI.activeSelf) { sm.hideSetUI(); return; }
-        if (sm.isPauseShown) { sm.HidePauseScreen(true); return; }
-        if (sm.isReviveOfferOpen) { sm.declineRevive(); return; }
-        if (closePostcard != null && closePostcard()) return;
+
+        var im = InputManager.ins;
+        if (im != null && im.draggedBlock != null)
+        {
+            im.SendHome();
+            if (cancel) return;
+        }
+        if (pause)
+        {
+            if (sm.topOverlay == Overlay.Pause) sm.HidePauseScreen(true);
+            else if (sm.topOverlay == Overlay.None && sm.getCurrentScene() == Scene.Game && !gm.gameOver) sm.ShowPauseScreen();
+            return;
+        }
+        if (sm.CloseTop() || sm.topOverlay != Overlay.None) return;
         switch (sm.getCurrentScene())
         {
             case Scene.Game when !gm.gameOver:
@@ -31,5 +58,21 @@ public sealed class DesktopKeys : Component
                 sm.hideTravelUI();
                 break;
         }
+    }
+
+    FocusLayer FocusLayerNow()
+    {
+        var sm = ScenesManager.ins;
+        if (sm == null || sm.transition) return default;
+        var top = sm.topOverlay;
+        if (top != Overlay.None) return new FocusLayer { root = sm.OverlayRoot(top), tab = true, arrows = true, autoFocus = true };
+        var scene = sm.getCurrentScene();
+        var root = sm.ScreenRoot(scene);
+        if (scene == Scene.Game)
+        {
+            if (InputManager.ins?.draggedBlock != null) return default;
+            return new FocusLayer { root = root, arrows = true };
+        }
+        return new FocusLayer { root = root, tab = true, arrows = true, autoFocus = true };
     }
 }

@@ -12,6 +12,9 @@ namespace Octoblock.Flow;
 /// <summary>The four screens of the game.</summary>
 public enum Scene { Menu = 0, Travel = 1, Game = 2, GameOverScreen = 3 }
 
+/// <summary>What can lie over the screens: an ad card, the revive offer, the book, settings, the pause screen, a new postcard.</summary>
+public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard }
+
 /// <summary>
 /// Keeps the current screen, starts every change of screen behind the transition panel, refuses
 /// changes while one is under way, shows and hides the overlays, and runs the revive offer.
@@ -297,6 +300,93 @@ public sealed class ScenesManager : Component
         if (currentScene != Scene.Game || grassRoadDecorate == null) return;
         var lp = grassRoadDecorate.localPosition;
         grassRoadDecorate.localPosition = new Vector3(lp.X, lp.Y, z);
+    }
+
+    // ------------------------------------------------------------------ the overlays, top-most first
+
+    /// <summary>
+    /// The overlays in the order they lie over each other, the top-most first: an ad card holds all
+    /// input over everything; the revive offer can open over the book; the pause screen lies under
+    /// settings; a postcard pops up on the game-over screen, under all the others.
+    /// </summary>
+    static readonly Overlay[] overlaysTopFirst =
+        { Overlay.AdCard, Overlay.Revive, Overlay.Book, Overlay.Settings, Overlay.Pause, Overlay.Postcard };
+
+    public bool IsOpen(Overlay o) => o switch
+    {
+        Overlay.AdCard => engine.input.isHeld,
+        Overlay.Revive => isReviveOfferOpen,
+        Overlay.Book => isShowBagUI,
+        Overlay.Settings => setUI != null && setUI.activeInHierarchy,
+        Overlay.Pause => isPauseShown,
+        Overlay.Postcard => OpenPostcard() >= 0,
+        _ => false,
+    };
+
+    /// <summary>The overlay on top, the one that takes the keys and closes first; None when the screen itself is on top.</summary>
+    public Overlay topOverlay
+    {
+        get
+        {
+            foreach (var o in overlaysTopFirst)
+                if (IsOpen(o)) return o;
+            return Overlay.None;
+        }
+    }
+
+    /// <summary>The interface object of an open overlay.</summary>
+    public SceneObject? OverlayRoot(Overlay o) => o switch
+    {
+        Overlay.AdCard => engine.input.heldBy,
+        Overlay.Revive => AdUI,
+        Overlay.Book => bagUI,
+        Overlay.Settings => setUI,
+        Overlay.Pause => pauseScreen?.obj,
+        Overlay.Postcard => OpenPostcard() is int k and >= 0 ? TravelMgr.ins!.m_cardAniNodeArr[k] : null,
+        _ => null,
+    };
+
+    /// <summary>The interface object of a screen.</summary>
+    public SceneObject? ScreenRoot(Scene s) => GroupOf(s)?.obj;
+
+    /// <summary>The layer on top: the top overlay, else the current screen.</summary>
+    public SceneObject? TopLayer()
+    {
+        var top = topOverlay;
+        return top != Overlay.None ? OverlayRoot(top) : ScreenRoot(currentScene);
+    }
+
+    /// <summary>
+    /// Closes the overlay on top as its own close button does. False when none is open, or when the
+    /// top one is an ad card, which closes by its own buttons only.
+    /// </summary>
+    public bool CloseTop()
+    {
+        switch (topOverlay)
+        {
+            case Overlay.Revive: declineRevive(); return true;
+            case Overlay.Book: hideBagUI(); return true;
+            case Overlay.Settings: hideSetUI(); return true;
+            case Overlay.Pause: HidePauseScreen(true); return true;
+            case Overlay.Postcard:
+                int k = OpenPostcard();
+                var card = TravelMgr.ins!.m_cardAniNodeArr[k]!;
+                var closer = card.GetComponent<CloseCardShow>();
+                if (closer != null) closer.onClickClose(k);
+                else card.SetActive(false);
+                return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The postcard pop-up now shown, or −1.</summary>
+    int OpenPostcard()
+    {
+        var cards = TravelMgr.ins?.m_cardAniNodeArr;
+        if (cards == null) return -1;
+        for (int k = 0; k < cards.Length; k++)
+            if (cards[k] is { activeInHierarchy: true }) return k;
+        return -1;
     }
 
     // ------------------------------------------------------------------ the revive offer

@@ -72,25 +72,32 @@ public sealed class AutoPlayer : IFrameDriver
         var bm = BoardManager.ins;
         if (sm == null || gm == null || bm == null) return;
         if (sm.transition) { Wait(6); return; }
-        if (ServiceCards.TryHandle(this, scene)) return;
-
-        // Overlays first: the revive offer, postcards, the pause screen.
-        if (sm.isReviveOfferOpen)
+        // Overlays first, the one on top first: an ad card, the revive offer, the book and
+        // settings, the pause screen, postcards.
+        switch (sm.topOverlay)
         {
-            Tap(rng.NextDouble() < reviveChance ? scene.reviveButton.obj : scene.reviveDecline.obj);
-            Wait(30);
-            return;
+            case Overlay.AdCard:
+                if (!ServiceCards.TryHandle(this, scene)) Wait(15);
+                return;
+            case Overlay.Revive:
+                Tap(rng.NextDouble() < reviveChance ? scene.reviveButton.obj : scene.reviveDecline.obj);
+                Wait(30);
+                return;
+            case Overlay.Book:
+            case Overlay.Settings:
+                sm.CloseTop();
+                return;
+            case Overlay.Pause:
+                Tap(scene.resumeButton.obj);
+                Wait(40);
+                return;
+            case Overlay.Postcard:
+                // A person lets a postcard arrive before closing it.
+                if (PostcardArriving()) { Wait(2); return; }
+                if (scene.TryClosePostcard(out var close)) Tap(close!);
+                Wait(30);
+                return;
         }
-        if (scene.TryClosePostcard(out var close))
-        {
-            // A person lets a postcard arrive before closing it.
-            if (PostcardArriving()) { Wait(2); return; }
-            Tap(close!);
-            Wait(30);
-            return;
-        }
-        if (sm.isPauseShown) { Tap(scene.resumeButton.obj); Wait(40); return; }
-        if (sm.isShowBagUI) { sm.hideBagUI(); return; }
 
         switch (sm.getCurrentScene())
         {

@@ -42,7 +42,14 @@ Usage: Octoblock [options]
   --export-icons DIR write the application icon as PNG files into DIR and exit
   --uncapped         draw frames as fast as the machine can, without waiting for the
                      display (for measuring frame times; window mode)
-  --help             show this text";
+  --help             show this text
+
+Playing: drag a piece with the mouse, or take one up with 1 2 3 or Tab, move it
+with the arrows or WASD and drop it with Enter or Space; Escape sends it home,
+then pauses. On a gamepad the shoulders take a piece up, the d-pad or left stick
+moves it, A drops it, B sends it home, Start pauses. On every screen Tab and the
+arrows move a focus ring over the buttons and Enter presses the one in focus.
+F11 toggles fullscreen; Ctrl+Q saves and quits.";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line error.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)

@@ -101,6 +101,14 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Presses a button of a pad (plugged in if it was not) for one frame.</summary>
+    public void PressPad(PadButton b)
+    {
+        engine.input.SetPadConnected(true);
+        engine.input.PressPadButton(b);
+        Step();
+    }
+
     /// <summary>World position to screen pixels through the main camera.</summary>
     public Vector2 WorldToScreen(Vector3 world)
     {

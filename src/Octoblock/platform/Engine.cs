@@ -253,7 +253,7 @@ public sealed class Engine
     public void Tick(float unscaledDeltaTime)
     {
         MakeCurrent();
-        input.BeginFrame();
+        input.BeginFrame(unscaledDeltaTime);
         clock.Advance(unscaledDeltaTime);
         audio.Advance(clock.unscaledDeltaTime);
 
@@ -295,6 +295,7 @@ public sealed class Engine
 
         routines.RunDue();
         tweens.Advance(clock.deltaTime, clock.unscaledDeltaTime);
+        ui.focus.Place();
 
         if (destroyQueue.Count > 0)
         {

@@ -14,7 +14,13 @@ public struct Touch
 }
 
 /// <summary>Keys the game reacts to.</summary>
-public enum Key { None, Escape, Back, Enter, Space, F11, Quit, Up, Down, Left, Right }
+public enum Key { None, Escape, Back, Enter, Space, F11, Quit, Up, Down, Left, Right, Tab, Shift, Digit1, Digit2, Digit3, W, A, S, D }
+
+/// <summary>The buttons of a gamepad, by position: A is the lower face button, B the right one.</summary>
+public enum PadButton { Up, Down, Left, Right, A, B, X, Y, LeftShoulder, RightShoulder, Start, Select }
+
+/// <summary>Where input came from.</summary>
+public enum InputDevice { None, Pointer, Keyboard, Pad }
 
 /// <summary>The size and orientation of the game's screen in pixels.</summary>
 public sealed class ScreenInfo
@@ -48,6 +54,9 @@ public sealed class InputState
     float wheel;
     readonly HashSet<Key> keysDown = new();
     readonly HashSet<Key> keysPressedThisFrame = new();
+    bool padConnected;
+    uint padDown, padPressedPending;
+    Vector2 padStick;
 
     // What the frame sees.
     bool wasDown;
@@ -56,6 +65,15 @@ public sealed class InputState
     int count;
     float frameWheel;
     readonly HashSet<Key> framePressed = new();
+    uint framePadPressed;
+    Vector2 lastReportedPointer;
+    bool pointerReported;
+
+    /// <summary>What the keys and pad buttons mean, with the arrows' repeat.</summary>
+    public readonly ActionMap actions = new();
+
+    /// <summary>The device the player used last: the pointer, the keyboard or a pad.</summary>
+    public InputDevice lastDevice { get; private set; }
 
     /// <summary>Host: the pointer's state now (position in screen pixels, origin bottom-left).</summary>
     public void SetPointer(bool down, Vector2 position)
@@ -81,13 +99,56 @@ public sealed class InputState
     /// <summary>Host: a key was pressed (and perhaps released) since the last frame.</summary>
     public void PressKey(Key k) => keysPressedThisFrame.Add(k);
 
-    internal void BeginFrame()
+    /// <summary>
+    /// Host: whether a gamepad is there. A pad that goes away lets go of all its buttons and its
+    /// stick, so nothing stays held.
+    /// </summary>
+    public void SetPadConnected(bool connected)
+    {
+        padConnected = connected;
+        if (connected) return;
+        padDown = 0;
+        padStick = Vector2.Zero;
+    }
+
+    public bool isPadConnected => padConnected;
+
+    /// <summary>Host: a pad button's state now; going down counts as a press.</summary>
+    public void SetPadButton(PadButton b, bool down)
+    {
+        uint bit = 1u << (int)b;
+        if (down)
+        {
+            if ((padDown & bit) == 0) padPressedPending |= bit;
+            padDown |= bit;
+        }
+        else padDown &= ~bit;
+    }
+
+    /// <summary>Host: a pad button was pressed (and perhaps released) since the last frame.</summary>
+    public void PressPadButton(PadButton b) => padPressedPending |= 1u << (int)b;
+
+    /// <summary>Host: the left stick, each axis −1..1, x to the right and y up.</summary>
+    public void SetPadStick(Vector2 v) => padStick = padConnected ? Vector2.Clamp(v, -Vector2.One, Vector2.One) : Vector2.Zero;
+
+    internal void BeginFrame(float unscaledDeltaTime)
     {
         framePressed.Clear();
         foreach (var k in keysPressedThisFrame) framePressed.Add(k);
         keysPressedThisFrame.Clear();
+        framePadPressed = padPressedPending;
+        padPressedPending = 0;
         frameWheel = wheel;
         wheel = 0;
+
+        // Taking up the mouse (a press, or a move of more than a pixel) makes it the device in use.
+        bool pointerUsed = (pointerDown && !wasDown) || (pointerReported && Vector2.DistanceSquared(pointerPos, lastReportedPointer) > 2.25f);
+        lastReportedPointer = pointerPos;
+        pointerReported = true;
+        if (pointerUsed) lastDevice = InputDevice.Pointer;
+        if (framePressed.Count > 0) lastDevice = InputDevice.Keyboard;
+        actions.Update(this, unscaledDeltaTime);
+        if (framePadPressed != 0 || actions.stickMoved) lastDevice = InputDevice.Pad;
 
         if (pointerDown && !wasDown)
         {
@@ -145,6 +206,22 @@ public sealed class InputState
 
     public bool GetKeyDown(Key k) => (k == Key.Quit || !isHeld) && framePressed.Contains(k);
     public bool GetKey(Key k) => (k == Key.Quit || !isHeld) && keysDown.Contains(k);
+
+    /// <summary>
+    /// Whether an action fired in this frame (pressed, or repeated while held), for the game's own
+    /// readers: nothing fires while a layer holds the input, and nothing the interface took.
+    /// </summary>
+    public bool GetAction(InputAction a) => !isHeld && actions.Fired(a);
+
+    /// <summary>The device an action of this frame came from.</summary>
+    public InputDevice ActionDevice(InputAction a) => actions.DeviceOf(a);
+
+    // Raw readings for the action map, held or not.
+    internal bool RawKeyPressed(Key k) => framePressed.Contains(k);
+    internal bool RawKeyDown(Key k) => keysDown.Contains(k);
+    internal bool RawPadPressed(PadButton b) => (framePadPressed & (1u << (int)b)) != 0;
+    internal bool RawPadDown(PadButton b) => padConnected && (padDown & (1u << (int)b)) != 0;
+    internal Vector2 RawPadStick => padStick;
     public float wheelDelta => isHeld ? 0 : frameWheel;
     public Vector2 pointerPosition => pointerPos;
     public bool pointerHeld => pointerDown;

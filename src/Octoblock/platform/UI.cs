@@ -104,6 +104,8 @@ public sealed class Text : Graphic
 public sealed class Button : Component
 {
     public bool interactable = true;
+    /// <summary>Whether the keyboard focus may rest on it; a hidden control (a tap counter behind a label) is left out.</summary>
+    public bool focusable = true;
     public readonly List<Action> onClick = new(1);
     internal bool pressed;
     public bool isPressed => pressed;
@@ -274,6 +276,28 @@ public sealed class ScrollRect : Component
         MoveBy(new Vector2(0, -delta * wheelSensitivity));
     }
 
+    /// <summary>Scrolls the least distance that brings an element of the content wholly into view.</summary>
+    public void ScrollIntoView(RectXf target, float margin = 12f)
+    {
+        var view = View;
+        if (content == null || view == null) return;
+        velocity = Vector2.Zero;
+        var v = view.WorldBounds();
+        var t = target.WorldBounds();
+        var d = Vector2.Zero;
+        if (horizontal)
+        {
+            if (t.x - margin < v.x) d.X = v.x - (t.x - margin);
+            else if (t.xMax + margin > v.xMax) d.X = v.xMax - (t.xMax + margin);
+        }
+        if (vertical)
+        {
+            if (t.yMax + margin > v.yMax) d.Y = v.yMax - (t.yMax + margin);
+            else if (t.y - margin < v.y) d.Y = v.y - (t.y - margin);
+        }
+        if (d != Vector2.Zero) MoveBy(d);
+    }
+
     void MoveBy(Vector2 d)
     {
         if (content == null) return;
@@ -321,7 +345,14 @@ public sealed class UIEvents
     /// <summary>The element under the finger when the last touch began, for tests and tools.</summary>
     public SceneObject? lastHit { get; private set; }
 
-    internal UIEvents(Engine engine) { this.engine = engine; }
+    /// <summary>Keyboard and pad focus on the buttons of the top layer.</summary>
+    public readonly FocusNavigator focus;
+
+    internal UIEvents(Engine engine)
+    {
+        this.engine = engine;
+        focus = new FocusNavigator(engine, this);
+    }
 
     /// <summary>
     /// Something that decides which canvases draw, or in which order, has changed: an object was
@@ -402,6 +433,12 @@ public sealed class UIEvents
     }
 
     internal void Process()
+    {
+        ProcessTouches();
+        focus.Process();
+    }
+
+    void ProcessTouches()
     {
         var list = SortedCanvases();
         for (int i = 0; i < list.Count; i++) list[i].Fit();
@@ -501,7 +538,7 @@ public sealed class UIEvents
     float Scale() => engine.screen.width / Canvas.ReferenceWidth;
     Vector2 ToCanvas(Vector2 screen) => screen / Scale();
 
-    static bool Interactable(SceneObject o)
+    internal static bool Interactable(SceneObject o)
     {
         for (var p = o; p != null; p = p.parent)
         {

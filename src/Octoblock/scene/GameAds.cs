@@ -130,8 +130,9 @@ public sealed partial class GameScene
         Label(card, "Kind", "Advertisement", 36, Ink.WithAlpha(0.55f), 0.5f, 1f, 0, -70, 600, 60, TextAnchor.MiddleCenter, FontWeight.Medium);
         Img(card, "Picture", S("adArt"), 0.5f, 0.5f, 0, 160, 860, 497);
         Label(card, "Line", "A local stand-in for an ad. Nothing is loaded from the internet.", 36, Ink.WithAlpha(0.8f), 0.5f, 0.5f, 0, -200, 820, 140, TextAnchor.MiddleCenter, FontWeight.Medium).wrap = true;
-        adCards.learnMore = Btn(card, "Learn more", S("buttonBlue"), 0.5f, 0f, 0, 150, 560, 150, () => adCards.ClickInterstitial(), "Learn more", null, 56);
+        // The close button comes first: once it shows, the keyboard focus goes to it.
         adCards.interstitialClose = Btn(card, "Close", S("roundButton"), 1f, 1f, -30, -30, 110, 110, () => adCards.CloseInterstitial(), icon: S("iconClose"));
+        adCards.learnMore = Btn(card, "Learn more", S("buttonBlue"), 0.5f, 0f, 0, 150, 560, 150, () => adCards.ClickInterstitial(), "Learn more", null, 56);
         adCards.closeCountdown = Label(card, "Countdown", "2", 54, Ink.WithAlpha(0.5f), 1f, 1f, -85, -85, 100, 100);
         itl.SetActive(false);
         adCards.interstitial = itl;

@@ -257,13 +257,7 @@ public sealed partial class GameScene
         managers.AddComponent<StatsMgr>();
         managers.AddComponent<AttributionMgr>();
         managers.AddComponent<ApplicationForeBackMgr>();
-        var keys = managers.AddComponent<DesktopKeys>();
-        keys.closePostcard = () =>
-        {
-            if (!TryClosePostcard(out var close) || close == null) return false;
-            close.GetComponent<Button>()?.Click();
-            return true;
-        };
+        managers.AddComponent<DesktopKeys>();
 
         pieceTemplates = new Template[BoardManager.BLOCK_TEMPLATES_AMOUNT];
         for (int id = 0; id < pieceTemplates.Length; id++) pieceTemplates[id] = PieceTemplate(id);

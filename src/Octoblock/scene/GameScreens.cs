@@ -50,6 +50,7 @@ public sealed partial class GameScene
         BuildOverlays();
         BuildTransition();
         BuildAds();
+        BuildFocusRing();
     }
 
     static UIGroup Group(SceneObject o)
@@ -315,6 +316,7 @@ public sealed partial class GameScene
         var version = Label(sc, "Version", "Octoblock 1.0", 34, Ink.WithAlpha(0.45f), 0.5f, 0f, 0, 60, 400, 60);
         version.raycastTarget = true;
         var egg = version.obj.AddComponent<Button>();
+        egg.focusable = false;
 
         // The hidden tuning panel behind the version label.
         var tuning = Rect(settingsPanel, "Tuning", 0.5f, 0f, 0, 260, 760, 160);

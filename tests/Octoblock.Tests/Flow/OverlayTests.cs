@@ -131,4 +131,35 @@ public class OverlayTests
         Assert.False(g.gm.paused);
         Assert.Equal(1f, g.engine.clock.timeScale);
     }
+
+    [Theory]
+    [InlineData(FocusRingTests.Layer.Revive, Closer.Escape)]
+    [InlineData(FocusRingTests.Layer.Revive, Closer.PadB)]
+    [InlineData(FocusRingTests.Layer.Postcard, Closer.Escape)]
+    [InlineData(FocusRingTests.Layer.Book, Closer.PadB)]
+    public void Escape_and_pad_B_close_the_overlay_on_top_as_its_own_button_does(FocusRingTests.Layer layer, Closer how)
+    {
+        using var g = FocusRingTests.Open(layer);
+        var top = g.sm.topOverlay;
+        Assert.NotEqual(Overlay.None, top);
+        if (how == Closer.PadB) g.host.PressPad(PadButton.B); else g.host.PressKey(Key.Escape);
+        g.Step();
+        Assert.False(g.sm.IsOpen(top));
+        switch (layer)
+        {
+            case FocusRingTests.Layer.Revive:
+                // Declined: the game ends.
+                Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game over after the offer was declined");
+                break;
+            case FocusRingTests.Layer.Postcard:
+                Assert.False(g.scene.cardBg.activeSelf);
+                Assert.Equal(Scene.GameOverScreen, g.sm.getCurrentScene());
+                break;
+            default:
+                Assert.False(g.sm.isPauseShown);
+                break;
+        }
+    }
+
+    public enum Closer { Escape, PadB }
 }

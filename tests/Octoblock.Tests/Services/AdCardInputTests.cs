@@ -121,4 +121,28 @@ public class AdCardInputTests
         Assert.Equal(0, s.scene.inputManager.putBlockCount);
         Assert.Equal(home, b.obj.position);
     }
+
+    [Fact]
+    public void The_keys_reach_the_card_s_own_buttons_and_nothing_beneath_it()
+    {
+        using var s = ServiceScene.Launch(local: true, settingsJson: Quick.Replace("\"interstitialCloseDelay\":0.5", "\"interstitialCloseDelay\":3"));
+        s.Play();
+        var cards = s.scene.adCards;
+        var focus = s.engine.ui.focus;
+        Assert.True(cards.interstitial.activeSelf, "no interstitial at the start of the game");
+        s.host.PressKey(Key.Tab);
+        Assert.Same(cards.learnMore, focus.focused);
+        // The close button, once it shows, takes the focus by itself (a key that only showed the
+        // ring did not move it); Enter presses it.
+        Assert.True(s.StepUntil(() => cards.interstitialClosable, 3f), "the card never became closable");
+        s.Step();
+        Assert.Same(cards.interstitialClose, focus.focused);
+        s.host.PressKey(Key.Digit1);
+        Assert.Null(s.scene.inputManager.draggedBlock);
+        s.host.PressKey(Key.Enter);
+        Assert.True(s.StepUntil(() => !cards.isShowing, 1f), "Enter did not close the card");
+        s.StepSeconds(0.3f);
+        s.host.PressKey(Key.Digit1);
+        Assert.Same(s.board.blocks[0], s.scene.inputManager.draggedBlock);
+    }
 }

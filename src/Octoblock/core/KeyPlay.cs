@@ -1,0 +1,222 @@
+using System.Numerics;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Core;
+
+/// <summary>
+/// Playing with the keys or a pad, beside the drag: `1` `2` `3` (Tab, Shift+Tab, the shoulders)
+/// take a tray piece in hand, which grows to board size as on a pick-up by the finger and starts
+/// over the first place it fits; the arrows move it a cell at a time with the drag's previews;
+/// Confirm drops it through the very drop a finger makes there. With no piece in hand, Confirm
+/// takes up the first one.
+/// </summary>
+public sealed partial class InputManager
+{
+    /// <summary>The anchor cell the keys hold the piece over.</summary>
+    public Vec2i keyCell { get; private set; }
+
+    // Where the piece is drawn on its way to the anchor cell: it glides there in a few frames.
+    Vector3 keyPosition;
+
+    // A piece asked for that is still gliding home: it is taken as soon as it rests (a piece in
+    // motion is never taken), or forgotten after a while.
+    int pendingSlot = -1;
+    InputDevice pendingDevice;
+    float pendingLeft;
+    const float PendingSeconds = 1f;
+
+    /// <summary>How fast a piece held by the keys glides after its anchor cell (per second, exponential).</summary>
+    const float KeyGlide = 30f;
+
+    /// <summary>
+    /// A piece in hand floats this far above its cells, so that it does not look placed and its
+    /// preview shows beneath it; less than half a cell, so its anchor cell stays the same.
+    /// </summary>
+    public const float KeyLift = 0.3f;
+
+    /// <summary>Whether the keys may play the pieces now: the game screen is up and nothing lies over it.</summary>
+    static bool KeysCanPlay(GameManager? gm, ScenesManager? sm)
+    {
+        if (gm != null && (gm.paused || gm.gameOver)) return false;
+        if (sm == null) return true;
+        return !sm.transition && sm.getCurrentScene() == Scene.Game && sm.topOverlay == Overlay.None;
+    }
+
+    void KeyPlay(InputState input, GameManager? gm, ScenesManager? sm)
+    {
+        if (!KeysCanPlay(gm, sm)) { pendingSlot = -1; return; }
+        if (draggedBlock != null && holder == InputDevice.Pointer) return;
+
+        bool picked = false;
+        int slot = -1;
+        var by = InputDevice.None;
+        for (int k = 0; k < BoardManager.BLOCKS_AMOUNT && slot < 0; k++)
+        {
+            var a = InputAction.Slot1 + k;
+            if (input.GetAction(a)) { slot = k; by = input.ActionDevice(a); }
+        }
+        if (slot < 0 && input.GetAction(InputAction.Next)) { by = input.ActionDevice(InputAction.Next); slot = Cycle(1); }
+        if (slot < 0 && input.GetAction(InputAction.Previous)) { by = input.ActionDevice(InputAction.Previous); slot = Cycle(-1); }
+        if (slot < 0 && draggedBlock == null && pendingSlot < 0 && input.GetAction(InputAction.Confirm))
+        {
+            by = input.ActionDevice(InputAction.Confirm);
+            slot = Cycle(1);
+            picked = true;
+        }
+        if (slot >= 0 && (draggedBlock == null || by == holder))
+        {
+            Ask(slot, by);
+            picked = true;
+        }
+        if (pendingSlot >= 0) TakePending();
+
+        var b = draggedBlock;
+        if (b == null || holder == InputDevice.Pointer) return;
+        if (!picked && input.GetAction(InputAction.Confirm) && input.ActionDevice(InputAction.Confirm) == holder)
+        {
+            KeyDrop(b);
+            return;
+        }
+        int dx = 0, dy = 0;
+        if (Fired(input, InputAction.Up)) dy++;
+        if (Fired(input, InputAction.Down)) dy--;
+        if (Fired(input, InputAction.Left)) dx--;
+        if (Fired(input, InputAction.Right)) dx++;
+        if (dx != 0 || dy != 0)
+        {
+            CancelInvoke(nameof(showHandTip));
+            keyCell = Clamp(b, new Vec2i(keyCell.x + dx, keyCell.y + dy));
+        }
+        Follow(b);
+    }
+
+    bool Fired(InputState input, InputAction a) => input.GetAction(a) && input.ActionDevice(a) == holder;
+
+    /// <summary>Whether a tray slot holds a piece that can be taken in hand (still moving or not).</summary>
+    static bool Holds(int slot)
+    {
+        var b = BM.blocks[slot];
+        return b != null && SceneObject.Exists(b.obj) && !b.obj.isPendingRemoval && b.enabled && b.isCanmove
+               && (b.collider?.enabled ?? false) && b.obj.activeInHierarchy;
+    }
+
+    /// <summary>The next slot that holds a piece, after the one in hand (or asked for), going round.</summary>
+    int Cycle(int dir)
+    {
+        int from = pendingSlot >= 0 ? pendingSlot : SlotOf(draggedBlock);
+        int n = BoardManager.BLOCKS_AMOUNT;
+        if (from < 0) from = dir > 0 ? -1 : n;
+        for (int i = 1; i <= n; i++)
+        {
+            int s = ((from + dir * i) % n + n) % n;
+            if (Holds(s)) return s;
+        }
+        return -1;
+    }
+
+    static int SlotOf(Block? b)
+    {
+        if (b == null) return -1;
+        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+            if (BM.blocks[i] == b) return i;
+        return -1;
+    }
+
+    /// <summary>Asks for the piece of a slot: the one in hand goes home first.</summary>
+    void Ask(int slot, InputDevice by)
+    {
+        if (!Holds(slot)) return;
+        if (draggedBlock != null)
+        {
+            if (draggedBlock == BM.blocks[slot]) return;
+            ResetBlock();
+        }
+        pendingSlot = slot;
+        pendingDevice = by;
+        pendingLeft = PendingSeconds;
+    }
+
+    void TakePending()
+    {
+        int slot = pendingSlot;
+        if (!Holds(slot)) { pendingSlot = -1; return; }
+        var b = BM.blocks[slot]!;
+        if (b.IsMoving())
+        {
+            pendingLeft -= engine.clock.unscaledDeltaTime;
+            if (pendingLeft <= 0) pendingSlot = -1;
+            return;
+        }
+        KeyPickUp(b, pendingDevice);
+    }
+
+    void KeyPickUp(Block b, InputDevice by)
+    {
+        var sm = ScenesManager.ins;
+        sm?.setGrassRoadDecorateBottomZ();
+        var gm = GameManager.ins;
+        gm?.handTipObj?.SetActive(false);
+        gm?.handTipObj2?.SetActive(false);
+        CancelInvoke(nameof(showHandTip));
+        var p0 = b.obj.position;
+        Grab(b, p0, by);
+        keyCell = StartCell(b);
+        keyPosition = new Vector3(p0.X, p0.Y, -2);
+        Follow(b);
+    }
+
+    /// <summary>The first place the piece fits, scanning the rows from the top-left; the board's centre when it fits nowhere.</summary>
+    Vec2i StartCell(Block b)
+    {
+        int w = (int)b.size.X, h = (int)b.size.Y;
+        for (int top = 7; top >= h - 1; top--)
+        {
+            int y = top - (h - 1);
+            for (int x = 0; x <= 8 - w; x++)
+                if (IsInRange(new Vector2(x, y), new Vector2(x + w - 1, y + h - 1)) && IsEmpty(b, new Vector2(x, y)))
+                    return new Vec2i(x, y);
+        }
+        return new Vec2i((8 - w) / 2, (8 - h) / 2);
+    }
+
+    /// <summary>The piece's bounding box stays on the board.</summary>
+    static Vec2i Clamp(Block b, Vec2i c) =>
+        new(Math.Clamp(c.x, 0, Math.Max(0, 8 - (int)b.size.X)), Math.Clamp(c.y, 0, Math.Max(0, 8 - (int)b.size.Y)));
+
+    /// <summary>Where the piece floats with its anchor cell over <paramref name="c"/>, at the size it has now (it may still be growing).</summary>
+    static Vector3 Over(Block b, Vec2i c)
+    {
+        var off = b.obj.GetChild(0).position - b.obj.position;
+        return new Vector3(c.x - off.X, c.y + KeyLift - off.Y, -2);
+    }
+
+    /// <summary>The piece glides toward its anchor cell, and the previews follow it as they follow a finger.</summary>
+    void Follow(Block b)
+    {
+        var target = Over(b, keyCell);
+        float k = 1f - MathF.Exp(-KeyGlide * engine.clock.deltaTime);
+        keyPosition = Vector3.DistanceSquared(keyPosition, target) < 1e-6f ? target : Vector3.Lerp(keyPosition, target, k);
+        b.obj.position = keyPosition;
+        Preview(b);
+    }
+
+    /// <summary>The piece comes to rest over its anchor cell and is dropped there as a finger would drop it.</summary>
+    void KeyDrop(Block b)
+    {
+        keyPosition = Over(b, keyCell);
+        b.obj.position = keyPosition;
+        Preview(b);
+        Drop();
+    }
+
+    /// <summary>Escape, pad B: the piece in hand goes home; the hint comes back as after a finger lifts.</summary>
+    public void SendHome()
+    {
+        bool keys = draggedBlock != null && holder != InputDevice.Pointer;
+        ResetBlock();
+        if (!keys) return;
+        CancelInvoke(nameof(showHandTip));
+        Invoke(nameof(showHandTip), showHandTipCall, 1f, GameManager.GameScope);
+    }
+}

@@ -1,0 +1,328 @@
+using System.Numerics;
+
+namespace Octoblock.Platform;
+
+/// <summary>What the game tells the focus about the layer on top.</summary>
+public struct FocusLayer
+{
+    /// <summary>The layer whose buttons take the focus; none: nothing takes it.</summary>
+    public SceneObject? root;
+    /// <summary>Tab and Shift+Tab (the shoulders) walk the buttons in order.</summary>
+    public bool tab;
+    /// <summary>The arrows (the d-pad) move to the nearest button that way.</summary>
+    public bool arrows;
+    /// <summary>The layer's first button has the focus by itself; otherwise it comes with the first move.</summary>
+    public bool autoFocus;
+}
+
+/// <summary>
+/// Keyboard and pad focus: a ring on one button of the top layer, moved by Tab and the arrows;
+/// Confirm presses the button in focus. Only a button the pointer could press takes the focus:
+/// shown, interactable, and what a tap at its centre would reach (so nothing beneath a dim or
+/// outside a layer that holds the input). The ring shows while the keys or a pad are in use and
+/// hides when the pointer is taken up; it hugs the focused button's live rectangle.
+/// </summary>
+public sealed class FocusNavigator
+{
+    readonly Engine engine;
+    readonly UIEvents ui;
+
+    /// <summary>Asked once a frame; set by the game.</summary>
+    public Func<FocusLayer>? layer;
+    /// <summary>The ring: a nine-sliced outline for buttons, and a round one for round buttons. Each a direct child of a canvas root.</summary>
+    public Image? ring, roundRing;
+    /// <summary>Canvas units between a button's edge and the ring, and how much the pulse adds.</summary>
+    public float padding = 22f, pulse = 5f;
+    public float pulseSeconds = 1.3f;
+
+    SceneObject? root;
+    Button? current;
+    bool chosen;
+    bool shown;
+    Vector2 lastCentre;
+    readonly List<Button> candidates = new(32);
+    readonly Dictionary<SceneObject, Button> remembered = new();
+    Button? sunk;
+    float sinkLeft;
+    float clock;
+
+    internal FocusNavigator(Engine engine, UIEvents ui)
+    {
+        this.engine = engine;
+        this.ui = ui;
+    }
+
+    /// <summary>The button in focus, shown or not.</summary>
+    public Button? focused => current;
+    /// <summary>Whether the ring is showing.</summary>
+    public bool isShown => shown;
+    /// <summary>The layer the focus is on.</summary>
+    public SceneObject? layerRoot => root;
+
+    internal void Process()
+    {
+        var input = engine.input;
+        var map = input.actions;
+        var l = layer?.Invoke() ?? default;
+        if (l.root != root) SwitchTo(l);
+        if (root == null)
+        {
+            shown = false;
+            return;
+        }
+        bool keys = input.lastDevice is InputDevice.Keyboard or InputDevice.Pad;
+        if (!keys)
+        {
+            // The pointer is in use: the ring is away, and nothing needs looking after until a key comes.
+            if (!l.autoFocus) current = null;
+            shown = false;
+            return;
+        }
+
+        if (current != null && !Pressable(current))
+        {
+            current = Nearest(lastCentre);
+            if (current == null && l.autoFocus) { current = FirstPressable(); chosen = false; }
+        }
+        if (!chosen && l.autoFocus)
+        {
+            // Until the player moves it, the focus rests on the layer's first button, also one
+            // that comes up later (a close button after its countdown).
+            var first = FirstPressable();
+            if (first != null) current = first;
+        }
+        int step = 0;
+        int dir = -1;
+        if (l.tab && map.Fired(InputAction.Next)) { map.Take(InputAction.Next); step = 1; }
+        else if (l.tab && map.Fired(InputAction.Previous)) { map.Take(InputAction.Previous); step = -1; }
+        if (l.arrows)
+        {
+            for (int d = 0; d < 4; d++)
+            {
+                var a = (InputAction)d;
+                if (!map.Fired(a)) continue;
+                map.Take(a);
+                if (dir < 0) dir = d;
+            }
+        }
+        if (step != 0 || dir >= 0)
+        {
+            if (!shown || current == null)
+            {
+                // The first press shows where the focus is.
+                current ??= FirstPressable();
+            }
+            else
+            {
+                current = (step != 0 ? Walk(step) : Toward(Direction(dir))) ?? current;
+                chosen = true;
+            }
+            if (current != null) Reveal(current);
+        }
+
+        if (map.Fired(InputAction.Confirm) && current != null && (shown || l.autoFocus))
+        {
+            map.Take(InputAction.Confirm);
+            Press(current);
+        }
+
+        shown = current != null;
+        if (current != null) lastCentre = Centre(current);
+    }
+
+    void SwitchTo(FocusLayer l)
+    {
+        // A layer covered by another keeps its focus for when it is on top again; one that gives
+        // way to nothing (the game took the keys) forgets it.
+        if (root != null && current != null && l.root != null) remembered[root] = current;
+        root = l.root;
+        current = null;
+        chosen = false;
+        if (root == null) return;
+        if (remembered.Remove(root, out var b) && Pressable(b))
+        {
+            current = b;
+            chosen = true;
+        }
+        else if (l.autoFocus) current = FirstPressable();
+    }
+
+    void Press(Button b)
+    {
+        if (sunk != null && sunk != b) sunk.pressed = false;
+        sunk = b;
+        sinkLeft = 0.12f;
+        b.pressed = true;
+        b.Click();
+    }
+
+    static Vector2 Direction(int d) => d switch
+    {
+        0 => new Vector2(0, 1),
+        1 => new Vector2(0, -1),
+        2 => new Vector2(-1, 0),
+        _ => new Vector2(1, 0),
+    };
+
+    static Vector2 Centre(Button b)
+    {
+        var c = b.obj.rect!.worldCenter;
+        return new Vector2(c.X, c.Y);
+    }
+
+    void Collect()
+    {
+        candidates.Clear();
+        if (root != null) Collect(root);
+    }
+
+    void Collect(SceneObject o)
+    {
+        if (!o.activeSelf || o.isRemoved) return;
+        var b = o.GetComponent<Button>();
+        if (b != null && Pressable(b)) candidates.Add(b);
+        var ch = o.children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
+    }
+
+    Button? FirstPressable() => root == null ? null : First(root);
+
+    Button? First(SceneObject o)
+    {
+        if (!o.activeSelf || o.isRemoved) return null;
+        var b = o.GetComponent<Button>();
+        if (b != null && Pressable(b)) return b;
+        var ch = o.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var f = First(ch[i]);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    Button? Walk(int step)
+    {
+        Collect();
+        if (candidates.Count == 0) return null;
+        int i = current == null ? -1 : candidates.IndexOf(current);
+        if (i < 0) return candidates[step > 0 ? 0 : candidates.Count - 1];
+        int n = candidates.Count;
+        return candidates[((i + step) % n + n) % n];
+    }
+
+    /// <summary>The nearest button that way: off to the side counts double, and beyond 45° only as a last resort.</summary>
+    Button? Toward(Vector2 d)
+    {
+        Collect();
+        var from = current == null ? lastCentre : Centre(current);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var b = candidates[i];
+            if (b == current) continue;
+            var v = Centre(b) - from;
+            float along = Vector2.Dot(v, d);
+            if (along <= 1f) continue;
+            float side = MathF.Abs(v.X * d.Y - v.Y * d.X);
+            // Within 45° of the way pressed first; further round only when nothing lies that way.
+            float score = along + side * 2f + (side > along ? 1e6f : 0f);
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    Button? Nearest(Vector2 p)
+    {
+        Collect();
+        Button? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(Centre(candidates[i]), p);
+            if (d < bestD) { bestD = d; best = candidates[i]; }
+        }
+        return best;
+    }
+
+    /// <summary>A button in a scrolled list comes into view when it takes the focus.</summary>
+    static void Reveal(Button b)
+    {
+        var sr = ScrollOf(b);
+        if (sr != null && b.obj.rect != null) sr.ScrollIntoView(b.obj.rect);
+    }
+
+    static ScrollRect? ScrollOf(Button b)
+    {
+        var sr = b.obj.GetComponentInParent<ScrollRect>();
+        if (sr?.content == null || !sr.isActiveAndEnabled) return null;
+        for (var o = b.obj.parent; o != null; o = o.parent)
+            if (o == sr.content.obj) return sr;
+        return null;
+    }
+
+    /// <summary>Whether the pointer could press the button now.</summary>
+    bool Pressable(Button b)
+    {
+        var o = b.obj;
+        if (o.isRemoved || o.isPendingRemoval || !b.isActiveAndEnabled || !b.interactable || !b.focusable || o.rect == null) return false;
+        if (!UIEvents.Interactable(o)) return false;
+        bool under = false;
+        for (var p = o; p != null && !under; p = p.parent) under = p == root;
+        if (!under) return false;
+        var sr = ScrollOf(b);
+        // A button of a scrolled list counts while its list can be reached: it scrolls into view.
+        if (sr != null) return Reaches(sr.obj, (sr.viewport ?? sr.obj.rect!).worldCenter);
+        return Reaches(o, o.rect.worldCenter);
+    }
+
+    bool Reaches(SceneObject target, Vector3 canvasPoint)
+    {
+        float s = engine.screen.width / Canvas.ReferenceWidth;
+        var hit = ui.HitTest(new Vector2(canvasPoint.X, canvasPoint.Y) * s, out _);
+        for (; hit != null; hit = hit.parent)
+            if (hit == target) return true;
+        return false;
+    }
+
+    /// <summary>At the end of the frame, when everything has moved: the ring goes round the focused button.</summary>
+    internal void Place()
+    {
+        float dt = engine.clock.unscaledDeltaTime;
+        clock = (clock + dt) % (pulseSeconds * 1000f);
+        if (sunk != null)
+        {
+            sinkLeft -= dt;
+            if (sinkLeft <= 0) { sunk.pressed = false; sunk = null; }
+        }
+        // The layer may have changed in the frame (a piece taken in hand): the ring goes at once.
+        if (shown && (layer?.Invoke().root) != root) shown = false;
+        bool show = shown && current != null && current.obj.rect != null && !current.obj.isRemoved && current.obj.activeInHierarchy;
+        if (!show)
+        {
+            Hide(ring);
+            Hide(roundRing);
+            return;
+        }
+        var r = current!.obj.rect!.WorldBounds();
+        bool round = roundRing != null && MathF.Abs(r.width - r.height) <= 0.12f * MathF.Max(r.width, r.height);
+        var use = round ? roundRing : ring ?? roundRing;
+        Hide(use == ring ? roundRing : ring);
+        if (use?.obj.rect == null) return;
+        float wave = 0.5f + 0.5f * MathF.Sin(clock / pulseSeconds * MathF.Tau);
+        float pad = padding + pulse * wave;
+        var rt = use.obj.rect;
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = r.center;
+        rt.sizeDelta = new Vector2(r.width + pad * 2, r.height + pad * 2);
+        use.color = use.color.WithAlpha(0.72f + 0.28f * wave);
+        if (!use.obj.activeSelf) use.obj.SetActive(true);
+    }
+
+    static void Hide(Image? i)
+    {
+        if (i != null && i.obj.activeSelf) i.obj.SetActive(false);
+    }
+}

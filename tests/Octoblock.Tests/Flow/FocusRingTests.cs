@@ -1,0 +1,264 @@
+using System.Numerics;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Flow;
+
+/// <summary>Every screen and overlay played by the keys alone: the focus ring walks its buttons and Enter presses them.</summary>
+public class FocusRingTests
+{
+    public enum Layer { Menu, Travel, Game, Pause, Settings, Book, Revive, GameOver, Postcard }
+
+    /// <summary>A game showing the layer, reached with the mouse (so the ring starts hidden).</summary>
+    internal static FlowGame Open(Layer layer)
+    {
+        FlowGame g;
+        switch (layer)
+        {
+            case Layer.Menu:
+                return FlowGame.PastGuide();
+            case Layer.Travel:
+                g = FlowGame.PastGuide();
+                g.Tap(g.scene.travelButton);
+                g.Settle();
+                return g;
+            case Layer.Revive:
+                g = FlowGame.Lost(clearing: false);
+                Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
+                return g;
+            case Layer.GameOver:
+                g = GameOverScreenTests.ToGameOver();
+                g.Settle();
+                g.Seconds(0.5f);
+                return g;
+            case Layer.Postcard:
+                // The losing move walks the last metre to a target: the finished leg's postcard pops up at the game over.
+                g = FlowGame.Lost(clearing: false, new() { ["curTargeState"] = 4, ["remainingMetres"] = 1 });
+                Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
+                g.Tap(g.scene.reviveDecline);
+                Assert.True(g.host.StepUntil(() => g.sm.topOverlay == Overlay.Postcard, 5f), "no postcard");
+                g.Seconds(1f);
+                return g;
+        }
+        g = FlowGame.PastGuide();
+        g.Play();
+        switch (layer)
+        {
+            case Layer.Pause: g.Tap(g.scene.pauseButton); g.Seconds(0.5f); break;
+            case Layer.Settings: g.Tap(g.scene.settingsButton); g.Step(2); break;
+            case Layer.Book: g.Tap(g.scene.bookButton); g.Seconds(0.3f); break;
+        }
+        return g;
+    }
+
+    static Button Named(SceneObject under, string name) =>
+        Find(under, name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button {name}");
+
+    static SceneObject? Find(SceneObject o, string name)
+    {
+        if (o.name == name && o.GetComponent<Button>() != null) return o;
+        foreach (var c in o.childrenSnapshot())
+            if (Find(c, name) is { } f) return f;
+        return null;
+    }
+
+    /// <summary>The layer's buttons in the order Tab walks them.</summary>
+    static Button[] Buttons(FlowGame g, Layer layer)
+    {
+        var s = g.scene;
+        return layer switch
+        {
+            Layer.Menu => new[] { s.playButton, s.travelButton },
+            Layer.Travel => new[] { s.travelBack },
+            Layer.Game => new[] { s.pauseButton, s.settingsButton, s.bookButton },
+            Layer.Pause => new[] { s.resumeButton, s.pauseRestartButton, s.pauseHomeButton },
+            // (The version line hides a tap counter, not a button of the screen.)
+            Layer.Settings => new[] { s.musicToggle, s.soundToggle, s.motionToggle, s.settingsClose },
+            Layer.Book => new[] { s.book.collectBookmarkBtn!, s.book.cardBookmarkGreyBtn!, Named(s.bookPanel, "Close"), s.book.homeTabBtn!, s.book.usTabBtn!, s.book.moxigeTabBtn! },
+            Layer.Revive => new[] { s.reviveButton, s.reviveDecline },
+            Layer.GameOver => new[] { s.restartButton, s.continueButton, s.homeButton },
+            _ => new[] { s.postcardCloseButtons[0], Named(s.postcardPopups[0], "Share") },
+        };
+    }
+
+    /// <summary>On the game screen Tab belongs to the pieces: the arrows walk its buttons.</summary>
+    static readonly Key[][] GamePaths = { new[] { Key.Right }, new[] { Key.Right, Key.Right }, new[] { Key.Right, Key.Down } };
+
+    static int[] Counts(int n) => Enumerable.Range(0, n).ToArray();
+
+    public static TheoryData<Layer, int> EveryButton()
+    {
+        var d = new TheoryData<Layer, int>();
+        var counts = new Dictionary<Layer, int>
+        {
+            [Layer.Menu] = 2, [Layer.Travel] = 1, [Layer.Game] = 3, [Layer.Pause] = 3, [Layer.Settings] = 4,
+            [Layer.Book] = 6, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2,
+        };
+        foreach (var (layer, n) in counts)
+            foreach (int i in Counts(n))
+                d.Add(layer, i);
+        return d;
+    }
+
+    FocusNavigator Focus(FlowGame g) => g.engine.ui.focus;
+
+    [Theory]
+    [MemberData(nameof(EveryButton))]
+    public void Every_button_is_reached_by_the_ring_and_pressed_by_Enter(Layer layer, int index)
+    {
+        using var g = Open(layer);
+        var buttons = Buttons(g, layer);
+        var focus = Focus(g);
+        Assert.False(focus.isShown, "the ring shows before a key was pressed");
+
+        if (layer == Layer.Game)
+        {
+            foreach (var k in GamePaths[index]) g.host.PressKey(k);
+        }
+        else
+        {
+            // The first Tab shows the ring on the first button, each next one moves it on.
+            for (int i = 0; i <= index; i++)
+            {
+                g.host.PressKey(Key.Tab);
+                Assert.True(buttons[i] == focus.focused, $"Tab {i + 1} on the {layer} is on {focus.focused?.obj.name ?? "nothing"}, not {buttons[i].obj.name}");
+            }
+        }
+        var target = buttons[index];
+        Assert.Same(target, focus.focused);
+        Assert.True(focus.isShown);
+        AssertRingAround(g, target);
+
+        int clicks = 0;
+        target.AddListener(() => clicks++);
+        g.host.PressKey(Key.Enter);
+        Assert.Equal(1, clicks);
+    }
+
+    /// <summary>The drawn ring hugs the button: centred on it, a little larger.</summary>
+    static void AssertRingAround(FlowGame g, Button b)
+    {
+        var ring = g.scene.focusRing.obj.activeSelf ? g.scene.focusRing : g.scene.focusRingRound;
+        Assert.True(ring.obj.activeInHierarchy, "no ring is drawn");
+        Assert.False(g.scene.focusRing.obj.activeSelf && g.scene.focusRingRound.obj.activeSelf, "two rings are drawn");
+        var r = ring.obj.rect!.WorldBounds();
+        var t = b.obj.rect!.WorldBounds();
+        Assert.True(Vector2.Distance(r.center, t.center) < 1f, $"the ring is at {r.center}, the button at {t.center}");
+        Assert.InRange(r.width - t.width, 10f, 80f);
+        Assert.InRange(r.height - t.height, 10f, 80f);
+    }
+
+    [Theory]
+    [InlineData(Layer.Menu)]
+    [InlineData(Layer.Pause)]
+    [InlineData(Layer.Settings)]
+    [InlineData(Layer.Revive)]
+    public void The_arrows_walk_down_and_up_and_Shift_Tab_goes_round(Layer layer)
+    {
+        using var g = Open(layer);
+        var buttons = Buttons(g, layer);
+        // Settings: the three toggles under each other.
+        var column = layer == Layer.Settings ? new[] { buttons[0], buttons[1], buttons[2] } : buttons;
+        var focus = Focus(g);
+        g.host.PressKey(Key.Down);
+        Assert.Same(column[0], focus.focused);
+        for (int i = 1; i < column.Length; i++)
+        {
+            g.host.PressKey(Key.Down);
+            Assert.Same(column[i], focus.focused);
+        }
+        g.host.PressKey(Key.Down);
+        Assert.Same(column[^1], focus.focused);
+        for (int i = column.Length - 2; i >= 0; i--)
+        {
+            g.host.PressKey(Key.Up);
+            Assert.Same(column[i], focus.focused);
+        }
+        g.engine.input.SetKey(Key.Shift, true);
+        g.host.PressKey(Key.Tab);
+        g.engine.input.SetKey(Key.Shift, false);
+        Assert.Same(buttons[^1], focus.focused);
+    }
+
+    [Fact]
+    public void On_the_menu_Play_has_the_focus_so_Enter_starts_a_game()
+    {
+        using var g = FlowGame.PastGuide();
+        Assert.Same(g.scene.playButton, Focus(g).focused);
+        g.host.PressKey(Key.Enter);
+        g.Settle();
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.Equal(1, g.store.GetInt("first_Game"));
+    }
+
+    [Fact]
+    public void Taking_up_the_mouse_hides_the_ring_and_a_key_shows_it_again_where_it_was()
+    {
+        using var g = FlowGame.PastGuide();
+        var focus = Focus(g);
+        g.host.PressKey(Key.Down);
+        g.host.PressKey(Key.Down);
+        Assert.True(focus.isShown);
+        Assert.Same(g.scene.travelButton, focus.focused);
+        Assert.True(g.scene.focusRing.obj.activeSelf);
+
+        g.host.PointerUp(new Vector2(300, 400));
+        g.Step();
+        Assert.False(focus.isShown);
+        Assert.False(g.scene.focusRing.obj.activeSelf);
+
+        // The first key shows the ring where the focus was; the next one moves it.
+        g.host.PressKey(Key.Up);
+        Assert.True(focus.isShown);
+        Assert.Same(g.scene.travelButton, focus.focused);
+        g.host.PressKey(Key.Up);
+        Assert.Same(g.scene.playButton, focus.focused);
+    }
+
+    [Fact]
+    public void The_ring_follows_a_button_that_moves()
+    {
+        using var g = FlowGame.PastGuide();
+        g.host.PressKey(Key.Down);
+        var b = g.scene.travelButton.obj.rect!;
+        b.anchoredPosition += new Vector2(120, -60);
+        g.Step();
+        var ring = g.scene.focusRing.obj.rect!.WorldBounds();
+        Assert.True(Vector2.Distance(ring.center, b.WorldBounds().center) > 1f, "the ring is on the button that has the focus, not the moved one");
+        g.host.PressKey(Key.Down);
+        g.Step();
+        ring = g.scene.focusRing.obj.rect!.WorldBounds();
+        Assert.True(Vector2.Distance(ring.center, b.WorldBounds().center) < 1f, "the ring stayed where the button was");
+    }
+
+    [Fact]
+    public void A_covered_screen_offers_none_of_its_buttons_and_gets_its_focus_back()
+    {
+        using var g = FlowGame.PastGuide();
+        g.Play();
+        var focus = Focus(g);
+        g.host.PressKey(Key.Right);
+        g.host.PressKey(Key.Right);
+        Assert.Same(g.scene.settingsButton, focus.focused);
+        g.host.PressKey(Key.Enter);
+        Assert.Equal(Overlay.Settings, g.sm.topOverlay);
+        var seen = new HashSet<Button>();
+        for (int i = 0; i < 8; i++)
+        {
+            g.host.PressKey(Key.Tab);
+            seen.Add(focus.focused!);
+        }
+        Assert.All(seen, b => Assert.True(IsUnder(b.obj, g.scene.settingsPanel), $"{b.obj.name} is not on the settings panel"));
+        g.host.PressKey(Key.Escape);
+        g.Step();
+        Assert.Equal(Overlay.None, g.sm.topOverlay);
+        Assert.Same(g.scene.settingsButton, focus.focused);
+        Assert.True(focus.isShown);
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.parent) if (p == root) return true;
+        return false;
+    }
+}

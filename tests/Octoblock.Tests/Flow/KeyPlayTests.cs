@@ -1,0 +1,412 @@
+using System.Numerics;
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Flow;
+
+/// <summary>Playing the pieces with the keys and a pad: the same pick-up, previews and drop as with the mouse.</summary>
+public class KeyPlayTests
+{
+    static readonly string[] Empty = { "........", "........", "........", "........", "........", "........", "........", "........" };
+
+    /// <summary>A saved game past the guide with this board and tray, taken up.</summary>
+    static FlowGame Saved(string[] rows, params (int shape, int colour)?[] tray)
+    {
+        var g = new FlowGame();
+        g.WriteSavedGame(rows, tray, score: 20);
+        g.Launch();
+        g.Play();
+        return g;
+    }
+
+    static InputManager Im(FlowGame g) => g.scene.inputManager;
+
+    static void Press(FlowGame g, Key k, int settleFrames = 0)
+    {
+        g.host.PressKey(k);
+        if (settleFrames > 0) g.Step(settleFrames);
+    }
+
+    static Key Slot(int i) => Key.Digit1 + i;
+
+    /// <summary>Sources by how often each has played.</summary>
+    static int[] Sounds(FlowGame g) => g.engine.audio.all.Select(a => a.playCount).ToArray();
+
+    /// <summary>No 2×2 square fits in the top three rows.</summary>
+    static readonly string[] Chequered = { "0.0.0.0.", ".0.0.0.0", "0.0.0.0.", "........", "........", "........", "........", "........" };
+
+    public static TheoryData<string[], int, (int, int)> StartPlaces => new()
+    {
+        // The first place it fits, scanning the rows from the top-left.
+        { Empty, 10, (0, 6) },
+        { new[] { "0.......", "........", "........", "........", "........", "........", "........", "........" }, 10, (1, 6) },
+        { Chequered, 10, (0, 3) },
+        { new[] { "0000000.", "000.0000", "........", "........", "........", "........", "........", "........" }, Shapes.SingleTile, (7, 7) },
+        { FlowGame.LonelyHoles, 10, (3, 3) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartPlaces))]
+    public void A_key_takes_its_slot_s_piece_up_to_board_size_over_the_first_place_it_fits(string[] rows, int shape, (int x, int y) start)
+    {
+        // The rest of the tray still fits somewhere, or the game would be over.
+        using var g = Saved(rows, (shape, 1), (Shapes.SingleTile, 2), (10, 3));
+        var b = g.bm.blocks[0]!;
+        int pickups = g.scene.audioManager.blockPickupSound!.playCount;
+        Press(g, Key.Digit1);
+        Assert.True(b == Im(g).draggedBlock, g.Board());
+        Assert.Equal(InputDevice.Keyboard, Im(g).holder);
+        Assert.Equal(pickups + 1, g.scene.audioManager.blockPickupSound!.playCount);
+        g.Seconds(0.4f);
+        Assert.Equal(Vector3.One, b.obj.localScale);
+        Assert.Equal(new Vec2i(start.x, start.y), b.GetFirstCoords());
+        // It floats over its cells, less than half a cell up, in front of the board.
+        var anchor = b.obj.GetChild(0).position;
+        Assert.Equal(start.x, anchor.X, 3);
+        Assert.InRange(anchor.Y - start.y, 0.1f, 0.49f);
+        Assert.Equal(-2f, b.obj.position.Z);
+        bool fits = g.bm.IsEmpty(b, new Vector2(start.x, start.y));
+        Assert.Equal(fits ? new Vec2i(start.x, start.y) : new Vec2i(-1, -1), Im(g).lastPos);
+    }
+
+    /// <summary>Rows 7 full but for its last cell: a single tile there clears it.</summary>
+    static readonly string[] RowToClear = { "1111111.", "........", "2.......", "........", "........", "........", "........", "........" };
+
+    public static TheoryData<int, Key[], (int, int)> Placements => new()
+    {
+        { 0, Array.Empty<Key>(), (7, 7) },
+        { 0, new[] { Key.Down, Key.Down, Key.Left }, (6, 5) },
+        { 1, new[] { Key.Down, Key.Down, Key.Down, Key.Right, Key.S, Key.D }, (3, 1) },
+        { 2, new[] { Key.Up, Key.Left, Key.Down }, (6, 6) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_key_drop_is_the_very_placement_a_mouse_makes_there(int slot, Key[] moves, (int x, int y) cell)
+    {
+        var tray = new (int, int)?[] { (Shapes.SingleTile, 1), (10, 2), (Shapes.SingleTile, 5) };
+        // One game at a time: the managers of a scene are the thread's own.
+        Outcome byKeys, byMouse;
+        using (var keys = Saved(RowToClear, tray))
+        {
+            Press(keys, Slot(slot), 20);
+            foreach (var k in moves) Press(keys, k, 2);
+            Assert.Equal(new Vec2i(cell.x, cell.y), Im(keys).keyCell);
+            Press(keys, Key.Enter);
+            Assert.Null(Im(keys).draggedBlock);
+            Assert.Equal(InputDevice.None, Im(keys).holder);
+            keys.Seconds(0.6f);
+            byKeys = Outcome.Of(keys);
+        }
+        using (var mouse = Saved(RowToClear, tray))
+        {
+            mouse.Place(slot, cell.x, cell.y);
+            mouse.Seconds(0.6f);
+            byMouse = Outcome.Of(mouse);
+        }
+        Assert.Equal(1, byKeys.placed);
+        Assert.Equal(byMouse, byKeys);
+    }
+
+    /// <summary>What a placement left: the board, score, combo, tray, the sounds played, the score saved.</summary>
+    record Outcome(string board, int score, int combo, string tray, string sounds, int saved, int placed)
+    {
+        public static Outcome Of(FlowGame g) => new(g.Board(), g.gm.score, g.bm.comboCount, string.Join(",", g.Tray()),
+            string.Join(",", Sounds(g)), g.store.GetInt("score"), Im(g).putBlockCount);
+    }
+
+    [Fact]
+    public void A_drop_where_the_piece_does_not_fit_sends_it_home_as_a_mouse_drop_would()
+    {
+        using var g = Saved(RowToClear, (Shapes.SingleTile, 1), (10, 2), (10, 3));
+        var b = g.bm.blocks[0]!;
+        var home = b.basePosition;
+        Press(g, Key.Digit1, 20);
+        Press(g, Key.Left, 10);
+        Assert.Equal(new Vec2i(6, 7), Im(g).keyCell);
+        Assert.Equal(new Vec2i(-1, -1), Im(g).lastPos);
+        Press(g, Key.Enter);
+        Assert.Null(Im(g).draggedBlock);
+        g.Seconds(0.5f);
+        Assert.Equal(0, Im(g).putBlockCount);
+        Assert.Equal(home, b.obj.position);
+        Assert.True(b.collider!.enabled);
+        Assert.Equal(GameSceneTrayScale, b.obj.localScale);
+        // The board is as it was.
+        Assert.Equal(string.Join("/", RowToClear), g.Board());
+    }
+
+    static readonly Vector3 GameSceneTrayScale = Octoblock.SceneLayout.GameScene.TrayScale;
+
+    [Fact]
+    public void The_arrows_move_the_piece_a_cell_a_press_with_its_preview_repeat_while_held_and_keep_it_on_the_board()
+    {
+        using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
+        var b = g.bm.blocks[0]!;
+        Press(g, Key.Digit1, 20);
+        Assert.Equal(new Vec2i(0, 6), Im(g).keyCell);
+        Press(g, Key.Right, 1);
+        Press(g, Key.Right, 1);
+        Press(g, Key.Down, 1);
+        Assert.Equal(new Vec2i(2, 5), Im(g).keyCell);
+        g.Step(10);
+        // The preview shows the four cells under it.
+        Assert.Equal(new Vec2i(2, 5), Im(g).lastPos);
+        foreach (var (x, y) in new[] { (2, 5), (3, 5), (2, 6), (3, 6) })
+            Assert.Same(b.CurSprite, g.bm.boardTiles[x, y]!.sprite);
+        Assert.NotSame(b.CurSprite, g.bm.boardTiles[4, 5]!.sprite);
+
+        // Held, the key repeats after a moment; at the edge the piece stops.
+        g.engine.input.SetKey(Key.Right, true);
+        Press(g, Key.Right);
+        Assert.Equal(3, Im(g).keyCell.x);
+        g.Seconds(0.25f);
+        Assert.Equal(3, Im(g).keyCell.x);
+        g.Seconds(0.3f);
+        Assert.InRange(Im(g).keyCell.x, 4, 6);
+        g.Seconds(1f);
+        Assert.Equal(6, Im(g).keyCell.x);
+        g.engine.input.SetKey(Key.Right, false);
+        for (int i = 0; i < 10; i++) Press(g, Key.Down);
+        Assert.Equal(new Vec2i(6, 0), Im(g).keyCell);
+        g.Step(10);
+        Assert.Equal(new Vec2i(6, 0), b.GetFirstCoords());
+    }
+
+    [Fact]
+    public void Escape_sends_the_piece_home_first_and_opens_the_pause_screen_only_then()
+    {
+        using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
+        var b = g.bm.blocks[0]!;
+        Press(g, Key.Digit1, 20);
+        Press(g, Key.Escape);
+        Assert.Null(Im(g).draggedBlock);
+        Assert.False(g.sm.isPauseShown);
+        g.Seconds(0.4f);
+        Assert.Equal(b.basePosition, b.obj.position);
+        Assert.Equal(new Vec2i(-1, -1), Im(g).lastPos);
+        Press(g, Key.Escape);
+        Assert.True(g.sm.isPauseShown);
+        // Paused, the keys take no piece.
+        Press(g, Key.Digit2);
+        Assert.Null(Im(g).draggedBlock);
+    }
+
+    [Theory]
+    [InlineData("book")]
+    [InlineData("pause")]
+    public void A_piece_held_by_the_keys_goes_home_when_something_comes_over_the_board(string what)
+    {
+        using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
+        var b = g.bm.blocks[0]!;
+        Press(g, Key.Digit1, 20);
+        g.Tap(what == "book" ? g.scene.bookButton : g.scene.pauseButton);
+        Assert.Null(Im(g).draggedBlock);
+        // Nothing is taken up beneath it, nor dropped: Enter is the overlay's (on the pause
+        // screen it presses Resume; the pause stops the glide home until then).
+        Press(g, Key.Digit2);
+        Press(g, Key.Enter);
+        Assert.Null(Im(g).draggedBlock);
+        Assert.Equal(0, Im(g).putBlockCount);
+        g.Seconds(0.8f);
+        Assert.Equal(b.basePosition, b.obj.position);
+    }
+
+    [Fact]
+    public void Another_slot_sends_the_held_piece_home_and_Tab_goes_round_the_slots_that_hold_a_piece()
+    {
+        using var g = Saved(Empty, (10, 1), (Shapes.SingleTile, 2), (10, 3));
+        g.Place(1, 7, 0);
+        g.Seconds(0.5f);
+        var (first, last) = (g.bm.blocks[0]!, g.bm.blocks[2]!);
+        Press(g, Key.Tab);
+        Assert.Same(first, Im(g).draggedBlock);
+        Press(g, Key.Tab);
+        Assert.Same(last, Im(g).draggedBlock);
+        Assert.True(first.IsMoving(), "the first piece is not on its way home");
+        // The first piece is still gliding home: it is taken as soon as it rests.
+        Press(g, Key.Tab);
+        Assert.Null(Im(g).draggedBlock);
+        g.Seconds(0.4f);
+        Assert.Same(first, Im(g).draggedBlock);
+        g.engine.input.SetKey(Key.Shift, true);
+        Press(g, Key.Tab, 30);
+        g.engine.input.SetKey(Key.Shift, false);
+        Assert.Same(last, Im(g).draggedBlock);
+        Press(g, Key.Digit1, 30);
+        Assert.Same(first, Im(g).draggedBlock);
+        // The placed slot holds nothing to take.
+        Press(g, Key.Digit2, 30);
+        Assert.Same(first, Im(g).draggedBlock);
+    }
+
+    [Fact]
+    public void In_the_guide_the_piece_starts_over_the_gap_and_Enter_fills_it()
+    {
+        using var g = new FlowGame();
+        g.Launch();
+        g.Play();
+        Assert.Equal(1, g.pm.curGuideStep);
+        Press(g, Key.Digit1, 20);
+        Assert.Equal(new Vec2i(3, 3), Im(g).keyCell);
+        Press(g, Key.Enter);
+        Assert.Equal(2, g.pm.curGuideStep);
+        Assert.Equal(1, Im(g).putBlockCount);
+    }
+
+    [Fact]
+    public void With_no_piece_in_hand_Enter_takes_up_the_first_and_the_arrows_bring_the_ring_onto_the_buttons()
+    {
+        using var g = Saved(Empty, null, (10, 2), (10, 3));
+        Press(g, Key.Enter);
+        Assert.Same(g.bm.blocks[1], Im(g).draggedBlock);
+        Assert.False(g.engine.ui.focus.isShown);
+        // A piece in hand has the arrows; back home, the arrows bring the ring.
+        Press(g, Key.Right);
+        Assert.Same(g.bm.blocks[1], Im(g).draggedBlock);
+        Press(g, Key.Escape);
+        Press(g, Key.Right);
+        Assert.True(g.engine.ui.focus.isShown);
+        Assert.Same(g.scene.pauseButton, g.engine.ui.focus.focused);
+        // With the ring up, Enter presses its button; a slot key still takes a piece, and the ring goes.
+        Press(g, Key.Digit3);
+        Assert.Same(g.bm.blocks[2], Im(g).draggedBlock);
+        Assert.False(g.engine.ui.focus.isShown);
+        Press(g, Key.Escape);
+        g.Seconds(0.4f);
+        Press(g, Key.Right);
+        Press(g, Key.Enter);
+        Assert.True(g.sm.isPauseShown);
+    }
+
+    public enum Holder { Mouse, Keys, Pad }
+
+    [Theory]
+    [InlineData(Holder.Keys, Holder.Mouse)]
+    [InlineData(Holder.Keys, Holder.Pad)]
+    [InlineData(Holder.Pad, Holder.Keys)]
+    [InlineData(Holder.Mouse, Holder.Keys)]
+    [InlineData(Holder.Mouse, Holder.Pad)]
+    public void A_piece_held_by_one_device_is_not_taken_or_dropped_by_another(Holder holder, Holder other)
+    {
+        using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
+        var held = g.bm.blocks[0]!;
+        var pointer = Vector2.Zero;
+        switch (holder)
+        {
+            case Holder.Mouse: pointer = g.PickUp(0); break;
+            case Holder.Keys: Press(g, Key.Digit1, 20); break;
+            case Holder.Pad: g.host.PressPad(PadButton.RightShoulder); g.Step(20); break;
+        }
+        Assert.Same(held, Im(g).draggedBlock);
+        var cell = Im(g).keyCell;
+
+        switch (other)
+        {
+            case Holder.Mouse:
+                g.host.PointerDown(g.host.WorldToScreen(g.bm.blocks[1]!.obj.position));
+                g.Step();
+                g.host.PointerUp(g.host.WorldToScreen(g.bm.blocks[1]!.obj.position));
+                g.Step();
+                break;
+            case Holder.Keys:
+                Press(g, Key.Digit2);
+                Press(g, Key.Right);
+                Press(g, Key.Enter);
+                break;
+            case Holder.Pad:
+                g.host.PressPad(PadButton.RightShoulder);
+                g.host.PressPad(PadButton.Right);
+                g.host.PressPad(PadButton.A);
+                break;
+        }
+        Assert.Same(held, Im(g).draggedBlock);
+        Assert.Equal(0, Im(g).putBlockCount);
+        if (holder != Holder.Mouse) Assert.Equal(cell, Im(g).keyCell);
+        if (holder == Holder.Mouse) g.host.PointerUp(pointer);
+    }
+
+    [Fact]
+    public void A_gamepad_alone_starts_a_game_and_places_three_pieces()
+    {
+        using var g = new FlowGame();
+        g.WriteStore(ints: new() { ["curGuideStep"] = 4 });
+        g.Launch();
+        g.host.PressPad(PadButton.A);
+        g.Settle();
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        for (int i = 0; i < 3; i++)
+        {
+            // A takes up the first piece there is and drops it over the first place it fits.
+            g.host.PressPad(PadButton.A);
+            Assert.NotNull(Im(g).draggedBlock);
+            Assert.Equal(InputDevice.Pad, Im(g).holder);
+            g.Step(15);
+            g.host.PressPad(PadButton.A);
+            g.Seconds(0.5f);
+            Assert.Equal(i + 1, Im(g).placementsTotal);
+        }
+        Assert.Contains("\"placements\":3", Octoblock.Host.Summary.Line(g.host.app, g.host.frames, 0, 0, 0));
+    }
+
+    [Fact]
+    public void The_pad_s_stick_moves_past_its_dead_zone_and_its_shoulders_cycle_the_pieces()
+    {
+        using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
+        var input = g.engine.input;
+        g.host.PressPad(PadButton.LeftShoulder);
+        Assert.Same(g.bm.blocks[2], Im(g).draggedBlock);
+        g.host.PressPad(PadButton.RightShoulder);
+        g.Step(30);
+        Assert.Same(g.bm.blocks[0], Im(g).draggedBlock);
+        Assert.Equal(new Vec2i(0, 6), Im(g).keyCell);
+
+        input.SetPadStick(new Vector2(0.4f, 0));
+        g.Step(5);
+        Assert.Equal(new Vec2i(0, 6), Im(g).keyCell);
+        input.SetPadStick(new Vector2(0.9f, 0.2f));
+        g.Step();
+        Assert.Equal(new Vec2i(1, 6), Im(g).keyCell);
+        // Eased back a little it is still pushed; let go it stops.
+        input.SetPadStick(new Vector2(0.45f, 0));
+        g.Step(5);
+        input.SetPadStick(Vector2.Zero);
+        g.Step(30);
+        Assert.Equal(new Vec2i(1, 6), Im(g).keyCell);
+        input.SetPadStick(new Vector2(0.1f, -0.8f));
+        g.Step();
+        input.SetPadStick(Vector2.Zero);
+        g.Step();
+        Assert.Equal(new Vec2i(1, 5), Im(g).keyCell);
+        g.host.PressPad(PadButton.Down);
+        Assert.Equal(new Vec2i(1, 4), Im(g).keyCell);
+        g.host.PressPad(PadButton.B);
+        Assert.Null(Im(g).draggedBlock);
+        Assert.False(g.sm.isPauseShown);
+        g.host.PressPad(PadButton.Start);
+        Assert.True(g.sm.isPauseShown);
+        g.Seconds(0.5f);
+        g.host.PressPad(PadButton.Start);
+        Assert.False(g.gm.paused && g.engine.clock.timeScale == 0);
+    }
+
+    [Fact]
+    public void A_pad_pulled_out_while_a_direction_is_held_lets_go_of_it()
+    {
+        using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
+        var input = g.engine.input;
+        g.host.PressPad(PadButton.A);
+        g.Step(20);
+        input.SetPadButton(PadButton.Right, true);
+        g.Step();
+        Assert.Equal(1, Im(g).keyCell.x);
+        input.SetPadConnected(false);
+        g.Seconds(1f);
+        Assert.Equal(1, Im(g).keyCell.x);
+        // Plugged in again, it plays on.
+        input.SetPadConnected(true);
+        g.host.PressPad(PadButton.Right);
+        Assert.Equal(2, Im(g).keyCell.x);
+    }
+}
