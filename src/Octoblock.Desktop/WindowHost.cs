@@ -92,7 +92,6 @@ public static class WindowHost
             int target = app.engine.clock.targetFrameRate;
             if (target != fps) { fps = target; SetTargetFPS(target); }
 
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             area = GameArea(GetScreenWidth(), GetScreenHeight());
             app.SetScreen(area.w, area.h);
 
@@ -101,7 +100,7 @@ public static class WindowHost
             bool m = IsWindowMinimized();
             if (m != minimized) { minimized = m; app.engine.NotifyPause(m); }
 
-            SampleInput(app.engine.input, area, pointer: driver == null);
+            if (SampleInput(app.engine.input, area, pointer: driver == null)) ToggleBorderlessWindowed();
             UpdateCursor(app.engine, area);
             meter.BeforeFrame(frames);
             driver?.BeforeFrame();
@@ -160,35 +159,67 @@ public static class WindowHost
     }
 
     static bool pressInside;
+    static Vector2 lastDrag;
 
-    static void SampleInput(InputState input, (int x, int y, int w, int h) area, bool pointer)
+    /// <summary>Feeds the mouse and the keys of this frame to the game; true when F11 was pressed.</summary>
+    static bool SampleInput(InputState input, (int x, int y, int w, int h) area, bool pointer)
     {
         var mp = GetMousePosition();
         var p = new Vector2(mp.X - area.x, area.h - (mp.Y - area.y));
         bool down = IsMouseButtonDown(MouseButton.Left);
+        bool pressed = IsMouseButtonPressed(MouseButton.Left), released = IsMouseButtonReleased(MouseButton.Left);
         bool inside = p.X >= 0 && p.X < area.w && p.Y >= 0 && p.Y < area.h;
-        if (down && !pressInside && IsMouseButtonPressed(MouseButton.Left) && inside) pressInside = true;
+        // raylib keeps only the button's state at each poll, so a press and a release that reach
+        // the same poll (a quick click, a touchpad tap) leave no trace in it. Its gesture tracker
+        // saw the press all the same: every press sets the drag vector to zero, and any move of
+        // the pointer after a release makes it non-zero again.
+        var drag = GetGestureDragVector();
+        bool tapped = !down && !pressed && !released && drag == Vector2.Zero && lastDrag != Vector2.Zero;
+        lastDrag = drag;
+        if (down && !pressInside && pressed && inside) pressInside = true;
         if (!down) pressInside = false;
-        if (pointer) input.SetPointer(down && pressInside, p);
+        if (pointer)
+        {
+            if (tapped && inside)
+            {
+                input.SetPointer(true, p);
+                input.SetPointer(false, p);
+            }
+            else input.SetPointer(down && pressInside, p);
+        }
 
         float wheel = GetMouseWheelMove();
         if (wheel != 0 && inside) input.AddWheel(wheel);
 
-        Key(input, KeyboardKey.Escape, Platform.Key.Escape);
-        Key(input, KeyboardKey.Enter, Platform.Key.Enter);
-        Key(input, KeyboardKey.Space, Platform.Key.Space);
-        Key(input, KeyboardKey.Up, Platform.Key.Up);
-        Key(input, KeyboardKey.Down, Platform.Key.Down);
-        Key(input, KeyboardKey.Left, Platform.Key.Left);
-        Key(input, KeyboardKey.Right, Platform.Key.Right);
+        // Presses come from raylib's queue of pressed keys, which keeps a key that went down and
+        // up again within one frame; whether a key is held comes from its state.
         bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || IsKeyDown(KeyboardKey.LeftSuper);
-        if (ctrl && IsKeyPressed(KeyboardKey.Q)) input.PressKey(Platform.Key.Quit);
+        bool fullscreen = false;
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            switch ((KeyboardKey)k)
+            {
+                case KeyboardKey.F11: fullscreen = true; break;
+                case KeyboardKey.Q when ctrl: input.PressKey(Platform.Key.Quit); break;
+                default:
+                    if (GameKey((KeyboardKey)k) is { } key) input.PressKey(key);
+                    break;
+            }
+        }
+        foreach (var (rk, key) in Keys) input.SetKey(key, IsKeyDown(rk));
+        return fullscreen;
     }
 
-    static void Key(InputState input, KeyboardKey k, Platform.Key key)
+    static readonly (KeyboardKey, Platform.Key)[] Keys =
     {
-        if (IsKeyPressed(k)) input.PressKey(key);
-        input.SetKey(key, IsKeyDown(k));
+        (KeyboardKey.Escape, Platform.Key.Escape), (KeyboardKey.Enter, Platform.Key.Enter), (KeyboardKey.Space, Platform.Key.Space),
+        (KeyboardKey.Up, Platform.Key.Up), (KeyboardKey.Down, Platform.Key.Down), (KeyboardKey.Left, Platform.Key.Left), (KeyboardKey.Right, Platform.Key.Right),
+    };
+
+    static Platform.Key? GameKey(KeyboardKey k)
+    {
+        foreach (var (rk, key) in Keys) if (rk == k) return key;
+        return null;
     }
 
     static readonly List<Vector4> backdropSquares = new();
