@@ -14,7 +14,13 @@ namespace Octoblock.Desktop;
 /// </summary>
 public static class WindowHost
 {
-    const float PortraitAspect = 9f / 16f;
+    /// <summary>
+    /// The game is drawn in a portrait area no wider than 5:9, so that the board, the tray and the
+    /// travel strip keep the room they are laid out for above the banner.
+    /// </summary>
+    const float PortraitAspect = 5f / 9f;
+    /// <summary>The smallest window: at 400 pixels across the game's smallest text still draws 11 pixels high.</summary>
+    public const int MinWidth = 400, MinHeight = 720;
 
     public static int Run(LaunchOptions o)
     {
@@ -36,12 +42,14 @@ public static class WindowHost
 
         int mon = GetCurrentMonitor();
         int mw = GetMonitorWidth(mon), mh = GetMonitorHeight(mon);
-        var (w, h) = o.windowWidth is int ww && o.windowHeight is int wh ? (ww, wh) : FitPortrait(mw, mh);
+        var (w, h) = o.windowWidth is int ww && o.windowHeight is int wh ? (Math.Max(MinWidth, ww), Math.Max(MinHeight, wh)) : FitPortrait(mw, mh);
         SetWindowSize(w, h);
         if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
-        SetWindowMinSize(270, 480);
+        SetWindowMinSize(MinWidth, MinHeight);
         ClearWindowState(ConfigFlags.HiddenWindow);
         if (o.fullscreen) ToggleBorderlessWindowed();
+
+        if (o.tour != null) return RunTour(o);
 
         bool audioReady = false;
         if (!o.mute)
@@ -128,6 +136,64 @@ public static class WindowHost
         return 0;
     }
 
+    /// <summary>
+    /// The screen tour in the window: every sight is drawn, saved as a numbered screenshot in the
+    /// tour folder and checked; frames run as fast as they can be drawn, each one 1/60 s of game time.
+    /// </summary>
+    static int RunTour(LaunchOptions o)
+    {
+        var folder = Path.GetFullPath(o.tour!);
+        Directory.CreateDirectory(folder);
+        var run = new TourRunner(Path.Combine(folder, "data"), o.seed ?? 5);
+        var renderer = new Renderer(AppEnvironment.DefaultAssetsDir());
+        SetTargetFPS(0);
+        GameApp? app = null;
+        int shots = 0;
+        long frames = 0;
+        var area = GameArea(GetScreenWidth(), GetScreenHeight());
+        void Draw(string? shot)
+        {
+            BeginDrawing();
+            ClearBackground(new RColor(14, 19, 46, 255));
+            DrawBackdrop(area);
+            renderer.Draw(app!.Draw(), area.x, area.y);
+            if (shot != null) Screenshot(shot, app.engine.log);
+            EndDrawing();
+        }
+        foreach (var op in run.tour.Walk())
+        {
+            if (WindowShouldClose()) break;
+            switch (op.kind)
+            {
+                case ScreenTour.OpKind.Launch:
+                    app?.Quit();
+                    area = GameArea(GetScreenWidth(), GetScreenHeight());
+                    app = new GameApp(run.Prepare(op.name, op.store!, area.w, area.h));
+                    run.Launched(app);
+                    renderer.Preload(app.scene.art.all);
+                    break;
+                case ScreenTour.OpKind.Frame:
+                    area = GameArea(GetScreenWidth(), GetScreenHeight());
+                    app!.SetScreen(area.w, area.h);
+                    app.Tick(1f / 60f);
+                    // Between sights only every few frames are drawn: enough to keep the window alive.
+                    if (++frames % 20 == 0) Draw(null);
+                    else PollInputEvents();
+                    break;
+                case ScreenTour.OpKind.Stop:
+                    run.Look(op.name);
+                    Draw(Path.Combine(folder, $"{++shots:00}-{TourRunner.Slug(op.name)}.png"));
+                    break;
+            }
+        }
+        app?.Quit();
+        renderer.Dispose();
+        run.Finish();
+        Console.WriteLine(TourRunner.Report(folder, run));
+        CloseWindow();
+        return 0;
+    }
+
     static bool HasDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
@@ -135,17 +201,17 @@ public static class WindowHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    /// <summary>A 9:16 window that fits the monitor; 540×960 when the monitor is unknown.</summary>
+    /// <summary>A 5:9 window that fits the monitor; 540×972 when the monitor is unknown.</summary>
     internal static (int w, int h) FitPortrait(int monitorW, int monitorH)
     {
-        if (monitorW <= 0 || monitorH <= 0) return (540, 960);
+        if (monitorW <= 0 || monitorH <= 0) return (540, 972);
         int h = (int)(monitorH * 0.88f);
         int w = (int)(h * PortraitAspect);
         if (w > monitorW * 0.95f) { w = (int)(monitorW * 0.95f); h = (int)(w / PortraitAspect); }
-        return (Math.Max(270, w), Math.Max(480, h));
+        return (Math.Max(MinWidth, w), Math.Max(MinHeight, h));
     }
 
-    /// <summary>The portrait area the game draws in: the whole window, or a centred 9:16 band of a wider one.</summary>
+    /// <summary>The portrait area the game draws in: the whole window, or a centred 5:9 band of a wider one.</summary>
     internal static (int x, int y, int w, int h) GameArea(int ww, int wh)
     {
         ww = Math.Max(1, ww);
@@ -266,8 +332,11 @@ public static class WindowHost
         {
             for (var o = engine.ui.HitTest(p, out _); o != null; o = o.parent)
             {
+                // The nearest button decides: a disabled or secret one shows no hand.
                 var b = o.GetComponent<Button>();
-                if (b != null && b.interactable && b.isActiveAndEnabled) { overButton = true; break; }
+                if (b == null || !b.isActiveAndEnabled) continue;
+                overButton = b.interactable && !b.secret && UIEvents.IsClickable(b.obj);
+                break;
             }
         }
         if (overButton == handCursor) return;

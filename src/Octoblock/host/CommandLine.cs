@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public bool summary;
     public bool help;
     public bool autoplay;
+    public string? tour;
 }
 
 public static class CommandLine
@@ -36,6 +37,8 @@ Usage: Octoblock [options]
   --screenshot FILE  write a PNG of the last frame (window mode)
   --summary          print one JSON line of figures when the game ends
   --autoplay         let the built-in player play
+  --tour DIR         walk through every screen and overlay, check each one's layout and write
+                     what was found to DIR/layout.txt (and, in the window, a screenshot of each)
   --help             show this text";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line error.</summary>
@@ -91,6 +94,13 @@ Usage: Octoblock [options]
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
                         o.screenshot = v;
+                        break;
+                    }
+                case "--tour":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--tour needs a folder"; return null; }
+                        o.tour = v;
                         break;
                     }
                 case "--fullscreen": o.fullscreen = true; break;

@@ -20,6 +20,10 @@ public sealed class AppConfig
     public bool headless;
     /// <summary>Echo debug-log lines to the standard error stream.</summary>
     public bool echoLog;
+    /// <summary>Whether sharing a postcard opens the picture in the desktop's viewer (it always says where the file is).</summary>
+    public bool openShareViewer = true;
+    /// <summary>The pictures of an earlier launch in this process, to draw with again instead of painting them anew.</summary>
+    public Artwork.Art? art;
 }
 
 /// <summary>
@@ -59,7 +63,7 @@ public sealed class GameApp
         GameSettingsHolder.Set(engine, settings);
         engine.audio.muteAll = cfg.mute;
         log.Info($"start: seed {engine.random.seed}, data in {cfg.dataDir}, store from {engine.store.loadedFrom}");
-        scene = GameScene.Build(engine);
+        scene = GameScene.Build(engine, cfg.art);
         engine.Load();
     }
 
@@ -68,7 +72,7 @@ public sealed class GameApp
     {
         int seed = unchecked((cfg.seed ?? Environment.TickCount) * 16777619 + 7);
         return new ServiceSet(
-            new Travel.DesktopShareSheet(log),
+            new Travel.DesktopShareSheet(log, cfg.openShareViewer),
             new LocalAdMediation(() => settings, reach, log, seed),
             new LocalAnalytics(cfg.dataDir, clock, log),
             new LocalStats(cfg.dataDir, clock, log),

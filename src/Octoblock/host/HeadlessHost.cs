@@ -128,6 +128,12 @@ public static class HeadlessRunner
 {
     public static int Run(LaunchOptions o, TextWriter stdout)
     {
+        if (o.tour != null)
+        {
+            var run = TourRunner.Headless(o.tour, o.windowWidth ?? 1080, o.windowHeight ?? 1920, seed: o.seed ?? 5);
+            stdout.WriteLine(TourRunner.Report(o.tour, run));
+            return 0;
+        }
         var cfg = new AppConfig
         {
             dataDir = o.dataDir ?? AppEnvironment.DefaultDataDir(),

@@ -110,8 +110,8 @@ public class WindowTests
     public void A_wide_window_shows_the_game_in_a_centred_portrait_area()
     {
         using var dir = new TempDir();
-        using var shot = Run(dir, "--frames", "60", "--window", "1200x700");
-        Assert.Equal((1200, 700), (shot.Width, shot.Height));
+        using var shot = Run(dir, "--frames", "60", "--window", "1280x720");
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
         // Beside the portrait area lies the quiet backdrop; inside it, the light menu.
         var side = At(shot, 0.02f, 0.5f);
         var inside = At(shot, 0.5f, 0.05f);
