@@ -49,6 +49,20 @@ public sealed partial class GameScene
 
     static bool Under(SceneObject o, SceneObject root) => o == root || o.IsChildOf(root);
 
+    /// <summary>Whether an element is part of the feedback shown over the board (points, praise, banners).</summary>
+    public bool IsBoardFeedback(SceneObject o) => Under(o, encourage) || Under(o, pointsShell.obj);
+
+    /// <summary>Where feedback over the board may go: the board's square up to the bottom of the travel strip, in canvas units.</summary>
+    public RectF? FeedbackArea()
+    {
+        var cam = engine.mainCamera;
+        if (cam == null || !gameWorld.activeInHierarchy) return null;
+        float k = engine.screen.width / Canvas.ReferenceWidth;
+        var a = cam.WorldToScreenPoint(new Vector3(-0.5f, -0.5f, 0));
+        var b = cam.WorldToScreenPoint(new Vector3(7.5f, MathF.Min(7.5f, StripBottom), 0));
+        return new RectF(a.X / k, a.Y / k, (b.X - a.X) / k, (b.Y - a.Y) / k);
+    }
+
     /// <summary>The ad banner's slot at the bottom of the screen, in canvas units.</summary>
     public RectF BannerSlot() => adCards.banner.rect!.WorldBounds();
 

@@ -105,6 +105,12 @@ public sealed class LayoutCheck
             }
         }
 
+        // The points and praise over the board stay on it, below the travel strip.
+        if (scene.FeedbackArea() is { } play)
+            foreach (var e in shown)
+                if (scene.IsBoardFeedback(e.obj) && !Inside(e.box, play, slack))
+                    Say($"{e} leaves the board ({Px(e.box)} in {Px(play)})");
+
         // Pieces waiting in the tray stay inside its frame.
         if (scene.TrayBounds() is { } tray)
             foreach (var e in shown)
@@ -113,7 +119,14 @@ public sealed class LayoutCheck
         return found;
     }
 
-    static bool Clashes(Element a, Element b) => NeedsRoom(a.kind) && NeedsRoom(b.kind);
+    /// <summary>
+    /// Texts, buttons and bars need room of their own; a button also keeps off the ribbons, chips
+    /// and tabs that other things are written on.
+    /// </summary>
+    static bool Clashes(Element a, Element b) =>
+        (NeedsRoom(a.kind) && NeedsRoom(b.kind)) || (a.kind == Kind.Button && IsSurface(b)) || (b.kind == Kind.Button && IsSurface(a));
+
+    static bool IsSurface(Element e) => e.kind == Kind.Figure && !e.world;
 
     static bool NeedsRoom(Kind k) => k is Kind.Label or Kind.Button or Kind.Bar;
 
