@@ -11,7 +11,7 @@ public class WindowTests
 {
     static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Octoblock.Desktop.dll");
 
-    static string? XvfbRun()
+    internal static string? XvfbRun()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {
@@ -45,7 +45,7 @@ public class WindowTests
 
     static SKColor At(SKBitmap b, float fx, float fy) => b.GetPixel((int)(fx * (b.Width - 1)), (int)(fy * (b.Height - 1)));
 
-    static int DistinctColours(SKBitmap b)
+    internal static int DistinctColours(SKBitmap b)
     {
         var set = new HashSet<uint>();
         for (int y = 0; y < b.Height; y += 7)
@@ -117,5 +117,61 @@ public class WindowTests
         var inside = At(shot, 0.5f, 0.05f);
         Assert.True(side.Red + side.Green + side.Blue < 200, $"the backdrop beside the game is not quiet: {side}");
         Assert.True(inside.Red + inside.Green + inside.Blue > 450, $"the game area is not centred: {inside}");
+    }
+
+    static string? Tool(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A quick click and a quick key, each pressed and let go before the next frame (as xdotool
+    /// and touchpad taps do): Play starts the game, Escape opens the pause screen. The test runs on
+    /// a virtual display of its own, drives it with xdotool and looks at the window with import.
+    /// </summary>
+    [SkippableFact]
+    public void A_click_and_a_key_that_come_and_go_within_one_frame_still_act()
+    {
+        var xvfb = XvfbRun();
+        Skip.If(xvfb == null || Tool("xdotool") == null || Tool("import") == null, "xvfb-run, xdotool or ImageMagick's import is not installed");
+        using var dir = new TempDir();
+        var script = Path.Combine(dir.path, "drive.sh");
+        // The window is 540x972: the Play button's middle is at (270, 603); the board's middle at
+        // (270, 513) and the pause card there too. Each step waits for what the window shows.
+        File.WriteAllText(script, """
+            set -u
+            "$1" "$2" --data-dir "$3/data" --window 540x972 --mute --frames 20000 &
+            game=$!
+            trap 'kill $game 2>/dev/null' EXIT
+            pixel() { import -window "$wid" -crop 1x1+$1+$2 -depth 8 txt:- 2>/dev/null | tail -1 | sed -E 's/^[^(]*\(([0-9]+),([0-9]+),([0-9]+).*/\1 \2 \3/'; }
+            wait_for() { for i in $(seq 1 300); do if eval "$1"; then return 0; fi; sleep 0.1; done; echo "never: $2 (the pixel there: $(pixel 270 603) / $(pixel 270 513))"; exit 3; }
+            wait_for 'wid=$(xdotool search --name "^Octoblock$" 2>/dev/null | head -1); [ -n "$wid" ]' "the window"
+            green() { read r g b <<< "$(pixel 270 603)"; [ "${g:-0}" -gt 150 ] && [ "$g" -gt $(( ${r:-0} + 40 )) ]; }
+            wait_for green "the Play button"
+            xdotool mousemove --window "$wid" 270 603 click 1
+            navy() { read r g b <<< "$(pixel 270 513)"; [ "${b:-0}" -gt "${r:-0}" ] && [ $(( r + g + b )) -lt 300 ]; }
+            wait_for navy "the board after a quick click on Play"
+            sleep 0.5
+            xdotool key --window "$wid" Escape
+            cream() { read r g b <<< "$(pixel 270 513)"; [ "${r:-0}" -gt 230 ] && [ "${g:-0}" -gt 220 ]; }
+            wait_for cream "the pause screen after a quick Escape"
+            echo done
+            """);
+        var psi = new ProcessStartInfo(xvfb!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script, "dotnet", Exe, dir.path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the driven window did not end");
+        }
+        Assert.True(p.ExitCode == 0 && outp.Result.Contains("done"), $"exit {p.ExitCode}: {outp.Result} {err.Result}");
     }
 }
