@@ -140,21 +140,25 @@ public sealed class ScreenTour
         yield return Stop("a fresh game from the pause screen");
     }
 
-    /// <summary>A top-row clear, then two clears in a row (a combo), the second of two lines.</summary>
+    /// <summary>
+    /// A game well under way: a top-row clear, then two clears in a row (a combo), the second of two
+    /// lines. The sight "combo 2" is the picture at the top of the README.
+    /// </summary>
     IEnumerable<Op> Combos()
     {
         string[] rows =
         {
-            ".5555555",
-            "..6..6..",
-            "........",
-            "6..6..6.",
-            ".4444444",
-            ".3333333",
-            ".2222222",
-            "1.1.1.1.",
+            ".5213460",
+            "..4..12.",
+            "3..6.51.",
+            "04.2.2.5",
+            ".6601233",
+            ".4455120",
+            ".1122330",
+            "2.33..14",
         };
-        var store = StorePreset.SavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (14, 2) }, 300);
+        var store = StorePreset.SavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (Shapes.SingleTile, 5), (14, 3) }, 560)
+            .Int("bestScore", 980).Int("curTargeState", 1).Int("curTargetScore", 150);
         foreach (var op in Launch("combos", store)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
         foreach (var op in DragPiece(0, 0, 7)) yield return op;
