@@ -1057,16 +1057,13 @@ file static class UiPaint
         using (var p = Stroke(new SKColor(255, 255, 255, 70), 4f)) RoundRect(c, Inset(r, 2), 34, p);
     }
 
-    /// <summary>Where the banner goes before one has loaded: the strip's shape in a quiet, even tone.</summary>
+    /// <summary>Where the banner goes before one has loaded: the banner's own strip, empty, faintly hatched.</summary>
     public static void BannerSlot(SKCanvas c, int w, int h)
     {
-        var shade = new SKRect(0, 0, w, 12);
-        using (var p = Vertical(shade, Ink(0), Ink(45))) c.DrawRect(shade, p);
-        var body = new SKRect(0, 12, w, h);
-        using (var p = Vertical(body, C(0x2A3566), C(0x202A55))) c.DrawRect(body, p);
-        using (var p = Fill(new SKColor(255, 255, 255, 28))) c.DrawRect(new SKRect(0, 12, w, 14), p);
+        BannerStrip(c, w, h);
+        var body = new SKRect(0, 17, w, h);
         // Faint diagonal hatching, the way an empty slot is marked.
-        using var hatch = Stroke(new SKColor(255, 255, 255, 10), 10);
+        using var hatch = Stroke(new SKColor(0x1B, 0x24, 0x49, 12), 10);
         hatch.StrokeCap = SKStrokeCap.Butt;
         c.Save();
         c.ClipRect(body);

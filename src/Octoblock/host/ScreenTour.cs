@@ -199,8 +199,9 @@ public sealed class ScreenTour
         yield return Stop("game over: a record, Continue");
         foreach (var op in Press(scene.continueButton)) yield return op;
         foreach (var op in Until(() => !scene.scenesManager.transition && scene.scenesManager.getCurrentScene() == Scene.Game, 3, "the game after Continue")) yield return op;
-        foreach (var op in Until(() => TrayResting(), 3, "a resting tray")) yield return op;
-        foreach (var op in Seconds(0.5f)) yield return op;
+        // The game-over screen fades away, then three lines of tiles spin off the board.
+        foreach (var op in Seconds(0.4f)) yield return op;
+        foreach (var op in Until(() => TrayResting() && NoTileLeaving(), 3, "the lines cleared after Continue")) yield return op;
         yield return Stop("the game after Continue");
         // The book and the settings stay shut for the rest of a continued game.
         foreach (var op in Press(scene.settingsButton)) yield return op;
@@ -290,6 +291,9 @@ public sealed class ScreenTour
         foreach (var op in Seconds(0.4f)) yield return op;
         yield return Stop("book after a flight");
         foreach (var op in Press(scene.bookPostcardShare[0])) yield return op;
+        foreach (var op in Press(scene.book.collectBookmarkGreyBtn!)) yield return op;
+        foreach (var op in Seconds(0.3f)) yield return op;
+        yield return Stop("book after a flight: the items found");
         foreach (var op in Press(scene.bookClose)) yield return op;
     }
 
@@ -546,6 +550,13 @@ public sealed class ScreenTour
             var b = bm.blocks[i];
             if (b != null && SceneObject.Exists(b.obj) && (b.IsMoving() || b.IsScaling())) return false;
         }
+        return true;
+    }
+
+    bool NoTileLeaving()
+    {
+        foreach (var t in engine.FindAll<BlockTile>())
+            if (t.DestroyAnimation is { enabled: true }) return false;
         return true;
     }
 

@@ -399,7 +399,7 @@ public sealed partial class GameScene
         var rc = Sliced(revivePanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 860, 1040).obj;
         var rr = Img(rc, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 700, 146);
         Label(rr.obj, "Title", "Keep going?", TextTitle, Color.white, 0.5f, 0.5f, 0, 12, 600, 110);
-        var hint = Label(rc, "Hint", "Watch a short video for new pieces", TextSmall, Ink.WithAlpha(0.75f), 0.5f, 1f, 0, -250, 740, 140, TextAnchor.MiddleCenter, FontWeight.Medium);
+        var hint = Label(rc, "Hint", "Watch a short video for new pieces", TextSmall, Ink.WithAlpha(0.75f), 0.5f, 1f, 0, -250, 800, 140, TextAnchor.MiddleCenter, FontWeight.Medium);
         hint.wrap = true;
         var ring = Rect(rc, "Ring", 0.5f, 0.5f, 0, 10, 300, 300);
         Img(ring, "Track", S("ringTrack"), 0.5f, 0.5f, 0, 0, 300, 300);
