@@ -530,6 +530,8 @@ public sealed class PointsFit : Component
     public GameScene scene = null!;
     Vector2 shift;
     float lastT = -1;
+    int measuredVersion = -1;
+    float measuredWidth;
 
     public Vector2 Shift(float t)
     {
@@ -554,7 +556,12 @@ public sealed class PointsFit : Component
 
         // The whole rise of the label: from its start to the top of its path, at its largest.
         var text = obj.GetChild(0).GetComponent<Text>();
-        float w = (text == null ? 200 : TextMetrics.Shared.Width(text.buffer.span, FontSize, FontWeight.Bold)) * Grow;
+        if (text != null && text.buffer.version != measuredVersion)
+        {
+            measuredVersion = text.buffer.version;
+            measuredWidth = TextMetrics.Shared.Width(text.buffer.span, FontSize, FontWeight.Bold);
+        }
+        float w = (text == null ? 200 : measuredWidth) * Grow;
         float h = FontSize * (1 - TextMetrics.Shared.capTop) * Grow;
         var a = r.anchoredPosition;
         var path = new RectF(a.X - w / 2, a.Y + Start - h / 2, w, Rise + h);

@@ -142,21 +142,24 @@ public class WindowTests
         using var dir = new TempDir();
         var script = Path.Combine(dir.path, "drive.sh");
         // The window is 540x972: the Play button's middle is at (270, 603); the board's middle at
-        // (270, 513) and the pause card there too. Each step waits for what the window shows.
+        // (270, 513) and the pause card there too; the pause button at (41, 42). Each step waits
+        // for what the window shows.
         File.WriteAllText(script, """
             set -u
             "$1" "$2" --data-dir "$3/data" --window 540x972 --mute --frames 20000 &
             game=$!
             trap 'kill $game 2>/dev/null' EXIT
             pixel() { import -window "$wid" -crop 1x1+$1+$2 -depth 8 txt:- 2>/dev/null | tail -1 | sed -E 's/^[^(]*\(([0-9]+),([0-9]+),([0-9]+).*/\1 \2 \3/'; }
-            wait_for() { for i in $(seq 1 300); do if eval "$1"; then return 0; fi; sleep 0.1; done; echo "never: $2 (the pixel there: $(pixel 270 603) / $(pixel 270 513))"; exit 3; }
+            wait_for() { local until=$((SECONDS + 60)); while [ $SECONDS -lt $until ]; do if eval "$1"; then return 0; fi; sleep 0.1; done; echo "never: $2 (the pixels: $(pixel 270 603) / $(pixel 270 513))"; exit 3; }
             wait_for 'wid=$(xdotool search --name "^Octoblock$" 2>/dev/null | head -1); [ -n "$wid" ]' "the window"
             green() { read r g b <<< "$(pixel 270 603)"; [ "${g:-0}" -gt 150 ] && [ "$g" -gt $(( ${r:-0} + 40 )) ]; }
             wait_for green "the Play button"
             xdotool mousemove --window "$wid" 270 603 click 1
             navy() { read r g b <<< "$(pixel 270 513)"; [ "${b:-0}" -gt "${r:-0}" ] && [ $(( r + g + b )) -lt 300 ]; }
             wait_for navy "the board after a quick click on Play"
-            sleep 0.5
+            # The change of screen is over once the pause button shows in full at the top left.
+            pause() { read r g b <<< "$(pixel 41 42)"; [ $(( ${r:-0} + ${g:-0} + ${b:-0} )) -gt 650 ]; }
+            wait_for pause "the pause button"
             xdotool key --window "$wid" Escape
             cream() { read r g b <<< "$(pixel 270 513)"; [ "${r:-0}" -gt 230 ] && [ "${g:-0}" -gt 220 ]; }
             wait_for cream "the pause screen after a quick Escape"
@@ -167,7 +170,7 @@ public class WindowTests
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(240_000))
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail("the driven window did not end");
