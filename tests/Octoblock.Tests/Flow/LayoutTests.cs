@@ -30,6 +30,26 @@ public class LayoutTests
         Assert.Contains(run.tour.stops, s => s.EndsWith("game over: no record, no Continue", StringComparison.Ordinal));
     }
 
+    /// <summary>The guide's hand, through its whole slide, after the window is made wider and taller.</summary>
+    [Fact]
+    public void After_a_resize_the_guide_hand_never_slides_under_the_banner()
+    {
+        using var g = new FlowGame().Launch();
+        g.engine.screen.Set(500, 901);
+        g.Play();
+        g.Seconds(0.5f);
+        g.engine.screen.Set(555, 1000);
+        var check = new LayoutCheck(g.scene);
+        var found = new List<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            g.Step(6);
+            found.AddRange(check.Check($"frame {g.engine.clock.frameCount}"));
+        }
+        Assert.True(found.Count == 0, string.Join("\n", found));
+        Assert.True(g.scene.gameManager.handTipObj!.activeInHierarchy);
+    }
+
     public static IEnumerable<object[]> Disorders() => new[]
     {
         new object[] { "the score on the best chip", (Action<GameScene>)(s => { s.scoreText.text = "88888"; MoveTo(s.scoreText.obj, s.bestText.obj); }), "overlap" },
