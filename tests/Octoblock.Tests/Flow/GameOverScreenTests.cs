@@ -5,7 +5,7 @@ namespace Octoblock.Tests.Flow;
 public class GameOverScreenTests
 {
     /// <summary>Loses the game of <see cref="FlowGame.WriteLosingGame"/> (score 50, one point for the last tile) and declines the revive.</summary>
-    static FlowGame ToGameOver(Dictionary<string, int>? more = null)
+    internal static FlowGame ToGameOver(Dictionary<string, int>? more = null)
     {
         var g = new FlowGame();
         g.WriteLosingGame(clearing: false, more: more);

@@ -77,14 +77,8 @@ public class ScreenLookTests
     [Fact]
     public void Without_Continue_the_game_over_card_closes_up_below_Play_again()
     {
-        using var g = new FlowGame();
-        g.WriteLosingGame(clearing: false);
-        g.Launch();
-        g.Play();
-        g.PlayLosingMove();
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f));
-        g.Tap(g.scene.reviveDecline);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen && !g.sm.transition, 4f));
+        using var g = GameOverScreenTests.ToGameOver();
+        g.Settle();
         g.Seconds(0.6f);
         var card = g.scene.continueButton.obj.parent!.rect!;
         float Below(Button b) => b.obj.rect!.WorldBounds().y - card.WorldBounds().y;

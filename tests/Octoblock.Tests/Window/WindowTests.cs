@@ -141,8 +141,8 @@ public class WindowTests
         Skip.If(xvfb == null || Tool("xdotool") == null || Tool("import") == null, "xvfb-run, xdotool or ImageMagick's import is not installed");
         using var dir = new TempDir();
         var script = Path.Combine(dir.path, "drive.sh");
-        // The window is 540x972: the Play button's middle is at (270, 603); the board's middle at
-        // (270, 513) and the pause card there too; the pause button at (41, 42). Each step waits
+        // The window is 540x972: the Play button's right half, clear of its label, is at (380, 603); the board's middle at
+        // (270, 513) and the pause card there too; the pause button's face below its icon at (41, 60). Each step waits
         // for what the window shows.
         File.WriteAllText(script, """
             set -u
@@ -150,31 +150,42 @@ public class WindowTests
             game=$!
             trap 'kill $game 2>/dev/null' EXIT
             pixel() { import -window "$wid" -crop 1x1+$1+$2 -depth 8 txt:- 2>/dev/null | tail -1 | sed -E 's/^[^(]*\(([0-9]+),([0-9]+),([0-9]+).*/\1 \2 \3/'; }
-            wait_for() { local until=$((SECONDS + 60)); while [ $SECONDS -lt $until ]; do if eval "$1"; then return 0; fi; sleep 0.1; done; echo "never: $2 (the pixels: $(pixel 270 603) / $(pixel 270 513))"; exit 3; }
+            wait_for() { local until=$((SECONDS + 60)); while [ $SECONDS -lt $until ]; do if eval "$1"; then return 0; fi; sleep 0.1; done; echo "never: $2 (the pixels: $(pixel 380 603) / $(pixel 270 513))"; exit 3; }
             wait_for 'wid=$(xdotool search --name "^Octoblock$" 2>/dev/null | head -1); [ -n "$wid" ]' "the window"
-            green() { read r g b <<< "$(pixel 270 603)"; [ "${g:-0}" -gt 150 ] && [ "$g" -gt $(( ${r:-0} + 40 )) ]; }
+            green() { read r g b <<< "$(pixel 380 603)"; [ "${g:-0}" -gt 150 ] && [ "$g" -gt $(( ${r:-0} + 40 )) ]; }
             wait_for green "the Play button"
-            xdotool mousemove --window "$wid" 270 603 click 1
+            xdotool mousemove --window "$wid" 380 603 click 1
             navy() { read r g b <<< "$(pixel 270 513)"; [ "${b:-0}" -gt "${r:-0}" ] && [ $(( r + g + b )) -lt 300 ]; }
             wait_for navy "the board after a quick click on Play"
             # The change of screen is over once the pause button shows in full at the top left.
-            pause() { read r g b <<< "$(pixel 41 42)"; [ $(( ${r:-0} + ${g:-0} + ${b:-0} )) -gt 650 ]; }
+            pause() { read r g b <<< "$(pixel 41 60)"; [ $(( ${r:-0} + ${g:-0} + ${b:-0} )) -gt 650 ]; }
             wait_for pause "the pause button"
             xdotool key --window "$wid" Escape
             cream() { read r g b <<< "$(pixel 270 513)"; [ "${r:-0}" -gt 230 ] && [ "${g:-0}" -gt 220 ]; }
             wait_for cream "the pause screen after a quick Escape"
             echo done
             """);
-        var psi = new ProcessStartInfo(xvfb!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script, "dotnet", Exe, dir.path }) psi.ArgumentList.Add(a);
+        var (code, outp, err) = UnderXvfb(240, "the driven window", "bash", script, "dotnet", Exe, dir.path);
+        Assert.True(code == 0 && outp.Contains("done"), $"exit {code}: {outp} {err}");
+    }
+
+    /// <summary>
+    /// Runs a command on a virtual display of its own, killed (with everything it started) if it
+    /// outlives the bound; returns its exit code and what it wrote.
+    /// </summary>
+    internal static (int code, string stdout, string stderr) UnderXvfb(int seconds, string what, params string[] command)
+    {
+        var psi = new ProcessStartInfo(XvfbRun()!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
+        foreach (var a in command) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(240_000))
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(seconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the driven window did not end");
+            Assert.Fail($"{what} did not end");
         }
-        Assert.True(p.ExitCode == 0 && outp.Result.Contains("done"), $"exit {p.ExitCode}: {outp.Result} {err.Result}");
+        return (p.ExitCode, stdout.Result, err.Result);
     }
 }

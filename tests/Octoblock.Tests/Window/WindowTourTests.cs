@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkiaSharp;
 using Xunit.Abstractions;
 
@@ -38,19 +37,11 @@ public class WindowTourTests
                      "\"$1\" \"$2\" --tour \"$4\" --window 1280x720 --mute & b=$!; " +
                      "\"$1\" \"$2\" --tour \"$5\" --window 400x720 --mute & c=$!; " +
                      "wait $a && wait $b && wait $c";
-        var psi = new ProcessStartInfo(xvfb!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, "tour", "dotnet", Exe }) psi.ArgumentList.Add(a);
-        foreach (var s in Sizes) psi.ArgumentList.Add(Path.Combine(artifacts, s.name));
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(240_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the window tours did not end");
-        }
-        output.WriteLine(stdout.Result);
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {err.Result}");
+        var command = new List<string> { "bash", "-c", script, "tour", "dotnet", Exe };
+        foreach (var s in Sizes) command.Add(Path.Combine(artifacts, s.name));
+        var (code, stdout, err) = WindowTests.UnderXvfb(240, "the window tours", command.ToArray());
+        output.WriteLine(stdout);
+        Assert.True(code == 0, $"exit code {code}: {err}");
 
         var problems = new List<string>();
         foreach (var s in Sizes)
