@@ -12,7 +12,7 @@ namespace Octoblock.Desktop;
 /// The desktop host: a native window through raylib. It samples the mouse as the first touch and
 /// the keys, reports focus, minimising and closing, ticks the game and draws its frame.
 /// </summary>
-public static class WindowHost
+public static partial class WindowHost
 {
     /// <summary>
     /// The game is drawn in a portrait area no wider than 5:9, so that the board, the tray and the
@@ -136,64 +136,6 @@ public static class WindowHost
         return 0;
     }
 
-    /// <summary>
-    /// The screen tour in the window: every sight is drawn, saved as a numbered screenshot in the
-    /// tour folder and checked; frames run as fast as they can be drawn, each one 1/60 s of game time.
-    /// </summary>
-    static int RunTour(LaunchOptions o)
-    {
-        var folder = Path.GetFullPath(o.tour!);
-        Directory.CreateDirectory(folder);
-        var run = new TourRunner(Path.Combine(folder, "data"), o.seed ?? 5);
-        var renderer = new Renderer(AppEnvironment.DefaultAssetsDir());
-        SetTargetFPS(0);
-        GameApp? app = null;
-        int shots = 0;
-        long frames = 0;
-        var area = GameArea(GetScreenWidth(), GetScreenHeight());
-        void Draw(string? shot)
-        {
-            BeginDrawing();
-            ClearBackground(new RColor(14, 19, 46, 255));
-            DrawBackdrop(area);
-            renderer.Draw(app!.Draw(), area.x, area.y);
-            if (shot != null) Screenshot(shot, app.engine.log);
-            EndDrawing();
-        }
-        foreach (var op in run.tour.Walk())
-        {
-            if (WindowShouldClose()) break;
-            switch (op.kind)
-            {
-                case ScreenTour.OpKind.Launch:
-                    app?.Quit();
-                    area = GameArea(GetScreenWidth(), GetScreenHeight());
-                    app = new GameApp(run.Prepare(op.name, op.store!, area.w, area.h));
-                    run.Launched(app);
-                    renderer.Preload(app.scene.art.all);
-                    break;
-                case ScreenTour.OpKind.Frame:
-                    area = GameArea(GetScreenWidth(), GetScreenHeight());
-                    app!.SetScreen(area.w, area.h);
-                    app.Tick(1f / 60f);
-                    // Between sights only every few frames are drawn: enough to keep the window alive.
-                    if (++frames % 20 == 0) Draw(null);
-                    else PollInputEvents();
-                    break;
-                case ScreenTour.OpKind.Stop:
-                    run.Look(op.name);
-                    Draw(Path.Combine(folder, $"{++shots:00}-{TourRunner.Slug(op.name)}.png"));
-                    break;
-            }
-        }
-        app?.Quit();
-        renderer.Dispose();
-        run.Finish();
-        Console.WriteLine(TourRunner.Report(folder, run));
-        CloseWindow();
-        return 0;
-    }
-
     static bool HasDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
@@ -222,70 +164,6 @@ public static class WindowHost
             return ((ww - w) / 2, 0, w, wh);
         }
         return (0, 0, ww, wh);
-    }
-
-    static bool pressInside;
-    static Vector2 lastDrag;
-
-    /// <summary>Feeds the mouse and the keys of this frame to the game; true when F11 was pressed.</summary>
-    static bool SampleInput(InputState input, (int x, int y, int w, int h) area, bool pointer)
-    {
-        var mp = GetMousePosition();
-        var p = new Vector2(mp.X - area.x, area.h - (mp.Y - area.y));
-        bool down = IsMouseButtonDown(MouseButton.Left);
-        bool pressed = IsMouseButtonPressed(MouseButton.Left), released = IsMouseButtonReleased(MouseButton.Left);
-        bool inside = p.X >= 0 && p.X < area.w && p.Y >= 0 && p.Y < area.h;
-        // raylib keeps only the button's state at each poll, so a press and a release that reach
-        // the same poll (a quick click, a touchpad tap) leave no trace in it. Its gesture tracker
-        // saw the press all the same: every press sets the drag vector to zero, and any move of
-        // the pointer after a release makes it non-zero again.
-        var drag = GetGestureDragVector();
-        bool tapped = !down && !pressed && !released && drag == Vector2.Zero && lastDrag != Vector2.Zero;
-        lastDrag = drag;
-        if (down && !pressInside && pressed && inside) pressInside = true;
-        if (!down) pressInside = false;
-        if (pointer)
-        {
-            if (tapped && inside)
-            {
-                input.SetPointer(true, p);
-                input.SetPointer(false, p);
-            }
-            else input.SetPointer(down && pressInside, p);
-        }
-
-        float wheel = GetMouseWheelMove();
-        if (wheel != 0 && inside) input.AddWheel(wheel);
-
-        // Presses come from raylib's queue of pressed keys, which keeps a key that went down and
-        // up again within one frame; whether a key is held comes from its state.
-        bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || IsKeyDown(KeyboardKey.LeftSuper);
-        bool fullscreen = false;
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-        {
-            switch ((KeyboardKey)k)
-            {
-                case KeyboardKey.F11: fullscreen = true; break;
-                case KeyboardKey.Q when ctrl: input.PressKey(Platform.Key.Quit); break;
-                default:
-                    if (GameKey((KeyboardKey)k) is { } key) input.PressKey(key);
-                    break;
-            }
-        }
-        foreach (var (rk, key) in Keys) input.SetKey(key, IsKeyDown(rk));
-        return fullscreen;
-    }
-
-    static readonly (KeyboardKey, Platform.Key)[] Keys =
-    {
-        (KeyboardKey.Escape, Platform.Key.Escape), (KeyboardKey.Enter, Platform.Key.Enter), (KeyboardKey.Space, Platform.Key.Space),
-        (KeyboardKey.Up, Platform.Key.Up), (KeyboardKey.Down, Platform.Key.Down), (KeyboardKey.Left, Platform.Key.Left), (KeyboardKey.Right, Platform.Key.Right),
-    };
-
-    static Platform.Key? GameKey(KeyboardKey k)
-    {
-        foreach (var (rk, key) in Keys) if (rk == k) return key;
-        return null;
     }
 
     static readonly List<Vector4> backdropSquares = new();
