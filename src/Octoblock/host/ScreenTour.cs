@@ -34,11 +34,9 @@ public sealed class ScreenTour
     /// <summary>The sights in the order they were reached.</summary>
     public readonly List<string> stops = new();
 
-    readonly HashSet<string> fullStrengthSeen = new();
     readonly Dictionary<string, string> firstSeenAt = new();
     readonly HashSet<string> pressedWithEffect = new();
     string chapter = "";
-    string lastStop = "";
 
     // ------------------------------------------------------------------ the walk
 
@@ -49,6 +47,7 @@ public sealed class ScreenTour
         foreach (var op in Combos()) yield return op;
         foreach (var op in RecordPostcardContinue()) yield return op;
         foreach (var op in ReviveAndAds()) yield return op;
+        foreach (var op in JourneyCounted()) yield return op;
         foreach (var op in LossWithout(record: false)) yield return op;
         foreach (var op in LossWithout(record: true)) yield return op;
         foreach (var op in JourneyMoments()) yield return op;
@@ -228,6 +227,11 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.adCards.rewardedClose)) yield return op;
         foreach (var op in Until(() => !scene.gameManager.paused && TrayResting(), 3, "the revived game")) yield return op;
         yield return Stop("the game after a revive");
+        // What a revive says when no video is ready.
+        scene.scenesManager.showTipText();
+        foreach (var op in Frames(3)) yield return op;
+        yield return Stop("no video ready");
+        foreach (var op in Until(() => !scene.tipText.activeSelf, 3, "the tip to go")) yield return op;
 
         scene.adCards.ShowInterstitial(1.5f, () => { }, () => { });
         foreach (var op in Frames(3)) yield return op;
@@ -236,6 +240,25 @@ public sealed class ScreenTour
         yield return Stop("interstitial");
         foreach (var op in Press(scene.adCards.learnMore)) yield return op;
         foreach (var op in Press(scene.adCards.interstitialClose)) yield return op;
+    }
+
+    /// <summary>A game lost at the end of a leg: Play again waits, dimmed, until the journey bar has filled.</summary>
+    IEnumerable<Op> JourneyCounted()
+    {
+        var store = StorePreset.LosingGame(clearing: false, score: 60).Int("bestScore", 5000).Int("curTargeState", 3).Int("curTargetScore", 600);
+        foreach (var op in Launch("the journey counted", store)) yield return op;
+        foreach (var op in PlayFromMenu()) yield return op;
+        foreach (var op in DragPiece(0, 0, 0)) yield return op;
+        foreach (var op in Until(() => scene.scenesManager.isReviveOfferOpen, 4, "the revive offer")) yield return op;
+        foreach (var op in Press(scene.reviveDecline)) yield return op;
+        foreach (var op in GameOverScreen()) yield return op;
+        yield return Stop("game over: the journey bar filling");
+        foreach (var op in Press(scene.restartButton)) yield return op;
+        foreach (var op in Until(() => scene.travelMgr.isCanRePlayGame, 4, "the full journey bar")) yield return op;
+        foreach (var op in Frames(2)) yield return op;
+        yield return Stop("game over: the journey bar full");
+        foreach (var op in Press(scene.restartButton)) yield return op;
+        foreach (var op in Settle()) yield return op;
     }
 
     /// <summary>A continued game lost again: no second Continue, with or without a record.</summary>
@@ -311,7 +334,6 @@ public sealed class ScreenTour
     {
         string where = $"{chapter}: {name}";
         stops.Add(where);
-        lastStop = where;
         NoteFullStrength(where);
         return new Op(OpKind.Stop, where);
     }
@@ -479,7 +501,6 @@ public sealed class ScreenTour
                 if (FullStrength(b))
                 {
                     string id = Id(b.obj);
-                    fullStrengthSeen.Add(id);
                     firstSeenAt.TryAdd(id, where);
                 }
     }
