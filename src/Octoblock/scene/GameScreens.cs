@@ -299,6 +299,9 @@ public sealed partial class GameScene
         BuildGameOverJourney(card);
 
         restartButton = Btn(card, "Restart", S("buttonGreen"), 0.5f, 1f, 0, 0, 640, 160, () => scenesManager.RestartGame(), "Play again", S("iconRestart"), 64);
+        // While the journey bar is still filling, a new game waits: the button says so by its look.
+        var again = restartButton.obj.AddComponent<ButtonGate>();
+        again.open = () => travelMgr.isCanRePlayGame;
         continueButton = Btn(card, "Continue", S("buttonOrange"), 0.5f, 1f, 0, 0, 640, 140, () => gameManager.ContinueGame(), "Continue", S("iconPlay"), 58);
         homeButton = Btn(root, "Home", S("roundButton"), 0f, 1f, 90, -90, 116, 116, () => scenesManager.LoadMenu(), icon: S("iconHome"));
 
