@@ -164,7 +164,7 @@ public class WindowTests
             # A key in the last frame of the change of screen is rightly ignored; a second one, a few
             # seconds on, is not. (A dropped key drops both.)
             for try in 1 2 3; do
-                xdotool key --window "$wid" Escape
+                xdotool keydown --window "$wid" Escape keyup --window "$wid" Escape
                 until=$((SECONDS + 5))
                 while [ $SECONDS -lt $until ]; do if cream; then echo done; exit 0; fi; sleep 0.1; done
             done
