@@ -8,7 +8,7 @@ namespace Octoblock.Desktop;
 public static partial class WindowHost
 {
     static bool pressInside;
-    static Vector2 lastDrag;
+    static Vector2 lastDrag, lastMouse;
 
     /// <summary>Feeds the mouse and the keys of this frame to the game; true when F11 was pressed.</summary>
     static bool SampleInput(InputState input, (int x, int y, int w, int h) area, bool pointer)
@@ -21,10 +21,12 @@ public static partial class WindowHost
         // raylib keeps only the button's state at each poll, so a press and a release that reach
         // the same poll (a quick click, a touchpad tap) leave no trace in it. Its gesture tracker
         // saw the press all the same: every press sets the drag vector to zero, and any move of
-        // the pointer after a release makes it non-zero again.
+        // the pointer with the button up makes it non-zero again. So a vector that has just become
+        // zero, or that is zero after the pointer moved, means a press came and went.
         var drag = GetGestureDragVector();
-        bool tapped = !down && !pressed && !released && drag == Vector2.Zero && lastDrag != Vector2.Zero;
+        bool tapped = !down && !pressed && !released && drag == Vector2.Zero && (lastDrag != Vector2.Zero || mp != lastMouse);
         lastDrag = drag;
+        lastMouse = mp;
         if (down && !pressInside && pressed && inside) pressInside = true;
         if (!down) pressInside = false;
         if (pointer)

@@ -130,8 +130,9 @@ public class WindowTests
     }
 
     /// <summary>
-    /// A quick click and a quick key, each pressed and let go before the next frame (as xdotool
-    /// and touchpad taps do): Play starts the game, Escape opens the pause screen. The test runs on
+    /// Quick clicks and a quick key, each pressed and let go before the next frame (as xdotool and
+    /// touchpad taps do): Play starts the game, the pause button opens the pause screen and Escape
+    /// closes it. The test runs on
     /// a virtual display of its own, drives it with xdotool and looks at the window with import.
     /// </summary>
     [SkippableFact]
@@ -141,9 +142,9 @@ public class WindowTests
         Skip.If(xvfb == null || Tool("xdotool") == null || Tool("import") == null, "xvfb-run, xdotool or ImageMagick's import is not installed");
         using var dir = new TempDir();
         var script = Path.Combine(dir.path, "drive.sh");
-        // The window is 540x972: the Play button's right half, clear of its label, is at (380, 603); the board's middle at
-        // (270, 513) and the pause card there too; the pause button's face below its icon at (41, 60). Each step waits
-        // for what the window shows.
+        // The window is 540x972: the Play button's right half, clear of its label, is at (380, 603);
+        // the board's middle at (270, 513), and the pause card there too; the pause button at (41, 42),
+        // its face below its icon at (41, 60). Each step waits for what the window shows.
         File.WriteAllText(script, """
             set -u
             "$1" "$2" --data-dir "$3/data" --window 540x972 --mute --frames 20000 &
@@ -161,15 +162,18 @@ public class WindowTests
             pause() { read r g b <<< "$(pixel 41 60)"; [ $(( ${r:-0} + ${g:-0} + ${b:-0} )) -gt 650 ]; }
             wait_for pause "the pause button"
             cream() { read r g b <<< "$(pixel 270 513)"; [ "${r:-0}" -gt 230 ] && [ "${g:-0}" -gt 220 ]; }
-            # A key in the last frame of the change of screen is rightly ignored; a second one, a few
-            # seconds on, is not. (A dropped key drops both.)
+            # A click in the last frame of the change of screen lands on the fading panel; one a few
+            # seconds on does not. (With quick clicks dropped, every one of them is.)
             for try in 1 2 3; do
-                xdotool keydown --window "$wid" Escape keyup --window "$wid" Escape
+                xdotool mousemove --window "$wid" 41 42 click 1
                 until=$((SECONDS + 5))
-                while [ $SECONDS -lt $until ]; do if cream; then echo done; exit 0; fi; sleep 0.1; done
+                while [ $SECONDS -lt $until ]; do if cream; then break 2; fi; sleep 0.1; done
             done
-            echo "never: the pause screen after a quick Escape"
-            exit 3
+            wait_for cream "the pause screen after a quick click on the pause button"
+            # On the pause screen, Escape closes it: the board shows again where the card was.
+            xdotool keydown --window "$wid" Escape keyup --window "$wid" Escape
+            wait_for navy "the board after a quick Escape"
+            echo done
             """);
         var (code, outp, err) = UnderXvfb(240, "the driven window", "bash", script, "dotnet", Exe, dir.path);
         Assert.True(code == 0 && outp.Contains("done"), $"exit {code}: {outp} {err}");
