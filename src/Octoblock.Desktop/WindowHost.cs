@@ -13,9 +13,15 @@ namespace Octoblock.Desktop;
 /// The desktop host: a native window through raylib. It samples the mouse as the first touch and
 /// the keys, reports focus, minimising and closing, ticks the game and draws its frame.
 /// </summary>
-public static class WindowHost
+public static partial class WindowHost
 {
-    const float PortraitAspect = 9f / 16f;
+    /// <summary>
+    /// The game is drawn in a portrait area no wider than 5:9, so that the board, the tray and the
+    /// travel strip keep the room they are laid out for above the banner.
+    /// </summary>
+    const float PortraitAspect = 5f / 9f;
+    /// <summary>The smallest window: at 400 pixels across the game's smallest text still draws 11 pixels high.</summary>
+    public const int MinWidth = 400, MinHeight = 720;
 
     public static int Run(LaunchOptions o)
     {
@@ -53,8 +59,13 @@ public static class WindowHost
             CloseWindow();
             return 1;
         }
-        var remembered = WindowMemory.Load(dataDir, out var windowProblem);
+        // The screen tour opens its window as asked and leaves the remembered one alone.
+        string? windowProblem = null;
+        var remembered = o.tour != null ? null : WindowMemory.Load(dataDir, out windowProblem);
         var opened = OpenWindow(o, remembered);
+
+        if (o.tour != null) return RunTour(o);
+
         bool audioReady = false;
         if (!o.mute)
         {
@@ -114,7 +125,6 @@ public static class WindowHost
             if (target != fps) { fps = target; SetTargetFPS(target); }
             if (frames == FrameMeter.WarmupFrames) frameClock.Start();
 
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             scale = Scale();
             area = GameArea(scale.framebufferWidth, scale.framebufferHeight);
             app.SetScreen(area.w, area.h);
@@ -134,7 +144,7 @@ public static class WindowHost
                 motionLater = null;
             }
 
-            SampleInput(app.engine.input, area, scale.pixelsPerUnit, pointer: driver == null);
+            if (SampleInput(app.engine.input, area, scale.pixelsPerUnit, pointer: driver == null)) ToggleBorderlessWindowed();
             UpdateCursor(app.engine, area, scale.pixelsPerUnit);
             meter.BeforeFrame(frames);
             driver?.BeforeFrame();
@@ -189,14 +199,12 @@ public static class WindowHost
 
     // ------------------------------------------------------------------ the window's place and size
 
-    /// <summary>The smallest window, in the desktop's units.</summary>
-    const int MinWidth = 270, MinHeight = 480;
     static readonly bool unitsArePoints = OperatingSystem.IsMacOS();
     static ScreenRect lastWindowed;
 
     /// <summary>
     /// Sizes and places the hidden window and shows it: as the command line asks, else as the player
-    /// left it, else a 9:16 window fitted to the monitor. Returns a line for the debug log.
+    /// left it, else a 5:9 window fitted to the monitor. Returns a line for the debug log.
     /// </summary>
     static string OpenWindow(LaunchOptions o, WindowState? remembered)
     {
@@ -297,17 +305,17 @@ public static class WindowHost
         Rlgl.LoadIdentity();
     }
 
-    /// <summary>A 9:16 window that fits the monitor; 540×960 when the monitor is unknown.</summary>
+    /// <summary>A 5:9 window that fits the monitor; 540×972 when the monitor is unknown.</summary>
     internal static (int w, int h) FitPortrait(int monitorW, int monitorH)
     {
-        if (monitorW <= 0 || monitorH <= 0) return (540, 960);
+        if (monitorW <= 0 || monitorH <= 0) return (540, 972);
         int h = (int)(monitorH * 0.88f);
         int w = (int)(h * PortraitAspect);
         if (w > monitorW * 0.95f) { w = (int)(monitorW * 0.95f); h = (int)(w / PortraitAspect); }
-        return (Math.Max(270, w), Math.Max(480, h));
+        return (Math.Max(MinWidth, w), Math.Max(MinHeight, h));
     }
 
-    /// <summary>The portrait area the game draws in: the whole window, or a centred 9:16 band of a wider one.</summary>
+    /// <summary>The portrait area the game draws in: the whole window, or a centred 5:9 band of a wider one.</summary>
     internal static (int x, int y, int w, int h) GameArea(int ww, int wh)
     {
         ww = Math.Max(1, ww);
@@ -318,90 +326,6 @@ public static class WindowHost
             return ((ww - w) / 2, 0, w, wh);
         }
         return (0, 0, ww, wh);
-    }
-
-    static bool pressInside;
-
-    static void SampleInput(InputState input, (int x, int y, int w, int h) area, float pixelsPerUnit, bool pointer)
-    {
-        var mp = GetMousePosition() * pixelsPerUnit;
-        var p = new Vector2(mp.X - area.x, area.h - (mp.Y - area.y));
-        bool down = IsMouseButtonDown(MouseButton.Left);
-        bool inside = p.X >= 0 && p.X < area.w && p.Y >= 0 && p.Y < area.h;
-        if (down && !pressInside && IsMouseButtonPressed(MouseButton.Left) && inside) pressInside = true;
-        if (!down) pressInside = false;
-        if (pointer) input.SetPointer(down && pressInside, p);
-
-        float wheel = GetMouseWheelMove();
-        if (wheel != 0 && inside) input.AddWheel(wheel);
-
-        // A tap quicker than a frame is down and up again before the frame looks: the queue of
-        // pressed keys still has it.
-        queued.Clear();
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) queued.Add((KeyboardKey)k);
-
-        Key(input, KeyboardKey.Escape, Platform.Key.Escape);
-        Key(input, KeyboardKey.Enter, Platform.Key.Enter);
-        Key(input, KeyboardKey.Space, Platform.Key.Space);
-        Key(input, KeyboardKey.Up, Platform.Key.Up);
-        Key(input, KeyboardKey.Down, Platform.Key.Down);
-        Key(input, KeyboardKey.Left, Platform.Key.Left);
-        Key(input, KeyboardKey.Right, Platform.Key.Right);
-        Key(input, KeyboardKey.Tab, Platform.Key.Tab);
-        input.SetKey(Platform.Key.Shift, IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
-        Key(input, KeyboardKey.W, Platform.Key.W);
-        Key(input, KeyboardKey.A, Platform.Key.A);
-        Key(input, KeyboardKey.S, Platform.Key.S);
-        Key(input, KeyboardKey.D, Platform.Key.D);
-        Key(input, KeyboardKey.One, KeyboardKey.Kp1, Platform.Key.Digit1);
-        Key(input, KeyboardKey.Two, KeyboardKey.Kp2, Platform.Key.Digit2);
-        Key(input, KeyboardKey.Three, KeyboardKey.Kp3, Platform.Key.Digit3);
-        if (Pressed(KeyboardKey.KpEnter)) input.PressKey(Platform.Key.Enter);
-        SamplePad(input);
-        bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || IsKeyDown(KeyboardKey.LeftSuper);
-        if (ctrl && Pressed(KeyboardKey.Q)) input.PressKey(Platform.Key.Quit);
-    }
-
-    static readonly List<KeyboardKey> queued = new(16);
-
-    static bool Pressed(KeyboardKey k) => IsKeyPressed(k) || queued.Contains(k);
-
-    static void Key(InputState input, KeyboardKey k, Platform.Key key)
-    {
-        if (Pressed(k)) input.PressKey(key);
-        input.SetKey(key, IsKeyDown(k));
-    }
-
-    static void Key(InputState input, KeyboardKey k, KeyboardKey alsoK, Platform.Key key)
-    {
-        if (Pressed(k) || Pressed(alsoK)) input.PressKey(key);
-        input.SetKey(key, IsKeyDown(k) || IsKeyDown(alsoK));
-    }
-
-    static readonly (GamepadButton raw, PadButton button)[] padButtons =
-    {
-        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
-        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
-        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
-        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
-        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
-        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
-    };
-
-    /// <summary>
-    /// The first gamepad there is, asked for afresh every frame: one plugged in while the game runs
-    /// is taken up, and one pulled out lets go of everything it held.
-    /// </summary>
-    static void SamplePad(InputState input)
-    {
-        int pad = -1;
-        for (int i = 0; i < 4 && pad < 0; i++)
-            if (IsGamepadAvailable(i)) pad = i;
-        input.SetPadConnected(pad >= 0);
-        if (pad < 0) return;
-        foreach (var (raw, button) in padButtons) input.SetPadButton(button, IsGamepadButtonDown(pad, raw));
-        // Raylib's stick points down for positive y; the game's y is up.
-        input.SetPadStick(new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
     }
 
     static readonly List<Vector4> backdropSquares = new();
@@ -451,8 +375,11 @@ public static class WindowHost
         {
             for (var o = engine.ui.HitTest(p, out _); o != null; o = o.parent)
             {
+                // The nearest button decides: a disabled or secret one shows no hand.
                 var b = o.GetComponent<Button>();
-                if (b != null && b.interactable && b.isActiveAndEnabled) { overButton = true; break; }
+                if (b == null || !b.isActiveAndEnabled) continue;
+                overButton = b.interactable && !b.secret && UIEvents.IsClickable(b.obj);
+                break;
             }
         }
         if (overButton == handCursor) return;

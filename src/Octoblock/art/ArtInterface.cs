@@ -89,6 +89,10 @@ public sealed partial class Art
     // Ads and the banner.
     public Sprite adArt = null!;
     public Sprite bannerStrip = null!;
+    public Sprite bannerSlot = null!;
+    public Sprite gameOverBackdrop = null!;
+    public Sprite chipGold = null!;
+    public Sprite iconCheck = null!;
 
     partial void BuildInterface()
     {
@@ -168,6 +172,10 @@ public sealed partial class Art
 
         adArt = UI(nameof(adArt), 900, 520, UiPaint.AdArt);
         bannerStrip = UI(nameof(bannerStrip), 1080, 150, UiPaint.BannerStrip, new Vector4(40));
+        bannerSlot = UI(nameof(bannerSlot), 1080, 150, UiPaint.BannerSlot, new Vector4(40));
+        gameOverBackdrop = UI(nameof(gameOverBackdrop), 720, 1280, UiPaint.GameOverBackdrop);
+        chipGold = UI(nameof(chipGold), 120, 120, UiPaint.ChipGold, new Vector4(44));
+        iconCheck = Icon(nameof(iconCheck), UiIcons.Check);
     }
 
     Sprite Icon(string name, Action<SKCanvas> glyph) => UI(name, 96, 96, (c, w, h) => UiIcons.Paint(c, w, h, glyph));
@@ -1085,6 +1093,52 @@ file static class UiPaint
         using (var p = Stroke(new SKColor(255, 255, 255, 70), 4f)) RoundRect(c, Inset(r, 2), 34, p);
     }
 
+    /// <summary>Where the banner goes before one has loaded: the banner's own strip, empty, faintly hatched.</summary>
+    public static void BannerSlot(SKCanvas c, int w, int h)
+    {
+        BannerStrip(c, w, h);
+        var body = new SKRect(0, 17, w, h);
+        // Faint diagonal hatching, the way an empty slot is marked.
+        using var hatch = Stroke(new SKColor(0x1B, 0x24, 0x49, 12), 10);
+        hatch.StrokeCap = SKStrokeCap.Butt;
+        c.Save();
+        c.ClipRect(body);
+        for (float x = -h; x < w + h; x += 44) c.DrawLine(x, h, x + h, 12, hatch);
+        c.Restore();
+    }
+
+    /// <summary>Behind the game-over card: a deep evening sky with soft tiles drifting in it.</summary>
+    public static void GameOverBackdrop(SKCanvas c, int w, int h)
+    {
+        var all = new SKRect(0, 0, w, h);
+        using (var p = Vertical(all, new[] { C(0x2B3A86), C(0x24306E), C(0x1B2449), C(0x2A1F57) }, new[] { 0f, 0.35f, 0.7f, 1f })) c.DrawRect(all, p);
+        using (var p = Radial(new SKPoint(w * 0.5f, h * 0.42f), w * 0.8f, new SKColor(120, 150, 255, 70), new SKColor(120, 150, 255, 0))) c.DrawRect(all, p);
+        var rnd = new Random(7);
+        for (int i = 0; i < 26; i++)
+        {
+            float x = (float)rnd.NextDouble() * w, y = (float)rnd.NextDouble() * h;
+            float size = 22 + (float)rnd.NextDouble() * 60, blur = 1.5f + (float)rnd.NextDouble() * 5;
+            var colour = C(Art.TileColors[rnd.Next(Art.TileColors.Length)]);
+            var bounds = new SKRect(x - size - blur * 4, y - size - blur * 4, x + size + blur * 4, y + size + blur * 4);
+            using var layer = new SKPaint { Color = new SKColor(255, 255, 255, (byte)(40 + rnd.Next(50))), ImageFilter = SKImageFilter.CreateBlur(blur, blur) };
+            c.SaveLayer(bounds, layer);
+            c.RotateDegrees((float)(rnd.NextDouble() * 60 - 30), x, y);
+            Block(c, new SKRect(x - size / 2, y - size / 2, x + size / 2, y + size / 2), colour, size * 0.22f, size * 0.1f);
+            c.Restore();
+        }
+    }
+
+    /// <summary>A chip in warm gold, for a record.</summary>
+    public static void ChipGold(SKCanvas c, int w, int h)
+    {
+        var r = new SKRect(6, 5, w - 6, h - 7);
+        Shadow(c, new SKRect(r.Left + 2, r.Top + 4, r.Right - 2, r.Bottom + 2), 28, 2.5f, Ink(50));
+        using (var p = Vertical(r, C(0xFFF1B8), C(0xFFD770))) RoundRect(c, r, 28, p);
+        using (var p = Stroke(C(0xE0A21A).WithAlpha(200), 2.5f)) RoundRect(c, Inset(r, 1.5f), 26.5f, p);
+        var gloss = new SKRect(r.Left + 14, r.Top + 5, r.Right - 14, r.Top + 26);
+        using (var p = Vertical(gloss, new SKColor(255, 255, 255, 110), new SKColor(255, 255, 255, 0))) RoundRect(c, gloss, 10, p);
+    }
+
     public static void BannerStrip(SKCanvas c, int w, int h)
     {
         // A soft shade above, a thin rim, then the light strip.
@@ -1324,6 +1378,12 @@ file static class UiIcons
             c.DrawLine(18, 61, 36, 61, p);
         }
         if (off) Slash(c);
+    }
+
+    public static void Check(SKCanvas c)
+    {
+        using var p = Line(14);
+        Poly(c, p, (24, 50), (42, 68), (74, 30));
     }
 
     public static void Share(SKCanvas c)

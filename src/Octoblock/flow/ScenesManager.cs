@@ -242,10 +242,24 @@ public sealed class ScenesManager : Component
 
     public bool isPauseShown => pauseScreen?.isShown ?? false;
 
+    /// <summary>Whether the settings panel would open now: not after game over, while a game ends, or in guide steps 1 and 2.</summary>
+    public bool CanShowSetUI()
+    {
+        var gm = GameManager.ins;
+        return gm != null && !gm.gameOver && !(BoardManager.ins?.isEndGame ?? false) && (ProgressManager.ins?.curGuideStep ?? 4) > 2;
+    }
+
+    /// <summary>Whether the book would open now: not after game over, while a game ends, or before guide step 3.</summary>
+    public bool CanShowBagUI()
+    {
+        var gm = GameManager.ins;
+        return gm != null && !gm.gameOver && !(BoardManager.ins?.isEndGame ?? false) && (ProgressManager.ins?.curGuideStep ?? 4) >= 3;
+    }
+
     public void showSetUI()
     {
         var gm = GameManager.ins;
-        if (gm == null || gm.gameOver || (BoardManager.ins?.isEndGame ?? false) || (ProgressManager.ins?.curGuideStep ?? 4) <= 2) return;
+        if (gm == null || !CanShowSetUI()) return;
         AudioManager.ins?.PlayBtnSESound();
         setUI?.SetActive(true);
         gm.paused = true;
@@ -264,8 +278,7 @@ public sealed class ScenesManager : Component
 
     public void showBagUI()
     {
-        var gm = GameManager.ins;
-        if (gm == null || gm.gameOver || (BoardManager.ins?.isEndGame ?? false) || (ProgressManager.ins?.curGuideStep ?? 4) < 3) return;
+        if (!CanShowBagUI()) return;
         redPoint?.SetActive(false);
         Prefs.SetString("isRedPoint", "false");
         isShowBagUI = true;

@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     /// <summary>Write the application icon as PNG files into this folder and stop (for installers).</summary>
     public string? exportIcons;
     public bool uncapped;
+    public string? tour;
 }
 
 public static class CommandLine
@@ -42,6 +43,8 @@ Usage: Octoblock [options]
   --export-icons DIR write the application icon as PNG files into DIR and exit
   --uncapped         draw frames as fast as the machine can, without waiting for the
                      display (for measuring frame times; window mode)
+  --tour DIR         walk through every screen and overlay, check each one's layout and write
+                     what was found to DIR/layout.txt (and, in the window, a screenshot of each)
   --help             show this text
 
 Playing: drag a piece with the mouse, or take one up with 1 2 3 or Tab, move it
@@ -113,6 +116,13 @@ F11 toggles fullscreen; Ctrl+Q saves and quits.";
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--export-icons needs a folder"; return null; }
                         o.exportIcons = v;
+                        break;
+                    }
+                case "--tour":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--tour needs a folder"; return null; }
+                        o.tour = v;
                         break;
                     }
                 case "--fullscreen": o.fullscreen = true; break;

@@ -31,6 +31,10 @@ public sealed class AppConfig
     public IFileSystem? fileSystem;
     /// <summary>Where the lines for the person at the terminal go.</summary>
     public TextWriter? errorOut;
+    /// <summary>Whether sharing a postcard opens the picture in the desktop's viewer (it always says where the file is).</summary>
+    public bool openShareViewer = true;
+    /// <summary>The pictures of an earlier launch in this process, to draw with again instead of painting them anew.</summary>
+    public Artwork.Art? art;
 }
 
 /// <summary>
@@ -78,7 +82,7 @@ public sealed class GameApp
         GameSettingsHolder.Set(engine, settings);
         engine.audio.muteAll = cfg.mute;
         log.Info($"start: seed {engine.random.seed}, data in {cfg.dataDir}, store from {engine.store.loadedFrom}");
-        scene = GameScene.Build(engine);
+        scene = GameScene.Build(engine, cfg.art);
         engine.Load();
     }
 
@@ -87,7 +91,7 @@ public sealed class GameApp
     {
         int seed = unchecked((cfg.seed ?? Environment.TickCount) * 16777619 + 7);
         return new ServiceSet(
-            new Travel.DesktopShareSheet(log),
+            new Travel.DesktopShareSheet(log, cfg.openShareViewer),
             new LocalAdMediation(() => settings, reach, log, seed),
             new LocalAnalytics(cfg.dataDir, clock, log, fs),
             new LocalStats(cfg.dataDir, clock, log, fs),

@@ -140,6 +140,12 @@ public static class HeadlessRunner
 {
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter? stderr = null, IFileSystem? fileSystem = null)
     {
+        if (o.tour != null)
+        {
+            var run = TourRunner.Headless(o.tour, o.windowWidth ?? 1080, o.windowHeight ?? 1920, seed: o.seed ?? 5);
+            stdout.WriteLine(TourRunner.Report(o.tour, run));
+            return 0;
+        }
         stderr ??= Console.Error;
         var dataDir = CommandLine.DataFolder(o, out var problem);
         if (dataDir == null)

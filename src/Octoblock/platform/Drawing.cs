@@ -244,6 +244,11 @@ public sealed class SceneCollector
         }
 
         var button = o.GetComponent<Button>();
+        if (button != null && button.looksDisabled)
+        {
+            alpha *= Button.DisabledAlpha;
+            if (alpha <= 0.001f) return;
+        }
         if (button != null && button.isPressed && o.rect != null)
         {
             // A pressed button sinks a little.

@@ -266,8 +266,8 @@ public sealed class FocusNavigator
     bool Pressable(Button b)
     {
         var o = b.obj;
-        if (o.isRemoved || o.isPendingRemoval || !b.isActiveAndEnabled || !b.interactable || !b.focusable || o.rect == null) return false;
-        if (!UIEvents.Interactable(o)) return false;
+        if (o.isRemoved || o.isPendingRemoval || !b.isActiveAndEnabled || !b.interactable || b.secret || o.rect == null) return false;
+        if (!UIEvents.IsClickable(o)) return false;
         bool under = false;
         for (var p = o; p != null && !under; p = p.parent) under = p == root;
         if (!under) return false;

@@ -47,9 +47,12 @@ public sealed class ScreenInfo
 /// </summary>
 public sealed class InputState
 {
-    // What the host reports.
+    // What the host reports. A press or a release between two frames is remembered even when the
+    // pointer is back where it started by the time the frame begins (a quick click, a touchpad tap).
     bool pointerDown;
     Vector2 pointerPos;
+    bool pressedSinceFrame, releasedSinceFrame;
+    Vector2 pressPos, releasePos;
     bool extraFinger;
     float wheel;
     readonly HashSet<Key> keysDown = new();
@@ -78,6 +81,9 @@ public sealed class InputState
     /// <summary>Host: the pointer's state now (position in screen pixels, origin bottom-left).</summary>
     public void SetPointer(bool down, Vector2 position)
     {
+        // The first press and the first release since the last frame are the ones that count.
+        if (down && !pointerDown && !pressedSinceFrame) { pressedSinceFrame = true; pressPos = position; }
+        if (!down && pointerDown && !releasedSinceFrame) { releasedSinceFrame = true; releasePos = position; }
         pointerDown = down;
         pointerPos = position;
     }
@@ -142,7 +148,7 @@ public sealed class InputState
         wheel = 0;
 
         // Taking up the mouse (a press, or a move of more than a pixel) makes it the device in use.
-        bool pointerUsed = (pointerDown && !wasDown) || (pointerReported && Vector2.DistanceSquared(pointerPos, lastReportedPointer) > 2.25f);
+        bool pointerUsed = pressedSinceFrame || (pointerDown && !wasDown) || (pointerReported && Vector2.DistanceSquared(pointerPos, lastReportedPointer) > 2.25f);
         lastReportedPointer = pointerPos;
         pointerReported = true;
         if (pointerUsed) lastDevice = InputDevice.Pointer;
@@ -150,30 +156,66 @@ public sealed class InputState
         actions.Update(this, unscaledDeltaTime);
         if (framePadPressed != 0 || actions.stickMoved) lastDevice = InputDevice.Pad;
 
-        if (pointerDown && !wasDown)
+        // One phase per frame: a touch that began and ended between two frames begins in this
+        // frame and ends in the next, where it was let go; one that ended and began again ends
+        // now and begins in the next frame.
+        bool pressed = pressedSinceFrame, released = releasedSinceFrame;
+        pressedSinceFrame = releasedSinceFrame = false;
+        bool down;
+        if (tapHeld)
         {
-            touch = new Touch { phase = TouchPhase.Began, position = pointerPos };
+            // The touch held over from a quick tap ends now; a new press waits for the next frame.
+            tapHeld = false;
+            End(tapRelease);
+            if (pressAgain) { pressedSinceFrame = true; pressPos = pointerPos; releasedSinceFrame = !pointerDown; releasePos = pointerPos; }
+            else if (pressed) { pressedSinceFrame = true; releasedSinceFrame = released; }
+            pressAgain = false;
+            down = false;
+        }
+        else if (!wasDown && pressed)
+        {
+            // A press that was let go again is a tap at the press; a press still held begins where it is.
+            bool tap = released || !pointerDown;
+            var at = tap ? pressPos : pointerPos;
+            touch = new Touch { phase = TouchPhase.Began, position = at };
             count = 1;
+            lastPos = at;
+            if (tap) { tapHeld = true; tapRelease = released ? releasePos : pointerPos; pressAgain = pointerDown; }
+            down = true;
+        }
+        else if (wasDown && (released || !pointerDown))
+        {
+            End(released ? releasePos : pointerPos);
+            if (pointerDown) pressedSinceFrame = true;
+            down = false;
         }
         else if (pointerDown && wasDown)
         {
             var d = pointerPos - lastPos;
             touch = new Touch { phase = d.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, position = pointerPos, deltaPosition = d };
             count = 1;
-        }
-        else if (!pointerDown && wasDown)
-        {
-            touch = new Touch { phase = TouchPhase.Ended, position = pointerPos, deltaPosition = pointerPos - lastPos };
-            count = 1;
+            lastPos = pointerPos;
+            down = true;
         }
         else
         {
             count = 0;
+            lastPos = pointerPos;
+            down = false;
         }
         if (extraFinger) count++;
-        wasDown = pointerDown;
-        lastPos = pointerPos;
+        wasDown = down;
     }
+
+    void End(Vector2 at)
+    {
+        touch = new Touch { phase = TouchPhase.Ended, position = at, deltaPosition = at - lastPos };
+        count = 1;
+        lastPos = at;
+    }
+
+    bool tapHeld, pressAgain;
+    Vector2 tapRelease;
 
     internal void EndFrame() { }
 

@@ -100,17 +100,37 @@ public sealed class Text : Graphic
     public string text { get => buffer.ToString(); set => buffer.Set(value); }
 }
 
-/// <summary>A button: a press that ends inside it clicks.</summary>
+/// <summary>
+/// A button: a press that ends inside it clicks. A button that is not interactable is drawn dimmed
+/// and takes presses without clicking; <see cref="onRefused"/> hears them, to say why.
+/// </summary>
 public sealed class Button : Component
 {
     public bool interactable = true;
-    /// <summary>Whether the keyboard focus may rest on it; a hidden control (a tap counter behind a label) is left out.</summary>
-    public bool focusable = true;
+    /// <summary>A control that does not show itself as one (a hidden tap counter): drawn as it is, no pointing hand, no keyboard focus.</summary>
+    public bool secret;
     public readonly List<Action> onClick = new(1);
+    /// <summary>Heard when a press ends on the button while it is not interactable.</summary>
+    public readonly List<Action> onRefused = new(1);
     internal bool pressed;
     public bool isPressed => pressed;
 
     public void AddListener(Action a) => onClick.Add(a);
+
+    /// <summary>How much of its strength a disabled button keeps.</summary>
+    public const float DisabledAlpha = 0.4f;
+
+    /// <summary>Drawn dimmed: shown, enabled, not interactable and not a secret.</summary>
+    public bool looksDisabled => !interactable && !secret && isActiveAndEnabled;
+
+    internal void Refuse()
+    {
+        for (int i = 0; i < onRefused.Count; i++)
+        {
+            try { onRefused[i](); }
+            catch (Exception e) { engine.log.Error($"button {obj.name} failed: {e}"); }
+        }
+    }
 
     /// <summary>Clicks the button as a finger would.</summary>
     public void Click()
@@ -333,7 +353,7 @@ public sealed class UIEvents
 
     /// <summary>Times the canvas list was gathered from the scene, for tests and tools.</summary>
     public int canvasListBuilds { get; private set; }
-    Button? pressedButton;
+    Button? pressedButton, refusedButton;
     Canvas? pressCanvas;
     ScrollRect? dragScroll;
     ScrollRect? candidateScroll;
@@ -466,12 +486,17 @@ public sealed class UIEvents
                     pressPoint = t.position;
                     for (var o = hit; o != null; o = o.parent)
                     {
-                        if (pressedButton == null && dragSlider == null)
+                        if (pressedButton == null && refusedButton == null && dragSlider == null)
                         {
+                            // The nearest button under the finger takes the press, live or not.
                             var b = o.GetComponent<Button>();
-                            if (b != null && b.isActiveAndEnabled && b.interactable) { pressedButton = b; b.pressed = true; }
+                            if (b != null && b.isActiveAndEnabled)
+                            {
+                                if (b.interactable && IsClickable(b.obj)) { pressedButton = b; b.pressed = true; }
+                                else refusedButton = b;
+                            }
                             var s = o.GetComponent<Slider>();
-                            if (s != null && s.isActiveAndEnabled && s.interactable && pressedButton == null)
+                            if (s != null && s.isActiveAndEnabled && s.interactable && pressedButton == null && refusedButton == null)
                             {
                                 dragSlider = s;
                                 s.SetFromPoint(ToCanvas(t.position));
@@ -509,6 +534,11 @@ public sealed class UIEvents
             case TouchPhase.Canceled:
                 {
                     var cp = ToCanvas(t.position);
+                    if (refusedButton != null && t.phase == TouchPhase.Ended && !dragStarted)
+                    {
+                        var r = refusedButton.obj.rect;
+                        if (r != null && r.ContainsWorldPoint(cp) && refusedButton.isActiveAndEnabled && !refusedButton.interactable) refusedButton.Refuse();
+                    }
                     if (pressedButton != null && t.phase == TouchPhase.Ended)
                     {
                         var b = pressedButton;
@@ -516,7 +546,7 @@ public sealed class UIEvents
                         bool inside = r != null && r.ContainsWorldPoint(cp);
                         b.pressed = false;
                         pressedButton = null;
-                        if (inside && b.isActiveAndEnabled && b.interactable && Interactable(b.obj)) b.Click();
+                        if (inside && b.isActiveAndEnabled && b.interactable && IsClickable(b.obj)) b.Click();
                     }
                     dragScroll?.EndDrag();
                     Reset();
@@ -529,6 +559,7 @@ public sealed class UIEvents
     {
         if (pressedButton != null) pressedButton.pressed = false;
         pressedButton = null;
+        refusedButton = null;
         dragScroll = null;
         candidateScroll = null;
         dragSlider = null;
@@ -538,7 +569,8 @@ public sealed class UIEvents
     float Scale() => engine.screen.width / Canvas.ReferenceWidth;
     Vector2 ToCanvas(Vector2 screen) => screen / Scale();
 
-    internal static bool Interactable(SceneObject o)
+    /// <summary>Whether the groups an element sits in let it take clicks.</summary>
+    public static bool IsClickable(SceneObject o)
     {
         for (var p = o; p != null; p = p.parent)
         {
@@ -546,6 +578,19 @@ public sealed class UIEvents
             if (g != null && g.isActiveAndEnabled && (!g.interactable || !g.blocksRaycasts)) return false;
         }
         return true;
+    }
+
+    /// <summary>How strongly an element is drawn: its own picture's alpha times its groups' alphas.</summary>
+    public static float DrawnAlpha(SceneObject o)
+    {
+        float a = o.GetComponent<Graphic>() is { } gr ? gr.color.a : 1f;
+        for (var p = o; p != null; p = p.parent)
+        {
+            var g = p.GetComponent<UIGroup>();
+            if (g != null && g.isActiveAndEnabled) a *= Mathf.Clamp01(g.alpha);
+            if (p.GetComponent<Button>() is { } b && b.looksDisabled) a *= Button.DisabledAlpha;
+        }
+        return a;
     }
 
     /// <summary>The topmost element that takes touches at a screen point; only inside the layer that holds the input, if one does.</summary>

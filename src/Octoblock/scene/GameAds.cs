@@ -11,7 +11,9 @@ public sealed class AdCards : Component, IAdCardView
     public SceneObject interstitial = null!, rewarded = null!, banner = null!;
     public Button interstitialClose = null!, learnMore = null!, rewardedClose = null!;
     public Text rewardedTitle = null!, rewardedCloseLabel = null!, closeCountdown = null!;
-    public Image rewardedRing = null!;
+    public Image rewardedRing = null!, rewardedIcon = null!;
+    public Sprite videoIcon = null!, doneIcon = null!;
+    public SceneObject bannerSlot = null!;
 
     Action? onClick, onClose, onRewardedClose;
     float closeLeft;
@@ -42,17 +44,27 @@ public sealed class AdCards : Component, IAdCardView
         engine.input.Hold(rewarded);
     }
 
+    static readonly Color RewardGreen = Color.Hex(0x3CCB6B);
+
     public void SetRewardedTimeLeft(float secondsLeft)
     {
         rewardLeft = secondsLeft;
         rewardedRing.fillAmount = Mathf.Clamp01(secondsLeft / rewardSeconds);
         if (secondsLeft > 0)
         {
+            rewardedRing.color = Color.white;
+            rewardedIcon.sprite = videoIcon;
+            rewardedIcon.color = Ink.WithAlpha(0.8f);
             rewardedTitle.buffer.SetNumber((int)MathF.Ceiling(secondsLeft), "Reward in ", " s");
             rewardedCloseLabel.text = "Skip (no reward)";
         }
         else
         {
+            // Watched to the end: the ring closes, green, around a tick.
+            rewardedRing.fillAmount = 1;
+            rewardedRing.color = RewardGreen;
+            rewardedIcon.sprite = doneIcon;
+            rewardedIcon.color = RewardGreen;
             rewardedTitle.text = "Reward earned!";
             rewardedCloseLabel.text = "Close";
         }
@@ -108,18 +120,26 @@ public sealed class AdCards : Component, IAdCardView
 public sealed partial class GameScene
 {
     public AdCards adCards = null!;
+    /// <summary>The banner's height in canvas units: the slot at the bottom the game keeps free for it.</summary>
+    public const float BannerHeight = 150;
 
     void BuildAds()
     {
         var canvas = Canvas(engine, "Ads", 60);
+        adsCanvas = canvas;
         adCards = canvas.AddComponent<AdCards>();
 
+        // The banner's slot is the game's own: a quiet strip until a banner fills it.
+        var slot = Rect(canvas, "Banner slot", 0.5f, 0f, 0, BannerHeight / 2, 1080, BannerHeight);
+        Sliced(slot, "Strip", S("bannerSlot"), 0.5f, 0.5f, 0, 0, 1080, BannerHeight);
+        adCards.bannerSlot = slot;
+
         // The banner strip along the bottom.
-        var banner = Rect(canvas, "Banner", 0.5f, 0f, 0, 75, 1080, 150);
-        Sliced(banner, "Strip", S("bannerStrip"), 0.5f, 0.5f, 0, 0, 1080, 150);
-        Img(banner, "Picture", S("adArt"), 0f, 0.5f, 150, 0, 200, 116);
-        Label(banner, "Text", "Advertisement", 40, Ink, 0f, 0.5f, 560, 18, 600, 60, TextAnchor.MiddleLeft);
-        Label(banner, "Small", "a local stand-in: nothing leaves your computer", 28, Ink.WithAlpha(0.6f), 0f, 0.5f, 560, -30, 600, 50, TextAnchor.MiddleLeft, FontWeight.Medium);
+        var banner = Rect(canvas, "Banner", 0.5f, 0f, 0, BannerHeight / 2, 1080, BannerHeight);
+        Sliced(banner, "Strip", S("bannerStrip"), 0.5f, 0.5f, 0, 0, 1080, BannerHeight);
+        Img(banner, "Picture", S("adArt"), 0f, 0.5f, 140, 0, 200, 116);
+        Label(banner, "Text", "Advertisement", TextSmall, Ink, 0f, 0.5f, 650, 26, 740, 66, TextAnchor.MiddleLeft);
+        Label(banner, "Small", "A local stand-in, nothing is sent", TextSmall, Ink.WithAlpha(0.6f), 0f, 0.5f, 650, -34, 740, 66, TextAnchor.MiddleLeft, FontWeight.Medium);
         banner.SetActive(false);
         adCards.banner = banner;
 
@@ -127,13 +147,13 @@ public sealed partial class GameScene
         var itl = Stretch(canvas, "Interstitial");
         Dim(itl, S("white"), 0.92f);
         var card = Sliced(itl, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 960, 1300).obj;
-        Label(card, "Kind", "Advertisement", 36, Ink.WithAlpha(0.55f), 0.5f, 1f, 0, -70, 600, 60, TextAnchor.MiddleCenter, FontWeight.Medium);
+        Label(card, "Kind", "Advertisement", TextSmall, Ink.WithAlpha(0.6f), 0.5f, 1f, 0, -80, 600, 70, TextAnchor.MiddleCenter, FontWeight.Medium);
         Img(card, "Picture", S("adArt"), 0.5f, 0.5f, 0, 160, 860, 497);
-        Label(card, "Line", "A local stand-in for an ad. Nothing is loaded from the internet.", 36, Ink.WithAlpha(0.8f), 0.5f, 0.5f, 0, -200, 820, 140, TextAnchor.MiddleCenter, FontWeight.Medium).wrap = true;
+        Label(card, "Line", "A local stand-in for an ad. Nothing is loaded from the internet.", TextSmall, Ink.WithAlpha(0.8f), 0.5f, 0.5f, 0, -210, 840, 150, TextAnchor.MiddleCenter, FontWeight.Medium).wrap = true;
         // The close button comes first: once it shows, the keyboard focus goes to it.
-        adCards.interstitialClose = Btn(card, "Close", S("roundButton"), 1f, 1f, -30, -30, 110, 110, () => adCards.CloseInterstitial(), icon: S("iconClose"));
+        adCards.interstitialClose = Btn(card, "Close", S("roundButton"), 1f, 1f, -70, -70, 110, 110, () => adCards.CloseInterstitial(), icon: S("iconClose"));
         adCards.learnMore = Btn(card, "Learn more", S("buttonBlue"), 0.5f, 0f, 0, 150, 560, 150, () => adCards.ClickInterstitial(), "Learn more", null, 56);
-        adCards.closeCountdown = Label(card, "Countdown", "2", 54, Ink.WithAlpha(0.5f), 1f, 1f, -85, -85, 100, 100);
+        adCards.closeCountdown = Label(card, "Countdown", "2", TextBody, Ink.WithAlpha(0.5f), 1f, 1f, -70, -70, 110, 110);
         itl.SetActive(false);
         adCards.interstitial = itl;
 
@@ -141,16 +161,18 @@ public sealed partial class GameScene
         var rwd = Stretch(canvas, "Rewarded");
         Dim(rwd, S("white"), 0.92f);
         var rcard = Sliced(rwd, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 960, 1300).obj;
-        Label(rcard, "Kind", "Rewarded video", 36, Ink.WithAlpha(0.55f), 0.5f, 1f, 0, -70, 600, 60, TextAnchor.MiddleCenter, FontWeight.Medium);
+        Label(rcard, "Kind", "Rewarded video", TextSmall, Ink.WithAlpha(0.6f), 0.5f, 1f, 0, -80, 600, 70, TextAnchor.MiddleCenter, FontWeight.Medium);
         Img(rcard, "Picture", S("adArt"), 0.5f, 0.5f, 0, 250, 860, 497);
-        var ringHolder = Rect(rcard, "Ring", 0.5f, 0.5f, 0, -160, 240, 240);
+        var ringHolder = Rect(rcard, "Ring", 0.5f, 0.5f, 0, -150, 240, 240);
         Img(ringHolder, "Track", S("ringTrack"), 0.5f, 0.5f, 0, 0, 240, 240);
         adCards.rewardedRing = Img(ringHolder, "Fill", S("ring"), 0.5f, 0.5f, 0, 0, 240, 240);
         adCards.rewardedRing.type = ImageType.Filled;
         adCards.rewardedRing.fillMethod = FillMethod.Radial360;
-        Img(ringHolder, "Icon", S("iconVideo"), 0.5f, 0.5f, 0, 0, 110, 110, Ink.WithAlpha(0.8f));
-        adCards.rewardedTitle = Label(rcard, "Title", "Reward in 5 s", 58, Ink, 0.5f, 0.5f, 0, -340, 800, 90);
-        adCards.rewardedClose = Btn(rcard, "Close", S("buttonGrey"), 0.5f, 0f, 0, 120, 560, 140, () => adCards.CloseRewarded(), "Skip (no reward)", null, 48);
+        adCards.rewardedIcon = Img(ringHolder, "Icon", S("iconVideo"), 0.5f, 0.5f, 0, 0, 110, 110, Ink.WithAlpha(0.8f));
+        adCards.videoIcon = S("iconVideo");
+        adCards.doneIcon = S("iconCheck");
+        adCards.rewardedTitle = Label(rcard, "Title", "Reward in 5 s", TextBody, Ink, 0.5f, 0.5f, 0, -340, 800, 90);
+        adCards.rewardedClose = Btn(rcard, "Close", S("buttonGrey"), 0.5f, 0f, 0, 120, 560, 140, () => adCards.CloseRewarded(), "Skip (no reward)", null, TextSmall);
         adCards.rewardedCloseLabel = adCards.rewardedClose.obj.Find("Label")!.GetComponent<Text>()!;
         rwd.SetActive(false);
         adCards.rewarded = rwd;

@@ -46,18 +46,19 @@ public sealed partial class GameScene
     public AnalyticsMgr analyticsMgr = null!;
     public MotionSettings motionSettings = null!;
 
-    GameScene(Engine engine)
+    GameScene(Engine engine, Art? art)
     {
         this.engine = engine;
-        art = new Art();
+        this.art = art ?? new Art();
         sounds = new SoundBank();
     }
 
-    public static GameScene Build(Engine engine)
+    /// <summary>Builds the scene; the pictures of an earlier scene can be used again (they hold no game state).</summary>
+    public static GameScene Build(Engine engine, Art? art = null)
     {
         engine.MakeCurrent();
         GameStatics.Reset();
-        var s = new GameScene(engine);
+        var s = new GameScene(engine, art);
         s.BuildAll();
         return s;
     }
@@ -90,7 +91,7 @@ public sealed partial class GameScene
 
     // ------------------------------------------------------------------ the board world
 
-    SceneObject trayBackdrop = null!;
+    SceneObject trayBackdrop = null!, trayFrame = null!;
     SceneObject handTip1 = null!, handTip2 = null!;
     Template spawnPs = null!, touchPs = null!, colorBandPs = null!;
 
@@ -110,10 +111,14 @@ public sealed partial class GameScene
 
         pieces = new SceneObject("Pieces", gameWorld);
 
+        // The board puts the tray 0.1 above its pieces' row; the frame sits centred on the row, tall
+        // enough for the five-tile column with a margin above and below.
         trayBackdrop = new SceneObject("Tray", gameWorld);
         trayBackdrop.localPosition = new Vector3(3.5f, 0, 1f);
-        trayBackdrop.localScale = new Vector3(1f, 0.82f, 1f);
-        trayBackdrop.AddComponent<SpriteRenderer>().sprite = art.Get("trayBackdrop");
+        trayFrame = new SceneObject("Frame", trayBackdrop);
+        trayFrame.localPosition = new Vector3(0, -0.1f, 0);
+        trayFrame.localScale = new Vector3(1f, 1.03f, 1f);
+        trayFrame.AddComponent<SpriteRenderer>().sprite = art.Get("trayBackdrop");
 
         handTip1 = Hand("Hand tip 1", new Vector3(3.7f, 3.82f, -3f), second: false);
         handTip2 = Hand("Hand tip 2", new Vector3(3.6f, 3.93f, -3f), second: true);
@@ -136,9 +141,36 @@ public sealed partial class GameScene
         var sr = hand.AddComponent<SpriteRenderer>();
         sr.sprite = art.Get("handPointer");
         sr.sortingOrder = 20;
+        sr.color = Color.white.WithAlpha(0);
         if (second) hand.AddComponent<HandTipAnimation1>(); else hand.AddComponent<HandTipAnimation>();
+        hand.AddComponent<HandFade>().hand = sr;
         hand.SetActive(false);
         return hand;
+    }
+
+    /// <summary>
+    /// The guide's hand starts each slide low, by the tray: it shows only as far as it is clear of
+    /// the ad banner's slot, so it seems to rise out of the tray instead of sliding out from under the banner.
+    /// </summary>
+    sealed class HandFade : Component
+    {
+        public SpriteRenderer hand = null!;
+        const float FadeSpan = 0.3f;
+
+        protected internal override void OnEnable() => Fade();
+        protected internal override void OnUpdate() => Fade();
+
+        void Fade()
+        {
+            var cam = engine.mainCamera;
+            if (cam == null || hand.sprite == null) return;
+            float k = engine.screen.width / Canvas.ReferenceWidth;
+            float slotTop = cam.ScreenToWorldPoint(new Vector3(0, BannerHeight * k, 0)).Y;
+            var sp = hand.sprite;
+            // The lowest point of the picture, whatever its scale.
+            float bottom = obj.TransformPoint(new Vector3(0, -sp.pivot.Y * sp.worldSize.Y, 0)).Y;
+            hand.color = hand.color.WithAlpha(Mathf.Clamp01((bottom - slotTop) / FadeSpan));
+        }
     }
 
     Template Burst(string name, string sprite, int count, float lifeMin, float lifeMax, float speedMin, float speedMax,

@@ -19,7 +19,7 @@ public sealed partial class GameScene
     public Button playButton = null!, travelButton = null!, pauseButton = null!, settingsButton = null!, bookButton = null!;
     public Button restartButton = null!, continueButton = null!, homeButton = null!;
     public Button resumeButton = null!, pauseRestartButton = null!, pauseHomeButton = null!;
-    public Button musicToggle = null!, soundToggle = null!, motionToggle = null!, settingsClose = null!;
+    public Button musicToggle = null!, soundToggle = null!, motionToggle = null!, settingsClose = null!, versionButton = null!, tuningClose = null!;
     public Button reviveButton = null!, reviveDecline = null!;
     public Button travelBack = null!;
     public SceneObject settingsPanel = null!, bookPanel = null!, revivePanel = null!, tipText = null!, pauseScreenObj = null!;
@@ -51,6 +51,7 @@ public sealed partial class GameScene
         BuildTransition();
         BuildAds();
         BuildFocusRing();
+        BuildNotices();
     }
 
     static UIGroup Group(SceneObject o)
@@ -86,7 +87,7 @@ public sealed partial class GameScene
             o.localScale = new Vector3(k);
             o.localEulerAngles = new Vector3(0, 0, 14 * MathF.Sin(t * 18) * (1 - t / 0.9f));
         });
-        bestText = Label(bestChip.obj, "Best score", "0", 52, Color.Hex(0xFFE27A), 0f, 0.5f, 160, 2, 150, 90, TextAnchor.MiddleLeft);
+        bestText = Label(bestChip.obj, "Best score", "0", TextSmall, Color.Hex(0xFFE27A), 0f, 0.5f, 165, 2, 150, 90, TextAnchor.MiddleLeft);
         bestText.obj.AddComponent<ScoreAddAnimation>().enabled = false;
 
         var cupImg = Img(bar, "Combo flame", S("comboFlame"), 0.5f, 0.5f, -300, 0, 84, 84);
@@ -110,23 +111,34 @@ public sealed partial class GameScene
         bookButton.obj.AddComponent<WorldAnchor>().worldY = WorldOfTop(218);
         redDot = Img(bookButton.obj, "News", S("redDot"), 1f, 1f, -8, -8, 34, 34).obj;
         redDot.SetActive(false);
+        // Shut during the first guide steps and for the rest of a game that is ending: they look it.
+        var setGate = settingsButton.obj.AddComponent<ButtonGate>();
+        setGate.open = () => scenesManager.CanShowSetUI();
+        setGate.why = () => ClosedBecause("the settings", "The settings open");
+        var bookGate = bookButton.obj.AddComponent<ButtonGate>();
+        bookGate.open = () => scenesManager.CanShowBagUI();
+        bookGate.why = () => ClosedBecause("the book", "The book opens");
 
-        // Feedback over the board.
+        // Feedback over the board: praise words and the combo banner take turns in the middle of the
+        // board, the record banner sits above them, and the points float clear of all three.
         float boardCentreFromTop = (CameraY + 8 - 3.5f) * 120f;
         encourage = Rect(root, "Encourage", 0.5f, 1f, 0, -boardCentreFromTop, 1080, 600);
         encourage.AddComponent<WorldAnchor>().worldY = 3.5f;
         string[] words = { "wordGood", "wordGreat", "wordExcellent", "wordAmazing", "wordUnbelievable" };
-        foreach (var w in words) PopImage(encourage, w, S(w), 0, 40, 760, 214);
-        var combo = Rect(encourage, "Combo", 0.5f, 0.5f, 0, 120, 900, 300);
+        foreach (var w in words) PopImage(encourage, w, S(w), 0, 0, 760, 214);
+        var combo = Rect(encourage, "Combo", 0.5f, 0.5f, 0, 0, 900, 214);
         combo.AddComponent<AnimationShow>();
-        Img(combo, "Word", S("wordCombo"), 0.5f, 0.5f, -90, 0, 600, 168);
-        comboNumber = Label(combo, "Number", "1", 150, Color.Hex(0xFFE27A), 0.5f, 0.5f, 300, 6, 260, 200);
+        // The word's letters fill the middle 80% of its picture; the number follows them closely.
+        TextPicture(Img(combo, "Word", S("wordCombo"), 0.5f, 0.5f, -70, 0, 600, 168).obj);
+        comboNumber = Label(combo, "Number", "1", 150, Color.Hex(0xFFE27A), 0.5f, 0.5f, 350, 8, 240, 200, TextAnchor.MiddleLeft);
         comboNumber.outlineColor = Navy;
         comboNumber.outlineWidth = 7;
-        comboNumberPs = UIParticles(combo, "Combo burst", "starParticle", loop: false, rate: 0, burst: 18, life: (0.4f, 0.8f), speed: (200, 520),
+        // The burst is placed at x 360 (one digit) or 407 (two) from the left of this holder: on the number.
+        var burstHolder = Rect(combo, "Burst", 0.5f, 0.5f, 0, 0, 2 * (360 - ComboDigitCentre), 200);
+        comboNumberPs = UIParticles(burstHolder, "Combo burst", "starParticle", loop: false, rate: 0, burst: 18, life: (0.4f, 0.8f), speed: (200, 520),
             size: (18, 36), gravity: 300, colors: new[] { Color.Hex(0xFFD93D), Color.white, Color.Hex(0xFF8FA3) }, playOnEnable: true);
-        comboNumberPs.localPosition = new Vector3(360, 0, 0);
         comboNumberPs.rect!.anchorMin = comboNumberPs.rect.anchorMax = new Vector2(0, 0.5f);
+        comboNumberPs.localPosition = new Vector3(360, 0, 0);
         combo.SetActive(false);
         PopImage(encourage, "New record", S("wordNewRecord"), 0, 230, 700, 196);
         comboColorPs = UIParticles(root, "Combo colours", "confetti", loop: false, rate: 0, burst: 40, life: (0.6f, 1.2f), speed: (300, 900),
@@ -142,25 +154,42 @@ public sealed partial class GameScene
         var shellGroup = shell.AddComponent<UIGroup>();
         shellGroup.alpha = 0;
         shellGroup.blocksRaycasts = false;
+        var fit = shell.AddComponent<PointsFit>();
+        fit.scene = this;
         pointsShell = shell.AddComponent<StateAnimator>();
         pointsShell.Add("Fade in", 0.9f, false, (o, t) =>
         {
             var g = o.GetComponent<UIGroup>()!;
             g.alpha = t < 0.12f ? t / 0.12f : t > 0.6f ? Math.Max(0, 1 - (t - 0.6f) / 0.3f) : 1;
             var child = o.GetChild(0);
-            child.localPosition = new Vector3(0, 40 + 90 * Easing.Apply(Ease.OutCubic, Math.Min(1, t / 0.9f)), 0);
+            float rise = PointsFit.Start + PointsFit.Rise * Easing.Apply(Ease.OutCubic, Math.Min(1, t / 0.9f));
+            var shift = fit.Shift(t);
+            child.localPosition = new Vector3(shift.X, rise + shift.Y, 0);
             float k = t < 0.15f ? 0.6f + 0.6f * (t / 0.15f) : 1.2f - 0.2f * Math.Min(1, (t - 0.15f) / 0.2f);
             child.localScale = new Vector3(k);
         });
 
-        tipText = Sliced(root, "Tip", S("panelDark"), 0.5f, 0.5f, 0, -40, 760, 130).obj;
-        Label(tipText, "Text", "No video is ready right now", 46, Color.white, 0.5f, 0.5f, 0, 0, 720, 120);
+        tipText = Sliced(root, "Tip", S("panelDark"), 0.5f, 0.5f, 0, -40, 920, 150).obj;
+        Label(tipText, "Text", "No video is ready right now", TextBody, Color.white, 0.5f, 0.5f, 0, 2, 880, 130);
         tipText.SetActive(false);
 
-        fpsText = Label(root, "Frame rate", "60", 28, Color.white.WithAlpha(0.6f), 0f, 0f, 60, 30, 100, 40, TextAnchor.MiddleLeft);
+        // The frame-rate readout is a developer's aid and stays hidden.
+        fpsText = Label(root, "Frame rate", "60", TextSmall, Color.white.WithAlpha(0.6f), 0f, 0f, 90, 200, 140, 70, TextAnchor.MiddleLeft);
         fpsText.obj.SetActive(false);
 
         BuildTravelUI(root);
+    }
+
+    /// <summary>The middle of a one-digit combo number, from the middle of the combo banner.</summary>
+    const float ComboDigitCentre = 263;
+
+    /// <summary>Why a shut button does not open: the guide is not far enough, or the game is ending.</summary>
+    string? ClosedBecause(string what, string opens)
+    {
+        int step = progressManager.curGuideStep;
+        if (step >= 0 && step <= 2) return $"Play two guide moves to open {what}";
+        if (boardManager.isEndGame) return $"{opens} again in your next game";
+        return null;
     }
 
     void PopImage(SceneObject parent, string name, Sprite sprite, float x, float y, float w, float h)
@@ -169,6 +198,7 @@ public sealed partial class GameScene
         img.raycastTarget = false;
         img.obj.AddComponent<AnimationShow>();
         img.obj.SetActive(false);
+        TextPicture(img.obj);
     }
 
     SceneObject UIParticles(SceneObject parent, string name, string sprite, bool loop, float rate, int burst, (float, float) life, (float, float) speed,
@@ -232,40 +262,66 @@ public sealed partial class GameScene
         gameOverGroup.interactable = false;
         gameOverGroup.blocksRaycasts = false;
         root.AddComponent<GameOverAnimation>().enabled = false;
-        Dim(root, S("white"), 0.78f);
+        StretchImg(root, "Backdrop", S("gameOverBackdrop"));
+        var drift = UIParticles(root, "Drifting", "softDot", loop: true, rate: 2, burst: 0, life: (6f, 9f), speed: (30, 70),
+            size: (20, 60), gravity: -4, colors: new[] { Color.white.WithAlpha(0.35f), Color.Hex(0xFFE27A, 0.3f), Color.Hex(0xBFE9FF, 0.35f) });
+        drift.rect!.anchorMin = drift.rect.anchorMax = new Vector2(0.5f, 0f);
+        var dps = drift.GetComponent<ParticleSystem>()!;
+        dps.area = new Vector2(540, 10);
+        dps.angleMin = 80;
+        dps.angleMax = 100;
+        dps.fadeOut = true;
 
+        // The card stacks what this game-over has to say; it is as tall as what is shown.
         var card = Sliced(root, "Card", S("panel"), 0.5f, 0.5f, 0, 40, 900, 1240).obj;
+        var stack = card.AddComponent<VStack>();
+        stack.padTop = 10;
+        stack.padBottom = 56;
+        stack.spacing = 26;
         var anim = root.AddComponent<StateAnimator>();
         anim.Add("Idle", 0.1f, false, (o, t) => card.localScale = new Vector3(0.85f));
         anim.Add("Start animation", 0.45f, false, (o, t) => card.localScale = new Vector3(0.85f + 0.15f * Easing.Apply(Ease.OutBack, Math.Min(1, t / 0.45f))));
 
-        var ribbon = Img(card, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 760, 158);
+        var ribbon = Img(card, "Ribbon", S("ribbon"), 0.5f, 1f, 0, 0, 760, 158);
         var title = Label(ribbon.obj, "Title", "Game Over", 70, Color.white, 0.5f, 0.5f, 0, 12, 600, 120);
         title.outlineColor = new Color(0.4f, 0.05f, 0.1f, 0.6f);
         title.outlineWidth = 4;
 
-        Label(card, "Score label", "Score", 48, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, -200, 600, 70);
-        gameOverScore = Label(card, "Score", "0", 150, Ink, 0.5f, 1f, 0, -310, 700, 170);
+        Label(card, "Score label", "Score", TextSmall, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, 0, 600, 64);
+        gameOverScore = Label(card, "Score", "0", 150, Ink, 0.5f, 1f, 0, 0, 700, 150);
+        stack.Tight(gameOverScore.obj);
 
-        gameOverNew = Rect(card, "New record", 0.5f, 1f, 0, -470, 800, 190);
-        Img(gameOverNew, "Word", S("wordNewRecord"), 0.5f, 0.5f, 0, 30, 600, 168);
-        gameOverBestNew = Label(gameOverNew, "Best", "0", 52, Color.Hex(0xE07A00), 0.5f, 0.5f, 0, -78, 600, 70);
-        gameOverOld = Rect(card, "Best", 0.5f, 1f, 0, -470, 800, 190);
-        var bestRow = Sliced(gameOverOld, "Chip", S("panelDark"), 0.5f, 0.5f, 0, 0, 460, 120);
-        Img(bestRow.obj, "Trophy", S("trophy"), 0f, 0.5f, 66, 2, 84, 84);
-        Label(bestRow.obj, "Label", "Best", 44, Color.white.WithAlpha(0.8f), 0f, 0.5f, 180, 0, 120, 80, TextAnchor.MiddleLeft);
-        gameOverBest = Label(bestRow.obj, "Best", "0", 58, Color.Hex(0xFFE27A), 1f, 0.5f, -110, 0, 200, 90, TextAnchor.MiddleRight);
+        // With a record, the word and the best score in gold; without one, the best score to beat.
+        gameOverNew = Rect(card, "New record", 0.5f, 1f, 0, 0, 800, 290);
+        TextPicture(Img(gameOverNew, "Word", S("wordNewRecord"), 0.5f, 1f, 0, -75, 600, 168).obj);
+        gameOverBestNew = BestChip(gameOverNew, "Best chip", gold: true, y: -235);
+        gameOverOld = Rect(card, "Best", 0.5f, 1f, 0, 0, 800, 120);
+        gameOverBest = BestChip(gameOverOld, "Chip", gold: false, y: -60);
 
         BuildGameOverJourney(card);
 
-        restartButton = Btn(card, "Restart", S("buttonGreen"), 0.5f, 0f, 0, 300, 640, 160, () => scenesManager.RestartGame(), "Play again", S("iconRestart"), 64);
-        continueButton = Btn(card, "Continue", S("buttonOrange"), 0.5f, 0f, 0, 120, 640, 140, () => gameManager.ContinueGame(), "Continue", S("iconPlay"), 58);
+        restartButton = Btn(card, "Restart", S("buttonGreen"), 0.5f, 1f, 0, 0, 640, 160, () => scenesManager.RestartGame(), "Play again", S("iconRestart"), 64);
+        // While the journey bar is still filling, a new game waits: the button says so by its look.
+        var again = restartButton.obj.AddComponent<ButtonGate>();
+        again.open = () => travelMgr.isCanRePlayGame;
+        continueButton = Btn(card, "Continue", S("buttonOrange"), 0.5f, 1f, 0, 0, 640, 140, () => gameManager.ContinueGame(), "Continue", S("iconPlay"), 58);
         homeButton = Btn(root, "Home", S("roundButton"), 0f, 1f, 90, -90, 116, 116, () => scenesManager.LoadMenu(), icon: S("iconHome"));
 
-        cardBg = Dim(root, S("white"), 0.7f).obj;
+        // Behind a postcard pop-up the game-over screen all but disappears.
+        cardBg = Dim(root, S("white"), 0.92f).obj;
         cardBg.name = "Card backdrop";
         cardBg.SetActive(false);
         BuildPostcardPopups(root);
+    }
+
+    /// <summary>A chip with the trophy, the word "Best" and the best score.</summary>
+    Text BestChip(SceneObject parent, string name, bool gold, float y)
+    {
+        var chip = Sliced(parent, name, S(gold ? "chipGold" : "panelDark"), 0.5f, 1f, 0, y, 480, 110);
+        Img(chip.obj, "Trophy", S("trophy"), 0f, 0.5f, 66, 2, 84, 84);
+        var word = Label(chip.obj, "Label", "Best", TextSmall, gold ? Ink : Color.white.WithAlpha(0.85f), 0f, 0.5f, 190, 2, 130, 80, TextAnchor.MiddleLeft);
+        _ = word;
+        return Label(chip.obj, "Best", "0", TextBody, gold ? Color.Hex(0xB86200) : Color.Hex(0xFFE27A), 1f, 0.5f, -120, 2, 200, 90, TextAnchor.MiddleRight);
     }
 
     // ------------------------------------------------------------------ overlays
@@ -283,58 +339,60 @@ public sealed partial class GameScene
         pg.alpha = 0;
         pg.interactable = false;
         pg.blocksRaycasts = false;
-        var slide = Rect(pauseScreenObj, "Panel", 0.5f, 0.5f, 0, 1060, 820, 900);
-        Sliced(slide, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 820, 900);
+        var slide = Rect(pauseScreenObj, "Panel", 0.5f, 0.5f, 0, 1060, 820, 820);
+        Sliced(slide, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 820, 820);
         var pr = Img(slide, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 700, 146);
-        Label(pr.obj, "Title", "Paused", 66, Color.white, 0.5f, 0.5f, 0, 12, 560, 110);
-        resumeButton = Btn(slide, "Resume", S("buttonGreen"), 0.5f, 0.5f, 0, 110, 600, 160, () => scenesManager.HidePauseScreen(true), "Resume", S("iconPlay"), 64);
-        pauseRestartButton = Btn(slide, "Restart", S("buttonBlue"), 0.5f, 0.5f, 0, -80, 600, 150, () =>
+        Label(pr.obj, "Title", "Paused", TextTitle, Color.white, 0.5f, 0.5f, 0, 12, 560, 110);
+        resumeButton = Btn(slide, "Resume", S("buttonGreen"), 0.5f, 0.5f, 0, 140, 600, 160, () => scenesManager.HidePauseScreen(true), "Resume", S("iconPlay"), 64);
+        pauseRestartButton = Btn(slide, "Restart", S("buttonBlue"), 0.5f, 0.5f, 0, -55, 600, 150, () =>
         {
             scenesManager.HidePauseScreen(false);
             scenesManager.RestartGame();
         }, "Restart", S("iconRestart"), 58);
-        pauseHomeButton = Btn(slide, "Home", S("buttonOrange"), 0.5f, 0.5f, 0, -260, 600, 150, () =>
+        pauseHomeButton = Btn(slide, "Home", S("buttonOrange"), 0.5f, 0.5f, 0, -245, 600, 150, () =>
         {
             scenesManager.HidePauseScreen(false);
             scenesManager.LoadMenu();
         }, "Menu", S("iconHome"), 58);
         pauseScreenObj.AddComponent<PauseScreen>();
 
-        // Settings.
+        // Settings: the title ribbon, the three toggles, the version; the close button clear of the ribbon.
         settingsPanel = Stretch(overlayCanvas, "Settings");
         Dim(settingsPanel, S("white"), 0.6f);
-        var sc = Sliced(settingsPanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 800, 900).obj;
-        var sr = Img(sc, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 700, 146);
-        Label(sr.obj, "Title", "Settings", 64, Color.white, 0.5f, 0.5f, 0, 12, 560, 110);
-        Label(sc, "Music label", "Music", 58, Ink, 0.5f, 0.5f, -120, 180, 360, 100, TextAnchor.MiddleLeft);
+        var sc = Sliced(settingsPanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 820, 960).obj;
+        var sr = Img(sc, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 540, 146);
+        Label(sr.obj, "Title", "Settings", TextTitle, Color.white, 0.5f, 0.5f, 0, 12, 420, 110);
+        Label(sc, "Music label", "Music", TextBody, Ink, 0.5f, 0.5f, -120, 180, 360, 100, TextAnchor.MiddleLeft);
         musicToggle = Toggle(sc, "Music", 0.5f, 0.5f, 220, 180, S("iconMusicOn"), S("iconMusicOff"), () => audioManager.OnSliderButtonClick(0));
-        Label(sc, "Sound label", "Sound", 58, Ink, 0.5f, 0.5f, -120, 0, 360, 100, TextAnchor.MiddleLeft);
+        Label(sc, "Sound label", "Sound", TextBody, Ink, 0.5f, 0.5f, -120, 0, 360, 100, TextAnchor.MiddleLeft);
         soundToggle = Toggle(sc, "Sound", 0.5f, 0.5f, 220, 0, S("iconSoundOn"), S("iconSoundOff"), () => audioManager.OnSliderButtonClick(1));
-        Label(sc, "Motion label", "Motion", 58, Ink, 0.5f, 0.5f, -120, -180, 360, 100, TextAnchor.MiddleLeft);
+        Label(sc, "Motion label", "Motion", TextBody, Ink, 0.5f, 0.5f, -120, -180, 360, 100, TextAnchor.MiddleLeft);
         motionToggle = Toggle(sc, "Motion", 0.5f, 0.5f, 220, -180, S("iconMotionOn"), S("iconMotionOff"), () => motionSettings.Toggle());
-        settingsClose = Btn(sc, "Close", S("roundButton"), 1f, 1f, -40, -40, 100, 100, () => scenesManager.hideSetUI(), icon: S("iconClose"));
-        var version = Label(sc, "Version", "Octoblock 1.0", 34, Ink.WithAlpha(0.45f), 0.5f, 0f, 0, 60, 400, 60);
+        settingsClose = Btn(sc, "Close", S("roundButton"), 1f, 1f, -70, -70, 100, 100, () => scenesManager.hideSetUI(), icon: S("iconClose"));
+        var version = Label(sc, "Version", "Octoblock 1.0", TextSmall, Ink.WithAlpha(0.45f), 0.5f, 0f, 0, 70, 420, 70, TextAnchor.MiddleCenter, FontWeight.Medium);
         version.raycastTarget = true;
+        // The version counts taps for the hidden tuning panel: a secret, so it does not look like a control.
         var egg = version.obj.AddComponent<Button>();
-        egg.focusable = false;
+        egg.secret = true;
+        versionButton = egg;
 
         // The hidden tuning panel behind the version label.
         var tuning = Rect(settingsPanel, "Tuning", 0.5f, 0f, 0, 260, 760, 160);
         Sliced(tuning, "Back", S("panelDark"), 0.5f, 0.5f, 0, 0, 760, 160);
-        var track = Sliced(tuning, "Slider", S("barTrack"), 0.5f, 0.5f, -60, 0, 520, 40).obj;
+        var track = Sliced(tuning, "Slider", S("barTrack"), 0.5f, 0.5f, -80, 0, 480, 40).obj;
         var fillArea = Stretch(track, "Fill");
         var fill = fillArea.AddComponent<Image>();
         fill.sprite = S("barFill");
         fill.type = ImageType.Sliced;
         debugSlider = track.AddComponent<Slider>();
         debugSlider.fillRect = fillArea.rect;
-        var valueText = Label(tuning, "Value", "0", 40, Color.white, 1f, 0.5f, -90, 0, 140, 80);
+        var valueText = Label(tuning, "Value", "0", TextSmall, Color.white, 1f, 0.5f, -150, 0, 120, 80);
         sliderOpt = tuning.AddComponent<SliderOpt>();
         sliderOpt.sliderValText = valueText;
         sliderOpt.slider = debugSlider;
         debugSlider.onValueChanged.Add(_ => sliderOpt.setSliderVal());
         egg.AddListener(() => sliderOpt.showColorEgg());
-        Btn(tuning, "Close", S("roundButton"), 1f, 0.5f, -40, 0, 70, 70, () => sliderOpt.closeSelf(), icon: S("iconClose"));
+        tuningClose = Btn(tuning, "Close", S("roundButton"), 1f, 0.5f, -50, 0, 80, 80, () => sliderOpt.closeSelf(), icon: S("iconClose"));
         settingsPanel.SetActive(false);
 
         // The collection book.
@@ -345,18 +403,19 @@ public sealed partial class GameScene
         // The revive offer.
         revivePanel = Stretch(overlayCanvas, "Revive");
         Dim(revivePanel, S("white"), 0.7f);
-        var rc = Sliced(revivePanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 820, 980).obj;
+        var rc = Sliced(revivePanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 860, 1040).obj;
         var rr = Img(rc, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 700, 146);
-        Label(rr.obj, "Title", "Keep going?", 62, Color.white, 0.5f, 0.5f, 0, 12, 600, 110);
-        Label(rc, "Hint", "Watch a short video to get new pieces", 40, Ink.WithAlpha(0.75f), 0.5f, 1f, 0, -215, 700, 70, TextAnchor.MiddleCenter, FontWeight.Medium);
-        var ring = Rect(rc, "Ring", 0.5f, 0.5f, 0, 40, 330, 330);
-        Img(ring, "Track", S("ringTrack"), 0.5f, 0.5f, 0, 0, 330, 330);
-        var fillRing = Img(ring, "circleBgProgress", S("ring"), 0.5f, 0.5f, 0, 0, 330, 330);
+        Label(rr.obj, "Title", "Keep going?", TextTitle, Color.white, 0.5f, 0.5f, 0, 12, 600, 110);
+        var hint = Label(rc, "Hint", "Watch a short video for new pieces", TextSmall, Ink.WithAlpha(0.75f), 0.5f, 1f, 0, -250, 800, 140, TextAnchor.MiddleCenter, FontWeight.Medium);
+        hint.wrap = true;
+        var ring = Rect(rc, "Ring", 0.5f, 0.5f, 0, 10, 300, 300);
+        Img(ring, "Track", S("ringTrack"), 0.5f, 0.5f, 0, 0, 300, 300);
+        var fillRing = Img(ring, "circleBgProgress", S("ring"), 0.5f, 0.5f, 0, 0, 300, 300);
         fillRing.type = ImageType.Filled;
         fillRing.fillMethod = FillMethod.Radial360;
-        Img(ring, "Video", S("iconVideo"), 0.5f, 0.5f, 0, 0, 150, 150, Ink.WithAlpha(0.85f));
-        reviveButton = Btn(rc, "Revive", S("buttonGreen"), 0.5f, 0f, 0, 220, 620, 160, () => scenesManager.onReviveBtnClick(), "Revive", S("iconVideo"), 64);
-        reviveDecline = Btn(rc, "No thanks", S("buttonGrey"), 0.5f, 0f, 0, 80, 420, 100, () => scenesManager.declineRevive(), "No, thanks", null, 44);
+        Img(ring, "Video", S("iconVideo"), 0.5f, 0.5f, 0, 0, 140, 140, Ink.WithAlpha(0.85f));
+        reviveButton = Btn(rc, "Revive", S("buttonGreen"), 0.5f, 0f, 0, 250, 620, 160, () => scenesManager.onReviveBtnClick(), "Revive", S("iconVideo"), 64);
+        reviveDecline = Btn(rc, "No thanks", S("buttonGrey"), 0.5f, 0f, 0, 95, 460, 110, () => scenesManager.declineRevive(), "No, thanks", null, TextSmall);
         revivePanel.SetActive(false);
 
         BuildFlightOverlay();
@@ -462,4 +521,85 @@ public sealed partial class GameScene
 
     internal delegate bool CloseFinder(out SceneObject? close);
     internal CloseFinder? postcardCloseFinder;
+}
+
+/// <summary>
+/// Finds where the floating points label can rise without covering anything: over the board, below
+/// the travel strip, clear of a praise word or banner shown at the same time. While the label is
+/// still fading in it may move once more (a word appears a frame after the points); after that it
+/// keeps its place for the rest of the rise.
+/// </summary>
+public sealed class PointsFit : Component
+{
+    /// <summary>The label starts this far above the point where the piece landed and rises this much more.</summary>
+    public const float Start = 40, Rise = 90;
+    const float FontSize = 76, Grow = 1.2f, Gap = 8;
+
+    public GameScene scene = null!;
+    Vector2 shift;
+    float lastT = -1;
+    int measuredVersion = -1;
+    float measuredWidth;
+
+    public Vector2 Shift(float t)
+    {
+        if (t < lastT || lastT < 0) shift = Vector2.Zero;
+        lastT = t;
+        if (t <= 0.15f) shift = Fit();
+        return shift;
+    }
+
+    Vector2 Fit()
+    {
+        var cam = engine.mainCamera;
+        var r = obj.rect;
+        var canvas = obj.GetComponentInParent<Canvas>();
+        if (cam == null || r == null || canvas == null || obj.childCount == 0) return Vector2.Zero;
+        float k = canvas.scaleFactor;
+        Vector2 ToCanvas(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y) / k; }
+        var boardLow = ToCanvas(new Vector3(-0.5f, -0.5f, 0));
+        var boardHigh = ToCanvas(new Vector3(7.5f, 7.5f, 0));
+        float stripBottom = ToCanvas(new Vector3(0, GameScene.StripBottom, 0)).Y;
+        float top = MathF.Min(boardHigh.Y, stripBottom) - Gap;
+
+        // The whole rise of the label: from its start to the top of its path, at its largest.
+        var text = obj.GetChild(0).GetComponent<Text>();
+        if (text != null && text.buffer.version != measuredVersion)
+        {
+            measuredVersion = text.buffer.version;
+            measuredWidth = TextMetrics.Shared.Width(text.buffer.span, FontSize, FontWeight.Bold);
+        }
+        float w = (text == null ? 200 : measuredWidth) * Grow;
+        float h = FontSize * (1 - TextMetrics.Shared.capTop) * Grow;
+        var a = r.anchoredPosition;
+        var path = new RectF(a.X - w / 2, a.Y + Start - h / 2, w, Rise + h);
+
+        var s = Vector2.Zero;
+        s.X = Clamp(path.x, path.xMax, boardLow.X + Gap, boardHigh.X - Gap);
+        s.Y = Clamp(path.y, path.yMax, boardLow.Y, top);
+        var e = scene.encourage;
+        for (int i = 0; i < e.childCount; i++)
+        {
+            var c = e.GetChild(i);
+            if (!c.activeSelf || c.rect == null) continue;
+            // The letters of a word fill about 80% of its picture's width and 85% of its height.
+            var centre = c.rect.worldCenter;
+            var size = c.rect.size * new Vector2(0.8f, 0.85f);
+            var ob = new RectF(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+            var at = new RectF(path.x + s.X, path.y + s.Y, path.width, path.height);
+            if (RectF.Intersect(at, ob).width <= 0 || RectF.Intersect(at, ob).height <= 0) continue;
+            float down = ob.y - Gap - at.yMax, up = ob.yMax + Gap - at.y;
+            bool downFits = at.y + down >= boardLow.Y, upFits = at.yMax + up <= top;
+            s.Y += downFits && (!upFits || -down <= up) ? down : upFits ? up : boardLow.Y - at.y;
+        }
+        return s;
+    }
+
+    /// <summary>How far a span [lo, hi] must move to lie within [min, max].</summary>
+    static float Clamp(float lo, float hi, float min, float max)
+    {
+        if (lo < min) return min - lo;
+        if (hi > max) return max - hi;
+        return 0;
+    }
 }

@@ -15,6 +15,10 @@ public sealed partial class GameScene
     /// <summary>World height of the bottom of the travel strip, just above the board's frame.</summary>
     public const float StripBottom = 7.72f;
 
+    // Depths of the strip's layers. All of them lie behind z = 2, where the grass edge goes while a
+    // piece is held (behind the board, still in front of the road); at z = -2 it is in front of all.
+    const float BackZ = 3f, CloudZ = 2.9f, CactusZ = 2.7f, BushZ = 2.8f, RoadZ = 2.6f, LightZ = 2.75f, ItemsZ = 2.45f, HeroZ = 2.4f, SignsZ = 2.35f;
+
     public SceneObject travelNode = null!;
     public SceneObject collectNode = null!, collectAniNode = null!, shucongNode = null!, grassRoad = null!, moveBgNode = null!;
     public SceneObject cloudNode = null!, cactusNode = null!, lightNode = null!, travelMask = null!;
@@ -30,6 +34,9 @@ public sealed partial class GameScene
     public readonly Slider[] progressBars = new Slider[3];
     public readonly SceneObject[] postcardPopups = new SceneObject[3];
     public readonly Button[] postcardCloseButtons = new Button[3];
+    public readonly Button[] postcardShareButtons = new Button[3];
+    public readonly Button[] bookPostcardShare = new Button[3];
+    public Button bookClose = null!;
     public SceneObject flightNode = null!;
     public BagUI_Ctr book = null!;
     public TravelUI routeMap = null!;
@@ -51,7 +58,7 @@ public sealed partial class GameScene
         travelMask.AddComponent<SpriteMask>().size = new Vector2(12f, 3.1f);
 
         moveBgNode = new SceneObject("Backgrounds", travelNode);
-        moveBgNode.localPosition = new Vector3(8.6f, StripBottom - 0.05f, 3f);
+        moveBgNode.localPosition = new Vector3(8.6f, StripBottom - 0.05f, BackZ);
         string[] legBgs = { "legBackgroundHome", "legBackgroundAmerica", "legBackgroundMexico" };
         for (int i = 0; i < 3; i++)
         {
@@ -65,29 +72,29 @@ public sealed partial class GameScene
             bg.SetActive(i == 0);
         }
 
-        cloudNode = Layer("Clouds", "clouds", new Vector3(8.6f, StripBottom + 1.25f, 2.5f), new Vector2(12f, 1.875f));
-        cactusNode = Layer("Cacti", "cactusLayer", new Vector3(8.6f, StripBottom + 0.3f, 1.2f), new Vector2(12f, 1.56f));
+        cloudNode = Layer("Clouds", "clouds", new Vector3(8.6f, StripBottom + 1.25f, CloudZ), new Vector2(12f, 1.875f));
+        cactusNode = Layer("Cacti", "cactusLayer", new Vector3(8.6f, StripBottom + 0.3f, CactusZ), new Vector2(12f, 1.56f));
         cloudNode.SetActive(false);
         cactusNode.SetActive(false);
 
         shucongNode = new SceneObject("Bushes", travelNode);
-        shucongNode.localPosition = new Vector3(3.5f, StripBottom + 0.5f - 30f, 2f);
+        shucongNode.localPosition = new Vector3(3.5f, StripBottom + 0.5f - 30f, BushZ);
         TravelRigs.BuildBushWheel(art, shucongNode, 30f);
         shucongNode.AddComponent<RotateGrass>();
 
         grassRoad = TravelRigs.BuildRoad(art, travelNode);
         grassRoad.name = "Road";
-        grassRoad.localPosition = new Vector3(3.5f, StripBottom + 0.55f, 1f);
+        grassRoad.localPosition = new Vector3(3.5f, StripBottom + 0.55f, RoadZ);
         grassRoad.AddComponent<GrassRoad>();
 
         var heroes = new SceneObject("Hero", travelNode);
-        heroes.localPosition = new Vector3(2.75f, StripBottom + 0.3f, 0.5f);
+        heroes.localPosition = new Vector3(2.75f, StripBottom + 0.3f, HeroZ);
         heroWalk = TravelRigs.BuildHero(art, heroes, "Hero walking", walking: true).RequireComponent<SkeletonAnim>();
         heroIdle = TravelRigs.BuildHero(art, heroes, "Hero standing", walking: false).RequireComponent<SkeletonAnim>();
         heroIdle.obj.SetActive(false);
 
         collectAniNode = new SceneObject("Collected", travelNode);
-        collectAniNode.localPosition = new Vector3(-0.05f, StripBottom + 0.32f, 0.6f);
+        collectAniNode.localPosition = new Vector3(-0.05f, StripBottom + 0.32f, ItemsZ);
         for (int s = 0; s < JourneySteps; s++)
         {
             var item = new SceneObject($"Collected {s}", collectAniNode);
@@ -103,7 +110,7 @@ public sealed partial class GameScene
         }
 
         collectNode = new SceneObject("Signs", travelNode);
-        collectNode.localPosition = new Vector3(5.15f, StripBottom + 0.32f, 0.7f);
+        collectNode.localPosition = new Vector3(5.15f, StripBottom + 0.32f, SignsZ);
         for (int s = 0; s < JourneySteps; s++)
         {
             var sign = new SceneObject($"Sign {s}", collectNode);
@@ -118,9 +125,10 @@ public sealed partial class GameScene
             psr.sortingOrder = 1;
             sign.SetActive(false);
         }
-        // The two children after the signs: the collect bar and the points still needed.
+        // The two children after the signs: the collect bar and the points still needed. They sit
+        // just above the sign's picture, below the journey bar, and show only while an item is on its way.
         var bar = new SceneObject("Collect bar", collectNode);
-        bar.localPosition = new Vector3(-0.54f, 2.35f, -0.05f);
+        bar.localPosition = new Vector3(-TravelMgr.PROGRESS_LEN / 2, 1.66f, -0.05f);
         collectFillBg = new SceneObject("Track", bar);
         var track = collectFillBg.AddComponent<SpriteRenderer>();
         track.sprite = S("collectBarTrack");
@@ -134,15 +142,19 @@ public sealed partial class GameScene
         collectFill.size = new Vector2(0, 0.22f);
         collectFill.sortingOrder = 1;
         var need = new SceneObject("Need", collectNode);
-        need.localPosition = new Vector3(0, 2.7f, -0.05f);
+        need.localPosition = new Vector3(TravelMgr.PROGRESS_LEN / 2 + 0.32f, 1.66f, -0.05f);
         collectNeedText = need.AddComponent<TextMesh>();
-        collectNeedText.characterSize = 0.34f;
+        collectNeedText.characterSize = 0.55f;
         collectNeedText.color = Color.white;
         collectNeedText.outlineColor = Navy;
         collectNode.AddComponent<RotateCollect>().enabled = false;
+        var look = collectNode.AddComponent<CollectBarLook>();
+        look.bar = bar;
+        look.fill = collectFill;
+        look.need = collectNeedText;
 
         lightNode = new SceneObject("Light", travelNode);
-        lightNode.localPosition = new Vector3(3.9f, StripBottom + 1.6f, 2.2f);
+        lightNode.localPosition = new Vector3(3.9f, StripBottom + 1.6f, LightZ);
         lightNode.localScale = new Vector3(0.9f);
         lightNode.AddComponent<SpriteRenderer>().sprite = S("lightRays");
         lightNode.AddComponent<LightPulse>();
@@ -188,9 +200,9 @@ public sealed partial class GameScene
         targetScoreNode = Rect(gameScreen, "Journey", 0.5f, 1f, 0, -206, 640, 90);
         targetScoreNode.AddComponent<WorldAnchor>().worldY = WorldOfTop(206);
         // 0: the distance chip.
-        var chip = Rect(targetScoreNode, "Distance", 0.5f, 0.5f, 0, -62, 200, 64);
-        Sliced(chip, "Back", S("panelDark"), 0.5f, 0.5f, 0, 0, 200, 64);
-        targetText = Label(chip, "Text", "200m", 40, Color.white, 0.5f, 0.5f, 0, 2, 190, 60);
+        var chip = Rect(targetScoreNode, "Distance", 0.5f, 0.5f, 0, -72, 250, 82);
+        Sliced(chip, "Back", S("panelDark"), 0.5f, 0.5f, 0, 0, 250, 82);
+        targetText = Label(chip, "Text", "200m", TextSmall, Color.white, 0.5f, 0.5f, 0, 2, 236, 76);
         // 1..3: the leg icons.
         string[] legIcons = { "legIconHome", "legIconAmerica", "legIconMexico" };
         for (int i = 0; i < 3; i++)
@@ -208,16 +220,20 @@ public sealed partial class GameScene
             ic.obj.SetActive(i == 0);
         }
 
-        // A notice can be asked for on any screen, even over an ad card; so it has a canvas of its
-        // own on top, which is always on, and the view that shows it lives there, not on the
-        // hidden notice itself (whose components only come to life when it is first shown).
-        var notices = Canvas(engine, "Notices", 70);
-        var view = notices.AddComponent<ToastView>();
-        toast = Sliced(notices, "Notice", S("panelDark"), 0.5f, 0f, 0, 250, 960, 120).obj;
-        var tt = Label(toast, "Text", "", 34, Color.white, 0.5f, 0.5f, 0, 0, 920, 110, TextAnchor.MiddleCenter, FontWeight.Medium);
+    }
+
+    /// <summary>Notices sit above everything, just over the banner, as tall as their text.</summary>
+    void BuildNotices()
+    {
+        var canvas = Canvas(engine, "Notices", 70);
+        toast = Sliced(canvas, "Notice", S("panelDark"), 0.5f, 0f, 0, BannerHeight + 40, 960, 120).obj;
+        toast.rect!.pivot = new Vector2(0.5f, 0f);
+        toast.GetComponent<Image>()!.raycastTarget = false;
+        FloatsOverAll(toast);
+        var tt = Label(toast, "Text", "", TextSmall, Color.white, 0.5f, 0.5f, 0, 0, ToastView.TextWidth, 110, TextAnchor.MiddleCenter, FontWeight.Medium);
         tt.wrap = true;
-        // It only informs: touches go through to what lies beneath.
-        toast.AddComponent<UIGroup>().blocksRaycasts = false;
+        // The view lives on the canvas, which is always there, and shows or hides the panel.
+        var view = canvas.AddComponent<ToastView>();
         view.panel = toast;
         view.text = tt;
         toast.SetActive(false);
@@ -281,15 +297,15 @@ public sealed partial class GameScene
 
     partial void BuildGameOverJourney(SceneObject card)
     {
-        var row = Rect(card, "Journey", 0.5f, 1f, 0, -650, 780, 150);
-        Label(row, "Label", "Journey", 40, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, -20, 400, 50);
+        var block = Rect(card, "Journey", 0.5f, 1f, 0, 0, 780, 230);
+        Label(block, "Label", "Journey", TextSmall, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, -32, 400, 64);
         string[] legIcons = { "legIconHome", "legIconAmerica", "legIconMexico" };
         for (int i = 0; i < 3; i++)
         {
-            var bar = Rect(row, LegNames[i], 0.5f, 0.5f, 0, -22, 780, 90);
+            var bar = Rect(block, LegNames[i], 0.5f, 1f, 0, -120, 780, 90);
             Img(bar, "Icon", S(legIcons[i]), 0f, 0.5f, 45, 0, 88, 88);
             var sl = GoldBar(bar, bar, "Track", 50, 0, 560, 44);
-            Label(bar, "Name", LegNames[i], 34, Ink.WithAlpha(0.7f), 1f, 0.5f, -110, -44, 200, 40, TextAnchor.MiddleRight, FontWeight.Medium);
+            Label(bar, "Name", LegNames[i], TextSmall, Ink.WithAlpha(0.7f), 1f, 0.5f, -160, -72, 300, 64, TextAnchor.MiddleRight, FontWeight.Medium);
             progressBars[i] = sl;
             bar.SetActive(false);
         }
@@ -301,13 +317,17 @@ public sealed partial class GameScene
         for (int k = 0; k < 3; k++)
         {
             int card = k;
-            var pop = Rect(root, $"Postcard {k}", 0.5f, 0.5f, 0, 40, 940, 900);
-            Img(pop, "Picture", S($"postcard_{k}"), 0.5f, 0.5f, 0, 60, 900, 600);
-            var rib = Img(pop, "Ribbon", S("ribbon"), 0.5f, 1f, 0, 10, 700, 146);
-            Label(rib.obj, "Title", "New postcard!", 58, Color.white, 0.5f, 0.5f, 0, 12, 600, 110);
+            // A card of its own: the picture, what it is for, and what to do with it.
+            var pop = Sliced(root, $"Postcard {k}", S("panel"), 0.5f, 0.5f, 0, 40, 960, 1220).obj;
+            var rib = Img(pop, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 620, 146);
+            Label(rib.obj, "Title", "New postcard!", TextTitle, Color.white, 0.5f, 0.5f, 0, 12, 500, 110);
+            var frame = Img(pop, "Picture", S($"postcard_{k}"), 0.5f, 1f, 0, -490, 860, 573);
+            frame.raycastTarget = false;
+            Label(pop, "Caption", $"The {LegNames[k]} leg is done!", TextTitle, Ink, 0.5f, 1f, 0, -835, 860, 80);
+            Label(pop, "Hint", "Share it, or find it in your book", TextSmall, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, -915, 860, 70, TextAnchor.MiddleCenter, FontWeight.Medium);
             var closer = pop.AddComponent<CloseCardShow>();
-            postcardCloseButtons[k] = Btn(pop, "Close", S("roundButton"), 1f, 1f, -30, -90, 110, 110, () => closer.onClickClose(card), icon: S("iconClose"));
-            Btn(pop, "Share", S("buttonBlue"), 0.5f, 0f, 0, 40, 420, 130, () => ShareFromPopup(card), "Share", S("iconShare"), 54);
+            postcardCloseButtons[k] = Btn(pop, "Close", S("roundButton"), 1f, 1f, -70, -70, 110, 110, () => closer.onClickClose(card), icon: S("iconClose"));
+            postcardShareButtons[k] = Btn(pop, "Share", S("buttonBlue"), 0.5f, 0f, 0, 130, 480, 140, () => ShareFromPopup(card), "Share", S("iconShare"), TextBody);
             postcardPopups[k] = pop;
             pop.SetActive(false);
         }
@@ -335,89 +355,103 @@ public sealed partial class GameScene
     partial void BuildBook(SceneObject panel)
     {
         Dim(panel, S("white"), 0.65f);
-        var card = Sliced(panel, "Card", S("panel"), 0.5f, 0.5f, 0, -30, 1000, 1640).obj;
+        // The book takes the whole screen above the banner: nothing of the game peeks between its parts.
+        var card = Stretch(panel, "Card", 8, BannerHeight + 16, 8, 8);
+        var back = card.AddComponent<Image>();
+        back.sprite = S("panel");
+        back.type = ImageType.Sliced;
         book = panel.AddComponent<BagUI_Ctr>();
 
         Button Tab(string name, string label, bool on, float x)
         {
-            var b = Btn(card, name, S(on ? "tabOn" : "tabOff"), 0.5f, 1f, x, 40, 330, 120, () => { }, label, null, 46);
+            var b = Btn(card, name, S(on ? "tabOn" : "tabOff"), 0.5f, 1f, x, -84, 330, 120, () => { }, label, null, TextSmall);
             var l = b.obj.Find("Label")?.GetComponent<Text>();
             if (l != null) l.color = on ? Ink : Color.white;
+            // The chosen page's tab is a title, not a control.
+            if (on) b.enabled = false;
             return b;
         }
-        book.collectBookmarkBtn = Tab("Items tab", "Collection", true, -190);
-        book.collectBookmarkGreyBtn = Tab("Items tab off", "Collection", false, -190);
-        book.cardBookmarkBtn = Tab("Postcards tab", "Postcards", true, 190);
-        book.cardBookmarkGreyBtn = Tab("Postcards tab off", "Postcards", false, 190);
+        book.collectBookmarkBtn = Tab("Items tab", "Collection", true, -250);
+        book.collectBookmarkGreyBtn = Tab("Items tab off", "Collection", false, -250);
+        book.cardBookmarkBtn = Tab("Postcards tab", "Postcards", true, 100);
+        book.cardBookmarkGreyBtn = Tab("Postcards tab off", "Postcards", false, 100);
         book.collectBookmarkGreyBtn.obj.SetActive(false);
         book.cardBookmarkBtn.obj.SetActive(false);
 
-        Btn(card, "Close", S("roundButton"), 1f, 1f, -20, 20, 110, 110, () => scenesManager.hideBagUI(), icon: S("iconClose"));
+        bookClose = Btn(card, "Close", S("roundButton"), 1f, 1f, -80, -84, 110, 110, () => scenesManager.hideBagUI(), icon: S("iconClose"));
 
         Button Leg(string name, float x)
         {
-            var img = Sliced(card, name, S("legTab"), 0.5f, 1f, x, -90, 280, 90);
-            var glow = Sliced(img.obj, "Highlight", S("legTabGlow"), 0.5f, 0.5f, 0, 0, 280, 90);
+            var img = Sliced(card, name, S("legTab"), 0.5f, 1f, x, -220, 290, 96);
+            var glow = Sliced(img.obj, "Highlight", S("legTabGlow"), 0.5f, 0.5f, 0, 0, 290, 96);
             glow.raycastTarget = false;
-            Label(img.obj, "Label", name, 42, Ink, 0.5f, 0.5f, 0, 2, 260, 80);
+            Label(img.obj, "Label", name, TextSmall, Ink, 0.5f, 0.5f, 0, 2, 270, 86);
             return img.obj.AddComponent<Button>();
         }
-        book.homeTabBtn = Leg("Home", -300);
+        book.homeTabBtn = Leg("Home", -310);
         book.usTabBtn = Leg("America", 0);
-        book.moxigeTabBtn = Leg("Mexico", 300);
+        book.moxigeTabBtn = Leg("Mexico", 310);
 
-        // The item list.
-        const float cellH = 250;
-        var items = ScrollList(card, "Items", -80, 1340, 13, cellH);
+        // The item list: a picture with its leg on the left, its name and story on the right.
+        const float cellH = 540;
+        var items = ScrollList(card, "Items", 290, 13, cellH);
         for (int i = 0; i < 13; i++)
         {
             var cell = items.content.GetChild(i);
             var bg = cell.AddComponent<Image>();
             bg.sprite = S("itemCell");
             bg.type = ImageType.Sliced;
-            var pics = Rect(cell, "Pictures", 0f, 0.5f, 130, 0, 190, 190);
-            Img(pics, "Locked", S("lockedPicture"), 0.5f, 0.5f, 0, 0, 190, 190);
-            var pic = Img(pics, "Item", S($"item_{i}"), 0.5f, 0.5f, 0, 0, 180, 180);
+            var pics = Rect(cell, "Pictures", 0f, 1f, 145, -145, 220, 220);
+            Img(pics, "Locked", S("lockedPicture"), 0.5f, 0.5f, 0, 0, 220, 220);
+            var pic = Img(pics, "Item", S($"item_{i}"), 0.5f, 0.5f, 0, 0, 210, 210);
             pic.obj.SetActive(false);
             int leg = i < 3 ? 0 : i < 8 ? 1 : 2;
-            var badge = Sliced(cell, "Leg", S("panelDark"), 1f, 1f, -90, -36, 150, 46);
-            Label(badge.obj, "Text", LegNames[leg], 26, Color.white, 0.5f, 0.5f, 0, 1, 140, 40);
-            var nameHolder = Rect(cell, "Name", 0f, 1f, 540, -50, 560, 60);
-            Label(nameHolder, "Text", "???", 48, Ink, 0.5f, 0.5f, 0, 0, 560, 64, TextAnchor.MiddleLeft);
-            var intro = Label(cell, "Description", "Keep travelling to find this.", 31, Ink.WithAlpha(0.78f), 0f, 0f, 540, 84, 580, 150, TextAnchor.UpperLeft, FontWeight.Medium);
+            var badge = Sliced(cell, "Leg", S("panelDark"), 0f, 1f, 145, -315, 220, 80);
+            Label(badge.obj, "Text", LegNames[leg], TextSmall, Color.white, 0.5f, 0.5f, 0, 2, 210, 74);
+            var nameHolder = Rect(cell, "Name", 0f, 1f, 610, -72, 620, 84);
+            Label(nameHolder, "Text", "???", TextBody, Ink, 0.5f, 0.5f, 0, 0, 620, 84, TextAnchor.MiddleLeft);
+            var intro = Label(cell, "Description", $"Keep walking the {LegNames[leg]} leg to find it.", TextSmall, Ink.WithAlpha(0.8f),
+                0f, 1f, 610, -320, 620, 400, TextAnchor.UpperLeft, FontWeight.Medium);
             intro.wrap = true;
-            intro.lineSpacing = 1.2f;
-            Img(cell, "Lock", S("lockMark"), 0f, 0.5f, 215, -60, 64, 64);
+            intro.lineSpacing = 1.12f;
+            Img(cell, "Lock", S("lockMark"), 0f, 1f, 232, -232, 70, 70);
         }
         book.collectScrollView = items.scroll;
 
-        // The postcard list.
-        var cards = ScrollList(card, "Postcards", -30, 1440, 3, 500);
+        // The postcard list: each card face up once its leg is done, its back with a word on how to get it until then.
+        var cards = ScrollList(card, "Postcards", 170, 3, 720);
         for (int k = 0; k < 3; k++)
         {
             var cell = cards.content.GetChild(k);
-            var back = cell.AddComponent<Image>();
-            back.sprite = S("postcardBack");
-            back.preserveAspect = true;
-            var face = Stretch(cell, "Face", 120, 20, 120, 20);
+            var face = Rect(cell, "Face", 0.5f, 1f, 0, -285, 810, 540);
             var fimg = face.AddComponent<Image>();
             fimg.sprite = S($"postcard_{k}");
             fimg.preserveAspect = true;
             int which = k;
-            Btn(face, "Share", S("roundButton"), 1f, 0f, 10, 30, 110, 110, () =>
+            bookPostcardShare[k] = Btn(face, "Share", S("roundButton"), 1f, 0f, -70, 70, 110, 110, () =>
             {
                 if (which == 0) book.ShareHome(); else if (which == 1) book.ShareAmerica(); else book.ShareMexico();
             }, icon: S("iconShare"));
             face.SetActive(false);
+            var backImg = Img(cell, "Back", S("postcardBack"), 0.5f, 1f, 0, -285, 810, 540);
+            backImg.preserveAspect = true;
+            Label(cell, "Leg", LegNames[k], TextBody, Ink, 0.5f, 1f, 0, -605, 800, 80);
+            var hint = Label(cell, "Hint", "", TextSmall, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, -668, 800, 64, TextAnchor.MiddleCenter, FontWeight.Medium);
+            var look = cell.AddComponent<PostcardCellLook>();
+            look.face = face;
+            look.back = backImg.obj;
+            look.hint = hint;
+            look.locked = $"Finish the {LegNames[k]} leg to get it";
         }
         book.cardScrollView = cards.scroll;
         cards.scroll.obj.SetActive(false);
         book.moveBgMask = travelMask;
     }
 
-    (ScrollRect scroll, SceneObject content) ScrollList(SceneObject card, string name, float y, float height, int cells, float cellH)
+    /// <summary>A list that fills the book below its headings, with cells of one height.</summary>
+    (ScrollRect scroll, SceneObject content) ScrollList(SceneObject card, string name, float top, int cells, float cellH)
     {
-        var view = Rect(card, name, 0.5f, 0.5f, 0, y, 920, height);
+        var view = Stretch(card, name, 20, 24, 20, top);
         var viewport = Stretch(view, "Viewport");
         viewport.AddComponent<RectMask>();
         var hit = viewport.AddComponent<Image>();
@@ -436,7 +470,7 @@ public sealed partial class GameScene
             var r = cell.MakeRect();
             r.anchorMin = r.anchorMax = new Vector2(0.5f, 1);
             r.pivot = new Vector2(0.5f, 1);
-            r.sizeDelta = new Vector2(900, cellH - 16);
+            r.sizeDelta = new Vector2(940, cellH - 20);
             r.anchoredPosition = new Vector2(0, -10 - i * cellH);
         }
         var scroll = view.AddComponent<ScrollRect>();
@@ -502,12 +536,43 @@ public sealed partial class GameScene
     }
 }
 
-/// <summary>Shows a short notice for a few seconds, on real time (it also shows while the game is paused).</summary>
+/// <summary>The collect bar and its count show only while an item is on its way to the hero.</summary>
+public sealed class CollectBarLook : Component
+{
+    public SceneObject bar = null!;
+    public SpriteRenderer fill = null!;
+    public TextMesh need = null!;
+
+    protected internal override void OnUpdate()
+    {
+        bool on = fill.size.X > 0.001f || need.buffer.Length > 0;
+        if (bar.activeSelf != on) bar.SetActive(on);
+    }
+}
+
+/// <summary>A postcard in the book: its back and how to get it while locked, its face once it is.</summary>
+public sealed class PostcardCellLook : Component
+{
+    public SceneObject face = null!, back = null!;
+    public Text hint = null!;
+    public string locked = "";
+
+    protected internal override void OnUpdate()
+    {
+        bool open = face.activeSelf;
+        if (back.activeSelf == open) back.SetActive(!open);
+        hint.text = open ? "Yours to keep and share" : locked;
+    }
+}
+
+/// <summary>Shows a short notice for a few seconds, in a panel as tall as its lines.</summary>
 public sealed class ToastView : Component
 {
+    /// <summary>How long a notice stays up, in real time (it also shows while the game is paused).</summary>
     public const float Seconds = 3.5f;
-
-    public SceneObject? panel;
+    public const float TextWidth = 900;
+    const float Padding = 36;
+    public SceneObject panel = null!;
     public Text? text;
     float left;
 
@@ -519,15 +584,61 @@ public sealed class ToastView : Component
 
     void Show(string message)
     {
-        if (text != null) text.text = message;
+        if (text != null)
+        {
+            message = Breakable(message, text.fontSize, text.weight);
+            text.text = message;
+            int lines = TextMetrics.Shared.Lines(message, text.fontSize, text.weight, TextWidth).Count;
+            float h = text.fontSize * text.lineSpacing * (lines - 1) + text.fontSize;
+            float widest = 0;
+            foreach (var line in TextMetrics.Shared.Lines(message, text.fontSize, text.weight, TextWidth))
+                widest = MathF.Max(widest, TextMetrics.Shared.Width(line, text.fontSize, text.weight));
+            text.rect.sizeDelta = new Vector2(TextWidth, h + 8);
+            if (panel.rect != null) panel.rect.sizeDelta = new Vector2(MathF.Max(420, MathF.Min(TextWidth, widest) + 2 * Padding + 20), h + 2 * Padding);
+        }
         left = Seconds;
-        panel?.SetActive(true);
+        shownAt = engine.clock.frameCount;
+        panel.SetActive(true);
+    }
+
+    int shownAt;
+
+    /// <summary>
+    /// A word too long for a line (a file's path) is broken after its folder separators, so that
+    /// every line fits the notice.
+    /// </summary>
+    static string Breakable(string message, float size, FontWeight weight)
+    {
+        var m = TextMetrics.Shared;
+        var words = message.Split(' ');
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < words.Length; i++)
+        {
+            if (i > 0) sb.Append(' ');
+            var w = words[i];
+            if (m.Width(w, size, weight) <= TextWidth) { sb.Append(w); continue; }
+            int start = 0, lastCut = -1;
+            for (int j = 0; j < w.Length; j++)
+            {
+                if (w[j] == '/' || w[j] == '\\') lastCut = j + 1;
+                if (lastCut > start && m.Width(w.AsSpan(start, j + 1 - start), size, weight) > TextWidth)
+                {
+                    sb.Append(w, start, lastCut - start).Append('\n');
+                    start = lastCut;
+                }
+            }
+            sb.Append(w, start, w.Length - start);
+        }
+        return sb.ToString();
     }
 
     protected internal override void OnUpdate()
     {
         if (!isShowing) return;
         left -= engine.clock.unscaledDeltaTime;
-        if (left <= 0) panel!.SetActive(false);
+        // The next touch after the notice came up puts it away, so that it never stands in the way.
+        var input = engine.input;
+        bool touched = input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began && engine.clock.frameCount > shownAt + 1;
+        if (left <= 0 || touched) panel.SetActive(false);
     }
 }

@@ -10,6 +10,12 @@ public static class UIKit
     public static readonly Color Cream = Color.Hex(0xFFF8EC);
     public static readonly Color Ink = Color.Hex(0x2A2F4F);
 
+    // Text sizes in canvas units. The game's smallest window is 400 pixels wide, where a canvas unit
+    // is 0.37 pixels: the small size still draws capitals 11 pixels high there.
+    public const float TextSmall = 54;
+    public const float TextBody = 58;
+    public const float TextTitle = 66;
+
     public static SceneObject Canvas(Engine e, string name, int order)
     {
         var root = e.CreateRoot(name);
@@ -104,6 +110,31 @@ public static class UIKit
 }
 
 /// <summary>
+/// Keeps a button's interactable flag on a rule of the game, so that a button that would refuse
+/// looks disabled; a press on it then says why in a notice.
+/// </summary>
+public sealed class ButtonGate : Component
+{
+    public Func<bool> open = static () => true;
+    public Func<string?> why = static () => null;
+    Button? button;
+
+    protected internal override void OnCreate()
+    {
+        button = GetComponent<Button>();
+        button?.onRefused.Add(() =>
+        {
+            if (why() is { } reason) Travel.Toast.Show(reason);
+        });
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (button != null) button.interactable = open();
+    }
+}
+
+/// <summary>
 /// Keeps an interface element at the screen height of a world height, so that it stays beside the
 /// world's parts (the travel strip, the board) whatever the shape of the window.
 /// </summary>
@@ -127,5 +158,47 @@ public sealed class WorldAnchor : Component
         r.anchorMin = new System.Numerics.Vector2(r.anchorMin.X, 0);
         r.anchorMax = new System.Numerics.Vector2(r.anchorMax.X, 0);
         r.anchoredPosition = new System.Numerics.Vector2(r.anchoredPosition.X, sy / canvas.scaleFactor);
+    }
+}
+
+/// <summary>
+/// Stacks the shown children of a panel from its top down, each centred, and makes the panel as
+/// tall as they are: a child that is hidden leaves no gap behind.
+/// </summary>
+public sealed class VStack : Component
+{
+    public float padTop, padBottom, spacing;
+    readonly HashSet<SceneObject> tight = new();
+    ulong laidOutFor = ulong.MaxValue;
+
+    /// <summary>This child follows the one before it with no space between them.</summary>
+    public void Tight(SceneObject child) => tight.Add(child);
+
+    protected internal override void OnStart() => Layout();
+    protected internal override void OnUpdate() => Layout();
+
+    public void Layout()
+    {
+        ulong shown = 0;
+        for (int i = 0; i < obj.childCount && i < 64; i++)
+            if (obj.GetChild(i).activeSelf) shown |= 1UL << i;
+        if (shown == laidOutFor) return;
+        laidOutFor = shown;
+        float y = -padTop;
+        bool first = true;
+        for (int i = 0; i < obj.childCount; i++)
+        {
+            var c = obj.GetChild(i);
+            var r = c.rect;
+            if (!c.activeSelf || r == null) continue;
+            if (!first && !tight.Contains(c)) y -= spacing;
+            first = false;
+            r.anchorMin = r.anchorMax = new System.Numerics.Vector2(0.5f, 1f);
+            r.pivot = new System.Numerics.Vector2(0.5f, 1f);
+            r.anchoredPosition = new System.Numerics.Vector2(r.anchoredPosition.X, y);
+            y -= r.sizeDelta.Y;
+        }
+        var own = obj.rect;
+        if (own != null) own.sizeDelta = new System.Numerics.Vector2(own.sizeDelta.X, -y + padBottom);
     }
 }

@@ -128,11 +128,17 @@ public static class ShareFiles
 public sealed class DesktopShareSheet : IShareSheet
 {
     readonly DebugLog log;
+    readonly bool openViewer;
 
-    public DesktopShareSheet(DebugLog log) { this.log = log; }
+    public DesktopShareSheet(DebugLog log, bool openViewer = true)
+    {
+        this.log = log;
+        this.openViewer = openViewer;
+    }
 
     public void ShareFile(string path)
     {
+        if (!openViewer) return;
         var psi = Viewer(path);
         if (psi == null)
         {

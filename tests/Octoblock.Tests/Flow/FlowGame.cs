@@ -80,48 +80,21 @@ public sealed class FlowGame : IDisposable
     /// placed piece), the score and the rest of the ints given.
     /// </summary>
     public void WriteSavedGame(string[] rows, (int shape, int colour)?[] tray, int score, Dictionary<string, int>? more = null,
-        Dictionary<string, string>? strings = null)
-    {
-        var ints = new Dictionary<string, int> { ["curGuideStep"] = 4, ["score"] = score, ["bestScore"] = Math.Max(score, 200) };
-        var floats = new Dictionary<string, float>();
-        var str = new Dictionary<string, string>();
-        for (int y = 0; y < 8; y++)
-        {
-            for (int x = 0; x < 8; x++)
-            {
-                char ch = rows[7 - y][x];
-                bool tile = ch != '.';
-                string k = ProgressManager.GetBlockKey(x, y);
-                floats[k] = 0f;
-                float[] c = tile ? new[] { 1f, 1f, 1f, 1f } : new[] { 0f, 0f, 0f, 1f };
-                for (int i = 0; i < 4; i++) floats[i + k] = c[i];
-                ints[ProgressManager.GetBlockKey1(x, y)] = tile ? ch - '0' : -1;
-            }
-        }
-        int left = 0;
-        for (int i = 0; i < tray.Length; i++)
-        {
-            ints[$"{i}block"] = tray[i]?.shape ?? 0;
-            ints[$"Color{i}"] = tray[i]?.colour ?? 0;
-            str[$"block{i}movable"] = tray[i] == null ? "false" : "true";
-            if (tray[i] != null) left++;
-        }
-        ints["curOptBlockCount"] = left;
-        foreach (var kv in more ?? new()) ints[kv.Key] = kv.Value;
-        foreach (var kv in strings ?? new()) str[kv.Key] = kv.Value;
-        WriteStore(ints, floats, str);
-    }
+        Dictionary<string, string>? strings = null) => Write(StorePreset.SavedGame(rows, tray, score), more, strings);
 
     /// <summary>
     /// A board of lonely free cells (no line full, none next to another) and a tray of a single
     /// tile and two squares: the tile still fits, then nothing does. With <paramref name="clearing"/>
     /// the tile completes the bottom row first.
     /// </summary>
-    public void WriteLosingGame(bool clearing, int score = 50, Dictionary<string, int>? more = null)
+    public void WriteLosingGame(bool clearing, int score = 50, Dictionary<string, int>? more = null) =>
+        Write(StorePreset.LosingGame(clearing, score), more, null);
+
+    void Write(StorePreset p, Dictionary<string, int>? more, Dictionary<string, string>? strings)
     {
-        var rows = (string[])LonelyHoles.Clone();
-        if (clearing) rows[7] = ".1111111";
-        WriteSavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (10, 4) }, score, more);
+        foreach (var kv in more ?? new()) p.ints[kv.Key] = kv.Value;
+        foreach (var kv in strings ?? new()) p.strings[kv.Key] = kv.Value;
+        WriteStore(p.ints, p.floats, p.strings);
     }
 
     /// <summary>A full board but for lonely free cells, two in every row and column: only single tiles fit.</summary>

@@ -74,7 +74,8 @@ public class FocusRingTests
             Layer.Pause => new[] { s.resumeButton, s.pauseRestartButton, s.pauseHomeButton },
             // (The version line hides a tap counter, not a button of the screen.)
             Layer.Settings => new[] { s.musicToggle, s.soundToggle, s.motionToggle, s.settingsClose },
-            Layer.Book => new[] { s.book.collectBookmarkBtn!, s.book.cardBookmarkGreyBtn!, Named(s.bookPanel, "Close"), s.book.homeTabBtn!, s.book.usTabBtn!, s.book.moxigeTabBtn! },
+            // (The open page's own tab is its title, not a button.)
+            Layer.Book => new[] { s.book.cardBookmarkGreyBtn!, Named(s.bookPanel, "Close"), s.book.homeTabBtn!, s.book.usTabBtn!, s.book.moxigeTabBtn! },
             Layer.Revive => new[] { s.reviveButton, s.reviveDecline },
             Layer.GameOver => new[] { s.restartButton, s.continueButton, s.homeButton },
             _ => new[] { s.postcardCloseButtons[0], Named(s.postcardPopups[0], "Share") },
@@ -92,7 +93,7 @@ public class FocusRingTests
         var counts = new Dictionary<Layer, int>
         {
             [Layer.Menu] = 2, [Layer.Travel] = 1, [Layer.Game] = 3, [Layer.Pause] = 3, [Layer.Settings] = 4,
-            [Layer.Book] = 6, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2,
+            [Layer.Book] = 5, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2,
         };
         foreach (var (layer, n) in counts)
             foreach (int i in Counts(n))

@@ -50,7 +50,7 @@ public class FocusTests
         s.MakeButton(f.canvas, "a", 200, 1500);
         s.MakeButton(f.canvas, "b", 200, 1200);
         s.MakeButton(f.canvas, "off", 200, 1000).interactable = false;
-        s.MakeButton(f.canvas, "not for the keys", 200, 1100).focusable = false;
+        s.MakeButton(f.canvas, "not for the keys", 200, 1100).secret = true;
         s.MakeButton(f.canvas, "hidden", 200, 900).obj.SetActive(false);
         var grouped = s.MakePanel(f.canvas, "group", 600, 600, 400, 400);
         grouped.AddComponent<UIGroup>().interactable = false;

@@ -102,4 +102,54 @@ public class InputTests
             Assert.Equal(1, s.Count("close click"));
         }
     }
+
+    /// <summary>
+    /// What the host reports between two frames (d = down at x, u = up at x), and the phases the
+    /// next frames see, '-' for no touch: a press and a release within one frame still make a touch.
+    /// </summary>
+    [Theory]
+    [InlineData("d100 u100", "B100 E100 -")]
+    [InlineData("d100 u140", "B100 E140 -")]
+    [InlineData("d100 u100 d200", "B100 E100 B200 S200")]
+    [InlineData("d100 | u100 d150", "B100 E100 B150 S150")]
+    [InlineData("d100 u100 | d200 u200", "B100 E100 B200 E200 -")]
+    [InlineData("d100 | u100", "B100 E100 -")]
+    public void A_press_and_release_between_two_frames_still_make_a_touch(string reports, string phases)
+    {
+        using var s = new TestScene();
+        s.engine.Load();
+        var input = s.engine.input;
+        var seen = new List<string>();
+        void Frame()
+        {
+            s.Step();
+            if (input.touchCount == 0) { seen.Add("-"); return; }
+            var t = input.GetTouch(0);
+            seen.Add(t.phase.ToString()[0] + ((int)t.position.X).ToString());
+        }
+        foreach (var batch in reports.Split('|'))
+        {
+            foreach (var r in batch.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                input.SetPointer(r[0] == 'd', new Vector2(int.Parse(r[1..]), 300));
+            Frame();
+        }
+        var expected = phases.Split(' ');
+        while (seen.Count < expected.Length) Frame();
+        Assert.Equal(phases, string.Join(' ', seen));
+    }
+
+    [Fact]
+    public void A_button_sees_a_click_that_came_and_went_within_one_frame()
+    {
+        using var s = new TestScene();
+        var canvas = s.MakeCanvas();
+        s.MakeButton(canvas, "b", 540, 960);
+        s.engine.Load();
+        s.Step();
+        var at = s.ScreenOf(new Vector2(540, 960));
+        s.engine.input.SetPointer(true, at);
+        s.engine.input.SetPointer(false, at);
+        s.Step(3);
+        Assert.Equal(1, s.Count("b click"));
+    }
 }

@@ -110,4 +110,37 @@ public class InterfaceTests
         s.Gesture(new Vector2(540, 960));
         Assert.Equal(expected, string.Join(", ", s.log));
     }
+
+    /// <summary>
+    /// A button that is not interactable takes the press (nothing under it clicks), draws dimmed and
+    /// hears the refusal; a secret one looks like plain content.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, 1, 0, 1f)]
+    [InlineData(false, false, 0, 1, Button.DisabledAlpha)]
+    [InlineData(false, true, 0, 1, 1f)]
+    public void A_button_that_refuses_looks_it_and_says_so(bool interactable, bool secret, int clicks, int refusals, float drawnAlpha)
+    {
+        using var s = new TestScene();
+        var canvas = s.MakeCanvas();
+        var under = s.MakeButton(canvas, "under", 540, 960, 400, 300);
+        var b = s.MakeButton(under.obj, "b", 200, 150, 200, 100);
+        b.interactable = interactable;
+        b.secret = secret;
+        b.GetComponent<Image>()!.sprite = new Sprite("face", 4, 4, null);
+        b.onRefused.Add(() => s.log.Add("b refused"));
+        s.engine.Load();
+        s.Step();
+        s.Gesture(new Vector2(540, 960));
+        Assert.Equal(clicks, s.Count("b click"));
+        Assert.Equal(refusals, s.Count("b refused"));
+        Assert.Equal(0, s.Count("under click"));
+
+        var list = new DrawList();
+        new SceneCollector().Collect(s.engine, list);
+        float alpha = -1;
+        foreach (ref readonly var it in list.Items)
+            if (it.kind == DrawKind.Quad && it.rect.width == 200) alpha = it.color.a;
+        Assert.Equal(drawnAlpha, alpha, 0.001f);
+    }
 }

@@ -17,7 +17,8 @@ public class NoticeTests
         Assert.True(items.Length > 0 && items[^1].kind == DrawKind.Text && ReferenceEquals(items[^1].text, text.buffer),
             "the notice is not drawn over everything else");
         Assert.True(items[^1].color.a > 0.9f, "the notice is drawn transparent");
-        return text.text;
+        // A long path is broken into lines after its folder separators, to fit the panel.
+        return text.text.Replace("\n", "");
     }
 
     sealed class FailingShareSheet : IShareSheet

@@ -21,16 +21,16 @@ public class HighDensityWindowTests
         var shot = dir.File("shot.png");
 
         // The desktop asks for fewer animations as well, as some do for high-density laptops.
-        var game = x.StartGame(data, new Dictionary<string, string> { ["GTK_ENABLE_ANIMATIONS"] = "0" }, "--frames", "1000000", "--window", "540x960", "--screenshot", shot);
+        var game = x.StartGame(data, new Dictionary<string, string> { ["GTK_ENABLE_ANIMATIONS"] = "0" }, "--frames", "1000000", "--window", "540x972", "--screenshot", shot);
         var win = x.WaitForWindow(game, data);
         var (_, _, w, h) = x.Geometry(win);
-        Assert.Equal((1080, 1920), (w, h));
+        Assert.Equal((1080, 1944), (w, h));
 
         // Play sits in the middle, 38 % up from the bottom; a click there starts a game.
         string analytics = Path.Combine(data, "analytics.jsonl");
         bool started = VirtualDisplay.Eventually(() =>
         {
-            x.Xdotool("mousemove", "--window", win, "540", "1190");
+            x.Xdotool("mousemove", "--window", win, "540", "1200");
             x.Xdotool("mousedown", "1");
             Thread.Sleep(100); // a press a person holds for a few frames
             x.Xdotool("mouseup", "1");
@@ -48,7 +48,7 @@ public class HighDensityWindowTests
             using var b = SKBitmap.Decode(live);
             if (b == null) return false;
             seen = Describe(b);
-            return b.Width == 1080 && b.Height == 1920 && IsGameScreen(b);
+            return b.Width == 1080 && b.Height == 1944 && IsGameScreen(b);
         });
         Assert.True(filled, $"the game screen does not fill the window: {seen}");
         Assert.True(x.Hold(win, new[] { "ctrl", "q" }, () => game.HasExited), "Ctrl+Q did not quit");
@@ -58,7 +58,7 @@ public class HighDensityWindowTests
 
         // The game's own screenshot reads the whole framebuffer.
         using var own = SKBitmap.Decode(shot);
-        Assert.Equal((1080, 1920), (own.Width, own.Height));
+        Assert.Equal((1080, 1944), (own.Width, own.Height));
     }
 
     static SKColor At(SKBitmap b, float fx, float fy) => b.GetPixel((int)(fx * (b.Width - 1)), (int)(fy * (b.Height - 1)));
@@ -73,8 +73,8 @@ public class HighDensityWindowTests
         bool left = false, right = false;
         for (float y = 0.3f; y < 0.8f; y += 0.005f)
         {
-            left |= Tile(At(b, 0.1f, y));
-            right |= Tile(At(b, 0.9f, y));
+            left |= Tile(At(b, 0.13f, y));
+            right |= Tile(At(b, 0.87f, y));
         }
         return left && right;
     }

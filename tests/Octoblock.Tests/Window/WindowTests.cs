@@ -21,7 +21,7 @@ public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
 
     public WindowTests(ArtCacheFolder cache) { this.cache = cache.dir.path; }
 
-    static string? XvfbRun()
+    internal static string? XvfbRun()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {
@@ -57,7 +57,7 @@ public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
 
     static SKColor At(SKBitmap b, float fx, float fy) => b.GetPixel((int)(fx * (b.Width - 1)), (int)(fy * (b.Height - 1)));
 
-    static int DistinctColours(SKBitmap b)
+    internal static int DistinctColours(SKBitmap b)
     {
         var set = new HashSet<uint>();
         for (int y = 0; y < b.Height; y += 7)
@@ -130,8 +130,8 @@ public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
     public void A_wide_window_shows_the_game_in_a_centred_portrait_area()
     {
         using var dir = new TempDir();
-        using var shot = Run(dir, "--frames", "60", "--window", "1200x700");
-        Assert.Equal((1200, 700), (shot.Width, shot.Height));
+        using var shot = Run(dir, "--frames", "60", "--window", "1280x720");
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
         // Beside the portrait area lies the quiet backdrop; inside it, the light menu.
         var side = At(shot, 0.02f, 0.5f);
         var inside = At(shot, 0.5f, 0.05f);
@@ -184,5 +184,77 @@ public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
         Assert.Contains("checksum", third);
         Assert.Contains("art: painted", third);
         AssertMenu(s3);
+    }
+
+    static string? Tool(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Quick clicks and a quick key, each pressed and let go before the next frame (as xdotool and
+    /// touchpad taps do): Play starts the game, the pause button opens the pause screen and Escape
+    /// closes it. The test runs on
+    /// a virtual display of its own, drives it with xdotool and looks at the window with import.
+    /// </summary>
+    [SkippableFact]
+    public void A_click_and_a_key_that_come_and_go_within_one_frame_still_act()
+    {
+        var xvfb = XvfbRun();
+        Skip.If(xvfb == null || Tool("xdotool") == null || Tool("import") == null, "xvfb-run, xdotool or ImageMagick's import is not installed");
+        using var dir = new TempDir();
+        var script = Path.Combine(dir.path, "drive.sh");
+        // The window is 540x972: the Play button's right half, clear of its label, is at (380, 603);
+        // the board's middle at (270, 513), and the pause card's margin, left of its buttons, at
+        // (90, 513); the pause button at (41, 42), its face below its icon at (41, 60). Each step
+        // waits for what the window shows.
+        File.WriteAllText(script, """
+            set -u
+            "$1" "$2" --data-dir "$3/data" --window 540x972 --mute --frames 20000 &
+            game=$!
+            trap 'kill $game 2>/dev/null' EXIT
+            pixel() { import -window "$wid" -crop 1x1+$1+$2 -depth 8 txt:- 2>/dev/null | tail -1 | sed -E 's/^[^(]*\(([0-9]+),([0-9]+),([0-9]+).*/\1 \2 \3/'; }
+            wait_for() { local until=$((SECONDS + 60)); while [ $SECONDS -lt $until ]; do if eval "$1"; then return 0; fi; sleep 0.1; done; echo "never: $2 (the pixels: $(pixel 380 603) / $(pixel 270 513))"; exit 3; }
+            wait_for 'wid=$(xdotool search --name "^Octoblock$" 2>/dev/null | head -1); [ -n "$wid" ]' "the window"
+            green() { read r g b <<< "$(pixel 380 603)"; [ "${g:-0}" -gt 150 ] && [ "$g" -gt $(( ${r:-0} + 40 )) ]; }
+            wait_for green "the Play button"
+            xdotool mousemove --window "$wid" 380 603 click 1
+            navy() { read r g b <<< "$(pixel 270 513)"; [ "${b:-0}" -gt "${r:-0}" ] && [ $(( r + g + b )) -lt 300 ]; }
+            wait_for navy "the board after a quick click on Play"
+            # The change of screen is over once the pause button shows in full at the top left.
+            pause() { read r g b <<< "$(pixel 41 60)"; [ $(( ${r:-0} + ${g:-0} + ${b:-0} )) -gt 650 ]; }
+            wait_for pause "the pause button"
+            cream() { read r g b <<< "$(pixel 90 513)"; [ "${r:-0}" -gt 230 ] && [ "${g:-0}" -gt 220 ]; }
+            # A click in the last frame of the change of screen lands on the fading panel; one a few
+            # seconds on does not. (With quick clicks dropped, every one of them is.)
+            for try in 1 2 3; do
+                xdotool mousemove --window "$wid" 41 42 click 1
+                until=$((SECONDS + 5))
+                while [ $SECONDS -lt $until ]; do if cream; then break 2; fi; sleep 0.1; done
+            done
+            wait_for cream "the pause screen after a quick click on the pause button"
+            # On the pause screen, Escape closes it: the board shows again where the card was.
+            xdotool keydown --window "$wid" Escape keyup --window "$wid" Escape
+            wait_for navy "the board after a quick Escape"
+            echo done
+            """);
+        var (code, outp, err) = UnderXvfb(240, "the driven window", "bash", script, "dotnet", Exe, dir.path);
+        Assert.True(code == 0 && outp.Contains("done"), $"exit {code}: {outp} {err}");
+    }
+
+    /// <summary>
+    /// Runs a command on a virtual display of its own, killed (with everything it started) if it
+    /// outlives the bound; returns its exit code and what it wrote.
+    /// </summary>
+    internal static (int code, string stdout, string stderr) UnderXvfb(int seconds, string what, params string[] command)
+    {
+        using var p = new GameProcess(XvfbRun()!, new[] { "-a", "-s", "-screen 0 1280x1024x24" }.Concat(command));
+        if (!p.WaitForExit(TimeSpan.FromSeconds(seconds))) Assert.Fail($"{what} did not end");
+        return (p.process.ExitCode, p.Output, p.Errors);
     }
 }

@@ -1,0 +1,93 @@
+using Octoblock.Core;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Host;
+
+/// <summary>
+/// What a data folder's store holds before a launch, written in the store's own format: a way to
+/// start the game in a chosen situation (past the guide, a game about to be lost, far on the journey).
+/// </summary>
+public sealed class StorePreset
+{
+    public readonly Dictionary<string, int> ints = new();
+    public readonly Dictionary<string, float> floats = new();
+    public readonly Dictionary<string, string> strings = new();
+
+    public StorePreset Int(string key, int value) { ints[key] = value; return this; }
+    public StorePreset String(string key, string value) { strings[key] = value; return this; }
+
+    /// <summary>A player past the guide, with nothing else stored.</summary>
+    public static StorePreset PastGuide() => new StorePreset().Int("curGuideStep", 4);
+
+    /// <summary>
+    /// A saved game past the guide: the board (rows from the top, '.' free, a digit the tile's sprite
+    /// index, every tile tinted white), the tray by slot (shape, colour; null for a placed piece),
+    /// the score and a best score of at least 200.
+    /// </summary>
+    public static StorePreset SavedGame(string[] rows, (int shape, int colour)?[] tray, int score)
+    {
+        var p = new StorePreset().Int("curGuideStep", 4).Int("score", score).Int("bestScore", Math.Max(score, 200));
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                char ch = rows[7 - y][x];
+                bool tile = ch != '.';
+                string k = ProgressManager.GetBlockKey(x, y);
+                p.floats[k] = 0f;
+                float[] c = tile ? new[] { 1f, 1f, 1f, 1f } : new[] { 0f, 0f, 0f, 1f };
+                for (int i = 0; i < 4; i++) p.floats[i + k] = c[i];
+                p.ints[ProgressManager.GetBlockKey1(x, y)] = tile ? ch - '0' : -1;
+            }
+        }
+        int left = 0;
+        for (int i = 0; i < tray.Length; i++)
+        {
+            p.ints[$"{i}block"] = tray[i]?.shape ?? 0;
+            p.ints[$"Color{i}"] = tray[i]?.colour ?? 0;
+            p.strings[$"block{i}movable"] = tray[i] == null ? "false" : "true";
+            if (tray[i] != null) left++;
+        }
+        p.ints["curOptBlockCount"] = left;
+        return p;
+    }
+
+    /// <summary>
+    /// A board of lonely free cells (no line full, none next to another) and a tray of a single
+    /// tile and two squares: the tile still fits at (0, 0), then nothing does. With
+    /// <paramref name="clearing"/> the tile completes the bottom row first.
+    /// </summary>
+    public static StorePreset LosingGame(bool clearing, int score = 50)
+    {
+        string[] rows =
+        {
+            "000.000.",
+            "0.000.00",
+            "00.000.0",
+            ".000.000",
+            "000.000.",
+            "0.000.00",
+            "00.000.0",
+            clearing ? ".1111111" : ".000.000",
+        };
+        return SavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (10, 4) }, score);
+    }
+
+    /// <summary>Writes the preset as the store file of a data folder, replacing what was there.</summary>
+    public void WriteTo(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        foreach (var name in new[] { KeyValueStore.FileName, KeyValueStore.BackupName, KeyValueStore.TempName })
+        {
+            var f = Path.Combine(dataDir, name);
+            if (File.Exists(f)) File.Delete(f);
+        }
+        var store = KeyValueStore.Open(dataDir, null);
+        foreach (var kv in ints) store.SetInt(kv.Key, kv.Value);
+        foreach (var kv in floats) store.SetFloat(kv.Key, kv.Value);
+        foreach (var kv in strings) store.SetString(kv.Key, kv.Value);
+        store.Flush();
+        store.Close();
+    }
+}

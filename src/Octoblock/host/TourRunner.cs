@@ -1,0 +1,123 @@
+using System.Text.Json;
+using Octoblock.Artwork;
+using Octoblock.Platform;
+using Octoblock.SceneLayout;
+using Octoblock.Services;
+
+namespace Octoblock.Host;
+
+/// <summary>
+/// Takes the screen tour: launches each chapter on a data folder of its own under a root folder,
+/// feeds the frames, and at every sight runs the layout check (and whatever else the host wants
+/// to do there, such as a screenshot). The same walk runs headless and in the window.
+/// </summary>
+public sealed class TourRunner
+{
+    public readonly string root;
+    public readonly int seed;
+    public readonly ScreenTour tour = new();
+    /// <summary>Everything wrong that was found: the layout at each sight and the walk's own findings.</summary>
+    public readonly List<string> findings = new();
+    int chapters;
+    Art? art;
+
+    public TourRunner(string root, int seed = 5)
+    {
+        this.root = root;
+        this.seed = seed;
+    }
+
+    /// <summary>A fresh data folder holding the chapter's store, and the configuration to launch on it.</summary>
+    public AppConfig Prepare(string chapter, StorePreset store, int width, int height)
+    {
+        var dir = Path.Combine(root, $"{++chapters:00}-{Slug(chapter)}");
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        store.WriteTo(dir);
+        // The local ad stand-in fills every request, so that the cards can be seen every time.
+        File.WriteAllText(Path.Combine(dir, GameSettings.FileName),
+            JsonSerializer.Serialize(new { interstitialFillRate = 1.0, rewardedFillRate = 1.0, adLoadSeconds = 1.0 }));
+        return new AppConfig
+        {
+            dataDir = dir,
+            seed = seed,
+            screenWidth = width,
+            screenHeight = height,
+            mute = true,
+            openShareViewer = false,
+            reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
+            art = art,
+        };
+    }
+
+    /// <summary>Keeps the pictures of the first launch for the launches after it.</summary>
+    public void Launched(GameApp app)
+    {
+        art ??= app.scene.art;
+        tour.app = app;
+    }
+
+    /// <summary>At a sight: the layout check.</summary>
+    public void Look(string where) => findings.AddRange(new LayoutCheck(tour.app.scene).Check(where));
+
+    /// <summary>After the walk: the walk's own findings join the layout's.</summary>
+    public void Finish() => findings.AddRange(tour.findings);
+
+    /// <summary>
+    /// The whole tour without a window at a screen size, as fast as the machine allows;
+    /// <paramref name="atStop"/> runs at each sight after the layout check.
+    /// </summary>
+    public static TourRunner Headless(string root, int width, int height, Action<string, GameApp>? atStop = null, int seed = 5)
+    {
+        var run = new TourRunner(root, seed);
+        HeadlessHost? host = null;
+        try
+        {
+            foreach (var op in run.tour.Walk())
+            {
+                switch (op.kind)
+                {
+                    case ScreenTour.OpKind.Launch:
+                        host?.Quit();
+                        host = new HeadlessHost(run.Prepare(op.name, op.store!, width, height));
+                        run.Launched(host.app);
+                        break;
+                    case ScreenTour.OpKind.Frame:
+                        host!.Step();
+                        break;
+                    case ScreenTour.OpKind.Stop:
+                        run.Look(op.name);
+                        atStop?.Invoke(op.name, host!.app);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            host?.Quit();
+        }
+        run.Finish();
+        return run;
+    }
+
+    /// <summary>Writes what was found to layout.txt in the folder; returns one line that says how it went.</summary>
+    public static string Report(string folder, TourRunner run)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "layout.txt");
+        var lines = new List<string> { $"{run.tour.stops.Count} sights, {run.findings.Count} findings" };
+        lines.AddRange(run.findings);
+        File.WriteAllLines(path, lines);
+        return $"tour: {run.tour.stops.Count} sights, {run.findings.Count} findings; see {path}";
+    }
+
+    public static string Slug(string s)
+    {
+        var chars = new List<char>();
+        foreach (char c in s.ToLowerInvariant())
+        {
+            if (char.IsLetterOrDigit(c)) chars.Add(c);
+            else if (chars.Count > 0 && chars[^1] != '-') chars.Add('-');
+        }
+        return new string(chars.ToArray()).Trim('-');
+    }
+}

@@ -1,0 +1,106 @@
+using System.Buffers.Binary;
+using System.Text;
+using SkiaSharp;
+
+namespace Octoblock.Platform;
+
+/// <summary>
+/// Sizes of text as the window draws it, without a window: the same bundled fonts, the same size
+/// (the height from the font's ascender to its descender), the same letter spacing and the same
+/// line breaking. Layout checks use it to know where a label's letters land and how tall they are.
+/// </summary>
+public sealed class TextMetrics
+{
+    /// <summary>Extra space between letters, as a share of the size (the window's renderer uses the same).</summary>
+    public const float LetterSpacing = 0.02f;
+
+    readonly SKFont bold, medium;
+    readonly float unitsPerSize;
+
+    /// <summary>Height of capitals and digits, as a share of the size.</summary>
+    public readonly float capHeight;
+    /// <summary>From the top of a line to its capitals, as a share of the size.</summary>
+    public readonly float capTop;
+
+    [ThreadStatic] static TextMetrics? shared;
+
+    /// <summary>Metrics of the fonts in the packaged assets.</summary>
+    public static TextMetrics Shared => shared ??= new TextMetrics(Path.Combine(AppEnvironment.DefaultAssetsDir(), "fonts"));
+
+    public TextMetrics(string fontsDir)
+    {
+        string boldFile = Path.Combine(fontsDir, "Quicksand-Bold.ttf");
+        string mediumFile = Path.Combine(fontsDir, "Quicksand-Medium.ttf");
+        var (upem, ascent, descent, cap) = ReadVerticalMetrics(boldFile);
+        float span = ascent - descent;
+        capHeight = cap / span;
+        capTop = (ascent - cap) / span;
+        // Glyph advances are measured at an em of one unit per font unit, then scaled to a size.
+        unitsPerSize = 1f / span;
+        bold = new SKFont(SKTypeface.FromFile(boldFile) ?? SKTypeface.Default, upem);
+        medium = new SKFont(SKTypeface.FromFile(mediumFile) ?? SKTypeface.Default, upem);
+    }
+
+    /// <summary>Width of one line of text at a size, letter spacing included.</summary>
+    public float Width(ReadOnlySpan<char> text, float size, FontWeight weight)
+    {
+        if (text.IsEmpty) return 0;
+        var font = weight == FontWeight.Bold ? bold : medium;
+        float units = font.MeasureText(text);
+        int bytes = Encoding.UTF8.GetByteCount(text);
+        return units * unitsPerSize * size + (bytes - 1) * LetterSpacing * size;
+    }
+
+    /// <summary>The lines a text breaks into: greedy at spaces when it wraps within a width, at new lines always.</summary>
+    public List<string> Lines(string text, float size, FontWeight weight, float? wrapWidth)
+    {
+        var lines = new List<string>();
+        foreach (var segment in text.Split('\n'))
+        {
+            if (wrapWidth is not { } max || Width(segment, size, weight) <= max)
+            {
+                lines.Add(segment);
+                continue;
+            }
+            int lineStart = 0, lastBreak = -1;
+            for (int i = 0; i <= segment.Length; i++)
+            {
+                bool atSpace = i == segment.Length || segment[i] == ' ';
+                if (!atSpace) continue;
+                if (Width(segment.AsSpan(lineStart, i - lineStart), size, weight) > max && lastBreak > lineStart)
+                {
+                    lines.Add(segment[lineStart..lastBreak]);
+                    lineStart = lastBreak + 1;
+                }
+                lastBreak = i;
+            }
+            if (lineStart < segment.Length) lines.Add(segment[lineStart..]);
+        }
+        return lines;
+    }
+
+    /// <summary>Reads units per em, the ascender and descender (hhea) and the capital height (OS/2) of a font file.</summary>
+    static (int upem, float ascent, float descent, float cap) ReadVerticalMetrics(string file)
+    {
+        var b = File.ReadAllBytes(file);
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
+        int head = -1, hhea = -1, os2 = -1;
+        for (int i = 0; i < tables; i++)
+        {
+            int at = 12 + 16 * i;
+            string tag = Encoding.ASCII.GetString(b, at, 4);
+            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at + 8));
+            if (tag == "head") head = offset;
+            else if (tag == "hhea") hhea = offset;
+            else if (tag == "OS/2") os2 = offset;
+        }
+        if (head < 0 || hhea < 0) throw new InvalidDataException($"{file} is not a usable font");
+        int upem = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(head + 18));
+        float ascent = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(hhea + 4));
+        float descent = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(hhea + 6));
+        float cap = ascent * 0.7f;
+        if (os2 >= 0 && BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(os2)) >= 2)
+            cap = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(os2 + 88));
+        return (upem, ascent, descent, cap);
+    }
+}

@@ -1,0 +1,107 @@
+using Octoblock.Flow;
+using Octoblock.Host;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Flow;
+
+/// <summary>How screens look at particular moments: what is drawn over what, what fills a slot, what a card holds.</summary>
+public class ScreenLookTests
+{
+    static DrawList Frame(FlowGame g)
+    {
+        var list = new DrawList();
+        new SceneCollector().Collect(g.engine, list);
+        return list;
+    }
+
+    static List<int> Where(DrawList list, string sprite)
+    {
+        var at = new List<int>();
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+            if (items[i].kind == DrawKind.Quad && items[i].sprite?.name == sprite) at.Add(i);
+        return at;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_grass_edge_stays_in_front_of_the_road_and_behind_the_pieces(bool holding)
+    {
+        using var g = FlowGame.PastGuide();
+        g.Play();
+        g.Seconds(1f);
+        if (holding) g.PickUp(0);
+        var list = Frame(g);
+        int grass = Assert.Single(Where(list, "grassEdge"));
+        Assert.True(grass > Where(list, "roadTile").Max(), "the road is drawn over the grass edge");
+        Assert.True(grass > Where(list, "legBackgroundHome").Max(), "the strip's background is drawn over the grass edge");
+        if (holding)
+        {
+            var held = g.scene.inputManager.draggedBlock!;
+            string tile = FlowGame.SpriteOf(held);
+            Assert.True(Where(list, tile).Min() > grass, "a held piece goes behind the grass edge");
+        }
+    }
+
+    [Fact]
+    public void Until_a_banner_loads_its_slot_shows_a_quiet_strip_of_the_game_s_own()
+    {
+        using var g = FlowGame.PastGuide();
+        var slot = g.scene.adCards.bannerSlot;
+        Assert.False(g.scene.adCards.banner.activeSelf);
+        var list = Frame(g);
+        var strip = Assert.Single(Where(list, "bannerSlot"));
+        // At the bottom of the screen, the banner's full width and height (pixels, origin top-left).
+        var it = list.Items[strip];
+        var bottom = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(it.rect.x, it.rect.y), it.m);
+        Assert.Equal(g.engine.screen.height, bottom.Y, 1f);
+        Assert.True(slot.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_rewarded_video_watched_to_the_end_closes_its_ring_around_a_tick()
+    {
+        using var g = FlowGame.PastGuide();
+        var cards = g.scene.adCards;
+        cards.ShowRewarded(5, () => { });
+        cards.SetRewardedTimeLeft(2.5f);
+        Assert.Equal(0.5f, cards.rewardedRing.fillAmount, 0.01f);
+        Assert.Equal("iconVideo", cards.rewardedIcon.sprite!.name);
+        cards.SetRewardedTimeLeft(0);
+        Assert.Equal(1f, cards.rewardedRing.fillAmount);
+        Assert.Equal("iconCheck", cards.rewardedIcon.sprite!.name);
+        Assert.Equal("Reward earned!", cards.rewardedTitle.text);
+    }
+
+    [Fact]
+    public void Without_Continue_the_game_over_card_closes_up_below_Play_again()
+    {
+        using var g = GameOverScreenTests.ToGameOver();
+        g.Settle();
+        g.Seconds(0.6f);
+        var card = g.scene.continueButton.obj.parent!.rect!;
+        float Below(Button b) => b.obj.rect!.WorldBounds().y - card.WorldBounds().y;
+        float tall = card.height, gapWith = Below(g.scene.continueButton);
+        g.scene.continueButton.obj.SetActive(false);
+        g.Step(2);
+        Assert.Equal(gapWith, Below(g.scene.restartButton), 1f);
+        Assert.True(card.height < tall - g.scene.continueButton.obj.rect!.height, "the card keeps the room of the hidden Continue");
+    }
+
+    [Fact]
+    public void A_press_on_the_book_during_the_guide_opens_nothing_and_says_why()
+    {
+        using var g = new FlowGame().Launch();
+        g.Play();
+        Assert.Equal(1, g.pm.curGuideStep);
+        g.Seconds(0.5f);
+        var book = g.scene.bookButton;
+        Assert.False(book.interactable);
+        g.Tap(book);
+        g.Step(2);
+        Assert.False(g.sm.isShowBagUI);
+        Assert.True(g.scene.toast.activeSelf, "no word on why the book stays shut");
+        Assert.Contains("guide", g.scene.toast.GetComponentInChildren<Text>()!.text);
+    }
+}
