@@ -103,6 +103,7 @@ public sealed partial class GameScene
         bg.localPosition = new Vector3(3.5f, CameraY, 30f);
         bg.localScale = new Vector3(1.25f);
         bg.AddComponent<SpriteRenderer>().sprite = art.Get("playBackground");
+        bg.AddComponent<CoverView>().baseScale = 1.25f;
 
         board = new SceneObject("Board", gameWorld);
         var frame = new SceneObject("Board frame", board);
@@ -341,6 +342,31 @@ public sealed partial class GameScene
     partial void BuildPostcardPopups(SceneObject gameOverRoot);
     partial void BuildBook(SceneObject panel);
     partial void BuildFlightOverlay();
+}
+
+/// <summary>
+/// A backdrop centred on the camera's resting place that fills the whole view however tall or
+/// wide the window: it grows beyond its own scale when the view outgrows it.
+/// </summary>
+public sealed class CoverView : Component
+{
+    public float baseScale = 1f;
+    float seenSize = -1, seenAspect = -1;
+
+    protected internal override void OnUpdate()
+    {
+        var cam = engine.mainCamera;
+        var sr = GetComponent<SpriteRenderer>();
+        if (cam == null || sr?.sprite == null) return;
+        float size = cam.orthographicSize, aspect = cam.aspect;
+        if (size == seenSize && aspect == seenAspect) return;
+        seenSize = size;
+        seenAspect = aspect;
+        var picture = sr.sprite.worldSize;
+        // A little over the view, so that no edge shows while the camera shakes.
+        float need = 1.04f * MathF.Max(2 * size / picture.Y, 2 * size * aspect / picture.X);
+        obj.localScale = new Vector3(MathF.Max(baseScale, need));
+    }
 }
 
 /// <summary>Clears every static instance and event of the game, before a scene is built on a thread.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octoblock.Core;
 using Octoblock.Flow;
+using Octoblock.Platform;
 
 namespace Octoblock.Tests.Core;
 
@@ -99,7 +100,14 @@ public class ScreenFitTests
         using var g = PuzzleGame.Start(width: width, height: height);
         g.StepSeconds(0.6f);
         AssertBoardAndTrayShown(g);
-        Assert.Equal(GameScaler.GetOrthographicSize(), g.engine.mainCamera!.orthographicSize);
+        var cam = g.engine.mainCamera!;
+        Assert.Equal(GameScaler.GetOrthographicSize(), cam.orthographicSize);
+
+        // The play background fills the whole view: no band of bare camera colour at any edge.
+        var bg = g.engine.FindRoot("Game World")!.Find("Play Background")!;
+        var size = bg.RequireComponent<SpriteRenderer>().sprite!.worldSize * bg.localScale.X;
+        Assert.True(size.Y >= 2 * cam.orthographicSize && size.X >= 2 * cam.orthographicSize * cam.aspect,
+            $"the background is {size.X:0.0}x{size.Y:0.0}, the view {2 * cam.orthographicSize * cam.aspect:0.0}x{2 * cam.orthographicSize:0.0}");
     }
 
     [Theory]
