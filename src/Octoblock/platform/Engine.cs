@@ -69,6 +69,9 @@ public sealed class Engine
 
     public bool isLoaded => loaded;
 
+    /// <summary>Scene objects made and not yet removed, for the summary: a steady game keeps it level.</summary>
+    public int sceneObjectCount { get; internal set; }
+
     // ------------------------------------------------------------------ objects
 
     public SceneObject CreateRoot(string name)
@@ -221,6 +224,7 @@ public sealed class Engine
             if (c is Collider2D col) physics.Unregister(col);
         }
         o.removed = true;
+        sceneObjectCount--;
         routines.StopAllOf(o);
         tweens.KillAllOf(o);
         foreach (var ch in o.children) MarkRemoved(ch);

@@ -33,6 +33,7 @@ public sealed class SceneObject
     {
         this.engine = engine;
         this.name = name;
+        engine.sceneObjectCount++;
         if (parent != null)
         {
             _parent = parent;
