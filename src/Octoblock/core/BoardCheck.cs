@@ -228,14 +228,14 @@ public sealed partial class BoardManager
             for (int y = 0; y < BOARD_SIZE; y++)
             {
                 var t = boardBlocks[x, y];
-                if (t != null) Destroy(t.obj);
+                if (t != null) Recycle(t.obj);
                 boardBlocks[x, y] = null;
             }
         }
         foreach (var o in boardTransform.children)
-            if (o.GetComponent<BlockTile>() != null) Destroy(o);
+            if (o.GetComponent<BlockTile>() != null) Recycle(o);
         foreach (var o in gameTransform.children)
-            if (o.GetComponent<Block>() != null) Destroy(o);
+            if (o.GetComponent<Block>() != null) Recycle(o);
         for (int i = 0; i < BLOCKS_AMOUNT; i++)
         {
             // Gone from touches at once, not only at the end of the frame.

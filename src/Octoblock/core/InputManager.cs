@@ -127,7 +127,7 @@ public sealed class InputManager : Component
         var f = TouchWorld(screen);
         if (gm?.touchPs != null)
         {
-            var ps = gm.touchPs.Instantiate(b.obj.parent ?? b.obj);
+            var ps = gm.touchPs.Take(b.obj.parent ?? b.obj);
             ps.position = new Vector3(f.X, f.Y, 1);
             ps.GetComponent<ParticleSystem>()?.Play();
         }

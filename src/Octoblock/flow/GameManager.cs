@@ -98,6 +98,9 @@ public sealed class GameManager : Component
         }
         stopwatch = GameTime.StartStopwatch();
         if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
+        // A deal's three sparkles and a pick-up's ring are made ahead, to be taken in play.
+        if (spawnBlockPs != null) engine.pools.For(spawnBlockPs).Prefill(BoardManager.BLOCKS_AMOUNT);
+        if (touchPs != null) engine.pools.For(touchPs).Prefill(2);
     }
 
     protected internal override void OnUpdate()

@@ -416,7 +416,7 @@ public sealed partial class ProgressManager : Component
                 bad.Add($"tray slot {i} shape {shape}");
                 continue;
             }
-            if (bm.blocks[i] != null && SceneObject.Exists(bm.blocks[i]!.obj)) Destroy(bm.blocks[i]!.obj);
+            if (bm.blocks[i] != null && SceneObject.Exists(bm.blocks[i]!.obj)) Recycle(bm.blocks[i]!.obj);
             bm.blocks[i] = bm.SpawnSaveBlock(i, shape);
             pieces++;
         }

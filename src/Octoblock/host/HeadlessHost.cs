@@ -210,7 +210,8 @@ public static class Summary
             w.WriteNumber("gameSeconds", Math.Round(gameSeconds, 3));
             w.WriteNumber("wallMs", Math.Round(wallMs, 1));
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(bytesPerFrame, 1));
-            w.WriteNumber("sceneObjects", app.engine.sceneObjectCount);
+            w.WriteNumber("sceneObjects", app.engine.liveObjectCount);
+            w.WriteNumber("pooledObjects", app.engine.stowedObjectCount);
             app.WriteSummaryFields(w);
             w.WriteEndObject();
         }

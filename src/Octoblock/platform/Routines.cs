@@ -82,6 +82,14 @@ public sealed class RoutineScheduler
         foreach (var r in routines) if (r.owner.obj == obj) r.done = true;
     }
 
+    /// <summary>Cancels every delayed call of the object's components.</summary>
+    internal void CancelCallsOf(SceneObject obj)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
+        for (int i = 0; i < span.Length; i++)
+            if (span[i].owner.obj == obj) span[i].cancelled = true;
+    }
+
     internal void CancelScope(WorkScope scope)
     {
         foreach (var r in routines) if (r.scope == scope) r.done = true;
