@@ -300,27 +300,89 @@ public sealed class DestroyManager : Component
     /// <summary>
     /// The clearing wave. Each wave keeps its own copy of the lines and tiles it recorded, so that a
     /// quick next drop cannot make it lose tiles of its own or free a cell that holds a newer tile.
+    /// Its first step frees the cells, scores and runs the game-over test; then one step of the
+    /// wave every 0.025 s; a wave stopped before its end (the board hidden, a new game begun) still
+    /// removes every tile of its lines, as their cells are already free. A wave that has run is
+    /// kept for a later one: a clear every few drops makes nothing.
     /// </summary>
-    public IEnumerator<float> DestroyAllBlocks()
+    public IEnumerator<float> DestroyAllBlocks() => (spareWaves.Count > 0 ? spareWaves.Pop() : new ClearingWave(this)).Begin();
+
+    readonly Stack<ClearingWave> spareWaves = new();
+
+    sealed class ClearingWave : IEnumerator<float>
     {
-        var lines = new Vec2i[8];
-        Array.Copy(desLinesPos, lines, 8);
-        var anims = new BlockDestroyAnimation?[8, 8];
-        foreach (var l in lines)
+        readonly DestroyManager dm;
+        readonly Vec2i[] lines = new Vec2i[8];
+        readonly BlockDestroyAnimation?[,] anims = new BlockDestroyAnimation?[8, 8];
+        int lineCount;
+        // The next step of the wave, -1 before the first; whether the wave is under way and still owes its end.
+        int step;
+        bool underWay;
+        bool spare;
+
+        public ClearingWave(DestroyManager dm) { this.dm = dm; }
+
+        public ClearingWave Begin()
         {
-            if (l == Free) break;
-            for (int j = 0; j < 8; j++)
+            step = -1;
+            underWay = false;
+            spare = false;
+            return this;
+        }
+
+        public float Current => 0.025f;
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (spare) return false;
+            if (step < 0) TakeLines();
+            try
             {
-                int x = l.x >= 0 ? l.x : j, y = l.x >= 0 ? j : l.y;
-                if (blocksAnimations[x, y] == null) continue;
-                anims[x, y] = blocksAnimations[x, y];
-                blocksAnimations[x, y] = null;
+                if (step < 0)
+                {
+                    step = 0;
+                    FreeAndScore();
+                }
+                if (step <= 7)
+                {
+                    WaveStep(lines, anims, step);
+                    step++;
+                    return true;
+                }
+                Finish();
+                return false;
+            }
+            catch
+            {
+                Finish();
+                throw;
             }
         }
-        int lineCount = destroyedLines;
-        wavesRunning++;
-        try
+
+        void TakeLines()
         {
+            Array.Copy(dm.desLinesPos, lines, 8);
+            Array.Clear(anims);
+            foreach (var l in lines)
+            {
+                if (l == Free) break;
+                for (int j = 0; j < 8; j++)
+                {
+                    int x = l.x >= 0 ? l.x : j, y = l.x >= 0 ? j : l.y;
+                    if (dm.blocksAnimations[x, y] == null) continue;
+                    anims[x, y] = dm.blocksAnimations[x, y];
+                    dm.blocksAnimations[x, y] = null;
+                }
+            }
+            lineCount = dm.destroyedLines;
+            dm.wavesRunning++;
+            underWay = true;
+        }
+
+        void FreeAndScore()
+        {
+            var bm = dm.bm;
             Audio.AudioManager.ins?.PlayDestroySound();
             // A cell is freed only while it still holds the tile the check recorded there, never when
             // a newer tile has taken it since.
@@ -329,18 +391,25 @@ public sealed class DestroyManager : Component
                     if (anims[x, y] is { } a && bm.boardBlocks[x, y]?.DestroyAnimation == a) bm.boardBlocks[x, y] = null;
             GameManager.ins?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
             bm.CheckSpace(false);
-            for (int s = 0; s <= 7; s++)
-            {
-                WaveStep(lines, anims, s);
-                yield return 0.025f;
-            }
         }
-        finally
+
+        // The end of a wave, whether it ran out or was stopped: every tile of its lines goes.
+        void Finish()
         {
-            // A wave stopped before its end (the board hidden, a new game begun) still removes every
-            // tile of its lines: their cells are already free, so none may stay on the board.
+            if (!underWay) return;
+            underWay = false;
             for (int s = 0; s <= 7; s++) WaveStep(lines, anims, s);
-            if (--wavesRunning == 0) bm.isDestroyBlock = false;
+            if (--dm.wavesRunning == 0) dm.bm.isDestroyBlock = false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            if (spare) return;
+            Finish();
+            spare = true;
+            dm.spareWaves.Push(this);
         }
     }
 

@@ -70,7 +70,7 @@ public abstract class Component
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) obj.engine.routines.Stop(routine);
+        if (routine != null) obj.engine.routines.Stop(routine.Value);
     }
 
     public void StopAllRoutines() => obj.engine.routines.StopAll(this);

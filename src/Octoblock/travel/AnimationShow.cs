@@ -16,15 +16,47 @@ public sealed class AnimationShow : Component
 
     protected internal override void OnEnable() => StartRoutine(Show());
 
-    IEnumerator<float> Show()
+    // The pop runs each time a word or banner shows: its step machine is kept for the next show.
+    readonly Stack<ShowRoutine> spare = new();
+
+    IEnumerator<float> Show() => (spare.Count > 0 ? spare.Pop() : new ShowRoutine(this)).Begin();
+
+    sealed class ShowRoutine : IEnumerator<float>
     {
-        float t = 0;
-        while (true)
+        readonly AnimationShow owner;
+        float t;
+        bool started, ended, kept;
+
+        public ShowRoutine(AnimationShow owner) { this.owner = owner; }
+
+        public ShowRoutine Begin()
         {
-            obj.localScale = Vector3.One * animationCurve(t);
-            t += GameTime.deltaTime * speed;
-            yield return Wait.Frame;
-            if (t > 1) yield break;
+            t = 0;
+            started = ended = kept = false;
+            return this;
+        }
+
+        public float Current => Wait.Frame;
+        object System.Collections.IEnumerator.Current => Current;
+
+        // Each frame: the scale at the curve's time, then the time moves on; past the end, it stops.
+        public bool MoveNext()
+        {
+            if (ended) return false;
+            if (started && t > 1) { ended = true; return false; }
+            started = true;
+            owner.obj.localScale = Vector3.One * owner.animationCurve(t);
+            t += GameTime.deltaTime * owner.speed;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            if (kept) return;
+            kept = true;
+            owner.spare.Push(this);
         }
     }
 }
