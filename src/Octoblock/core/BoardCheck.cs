@@ -309,7 +309,7 @@ public sealed class DestroyManager : Component
 
     readonly Stack<ClearingWave> spareWaves = new();
 
-    sealed class ClearingWave : IEnumerator<float>
+    sealed class ClearingWave : ReusableRoutine
     {
         readonly DestroyManager dm;
         readonly Vec2i[] lines = new Vec2i[8];
@@ -318,24 +318,21 @@ public sealed class DestroyManager : Component
         // The next step of the wave, -1 before the first; whether the wave is under way and still owes its end.
         int step;
         bool underWay;
-        bool spare;
 
         public ClearingWave(DestroyManager dm) { this.dm = dm; }
 
         public ClearingWave Begin()
         {
+            Restart();
+            wait = 0.025f;
             step = -1;
             underWay = false;
-            spare = false;
             return this;
         }
 
-        public float Current => 0.025f;
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            if (spare) return false;
+            if (isOver) return false;
             if (step < 0) TakeLines();
             try
             {
@@ -402,13 +399,9 @@ public sealed class DestroyManager : Component
             if (--dm.wavesRunning == 0) dm.bm.isDestroyBlock = false;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose()
+        protected override void OnEnd()
         {
-            if (spare) return;
             Finish();
-            spare = true;
             dm.spareWaves.Push(this);
         }
     }

@@ -217,13 +217,12 @@ public sealed class GameManager : Component
 
     WordRoutine TakeWord() => spareWords.Count > 0 ? spareWords.Pop() : new WordRoutine(this);
 
-    sealed class ShakeRoutine : IEnumerator<float>
+    sealed class ShakeRoutine : ReusableRoutine
     {
         readonly GameManager gm;
         SceneObject? cam;
         float duration, magnitude, period, t;
         int state;
-        bool spare;
 
         public ShakeRoutine(GameManager gm) { this.gm = gm; }
 
@@ -234,14 +233,11 @@ public sealed class GameManager : Component
             period = duration / timeSeconds;
             t = 0;
             state = 0;
-            spare = false;
+            Restart();
             return this;
         }
 
-        public float Current => Wait.Frame;
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (state)
             {
@@ -268,27 +264,21 @@ public sealed class GameManager : Component
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose()
+        protected override void OnEnd()
         {
-            if (spare) return;
-            spare = true;
             cam = null;
             gm.spareShakes.Push(this);
         }
     }
 
     /// <summary>A word after a clear: the encouragement for its lines, or the all-clear celebration.</summary>
-    sealed class WordRoutine : IEnumerator<float>
+    sealed class WordRoutine : ReusableRoutine
     {
         public const int AllClear = -1;
 
         readonly GameManager gm;
         int line;
         int state;
-        float current;
-        bool spare;
 
         public WordRoutine(GameManager gm) { this.gm = gm; }
 
@@ -296,16 +286,13 @@ public sealed class GameManager : Component
         {
             this.line = line;
             state = 0;
-            spare = false;
+            Restart();
             return this;
         }
 
-        public float Current => current;
-        object System.Collections.IEnumerator.Current => Current;
-
         // The word waits a moment, or a second while a combo banner shows; a clear of one line
         // waits a frame first and shows nothing.
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (state)
             {
@@ -314,13 +301,13 @@ public sealed class GameManager : Component
                     if (line != AllClear && line <= 1)
                     {
                         state = 1;
-                        current = Wait.Frame;
+                        wait = Wait.Frame;
                         return true;
                     }
                     goto case 1;
                 case 1:
                     state = 2;
-                    current = gm.isShowCombo ? 1.001f : 0.001f;
+                    wait = gm.isShowCombo ? 1.001f : 0.001f;
                     return true;
                 case 2:
                     state = 3;
@@ -332,14 +319,7 @@ public sealed class GameManager : Component
             }
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose()
-        {
-            if (spare) return;
-            spare = true;
-            gm.spareWords.Push(this);
-        }
+        protected override void OnEnd() => gm.spareWords.Push(this);
     }
 
     void ShowLinesWord(int line)

@@ -21,26 +21,24 @@ public sealed class AnimationShow : Component
 
     IEnumerator<float> Show() => (spare.Count > 0 ? spare.Pop() : new ShowRoutine(this)).Begin();
 
-    sealed class ShowRoutine : IEnumerator<float>
+    sealed class ShowRoutine : ReusableRoutine
     {
         readonly AnimationShow owner;
         float t;
-        bool started, ended, kept;
+        bool started, ended;
 
         public ShowRoutine(AnimationShow owner) { this.owner = owner; }
 
         public ShowRoutine Begin()
         {
             t = 0;
-            started = ended = kept = false;
+            started = ended = false;
+            Restart();
             return this;
         }
 
-        public float Current => Wait.Frame;
-        object System.Collections.IEnumerator.Current => Current;
-
         // Each frame: the scale at the curve's time, then the time moves on; past the end, it stops.
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (ended) return false;
             if (started && t > 1) { ended = true; return false; }
@@ -50,13 +48,6 @@ public sealed class AnimationShow : Component
             return true;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose()
-        {
-            if (kept) return;
-            kept = true;
-            owner.spare.Push(this);
-        }
+        protected override void OnEnd() => owner.spare.Push(this);
     }
 }
