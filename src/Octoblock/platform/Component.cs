@@ -16,7 +16,7 @@ public abstract class Component
     internal bool removed;
     internal bool queuedForStart;
     // Out of the engine's lists while its object waits in a pool (see Engine.Retire).
-    internal bool parked;
+    internal bool retired;
     internal bool inLists;
     internal bool hasStep;
 

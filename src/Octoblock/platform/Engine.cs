@@ -162,7 +162,7 @@ public sealed class Engine
         {
             if (c.created || c.removed) continue;
             c.created = true;
-            c.parked = true;
+            c.retired = true;
             c.hasStep = Overrides(c.GetType(), nameof(Component.OnUpdate));
             try { c.OnCreate(); }
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnCreate on {o.name} failed: {e}"); }
@@ -176,7 +176,7 @@ public sealed class Engine
     /// </summary>
     internal void Retire(Component c)
     {
-        c.parked = true;
+        c.retired = true;
         if (c is Collider2D col) physics.Unregister(col);
     }
 
@@ -184,7 +184,7 @@ public sealed class Engine
     internal void Revive(Component c)
     {
         if (!c.created || c.removed) return;
-        c.parked = false;
+        c.retired = false;
         Enlist(c);
     }
 
@@ -195,7 +195,7 @@ public sealed class Engine
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.removed || c.parked)
+            if (c.removed || c.retired)
             {
                 if (unlist) c.inLists = false;
                 continue;
@@ -391,7 +391,7 @@ public sealed class Engine
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
-            if (c.started || c.removed || c.parked) c.queuedForStart = false;
+            if (c.started || c.removed || c.retired) c.queuedForStart = false;
             else pendingStart[w++] = c;
         }
         pendingStart.RemoveRange(w, pendingStart.Count - w);

@@ -18,6 +18,12 @@ public sealed class TemplatePool
     public int made { get; private set; }
     public int waiting => free.Count;
 
+    internal TemplatePool(Pools owner, Template template)
+    {
+        this.owner = owner;
+        this.template = template;
+    }
+
     /// <summary>At most this many wait; one put back beyond it is removed, so a rare crowd does not stay.</summary>
     public int maxWaiting = 64;
 
@@ -41,12 +47,6 @@ public sealed class TemplatePool
         }
     }
 
-    internal TemplatePool(Pools owner, Template template)
-    {
-        this.owner = owner;
-        this.template = template;
-    }
-
     /// <summary>
     /// An instance under <paramref name="parent"/>, as its last child: a waiting one put back as it
     /// was made (its transforms, active flags and enabled flags, then each component's
@@ -57,7 +57,12 @@ public sealed class TemplatePool
         while (free.Count > 0)
         {
             var o = free.Pop();
-            if (o.removed) continue;
+            if (o.removed)
+            {
+                // Removed while it waited.
+                made--;
+                continue;
+            }
             var p = o.pooled!;
             o.SetParent(parent);
             p.Restore();
