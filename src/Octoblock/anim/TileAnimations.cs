@@ -171,7 +171,7 @@ public sealed class BlockFallAnimation : Component
     }
 }
 
-/// <summary>A cleared tile turns one full turn while shrinking to nothing, then removes itself.</summary>
+/// <summary>A cleared tile turns one full turn while shrinking to nothing, then leaves play (see <see cref="Engine.Recycle"/>).</summary>
 public sealed class BlockDestroyAnimation : Component
 {
     public Sprite? destroyedBlock;
@@ -189,7 +189,7 @@ public sealed class BlockDestroyAnimation : Component
 
     protected internal override void OnUpdate()
     {
-        if (fraction >= 1) Destroy(obj);
+        if (fraction >= 1) Recycle(obj);
         fraction += BlockMovingAnimation.Step(duration);
         float t = Mathf.Clamp01(fraction);
         // With less motion the tile only shrinks away, without its turn.

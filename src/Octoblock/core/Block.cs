@@ -40,11 +40,35 @@ public sealed class Block : Component
 
     public BoxCollider2D? collider => box ??= GetComponent<BoxCollider2D>();
 
+    // The sprite the template gave the piece, shown again when the piece is dealt anew from its pool.
+    Sprite? madeSprite;
+
     protected internal override void OnCreate()
     {
         moving = GetComponent<BlockMovingAnimation>();
         scaling = GetComponent<BlockScaleAnimation>();
         box = GetComponent<BoxCollider2D>();
+        madeSprite ??= CurSprite;
+        fadeGetter = () => fadeLevel;
+        fadeSetter = v => { fadeLevel = v; ApplyTrayAlpha(); };
+        TakeBoardScales();
+    }
+
+    /// <summary>Dealt again from its pool: the piece is as the template makes it, with the board's scales of now.</summary>
+    protected internal override void OnReuse()
+    {
+        movable = true;
+        isCanmove = true;
+        basePosition = Vector3.Zero;
+        trayAlpha = 1;
+        fadeLevel = 1;
+        if (madeSprite != null) ShowSprite(madeSprite);
+        else CurSprite = null;
+        TakeBoardScales();
+    }
+
+    void TakeBoardScales()
+    {
         var bm = BoardManager.ins;
         if (bm != null)
         {
@@ -169,6 +193,9 @@ public sealed class Block : Component
     /// <summary>Shows a sprite on every child that draws one.</summary>
     public void ShowSprite(Sprite s)
     {
+        // The first sprite shown over the template's own may come before the piece comes to life
+        // (a deal onto a hidden board): the template's own is kept first.
+        madeSprite ??= CurSprite;
         CurSprite = s;
         for (int i = 0; i < obj.childCount; i++)
         {
@@ -230,6 +257,14 @@ public sealed class BlockTile : Component
         if (sr != null && !hasOwnLook) TakeOwnLook(sr);
     }
 
+    /// <summary>Its piece is dealt again from its pool: the tile shows the look it was made with.</summary>
+    protected internal override void OnReuse()
+    {
+        if (sr == null) return;
+        sr.color = ownColor;
+        sr.sprite = ownSp;
+    }
+
     /// <summary>The piece this tile belongs to, or null for a loose tile.</summary>
     public Block? Piece => obj.parent?.GetComponent<Block>();
 
@@ -250,7 +285,7 @@ public sealed class BlockTile : Component
     public void Destroy(float d)
     {
         var da = DestroyAnimation;
-        if (da == null) { Component.Destroy(obj); return; }
+        if (da == null) { Component.Recycle(obj); return; }
         da.enabled = true;
         da.duration = d;
         da.fraction = 0;

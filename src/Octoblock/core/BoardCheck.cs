@@ -228,14 +228,14 @@ public sealed partial class BoardManager
             for (int y = 0; y < BOARD_SIZE; y++)
             {
                 var t = boardBlocks[x, y];
-                if (t != null) Destroy(t.obj);
+                if (t != null) Recycle(t.obj);
                 boardBlocks[x, y] = null;
             }
         }
         foreach (var o in boardTransform.children)
-            if (o.GetComponent<BlockTile>() != null) Destroy(o);
+            if (o.GetComponent<BlockTile>() != null) Recycle(o);
         foreach (var o in gameTransform.children)
-            if (o.GetComponent<Block>() != null) Destroy(o);
+            if (o.GetComponent<Block>() != null) Recycle(o);
         for (int i = 0; i < BLOCKS_AMOUNT; i++)
         {
             // Gone from touches at once, not only at the end of the frame.
@@ -300,27 +300,86 @@ public sealed class DestroyManager : Component
     /// <summary>
     /// The clearing wave. Each wave keeps its own copy of the lines and tiles it recorded, so that a
     /// quick next drop cannot make it lose tiles of its own or free a cell that holds a newer tile.
+    /// Its first step frees the cells, scores and runs the game-over test; then one step of the
+    /// wave every 0.025 s; a wave stopped before its end (the board hidden, a new game begun) still
+    /// removes every tile of its lines, as their cells are already free. A wave that has run is
+    /// kept for a later one: a clear every few drops makes nothing.
     /// </summary>
-    public IEnumerator<float> DestroyAllBlocks()
+    public IEnumerator<float> DestroyAllBlocks() => (spareWaves.Count > 0 ? spareWaves.Pop() : new ClearingWave(this)).Begin();
+
+    readonly Stack<ClearingWave> spareWaves = new();
+
+    sealed class ClearingWave : ReusableRoutine
     {
-        var lines = new Vec2i[8];
-        Array.Copy(desLinesPos, lines, 8);
-        var anims = new BlockDestroyAnimation?[8, 8];
-        foreach (var l in lines)
+        readonly DestroyManager dm;
+        readonly Vec2i[] lines = new Vec2i[8];
+        readonly BlockDestroyAnimation?[,] anims = new BlockDestroyAnimation?[8, 8];
+        int lineCount;
+        // The next step of the wave, -1 before the first; whether the wave is under way and still owes its end.
+        int step;
+        bool underWay;
+
+        public ClearingWave(DestroyManager dm) { this.dm = dm; }
+
+        public ClearingWave Begin()
         {
-            if (l == Free) break;
-            for (int j = 0; j < 8; j++)
+            Restart();
+            wait = 0.025f;
+            step = -1;
+            underWay = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (isOver) return false;
+            if (step < 0) TakeLines();
+            try
             {
-                int x = l.x >= 0 ? l.x : j, y = l.x >= 0 ? j : l.y;
-                if (blocksAnimations[x, y] == null) continue;
-                anims[x, y] = blocksAnimations[x, y];
-                blocksAnimations[x, y] = null;
+                if (step < 0)
+                {
+                    step = 0;
+                    FreeAndScore();
+                }
+                if (step <= 7)
+                {
+                    WaveStep(lines, anims, step);
+                    step++;
+                    return true;
+                }
+                Finish();
+                return false;
+            }
+            catch
+            {
+                Finish();
+                throw;
             }
         }
-        int lineCount = destroyedLines;
-        wavesRunning++;
-        try
+
+        void TakeLines()
         {
+            Array.Copy(dm.desLinesPos, lines, 8);
+            Array.Clear(anims);
+            foreach (var l in lines)
+            {
+                if (l == Free) break;
+                for (int j = 0; j < 8; j++)
+                {
+                    int x = l.x >= 0 ? l.x : j, y = l.x >= 0 ? j : l.y;
+                    if (dm.blocksAnimations[x, y] == null) continue;
+                    anims[x, y] = dm.blocksAnimations[x, y];
+                    dm.blocksAnimations[x, y] = null;
+                }
+            }
+            lineCount = dm.destroyedLines;
+            dm.wavesRunning++;
+            underWay = true;
+        }
+
+        void FreeAndScore()
+        {
+            var bm = dm.bm;
             Audio.AudioManager.ins?.PlayDestroySound();
             // A cell is freed only while it still holds the tile the check recorded there, never when
             // a newer tile has taken it since.
@@ -329,18 +388,21 @@ public sealed class DestroyManager : Component
                     if (anims[x, y] is { } a && bm.boardBlocks[x, y]?.DestroyAnimation == a) bm.boardBlocks[x, y] = null;
             GameManager.ins?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
             bm.CheckSpace(false);
-            for (int s = 0; s <= 7; s++)
-            {
-                WaveStep(lines, anims, s);
-                yield return 0.025f;
-            }
         }
-        finally
+
+        // The end of a wave, whether it ran out or was stopped: every tile of its lines goes.
+        void Finish()
         {
-            // A wave stopped before its end (the board hidden, a new game begun) still removes every
-            // tile of its lines: their cells are already free, so none may stay on the board.
+            if (!underWay) return;
+            underWay = false;
             for (int s = 0; s <= 7; s++) WaveStep(lines, anims, s);
-            if (--wavesRunning == 0) bm.isDestroyBlock = false;
+            if (--dm.wavesRunning == 0) dm.bm.isDestroyBlock = false;
+        }
+
+        protected override void OnEnd()
+        {
+            Finish();
+            dm.spareWaves.Push(this);
         }
     }
 

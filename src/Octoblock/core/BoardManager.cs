@@ -18,6 +18,12 @@ public sealed partial class BoardManager : Component
     public const int BLOCKS_AMOUNT = 3;
     public const int BLOCK_TEMPLATES_AMOUNT = 37;
 
+    /// <summary>
+    /// Pieces of each shape made ahead, at creation: more than long autoplay runs ever had out at
+    /// once (a shape's pieces in the tray and on the board), so that play never makes one.
+    /// </summary>
+    public const int POOLED_PIECES_PER_SHAPE = 6;
+
     // Scene settings.
     public Template boardTileTemplate = null!;
     public Template blockTileTemplate = null!;
@@ -72,6 +78,7 @@ public sealed partial class BoardManager : Component
             ShowAreaBg.position = new Vector3(p.X, GameScaler.GetBlockY() + 0.6f, p.Z);
         }
         randomArr = getRandomArr();
+        FillPiecePools();
         CreateBoard();
         initBlockDic();
         initRreshCount();
@@ -99,6 +106,16 @@ public sealed partial class BoardManager : Component
             if (!Prefs.HasKey(ShapeKey(k))) blocks[k] = SpawnBlock(k, SharedRandom.Whole(0, 36));
         }
         curOptBlockCount = 3;
+    }
+
+    void FillPiecePools()
+    {
+        foreach (var t in blockTemplates)
+        {
+            var pool = engine.pools.For(t);
+            pool.maxWaiting = 2 * POOLED_PIECES_PER_SHAPE;
+            pool.Prefill(POOLED_PIECES_PER_SHAPE);
+        }
     }
 
     public void initBlockDic()

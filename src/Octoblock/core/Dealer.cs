@@ -72,8 +72,12 @@ public sealed partial class BoardManager
         DrawColours(randomArr);
         for (int k = 0; k < BLOCKS_AMOUNT; k++)
         {
+            // A piece still in the tray (only a revive deal finds any) is hidden at once and leaves
+            // play: nothing holds it any more.
             var b = blocks[k];
-            if (b != null && SceneObject.Exists(b.obj) && (b.collider?.enabled ?? false)) b.obj.localScale = Vector3.Zero;
+            if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false)) continue;
+            b.obj.localScale = Vector3.Zero;
+            Recycle(b.obj);
         }
         for (int k = 0; k < BLOCKS_AMOUNT; k++) blocks[k] = SpawnBlock(k, SharedRandom.Whole(0, 36));
         curOptBlockCount = 3;
@@ -82,7 +86,7 @@ public sealed partial class BoardManager
 
     /// <summary>
     /// A placed piece lives on as the parent of its tiles; once its last tile has gone nothing
-    /// refers to it after the next deal, so it is removed then.
+    /// refers to it after the next deal, so it goes back to its pool then.
     /// </summary>
     void RemoveEmptyPlacedPieces()
     {
@@ -99,7 +103,7 @@ public sealed partial class BoardManager
                 var ch = o.GetChild(c);
                 if (ch.name == Block.TileName && !ch.isPendingRemoval && !ch.isRemoved) { hasTile = true; break; }
             }
-            if (!hasTile) Destroy(o);
+            if (!hasTile) Recycle(o);
         }
     }
 
@@ -122,7 +126,7 @@ public sealed partial class BoardManager
         {
             if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
             int r = SharedRandom.Whole(0, 9) % 3;
-            Destroy(p.obj);
+            Recycle(p.obj);
             p = NewPiece(i == r ? 1 : Shapes.SingleTile, colour);
         }
         else
@@ -133,7 +137,7 @@ public sealed partial class BoardManager
                 blocks[i] = p;
                 if (!CheckBlock(i))
                 {
-                    Destroy(p.obj);
+                    Recycle(p.obj);
                     p = NewPiece(Shapes.SingleTile, colour);
                 }
             }
@@ -143,14 +147,14 @@ public sealed partial class BoardManager
         var gm = GameManager.ins;
         if (gm?.spawnBlockPs != null)
         {
-            var ps = gm.spawnBlockPs.Instantiate(gameTransform);
+            var ps = gm.spawnBlockPs.Take(gameTransform);
             ps.position = p.obj.position;
             ps.GetComponent<ParticleSystem>()?.Play();
         }
         return p;
     }
 
-    Block NewPiece(int id) => blockTemplates[id].Instantiate(gameTransform).RequireComponent<Block>();
+    Block NewPiece(int id) => blockTemplates[id].Take(gameTransform).RequireComponent<Block>();
 
     Block NewPiece(int id, int colour)
     {

@@ -153,7 +153,7 @@ public sealed partial class InputManager : Component
         var gm = GameManager.ins;
         if (gm?.touchPs != null)
         {
-            var ps = gm.touchPs.Instantiate(b.obj.parent ?? b.obj);
+            var ps = gm.touchPs.Take(b.obj.parent ?? b.obj);
             ps.position = new Vector3(f.X, f.Y, 1);
             ps.GetComponent<ParticleSystem>()?.Play();
         }

@@ -104,6 +104,10 @@ public sealed class GameManager : Component
         }
         stopwatch = GameTime.StartStopwatch();
         if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
+        // A deal's three sparkles, a pick-up's ring and a collect's confetti are made ahead, to be taken in play.
+        if (spawnBlockPs != null) engine.pools.For(spawnBlockPs).Prefill(BoardManager.BLOCKS_AMOUNT);
+        if (touchPs != null) engine.pools.For(touchPs).Prefill(2);
+        if (colorBandPs != null) engine.pools.For(colorBandPs).Prefill(1);
     }
 
     protected internal override void OnUpdate()
@@ -205,32 +209,134 @@ public sealed class GameManager : Component
         return r;
     }
 
-    public IEnumerator<float> CameraShake(float duration, float magnitude, float timeSeconds)
-    {
-        var cam = engine.mainCamera?.obj;
-        // With less motion the camera keeps still.
-        if (cam == null || MotionSettings.Reduced) yield break;
-        float period = duration / timeSeconds;
-        float t = 0;
-        while (t < duration)
-        {
-            float offset = magnitude * MathF.Sin(2 * MathF.PI * (t % period) / period) * (1 - t / duration);
-            cam.localPosition = new Vector3(originPos.X + offset, originPos.Y + offset, originPos.Z);
-            yield return Wait.Frame;
-            t += GameTime.deltaTime;
-        }
-        cam.localPosition = originPos;
-    }
+    // The feedback routines below run after most drops: each is a small step machine kept for the
+    // next run once it has ended, so that play makes nothing for them.
+    readonly Stack<ShakeRoutine> spareShakes = new();
+    readonly Stack<WordRoutine> spareWords = new();
+
+    /// <summary>Shakes the camera from its place and back over <paramref name="duration"/>, <paramref name="timeSeconds"/> times.</summary>
+    public IEnumerator<float> CameraShake(float duration, float magnitude, float timeSeconds) =>
+        (spareShakes.Count > 0 ? spareShakes.Pop() : new ShakeRoutine(this)).Begin(duration, magnitude, timeSeconds);
 
     /// <summary>The encouragement word after a clear of two or more lines.</summary>
-    public IEnumerator<float> showComeon(int line)
+    public IEnumerator<float> showComeon(int line) => TakeWord().Begin(line);
+
+    /// <summary>The all-clear celebration.</summary>
+    public IEnumerator<float> showUnbelievable() => TakeWord().Begin(WordRoutine.AllClear);
+
+    WordRoutine TakeWord() => spareWords.Count > 0 ? spareWords.Pop() : new WordRoutine(this);
+
+    sealed class ShakeRoutine : ReusableRoutine
     {
-        if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) yield break;
-        if (line <= 1) yield return Wait.Frame;
-        yield return isShowCombo ? 1.001f : 0.001f;
-        if (line <= 1) yield break;
+        readonly GameManager gm;
+        SceneObject? cam;
+        float duration, magnitude, period, t;
+        int state;
+
+        public ShakeRoutine(GameManager gm) { this.gm = gm; }
+
+        public ShakeRoutine Begin(float duration, float magnitude, float timeSeconds)
+        {
+            this.duration = duration;
+            this.magnitude = magnitude;
+            period = duration / timeSeconds;
+            t = 0;
+            state = 0;
+            Restart();
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    cam = gm.engine.mainCamera?.obj;
+                    // With less motion the camera keeps still.
+                    if (cam == null || MotionSettings.Reduced) { state = 2; return false; }
+                    state = 1;
+                    break;
+                case 1:
+                    t += GameTime.deltaTime;
+                    break;
+                default:
+                    return false;
+            }
+            if (t < duration)
+            {
+                var o = gm.originPos;
+                float offset = magnitude * MathF.Sin(2 * MathF.PI * (t % period) / period) * (1 - t / duration);
+                cam!.localPosition = new Vector3(o.X + offset, o.Y + offset, o.Z);
+                return true;
+            }
+            cam!.localPosition = gm.originPos;
+            state = 2;
+            return false;
+        }
+
+        protected override void OnEnd()
+        {
+            cam = null;
+            gm.spareShakes.Push(this);
+        }
+    }
+
+    /// <summary>A word after a clear: the encouragement for its lines, or the all-clear celebration.</summary>
+    sealed class WordRoutine : ReusableRoutine
+    {
+        public const int AllClear = -1;
+
+        readonly GameManager gm;
+        int line;
+        int state;
+
+        public WordRoutine(GameManager gm) { this.gm = gm; }
+
+        public WordRoutine Begin(int line)
+        {
+            this.line = line;
+            state = 0;
+            Restart();
+            return this;
+        }
+
+        // The word waits a moment, or a second while a combo banner shows; a clear of one line
+        // waits a frame first and shows nothing.
+        public override bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) { state = 3; return false; }
+                    if (line != AllClear && line <= 1)
+                    {
+                        state = 1;
+                        wait = Wait.Frame;
+                        return true;
+                    }
+                    goto case 1;
+                case 1:
+                    state = 2;
+                    wait = gm.isShowCombo ? 1.001f : 0.001f;
+                    return true;
+                case 2:
+                    state = 3;
+                    if (line == AllClear) gm.ShowAllClearWord();
+                    else gm.ShowLinesWord(line);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void OnEnd() => gm.spareWords.Push(this);
+    }
+
+    void ShowLinesWord(int line)
+    {
+        if (line <= 1) return;
         if (line > 4) line = 5;
-        if (showEncourage == null || isUnbelievable) yield break;
+        if (showEncourage == null || isUnbelievable) return;
         var am = AudioManager.ins;
         switch (line)
         {
@@ -245,12 +351,9 @@ public sealed class GameManager : Component
         isShowCombo = false;
     }
 
-    /// <summary>The all-clear celebration.</summary>
-    public IEnumerator<float> showUnbelievable()
+    void ShowAllClearWord()
     {
-        if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) yield break;
-        yield return isShowCombo ? 1.001f : 0.001f;
-        if (showEncourage == null) yield break;
+        if (showEncourage == null) return;
         AudioManager.ins?.PlayUnbelieveableSound();
         if (showEncourage.childCount > 4) showEncourage.GetChild(4).SetActive(true);
         isUnbelievable = false;

@@ -87,7 +87,7 @@ public sealed partial class ProgressManager
         initCurGuideStepInfo();
         var bm = BoardManager.ins;
         if (bm == null || curGuideStep < 1) return;
-        var p = bm.blockTemplates[curBlockTemplateInx].Instantiate(bm.gameTransform).RequireComponent<Block>();
+        var p = bm.blockTemplates[curBlockTemplateInx].Take(bm.gameTransform).RequireComponent<Block>();
         if (curBlockColorInx < p.spriteList.Length) p.ShowSprite(p.spriteList[curBlockColorInx]);
         p.SetBasePosition(1, true);
         bm.blocks[0] = p;

@@ -125,18 +125,34 @@ public sealed partial class ProgressManager : Component
         for (int i = 0; i < arr.Length; i++) Prefs.SetFloat(ElementKey(i, k), arr[i]);
     }
 
-    static string ElementKey(int i, string k) => i switch { 0 => "0" + k, 1 => "1" + k, 2 => "2" + k, 3 => "3" + k, _ => i + k };
+    static string ElementKey(int i, string k)
+    {
+        // The cells' colours are saved after every drop: their element keys are made once.
+        if (i < 4 && colourElementKeys.TryGetValue(k, out var made)) return made[i];
+        return i switch { 0 => "0" + k, 1 => "1" + k, 2 => "2" + k, 3 => "3" + k, _ => i + k };
+    }
 
     public static Color GetColor(string k)
     {
-        var a = GetFloatArray(k, 4);
-        return a == null ? Empty : new Color(a[0], a[1], a[2], a[3]);
+        if (!Prefs.HasKey(k)) return Empty;
+        return new Color(Prefs.GetFloat(ElementKey(0, k)), Prefs.GetFloat(ElementKey(1, k)), Prefs.GetFloat(ElementKey(2, k)), Prefs.GetFloat(ElementKey(3, k)));
     }
 
-    public static void SetColor(string k, Color c) => SetFloatArray(k, new[] { c.r, c.g, c.b, c.a });
+    public static void SetColor(string k, Color c) => SetColor(k, c.r, c.g, c.b, c.a);
+
+    /// <summary>A colour as its four elements under the marker k, in the order red, green, blue, alpha.</summary>
+    public static void SetColor(string k, float r, float g, float b, float a)
+    {
+        Prefs.SetFloat(k, 0f);
+        Prefs.SetFloat(ElementKey(0, k), r);
+        Prefs.SetFloat(ElementKey(1, k), g);
+        Prefs.SetFloat(ElementKey(2, k), b);
+        Prefs.SetFloat(ElementKey(3, k), a);
+    }
 
     static readonly string[,] colorKeys = BuildKeys(false);
     static readonly string[,] spriteKeys = BuildKeys(true);
+    static readonly Dictionary<string, string[]> colourElementKeys = BuildElementKeys();
 
     static string[,] BuildKeys(bool closing)
     {
@@ -145,6 +161,13 @@ public sealed partial class ProgressManager : Component
             for (int y = 0; y < 8; y++)
                 k[x, y] = "block[" + x + ", " + y + (closing ? "]" : "");
         return k;
+    }
+
+    static Dictionary<string, string[]> BuildElementKeys()
+    {
+        var d = new Dictionary<string, string[]>(64);
+        foreach (var k in colorKeys) d[k] = new[] { "0" + k, "1" + k, "2" + k, "3" + k };
+        return d;
     }
 
     /// <summary>The colour key of a cell: "block[x, y", without the closing bracket.</summary>
@@ -393,7 +416,7 @@ public sealed partial class ProgressManager : Component
                 bad.Add($"tray slot {i} shape {shape}");
                 continue;
             }
-            if (bm.blocks[i] != null && SceneObject.Exists(bm.blocks[i]!.obj)) Destroy(bm.blocks[i]!.obj);
+            if (bm.blocks[i] != null && SceneObject.Exists(bm.blocks[i]!.obj)) Recycle(bm.blocks[i]!.obj);
             bm.blocks[i] = bm.SpawnSaveBlock(i, shape);
             pieces++;
         }

@@ -244,6 +244,8 @@ public static class Summary
             w.WriteNumber("gameSeconds", Math.Round(gameSeconds, 3));
             w.WriteNumber("wallMs", Math.Round(wallMs, 1));
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(bytesPerFrame, 1));
+            w.WriteNumber("sceneObjects", app.engine.liveObjectCount);
+            w.WriteNumber("pooledObjects", app.engine.stowedObjectCount);
             extra?.Invoke(w);
             app.WriteSummaryFields(w);
             w.WriteEndObject();

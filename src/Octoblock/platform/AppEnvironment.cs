@@ -30,6 +30,9 @@ public sealed class GameRandom
     /// <summary>A whole number from a..b, both included.</summary>
     public int Whole(int a, int b) => (int)Range(a, b + 1);
 
+    /// <summary>Takes a seed as <see cref="NewGenerator"/> does, for a generator that is kept instead of made anew.</summary>
+    public void PassSeed() => seeds.Next();
+
     /// <summary>
     /// A new general-purpose generator. Its seed comes from a stream of its own, so that a
     /// seeded run stays reproducible while these draws leave the shared source untouched.

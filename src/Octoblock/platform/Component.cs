@@ -15,6 +15,10 @@ public abstract class Component
     internal bool started;
     internal bool removed;
     internal bool queuedForStart;
+    // Out of the engine's lists while its object waits in a pool (see Engine.Retire).
+    internal bool retired;
+    internal bool inLists;
+    internal bool hasStep;
 
     /// <summary>The engine this component lives in.</summary>
     public Engine engine => obj.engine;
@@ -41,6 +45,12 @@ public abstract class Component
     protected internal virtual void OnUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnRemove() { }
+    /// <summary>
+    /// The object was taken from its pool again (<see cref="TemplatePool.Take"/>): put back what a
+    /// new instance would have, before it is enabled. Transforms, active and enabled flags are put
+    /// back already.
+    /// </summary>
+    protected internal virtual void OnReuse() { }
     protected internal virtual void OnAppPause(bool paused) { }
     protected internal virtual void OnAppFocus(bool focused) { }
     protected internal virtual void OnAppQuit() { }
@@ -60,7 +70,7 @@ public abstract class Component
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) obj.engine.routines.Stop(routine);
+        if (routine != null) obj.engine.routines.Stop(routine.Value);
     }
 
     public void StopAllRoutines() => obj.engine.routines.StopAll(this);
@@ -82,6 +92,12 @@ public abstract class Component
     public static void Destroy(SceneObject? target)
     {
         if (target != null) target.engine.Destroy(target);
+    }
+
+    /// <summary>Takes an object out of play at the end of the frame: back to its pool if it has one (see <see cref="Engine.Recycle"/>).</summary>
+    public static void Recycle(SceneObject? target)
+    {
+        if (target != null) target.engine.Recycle(target);
     }
 }
 

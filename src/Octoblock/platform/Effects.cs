@@ -94,7 +94,7 @@ public sealed class ParticleSystem : Component
     public Color[] colors = { Color.white };
     public bool fadeOut = true;
     public bool playOnEnable;
-    /// <summary>Removes the object once it has played out.</summary>
+    /// <summary>Takes the object out of play once it has played out (back to its pool, if it came from one).</summary>
     public bool destroyWhenDone;
     public int sortingOrder = 10;
     public bool unscaledTime;
@@ -113,12 +113,25 @@ public sealed class ParticleSystem : Component
     protected internal override void OnCreate()
     {
         particles = new Particle[Math.Max(1, maxParticles)];
-        rng = engine.random.NewGenerator();
+        // Made ahead in a pool, it takes no seed from the shared stream: a new one would take its seed
+        // when it is made, at its first take, and OnReuse takes it then.
+        rng = obj.stowed ? new Random(unchecked(engine.random.seed * 31 + obj.siblingIndex)) : engine.random.NewGenerator();
     }
 
     protected internal override void OnEnable()
     {
         if (playOnEnable) Play();
+    }
+
+    protected internal override void OnReuse()
+    {
+        live = 0;
+        playing = false;
+        playTime = 0;
+        emitCarry = 0;
+        // A new effect would take a seed for its generator here: this one takes it too and keeps its
+        // own generator, so that every draw after it (a deal's colours) is what it would have been.
+        engine.random.PassSeed();
     }
 
     public void Play()
@@ -187,7 +200,7 @@ public sealed class ParticleSystem : Component
             particles[w++] = p;
         }
         live = w;
-        if (!playing && live == 0 && destroyWhenDone) Destroy(obj);
+        if (!playing && live == 0 && destroyWhenDone) Recycle(obj);
     }
 
     /// <summary>Size and alpha of a particle at its age.</summary>

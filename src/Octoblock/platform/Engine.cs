@@ -33,6 +33,7 @@ public sealed class Engine
     public readonly ServiceSet services;
     /// <summary>The file system under the data folder.</summary>
     public readonly IFileSystem fileSystem;
+    public readonly Pools pools;
 
     internal readonly List<SceneObject> roots = new();
     readonly List<Component> all = new(512);
@@ -67,6 +68,7 @@ public sealed class Engine
         ui = new UIEvents(this);
         physics = new Physics2D(this);
         services = options.services ?? ServiceSet.Recording();
+        pools = new Pools(this);
         screen.Set(options.screenWidth, options.screenHeight);
     }
 
@@ -74,6 +76,15 @@ public sealed class Engine
     public void MakeCurrent() => current = this;
 
     public bool isLoaded => loaded;
+
+    /// <summary>Scene objects made and not yet removed, those put away for reuse among them.</summary>
+    public int sceneObjectCount { get; internal set; }
+
+    /// <summary>Objects put away for reuse: waiting in a pool, or hidden with the pooled object they belong to.</summary>
+    public int stowedObjectCount { get; internal set; }
+
+    /// <summary>Objects in the scene and in play, for the summary: a steady game keeps it level.</summary>
+    public int liveObjectCount => sceneObjectCount - stowedObjectCount;
 
     // ------------------------------------------------------------------ objects
 
@@ -122,9 +133,8 @@ public sealed class Engine
         if (!c.created)
         {
             c.created = true;
-            all.Add(c);
-            if (Overrides(c.GetType(), nameof(Component.OnUpdate))) updatables.Add(c);
-            if (c is Collider2D col) physics.Register(col);
+            c.hasStep = Overrides(c.GetType(), nameof(Component.OnUpdate));
+            Enlist(c);
             try { c.OnCreate(); }
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnCreate on {c.obj.name} failed: {e}"); }
         }
@@ -146,6 +156,70 @@ public sealed class Engine
     {
         c.liveEnabled = live;
         if (c is Canvas canvas) ui.CanvasLive(canvas, live);
+    }
+
+    void Enlist(Component c)
+    {
+        if (!c.inLists)
+        {
+            all.Add(c);
+            if (c.hasStep) updatables.Add(c);
+            c.inLists = true;
+        }
+        if (c is Collider2D col) physics.Register(col);
+    }
+
+    /// <summary>
+    /// Creates the components of a tree made ahead in a pool, inactive as it is: they are created
+    /// (and can make what they need) now, and join the engine's lists when the tree is first taken.
+    /// </summary>
+    internal void CreateRetired(SceneObject o)
+    {
+        foreach (var c in o.components)
+        {
+            if (c.created || c.removed) continue;
+            c.created = true;
+            c.retired = true;
+            c.hasStep = Overrides(c.GetType(), nameof(Component.OnUpdate));
+            try { c.OnCreate(); }
+            catch (Exception e) { log.Error($"{c.GetType().Name}.OnCreate on {o.name} failed: {e}"); }
+        }
+        foreach (var ch in o.children) CreateRetired(ch);
+    }
+
+    /// <summary>
+    /// A component whose object waits in a pool leaves the engine's lists (at the end of the frame)
+    /// and the touch areas, so that waiting costs no frame anything.
+    /// </summary>
+    internal void Retire(Component c)
+    {
+        c.retired = true;
+        if (c is Collider2D col) physics.Unregister(col);
+    }
+
+    /// <summary>Its object is taken again: the component joins the lists at their end, as a new one would.</summary>
+    internal void Revive(Component c)
+    {
+        if (!c.created || c.removed) return;
+        c.retired = false;
+        Enlist(c);
+    }
+
+    // Drops removed and retired components from a list of the engine, keeping the order.
+    static void Compact(List<Component> list, bool unlist)
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.removed || c.retired)
+            {
+                if (unlist) c.inLists = false;
+                continue;
+            }
+            list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     void QueueStart(Component c)
@@ -211,12 +285,66 @@ public sealed class Engine
     /// <summary>Marks an object for removal; it disappears at the end of the frame.</summary>
     public void Destroy(SceneObject o)
     {
-        if (o.pendingRemoval || o.removed) return;
+        if (o.removed) return;
+        if (o.pendingRemoval)
+        {
+            // Asked to be recycled and then destroyed: it is destroyed.
+            o.recycling = false;
+            return;
+        }
         o.pendingRemoval = true;
         destroyQueue.Add(o);
     }
 
-    void RemoveNow(SceneObject o)
+    /// <summary>
+    /// Takes an object out of play; like a removal, it happens at the end of the frame. The root of
+    /// a pooled instance goes back to its pool; a part of one (a tile of a pooled piece) is hidden
+    /// and stays with it, to come back when the instance is taken again; anything else is removed.
+    /// Until it is taken again, a recycled object counts as removed.
+    /// </summary>
+    public void Recycle(SceneObject o)
+    {
+        if (o.pendingRemoval || o.removed || o.stowed) return;
+        o.pendingRemoval = true;
+        o.recycling = true;
+        destroyQueue.Add(o);
+    }
+
+    void RecycleNow(SceneObject o)
+    {
+        if (o.removed || o.stowed) return;
+        SceneObject? root = null;
+        for (var p = o; p != null; p = p.parent)
+        {
+            if (p.pooled != null) { root = p; break; }
+        }
+        if (root == null) { RemoveNow(o); return; }
+        if (root == o) { o.pooled!.pool.PutAway(o, this); return; }
+        o.pendingRemoval = false;
+        o.recycling = false;
+        o.SetActive(false);
+        StowTree(o);
+    }
+
+    // A hidden part keeps nothing running: its work stops and its components are switched off
+    // (quietly: it is inactive already), until the taking of its pooled object puts them back.
+    void StowTree(SceneObject o)
+    {
+        StopAllWorkOf(o);
+        o.SetStowed(true);
+        foreach (var c in o.components) c.enabled = false;
+        foreach (var ch in o.children) StowTree(ch);
+    }
+
+    /// <summary>Stops the routines, delayed calls and tweens of an object's components.</summary>
+    internal void StopAllWorkOf(SceneObject o)
+    {
+        routines.StopAllOf(o);
+        routines.CancelCallsOf(o);
+        tweens.KillAllOf(o);
+    }
+
+    internal void RemoveNow(SceneObject o)
     {
         if (o.removed) return;
         if (o.activeInHierarchy) Deactivate(o);
@@ -238,6 +366,8 @@ public sealed class Engine
             if (c is Collider2D col) physics.Unregister(col);
         }
         o.removed = true;
+        o.SetStowed(false);
+        sceneObjectCount--;
         routines.StopAllOf(o);
         tweens.KillAllOf(o);
         foreach (var ch in o.children) MarkRemoved(ch);
@@ -278,7 +408,7 @@ public sealed class Engine
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
-            if (c.started || c.removed) c.queuedForStart = false;
+            if (c.started || c.removed || c.retired) c.queuedForStart = false;
             else pendingStart[w++] = c;
         }
         pendingStart.RemoveRange(w, pendingStart.Count - w);
@@ -299,10 +429,16 @@ public sealed class Engine
 
         if (destroyQueue.Count > 0)
         {
-            for (int i = 0; i < destroyQueue.Count; i++) RemoveNow(destroyQueue[i]);
+            for (int i = 0; i < destroyQueue.Count; i++)
+            {
+                var o = destroyQueue[i];
+                // An object put away with the pooled object it belongs to (earlier in this loop) is done.
+                if (!o.pendingRemoval) continue;
+                if (o.recycling) RecycleNow(o); else RemoveNow(o);
+            }
             destroyQueue.Clear();
-            updatables.RemoveAll(static c => c.removed);
-            all.RemoveAll(static c => c.removed);
+            Compact(updatables, unlist: false);
+            Compact(all, unlist: true);
         }
 
         store.FlushIfDirty();
@@ -358,10 +494,10 @@ public sealed class Engine
             return m != null && m.DeclaringType != typeof(Component);
         });
 
-    /// <summary>Every created component of a type, for tests and tools.</summary>
+    /// <summary>Every created component of a type in the scene (not those waiting in a pool), for tests and tools.</summary>
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var c in all) if (!c.removed && c is T t) yield return t;
+        foreach (var c in all) if (!c.removed && !c.obj.stowed && c is T t) yield return t;
     }
 
     /// <summary>The first component of a type anywhere in the scene tree, created yet or not.</summary>
@@ -377,7 +513,7 @@ public sealed class Engine
 
     static T? FindIn<T>(SceneObject o) where T : class
     {
-        if (o.removed) return null;
+        if (o.isRemoved) return null;
         var c = o.GetComponent<T>();
         if (c != null) return c;
         foreach (var ch in o.children)
@@ -390,7 +526,7 @@ public sealed class Engine
 
     public T? FindFirst<T>() where T : class
     {
-        foreach (var c in all) if (!c.removed && c is T t) return t;
+        foreach (var c in all) if (!c.removed && !c.obj.stowed && c is T t) return t;
         return null;
     }
 }

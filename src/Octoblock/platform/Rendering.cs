@@ -156,6 +156,17 @@ public sealed class TextBuffer
         version++;
     }
 
+    /// <summary>Sets the characters of a span (written on the stack, say), without making a string.</summary>
+    public void Set(ReadOnlySpan<char> s)
+    {
+        if (s.SequenceEqual(span)) return;
+        Ensure(s.Length);
+        s.CopyTo(chars);
+        length = s.Length;
+        cached = null;
+        version++;
+    }
+
     /// <summary>Sets prefix + number + suffix.</summary>
     public void SetNumber(long n, string? prefix = null, string? suffix = null)
     {

@@ -1,8 +1,33 @@
 namespace Octoblock.Platform;
 
-/// <summary>A running timed routine, owned by a component.</summary>
-public sealed class Routine
+/// <summary>
+/// A handle on a timed routine started by a component. The scheduler's record of a run is used
+/// again for a later routine once the run has ended; a handle tells its own run from a later one.
+/// </summary>
+public readonly struct Routine
 {
+    readonly RoutineRun? run;
+    readonly int id;
+
+    internal Routine(RoutineRun run)
+    {
+        this.run = run;
+        id = run.id;
+    }
+
+    /// <summary>The routine has ended, or been stopped.</summary>
+    public bool isDone => run == null || run.id != id || run.done;
+
+    internal void Stop()
+    {
+        if (!isDone) run!.done = true;
+    }
+}
+
+/// <summary>The scheduler's record of one run of a routine.</summary>
+sealed class RoutineRun
+{
+    internal int id;
     internal Component owner = null!;
     internal IEnumerator<float> body = null!;
     internal double resumeAt;
@@ -11,8 +36,6 @@ public sealed class Routine
     internal bool done;
     internal WorkScope? scope;
     internal int scopeGeneration;
-
-    public bool isDone => done;
 }
 
 /// <summary>
@@ -24,7 +47,8 @@ public sealed class Routine
 public sealed class RoutineScheduler
 {
     readonly Engine engine;
-    readonly List<Routine> routines = new(64);
+    readonly List<RoutineRun> routines = new(64);
+    readonly Stack<RoutineRun> spareRuns = new();
     readonly List<DelayedCall> calls = new(32);
 
     struct DelayedCall
@@ -53,24 +77,40 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator<float> body, WorkScope? scope = null)
     {
-        var r = new Routine
-        {
-            owner = owner, body = body, lastStepFrame = engine.clock.frameCount,
-            scope = scope, scopeGeneration = scope?.generation ?? 0,
-        };
+        var r = spareRuns.Count > 0 ? spareRuns.Pop() : new RoutineRun();
+        r.owner = owner;
+        r.body = body;
+        r.resumeAt = 0;
+        r.waitFrame = false;
+        r.lastStepFrame = engine.clock.frameCount;
+        r.done = false;
+        r.scope = scope;
+        r.scopeGeneration = scope?.generation ?? 0;
+        var handle = new Routine(r);
         if (!owner.obj.activeInHierarchy || owner.removed)
         {
             // A routine cannot start on an inactive object.
             r.done = true;
-            Dispose(r);
-            return r;
+            End(r);
+            return handle;
         }
         routines.Add(r);
         Step(r);
-        return r;
+        return handle;
     }
 
-    internal void Stop(Routine r) => r.done = true;
+    internal void Stop(Routine r) => r.Stop();
+
+    // Ended or stopped: a body stopped before its end runs its finally blocks now; the record is kept for a later run.
+    void End(RoutineRun r)
+    {
+        Dispose(r);
+        r.id++;
+        r.owner = null!;
+        r.body = null!;
+        r.scope = null;
+        spareRuns.Push(r);
+    }
 
     internal void StopAll(Component owner)
     {
@@ -80,6 +120,14 @@ public sealed class RoutineScheduler
     internal void StopAllOf(SceneObject obj)
     {
         foreach (var r in routines) if (r.owner.obj == obj) r.done = true;
+    }
+
+    /// <summary>Cancels every delayed call of the object's components.</summary>
+    internal void CancelCallsOf(SceneObject obj)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
+        for (int i = 0; i < span.Length; i++)
+            if (span[i].owner.obj == obj) span[i].cancelled = true;
     }
 
     internal void CancelScope(WorkScope scope)
@@ -101,13 +149,13 @@ public sealed class RoutineScheduler
         return n;
     }
 
-    void Dispose(Routine r)
+    void Dispose(RoutineRun r)
     {
         try { r.body.Dispose(); }
         catch (Exception e) { engine.log.Error($"routine of {r.owner.GetType().Name} failed as it stopped: {e}"); }
     }
 
-    void Step(Routine r)
+    void Step(RoutineRun r)
     {
         r.lastStepFrame = engine.clock.frameCount;
         bool more;
@@ -178,8 +226,7 @@ public sealed class RoutineScheduler
         {
             var r = routines[i];
             if (!r.done) { routines[w++] = r; continue; }
-            // Ended or stopped: a body stopped before its end runs its finally blocks now.
-            Dispose(r);
+            End(r);
         }
         routines.RemoveRange(w, routines.Count - w);
 

@@ -21,6 +21,12 @@ public sealed class SceneObject
     bool _activeSelf = true;
     internal bool pendingRemoval;
     internal bool removed;
+    // Out of the scene for now: waiting in a pool, or a part of a pooled object that has left play.
+    internal bool stowed { get; private set; }
+    // The removal asked for at the end of the frame puts the object away instead (see Engine.Recycle).
+    internal bool recycling;
+    // On the root of a pooled instance: what it was made like.
+    internal PooledInstance? pooled;
 
     Vector3 _localPosition;
     Vector3 _localEuler;
@@ -33,6 +39,7 @@ public sealed class SceneObject
     {
         this.engine = engine;
         this.name = name;
+        engine.sceneObjectCount++;
         if (parent != null)
         {
             _parent = parent;
@@ -135,11 +142,25 @@ public sealed class SceneObject
         engine.OnActiveChanged(this, was, activeInHierarchy);
     }
 
-    /// <summary>True once the object has been removed at the end of a frame.</summary>
-    public bool isRemoved => removed;
+    /// <summary>
+    /// True once the object has left the scene at the end of a frame: removed, or put away for reuse
+    /// (waiting in its pool, or a part of a pooled object that has left play). A pooled object taken
+    /// again is back in the scene.
+    /// </summary>
+    public bool isRemoved => removed || stowed;
 
     /// <summary>Whether an object reference still denotes a live object of the scene.</summary>
-    public static bool Exists(SceneObject? obj) => obj != null && !obj.removed;
+    public static bool Exists(SceneObject? obj) => obj != null && !obj.removed && !obj.stowed;
+
+    internal void SetStowed(bool value)
+    {
+        if (stowed == value) return;
+        stowed = value;
+        engine.stowedObjectCount += value ? 1 : -1;
+    }
+
+    /// <summary>The pool this object was taken from, if it is the root of a pooled instance.</summary>
+    public TemplatePool? pool => pooled?.pool;
 
     // ---------------------------------------------------------------- components
 

@@ -31,5 +31,8 @@ public sealed class Template
         return root;
     }
 
+    /// <summary>An instance from the template's pool in the parent's scene: a waiting one made as new, or a new one.</summary>
+    public SceneObject Take(SceneObject parent) => parent.engine.pools.Take(this, parent);
+
     public override string ToString() => $"Template({name})";
 }

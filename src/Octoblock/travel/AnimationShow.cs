@@ -16,15 +16,38 @@ public sealed class AnimationShow : Component
 
     protected internal override void OnEnable() => StartRoutine(Show());
 
-    IEnumerator<float> Show()
+    // The pop runs each time a word or banner shows: its step machine is kept for the next show.
+    readonly Stack<ShowRoutine> spare = new();
+
+    IEnumerator<float> Show() => (spare.Count > 0 ? spare.Pop() : new ShowRoutine(this)).Begin();
+
+    sealed class ShowRoutine : ReusableRoutine
     {
-        float t = 0;
-        while (true)
+        readonly AnimationShow owner;
+        float t;
+        bool started, ended;
+
+        public ShowRoutine(AnimationShow owner) { this.owner = owner; }
+
+        public ShowRoutine Begin()
         {
-            obj.localScale = Vector3.One * animationCurve(t);
-            t += GameTime.deltaTime * speed;
-            yield return Wait.Frame;
-            if (t > 1) yield break;
+            t = 0;
+            started = ended = false;
+            Restart();
+            return this;
         }
+
+        // Each frame: the scale at the curve's time, then the time moves on; past the end, it stops.
+        public override bool MoveNext()
+        {
+            if (ended) return false;
+            if (started && t > 1) { ended = true; return false; }
+            started = true;
+            owner.obj.localScale = Vector3.One * owner.animationCurve(t);
+            t += GameTime.deltaTime * owner.speed;
+            return true;
+        }
+
+        protected override void OnEnd() => owner.spare.Push(this);
     }
 }

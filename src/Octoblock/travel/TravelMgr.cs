@@ -175,7 +175,7 @@ public sealed partial class TravelMgr : Component
             curCollectScore = collectTargetScoreArr[step];
             Prefs.SetInt("curCollectScore", curCollectScore);
         }
-        if (m_targetText != null) m_targetText.text = formatDistance(curTargetScore);
+        ShowDistance(m_targetText, curTargetScore);
         initHeroState();
         initCollectAniState();
         updateTopProgress();
@@ -246,7 +246,7 @@ public sealed partial class TravelMgr : Component
                 if (Step == 15) showCurTargetScoreBg();
             }
         }
-        if (m_targetText != null) m_targetText.text = formatDistance(curTargetScore);
+        ShowDistance(m_targetText, curTargetScore);
     }
 
     float SignAngle() => m_collectNode?.localEulerAngles.Z ?? 0;
@@ -385,7 +385,7 @@ public sealed partial class TravelMgr : Component
         var tpl = GameManager.ins?.colorBandPs;
         if (tpl == null || m_travelNode == null) return;
         destroyParticle();
-        m_particles = tpl.Instantiate(m_travelNode);
+        m_particles = tpl.Take(m_travelNode);
         float heroY = m_heroWalk?.obj.position.Y ?? 8f;
         m_particles.position = new Vector3(3.5f, heroY + 1.5f, -10);
         var ps = m_particles.GetComponent<ParticleSystem>();
@@ -410,7 +410,7 @@ public sealed partial class TravelMgr : Component
 
     public void destroyParticle()
     {
-        if (SceneObject.Exists(m_particles)) Destroy(m_particles);
+        if (SceneObject.Exists(m_particles)) Recycle(m_particles);
         m_particles = null;
     }
 
@@ -440,7 +440,7 @@ public sealed partial class TravelMgr : Component
     {
         m_isPlayingBefore = true;
         yield return 0.01f;
-        if (m_targetText != null) m_targetText.text = formatDistance(0);
+        ShowDistance(m_targetText, 0);
         if (!MotionSettings.Reduced) m_light?.SetActive(true);
         Celebrate();
         AudioManager.ins?.PlayCollectSound();
@@ -478,7 +478,7 @@ public sealed partial class TravelMgr : Component
         m_isPlayingBefore = false;
         yield return 3f;
         m_isPlayingPlane = false;
-        if (m_targetText != null) m_targetText.text = formatDistance(curTargetScore);
+        ShowDistance(m_targetText, curTargetScore);
         if (m_collectAniNode != null)
             for (int i = 0; i < m_collectAniNode.childCount; i++) m_collectAniNode.GetChild(i).SetActive(false);
         showCurTargetScoreBg();
@@ -492,10 +492,38 @@ public sealed partial class TravelMgr : Component
     /// <summary>"999m", "1km", "1.7km", "1.23km", "10km".</summary>
     public static string formatDistance(int distance)
     {
-        if (distance >= 0 && distance <= 999) return distance.ToString(CultureInfo.InvariantCulture) + "m";
-        double km = (double)(distance / 1000f);
-        double r = Math.Round(km, 2, MidpointRounding.ToEven);
-        return r.ToString("G", CultureInfo.InvariantCulture) + "km";
+        Span<char> text = stackalloc char[DistanceChars];
+        return new string(text[..WriteDistance(text, distance)]);
+    }
+
+    /// <summary>Shows a distance as <see cref="formatDistance"/> writes it, without making a string (it changes after every drop).</summary>
+    public static void ShowDistance(Text? label, int distance)
+    {
+        if (label == null) return;
+        Span<char> text = stackalloc char[DistanceChars];
+        label.buffer.Set(text[..WriteDistance(text, distance)]);
+    }
+
+    const int DistanceChars = 48;
+
+    static int WriteDistance(Span<char> into, int distance)
+    {
+        int n;
+        ReadOnlySpan<char> unit;
+        if (distance >= 0 && distance <= 999)
+        {
+            distance.TryFormat(into, out n, default, CultureInfo.InvariantCulture);
+            unit = "m";
+        }
+        else
+        {
+            double km = (double)(distance / 1000f);
+            double r = Math.Round(km, 2, MidpointRounding.ToEven);
+            r.TryFormat(into, out n, "G", CultureInfo.InvariantCulture);
+            unit = "km";
+        }
+        unit.CopyTo(into[n..]);
+        return n + unit.Length;
     }
 
     public void updateTopProgress()

@@ -208,4 +208,24 @@ public class RoutineTests
         }
         Assert.False(p.IsInvoking("call"));
     }
+
+    [Fact]
+    public void A_handle_keeps_telling_its_own_run_after_the_scheduler_runs_another_routine_in_its_place()
+    {
+        var (s, p) = Loaded();
+        using var _ = s;
+        var first = p.StartRoutine(Steps(s, "first", Wait.Frame));
+        s.Step(2);
+        Assert.True(first.isDone);
+
+        // The next routine may take the ended run's place; the old handle still tells of the old run.
+        var second = p.StartRoutine(FrameNotes(s, "second", 1000));
+        Assert.True(first.isDone);
+        Assert.False(second.isDone);
+        p.StopRoutine(first);
+        s.log.Clear();
+        s.Step(3);
+        Assert.Equal(3, s.log.Count(e => e.StartsWith("second ")));
+        Assert.False(second.isDone);
+    }
 }
