@@ -46,8 +46,8 @@ public sealed partial class BoardManager
     readonly ShapeCodes shapeCodes = new();
 
     // The shape entries behind importentEmptyDirs and emptyDirs, entry by entry.
-    readonly List<int> importentEntries = new(16);
-    readonly List<int> bandEntries = new(32);
+    readonly List<int> importentEntries = new(32);
+    readonly List<int> bandEntries = new(256);
 
     // The band list's shapes so far, to keep each code once: a small table by hash, emptied for
     // each analysis by a new stamp.
@@ -253,8 +253,11 @@ public sealed partial class BoardManager
             if (same) return dicUnique;
         }
         dicStamp++;
-        dicCodes = new string[dic.Length];
-        dicIds = new int[dic.Length];
+        if (dicCodes.Length != dic.Length)
+        {
+            dicCodes = new string[dic.Length];
+            dicIds = new int[dic.Length];
+        }
         dicUnique = true;
         dicIndexOfShape.Clear();
         for (int k = 0; k < dic.Length; k++)
@@ -264,10 +267,18 @@ public sealed partial class BoardManager
             dicIds[k] = dic[k].Key;
             // A text that is no code of cells matches no area's code.
             ulong shape = string.IsNullOrEmpty(code) ? 0 : AreaMasks.ShapeOf(code);
-            if (shape == 0 || !string.Equals(CodeOfShape(shape), code, StringComparison.Ordinal)) continue;
+            if (shape == 0 || !IsCodeOf(shape, code)) continue;
             if (!dicIndexOfShape.TryAdd(shape, k)) dicUnique = false;
         }
         return dicUnique;
+    }
+
+    // Whether the text is the shape's own code (the table of codes is not needed for it).
+    static bool IsCodeOf(ulong shape, string code)
+    {
+        Span<char> own = stackalloc char[160];
+        int n = AreaMasks.PathCode(shape, own);
+        return own[..n].SequenceEqual(code);
     }
 
     // ------------------------------------------------------------------ the grid walk

@@ -50,8 +50,9 @@ public sealed partial class BoardManager : Component
     public bool isDestroyBlock;
     public int[] randomArr = new int[3];
     public bool isEndGame;
-    public readonly List<string> emptyDirs = new();
-    public readonly List<string> importentEmptyDirs = new();
+    // Room for every area a board can have, so that an analysis never grows them in play.
+    public readonly List<string> emptyDirs = new(256);
+    public readonly List<string> importentEmptyDirs = new(32);
     /// <summary>Shape id → path code, in catalogue order.</summary>
     public readonly List<KeyValuePair<int, string>> blockDic = new();
 
@@ -122,6 +123,8 @@ public sealed partial class BoardManager : Component
     {
         blockDic.Clear();
         foreach (var e in Shapes.Catalogue) blockDic.Add(new KeyValuePair<int, string>(e.id, e.code));
+        // The catalogue by shape is made now, not at the first deal.
+        CatalogueByShape();
     }
 
     public BlockTile SpawnBlockTile(int x, int y)
