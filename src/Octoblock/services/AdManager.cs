@@ -102,7 +102,14 @@ public sealed class AdManager : Component
         ev.BannerAdLeftApplication += () => Debug("banner left the application (older)");
     }
 
-    static void Debug(string line) => Log.Info("ads: " + line);
+    // A line of the ad controller's own, formatted into the log's buffer (a callback's line makes nothing).
+    static void Debug(string line) => Log.Info($"ads: {line}");
+
+    static void Debug(ref DebugLog.Line line)
+    {
+        line.Prepend("ads: ");
+        Log.Info(ref line);
+    }
 
     protected internal override void OnStart()
     {
