@@ -24,6 +24,9 @@ public sealed partial class BoardManager : Component
     /// </summary>
     public const int POOLED_PIECES_PER_SHAPE = 6;
 
+    /// <summary>Loose tiles (of a resumed board or a guide board) made ahead: a whole board of them.</summary>
+    public const int POOLED_LOOSE_TILES = BOARD_SIZE * BOARD_SIZE;
+
     // Scene settings.
     public Template boardTileTemplate = null!;
     public Template blockTileTemplate = null!;
@@ -117,6 +120,13 @@ public sealed partial class BoardManager : Component
             pool.maxWaiting = 2 * POOLED_PIECES_PER_SHAPE;
             pool.Prefill(POOLED_PIECES_PER_SHAPE);
         }
+        var tiles = engine.pools.For(blockTileTemplate);
+        tiles.maxWaiting = POOLED_LOOSE_TILES;
+        tiles.Prefill(POOLED_LOOSE_TILES);
+        // Room for what play puts under them: a piece for every cell and the tray, sparkles; a
+        // loose tile over every board cell.
+        gameTransform.ReserveChildren(gameTransform.childCount + BOARD_SIZE * BOARD_SIZE + 32);
+        boardTransform.ReserveChildren(boardTransform.childCount + BOARD_SIZE * BOARD_SIZE + POOLED_LOOSE_TILES);
     }
 
     public void initBlockDic()
@@ -129,7 +139,7 @@ public sealed partial class BoardManager : Component
 
     public BlockTile SpawnBlockTile(int x, int y)
     {
-        var o = blockTileTemplate.Instantiate(boardTransform);
+        var o = blockTileTemplate.Take(boardTransform);
         var t = o.RequireComponent<BlockTile>();
         boardBlocks[x, y] = t;
         o.position = new Vector3(x, y, -1);

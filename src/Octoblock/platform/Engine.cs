@@ -109,7 +109,15 @@ public sealed class Engine
         MakeCurrent();
         loaded = true;
         foreach (var r in roots.ToArray()) if (r.activeInHierarchy) Activate(r);
+        // Room in the frame's lists for every component made so far, those of the instances the
+        // pools made ahead among them: taking those in play then grows no list.
+        all.EnsureCapacity(componentsMade);
+        updatables.EnsureCapacity(componentsMade);
+        pendingStart.EnsureCapacity(componentsMade);
     }
+
+    // Components attached so far (never counted down): the most the engine's lists can hold.
+    int componentsMade;
 
     /// <summary>While building, components are added without firing their moments.</summary>
     public void BeginBuild() => buildDepth++;
@@ -125,6 +133,9 @@ public sealed class Engine
 
     internal void OnComponentAdded(Component c)
     {
+        componentsMade++;
+        // Asked of the type as the component is made (the scene is built), not when it comes to life.
+        c.hasStep = Overrides(c.GetType(), nameof(Component.OnUpdate));
         if (Live && c.obj.activeInHierarchy) CreateAndEnable(c);
     }
 
@@ -133,7 +144,6 @@ public sealed class Engine
         if (!c.created)
         {
             c.created = true;
-            c.hasStep = Overrides(c.GetType(), nameof(Component.OnUpdate));
             Enlist(c);
             try { c.OnCreate(); }
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnCreate on {c.obj.name} failed: {e}"); }
@@ -180,7 +190,6 @@ public sealed class Engine
             if (c.created || c.removed) continue;
             c.created = true;
             c.retired = true;
-            c.hasStep = Overrides(c.GetType(), nameof(Component.OnUpdate));
             try { c.OnCreate(); }
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnCreate on {o.name} failed: {e}"); }
         }

@@ -38,9 +38,11 @@ public sealed class KeyValueStore
     /// <summary>How long pausing, losing focus or quitting waits for the background writer.</summary>
     public const int WriterWaitMilliseconds = 10_000;
 
-    readonly Dictionary<string, int> ints = new();
-    readonly Dictionary<string, float> floats = new();
-    readonly Dictionary<string, string> strings = new();
+    // Sized for the game's whole key catalogue (a board of cells, each with its colour's four
+    // floats), so that a key set for the first time in play does not grow them.
+    readonly Dictionary<string, int> ints = new(256);
+    readonly Dictionary<string, float> floats = new(512);
+    readonly Dictionary<string, string> strings = new(64);
     readonly string? dir;
     readonly DebugLog? log;
     readonly IFileSystem fs;

@@ -55,6 +55,9 @@ public sealed class SceneObject
     public SceneObject? parent => _parent;
     public int childCount => children.Count;
 
+    /// <summary>Makes room for this many children, so that objects taken into it in play grow no list.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>A copy of the children list, safe to walk while objects are added or removed.</summary>
     public SceneObject[] childrenSnapshot() => children.ToArray();
 
