@@ -39,7 +39,8 @@ public sealed class Engine
     readonly List<Component> all = new(512);
     readonly List<Component> updatables = new(256);
     readonly List<Component> pendingStart = new(256);
-    readonly List<SceneObject> destroyQueue = new(64);
+    // Room for a restart's frame, which takes every piece and tile of a full board out at once.
+    readonly List<SceneObject> destroyQueue = new(256);
     readonly List<Component> notifyScratch = new(256);
     int buildDepth;
     bool loaded;
@@ -172,8 +173,8 @@ public sealed class Engine
     {
         if (!c.inLists)
         {
-            all.Add(c);
-            if (c.hasStep) updatables.Add(c);
+            ExactList.Add(all, c);
+            if (c.hasStep) ExactList.Add(updatables, c);
             c.inLists = true;
         }
         if (c is Collider2D col) physics.Register(col);
@@ -218,15 +219,16 @@ public sealed class Engine
     static void Compact(List<Component> list, bool unlist)
     {
         int w = 0;
-        for (int i = 0; i < list.Count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
         {
-            var c = list[i];
+            var c = span[i];
             if (c.removed || c.retired)
             {
                 if (unlist) c.inLists = false;
                 continue;
             }
-            list[w++] = c;
+            span[w++] = c;
         }
         list.RemoveRange(w, list.Count - w);
     }
@@ -235,7 +237,7 @@ public sealed class Engine
     {
         if (c.started || c.queuedForStart) return;
         c.queuedForStart = true;
-        pendingStart.Add(c);
+        ExactList.Add(pendingStart, c);
     }
 
     void Activate(SceneObject o)
@@ -414,11 +416,12 @@ public sealed class Engine
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnStart on {c.obj.name} failed: {e}"); }
         }
         int w = 0;
-        for (int i = 0; i < pendingStart.Count; i++)
+        var pending = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pendingStart);
+        for (int i = 0; i < pending.Length; i++)
         {
-            var c = pendingStart[i];
+            var c = pending[i];
             if (c.started || c.removed || c.retired) c.queuedForStart = false;
-            else pendingStart[w++] = c;
+            else pending[w++] = c;
         }
         pendingStart.RemoveRange(w, pendingStart.Count - w);
 
@@ -558,4 +561,19 @@ public sealed class EngineOptions
     public ServiceSet? services;
     /// <summary>The desktop asks for fewer animations.</summary>
     public bool prefersReducedMotion;
+}
+
+/// <summary>
+/// Stores into a list without the array's type check. Storing a component of a derived type into
+/// an array of its base type asks the runtime's table of casts, which grows (making garbage) as
+/// new pairs of types meet; a store through a reference of the element type asks nothing.
+/// </summary>
+static class ExactList
+{
+    public static void Add<T>(List<T> list, T item) where T : class
+    {
+        int n = list.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, n + 1);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[n] = item;
+    }
 }
