@@ -19,10 +19,11 @@ public sealed partial class BoardManager : Component
     public const int BLOCK_TEMPLATES_AMOUNT = 37;
 
     /// <summary>
-    /// Pieces of each shape made ahead, at creation: more than long autoplay runs ever had out at
-    /// once (a shape's pieces in the tray and on the board), so that play never makes one.
+    /// Pieces of each shape made ahead, at creation: as many as autoplay runs of 360,000 frames
+    /// ever had out at once (a shape's pieces in the tray and on the board; the squares and
+    /// rectangles the dealer offers for holes reach 8), so that play never makes one.
     /// </summary>
-    public const int POOLED_PIECES_PER_SHAPE = 6;
+    public const int POOLED_PIECES_PER_SHAPE = 8;
 
     /// <summary>Loose tiles (of a resumed board or a guide board) made ahead: a whole board of them.</summary>
     public const int POOLED_LOOSE_TILES = BOARD_SIZE * BOARD_SIZE;

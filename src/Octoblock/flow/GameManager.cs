@@ -106,7 +106,7 @@ public sealed class GameManager : Component
         if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
         // A deal's three sparkles, a pick-up's ring and a collect's confetti are made ahead, to be taken in play.
         if (spawnBlockPs != null) engine.pools.For(spawnBlockPs).Prefill(BoardManager.BLOCKS_AMOUNT);
-        if (touchPs != null) engine.pools.For(touchPs).Prefill(2);
+        if (touchPs != null) engine.pools.For(touchPs).Prefill(4);
         if (colorBandPs != null) engine.pools.For(colorBandPs).Prefill(1);
     }
 
@@ -211,8 +211,8 @@ public sealed class GameManager : Component
 
     // The feedback routines below run after most drops: each is a small step machine kept for the
     // next run once it has ended, so that play makes nothing for them.
-    readonly Stack<ShakeRoutine> spareShakes = new(4);
-    readonly Stack<WordRoutine> spareWords = new(4);
+    readonly Stack<ShakeRoutine> spareShakes = new(FeedbackAhead);
+    readonly Stack<WordRoutine> spareWords = new(FeedbackAhead);
 
     /// <summary>Shakes the camera from its place and back over <paramref name="duration"/>, <paramref name="timeSeconds"/> times.</summary>
     public IEnumerator<float> CameraShake(float duration, float magnitude, float timeSeconds) =>
@@ -385,11 +385,15 @@ public sealed class GameManager : Component
 
     readonly RoutineSteps fadeSteps;
 
-    // Two of each feedback routine made with the manager (a quick drop can start one while the last runs).
+    // Feedback routines made with the manager: a word or a shake lasts up to about a second, and
+    // quick drops (or a fast display, which lets the built-in player drop sooner) start one while
+    // the last ones still run.
+    const int FeedbackAhead = 6;
+
     public GameManager()
     {
         fadeSteps = new RoutineSteps(FadeStep);
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < FeedbackAhead; i++)
         {
             spareShakes.Push(new ShakeRoutine(this));
             spareWords.Push(new WordRoutine(this));
