@@ -62,8 +62,11 @@ public sealed partial class BoardManager
     int[] dicIds = Array.Empty<int>();
     bool dicUnique;
     int dicStamp;
-    readonly Dictionary<ulong, int> dicIndexOfShape = new(64);
-    readonly List<int> enableIds = new(16);
+    // The shape of each catalogue entry's code (0 for a text that is no code of cells), looked
+    // through once per shape entry and catalogue: the place is kept with the entry.
+    ulong[] dicShapes = Array.Empty<ulong>();
+    // Room for every catalogue id twice (the board's areas, then the bands').
+    readonly List<int> enableIds = new(80);
 
     static ulong[] MakeBands()
     {
@@ -215,7 +218,13 @@ public sealed partial class BoardManager
             if (k >= 0) found[n++] = k;
         }
         found = found[..n];
-        found.Sort();
+        // A few places at most: sorted in place, by insertion (no sorter to make on the first deal).
+        for (int i = 1; i < found.Length; i++)
+        {
+            int v = found[i], j = i - 1;
+            for (; j >= 0 && found[j] > v; j--) found[j + 1] = found[j];
+            found[j + 1] = v;
+        }
         for (int i = 0; i < found.Length; i++) enableIds.Add(dicIds[found[i]]);
     }
 
@@ -227,7 +236,7 @@ public sealed partial class BoardManager
         k = -1;
         string code = shapeCodes.Code(entry);
         ulong shape = AreaMasks.ShapeOf(code);
-        if (shape != 0 && dicIndexOfShape.TryGetValue(shape, out int place)) k = place;
+        if (shape != 0) k = Array.IndexOf(dicShapes, shape);
         shapeCodes.SetPlace(entry, dicStamp, k);
         return k;
     }
@@ -257,9 +266,9 @@ public sealed partial class BoardManager
         {
             dicCodes = new string[dic.Length];
             dicIds = new int[dic.Length];
+            dicShapes = new ulong[dic.Length];
         }
         dicUnique = true;
-        dicIndexOfShape.Clear();
         for (int k = 0; k < dic.Length; k++)
         {
             string code = dic[k].Value;
@@ -267,8 +276,9 @@ public sealed partial class BoardManager
             dicIds[k] = dic[k].Key;
             // A text that is no code of cells matches no area's code.
             ulong shape = string.IsNullOrEmpty(code) ? 0 : AreaMasks.ShapeOf(code);
-            if (shape == 0 || !IsCodeOf(shape, code)) continue;
-            if (!dicIndexOfShape.TryAdd(shape, k)) dicUnique = false;
+            if (shape != 0 && !IsCodeOf(shape, code)) shape = 0;
+            dicShapes[k] = shape;
+            if (shape != 0 && Array.IndexOf(dicShapes, shape, 0, k) >= 0) dicUnique = false;
         }
         return dicUnique;
     }
