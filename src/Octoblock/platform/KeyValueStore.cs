@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Octoblock.Platform;
@@ -93,6 +94,10 @@ public sealed class KeyValueStore
         this.log = log;
         this.fs = fs ?? RealFileSystem.Instance;
         if (this.dir != null) ChoosePaths();
+        // The first float formatted readies the runtime's number formatting (a few hundred bytes):
+        // done now, the first save with a float in it, well into play, makes nothing.
+        Span<byte> number = stackalloc byte[32];
+        0.5f.TryFormat(number, out _, default, CultureInfo.InvariantCulture);
     }
 
     /// <summary>A store kept only in memory.</summary>

@@ -57,12 +57,14 @@ public sealed class LocalAdMediation : IAdMediation
     bool rewardEarned;
     bool interstitialShowing;
 
-    static readonly AdInfo Info = new("local", "local-unit", "local-instance", "");
-    static readonly AdError NoFill = new(509, "No fill");
-    static readonly AdError Offline = new(520, "The network is not reachable");
-    static readonly AdError NotReady = new(524, "No ad is ready to show");
-    static readonly AdPlacement RevivePlacement = new("DefaultRewardedVideo", "Revive", 1);
-    static readonly ImpressionData InterstitialImpression = new("adUnit=interstitial network=local revenue=0", "{\"adUnit\":\"interstitial\",\"revenue\":0}");
+    // The callbacks' arguments, made with the stand-in (as statics they would be made by the
+    // first callback that passes one, well into play).
+    readonly AdInfo Info = new("local", "local-unit", "local-instance", "");
+    readonly AdError NoFill = new(509, "No fill");
+    readonly AdError Offline = new(520, "The network is not reachable");
+    readonly AdError NotReady = new(524, "No ad is ready to show");
+    readonly AdPlacement RevivePlacement = new("DefaultRewardedVideo", "Revive", 1);
+    readonly ImpressionData InterstitialImpression = new("adUnit=interstitial network=local revenue=0", "{\"adUnit\":\"interstitial\",\"revenue\":0}");
 
     public LocalAdMediation(Func<GameSettings> settings, IReachability reachability, DebugLog? log, int seed)
     {

@@ -29,17 +29,19 @@ public sealed class JsonLinesLog
         this.clock = clock;
         this.log = log;
         this.fs = fs ?? RealFileSystem.Instance;
+        writer = new Utf8JsonWriter(line);
     }
 
     public string filePath => path;
 
-    // A line is written into a buffer kept for the next one, by a writer kept for it too.
+    // A line is written into a buffer kept for the next one, by a writer made with the log (the
+    // first event of a service may come well into play).
     static readonly JsonEncodedText TimeName = JsonEncodedText.Encode("time");
     static readonly JsonEncodedText ServiceName = JsonEncodedText.Encode("service");
     static readonly JsonEncodedText EventName = JsonEncodedText.Encode("event");
     static readonly JsonEncodedText ParamsName = JsonEncodedText.Encode("params");
     readonly ArrayBufferWriter<byte> line = new(256);
-    Utf8JsonWriter? writer;
+    readonly Utf8JsonWriter writer;
 
     public void Write(string evt, IReadOnlyDictionary<string, string>? parameters = null)
     {
@@ -49,8 +51,7 @@ public sealed class JsonLinesLog
             file ??= fs.OpenAppend(path);
             line.ResetWrittenCount();
             var w = writer;
-            if (w == null) writer = w = new Utf8JsonWriter(line);
-            else w.Reset(line);
+            w.Reset(line);
             Span<byte> time = stackalloc byte[40];
             clock.utcNow.TryFormat(time, out int timeLength, "O", CultureInfo.InvariantCulture);
             w.WriteStartObject();
