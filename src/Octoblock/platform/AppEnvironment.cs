@@ -281,15 +281,66 @@ public sealed class DebugLog
 
         public void AppendFormatted(string? s) => AppendFormatted(s.AsSpan());
 
+        // The numbers a line holds most, formatted in place. Through the generic form below a
+        // build without optimisations would box them.
+        public void AppendFormatted(int value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(int value, string? format)
+        {
+            int written;
+            while (!value.TryFormat(chars.AsSpan(length), out written, format, null)) Room(chars.Length);
+            length += written;
+        }
+
+        public void AppendFormatted(long value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(long value, string? format)
+        {
+            int written;
+            while (!value.TryFormat(chars.AsSpan(length), out written, format, null)) Room(chars.Length);
+            length += written;
+        }
+
+        public void AppendFormatted(float value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(float value, string? format)
+        {
+            int written;
+            while (!value.TryFormat(chars.AsSpan(length), out written, format, null)) Room(chars.Length);
+            length += written;
+        }
+
+        public void AppendFormatted(double value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(double value, string? format)
+        {
+            int written;
+            while (!value.TryFormat(chars.AsSpan(length), out written, format, null)) Room(chars.Length);
+            length += written;
+        }
+
         public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
 
         public void AppendFormatted<T>(T value, string? format)
         {
-            if (value is ISpanFormattable)
+            int written;
+            if (typeof(T).IsValueType)
             {
-                // A call on the value itself: a number or an enum is not boxed.
-                int written;
-                while (!((ISpanFormattable)value).TryFormat(chars.AsSpan(length), out written, format, null))
+                if (value is ISpanFormattable)
+                {
+                    // An optimised build calls this on the value itself; one without optimisations
+                    // boxes it (other numbers, enums), as it does any value below.
+                    while (!((ISpanFormattable)value).TryFormat(chars.AsSpan(length), out written, format, null))
+                        Room(chars.Length);
+                    length += written;
+                    return;
+                }
+            }
+            else if ((object?)value is ISpanFormattable f)
+            {
+                // Asked of the object, not in shared generic code: no cast goes through the runtime's
+                // table of casts (which grows, making garbage, as new pairs of types meet).
+                while (!f.TryFormat(chars.AsSpan(length), out written, format, null))
                     Room(chars.Length);
                 length += written;
                 return;
