@@ -33,7 +33,7 @@ public class ArtSheetTests
     public void The_scene_asks_only_for_pictures_that_exist()
     {
         using var dir = new TempDir();
-        var host = Host.HeadlessHost.Create(dir.path);
+        var host = Octoblock.Host.HeadlessHost.Create(dir.path);
         Assert.Empty(host.app.scene.art.missing);
         host.Quit();
     }
