@@ -238,36 +238,17 @@ public sealed class DebugLog
 
         // The numbers a line holds most, formatted in place. Through the generic form below a
         // build without optimisations would box them.
-        public void AppendFormatted(int value) => AppendFormatted(value, null);
+        public void AppendFormatted(int value) => AppendNumber(value, null);
+        public void AppendFormatted(int value, string? format) => AppendNumber(value, format);
+        public void AppendFormatted(long value) => AppendNumber(value, null);
+        public void AppendFormatted(long value, string? format) => AppendNumber(value, format);
+        public void AppendFormatted(float value) => AppendNumber(value, null);
+        public void AppendFormatted(float value, string? format) => AppendNumber(value, format);
+        public void AppendFormatted(double value) => AppendNumber(value, null);
+        public void AppendFormatted(double value, string? format) => AppendNumber(value, format);
 
-        public void AppendFormatted(int value, string? format)
-        {
-            int written;
-            while (!value.TryFormat(chars.AsSpan(length), out written, format, null)) Room(chars.Length);
-            length += written;
-        }
-
-        public void AppendFormatted(long value) => AppendFormatted(value, null);
-
-        public void AppendFormatted(long value, string? format)
-        {
-            int written;
-            while (!value.TryFormat(chars.AsSpan(length), out written, format, null)) Room(chars.Length);
-            length += written;
-        }
-
-        public void AppendFormatted(float value) => AppendFormatted(value, null);
-
-        public void AppendFormatted(float value, string? format)
-        {
-            int written;
-            while (!value.TryFormat(chars.AsSpan(length), out written, format, null)) Room(chars.Length);
-            length += written;
-        }
-
-        public void AppendFormatted(double value) => AppendFormatted(value, null);
-
-        public void AppendFormatted(double value, string? format)
+        // A call constrained to the number's own type: no build boxes it.
+        void AppendNumber<TNumber>(TNumber value, string? format) where TNumber : struct, ISpanFormattable
         {
             int written;
             while (!value.TryFormat(chars.AsSpan(length), out written, format, null)) Room(chars.Length);
