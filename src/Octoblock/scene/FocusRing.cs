@@ -1,3 +1,4 @@
+using System.Numerics;
 using Octoblock.Platform;
 using static Octoblock.SceneLayout.UIKit;
 
@@ -19,7 +20,7 @@ public sealed partial class GameScene
 
     static Image Ring(SceneObject canvas, string name, Sprite sprite, ImageType type)
     {
-        var img = Img(canvas, name, sprite, 0f, 0f, 0, 0, 100, 100);
+        var img = Img(canvas, name, sprite, Anchor.BottomLeft, at: Vector2.Zero, size: new(100, 100));
         img.type = type;
         img.raycastTarget = false;
         img.obj.SetActive(false);

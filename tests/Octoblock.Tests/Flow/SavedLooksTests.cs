@@ -46,7 +46,7 @@ public class SavedLooksTests
         var from = g.PickUp(0);
         g.DragTo(from, g.bm.blocks[0]!, 0, 0);
         g.Seconds(0.3f);
-        Assert.Equal("tile_5", g.bm.boardBlocks[3, 0]!.Renderer!.sprite!.name);
+        Assert.Equal(g.scene.art.tiles[5].name, g.bm.boardBlocks[3, 0]!.Renderer!.sprite!.name);
 
         switch (exit)
         {
