@@ -11,7 +11,7 @@ public sealed partial class GameScene
     /// <summary>The keyboard focus ring, drawn over everything; it takes no touches.</summary>
     void BuildFocusRing()
     {
-        var canvas = Canvas(engine, "Focus", 100);
+        var canvas = Canvas(engine, "Focus", order: 100);
         focusRing = Ring(canvas, "Focus ring", art.focusRing, ImageType.Sliced);
         focusRingRound = Ring(canvas, "Focus ring (round)", art.focusRingRound, ImageType.Simple);
         engine.ui.focus.ring = focusRing;

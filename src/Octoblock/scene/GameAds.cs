@@ -125,7 +125,7 @@ public sealed partial class GameScene
 
     void BuildAds()
     {
-        var canvas = Canvas(engine, "Ads", 60);
+        var canvas = Canvas(engine, "Ads", order: 60);
         adsCanvas = canvas;
         adCards = canvas.AddComponent<AdCards>();
 
@@ -139,7 +139,8 @@ public sealed partial class GameScene
         Sliced(banner, "Strip", art.bannerStrip, Anchor.Centre, at: Vector2.Zero, size: new(1080, BannerHeight));
         Img(banner, "Picture", art.adArt, Anchor.Left, at: new(140, 0), size: new(200, 116));
         Label(banner, "Text", "Advertisement", TextSmall, Ink, Anchor.Left, at: new(650, 26), size: new(740, 66), TextAnchor.MiddleLeft);
-        Label(banner, "Small", "A local stand-in, nothing is sent", TextSmall, Ink.WithAlpha(0.6f), Anchor.Left, at: new(650, -34), size: new(740, 66), TextAnchor.MiddleLeft, FontWeight.Medium);
+        Label(banner, "Small", "A local stand-in, nothing is sent", TextSmall, Ink.WithAlpha(0.6f), Anchor.Left, at: new(650, -34), size: new(740, 66),
+            TextAnchor.MiddleLeft, FontWeight.Medium);
         banner.SetActive(false);
         adCards.banner = banner;
 
@@ -149,10 +150,12 @@ public sealed partial class GameScene
         var card = Sliced(itl, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(960, 1300)).obj;
         Label(card, "Kind", "Advertisement", TextSmall, Ink.WithAlpha(0.6f), Anchor.Top, at: new(0, -80), size: new(600, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
         Img(card, "Picture", art.adArt, Anchor.Centre, at: new(0, 160), size: new(860, 497));
-        Label(card, "Line", "A local stand-in for an ad. Nothing is loaded from the internet.", TextSmall, Ink.WithAlpha(0.8f), Anchor.Centre, at: new(0, -210), size: new(840, 150), TextAnchor.MiddleCenter, FontWeight.Medium).wrap = true;
+        Label(card, "Line", "A local stand-in for an ad. Nothing is loaded from the internet.", TextSmall, Ink.WithAlpha(0.8f),
+            Anchor.Centre, at: new(0, -210), size: new(840, 150), TextAnchor.MiddleCenter, FontWeight.Medium).wrap = true;
         // The close button comes first: once it shows, the keyboard focus goes to it.
         adCards.interstitialClose = Btn(card, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(110, 110), () => adCards.CloseInterstitial(), icon: art.iconClose);
-        adCards.learnMore = Btn(card, "Learn more", art.buttonBlue, Anchor.Bottom, at: new(0, 150), size: new(560, 150), () => adCards.ClickInterstitial(), label: "Learn more", labelSize: 56);
+        adCards.learnMore = Btn(card, "Learn more", art.buttonBlue, Anchor.Bottom, at: new(0, 150), size: new(560, 150),
+            () => adCards.ClickInterstitial(), label: "Learn more", labelSize: 56);
         adCards.closeCountdown = Label(card, "Countdown", "2", TextBody, Ink.WithAlpha(0.5f), Anchor.TopRight, at: new(-70, -70), size: new(110, 110));
         itl.SetActive(false);
         adCards.interstitial = itl;
@@ -161,7 +164,8 @@ public sealed partial class GameScene
         var rwd = Stretch(canvas, "Rewarded");
         Dim(rwd, art.white, alpha: 0.92f);
         var rcard = Sliced(rwd, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(960, 1300)).obj;
-        Label(rcard, "Kind", "Rewarded video", TextSmall, Ink.WithAlpha(0.6f), Anchor.Top, at: new(0, -80), size: new(600, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
+        Label(rcard, "Kind", "Rewarded video", TextSmall, Ink.WithAlpha(0.6f),
+            Anchor.Top, at: new(0, -80), size: new(600, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
         Img(rcard, "Picture", art.adArt, Anchor.Centre, at: new(0, 250), size: new(860, 497));
         var ringHolder = Rect(rcard, "Ring", Anchor.Centre, at: new(0, -150), size: new(240, 240));
         Img(ringHolder, "Track", art.ringTrack, Anchor.Centre, at: Vector2.Zero, size: new(240, 240));
@@ -172,7 +176,8 @@ public sealed partial class GameScene
         adCards.videoIcon = art.iconVideo;
         adCards.doneIcon = art.iconCheck;
         adCards.rewardedTitle = Label(rcard, "Title", "Reward in 5 s", TextBody, Ink, Anchor.Centre, at: new(0, -340), size: new(800, 90));
-        adCards.rewardedClose = Btn(rcard, "Close", art.buttonGrey, Anchor.Bottom, at: new(0, 120), size: new(560, 140), () => adCards.CloseRewarded(), label: "Skip (no reward)", labelSize: TextSmall);
+        adCards.rewardedClose = Btn(rcard, "Close", art.buttonGrey, Anchor.Bottom, at: new(0, 120), size: new(560, 140),
+            () => adCards.CloseRewarded(), label: "Skip (no reward)", labelSize: TextSmall);
         adCards.rewardedCloseLabel = adCards.rewardedClose.obj.Find("Label")!.GetComponent<Text>()!;
         rwd.SetActive(false);
         adCards.rewarded = rwd;

@@ -62,7 +62,7 @@ public sealed partial class GameScene
 
     void BuildGameUI()
     {
-        gameCanvas = Canvas(engine, "Game UI", 0);
+        gameCanvas = Canvas(engine, "Game UI", order: 0);
         var root = Stretch(gameCanvas, "Game Screen");
         gameGroup = Group(root);
 
@@ -225,7 +225,7 @@ public sealed partial class GameScene
 
     void BuildMenu()
     {
-        menuCanvas = Canvas(engine, "Menu", 4);
+        menuCanvas = Canvas(engine, "Menu", order: 4);
         var root = Stretch(menuCanvas, "Menu Screen");
         menuGroup = Group(root);
         var bg = StretchImg(root, "Background", art.menuBackground);
@@ -239,8 +239,10 @@ public sealed partial class GameScene
         particles.GetComponent<ParticleSystem>()!.fadeOut = true;
 
         var logo = Img(root, "Logo", art.logo, new Anchor(0.5f, 0.62f), at: new(0, 120), size: new(900, 316));
-        playButton = Btn(root, "Play", art.buttonGreen, new Anchor(0.5f, 0.38f), at: Vector2.Zero, size: new(600, 170), () => scenesManager.LoadGame(), label: "Play", icon: art.iconPlay, labelSize: 72);
-        travelButton = Btn(root, "Travel", art.buttonBlue, new Anchor(0.5f, 0.38f), at: new(0, -210), size: new(600, 170), () => scenesManager.showTravelUI(), label: "Travel", icon: art.iconMap, labelSize: 72);
+        playButton = Btn(root, "Play", art.buttonGreen, new Anchor(0.5f, 0.38f), at: Vector2.Zero, size: new(600, 170),
+            () => scenesManager.LoadGame(), label: "Play", icon: art.iconPlay, labelSize: 72);
+        travelButton = Btn(root, "Travel", art.buttonBlue, new Anchor(0.5f, 0.38f), at: new(0, -210), size: new(600, 170),
+            () => scenesManager.showTravelUI(), label: "Travel", icon: art.iconMap, labelSize: 72);
         menu = root.AddComponent<Menu>();
         menu.logo = logo;
         menu.playButton = playButton;
@@ -255,7 +257,7 @@ public sealed partial class GameScene
 
     void BuildGameOver()
     {
-        gameOverCanvas = Canvas(engine, "Game Over", 3);
+        gameOverCanvas = Canvas(engine, "Game Over", order: 3);
         var root = Stretch(gameOverCanvas, "Game Over Screen");
         gameOverGroup = Group(root);
         gameOverGroup.alpha = 0;
@@ -300,11 +302,13 @@ public sealed partial class GameScene
 
         BuildGameOverJourney(card);
 
-        restartButton = Btn(card, "Restart", art.buttonGreen, Anchor.Top, at: Vector2.Zero, size: new(640, 160), () => scenesManager.RestartGame(), label: "Play again", icon: art.iconRestart, labelSize: 64);
+        restartButton = Btn(card, "Restart", art.buttonGreen, Anchor.Top, at: Vector2.Zero, size: new(640, 160),
+            () => scenesManager.RestartGame(), label: "Play again", icon: art.iconRestart, labelSize: 64);
         // While the journey bar is still filling, a new game waits: the button says so by its look.
         var again = restartButton.obj.AddComponent<ButtonGate>();
         again.open = () => travelMgr.isCanRePlayGame;
-        continueButton = Btn(card, "Continue", art.buttonOrange, Anchor.Top, at: Vector2.Zero, size: new(640, 140), () => gameManager.ContinueGame(), label: "Continue", icon: art.iconPlay, labelSize: 58);
+        continueButton = Btn(card, "Continue", art.buttonOrange, Anchor.Top, at: Vector2.Zero, size: new(640, 140),
+            () => gameManager.ContinueGame(), label: "Continue", icon: art.iconPlay, labelSize: 58);
         homeButton = Btn(root, "Home", art.roundButton, Anchor.TopLeft, at: new(90, -90), size: new(116, 116), () => scenesManager.LoadMenu(), icon: art.iconHome);
 
         // Behind a postcard pop-up the game-over screen all but disappears.
@@ -319,16 +323,18 @@ public sealed partial class GameScene
     {
         var chip = Sliced(parent, name, gold ? art.chipGold : art.panelDark, Anchor.Top, at: new(0, y), size: new(480, 110));
         Img(chip.obj, "Trophy", art.trophy, Anchor.Left, at: new(66, 2), size: new(84, 84));
-        var word = Label(chip.obj, "Label", "Best", TextSmall, gold ? Ink : Color.white.WithAlpha(0.85f), Anchor.Left, at: new(190, 2), size: new(130, 80), TextAnchor.MiddleLeft);
+        var word = Label(chip.obj, "Label", "Best", TextSmall, gold ? Ink : Color.white.WithAlpha(0.85f),
+            Anchor.Left, at: new(190, 2), size: new(130, 80), TextAnchor.MiddleLeft);
         _ = word;
-        return Label(chip.obj, "Best", "0", TextBody, gold ? Color.Hex(0xB86200) : Color.Hex(0xFFE27A), Anchor.Right, at: new(-120, 2), size: new(200, 90), TextAnchor.MiddleRight);
+        return Label(chip.obj, "Best", "0", TextBody, gold ? Color.Hex(0xB86200) : Color.Hex(0xFFE27A),
+            Anchor.Right, at: new(-120, 2), size: new(200, 90), TextAnchor.MiddleRight);
     }
 
     // ------------------------------------------------------------------ overlays
 
     void BuildOverlays()
     {
-        overlayCanvas = Canvas(engine, "Overlays", 10);
+        overlayCanvas = Canvas(engine, "Overlays", order: 10);
 
         // Pause: the panel slides down from the top over a darkening backdrop.
         pauseScreenObj = Stretch(overlayCanvas, "Pause");
@@ -343,7 +349,8 @@ public sealed partial class GameScene
         Sliced(slide, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(820, 820));
         var pr = Img(slide, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(700, 146));
         Label(pr.obj, "Title", "Paused", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(560, 110));
-        resumeButton = Btn(slide, "Resume", art.buttonGreen, Anchor.Centre, at: new(0, 140), size: new(600, 160), () => scenesManager.HidePauseScreen(true), label: "Resume", icon: art.iconPlay, labelSize: 64);
+        resumeButton = Btn(slide, "Resume", art.buttonGreen, Anchor.Centre, at: new(0, 140), size: new(600, 160),
+            () => scenesManager.HidePauseScreen(true), label: "Resume", icon: art.iconPlay, labelSize: 64);
         pauseRestartButton = Btn(slide, "Restart", art.buttonBlue, Anchor.Centre, at: new(0, -55), size: new(600, 150), () =>
         {
             scenesManager.HidePauseScreen(false);
@@ -369,7 +376,8 @@ public sealed partial class GameScene
         Label(sc, "Motion label", "Motion", TextBody, Ink, Anchor.Centre, at: new(-120, -180), size: new(360, 100), TextAnchor.MiddleLeft);
         motionToggle = Toggle(sc, "Motion", Anchor.Centre, at: new(220, -180), on: art.iconMotionOn, off: art.iconMotionOff, () => motionSettings.Toggle());
         settingsClose = Btn(sc, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(100, 100), () => scenesManager.hideSetUI(), icon: art.iconClose);
-        var version = Label(sc, "Version", "Octoblock 1.0", TextSmall, Ink.WithAlpha(0.45f), Anchor.Bottom, at: new(0, 70), size: new(420, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
+        var version = Label(sc, "Version", "Octoblock 1.0", TextSmall, Ink.WithAlpha(0.45f),
+            Anchor.Bottom, at: new(0, 70), size: new(420, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
         version.raycastTarget = true;
         // The version counts taps for the hidden tuning panel: a secret, so it does not look like a control.
         var egg = version.obj.AddComponent<Button>();
@@ -406,7 +414,8 @@ public sealed partial class GameScene
         var rc = Sliced(revivePanel, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(860, 1040)).obj;
         var rr = Img(rc, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(700, 146));
         Label(rr.obj, "Title", "Keep going?", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(600, 110));
-        var hint = Label(rc, "Hint", "Watch a short video for new pieces", TextSmall, Ink.WithAlpha(0.75f), Anchor.Top, at: new(0, -250), size: new(800, 140), TextAnchor.MiddleCenter, FontWeight.Medium);
+        var hint = Label(rc, "Hint", "Watch a short video for new pieces", TextSmall, Ink.WithAlpha(0.75f), Anchor.Top, at: new(0, -250), size: new(800, 140),
+            TextAnchor.MiddleCenter, FontWeight.Medium);
         hint.wrap = true;
         var ring = Rect(rc, "Ring", Anchor.Centre, at: new(0, 10), size: new(300, 300));
         Img(ring, "Track", art.ringTrack, Anchor.Centre, at: Vector2.Zero, size: new(300, 300));
@@ -414,8 +423,10 @@ public sealed partial class GameScene
         fillRing.type = ImageType.Filled;
         fillRing.fillMethod = FillMethod.Radial360;
         Img(ring, "Video", art.iconVideo, Anchor.Centre, at: Vector2.Zero, size: new(140, 140), Ink.WithAlpha(0.85f));
-        reviveButton = Btn(rc, "Revive", art.buttonGreen, Anchor.Bottom, at: new(0, 250), size: new(620, 160), () => scenesManager.onReviveBtnClick(), label: "Revive", icon: art.iconVideo, labelSize: 64);
-        reviveDecline = Btn(rc, "No thanks", art.buttonGrey, Anchor.Bottom, at: new(0, 95), size: new(460, 110), () => scenesManager.declineRevive(), label: "No, thanks", labelSize: TextSmall);
+        reviveButton = Btn(rc, "Revive", art.buttonGreen, Anchor.Bottom, at: new(0, 250), size: new(620, 160),
+            () => scenesManager.onReviveBtnClick(), label: "Revive", icon: art.iconVideo, labelSize: 64);
+        reviveDecline = Btn(rc, "No thanks", art.buttonGrey, Anchor.Bottom, at: new(0, 95), size: new(460, 110),
+            () => scenesManager.declineRevive(), label: "No, thanks", labelSize: TextSmall);
         revivePanel.SetActive(false);
 
         BuildFlightOverlay();
@@ -435,7 +446,7 @@ public sealed partial class GameScene
 
     void BuildTransition()
     {
-        transitionCanvas = Canvas(engine, "Transition", 50);
+        transitionCanvas = Canvas(engine, "Transition", order: 50);
         var panel = Stretch(transitionCanvas, "Transition panel");
         var img = panel.AddComponent<Image>();
         img.sprite = art.white;

@@ -226,12 +226,13 @@ public sealed partial class GameScene
     /// <summary>Notices sit above everything, just over the banner, as tall as their text.</summary>
     void BuildNotices()
     {
-        var canvas = Canvas(engine, "Notices", 70);
+        var canvas = Canvas(engine, "Notices", order: 70);
         toast = Sliced(canvas, "Notice", art.panelDark, Anchor.Bottom, at: new(0, BannerHeight + 40), size: new(960, 120)).obj;
         toast.rect!.pivot = new Vector2(0.5f, 0f);
         toast.GetComponent<Image>()!.raycastTarget = false;
         FloatsOverAll(toast);
-        var tt = Label(toast, "Text", "", TextSmall, Color.white, Anchor.Centre, at: Vector2.Zero, size: new(ToastView.TextWidth, 110), TextAnchor.MiddleCenter, FontWeight.Medium);
+        var tt = Label(toast, "Text", "", TextSmall, Color.white,
+            Anchor.Centre, at: Vector2.Zero, size: new(ToastView.TextWidth, 110), TextAnchor.MiddleCenter, FontWeight.Medium);
         tt.wrap = true;
         // The view lives on the canvas, which is always there, and shows or hides the panel.
         var view = canvas.AddComponent<ToastView>();
@@ -258,7 +259,7 @@ public sealed partial class GameScene
 
     partial void BuildTravelScreen()
     {
-        travelCanvas = Canvas(engine, "Travel Screen", 2);
+        travelCanvas = Canvas(engine, "Travel Screen", order: 2);
         var root = Stretch(travelCanvas, "Travel Screen");
         travelGroup = Group(root);
         travelGroup.alpha = 0;
@@ -306,7 +307,8 @@ public sealed partial class GameScene
             var bar = Rect(block, LegNames[i], Anchor.Top, at: new(0, -120), size: new(780, 90));
             Img(bar, "Icon", legIcons[i], Anchor.Left, at: new(45, 0), size: new(88, 88));
             var sl = GoldBar(bar, bar, "Track", at: new(50, 0), size: new(560, 44));
-            Label(bar, "Name", LegNames[i], TextSmall, Ink.WithAlpha(0.7f), Anchor.Right, at: new(-160, -72), size: new(300, 64), TextAnchor.MiddleRight, FontWeight.Medium);
+            Label(bar, "Name", LegNames[i], TextSmall, Ink.WithAlpha(0.7f),
+                Anchor.Right, at: new(-160, -72), size: new(300, 64), TextAnchor.MiddleRight, FontWeight.Medium);
             progressBars[i] = sl;
             bar.SetActive(false);
         }
@@ -325,10 +327,12 @@ public sealed partial class GameScene
             var frame = Img(pop, "Picture", art.postcards[k], Anchor.Top, at: new(0, -490), size: new(860, 573));
             frame.raycastTarget = false;
             Label(pop, "Caption", $"The {LegNames[k]} leg is done!", TextTitle, Ink, Anchor.Top, at: new(0, -835), size: new(860, 80));
-            Label(pop, "Hint", "Share it, or find it in your book", TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(0, -915), size: new(860, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
+            Label(pop, "Hint", "Share it, or find it in your book", TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(0, -915), size: new(860, 70),
+                TextAnchor.MiddleCenter, FontWeight.Medium);
             var closer = pop.AddComponent<CloseCardShow>();
             postcardCloseButtons[k] = Btn(pop, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(110, 110), () => closer.onClickClose(card), icon: art.iconClose);
-            postcardShareButtons[k] = Btn(pop, "Share", art.buttonBlue, Anchor.Bottom, at: new(0, 130), size: new(480, 140), () => ShareFromPopup(card), label: "Share", icon: art.iconShare, labelSize: TextBody);
+            postcardShareButtons[k] = Btn(pop, "Share", art.buttonBlue, Anchor.Bottom, at: new(0, 130), size: new(480, 140),
+                () => ShareFromPopup(card), label: "Share", icon: art.iconShare, labelSize: TextBody);
             postcardPopups[k] = pop;
             pop.SetActive(false);
         }
@@ -411,7 +415,8 @@ public sealed partial class GameScene
             Label(badge.obj, "Text", LegNames[leg], TextSmall, Color.white, Anchor.Centre, at: new(0, 2), size: new(210, 74));
             var nameHolder = Rect(cell, "Name", Anchor.TopLeft, at: new(610, -72), size: new(620, 84));
             Label(nameHolder, "Text", "???", TextBody, Ink, Anchor.Centre, at: Vector2.Zero, size: new(620, 84), TextAnchor.MiddleLeft);
-            var intro = Label(cell, "Description", $"Keep walking the {LegNames[leg]} leg to find it.", TextSmall, Ink.WithAlpha(0.8f), Anchor.TopLeft, at: new(610, -320), size: new(620, 400), TextAnchor.UpperLeft, FontWeight.Medium);
+            var intro = Label(cell, "Description", $"Keep walking the {LegNames[leg]} leg to find it.", TextSmall, Ink.WithAlpha(0.8f),
+                Anchor.TopLeft, at: new(610, -320), size: new(620, 400), TextAnchor.UpperLeft, FontWeight.Medium);
             intro.wrap = true;
             intro.lineSpacing = 1.12f;
             Img(cell, "Lock", art.lockMark, Anchor.TopLeft, at: new(232, -232), size: new(70, 70));
@@ -436,7 +441,8 @@ public sealed partial class GameScene
             var backImg = Img(cell, "Back", art.postcardBack, Anchor.Top, at: new(0, -285), size: new(810, 540));
             backImg.preserveAspect = true;
             Label(cell, "Leg", LegNames[k], TextBody, Ink, Anchor.Top, at: new(0, -605), size: new(800, 80));
-            var hint = Label(cell, "Hint", "", TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(0, -668), size: new(800, 64), TextAnchor.MiddleCenter, FontWeight.Medium);
+            var hint = Label(cell, "Hint", "", TextSmall, Ink.WithAlpha(0.7f),
+                Anchor.Top, at: new(0, -668), size: new(800, 64), TextAnchor.MiddleCenter, FontWeight.Medium);
             var look = cell.AddComponent<PostcardCellLook>();
             look.face = face;
             look.back = backImg.obj;
