@@ -90,7 +90,7 @@ public sealed class ScenesManager : Component
         if (Refused(true)) return;
         // A lost game is not taken up again (the next Play deals a fresh one): what it still had
         // pending, its revive offer or its end, must not follow the player to the menu.
-        if (Prefs.GetInt("FailState") == 1) GameManager.ins?.BeginGame();
+        if (Prefs.GetInt(StoreKeys.FailState) == 1) GameManager.ins?.BeginGame();
         Panel(false, Scene.Menu);
         currentScene = Scene.Menu;
         GameManager.ins?.ChangeBlocksColor();
@@ -120,23 +120,23 @@ public sealed class ScenesManager : Component
         }
         AudioManager.ins?.PlayGameStartSound();
         transitionPanel?.obj.SetActive(true);
-        if (Prefs.GetInt("FailState") == 1)
+        if (Prefs.GetInt(StoreKeys.FailState) == 1)
         {
             gm?.BeginGame();
             if (bm != null) bm.curOptBlockCount = 3;
-            Prefs.SetInt("curOptBlockCount", 3);
+            Prefs.SetInt(StoreKeys.CurOptBlockCount, 3);
             Panel(true, Scene.Game);
         }
         else Panel(false, Scene.Game);
-        Prefs.SetInt("FailState", 0);
+        Prefs.SetInt(StoreKeys.FailState, 0);
         currentScene = Scene.Game;
         AdManager.ins?.showInterstitialForStartGame();
         AttributionMgr.ins?.gamestartTrackEvent();
         AnalyticsMgr.ins?.game_startTraceEvent();
-        if (Prefs.GetInt("first_Game") == 0)
+        if (Prefs.GetInt(StoreKeys.FirstGame) == 0)
         {
             AttributionMgr.ins?.first_gamestartTrackEvent();
-            Prefs.SetInt("first_Game", 1);
+            Prefs.SetInt(StoreKeys.FirstGame, 1);
         }
         if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
         CancelInvoke(nameof(setGrassRoadDecorateTopZ));
@@ -159,7 +159,7 @@ public sealed class ScenesManager : Component
         AttributionMgr.ins?.gamestartTrackEvent();
         AnalyticsMgr.ins?.game_startTraceEvent();
         if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
-        Prefs.SetInt("FailState", 0);
+        Prefs.SetInt(StoreKeys.FailState, 0);
     }
 
     public void LoadGameOverScreen()
@@ -280,7 +280,7 @@ public sealed class ScenesManager : Component
     {
         if (!CanShowBagUI()) return;
         redPoint?.SetActive(false);
-        Prefs.SetString("isRedPoint", "false");
+        Prefs.SetString(StoreKeys.IsRedPoint, "false");
         isShowBagUI = true;
         AudioManager.ins?.PlayBtnSESound();
         bagUI?.SetActive(true);
@@ -407,7 +407,7 @@ public sealed class ScenesManager : Component
     /// <summary>Opens the revive offer, after a clearing wave has had time to finish.</summary>
     public IEnumerator<float> showAdUI()
     {
-        Prefs.SetInt("comboCount", 0);
+        Prefs.SetInt(StoreKeys.ComboCount, 0);
         yield return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
         var gm = GameManager.ins;
         if (gm == null || gm.gameOver) yield break;

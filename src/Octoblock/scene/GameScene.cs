@@ -330,7 +330,7 @@ public sealed partial class GameScene
         w.WriteNumber("gamesOver", gameManager.gamesOverTotal);
         w.WriteString("scene", scenesManager.getCurrentScene().ToString());
         w.WriteNumber("guideStep", progressManager.curGuideStep);
-        w.WriteNumber("launches", engine.store.GetInt("playGameCount"));
+        w.WriteNumber("launches", engine.store.GetInt(StoreKeys.PlayGameCount));
         WriteTravelSummary(w);
         w.WriteNumber("events", analyticsMgr.eventsLogged);
     }

@@ -537,7 +537,7 @@ public sealed partial class GameScene
 
     partial void WriteTravelSummary(Utf8JsonWriter w)
     {
-        w.WriteNumber("journeyStep", engine.store.GetInt("curTargeState"));
+        w.WriteNumber("journeyStep", engine.store.GetInt(StoreKeys.CurTargeState));
         w.WriteNumber("remainingMetres", travelMgr.curTargetScore);
     }
 }
