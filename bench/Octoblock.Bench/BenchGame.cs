@@ -12,8 +12,6 @@ namespace Octoblock.Bench;
 /// </summary>
 public sealed class BenchGame : IDisposable
 {
-    const string GuideDonePrefs = """{"version":1,"ints":{"bestScore":500,"curGuideStep":4},"floats":{},"strings":{}}""";
-
     readonly string dir;
     public readonly HeadlessHost host;
     public readonly int thread = Environment.CurrentManagedThreadId;
@@ -24,8 +22,7 @@ public sealed class BenchGame : IDisposable
     public BenchGame(int seed = 1)
     {
         dir = Path.Combine(Path.GetTempPath(), "octoblock-bench-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "prefs.json"), GuideDonePrefs);
+        new StorePreset().Int(StoreKeys.BestScore, 500).Int(StoreKeys.CurGuideStep, 4).WriteTo(dir);
         host = HeadlessHost.Create(dir, seed);
         host.Step(5);
         host.TapElement(host.app.scene.playButton.obj);

@@ -62,20 +62,20 @@ public sealed partial class Art
             postcards[i] = UI($"postcard_{i}", 720, 480, (c, w, h) => Scenes.Postcard(c, w, h, leg));
         }
 
-        routeMap = UI("routeMap", RouteMapWidth, RouteMapHeight, RouteMap.Paint);
-        checkpoint = UI("checkpoint", 64, 64, Badges.Checkpoint);
-        checkpointMark = UI("checkpointMark", 64, 84, Badges.CheckpointFlag);
-        heroMarker = UI("heroMarker", 110, 130, Badges.HeroPin);
-        legIconHome = UI("legIconHome", 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4CD964), Stickers.House));
-        legIconAmerica = UI("legIconAmerica", 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4F6BFF), Stickers.Towers));
-        legIconMexico = UI("legIconMexico", 110, 110, (c, w, h) => Badges.Round(c, w, C(0xFFA62B), Stickers.Pyramid));
-        nextItemIcon = UI("nextItemIcon", 110, 110, (c, w, h) => Badges.Round(c, w, C(0xB066FF), Stickers.Gift));
-        nextFlightAmerica = UI("nextFlightAmerica", 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.America));
-        nextFlightMexico = UI("nextFlightMexico", 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.Mexico));
-        destinationAmerica = UI("destinationAmerica", 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.America));
-        destinationMexico = UI("destinationMexico", 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.Mexico));
-        itemSignBoard = World("itemSignBoard", 200, 200, (c, w, h) => Stickers.Draw(c, Stickers.SignBoard, w / 2f, h / 2f, w));
-        itemShelf = World("itemShelf", 200, 60, Badges.Shelf);
+        routeMap = UI(nameof(routeMap), RouteMapWidth, RouteMapHeight, RouteMap.Paint);
+        checkpoint = UI(nameof(checkpoint), 64, 64, Badges.Checkpoint);
+        checkpointMark = UI(nameof(checkpointMark), 64, 84, Badges.CheckpointFlag);
+        heroMarker = UI(nameof(heroMarker), 110, 130, Badges.HeroPin);
+        legIconHome = UI(nameof(legIconHome), 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4CD964), Stickers.House));
+        legIconAmerica = UI(nameof(legIconAmerica), 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4F6BFF), Stickers.Towers));
+        legIconMexico = UI(nameof(legIconMexico), 110, 110, (c, w, h) => Badges.Round(c, w, C(0xFFA62B), Stickers.Pyramid));
+        nextItemIcon = UI(nameof(nextItemIcon), 110, 110, (c, w, h) => Badges.Round(c, w, C(0xB066FF), Stickers.Gift));
+        nextFlightAmerica = UI(nameof(nextFlightAmerica), 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.America));
+        nextFlightMexico = UI(nameof(nextFlightMexico), 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.Mexico));
+        destinationAmerica = UI(nameof(destinationAmerica), 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.America));
+        destinationMexico = UI(nameof(destinationMexico), 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.Mexico));
+        itemSignBoard = World(nameof(itemSignBoard), 200, 200, (c, w, h) => Stickers.Draw(c, Stickers.SignBoard, w / 2f, h / 2f, w));
+        itemShelf = World(nameof(itemShelf), 200, 60, Badges.Shelf);
     }
 }
 

@@ -14,9 +14,6 @@ namespace Octoblock.Tests.Core;
 /// </summary>
 public sealed class PuzzleGame : IDisposable
 {
-    /// <summary>Progress of a player who finished the first-game guide long ago.</summary>
-    public const string GuideDonePrefs = """{"version":1,"ints":{"bestScore":500,"curGuideStep":4},"floats":{},"strings":{}}""";
-
     public readonly TempDir dir = new();
     public readonly HeadlessHost host;
 
@@ -33,7 +30,8 @@ public sealed class PuzzleGame : IDisposable
 
     PuzzleGame(int seed, int width, int height)
     {
-        File.WriteAllText(dir.File("prefs.json"), GuideDonePrefs);
+        // Progress of a player who finished the first-game guide long ago.
+        StorePreset.PastGuide().Int(StoreKeys.BestScore, 500).WriteTo(dir.path);
         host = HeadlessHost.Create(dir.path, seed, width, height);
     }
 

@@ -20,7 +20,7 @@ public class TrayTests
         {
             g.board.setEmptyDirs();
             g.board.SpawnBottomBlock();
-            var stored = Enumerable.Range(0, 3).Select(i => g.store.GetInt(BoardManager.ColorKey(i))).ToArray();
+            var stored = Enumerable.Range(0, 3).Select(i => g.store.GetInt(StoreKeys.TrayColour(i))).ToArray();
             var shown = g.board.blocks.Select(b => b!.CurSprite).ToArray();
             Assert.True(stored.Distinct().Count() == 3, $"deal {deal}: colours {string.Join(",", stored)}");
             Assert.True(shown.Distinct().Count() == 3, $"deal {deal}: the pieces show {string.Join(",", shown.Select(s => s?.name))}");

@@ -57,7 +57,7 @@ public sealed class FlowGame : IDisposable
     public static FlowGame PastGuide(int seed = 3)
     {
         var g = new FlowGame(seed);
-        g.WriteStore(ints: new() { ["curGuideStep"] = 4 });
+        g.WriteStore(ints: new() { [StoreKeys.CurGuideStep] = 4 });
         return g.Launch();
     }
 

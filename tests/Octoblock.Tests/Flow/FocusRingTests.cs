@@ -33,7 +33,7 @@ public class FocusRingTests
                 return g;
             case Layer.Postcard:
                 // The losing move walks the last metre to a target: the finished leg's postcard pops up at the game over.
-                g = FlowGame.Lost(clearing: false, new() { ["curTargeState"] = 4, ["remainingMetres"] = 1 });
+                g = FlowGame.Lost(clearing: false, new() { [StoreKeys.CurTargeState] = 4, ["remainingMetres"] = 1 });
                 Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
                 g.Tap(g.scene.reviveDecline);
                 Assert.True(g.host.StepUntil(() => g.sm.topOverlay == Overlay.Postcard, 5f), "no postcard");
@@ -189,7 +189,7 @@ public class FocusRingTests
         g.host.PressKey(Key.Enter);
         g.Settle();
         Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.Equal(1, g.store.GetInt("first_Game"));
+        Assert.Equal(1, g.store.GetInt(StoreKeys.FirstGame));
     }
 
     [Fact]

@@ -132,7 +132,7 @@ public class GameLifeTests
     [Fact]
     public void A_continue_is_no_move_and_counts_no_combo_miss()
     {
-        using var g = ToGameOverScreen(new() { ["comboCount"] = 2 });
+        using var g = ToGameOverScreen(new() { [StoreKeys.ComboCount] = 2 });
         // The losing move cleared nothing: one miss of the combo.
         Assert.Equal(2, g.bm.comboCount);
         int tiles = g.Tiles().Count;
@@ -164,7 +164,7 @@ public class GameLifeTests
         using var g = new FlowGame();
         // With the revive used up, the loss goes straight to the end advert; long enough into play,
         // and a minute after the last interstitial, for the end advert to show one.
-        var more = pending == Pending.ReviveOffer ? null : new Dictionary<string, int> { ["isFirstShowAdUI"] = 0, ["curGameTime"] = 400 };
+        var more = pending == Pending.ReviveOffer ? null : new Dictionary<string, int> { [StoreKeys.IsFirstShowAdUI] = 0, [StoreKeys.CurGameTime] = 400 };
         g.WriteLosingGame(clearing: true, more: more);
         g.Launch();
         g.ads.interstitialReady = pending == Pending.EndAdvertShown;
@@ -246,7 +246,7 @@ public class GameLifeTests
         Assert.False(g.sm.isReviveOfferOpen);
         Assert.False(g.scene.revivePanel.activeSelf);
         Assert.False(g.bm.isEndGame);
-        Assert.Equal(0, g.store.GetInt("FailState"));
+        Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
         Assert.Equal(0, g.gm.score);
         Assert.Empty(g.Tiles());
         Assert.Equal(3, g.Tray().Count(p => p != null));
@@ -300,7 +300,7 @@ public class GameLifeTests
     {
         using var g = new FlowGame();
         g.WriteSavedGame(TwoRowsToClear, new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 4), (Shapes.SingleTile, 5) }, 100,
-            new() { ["comboCount"] = 2 });
+            new() { [StoreKeys.ComboCount] = 2 });
         g.Launch();
         g.Relaunch();
         g.Relaunch();

@@ -42,7 +42,7 @@ public class GameOverScreenTests
     [InlineData(40, true)]
     public void The_new_record_shows_exactly_when_the_score_equals_the_best(int storedBest, bool record)
     {
-        using var g = ToGameOver(new() { ["bestScore"] = storedBest });
+        using var g = ToGameOver(new() { [StoreKeys.BestScore] = storedBest });
         Assert.Equal(51, g.gm.score);
         Assert.Equal(Math.Max(51, storedBest), g.gm.bestScore);
         Assert.Equal(record, g.scene.gameOverNew.activeSelf);
@@ -79,7 +79,7 @@ public class GameOverScreenTests
     [Fact]
     public void Restart_waits_until_the_journey_bar_has_filled()
     {
-        using var g = ToGameOver(new() { ["curTargeState"] = 2 });
+        using var g = ToGameOver(new() { [StoreKeys.CurTargeState] = 2 });
         g.Settle();
         Assert.False(g.scene.travelMgr.isCanRePlayGame);
         g.Tap(g.scene.restartButton);

@@ -79,7 +79,7 @@ public class GuideTests
         Assert.True(g.host.StepUntil(() => g.gm.showEncourage!.GetChild(4).activeSelf, 0.5f), "no celebration");
         g.Seconds(1.5f);
         Assert.Equal(4, g.pm.curGuideStep);
-        Assert.Equal(4, g.store.GetInt("curGuideStep"));
+        Assert.Equal(4, g.store.GetInt(StoreKeys.CurGuideStep));
         Assert.Equal(104, g.gm.bestScore);
         Assert.Equal(3, g.Tray().Count(p => p != null));
         Assert.Equal(3, g.bm.curOptBlockCount);
@@ -102,7 +102,7 @@ public class GuideTests
         g.Play();
         AssertStepShown(g, 2);
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
-        Assert.Equal(2, g.store.GetInt("curGuideStep"));
+        Assert.Equal(2, g.store.GetInt(StoreKeys.CurGuideStep));
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public class KeyPlayTests
     record Outcome(string board, int score, int combo, string tray, string sounds, int saved, int placed)
     {
         public static Outcome Of(FlowGame g) => new(g.Board(), g.gm.score, g.bm.comboCount, string.Join(",", g.Tray()),
-            string.Join(",", Sounds(g)), g.store.GetInt("score"), Im(g).putBlockCount);
+            string.Join(",", Sounds(g)), g.store.GetInt(StoreKeys.Score), Im(g).putBlockCount);
     }
 
     [Fact]
@@ -331,7 +331,7 @@ public class KeyPlayTests
     public void A_gamepad_alone_starts_a_game_and_places_three_pieces()
     {
         using var g = new FlowGame();
-        g.WriteStore(ints: new() { ["curGuideStep"] = 4 });
+        g.WriteStore(ints: new() { [StoreKeys.CurGuideStep] = 4 });
         g.Launch();
         g.host.PressPad(PadButton.A);
         g.Settle();

@@ -23,8 +23,8 @@ public class MotionTests
     public void The_motion_toggle_keeps_the_players_choice_and_the_desktop_decides_until_then(int? stored, bool desktopWish, bool reduced)
     {
         using var g = new FlowGame();
-        var ints = new Dictionary<string, int> { ["curGuideStep"] = 4 };
-        if (stored is int v) ints[MotionSettings.KEY] = v;
+        var ints = new Dictionary<string, int> { [StoreKeys.CurGuideStep] = 4 };
+        if (stored is int v) ints[StoreKeys.ReduceMotion] = v;
         g.WriteStore(ints);
         g.Launch();
         // The desktop's answer may come after start-up.
@@ -38,7 +38,7 @@ public class MotionTests
         g.Tap(g.scene.motionToggle);
         Assert.Equal(!reduced, MotionSettings.Reduced);
         Assert.Equal(reduced, OnIconShown(g));
-        Assert.Equal(reduced ? 0 : 1, g.store.GetInt(MotionSettings.KEY, -1));
+        Assert.Equal(reduced ? 0 : 1, g.store.GetInt(StoreKeys.ReduceMotion, -1));
 
         g.Relaunch();
         g.engine.app.prefersReducedMotion = desktopWish;
@@ -53,7 +53,7 @@ public class MotionTests
         using var g = new FlowGame();
         g.WriteSavedGame(new[] { "........", "........", "........", "........", "........", "........", "........", ".1111111" },
             new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (Shapes.SingleTile, 2) }, 30,
-            new() { ["comboCount"] = 2, [MotionSettings.KEY] = reduced ? 1 : 0 });
+            new() { [StoreKeys.ComboCount] = 2, [StoreKeys.ReduceMotion] = reduced ? 1 : 0 });
         g.Launch();
         g.Play();
         var cam = g.engine.mainCamera!.obj;
@@ -91,7 +91,7 @@ public class MotionTests
     [InlineData(true)]
     public void With_less_motion_the_postcard_shows_upright_and_the_flight_goes_without_its_burst_of_light(bool reduced)
     {
-        var calm = new Dictionary<string, int> { [MotionSettings.KEY] = reduced ? 1 : 0 };
+        var calm = new Dictionary<string, int> { [StoreKeys.ReduceMotion] = reduced ? 1 : 0 };
         using (var j = new Journey(4, ints: calm))
         {
             var card = j.scene.postcardPopups[0];
@@ -126,7 +126,7 @@ public class MotionTests
         static (float start, float highest, int framesToClose) Pause(bool reduced)
         {
             using var g = new FlowGame();
-            g.WriteStore(new() { ["curGuideStep"] = 4, [MotionSettings.KEY] = reduced ? 1 : 0 });
+            g.WriteStore(new() { [StoreKeys.CurGuideStep] = 4, [StoreKeys.ReduceMotion] = reduced ? 1 : 0 });
             g.Launch();
             g.Play();
             var panel = g.scene.pauseScreenObj.GetChild(0).rect!;
@@ -157,7 +157,7 @@ public class MotionTests
     static (JsonElement summary, string[] events) Autoplay(bool reduced)
     {
         using var dir = new TempDir();
-        var prefs = new { version = 1, ints = new Dictionary<string, int> { [MotionSettings.KEY] = reduced ? 1 : 0 }, floats = new Dictionary<string, float>(), strings = new Dictionary<string, string>() };
+        var prefs = new { version = 1, ints = new Dictionary<string, int> { [StoreKeys.ReduceMotion] = reduced ? 1 : 0 }, floats = new Dictionary<string, float>(), strings = new Dictionary<string, string>() };
         File.WriteAllText(dir.File(KeyValueStore.FileName), JsonSerializer.Serialize(prefs));
         var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "11", "--frames", "36000", "--summary", "--data-dir", dir.path }, out var error);
         Assert.Null(error);

@@ -72,7 +72,7 @@ public class OverlayTests
     public void Settings_and_the_book_open_only_from_the_third_guide_step(int step, bool open)
     {
         using var g = new FlowGame();
-        g.WriteStore(ints: new() { ["curGuideStep"] = step });
+        g.WriteStore(ints: new() { [StoreKeys.CurGuideStep] = step });
         g.Launch();
         g.Play();
         Assert.Equal(step, g.pm.curGuideStep);

@@ -76,7 +76,7 @@ public class ReviveTests
     {
         // Long enough into play, and a minute since the last interstitial, for the end placement to show one.
         using var g = new FlowGame();
-        g.WriteLosingGame(clearing: false, more: new() { ["curGameTime"] = 400 });
+        g.WriteLosingGame(clearing: false, more: new() { [StoreKeys.CurGameTime] = 400 });
         g.Launch();
         g.ads.interstitialReady = interstitialReady;
         g.host.clock.Advance(61);
@@ -114,7 +114,7 @@ public class ReviveTests
         Assert.False(g.sm.isReviveOfferOpen);
         Assert.False(g.gm.paused);
         Assert.Equal(1f, g.engine.clock.timeScale);
-        Assert.Equal(0, g.store.GetInt("FailState"));
+        Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
         Assert.False(g.bm.isEndGame);
         var tray = g.Tray();
         Assert.Equal(3, tray.Count(p => p != null));
@@ -134,6 +134,6 @@ public class ReviveTests
         g.Tap(g.scene.reviveButton);
         g.ads.FinishRewarded(watchedToEnd: false);
         Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
-        Assert.Equal(1, g.store.GetInt("FailState"));
+        Assert.Equal(1, g.store.GetInt(StoreKeys.FailState));
     }
 }

@@ -46,7 +46,7 @@ public class SavedLooksTests
         var from = g.PickUp(0);
         g.DragTo(from, g.bm.blocks[0]!, 0, 0);
         g.Seconds(0.3f);
-        Assert.Equal("tile_5", g.bm.boardBlocks[3, 0]!.Renderer!.sprite!.name);
+        Assert.Equal(g.scene.art.tiles[5].name, g.bm.boardBlocks[3, 0]!.Renderer!.sprite!.name);
 
         switch (exit)
         {
@@ -78,7 +78,7 @@ public class SavedLooksTests
         {
             var b = g.bm.blocks[i];
             if (b == null || !(b.collider?.enabled ?? false)) continue;
-            string stored = g.pm.spriteList[g.store.GetInt($"Color{i}")].name;
+            string stored = g.pm.spriteList[g.store.GetInt(StoreKeys.TrayColour(i))].name;
             Assert.Equal(stored, FlowGame.SpriteOf(b));
             Assert.Equal(stored, b.CurSprite!.name);
             Assert.True(seen.Add(stored), $"two pieces of the tray show {stored}");
@@ -166,13 +166,13 @@ public class SavedLooksTests
         switch (damage)
         {
             case Damage.NoColourKeys:
-                for (int i = 0; i < 4; i++) floats.Remove(i + k);
+                for (int i = 0; i < 4; i++) floats.Remove(StoreKeys.Element(i, k));
                 break;
             case Damage.TransparentColour:
-                floats["3" + k] = 0f;
+                floats[StoreKeys.Element(3, k)] = 0f;
                 break;
             case Damage.SomeColourKeysMissing:
-                floats.Remove("3" + k);
+                floats.Remove(StoreKeys.Element(3, k));
                 break;
         }
         File.WriteAllText(path, json.ToJsonString());

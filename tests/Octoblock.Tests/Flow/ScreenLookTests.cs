@@ -67,10 +67,10 @@ public class ScreenLookTests
         cards.ShowRewarded(5, () => { });
         cards.SetRewardedTimeLeft(2.5f);
         Assert.Equal(0.5f, cards.rewardedRing.fillAmount, 0.01f);
-        Assert.Equal("iconVideo", cards.rewardedIcon.sprite!.name);
+        Assert.Equal(nameof(Artwork.Art.iconVideo), cards.rewardedIcon.sprite!.name);
         cards.SetRewardedTimeLeft(0);
         Assert.Equal(1f, cards.rewardedRing.fillAmount);
-        Assert.Equal("iconCheck", cards.rewardedIcon.sprite!.name);
+        Assert.Equal(nameof(Artwork.Art.iconCheck), cards.rewardedIcon.sprite!.name);
         Assert.Equal("Reward earned!", cards.rewardedTitle.text);
     }
 

@@ -33,7 +33,7 @@ public class ReviveTests
 
         Assert.Equal(new[] { 1, Shapes.SingleTile, Shapes.SingleTile }, s.Tray.Order());
         Assert.Equal(new[] { "revival_view", "revival_rwdbtn_click", "revival_rwd_imp", "revival_rwd_complete" }, Funnel(s));
-        Assert.Equal(0, s.engine.store.GetInt("FailState"));
+        Assert.Equal(0, s.engine.store.GetInt(StoreKeys.FailState));
         Assert.False(s.board.isEndGame, "the game is still marked as ended");
         Assert.Equal(Scene.Game, s.screen);
 
@@ -99,7 +99,7 @@ public class ReviveTests
         s.StepSeconds(0.5f);
         var tray = s.Tray;
         var screen = s.screen;
-        int events = s.events.Count, failState = s.engine.store.GetInt("FailState");
+        int events = s.events.Count, failState = s.engine.store.GetInt(StoreKeys.FailState);
 
         s.ads.events.RewardedOnAdRewarded?.Invoke(new AdPlacement("DefaultRewardedVideo", "Revive", 1), Info);
         s.ads.events.RewardedOnAdClosed?.Invoke(Info);
@@ -109,6 +109,6 @@ public class ReviveTests
         Assert.Equal(tray, s.Tray);
         Assert.Equal(screen, s.screen);
         Assert.Empty(s.events.Skip(events));
-        Assert.Equal(failState, s.engine.store.GetInt("FailState"));
+        Assert.Equal(failState, s.engine.store.GetInt(StoreKeys.FailState));
     }
 }

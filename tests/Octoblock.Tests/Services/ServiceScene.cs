@@ -19,11 +19,11 @@ public sealed class Store
     public static Store Player(int launch = 5, int runningSeconds = 400)
     {
         var s = new Store();
-        s.ints["bestScore"] = 500;
-        s.ints["curGuideStep"] = 4;
-        s.ints["curGameTime"] = runningSeconds;
+        s.ints[StoreKeys.BestScore] = 500;
+        s.ints[StoreKeys.CurGuideStep] = 4;
+        s.ints[StoreKeys.CurGameTime] = runningSeconds;
         // The game counts the launch it is in.
-        s.ints["playGameCount"] = launch - 1;
+        s.ints[StoreKeys.PlayGameCount] = launch - 1;
         return s;
     }
 
@@ -43,8 +43,8 @@ public sealed class Store
             for (int c = 0; c < 4; c++) floats[c + k] = 1;
             ints[ProgressManager.GetBlockKey1(x, y)] = 0;
         }
-        for (int i = 0; i < tray.Length; i++) ints[BoardManager.ShapeKey(i)] = tray[i];
-        ints["curOptBlockCount"] = tray.Length;
+        for (int i = 0; i < tray.Length; i++) ints[StoreKeys.Shape(i)] = tray[i];
+        ints[StoreKeys.CurOptBlockCount] = tray.Length;
         return this;
     }
 

@@ -1,3 +1,4 @@
+using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Travel;
 
@@ -33,7 +34,7 @@ public class BookTests
 
     static Journey OpenBook(int step, bool cardShow = false)
     {
-        var j = new Journey(step, strings: cardShow ? new() { ["isCardShow"] = "true" } : null);
+        var j = new Journey(step, strings: cardShow ? new() { [StoreKeys.IsCardShow] = "true" } : null);
         j.scene.scenesManager.showBagUI();
         Assert.True(j.scene.bookPanel.activeSelf, "the book did not open");
         j.host.Step(2);
@@ -84,7 +85,7 @@ public class BookTests
         Assert.True(OnPostcardPage(j.book));
         Assert.False(j.book.usTabBtn!.obj.activeSelf);
         Assert.Equal(1, j.Logged("illustrated_book_postcard"));
-        Assert.Equal("false", j.StoredText("isCardShow"));
+        Assert.Equal("false", j.StoredText(StoreKeys.IsCardShow));
 
         j.scene.scenesManager.hideBagUI();
         j.host.Step();

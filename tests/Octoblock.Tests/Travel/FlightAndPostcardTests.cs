@@ -40,8 +40,8 @@ public class FlightAndPostcardTests
         Assert.Equal(new[] { 5 }, Journey.Shown(s.targetScoreNode, 5, 7));
         Assert.Same(s.audioManager.Track(AudioManager.AmericaTrack), s.audioManager.backgroundMusic);
         Assert.Equal("1km", s.targetText.text);
-        Assert.Equal("true", j.StoredText("isCardShow"));
-        Assert.Equal("true", j.StoredText("isRedPoint"));
+        Assert.Equal("true", j.StoredText(StoreKeys.IsCardShow));
+        Assert.Equal("true", j.StoredText(StoreKeys.IsRedPoint));
         Assert.True(s.redDot.activeSelf);
     }
 
@@ -84,7 +84,7 @@ public class FlightAndPostcardTests
         j.host.Step();
         Assert.Equal(new[] { 0 }, PopupsShown(j));
         Assert.True(j.scene.cardBg.activeSelf);
-        Assert.Equal(1, j.Stored("cardState0"));
+        Assert.Equal(1, j.Stored(StoreKeys.CardState(0)));
         Assert.Equal(1, j.Logged("Finish_postcard"));
         float spin = j.SecondsUntil(() => card.localEulerAngles.Z >= 720f, 2);
         Assert.InRange(spin, 0.75f, 0.85f);
@@ -107,7 +107,7 @@ public class FlightAndPostcardTests
         j.scene.scenesManager.LoadGameOverScreen();
         j.host.Step();
         Assert.Equal(new[] { 0 }, PopupsShown(j));
-        Assert.Equal((1, 1, 0), (j.Stored("cardState0"), j.Stored("cardState1"), j.Stored("cardState2")));
+        Assert.Equal((1, 1, 0), (j.Stored(StoreKeys.CardState(0)), j.Stored(StoreKeys.CardState(1)), j.Stored(StoreKeys.CardState(2))));
         j.scene.postcardCloseButtons[0].Click();
         Assert.Equal(new[] { 1 }, PopupsShown(j));
         Assert.True(j.scene.cardBg.activeSelf);
@@ -121,7 +121,7 @@ public class FlightAndPostcardTests
     public void Closing_a_postcard_shows_the_next_only_if_it_is_unlocked(int closing, bool nextUnlocked, int shown)
     {
         var keys = new Dictionary<string, int>();
-        for (int k = 0; k < 3; k++) keys[TravelMgr.CardKey(k)] = k <= closing || nextUnlocked ? 1 : 0;
+        for (int k = 0; k < 3; k++) keys[StoreKeys.CardState(k)] = k <= closing || nextUnlocked ? 1 : 0;
         using var j = new Journey(15, ints: keys);
         j.scene.cardBg.SetActive(true);
         j.scene.postcardPopups[closing].SetActive(true);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.SceneLayout;
@@ -20,9 +21,9 @@ public sealed class Journey : IDisposable
     {
         if (!fresh)
         {
-            var i = new Dictionary<string, int> { ["bestScore"] = 500, ["curGuideStep"] = 4 };
-            if (step is int s) i["curTargeState"] = s;
-            if (remaining is int r) i["curTargetScore"] = r;
+            var i = new Dictionary<string, int> { [StoreKeys.BestScore] = 500, [StoreKeys.CurGuideStep] = 4 };
+            if (step is int s) i[StoreKeys.CurTargeState] = s;
+            if (remaining is int r) i[StoreKeys.CurTargetScore] = r;
             foreach (var kv in ints ?? new()) i[kv.Key] = kv.Value;
             var store = new { version = 1, ints = i, floats = new Dictionary<string, float>(), strings = strings ?? new() };
             File.WriteAllText(dir.File(KeyValueStore.FileName), JsonSerializer.Serialize(store));

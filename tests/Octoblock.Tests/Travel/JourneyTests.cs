@@ -1,4 +1,5 @@
 using System.Globalization;
+using Octoblock.Flow;
 using Octoblock.Travel;
 
 namespace Octoblock.Tests.Travel;
@@ -46,7 +47,7 @@ public class JourneyTests
         j.Place(500);
         Assert.Equal(15, j.tm.Step);
         Assert.Equal(0, j.tm.curTargetScore);
-        Assert.Equal(0, j.Stored("curTargetScore"));
+        Assert.Equal(0, j.Stored(StoreKeys.CurTargetScore));
         Assert.Equal("0m", j.scene.targetText.text);
         Assert.Empty(Journey.Shown(j.scene.collectNode, 0, 14));
         Assert.False(j.tm.m_isPlayingBefore);
@@ -163,7 +164,7 @@ public class JourneyTests
     [InlineData(50)]
     public void Stored_collect_points_that_no_item_needs_do_not_swallow_the_item(int stored)
     {
-        using var j = new Journey(0, 10, ints: new() { ["curCollectScore"] = stored });
+        using var j = new Journey(0, 10, ints: new() { [StoreKeys.CurCollectScore] = stored });
         j.Place(10);
         Assert.Equal(1, j.tm.Step);
         Assert.Equal("400m", j.scene.targetText.text);
@@ -173,7 +174,7 @@ public class JourneyTests
         j.SecondsUntil(() => j.scene.heroWalk.obj.activeSelf, 3);
         Assert.Equal(new[] { 0 }, Journey.Shown(j.scene.collectAniNode));
         Assert.Equal(1, j.tm.Step);
-        Assert.Equal(0, j.Stored("curCollectScore"));
+        Assert.Equal(0, j.Stored(StoreKeys.CurCollectScore));
 
         // The next target is walked as usual.
         j.Place(400);
