@@ -19,9 +19,10 @@ public sealed class HeadlessHost
     public Engine engine => app.engine;
     public long frames { get; private set; }
 
+    /// <summary>A host on the configuration; a virtual wall clock in it is used as it is, else one starts at <paramref name="startClockSeconds"/>.</summary>
     public HeadlessHost(AppConfig cfg, double startClockSeconds = 0)
     {
-        clock = new VirtualWallClock(VirtualStart) { now = startClockSeconds };
+        clock = cfg.wallClock as VirtualWallClock ?? new VirtualWallClock(VirtualStart) { now = startClockSeconds };
         cfg.wallClock = clock;
         cfg.headless = true;
         app = new GameApp(cfg);
