@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Platform;
 using SkiaSharp;
 using static Octoblock.Artwork.ArtKit;
+using static Octoblock.Artwork.ArtMotifs;
 
 namespace Octoblock.Artwork;
 
@@ -46,7 +47,7 @@ public sealed partial class Art
         {
             Stickers.Suitcase, Stickers.Money, Stickers.AirTickets, Stickers.ColaBurger, Stickers.Rose,
             Stickers.PresidentMountain, Stickers.BaldEagle, Stickers.Liberty, Stickers.Axolotl,
-            Stickers.Tacos, Stickers.SugarSkull, Stickers.PottedCactus, Stickers.Pyramid,
+            Stickers.Tacos, Stickers.SugarSkull, StickerPottedCactus, Stickers.Pyramid,
         };
         items = new Sprite[itemPainters.Length];
         for (int i = 0; i < items.Length; i++)
@@ -66,7 +67,7 @@ public sealed partial class Art
         checkpoint = UI(nameof(checkpoint), 64, 64, Badges.Checkpoint);
         checkpointMark = UI(nameof(checkpointMark), 64, 84, Badges.CheckpointFlag);
         heroMarker = UI(nameof(heroMarker), 110, 130, Badges.HeroPin);
-        legIconHome = UI(nameof(legIconHome), 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4CD964), Stickers.House));
+        legIconHome = UI(nameof(legIconHome), 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4CD964), StickerHouse));
         legIconAmerica = UI(nameof(legIconAmerica), 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4F6BFF), Stickers.Towers));
         legIconMexico = UI(nameof(legIconMexico), 110, 110, (c, w, h) => Badges.Round(c, w, C(0xFFA62B), Stickers.Pyramid));
         nextItemIcon = UI(nameof(nextItemIcon), 110, 110, (c, w, h) => Badges.Round(c, w, C(0xB066FF), Stickers.Gift));
@@ -648,60 +649,6 @@ file static class Stickers
             StickerInk.Dot(c, x, y, 2.1f, C(col));
     }
 
-    /// <summary>A saguaro on a little sand mound, or in a pot.</summary>
-    static void Saguaro(SKCanvas c, bool pot)
-    {
-        var green = C(0x4CC45E);
-        var rib = Darker(green, 0.28f);
-        float bottom = pot ? 76 : 92;
-        if (!pot) using (var shadow = Soft(new SKColor(120, 60, 20, 90), 2f)) c.DrawOval(50, 94, 30, 4.5f, shadow);
-        using (var arm = new SKPath())
-        {
-            arm.MoveTo(40, 58);
-            arm.LineTo(32, 58);
-            arm.QuadTo(23, 58, 23, 49);
-            arm.LineTo(23, 33);
-            StickerInk.Part(c, Tube(new SKPath(arm), 13), green, shade: 0.6f, gloss: 0);
-        }
-        using (var arm = new SKPath())
-        {
-            arm.MoveTo(60, 48);
-            arm.LineTo(68, 48);
-            arm.QuadTo(77, 48, 77, 39);
-            arm.LineTo(77, 23);
-            StickerInk.Part(c, Tube(new SKPath(arm), 13), green, shade: 0.6f, gloss: 0);
-        }
-        StickerInk.Draw(c, rib, 1.8f, (23, 36), (23, 50));
-        StickerInk.Draw(c, rib, 1.8f, (77, 26), (77, 40));
-        StickerInk.Part(c, RoundRectPath(37, 9, 63, bottom + 6, 13), green, gloss: 1.2f);
-        StickerInk.Draw(c, rib, 1.8f, (44.5f, 20), (44.5f, bottom - 2));
-        StickerInk.Draw(c, rib, 1.8f, (55.5f, 20), (55.5f, bottom - 2));
-        var spine = C(0xFFF4D6);
-        foreach (var (x, y) in new[] { (40f, 30f), (60f, 38f), (40f, 50f), (60f, 62f), (20f, 44f), (80f, 32f), (40f, 70f) })
-        {
-            StickerInk.Draw(c, spine, 1.2f, (x - 1.6f, y - 1.2f), (x + 1.6f, y + 1.2f));
-            StickerInk.Draw(c, spine, 1.2f, (x - 1.6f, y + 1.2f), (x + 1.6f, y - 1.2f));
-        }
-        var petals = new SKPath[5];
-        for (int i = 0; i < 5; i++)
-        {
-            float a = -MathF.PI / 2 + i * MathF.PI * 2 / 5;
-            petals[i] = CirclePath(50 + MathF.Cos(a) * 4.6f, 9 + MathF.Sin(a) * 4.6f, 3.9f);
-        }
-        StickerInk.Part(c, Union(petals), C(0xFF6FB0), StickerInk.Fine, shade: 0, gloss: 0);
-        StickerInk.Dot(c, 50, 9, 2.3f, C(0xFFD93D));
-        if (pot)
-        {
-            var clay = C(0xE27A49);
-            StickerInk.Part(c, Polygon((26, 80), (74, 80), (68, 96), (32, 96)), clay, gloss: 0);
-            StickerInk.Draw(c, C(0xFFE2B8), 2f, (33, 88), (38, 84), (43, 88), (48, 84), (53, 88), (58, 84), (63, 88), (67, 84));
-            StickerInk.Part(c, RoundRectPath(21, 72, 79, 82, 4), Lighter(clay, 0.1f), shade: 0.4f, gloss: 0.8f);
-        }
-    }
-
-    public static void PottedCactus(SKCanvas c) => Saguaro(c, true);
-    public static void DesertCactus(SKCanvas c) => Saguaro(c, false);
-
     public static void Pyramid(SKCanvas c)
     {
         var bush = C(0x3DBB5A);
@@ -725,30 +672,6 @@ file static class Stickers
     }
 
     // ---------------------------------------------------------------- icons and props
-
-    public static void House(SKCanvas c)
-    {
-        StickerInk.Part(c, RoundRectPath(64, 20, 74, 42, 2), C(0xC9573F), shade: 0, gloss: 0);
-        StickerInk.Part(c, RoundRectPath(20, 46, 80, 90, 3), C(0xFFF3DC), gloss: 0);
-        StickerInk.Part(c, Polygon((11, 52), (50, 15), (89, 52)), C(0xFF6B5B));
-        StickerInk.Part(c, CirclePath(50, 37, 5.5f), C(0xA8E6FF), StickerInk.Fine + 0.6f, shade: 0, gloss: 0);
-        StickerInk.Part(c, RoundRectPath(43, 62, 57, 90, 5), C(0x4F6BFF), StickerInk.Fine + 0.8f, shade: 0.5f, gloss: 0);
-        StickerInk.Dot(c, 54, 77, 1.4f, C(0xFFD93D));
-        foreach (var x in new[] { 26f, 62f })
-        {
-            StickerInk.Part(c, RoundRectPath(x, 58, x + 12, 71, 2), C(0xA8E6FF), StickerInk.Fine + 0.6f, shade: 0, gloss: 0.8f);
-            StickerInk.Draw(c, StickerInk.Navy, 1.4f, (x + 6, 59), (x + 6, 70));
-            StickerInk.Draw(c, StickerInk.Navy, 1.4f, (x + 1, 64.5f), (x + 11, 64.5f));
-        }
-        StickerInk.Part(c, CirclePath(16, 88, 7), C(0x3DBB5A), StickerInk.Fine + 0.8f, shade: 0.5f, gloss: 0);
-        StickerInk.Part(c, CirclePath(84, 88, 7), C(0x3DBB5A), StickerInk.Fine + 0.8f, shade: 0.5f, gloss: 0);
-    }
-
-    public static void Tree(SKCanvas c)
-    {
-        StickerInk.Part(c, RoundRectPath(44, 56, 56, 94, 4), C(0x9A6238), shade: 0, gloss: 0);
-        StickerInk.Part(c, Union(CirclePath(50, 34, 28), CirclePath(28, 56, 19), CirclePath(72, 55, 20)), C(0x3DBB5A));
-    }
 
     public static void Towers(SKCanvas c)
     {
@@ -1068,23 +991,6 @@ file static class Scenes
         StickerInk.Part(c, CirclePath(x, y, r), col, OS, shade: 0.4f, gloss: 0.8f);
     }
 
-    static void Cloud(SKCanvas c, float x, float y, float s)
-    {
-        var path = Union(
-            CirclePath(x, y, s * 0.42f),
-            CirclePath(x + s * 0.42f, y + s * 0.12f, s * 0.32f),
-            CirclePath(x - s * 0.42f, y + s * 0.16f, s * 0.28f),
-            RoundRectPath(x - s * 0.7f, y + s * 0.05f, x + s * 0.74f, y + s * 0.44f, s * 0.2f));
-        using (var sh = Fill(new SKColor(40, 80, 160, 40)))
-        {
-            c.Save();
-            c.Translate(0, s * 0.08f);
-            c.DrawPath(path, sh);
-            c.Restore();
-        }
-        StickerInk.Part(c, path, SKColors.White, 0, shade: 0.6f, gloss: 0);
-    }
-
     static void Hill(SKCanvas c, SKColor col, float outline, params (float x, float y)[] top)
     {
         using var path = SmoothPath(false, top);
@@ -1101,32 +1007,26 @@ file static class Scenes
         }
     }
 
-    static void Tree(SKCanvas c, float x, float baseY, float s) => Stickers.Draw(c, Stickers.Tree, x, baseY - 44 * s, 100 * s);
+    static void TreeOnGround(SKCanvas c, float x, float baseY, float s) => Stickers.Draw(c, StickerTree, x, baseY - 44 * s, 100 * s);
 
     static void HomeScene(SKCanvas c)
     {
         Sky(c, 0x62C4FF, 0xA9E2FF, 0xE4F8FF, 300);
         Sun(c, 92, 96, 42, C(0xFFD93D));
-        Cloud(c, 258, 152, 76);
-        Cloud(c, 560, 196, 58);
-        Cloud(c, 430, 58, 44);
+        StickerCloud(c, 258, 152, 76);
+        StickerCloud(c, 560, 196, 58);
+        StickerCloud(c, 430, 58, 44);
         Hill(c, C(0xA9E79A), 0, (-30, 292), (110, 250), (250, 280), (400, 244), (560, 270), (750, 240));
         // A few distant houses and trees of the suburb.
         foreach (var (x, y, col) in new[] { (130f, 262f, 0xF7B2A0u), (610f, 252f, 0xF7C7A0u), (330f, 262f, 0xC8B7F0u) })
-        {
-            using var wall = Fill(C(0xFFF7E8));
-            c.DrawRect(x - 16, y - 14, 32, 20, wall);
-            using var roof = Polygon((x - 21, y - 13), (x, y - 30), (x + 21, y - 13));
-            using var rf = Fill(C(col));
-            c.DrawPath(roof, rf);
-        }
+            DistantHouse(c, x, y, C(col));
         using (var far = Fill(C(0x86D67E)))
             foreach (var (x, y) in new[] { (180f, 266f), (196f, 272f), (540f, 262f), (660f, 258f), (420f, 258f) })
                 c.DrawCircle(x, y, 11, far);
         Hill(c, C(0x7CD86F), OS * 0.7f, (-30, 336), (170, 300), (360, 330), (560, 298), (750, 322));
-        Tree(c, 292, 352, 0.95f);
-        Tree(c, 662, 348, 0.85f);
-        Stickers.Draw(c, Stickers.House, 474, 296, 186);
+        TreeOnGround(c, 292, 352, 0.95f);
+        TreeOnGround(c, 662, 348, 0.85f);
+        Stickers.Draw(c, StickerHouse, 474, 296, 186);
         Hill(c, C(0x55C15F), OS * 0.7f, (-30, 394), (200, 378), (460, 392), (750, 372));
         // The garden path up to the door.
         using (var path = new SKPath())
@@ -1174,8 +1074,8 @@ file static class Scenes
     static void AmericaScene(SKCanvas c)
     {
         Sky(c, 0x5CB8FF, 0xA6DBFF, 0xFFE2B8, 340);
-        Cloud(c, 110, 140, 64);
-        Cloud(c, 520, 206, 50);
+        StickerCloud(c, 110, 140, 64);
+        StickerCloud(c, 520, 206, 50);
         using (var back = Fill(C(0xA9BDEA)))
         {
             float x = -10;
@@ -1260,8 +1160,8 @@ file static class Scenes
         Hill(c, C(0xF7D08E), OS * 0.7f, (-30, 318), (160, 300), (360, 322), (560, 298), (750, 316));
         Stickers.Draw(c, Stickers.Pyramid, 468, 322, 232);
         Hill(c, C(0xF2BA68), OS * 0.7f, (-30, 404), (200, 382), (420, 410), (620, 384), (750, 398));
-        Stickers.Draw(c, Stickers.DesertCactus, 112, 352, 214);
-        Stickers.Draw(c, Stickers.DesertCactus, 662, 392, 150);
+        Stickers.Draw(c, StickerDesertCactus, 112, 352, 214);
+        Stickers.Draw(c, StickerDesertCactus, 662, 392, 150);
         foreach (var (x, y, s) in new[] { (300f, 452f, 1f), (560f, 458f, 0.8f), (240f, 462f, 0.6f) })
             StickerInk.Part(c, OvalPath(x, y, 20 * s, 11 * s), C(0xC9A27A), OS, shade: 0.6f, gloss: 0.6f);
         // Papel picado strung across the top.
@@ -1308,7 +1208,7 @@ file static class Scenes
         var inner = new SKRect(10, 10, w - 10, h - 26);
         uint[] tints = { 0x9FE6A0, 0x9FC4FF, 0xFFC98A };
         using (var f = Vertical(inner, Lighter(C(tints[(int)leg]), 0.3f), C(tints[(int)leg]))) c.DrawRect(inner, f);
-        Action<SKCanvas>[] pictures = { Stickers.House, Stickers.BaldEagle, Stickers.Axolotl };
+        Action<SKCanvas>[] pictures = { StickerHouse, Stickers.BaldEagle, Stickers.Axolotl };
         c.Save();
         c.ClipRect(inner);
         Stickers.Draw(c, pictures[(int)leg], inner.MidX, inner.MidY + 2, 62);
@@ -1466,15 +1366,15 @@ file static class RouteMap
             }
 
         // Landmarks.
-        Stickers.Draw(c, Stickers.House, 170, 1130, 200);
-        Stickers.Draw(c, Stickers.Tree, 880, 1340, 120);
-        Stickers.Draw(c, Stickers.Tree, 360, 1330, 100);
-        Stickers.Draw(c, Stickers.Tree, 890, 1090, 96);
+        Stickers.Draw(c, StickerHouse, 170, 1130, 200);
+        Stickers.Draw(c, StickerTree, 880, 1340, 120);
+        Stickers.Draw(c, StickerTree, 360, 1330, 100);
+        Stickers.Draw(c, StickerTree, 890, 1090, 96);
         Stickers.Draw(c, Stickers.Towers, 850, 620, 210);
         Stickers.Draw(c, Stickers.Liberty, 150, 690, 170);
         Stickers.Draw(c, Stickers.Pyramid, 160, 168, 214);
-        Stickers.Draw(c, Stickers.DesertCactus, 880, 250, 150);
-        Stickers.Draw(c, Stickers.DesertCactus, 372, 84, 92);
+        Stickers.Draw(c, StickerDesertCactus, 880, 250, 150);
+        Stickers.Draw(c, StickerDesertCactus, 372, 84, 92);
 
         // The route, faint dots winding up through the checkpoints.
         var pts = Enumerable.Range(0, Art.RouteSpots.Length).Select(Spot).ToArray();

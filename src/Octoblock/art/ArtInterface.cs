@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Platform;
 using SkiaSharp;
 using static Octoblock.Artwork.ArtKit;
+using static Octoblock.Artwork.ArtMotifs;
 
 namespace Octoblock.Artwork;
 
@@ -426,11 +427,11 @@ file static class UiPaint
         using (var p = Vertical(all, new[] { C(0x8ED6FF), C(0xA9CCFF), C(0xC9BDFF), C(0xDCC8FA) }, new[] { 0f, 0.4f, 0.8f, 1f })) c.DrawRect(all, p);
         using (var p = Radial(new SKPoint(w * 0.75f, h * 0.12f), w * 0.7f, new SKColor(255, 255, 255, 110), new SKColor(255, 255, 255, 0))) c.DrawRect(all, p);
 
-        Cloud(c, w * 0.18f, h * 0.10f, 1.1f, 170);
-        Cloud(c, w * 0.86f, h * 0.29f, 0.9f, 150);
-        Cloud(c, w * 0.10f, h * 0.56f, 0.8f, 120);
-        Cloud(c, w * 0.80f, h * 0.78f, 1.2f, 140);
-        Cloud(c, w * 0.30f, h * 0.95f, 1.0f, 150);
+        HazeCloud(c, w * 0.18f, h * 0.10f, 1.1f, 170);
+        HazeCloud(c, w * 0.86f, h * 0.29f, 0.9f, 150);
+        HazeCloud(c, w * 0.10f, h * 0.56f, 0.8f, 120);
+        HazeCloud(c, w * 0.80f, h * 0.78f, 1.2f, 140);
+        HazeCloud(c, w * 0.30f, h * 0.95f, 1.0f, 150);
 
         // Floating blocks: the nearer, the sharper and the bigger; kept clear of the middle.
         var rnd = new Random(11);
@@ -452,20 +453,6 @@ file static class UiPaint
             Block(c, r, C(Art.TileColors[colour]), size * 0.22f, size * 0.1f);
             c.Restore();
         }
-    }
-
-    static void Cloud(SKCanvas c, float x, float y, float k, byte alpha)
-    {
-        using var layer = new SKPaint { Color = new SKColor(255, 255, 255, alpha), ImageFilter = SKImageFilter.CreateBlur(2.5f, 2.5f) };
-        c.SaveLayer(new SKRect(x - 200 * k, y - 120 * k, x + 200 * k, y + 80 * k), layer);
-        using (var p = Fill(SKColors.White))
-        {
-            c.DrawCircle(x - 60 * k, y, 42 * k, p);
-            c.DrawCircle(x - 10 * k, y - 30 * k, 56 * k, p);
-            c.DrawCircle(x + 50 * k, y - 12 * k, 46 * k, p);
-            RoundRect(c, new SKRect(x - 110 * k, y - 10 * k, x + 110 * k, y + 40 * k), 25 * k, p);
-        }
-        c.Restore();
     }
 
     public static void PlayBackground(SKCanvas c, int w, int h)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Platform;
 using SkiaSharp;
 using static Octoblock.Artwork.ArtKit;
+using static Octoblock.Artwork.ArtMotifs;
 
 namespace Octoblock.Artwork;
 
@@ -118,12 +119,6 @@ file static class TravelPaint
         c.DrawPath(path, p);
     }
 
-    static void SoftOval(SKCanvas c, SKRect r, SKColor color, float blur)
-    {
-        using var p = new SKPaint { IsAntialias = true, Color = color, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur) };
-        c.DrawOval(r, p);
-    }
-
     static float Rnd(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
 
     static void Sky(SKCanvas c, int w, int h, SKColor[] colors, float[] stops)
@@ -131,22 +126,6 @@ file static class TravelPaint
         var r = new SKRect(0, 0, w, h);
         using var p = Vertical(r, colors, stops);
         c.DrawRect(r, p);
-    }
-
-    /// <summary>A puffy cloud: overlapping balls on a flat base, white on top, a cool tint below.</summary>
-    static void Puff(SKCanvas c, float cx, float cy, float s, byte alpha)
-    {
-        using var path = new SKPath();
-        path.AddCircle(cx - 48 * s, cy + 4 * s, 28 * s);
-        path.AddCircle(cx - 14 * s, cy - 16 * s, 38 * s);
-        path.AddCircle(cx + 28 * s, cy - 6 * s, 32 * s);
-        path.AddCircle(cx + 58 * s, cy + 10 * s, 22 * s);
-        path.AddRoundRect(new SKRect(cx - 72 * s, cy, cx + 78 * s, cy + 32 * s), 16 * s, 16 * s);
-        var b = path.Bounds;
-        using (var p = Vertical(b, new SKColor(255, 255, 255, alpha), new SKColor(214, 230, 250, alpha))) c.DrawPath(path, p);
-        // A soft glow on the upper left of the biggest ball.
-        using (var p = Radial(new SKPoint(cx - 24 * s, cy - 30 * s), 30 * s, new SKColor(255, 255, 255, (byte)(alpha * 0.8f)), new SKColor(255, 255, 255, 0)))
-            c.DrawCircle(cx - 24 * s, cy - 30 * s, 30 * s, p);
     }
 
     // ------------------------------------------------------------------ Home
@@ -157,9 +136,9 @@ file static class TravelPaint
 
         Wrap(c, w, () =>
         {
-            Puff(c, 140, 58, 0.55f, 235);
-            Puff(c, 520, 92, 0.42f, 220);
-            Puff(c, 830, 48, 0.6f, 235);
+            PuffCloud(c, 140, 58, 0.55f, 235);
+            PuffCloud(c, 520, 92, 0.42f, 220);
+            PuffCloud(c, 830, 48, 0.6f, 235);
         });
 
         // Far hills, pale with distance, with a few small trees on them.
@@ -199,70 +178,6 @@ file static class TravelPaint
         var calm = new SKRect(0, 322, w, h);
         using (var p = Vertical(calm, C(0x62BB57), C(0x58B04F))) c.DrawRect(calm, p);
         using (var p = Fill(new SKColor(255, 255, 255, 26))) c.DrawRect(new SKRect(0, 322, w, 325), p);
-    }
-
-    static void House(SKCanvas c, float x, float ground, float w, float wallH, SKColor wall, SKColor roof, bool chimney)
-    {
-        SoftOval(c, new SKRect(x - 8, ground - 6, x + w + 8, ground + 6), new SKColor(20, 70, 30, 70), 4);
-        float roofH = w * 0.46f;
-        float eave = ground - wallH;
-        if (chimney)
-        {
-            var ch = new SKRect(x + w * 0.68f, eave - roofH * 0.95f, x + w * 0.8f, eave - roofH * 0.3f);
-            using (var p = Vertical(ch, Lighter(roof, 0.1f), Darker(roof, 0.25f))) c.DrawRect(ch, p);
-            using (var p = Fill(Darker(roof, 0.35f))) c.DrawRect(new SKRect(ch.Left - 3, ch.Top - 5, ch.Right + 3, ch.Top + 1), p);
-        }
-        var body = new SKRect(x, eave, x + w, ground);
-        using (var p = Vertical(body, Lighter(wall, 0.12f), Darker(wall, 0.06f))) c.DrawRect(body, p);
-        using (var p = Fill(new SKColor(20, 20, 70, 24))) c.DrawRect(new SKRect(x + w * 0.74f, eave, x + w, ground), p);
-
-        using (var roofPath = Polygon((x - 10, eave + 3), (x + w / 2, eave - roofH), (x + w + 10, eave + 3)))
-        {
-            using (var p = Vertical(roofPath.Bounds, Lighter(roof, 0.15f), Darker(roof, 0.1f))) c.DrawPath(roofPath, p);
-            using (var p = Stroke(Darker(roof, 0.05f), 5)) c.DrawPath(roofPath, p);
-        }
-        using (var p = Stroke(Darker(roof, 0.3f), 5)) c.DrawLine(x - 10, eave + 3, x + w + 10, eave + 3, p);
-        using (var p = Stroke(new SKColor(255, 255, 255, 70), 3)) c.DrawLine(x + w / 2 - 4, eave - roofH + 8, x + 2, eave - 2, p);
-
-        // A round attic window, a door and two windows.
-        float ax = x + w / 2, ay = eave - roofH * 0.38f, ar = roofH * 0.17f;
-        Glass(c, new SKRect(ax - ar, ay - ar, ax + ar, ay + ar), ar);
-        float dw = w * 0.2f, dh = wallH * 0.56f;
-        var door = new SKRect(x + w * 0.44f, ground - dh, x + w * 0.44f + dw, ground);
-        using (var p = Vertical(door, C(0xA8724E), C(0x8A5A3C))) c.DrawRoundRect(door, dw * 0.45f, dw * 0.45f, p);
-        using (var p = Fill(C(0x8A5A3C))) c.DrawRect(new SKRect(door.Left, door.MidY, door.Right, door.Bottom), p);
-        using (var p = Fill(C(0xFFD93D))) c.DrawCircle(door.Right - dw * 0.25f, door.MidY + 4, 2.4f, p);
-        float ws = w * 0.17f, wy = ground - wallH * 0.72f;
-        Glass(c, new SKRect(x + w * 0.12f, wy, x + w * 0.12f + ws, wy + ws), 3);
-        Glass(c, new SKRect(x + w * 0.72f, wy, x + w * 0.72f + ws, wy + ws), 3);
-    }
-
-    static void Glass(SKCanvas c, SKRect r, float radius)
-    {
-        using (var p = Fill(C(0xFFFFFF))) c.DrawRoundRect(new SKRect(r.Left - 3, r.Top - 3, r.Right + 3, r.Bottom + 3), radius + 2, radius + 2, p);
-        using (var p = Vertical(r, C(0xFFF4C2), C(0x9FD6F5))) c.DrawRoundRect(r, radius, radius, p);
-        using var st = Stroke(C(0xFFFFFF), 2.2f);
-        c.DrawLine(r.MidX, r.Top, r.MidX, r.Bottom, st);
-        c.DrawLine(r.Left, r.MidY, r.Right, r.MidY, st);
-    }
-
-    static void Tree(SKCanvas c, float x, float ground, float h, SKColor leaf, bool distant = false)
-    {
-        if (!distant) SoftOval(c, new SKRect(x - h * 0.3f, ground - 5, x + h * 0.3f, ground + 5), new SKColor(20, 70, 30, 70), 4);
-        var trunk = new SKRect(x - h * 0.06f, ground - h * 0.5f, x + h * 0.06f, ground);
-        using (var p = Vertical(trunk, C(0x9A6A46), C(0x7A4E32))) c.DrawRoundRect(trunk, h * 0.04f, h * 0.04f, p);
-        using var crown = new SKPath();
-        crown.AddCircle(x, ground - h * 0.66f, h * 0.28f);
-        crown.AddCircle(x - h * 0.2f, ground - h * 0.52f, h * 0.21f);
-        crown.AddCircle(x + h * 0.21f, ground - h * 0.54f, h * 0.22f);
-        crown.AddCircle(x + h * 0.02f, ground - h * 0.82f, h * 0.2f);
-        using (var p = Vertical(crown.Bounds, Lighter(leaf, 0.2f), Darker(leaf, 0.18f))) c.DrawPath(crown, p);
-        if (distant) return;
-        using (var p = Fill(new SKColor(255, 255, 255, 46)))
-        {
-            c.DrawCircle(x - h * 0.08f, ground - h * 0.78f, h * 0.1f, p);
-            c.DrawCircle(x - h * 0.22f, ground - h * 0.58f, h * 0.07f, p);
-        }
     }
 
     static void Fence(SKCanvas c, float x0, float x1, float bottom)
@@ -422,9 +337,9 @@ file static class TravelPaint
             Adobe(c, 150, ground, 96, 62, C(0xEDAE76));
             Adobe(c, 236, ground + 4, 62, 44, C(0xE59E68));
             Adobe(c, 640, ground, 110, 70, C(0xF0B47E));
-            SmallCactus(c, 110, ground + 2, 34);
-            SmallCactus(c, 520, ground - 4, 28);
-            SmallCactus(c, 905, ground - 2, 38);
+            DistantCactus(c, 110, ground + 2, 34);
+            DistantCactus(c, 520, ground - 4, 28);
+            DistantCactus(c, 905, ground - 2, 38);
         });
 
         var calm = new SKRect(0, 322, w, h);
@@ -477,23 +392,6 @@ file static class TravelPaint
         using (var p = Fill(new SKColor(255, 255, 255, 50))) c.DrawRoundRect(new SKRect(x + 4, ground - h + 2, x + w - 4, ground - h + 6), 2, 2, p);
     }
 
-    static void SmallCactus(SKCanvas c, float x, float ground, float h)
-    {
-        var col = C(0x5FA85A);
-        using (var arm = Stroke(col, h * 0.14f))
-        {
-            using var path = new SKPath();
-            path.MoveTo(x, ground - h * 0.4f);
-            path.LineTo(x - h * 0.22f, ground - h * 0.4f);
-            path.LineTo(x - h * 0.22f, ground - h * 0.62f);
-            path.MoveTo(x, ground - h * 0.55f);
-            path.LineTo(x + h * 0.2f, ground - h * 0.55f);
-            path.LineTo(x + h * 0.2f, ground - h * 0.78f);
-            c.DrawPath(path, arm);
-        }
-        using (var p = Fill(col)) c.DrawRoundRect(new SKRect(x - h * 0.1f, ground - h, x + h * 0.1f, ground), h * 0.1f, h * 0.1f, p);
-    }
-
     // ------------------------------------------------------------------ layers
 
     public static void Clouds(SKCanvas c, int w, int h)
@@ -501,11 +399,11 @@ file static class TravelPaint
         Wrap(c, w, () =>
         {
             // Opaque, so the towers behind do not show through.
-            Puff(c, 110, 80, 1.0f, 255);
-            Puff(c, 360, 165, 0.7f, 255);
-            Puff(c, 575, 70, 1.2f, 255);
-            Puff(c, 810, 150, 0.85f, 255);
-            Puff(c, 975, 62, 0.6f, 255);
+            PuffCloud(c, 110, 80, 1.0f, 255);
+            PuffCloud(c, 360, 165, 0.7f, 255);
+            PuffCloud(c, 575, 70, 1.2f, 255);
+            PuffCloud(c, 810, 150, 0.85f, 255);
+            PuffCloud(c, 975, 62, 0.6f, 255);
         });
     }
 
@@ -516,104 +414,17 @@ file static class TravelPaint
         {
             Saguaro(c, 120, g, 172);
             Rock(c, 200, g, 46, 24, C(0xC99A74));
-            Barrel(c, 262, g, 26);
+            BarrelCactus(c, 262, g, 26);
             DryTuft(c, 330, g);
             PricklyPear(c, 460, g, 1.0f);
             Rock(c, 545, g, 30, 16, C(0xBE8E6A));
             Saguaro(c, 640, g, 118);
             DryTuft(c, 710, g);
-            Barrel(c, 790, g, 20);
+            BarrelCactus(c, 790, g, 20);
             Rock(c, 840, g, 60, 30, C(0xC99A74));
             Saguaro(c, 935, g, 150);
             DryTuft(c, 1004, g);
         });
-    }
-
-    static void Saguaro(SKCanvas c, float x, float ground, float h)
-    {
-        float tw = h * 0.2f;
-        var col = C(0x52B45C);
-        SoftOval(c, new SKRect(x - tw * 1.3f, ground - 5, x + tw * 1.3f, ground + 4), new SKColor(120, 60, 20, 70), 3);
-        using (var arm = Stroke(Darker(col, 0.08f), tw * 0.78f))
-        {
-            using var path = new SKPath();
-            path.MoveTo(x, ground - h * 0.42f);
-            path.LineTo(x - h * 0.2f, ground - h * 0.42f);
-            path.LineTo(x - h * 0.2f, ground - h * 0.68f);
-            path.MoveTo(x, ground - h * 0.56f);
-            path.LineTo(x + h * 0.19f, ground - h * 0.56f);
-            path.LineTo(x + h * 0.19f, ground - h * 0.8f);
-            c.DrawPath(path, arm);
-        }
-        var trunk = new SKRect(x - tw / 2, ground - h, x + tw / 2, ground);
-        using (var p = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(trunk.Left, 0), new SKPoint(trunk.Right, 0),
-                new[] { Lighter(col, 0.18f), col, Darker(col, 0.2f) }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp),
-        })
-            c.DrawRoundRect(trunk, tw / 2, tw / 2, p);
-        using (var rib = Stroke(Darker(col, 0.25f).WithAlpha(120), 2))
-        {
-            c.DrawLine(x - tw * 0.18f, ground - h + tw * 0.5f, x - tw * 0.18f, ground - 3, rib);
-            c.DrawLine(x + tw * 0.18f, ground - h + tw * 0.5f, x + tw * 0.18f, ground - 3, rib);
-        }
-        using (var hi = Stroke(new SKColor(255, 255, 255, 70), 3)) c.DrawLine(x - tw * 0.32f, ground - h + tw * 0.6f, x - tw * 0.32f, ground - h * 0.45f, hi);
-        Blossom(c, x, ground - h + 2, 6, C(0xFF7EB6));
-    }
-
-    static void Blossom(SKCanvas c, float x, float y, float r, SKColor petal)
-    {
-        using (var p = Fill(petal))
-        {
-            for (int i = 0; i < 5; i++)
-            {
-                float a = -MathF.PI / 2 + i * Tau / 5;
-                c.DrawCircle(x + MathF.Cos(a) * r * 0.6f, y + MathF.Sin(a) * r * 0.6f, r * 0.5f, p);
-            }
-        }
-        using (var p = Fill(C(0xFFE066))) c.DrawCircle(x, y, r * 0.35f, p);
-    }
-
-    static void Barrel(SKCanvas c, float x, float ground, float r)
-    {
-        var col = C(0x4EA85A);
-        var body = new SKRect(x - r, ground - r * 1.6f, x + r, ground);
-        using (var p = Vertical(body, Lighter(col, 0.15f), Darker(col, 0.12f))) c.DrawOval(body, p);
-        using (var rib = Stroke(Darker(col, 0.28f).WithAlpha(130), 2))
-        {
-            c.DrawOval(new SKRect(x - r * 0.55f, body.Top + 2, x + r * 0.55f, ground - 1), rib);
-            c.DrawLine(x, body.Top + 2, x, ground - 1, rib);
-        }
-        Blossom(c, x - r * 0.3f, body.Top + 3, 5, C(0xFFD93D));
-        Blossom(c, x + r * 0.35f, body.Top + 5, 4.5f, C(0xFF9F43));
-    }
-
-    static void PricklyPear(SKCanvas c, float x, float ground, float s)
-    {
-        var col = C(0x68B860);
-        void Pad(float cx, float cy, float rw, float rh, float deg)
-        {
-            c.Save();
-            c.RotateDegrees(deg, cx, cy);
-            var r = new SKRect(cx - rw, cy - rh, cx + rw, cy + rh);
-            using (var p = Vertical(r, Lighter(col, 0.15f), Darker(col, 0.12f))) c.DrawOval(r, p);
-            using (var p = Fill(new SKColor(255, 255, 200, 150)))
-            {
-                c.DrawCircle(cx - rw * 0.4f, cy - rh * 0.2f, 1.6f, p);
-                c.DrawCircle(cx + rw * 0.3f, cy + rh * 0.1f, 1.6f, p);
-                c.DrawCircle(cx - rw * 0.05f, cy + rh * 0.5f, 1.6f, p);
-                c.DrawCircle(cx + rw * 0.1f, cy - rh * 0.55f, 1.6f, p);
-            }
-            c.Restore();
-        }
-        SoftOval(c, new SKRect(x - 34 * s, ground - 5, x + 34 * s, ground + 4), new SKColor(120, 60, 20, 70), 3);
-        Pad(x, ground - 30 * s, 22 * s, 30 * s, 0);
-        Pad(x - 24 * s, ground - 68 * s, 16 * s, 22 * s, -28);
-        Pad(x + 22 * s, ground - 76 * s, 17 * s, 24 * s, 22);
-        using var fruit = Fill(C(0xE8457A));
-        c.DrawOval(new SKRect(x + 16 * s, ground - 106 * s, x + 26 * s, ground - 94 * s), fruit);
-        c.DrawOval(new SKRect(x - 34 * s, ground - 94 * s, x - 24 * s, ground - 82 * s), fruit);
     }
 
     static void Rock(SKCanvas c, float x, float ground, float w, float h, SKColor col)
