@@ -961,6 +961,9 @@ file static class Scenes
 
     static readonly string[] Names = { "Home", "America", "Mexico" };
 
+    /// <summary>Where the three colours of a scene's sky sit between its top and its horizon.</summary>
+    static readonly float[] SkyStops = { 0f, 0.55f, 1f };
+
     /// <summary>Paints a country scene so that it covers <paramref name="r"/> (designed at 720 by 480).</summary>
     public static void Scene(SKCanvas c, SKRect r, float radius, Leg leg)
     {
@@ -977,12 +980,6 @@ file static class Scenes
             default: MexicoScene(c); break;
         }
         c.Restore();
-    }
-
-    static void Sky(SKCanvas c, uint top, uint middle, uint horizon, float horizonY)
-    {
-        using var p = Vertical(new SKRect(0, 0, W, horizonY), new[] { C(top), C(middle), C(horizon) }, new[] { 0f, 0.55f, 1f });
-        c.DrawRect(0, 0, W, H, p);
     }
 
     static void Sun(SKCanvas c, float x, float y, float r, SKColor col)
@@ -1011,7 +1008,7 @@ file static class Scenes
 
     static void HomeScene(SKCanvas c)
     {
-        Sky(c, 0x62C4FF, 0xA9E2FF, 0xE4F8FF, 300);
+        Sky(c, W, H, 300, new[] { C(0x62C4FF), C(0xA9E2FF), C(0xE4F8FF) }, SkyStops);
         Sun(c, 92, 96, 42, C(0xFFD93D));
         StickerCloud(c, 258, 152, 76);
         StickerCloud(c, 560, 196, 58);
@@ -1073,7 +1070,7 @@ file static class Scenes
 
     static void AmericaScene(SKCanvas c)
     {
-        Sky(c, 0x5CB8FF, 0xA6DBFF, 0xFFE2B8, 340);
+        Sky(c, W, H, 340, new[] { C(0x5CB8FF), C(0xA6DBFF), C(0xFFE2B8) }, SkyStops);
         StickerCloud(c, 110, 140, 64);
         StickerCloud(c, 520, 206, 50);
         using (var back = Fill(C(0xA9BDEA)))
@@ -1124,10 +1121,7 @@ file static class Scenes
         using (var wave = Stroke(new SKColor(255, 255, 255, 150), 3.5f))
             foreach (var (x, y) in new[] { (60f, 392f), (180f, 418f), (340f, 394f), (90f, 452f), (250f, 462f), (420f, 448f), (520f, 410f) })
             {
-                using var p = new SKPath();
-                p.MoveTo(x - 16, y);
-                p.QuadTo(x - 8, y - 6, x, y);
-                p.QuadTo(x + 8, y - 6, x + 16, y);
+                using var p = WavePath(x, y, 16, 6);
                 c.DrawPath(p, wave);
             }
         StickerInk.Part(c, OvalPath(618, 462, 118, 26), C(0x6BCB77), OS, shade: 0.5f, gloss: 0);
@@ -1140,17 +1134,14 @@ file static class Scenes
         using (var gull = Stroke(StickerInk.Navy, 3))
             foreach (var (x, y) in new[] { (460f, 130f), (490f, 112f) })
             {
-                using var p = new SKPath();
-                p.MoveTo(x - 10, y);
-                p.QuadTo(x - 5, y - 7, x, y);
-                p.QuadTo(x + 5, y - 7, x + 10, y);
+                using var p = WavePath(x, y, 10, 7);
                 c.DrawPath(p, gull);
             }
     }
 
     static void MexicoScene(SKCanvas c)
     {
-        Sky(c, 0xFF9B5C, 0xFFC27A, 0xFFEAB0, 320);
+        Sky(c, W, H, 320, new[] { C(0xFF9B5C), C(0xFFC27A), C(0xFFEAB0) }, SkyStops);
         Sun(c, 148, 236, 62, C(0xFFE066));
         using (var mesa = Fill(C(0xE9986C)))
         {
@@ -1320,10 +1311,7 @@ file static class RouteMap
 
     static void Wave(SKCanvas c, float x, float y, float s)
     {
-        using var p = new SKPath();
-        p.MoveTo(x - 20 * s, y);
-        p.QuadTo(x - 10 * s, y - 9 * s, x, y);
-        p.QuadTo(x + 10 * s, y - 9 * s, x + 20 * s, y);
+        using var p = WavePath(x, y, 20 * s, 9 * s);
         using var st = Stroke(new SKColor(255, 255, 255, 150), 5 * s);
         c.DrawPath(p, st);
     }

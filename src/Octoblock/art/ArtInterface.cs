@@ -193,9 +193,8 @@ file static class UiPaint
     public static readonly SKColor Gold = C(0xFFD23F);
     public static readonly SKColor Coral = C(0xFF5A5F);
 
-    static SKColor Ink(byte alpha) => new(0x10, 0x16, 0x38, alpha);
-
-    public static SKRect Inset(SKRect r, float d) => new(r.Left + d, r.Top + d, r.Right - d, r.Bottom - d);
+    /// <summary>The deep navy of the interface's shadows and outlines, at an alpha.</summary>
+    public static SKColor Ink(byte alpha) => new(0x10, 0x16, 0x38, alpha);
 
     /// <summary>A rounded card: a darker rim colour as the lower edge, a face above it and a fine rim line.</summary>
     static void Card(SKCanvas c, SKRect r, float radius, float edge, SKColor top, SKColor bottom, SKColor rim)
@@ -292,7 +291,7 @@ file static class UiPaint
     public static void RoundButton(SKCanvas c, int w, int h)
     {
         float cx = w / 2f, rad = w / 2f - 9;
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(90), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3.5f) })
+        using (var p = Soft(Ink(90), 3.5f))
             c.DrawCircle(cx, h / 2f + 6, rad, p);
         using (var p = Fill(C(0x9CA8D0))) c.DrawCircle(cx, h / 2f + 2, rad, p);
         float fy = h / 2f - 4;
@@ -483,7 +482,7 @@ file static class UiPaint
         var gold = new[] { C(0xFFF0A0), C(0xFFCB2E), C(0xF09A00) };
         var line = C(0xA85A00);
         using var stroke = Stroke(line, 3.5f);
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(70), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
+        using (var p = Soft(Ink(70), 3))
             c.DrawRoundRect(new SKRect(30, 108, 98, 124), 6, 6, p);
 
         // Handles.
@@ -546,7 +545,7 @@ file static class UiPaint
         outer.CubicTo(44, 54, 48, 62, 56, 66);
         outer.CubicTo(50, 44, 54, 24, 66, 6);
         outer.Close();
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(70), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
+        using (var p = Soft(Ink(70), 3))
         {
             c.Save(); c.Translate(0, 3); c.DrawPath(outer, p); c.Restore();
         }
@@ -685,7 +684,7 @@ file static class UiPaint
         shape.AddRoundRect(r, rad, rad);
         c.Save();
         c.ClipRect(new SKRect(0, 0, w, h));
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(on ? (byte)70 : (byte)50), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3.5f) })
+        using (var p = Soft(Ink(on ? (byte)70 : (byte)50), 3.5f))
         {
             c.Save(); c.Translate(0, -1); c.DrawPath(shape, p); c.Restore();
         }
@@ -758,7 +757,7 @@ file static class UiPaint
 
     public static void Padlock(SKCanvas c, int w, int h)
     {
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(70), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.5f) })
+        using (var p = Soft(Ink(70), 2.5f))
             c.DrawRoundRect(new SKRect(14, 40, 66, 76), 11, 11, p);
         using (var shackle = new SKPath())
         {
@@ -891,7 +890,7 @@ file static class UiPaint
         using var frame = new SKPath { FillType = SKPathFillType.EvenOdd };
         frame.AddRoundRect(outer, 12, 12);
         frame.AddRoundRect(inner, 4, 4);
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(80), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3.5f) })
+        using (var p = Soft(Ink(80), 3.5f))
         {
             c.Save(); c.Translate(0, 4); c.DrawPath(frame, p); c.Restore();
         }
@@ -904,7 +903,7 @@ file static class UiPaint
     public static void RedDot(SKCanvas c, int w, int h)
     {
         float cx = w / 2f, cy = h / 2f - 1;
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(80), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.8f) })
+        using (var p = Soft(Ink(80), 1.8f))
             c.DrawCircle(cx, cy + 2, 20, p);
         using (var p = Fill(SKColors.White)) c.DrawCircle(cx, cy, 20, p);
         var face = new SKRect(cx - 15, cy - 15, cx + 15, cy + 15);
@@ -933,7 +932,7 @@ file static class UiPaint
         Add(new SKRect(6, 98, 50, 124), 13, 34);      // thumb
         var cuff = new SKRect(34, 142, 112, 164);
 
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(80), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3.5f) })
+        using (var p = Soft(Ink(80), 3.5f))
         {
             c.Save(); c.Translate(3, 4); c.DrawPath(hand, p); c.DrawRoundRect(cuff, 8, 8, p); c.Restore();
         }
@@ -972,7 +971,7 @@ file static class UiPaint
         using (var p = Radial(new SKPoint(cx, cy), w * 0.42f, new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 0))) c.DrawCircle(cx, cy, w * 0.42f, p);
         using (var star = Star(cx, cy, w * 0.48f, w * 0.07f, 4))
         {
-            using (var p = Fill(SKColors.White)) { p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.6f); c.DrawPath(star, p); }
+            using (var p = Soft(SKColors.White, 1.6f)) c.DrawPath(star, p);
             using (var p = Fill(SKColors.White)) { p.PathEffect = SKPathEffect.CreateCorner(2); c.DrawPath(star, p); }
         }
         using (var p = Radial(new SKPoint(cx, cy), w * 0.14f, SKColors.White, new SKColor(255, 255, 255, 0))) c.DrawCircle(cx, cy, w * 0.14f, p);
@@ -1146,7 +1145,7 @@ file static class UiIcons
     public static void Paint(SKCanvas c, int w, int h, Action<SKCanvas> glyph)
     {
         c.Scale(w / 96f, h / 96f);
-        var ink = new SKColor(0x10, 0x16, 0x38, 120);
+        var ink = UiPaint.Ink(120);
         using var tint = SKColorFilter.CreateBlendMode(ink, SKBlendMode.SrcIn);
         using var outline = new SKPaint
         {
@@ -1178,9 +1177,7 @@ file static class UiIcons
 
     static void Poly(SKCanvas c, SKPaint p, params (float x, float y)[] pts)
     {
-        using var path = new SKPath();
-        path.MoveTo(pts[0].x, pts[0].y);
-        for (int i = 1; i < pts.Length; i++) path.LineTo(pts[i].x, pts[i].y);
+        using var path = Polyline(pts);
         c.DrawPath(path, p);
     }
 

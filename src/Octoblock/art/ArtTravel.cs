@@ -121,18 +121,11 @@ file static class TravelPaint
 
     static float Rnd(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
 
-    static void Sky(SKCanvas c, int w, int h, SKColor[] colors, float[] stops)
-    {
-        var r = new SKRect(0, 0, w, h);
-        using var p = Vertical(r, colors, stops);
-        c.DrawRect(r, p);
-    }
-
     // ------------------------------------------------------------------ Home
 
     public static void Home(SKCanvas c, int w, int h)
     {
-        Sky(c, w, h, new[] { C(0x5DBBFA), C(0x9ED8FF), C(0xD6F0FF), C(0xD6F0FF) }, new[] { 0f, 0.38f, 0.62f, 1f });
+        Sky(c, w, h, h, new[] { C(0x5DBBFA), C(0x9ED8FF), C(0xD6F0FF), C(0xD6F0FF) }, new[] { 0f, 0.38f, 0.62f, 1f });
 
         Wrap(c, w, () =>
         {
@@ -209,7 +202,7 @@ file static class TravelPaint
 
     public static void America(SKCanvas c, int w, int h)
     {
-        Sky(c, w, h, new[] { C(0x6CC2FF), C(0xA9DCFF), C(0xE6F2F4), C(0xFFEFC6) }, new[] { 0f, 0.35f, 0.6f, 0.82f });
+        Sky(c, w, h, h, new[] { C(0x6CC2FF), C(0xA9DCFF), C(0xE6F2F4), C(0xFFEFC6) }, new[] { 0f, 0.35f, 0.6f, 0.82f });
 
         var rnd = new Random(31);
         // Far towers: a pale haze of the city behind.
@@ -312,7 +305,7 @@ file static class TravelPaint
 
     public static void Mexico(SKCanvas c, int w, int h)
     {
-        Sky(c, w, h, new[] { C(0xFFA46E), C(0xFFBF8A), C(0xFFDDB0), C(0xFFE9C4) }, new[] { 0f, 0.3f, 0.58f, 0.8f });
+        Sky(c, w, h, h, new[] { C(0xFFA46E), C(0xFFBF8A), C(0xFFDDB0), C(0xFFE9C4) }, new[] { 0f, 0.3f, 0.58f, 0.8f });
 
         // Far mesas, faded with distance.
         Wrap(c, w, () =>

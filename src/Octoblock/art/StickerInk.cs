@@ -38,8 +38,7 @@ internal static class StickerInk
                 using var band = p.Op(moved, SKPathOp.Difference);
                 if (band != null)
                 {
-                    using var sp = Fill(ShadeOf(fill));
-                    sp.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, MathF.Max(d * 0.18f, 0.3f));
+                    using var sp = Soft(ShadeOf(fill), MathF.Max(d * 0.18f, 0.3f));
                     c.DrawPath(band, sp);
                 }
             }
@@ -57,8 +56,7 @@ internal static class StickerInk
     {
         c.Save();
         c.RotateDegrees(deg, x, y);
-        using var g = Fill(new SKColor(255, 255, 255, (byte)Math.Clamp(150 * strength, 0, 255)));
-        g.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, MathF.Max(ry * 0.35f, 0.3f));
+        using var g = Soft(new SKColor(255, 255, 255, (byte)Math.Clamp(150 * strength, 0, 255)), MathF.Max(ry * 0.35f, 0.3f));
         c.DrawOval(x, y, rx, ry, g);
         c.Restore();
     }
