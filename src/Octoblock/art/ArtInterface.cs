@@ -550,7 +550,7 @@ file static class UiPaint
             c.Save(); c.Translate(0, 3); c.DrawPath(outer, p); c.Restore();
         }
         using (var p = Stroke(C(0xB3262E), 7f)) c.DrawPath(outer, p);
-        using (var p = Vertical(outer.Bounds, C(0xFFA62B), C(0xFF4F4F))) c.DrawPath(outer, p);
+        FillPath(c, outer, C(0xFFA62B), C(0xFF4F4F));
 
         using var inner = new SKPath();
         inner.MoveTo(66, 44);
@@ -561,7 +561,7 @@ file static class UiPaint
         inner.CubicTo(58, 68, 60, 70, 62, 72);
         inner.CubicTo(60, 62, 60, 54, 66, 44);
         inner.Close();
-        using (var p = Vertical(inner.Bounds, C(0xFFE36B), C(0xFFB020))) c.DrawPath(inner, p);
+        FillPath(c, inner, C(0xFFE36B), C(0xFFB020));
 
         // A cheerful face.
         using (var p = Fill(Navy))
@@ -752,7 +752,7 @@ file static class UiPaint
             c.Save(); c.Translate(0, 5); c.DrawPath(text, p); c.Restore();
             c.DrawPath(text, p);
         }
-        using (var p = Vertical(text.Bounds, C(0xFFFFFF), C(0xDCE1EC))) c.DrawPath(text, p);
+        FillPath(c, text, C(0xFFFFFF), C(0xDCE1EC));
     }
 
     public static void Padlock(SKCanvas c, int w, int h)

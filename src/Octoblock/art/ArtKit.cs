@@ -9,6 +9,9 @@ namespace Octoblock.Artwork;
 /// </summary>
 public static class ArtKit
 {
+    /// <summary>A whole turn in radians.</summary>
+    public const float Tau = MathF.PI * 2f;
+
     static SKTypeface? bold, medium;
     static readonly object fontLock = new();
 
@@ -58,6 +61,13 @@ public static class ArtKit
         IsAntialias = true,
         Shader = SKShader.CreateLinearGradient(new SKPoint(r.MidX, r.Top), new SKPoint(r.MidX, r.Bottom), new[] { top, bottom }, null, SKShaderTileMode.Clamp),
     };
+
+    /// <summary>Fills a path with a gradient from <paramref name="top"/> to <paramref name="bottom"/> over its bounds.</summary>
+    public static void FillPath(SKCanvas c, SKPath path, SKColor top, SKColor bottom)
+    {
+        using var p = Vertical(path.Bounds, top, bottom);
+        c.DrawPath(path, p);
+    }
 
     public static SKPaint Vertical(SKRect r, SKColor[] colors, float[]? stops) => new()
     {

@@ -12,8 +12,6 @@ namespace Octoblock.Artwork;
 /// </summary>
 internal static class ArtMotifs
 {
-    const float Tau = MathF.PI * 2f;
-
     // ------------------------------------------------------------------ clouds
 
     /// <summary>
@@ -87,7 +85,7 @@ internal static class ArtMotifs
         crown.AddCircle(x - h * 0.2f, ground - h * 0.52f, h * 0.21f);
         crown.AddCircle(x + h * 0.21f, ground - h * 0.54f, h * 0.22f);
         crown.AddCircle(x + h * 0.02f, ground - h * 0.82f, h * 0.2f);
-        using (var p = Vertical(crown.Bounds, Lighter(leaf, 0.2f), Darker(leaf, 0.18f))) c.DrawPath(crown, p);
+        FillPath(c, crown, Lighter(leaf, 0.2f), Darker(leaf, 0.18f));
         if (distant) return;
         using (var p = Fill(new SKColor(255, 255, 255, 46)))
         {
@@ -126,7 +124,7 @@ internal static class ArtMotifs
 
         using (var roofPath = Polygon((x - 10, eave + 3), (x + w / 2, eave - roofH), (x + w + 10, eave + 3)))
         {
-            using (var p = Vertical(roofPath.Bounds, Lighter(roof, 0.15f), Darker(roof, 0.1f))) c.DrawPath(roofPath, p);
+            FillPath(c, roofPath, Lighter(roof, 0.15f), Darker(roof, 0.1f));
             using (var p = Stroke(Darker(roof, 0.05f), 5)) c.DrawPath(roofPath, p);
         }
         using (var p = Stroke(Darker(roof, 0.3f), 5)) c.DrawLine(x - 10, eave + 3, x + w + 10, eave + 3, p);
@@ -193,16 +191,8 @@ internal static class ArtMotifs
         var col = C(0x52B45C);
         SoftOval(c, new SKRect(x - tw * 1.3f, ground - 5, x + tw * 1.3f, ground + 4), new SKColor(120, 60, 20, 70), 3);
         using (var arm = Stroke(Darker(col, 0.08f), tw * 0.78f))
-        {
-            using var path = new SKPath();
-            path.MoveTo(x, ground - h * 0.42f);
-            path.LineTo(x - h * 0.2f, ground - h * 0.42f);
-            path.LineTo(x - h * 0.2f, ground - h * 0.68f);
-            path.MoveTo(x, ground - h * 0.56f);
-            path.LineTo(x + h * 0.19f, ground - h * 0.56f);
-            path.LineTo(x + h * 0.19f, ground - h * 0.8f);
+        using (var path = Arms(x, ground, h, left: (0.42f, 0.2f, 0.68f), right: (0.56f, 0.19f, 0.8f)))
             c.DrawPath(path, arm);
-        }
         var trunk = new SKRect(x - tw / 2, ground - h, x + tw / 2, ground);
         using (var p = new SKPaint
         {
@@ -225,17 +215,26 @@ internal static class ArtMotifs
     {
         var col = C(0x5FA85A);
         using (var arm = Stroke(col, h * 0.14f))
-        {
-            using var path = new SKPath();
-            path.MoveTo(x, ground - h * 0.4f);
-            path.LineTo(x - h * 0.22f, ground - h * 0.4f);
-            path.LineTo(x - h * 0.22f, ground - h * 0.62f);
-            path.MoveTo(x, ground - h * 0.55f);
-            path.LineTo(x + h * 0.2f, ground - h * 0.55f);
-            path.LineTo(x + h * 0.2f, ground - h * 0.78f);
+        using (var path = Arms(x, ground, h, left: (0.4f, 0.22f, 0.62f), right: (0.55f, 0.2f, 0.78f)))
             c.DrawPath(path, arm);
-        }
         using (var p = Fill(col)) c.DrawRoundRect(new SKRect(x - h * 0.1f, ground - h, x + h * 0.1f, ground), h * 0.1f, h * 0.1f, p);
+    }
+
+    /// <summary>
+    /// The two arms of a cactus <paramref name="h"/> tall, as lines to stroke: each leaves the trunk
+    /// at a height, reaches out sideways (the left one to the left) and turns up to its top; all three
+    /// are fractions of the height.
+    /// </summary>
+    static SKPath Arms(float x, float ground, float h, (float at, float reach, float top) left, (float at, float reach, float top) right)
+    {
+        var path = new SKPath();
+        path.MoveTo(x, ground - h * left.at);
+        path.LineTo(x - h * left.reach, ground - h * left.at);
+        path.LineTo(x - h * left.reach, ground - h * left.top);
+        path.MoveTo(x, ground - h * right.at);
+        path.LineTo(x + h * right.reach, ground - h * right.at);
+        path.LineTo(x + h * right.reach, ground - h * right.top);
+        return path;
     }
 
     /// <summary>A round barrel cactus of the travel scenery, with two blossoms on top.</summary>

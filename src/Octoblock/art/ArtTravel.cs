@@ -75,8 +75,6 @@ public sealed partial class Art
 /// <summary>Recipes of the travel scene.</summary>
 file static class TravelPaint
 {
-    const float Tau = MathF.PI * 2f;
-
     // ------------------------------------------------------------------ shared helpers
 
     /// <summary>
@@ -111,12 +109,6 @@ file static class TravelPaint
         p.LineTo(w + 8, bottom);
         p.Close();
         return p;
-    }
-
-    static void FillPath(SKCanvas c, SKPath path, SKColor top, SKColor bottom)
-    {
-        using var p = Vertical(path.Bounds, top, bottom);
-        c.DrawPath(path, p);
     }
 
     static float Rnd(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
@@ -182,7 +174,7 @@ file static class TravelPaint
         for (float x = x0; x <= x1 - pickW; x += gap)
         {
             using var pick = Polygon((x, bottom), (x, bottom - pickH + 5), (x + pickW / 2, bottom - pickH), (x + pickW, bottom - pickH + 5), (x + pickW, bottom));
-            using (var p = Vertical(pick.Bounds, C(0xFFFFFF), C(0xE2DCD2))) c.DrawPath(pick, p);
+            FillPath(c, pick, C(0xFFFFFF), C(0xE2DCD2));
             using (var p = Fill(new SKColor(120, 110, 100, 40))) c.DrawRect(new SKRect(x + pickW * 0.65f, bottom - pickH + 5, x + pickW, bottom), p);
         }
     }
@@ -350,7 +342,7 @@ file static class TravelPaint
         path.QuadTo(x1 - 2, top, x1, top + 4);
         path.CubicTo(x1 + 4, top + 16, x1 + slope * 0.4f, ground - (ground - top) * 0.5f, x1 + slope, ground);
         path.Close();
-        using (var p = Vertical(path.Bounds, Lighter(col, 0.08f), Darker(col, 0.08f))) c.DrawPath(path, p);
+        FillPath(c, path, Lighter(col, 0.08f), Darker(col, 0.08f));
         c.Save();
         c.ClipPath(path, SKClipOperation.Intersect, true);
         using (var p = Fill(Darker(col, 0.12f).WithAlpha(90)))
@@ -427,7 +419,7 @@ file static class TravelPaint
         path.CubicTo(x - w / 2, ground - h * 0.7f, x - w * 0.25f, ground - h, x + w * 0.05f, ground - h);
         path.CubicTo(x + w * 0.35f, ground - h, x + w / 2, ground - h * 0.55f, x + w / 2, ground);
         path.Close();
-        using (var p = Vertical(path.Bounds, Lighter(col, 0.15f), Darker(col, 0.15f))) c.DrawPath(path, p);
+        FillPath(c, path, Lighter(col, 0.15f), Darker(col, 0.15f));
         using (var p = Fill(new SKColor(255, 255, 255, 60))) c.DrawOval(new SKRect(x - w * 0.3f, ground - h * 0.85f, x, ground - h * 0.6f), p);
     }
 
@@ -448,7 +440,7 @@ file static class TravelPaint
         path.AddCircle(w * 0.5f, h * 0.44f, w * 0.26f);
         path.AddCircle(w * 0.71f, h * 0.6f, w * 0.21f);
         path.AddRoundRect(new SKRect(w * 0.14f, h * 0.6f, w * 0.86f, h - 5), w * 0.12f, w * 0.12f);
-        using (var p = Vertical(path.Bounds, Lighter(leaf, 0.25f), Darker(leaf, 0.22f))) c.DrawPath(path, p);
+        FillPath(c, path, Lighter(leaf, 0.25f), Darker(leaf, 0.22f));
         // Soft light on the tops of the balls, and a few leaf curls.
         using (var p = Fill(new SKColor(255, 255, 255, 50)))
         {
@@ -607,7 +599,7 @@ file static class TravelPaint
         crown.CubicTo(16, 16, 92, 8, 100, 50);
         crown.LineTo(16, 56);
         crown.Close();
-        using (var p = Vertical(crown.Bounds, Lighter(Cap, 0.15f), Darker(Cap, 0.1f))) c.DrawPath(crown, p);
+        FillPath(c, crown, Lighter(Cap, 0.15f), Darker(Cap, 0.1f));
         using (var st = Stroke(Darker(Cap, 0.28f), 6)) c.DrawLine(18, 55, 99, 50, st);
         using (var p = Vertical(new SKRect(84, 44, 118, 58), Darker(Cap, 0.05f), Darker(Cap, 0.3f))) c.DrawRoundRect(new SKRect(84, 46, 118, 57), 6, 6, p);
         using (var p = Fill(Lighter(Cap, 0.3f))) c.DrawCircle(54, 20, 5, p);
@@ -663,7 +655,7 @@ file static class TravelPaint
         shoe.QuadTo(39, 72, 39, 82);
         shoe.LineTo(39, 86);
         shoe.Close();
-        using (var p = Vertical(shoe.Bounds, Lighter(Cap, 0.1f), Darker(Cap, 0.1f))) c.DrawPath(shoe, p);
+        FillPath(c, shoe, Lighter(Cap, 0.1f), Darker(Cap, 0.1f));
         using (var p = Fill(SKColors.White)) c.DrawRoundRect(new SKRect(7, 82, 40, 89), 3, 3, p);
         using (var st = Stroke(SKColors.White, 2)) c.DrawLine(20, 72, 26, 76, st);
     }
@@ -708,7 +700,7 @@ file static class TravelPaint
         float cx = w / 2f, cy = h / 2f;
         using (var p = Radial(new SKPoint(cx, cy), w / 2f, new SKColor(255, 230, 120, 170), new SKColor(255, 200, 60, 0))) c.DrawCircle(cx, cy, w / 2f, p);
         using var star = Star(cx, cy + 2, w * 0.36f, w * 0.16f);
-        using (var p = Vertical(star.Bounds, C(0xFFF4A8), C(0xFFB21F))) c.DrawPath(star, p);
+        FillPath(c, star, C(0xFFF4A8), C(0xFFB21F));
         using (var p = Stroke(C(0xE88A00), 2.5f)) c.DrawPath(star, p);
         using (var p = Fill(new SKColor(255, 255, 255, 170))) c.DrawOval(new SKRect(cx - 12, cy - 14, cx - 2, cy - 6), p);
     }
@@ -753,7 +745,7 @@ file static class TravelPaint
         // The tail fin with a star, and the tailplane.
         using (var fin = Polygon((46, 40), (84, 40), (170, 110), (90, 128)))
         {
-            using (var p = Vertical(fin.Bounds, Lighter(red, 0.15f), Darker(red, 0.1f))) c.DrawPath(fin, p);
+            FillPath(c, fin, Lighter(red, 0.15f), Darker(red, 0.1f));
             using (var st = Stroke(Lighter(red, 0.15f), 14)) c.DrawPath(fin, st);
         }
         using (var star = Star(82, 70, 14, 6)) using (var p = Fill(cream)) c.DrawPath(star, p);
@@ -766,7 +758,7 @@ file static class TravelPaint
         body.CubicTo(300, 188, 140, 170, 70, 138);
         body.QuadTo(58, 125, 70, 112);
         body.Close();
-        using (var p = Vertical(body.Bounds, Lighter(red, 0.2f), Darker(red, 0.14f))) c.DrawPath(body, p);
+        FillPath(c, body, Lighter(red, 0.2f), Darker(red, 0.14f));
         c.Save();
         c.ClipPath(body, SKClipOperation.Intersect, true);
         // A cream belly stripe and a soft top shine.
@@ -780,7 +772,7 @@ file static class TravelPaint
         using var canopy = new SKPath();
         canopy.AddArc(new SKRect(286, 30, 362, 106), 180, 180);
         canopy.Close();
-        using (var p = Vertical(canopy.Bounds, new SKColor(200, 238, 255, 220), new SKColor(120, 190, 240, 200))) c.DrawPath(canopy, p);
+        FillPath(c, canopy, new SKColor(200, 238, 255, 220), new SKColor(120, 190, 240, 200));
         using (var p = Fill(Skin)) c.DrawCircle(326, 56, 15, p);
         using (var p = Fill(C(0x8A5A34))) c.DrawArc(new SKRect(310, 40, 342, 72), 180, 180, true, p);
         using (var p = Fill(C(0x9FE1FF))) c.DrawCircle(334, 52, 5.5f, p);
@@ -799,7 +791,7 @@ file static class TravelPaint
         // The wing across the middle, with a yellow stripe.
         using var wing = new SKPath();
         wing.AddRoundRect(new SKRect(236, 128, 396, 158), 15, 15);
-        using (var p = Vertical(wing.Bounds, C(0xE84A52), C(0xC43A42))) c.DrawPath(wing, p);
+        FillPath(c, wing, C(0xE84A52), C(0xC43A42));
         using (var p = Fill(C(0xFFD93D))) c.DrawRect(new SKRect(352, 130, 366, 156), p);
         using (var st = Stroke(new SKColor(255, 255, 255, 80), 3)) c.DrawLine(248, 134, 340, 134, st);
 
