@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using Octoblock.Flow;
 using Octoblock.Platform;
 
 namespace Octoblock.Host;
@@ -128,6 +129,17 @@ public sealed class HeadlessHost
 
     /// <summary>Taps the centre of an interface element.</summary>
     public void TapElement(SceneObject uiElement) => Tap(ScreenPointOf(uiElement));
+
+    /// <summary>
+    /// Taps Play on the menu and runs until the game screen is up, with no change of screen under
+    /// way; returns whether it came within <paramref name="maxSeconds"/>.
+    /// </summary>
+    public bool EnterGame(float maxSeconds = 3f)
+    {
+        var sm = app.scene.scenesManager;
+        TapElement(app.scene.playButton.obj);
+        return StepUntil(() => sm.getCurrentScene() == Scene.Game && !sm.transition, maxSeconds);
+    }
 
     public void Quit() => app.Quit();
 }

@@ -30,7 +30,7 @@ public class ScreenLookTests
     {
         using var g = FlowGame.PastGuide();
         g.Play();
-        g.Seconds(1f);
+        g.StepSeconds(1f);
         if (holding) g.PickUp(0);
         var list = Frame(g);
         int grass = Assert.Single(Where(list, "grassEdge"));
@@ -79,7 +79,7 @@ public class ScreenLookTests
     {
         using var g = GameOverScreenTests.ToGameOver();
         g.Settle();
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         var card = g.scene.continueButton.obj.parent!.rect!;
         float Below(Button b) => b.obj.rect!.WorldBounds().y - card.WorldBounds().y;
         float tall = card.height, gapWith = Below(g.scene.continueButton);
@@ -95,7 +95,7 @@ public class ScreenLookTests
         using var g = new FlowGame().Launch();
         g.Play();
         Assert.Equal(1, g.pm.curGuideStep);
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         var book = g.scene.bookButton;
         Assert.False(book.interactable);
         g.Tap(book);
