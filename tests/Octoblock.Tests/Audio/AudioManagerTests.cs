@@ -4,8 +4,9 @@ using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Tests.Services;
 
-namespace Octoblock.Tests.Services;
+namespace Octoblock.Tests.Audio;
 
 /// <summary>The sound of the game scene: the roster's roles, the two toggles and their memory, combos and the journey's music.</summary>
 public class AudioManagerTests

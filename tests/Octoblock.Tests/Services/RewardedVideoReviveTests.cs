@@ -5,7 +5,7 @@ using Octoblock.Platform;
 namespace Octoblock.Tests.Services;
 
 /// <summary>The rewarded revive at the end of a game, and callbacks that come when nothing waits for them.</summary>
-public class ReviveTests
+public class RewardedVideoReviveTests
 {
     static readonly AdInfo Info = new();
 

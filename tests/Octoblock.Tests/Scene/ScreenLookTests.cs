@@ -1,8 +1,9 @@
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Tests.Flow;
 
-namespace Octoblock.Tests.Flow;
+namespace Octoblock.Tests.SceneLayout;
 
 /// <summary>How screens look at particular moments: what is drawn over what, what fills a slot, what a card holds.</summary>
 public class ScreenLookTests

@@ -4,7 +4,8 @@ using Octoblock.Host;
 
 namespace Octoblock.Tests.Flow;
 
-public class ReviveTests
+/// <summary>The revive offer after a first loss: when it opens, its ring running down, what comes at zero, and a revive taken or skipped.</summary>
+public class ReviveOfferTests
 {
     static FlowGame Lost(bool clearing, Dictionary<string, int>? more = null) => FlowGame.Lost(clearing, more);
 

@@ -3,8 +3,9 @@ using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Tests.Flow;
 
-namespace Octoblock.Tests.Flow;
+namespace Octoblock.Tests.Core;
 
 /// <summary>Playing the pieces with the keys and a pad: the same pick-up, previews and drop as with the mouse.</summary>
 public class KeyPlayTests

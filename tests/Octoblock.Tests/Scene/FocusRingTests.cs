@@ -1,8 +1,9 @@
 using System.Numerics;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Tests.Flow;
 
-namespace Octoblock.Tests.Flow;
+namespace Octoblock.Tests.SceneLayout;
 
 /// <summary>Every screen and overlay played by the keys alone: the focus ring walks its buttons and Enter presses them.</summary>
 public class FocusRingTests
