@@ -24,8 +24,10 @@ command -v compare >/dev/null || { echo "compare-screens.sh: ImageMagick's compa
 
 base_ref=${1:-main}
 root=$(cd "$(dirname "$0")/.." && pwd)
-base_commit=$(git -C "$root" rev-parse --verify --quiet "$base_ref^{commit}") \
-    || { echo "compare-screens.sh: no commit named $base_ref" >&2; exit 2; }
+# In a fresh clone the base branch may be known only as the remote's (origin/main).
+base_commit=$(git -C "$root" rev-parse --verify --quiet "$base_ref^{commit}" \
+    || git -C "$root" rev-parse --verify --quiet "origin/$base_ref^{commit}") \
+    || { echo "compare-screens.sh: no commit named $base_ref (nor origin/$base_ref)" >&2; exit 2; }
 work=$(mktemp -d "${TMPDIR:-/tmp}/octoblock-screens.XXXXXX")
 cleanup() {
     git -C "$root" worktree remove --force "$work/base-src" >/dev/null 2>&1 || true
