@@ -301,22 +301,18 @@ internal static class ArtMotifs
         var rib = Darker(green, 0.28f);
         float bottom = pot ? 76 : 92;
         if (!pot) using (var shadow = Soft(new SKColor(120, 60, 20, 90), 2f)) c.DrawOval(50, 94, 30, 4.5f, shadow);
-        using (var arm = new SKPath())
+        // An arm leaves the trunk at (from, y), runs out to the side (-1 left, 1 right), bends up and ends at top.
+        void Arm(float from, float y, float side, float top)
         {
-            arm.MoveTo(40, 58);
-            arm.LineTo(32, 58);
-            arm.QuadTo(23, 58, 23, 49);
-            arm.LineTo(23, 33);
+            using var arm = new SKPath();
+            arm.MoveTo(from, y);
+            arm.LineTo(from + side * 8, y);
+            arm.QuadTo(from + side * 17, y, from + side * 17, y - 9);
+            arm.LineTo(from + side * 17, top);
             StickerInk.Part(c, Tube(new SKPath(arm), 13), green, shade: 0.6f, gloss: 0);
         }
-        using (var arm = new SKPath())
-        {
-            arm.MoveTo(60, 48);
-            arm.LineTo(68, 48);
-            arm.QuadTo(77, 48, 77, 39);
-            arm.LineTo(77, 23);
-            StickerInk.Part(c, Tube(new SKPath(arm), 13), green, shade: 0.6f, gloss: 0);
-        }
+        Arm(40, 58, -1, 33);
+        Arm(60, 48, 1, 23);
         StickerInk.Draw(c, rib, 1.8f, (23, 36), (23, 50));
         StickerInk.Draw(c, rib, 1.8f, (77, 26), (77, 40));
         StickerInk.Part(c, RoundRectPath(37, 9, 63, bottom + 6, 13), green, gloss: 1.2f);
