@@ -15,10 +15,14 @@ public sealed class StorePreset
     public readonly Dictionary<string, string> strings = new();
 
     public StorePreset Int(string key, int value) { ints[key] = value; return this; }
+    public StorePreset Float(string key, float value) { floats[key] = value; return this; }
     public StorePreset String(string key, string value) { strings[key] = value; return this; }
 
     /// <summary>A player past the guide, with nothing else stored.</summary>
     public static StorePreset PastGuide() => new StorePreset().Int(StoreKeys.CurGuideStep, 4);
+
+    /// <summary>A player who finished the guide long ago: the guide done and a best score of 500, nothing else stored.</summary>
+    public static StorePreset Regular() => PastGuide().Int(StoreKeys.BestScore, 500);
 
     /// <summary>
     /// A saved game past the guide: the board (rows from the top, '.' free, a digit the tile's sprite
@@ -27,7 +31,7 @@ public sealed class StorePreset
     /// </summary>
     public static StorePreset SavedGame(string[] rows, (int shape, int colour)?[] tray, int score)
     {
-        var p = new StorePreset().Int(StoreKeys.CurGuideStep, 4).Int(StoreKeys.Score, score).Int(StoreKeys.BestScore, Math.Max(score, 200));
+        var p = PastGuide().Int(StoreKeys.Score, score).Int(StoreKeys.BestScore, Math.Max(score, 200));
         for (int y = 0; y < 8; y++)
         {
             for (int x = 0; x < 8; x++)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Artwork;
 using Octoblock.SceneLayout;
@@ -63,7 +64,7 @@ public class ArtSheetTests
     public void The_scene_shows_only_painted_pictures()
     {
         using var dir = new TempDir();
-        var host = Host.HeadlessHost.Create(dir.path);
+        var host = HeadlessHost.Create(dir.path);
         var scene = host.app.scene;
         var painted = new HashSet<Sprite>(scene.art.all);
         foreach (var img in scene.engine.FindAll<Image>())

@@ -1,4 +1,5 @@
 using Octoblock.Flow;
+using Octoblock.Host;
 using Octoblock.Platform;
 
 namespace Octoblock.Tests.Flow;
@@ -44,9 +45,9 @@ public class DamagedStoreTests
     {
         using var g = new FlowGame();
         g.WriteSavedGame(Rows, TrayOf, Score);
-        var (ints, floats, strings) = ReadBack(g);
-        damage(ints, floats, strings);
-        g.WriteStore(ints, floats, strings);
+        var store = ReadBack(g);
+        damage(store.ints, store.floats, store.strings);
+        g.WriteStore(store);
 
         g.Launch();
         g.Play();
@@ -67,8 +68,8 @@ public class DamagedStoreTests
     public void A_guide_step_out_of_range_or_of_the_wrong_type_starts_the_guide_and_says_so(bool asString)
     {
         using var g = new FlowGame();
-        if (asString) g.WriteStore(ints: new() { [StoreKeys.BestScore] = 60 }, strings: new() { [StoreKeys.CurGuideStep] = "3" });
-        else g.WriteStore(ints: new() { [StoreKeys.CurGuideStep] = 9, [StoreKeys.BestScore] = 60 });
+        var store = new StorePreset().Int(StoreKeys.BestScore, 60);
+        g.WriteStore(asString ? store.String(StoreKeys.CurGuideStep, "3") : store.Int(StoreKeys.CurGuideStep, 9));
         g.Launch();
         g.Play();
         Assert.Equal(1, g.pm.curGuideStep);
@@ -98,7 +99,7 @@ public class DamagedStoreTests
         g.Launch();
         g.Play();
         Assert.True(g.PlaceAnywhere(0));
-        g.Seconds(2);
+        g.StepSeconds(2);
         Assert.Equal((int.MaxValue, int.MaxValue), (g.gm.score, g.gm.bestScore));
         g.host.Quit();
         var s = KeyValueStore.Open(g.dir.path, null);
@@ -120,10 +121,14 @@ public class DamagedStoreTests
         Assert.Equal(said ? 1 : 0, g.engine.log.recent.Count(l => l.StartsWith("progress:", StringComparison.Ordinal) && l.Contains("launch count")));
     }
 
-    static (Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>) ReadBack(FlowGame g)
+    /// <summary>What the folder's store holds, as a preset to write back.</summary>
+    static StorePreset ReadBack(FlowGame g)
     {
         var s = KeyValueStore.Open(g.dir.path, null);
-        return (s.Ints.ToDictionary(kv => kv.Key, kv => kv.Value), s.Floats.ToDictionary(kv => kv.Key, kv => kv.Value),
-            s.Strings.ToDictionary(kv => kv.Key, kv => kv.Value));
+        var p = new StorePreset();
+        foreach (var kv in s.Ints) p.Int(kv.Key, kv.Value);
+        foreach (var kv in s.Floats) p.Float(kv.Key, kv.Value);
+        foreach (var kv in s.Strings) p.String(kv.Key, kv.Value);
+        return p;
     }
 }

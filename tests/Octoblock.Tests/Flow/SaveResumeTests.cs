@@ -1,5 +1,6 @@
 using Octoblock.Core;
 using Octoblock.Flow;
+using Octoblock.Host;
 using Octoblock.Platform;
 
 namespace Octoblock.Tests.Flow;
@@ -30,7 +31,7 @@ public class SaveResumeTests
         g.Play();
         // The pieces of a fresh deal carry their colours.
         for (int i = 0; i < 3; i++) Assert.True(g.PlaceAnywhere(i));
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         var placed = g.bm.blocks[0]!;
         Assert.True(g.PlaceAnywhere(0));
         g.Step();
@@ -87,7 +88,7 @@ public class SaveResumeTests
         for (int i = 0; i < drops; i++)
         {
             Assert.True(g.PlaceAnywhere(i % 3), $"drop {i} found no room");
-            g.Seconds(0.6f);
+            g.StepSeconds(0.6f);
         }
         var want = Snapshot(g);
         int launches = g.store.GetInt(StoreKeys.PlayGameCount);
@@ -113,7 +114,7 @@ public class SaveResumeTests
         g.Play();
         Assert.Equal(2, g.bm.comboCount);
         g.Place(0, 0, 0);
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         Assert.Equal(3, g.bm.comboCount);
 
         g.Relaunch();
@@ -208,7 +209,7 @@ public class SaveResumeTests
     public void A_best_score_of_104_without_a_guide_step_skips_the_guide(int best, bool skips)
     {
         using var g = new FlowGame();
-        g.WriteStore(ints: new() { [StoreKeys.BestScore] = best });
+        g.WriteStore(new StorePreset().Int(StoreKeys.BestScore, best));
         g.Launch();
         g.Play();
         Assert.Equal(skips ? 4 : 1, g.pm.curGuideStep);

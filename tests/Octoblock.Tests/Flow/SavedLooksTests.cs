@@ -45,7 +45,7 @@ public class SavedLooksTests
         // Held over the gap of the bottom row, the piece shows the row in its own colour.
         var from = g.PickUp(0);
         g.DragTo(from, g.bm.blocks[0]!, 0, 0);
-        g.Seconds(0.3f);
+        g.StepSeconds(0.3f);
         Assert.Equal(g.scene.art.tiles[5].name, g.bm.boardBlocks[3, 0]!.Renderer!.sprite!.name);
 
         switch (exit)
@@ -110,7 +110,7 @@ public class SavedLooksTests
     {
         using var g = FlowGame.Lost(clearing: false);
         g.TakeTheRevive();
-        g.Seconds(0.8f);
+        g.StepSeconds(0.8f);
 
         AssertTrayLooksAsStored(g);
         AssertDimmedExactlyWhenUnfit(g);
@@ -138,9 +138,9 @@ public class SavedLooksTests
             using var g = DealOnLonelyHoles(seed);
             // A deal with nothing that fits ends the game, and the revive offer stops the clock.
             if (g.bm.isEndGame) continue;
-            g.Seconds(0.3f);
+            g.StepSeconds(0.3f);
             foreach (var b in g.bm.blocks) Assert.InRange(BoardSight.AlphaOf(b!), 0.05f, 0.95f);
-            g.Seconds(0.4f);
+            g.StepSeconds(0.4f);
             AssertDimmedExactlyWhenUnfit(g);
             dimmed += g.bm.blocks.Count(b => !b!.movable);
         }

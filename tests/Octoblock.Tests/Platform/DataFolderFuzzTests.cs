@@ -24,7 +24,7 @@ public class DataFolderFuzzTests
     static readonly Lazy<(byte[] main, byte[] bak)> Seeds = new(() =>
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File(KeyValueStore.FileName), "{\"version\":1,\"ints\":{\"" + StoreKeys.CurGuideStep + "\":4,\"" + StoreKeys.BestScore + "\":8159},\"floats\":{},\"strings\":{}}");
+        StorePreset.PastGuide().Int(StoreKeys.BestScore, 8159).WriteTo(dir.path);
         var host = HeadlessHost.Create(dir.path, seed: 9);
         var player = new AutoPlayer(host.app, 9);
         for (int i = 0; i < 1200; i++)

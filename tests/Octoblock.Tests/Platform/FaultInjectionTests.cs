@@ -37,8 +37,7 @@ public class FaultInjectionTests
     }
 
     /// <summary>A folder whose store starts past the guide, so that the autoplayer places pieces (and saves) at once.</summary>
-    static void WritePastGuide(TempDir dir) =>
-        File.WriteAllText(dir.File(KeyValueStore.FileName), "{\"version\":1,\"ints\":{\"" + StoreKeys.CurGuideStep + "\":4,\"" + StoreKeys.BestScore + "\":500},\"floats\":{},\"strings\":{}}");
+    static void WritePastGuide(TempDir dir) => StorePreset.Regular().WriteTo(dir.path);
 
     static HeadlessHost Host(TempDir dir, IFileSystem fs, TextWriter err, int seed = 5) => new(new AppConfig
     {

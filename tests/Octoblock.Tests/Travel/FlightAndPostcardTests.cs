@@ -19,19 +19,19 @@ public class FlightAndPostcardTests
         Assert.Equal(4, j.tm.Step);
         Assert.Equal(1000, j.tm.curTargetScore);
 
-        j.Seconds(2.9f);
+        j.StepSeconds(2.9f);
         Assert.True(j.tm.m_isPlayingBefore && !j.tm.m_isPlayingPlane);
         Assert.False(s.flightNode.activeSelf);
         Assert.Equal(new[] { 0 }, Journey.Shown(s.moveBgNode));
 
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.True(j.tm.m_isPlayingPlane && !j.tm.m_isPlayingBefore);
         Assert.True(s.flightNode.activeSelf);
         Assert.Equal(new[] { 0 }, Journey.Shown(s.flightNode.GetChild(0)));
 
-        j.Seconds(2.8f);
+        j.StepSeconds(2.8f);
         Assert.True(j.tm.m_isPlayingPlane);
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.False(j.tm.m_isPlayingPlane || j.tm.m_isPlayingBefore);
         Assert.False(s.flightNode.activeSelf);
         Assert.Equal(new[] { 1 }, Journey.Shown(s.moveBgNode));
@@ -61,12 +61,12 @@ public class FlightAndPostcardTests
         var bar = j.scene.progressBars[leg];
         if (share > 0)
         {
-            j.Seconds(share / 0.5f - 0.1f);
+            j.StepSeconds(share / 0.5f - 0.1f);
             Assert.InRange(bar.value, share - 0.07f, share - 0.03f);
             Assert.False(j.tm.isCanRePlayGame);
             sm.RestartGame();
             Assert.Equal(Scene.GameOverScreen, sm.getCurrentScene());
-            j.Seconds(0.2f);
+            j.StepSeconds(0.2f);
         }
         Assert.Equal(share, bar.value);
         Assert.True(j.tm.isCanRePlayGame);
@@ -93,9 +93,9 @@ public class FlightAndPostcardTests
         Assert.Empty(PopupsShown(j));
         Assert.False(j.scene.cardBg.activeSelf);
         sm.RestartGame();
-        j.Seconds(2);
+        j.StepSeconds(2);
         sm.LoadGameOverScreen();
-        j.Seconds(0.5f);
+        j.StepSeconds(0.5f);
         Assert.Empty(PopupsShown(j));
         Assert.Equal(1, j.Logged("Finish_postcard"));
     }

@@ -80,7 +80,7 @@ public class JourneyTests
         Assert.Equal(step + 1, j.tm.Step);
         Assert.Equal(next, j.tm.curTargetScore);
         Assert.Equal(text, j.scene.targetText.text);
-        j.Seconds(7);
+        j.StepSeconds(7);
         Assert.Equal(next, j.tm.curTargetScore);
         Assert.Equal(step + 1, j.tm.Step);
     }
@@ -100,10 +100,10 @@ public class JourneyTests
         j.SecondsUntil(() => j.SignUpright, 6);
         j.host.Step();
         Assert.True(s.heroIdle.obj.activeSelf && !s.heroWalk.obj.activeSelf, "the hero should stop");
-        j.Seconds(1.9f);
+        j.StepSeconds(1.9f);
         Assert.True(s.heroIdle.obj.activeSelf, "the stop should last 2 s");
 
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.True(s.heroWalk.obj.activeSelf && !s.heroIdle.obj.activeSelf);
         Assert.Equal(0.8f, s.heroWalk.timeScale);
         Assert.Empty(Journey.Shown(s.collectNode, 0, 14));
@@ -145,7 +145,7 @@ public class JourneyTests
         using var j = new Journey(step, remaining);
         j.tm.initTravelState();
         j.scene.scenesManager.showBagUI();
-        j.Seconds(0.3f);
+        j.StepSeconds(0.3f);
         j.scene.scenesManager.hideBagUI();
         j.tm.initTravelState();
         j.host.Step();

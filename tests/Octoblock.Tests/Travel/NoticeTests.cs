@@ -47,7 +47,7 @@ public class NoticeTests
                 var j = new Journey(15, strings: new() { [StoreKeys.IsCardShow] = "true" }, services: services);
                 (game, host, dataDir) = (j, j.host, j.dir.path);
                 j.scene.scenesManager.showBagUI();
-                j.Seconds(0.2f);
+                j.StepSeconds(0.2f);
                 var cell = j.book.cardScrollView!.obj.GetChild(0).GetChild(0).GetChild(1);
                 share = cell.Find("Face/Share")!.RequireComponent<Button>();
             }
@@ -110,9 +110,9 @@ public class NoticeTests
 
         // On real time: it lasts while the game's clock stands still too.
         j.engine.clock.timeScale = 0;
-        j.Seconds(3.4f);
+        j.StepSeconds(3.4f);
         Assert.NotNull(Notice(j.host));
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.Null(Notice(j.host));
     }
 }

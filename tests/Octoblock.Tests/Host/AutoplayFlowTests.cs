@@ -3,7 +3,7 @@ using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 
-namespace Octoblock.Tests.Flow;
+namespace Octoblock.Tests.Host;
 
 public class AutoplayFlowTests
 {
