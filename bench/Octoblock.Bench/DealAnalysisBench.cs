@@ -21,6 +21,7 @@ public class DealAnalysisBench
     {
         game = new BenchGame();
         game.ClearBoard();
+        game.Step();
         var taken = new bool[8, 8];
         switch (board)
         {
@@ -42,7 +43,7 @@ public class DealAnalysisBench
         }
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
-                if (taken[x, y]) game.Occupy(x, y);
+                if (taken[x, y]) game.PlaceTile(x, y);
     }
 
     [Benchmark]

@@ -20,9 +20,11 @@ public class DragFrameBench
     {
         game = new BenchGame();
         game.ClearBoard();
-        game.Occupy(0, 0);
-        game.Occupy(7, 7);
+        game.Step();
+        game.PlaceTile(0, 0);
+        game.PlaceTile(7, 7);
         piece = game.PutInTray(0, 10);
+        game.Step();
         var host = game.host;
         var from = piece.obj.position with { Z = 0 };
         // The anchor on cell (3, 3): the piece rides two units above the finger.

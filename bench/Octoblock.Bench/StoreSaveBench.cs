@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Octoblock.Flow;
 using Octoblock.Platform;
 
 namespace Octoblock.Bench;
@@ -28,13 +29,13 @@ public class StoreSaveBench
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
             {
-                string k = "block[" + x + ", " + y;
+                string k = StoreKeys.CellColour(x, y);
                 store.SetFloat(k, 0);
-                for (int i = 0; i < 4; i++) store.SetFloat(i + k, 0.5f + i / 10f);
-                store.SetInt(k + "]", (x + y) % 7);
+                for (int i = 0; i < 4; i++) store.SetFloat(StoreKeys.Element(i, k), 0.5f + i / 10f);
+                store.SetInt(StoreKeys.CellSprite(x, y), (x + y) % 7);
             }
         for (int i = 0; i < 40; i++) store.SetInt("counter" + i, i * 1000);
-        for (int i = 0; i < 3; i++) store.SetString("block" + i + "movable", "true");
+        for (int i = 0; i < 3; i++) store.SetString(StoreKeys.Movable(i), "true");
         store.syncEverySave = mode == Mode.HeadlessSynced;
         if (mode == Mode.WindowHandOver) store.StartBackgroundWriter();
         store.Flush();
@@ -43,7 +44,7 @@ public class StoreSaveBench
     [Benchmark]
     public void Save()
     {
-        store.SetInt("score", ++n);
+        store.SetInt(StoreKeys.Score, ++n);
         store.FlushIfDirty();
     }
 

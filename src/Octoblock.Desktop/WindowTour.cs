@@ -11,7 +11,8 @@ public static partial class WindowHost
 {
     /// <summary>
     /// The screen tour in the window: every sight is drawn, saved as a numbered screenshot in the
-    /// tour folder and checked; frames run as fast as they can be drawn, each one 1/60 s of game time.
+    /// tour folder and checked; frames run as fast as they can be drawn, each one 1/60 s of game time
+    /// and of the tour's own wall clock, so that two tours draw the same pictures.
     /// </summary>
     static int RunTour(LaunchOptions o)
     {
@@ -59,7 +60,7 @@ public static partial class WindowHost
                 case ScreenTour.OpKind.Frame:
                     Fit();
                     app!.SetScreen(area.w, area.h);
-                    app.Tick(1f / 60f);
+                    run.Step(app);
                     // Between sights only every few frames are drawn: enough to keep the window alive.
                     if (++frames % 20 == 0) Draw(null);
                     else PollInputEvents();

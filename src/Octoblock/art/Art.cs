@@ -61,30 +61,6 @@ public sealed partial class Art
     /// <summary>The collection: items, postcards, route map, leg and target icons, destinations.</summary>
     partial void BuildCollection();
 
-    readonly Dictionary<string, Sprite> byName = new();
-    /// <summary>Names asked for that no recipe paints; the scene must ask for none.</summary>
-    public readonly HashSet<string> missing = new();
-
-    /// <summary>The picture of that name. An unknown name gets a plain stand-in and is remembered in <see cref="missing"/>.</summary>
-    public Sprite Get(string name)
-    {
-        if (byName.Count != all.Count)
-        {
-            byName.Clear();
-            foreach (var s in all) byName[s.name] = s;
-        }
-        if (byName.TryGetValue(name, out var found)) return found;
-        missing.Add(name);
-        var stand = new Sprite(name, 64, 64, (c, w, h) =>
-        {
-            using var p = Fill(new SKColor(255, 255, 255, 255));
-            c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), 16, 16, p);
-        }, 64f);
-        all.Add(stand);
-        byName[name] = stand;
-        return stand;
-    }
-
     /// <summary>A world picture; <paramref name="ppu"/> pixels make one world unit.</summary>
     Sprite World(string name, int w, int h, Action<SKCanvas, int, int> recipe, Vector2? pivot = null, float ppu = WorldPpu, bool tileable = false)
     {

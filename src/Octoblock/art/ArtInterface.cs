@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Platform;
 using SkiaSharp;
 using static Octoblock.Artwork.ArtKit;
+using static Octoblock.Artwork.ArtMotifs;
 
 namespace Octoblock.Artwork;
 
@@ -192,9 +193,8 @@ file static class UiPaint
     public static readonly SKColor Gold = C(0xFFD23F);
     public static readonly SKColor Coral = C(0xFF5A5F);
 
-    static SKColor Ink(byte alpha) => new(0x10, 0x16, 0x38, alpha);
-
-    public static SKRect Inset(SKRect r, float d) => new(r.Left + d, r.Top + d, r.Right - d, r.Bottom - d);
+    /// <summary>The deep navy of the interface's shadows and outlines, at an alpha.</summary>
+    public static SKColor Ink(byte alpha) => new(0x10, 0x16, 0x38, alpha);
 
     /// <summary>A rounded card: a darker rim colour as the lower edge, a face above it and a fine rim line.</summary>
     static void Card(SKCanvas c, SKRect r, float radius, float edge, SKColor top, SKColor bottom, SKColor rim)
@@ -291,7 +291,7 @@ file static class UiPaint
     public static void RoundButton(SKCanvas c, int w, int h)
     {
         float cx = w / 2f, rad = w / 2f - 9;
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(90), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3.5f) })
+        using (var p = Soft(Ink(90), 3.5f))
             c.DrawCircle(cx, h / 2f + 6, rad, p);
         using (var p = Fill(C(0x9CA8D0))) c.DrawCircle(cx, h / 2f + 2, rad, p);
         float fy = h / 2f - 4;
@@ -426,11 +426,11 @@ file static class UiPaint
         using (var p = Vertical(all, new[] { C(0x8ED6FF), C(0xA9CCFF), C(0xC9BDFF), C(0xDCC8FA) }, new[] { 0f, 0.4f, 0.8f, 1f })) c.DrawRect(all, p);
         using (var p = Radial(new SKPoint(w * 0.75f, h * 0.12f), w * 0.7f, new SKColor(255, 255, 255, 110), new SKColor(255, 255, 255, 0))) c.DrawRect(all, p);
 
-        Cloud(c, w * 0.18f, h * 0.10f, 1.1f, 170);
-        Cloud(c, w * 0.86f, h * 0.29f, 0.9f, 150);
-        Cloud(c, w * 0.10f, h * 0.56f, 0.8f, 120);
-        Cloud(c, w * 0.80f, h * 0.78f, 1.2f, 140);
-        Cloud(c, w * 0.30f, h * 0.95f, 1.0f, 150);
+        HazeCloud(c, w * 0.18f, h * 0.10f, 1.1f, 170);
+        HazeCloud(c, w * 0.86f, h * 0.29f, 0.9f, 150);
+        HazeCloud(c, w * 0.10f, h * 0.56f, 0.8f, 120);
+        HazeCloud(c, w * 0.80f, h * 0.78f, 1.2f, 140);
+        HazeCloud(c, w * 0.30f, h * 0.95f, 1.0f, 150);
 
         // Floating blocks: the nearer, the sharper and the bigger; kept clear of the middle.
         var rnd = new Random(11);
@@ -452,20 +452,6 @@ file static class UiPaint
             Block(c, r, C(Art.TileColors[colour]), size * 0.22f, size * 0.1f);
             c.Restore();
         }
-    }
-
-    static void Cloud(SKCanvas c, float x, float y, float k, byte alpha)
-    {
-        using var layer = new SKPaint { Color = new SKColor(255, 255, 255, alpha), ImageFilter = SKImageFilter.CreateBlur(2.5f, 2.5f) };
-        c.SaveLayer(new SKRect(x - 200 * k, y - 120 * k, x + 200 * k, y + 80 * k), layer);
-        using (var p = Fill(SKColors.White))
-        {
-            c.DrawCircle(x - 60 * k, y, 42 * k, p);
-            c.DrawCircle(x - 10 * k, y - 30 * k, 56 * k, p);
-            c.DrawCircle(x + 50 * k, y - 12 * k, 46 * k, p);
-            RoundRect(c, new SKRect(x - 110 * k, y - 10 * k, x + 110 * k, y + 40 * k), 25 * k, p);
-        }
-        c.Restore();
     }
 
     public static void PlayBackground(SKCanvas c, int w, int h)
@@ -496,7 +482,7 @@ file static class UiPaint
         var gold = new[] { C(0xFFF0A0), C(0xFFCB2E), C(0xF09A00) };
         var line = C(0xA85A00);
         using var stroke = Stroke(line, 3.5f);
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(70), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
+        using (var p = Soft(Ink(70), 3))
             c.DrawRoundRect(new SKRect(30, 108, 98, 124), 6, 6, p);
 
         // Handles.
@@ -559,12 +545,12 @@ file static class UiPaint
         outer.CubicTo(44, 54, 48, 62, 56, 66);
         outer.CubicTo(50, 44, 54, 24, 66, 6);
         outer.Close();
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(70), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
+        using (var p = Soft(Ink(70), 3))
         {
             c.Save(); c.Translate(0, 3); c.DrawPath(outer, p); c.Restore();
         }
         using (var p = Stroke(C(0xB3262E), 7f)) c.DrawPath(outer, p);
-        using (var p = Vertical(outer.Bounds, C(0xFFA62B), C(0xFF4F4F))) c.DrawPath(outer, p);
+        FillPath(c, outer, C(0xFFA62B), C(0xFF4F4F));
 
         using var inner = new SKPath();
         inner.MoveTo(66, 44);
@@ -575,7 +561,7 @@ file static class UiPaint
         inner.CubicTo(58, 68, 60, 70, 62, 72);
         inner.CubicTo(60, 62, 60, 54, 66, 44);
         inner.Close();
-        using (var p = Vertical(inner.Bounds, C(0xFFE36B), C(0xFFB020))) c.DrawPath(inner, p);
+        FillPath(c, inner, C(0xFFE36B), C(0xFFB020));
 
         // A cheerful face.
         using (var p = Fill(Navy))
@@ -698,7 +684,7 @@ file static class UiPaint
         shape.AddRoundRect(r, rad, rad);
         c.Save();
         c.ClipRect(new SKRect(0, 0, w, h));
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(on ? (byte)70 : (byte)50), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3.5f) })
+        using (var p = Soft(Ink(on ? (byte)70 : (byte)50), 3.5f))
         {
             c.Save(); c.Translate(0, -1); c.DrawPath(shape, p); c.Restore();
         }
@@ -766,12 +752,12 @@ file static class UiPaint
             c.Save(); c.Translate(0, 5); c.DrawPath(text, p); c.Restore();
             c.DrawPath(text, p);
         }
-        using (var p = Vertical(text.Bounds, C(0xFFFFFF), C(0xDCE1EC))) c.DrawPath(text, p);
+        FillPath(c, text, C(0xFFFFFF), C(0xDCE1EC));
     }
 
     public static void Padlock(SKCanvas c, int w, int h)
     {
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(70), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.5f) })
+        using (var p = Soft(Ink(70), 2.5f))
             c.DrawRoundRect(new SKRect(14, 40, 66, 76), 11, 11, p);
         using (var shackle = new SKPath())
         {
@@ -904,7 +890,7 @@ file static class UiPaint
         using var frame = new SKPath { FillType = SKPathFillType.EvenOdd };
         frame.AddRoundRect(outer, 12, 12);
         frame.AddRoundRect(inner, 4, 4);
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(80), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3.5f) })
+        using (var p = Soft(Ink(80), 3.5f))
         {
             c.Save(); c.Translate(0, 4); c.DrawPath(frame, p); c.Restore();
         }
@@ -917,7 +903,7 @@ file static class UiPaint
     public static void RedDot(SKCanvas c, int w, int h)
     {
         float cx = w / 2f, cy = h / 2f - 1;
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(80), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.8f) })
+        using (var p = Soft(Ink(80), 1.8f))
             c.DrawCircle(cx, cy + 2, 20, p);
         using (var p = Fill(SKColors.White)) c.DrawCircle(cx, cy, 20, p);
         var face = new SKRect(cx - 15, cy - 15, cx + 15, cy + 15);
@@ -946,7 +932,7 @@ file static class UiPaint
         Add(new SKRect(6, 98, 50, 124), 13, 34);      // thumb
         var cuff = new SKRect(34, 142, 112, 164);
 
-        using (var p = new SKPaint { IsAntialias = true, Color = Ink(80), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3.5f) })
+        using (var p = Soft(Ink(80), 3.5f))
         {
             c.Save(); c.Translate(3, 4); c.DrawPath(hand, p); c.DrawRoundRect(cuff, 8, 8, p); c.Restore();
         }
@@ -985,7 +971,7 @@ file static class UiPaint
         using (var p = Radial(new SKPoint(cx, cy), w * 0.42f, new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 0))) c.DrawCircle(cx, cy, w * 0.42f, p);
         using (var star = Star(cx, cy, w * 0.48f, w * 0.07f, 4))
         {
-            using (var p = Fill(SKColors.White)) { p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.6f); c.DrawPath(star, p); }
+            using (var p = Soft(SKColors.White, 1.6f)) c.DrawPath(star, p);
             using (var p = Fill(SKColors.White)) { p.PathEffect = SKPathEffect.CreateCorner(2); c.DrawPath(star, p); }
         }
         using (var p = Radial(new SKPoint(cx, cy), w * 0.14f, SKColors.White, new SKColor(255, 255, 255, 0))) c.DrawCircle(cx, cy, w * 0.14f, p);
@@ -1159,7 +1145,7 @@ file static class UiIcons
     public static void Paint(SKCanvas c, int w, int h, Action<SKCanvas> glyph)
     {
         c.Scale(w / 96f, h / 96f);
-        var ink = new SKColor(0x10, 0x16, 0x38, 120);
+        var ink = UiPaint.Ink(120);
         using var tint = SKColorFilter.CreateBlendMode(ink, SKBlendMode.SrcIn);
         using var outline = new SKPaint
         {
@@ -1191,9 +1177,7 @@ file static class UiIcons
 
     static void Poly(SKCanvas c, SKPaint p, params (float x, float y)[] pts)
     {
-        using var path = new SKPath();
-        path.MoveTo(pts[0].x, pts[0].y);
-        for (int i = 1; i < pts.Length; i++) path.LineTo(pts[i].x, pts[i].y);
+        using var path = Polyline(pts);
         c.DrawPath(path, p);
     }
 

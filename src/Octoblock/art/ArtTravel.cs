@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Platform;
 using SkiaSharp;
 using static Octoblock.Artwork.ArtKit;
+using static Octoblock.Artwork.ArtMotifs;
 
 namespace Octoblock.Artwork;
 
@@ -74,8 +75,6 @@ public sealed partial class Art
 /// <summary>Recipes of the travel scene.</summary>
 file static class TravelPaint
 {
-    const float Tau = MathF.PI * 2f;
-
     // ------------------------------------------------------------------ shared helpers
 
     /// <summary>
@@ -112,54 +111,19 @@ file static class TravelPaint
         return p;
     }
 
-    static void FillPath(SKCanvas c, SKPath path, SKColor top, SKColor bottom)
-    {
-        using var p = Vertical(path.Bounds, top, bottom);
-        c.DrawPath(path, p);
-    }
-
-    static void SoftOval(SKCanvas c, SKRect r, SKColor color, float blur)
-    {
-        using var p = new SKPaint { IsAntialias = true, Color = color, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur) };
-        c.DrawOval(r, p);
-    }
-
     static float Rnd(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
-
-    static void Sky(SKCanvas c, int w, int h, SKColor[] colors, float[] stops)
-    {
-        var r = new SKRect(0, 0, w, h);
-        using var p = Vertical(r, colors, stops);
-        c.DrawRect(r, p);
-    }
-
-    /// <summary>A puffy cloud: overlapping balls on a flat base, white on top, a cool tint below.</summary>
-    static void Puff(SKCanvas c, float cx, float cy, float s, byte alpha)
-    {
-        using var path = new SKPath();
-        path.AddCircle(cx - 48 * s, cy + 4 * s, 28 * s);
-        path.AddCircle(cx - 14 * s, cy - 16 * s, 38 * s);
-        path.AddCircle(cx + 28 * s, cy - 6 * s, 32 * s);
-        path.AddCircle(cx + 58 * s, cy + 10 * s, 22 * s);
-        path.AddRoundRect(new SKRect(cx - 72 * s, cy, cx + 78 * s, cy + 32 * s), 16 * s, 16 * s);
-        var b = path.Bounds;
-        using (var p = Vertical(b, new SKColor(255, 255, 255, alpha), new SKColor(214, 230, 250, alpha))) c.DrawPath(path, p);
-        // A soft glow on the upper left of the biggest ball.
-        using (var p = Radial(new SKPoint(cx - 24 * s, cy - 30 * s), 30 * s, new SKColor(255, 255, 255, (byte)(alpha * 0.8f)), new SKColor(255, 255, 255, 0)))
-            c.DrawCircle(cx - 24 * s, cy - 30 * s, 30 * s, p);
-    }
 
     // ------------------------------------------------------------------ Home
 
     public static void Home(SKCanvas c, int w, int h)
     {
-        Sky(c, w, h, new[] { C(0x5DBBFA), C(0x9ED8FF), C(0xD6F0FF), C(0xD6F0FF) }, new[] { 0f, 0.38f, 0.62f, 1f });
+        Sky(c, w, h, h, new[] { C(0x5DBBFA), C(0x9ED8FF), C(0xD6F0FF), C(0xD6F0FF) }, new[] { 0f, 0.38f, 0.62f, 1f });
 
         Wrap(c, w, () =>
         {
-            Puff(c, 140, 58, 0.55f, 235);
-            Puff(c, 520, 92, 0.42f, 220);
-            Puff(c, 830, 48, 0.6f, 235);
+            PuffCloud(c, 140, 58, 0.55f, 235);
+            PuffCloud(c, 520, 92, 0.42f, 220);
+            PuffCloud(c, 830, 48, 0.6f, 235);
         });
 
         // Far hills, pale with distance, with a few small trees on them.
@@ -201,70 +165,6 @@ file static class TravelPaint
         using (var p = Fill(new SKColor(255, 255, 255, 26))) c.DrawRect(new SKRect(0, 322, w, 325), p);
     }
 
-    static void House(SKCanvas c, float x, float ground, float w, float wallH, SKColor wall, SKColor roof, bool chimney)
-    {
-        SoftOval(c, new SKRect(x - 8, ground - 6, x + w + 8, ground + 6), new SKColor(20, 70, 30, 70), 4);
-        float roofH = w * 0.46f;
-        float eave = ground - wallH;
-        if (chimney)
-        {
-            var ch = new SKRect(x + w * 0.68f, eave - roofH * 0.95f, x + w * 0.8f, eave - roofH * 0.3f);
-            using (var p = Vertical(ch, Lighter(roof, 0.1f), Darker(roof, 0.25f))) c.DrawRect(ch, p);
-            using (var p = Fill(Darker(roof, 0.35f))) c.DrawRect(new SKRect(ch.Left - 3, ch.Top - 5, ch.Right + 3, ch.Top + 1), p);
-        }
-        var body = new SKRect(x, eave, x + w, ground);
-        using (var p = Vertical(body, Lighter(wall, 0.12f), Darker(wall, 0.06f))) c.DrawRect(body, p);
-        using (var p = Fill(new SKColor(20, 20, 70, 24))) c.DrawRect(new SKRect(x + w * 0.74f, eave, x + w, ground), p);
-
-        using (var roofPath = Polygon((x - 10, eave + 3), (x + w / 2, eave - roofH), (x + w + 10, eave + 3)))
-        {
-            using (var p = Vertical(roofPath.Bounds, Lighter(roof, 0.15f), Darker(roof, 0.1f))) c.DrawPath(roofPath, p);
-            using (var p = Stroke(Darker(roof, 0.05f), 5)) c.DrawPath(roofPath, p);
-        }
-        using (var p = Stroke(Darker(roof, 0.3f), 5)) c.DrawLine(x - 10, eave + 3, x + w + 10, eave + 3, p);
-        using (var p = Stroke(new SKColor(255, 255, 255, 70), 3)) c.DrawLine(x + w / 2 - 4, eave - roofH + 8, x + 2, eave - 2, p);
-
-        // A round attic window, a door and two windows.
-        float ax = x + w / 2, ay = eave - roofH * 0.38f, ar = roofH * 0.17f;
-        Glass(c, new SKRect(ax - ar, ay - ar, ax + ar, ay + ar), ar);
-        float dw = w * 0.2f, dh = wallH * 0.56f;
-        var door = new SKRect(x + w * 0.44f, ground - dh, x + w * 0.44f + dw, ground);
-        using (var p = Vertical(door, C(0xA8724E), C(0x8A5A3C))) c.DrawRoundRect(door, dw * 0.45f, dw * 0.45f, p);
-        using (var p = Fill(C(0x8A5A3C))) c.DrawRect(new SKRect(door.Left, door.MidY, door.Right, door.Bottom), p);
-        using (var p = Fill(C(0xFFD93D))) c.DrawCircle(door.Right - dw * 0.25f, door.MidY + 4, 2.4f, p);
-        float ws = w * 0.17f, wy = ground - wallH * 0.72f;
-        Glass(c, new SKRect(x + w * 0.12f, wy, x + w * 0.12f + ws, wy + ws), 3);
-        Glass(c, new SKRect(x + w * 0.72f, wy, x + w * 0.72f + ws, wy + ws), 3);
-    }
-
-    static void Glass(SKCanvas c, SKRect r, float radius)
-    {
-        using (var p = Fill(C(0xFFFFFF))) c.DrawRoundRect(new SKRect(r.Left - 3, r.Top - 3, r.Right + 3, r.Bottom + 3), radius + 2, radius + 2, p);
-        using (var p = Vertical(r, C(0xFFF4C2), C(0x9FD6F5))) c.DrawRoundRect(r, radius, radius, p);
-        using var st = Stroke(C(0xFFFFFF), 2.2f);
-        c.DrawLine(r.MidX, r.Top, r.MidX, r.Bottom, st);
-        c.DrawLine(r.Left, r.MidY, r.Right, r.MidY, st);
-    }
-
-    static void Tree(SKCanvas c, float x, float ground, float h, SKColor leaf, bool distant = false)
-    {
-        if (!distant) SoftOval(c, new SKRect(x - h * 0.3f, ground - 5, x + h * 0.3f, ground + 5), new SKColor(20, 70, 30, 70), 4);
-        var trunk = new SKRect(x - h * 0.06f, ground - h * 0.5f, x + h * 0.06f, ground);
-        using (var p = Vertical(trunk, C(0x9A6A46), C(0x7A4E32))) c.DrawRoundRect(trunk, h * 0.04f, h * 0.04f, p);
-        using var crown = new SKPath();
-        crown.AddCircle(x, ground - h * 0.66f, h * 0.28f);
-        crown.AddCircle(x - h * 0.2f, ground - h * 0.52f, h * 0.21f);
-        crown.AddCircle(x + h * 0.21f, ground - h * 0.54f, h * 0.22f);
-        crown.AddCircle(x + h * 0.02f, ground - h * 0.82f, h * 0.2f);
-        using (var p = Vertical(crown.Bounds, Lighter(leaf, 0.2f), Darker(leaf, 0.18f))) c.DrawPath(crown, p);
-        if (distant) return;
-        using (var p = Fill(new SKColor(255, 255, 255, 46)))
-        {
-            c.DrawCircle(x - h * 0.08f, ground - h * 0.78f, h * 0.1f, p);
-            c.DrawCircle(x - h * 0.22f, ground - h * 0.58f, h * 0.07f, p);
-        }
-    }
-
     static void Fence(SKCanvas c, float x0, float x1, float bottom)
     {
         const float pickH = 26, pickW = 9, gap = 16;
@@ -274,7 +174,7 @@ file static class TravelPaint
         for (float x = x0; x <= x1 - pickW; x += gap)
         {
             using var pick = Polygon((x, bottom), (x, bottom - pickH + 5), (x + pickW / 2, bottom - pickH), (x + pickW, bottom - pickH + 5), (x + pickW, bottom));
-            using (var p = Vertical(pick.Bounds, C(0xFFFFFF), C(0xE2DCD2))) c.DrawPath(pick, p);
+            FillPath(c, pick, C(0xFFFFFF), C(0xE2DCD2));
             using (var p = Fill(new SKColor(120, 110, 100, 40))) c.DrawRect(new SKRect(x + pickW * 0.65f, bottom - pickH + 5, x + pickW, bottom), p);
         }
     }
@@ -294,7 +194,7 @@ file static class TravelPaint
 
     public static void America(SKCanvas c, int w, int h)
     {
-        Sky(c, w, h, new[] { C(0x6CC2FF), C(0xA9DCFF), C(0xE6F2F4), C(0xFFEFC6) }, new[] { 0f, 0.35f, 0.6f, 0.82f });
+        Sky(c, w, h, h, new[] { C(0x6CC2FF), C(0xA9DCFF), C(0xE6F2F4), C(0xFFEFC6) }, new[] { 0f, 0.35f, 0.6f, 0.82f });
 
         var rnd = new Random(31);
         // Far towers: a pale haze of the city behind.
@@ -397,7 +297,7 @@ file static class TravelPaint
 
     public static void Mexico(SKCanvas c, int w, int h)
     {
-        Sky(c, w, h, new[] { C(0xFFA46E), C(0xFFBF8A), C(0xFFDDB0), C(0xFFE9C4) }, new[] { 0f, 0.3f, 0.58f, 0.8f });
+        Sky(c, w, h, h, new[] { C(0xFFA46E), C(0xFFBF8A), C(0xFFDDB0), C(0xFFE9C4) }, new[] { 0f, 0.3f, 0.58f, 0.8f });
 
         // Far mesas, faded with distance.
         Wrap(c, w, () =>
@@ -422,9 +322,9 @@ file static class TravelPaint
             Adobe(c, 150, ground, 96, 62, C(0xEDAE76));
             Adobe(c, 236, ground + 4, 62, 44, C(0xE59E68));
             Adobe(c, 640, ground, 110, 70, C(0xF0B47E));
-            SmallCactus(c, 110, ground + 2, 34);
-            SmallCactus(c, 520, ground - 4, 28);
-            SmallCactus(c, 905, ground - 2, 38);
+            DistantCactus(c, 110, ground + 2, 34);
+            DistantCactus(c, 520, ground - 4, 28);
+            DistantCactus(c, 905, ground - 2, 38);
         });
 
         var calm = new SKRect(0, 322, w, h);
@@ -442,7 +342,7 @@ file static class TravelPaint
         path.QuadTo(x1 - 2, top, x1, top + 4);
         path.CubicTo(x1 + 4, top + 16, x1 + slope * 0.4f, ground - (ground - top) * 0.5f, x1 + slope, ground);
         path.Close();
-        using (var p = Vertical(path.Bounds, Lighter(col, 0.08f), Darker(col, 0.08f))) c.DrawPath(path, p);
+        FillPath(c, path, Lighter(col, 0.08f), Darker(col, 0.08f));
         c.Save();
         c.ClipPath(path, SKClipOperation.Intersect, true);
         using (var p = Fill(Darker(col, 0.12f).WithAlpha(90)))
@@ -477,23 +377,6 @@ file static class TravelPaint
         using (var p = Fill(new SKColor(255, 255, 255, 50))) c.DrawRoundRect(new SKRect(x + 4, ground - h + 2, x + w - 4, ground - h + 6), 2, 2, p);
     }
 
-    static void SmallCactus(SKCanvas c, float x, float ground, float h)
-    {
-        var col = C(0x5FA85A);
-        using (var arm = Stroke(col, h * 0.14f))
-        {
-            using var path = new SKPath();
-            path.MoveTo(x, ground - h * 0.4f);
-            path.LineTo(x - h * 0.22f, ground - h * 0.4f);
-            path.LineTo(x - h * 0.22f, ground - h * 0.62f);
-            path.MoveTo(x, ground - h * 0.55f);
-            path.LineTo(x + h * 0.2f, ground - h * 0.55f);
-            path.LineTo(x + h * 0.2f, ground - h * 0.78f);
-            c.DrawPath(path, arm);
-        }
-        using (var p = Fill(col)) c.DrawRoundRect(new SKRect(x - h * 0.1f, ground - h, x + h * 0.1f, ground), h * 0.1f, h * 0.1f, p);
-    }
-
     // ------------------------------------------------------------------ layers
 
     public static void Clouds(SKCanvas c, int w, int h)
@@ -501,11 +384,11 @@ file static class TravelPaint
         Wrap(c, w, () =>
         {
             // Opaque, so the towers behind do not show through.
-            Puff(c, 110, 80, 1.0f, 255);
-            Puff(c, 360, 165, 0.7f, 255);
-            Puff(c, 575, 70, 1.2f, 255);
-            Puff(c, 810, 150, 0.85f, 255);
-            Puff(c, 975, 62, 0.6f, 255);
+            PuffCloud(c, 110, 80, 1.0f, 255);
+            PuffCloud(c, 360, 165, 0.7f, 255);
+            PuffCloud(c, 575, 70, 1.2f, 255);
+            PuffCloud(c, 810, 150, 0.85f, 255);
+            PuffCloud(c, 975, 62, 0.6f, 255);
         });
     }
 
@@ -516,104 +399,17 @@ file static class TravelPaint
         {
             Saguaro(c, 120, g, 172);
             Rock(c, 200, g, 46, 24, C(0xC99A74));
-            Barrel(c, 262, g, 26);
+            BarrelCactus(c, 262, g, 26);
             DryTuft(c, 330, g);
             PricklyPear(c, 460, g, 1.0f);
             Rock(c, 545, g, 30, 16, C(0xBE8E6A));
             Saguaro(c, 640, g, 118);
             DryTuft(c, 710, g);
-            Barrel(c, 790, g, 20);
+            BarrelCactus(c, 790, g, 20);
             Rock(c, 840, g, 60, 30, C(0xC99A74));
             Saguaro(c, 935, g, 150);
             DryTuft(c, 1004, g);
         });
-    }
-
-    static void Saguaro(SKCanvas c, float x, float ground, float h)
-    {
-        float tw = h * 0.2f;
-        var col = C(0x52B45C);
-        SoftOval(c, new SKRect(x - tw * 1.3f, ground - 5, x + tw * 1.3f, ground + 4), new SKColor(120, 60, 20, 70), 3);
-        using (var arm = Stroke(Darker(col, 0.08f), tw * 0.78f))
-        {
-            using var path = new SKPath();
-            path.MoveTo(x, ground - h * 0.42f);
-            path.LineTo(x - h * 0.2f, ground - h * 0.42f);
-            path.LineTo(x - h * 0.2f, ground - h * 0.68f);
-            path.MoveTo(x, ground - h * 0.56f);
-            path.LineTo(x + h * 0.19f, ground - h * 0.56f);
-            path.LineTo(x + h * 0.19f, ground - h * 0.8f);
-            c.DrawPath(path, arm);
-        }
-        var trunk = new SKRect(x - tw / 2, ground - h, x + tw / 2, ground);
-        using (var p = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(trunk.Left, 0), new SKPoint(trunk.Right, 0),
-                new[] { Lighter(col, 0.18f), col, Darker(col, 0.2f) }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp),
-        })
-            c.DrawRoundRect(trunk, tw / 2, tw / 2, p);
-        using (var rib = Stroke(Darker(col, 0.25f).WithAlpha(120), 2))
-        {
-            c.DrawLine(x - tw * 0.18f, ground - h + tw * 0.5f, x - tw * 0.18f, ground - 3, rib);
-            c.DrawLine(x + tw * 0.18f, ground - h + tw * 0.5f, x + tw * 0.18f, ground - 3, rib);
-        }
-        using (var hi = Stroke(new SKColor(255, 255, 255, 70), 3)) c.DrawLine(x - tw * 0.32f, ground - h + tw * 0.6f, x - tw * 0.32f, ground - h * 0.45f, hi);
-        Blossom(c, x, ground - h + 2, 6, C(0xFF7EB6));
-    }
-
-    static void Blossom(SKCanvas c, float x, float y, float r, SKColor petal)
-    {
-        using (var p = Fill(petal))
-        {
-            for (int i = 0; i < 5; i++)
-            {
-                float a = -MathF.PI / 2 + i * Tau / 5;
-                c.DrawCircle(x + MathF.Cos(a) * r * 0.6f, y + MathF.Sin(a) * r * 0.6f, r * 0.5f, p);
-            }
-        }
-        using (var p = Fill(C(0xFFE066))) c.DrawCircle(x, y, r * 0.35f, p);
-    }
-
-    static void Barrel(SKCanvas c, float x, float ground, float r)
-    {
-        var col = C(0x4EA85A);
-        var body = new SKRect(x - r, ground - r * 1.6f, x + r, ground);
-        using (var p = Vertical(body, Lighter(col, 0.15f), Darker(col, 0.12f))) c.DrawOval(body, p);
-        using (var rib = Stroke(Darker(col, 0.28f).WithAlpha(130), 2))
-        {
-            c.DrawOval(new SKRect(x - r * 0.55f, body.Top + 2, x + r * 0.55f, ground - 1), rib);
-            c.DrawLine(x, body.Top + 2, x, ground - 1, rib);
-        }
-        Blossom(c, x - r * 0.3f, body.Top + 3, 5, C(0xFFD93D));
-        Blossom(c, x + r * 0.35f, body.Top + 5, 4.5f, C(0xFF9F43));
-    }
-
-    static void PricklyPear(SKCanvas c, float x, float ground, float s)
-    {
-        var col = C(0x68B860);
-        void Pad(float cx, float cy, float rw, float rh, float deg)
-        {
-            c.Save();
-            c.RotateDegrees(deg, cx, cy);
-            var r = new SKRect(cx - rw, cy - rh, cx + rw, cy + rh);
-            using (var p = Vertical(r, Lighter(col, 0.15f), Darker(col, 0.12f))) c.DrawOval(r, p);
-            using (var p = Fill(new SKColor(255, 255, 200, 150)))
-            {
-                c.DrawCircle(cx - rw * 0.4f, cy - rh * 0.2f, 1.6f, p);
-                c.DrawCircle(cx + rw * 0.3f, cy + rh * 0.1f, 1.6f, p);
-                c.DrawCircle(cx - rw * 0.05f, cy + rh * 0.5f, 1.6f, p);
-                c.DrawCircle(cx + rw * 0.1f, cy - rh * 0.55f, 1.6f, p);
-            }
-            c.Restore();
-        }
-        SoftOval(c, new SKRect(x - 34 * s, ground - 5, x + 34 * s, ground + 4), new SKColor(120, 60, 20, 70), 3);
-        Pad(x, ground - 30 * s, 22 * s, 30 * s, 0);
-        Pad(x - 24 * s, ground - 68 * s, 16 * s, 22 * s, -28);
-        Pad(x + 22 * s, ground - 76 * s, 17 * s, 24 * s, 22);
-        using var fruit = Fill(C(0xE8457A));
-        c.DrawOval(new SKRect(x + 16 * s, ground - 106 * s, x + 26 * s, ground - 94 * s), fruit);
-        c.DrawOval(new SKRect(x - 34 * s, ground - 94 * s, x - 24 * s, ground - 82 * s), fruit);
     }
 
     static void Rock(SKCanvas c, float x, float ground, float w, float h, SKColor col)
@@ -623,7 +419,7 @@ file static class TravelPaint
         path.CubicTo(x - w / 2, ground - h * 0.7f, x - w * 0.25f, ground - h, x + w * 0.05f, ground - h);
         path.CubicTo(x + w * 0.35f, ground - h, x + w / 2, ground - h * 0.55f, x + w / 2, ground);
         path.Close();
-        using (var p = Vertical(path.Bounds, Lighter(col, 0.15f), Darker(col, 0.15f))) c.DrawPath(path, p);
+        FillPath(c, path, Lighter(col, 0.15f), Darker(col, 0.15f));
         using (var p = Fill(new SKColor(255, 255, 255, 60))) c.DrawOval(new SKRect(x - w * 0.3f, ground - h * 0.85f, x, ground - h * 0.6f), p);
     }
 
@@ -644,7 +440,7 @@ file static class TravelPaint
         path.AddCircle(w * 0.5f, h * 0.44f, w * 0.26f);
         path.AddCircle(w * 0.71f, h * 0.6f, w * 0.21f);
         path.AddRoundRect(new SKRect(w * 0.14f, h * 0.6f, w * 0.86f, h - 5), w * 0.12f, w * 0.12f);
-        using (var p = Vertical(path.Bounds, Lighter(leaf, 0.25f), Darker(leaf, 0.22f))) c.DrawPath(path, p);
+        FillPath(c, path, Lighter(leaf, 0.25f), Darker(leaf, 0.22f));
         // Soft light on the tops of the balls, and a few leaf curls.
         using (var p = Fill(new SKColor(255, 255, 255, 50)))
         {
@@ -803,7 +599,7 @@ file static class TravelPaint
         crown.CubicTo(16, 16, 92, 8, 100, 50);
         crown.LineTo(16, 56);
         crown.Close();
-        using (var p = Vertical(crown.Bounds, Lighter(Cap, 0.15f), Darker(Cap, 0.1f))) c.DrawPath(crown, p);
+        FillPath(c, crown, Lighter(Cap, 0.15f), Darker(Cap, 0.1f));
         using (var st = Stroke(Darker(Cap, 0.28f), 6)) c.DrawLine(18, 55, 99, 50, st);
         using (var p = Vertical(new SKRect(84, 44, 118, 58), Darker(Cap, 0.05f), Darker(Cap, 0.3f))) c.DrawRoundRect(new SKRect(84, 46, 118, 57), 6, 6, p);
         using (var p = Fill(Lighter(Cap, 0.3f))) c.DrawCircle(54, 20, 5, p);
@@ -859,7 +655,7 @@ file static class TravelPaint
         shoe.QuadTo(39, 72, 39, 82);
         shoe.LineTo(39, 86);
         shoe.Close();
-        using (var p = Vertical(shoe.Bounds, Lighter(Cap, 0.1f), Darker(Cap, 0.1f))) c.DrawPath(shoe, p);
+        FillPath(c, shoe, Lighter(Cap, 0.1f), Darker(Cap, 0.1f));
         using (var p = Fill(SKColors.White)) c.DrawRoundRect(new SKRect(7, 82, 40, 89), 3, 3, p);
         using (var st = Stroke(SKColors.White, 2)) c.DrawLine(20, 72, 26, 76, st);
     }
@@ -904,7 +700,7 @@ file static class TravelPaint
         float cx = w / 2f, cy = h / 2f;
         using (var p = Radial(new SKPoint(cx, cy), w / 2f, new SKColor(255, 230, 120, 170), new SKColor(255, 200, 60, 0))) c.DrawCircle(cx, cy, w / 2f, p);
         using var star = Star(cx, cy + 2, w * 0.36f, w * 0.16f);
-        using (var p = Vertical(star.Bounds, C(0xFFF4A8), C(0xFFB21F))) c.DrawPath(star, p);
+        FillPath(c, star, C(0xFFF4A8), C(0xFFB21F));
         using (var p = Stroke(C(0xE88A00), 2.5f)) c.DrawPath(star, p);
         using (var p = Fill(new SKColor(255, 255, 255, 170))) c.DrawOval(new SKRect(cx - 12, cy - 14, cx - 2, cy - 6), p);
     }
@@ -949,7 +745,7 @@ file static class TravelPaint
         // The tail fin with a star, and the tailplane.
         using (var fin = Polygon((46, 40), (84, 40), (170, 110), (90, 128)))
         {
-            using (var p = Vertical(fin.Bounds, Lighter(red, 0.15f), Darker(red, 0.1f))) c.DrawPath(fin, p);
+            FillPath(c, fin, Lighter(red, 0.15f), Darker(red, 0.1f));
             using (var st = Stroke(Lighter(red, 0.15f), 14)) c.DrawPath(fin, st);
         }
         using (var star = Star(82, 70, 14, 6)) using (var p = Fill(cream)) c.DrawPath(star, p);
@@ -962,7 +758,7 @@ file static class TravelPaint
         body.CubicTo(300, 188, 140, 170, 70, 138);
         body.QuadTo(58, 125, 70, 112);
         body.Close();
-        using (var p = Vertical(body.Bounds, Lighter(red, 0.2f), Darker(red, 0.14f))) c.DrawPath(body, p);
+        FillPath(c, body, Lighter(red, 0.2f), Darker(red, 0.14f));
         c.Save();
         c.ClipPath(body, SKClipOperation.Intersect, true);
         // A cream belly stripe and a soft top shine.
@@ -976,7 +772,7 @@ file static class TravelPaint
         using var canopy = new SKPath();
         canopy.AddArc(new SKRect(286, 30, 362, 106), 180, 180);
         canopy.Close();
-        using (var p = Vertical(canopy.Bounds, new SKColor(200, 238, 255, 220), new SKColor(120, 190, 240, 200))) c.DrawPath(canopy, p);
+        FillPath(c, canopy, new SKColor(200, 238, 255, 220), new SKColor(120, 190, 240, 200));
         using (var p = Fill(Skin)) c.DrawCircle(326, 56, 15, p);
         using (var p = Fill(C(0x8A5A34))) c.DrawArc(new SKRect(310, 40, 342, 72), 180, 180, true, p);
         using (var p = Fill(C(0x9FE1FF))) c.DrawCircle(334, 52, 5.5f, p);
@@ -995,7 +791,7 @@ file static class TravelPaint
         // The wing across the middle, with a yellow stripe.
         using var wing = new SKPath();
         wing.AddRoundRect(new SKRect(236, 128, 396, 158), 15, 15);
-        using (var p = Vertical(wing.Bounds, C(0xE84A52), C(0xC43A42))) c.DrawPath(wing, p);
+        FillPath(c, wing, C(0xE84A52), C(0xC43A42));
         using (var p = Fill(C(0xFFD93D))) c.DrawRect(new SKRect(352, 130, 366, 156), p);
         using (var st = Stroke(new SKColor(255, 255, 255, 80), 3)) c.DrawLine(248, 134, 340, 134, st);
 

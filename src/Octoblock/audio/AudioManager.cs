@@ -1,4 +1,5 @@
 using Octoblock.Core;
+using Octoblock.Flow;
 using Octoblock.Platform;
 
 namespace Octoblock.Audio;
@@ -203,7 +204,7 @@ public sealed class AudioManager : Component
     /// <summary>Switches the music to the track of the current journey leg, from its beginning.</summary>
     public void playBgByCountry()
     {
-        int s = Prefs.GetInt("curTargeState");
+        int s = Prefs.GetInt(StoreKeys.CurTargeState);
         // The music toggle belongs to the music, not to one tune: the next tune keeps it.
         bool muted = backgroundMusic != null && backgroundMusic.mute;
         foreach (int t in musicTracks)

@@ -33,7 +33,7 @@ public sealed partial class BoardManager
             if (step > 3)
             {
                 comboCount += 1;
-                Prefs.SetInt("comboCount", comboCount);
+                Prefs.SetInt(StoreKeys.ComboCount, comboCount);
             }
             missCount = 0;
             linesClearedTotal += dm.destroyedLines;
@@ -55,7 +55,7 @@ public sealed partial class BoardManager
             if ((missCount > 2 || missCount == 0) && step >= 4)
             {
                 comboCount = 0;
-                Prefs.SetInt("comboCount", comboCount);
+                Prefs.SetInt(StoreKeys.ComboCount, comboCount);
             }
         }
         GameManager.ins?.ChangePoints(GetEmptyFieldsAmount(), 0);
@@ -182,14 +182,14 @@ public sealed partial class BoardManager
         var gm = GameManager.ins;
         if (gm == null) return;
         gm.RestartGame();
-        Prefs.SetInt("FailState", 0);
+        Prefs.SetInt(StoreKeys.FailState, 0);
     }
 
     void MarkEndOfGame()
     {
         for (int j = 0; j < BLOCKS_AMOUNT; j++)
             if (blocks[j] != null) blocks[j]!.isCanmove = false;
-        int fail = Prefs.GetInt("FailState");
+        int fail = Prefs.GetInt(StoreKeys.FailState);
         var sm = ScenesManager.ins;
         var scope = GameManager.GameScope;
         if (sm != null && sm.isFirstShowAdUI && fail == 0)
@@ -202,7 +202,7 @@ public sealed partial class BoardManager
             if (ad != null) StartRoutine(ad.showInterstitial(), scope);
         }
         isEndGame = true;
-        Prefs.SetInt("FailState", 1);
+        Prefs.SetInt(StoreKeys.FailState, 1);
     }
 
     /// <summary>A new game's life begins: nothing of the last game's end, clears or combo is kept.</summary>
@@ -212,7 +212,7 @@ public sealed partial class BoardManager
         isDestroyBlock = false;
         missCount = 0;
         comboCount = 0;
-        Prefs.SetInt("comboCount", 0);
+        Prefs.SetInt(StoreKeys.ComboCount, 0);
         initRreshCount();
         DM.ResetForNewGame();
     }

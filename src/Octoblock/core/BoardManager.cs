@@ -62,18 +62,14 @@ public sealed partial class BoardManager : Component
 
     DestroyManager? destroyManager;
 
-    /// <summary>The tray key of a slot: the slot's digit followed by "block".</summary>
-    public static string ShapeKey(int slot) => slot switch { 0 => "0block", 1 => "1block", _ => "2block" };
-    public static string ColorKey(int slot) => slot switch { 0 => "Color0", 1 => "Color1", _ => "Color2" };
-
     protected internal override void OnCreate()
     {
         ins ??= this;
         destroyManager = GetComponent<DestroyManager>();
-        comboCount = Prefs.GetInt("comboCount");
-        if (!Prefs.HasKey("1block"))
+        comboCount = Prefs.GetInt(StoreKeys.ComboCount);
+        if (!Prefs.HasKey(StoreKeys.Shape(1)))
         {
-            for (int k = 0; k < BLOCKS_AMOUNT; k++) Prefs.SetInt(ShapeKey(k), SharedRandom.Whole(0, 36));
+            for (int k = 0; k < BLOCKS_AMOUNT; k++) Prefs.SetInt(StoreKeys.Shape(k), SharedRandom.Whole(0, 36));
         }
         boardTileScale = GameScaler.GetBoardTileScale();
         scaledBlockTileScale = GameScaler.GetScaledBlockTileScale();
@@ -108,7 +104,7 @@ public sealed partial class BoardManager : Component
         }
         for (int k = 0; k < BLOCKS_AMOUNT; k++)
         {
-            if (!Prefs.HasKey(ShapeKey(k))) blocks[k] = SpawnBlock(k, SharedRandom.Whole(0, 36));
+            if (!Prefs.HasKey(StoreKeys.Shape(k))) blocks[k] = SpawnBlock(k, SharedRandom.Whole(0, 36));
         }
         curOptBlockCount = 3;
     }

@@ -121,7 +121,7 @@ public sealed partial class BoardManager
         // deal keep three colours.
         int colour = randomArr[i];
         var p = NewPiece(x, colour);
-        Prefs.SetInt(ColorKey(i), colour);
+        Prefs.SetInt(StoreKeys.TrayColour(i), colour);
         if (cont)
         {
             if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
@@ -167,9 +167,9 @@ public sealed partial class BoardManager
     public Block SpawnSaveBlock(int i, int x)
     {
         var p = NewPiece(x);
-        if (Prefs.HasKey(ColorKey(i)))
+        if (Prefs.HasKey(StoreKeys.TrayColour(i)))
         {
-            int k = Prefs.GetInt(ColorKey(i));
+            int k = Prefs.GetInt(StoreKeys.TrayColour(i));
             if (k >= 0 && k < p.spriteList.Length) p.ShowSprite(p.spriteList[k]);
         }
         p.SetBasePosition(i, true);

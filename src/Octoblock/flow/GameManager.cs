@@ -87,20 +87,20 @@ public sealed class GameManager : Component
         resetEncourageCall = resetShowEncourageImg;
         GameTime.targetFrameRate = 60;
         bestScore = ProgressManager.GetBestScore();
-        if (Prefs.GetInt("curGameTime") == 0) Prefs.SetInt("curGameTime", 0);
-        temTime = Prefs.GetInt("curGameTime");
-        int launches = Prefs.GetInt("playGameCount");
+        if (Prefs.GetInt(StoreKeys.CurGameTime) == 0) Prefs.SetInt(StoreKeys.CurGameTime, 0);
+        temTime = Prefs.GetInt(StoreKeys.CurGameTime);
+        int launches = Prefs.GetInt(StoreKeys.PlayGameCount);
         if (launches < 0)
         {
             // Only damage makes a launch count negative: count again from this launch.
             Log.Info($"progress: stored launch count {launches} is negative; counting starts again");
             launches = 0;
         }
-        if (launches != 0) Prefs.SetInt("playGameCount", launches == int.MaxValue ? launches : launches + 1);
+        if (launches != 0) Prefs.SetInt(StoreKeys.PlayGameCount, launches == int.MaxValue ? launches : launches + 1);
         else
         {
-            Prefs.SetInt("playGameCount", 0);
-            Prefs.SetInt("playGameCount", 1);
+            Prefs.SetInt(StoreKeys.PlayGameCount, 0);
+            Prefs.SetInt(StoreKeys.PlayGameCount, 1);
         }
         stopwatch = GameTime.StartStopwatch();
         if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
@@ -114,8 +114,8 @@ public sealed class GameManager : Component
     {
         float sd = GameTime.smoothDeltaTime;
         if (fps != null && sd > 0) fps.buffer.SetNumber((int)(1f / sd));
-        Prefs.SetInt("curGameTime", (int)(stopwatch.elapsedSeconds + temTime));
-        curGameTime = Prefs.GetInt("curGameTime");
+        Prefs.SetInt(StoreKeys.CurGameTime, (int)(stopwatch.elapsedSeconds + temTime));
+        curGameTime = Prefs.GetInt(StoreKeys.CurGameTime);
         if (ScenesManager.ins?.getCurrentScene() == Scene.Game)
         {
             bool combo = isCombo;
@@ -363,7 +363,7 @@ public sealed class GameManager : Component
 
     public void showNewScore()
     {
-        if (showEncourage == null || Prefs.GetInt("newScore") == 0) return;
+        if (showEncourage == null || Prefs.GetInt(StoreKeys.NewScore) == 0) return;
         AudioManager.ins?.PlayNewRecordSound();
         if (showEncourage.childCount > 6) showEncourage.GetChild(6).SetActive(true);
         Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1.5f, gameScope);
@@ -455,7 +455,7 @@ public sealed class GameManager : Component
         continueGame = false;
         // A continued game is a game in progress like any other: it is no longer the lost game that
         // the next Play replaces with a fresh one, and its overlays open again.
-        Prefs.SetInt("FailState", 0);
+        Prefs.SetInt(StoreKeys.FailState, 0);
         if (BoardManager.ins != null) BoardManager.ins.isEndGame = false;
         ChangeBlocksColor();
         ScenesManager.ins?.LoadGameFromGameOverScreen();
@@ -577,9 +577,9 @@ public sealed class GameManager : Component
 
     public int getStayDays()
     {
-        if (Prefs.GetString("startTimeStamp") == "")
-            Prefs.SetString("startTimeStamp", GetTimestampToSeconds().ToString(CultureInfo.InvariantCulture));
-        long seconds = long.TryParse(Prefs.GetString("startTimeStamp"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : GetTimestampToSeconds();
+        if (Prefs.GetString(StoreKeys.StartTimeStamp) == "")
+            Prefs.SetString(StoreKeys.StartTimeStamp, GetTimestampToSeconds().ToString(CultureInfo.InvariantCulture));
+        long seconds = long.TryParse(Prefs.GetString(StoreKeys.StartTimeStamp), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : GetTimestampToSeconds();
         var start = DateTime.UnixEpoch.AddSeconds(seconds).ToLocalTime();
         return GetSubDays(start, GameTime.localNow) + 1;
     }

@@ -51,13 +51,13 @@ public sealed partial class ProgressManager
     /// <summary>Advances the guide by one step (0 → 1 → 2 → 3 → 4).</summary>
     public void setCurGuideStep()
     {
-        int k = Prefs.GetInt("curGuideStep");
+        int k = Prefs.GetInt(StoreKeys.CurGuideStep);
         switch (k)
         {
-            case 0: Prefs.SetInt("curGuideStep", 1); break;
-            case 1: Prefs.SetInt("curGuideStep", 2); break;
+            case 0: Prefs.SetInt(StoreKeys.CurGuideStep, 1); break;
+            case 1: Prefs.SetInt(StoreKeys.CurGuideStep, 2); break;
             case 2:
-                Prefs.SetInt("curGuideStep", 3);
+                Prefs.SetInt(StoreKeys.CurGuideStep, 3);
                 curGuideStep = 3;
                 var tm = TravelMgr.ins;
                 if (tm != null)
@@ -66,14 +66,14 @@ public sealed partial class ProgressManager
                     tm.m_targetScoreNode?.SetActive(tm.m_isShowTravel);
                 }
                 break;
-            case 3: Prefs.SetInt("curGuideStep", 4); break;
+            case 3: Prefs.SetInt(StoreKeys.CurGuideStep, 4); break;
         }
-        curGuideStep = Prefs.GetInt("curGuideStep");
+        curGuideStep = Prefs.GetInt(StoreKeys.CurGuideStep);
     }
 
     void initCurGuideStepInfo()
     {
-        curGuideStep = Prefs.GetInt("curGuideStep");
+        curGuideStep = Prefs.GetInt(StoreKeys.CurGuideStep);
         if (curGuideStep >= 1 && curGuideStep <= 3)
         {
             (curBlockTemplateInx, curBlockColorInx) = GuidePieces[curGuideStep - 1];
@@ -92,7 +92,7 @@ public sealed partial class ProgressManager
         p.SetBasePosition(1, true);
         bm.blocks[0] = p;
         bm.curOptBlockCount = 1;
-        Prefs.SetInt("curOptBlockCount", 1);
+        Prefs.SetInt(StoreKeys.CurOptBlockCount, 1);
     }
 
     /// <summary>A new game during the guide: the current step's piece and board, laid out afresh on a cleared board.</summary>

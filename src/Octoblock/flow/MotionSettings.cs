@@ -6,14 +6,12 @@ namespace Octoblock.Flow;
 /// The motion setting of the settings panel. With less motion the camera does not shake, postcards
 /// and cleared tiles do not spin, the flight's light burst stays away and slides are short; every
 /// message still shows and every step of the game keeps its time. The player's choice is kept
-/// under <see cref="KEY"/> (1 less motion, 0 full motion); until the player chooses, the desktop's
+/// under <see cref="StoreKeys.ReduceMotion"/> (1 less motion, 0 full motion); until the player chooses, the desktop's
 /// wish for fewer animations decides. Effects ask <see cref="Reduced"/>.
 /// </summary>
 public sealed class MotionSettings : Component
 {
     [ThreadStatic] public static MotionSettings? ins;
-
-    public const string KEY = "reduceMotion";
 
     /// <summary>The toggle of the settings panel: child 0 shown with full motion, child 1 with less.</summary>
     public Button? motionButton;
@@ -45,7 +43,7 @@ public sealed class MotionSettings : Component
 
     bool Wanted()
     {
-        if (Prefs.HasKey(KEY)) return Prefs.GetInt(KEY) != 0;
+        if (Prefs.HasKey(StoreKeys.ReduceMotion)) return Prefs.GetInt(StoreKeys.ReduceMotion) != 0;
         return engine.app.prefersReducedMotion;
     }
 
@@ -53,7 +51,7 @@ public sealed class MotionSettings : Component
     public void Toggle()
     {
         reduced = !reduced;
-        Prefs.SetInt(KEY, reduced ? 1 : 0);
+        Prefs.SetInt(StoreKeys.ReduceMotion, reduced ? 1 : 0);
         ShowIcon();
     }
 

@@ -29,18 +29,18 @@ public sealed partial class ProgressManager : Component
         ins ??= this;
         curColorArr = new Color[8, 8];
         curSpriteInxArr = new int[8, 8];
-        if (GetBestScore() >= 104) Prefs.SetInt("curGuideStep", 4);
-        curGuideStep = Prefs.GetInt("curGuideStep");
-        if (NotAnInt("curGuideStep"))
+        if (GetBestScore() >= 104) Prefs.SetInt(StoreKeys.CurGuideStep, 4);
+        curGuideStep = Prefs.GetInt(StoreKeys.CurGuideStep);
+        if (NotAnInt(StoreKeys.CurGuideStep))
         {
             Log.Info("progress: stored guide step is not a whole number; the guide starts afresh");
-            Prefs.SetInt("curGuideStep", 0);
+            Prefs.SetInt(StoreKeys.CurGuideStep, 0);
         }
         else if (curGuideStep < 0 || curGuideStep > 4)
         {
             Log.Info($"progress: stored guide step {curGuideStep} is out of range; the guide starts afresh");
             curGuideStep = 0;
-            Prefs.SetInt("curGuideStep", 0);
+            Prefs.SetInt(StoreKeys.CurGuideStep, 0);
         }
         StartRoutine(Wait());
     }
@@ -62,11 +62,11 @@ public sealed partial class ProgressManager : Component
     static bool ColourNotFloats(string k)
     {
         if (NotAFloat(k)) return true;
-        for (int i = 0; i < 4; i++) if (NotAFloat(ElementKey(i, k))) return true;
+        for (int i = 0; i < 4; i++) if (NotAFloat(StoreKeys.Element(i, k))) return true;
         return false;
     }
 
-    public static int GetBestScore() => Prefs.GetInt("bestScore");
+    public static int GetBestScore() => Prefs.GetInt(StoreKeys.BestScore);
 
     /// <summary>A stored score: a value of the wrong type or a negative one counts as 0, said in one line.</summary>
     static int ReadScore(string key, string what, string consequence)
@@ -87,22 +87,22 @@ public sealed partial class ProgressManager : Component
 
     public static bool[] GetAudioMutes() => new[]
     {
-        Prefs.HasKey("musicMute") && Prefs.GetInt("musicMute") != 0,
-        Prefs.HasKey("soundMute") && Prefs.GetInt("soundMute") != 0,
+        Prefs.HasKey(StoreKeys.MusicMute) && Prefs.GetInt(StoreKeys.MusicMute) != 0,
+        Prefs.HasKey(StoreKeys.SoundMute) && Prefs.GetInt(StoreKeys.SoundMute) != 0,
     };
 
     public static void SetAudioMutes(bool[] v)
     {
-        SetBool("musicMute", v[0]);
-        SetBool("soundMute", v[1]);
+        SetBool(StoreKeys.MusicMute, v[0]);
+        SetBool(StoreKeys.SoundMute, v[1]);
     }
 
     public static float[] GetAudioVolumes() => new[] { 1f, 1f };
 
     public static void SetAudioVolumes(float[] v)
     {
-        Prefs.SetFloat("musicVolume", v[0]);
-        Prefs.SetFloat("soundVolume", v[1]);
+        Prefs.SetFloat(StoreKeys.MusicVolume, v[0]);
+        Prefs.SetFloat(StoreKeys.SoundVolume, v[1]);
     }
 
     public static bool GetBool(string k) => Prefs.GetInt(k) != 0;
@@ -115,27 +115,21 @@ public sealed partial class ProgressManager : Component
     {
         if (!Prefs.HasKey(k)) return null;
         var arr = new float[s];
-        for (int i = 0; i < s; i++) arr[i] = Prefs.GetFloat(ElementKey(i, k));
+        for (int i = 0; i < s; i++) arr[i] = Prefs.GetFloat(StoreKeys.Element(i, k));
         return arr;
     }
 
     public static void SetFloatArray(string k, float[] arr)
     {
         Prefs.SetFloat(k, 0f);
-        for (int i = 0; i < arr.Length; i++) Prefs.SetFloat(ElementKey(i, k), arr[i]);
+        for (int i = 0; i < arr.Length; i++) Prefs.SetFloat(StoreKeys.Element(i, k), arr[i]);
     }
 
-    static string ElementKey(int i, string k)
-    {
-        // The cells' colours are saved after every drop: their element keys are made once.
-        if (i < 4 && colourElementKeys.TryGetValue(k, out var made)) return made[i];
-        return i switch { 0 => "0" + k, 1 => "1" + k, 2 => "2" + k, 3 => "3" + k, _ => i + k };
-    }
 
     public static Color GetColor(string k)
     {
         if (!Prefs.HasKey(k)) return Empty;
-        return new Color(Prefs.GetFloat(ElementKey(0, k)), Prefs.GetFloat(ElementKey(1, k)), Prefs.GetFloat(ElementKey(2, k)), Prefs.GetFloat(ElementKey(3, k)));
+        return new Color(Prefs.GetFloat(StoreKeys.Element(0, k)), Prefs.GetFloat(StoreKeys.Element(1, k)), Prefs.GetFloat(StoreKeys.Element(2, k)), Prefs.GetFloat(StoreKeys.Element(3, k)));
     }
 
     public static void SetColor(string k, Color c) => SetColor(k, c.r, c.g, c.b, c.a);
@@ -144,38 +138,16 @@ public sealed partial class ProgressManager : Component
     public static void SetColor(string k, float r, float g, float b, float a)
     {
         Prefs.SetFloat(k, 0f);
-        Prefs.SetFloat(ElementKey(0, k), r);
-        Prefs.SetFloat(ElementKey(1, k), g);
-        Prefs.SetFloat(ElementKey(2, k), b);
-        Prefs.SetFloat(ElementKey(3, k), a);
-    }
-
-    static readonly string[,] colorKeys = BuildKeys(false);
-    static readonly string[,] spriteKeys = BuildKeys(true);
-    static readonly Dictionary<string, string[]> colourElementKeys = BuildElementKeys();
-
-    static string[,] BuildKeys(bool closing)
-    {
-        var k = new string[8, 8];
-        for (int x = 0; x < 8; x++)
-            for (int y = 0; y < 8; y++)
-                k[x, y] = "block[" + x + ", " + y + (closing ? "]" : "");
-        return k;
-    }
-
-    static Dictionary<string, string[]> BuildElementKeys()
-    {
-        var d = new Dictionary<string, string[]>(64);
-        foreach (var k in colorKeys) d[k] = new[] { "0" + k, "1" + k, "2" + k, "3" + k };
-        return d;
+        Prefs.SetFloat(StoreKeys.Element(0, k), r);
+        Prefs.SetFloat(StoreKeys.Element(1, k), g);
+        Prefs.SetFloat(StoreKeys.Element(2, k), b);
+        Prefs.SetFloat(StoreKeys.Element(3, k), a);
     }
 
     /// <summary>The colour key of a cell: "block[x, y", without the closing bracket.</summary>
-    public static string GetBlockKey(int x, int y) => colorKeys[x, y];
+    public static string GetBlockKey(int x, int y) => StoreKeys.CellColour(x, y);
     /// <summary>The sprite key of a cell: "block[x, y]".</summary>
-    public static string GetBlockKey1(int x, int y) => spriteKeys[x, y];
-
-    static string MovableKey(int slot) => slot switch { 0 => "block0movable", 1 => "block1movable", _ => "block2movable" };
+    public static string GetBlockKey1(int x, int y) => StoreKeys.CellSprite(x, y);
 
     static bool IsEmptyColor(Color c)
     {
@@ -207,10 +179,10 @@ public sealed partial class ProgressManager : Component
 
         if (gm.gameOver)
         {
-            SetBool("firstBeatenScore", true);
-            SetBool("continueGame", true);
-            SetBool("isFirstShowAdUI", true);
-            Prefs.SetInt("score", 0);
+            SetBool(StoreKeys.FirstBeatenScore, true);
+            SetBool(StoreKeys.ContinueGame, true);
+            SetBool(StoreKeys.IsFirstShowAdUI, true);
+            Prefs.SetInt(StoreKeys.Score, 0);
             for (int x = 0; x < 8; x++)
             {
                 for (int y = 0; y < 8; y++)
@@ -219,15 +191,15 @@ public sealed partial class ProgressManager : Component
                     Prefs.SetInt(GetBlockKey1(x, y), -1);
                 }
             }
-            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++) Prefs.SetInt(BoardManager.ShapeKey(i), BoardManager.Rand(0, 37));
+            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++) Prefs.SetInt(StoreKeys.Shape(i), BoardManager.Rand(0, 37));
             return;
         }
 
-        SetBool("firstBeatenScore", gm.firstBeatenScore);
-        SetBool("continueGame", gm.continueGame);
+        SetBool(StoreKeys.FirstBeatenScore, gm.firstBeatenScore);
+        SetBool(StoreKeys.ContinueGame, gm.continueGame);
         var sm = ScenesManager.ins;
-        if (sm != null) SetBool("isFirstShowAdUI", sm.isFirstShowAdUI);
-        Prefs.SetInt("score", gm.score);
+        if (sm != null) SetBool(StoreKeys.IsFirstShowAdUI, sm.isFirstShowAdUI);
+        Prefs.SetInt(StoreKeys.Score, gm.score);
         for (int x = 0; x < 8; x++)
         {
             for (int y = 0; y < 8; y++)
@@ -259,17 +231,17 @@ public sealed partial class ProgressManager : Component
         {
             var b = bm.blocks[i];
             if (b == null) continue;
-            Prefs.SetInt(BoardManager.ShapeKey(i), b.templateIndex);
-            Prefs.SetString(MovableKey(i), "true");
+            Prefs.SetInt(StoreKeys.Shape(i), b.templateIndex);
+            Prefs.SetString(StoreKeys.Movable(i), "true");
         }
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
         {
             var b = bm.blocks[i];
             if (b == null) continue;
-            Prefs.SetInt(BoardManager.ShapeKey(i), b.templateIndex);
-            if (!b.enabled) Prefs.SetString(MovableKey(i), "false");
+            Prefs.SetInt(StoreKeys.Shape(i), b.templateIndex);
+            if (!b.enabled) Prefs.SetString(StoreKeys.Movable(i), "false");
         }
-        Prefs.SetInt("curOptBlockCount", bm.curOptBlockCount);
+        Prefs.SetInt(StoreKeys.CurOptBlockCount, bm.curOptBlockCount);
     }
 
     protected internal override void OnAppPause(bool paused)
@@ -298,13 +270,13 @@ public sealed partial class ProgressManager : Component
             else gm.bestScoreText.buffer.SetNumber(s);
         }
         gm.bestScore = s;
-        Prefs.SetInt("bestScore", s);
+        Prefs.SetInt(StoreKeys.BestScore, s);
         if (gm.firstBeatenScore)
         {
             gm.showNewScore();
             gm.bestScoreIconLayer?.Play("Beaten score");
             gm.firstBeatenScore = false;
-            Prefs.SetInt("newScore", s);
+            Prefs.SetInt(StoreKeys.NewScore, s);
         }
     }
 
@@ -327,20 +299,20 @@ public sealed partial class ProgressManager : Component
         var bm = BoardManager.ins;
         if (gm != null)
         {
-            gm.firstBeatenScore = !Prefs.HasKey("firstBeatenScore") || Prefs.GetInt("firstBeatenScore") != 0;
-            gm.continueGame = !Prefs.HasKey("continueGame") || Prefs.GetInt("continueGame") != 0;
+            gm.firstBeatenScore = !Prefs.HasKey(StoreKeys.FirstBeatenScore) || Prefs.GetInt(StoreKeys.FirstBeatenScore) != 0;
+            gm.continueGame = !Prefs.HasKey(StoreKeys.ContinueGame) || Prefs.GetInt(StoreKeys.ContinueGame) != 0;
             var sm = ScenesManager.ins;
-            if (sm != null) sm.isFirstShowAdUI = !Prefs.HasKey("isFirstShowAdUI") || Prefs.GetInt("isFirstShowAdUI") != 0;
-            gm.score = ReadScore("score", "score", "the game resumes at 0");
+            if (sm != null) sm.isFirstShowAdUI = !Prefs.HasKey(StoreKeys.IsFirstShowAdUI) || Prefs.GetInt(StoreKeys.IsFirstShowAdUI) != 0;
+            gm.score = ReadScore(StoreKeys.Score, "score", "the game resumes at 0");
             gm.scoreText?.buffer.SetNumber(gm.score);
-            gm.bestScore = ReadScore("bestScore", "best score", "it starts from 0");
+            gm.bestScore = ReadScore(StoreKeys.BestScore, "best score", "it starts from 0");
             gm.bestScoreText?.buffer.SetNumber(gm.bestScore);
             if (!gm.firstBeatenScore) gm.bestScoreIconLayer?.Play("Beaten score");
         }
         if (bm != null)
         {
-            int left = Prefs.GetInt("curOptBlockCount");
-            if (NotAnInt("curOptBlockCount"))
+            int left = Prefs.GetInt(StoreKeys.CurOptBlockCount);
+            if (NotAnInt(StoreKeys.CurOptBlockCount))
             {
                 Log.Info("progress: stored pieces-left count is not a whole number; the tray decides");
                 left = 0;
@@ -351,7 +323,7 @@ public sealed partial class ProgressManager : Component
                 left = 0;
             }
             if (left != 0) bm.curOptBlockCount = left;
-            else Prefs.SetInt("curOptBlockCount", 3);
+            else Prefs.SetInt(StoreKeys.CurOptBlockCount, 3);
         }
         if (curGuideStep == 0) setCurGuideStep();
         spawnGuiderBottomBlock();
@@ -403,8 +375,8 @@ public sealed partial class ProgressManager : Component
         int pieces = 0;
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
         {
-            string key = BoardManager.ShapeKey(i);
-            string movable = Prefs.GetString(MovableKey(i));
+            string key = StoreKeys.Shape(i);
+            string movable = Prefs.GetString(StoreKeys.Movable(i));
             if (!Prefs.HasKey(key) || !(movable == "" || movable == "true")) continue;
             int shape = Prefs.GetInt(key);
             if (NotAnInt(key))
@@ -442,7 +414,7 @@ public sealed partial class ProgressManager : Component
 
     static bool ColourComplete(string k)
     {
-        for (int i = 0; i < 4; i++) if (!Prefs.HasKey(ElementKey(i, k))) return false;
+        for (int i = 0; i < 4; i++) if (!Prefs.HasKey(StoreKeys.Element(i, k))) return false;
         return true;
     }
 

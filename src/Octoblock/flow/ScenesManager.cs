@@ -91,7 +91,7 @@ public sealed class ScenesManager : Component
         if (Refused(true)) return;
         // A lost game is not taken up again (the next Play deals a fresh one): what it still had
         // pending, its revive offer or its end, must not follow the player to the menu.
-        if (Prefs.GetInt("FailState") == 1) GameManager.ins?.BeginGame();
+        if (Prefs.GetInt(StoreKeys.FailState) == 1) GameManager.ins?.BeginGame();
         Panel(false, Scene.Menu);
         currentScene = Scene.Menu;
         GameManager.ins?.ChangeBlocksColor();
@@ -121,23 +121,23 @@ public sealed class ScenesManager : Component
         }
         AudioManager.ins?.PlayGameStartSound();
         transitionPanel?.obj.SetActive(true);
-        if (Prefs.GetInt("FailState") == 1)
+        if (Prefs.GetInt(StoreKeys.FailState) == 1)
         {
             gm?.BeginGame();
             if (bm != null) bm.curOptBlockCount = 3;
-            Prefs.SetInt("curOptBlockCount", 3);
+            Prefs.SetInt(StoreKeys.CurOptBlockCount, 3);
             Panel(true, Scene.Game);
         }
         else Panel(false, Scene.Game);
-        Prefs.SetInt("FailState", 0);
+        Prefs.SetInt(StoreKeys.FailState, 0);
         currentScene = Scene.Game;
         AdManager.ins?.showInterstitialForStartGame();
         AttributionMgr.ins?.gamestartTrackEvent();
         AnalyticsMgr.ins?.game_startTraceEvent();
-        if (Prefs.GetInt("first_Game") == 0)
+        if (Prefs.GetInt(StoreKeys.FirstGame) == 0)
         {
             AttributionMgr.ins?.first_gamestartTrackEvent();
-            Prefs.SetInt("first_Game", 1);
+            Prefs.SetInt(StoreKeys.FirstGame, 1);
         }
         if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
         CancelInvoke(nameof(setGrassRoadDecorateTopZ));
@@ -160,7 +160,7 @@ public sealed class ScenesManager : Component
         AttributionMgr.ins?.gamestartTrackEvent();
         AnalyticsMgr.ins?.game_startTraceEvent();
         if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
-        Prefs.SetInt("FailState", 0);
+        Prefs.SetInt(StoreKeys.FailState, 0);
     }
 
     public void LoadGameOverScreen()
@@ -281,7 +281,7 @@ public sealed class ScenesManager : Component
     {
         if (!CanShowBagUI()) return;
         redPoint?.SetActive(false);
-        Prefs.SetString("isRedPoint", "false");
+        Prefs.SetString(StoreKeys.IsRedPoint, "false");
         isShowBagUI = true;
         AudioManager.ins?.PlayBtnSESound();
         bagUI?.SetActive(true);
@@ -318,47 +318,66 @@ public sealed class ScenesManager : Component
 
     // ------------------------------------------------------------------ the overlays, top-most first
 
-    /// <summary>
-    /// The overlays in the order they lie over each other, the top-most first: an ad card holds all
-    /// input over everything; the revive offer can open over the book; the pause screen lies under
-    /// settings; a postcard pops up on the game-over screen, under all the others.
-    /// </summary>
-    static readonly Overlay[] overlaysTopFirst =
-        { Overlay.AdCard, Overlay.Revive, Overlay.Book, Overlay.Settings, Overlay.Pause, Overlay.Postcard };
-
-    public bool IsOpen(Overlay o) => o switch
+    /// <summary>One overlay: whether it is open, its interface object, and how it closes (none: by its own buttons only).</summary>
+    readonly struct OverlayEntry
     {
-        Overlay.AdCard => engine.input.isHeld,
-        Overlay.Revive => isReviveOfferOpen,
-        Overlay.Book => isShowBagUI,
-        Overlay.Settings => setUI != null && setUI.activeInHierarchy,
-        Overlay.Pause => isPauseShown,
-        Overlay.Postcard => OpenPostcard() >= 0,
-        _ => false,
+        public readonly Overlay kind;
+        public readonly Func<bool> isOpen;
+        public readonly Func<SceneObject?> root;
+        public readonly Action? close;
+
+        public OverlayEntry(Overlay kind, Func<bool> isOpen, Func<SceneObject?> root, Action? close)
+        {
+            this.kind = kind;
+            this.isOpen = isOpen;
+            this.root = root;
+            this.close = close;
+        }
+    }
+
+    OverlayEntry[]? overlays;
+
+    /// <summary>
+    /// Every overlay, in the order they lie over each other, the top-most first: an ad card holds all
+    /// input over everything; the revive offer can open over the book; the pause screen lies under
+    /// settings; a postcard pops up on the game-over screen, under all the others. The keys, the
+    /// built-in player and the focus ring know the overlays only from here.
+    /// </summary>
+    OverlayEntry[] Overlays => overlays ??= new[]
+    {
+        new OverlayEntry(Overlay.AdCard, () => engine.input.isHeld, () => engine.input.heldBy, close: null),
+        new OverlayEntry(Overlay.Revive, () => isReviveOfferOpen, () => AdUI, declineRevive),
+        new OverlayEntry(Overlay.Book, () => isShowBagUI, () => bagUI, hideBagUI),
+        new OverlayEntry(Overlay.Settings, () => setUI != null && setUI.activeInHierarchy, () => setUI, hideSetUI),
+        new OverlayEntry(Overlay.Pause, () => isPauseShown, () => pauseScreen?.obj, () => HidePauseScreen(true)),
+        new OverlayEntry(Overlay.Postcard, () => OpenPostcard() >= 0, () => OpenPostcard() is int k and >= 0 ? TravelMgr.ins!.m_cardAniNodeArr[k] : null, ClosePostcard),
     };
+
+    public bool IsOpen(Overlay o)
+    {
+        foreach (var e in Overlays)
+            if (e.kind == o) return e.isOpen();
+        return false;
+    }
 
     /// <summary>The overlay on top, the one that takes the keys and closes first; None when the screen itself is on top.</summary>
     public Overlay topOverlay
     {
         get
         {
-            foreach (var o in overlaysTopFirst)
-                if (IsOpen(o)) return o;
+            foreach (var e in Overlays)
+                if (e.isOpen()) return e.kind;
             return Overlay.None;
         }
     }
 
     /// <summary>The interface object of an open overlay.</summary>
-    public SceneObject? OverlayRoot(Overlay o) => o switch
+    public SceneObject? OverlayRoot(Overlay o)
     {
-        Overlay.AdCard => engine.input.heldBy,
-        Overlay.Revive => AdUI,
-        Overlay.Book => bagUI,
-        Overlay.Settings => setUI,
-        Overlay.Pause => pauseScreen?.obj,
-        Overlay.Postcard => OpenPostcard() is int k and >= 0 ? TravelMgr.ins!.m_cardAniNodeArr[k] : null,
-        _ => null,
-    };
+        foreach (var e in Overlays)
+            if (e.kind == o) return e.root();
+        return null;
+    }
 
     /// <summary>The interface object of a screen.</summary>
     public SceneObject? ScreenRoot(Scene s) => GroupOf(s)?.obj;
@@ -372,25 +391,27 @@ public sealed class ScenesManager : Component
 
     /// <summary>
     /// Closes the overlay on top as its own close button does. False when none is open, or when the
-    /// top one is an ad card, which closes by its own buttons only.
+    /// top one closes by its own buttons only (an ad card).
     /// </summary>
     public bool CloseTop()
     {
-        switch (topOverlay)
+        foreach (var e in Overlays)
         {
-            case Overlay.Revive: declineRevive(); return true;
-            case Overlay.Book: hideBagUI(); return true;
-            case Overlay.Settings: hideSetUI(); return true;
-            case Overlay.Pause: HidePauseScreen(true); return true;
-            case Overlay.Postcard:
-                int k = OpenPostcard();
-                var card = TravelMgr.ins!.m_cardAniNodeArr[k]!;
-                var closer = card.GetComponent<CloseCardShow>();
-                if (closer != null) closer.onClickClose(k);
-                else card.SetActive(false);
-                return true;
-            default: return false;
+            if (!e.isOpen()) continue;
+            if (e.close == null) return false;
+            e.close();
+            return true;
         }
+        return false;
+    }
+
+    void ClosePostcard()
+    {
+        int k = OpenPostcard();
+        var card = TravelMgr.ins!.m_cardAniNodeArr[k]!;
+        var closer = card.GetComponent<CloseCardShow>();
+        if (closer != null) closer.onClickClose(k);
+        else card.SetActive(false);
     }
 
     /// <summary>The postcard pop-up now shown, or −1.</summary>
@@ -418,7 +439,7 @@ public sealed class ScenesManager : Component
     {
         if (k == 0)
         {
-            Prefs.SetInt("comboCount", 0);
+            Prefs.SetInt(StoreKeys.ComboCount, 0);
             return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
         }
         OpenReviveOffer();

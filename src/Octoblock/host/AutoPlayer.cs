@@ -72,20 +72,18 @@ public sealed class AutoPlayer : IFrameDriver
         var bm = BoardManager.ins;
         if (sm == null || gm == null || bm == null) return;
         if (sm.transition) { Wait(6); return; }
-        // Overlays first, the one on top first: an ad card, the revive offer, the book and
-        // settings, the pause screen, postcards.
+        // The overlay on top first. Some are answered as a person would; any other is closed the
+        // way Escape closes it.
         switch (sm.topOverlay)
         {
+            case Overlay.None:
+                break;
             case Overlay.AdCard:
                 if (!ServiceCards.TryHandle(this, scene)) Wait(15);
                 return;
             case Overlay.Revive:
                 Tap(rng.NextDouble() < reviveChance ? scene.reviveButton.obj : scene.reviveDecline.obj);
                 Wait(30);
-                return;
-            case Overlay.Book:
-            case Overlay.Settings:
-                sm.CloseTop();
                 return;
             case Overlay.Pause:
                 Tap(scene.resumeButton.obj);
@@ -96,6 +94,9 @@ public sealed class AutoPlayer : IFrameDriver
                 if (PostcardArriving()) { Wait(2); return; }
                 if (scene.TryClosePostcard(out var close)) Tap(close!);
                 Wait(30);
+                return;
+            default:
+                if (!sm.CloseTop()) Wait(15);
                 return;
         }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using Octoblock.Flow;
 using Octoblock.Platform;
 
 namespace Octoblock.Host;
@@ -19,9 +20,10 @@ public sealed class HeadlessHost
     public Engine engine => app.engine;
     public long frames { get; private set; }
 
+    /// <summary>A host on the configuration; a virtual wall clock in it is used as it is, else one starts at <paramref name="startClockSeconds"/>.</summary>
     public HeadlessHost(AppConfig cfg, double startClockSeconds = 0)
     {
-        clock = new VirtualWallClock(VirtualStart) { now = startClockSeconds };
+        clock = cfg.wallClock as VirtualWallClock ?? new VirtualWallClock(VirtualStart) { now = startClockSeconds };
         cfg.wallClock = clock;
         cfg.headless = true;
         app = new GameApp(cfg);
@@ -127,6 +129,17 @@ public sealed class HeadlessHost
 
     /// <summary>Taps the centre of an interface element.</summary>
     public void TapElement(SceneObject uiElement) => Tap(ScreenPointOf(uiElement));
+
+    /// <summary>
+    /// Taps Play on the menu and runs until the game screen is up, with no change of screen under
+    /// way; returns whether it came within <paramref name="maxSeconds"/>.
+    /// </summary>
+    public bool EnterGame(float maxSeconds = 3f)
+    {
+        var sm = app.scene.scenesManager;
+        TapElement(app.scene.playButton.obj);
+        return StepUntil(() => sm.getCurrentScene() == Scene.Game && !sm.transition, maxSeconds);
+    }
 
     public void Quit() => app.Quit();
 }

@@ -159,7 +159,7 @@ public sealed class ScreenTour
             "2.33..14",
         };
         var store = StorePreset.SavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (Shapes.SingleTile, 5), (14, 3) }, 560)
-            .Int("bestScore", 980).Int("curTargeState", 1).Int("curTargetScore", 150);
+            .Int(StoreKeys.BestScore, 980).Int(StoreKeys.CurTargeState, 1).Int(StoreKeys.CurTargetScore, 150);
         foreach (var op in Launch("combos", store)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
         foreach (var op in DragPiece(0, 0, 7)) yield return op;
@@ -180,7 +180,7 @@ public sealed class ScreenTour
     /// <summary>A game lost with a new record past the end of the first leg: the postcard, then Continue.</summary>
     IEnumerable<Op> RecordPostcardContinue()
     {
-        var store = StorePreset.LosingGame(clearing: false, score: 250).Int("curTargeState", 4).Int("bestScore", 200);
+        var store = StorePreset.LosingGame(clearing: false, score: 250).Int(StoreKeys.CurTargeState, 4).Int(StoreKeys.BestScore, 200);
         foreach (var op in Launch("record, postcard and continue", store)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
         yield return Stop("a game about to be lost");
@@ -215,7 +215,7 @@ public sealed class ScreenTour
     /// <summary>A revive through a rewarded video, then an interstitial card.</summary>
     IEnumerable<Op> ReviveAndAds()
     {
-        var store = StorePreset.LosingGame(clearing: false, score: 60).Int("bestScore", 5000);
+        var store = StorePreset.LosingGame(clearing: false, score: 60).Int(StoreKeys.BestScore, 5000);
         foreach (var op in Launch("revive and ads", store)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
         foreach (var op in Until(() => scene.adCards.banner.activeSelf, 4, "the banner")) yield return op;
@@ -250,7 +250,7 @@ public sealed class ScreenTour
     /// <summary>A game lost at the end of a leg: Play again waits, dimmed, until the journey bar has filled.</summary>
     IEnumerable<Op> JourneyCounted()
     {
-        var store = StorePreset.LosingGame(clearing: false, score: 60).Int("bestScore", 5000).Int("curTargeState", 3).Int("curTargetScore", 600);
+        var store = StorePreset.LosingGame(clearing: false, score: 60).Int(StoreKeys.BestScore, 5000).Int(StoreKeys.CurTargeState, 3).Int(StoreKeys.CurTargetScore, 600);
         foreach (var op in Launch("the journey counted", store)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
         foreach (var op in DragPiece(0, 0, 0)) yield return op;
@@ -269,7 +269,7 @@ public sealed class ScreenTour
     /// <summary>A continued game lost again: no second Continue, with or without a record.</summary>
     IEnumerable<Op> LossWithout(bool record)
     {
-        var store = StorePreset.LosingGame(clearing: false, score: record ? 250 : 60).Int("bestScore", record ? 200 : 5000).Int("continueGame", 0);
+        var store = StorePreset.LosingGame(clearing: false, score: record ? 250 : 60).Int(StoreKeys.BestScore, record ? 200 : 5000).Int(StoreKeys.ContinueGame, 0);
         foreach (var op in Launch(record ? "a record, no Continue" : "no record, no Continue", store)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
         foreach (var op in DragPiece(0, 0, 0)) yield return op;
@@ -295,7 +295,7 @@ public sealed class ScreenTour
     IEnumerable<Op> JourneyMoments()
     {
         string[] rows = { "........", "........", "........", "........", "........", "........", "........", ".0000000" };
-        var collect = StorePreset.SavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (1, 4) }, 300).Int("curTargetScore", 5);
+        var collect = StorePreset.SavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (1, 4) }, 300).Int(StoreKeys.CurTargetScore, 5);
         foreach (var op in Launch("an item on the road", collect)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
         foreach (var op in DragPiece(0, 0, 0)) yield return op;
@@ -307,7 +307,7 @@ public sealed class ScreenTour
         yield return Stop("an item collected");
 
         var flight = StorePreset.SavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (1, 4) }, 300)
-            .Int("curTargeState", 3).Int("curTargetScore", 5);
+            .Int(StoreKeys.CurTargeState, 3).Int(StoreKeys.CurTargetScore, 5);
         foreach (var op in Launch("a flight", flight)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
         foreach (var op in DragPiece(0, 0, 0)) yield return op;

@@ -15,10 +15,14 @@ public sealed class StorePreset
     public readonly Dictionary<string, string> strings = new();
 
     public StorePreset Int(string key, int value) { ints[key] = value; return this; }
+    public StorePreset Float(string key, float value) { floats[key] = value; return this; }
     public StorePreset String(string key, string value) { strings[key] = value; return this; }
 
     /// <summary>A player past the guide, with nothing else stored.</summary>
-    public static StorePreset PastGuide() => new StorePreset().Int("curGuideStep", 4);
+    public static StorePreset PastGuide() => new StorePreset().Int(StoreKeys.CurGuideStep, 4);
+
+    /// <summary>A player who finished the guide long ago: the guide done and a best score of 500, nothing else stored.</summary>
+    public static StorePreset Regular() => PastGuide().Int(StoreKeys.BestScore, 500);
 
     /// <summary>
     /// A saved game past the guide: the board (rows from the top, '.' free, a digit the tile's sprite
@@ -27,7 +31,7 @@ public sealed class StorePreset
     /// </summary>
     public static StorePreset SavedGame(string[] rows, (int shape, int colour)?[] tray, int score)
     {
-        var p = new StorePreset().Int("curGuideStep", 4).Int("score", score).Int("bestScore", Math.Max(score, 200));
+        var p = PastGuide().Int(StoreKeys.Score, score).Int(StoreKeys.BestScore, Math.Max(score, 200));
         for (int y = 0; y < 8; y++)
         {
             for (int x = 0; x < 8; x++)
@@ -37,19 +41,19 @@ public sealed class StorePreset
                 string k = ProgressManager.GetBlockKey(x, y);
                 p.floats[k] = 0f;
                 float[] c = tile ? new[] { 1f, 1f, 1f, 1f } : new[] { 0f, 0f, 0f, 1f };
-                for (int i = 0; i < 4; i++) p.floats[i + k] = c[i];
+                for (int i = 0; i < 4; i++) p.floats[StoreKeys.Element(i, k)] = c[i];
                 p.ints[ProgressManager.GetBlockKey1(x, y)] = tile ? ch - '0' : -1;
             }
         }
         int left = 0;
         for (int i = 0; i < tray.Length; i++)
         {
-            p.ints[$"{i}block"] = tray[i]?.shape ?? 0;
-            p.ints[$"Color{i}"] = tray[i]?.colour ?? 0;
-            p.strings[$"block{i}movable"] = tray[i] == null ? "false" : "true";
+            p.ints[StoreKeys.Shape(i)] = tray[i]?.shape ?? 0;
+            p.ints[StoreKeys.TrayColour(i)] = tray[i]?.colour ?? 0;
+            p.strings[StoreKeys.Movable(i)] = tray[i] == null ? "false" : "true";
             if (tray[i] != null) left++;
         }
-        p.ints["curOptBlockCount"] = left;
+        p.ints[StoreKeys.CurOptBlockCount] = left;
         return p;
     }
 

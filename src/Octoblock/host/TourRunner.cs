@@ -9,7 +9,9 @@ namespace Octoblock.Host;
 /// <summary>
 /// Takes the screen tour: launches each chapter on a data folder of its own under a root folder,
 /// feeds the frames, and at every sight runs the layout check (and whatever else the host wants
-/// to do there, such as a screenshot). The same walk runs headless and in the window.
+/// to do there, such as a screenshot). The same walk runs headless and in the window, and both
+/// run each chapter on a virtual wall clock that moves 1/60 s a frame, so that what the wall clock
+/// shows (the revive offer's countdown ring) is the same on every run.
 /// </summary>
 public sealed class TourRunner
 {
@@ -18,6 +20,8 @@ public sealed class TourRunner
     public readonly ScreenTour tour = new();
     /// <summary>Everything wrong that was found: the layout at each sight and the walk's own findings.</summary>
     public readonly List<string> findings = new();
+    /// <summary>The wall clock of the current chapter: it starts afresh at each launch and moves only with the frames.</summary>
+    public VirtualWallClock clock { get; private set; } = new(HeadlessHost.VirtualStart);
     int chapters;
     Art? art;
 
@@ -36,10 +40,12 @@ public sealed class TourRunner
         // The local ad stand-in fills every request, so that the cards can be seen every time.
         File.WriteAllText(Path.Combine(dir, GameSettings.FileName),
             JsonSerializer.Serialize(new { interstitialFillRate = 1.0, rewardedFillRate = 1.0, adLoadSeconds = 1.0 }));
+        clock = new VirtualWallClock(HeadlessHost.VirtualStart);
         return new AppConfig
         {
             dataDir = dir,
             seed = seed,
+            wallClock = clock,
             screenWidth = width,
             screenHeight = height,
             mute = true,
@@ -54,6 +60,13 @@ public sealed class TourRunner
     {
         art ??= app.scene.art;
         tour.app = app;
+    }
+
+    /// <summary>One frame of the tour in a host that has no clock of its own: the wall clock moves with it.</summary>
+    public void Step(GameApp app)
+    {
+        clock.Advance(HeadlessHost.FrameTime);
+        app.Tick(HeadlessHost.FrameTime);
     }
 
     /// <summary>At a sight: the layout check.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Octoblock.Platform;
 using static Octoblock.SceneLayout.UIKit;
 
@@ -10,7 +11,7 @@ public sealed partial class GameScene
     /// <summary>The keyboard focus ring, drawn over everything; it takes no touches.</summary>
     void BuildFocusRing()
     {
-        var canvas = Canvas(engine, "Focus", 100);
+        var canvas = Canvas(engine, "Focus", order: 100);
         focusRing = Ring(canvas, "Focus ring", art.focusRing, ImageType.Sliced);
         focusRingRound = Ring(canvas, "Focus ring (round)", art.focusRingRound, ImageType.Simple);
         engine.ui.focus.ring = focusRing;
@@ -19,7 +20,7 @@ public sealed partial class GameScene
 
     static Image Ring(SceneObject canvas, string name, Sprite sprite, ImageType type)
     {
-        var img = Img(canvas, name, sprite, 0f, 0f, 0, 0, 100, 100);
+        var img = Img(canvas, name, sprite, Anchor.BottomLeft, at: Vector2.Zero, size: new(100, 100));
         img.type = type;
         img.raycastTarget = false;
         img.obj.SetActive(false);

@@ -125,54 +125,59 @@ public sealed partial class GameScene
 
     void BuildAds()
     {
-        var canvas = Canvas(engine, "Ads", 60);
+        var canvas = Canvas(engine, "Ads", order: 60);
         adsCanvas = canvas;
         adCards = canvas.AddComponent<AdCards>();
 
         // The banner's slot is the game's own: a quiet strip until a banner fills it.
-        var slot = Rect(canvas, "Banner slot", 0.5f, 0f, 0, BannerHeight / 2, 1080, BannerHeight);
-        Sliced(slot, "Strip", S("bannerSlot"), 0.5f, 0.5f, 0, 0, 1080, BannerHeight);
+        var slot = Rect(canvas, "Banner slot", Anchor.Bottom, at: new(0, BannerHeight / 2), size: new(1080, BannerHeight));
+        Sliced(slot, "Strip", art.bannerSlot, Anchor.Centre, at: Vector2.Zero, size: new(1080, BannerHeight));
         adCards.bannerSlot = slot;
 
         // The banner strip along the bottom.
-        var banner = Rect(canvas, "Banner", 0.5f, 0f, 0, BannerHeight / 2, 1080, BannerHeight);
-        Sliced(banner, "Strip", S("bannerStrip"), 0.5f, 0.5f, 0, 0, 1080, BannerHeight);
-        Img(banner, "Picture", S("adArt"), 0f, 0.5f, 140, 0, 200, 116);
-        Label(banner, "Text", "Advertisement", TextSmall, Ink, 0f, 0.5f, 650, 26, 740, 66, TextAnchor.MiddleLeft);
-        Label(banner, "Small", "A local stand-in, nothing is sent", TextSmall, Ink.WithAlpha(0.6f), 0f, 0.5f, 650, -34, 740, 66, TextAnchor.MiddleLeft, FontWeight.Medium);
+        var banner = Rect(canvas, "Banner", Anchor.Bottom, at: new(0, BannerHeight / 2), size: new(1080, BannerHeight));
+        Sliced(banner, "Strip", art.bannerStrip, Anchor.Centre, at: Vector2.Zero, size: new(1080, BannerHeight));
+        Img(banner, "Picture", art.adArt, Anchor.Left, at: new(140, 0), size: new(200, 116));
+        Label(banner, "Text", "Advertisement", TextSmall, Ink, Anchor.Left, at: new(650, 26), size: new(740, 66), TextAnchor.MiddleLeft);
+        Label(banner, "Small", "A local stand-in, nothing is sent", TextSmall, Ink.WithAlpha(0.6f), Anchor.Left, at: new(650, -34), size: new(740, 66),
+            TextAnchor.MiddleLeft, FontWeight.Medium);
         banner.SetActive(false);
         adCards.banner = banner;
 
         // The interstitial card.
         var itl = Stretch(canvas, "Interstitial");
-        Dim(itl, S("white"), 0.92f);
-        var card = Sliced(itl, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 960, 1300).obj;
-        Label(card, "Kind", "Advertisement", TextSmall, Ink.WithAlpha(0.6f), 0.5f, 1f, 0, -80, 600, 70, TextAnchor.MiddleCenter, FontWeight.Medium);
-        Img(card, "Picture", S("adArt"), 0.5f, 0.5f, 0, 160, 860, 497);
-        Label(card, "Line", "A local stand-in for an ad. Nothing is loaded from the internet.", TextSmall, Ink.WithAlpha(0.8f), 0.5f, 0.5f, 0, -210, 840, 150, TextAnchor.MiddleCenter, FontWeight.Medium).wrap = true;
+        Dim(itl, art.white, alpha: 0.92f);
+        var card = Sliced(itl, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(960, 1300)).obj;
+        Label(card, "Kind", "Advertisement", TextSmall, Ink.WithAlpha(0.6f), Anchor.Top, at: new(0, -80), size: new(600, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
+        Img(card, "Picture", art.adArt, Anchor.Centre, at: new(0, 160), size: new(860, 497));
+        Label(card, "Line", "A local stand-in for an ad. Nothing is loaded from the internet.", TextSmall, Ink.WithAlpha(0.8f),
+            Anchor.Centre, at: new(0, -210), size: new(840, 150), TextAnchor.MiddleCenter, FontWeight.Medium).wrap = true;
         // The close button comes first: once it shows, the keyboard focus goes to it.
-        adCards.interstitialClose = Btn(card, "Close", S("roundButton"), 1f, 1f, -70, -70, 110, 110, () => adCards.CloseInterstitial(), icon: S("iconClose"));
-        adCards.learnMore = Btn(card, "Learn more", S("buttonBlue"), 0.5f, 0f, 0, 150, 560, 150, () => adCards.ClickInterstitial(), "Learn more", null, 56);
-        adCards.closeCountdown = Label(card, "Countdown", "2", TextBody, Ink.WithAlpha(0.5f), 1f, 1f, -70, -70, 110, 110);
+        adCards.interstitialClose = Btn(card, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(110, 110), () => adCards.CloseInterstitial(), icon: art.iconClose);
+        adCards.learnMore = Btn(card, "Learn more", art.buttonBlue, Anchor.Bottom, at: new(0, 150), size: new(560, 150),
+            () => adCards.ClickInterstitial(), label: "Learn more", labelSize: 56);
+        adCards.closeCountdown = Label(card, "Countdown", "2", TextBody, Ink.WithAlpha(0.5f), Anchor.TopRight, at: new(-70, -70), size: new(110, 110));
         itl.SetActive(false);
         adCards.interstitial = itl;
 
         // The rewarded video card.
         var rwd = Stretch(canvas, "Rewarded");
-        Dim(rwd, S("white"), 0.92f);
-        var rcard = Sliced(rwd, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 960, 1300).obj;
-        Label(rcard, "Kind", "Rewarded video", TextSmall, Ink.WithAlpha(0.6f), 0.5f, 1f, 0, -80, 600, 70, TextAnchor.MiddleCenter, FontWeight.Medium);
-        Img(rcard, "Picture", S("adArt"), 0.5f, 0.5f, 0, 250, 860, 497);
-        var ringHolder = Rect(rcard, "Ring", 0.5f, 0.5f, 0, -150, 240, 240);
-        Img(ringHolder, "Track", S("ringTrack"), 0.5f, 0.5f, 0, 0, 240, 240);
-        adCards.rewardedRing = Img(ringHolder, "Fill", S("ring"), 0.5f, 0.5f, 0, 0, 240, 240);
+        Dim(rwd, art.white, alpha: 0.92f);
+        var rcard = Sliced(rwd, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(960, 1300)).obj;
+        Label(rcard, "Kind", "Rewarded video", TextSmall, Ink.WithAlpha(0.6f),
+            Anchor.Top, at: new(0, -80), size: new(600, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
+        Img(rcard, "Picture", art.adArt, Anchor.Centre, at: new(0, 250), size: new(860, 497));
+        var ringHolder = Rect(rcard, "Ring", Anchor.Centre, at: new(0, -150), size: new(240, 240));
+        Img(ringHolder, "Track", art.ringTrack, Anchor.Centre, at: Vector2.Zero, size: new(240, 240));
+        adCards.rewardedRing = Img(ringHolder, "Fill", art.ring, Anchor.Centre, at: Vector2.Zero, size: new(240, 240));
         adCards.rewardedRing.type = ImageType.Filled;
         adCards.rewardedRing.fillMethod = FillMethod.Radial360;
-        adCards.rewardedIcon = Img(ringHolder, "Icon", S("iconVideo"), 0.5f, 0.5f, 0, 0, 110, 110, Ink.WithAlpha(0.8f));
-        adCards.videoIcon = S("iconVideo");
-        adCards.doneIcon = S("iconCheck");
-        adCards.rewardedTitle = Label(rcard, "Title", "Reward in 5 s", TextBody, Ink, 0.5f, 0.5f, 0, -340, 800, 90);
-        adCards.rewardedClose = Btn(rcard, "Close", S("buttonGrey"), 0.5f, 0f, 0, 120, 560, 140, () => adCards.CloseRewarded(), "Skip (no reward)", null, TextSmall);
+        adCards.rewardedIcon = Img(ringHolder, "Icon", art.iconVideo, Anchor.Centre, at: Vector2.Zero, size: new(110, 110), Ink.WithAlpha(0.8f));
+        adCards.videoIcon = art.iconVideo;
+        adCards.doneIcon = art.iconCheck;
+        adCards.rewardedTitle = Label(rcard, "Title", "Reward in 5 s", TextBody, Ink, Anchor.Centre, at: new(0, -340), size: new(800, 90));
+        adCards.rewardedClose = Btn(rcard, "Close", art.buttonGrey, Anchor.Bottom, at: new(0, 120), size: new(560, 140),
+            () => adCards.CloseRewarded(), label: "Skip (no reward)", labelSize: TextSmall);
         adCards.rewardedCloseLabel = adCards.rewardedClose.obj.Find("Label")!.GetComponent<Text>()!;
         rwd.SetActive(false);
         adCards.rewarded = rwd;

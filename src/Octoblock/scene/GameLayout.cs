@@ -10,16 +10,18 @@ public sealed partial class GameScene
     public SceneObject adsCanvas = null!;
 
     // Pictures that are solid all over (inside their rounded corners): what they cover is not seen.
-    static readonly HashSet<string> OpaquePictures = new()
+    HashSet<Sprite> OpaquePictures => opaquePictures ??= new()
     {
-        "white", "panel", "menuBackground", "bannerStrip", "adArt", "postcard_0", "postcard_1", "postcard_2",
+        art.white, art.panel, art.menuBackground, art.bannerStrip, art.adArt, art.postcards[0], art.postcards[1], art.postcards[2],
     };
 
     // Pictures other things are written on: a label on one of them stays within it.
-    static readonly HashSet<string> SurfacePictures = new()
+    HashSet<Sprite> SurfacePictures => surfacePictures ??= new()
     {
-        "ribbon", "panelDark", "chipGold", "tabOn", "tabOff", "legTab", "itemCell",
+        art.ribbon, art.panelDark, art.chipGold, art.tabOn, art.tabOff, art.legTab, art.itemCell,
     };
+
+    HashSet<Sprite>? opaquePictures, surfacePictures;
 
     readonly HashSet<SceneObject> textPictures = new();
     readonly List<(SceneObject a, SceneObject b)> designedOnto = new();
@@ -35,8 +37,8 @@ public sealed partial class GameScene
     void FloatsOverAll(SceneObject o) => floating.Add(o);
 
     public bool IsTextPicture(SceneObject o) => textPictures.Contains(o);
-    public bool IsOpaquePicture(Sprite s) => OpaquePictures.Contains(s.name);
-    public bool IsSurfacePicture(Sprite s) => SurfacePictures.Contains(s.name);
+    public bool IsOpaquePicture(Sprite s) => OpaquePictures.Contains(s);
+    public bool IsSurfacePicture(Sprite s) => SurfacePictures.Contains(s);
 
     public bool IsDesignedOnto(SceneObject a, SceneObject b)
     {

@@ -102,7 +102,7 @@ public sealed partial class GameScene
         var bg = new SceneObject("Play Background", gameWorld);
         bg.localPosition = new Vector3(3.5f, CameraY, 30f);
         bg.localScale = new Vector3(1.25f);
-        bg.AddComponent<SpriteRenderer>().sprite = art.Get("playBackground");
+        bg.AddComponent<SpriteRenderer>().sprite = art.playBackground;
         bg.AddComponent<CoverView>().baseScale = 1.25f;
 
         board = new SceneObject("Board", gameWorld);
@@ -119,14 +119,16 @@ public sealed partial class GameScene
         trayFrame = new SceneObject("Frame", trayBackdrop);
         trayFrame.localPosition = new Vector3(0, -0.1f, 0);
         trayFrame.localScale = new Vector3(1f, 1.03f, 1f);
-        trayFrame.AddComponent<SpriteRenderer>().sprite = art.Get("trayBackdrop");
+        trayFrame.AddComponent<SpriteRenderer>().sprite = art.trayBackdrop;
 
         handTip1 = Hand("Hand tip 1", new Vector3(3.7f, 3.82f, -3f), second: false);
         handTip2 = Hand("Hand tip 2", new Vector3(3.6f, 3.93f, -3f), second: true);
 
-        spawnPs = Burst("Spawn sparkle", "sparkle", 16, 0.35f, 0.7f, 1.5f, 3.5f, 0.12f, 0.3f, 0, new[] { Color.white, Color.Hex(0xFFF3B0), Color.Hex(0xBFE9FF) }, area: new Vector2(0.6f, 0.4f));
-        touchPs = Burst("Touch ring", "softDot", 10, 0.25f, 0.45f, 1f, 2.2f, 0.15f, 0.28f, 0, new[] { Color.white.WithAlpha(0.8f) });
-        colorBandPs = Burst("Celebration", "confetti", 60, 1.2f, 2.2f, 2f, 6f, 0.12f, 0.22f, 6f,
+        spawnPs = Burst("Spawn sparkle", art.sparkle, count: 16, life: (0.35f, 0.7f), speed: (1.5f, 3.5f), size: (0.12f, 0.3f), gravity: 0,
+            new[] { Color.white, Color.Hex(0xFFF3B0), Color.Hex(0xBFE9FF) }, area: new Vector2(0.6f, 0.4f));
+        touchPs = Burst("Touch ring", art.softDot, count: 10, life: (0.25f, 0.45f), speed: (1f, 2.2f), size: (0.15f, 0.28f), gravity: 0,
+            new[] { Color.white.WithAlpha(0.8f) });
+        colorBandPs = Burst("Celebration", art.confetti, count: 60, life: (1.2f, 2.2f), speed: (2f, 6f), size: (0.12f, 0.22f), gravity: 6f,
             Art.TileColors.Select(c => Color.Hex(c)).ToArray(), area: new Vector2(2f, 0.3f), angleMin: 40, angleMax: 140, spin: 360);
 
         BuildTravelWorld();
@@ -140,7 +142,7 @@ public sealed partial class GameScene
         var hand = new SceneObject(name, holder);
         hand.localScale = new Vector3(100f * 0.9f);
         var sr = hand.AddComponent<SpriteRenderer>();
-        sr.sprite = art.Get("handPointer");
+        sr.sprite = art.handPointer;
         sr.sortingOrder = 20;
         sr.color = Color.white.WithAlpha(0);
         if (second) hand.AddComponent<HandTipAnimation1>(); else hand.AddComponent<HandTipAnimation>();
@@ -174,20 +176,20 @@ public sealed partial class GameScene
         }
     }
 
-    Template Burst(string name, string sprite, int count, float lifeMin, float lifeMax, float speedMin, float speedMax,
-        float sizeMin, float sizeMax, float gravity, Color[] colors, Vector2 area = default, float angleMin = 0, float angleMax = 360, float spin = 90)
+    /// <summary>A particle burst in the world: lifetimes, speeds and sizes from (least, most), in seconds and world units.</summary>
+    Template Burst(string name, Sprite sprite, int count, (float min, float max) life, (float min, float max) speed,
+        (float min, float max) size, float gravity, Color[] colors, Vector2 area = default, float angleMin = 0, float angleMax = 360, float spin = 90)
     {
-        var sp = art.Get(sprite);
         return new Template(name, parent =>
         {
             var o = new SceneObject(name, parent);
             var ps = o.AddComponent<ParticleSystem>();
-            ps.sprite = sp;
+            ps.sprite = sprite;
             ps.maxParticles = count + 4;
             ps.burst = count;
-            ps.lifeMin = lifeMin; ps.lifeMax = lifeMax;
-            ps.speedMin = speedMin; ps.speedMax = speedMax;
-            ps.sizeMin = sizeMin; ps.sizeMax = sizeMax;
+            ps.lifeMin = life.min; ps.lifeMax = life.max;
+            ps.speedMin = speed.min; ps.speedMax = speed.max;
+            ps.sizeMin = size.min; ps.sizeMax = size.max;
             ps.gravity = gravity;
             ps.drag = 1.5f;
             ps.colors = colors;
@@ -328,7 +330,7 @@ public sealed partial class GameScene
         w.WriteNumber("gamesOver", gameManager.gamesOverTotal);
         w.WriteString("scene", scenesManager.getCurrentScene().ToString());
         w.WriteNumber("guideStep", progressManager.curGuideStep);
-        w.WriteNumber("launches", engine.store.GetInt("playGameCount"));
+        w.WriteNumber("launches", engine.store.GetInt(StoreKeys.PlayGameCount));
         WriteTravelSummary(w);
         w.WriteNumber("events", analyticsMgr.eventsLogged);
     }

@@ -36,8 +36,6 @@ public sealed partial class GameScene
     public Text fpsText = null!;
     SliderOpt sliderOpt = null!;
 
-    Sprite S(string name) => art.Get(name);
-
     /// <summary>The world height shown at this many canvas units below the top of a 1080×1920 screen.</summary>
     static float WorldOfTop(float canvasFromTop) => CameraY + 8f - canvasFromTop / 120f;
 
@@ -64,21 +62,21 @@ public sealed partial class GameScene
 
     void BuildGameUI()
     {
-        gameCanvas = Canvas(engine, "Game UI", 0);
+        gameCanvas = Canvas(engine, "Game UI", order: 0);
         var root = Stretch(gameCanvas, "Game Screen");
         gameGroup = Group(root);
 
         // Top bar.
-        var bar = Rect(root, "Top bar", 0.5f, 1f, 0, -84, 1080, 168);
-        pauseButton = Btn(bar, "Pause", S("roundButton"), 0f, 0.5f, 82, 0, 116, 116, () => scenesManager.ShowPauseScreen(), icon: S("iconPause"));
-        scoreText = Label(bar, "Score", "0", 104, Color.white, 0.5f, 0.5f, 0, 4, 520, 150);
+        var bar = Rect(root, "Top bar", Anchor.Top, at: new(0, -84), size: new(1080, 168));
+        pauseButton = Btn(bar, "Pause", art.roundButton, Anchor.Left, at: new(82, 0), size: new(116, 116), () => scenesManager.ShowPauseScreen(), icon: art.iconPause);
+        scoreText = Label(bar, "Score", "0", textSize: 104, Color.white, Anchor.Centre, at: new(0, 4), size: new(520, 150));
         scoreText.outlineColor = Navy;
         scoreText.outlineWidth = 5;
         scoreText.shadowColor = new Color(0, 0, 0.1f, 0.35f);
         scoreText.obj.AddComponent<ScoreAddAnimation>().enabled = false;
 
-        var bestChip = Sliced(bar, "Best", S("panelDark"), 1f, 0.5f, -150, 0, 250, 96);
-        var trophyImg = Img(bestChip.obj, "Trophy", S("trophy"), 0f, 0.5f, 52, 2, 76, 76);
+        var bestChip = Sliced(bar, "Best", art.panelDark, Anchor.Right, at: new(-150, 0), size: new(250, 96));
+        var trophyImg = Img(bestChip.obj, "Trophy", art.trophy, Anchor.Left, at: new(52, 2), size: new(76, 76));
         trophy = trophyImg.obj.AddComponent<StateAnimator>();
         trophy.Add("Idle", 1f, true, (o, t) => o.localScale = Vector3.One);
         trophy.Add("Beaten score", 0.9f, false, (o, t) =>
@@ -87,10 +85,10 @@ public sealed partial class GameScene
             o.localScale = new Vector3(k);
             o.localEulerAngles = new Vector3(0, 0, 14 * MathF.Sin(t * 18) * (1 - t / 0.9f));
         });
-        bestText = Label(bestChip.obj, "Best score", "0", TextSmall, Color.Hex(0xFFE27A), 0f, 0.5f, 165, 2, 150, 90, TextAnchor.MiddleLeft);
+        bestText = Label(bestChip.obj, "Best score", "0", TextSmall, Color.Hex(0xFFE27A), Anchor.Left, at: new(165, 2), size: new(150, 90), TextAnchor.MiddleLeft);
         bestText.obj.AddComponent<ScoreAddAnimation>().enabled = false;
 
-        var cupImg = Img(bar, "Combo flame", S("comboFlame"), 0.5f, 0.5f, -300, 0, 84, 84);
+        var cupImg = Img(bar, "Combo flame", art.comboFlame, Anchor.Centre, at: new(-300, 0), size: new(84, 84));
         cup = cupImg.obj.AddComponent<StateAnimator>();
         cup.Add("Burn", 0.6f, true, (o, t) =>
         {
@@ -100,16 +98,16 @@ public sealed partial class GameScene
         cup.Play("Burn");
         cup.enabled = false;
         cupImg.obj.AddComponent<FlameLook>();
-        comboStarPs = UIParticles(cupImg.obj, "Combo stars", "starParticle", loop: true, rate: 9, burst: 0, life: (0.5f, 0.9f), speed: (60, 160),
+        comboStarPs = UIParticles(cupImg.obj, "Combo stars", art.starParticle, loop: true, rate: 9, burst: 0, life: (0.5f, 0.9f), speed: (60, 160),
             size: (16, 30), gravity: -40, colors: new[] { Color.Hex(0xFFD93D), Color.Hex(0xFFA62B), Color.white });
         comboStarPs.SetActive(false);
 
         // Settings and book sit at the top corners of the travel strip.
-        settingsButton = Btn(root, "Settings", S("roundButton"), 1f, 1f, -66, -218, 92, 92, () => scenesManager.showSetUI(), icon: S("iconSettings"));
-        bookButton = Btn(root, "Book", S("roundButton"), 0f, 1f, 66, -218, 92, 92, () => scenesManager.showBagUI(), icon: S("iconBook"));
+        settingsButton = Btn(root, "Settings", art.roundButton, Anchor.TopRight, at: new(-66, -218), size: new(92, 92), () => scenesManager.showSetUI(), icon: art.iconSettings);
+        bookButton = Btn(root, "Book", art.roundButton, Anchor.TopLeft, at: new(66, -218), size: new(92, 92), () => scenesManager.showBagUI(), icon: art.iconBook);
         settingsButton.obj.AddComponent<WorldAnchor>().worldY = WorldOfTop(218);
         bookButton.obj.AddComponent<WorldAnchor>().worldY = WorldOfTop(218);
-        redDot = Img(bookButton.obj, "News", S("redDot"), 1f, 1f, -8, -8, 34, 34).obj;
+        redDot = Img(bookButton.obj, "News", art.redDot, Anchor.TopRight, at: new(-8, -8), size: new(34, 34)).obj;
         redDot.SetActive(false);
         // Shut during the first guide steps and for the rest of a game that is ending: they look it.
         var setGate = settingsButton.obj.AddComponent<ButtonGate>();
@@ -122,33 +120,34 @@ public sealed partial class GameScene
         // Feedback over the board: praise words and the combo banner take turns in the middle of the
         // board, the record banner sits above them, and the points float clear of all three.
         float boardCentreFromTop = (CameraY + 8 - 3.5f) * 120f;
-        encourage = Rect(root, "Encourage", 0.5f, 1f, 0, -boardCentreFromTop, 1080, 600);
+        encourage = Rect(root, "Encourage", Anchor.Top, at: new(0, -boardCentreFromTop), size: new(1080, 600));
         encourage.AddComponent<WorldAnchor>().worldY = 3.5f;
-        string[] words = { "wordGood", "wordGreat", "wordExcellent", "wordAmazing", "wordUnbelievable" };
-        foreach (var w in words) PopImage(encourage, w, S(w), 0, 0, 760, 214);
-        var combo = Rect(encourage, "Combo", 0.5f, 0.5f, 0, 0, 900, 214);
+        // Each word is found by the name of its picture.
+        Sprite[] words = { art.wordGood, art.wordGreat, art.wordExcellent, art.wordAmazing, art.wordUnbelievable };
+        foreach (var w in words) PopImage(encourage, w.name, w, at: Vector2.Zero, size: new(760, 214));
+        var combo = Rect(encourage, "Combo", Anchor.Centre, at: Vector2.Zero, size: new(900, 214));
         combo.AddComponent<AnimationShow>();
         // The word's letters fill the middle 80% of its picture; the number follows them closely.
-        TextPicture(Img(combo, "Word", S("wordCombo"), 0.5f, 0.5f, -70, 0, 600, 168).obj);
-        comboNumber = Label(combo, "Number", "1", 150, Color.Hex(0xFFE27A), 0.5f, 0.5f, 350, 8, 240, 200, TextAnchor.MiddleLeft);
+        TextPicture(Img(combo, "Word", art.wordCombo, Anchor.Centre, at: new(-70, 0), size: new(600, 168)).obj);
+        comboNumber = Label(combo, "Number", "1", textSize: 150, Color.Hex(0xFFE27A), Anchor.Centre, at: new(350, 8), size: new(240, 200), TextAnchor.MiddleLeft);
         comboNumber.outlineColor = Navy;
         comboNumber.outlineWidth = 7;
         // The burst is placed at x 360 (one digit) or 407 (two) from the left of this holder: on the number.
-        var burstHolder = Rect(combo, "Burst", 0.5f, 0.5f, 0, 0, 2 * (360 - ComboDigitCentre), 200);
-        comboNumberPs = UIParticles(burstHolder, "Combo burst", "starParticle", loop: false, rate: 0, burst: 18, life: (0.4f, 0.8f), speed: (200, 520),
+        var burstHolder = Rect(combo, "Burst", Anchor.Centre, at: Vector2.Zero, size: new(2 * (360 - ComboDigitCentre), 200));
+        comboNumberPs = UIParticles(burstHolder, "Combo burst", art.starParticle, loop: false, rate: 0, burst: 18, life: (0.4f, 0.8f), speed: (200, 520),
             size: (18, 36), gravity: 300, colors: new[] { Color.Hex(0xFFD93D), Color.white, Color.Hex(0xFF8FA3) }, playOnEnable: true);
         comboNumberPs.rect!.anchorMin = comboNumberPs.rect.anchorMax = new Vector2(0, 0.5f);
         comboNumberPs.localPosition = new Vector3(360, 0, 0);
         combo.SetActive(false);
-        PopImage(encourage, "New record", S("wordNewRecord"), 0, 230, 700, 196);
-        comboColorPs = UIParticles(root, "Combo colours", "confetti", loop: false, rate: 0, burst: 40, life: (0.6f, 1.2f), speed: (300, 900),
+        PopImage(encourage, "New record", art.wordNewRecord, at: new(0, 230), size: new(700, 196));
+        comboColorPs = UIParticles(root, "Combo colours", art.confetti, loop: false, rate: 0, burst: 40, life: (0.6f, 1.2f), speed: (300, 900),
             size: (16, 30), gravity: 900, colors: Art.TileColors.Select(c => Color.Hex(c)).ToArray(), playOnEnable: true);
         comboColorPs.rect!.anchorMin = comboColorPs.rect.anchorMax = new Vector2(0.5f, 1f);
         comboColorPs.rect.anchoredPosition = new Vector2(0, -boardCentreFromTop + 120);
         comboColorPs.SetActive(false);
 
-        var shell = Rect(root, "Points", 0f, 0f, 0, 0, 300, 110);
-        var pts = Label(shell, "Points text", "+0", 76, Color.white, 0.5f, 0.5f, 0, 0, 300, 110);
+        var shell = Rect(root, "Points", Anchor.BottomLeft, at: Vector2.Zero, size: new(300, 110));
+        var pts = Label(shell, "Points text", "+0", textSize: 76, Color.white, Anchor.Centre, at: Vector2.Zero, size: new(300, 110));
         pts.outlineColor = Navy;
         pts.outlineWidth = 5;
         var shellGroup = shell.AddComponent<UIGroup>();
@@ -169,12 +168,12 @@ public sealed partial class GameScene
             child.localScale = new Vector3(k);
         });
 
-        tipText = Sliced(root, "Tip", S("panelDark"), 0.5f, 0.5f, 0, -40, 920, 150).obj;
-        Label(tipText, "Text", "No video is ready right now", TextBody, Color.white, 0.5f, 0.5f, 0, 2, 880, 130);
+        tipText = Sliced(root, "Tip", art.panelDark, Anchor.Centre, at: new(0, -40), size: new(920, 150)).obj;
+        Label(tipText, "Text", "No video is ready right now", TextBody, Color.white, Anchor.Centre, at: new(0, 2), size: new(880, 130));
         tipText.SetActive(false);
 
         // The frame-rate readout is a developer's aid and stays hidden.
-        fpsText = Label(root, "Frame rate", "60", TextSmall, Color.white.WithAlpha(0.6f), 0f, 0f, 90, 200, 140, 70, TextAnchor.MiddleLeft);
+        fpsText = Label(root, "Frame rate", "60", TextSmall, Color.white.WithAlpha(0.6f), Anchor.BottomLeft, at: new(90, 200), size: new(140, 70), TextAnchor.MiddleLeft);
         fpsText.obj.SetActive(false);
 
         BuildTravelUI(root);
@@ -192,21 +191,22 @@ public sealed partial class GameScene
         return null;
     }
 
-    void PopImage(SceneObject parent, string name, Sprite sprite, float x, float y, float w, float h)
+    /// <summary>A picture that pops up from the centre of its parent, offset by <paramref name="at"/>.</summary>
+    void PopImage(SceneObject parent, string name, Sprite sprite, Vector2 at, Vector2 size)
     {
-        var img = Img(parent, name, sprite, 0.5f, 0.5f, x, y, w, h);
+        var img = Img(parent, name, sprite, Anchor.Centre, at, size);
         img.raycastTarget = false;
         img.obj.AddComponent<AnimationShow>();
         img.obj.SetActive(false);
         TextPicture(img.obj);
     }
 
-    SceneObject UIParticles(SceneObject parent, string name, string sprite, bool loop, float rate, int burst, (float, float) life, (float, float) speed,
+    SceneObject UIParticles(SceneObject parent, string name, Sprite sprite, bool loop, float rate, int burst, (float, float) life, (float, float) speed,
         (float, float) size, float gravity, Color[] colors, bool playOnEnable = false)
     {
-        var o = Rect(parent, name, 0.5f, 0.5f, 0, 0, 10, 10);
+        var o = Rect(parent, name, Anchor.Centre, at: Vector2.Zero, size: new(10, 10));
         var ps = o.AddComponent<ParticleSystem>();
-        ps.sprite = S(sprite);
+        ps.sprite = sprite;
         ps.loop = loop;
         ps.rate = rate;
         ps.burst = burst;
@@ -225,12 +225,12 @@ public sealed partial class GameScene
 
     void BuildMenu()
     {
-        menuCanvas = Canvas(engine, "Menu", 4);
+        menuCanvas = Canvas(engine, "Menu", order: 4);
         var root = Stretch(menuCanvas, "Menu Screen");
         menuGroup = Group(root);
-        var bg = StretchImg(root, "Background", S("menuBackground"));
+        var bg = StretchImg(root, "Background", art.menuBackground);
         _ = bg;
-        var particles = UIParticles(root, "Floating", "softDot", loop: true, rate: 3, burst: 0, life: (5f, 8f), speed: (40, 90),
+        var particles = UIParticles(root, "Floating", art.softDot, loop: true, rate: 3, burst: 0, life: (5f, 8f), speed: (40, 90),
             size: (18, 54), gravity: -6, colors: new[] { Color.white.WithAlpha(0.5f), Color.Hex(0xFFE27A, 0.45f), Color.Hex(0xBFE9FF, 0.5f) });
         particles.rect!.anchorMin = particles.rect.anchorMax = new Vector2(0.5f, 0f);
         particles.GetComponent<ParticleSystem>()!.area = new Vector2(540, 10);
@@ -238,9 +238,11 @@ public sealed partial class GameScene
         particles.GetComponent<ParticleSystem>()!.angleMax = 100;
         particles.GetComponent<ParticleSystem>()!.fadeOut = true;
 
-        var logo = Img(root, "Logo", S("logo"), 0.5f, 0.62f, 0, 120, 900, 316);
-        playButton = Btn(root, "Play", S("buttonGreen"), 0.5f, 0.38f, 0, 0, 600, 170, () => scenesManager.LoadGame(), "Play", S("iconPlay"), 72);
-        travelButton = Btn(root, "Travel", S("buttonBlue"), 0.5f, 0.38f, 0, -210, 600, 170, () => scenesManager.showTravelUI(), "Travel", S("iconMap"), 72);
+        var logo = Img(root, "Logo", art.logo, new Anchor(0.5f, 0.62f), at: new(0, 120), size: new(900, 316));
+        playButton = Btn(root, "Play", art.buttonGreen, new Anchor(0.5f, 0.38f), at: Vector2.Zero, size: new(600, 170),
+            () => scenesManager.LoadGame(), label: "Play", icon: art.iconPlay, labelSize: 72);
+        travelButton = Btn(root, "Travel", art.buttonBlue, new Anchor(0.5f, 0.38f), at: new(0, -210), size: new(600, 170),
+            () => scenesManager.showTravelUI(), label: "Travel", icon: art.iconMap, labelSize: 72);
         menu = root.AddComponent<Menu>();
         menu.logo = logo;
         menu.playButton = playButton;
@@ -255,15 +257,15 @@ public sealed partial class GameScene
 
     void BuildGameOver()
     {
-        gameOverCanvas = Canvas(engine, "Game Over", 3);
+        gameOverCanvas = Canvas(engine, "Game Over", order: 3);
         var root = Stretch(gameOverCanvas, "Game Over Screen");
         gameOverGroup = Group(root);
         gameOverGroup.alpha = 0;
         gameOverGroup.interactable = false;
         gameOverGroup.blocksRaycasts = false;
         root.AddComponent<GameOverAnimation>().enabled = false;
-        StretchImg(root, "Backdrop", S("gameOverBackdrop"));
-        var drift = UIParticles(root, "Drifting", "softDot", loop: true, rate: 2, burst: 0, life: (6f, 9f), speed: (30, 70),
+        StretchImg(root, "Backdrop", art.gameOverBackdrop);
+        var drift = UIParticles(root, "Drifting", art.softDot, loop: true, rate: 2, burst: 0, life: (6f, 9f), speed: (30, 70),
             size: (20, 60), gravity: -4, colors: new[] { Color.white.WithAlpha(0.35f), Color.Hex(0xFFE27A, 0.3f), Color.Hex(0xBFE9FF, 0.35f) });
         drift.rect!.anchorMin = drift.rect.anchorMax = new Vector2(0.5f, 0f);
         var dps = drift.GetComponent<ParticleSystem>()!;
@@ -273,7 +275,7 @@ public sealed partial class GameScene
         dps.fadeOut = true;
 
         // The card stacks what this game-over has to say; it is as tall as what is shown.
-        var card = Sliced(root, "Card", S("panel"), 0.5f, 0.5f, 0, 40, 900, 1240).obj;
+        var card = Sliced(root, "Card", art.panel, Anchor.Centre, at: new(0, 40), size: new(900, 1240)).obj;
         var stack = card.AddComponent<VStack>();
         stack.padTop = 10;
         stack.padBottom = 56;
@@ -282,33 +284,35 @@ public sealed partial class GameScene
         anim.Add("Idle", 0.1f, false, (o, t) => card.localScale = new Vector3(0.85f));
         anim.Add("Start animation", 0.45f, false, (o, t) => card.localScale = new Vector3(0.85f + 0.15f * Easing.Apply(Ease.OutBack, Math.Min(1, t / 0.45f))));
 
-        var ribbon = Img(card, "Ribbon", S("ribbon"), 0.5f, 1f, 0, 0, 760, 158);
-        var title = Label(ribbon.obj, "Title", "Game Over", 70, Color.white, 0.5f, 0.5f, 0, 12, 600, 120);
+        var ribbon = Img(card, "Ribbon", art.ribbon, Anchor.Top, at: Vector2.Zero, size: new(760, 158));
+        var title = Label(ribbon.obj, "Title", "Game Over", textSize: 70, Color.white, Anchor.Centre, at: new(0, 12), size: new(600, 120));
         title.outlineColor = new Color(0.4f, 0.05f, 0.1f, 0.6f);
         title.outlineWidth = 4;
 
-        Label(card, "Score label", "Score", TextSmall, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, 0, 600, 64);
-        gameOverScore = Label(card, "Score", "0", 150, Ink, 0.5f, 1f, 0, 0, 700, 150);
+        Label(card, "Score label", "Score", TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: Vector2.Zero, size: new(600, 64));
+        gameOverScore = Label(card, "Score", "0", textSize: 150, Ink, Anchor.Top, at: Vector2.Zero, size: new(700, 150));
         stack.Tight(gameOverScore.obj);
 
         // With a record, the word and the best score in gold; without one, the best score to beat.
-        gameOverNew = Rect(card, "New record", 0.5f, 1f, 0, 0, 800, 290);
-        TextPicture(Img(gameOverNew, "Word", S("wordNewRecord"), 0.5f, 1f, 0, -75, 600, 168).obj);
+        gameOverNew = Rect(card, "New record", Anchor.Top, at: Vector2.Zero, size: new(800, 290));
+        TextPicture(Img(gameOverNew, "Word", art.wordNewRecord, Anchor.Top, at: new(0, -75), size: new(600, 168)).obj);
         gameOverBestNew = BestChip(gameOverNew, "Best chip", gold: true, y: -235);
-        gameOverOld = Rect(card, "Best", 0.5f, 1f, 0, 0, 800, 120);
+        gameOverOld = Rect(card, "Best", Anchor.Top, at: Vector2.Zero, size: new(800, 120));
         gameOverBest = BestChip(gameOverOld, "Chip", gold: false, y: -60);
 
         BuildGameOverJourney(card);
 
-        restartButton = Btn(card, "Restart", S("buttonGreen"), 0.5f, 1f, 0, 0, 640, 160, () => scenesManager.RestartGame(), "Play again", S("iconRestart"), 64);
+        restartButton = Btn(card, "Restart", art.buttonGreen, Anchor.Top, at: Vector2.Zero, size: new(640, 160),
+            () => scenesManager.RestartGame(), label: "Play again", icon: art.iconRestart, labelSize: 64);
         // While the journey bar is still filling, a new game waits: the button says so by its look.
         var again = restartButton.obj.AddComponent<ButtonGate>();
         again.open = () => travelMgr.isCanRePlayGame;
-        continueButton = Btn(card, "Continue", S("buttonOrange"), 0.5f, 1f, 0, 0, 640, 140, () => gameManager.ContinueGame(), "Continue", S("iconPlay"), 58);
-        homeButton = Btn(root, "Home", S("roundButton"), 0f, 1f, 90, -90, 116, 116, () => scenesManager.LoadMenu(), icon: S("iconHome"));
+        continueButton = Btn(card, "Continue", art.buttonOrange, Anchor.Top, at: Vector2.Zero, size: new(640, 140),
+            () => gameManager.ContinueGame(), label: "Continue", icon: art.iconPlay, labelSize: 58);
+        homeButton = Btn(root, "Home", art.roundButton, Anchor.TopLeft, at: new(90, -90), size: new(116, 116), () => scenesManager.LoadMenu(), icon: art.iconHome);
 
         // Behind a postcard pop-up the game-over screen all but disappears.
-        cardBg = Dim(root, S("white"), 0.92f).obj;
+        cardBg = Dim(root, art.white, alpha: 0.92f).obj;
         cardBg.name = "Card backdrop";
         cardBg.SetActive(false);
         BuildPostcardPopups(root);
@@ -317,59 +321,63 @@ public sealed partial class GameScene
     /// <summary>A chip with the trophy, the word "Best" and the best score.</summary>
     Text BestChip(SceneObject parent, string name, bool gold, float y)
     {
-        var chip = Sliced(parent, name, S(gold ? "chipGold" : "panelDark"), 0.5f, 1f, 0, y, 480, 110);
-        Img(chip.obj, "Trophy", S("trophy"), 0f, 0.5f, 66, 2, 84, 84);
-        var word = Label(chip.obj, "Label", "Best", TextSmall, gold ? Ink : Color.white.WithAlpha(0.85f), 0f, 0.5f, 190, 2, 130, 80, TextAnchor.MiddleLeft);
+        var chip = Sliced(parent, name, gold ? art.chipGold : art.panelDark, Anchor.Top, at: new(0, y), size: new(480, 110));
+        Img(chip.obj, "Trophy", art.trophy, Anchor.Left, at: new(66, 2), size: new(84, 84));
+        var word = Label(chip.obj, "Label", "Best", TextSmall, gold ? Ink : Color.white.WithAlpha(0.85f),
+            Anchor.Left, at: new(190, 2), size: new(130, 80), TextAnchor.MiddleLeft);
         _ = word;
-        return Label(chip.obj, "Best", "0", TextBody, gold ? Color.Hex(0xB86200) : Color.Hex(0xFFE27A), 1f, 0.5f, -120, 2, 200, 90, TextAnchor.MiddleRight);
+        return Label(chip.obj, "Best", "0", TextBody, gold ? Color.Hex(0xB86200) : Color.Hex(0xFFE27A),
+            Anchor.Right, at: new(-120, 2), size: new(200, 90), TextAnchor.MiddleRight);
     }
 
     // ------------------------------------------------------------------ overlays
 
     void BuildOverlays()
     {
-        overlayCanvas = Canvas(engine, "Overlays", 10);
+        overlayCanvas = Canvas(engine, "Overlays", order: 10);
 
         // Pause: the panel slides down from the top over a darkening backdrop.
         pauseScreenObj = Stretch(overlayCanvas, "Pause");
         var pbg = pauseScreenObj.AddComponent<Image>();
-        pbg.sprite = S("white");
+        pbg.sprite = art.white;
         pbg.color = Navy.WithAlpha(0);
         var pg = pauseScreenObj.AddComponent<UIGroup>();
         pg.alpha = 0;
         pg.interactable = false;
         pg.blocksRaycasts = false;
-        var slide = Rect(pauseScreenObj, "Panel", 0.5f, 0.5f, 0, 1060, 820, 820);
-        Sliced(slide, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 820, 820);
-        var pr = Img(slide, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 700, 146);
-        Label(pr.obj, "Title", "Paused", TextTitle, Color.white, 0.5f, 0.5f, 0, 12, 560, 110);
-        resumeButton = Btn(slide, "Resume", S("buttonGreen"), 0.5f, 0.5f, 0, 140, 600, 160, () => scenesManager.HidePauseScreen(true), "Resume", S("iconPlay"), 64);
-        pauseRestartButton = Btn(slide, "Restart", S("buttonBlue"), 0.5f, 0.5f, 0, -55, 600, 150, () =>
+        var slide = Rect(pauseScreenObj, "Panel", Anchor.Centre, at: new(0, 1060), size: new(820, 820));
+        Sliced(slide, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(820, 820));
+        var pr = Img(slide, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(700, 146));
+        Label(pr.obj, "Title", "Paused", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(560, 110));
+        resumeButton = Btn(slide, "Resume", art.buttonGreen, Anchor.Centre, at: new(0, 140), size: new(600, 160),
+            () => scenesManager.HidePauseScreen(true), label: "Resume", icon: art.iconPlay, labelSize: 64);
+        pauseRestartButton = Btn(slide, "Restart", art.buttonBlue, Anchor.Centre, at: new(0, -55), size: new(600, 150), () =>
         {
             scenesManager.HidePauseScreen(false);
             scenesManager.RestartGame();
-        }, "Restart", S("iconRestart"), 58);
-        pauseHomeButton = Btn(slide, "Home", S("buttonOrange"), 0.5f, 0.5f, 0, -245, 600, 150, () =>
+        }, label: "Restart", icon: art.iconRestart, labelSize: 58);
+        pauseHomeButton = Btn(slide, "Home", art.buttonOrange, Anchor.Centre, at: new(0, -245), size: new(600, 150), () =>
         {
             scenesManager.HidePauseScreen(false);
             scenesManager.LoadMenu();
-        }, "Menu", S("iconHome"), 58);
+        }, label: "Menu", icon: art.iconHome, labelSize: 58);
         pauseScreenObj.AddComponent<PauseScreen>();
 
         // Settings: the title ribbon, the three toggles, the version; the close button clear of the ribbon.
         settingsPanel = Stretch(overlayCanvas, "Settings");
-        Dim(settingsPanel, S("white"), 0.6f);
-        var sc = Sliced(settingsPanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 820, 960).obj;
-        var sr = Img(sc, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 540, 146);
-        Label(sr.obj, "Title", "Settings", TextTitle, Color.white, 0.5f, 0.5f, 0, 12, 420, 110);
-        Label(sc, "Music label", "Music", TextBody, Ink, 0.5f, 0.5f, -120, 180, 360, 100, TextAnchor.MiddleLeft);
-        musicToggle = Toggle(sc, "Music", 0.5f, 0.5f, 220, 180, S("iconMusicOn"), S("iconMusicOff"), () => audioManager.OnSliderButtonClick(0));
-        Label(sc, "Sound label", "Sound", TextBody, Ink, 0.5f, 0.5f, -120, 0, 360, 100, TextAnchor.MiddleLeft);
-        soundToggle = Toggle(sc, "Sound", 0.5f, 0.5f, 220, 0, S("iconSoundOn"), S("iconSoundOff"), () => audioManager.OnSliderButtonClick(1));
-        Label(sc, "Motion label", "Motion", TextBody, Ink, 0.5f, 0.5f, -120, -180, 360, 100, TextAnchor.MiddleLeft);
-        motionToggle = Toggle(sc, "Motion", 0.5f, 0.5f, 220, -180, S("iconMotionOn"), S("iconMotionOff"), () => motionSettings.Toggle());
-        settingsClose = Btn(sc, "Close", S("roundButton"), 1f, 1f, -70, -70, 100, 100, () => scenesManager.hideSetUI(), icon: S("iconClose"));
-        var version = Label(sc, "Version", "Octoblock 1.0", TextSmall, Ink.WithAlpha(0.45f), 0.5f, 0f, 0, 70, 420, 70, TextAnchor.MiddleCenter, FontWeight.Medium);
+        Dim(settingsPanel, art.white, alpha: 0.6f);
+        var sc = Sliced(settingsPanel, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(820, 960)).obj;
+        var sr = Img(sc, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(540, 146));
+        Label(sr.obj, "Title", "Settings", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(420, 110));
+        Label(sc, "Music label", "Music", TextBody, Ink, Anchor.Centre, at: new(-120, 180), size: new(360, 100), TextAnchor.MiddleLeft);
+        musicToggle = Toggle(sc, "Music", Anchor.Centre, at: new(220, 180), on: art.iconMusicOn, off: art.iconMusicOff, () => audioManager.OnSliderButtonClick(0));
+        Label(sc, "Sound label", "Sound", TextBody, Ink, Anchor.Centre, at: new(-120, 0), size: new(360, 100), TextAnchor.MiddleLeft);
+        soundToggle = Toggle(sc, "Sound", Anchor.Centre, at: new(220, 0), on: art.iconSoundOn, off: art.iconSoundOff, () => audioManager.OnSliderButtonClick(1));
+        Label(sc, "Motion label", "Motion", TextBody, Ink, Anchor.Centre, at: new(-120, -180), size: new(360, 100), TextAnchor.MiddleLeft);
+        motionToggle = Toggle(sc, "Motion", Anchor.Centre, at: new(220, -180), on: art.iconMotionOn, off: art.iconMotionOff, () => motionSettings.Toggle());
+        settingsClose = Btn(sc, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(100, 100), () => scenesManager.hideSetUI(), icon: art.iconClose);
+        var version = Label(sc, "Version", "Octoblock 1.0", TextSmall, Ink.WithAlpha(0.45f),
+            Anchor.Bottom, at: new(0, 70), size: new(420, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
         version.raycastTarget = true;
         // The version counts taps for the hidden tuning panel: a secret, so it does not look like a control.
         var egg = version.obj.AddComponent<Button>();
@@ -377,22 +385,22 @@ public sealed partial class GameScene
         versionButton = egg;
 
         // The hidden tuning panel behind the version label.
-        var tuning = Rect(settingsPanel, "Tuning", 0.5f, 0f, 0, 260, 760, 160);
-        Sliced(tuning, "Back", S("panelDark"), 0.5f, 0.5f, 0, 0, 760, 160);
-        var track = Sliced(tuning, "Slider", S("barTrack"), 0.5f, 0.5f, -80, 0, 480, 40).obj;
+        var tuning = Rect(settingsPanel, "Tuning", Anchor.Bottom, at: new(0, 260), size: new(760, 160));
+        Sliced(tuning, "Back", art.panelDark, Anchor.Centre, at: Vector2.Zero, size: new(760, 160));
+        var track = Sliced(tuning, "Slider", art.barTrack, Anchor.Centre, at: new(-80, 0), size: new(480, 40)).obj;
         var fillArea = Stretch(track, "Fill");
         var fill = fillArea.AddComponent<Image>();
-        fill.sprite = S("barFill");
+        fill.sprite = art.barFill;
         fill.type = ImageType.Sliced;
         debugSlider = track.AddComponent<Slider>();
         debugSlider.fillRect = fillArea.rect;
-        var valueText = Label(tuning, "Value", "0", TextSmall, Color.white, 1f, 0.5f, -150, 0, 120, 80);
+        var valueText = Label(tuning, "Value", "0", TextSmall, Color.white, Anchor.Right, at: new(-150, 0), size: new(120, 80));
         sliderOpt = tuning.AddComponent<SliderOpt>();
         sliderOpt.sliderValText = valueText;
         sliderOpt.slider = debugSlider;
         debugSlider.onValueChanged.Add(_ => sliderOpt.setSliderVal());
         egg.AddListener(() => sliderOpt.showColorEgg());
-        tuningClose = Btn(tuning, "Close", S("roundButton"), 1f, 0.5f, -50, 0, 80, 80, () => sliderOpt.closeSelf(), icon: S("iconClose"));
+        tuningClose = Btn(tuning, "Close", art.roundButton, Anchor.Right, at: new(-50, 0), size: new(80, 80), () => sliderOpt.closeSelf(), icon: art.iconClose);
         settingsPanel.SetActive(false);
 
         // The collection book.
@@ -402,42 +410,46 @@ public sealed partial class GameScene
 
         // The revive offer.
         revivePanel = Stretch(overlayCanvas, "Revive");
-        Dim(revivePanel, S("white"), 0.7f);
-        var rc = Sliced(revivePanel, "Card", S("panel"), 0.5f, 0.5f, 0, 0, 860, 1040).obj;
-        var rr = Img(rc, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 700, 146);
-        Label(rr.obj, "Title", "Keep going?", TextTitle, Color.white, 0.5f, 0.5f, 0, 12, 600, 110);
-        var hint = Label(rc, "Hint", "Watch a short video for new pieces", TextSmall, Ink.WithAlpha(0.75f), 0.5f, 1f, 0, -250, 800, 140, TextAnchor.MiddleCenter, FontWeight.Medium);
+        Dim(revivePanel, art.white, alpha: 0.7f);
+        var rc = Sliced(revivePanel, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(860, 1040)).obj;
+        var rr = Img(rc, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(700, 146));
+        Label(rr.obj, "Title", "Keep going?", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(600, 110));
+        var hint = Label(rc, "Hint", "Watch a short video for new pieces", TextSmall, Ink.WithAlpha(0.75f), Anchor.Top, at: new(0, -250), size: new(800, 140),
+            TextAnchor.MiddleCenter, FontWeight.Medium);
         hint.wrap = true;
-        var ring = Rect(rc, "Ring", 0.5f, 0.5f, 0, 10, 300, 300);
-        Img(ring, "Track", S("ringTrack"), 0.5f, 0.5f, 0, 0, 300, 300);
-        var fillRing = Img(ring, "circleBgProgress", S("ring"), 0.5f, 0.5f, 0, 0, 300, 300);
+        var ring = Rect(rc, "Ring", Anchor.Centre, at: new(0, 10), size: new(300, 300));
+        Img(ring, "Track", art.ringTrack, Anchor.Centre, at: Vector2.Zero, size: new(300, 300));
+        var fillRing = Img(ring, "circleBgProgress", art.ring, Anchor.Centre, at: Vector2.Zero, size: new(300, 300));
         fillRing.type = ImageType.Filled;
         fillRing.fillMethod = FillMethod.Radial360;
-        Img(ring, "Video", S("iconVideo"), 0.5f, 0.5f, 0, 0, 140, 140, Ink.WithAlpha(0.85f));
-        reviveButton = Btn(rc, "Revive", S("buttonGreen"), 0.5f, 0f, 0, 250, 620, 160, () => scenesManager.onReviveBtnClick(), "Revive", S("iconVideo"), 64);
-        reviveDecline = Btn(rc, "No thanks", S("buttonGrey"), 0.5f, 0f, 0, 95, 460, 110, () => scenesManager.declineRevive(), "No, thanks", null, TextSmall);
+        Img(ring, "Video", art.iconVideo, Anchor.Centre, at: Vector2.Zero, size: new(140, 140), Ink.WithAlpha(0.85f));
+        reviveButton = Btn(rc, "Revive", art.buttonGreen, Anchor.Bottom, at: new(0, 250), size: new(620, 160),
+            () => scenesManager.onReviveBtnClick(), label: "Revive", icon: art.iconVideo, labelSize: 64);
+        reviveDecline = Btn(rc, "No thanks", art.buttonGrey, Anchor.Bottom, at: new(0, 95), size: new(460, 110),
+            () => scenesManager.declineRevive(), label: "No, thanks", labelSize: TextSmall);
         revivePanel.SetActive(false);
 
         BuildFlightOverlay();
     }
 
-    Button Toggle(SceneObject parent, string name, float ax, float ay, float x, float y, Sprite on, Sprite off, Action click)
+    /// <summary>A round toggle: child 0 the icon shown when on, child 1 the one shown when off.</summary>
+    Button Toggle(SceneObject parent, string name, Anchor anchor, Vector2 at, Sprite on, Sprite off, Action click)
     {
-        var img = Img(parent, name, S("roundButton"), ax, ay, x, y, 130, 130);
+        var img = Img(parent, name, art.roundButton, anchor, at, size: new(130, 130));
         var b = img.obj.AddComponent<Button>();
         b.AddListener(click);
-        Img(img.obj, "On", on, 0.5f, 0.5f, 0, 4, 78, 78, Ink);
-        var offImg = Img(img.obj, "Off", off, 0.5f, 0.5f, 0, 4, 78, 78, Ink.WithAlpha(0.55f));
+        Img(img.obj, "On", on, Anchor.Centre, at: new(0, 4), size: new(78, 78), Ink);
+        var offImg = Img(img.obj, "Off", off, Anchor.Centre, at: new(0, 4), size: new(78, 78), Ink.WithAlpha(0.55f));
         offImg.obj.SetActive(false);
         return b;
     }
 
     void BuildTransition()
     {
-        transitionCanvas = Canvas(engine, "Transition", 50);
+        transitionCanvas = Canvas(engine, "Transition", order: 50);
         var panel = Stretch(transitionCanvas, "Transition panel");
         var img = panel.AddComponent<Image>();
-        img.sprite = S("white");
+        img.sprite = art.white;
         img.color = Navy.WithAlpha(0);
         transitionPanel = panel.AddComponent<TransitionPanelAnimation>();
         panel.SetActive(false);

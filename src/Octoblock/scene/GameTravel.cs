@@ -59,12 +59,12 @@ public sealed partial class GameScene
 
         moveBgNode = new SceneObject("Backgrounds", travelNode);
         moveBgNode.localPosition = new Vector3(8.6f, StripBottom - 0.05f, BackZ);
-        string[] legBgs = { "legBackgroundHome", "legBackgroundAmerica", "legBackgroundMexico" };
+        Sprite[] legBgs = { art.legBackgroundHome, art.legBackgroundAmerica, art.legBackgroundMexico };
         for (int i = 0; i < 3; i++)
         {
             var bg = new SceneObject(LegNames[i], moveBgNode);
             var sr = bg.AddComponent<SpriteRenderer>();
-            sr.sprite = S(legBgs[i]);
+            sr.sprite = legBgs[i];
             sr.drawMode = SpriteDrawMode.Tiled;
             sr.size = new Vector2(12f, 3f);
             sr.maskInteraction = MaskInteraction.VisibleInsideMask;
@@ -72,8 +72,8 @@ public sealed partial class GameScene
             bg.SetActive(i == 0);
         }
 
-        cloudNode = Layer("Clouds", "clouds", new Vector3(8.6f, StripBottom + 1.25f, CloudZ), new Vector2(12f, 1.875f));
-        cactusNode = Layer("Cacti", "cactusLayer", new Vector3(8.6f, StripBottom + 0.3f, CactusZ), new Vector2(12f, 1.56f));
+        cloudNode = Layer("Clouds", art.clouds, at: new Vector3(8.6f, StripBottom + 1.25f, CloudZ), size: new(12f, 1.875f));
+        cactusNode = Layer("Cacti", art.cactusLayer, at: new Vector3(8.6f, StripBottom + 0.3f, CactusZ), size: new(12f, 1.56f));
         cloudNode.SetActive(false);
         cactusNode.SetActive(false);
 
@@ -101,11 +101,11 @@ public sealed partial class GameScene
             item.localPosition = new Vector3(0, 0, 0);
             var shelf = new SceneObject("Shadow", item);
             shelf.localScale = new Vector3(0.55f);
-            shelf.AddComponent<SpriteRenderer>().sprite = S("itemShelf");
+            shelf.AddComponent<SpriteRenderer>().sprite = art.itemShelf;
             var pic = new SceneObject("Item", item);
             pic.localPosition = new Vector3(0, 0.36f, 0);
             pic.localScale = new Vector3(0.5f);
-            pic.AddComponent<SpriteRenderer>().sprite = s == 3 || s == 9 ? S("nextFlightAmerica") : S($"item_{ItemOfStep(s)}");
+            pic.AddComponent<SpriteRenderer>().sprite = s == 3 || s == 9 ? art.nextFlightAmerica : art.items[ItemOfStep(s)];
             item.SetActive(false);
         }
 
@@ -116,12 +116,12 @@ public sealed partial class GameScene
             var sign = new SceneObject($"Sign {s}", collectNode);
             var post = new SceneObject("Post", sign);
             post.localScale = new Vector3(0.62f);
-            post.AddComponent<SpriteRenderer>().sprite = S("signPost");
+            post.AddComponent<SpriteRenderer>().sprite = art.signPost;
             var pic = new SceneObject("Item", sign);
             pic.localPosition = new Vector3(0, 1.1f, -0.02f);
             pic.localScale = new Vector3(0.42f);
             var psr = pic.AddComponent<SpriteRenderer>();
-            psr.sprite = s == 3 ? S("nextFlightAmerica") : s == 9 ? S("nextFlightMexico") : S($"item_{ItemOfStep(s)}");
+            psr.sprite = s == 3 ? art.nextFlightAmerica : s == 9 ? art.nextFlightMexico : art.items[ItemOfStep(s)];
             psr.sortingOrder = 1;
             sign.SetActive(false);
         }
@@ -131,13 +131,13 @@ public sealed partial class GameScene
         bar.localPosition = new Vector3(-TravelMgr.PROGRESS_LEN / 2, 1.66f, -0.05f);
         collectFillBg = new SceneObject("Track", bar);
         var track = collectFillBg.AddComponent<SpriteRenderer>();
-        track.sprite = S("collectBarTrack");
+        track.sprite = art.collectBarTrack;
         track.drawMode = SpriteDrawMode.Tiled;
         track.size = new Vector2(TravelMgr.PROGRESS_LEN, 0.22f);
         var fillObj = new SceneObject("Fill", bar);
         fillObj.localPosition = new Vector3(0, 0, -0.01f);
         collectFill = fillObj.AddComponent<SpriteRenderer>();
-        collectFill.sprite = S("collectBarFill");
+        collectFill.sprite = art.collectBarFill;
         collectFill.drawMode = SpriteDrawMode.Tiled;
         collectFill.size = new Vector2(0, 0.22f);
         collectFill.sortingOrder = 1;
@@ -156,20 +156,20 @@ public sealed partial class GameScene
         lightNode = new SceneObject("Light", travelNode);
         lightNode.localPosition = new Vector3(3.9f, StripBottom + 1.6f, LightZ);
         lightNode.localScale = new Vector3(0.9f);
-        lightNode.AddComponent<SpriteRenderer>().sprite = S("lightRays");
+        lightNode.AddComponent<SpriteRenderer>().sprite = art.lightRays;
         lightNode.AddComponent<LightPulse>();
         lightNode.SetActive(false);
 
         var grass = new SceneObject("Grass edge", travelNode);
         grass.localPosition = new Vector3(3.5f, StripBottom - 0.18f, -2f);
         var gsr = grass.AddComponent<SpriteRenderer>();
-        gsr.sprite = S("grassEdge");
+        gsr.sprite = art.grassEdge;
         gsr.drawMode = SpriteDrawMode.Tiled;
         gsr.size = new Vector2(9.4f, 0.7f);
         gsr.sortingOrder = 5;
         grassDecorate = grass;
 
-        var star = S("starEffect");
+        var star = art.starEffect;
         starEffect = new Template("Star", parent =>
         {
             var o = new SceneObject("Star", parent);
@@ -181,12 +181,13 @@ public sealed partial class GameScene
         });
     }
 
-    SceneObject Layer(string name, string sprite, Vector3 pos, Vector2 size)
+    /// <summary>A tiled, moving layer of the strip: placed in the world at <paramref name="at"/>, tiled over <paramref name="size"/> world units.</summary>
+    SceneObject Layer(string name, Sprite sprite, Vector3 at, Vector2 size)
     {
         var o = new SceneObject(name, travelNode);
-        o.localPosition = pos;
+        o.localPosition = at;
         var sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = S(sprite);
+        sr.sprite = sprite;
         sr.drawMode = SpriteDrawMode.Tiled;
         sr.size = size;
         o.AddComponent<MoveBg>();
@@ -197,26 +198,26 @@ public sealed partial class GameScene
 
     partial void BuildTravelUI(SceneObject gameScreen)
     {
-        targetScoreNode = Rect(gameScreen, "Journey", 0.5f, 1f, 0, -206, 640, 90);
+        targetScoreNode = Rect(gameScreen, "Journey", Anchor.Top, at: new(0, -206), size: new(640, 90));
         targetScoreNode.AddComponent<WorldAnchor>().worldY = WorldOfTop(206);
         // 0: the distance chip.
-        var chip = Rect(targetScoreNode, "Distance", 0.5f, 0.5f, 0, -72, 250, 82);
-        Sliced(chip, "Back", S("panelDark"), 0.5f, 0.5f, 0, 0, 250, 82);
-        targetText = Label(chip, "Text", "200m", TextSmall, Color.white, 0.5f, 0.5f, 0, 2, 236, 76);
+        var chip = Rect(targetScoreNode, "Distance", Anchor.Centre, at: new(0, -72), size: new(250, 82));
+        Sliced(chip, "Back", art.panelDark, Anchor.Centre, at: Vector2.Zero, size: new(250, 82));
+        targetText = Label(chip, "Text", "200m", TextSmall, Color.white, Anchor.Centre, at: new(0, 2), size: new(236, 76));
         // 1..3: the leg icons.
-        string[] legIcons = { "legIconHome", "legIconAmerica", "legIconMexico" };
+        Sprite[] legIcons = { art.legIconHome, art.legIconAmerica, art.legIconMexico };
         for (int i = 0; i < 3; i++)
         {
-            var ic = Img(targetScoreNode, LegNames[i], S(legIcons[i]), 0f, 0.5f, 0, 0, 92, 92);
+            var ic = Img(targetScoreNode, LegNames[i], legIcons[i], Anchor.Left, at: Vector2.Zero, size: new(92, 92));
             ic.obj.SetActive(i == 0);
         }
         // 4: the bar of the current target.
-        topProgressBar = GoldBar(null, targetScoreNode, "Bar", 0, 0, 440, 40);
+        topProgressBar = GoldBar(null, targetScoreNode, "Bar", at: Vector2.Zero, size: new(440, 40));
         // 5..7: what the next target brings.
-        string[] next = { "nextItemIcon", "nextFlightAmerica", "nextFlightMexico" };
+        Sprite[] next = { art.nextItemIcon, art.nextFlightAmerica, art.nextFlightMexico };
         for (int i = 0; i < 3; i++)
         {
-            var ic = Img(targetScoreNode, "Next " + i, S(next[i]), 1f, 0.5f, 0, 0, 92, 92);
+            var ic = Img(targetScoreNode, "Next " + i, next[i], Anchor.Right, at: Vector2.Zero, size: new(92, 92));
             ic.obj.SetActive(i == 0);
         }
 
@@ -225,12 +226,13 @@ public sealed partial class GameScene
     /// <summary>Notices sit above everything, just over the banner, as tall as their text.</summary>
     void BuildNotices()
     {
-        var canvas = Canvas(engine, "Notices", 70);
-        toast = Sliced(canvas, "Notice", S("panelDark"), 0.5f, 0f, 0, BannerHeight + 40, 960, 120).obj;
+        var canvas = Canvas(engine, "Notices", order: 70);
+        toast = Sliced(canvas, "Notice", art.panelDark, Anchor.Bottom, at: new(0, BannerHeight + 40), size: new(960, 120)).obj;
         toast.rect!.pivot = new Vector2(0.5f, 0f);
         toast.GetComponent<Image>()!.raycastTarget = false;
         FloatsOverAll(toast);
-        var tt = Label(toast, "Text", "", TextSmall, Color.white, 0.5f, 0.5f, 0, 0, ToastView.TextWidth, 110, TextAnchor.MiddleCenter, FontWeight.Medium);
+        var tt = Label(toast, "Text", "", TextSmall, Color.white,
+            Anchor.Centre, at: Vector2.Zero, size: new(ToastView.TextWidth, 110), TextAnchor.MiddleCenter, FontWeight.Medium);
         tt.wrap = true;
         // The view lives on the canvas, which is always there, and shows or hides the panel.
         var view = canvas.AddComponent<ToastView>();
@@ -240,12 +242,12 @@ public sealed partial class GameScene
     }
 
     /// <summary>A read-only bar: a track with a gold fill, driven by a slider on <paramref name="owner"/> (the track itself if none).</summary>
-    Slider GoldBar(SceneObject? owner, SceneObject parent, string name, float x, float y, float w, float h)
+    Slider GoldBar(SceneObject? owner, SceneObject parent, string name, Vector2 at, Vector2 size)
     {
-        var track = Sliced(parent, name, S("barTrack"), 0.5f, 0.5f, x, y, w, h).obj;
-        var fill = Stretch(Stretch(track, "Fill", 4, 4, 4, 4), "Fill image");
+        var track = Sliced(parent, name, art.barTrack, Anchor.Centre, at, size).obj;
+        var fill = Stretch(Stretch(track, "Fill", left: 4, bottom: 4, right: 4, top: 4), "Fill image");
         var img = fill.AddComponent<Image>();
-        img.sprite = S("barFillGold");
+        img.sprite = art.barFillGold;
         img.type = ImageType.Sliced;
         var slider = (owner ?? track).AddComponent<Slider>();
         slider.interactable = false;
@@ -257,31 +259,31 @@ public sealed partial class GameScene
 
     partial void BuildTravelScreen()
     {
-        travelCanvas = Canvas(engine, "Travel Screen", 2);
+        travelCanvas = Canvas(engine, "Travel Screen", order: 2);
         var root = Stretch(travelCanvas, "Travel Screen");
         travelGroup = Group(root);
         travelGroup.alpha = 0;
         travelGroup.interactable = false;
         travelGroup.blocksRaycasts = false;
-        StretchImg(root, "Background", S("menuBackground"));
+        StretchImg(root, "Background", art.menuBackground);
 
-        var map = Img(root, "Map", S("routeMap"), 0.5f, 0.46f, 0, 0, 1000, 1400);
-        var points = Rect(map.obj, "Route", 0.5f, 0.5f, 0, 0, 1000, 1400);
+        var map = Img(root, "Map", art.routeMap, new Anchor(0.5f, 0.46f), at: Vector2.Zero, size: new(1000, 1400));
+        var points = Rect(map.obj, "Route", Anchor.Centre, at: Vector2.Zero, size: new(1000, 1400));
         var spots = RouteSpotsOrDefault();
         for (int i = 0; i < spots.Length; i++)
         {
-            var cp = Img(points, $"Checkpoint {i}", S("checkpoint"), 0f, 0f, spots[i].X, spots[i].Y, 44, 44);
-            Img(cp.obj, "Mark", S("checkpointMark"), 0.5f, 0.5f, 8, 30, 44, 58);
+            var cp = Img(points, $"Checkpoint {i}", art.checkpoint, Anchor.BottomLeft, at: new(spots[i].X, spots[i].Y), size: new(44, 44));
+            Img(cp.obj, "Mark", art.checkpointMark, Anchor.Centre, at: new(8, 30), size: new(44, 58));
         }
-        var hero = Img(points, "Hero", S("heroMarker"), 0f, 0f, spots[0].X, spots[0].Y, 96, 114);
+        var hero = Img(points, "Hero", art.heroMarker, Anchor.BottomLeft, at: new(spots[0].X, spots[0].Y), size: new(96, 114));
         hero.rect.pivot = new Vector2(0.5f, 0.05f);
         routeMap = root.AddComponent<TravelUI>();
         routeMap.m_routPointNode = points;
         routeMap.m_heroNode = hero.obj;
 
-        var title = Sliced(root, "Title", S("panelDark"), 0.5f, 1f, 0, -110, 620, 130);
-        travelDayText = Label(title.obj, "Day", "travel day 1", 60, Color.white, 0.5f, 0.5f, 0, 2, 600, 120);
-        travelBack = Btn(root, "Back", S("roundButton"), 0f, 1f, 90, -110, 116, 116, () => scenesManager.hideTravelUI(), icon: S("iconBack"));
+        var title = Sliced(root, "Title", art.panelDark, Anchor.Top, at: new(0, -110), size: new(620, 130));
+        travelDayText = Label(title.obj, "Day", "travel day 1", textSize: 60, Color.white, Anchor.Centre, at: new(0, 2), size: new(600, 120));
+        travelBack = Btn(root, "Back", art.roundButton, Anchor.TopLeft, at: new(90, -110), size: new(116, 116), () => scenesManager.hideTravelUI(), icon: art.iconBack);
     }
 
     Vector2[] RouteSpotsOrDefault()
@@ -297,15 +299,16 @@ public sealed partial class GameScene
 
     partial void BuildGameOverJourney(SceneObject card)
     {
-        var block = Rect(card, "Journey", 0.5f, 1f, 0, 0, 780, 230);
-        Label(block, "Label", "Journey", TextSmall, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, -32, 400, 64);
-        string[] legIcons = { "legIconHome", "legIconAmerica", "legIconMexico" };
+        var block = Rect(card, "Journey", Anchor.Top, at: Vector2.Zero, size: new(780, 230));
+        Label(block, "Label", "Journey", TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(0, -32), size: new(400, 64));
+        Sprite[] legIcons = { art.legIconHome, art.legIconAmerica, art.legIconMexico };
         for (int i = 0; i < 3; i++)
         {
-            var bar = Rect(block, LegNames[i], 0.5f, 1f, 0, -120, 780, 90);
-            Img(bar, "Icon", S(legIcons[i]), 0f, 0.5f, 45, 0, 88, 88);
-            var sl = GoldBar(bar, bar, "Track", 50, 0, 560, 44);
-            Label(bar, "Name", LegNames[i], TextSmall, Ink.WithAlpha(0.7f), 1f, 0.5f, -160, -72, 300, 64, TextAnchor.MiddleRight, FontWeight.Medium);
+            var bar = Rect(block, LegNames[i], Anchor.Top, at: new(0, -120), size: new(780, 90));
+            Img(bar, "Icon", legIcons[i], Anchor.Left, at: new(45, 0), size: new(88, 88));
+            var sl = GoldBar(bar, bar, "Track", at: new(50, 0), size: new(560, 44));
+            Label(bar, "Name", LegNames[i], TextSmall, Ink.WithAlpha(0.7f),
+                Anchor.Right, at: new(-160, -72), size: new(300, 64), TextAnchor.MiddleRight, FontWeight.Medium);
             progressBars[i] = sl;
             bar.SetActive(false);
         }
@@ -318,16 +321,18 @@ public sealed partial class GameScene
         {
             int card = k;
             // A card of its own: the picture, what it is for, and what to do with it.
-            var pop = Sliced(root, $"Postcard {k}", S("panel"), 0.5f, 0.5f, 0, 40, 960, 1220).obj;
-            var rib = Img(pop, "Ribbon", S("ribbon"), 0.5f, 1f, 0, -10, 620, 146);
-            Label(rib.obj, "Title", "New postcard!", TextTitle, Color.white, 0.5f, 0.5f, 0, 12, 500, 110);
-            var frame = Img(pop, "Picture", S($"postcard_{k}"), 0.5f, 1f, 0, -490, 860, 573);
+            var pop = Sliced(root, $"Postcard {k}", art.panel, Anchor.Centre, at: new(0, 40), size: new(960, 1220)).obj;
+            var rib = Img(pop, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(620, 146));
+            Label(rib.obj, "Title", "New postcard!", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(500, 110));
+            var frame = Img(pop, "Picture", art.postcards[k], Anchor.Top, at: new(0, -490), size: new(860, 573));
             frame.raycastTarget = false;
-            Label(pop, "Caption", $"The {LegNames[k]} leg is done!", TextTitle, Ink, 0.5f, 1f, 0, -835, 860, 80);
-            Label(pop, "Hint", "Share it, or find it in your book", TextSmall, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, -915, 860, 70, TextAnchor.MiddleCenter, FontWeight.Medium);
+            Label(pop, "Caption", $"The {LegNames[k]} leg is done!", TextTitle, Ink, Anchor.Top, at: new(0, -835), size: new(860, 80));
+            Label(pop, "Hint", "Share it, or find it in your book", TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(0, -915), size: new(860, 70),
+                TextAnchor.MiddleCenter, FontWeight.Medium);
             var closer = pop.AddComponent<CloseCardShow>();
-            postcardCloseButtons[k] = Btn(pop, "Close", S("roundButton"), 1f, 1f, -70, -70, 110, 110, () => closer.onClickClose(card), icon: S("iconClose"));
-            postcardShareButtons[k] = Btn(pop, "Share", S("buttonBlue"), 0.5f, 0f, 0, 130, 480, 140, () => ShareFromPopup(card), "Share", S("iconShare"), TextBody);
+            postcardCloseButtons[k] = Btn(pop, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(110, 110), () => closer.onClickClose(card), icon: art.iconClose);
+            postcardShareButtons[k] = Btn(pop, "Share", art.buttonBlue, Anchor.Bottom, at: new(0, 130), size: new(480, 140),
+                () => ShareFromPopup(card), label: "Share", icon: art.iconShare, labelSize: TextBody);
             postcardPopups[k] = pop;
             pop.SetActive(false);
         }
@@ -354,17 +359,17 @@ public sealed partial class GameScene
 
     partial void BuildBook(SceneObject panel)
     {
-        Dim(panel, S("white"), 0.65f);
+        Dim(panel, art.white, alpha: 0.65f);
         // The book takes the whole screen above the banner: nothing of the game peeks between its parts.
-        var card = Stretch(panel, "Card", 8, BannerHeight + 16, 8, 8);
+        var card = Stretch(panel, "Card", left: 8, bottom: BannerHeight + 16, right: 8, top: 8);
         var back = card.AddComponent<Image>();
-        back.sprite = S("panel");
+        back.sprite = art.panel;
         back.type = ImageType.Sliced;
         book = panel.AddComponent<BagUI_Ctr>();
 
         Button Tab(string name, string label, bool on, float x)
         {
-            var b = Btn(card, name, S(on ? "tabOn" : "tabOff"), 0.5f, 1f, x, -84, 330, 120, () => { }, label, null, TextSmall);
+            var b = Btn(card, name, on ? art.tabOn : art.tabOff, Anchor.Top, at: new(x, -84), size: new(330, 120), () => { }, label: label, labelSize: TextSmall);
             var l = b.obj.Find("Label")?.GetComponent<Text>();
             if (l != null) l.color = on ? Ink : Color.white;
             // The chosen page's tab is a title, not a control.
@@ -378,14 +383,14 @@ public sealed partial class GameScene
         book.collectBookmarkGreyBtn.obj.SetActive(false);
         book.cardBookmarkBtn.obj.SetActive(false);
 
-        bookClose = Btn(card, "Close", S("roundButton"), 1f, 1f, -80, -84, 110, 110, () => scenesManager.hideBagUI(), icon: S("iconClose"));
+        bookClose = Btn(card, "Close", art.roundButton, Anchor.TopRight, at: new(-80, -84), size: new(110, 110), () => scenesManager.hideBagUI(), icon: art.iconClose);
 
         Button Leg(string name, float x)
         {
-            var img = Sliced(card, name, S("legTab"), 0.5f, 1f, x, -220, 290, 96);
-            var glow = Sliced(img.obj, "Highlight", S("legTabGlow"), 0.5f, 0.5f, 0, 0, 290, 96);
+            var img = Sliced(card, name, art.legTab, Anchor.Top, at: new(x, -220), size: new(290, 96));
+            var glow = Sliced(img.obj, "Highlight", art.legTabGlow, Anchor.Centre, at: Vector2.Zero, size: new(290, 96));
             glow.raycastTarget = false;
-            Label(img.obj, "Label", name, TextSmall, Ink, 0.5f, 0.5f, 0, 2, 270, 86);
+            Label(img.obj, "Label", name, TextSmall, Ink, Anchor.Centre, at: new(0, 2), size: new(270, 86));
             return img.obj.AddComponent<Button>();
         }
         book.homeTabBtn = Leg("Home", -310);
@@ -394,49 +399,50 @@ public sealed partial class GameScene
 
         // The item list: a picture with its leg on the left, its name and story on the right.
         const float cellH = 540;
-        var items = ScrollList(card, "Items", 290, 13, cellH);
+        var items = ScrollList(card, "Items", top: 290, cells: 13, cellH);
         for (int i = 0; i < 13; i++)
         {
             var cell = items.content.GetChild(i);
             var bg = cell.AddComponent<Image>();
-            bg.sprite = S("itemCell");
+            bg.sprite = art.itemCell;
             bg.type = ImageType.Sliced;
-            var pics = Rect(cell, "Pictures", 0f, 1f, 145, -145, 220, 220);
-            Img(pics, "Locked", S("lockedPicture"), 0.5f, 0.5f, 0, 0, 220, 220);
-            var pic = Img(pics, "Item", S($"item_{i}"), 0.5f, 0.5f, 0, 0, 210, 210);
+            var pics = Rect(cell, "Pictures", Anchor.TopLeft, at: new(145, -145), size: new(220, 220));
+            Img(pics, "Locked", art.lockedPicture, Anchor.Centre, at: Vector2.Zero, size: new(220, 220));
+            var pic = Img(pics, "Item", art.items[i], Anchor.Centre, at: Vector2.Zero, size: new(210, 210));
             pic.obj.SetActive(false);
             int leg = i < 3 ? 0 : i < 8 ? 1 : 2;
-            var badge = Sliced(cell, "Leg", S("panelDark"), 0f, 1f, 145, -315, 220, 80);
-            Label(badge.obj, "Text", LegNames[leg], TextSmall, Color.white, 0.5f, 0.5f, 0, 2, 210, 74);
-            var nameHolder = Rect(cell, "Name", 0f, 1f, 610, -72, 620, 84);
-            Label(nameHolder, "Text", "???", TextBody, Ink, 0.5f, 0.5f, 0, 0, 620, 84, TextAnchor.MiddleLeft);
+            var badge = Sliced(cell, "Leg", art.panelDark, Anchor.TopLeft, at: new(145, -315), size: new(220, 80));
+            Label(badge.obj, "Text", LegNames[leg], TextSmall, Color.white, Anchor.Centre, at: new(0, 2), size: new(210, 74));
+            var nameHolder = Rect(cell, "Name", Anchor.TopLeft, at: new(610, -72), size: new(620, 84));
+            Label(nameHolder, "Text", "???", TextBody, Ink, Anchor.Centre, at: Vector2.Zero, size: new(620, 84), TextAnchor.MiddleLeft);
             var intro = Label(cell, "Description", $"Keep walking the {LegNames[leg]} leg to find it.", TextSmall, Ink.WithAlpha(0.8f),
-                0f, 1f, 610, -320, 620, 400, TextAnchor.UpperLeft, FontWeight.Medium);
+                Anchor.TopLeft, at: new(610, -320), size: new(620, 400), TextAnchor.UpperLeft, FontWeight.Medium);
             intro.wrap = true;
             intro.lineSpacing = 1.12f;
-            Img(cell, "Lock", S("lockMark"), 0f, 1f, 232, -232, 70, 70);
+            Img(cell, "Lock", art.lockMark, Anchor.TopLeft, at: new(232, -232), size: new(70, 70));
         }
         book.collectScrollView = items.scroll;
 
         // The postcard list: each card face up once its leg is done, its back with a word on how to get it until then.
-        var cards = ScrollList(card, "Postcards", 170, 3, 720);
+        var cards = ScrollList(card, "Postcards", top: 170, cells: 3, cellH: 720);
         for (int k = 0; k < 3; k++)
         {
             var cell = cards.content.GetChild(k);
-            var face = Rect(cell, "Face", 0.5f, 1f, 0, -285, 810, 540);
+            var face = Rect(cell, "Face", Anchor.Top, at: new(0, -285), size: new(810, 540));
             var fimg = face.AddComponent<Image>();
-            fimg.sprite = S($"postcard_{k}");
+            fimg.sprite = art.postcards[k];
             fimg.preserveAspect = true;
             int which = k;
-            bookPostcardShare[k] = Btn(face, "Share", S("roundButton"), 1f, 0f, -70, 70, 110, 110, () =>
+            bookPostcardShare[k] = Btn(face, "Share", art.roundButton, Anchor.BottomRight, at: new(-70, 70), size: new(110, 110), () =>
             {
                 if (which == 0) book.ShareHome(); else if (which == 1) book.ShareAmerica(); else book.ShareMexico();
-            }, icon: S("iconShare"));
+            }, icon: art.iconShare);
             face.SetActive(false);
-            var backImg = Img(cell, "Back", S("postcardBack"), 0.5f, 1f, 0, -285, 810, 540);
+            var backImg = Img(cell, "Back", art.postcardBack, Anchor.Top, at: new(0, -285), size: new(810, 540));
             backImg.preserveAspect = true;
-            Label(cell, "Leg", LegNames[k], TextBody, Ink, 0.5f, 1f, 0, -605, 800, 80);
-            var hint = Label(cell, "Hint", "", TextSmall, Ink.WithAlpha(0.7f), 0.5f, 1f, 0, -668, 800, 64, TextAnchor.MiddleCenter, FontWeight.Medium);
+            Label(cell, "Leg", LegNames[k], TextBody, Ink, Anchor.Top, at: new(0, -605), size: new(800, 80));
+            var hint = Label(cell, "Hint", "", TextSmall, Ink.WithAlpha(0.7f),
+                Anchor.Top, at: new(0, -668), size: new(800, 64), TextAnchor.MiddleCenter, FontWeight.Medium);
             var look = cell.AddComponent<PostcardCellLook>();
             look.face = face;
             look.back = backImg.obj;
@@ -451,11 +457,11 @@ public sealed partial class GameScene
     /// <summary>A list that fills the book below its headings, with cells of one height.</summary>
     (ScrollRect scroll, SceneObject content) ScrollList(SceneObject card, string name, float top, int cells, float cellH)
     {
-        var view = Stretch(card, name, 20, 24, 20, top);
+        var view = Stretch(card, name, left: 20, bottom: 24, right: 20, top: top);
         var viewport = Stretch(view, "Viewport");
         viewport.AddComponent<RectMask>();
         var hit = viewport.AddComponent<Image>();
-        hit.sprite = S("white");
+        hit.sprite = art.white;
         hit.color = Color.white.WithAlpha(0.001f);
         var content = new SceneObject("Content", viewport);
         var cr = content.MakeRect();
@@ -487,11 +493,11 @@ public sealed partial class GameScene
     {
         flightNode = Stretch(overlayCanvas, "Flight");
         var dim = flightNode.AddComponent<Image>();
-        dim.sprite = S("white");
+        dim.sprite = art.white;
         dim.color = Navy.WithAlpha(0.55f);
-        var panel = Rect(flightNode, "Destination", 0.5f, 0.5f, 0, GameScaler.GetTransBgPosY(), 940, 650);
-        Img(panel, "America", S("destinationAmerica"), 0.5f, 0.5f, 0, 0, 900, 620).obj.SetActive(false);
-        Img(panel, "Mexico", S("destinationMexico"), 0.5f, 0.5f, 0, 0, 900, 620).obj.SetActive(false);
+        var panel = Rect(flightNode, "Destination", Anchor.Centre, at: new(0, GameScaler.GetTransBgPosY()), size: new(940, 650));
+        Img(panel, "America", art.destinationAmerica, Anchor.Centre, at: Vector2.Zero, size: new(900, 620)).obj.SetActive(false);
+        Img(panel, "Mexico", art.destinationMexico, Anchor.Centre, at: Vector2.Zero, size: new(900, 620)).obj.SetActive(false);
         TravelRigs.BuildPlane(art, flightNode);
         flightNode.SetActive(false);
     }
@@ -531,7 +537,7 @@ public sealed partial class GameScene
 
     partial void WriteTravelSummary(Utf8JsonWriter w)
     {
-        w.WriteNumber("journeyStep", engine.store.GetInt("curTargeState"));
+        w.WriteNumber("journeyStep", engine.store.GetInt(StoreKeys.CurTargeState));
         w.WriteNumber("remainingMetres", travelMgr.curTargetScore);
     }
 }

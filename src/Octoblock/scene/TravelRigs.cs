@@ -241,19 +241,17 @@ public static class TravelRigs
     /// </summary>
     public static SceneObject BuildPlane(Art art, SceneObject parent)
     {
-        var root = new SceneObject("Plane", parent);
         const float bodyW = 520, bodyH = 260;
-        root.MakeRect().At(0.5f, 0.5f, 0, 0, Canvas.ReferenceWidth, bodyH);
+        var root = UIKit.Rect(parent, "Plane", Anchor.Centre, at: Vector2.Zero, size: new(Canvas.ReferenceWidth, bodyH));
 
-        var body = new SceneObject("Body", root);
-        var bodyRect = body.MakeRect().At(0.5f, 0.5f, 0, 0, bodyW, bodyH);
+        var body = UIKit.Rect(root, "Body", Anchor.Centre, at: Vector2.Zero, size: new(bodyW, bodyH));
+        var bodyRect = body.rect!;
         var bodyImage = body.AddComponent<Image>();
         bodyImage.sprite = art.planeBody;
         bodyImage.raycastTarget = false;
 
         // The tip of the nose cone is at (500, 130) of the 520 x 260 picture.
-        var prop = new SceneObject("Propeller", body);
-        prop.MakeRect().At(0.5f, 0.5f, 500 - bodyW / 2, 0, 40, 160);
+        var prop = UIKit.Rect(body, "Propeller", Anchor.Centre, at: new(500 - bodyW / 2, 0), size: new(40, 160));
         var propImage = prop.AddComponent<Image>();
         propImage.sprite = art.planePropeller;
         propImage.raycastTarget = false;

@@ -3,7 +3,10 @@ using Octoblock.Platform;
 
 namespace Octoblock.SceneLayout;
 
-/// <summary>Short-hands for laying out interface elements in canvas units (1080 wide, y up).</summary>
+/// <summary>
+/// Short-hands for laying out interface elements in canvas units (1080 wide, y up). An element is
+/// placed by an <see cref="Anchor"/> on its parent, the offset of its centre from that point and its size.
+/// </summary>
 public static class UIKit
 {
     public static readonly Color Navy = Color.Hex(0x1B2449);
@@ -24,7 +27,7 @@ public static class UIKit
         return root;
     }
 
-    /// <summary>A plain element stretched over its parent (insets in canvas units).</summary>
+    /// <summary>A plain element stretched over its parent, inset from each side (canvas units).</summary>
     public static SceneObject Stretch(SceneObject parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
         var o = new SceneObject(name, parent);
@@ -32,26 +35,26 @@ public static class UIKit
         return o;
     }
 
-    /// <summary>A plain element anchored at (ax, ay) of its parent, its centre offset by (x, y).</summary>
-    public static SceneObject Rect(SceneObject parent, string name, float ax, float ay, float x, float y, float w, float h)
+    /// <summary>A plain element: its centre <paramref name="at"/> from the <paramref name="anchor"/> point of its parent.</summary>
+    public static SceneObject Rect(SceneObject parent, string name, Anchor anchor, Vector2 at, Vector2 size)
     {
         var o = new SceneObject(name, parent);
-        o.MakeRect().At(ax, ay, x, y, w, h);
+        o.MakeRect().At(anchor.x, anchor.y, at.X, at.Y, size.X, size.Y);
         return o;
     }
 
-    public static Image Img(SceneObject parent, string name, Sprite? sprite, float ax, float ay, float x, float y, float w, float h, Color? color = null)
+    public static Image Img(SceneObject parent, string name, Sprite? sprite, Anchor anchor, Vector2 at, Vector2 size, Color? color = null)
     {
-        var o = Rect(parent, name, ax, ay, x, y, w, h);
+        var o = Rect(parent, name, anchor, at, size);
         var img = o.AddComponent<Image>();
         img.sprite = sprite;
         img.color = color ?? Color.white;
         return img;
     }
 
-    public static Image Sliced(SceneObject parent, string name, Sprite sprite, float ax, float ay, float x, float y, float w, float h, Color? color = null)
+    public static Image Sliced(SceneObject parent, string name, Sprite sprite, Anchor anchor, Vector2 at, Vector2 size, Color? color = null)
     {
-        var img = Img(parent, name, sprite, ax, ay, x, y, w, h, color);
+        var img = Img(parent, name, sprite, anchor, at, size, color);
         img.type = ImageType.Sliced;
         return img;
     }
@@ -65,13 +68,13 @@ public static class UIKit
         return img;
     }
 
-    public static Text Label(SceneObject parent, string name, string text, float size, Color color,
-        float ax, float ay, float x, float y, float w, float h, TextAnchor align = TextAnchor.MiddleCenter, FontWeight weight = FontWeight.Bold)
+    public static Text Label(SceneObject parent, string name, string text, float textSize, Color color,
+        Anchor anchor, Vector2 at, Vector2 size, TextAnchor align = TextAnchor.MiddleCenter, FontWeight weight = FontWeight.Bold)
     {
-        var o = Rect(parent, name, ax, ay, x, y, w, h);
+        var o = Rect(parent, name, anchor, at, size);
         var t = o.AddComponent<Text>();
         t.text = text;
-        t.fontSize = size;
+        t.fontSize = textSize;
         t.color = color;
         t.alignment = align;
         t.weight = weight;
@@ -79,23 +82,24 @@ public static class UIKit
     }
 
     /// <summary>A button: a face picture (nine-sliced when it has a border), an optional icon and label.</summary>
-    public static Button Btn(SceneObject parent, string name, Sprite face, float ax, float ay, float x, float y, float w, float h,
+    public static Button Btn(SceneObject parent, string name, Sprite face, Anchor anchor, Vector2 at, Vector2 size,
         Action onClick, string? label = null, Sprite? icon = null, float labelSize = 56)
     {
-        var img = Img(parent, name, face, ax, ay, x, y, w, h);
+        var img = Img(parent, name, face, anchor, at, size);
         if (face.border != Vector4.Zero) img.type = ImageType.Sliced;
         var b = img.obj.AddComponent<Button>();
         b.AddListener(onClick);
+        float w = size.X, h = size.Y;
         if (icon != null)
         {
             float s = MathF.Min(w, h) * 0.58f;
             float ix = label == null ? 0 : -w / 2 + h * 0.55f;
-            Img(img.obj, "Icon", icon, 0.5f, 0.5f, ix, h * 0.03f, s, s);
+            Img(img.obj, "Icon", icon, Anchor.Centre, at: new(ix, h * 0.03f), size: new(s, s));
         }
         if (label != null)
         {
             float lx = icon == null ? 0 : h * 0.28f;
-            var t = Label(img.obj, "Label", label, labelSize, Color.white, 0.5f, 0.5f, lx, h * 0.04f, w - 40, h, TextAnchor.MiddleCenter);
+            var t = Label(img.obj, "Label", label, labelSize, Color.white, Anchor.Centre, at: new(lx, h * 0.04f), size: new(w - 40, h), TextAnchor.MiddleCenter);
             t.outlineColor = new Color(0, 0, 0, 0.25f);
             t.outlineWidth = 3;
         }
@@ -107,6 +111,23 @@ public static class UIKit
     {
         return StretchImg(parent, "Dim", white, Navy.WithAlpha(alpha));
     }
+}
+
+/// <summary>
+/// The point of a parent an element is placed from: (0, 0) its lower-left corner, (1, 1) its
+/// upper-right, (0.5, 0.5) its centre.
+/// </summary>
+public readonly record struct Anchor(float x, float y)
+{
+    public static readonly Anchor Centre = new(0.5f, 0.5f);
+    public static readonly Anchor Top = new(0.5f, 1f);
+    public static readonly Anchor Bottom = new(0.5f, 0f);
+    public static readonly Anchor Left = new(0f, 0.5f);
+    public static readonly Anchor Right = new(1f, 0.5f);
+    public static readonly Anchor TopLeft = new(0f, 1f);
+    public static readonly Anchor TopRight = new(1f, 1f);
+    public static readonly Anchor BottomLeft = new(0f, 0f);
+    public static readonly Anchor BottomRight = new(1f, 0f);
 }
 
 /// <summary>

@@ -28,7 +28,7 @@ public sealed class AdManager : Component
     public bool isShowInterstitial => curCdTime > 60;
 
     static bool AdsAllowed => GameManager.ins?.isShowAds ?? false;
-    static bool ThirdLaunch => Prefs.GetInt("playGameCount") >= 3;
+    static bool ThirdLaunch => Prefs.GetInt(StoreKeys.PlayGameCount) >= 3;
 
     protected internal override void OnCreate() => ins ??= this;
 
@@ -317,7 +317,7 @@ public sealed class AdManager : Component
             bm?.SpawnBottomBlock();
             bm?.CheckBoard(false, afterPlacement: false);
             isContinue = false;
-            Prefs.SetInt("FailState", 0);
+            Prefs.SetInt(StoreKeys.FailState, 0);
             if (ScenesManager.ins != null) ScenesManager.ins.isFirstShowAdUI = false;
             ProgressManager.ins?.SaveProgress();
         }
@@ -345,10 +345,10 @@ public sealed class AdManager : Component
         Debug("rewarded opened (older)");
         var at = AttributionMgr.ins;
         at?.rwdimpTrackEvent();
-        if (Prefs.GetInt("first_rwdimp") == 0)
+        if (Prefs.GetInt(StoreKeys.FirstRwdImp) == 0)
         {
             at?.first_rwdimpTrackEvent();
-            Prefs.SetInt("first_rwdimp", 1);
+            Prefs.SetInt(StoreKeys.FirstRwdImp, 1);
         }
     }
 
@@ -357,10 +357,10 @@ public sealed class AdManager : Component
         Debug("interstitial shown (older)");
         var at = AttributionMgr.ins;
         at?.itlimpTrackEvent();
-        if (Prefs.GetInt("first_itlimp") == 0)
+        if (Prefs.GetInt(StoreKeys.FirstItlImp) == 0)
         {
             at?.first_itlimpTrackEvent();
-            Prefs.SetInt("first_itlimp", 1);
+            Prefs.SetInt(StoreKeys.FirstItlImp, 1);
         }
         stopwatch?.Restart();
     }
@@ -399,10 +399,10 @@ public sealed class AdManager : Component
         Debug($"banner loaded {info}");
         var at = AttributionMgr.ins;
         at?.bannerimpTrackEvent();
-        if (Prefs.GetInt("first_bannerimp") == 0)
+        if (Prefs.GetInt(StoreKeys.FirstBannerImp) == 0)
         {
             at?.first_bannerimpTrackEvent();
-            Prefs.SetInt("first_bannerimp", 1);
+            Prefs.SetInt(StoreKeys.FirstBannerImp, 1);
         }
     }
 }
@@ -419,11 +419,11 @@ public sealed class ApplicationForeBackMgr : Component
         if (!focused)
         {
             ProgressManager.ins?.SaveProgress();
-            Prefs.SetInt("background", 1);
+            Prefs.SetInt(StoreKeys.Background, 1);
             return;
         }
-        if (Prefs.GetInt("background") == 1 && !(AdManager.ins?.isPlayRewardAd ?? false)) StartRoutine(BackToFore());
-        Prefs.SetInt("background", 0);
+        if (Prefs.GetInt(StoreKeys.Background) == 1 && !(AdManager.ins?.isPlayRewardAd ?? false)) StartRoutine(BackToFore());
+        Prefs.SetInt(StoreKeys.Background, 0);
     }
 
     IEnumerator<float> BackToFore() => backSteps.Begin();

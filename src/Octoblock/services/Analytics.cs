@@ -165,14 +165,3 @@ public sealed class AttributionMgr : Component
     public void itlimpTrackEvent() => Track("itlimp");
     public void first_itlimpTrackEvent() => Track("first_itlimp");
 }
-
-/// <summary>The settings of a running game, read once per engine.</summary>
-public static class GameSettingsHolder
-{
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, GameSettings> table = new();
-
-    public static GameSettings Of(Engine e) => table.GetValue(e, static en => GameSettings.Load(en.app.persistentDataPath, en.log));
-
-    /// <summary>Gives an engine its settings (tests, tools).</summary>
-    public static void Set(Engine e, GameSettings s) => table.AddOrUpdate(e, s);
-}

@@ -62,7 +62,7 @@ public sealed class BagUI_Ctr : Component
         collectScrollView?.onValueChanged.Add(_ => onValueChanged());
     }
 
-    int StoredStep => TravelMgr.ins?.Step ?? Math.Clamp(Prefs.GetInt("curTargeState"), 0, 15);
+    int StoredStep => TravelMgr.ins?.Step ?? Math.Clamp(Prefs.GetInt(StoreKeys.CurTargeState), 0, 15);
 
     protected internal override void OnEnable()
     {
@@ -138,10 +138,10 @@ public sealed class BagUI_Ctr : Component
     IEnumerator<float> selectDefaultTab()
     {
         yield return 0.1f;
-        if (Prefs.GetString("isCardShow") == "true")
+        if (Prefs.GetString(StoreKeys.IsCardShow) == "true")
         {
             onClickCardBookmarkBtn();
-            Prefs.SetString("isCardShow", "false");
+            Prefs.SetString(StoreKeys.IsCardShow, "false");
         }
         else onClickCollectBookmarkBtn();
     }
@@ -264,7 +264,7 @@ public sealed class CloseCardShow : Component
         int next = cardIndex + 1;
         var tm = TravelMgr.ins;
         if (tm == null || next >= tm.m_cardAniNodeArr.Length) return;
-        if (Prefs.GetInt(TravelMgr.CardKey(next)) != 1) return;
+        if (Prefs.GetInt(StoreKeys.CardState(next)) != 1) return;
         AnalyticsMgr.ins?.Finish_postcardTraceEvent();
         ScenesManager.ins?.cardBg?.SetActive(true);
         var card = tm.m_cardAniNodeArr[next];
@@ -295,12 +295,12 @@ public sealed class TravelUI : Component
     // The journey moves on while the game runs; the marker follows whenever the step changes.
     protected internal override void OnUpdate()
     {
-        if (Prefs.GetInt("curTargeState") != placedFor) Place();
+        if (Prefs.GetInt(StoreKeys.CurTargeState) != placedFor) Place();
     }
 
     void Place()
     {
-        int step = Prefs.GetInt("curTargeState");
+        int step = Prefs.GetInt(StoreKeys.CurTargeState);
         placedFor = step;
         if (m_routPointNode == null || m_heroNode == null) return;
         if (step >= 0 && step < m_routPointNode.childCount)

@@ -96,7 +96,7 @@ public sealed class RotateCollect : Component
             originRotation.Z = END_ANGLE;
             obj.localEulerAngles = originRotation;
             TravelMgr.ins?.initTravelState();
-            if (Prefs.GetString("isCanCollect") == "false") TravelMgr.ins?.changeCollectToDefault();
+            if (Prefs.GetString(StoreKeys.IsCanCollect) == "false") TravelMgr.ins?.changeCollectToDefault();
         }
         obj.localEulerAngles = originRotation;
     }

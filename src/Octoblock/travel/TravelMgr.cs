@@ -105,7 +105,7 @@ public sealed partial class TravelMgr : Component
         StartRoutine(CopyFile());
         initTravelState();
         showCurTargetScoreBg();
-        ScenesManager.ins?.redPoint?.SetActive(Prefs.GetString("isRedPoint") == "true");
+        ScenesManager.ins?.redPoint?.SetActive(Prefs.GetString(StoreKeys.IsRedPoint) == "true");
     }
 
     // ------------------------------------------------------------------ the stored journey
@@ -115,7 +115,7 @@ public sealed partial class TravelMgr : Component
     {
         get
         {
-            int s = Prefs.GetInt("curTargeState");
+            int s = Prefs.GetInt(StoreKeys.CurTargeState);
             if (s >= 0 && s <= 15) return s;
             int c = Math.Clamp(s, 0, 15);
             if (!stepWarned)
@@ -123,7 +123,7 @@ public sealed partial class TravelMgr : Component
                 stepWarned = true;
                 Log.Info($"travel: stored journey step {s} is out of 0..15; using {c}");
             }
-            Prefs.SetInt("curTargeState", c);
+            Prefs.SetInt(StoreKeys.CurTargeState, c);
             return c;
         }
     }
@@ -139,41 +139,41 @@ public sealed partial class TravelMgr : Component
     void ValidateStoredJourney()
     {
         int step = Step;
-        int v = Prefs.GetInt("curTargetScore");
+        int v = Prefs.GetInt(StoreKeys.CurTargetScore);
         int target = TargetOf(step);
         if (v < 0)
         {
             Log.Info($"travel: stored remaining distance {v} is negative; the target starts afresh");
-            Prefs.SetInt("curTargetScore", 0);
+            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
         }
         else if (v > target)
         {
             Log.Info($"travel: stored remaining distance {v} is beyond the target of {target}; the target starts afresh");
-            Prefs.SetInt("curTargetScore", 0);
+            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
         }
-        int c = Prefs.GetInt("curCollectScore");
+        int c = Prefs.GetInt(StoreKeys.CurCollectScore);
         int need = step < 15 ? collectTargetScoreArr[step] : 0;
         if (c < 0 || c > need)
         {
             if (c > need) Log.Info($"travel: stored collect points {c} are more than the item needs ({need})");
-            Prefs.SetInt("curCollectScore", need);
+            Prefs.SetInt(StoreKeys.CurCollectScore, need);
         }
     }
 
     /// <summary>Reloads the journey from the store and refreshes every display.</summary>
     public void initTravelState()
     {
-        isCanCollect = Prefs.GetString("isCanCollect") == "true";
+        isCanCollect = Prefs.GetString(StoreKeys.IsCanCollect) == "true";
         int step = Step;
-        int stored = Prefs.GetInt("curTargetScore");
+        int stored = Prefs.GetInt(StoreKeys.CurTargetScore);
         if (stored != 0 && !isCanCollect) curTargetScore = stored;
         else if (stored == 0 && step < 15 && !isCanCollect) curTargetScore = meetTargetScoreArr[step];
-        int storedCollect = Prefs.GetInt("curCollectScore");
+        int storedCollect = Prefs.GetInt(StoreKeys.CurCollectScore);
         if (storedCollect != 0) curCollectScore = storedCollect;
         else if (step < 15)
         {
             curCollectScore = collectTargetScoreArr[step];
-            Prefs.SetInt("curCollectScore", curCollectScore);
+            Prefs.SetInt(StoreKeys.CurCollectScore, curCollectScore);
         }
         ShowDistance(m_targetText, curTargetScore);
         initHeroState();
@@ -191,19 +191,19 @@ public sealed partial class TravelMgr : Component
         int single = GameManager.ins?.singleScore ?? 0;
         curGetScore = single;
         curTargetScore -= single;
-        Prefs.SetInt("curTargetScore", curTargetScore);
+        Prefs.SetInt(StoreKeys.CurTargetScore, curTargetScore);
         initTravelState();
         int step = Step;
-        if (Prefs.GetInt("curTargetScore") > 0)
+        if (Prefs.GetInt(StoreKeys.CurTargetScore) > 0)
         {
             isCanCollect = false;
-            Prefs.SetString("isCanCollect", "false");
+            Prefs.SetString(StoreKeys.IsCanCollect, "false");
         }
         else if (step == 3 || step == 9)
         {
-            Prefs.SetInt("curTargeState", step + 1);
+            Prefs.SetInt(StoreKeys.CurTargeState, step + 1);
             curTargetScore = meetTargetScoreArr[step + 1];
-            Prefs.SetInt("curTargetScore", curTargetScore);
+            Prefs.SetInt(StoreKeys.CurTargetScore, curTargetScore);
             StartRoutine(transScene());
         }
         else
@@ -217,30 +217,30 @@ public sealed partial class TravelMgr : Component
                 showCurCollect();
             }
             curTargetScore = 0;
-            Prefs.SetInt("curTargetScore", 0);
-            int storedCollect = Prefs.GetInt("curCollectScore");
+            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
+            int storedCollect = Prefs.GetInt(StoreKeys.CurCollectScore);
             if (storedCollect != 0) curCollectScore = storedCollect;
             else
             {
                 curCollectScore = collectTargetScoreArr[step];
-                Prefs.SetInt("curCollectScore", curCollectScore);
+                Prefs.SetInt(StoreKeys.CurCollectScore, curCollectScore);
             }
             curCollectScore -= curGetScore;
-            Prefs.SetInt("curCollectScore", curCollectScore);
+            Prefs.SetInt(StoreKeys.CurCollectScore, curCollectScore);
             m_collectNeedScoreText?.buffer.SetNumber(curCollectScore);
             int need = collectTargetScoreArr[step];
             SetFill(need == 0 ? PROGRESS_LEN : (need - curCollectScore) * PROGRESS_LEN / need);
             if (curCollectScore <= 0)
             {
                 curCollectScore = 0;
-                Prefs.SetInt("curCollectScore", 0);
+                Prefs.SetInt(StoreKeys.CurCollectScore, 0);
                 m_collectNeedScoreText?.buffer.SetNumber(0);
                 isDestroyBlockState = false;
                 SetFill(PROGRESS_LEN);
                 if (SignAngle() == 0) changeCollectToDefault();
                 isCanCollect = false;
-                Prefs.SetString("isCanCollect", "false");
-                Prefs.SetInt("curTargeState", step + 1);
+                Prefs.SetString(StoreKeys.IsCanCollect, "false");
+                Prefs.SetInt(StoreKeys.CurTargeState, step + 1);
                 isCollectStart = false;
                 initTravelState();
                 if (Step == 15) showCurTargetScoreBg();
@@ -371,7 +371,7 @@ public sealed partial class TravelMgr : Component
         if (!MotionSettings.Reduced) m_light?.SetActive(true);
         Celebrate();
         ScenesManager.ins?.redPoint?.SetActive(true);
-        Prefs.SetString("isRedPoint", "true");
+        Prefs.SetString(StoreKeys.IsRedPoint, "true");
         CancelInvoke(nameof(defaultWalk));
         CancelInvoke(nameof(defaultMoveBg));
         stopMoveBg();
@@ -426,8 +426,8 @@ public sealed partial class TravelMgr : Component
         if (curVal < 0)
         {
             int step = Math.Min(Step, 14);
-            Prefs.SetInt("curCollectScore", collectTargetScoreArr[step]);
-            curCollectScore = Prefs.GetInt("curCollectScore");
+            Prefs.SetInt(StoreKeys.CurCollectScore, collectTargetScoreArr[step]);
+            curCollectScore = Prefs.GetInt(StoreKeys.CurCollectScore);
             curVal = 0;
         }
         SetFill(curVal);
@@ -468,8 +468,8 @@ public sealed partial class TravelMgr : Component
         Celebrate();
         AudioManager.ins?.PlayCollectSound();
         ScenesManager.ins?.redPoint?.SetActive(true);
-        Prefs.SetString("isRedPoint", "true");
-        Prefs.SetString("isCardShow", "true");
+        Prefs.SetString(StoreKeys.IsRedPoint, "true");
+        Prefs.SetString(StoreKeys.IsCardShow, "true");
     }
 
     void FlightTakesOff()
@@ -674,7 +674,7 @@ public sealed partial class TravelMgr : Component
         foreach (var b in m_progressBarArr) b?.obj.SetActive(false);
         isShowProgressAni = true;
         curProgressValue = 0;
-        int step = Prefs.GetInt("curTargeState");
+        int step = Prefs.GetInt(StoreKeys.CurTargeState);
         curCountInProgress = step;
         maxProgress = 0;
         if (step >= 0 && step <= 3) { maxProgress = step / 3f; m_progressBar = m_progressBarArr[0]; }
@@ -701,7 +701,7 @@ public sealed partial class TravelMgr : Component
         unlocked.Clear();
         for (int k = 0; k < 3; k++)
         {
-            string key = CardKey(k);
+            string key = StoreKeys.CardState(k);
             if (cardStateArr[k] <= curCountInProgress && Prefs.GetInt(key) == 0)
             {
                 unlocked.Add(k);
@@ -721,8 +721,6 @@ public sealed partial class TravelMgr : Component
         }
         isCanRePlayGame = true;
     }
-
-    public static string CardKey(int k) => k switch { 0 => "cardState0", 1 => "cardState1", _ => "cardState2" };
 
     /// <summary>
     /// A postcard pop-up spins 720° about its forward axis in 0.8 s. With less motion it stays

@@ -1,3 +1,5 @@
+using System.Reflection;
+using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Artwork;
 using Octoblock.SceneLayout;
@@ -29,12 +31,48 @@ public class ArtSheetTests
         if (!string.IsNullOrEmpty(dir)) WriteSheet(art.all, Path.Combine(dir, "art.png"));
     }
 
+    /// <summary>
+    /// The scene names its pictures by the fields of the art, so a misspelled name does not build;
+    /// what is left to check is that every such field holds a painted picture.
+    /// </summary>
     [Fact]
-    public void The_scene_asks_only_for_pictures_that_exist()
+    public void Every_picture_the_art_names_is_painted()
+    {
+        var art = new Artwork.Art();
+        var painted = new HashSet<Sprite>(art.all);
+        int named = 0;
+        foreach (var f in typeof(Artwork.Art).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.FieldType == typeof(Sprite))
+            {
+                var s = (Sprite?)f.GetValue(art);
+                Assert.True(s != null && painted.Contains(s), $"{f.Name} is not painted");
+                named++;
+            }
+            else if (f.FieldType == typeof(Sprite[]))
+            {
+                var list = (Sprite[]?)f.GetValue(art);
+                Assert.True(list is { Length: > 0 }, $"{f.Name} holds no pictures");
+                foreach (var s in list!) Assert.True(s != null && painted.Contains(s), $"a picture of {f.Name} is not painted");
+                named += list.Length;
+            }
+        }
+        Assert.Equal(art.all.Count, named);
+    }
+
+    [Fact]
+    public void The_scene_shows_only_painted_pictures()
     {
         using var dir = new TempDir();
-        var host = Octoblock.Host.HeadlessHost.Create(dir.path);
-        Assert.Empty(host.app.scene.art.missing);
+        var host = HeadlessHost.Create(dir.path);
+        var scene = host.app.scene;
+        var painted = new HashSet<Sprite>(scene.art.all);
+        foreach (var img in scene.engine.FindAll<Image>())
+            if (img.sprite != null) Assert.True(painted.Contains(img.sprite), $"{img.obj.name} shows {img.sprite.name}, which the art does not paint");
+        foreach (var sr in scene.engine.FindAll<SpriteRenderer>())
+            if (sr.sprite != null) Assert.True(painted.Contains(sr.sprite), $"{sr.obj.name} shows {sr.sprite.name}, which the art does not paint");
+        foreach (var ps in scene.engine.FindAll<ParticleSystem>())
+            if (ps.sprite != null) Assert.True(painted.Contains(ps.sprite), $"{ps.obj.name} shows {ps.sprite.name}, which the art does not paint");
         host.Quit();
     }
 

@@ -1,5 +1,6 @@
 using Octoblock.Anim;
 using Octoblock.Core;
+using Octoblock.Flow;
 using Octoblock.Platform;
 
 namespace Octoblock.Tests.Core;
@@ -42,7 +43,7 @@ public class BoardCheckTests
             seen.Add(g.board.comboCount);
         }
         Assert.Equal(combos, string.Join(",", seen));
-        Assert.Equal(g.board.comboCount, g.store.GetInt("comboCount"));
+        Assert.Equal(g.board.comboCount, g.store.GetInt(StoreKeys.ComboCount));
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public class ClearingTests
         using var g = new FlowGame();
         g.WriteSavedGame(saved, new (int, int)?[] { (10, 1), (1, 2), (14, 3) }, 120);
         g.Launch();
-        g.Seconds(1);
+        g.StepSeconds(1);
         Assert.Equal(board, g.Board());
         Assert.Equal(board.Count(c => c != '.' && c != '/'), g.LiveTileObjects());
         bool lost = saved[0] == "0.0.0.0.";

@@ -1,4 +1,5 @@
 using Octoblock.Core;
+using Octoblock.Flow;
 
 namespace Octoblock.Tests.Core;
 
@@ -27,7 +28,7 @@ public class GameOverTests
         Assert.True(g.board.isEndGame);
         Assert.All(g.board.blocks, b => Assert.False(b!.isCanmove));
         Assert.Equal(0.5f, Alpha(g.board.blocks[0]!));
-        Assert.Equal(1, g.store.GetInt("FailState"));
+        Assert.Equal(1, g.store.GetInt(StoreKeys.FailState));
     }
 
     [Fact]
@@ -42,7 +43,7 @@ public class GameOverTests
         g.board.CheckSpace(false);
 
         Assert.False(g.board.isEndGame);
-        Assert.Equal(0, g.store.GetInt("FailState"));
+        Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
         Assert.False(square.movable);
         Assert.Equal(0.5f, Alpha(square));
         Assert.True(single.movable);
@@ -63,7 +64,7 @@ public class GameOverTests
         g.SetTray(11, 10, 1);
         PuzzleGame.MarkPlaced(g.board.blocks[1]!);
         PuzzleGame.MarkPlaced(g.board.blocks[2]!);
-        g.store.SetInt("FailState", failState);
+        g.store.SetInt(StoreKeys.FailState, failState);
         int adCalls = g.adSdk.calls.Count;
 
         g.board.CheckSpace(false);

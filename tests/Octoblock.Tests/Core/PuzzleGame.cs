@@ -12,15 +12,8 @@ namespace Octoblock.Tests.Core;
 /// up by hand, with helpers for boards drawn as pictures, exact tray pieces and scripted touches.
 /// Everything runs on the calling thread, as the game's instances are per thread.
 /// </summary>
-public sealed class PuzzleGame : IDisposable
+public sealed class PuzzleGame : HeadlessGame
 {
-    /// <summary>Progress of a player who finished the first-game guide long ago.</summary>
-    public const string GuideDonePrefs = """{"version":1,"ints":{"bestScore":500,"curGuideStep":4},"floats":{},"strings":{}}""";
-
-    public readonly TempDir dir = new();
-    public readonly HeadlessHost host;
-
-    public Engine engine => host.engine;
     public BoardManager board => host.app.scene.boardManager;
     public InputManager input => host.app.scene.inputManager;
     public GameManager game => host.app.scene.gameManager;
@@ -29,49 +22,22 @@ public sealed class PuzzleGame : IDisposable
     public AdManager ads => host.app.scene.adManager;
     public RecordingAnalytics analytics => (RecordingAnalytics)engine.services.analytics;
     public ScriptedAdMediation adSdk => (ScriptedAdMediation)engine.services.ads;
-    public KeyValueStore store => engine.store;
 
     PuzzleGame(int seed, int width, int height)
     {
-        File.WriteAllText(dir.File("prefs.json"), GuideDonePrefs);
-        host = HeadlessHost.Create(dir.path, seed, width, height);
+        WriteStore(StorePreset.Regular());
+        Launch(seed, frames: 5, width, height);
     }
 
     /// <summary>A game on the board screen, with no screen change under way.</summary>
     public static PuzzleGame Start(int seed = 1, int width = 1080, int height = 1920)
     {
         var g = new PuzzleGame(seed, width, height);
-        g.host.Step(5);
-        g.host.TapElement(g.host.app.scene.playButton.obj);
-        bool ready = g.host.StepUntil(() => g.scenes.getCurrentScene() == Scene.Game && !g.scenes.transition, 3f);
-        Assert.True(ready, "the game did not reach the board screen");
+        Assert.True(g.host.EnterGame(), "the game did not reach the board screen");
         return g;
     }
 
-    public void Dispose()
-    {
-        host.Quit();
-        dir.Dispose();
-    }
-
-    public void Step(int frames = 1) => host.Step(frames);
-    public void StepSeconds(float s) => host.StepSeconds(s);
-
     // ------------------------------------------------------------------ boards
-
-    /// <summary>Removes every tile from the board and frees every cell.</summary>
-    public void ClearBoard()
-    {
-        for (int x = 0; x < 8; x++)
-        {
-            for (int y = 0; y < 8; y++)
-            {
-                var t = board.boardBlocks[x, y];
-                if (t != null) Component.Destroy(t.obj);
-                board.boardBlocks[x, y] = null;
-            }
-        }
-    }
 
     /// <summary>
     /// Lays out the board from a picture of eight rows, the top row (y = 7) first:
@@ -107,26 +73,6 @@ public sealed class PuzzleGame : IDisposable
                 if (!free.Contains((x, y))) PlaceTile(x, y);
     }
 
-    /// <summary>Puts a tile of a placed single-tile piece on cell (x, y), as a drop there would.</summary>
-    public BlockTile PlaceTile(int x, int y)
-    {
-        var piece = board.blockTemplates[Shapes.SingleTile].Instantiate(board.gameTransform).RequireComponent<Block>();
-        piece.obj.position = new Vector3(x, y, -1);
-        piece.obj.localScale = Vector3.One;
-        piece.ScaleTiles(board.boardTileScale);
-        MarkPlaced(piece);
-        var tile = piece.obj.GetChild(0).RequireComponent<BlockTile>();
-        board.boardBlocks[x, y] = tile;
-        return tile;
-    }
-
-    /// <summary>Marks a piece as placed: it no longer takes touches and counts as gone from the tray.</summary>
-    public static void MarkPlaced(Block piece)
-    {
-        if (piece.collider != null) piece.collider.enabled = false;
-        piece.enabled = false;
-    }
-
     public int TileCount()
     {
         int n = 0;
@@ -135,23 +81,6 @@ public sealed class PuzzleGame : IDisposable
     }
 
     // ------------------------------------------------------------------ the tray
-
-    /// <summary>Replaces the piece of a tray slot by one of exactly the given shape, resting in its tray place.</summary>
-    public Block PutInTray(int slot, int shapeId)
-    {
-        var old = board.blocks[slot];
-        if (old != null)
-        {
-            // Gone from touches at once, not only at the end of the frame.
-            old.obj.SetActive(false);
-            Component.Destroy(old.obj);
-        }
-        var p = board.blockTemplates[shapeId].Instantiate(board.gameTransform).RequireComponent<Block>();
-        p.ShowSprite(p.spriteList[slot]);
-        p.SetBasePosition(slot, true);
-        board.blocks[slot] = p;
-        return p;
-    }
 
     /// <summary>Gives the tray exactly these shapes, one per slot.</summary>
     public void SetTray(params int[] shapeIds)

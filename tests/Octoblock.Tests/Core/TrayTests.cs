@@ -20,7 +20,7 @@ public class TrayTests
         {
             g.board.setEmptyDirs();
             g.board.SpawnBottomBlock();
-            var stored = Enumerable.Range(0, 3).Select(i => g.store.GetInt(BoardManager.ColorKey(i))).ToArray();
+            var stored = Enumerable.Range(0, 3).Select(i => g.store.GetInt(StoreKeys.TrayColour(i))).ToArray();
             var shown = g.board.blocks.Select(b => b!.CurSprite).ToArray();
             Assert.True(stored.Distinct().Count() == 3, $"deal {deal}: colours {string.Join(",", stored)}");
             Assert.True(shown.Distinct().Count() == 3, $"deal {deal}: the pieces show {string.Join(",", shown.Select(s => s?.name))}");
@@ -100,8 +100,8 @@ public class TrayTests
         {
             case "the game screen": g.Play(); break;
             case "the travel screen": g.Tap(g.scene.travelButton); g.Settle(); break;
-            case "the pause screen": g.Play(); g.Tap(g.scene.pauseButton); g.Seconds(0.5f); break;
-            case "the book": g.Play(); g.Tap(g.scene.bookButton); g.Seconds(0.5f); break;
+            case "the pause screen": g.Play(); g.Tap(g.scene.pauseButton); g.StepSeconds(0.5f); break;
+            case "the book": g.Play(); g.Tap(g.scene.bookButton); g.StepSeconds(0.5f); break;
         }
         Assert.True(g.scene.gameWorld.activeInHierarchy, "the tray is not beneath this screen");
         var piece = g.bm.blocks[2]!;
@@ -112,7 +112,7 @@ public class TrayTests
         g.host.PointerMove(g.host.WorldToScreen(new Vector3(3.5f, 3.5f, 0)));
         g.Step(5);
         g.host.PointerUp(g.host.WorldToScreen(new Vector3(3.5f, 3.5f, 0)));
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         if (!picks) Assert.Equal(0, g.scene.inputManager.putBlockCount);
     }
 

@@ -1,3 +1,5 @@
+using Octoblock.Flow;
+using Octoblock.Host;
 using Octoblock.Platform;
 
 namespace Octoblock.Tests.Flow;
@@ -23,17 +25,17 @@ public class DamagedStoreTests
     /// <summary>One damaged value over a sound saved game, and what of the game must still come back.</summary>
     public static TheoryData<string, Action<Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>>, string, int, bool[]> Damage => new()
     {
-        { "shape id above 36", (i, f, s) => i["1block"] = 37, Board, Score, new[] { true, false, true } },
-        { "negative shape id", (i, f, s) => i["2block"] = -1, Board, Score, new[] { true, true, false } },
-        { "sprite index above 6", (i, f, s) => i["block[1, 0]"] = 7, Board.Replace("11.2", "10.2"), Score, new[] { true, true, true } },
-        { "negative sprite index", (i, f, s) => i["block[0, 1]"] = -4, Board.Replace("6....", "0...."), Score, new[] { true, true, true } },
-        { "negative score", (i, f, s) => i["score"] = -5, Board, 0, new[] { true, true, true } },
-        { "negative pieces count", (i, f, s) => i["curOptBlockCount"] = -2, Board, Score, new[] { true, true, true } },
-        { "pieces count above 3", (i, f, s) => i["curOptBlockCount"] = 9, Board, Score, new[] { true, true, true } },
-        { "score as a string", (i, f, s) => { i.Remove("score"); s["score"] = "80"; }, Board, 0, new[] { true, true, true } },
-        { "shape id as a string", (i, f, s) => { i.Remove("0block"); s["0block"] = "2"; }, Board, Score, new[] { false, true, true } },
-        { "sprite index as a string", (i, f, s) => { i.Remove("block[3, 0]"); s["block[3, 0]"] = "2"; }, Board.Replace("11.2", "11.0"), Score, new[] { true, true, true } },
-        { "tint as a string", (i, f, s) => { f.Remove("2block[6, 1"); s["2block[6, 1"] = "1"; }, Board.Replace("6.....33", "6......3"), Score, new[] { true, true, true } },
+        { "shape id above 36", (i, f, s) => i[StoreKeys.Shape(1)] = 37, Board, Score, new[] { true, false, true } },
+        { "negative shape id", (i, f, s) => i[StoreKeys.Shape(2)] = -1, Board, Score, new[] { true, true, false } },
+        { "sprite index above 6", (i, f, s) => i[StoreKeys.CellSprite(1, 0)] = 7, Board.Replace("11.2", "10.2"), Score, new[] { true, true, true } },
+        { "negative sprite index", (i, f, s) => i[StoreKeys.CellSprite(0, 1)] = -4, Board.Replace("6....", "0...."), Score, new[] { true, true, true } },
+        { "negative score", (i, f, s) => i[StoreKeys.Score] = -5, Board, 0, new[] { true, true, true } },
+        { "negative pieces count", (i, f, s) => i[StoreKeys.CurOptBlockCount] = -2, Board, Score, new[] { true, true, true } },
+        { "pieces count above 3", (i, f, s) => i[StoreKeys.CurOptBlockCount] = 9, Board, Score, new[] { true, true, true } },
+        { "score as a string", (i, f, s) => { i.Remove(StoreKeys.Score); s[StoreKeys.Score] = "80"; }, Board, 0, new[] { true, true, true } },
+        { "shape id as a string", (i, f, s) => { i.Remove(StoreKeys.Shape(0)); s[StoreKeys.Shape(0)] = "2"; }, Board, Score, new[] { false, true, true } },
+        { "sprite index as a string", (i, f, s) => { i.Remove(StoreKeys.CellSprite(3, 0)); s[StoreKeys.CellSprite(3, 0)] = "2"; }, Board.Replace("11.2", "11.0"), Score, new[] { true, true, true } },
+        { "tint as a string", (i, f, s) => { f.Remove(StoreKeys.Element(2, StoreKeys.CellColour(6, 1))); s[StoreKeys.Element(2, StoreKeys.CellColour(6, 1))] = "1"; }, Board.Replace("6.....33", "6......3"), Score, new[] { true, true, true } },
     };
 
     [Theory]
@@ -43,9 +45,9 @@ public class DamagedStoreTests
     {
         using var g = new FlowGame();
         g.WriteSavedGame(Rows, TrayOf, Score);
-        var (ints, floats, strings) = ReadBack(g);
-        damage(ints, floats, strings);
-        g.WriteStore(ints, floats, strings);
+        var store = ReadBack(g);
+        damage(store.ints, store.floats, store.strings);
+        g.WriteStore(store);
 
         g.Launch();
         g.Play();
@@ -66,8 +68,8 @@ public class DamagedStoreTests
     public void A_guide_step_out_of_range_or_of_the_wrong_type_starts_the_guide_and_says_so(bool asString)
     {
         using var g = new FlowGame();
-        if (asString) g.WriteStore(ints: new() { ["bestScore"] = 60 }, strings: new() { ["curGuideStep"] = "3" });
-        else g.WriteStore(ints: new() { ["curGuideStep"] = 9, ["bestScore"] = 60 });
+        var store = new StorePreset().Int(StoreKeys.BestScore, 60);
+        g.WriteStore(asString ? store.String(StoreKeys.CurGuideStep, "3") : store.Int(StoreKeys.CurGuideStep, 9));
         g.Launch();
         g.Play();
         Assert.Equal(1, g.pm.curGuideStep);
@@ -93,16 +95,16 @@ public class DamagedStoreTests
     public void A_score_at_the_top_of_the_range_stays_there()
     {
         using var g = new FlowGame();
-        g.WriteSavedGame(Rows, TrayOf, int.MaxValue, more: new() { ["curGameTime"] = int.MaxValue, ["playGameCount"] = int.MaxValue });
+        g.WriteSavedGame(Rows, TrayOf, int.MaxValue, more: new() { [StoreKeys.CurGameTime] = int.MaxValue, [StoreKeys.PlayGameCount] = int.MaxValue });
         g.Launch();
         g.Play();
         Assert.True(g.PlaceAnywhere(0));
-        g.Seconds(2);
+        g.StepSeconds(2);
         Assert.Equal((int.MaxValue, int.MaxValue), (g.gm.score, g.gm.bestScore));
         g.host.Quit();
         var s = KeyValueStore.Open(g.dir.path, null);
         Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue),
-            (s.GetInt("score"), s.GetInt("bestScore"), s.GetInt("curGameTime"), s.GetInt("playGameCount")));
+            (s.GetInt(StoreKeys.Score), s.GetInt(StoreKeys.BestScore), s.GetInt(StoreKeys.CurGameTime), s.GetInt(StoreKeys.PlayGameCount)));
     }
 
     [Theory]
@@ -113,16 +115,20 @@ public class DamagedStoreTests
     public void A_negative_launch_count_is_damage_and_counting_starts_again(int stored, int after, bool said)
     {
         using var g = new FlowGame();
-        g.WriteSavedGame(Rows, TrayOf, Score, more: new() { ["playGameCount"] = stored });
+        g.WriteSavedGame(Rows, TrayOf, Score, more: new() { [StoreKeys.PlayGameCount] = stored });
         g.Launch();
-        Assert.Equal(after, g.store.GetInt("playGameCount"));
+        Assert.Equal(after, g.store.GetInt(StoreKeys.PlayGameCount));
         Assert.Equal(said ? 1 : 0, g.engine.log.recent.Count(l => l.StartsWith("progress:", StringComparison.Ordinal) && l.Contains("launch count")));
     }
 
-    static (Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>) ReadBack(FlowGame g)
+    /// <summary>What the folder's store holds, as a preset to write back.</summary>
+    static StorePreset ReadBack(FlowGame g)
     {
         var s = KeyValueStore.Open(g.dir.path, null);
-        return (s.Ints.ToDictionary(kv => kv.Key, kv => kv.Value), s.Floats.ToDictionary(kv => kv.Key, kv => kv.Value),
-            s.Strings.ToDictionary(kv => kv.Key, kv => kv.Value));
+        var p = new StorePreset();
+        foreach (var kv in s.Ints) p.Int(kv.Key, kv.Value);
+        foreach (var kv in s.Floats) p.Float(kv.Key, kv.Value);
+        foreach (var kv in s.Strings) p.String(kv.Key, kv.Value);
+        return p;
     }
 }

@@ -17,9 +17,9 @@ public class DisplayAnimationTests
         // One tile and one line: 1 + 10 points.
         g.Place(0, 0, 0);
         Assert.Equal(131, g.gm.score);
-        g.Seconds(0.2f);
+        g.StepSeconds(0.2f);
         Assert.InRange(int.Parse(g.scene.scoreText.text), 121, 130);
-        g.Seconds(0.25f);
+        g.StepSeconds(0.25f);
         Assert.Equal("131", g.scene.scoreText.text);
     }
 
@@ -33,14 +33,14 @@ public class DisplayAnimationTests
         Assert.InRange(logo.color.a, 0f, 0.2f);
         Assert.Equal(-800f, X(g.scene.playButton));
         Assert.Equal(800f, X(g.scene.travelButton));
-        g.Seconds(0.2f);
+        g.StepSeconds(0.2f);
         Assert.Equal(-800f, X(g.scene.playButton));
         Assert.Equal(800f, X(g.scene.travelButton));
         Assert.InRange(logo.color.a, 0.2f, 0.99f);
-        g.Seconds(0.2f);
+        g.StepSeconds(0.2f);
         Assert.InRange(X(g.scene.playButton), -799f, -1f);
         Assert.InRange(X(g.scene.travelButton), 1f, 799f);
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         Assert.Equal(0f, X(g.scene.playButton));
         Assert.Equal(0f, X(g.scene.travelButton));
         Assert.Equal(1f, logo.color.a);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Host;
@@ -12,10 +11,8 @@ namespace Octoblock.Tests.Flow;
 /// The whole game on a data folder of its own, run headless: launch and relaunch on the same
 /// folder, a store written before launch, and touches on the real buttons and pieces.
 /// </summary>
-public sealed class FlowGame : IDisposable
+public sealed class FlowGame : HeadlessGame
 {
-    public readonly TempDir dir = new();
-    public HeadlessHost host = null!;
     public readonly int seed;
     ServiceSet services = null!;
     readonly Func<ServiceSet> makeServices;
@@ -27,9 +24,6 @@ public sealed class FlowGame : IDisposable
         makeServices = services ?? ServiceSet.Recording;
     }
 
-    public GameScene scene => host.app.scene;
-    public Engine engine => host.engine;
-    public KeyValueStore store => host.engine.store;
     public ScenesManager sm => scene.scenesManager;
     public GameManager gm => scene.gameManager;
     public BoardManager bm => scene.boardManager;
@@ -41,8 +35,7 @@ public sealed class FlowGame : IDisposable
     public FlowGame Launch()
     {
         services = makeServices();
-        host = HeadlessHost.Create(dir.path, seed, services: services);
-        host.Step(5);
+        Launch(seed, frames: 5, services: services);
         return this;
     }
 
@@ -57,21 +50,8 @@ public sealed class FlowGame : IDisposable
     public static FlowGame PastGuide(int seed = 3)
     {
         var g = new FlowGame(seed);
-        g.WriteStore(ints: new() { ["curGuideStep"] = 4 });
+        g.WriteStore(StorePreset.PastGuide());
         return g.Launch();
-    }
-
-    /// <summary>Writes the store file before a launch, in the store's own format.</summary>
-    public void WriteStore(Dictionary<string, int>? ints = null, Dictionary<string, float>? floats = null, Dictionary<string, string>? strings = null)
-    {
-        var json = JsonSerializer.Serialize(new
-        {
-            version = 1,
-            ints = ints ?? new(),
-            floats = floats ?? new(),
-            strings = strings ?? new(),
-        });
-        File.WriteAllText(dir.File(KeyValueStore.FileName), json);
     }
 
     /// <summary>
@@ -92,9 +72,9 @@ public sealed class FlowGame : IDisposable
 
     void Write(StorePreset p, Dictionary<string, int>? more, Dictionary<string, string>? strings)
     {
-        foreach (var kv in more ?? new()) p.ints[kv.Key] = kv.Value;
-        foreach (var kv in strings ?? new()) p.strings[kv.Key] = kv.Value;
-        WriteStore(p.ints, p.floats, p.strings);
+        foreach (var kv in more ?? new()) p.Int(kv.Key, kv.Value);
+        foreach (var kv in strings ?? new()) p.String(kv.Key, kv.Value);
+        WriteStore(p);
     }
 
     /// <summary>A full board but for lonely free cells, two in every row and column: only single tiles fit.</summary>
@@ -148,7 +128,7 @@ public sealed class FlowGame : IDisposable
             if (bm.blocks[i]!.templateIndex != Shapes.SingleTile) continue;
             var (x, y) = cells.Dequeue();
             Place(i, x, y);
-            Seconds(0.3f);
+            StepSeconds(0.3f);
         }
         Assert.True(bm.isEndGame);
     }
@@ -157,12 +137,9 @@ public sealed class FlowGame : IDisposable
     public void FromPause(Button b)
     {
         Tap(scene.pauseButton);
-        Seconds(0.5f);
+        StepSeconds(0.5f);
         Tap(b);
     }
-
-    public void Step(int frames = 1) => host.Step(frames);
-    public void Seconds(float s) => host.StepSeconds(s);
 
     /// <summary>Steps until no change of screen is under way.</summary>
     public void Settle()
@@ -305,11 +282,5 @@ public sealed class FlowGame : IDisposable
             n++;
         }
         return n;
-    }
-
-    public void Dispose()
-    {
-        host?.Quit();
-        dir.Dispose();
     }
 }

@@ -51,7 +51,7 @@ public class GameLifeTests
         Assert.Equal(Scene.Game, g.sm.getCurrentScene());
         Assert.Equal(0, g.gm.score);
         Assert.Empty(g.Tiles());
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
 
         foreach (var b in g.bm.blocks) Assert.Equal(1f, BoardSight.AlphaOf(b!));
         Assert.Empty(PlayTheTray(g));
@@ -132,7 +132,7 @@ public class GameLifeTests
     [Fact]
     public void A_continue_is_no_move_and_counts_no_combo_miss()
     {
-        using var g = ToGameOverScreen(new() { ["comboCount"] = 2 });
+        using var g = ToGameOverScreen(new() { [StoreKeys.ComboCount] = 2 });
         // The losing move cleared nothing: one miss of the combo.
         Assert.Equal(2, g.bm.comboCount);
         int tiles = g.Tiles().Count;
@@ -141,7 +141,7 @@ public class GameLifeTests
         // A second placement without a clear still keeps a combo of 2 alive.
         int slot = Array.FindIndex(g.Tray(), p => p != null);
         Assert.True(g.PlaceAnywhere(slot));
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         Assert.True(g.bm.linesClearedTotal == 0, "the placement cleared a line");
         Assert.Equal(2, g.bm.comboCount);
     }
@@ -164,7 +164,7 @@ public class GameLifeTests
         using var g = new FlowGame();
         // With the revive used up, the loss goes straight to the end advert; long enough into play,
         // and a minute after the last interstitial, for the end advert to show one.
-        var more = pending == Pending.ReviveOffer ? null : new Dictionary<string, int> { ["isFirstShowAdUI"] = 0, ["curGameTime"] = 400 };
+        var more = pending == Pending.ReviveOffer ? null : new Dictionary<string, int> { [StoreKeys.IsFirstShowAdUI] = 0, [StoreKeys.CurGameTime] = 400 };
         g.WriteLosingGame(clearing: true, more: more);
         g.Launch();
         g.ads.interstitialReady = pending == Pending.EndAdvertShown;
@@ -187,7 +187,7 @@ public class GameLifeTests
         if (pending == Pending.EndAdvertShown) g.ads.FinishInterstitial(clicked: false);
 
         // Long after the old game's end would have come, the new game still runs.
-        g.Seconds(4f);
+        g.StepSeconds(4f);
         Assert.False(g.sm.isReviveOfferOpen);
         Assert.False(g.scene.revivePanel.activeSelf);
         Assert.False(g.gm.gameOver);
@@ -197,7 +197,7 @@ public class GameLifeTests
         Assert.Equal(0, g.gm.score);
         Assert.Equal(0, g.gm.gameScope.stalePendingCount);
         Assert.True(g.PlaceAnywhere(0), "the new game takes no piece");
-        g.Seconds(1f);
+        g.StepSeconds(1f);
         Assert.Empty(BoardSight.Faults(g.scene));
         Assert.False(g.bm.isEndGame);
     }
@@ -211,7 +211,7 @@ public class GameLifeTests
     {
         using var g = FlowGame.Lost(clearing: false);
         g.TakeTheRevive();
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
 
         if (away == Away.MenuAndPlay)
         {
@@ -240,20 +240,20 @@ public class GameLifeTests
             : new (int, int)?[] { null, (10, 3), null };
         g.WriteSavedGame(FlowGame.LonelyHoles, tray, 80);
         g.Launch();
-        g.Seconds(3f);
+        g.StepSeconds(3f);
 
         Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
         Assert.False(g.sm.isReviveOfferOpen);
         Assert.False(g.scene.revivePanel.activeSelf);
         Assert.False(g.bm.isEndGame);
-        Assert.Equal(0, g.store.GetInt("FailState"));
+        Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
         Assert.Equal(0, g.gm.score);
         Assert.Empty(g.Tiles());
         Assert.Equal(3, g.Tray().Count(p => p != null));
         Assert.Equal(3, g.bm.curOptBlockCount);
 
         g.Play();
-        g.Seconds(3f);
+        g.StepSeconds(3f);
         Assert.Equal(Scene.Game, g.sm.getCurrentScene());
         Assert.False(g.gm.gameOver);
         Assert.False(g.sm.isReviveOfferOpen);
@@ -282,7 +282,7 @@ public class GameLifeTests
         g.Launch();
         g.Play();
         g.Place(0, 1, 0);
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         Assert.Equal(1, g.bm.comboCount);
         Assert.Equal(111, g.gm.score);
 
@@ -300,16 +300,16 @@ public class GameLifeTests
     {
         using var g = new FlowGame();
         g.WriteSavedGame(TwoRowsToClear, new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 4), (Shapes.SingleTile, 5) }, 100,
-            new() { ["comboCount"] = 2 });
+            new() { [StoreKeys.ComboCount] = 2 });
         g.Launch();
         g.Relaunch();
         g.Relaunch();
         g.Play();
         // Two placements without a clear keep a combo of 2 or more alive; the relaunches were no placement.
         g.Place(0, 4, 4);
-        g.Seconds(0.3f);
+        g.StepSeconds(0.3f);
         g.Place(2, 6, 5);
-        g.Seconds(0.3f);
+        g.StepSeconds(0.3f);
         Assert.Equal(2, g.bm.comboCount);
     }
 
@@ -335,13 +335,13 @@ public class GameLifeTests
         for (int s = 1; s < step; s++)
         {
             g.Place(0, GuidePieces[s - 1].gapX, GuidePieces[s - 1].gapY);
-            g.Seconds(s == step - 1 ? secondsAfterTheLastDrop : 0.7f);
+            g.StepSeconds(s == step - 1 ? secondsAfterTheLastDrop : 0.7f);
         }
         Assert.Equal(step, g.pm.curGuideStep);
 
         g.FromPause(g.scene.pauseRestartButton);
         g.Settle();
-        g.Seconds(1f);
+        g.StepSeconds(1f);
 
         Assert.Equal(step, g.pm.curGuideStep);
         Assert.Equal(GuideBoards[step - 1], g.Board());
@@ -353,7 +353,7 @@ public class GameLifeTests
         for (int s = step; s <= 3; s++)
         {
             g.Place(0, GuidePieces[s - 1].gapX, GuidePieces[s - 1].gapY);
-            g.Seconds(0.7f);
+            g.StepSeconds(0.7f);
             if (s < 3) Assert.Equal(GuideBoards[s], g.Board());
         }
         Assert.Equal(4, g.pm.curGuideStep);

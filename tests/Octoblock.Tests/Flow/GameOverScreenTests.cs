@@ -26,9 +26,9 @@ public class GameOverScreenTests
         var group = g.scene.gameOverGroup;
         Assert.InRange(group.alpha, 0f, 0.1f);
         Assert.False(group.interactable);
-        g.Seconds(0.15f);
+        g.StepSeconds(0.15f);
         Assert.InRange(group.alpha, 0.4f, 0.65f);
-        g.Seconds(0.2f);
+        g.StepSeconds(0.2f);
         Assert.Equal(1f, group.alpha);
         Assert.True(group.interactable);
         Assert.False(g.sm.transition);
@@ -42,7 +42,7 @@ public class GameOverScreenTests
     [InlineData(40, true)]
     public void The_new_record_shows_exactly_when_the_score_equals_the_best(int storedBest, bool record)
     {
-        using var g = ToGameOver(new() { ["bestScore"] = storedBest });
+        using var g = ToGameOver(new() { [StoreKeys.BestScore] = storedBest });
         Assert.Equal(51, g.gm.score);
         Assert.Equal(Math.Max(51, storedBest), g.gm.bestScore);
         Assert.Equal(record, g.scene.gameOverNew.activeSelf);
@@ -69,7 +69,7 @@ public class GameOverScreenTests
             bool placed = false;
             for (int i = 0; i < 3 && !placed; i++)
                 if (g.bm.blocks[i] is { } b && b.isCanmove) placed = g.PlaceAnywhere(i);
-            g.Seconds(placed ? 0.4f : 1f);
+            g.StepSeconds(placed ? 0.4f : 1f);
         }
         Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 6f), "the continued game never ended");
         Assert.False(g.sm.isReviveOfferOpen);
@@ -79,11 +79,11 @@ public class GameOverScreenTests
     [Fact]
     public void Restart_waits_until_the_journey_bar_has_filled()
     {
-        using var g = ToGameOver(new() { ["curTargeState"] = 2 });
+        using var g = ToGameOver(new() { [StoreKeys.CurTargeState] = 2 });
         g.Settle();
         Assert.False(g.scene.travelMgr.isCanRePlayGame);
         g.Tap(g.scene.restartButton);
-        g.Seconds(0.4f);
+        g.StepSeconds(0.4f);
         Assert.Equal(Scene.GameOverScreen, g.sm.getCurrentScene());
         Assert.True(g.gm.gameOver);
 

@@ -61,7 +61,7 @@ public class GuideTests
                 // A place outside the narrowed area is refused even though it is free; the
                 // piece goes back and the hand shows again a second later.
                 g.Place(0, outX, outY);
-                g.Seconds(1.2f);
+                g.StepSeconds(1.2f);
                 AssertStepShown(g, step);
             }
             long before = g.bm.linesClearedTotal;
@@ -70,16 +70,16 @@ public class GuideTests
             if (step < 3)
             {
                 Assert.Equal(0, g.gm.score);
-                g.Seconds(0.7f);
+                g.StepSeconds(0.7f);
             }
         }
 
         // The last drop empties the board: 4 tiles and four lines.
         Assert.Equal(104, g.gm.score);
         Assert.True(g.host.StepUntil(() => g.gm.showEncourage!.GetChild(4).activeSelf, 0.5f), "no celebration");
-        g.Seconds(1.5f);
+        g.StepSeconds(1.5f);
         Assert.Equal(4, g.pm.curGuideStep);
-        Assert.Equal(4, g.store.GetInt("curGuideStep"));
+        Assert.Equal(4, g.store.GetInt(StoreKeys.CurGuideStep));
         Assert.Equal(104, g.gm.bestScore);
         Assert.Equal(3, g.Tray().Count(p => p != null));
         Assert.Equal(3, g.bm.curOptBlockCount);
@@ -95,14 +95,14 @@ public class GuideTests
         using var g = new FlowGame().Launch();
         g.Play();
         g.Place(0, 3, 3);
-        g.Seconds(secondsAfterTheDrop);
+        g.StepSeconds(secondsAfterTheDrop);
         // Left just after the clear the board is empty; a little later it shows the second
         // pattern. Either way the second step comes back whole, and only once.
         g.Relaunch();
         g.Play();
         AssertStepShown(g, 2);
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
-        Assert.Equal(2, g.store.GetInt("curGuideStep"));
+        Assert.Equal(2, g.store.GetInt(StoreKeys.CurGuideStep));
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class GuideTests
         Assert.False(travel.m_travelNode!.activeSelf);
         Assert.False(travel.m_targetScoreNode!.activeSelf);
         g.Place(0, 3, 3);
-        g.Seconds(0.7f);
+        g.StepSeconds(0.7f);
         Assert.False(travel.m_travelNode.activeSelf);
         g.Place(0, 2, 2);
         Assert.Equal(3, g.pm.curGuideStep);

@@ -56,22 +56,22 @@ public class InterruptedQuitTests
                 break;
             case Moment.ScreenChange:
                 g.Tap(g.scene.pauseButton);
-                g.Seconds(0.5f);
+                g.StepSeconds(0.5f);
                 g.Tap(g.scene.pauseHomeButton);
-                g.Seconds(0.2f);
+                g.StepSeconds(0.2f);
                 Assert.True(g.sm.transition);
                 break;
             case Moment.PendingRestart:
                 g.Tap(g.scene.pauseButton);
-                g.Seconds(0.5f);
+                g.StepSeconds(0.5f);
                 g.Tap(g.scene.pauseRestartButton);
-                g.Seconds(0.05f);
+                g.StepSeconds(0.05f);
                 Assert.True(g.sm.transition);
                 break;
             case Moment.ReviveCountdown:
                 g.PlayLosingMove();
                 Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f));
-                g.Seconds(1f);
+                g.StepSeconds(1f);
                 break;
         }
         string board = g.Board();
@@ -96,7 +96,7 @@ public class InterruptedQuitTests
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
 
         g.Play();
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
         Assert.Equal(g.Tray().Count(p => p != null), g.bm.curOptBlockCount);
         if (m == Moment.ReviveCountdown)

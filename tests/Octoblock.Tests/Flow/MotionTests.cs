@@ -23,9 +23,9 @@ public class MotionTests
     public void The_motion_toggle_keeps_the_players_choice_and_the_desktop_decides_until_then(int? stored, bool desktopWish, bool reduced)
     {
         using var g = new FlowGame();
-        var ints = new Dictionary<string, int> { ["curGuideStep"] = 4 };
-        if (stored is int v) ints[MotionSettings.KEY] = v;
-        g.WriteStore(ints);
+        var store = StorePreset.PastGuide();
+        if (stored is int v) store.Int(StoreKeys.ReduceMotion, v);
+        g.WriteStore(store);
         g.Launch();
         // The desktop's answer may come after start-up.
         g.engine.app.prefersReducedMotion = desktopWish;
@@ -38,7 +38,7 @@ public class MotionTests
         g.Tap(g.scene.motionToggle);
         Assert.Equal(!reduced, MotionSettings.Reduced);
         Assert.Equal(reduced, OnIconShown(g));
-        Assert.Equal(reduced ? 0 : 1, g.store.GetInt(MotionSettings.KEY, -1));
+        Assert.Equal(reduced ? 0 : 1, g.store.GetInt(StoreKeys.ReduceMotion, -1));
 
         g.Relaunch();
         g.engine.app.prefersReducedMotion = desktopWish;
@@ -53,7 +53,7 @@ public class MotionTests
         using var g = new FlowGame();
         g.WriteSavedGame(new[] { "........", "........", "........", "........", "........", "........", "........", ".1111111" },
             new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (Shapes.SingleTile, 2) }, 30,
-            new() { ["comboCount"] = 2, [MotionSettings.KEY] = reduced ? 1 : 0 });
+            new() { [StoreKeys.ComboCount] = 2, [StoreKeys.ReduceMotion] = reduced ? 1 : 0 });
         g.Launch();
         g.Play();
         var cam = g.engine.mainCamera!.obj;
@@ -91,7 +91,7 @@ public class MotionTests
     [InlineData(true)]
     public void With_less_motion_the_postcard_shows_upright_and_the_flight_goes_without_its_burst_of_light(bool reduced)
     {
-        var calm = new Dictionary<string, int> { [MotionSettings.KEY] = reduced ? 1 : 0 };
+        var calm = new Dictionary<string, int> { [StoreKeys.ReduceMotion] = reduced ? 1 : 0 };
         using (var j = new Journey(4, ints: calm))
         {
             var card = j.scene.postcardPopups[0];
@@ -110,12 +110,12 @@ public class MotionTests
         using (var j = new Journey(3, ints: calm))
         {
             j.Place(900);
-            j.Seconds(0.1f);
+            j.StepSeconds(0.1f);
             Assert.Equal(!reduced, j.scene.lightNode.activeSelf);
             // The flight keeps its times: 3 s of celebration, then the plane.
-            j.Seconds(2.8f);
+            j.StepSeconds(2.8f);
             Assert.False(j.tm.m_isPlayingPlane);
-            j.Seconds(0.2f);
+            j.StepSeconds(0.2f);
             Assert.True(j.tm.m_isPlayingPlane);
         }
     }
@@ -126,13 +126,13 @@ public class MotionTests
         static (float start, float highest, int framesToClose) Pause(bool reduced)
         {
             using var g = new FlowGame();
-            g.WriteStore(new() { ["curGuideStep"] = 4, [MotionSettings.KEY] = reduced ? 1 : 0 });
+            g.WriteStore(StorePreset.PastGuide().Int(StoreKeys.ReduceMotion, reduced ? 1 : 0));
             g.Launch();
             g.Play();
             var panel = g.scene.pauseScreenObj.GetChild(0).rect!;
             g.Tap(g.scene.pauseButton);
             float start = panel.anchoredPosition.Y;
-            g.Seconds(0.6f);
+            g.StepSeconds(0.6f);
             Assert.Equal(0f, panel.anchoredPosition.Y);
             g.Tap(g.scene.resumeButton);
             float highest = 0;
@@ -157,8 +157,7 @@ public class MotionTests
     static (JsonElement summary, string[] events) Autoplay(bool reduced)
     {
         using var dir = new TempDir();
-        var prefs = new { version = 1, ints = new Dictionary<string, int> { [MotionSettings.KEY] = reduced ? 1 : 0 }, floats = new Dictionary<string, float>(), strings = new Dictionary<string, string>() };
-        File.WriteAllText(dir.File(KeyValueStore.FileName), JsonSerializer.Serialize(prefs));
+        new StorePreset().Int(StoreKeys.ReduceMotion, reduced ? 1 : 0).WriteTo(dir.path);
         var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "11", "--frames", "36000", "--summary", "--data-dir", dir.path }, out var error);
         Assert.Null(error);
         var output = new StringWriter();

@@ -1,5 +1,7 @@
 using Octoblock.Flow;
+using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Tests.SceneLayout;
 
 namespace Octoblock.Tests.Flow;
 
@@ -20,9 +22,9 @@ public class OverlayTests
         Assert.Equal(0f, g.engine.clock.timeScale);
         double gameTime = g.engine.clock.time;
 
-        g.Seconds(0.08f);
+        g.StepSeconds(0.08f);
         Assert.InRange(PanelY(g), 1f, 1059f);
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         Assert.Equal(0f, PanelY(g), 0.5f);
         Assert.Equal(gameTime, g.engine.clock.time);
         // A paused game takes no piece.
@@ -34,9 +36,9 @@ public class OverlayTests
         g.Step();
 
         if (escape) g.host.PressKey(Key.Escape); else g.Tap(g.scene.resumeButton);
-        g.Seconds(0.2f);
+        g.StepSeconds(0.2f);
         Assert.InRange(PanelY(g), 1f, 1059f);
-        g.Seconds(0.4f);
+        g.StepSeconds(0.4f);
         Assert.Equal(1060f, PanelY(g), 0.5f);
         Assert.False(g.sm.isPauseShown);
         Assert.False(g.gm.paused);
@@ -51,14 +53,14 @@ public class OverlayTests
         using var g = FlowGame.PastGuide();
         g.Play();
         g.Tap(g.scene.pauseButton);
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         g.sm.HidePauseScreen(false);
         Assert.Equal(1f, g.engine.clock.timeScale);
-        g.Seconds(0.12f);
+        g.StepSeconds(0.12f);
         Assert.Equal(0f, PanelY(g), 0.5f);
         Assert.True(g.gm.paused);
         Assert.True(g.sm.isPauseShown);
-        g.Seconds(0.1f);
+        g.StepSeconds(0.1f);
         Assert.Equal(1060f, PanelY(g), 0.5f);
         Assert.False(g.gm.paused);
         Assert.False(g.sm.isPauseShown);
@@ -72,7 +74,7 @@ public class OverlayTests
     public void Settings_and_the_book_open_only_from_the_third_guide_step(int step, bool open)
     {
         using var g = new FlowGame();
-        g.WriteStore(ints: new() { ["curGuideStep"] = step });
+        g.WriteStore(new StorePreset().Int(StoreKeys.CurGuideStep, step));
         g.Launch();
         g.Play();
         Assert.Equal(step, g.pm.curGuideStep);

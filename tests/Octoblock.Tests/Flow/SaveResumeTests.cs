@@ -1,5 +1,6 @@
 using Octoblock.Core;
 using Octoblock.Flow;
+using Octoblock.Host;
 using Octoblock.Platform;
 
 namespace Octoblock.Tests.Flow;
@@ -30,7 +31,7 @@ public class SaveResumeTests
         g.Play();
         // The pieces of a fresh deal carry their colours.
         for (int i = 0; i < 3; i++) Assert.True(g.PlaceAnywhere(i));
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         var placed = g.bm.blocks[0]!;
         Assert.True(g.PlaceAnywhere(0));
         g.Step();
@@ -51,29 +52,29 @@ public class SaveResumeTests
             Assert.Equal(0f, s.GetFloat(k, -1));
             var t = g.bm.boardBlocks[x, y];
             var want = t == null ? new[] { 0f, 0f, 0f, 1f } : new[] { t.defaultColor.r, t.defaultColor.g, t.defaultColor.b, t.defaultColor.a };
-            Assert.Equal(want, Enumerable.Range(0, 4).Select(i => s.GetFloat(i + k, -1)));
+            Assert.Equal(want, Enumerable.Range(0, 4).Select(i => s.GetFloat(StoreKeys.Element(i, k), -1)));
             int sprite = t == null ? -1 : Array.FindIndex(g.pm.spriteList, sp => sp.name == t.Renderer!.sprite!.name);
             Assert.Equal(sprite, s.GetInt(ProgressManager.GetBlockKey1(x, y), -2));
         }
 
-        Assert.Equal(placed.templateIndex, s.GetInt("0block", -1));
-        Assert.Equal("false", s.GetString("block0movable"));
+        Assert.Equal(placed.templateIndex, s.GetInt(StoreKeys.Shape(0), -1));
+        Assert.Equal("false", s.GetString(StoreKeys.Movable(0)));
         for (int i = 1; i < 3; i++)
         {
             var b = g.bm.blocks[i]!;
-            Assert.Equal(b.templateIndex, s.GetInt($"{i}block", -1));
-            Assert.Equal("true", s.GetString($"block{i}movable"));
-            Assert.Equal(FlowGame.SpriteOf(b), g.pm.spriteList[s.GetInt($"Color{i}", -1)].name);
+            Assert.Equal(b.templateIndex, s.GetInt(StoreKeys.Shape(i), -1));
+            Assert.Equal("true", s.GetString(StoreKeys.Movable(i)));
+            Assert.Equal(FlowGame.SpriteOf(b), g.pm.spriteList[s.GetInt(StoreKeys.TrayColour(i), -1)].name);
         }
-        Assert.Equal(2, s.GetInt("curOptBlockCount"));
-        Assert.Equal(g.gm.score, s.GetInt("score", -1));
-        Assert.Equal(g.gm.score, s.GetInt("bestScore", -1));
+        Assert.Equal(2, s.GetInt(StoreKeys.CurOptBlockCount));
+        Assert.Equal(g.gm.score, s.GetInt(StoreKeys.Score, -1));
+        Assert.Equal(g.gm.score, s.GetInt(StoreKeys.BestScore, -1));
         Assert.False(g.gm.firstBeatenScore);
-        Assert.Equal(0, s.GetInt("firstBeatenScore", -1));
-        Assert.Equal(1, s.GetInt("continueGame", -1));
-        Assert.Equal(0, s.GetInt("FailState", -1));
-        Assert.Equal(4, s.GetInt("curGuideStep", -1));
-        Assert.Equal(1, s.GetInt("playGameCount", -1));
+        Assert.Equal(0, s.GetInt(StoreKeys.FirstBeatenScore, -1));
+        Assert.Equal(1, s.GetInt(StoreKeys.ContinueGame, -1));
+        Assert.Equal(0, s.GetInt(StoreKeys.FailState, -1));
+        Assert.Equal(4, s.GetInt(StoreKeys.CurGuideStep, -1));
+        Assert.Equal(1, s.GetInt(StoreKeys.PlayGameCount, -1));
     }
 
     [Theory]
@@ -87,13 +88,13 @@ public class SaveResumeTests
         for (int i = 0; i < drops; i++)
         {
             Assert.True(g.PlaceAnywhere(i % 3), $"drop {i} found no room");
-            g.Seconds(0.6f);
+            g.StepSeconds(0.6f);
         }
         var want = Snapshot(g);
-        int launches = g.store.GetInt("playGameCount");
+        int launches = g.store.GetInt(StoreKeys.PlayGameCount);
 
         g.Relaunch();
-        Assert.Equal(launches + 1, g.store.GetInt("playGameCount"));
+        Assert.Equal(launches + 1, g.store.GetInt(StoreKeys.PlayGameCount));
         AssertSameGame(want, g);
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
 
@@ -108,17 +109,17 @@ public class SaveResumeTests
         using var g = new FlowGame();
         g.WriteSavedGame(new[] { "........", "........", "........", "........", "........", "........", "........", ".1111111" },
             new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (Shapes.SingleTile, 2) }, 30,
-            new() { ["comboCount"] = 2 });
+            new() { [StoreKeys.ComboCount] = 2 });
         g.Launch();
         g.Play();
         Assert.Equal(2, g.bm.comboCount);
         g.Place(0, 0, 0);
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         Assert.Equal(3, g.bm.comboCount);
 
         g.Relaunch();
         Assert.Equal(3, g.bm.comboCount);
-        Assert.Equal(g.gm.score, g.store.GetInt("score"));
+        Assert.Equal(g.gm.score, g.store.GetInt(StoreKeys.Score));
     }
 
     public enum Trigger { Drop, Pause, Resume, FocusLost, FocusGained, Quit }
@@ -147,7 +148,7 @@ public class SaveResumeTests
             case Trigger.Quit: g.host.Quit(); break;
         }
         if (trigger != Trigger.Quit) g.Step();
-        int stored = KeyValueStore.Open(g.dir.path, null).GetInt("score");
+        int stored = KeyValueStore.Open(g.dir.path, null).GetInt(StoreKeys.Score);
         if (saves) Assert.Equal(g.gm.score, stored);
         else Assert.Equal(0, stored);
         Assert.True(g.gm.score >= 777);
@@ -167,18 +168,18 @@ public class SaveResumeTests
         g.host.Quit();
 
         var s = KeyValueStore.Open(g.dir.path, null);
-        Assert.Equal(0, s.GetInt("score", -1));
-        Assert.Equal(1, s.GetInt("FailState"));
-        Assert.Equal(1, s.GetInt("firstBeatenScore"));
-        Assert.Equal(1, s.GetInt("continueGame"));
+        Assert.Equal(0, s.GetInt(StoreKeys.Score, -1));
+        Assert.Equal(1, s.GetInt(StoreKeys.FailState));
+        Assert.Equal(1, s.GetInt(StoreKeys.FirstBeatenScore));
+        Assert.Equal(1, s.GetInt(StoreKeys.ContinueGame));
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
             {
                 string k = ProgressManager.GetBlockKey(x, y);
-                Assert.Equal(new[] { 0f, 0f, 0f, 1f }, Enumerable.Range(0, 4).Select(i => s.GetFloat(i + k, -1)));
+                Assert.Equal(new[] { 0f, 0f, 0f, 1f }, Enumerable.Range(0, 4).Select(i => s.GetFloat(StoreKeys.Element(i, k), -1)));
                 Assert.Equal(-1, s.GetInt(ProgressManager.GetBlockKey1(x, y)));
             }
-        for (int i = 0; i < 3; i++) Assert.InRange(s.GetInt($"{i}block", -1), 0, 36);
+        for (int i = 0; i < 3; i++) Assert.InRange(s.GetInt(StoreKeys.Shape(i), -1), 0, 36);
 
         g.Launch();
         Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
@@ -186,7 +187,7 @@ public class SaveResumeTests
         Assert.Empty(g.Tiles());
         var before = Enumerable.Range(0, 3).Select(i => g.bm.blocks[i]).ToArray();
         g.Play();
-        Assert.Equal(0, g.store.GetInt("FailState"));
+        Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
         Assert.Equal(0, g.gm.score);
         Assert.Empty(g.Tiles());
         Assert.False(g.gm.gameOver);
@@ -208,7 +209,7 @@ public class SaveResumeTests
     public void A_best_score_of_104_without_a_guide_step_skips_the_guide(int best, bool skips)
     {
         using var g = new FlowGame();
-        g.WriteStore(ints: new() { ["bestScore"] = best });
+        g.WriteStore(new StorePreset().Int(StoreKeys.BestScore, best));
         g.Launch();
         g.Play();
         Assert.Equal(skips ? 4 : 1, g.pm.curGuideStep);
@@ -235,7 +236,7 @@ public class SaveResumeTests
         g.Relaunch();
         Assert.Equal(new[] { music, sound }, g.scene.audioManager.GetAudioMutes());
         Assert.Equal(new[] { 1f, 1f }, g.scene.audioManager.GetAudioVolumes());
-        Assert.Equal(music ? 1 : 0, g.store.GetInt("musicMute", -1));
-        Assert.Equal(sound ? 1 : 0, g.store.GetInt("soundMute", -1));
+        Assert.Equal(music ? 1 : 0, g.store.GetInt(StoreKeys.MusicMute, -1));
+        Assert.Equal(sound ? 1 : 0, g.store.GetInt(StoreKeys.SoundMute, -1));
     }
 }

@@ -45,8 +45,8 @@ public class SavedLooksTests
         // Held over the gap of the bottom row, the piece shows the row in its own colour.
         var from = g.PickUp(0);
         g.DragTo(from, g.bm.blocks[0]!, 0, 0);
-        g.Seconds(0.3f);
-        Assert.Equal("tile_5", g.bm.boardBlocks[3, 0]!.Renderer!.sprite!.name);
+        g.StepSeconds(0.3f);
+        Assert.Equal(g.scene.art.tiles[5].name, g.bm.boardBlocks[3, 0]!.Renderer!.sprite!.name);
 
         switch (exit)
         {
@@ -78,7 +78,7 @@ public class SavedLooksTests
         {
             var b = g.bm.blocks[i];
             if (b == null || !(b.collider?.enabled ?? false)) continue;
-            string stored = g.pm.spriteList[g.store.GetInt($"Color{i}")].name;
+            string stored = g.pm.spriteList[g.store.GetInt(StoreKeys.TrayColour(i))].name;
             Assert.Equal(stored, FlowGame.SpriteOf(b));
             Assert.Equal(stored, b.CurSprite!.name);
             Assert.True(seen.Add(stored), $"two pieces of the tray show {stored}");
@@ -110,7 +110,7 @@ public class SavedLooksTests
     {
         using var g = FlowGame.Lost(clearing: false);
         g.TakeTheRevive();
-        g.Seconds(0.8f);
+        g.StepSeconds(0.8f);
 
         AssertTrayLooksAsStored(g);
         AssertDimmedExactlyWhenUnfit(g);
@@ -138,9 +138,9 @@ public class SavedLooksTests
             using var g = DealOnLonelyHoles(seed);
             // A deal with nothing that fits ends the game, and the revive offer stops the clock.
             if (g.bm.isEndGame) continue;
-            g.Seconds(0.3f);
+            g.StepSeconds(0.3f);
             foreach (var b in g.bm.blocks) Assert.InRange(BoardSight.AlphaOf(b!), 0.05f, 0.95f);
-            g.Seconds(0.4f);
+            g.StepSeconds(0.4f);
             AssertDimmedExactlyWhenUnfit(g);
             dimmed += g.bm.blocks.Count(b => !b!.movable);
         }
@@ -166,13 +166,13 @@ public class SavedLooksTests
         switch (damage)
         {
             case Damage.NoColourKeys:
-                for (int i = 0; i < 4; i++) floats.Remove(i + k);
+                for (int i = 0; i < 4; i++) floats.Remove(StoreKeys.Element(i, k));
                 break;
             case Damage.TransparentColour:
-                floats["3" + k] = 0f;
+                floats[StoreKeys.Element(3, k)] = 0f;
                 break;
             case Damage.SomeColourKeysMissing:
-                floats.Remove("3" + k);
+                floats.Remove(StoreKeys.Element(3, k));
                 break;
         }
         File.WriteAllText(path, json.ToJsonString());

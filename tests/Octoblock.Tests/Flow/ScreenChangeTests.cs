@@ -38,7 +38,7 @@ public class ScreenChangeTests
             default:
                 g.Play();
                 g.Tap(g.scene.pauseButton);
-                g.Seconds(0.6f);
+                g.StepSeconds(0.6f);
                 return (g, g.scene.pauseHomeButton, Scene.Game, Scene.Menu);
         }
     }
@@ -137,7 +137,7 @@ public class ScreenChangeTests
             case Refusal.RestartFromPause:
                 g.Play();
                 g.Tap(g.scene.pauseButton);
-                g.Seconds(0.6f);
+                g.StepSeconds(0.6f);
                 button = g.scene.pauseRestartButton;
                 break;
             case Refusal.TravelFromMenu: button = g.scene.travelButton; break;
@@ -150,7 +150,7 @@ public class ScreenChangeTests
         g.Tap(button);
         Assert.Equal(!refused, g.sm.transition);
         g.engine.input.SetExtraFinger(false);
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         if (refused) Assert.Equal(scene, g.sm.getCurrentScene());
         else Assert.Equal(Scene.Game, g.sm.getCurrentScene());
         Assert.Equal(board, g.Board());
@@ -168,16 +168,16 @@ public class ScreenChangeTests
         string board = g.Board();
         var oldPieces = g.bm.blocks.ToArray();
         g.Tap(g.scene.pauseButton);
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         g.Tap(g.scene.pauseRestartButton);
         Assert.True(g.sm.transition);
 
-        g.Seconds(0.1f);
+        g.StepSeconds(0.1f);
         Assert.Equal(board, g.Board());
         Assert.Equal(60, g.gm.score);
         Assert.Equal(1f, g.scene.gameGroup.alpha);
 
-        g.Seconds(0.1f);
+        g.StepSeconds(0.1f);
         Assert.Empty(g.Tiles());
         Assert.Equal(0, g.gm.score);
         Assert.Equal(1f, g.scene.gameGroup.alpha);

@@ -252,7 +252,7 @@ public sealed class Soak : IDisposable
     void Relaunch()
     {
         // Only a game in progress comes back as it was; a lost one gives way to a fresh one.
-        bool inProgress = Prefs.GetInt("FailState") == 0 && !bm.isEndGame && !gm.gameOver && scene.progressManager.curGuideStep == 4
+        bool inProgress = Prefs.GetInt(StoreKeys.FailState) == 0 && !bm.isEndGame && !gm.gameOver && scene.progressManager.curGuideStep == 4
                           && !scene.adManager.isPlayRewardAd && !scene.adManager.isContinue && !sm.isReviveOfferOpen;
         // A continue still on its way (its panel fading away) makes its room as the game is saved:
         // the game comes back continued, with its score.

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Services;
@@ -23,7 +24,7 @@ public class DataFolderFuzzTests
     static readonly Lazy<(byte[] main, byte[] bak)> Seeds = new(() =>
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File(KeyValueStore.FileName), "{\"version\":1,\"ints\":{\"curGuideStep\":4,\"bestScore\":8159},\"floats\":{},\"strings\":{}}");
+        StorePreset.PastGuide().Int(StoreKeys.BestScore, 8159).WriteTo(dir.path);
         var host = HeadlessHost.Create(dir.path, seed: 9);
         var player = new AutoPlayer(host.app, 9);
         for (int i = 0; i < 1200; i++)
@@ -146,7 +147,7 @@ public class DataFolderFuzzTests
         var (name, _) = o.ElementAt(r.Next(o.Count));
         string text = Encoding.UTF8.GetString(b).TrimEnd();
         if (!text.EndsWith('}')) return b;
-        string extra = r.Next(2) == 0 ? "{\"bestScore\":99999}" : "{}";
+        string extra = r.Next(2) == 0 ? "{\"" + StoreKeys.BestScore + "\":99999}" : "{}";
         return Encoding.UTF8.GetBytes(text[..^1] + $",\"{name}\":{extra}}}");
     }
 
@@ -292,7 +293,7 @@ public class DataFolderFuzzTests
         {
             using var dir = new TempDir();
             var (main, bak, _, mainContent, bakContent) = Lay(dir, r);
-            int? expected = Read(main)?.GetInt("bestScore");
+            int? expected = Read(main)?.GetInt(StoreKeys.BestScore);
 
             var host = HeadlessHost.Create(dir.path, seed: k);
             host.Step(10);

@@ -1,3 +1,4 @@
+using Octoblock.Flow;
 using Octoblock.Platform;
 
 namespace Octoblock.Tests.Platform;
@@ -79,7 +80,7 @@ public class DataFolderTests
         Assert.False(first.hasExited, "the first game stopped");
         first.Kill();
         var store = KeyValueStore.Open(dir.path, null);
-        Assert.Equal(1, store.GetInt("playGameCount"));
+        Assert.Equal(1, store.GetInt(StoreKeys.PlayGameCount));
         Assert.Single(File.ReadAllLines(dir.File("debug.log")), l => l.Contains(" start: "));
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Travel;
@@ -36,8 +37,7 @@ public class FaultInjectionTests
     }
 
     /// <summary>A folder whose store starts past the guide, so that the autoplayer places pieces (and saves) at once.</summary>
-    static void WritePastGuide(TempDir dir) =>
-        File.WriteAllText(dir.File(KeyValueStore.FileName), "{\"version\":1,\"ints\":{\"curGuideStep\":4,\"bestScore\":500},\"floats\":{},\"strings\":{}}");
+    static void WritePastGuide(TempDir dir) => StorePreset.Regular().WriteTo(dir.path);
 
     static HeadlessHost Host(TempDir dir, IFileSystem fs, TextWriter err, int seed = 5) => new(new AppConfig
     {
@@ -144,7 +144,7 @@ public class FaultInjectionTests
         // frames, about twenty, and a few more while the writer's answers are on their way).
         Assert.InRange(fs.Calls(FileOp.Create), 2, 40);
         // What the folder held before is untouched.
-        Assert.Equal(4, KeyValueStore.Open(dir.path, null).GetInt("curGuideStep"));
+        Assert.Equal(4, KeyValueStore.Open(dir.path, null).GetInt(StoreKeys.CurGuideStep));
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class FaultInjectionTests
         // game hears of it; if the player was told of the failure, they were told it passed too.
         if (err.ToString().Contains("cannot be saved"))
             Assert.Contains("saved again", err.ToString());
-        Assert.True(KeyValueStore.Open(dir.path, null).GetInt("playGameCount") == 1);
+        Assert.True(KeyValueStore.Open(dir.path, null).GetInt(StoreKeys.PlayGameCount) == 1);
     }
 
     /// <summary>Headless, the saves of play are not synced one by one; a pause, a loss of focus or the quit syncs, and a failed sync then fails.</summary>
@@ -195,7 +195,7 @@ public class FaultInjectionTests
     public void A_damaged_store_that_cannot_be_set_aside_is_never_overwritten()
     {
         using var dir = new TempDir();
-        var damaged = Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"bestScore\":81");
+        var damaged = Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"" + StoreKeys.BestScore + "\":81");
         File.WriteAllBytes(dir.File(KeyValueStore.FileName), damaged);
         var fs = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EACCES, where: p => p.EndsWith(KeyValueStore.FileName, StringComparison.Ordinal));
         var log = new DebugLog(null, echo: false);

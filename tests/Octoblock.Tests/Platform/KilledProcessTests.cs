@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Octoblock.Flow;
 using Octoblock.Platform;
 
 namespace Octoblock.Tests.Platform;
@@ -28,7 +29,7 @@ public class KilledProcessTests
         // Whatever a reader finds under the name is a whole file.
         using var doc = JsonDocument.Parse(bytes);
         var ints = doc.RootElement.GetProperty("ints");
-        return Progress(ints.TryGetProperty("playGameCount", out var c) ? c.GetInt32() : 0, ints.TryGetProperty("curGameTime", out var t) ? t.GetInt32() : 0);
+        return Progress(ints.TryGetProperty(StoreKeys.PlayGameCount, out var c) ? c.GetInt32() : 0, ints.TryGetProperty(StoreKeys.CurGameTime, out var t) ? t.GetInt32() : 0);
     }
 
     // A run ends by itself after this many frames (some tens of seconds headless), should the test
@@ -73,7 +74,7 @@ public class KilledProcessTests
             var store = KeyValueStore.Open(dir.path, log);
             Assert.DoesNotContain(log.recent, l => l.Contains("damaged"));
             Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
-            var now = Progress(store.GetInt("playGameCount"), store.GetInt("curGameTime"));
+            var now = Progress(store.GetInt(StoreKeys.PlayGameCount), store.GetInt(StoreKeys.CurGameTime));
             Assert.True(Compare(now, before) >= 0, $"run {run}: the store went back from {before} to {now}");
             if (seen is { } s) Assert.True(Compare(now, s) >= 0, $"run {run}: {s} was saved before the kill, the next start finds {now}");
             Assert.InRange(now.launches, before.launches, run + 1);

@@ -76,7 +76,7 @@ public class AdCardInputTests
     public void The_rewarded_video_takes_the_input_until_it_closes()
     {
         // The second launch: no interstitial gets in the way.
-        using var s = ServiceScene.Launch(Store.Player(launch: 2).LastMove(), local: true, settingsJson: Quick);
+        using var s = ServiceScene.Launch(Stores.Player(launch: 2).LastMove(), local: true, settingsJson: Quick);
         s.Play();
         s.EndGame();
         s.host.TapElement(s.scene.reviveButton.obj);

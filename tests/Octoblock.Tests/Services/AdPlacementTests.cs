@@ -79,7 +79,7 @@ public class AdPlacementTests
     public void A_placement_asks_shows_and_reports_only_when_its_gates_open(string placement, int runningSeconds, int launch,
         double wallSeconds, bool ready, bool online, string expected)
     {
-        using var s = ServiceScene.Launch(Store.Player(launch, runningSeconds));
+        using var s = ServiceScene.Launch(Stores.Player(launch, runningSeconds));
         if (placement != "START") s.Play();
         s.ads.interstitialReady = ready;
         if (!online) s.net.value = Reachability.NotReachable;
@@ -124,7 +124,7 @@ public class AdPlacementTests
     [Fact]
     public void An_interstitial_at_the_end_of_a_game_leads_to_the_game_over_screen_once_it_closes()
     {
-        using var s = ServiceScene.Launch(Store.Player().LastMove());
+        using var s = ServiceScene.Launch(Stores.Player().LastMove());
         s.Play();
         s.ads.interstitialReady = true;
         s.WallSeconds(61);
@@ -143,7 +143,7 @@ public class AdPlacementTests
     [InlineData("the show fails later")]
     public void An_interstitial_that_fails_to_show_at_the_end_of_a_game_still_leads_to_the_game_over_screen(string failure)
     {
-        using var s = ServiceScene.Launch(Store.Player().LastMove());
+        using var s = ServiceScene.Launch(Stores.Player().LastMove());
         s.Play();
         s.ads.interstitialReady = true;
         if (failure == "the show call throws") s.ads.showThrows = new InvalidOperationException("the ad service is broken");
@@ -176,7 +176,7 @@ public class AdPlacementTests
     [Fact]
     public void The_return_from_a_rewarded_video_asks_for_nothing()
     {
-        using var s = ServiceScene.Launch(Store.Player().LastMove());
+        using var s = ServiceScene.Launch(Stores.Player().LastMove());
         s.Play();
         s.ads.interstitialReady = true;
         s.WallSeconds(61);

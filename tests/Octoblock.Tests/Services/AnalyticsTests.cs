@@ -50,7 +50,7 @@ public class AnalyticsTests
     [Fact]
     public void Each_launch_opens_once_on_both_analytics_services_and_the_second_hears_nothing_else()
     {
-        using var first = ServiceScene.Launch(Store.Player().LastMove());
+        using var first = ServiceScene.Launch(Stores.Player().LastMove());
         first.Play();
         first.EndGame();
         first.host.TapElement(first.scene.reviveDecline.obj);

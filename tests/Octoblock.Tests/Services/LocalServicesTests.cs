@@ -40,7 +40,7 @@ public class LocalServicesTests
     public void A_long_autoplayed_run_logs_the_game_to_the_three_files_and_no_key_or_token_anywhere()
     {
         using var dir = new TempDir();
-        Store.Player(launch: 6).WriteTo(dir.path);
+        Stores.Player(launch: 6).WriteTo(dir.path);
         File.WriteAllText(dir.File("settings.json"), Settings);
         var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "90000", "--summary", "--data-dir", dir.path }, out var error);
         Assert.Null(error);
@@ -89,7 +89,7 @@ public class LocalServicesTests
     [Fact]
     public void A_service_log_that_cannot_be_written_is_said_once_and_the_game_goes_on()
     {
-        using var s = ServiceScene.Launch(Store.Player().LastMove(), local: true, prepare: d => Directory.CreateDirectory(d.File("analytics.jsonl")));
+        using var s = ServiceScene.Launch(Stores.Player().LastMove(), local: true, prepare: d => Directory.CreateDirectory(d.File("analytics.jsonl")));
         s.Play();
         s.EndGame();
         s.host.TapElement(s.scene.reviveDecline.obj);
@@ -107,7 +107,7 @@ public class LocalServicesTests
     public void The_local_interstitial_at_the_end_of_a_game_closes_after_its_delay_and_the_game_over_screen_follows()
     {
         // The second launch: only the end of a game may show an interstitial.
-        using var s = ServiceScene.Launch(Store.Player(launch: 2).LastMove(), local: true,
+        using var s = ServiceScene.Launch(Stores.Player(launch: 2).LastMove(), local: true,
             settingsJson: "{\"interstitialFillRate\": 1, \"adLoadSeconds\": 0.5, \"interstitialCloseDelay\": 1.5}");
         s.Play();
         s.WallSeconds(61);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Host;
@@ -8,44 +7,26 @@ using Octoblock.SceneLayout;
 
 namespace Octoblock.Tests.Services;
 
-/// <summary>What the store holds before a launch: written to the data folder as <c>prefs.json</c>.</summary>
-public sealed class Store
+/// <summary>The stores the service tests launch on, built with <see cref="StorePreset"/>.</summary>
+public static class Stores
 {
-    public readonly Dictionary<string, int> ints = new();
-    public readonly Dictionary<string, float> floats = new();
-    public readonly Dictionary<string, string> strings = new();
-
     /// <summary>A player past the guide, in the given launch, with the given running time so far.</summary>
-    public static Store Player(int launch = 5, int runningSeconds = 400)
-    {
-        var s = new Store();
-        s.ints["bestScore"] = 500;
-        s.ints["curGuideStep"] = 4;
-        s.ints["curGameTime"] = runningSeconds;
+    public static StorePreset Player(int launch = 5, int runningSeconds = 400) =>
         // The game counts the launch it is in.
-        s.ints["playGameCount"] = launch - 1;
-        return s;
-    }
-
-    public Store Set(string key, int value)
-    {
-        ints[key] = value;
-        return this;
-    }
+        StorePreset.Regular().Int(StoreKeys.CurGameTime, runningSeconds).Int(StoreKeys.PlayGameCount, launch - 1);
 
     /// <summary>A saved game: tiles on the given cells, the given shapes in the tray.</summary>
-    public Store Board(IEnumerable<(int x, int y)> filled, params int[] tray)
+    public static StorePreset Board(this StorePreset p, IEnumerable<(int x, int y)> filled, params int[] tray)
     {
         foreach (var (x, y) in filled)
         {
             string k = ProgressManager.GetBlockKey(x, y);
-            floats[k] = 0;
-            for (int c = 0; c < 4; c++) floats[c + k] = 1;
-            ints[ProgressManager.GetBlockKey1(x, y)] = 0;
+            p.Float(k, 0);
+            for (int c = 0; c < 4; c++) p.Float(StoreKeys.Element(c, k), 1);
+            p.Int(ProgressManager.GetBlockKey1(x, y), 0);
         }
-        for (int i = 0; i < tray.Length; i++) ints[BoardManager.ShapeKey(i)] = tray[i];
-        ints["curOptBlockCount"] = tray.Length;
-        return this;
+        for (int i = 0; i < tray.Length; i++) p.Int(StoreKeys.Shape(i), tray[i]);
+        return p.Int(StoreKeys.CurOptBlockCount, tray.Length);
     }
 
     /// <summary>
@@ -53,48 +34,41 @@ public sealed class Store
     /// holds a single tile and two 3×3 squares. The single tile dropped on (0, 0) clears nothing
     /// and nothing fits afterwards.
     /// </summary>
-    public Store LastMove()
+    public static StorePreset LastMove(this StorePreset p)
     {
         var holes = new HashSet<(int, int)> { (1, 0), (0, 1) };
         for (int i = 0; i < 8; i++) holes.Add((i, i));
         var filled = from x in Enumerable.Range(0, 8) from y in Enumerable.Range(0, 8) where !holes.Contains((x, y)) select (x, y);
-        return Board(filled, Shapes.SingleTile, Square, Square);
+        return p.Board(filled, Shapes.SingleTile, Square, Square);
     }
 
     public const int Square = 11;
-
-    public void WriteTo(string dataDir) =>
-        File.WriteAllText(Path.Combine(dataDir, KeyValueStore.FileName), JsonSerializer.Serialize(new { version = 1, ints, floats, strings }));
 }
 
 /// <summary>
 /// The whole game scene on a temp folder, headless, with the recording service fakes (or, with
 /// <c>local</c>, the desktop's own stand-ins) and a network switch.
 /// </summary>
-public sealed class ServiceScene : IDisposable
+public sealed class ServiceScene : HeadlessGame
 {
-    public readonly TempDir dir;
     public readonly FixedReachability net = new(Reachability.ReachableViaLocalNetwork);
     public readonly ServiceSet? services;
-    public readonly HeadlessHost host;
 
-    ServiceScene(TempDir dir, bool local)
+    ServiceScene(TempDir dir, bool local) : base(dir)
     {
-        this.dir = dir;
         services = local ? null : ServiceSet.Recording();
         // Without services of its own the game makes the desktop's stand-ins.
-        host = new HeadlessHost(new AppConfig { dataDir = dir.path, seed = 1, services = services, reachability = net });
-        host.Step();
+        Launch(new AppConfig { seed = 1, services = services, reachability = net }, frames: 1);
     }
 
     /// <summary>
     /// A launch on a new data folder holding the given store (a player past the guide by default)
     /// and settings, after anything else <paramref name="prepare"/> puts there.
     /// </summary>
-    public static ServiceScene Launch(Store? store = null, bool local = false, string? settingsJson = null, Action<TempDir>? prepare = null)
+    public static ServiceScene Launch(StorePreset? store = null, bool local = false, string? settingsJson = null, Action<TempDir>? prepare = null)
     {
         var dir = new TempDir();
-        (store ?? Store.Player()).WriteTo(dir.path);
+        (store ?? Stores.Player()).WriteTo(dir.path);
         if (settingsJson != null) File.WriteAllText(dir.File("settings.json"), settingsJson);
         prepare?.Invoke(dir);
         return new ServiceScene(dir, local);
@@ -107,8 +81,6 @@ public sealed class ServiceScene : IDisposable
         return new ServiceScene(dir, services == null);
     }
 
-    public GameScene scene => host.app.scene;
-    public Engine engine => host.engine;
     public ScriptedAdMediation ads => (ScriptedAdMediation)services!.ads;
     public List<string> events => ((RecordingAnalytics)services!.analytics).events;
     public List<string> stats => ((RecordingStats)services!.stats).events;
@@ -117,10 +89,6 @@ public sealed class ServiceScene : IDisposable
     public Scene screen => scene.scenesManager.getCurrentScene();
     public ScenesManager scenes => scene.scenesManager;
     public BoardManager board => scene.boardManager;
-
-    public void Step(int frames = 1) => host.Step(frames);
-    public void StepSeconds(float seconds) => host.StepSeconds(seconds);
-    public bool StepUntil(Func<bool> condition, float maxSeconds) => host.StepUntil(condition, maxSeconds);
 
     /// <summary>Moves the wall clock on by the given seconds within one frame (the game's stopwatches run on it).</summary>
     public void WallSeconds(double seconds)
@@ -133,8 +101,7 @@ public sealed class ServiceScene : IDisposable
     public void Play()
     {
         host.StepSeconds(1f);
-        host.TapElement(scene.playButton.obj);
-        Assert.True(StepUntil(() => screen == Scene.Game && !scenes.transition, 3f), "the game screen did not open");
+        Assert.True(host.EnterGame(), "the game screen did not open");
     }
 
     /// <summary>Drags the piece of a tray slot so that its lower-left cell lands on the given cell.</summary>
@@ -149,7 +116,7 @@ public sealed class ServiceScene : IDisposable
         Assert.True(scene.inputManager.placementsTotal == placed + 1, $"the piece of slot {slot} was not placed on ({x}, {y})");
     }
 
-    /// <summary>On the <see cref="Store.LastMove"/> board: plays the last move and waits for the revive offer.</summary>
+    /// <summary>On the <see cref="Stores.LastMove"/> board: plays the last move and waits for the revive offer.</summary>
     public void EndGame()
     {
         Place(0, 0, 0);
@@ -161,10 +128,4 @@ public sealed class ServiceScene : IDisposable
 
     /// <summary>The game has run the game-over sequence to its end.</summary>
     public bool GameOverShown => screen == Scene.GameOverScreen;
-
-    public void Dispose()
-    {
-        host.Quit();
-        dir.Dispose();
-    }
 }

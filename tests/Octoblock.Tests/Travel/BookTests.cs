@@ -1,3 +1,4 @@
+using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Travel;
 
@@ -33,7 +34,7 @@ public class BookTests
 
     static Journey OpenBook(int step, bool cardShow = false)
     {
-        var j = new Journey(step, strings: cardShow ? new() { ["isCardShow"] = "true" } : null);
+        var j = new Journey(step, strings: cardShow ? new() { [StoreKeys.IsCardShow] = "true" } : null);
         j.scene.scenesManager.showBagUI();
         Assert.True(j.scene.bookPanel.activeSelf, "the book did not open");
         j.host.Step(2);
@@ -80,16 +81,16 @@ public class BookTests
     {
         using var j = OpenBook(4, cardShow: true);
         Assert.False(OnPostcardPage(j.book));
-        j.Seconds(0.1f);
+        j.StepSeconds(0.1f);
         Assert.True(OnPostcardPage(j.book));
         Assert.False(j.book.usTabBtn!.obj.activeSelf);
         Assert.Equal(1, j.Logged("illustrated_book_postcard"));
-        Assert.Equal("false", j.StoredText("isCardShow"));
+        Assert.Equal("false", j.StoredText(StoreKeys.IsCardShow));
 
         j.scene.scenesManager.hideBagUI();
         j.host.Step();
         j.scene.scenesManager.showBagUI();
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.False(OnPostcardPage(j.book));
         Assert.True(j.book.collectScrollView!.obj.activeSelf && j.book.usTabBtn.obj.activeSelf);
         Assert.Equal(1, j.Logged("illustrated_book_postcard"));
@@ -102,7 +103,7 @@ public class BookTests
     public void The_leg_tabs_light_up_by_where_the_item_list_is(float p, bool home, bool america, bool mexico)
     {
         using var j = OpenBook(15);
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         j.book.collectScrollView!.verticalNormalizedPosition = p;
         bool Lit(Button? tab) => tab!.obj.GetChild(0).activeSelf;
         Assert.Equal((home, america, mexico), (Lit(j.book.homeTabBtn), Lit(j.book.usTabBtn), Lit(j.book.moxigeTabBtn)));
@@ -114,12 +115,12 @@ public class BookTests
     public void The_america_tab_scrolls_the_item_list_only_on_the_item_page(bool postcardPage)
     {
         using var j = OpenBook(15, cardShow: postcardPage);
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.Equal(postcardPage, OnPostcardPage(j.book));
         var list = j.book.collectScrollView!;
         float before = list.verticalNormalizedPosition;
         j.book.usTabBtn!.Click();
-        j.Seconds(1);
+        j.StepSeconds(1);
         if (postcardPage) Assert.Equal(before, list.verticalNormalizedPosition);
         else Assert.InRange(list.verticalNormalizedPosition, 0.2f, 0.9f);
     }
@@ -146,7 +147,7 @@ public class BookTests
     {
         using var empty = new TempDir();
         using var j = new Journey(0, 10, assetsDir: empty.path);
-        j.Seconds(1);
+        j.StepSeconds(1);
         foreach (var n in ShareImages)
         {
             Assert.True(j.LogLines("the packaged image " + n) >= 1, $"{n} missing was not logged");
@@ -156,7 +157,7 @@ public class BookTests
         Assert.Empty(j.shares.shared);
 
         j.Place(10);
-        j.Seconds(1);
+        j.StepSeconds(1);
         Assert.Equal(1, j.tm.Step);
         Assert.DoesNotContain(j.engine.log.recent, l => l.Contains("failed", StringComparison.Ordinal));
     }

@@ -19,19 +19,19 @@ public class FlightAndPostcardTests
         Assert.Equal(4, j.tm.Step);
         Assert.Equal(1000, j.tm.curTargetScore);
 
-        j.Seconds(2.9f);
+        j.StepSeconds(2.9f);
         Assert.True(j.tm.m_isPlayingBefore && !j.tm.m_isPlayingPlane);
         Assert.False(s.flightNode.activeSelf);
         Assert.Equal(new[] { 0 }, Journey.Shown(s.moveBgNode));
 
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.True(j.tm.m_isPlayingPlane && !j.tm.m_isPlayingBefore);
         Assert.True(s.flightNode.activeSelf);
         Assert.Equal(new[] { 0 }, Journey.Shown(s.flightNode.GetChild(0)));
 
-        j.Seconds(2.8f);
+        j.StepSeconds(2.8f);
         Assert.True(j.tm.m_isPlayingPlane);
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.False(j.tm.m_isPlayingPlane || j.tm.m_isPlayingBefore);
         Assert.False(s.flightNode.activeSelf);
         Assert.Equal(new[] { 1 }, Journey.Shown(s.moveBgNode));
@@ -40,8 +40,8 @@ public class FlightAndPostcardTests
         Assert.Equal(new[] { 5 }, Journey.Shown(s.targetScoreNode, 5, 7));
         Assert.Same(s.audioManager.Track(AudioManager.AmericaTrack), s.audioManager.backgroundMusic);
         Assert.Equal("1km", s.targetText.text);
-        Assert.Equal("true", j.StoredText("isCardShow"));
-        Assert.Equal("true", j.StoredText("isRedPoint"));
+        Assert.Equal("true", j.StoredText(StoreKeys.IsCardShow));
+        Assert.Equal("true", j.StoredText(StoreKeys.IsRedPoint));
         Assert.True(s.redDot.activeSelf);
     }
 
@@ -61,12 +61,12 @@ public class FlightAndPostcardTests
         var bar = j.scene.progressBars[leg];
         if (share > 0)
         {
-            j.Seconds(share / 0.5f - 0.1f);
+            j.StepSeconds(share / 0.5f - 0.1f);
             Assert.InRange(bar.value, share - 0.07f, share - 0.03f);
             Assert.False(j.tm.isCanRePlayGame);
             sm.RestartGame();
             Assert.Equal(Scene.GameOverScreen, sm.getCurrentScene());
-            j.Seconds(0.2f);
+            j.StepSeconds(0.2f);
         }
         Assert.Equal(share, bar.value);
         Assert.True(j.tm.isCanRePlayGame);
@@ -84,7 +84,7 @@ public class FlightAndPostcardTests
         j.host.Step();
         Assert.Equal(new[] { 0 }, PopupsShown(j));
         Assert.True(j.scene.cardBg.activeSelf);
-        Assert.Equal(1, j.Stored("cardState0"));
+        Assert.Equal(1, j.Stored(StoreKeys.CardState(0)));
         Assert.Equal(1, j.Logged("Finish_postcard"));
         float spin = j.SecondsUntil(() => card.localEulerAngles.Z >= 720f, 2);
         Assert.InRange(spin, 0.75f, 0.85f);
@@ -93,9 +93,9 @@ public class FlightAndPostcardTests
         Assert.Empty(PopupsShown(j));
         Assert.False(j.scene.cardBg.activeSelf);
         sm.RestartGame();
-        j.Seconds(2);
+        j.StepSeconds(2);
         sm.LoadGameOverScreen();
-        j.Seconds(0.5f);
+        j.StepSeconds(0.5f);
         Assert.Empty(PopupsShown(j));
         Assert.Equal(1, j.Logged("Finish_postcard"));
     }
@@ -107,7 +107,7 @@ public class FlightAndPostcardTests
         j.scene.scenesManager.LoadGameOverScreen();
         j.host.Step();
         Assert.Equal(new[] { 0 }, PopupsShown(j));
-        Assert.Equal((1, 1, 0), (j.Stored("cardState0"), j.Stored("cardState1"), j.Stored("cardState2")));
+        Assert.Equal((1, 1, 0), (j.Stored(StoreKeys.CardState(0)), j.Stored(StoreKeys.CardState(1)), j.Stored(StoreKeys.CardState(2))));
         j.scene.postcardCloseButtons[0].Click();
         Assert.Equal(new[] { 1 }, PopupsShown(j));
         Assert.True(j.scene.cardBg.activeSelf);
@@ -121,7 +121,7 @@ public class FlightAndPostcardTests
     public void Closing_a_postcard_shows_the_next_only_if_it_is_unlocked(int closing, bool nextUnlocked, int shown)
     {
         var keys = new Dictionary<string, int>();
-        for (int k = 0; k < 3; k++) keys[TravelMgr.CardKey(k)] = k <= closing || nextUnlocked ? 1 : 0;
+        for (int k = 0; k < 3; k++) keys[StoreKeys.CardState(k)] = k <= closing || nextUnlocked ? 1 : 0;
         using var j = new Journey(15, ints: keys);
         j.scene.cardBg.SetActive(true);
         j.scene.postcardPopups[closing].SetActive(true);

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.SceneLayout;
@@ -10,32 +10,25 @@ namespace Octoblock.Tests.Travel;
 /// The whole game, headless, on a fresh data folder whose store starts past the first-game guide
 /// (unless <c>fresh</c>), with the given journey keys, and with the recording service fakes.
 /// </summary>
-public sealed class Journey : IDisposable
+public sealed class Journey : HeadlessGame
 {
-    public readonly TempDir dir = new();
-    public readonly HeadlessHost host;
-
     public Journey(int? step = null, int? remaining = null, bool fresh = false, string? assetsDir = null,
         Dictionary<string, int>? ints = null, Dictionary<string, string>? strings = null, ServiceSet? services = null)
     {
         if (!fresh)
         {
-            var i = new Dictionary<string, int> { ["bestScore"] = 500, ["curGuideStep"] = 4 };
-            if (step is int s) i["curTargeState"] = s;
-            if (remaining is int r) i["curTargetScore"] = r;
-            foreach (var kv in ints ?? new()) i[kv.Key] = kv.Value;
-            var store = new { version = 1, ints = i, floats = new Dictionary<string, float>(), strings = strings ?? new() };
-            File.WriteAllText(dir.File(KeyValueStore.FileName), JsonSerializer.Serialize(store));
+            var store = StorePreset.Regular();
+            if (step is int s) store.Int(StoreKeys.CurTargeState, s);
+            if (remaining is int r) store.Int(StoreKeys.CurTargetScore, r);
+            foreach (var kv in ints ?? new()) store.Int(kv.Key, kv.Value);
+            foreach (var kv in strings ?? new()) store.String(kv.Key, kv.Value);
+            WriteStore(store);
         }
         services ??= ServiceSet.Recording();
-        host = assetsDir == null
-            ? HeadlessHost.Create(dir.path, services: services)
-            : new HeadlessHost(new AppConfig { dataDir = dir.path, assetsDir = assetsDir, services = services });
-        host.Step(2);
+        if (assetsDir == null) Launch(seed: 1, frames: 2, services: services);
+        else Launch(new AppConfig { assetsDir = assetsDir, services = services }, frames: 2);
     }
 
-    public Engine engine => host.engine;
-    public GameScene scene => host.app.scene;
     public TravelMgr tm => scene.travelMgr;
     public BagUI_Ctr book => scene.book;
     public RecordingAnalytics analytics => (RecordingAnalytics)engine.services.analytics;
@@ -55,8 +48,6 @@ public sealed class Journey : IDisposable
 
     /// <summary>A placement that clears one line (10 points), through the game's own scoring.</summary>
     public void ClearLine() => scene.gameManager.ChangePoints(0, 1);
-
-    public void Seconds(float s) => host.StepSeconds(s);
 
     /// <summary>Steps until the condition holds (at most <paramref name="max"/> s); the game seconds it took.</summary>
     public float SecondsUntil(Func<bool> condition, float max)
@@ -93,10 +84,4 @@ public sealed class Journey : IDisposable
     /// <summary>Which children of an object are active, as their indices.</summary>
     public static int[] Shown(SceneObject parent, int from = 0, int to = int.MaxValue) =>
         Enumerable.Range(from, Math.Min(parent.childCount - 1, to) - from + 1).Where(i => parent.GetChild(i).activeSelf).ToArray();
-
-    public void Dispose()
-    {
-        host.Quit();
-        dir.Dispose();
-    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Octoblock.Flow;
 using Octoblock.Travel;
 
 namespace Octoblock.Tests.Travel;
@@ -46,7 +47,7 @@ public class JourneyTests
         j.Place(500);
         Assert.Equal(15, j.tm.Step);
         Assert.Equal(0, j.tm.curTargetScore);
-        Assert.Equal(0, j.Stored("curTargetScore"));
+        Assert.Equal(0, j.Stored(StoreKeys.CurTargetScore));
         Assert.Equal("0m", j.scene.targetText.text);
         Assert.Empty(Journey.Shown(j.scene.collectNode, 0, 14));
         Assert.False(j.tm.m_isPlayingBefore);
@@ -79,7 +80,7 @@ public class JourneyTests
         Assert.Equal(step + 1, j.tm.Step);
         Assert.Equal(next, j.tm.curTargetScore);
         Assert.Equal(text, j.scene.targetText.text);
-        j.Seconds(7);
+        j.StepSeconds(7);
         Assert.Equal(next, j.tm.curTargetScore);
         Assert.Equal(step + 1, j.tm.Step);
     }
@@ -99,10 +100,10 @@ public class JourneyTests
         j.SecondsUntil(() => j.SignUpright, 6);
         j.host.Step();
         Assert.True(s.heroIdle.obj.activeSelf && !s.heroWalk.obj.activeSelf, "the hero should stop");
-        j.Seconds(1.9f);
+        j.StepSeconds(1.9f);
         Assert.True(s.heroIdle.obj.activeSelf, "the stop should last 2 s");
 
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.True(s.heroWalk.obj.activeSelf && !s.heroIdle.obj.activeSelf);
         Assert.Equal(0.8f, s.heroWalk.timeScale);
         Assert.Empty(Journey.Shown(s.collectNode, 0, 14));
@@ -144,7 +145,7 @@ public class JourneyTests
         using var j = new Journey(step, remaining);
         j.tm.initTravelState();
         j.scene.scenesManager.showBagUI();
-        j.Seconds(0.3f);
+        j.StepSeconds(0.3f);
         j.scene.scenesManager.hideBagUI();
         j.tm.initTravelState();
         j.host.Step();
@@ -163,7 +164,7 @@ public class JourneyTests
     [InlineData(50)]
     public void Stored_collect_points_that_no_item_needs_do_not_swallow_the_item(int stored)
     {
-        using var j = new Journey(0, 10, ints: new() { ["curCollectScore"] = stored });
+        using var j = new Journey(0, 10, ints: new() { [StoreKeys.CurCollectScore] = stored });
         j.Place(10);
         Assert.Equal(1, j.tm.Step);
         Assert.Equal("400m", j.scene.targetText.text);
@@ -173,7 +174,7 @@ public class JourneyTests
         j.SecondsUntil(() => j.scene.heroWalk.obj.activeSelf, 3);
         Assert.Equal(new[] { 0 }, Journey.Shown(j.scene.collectAniNode));
         Assert.Equal(1, j.tm.Step);
-        Assert.Equal(0, j.Stored("curCollectScore"));
+        Assert.Equal(0, j.Stored(StoreKeys.CurCollectScore));
 
         // The next target is walked as usual.
         j.Place(400);

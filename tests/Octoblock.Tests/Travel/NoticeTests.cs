@@ -1,3 +1,4 @@
+using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Tests.Flow;
@@ -43,17 +44,17 @@ public class NoticeTests
             if (!sheetWorks) services.share = new FailingShareSheet();
             if (from == "book")
             {
-                var j = new Journey(15, strings: new() { ["isCardShow"] = "true" }, services: services);
+                var j = new Journey(15, strings: new() { [StoreKeys.IsCardShow] = "true" }, services: services);
                 (game, host, dataDir) = (j, j.host, j.dir.path);
                 j.scene.scenesManager.showBagUI();
-                j.Seconds(0.2f);
+                j.StepSeconds(0.2f);
                 var cell = j.book.cardScrollView!.obj.GetChild(0).GetChild(0).GetChild(1);
                 share = cell.Find("Face/Share")!.RequireComponent<Button>();
             }
             else
             {
                 // A game lost right after the flight to Mexico: postcard 1 pops up on the game-over screen.
-                var g = GameOverScreenTests.ToGameOver(new() { ["curTargeState"] = 10, ["cardState0"] = 1 }, services);
+                var g = GameOverScreenTests.ToGameOver(new() { [StoreKeys.CurTargeState] = 10, [StoreKeys.CardState(0)] = 1 }, services);
                 (game, host, dataDir) = (g, g.host, g.dir.path);
                 Assert.True(host.StepUntil(() => g.scene.postcardPopups[1].activeInHierarchy, 3f), "postcard 1 did not pop up");
                 host.StepSeconds(1f);
@@ -109,9 +110,9 @@ public class NoticeTests
 
         // On real time: it lasts while the game's clock stands still too.
         j.engine.clock.timeScale = 0;
-        j.Seconds(3.4f);
+        j.StepSeconds(3.4f);
         Assert.NotNull(Notice(j.host));
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.Null(Notice(j.host));
     }
 }

@@ -25,13 +25,13 @@ public class SceneryTests
         Assert.Equal(Normal, Pace(j));
         for (int i = 0; i < clears; i++)
         {
-            if (i > 0) j.Seconds(2);
+            if (i > 0) j.StepSeconds(2);
             j.ClearLine();
             Assert.Equal(Fast, Pace(j));
         }
-        j.Seconds(4.9f);
+        j.StepSeconds(4.9f);
         Assert.Equal(Fast, Pace(j));
-        j.Seconds(0.2f);
+        j.StepSeconds(0.2f);
         Assert.Equal(Normal, Pace(j));
     }
 
@@ -46,7 +46,7 @@ public class SceneryTests
         Assert.True(j.scene.heroIdle.obj.activeSelf && !j.scene.heroWalk.obj.activeSelf, "the clear set the hero walking");
         Assert.Equal(MoveBg.STOP, j.tm.m_moveBg!.GetComponent<MoveBg>()!.m_curStat);
 
-        j.Seconds(2);
+        j.StepSeconds(2);
         Assert.True(j.scene.heroWalk.obj.activeSelf);
         Assert.Equal(Normal, Pace(j));
     }
@@ -60,13 +60,13 @@ public class SceneryTests
         using var j = new Journey(0, 10);
         j.Place(10);
         Assert.Equal(-30f, j.SignAngle);
-        j.Seconds(2);
+        j.StepSeconds(2);
         Assert.Equal(-18f, j.SignAngle, 1);
         if (after2s == "fast") j.tm.quickMoveBg();
         if (after2s == "stop") j.tm.stopMoveBg();
         if (upright < 0)
         {
-            j.Seconds(10);
+            j.StepSeconds(10);
             Assert.Equal(-18f, j.SignAngle, 1);
             Assert.True(j.scene.heroWalk.obj.activeSelf);
             return;
@@ -84,7 +84,7 @@ public class SceneryTests
         if (pace == "stop") j.tm.stopMoveBg();
         var sprite = j.tm.m_moveBg!.GetComponent<SpriteRenderer>()!;
         float before = sprite.size.X;
-        j.Seconds(10);
+        j.StepSeconds(10);
         Assert.Equal(before + widened, sprite.size.X, 2);
     }
 
@@ -95,7 +95,7 @@ public class SceneryTests
         var wheel = j.scene.shucongNode;
         j.host.Step((int)(29.9f * 60) - (int)j.host.frames);
         Assert.InRange(wheel.localEulerAngles.Z, 29.85f, 29.95f);
-        j.Seconds(0.3f);
+        j.StepSeconds(0.3f);
         Assert.InRange(wheel.localEulerAngles.Z, -29.85f, -29.75f);
     }
 
@@ -122,7 +122,7 @@ public class SceneryTests
     {
         var sprite = layer.GetComponent<SpriteRenderer>()!;
         float before = sprite.size.X;
-        j.Seconds(seconds);
+        j.StepSeconds(seconds);
         return (sprite.size.X - before) / seconds;
     }
 
@@ -139,7 +139,7 @@ public class SceneryTests
 
         j.ClearLine();
         Assert.Equal(0.4f, Widening(j, layer, 1), 2);
-        j.Seconds(4.1f);
+        j.StepSeconds(4.1f);
         Assert.Equal(0.2f, Widening(j, layer, 1), 2);
 
         // The target reached: while the hero stands celebrating, nothing moves.
@@ -155,7 +155,7 @@ public class SceneryTests
     {
         using var j = new Journey(3, 10);
         j.Place(10);
-        j.Seconds(5.5f);
+        j.StepSeconds(5.5f);
         // A clear just before the plane lands: the burst outlasts the flight.
         j.ClearLine();
         j.SecondsUntil(() => !j.tm.m_isPlayingPlane, 1);

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Octoblock.Flow;
+using Octoblock.Host;
 
 namespace Octoblock.Tests.Window;
 
@@ -83,9 +85,8 @@ public class KeyboardWindowTests
         var xdotool = OnPath("xdotool");
         Skip.If(xvfb == null || xdotool == null, "xvfb-run or xdotool is not installed");
         using var dir = new TempDir();
-        Directory.CreateDirectory(dir.File("data"));
         // A player past the guide, so that the tray holds three pieces.
-        File.WriteAllText(dir.File("data/prefs.json"), """{"version":1,"ints":{"curGuideStep":4,"bestScore":300},"floats":{},"strings":{}}""");
+        StorePreset.PastGuide().Int(StoreKeys.BestScore, 300).WriteTo(dir.File("data"));
         using var display = new Display(xvfb!, xdotool!, dir);
 
         // A minute of frames at most.
@@ -94,13 +95,13 @@ public class KeyboardWindowTests
         Assert.False(string.IsNullOrEmpty(window), "no window");
         display.Do("windowfocus", "--sync", window);
         // The game counts the launch in its first frames: from then on it reads the keys.
-        Assert.True(Eventually(() => Saved(dir, "playGameCount") == 1, TimeSpan.FromSeconds(30)), "the game never ran");
+        Assert.True(Eventually(() => Saved(dir, StoreKeys.PlayGameCount) == 1, TimeSpan.FromSeconds(30)), "the game never ran");
 
         display.Do("key", "Return");
-        Assert.True(Eventually(() => Saved(dir, "first_Game") == 1, TimeSpan.FromSeconds(10)), "Enter on the menu started no game");
+        Assert.True(Eventually(() => Saved(dir, StoreKeys.FirstGame) == 1, TimeSpan.FromSeconds(10)), "Enter on the menu started no game");
         for (int slot = 1; slot <= 3; slot++)
         {
-            int before = Saved(dir, "score");
+            int before = Saved(dir, StoreKeys.Score);
             // The first pick may come while the screen still changes and go unheard: then Enter takes
             // up the first piece, and the next try drops it.
             bool placed = false;
@@ -108,7 +109,7 @@ public class KeyboardWindowTests
             {
                 display.Do("key", slot.ToString());
                 display.Do("key", "Return");
-                placed = Eventually(() => Saved(dir, "score") > before, TimeSpan.FromSeconds(3));
+                placed = Eventually(() => Saved(dir, StoreKeys.Score) > before, TimeSpan.FromSeconds(3));
             }
             Assert.True(placed, $"piece {slot} was not placed");
         }

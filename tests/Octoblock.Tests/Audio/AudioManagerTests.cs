@@ -1,9 +1,12 @@
 using System.Numerics;
+using Octoblock.Host;
 using Octoblock.Audio;
 using Octoblock.Core;
+using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Tests.Services;
 
-namespace Octoblock.Tests.Services;
+namespace Octoblock.Tests.Audio;
 
 /// <summary>The sound of the game scene: the roster's roles, the two toggles and their memory, combos and the journey's music.</summary>
 public class AudioManagerTests
@@ -103,8 +106,8 @@ public class AudioManagerTests
     }
 
     /// <summary>Rows 0 and 1 full but for their first cell and a tray of single tiles: each drop there clears a line.</summary>
-    static Store TwoLinesToClear(int storedCombo) =>
-        Store.Player().Set("comboCount", storedCombo)
+    static StorePreset TwoLinesToClear(int storedCombo) =>
+        Stores.Player().Int(StoreKeys.ComboCount, storedCombo)
             .Board(Enumerable.Range(1, 7).SelectMany(x => new[] { (x, 0), (x, 1) }), Shapes.SingleTile, Shapes.SingleTile, Shapes.SingleTile);
 
     [Theory]
@@ -138,7 +141,7 @@ public class AudioManagerTests
     [InlineData(3, AudioManager.AmericaTrack, true)]
     public void Reaching_a_new_country_plays_its_tune_from_the_beginning(int step, int track, bool musicMuted)
     {
-        var store = Store.Player().Set("curTargeState", step).Set("curTargetScore", 1)
+        var store = Stores.Player().Int(StoreKeys.CurTargeState, step).Int(StoreKeys.CurTargetScore, 1)
             .Board(Array.Empty<(int, int)>(), Shapes.SingleTile, Shapes.SingleTile, Shapes.SingleTile);
         using var s = ServiceScene.Launch(store);
         s.Play();

@@ -3,7 +3,7 @@ using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 
-namespace Octoblock.Tests.Flow;
+namespace Octoblock.Tests.Host;
 
 public class AutoplayFlowTests
 {
@@ -21,7 +21,7 @@ public class AutoplayFlowTests
         var cells = new List<string>();
         for (int y = 0; y < 8; y++)
             for (int x = 0; x < 8; x++)
-                cells.Add($"{s.GetFloat("3" + ProgressManager.GetBlockKey(x, y))}:{s.GetInt(ProgressManager.GetBlockKey1(x, y))}");
+                cells.Add($"{s.GetFloat(StoreKeys.Element(3, ProgressManager.GetBlockKey(x, y)))}:{s.GetInt(ProgressManager.GetBlockKey1(x, y))}");
         return string.Join(" ", cells);
     }
 
@@ -34,7 +34,7 @@ public class AutoplayFlowTests
         Assert.True(first.GetProperty("gamesOver").GetInt32() >= 3, $"games over: {first.GetProperty("gamesOver")}");
         Assert.Equal(1, first.GetProperty("launches").GetInt32());
         var saved = KeyValueStore.Open(dir.path, null);
-        int score = saved.GetInt("score");
+        int score = saved.GetInt(StoreKeys.Score);
         string board = SavedBoard(saved);
         Assert.Equal(first.GetProperty("score").GetInt32(), score);
         Assert.True(score > 0, "the first run ended without a game in progress");

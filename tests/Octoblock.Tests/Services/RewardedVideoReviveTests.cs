@@ -5,14 +5,14 @@ using Octoblock.Platform;
 namespace Octoblock.Tests.Services;
 
 /// <summary>The rewarded revive at the end of a game, and callbacks that come when nothing waits for them.</summary>
-public class ReviveTests
+public class RewardedVideoReviveTests
 {
     static readonly AdInfo Info = new();
 
     /// <summary>A game on the last-move board, ended, with the revive button tapped.</summary>
     static ServiceScene ReviveAsked(bool available = true, bool online = true)
     {
-        var s = ServiceScene.Launch(Store.Player().LastMove());
+        var s = ServiceScene.Launch(Stores.Player().LastMove());
         s.Play();
         s.ads.rewardedAvailable = available;
         if (!online) s.net.value = Reachability.NotReachable;
@@ -33,7 +33,7 @@ public class ReviveTests
 
         Assert.Equal(new[] { 1, Shapes.SingleTile, Shapes.SingleTile }, s.Tray.Order());
         Assert.Equal(new[] { "revival_view", "revival_rwdbtn_click", "revival_rwd_imp", "revival_rwd_complete" }, Funnel(s));
-        Assert.Equal(0, s.engine.store.GetInt("FailState"));
+        Assert.Equal(0, s.engine.store.GetInt(StoreKeys.FailState));
         Assert.False(s.board.isEndGame, "the game is still marked as ended");
         Assert.Equal(Scene.Game, s.screen);
 
@@ -41,7 +41,7 @@ public class ReviveTests
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
         {
             Component.Destroy(s.board.blocks[i]!.obj);
-            s.board.blocks[i] = s.board.SpawnSaveBlock(i, Store.Square);
+            s.board.blocks[i] = s.board.SpawnSaveBlock(i, Stores.Square);
         }
         s.board.CheckSpace(false);
         Assert.True(s.StepUntil(() => s.GameOverShown, 4f), "the second loss did not end the game");
@@ -74,7 +74,7 @@ public class ReviveTests
         }
         Assert.True(s.StepUntil(() => s.GameOverShown, 3f), "the game-over screen did not open");
         Assert.Equal(funnel, Funnel(s));
-        Assert.Equal(new[] { Shapes.SingleTile, Store.Square, Store.Square }, s.Tray);
+        Assert.Equal(new[] { Shapes.SingleTile, Stores.Square, Stores.Square }, s.Tray);
     }
 
     /// <summary>Reward and close callbacks that reach a game which no longer waits for them.</summary>
@@ -84,7 +84,7 @@ public class ReviveTests
     [InlineData("a reward after the game-over screen")]
     public void A_callback_that_nothing_waits_for_changes_nothing(string when)
     {
-        using var s = when == "a close with nothing shown" ? ServiceScene.Launch(Store.Player().LastMove()) : ReviveAsked();
+        using var s = when == "a close with nothing shown" ? ServiceScene.Launch(Stores.Player().LastMove()) : ReviveAsked();
         if (when == "a close with nothing shown") s.Play();
         if (when == "a reward after a restart")
         {
@@ -99,7 +99,7 @@ public class ReviveTests
         s.StepSeconds(0.5f);
         var tray = s.Tray;
         var screen = s.screen;
-        int events = s.events.Count, failState = s.engine.store.GetInt("FailState");
+        int events = s.events.Count, failState = s.engine.store.GetInt(StoreKeys.FailState);
 
         s.ads.events.RewardedOnAdRewarded?.Invoke(new AdPlacement("DefaultRewardedVideo", "Revive", 1), Info);
         s.ads.events.RewardedOnAdClosed?.Invoke(Info);
@@ -109,6 +109,6 @@ public class ReviveTests
         Assert.Equal(tray, s.Tray);
         Assert.Equal(screen, s.screen);
         Assert.Empty(s.events.Skip(events));
-        Assert.Equal(failState, s.engine.store.GetInt("FailState"));
+        Assert.Equal(failState, s.engine.store.GetInt(StoreKeys.FailState));
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Octoblock.Host;
 
-namespace Octoblock.Tests.Platform;
+namespace Octoblock.Tests.Host;
 
 public class HeadlessRunTests
 {

@@ -1,8 +1,9 @@
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Tests.Flow;
 
-namespace Octoblock.Tests.Flow;
+namespace Octoblock.Tests.SceneLayout;
 
 /// <summary>How screens look at particular moments: what is drawn over what, what fills a slot, what a card holds.</summary>
 public class ScreenLookTests
@@ -30,7 +31,7 @@ public class ScreenLookTests
     {
         using var g = FlowGame.PastGuide();
         g.Play();
-        g.Seconds(1f);
+        g.StepSeconds(1f);
         if (holding) g.PickUp(0);
         var list = Frame(g);
         int grass = Assert.Single(Where(list, "grassEdge"));
@@ -67,10 +68,10 @@ public class ScreenLookTests
         cards.ShowRewarded(5, () => { });
         cards.SetRewardedTimeLeft(2.5f);
         Assert.Equal(0.5f, cards.rewardedRing.fillAmount, 0.01f);
-        Assert.Equal("iconVideo", cards.rewardedIcon.sprite!.name);
+        Assert.Equal(nameof(Artwork.Art.iconVideo), cards.rewardedIcon.sprite!.name);
         cards.SetRewardedTimeLeft(0);
         Assert.Equal(1f, cards.rewardedRing.fillAmount);
-        Assert.Equal("iconCheck", cards.rewardedIcon.sprite!.name);
+        Assert.Equal(nameof(Artwork.Art.iconCheck), cards.rewardedIcon.sprite!.name);
         Assert.Equal("Reward earned!", cards.rewardedTitle.text);
     }
 
@@ -79,7 +80,7 @@ public class ScreenLookTests
     {
         using var g = GameOverScreenTests.ToGameOver();
         g.Settle();
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         var card = g.scene.continueButton.obj.parent!.rect!;
         float Below(Button b) => b.obj.rect!.WorldBounds().y - card.WorldBounds().y;
         float tall = card.height, gapWith = Below(g.scene.continueButton);
@@ -95,7 +96,7 @@ public class ScreenLookTests
         using var g = new FlowGame().Launch();
         g.Play();
         Assert.Equal(1, g.pm.curGuideStep);
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         var book = g.scene.bookButton;
         Assert.False(book.interactable);
         g.Tap(book);

@@ -2,8 +2,9 @@ using System.Numerics;
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Tests.Core;
 
-namespace Octoblock.Tests.Core;
+namespace Octoblock.Tests.Flow;
 
 /// <summary>Fitting the board world to the screen: the camera's half-height and the tile scales.</summary>
 public class GameScalerTests

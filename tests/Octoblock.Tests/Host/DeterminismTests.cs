@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Octoblock.Host;
 
-namespace Octoblock.Tests.Core;
+namespace Octoblock.Tests.Host;
 
 /// <summary>A seeded headless game played by the built-in player comes out the same every time.</summary>
 public class DeterminismTests

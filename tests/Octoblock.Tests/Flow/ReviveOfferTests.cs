@@ -4,7 +4,8 @@ using Octoblock.Host;
 
 namespace Octoblock.Tests.Flow;
 
-public class ReviveTests
+/// <summary>The revive offer after a first loss: when it opens, its ring running down, what comes at zero, and a revive taken or skipped.</summary>
+public class ReviveOfferTests
 {
     static FlowGame Lost(bool clearing, Dictionary<string, int>? more = null) => FlowGame.Lost(clearing, more);
 
@@ -27,7 +28,7 @@ public class ReviveTests
             g.Launch();
             g.Play();
             g.Place(0, 0, 0);
-            g.Seconds(2f);
+            g.StepSeconds(2f);
             Assert.False(g.sm.isReviveOfferOpen);
             g.Place(1, 0, 4);
         }
@@ -55,14 +56,14 @@ public class ReviveTests
         using var g = Lost(clearing: false);
         OpenOffer(g);
         double gameTime = g.engine.clock.time;
-        g.Seconds(2.5f);
+        g.StepSeconds(2.5f);
         Assert.Equal(0.5f, g.sm.Ring!.fillAmount, 0.02f);
         Assert.Equal(gameTime, g.engine.clock.time);
         Assert.True(g.sm.isReviveOfferOpen);
-        g.Seconds(2.4f);
+        g.StepSeconds(2.4f);
         Assert.True(g.sm.isReviveOfferOpen);
         Assert.InRange(g.sm.Ring.fillAmount, 0.001f, 0.03f);
-        g.Seconds(0.2f);
+        g.StepSeconds(0.2f);
         Assert.False(g.sm.isReviveOfferOpen);
         Assert.False(g.scene.revivePanel.activeSelf);
         Assert.Equal(0f, g.sm.Ring.fillAmount);
@@ -76,21 +77,21 @@ public class ReviveTests
     {
         // Long enough into play, and a minute since the last interstitial, for the end placement to show one.
         using var g = new FlowGame();
-        g.WriteLosingGame(clearing: false, more: new() { ["curGameTime"] = 400 });
+        g.WriteLosingGame(clearing: false, more: new() { [StoreKeys.CurGameTime] = 400 });
         g.Launch();
         g.ads.interstitialReady = interstitialReady;
         g.host.clock.Advance(61);
         g.Play();
         g.PlayLosingMove();
         OpenOffer(g);
-        g.Seconds(5.1f);
+        g.StepSeconds(5.1f);
         Assert.False(g.sm.isReviveOfferOpen);
-        g.Seconds(0.3f);
+        g.StepSeconds(0.3f);
         Assert.Equal(interstitialReady, g.ads.calls.Contains("showInterstitial"));
         if (interstitialReady)
         {
             // The game-over sequence waits for the interstitial to close.
-            g.Seconds(2f);
+            g.StepSeconds(2f);
             Assert.Equal(Scene.Game, g.sm.getCurrentScene());
             Assert.False(g.gm.gameOver);
             g.ads.FinishInterstitial(clicked: false);
@@ -106,15 +107,15 @@ public class ReviveTests
         using var g = Lost(clearing: false);
         g.ads.payOutRewarded = true;
         OpenOffer(g);
-        g.Seconds(1f);
+        g.StepSeconds(1f);
         g.Tap(g.scene.reviveButton);
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
 
         Assert.Contains("showRewardedVideo", g.ads.calls);
         Assert.False(g.sm.isReviveOfferOpen);
         Assert.False(g.gm.paused);
         Assert.Equal(1f, g.engine.clock.timeScale);
-        Assert.Equal(0, g.store.GetInt("FailState"));
+        Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
         Assert.False(g.bm.isEndGame);
         var tray = g.Tray();
         Assert.Equal(3, tray.Count(p => p != null));
@@ -134,6 +135,6 @@ public class ReviveTests
         g.Tap(g.scene.reviveButton);
         g.ads.FinishRewarded(watchedToEnd: false);
         Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
-        Assert.Equal(1, g.store.GetInt("FailState"));
+        Assert.Equal(1, g.store.GetInt(StoreKeys.FailState));
     }
 }

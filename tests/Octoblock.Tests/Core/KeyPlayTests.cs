@@ -1,9 +1,11 @@
 using System.Numerics;
 using Octoblock.Core;
 using Octoblock.Flow;
+using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Tests.Flow;
 
-namespace Octoblock.Tests.Flow;
+namespace Octoblock.Tests.Core;
 
 /// <summary>Playing the pieces with the keys and a pad: the same pick-up, previews and drop as with the mouse.</summary>
 public class KeyPlayTests
@@ -58,7 +60,7 @@ public class KeyPlayTests
         Assert.True(b == Im(g).draggedBlock, g.Board());
         Assert.Equal(InputDevice.Keyboard, Im(g).holder);
         Assert.Equal(pickups + 1, g.scene.audioManager.blockPickupSound!.playCount);
-        g.Seconds(0.4f);
+        g.StepSeconds(0.4f);
         Assert.Equal(Vector3.One, b.obj.localScale);
         Assert.Equal(new Vec2i(start.x, start.y), b.GetFirstCoords());
         // It floats over its cells, less than half a cell up, in front of the board.
@@ -96,13 +98,13 @@ public class KeyPlayTests
             Press(keys, Key.Enter);
             Assert.Null(Im(keys).draggedBlock);
             Assert.Equal(InputDevice.None, Im(keys).holder);
-            keys.Seconds(0.6f);
+            keys.StepSeconds(0.6f);
             byKeys = Outcome.Of(keys);
         }
         using (var mouse = Saved(RowToClear, tray))
         {
             mouse.Place(slot, cell.x, cell.y);
-            mouse.Seconds(0.6f);
+            mouse.StepSeconds(0.6f);
             byMouse = Outcome.Of(mouse);
         }
         Assert.Equal(1, byKeys.placed);
@@ -113,7 +115,7 @@ public class KeyPlayTests
     record Outcome(string board, int score, int combo, string tray, string sounds, int saved, int placed)
     {
         public static Outcome Of(FlowGame g) => new(g.Board(), g.gm.score, g.bm.comboCount, string.Join(",", g.Tray()),
-            string.Join(",", Sounds(g)), g.store.GetInt("score"), Im(g).putBlockCount);
+            string.Join(",", Sounds(g)), g.store.GetInt(StoreKeys.Score), Im(g).putBlockCount);
     }
 
     [Fact]
@@ -128,7 +130,7 @@ public class KeyPlayTests
         Assert.Equal(new Vec2i(-1, -1), Im(g).lastPos);
         Press(g, Key.Enter);
         Assert.Null(Im(g).draggedBlock);
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         Assert.Equal(0, Im(g).putBlockCount);
         Assert.Equal(home, b.obj.position);
         Assert.True(b.collider!.enabled);
@@ -161,11 +163,11 @@ public class KeyPlayTests
         g.engine.input.SetKey(Key.Right, true);
         Press(g, Key.Right);
         Assert.Equal(3, Im(g).keyCell.x);
-        g.Seconds(0.25f);
+        g.StepSeconds(0.25f);
         Assert.Equal(3, Im(g).keyCell.x);
-        g.Seconds(0.3f);
+        g.StepSeconds(0.3f);
         Assert.InRange(Im(g).keyCell.x, 4, 6);
-        g.Seconds(1f);
+        g.StepSeconds(1f);
         Assert.Equal(6, Im(g).keyCell.x);
         g.engine.input.SetKey(Key.Right, false);
         for (int i = 0; i < 10; i++) Press(g, Key.Down);
@@ -183,7 +185,7 @@ public class KeyPlayTests
         Press(g, Key.Escape);
         Assert.Null(Im(g).draggedBlock);
         Assert.False(g.sm.isPauseShown);
-        g.Seconds(0.4f);
+        g.StepSeconds(0.4f);
         Assert.Equal(b.basePosition, b.obj.position);
         Assert.Equal(new Vec2i(-1, -1), Im(g).lastPos);
         Press(g, Key.Escape);
@@ -209,7 +211,7 @@ public class KeyPlayTests
         Press(g, Key.Enter);
         Assert.Null(Im(g).draggedBlock);
         Assert.Equal(0, Im(g).putBlockCount);
-        g.Seconds(0.8f);
+        g.StepSeconds(0.8f);
         Assert.Equal(b.basePosition, b.obj.position);
     }
 
@@ -218,7 +220,7 @@ public class KeyPlayTests
     {
         using var g = Saved(Empty, (10, 1), (Shapes.SingleTile, 2), (10, 3));
         g.Place(1, 7, 0);
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         var (first, last) = (g.bm.blocks[0]!, g.bm.blocks[2]!);
         Press(g, Key.Tab);
         Assert.Same(first, Im(g).draggedBlock);
@@ -228,7 +230,7 @@ public class KeyPlayTests
         // The first piece is still gliding home: it is taken as soon as it rests.
         Press(g, Key.Tab);
         Assert.Null(Im(g).draggedBlock);
-        g.Seconds(0.4f);
+        g.StepSeconds(0.4f);
         Assert.Same(first, Im(g).draggedBlock);
         g.engine.input.SetKey(Key.Shift, true);
         Press(g, Key.Tab, 30);
@@ -274,7 +276,7 @@ public class KeyPlayTests
         Assert.Same(g.bm.blocks[2], Im(g).draggedBlock);
         Assert.False(g.engine.ui.focus.isShown);
         Press(g, Key.Escape);
-        g.Seconds(0.4f);
+        g.StepSeconds(0.4f);
         Press(g, Key.Right);
         Press(g, Key.Enter);
         Assert.True(g.sm.isPauseShown);
@@ -331,7 +333,7 @@ public class KeyPlayTests
     public void A_gamepad_alone_starts_a_game_and_places_three_pieces()
     {
         using var g = new FlowGame();
-        g.WriteStore(ints: new() { ["curGuideStep"] = 4 });
+        g.WriteStore(StorePreset.PastGuide());
         g.Launch();
         g.host.PressPad(PadButton.A);
         g.Settle();
@@ -344,7 +346,7 @@ public class KeyPlayTests
             Assert.Equal(InputDevice.Pad, Im(g).holder);
             g.Step(15);
             g.host.PressPad(PadButton.A);
-            g.Seconds(0.5f);
+            g.StepSeconds(0.5f);
             Assert.Equal(i + 1, Im(g).placementsTotal);
         }
         Assert.Contains("\"placements\":3", Octoblock.Host.Summary.Line(g.host.app, g.host.frames, 0, 0, 0));
@@ -386,7 +388,7 @@ public class KeyPlayTests
         Assert.False(g.sm.isPauseShown);
         g.host.PressPad(PadButton.Start);
         Assert.True(g.sm.isPauseShown);
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         g.host.PressPad(PadButton.Start);
         Assert.False(g.gm.paused && g.engine.clock.timeScale == 0);
     }
@@ -402,7 +404,7 @@ public class KeyPlayTests
         g.Step();
         Assert.Equal(1, Im(g).keyCell.x);
         input.SetPadConnected(false);
-        g.Seconds(1f);
+        g.StepSeconds(1f);
         Assert.Equal(1, Im(g).keyCell.x);
         // Plugged in again, it plays on.
         input.SetPadConnected(true);

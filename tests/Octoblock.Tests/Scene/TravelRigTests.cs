@@ -3,7 +3,7 @@ using Octoblock.Platform;
 using Octoblock.Artwork;
 using Octoblock.SceneLayout;
 
-namespace Octoblock.Tests.Art;
+namespace Octoblock.Tests.SceneLayout;
 
 /// <summary>The travel scene's rigs, built and run in a bare engine.</summary>
 public class TravelRigTests : IDisposable

@@ -2,8 +2,9 @@ using System.Numerics;
 using Octoblock.Anim;
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Tests.Core;
 
-namespace Octoblock.Tests.Core;
+namespace Octoblock.Tests.Anim;
 
 /// <summary>The motions of pieces and tiles: they end exactly where they should, stop themselves, and follow game time.</summary>
 public class TileAnimationTests

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Tests.Flow;
 
-namespace Octoblock.Tests.Flow;
+namespace Octoblock.Tests.SceneLayout;
 
 /// <summary>Every screen and overlay played by the keys alone: the focus ring walks its buttons and Enter presses them.</summary>
 public class FocusRingTests
@@ -29,24 +30,24 @@ public class FocusRingTests
             case Layer.GameOver:
                 g = GameOverScreenTests.ToGameOver();
                 g.Settle();
-                g.Seconds(0.5f);
+                g.StepSeconds(0.5f);
                 return g;
             case Layer.Postcard:
                 // The losing move walks the last metre to a target: the finished leg's postcard pops up at the game over.
-                g = FlowGame.Lost(clearing: false, new() { ["curTargeState"] = 4, ["remainingMetres"] = 1 });
+                g = FlowGame.Lost(clearing: false, new() { [StoreKeys.CurTargeState] = 4, ["remainingMetres"] = 1 });
                 Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
                 g.Tap(g.scene.reviveDecline);
                 Assert.True(g.host.StepUntil(() => g.sm.topOverlay == Overlay.Postcard, 5f), "no postcard");
-                g.Seconds(1f);
+                g.StepSeconds(1f);
                 return g;
         }
         g = FlowGame.PastGuide();
         g.Play();
         switch (layer)
         {
-            case Layer.Pause: g.Tap(g.scene.pauseButton); g.Seconds(0.5f); break;
+            case Layer.Pause: g.Tap(g.scene.pauseButton); g.StepSeconds(0.5f); break;
             case Layer.Settings: g.Tap(g.scene.settingsButton); g.Step(2); break;
-            case Layer.Book: g.Tap(g.scene.bookButton); g.Seconds(0.3f); break;
+            case Layer.Book: g.Tap(g.scene.bookButton); g.StepSeconds(0.3f); break;
         }
         return g;
     }
@@ -189,7 +190,7 @@ public class FocusRingTests
         g.host.PressKey(Key.Enter);
         g.Settle();
         Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.Equal(1, g.store.GetInt("first_Game"));
+        Assert.Equal(1, g.store.GetInt(StoreKeys.FirstGame));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
-namespace Octoblock.Tests.Core;
+using Octoblock.Tests.Core;
+
+namespace Octoblock.Tests.Flow;
 
 /// <summary>Points of a placement: the held piece's tiles, plus the lines, weighted by the combo.</summary>
 public class ScoringTests

@@ -1,6 +1,6 @@
 using Octoblock.Host;
 
-namespace Octoblock.Tests.Platform;
+namespace Octoblock.Tests.Host;
 
 public class CommandLineTests
 {

@@ -2,9 +2,10 @@ using System.Numerics;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.SceneLayout;
+using Octoblock.Tests.Flow;
 using Xunit.Abstractions;
 
-namespace Octoblock.Tests.Flow;
+namespace Octoblock.Tests.SceneLayout;
 
 /// <summary>
 /// The layout of every screen, read from the scene's own rectangles: the screen tour at the sizes
@@ -37,7 +38,7 @@ public class LayoutTests
         using var g = new FlowGame().Launch();
         g.engine.screen.Set(500, 901);
         g.Play();
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         g.engine.screen.Set(555, 1000);
         var check = new LayoutCheck(g.scene);
         var found = new List<string>();
@@ -69,7 +70,7 @@ public class LayoutTests
         using var g = FlowGame.PastGuide();
         g.engine.screen.Set(400, 720);
         g.Play();
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         var check = new LayoutCheck(g.scene);
         Assert.Empty(check.Check("before"));
         disorder(g.scene);
@@ -85,7 +86,7 @@ public class LayoutTests
         g.engine.screen.Set(400, 720);
         g.Play();
         g.Tap(g.scene.bookButton);
-        g.Seconds(0.5f);
+        g.StepSeconds(0.5f);
         var check = new LayoutCheck(g.scene);
         Assert.Empty(check.Check("the book open"));
         // The game's settings button under the book's close button: hidden by the book's card, then sticking out of it.

@@ -1,0 +1,91 @@
+using System.Reflection;
+using Octoblock.Flow;
+
+namespace Octoblock.Tests.Flow;
+
+/// <summary>
+/// The names under which saved games hold their values: everything else names a key by its
+/// constant, so this is where a changed spelling, which would lose a player's progress, shows.
+/// </summary>
+public class StoreKeysTests
+{
+    public static readonly TheoryData<string, string> Named = new()
+    {
+        { nameof(StoreKeys.BestScore), "bestScore" },
+        { nameof(StoreKeys.NewScore), "newScore" },
+        { nameof(StoreKeys.Score), "score" },
+        { nameof(StoreKeys.FirstBeatenScore), "firstBeatenScore" },
+        { nameof(StoreKeys.ContinueGame), "continueGame" },
+        { nameof(StoreKeys.IsFirstShowAdUI), "isFirstShowAdUI" },
+        { nameof(StoreKeys.CurOptBlockCount), "curOptBlockCount" },
+        { nameof(StoreKeys.ComboCount), "comboCount" },
+        { nameof(StoreKeys.FailState), "FailState" },
+        { nameof(StoreKeys.CurGuideStep), "curGuideStep" },
+        { nameof(StoreKeys.FirstGame), "first_Game" },
+        { nameof(StoreKeys.PlayGameCount), "playGameCount" },
+        { nameof(StoreKeys.CurGameTime), "curGameTime" },
+        { nameof(StoreKeys.StartTimeStamp), "startTimeStamp" },
+        { nameof(StoreKeys.MusicMute), "musicMute" },
+        { nameof(StoreKeys.SoundMute), "soundMute" },
+        { nameof(StoreKeys.MusicVolume), "musicVolume" },
+        { nameof(StoreKeys.SoundVolume), "soundVolume" },
+        { nameof(StoreKeys.ReduceMotion), "reduceMotion" },
+        { nameof(StoreKeys.CurTargeState), "curTargeState" },
+        { nameof(StoreKeys.CurTargetScore), "curTargetScore" },
+        { nameof(StoreKeys.CurCollectScore), "curCollectScore" },
+        { nameof(StoreKeys.IsCanCollect), "isCanCollect" },
+        { nameof(StoreKeys.IsRedPoint), "isRedPoint" },
+        { nameof(StoreKeys.IsCardShow), "isCardShow" },
+        { nameof(StoreKeys.Background), "background" },
+        { nameof(StoreKeys.FirstRwdImp), "first_rwdimp" },
+        { nameof(StoreKeys.FirstItlImp), "first_itlimp" },
+        { nameof(StoreKeys.FirstBannerImp), "first_bannerimp" },
+    };
+
+    static string Value(string constant) =>
+        (string)typeof(StoreKeys).GetField(constant, BindingFlags.Public | BindingFlags.Static)!.GetRawConstantValue()!;
+
+    [Theory]
+    [MemberData(nameof(Named))]
+    public void A_key_keeps_the_name_saved_games_use(string constant, string stored) => Assert.Equal(stored, Value(constant));
+
+    [Fact]
+    public void Every_key_is_spelled_out_above_and_no_two_share_a_name()
+    {
+        var constants = typeof(StoreKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral).Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal);
+        Assert.Equal(Named.Select(row => (string)row[0]).OrderBy(n => n, StringComparer.Ordinal), constants);
+        var values = Named.Select(row => (string)row[1]).ToList();
+        Assert.Equal(values.Count, values.Distinct(StringComparer.Ordinal).Count());
+    }
+
+    [Fact]
+    public void The_families_of_keys_keep_their_form()
+    {
+        Assert.Equal(new[] { "0block", "1block", "2block" }, Enumerable.Range(0, 3).Select(StoreKeys.Shape));
+        Assert.Equal(new[] { "block0movable", "block1movable", "block2movable" }, Enumerable.Range(0, 3).Select(StoreKeys.Movable));
+        Assert.Equal(new[] { "Color0", "Color1", "Color2" }, Enumerable.Range(0, 3).Select(StoreKeys.TrayColour));
+        Assert.Equal(new[] { "cardState0", "cardState1", "cardState2" }, Enumerable.Range(0, 3).Select(StoreKeys.CardState));
+        Assert.Equal("block[3, 5", StoreKeys.CellColour(3, 5));
+        Assert.Equal("block[3, 5]", StoreKeys.CellSprite(3, 5));
+        Assert.Equal("2block[6, 1", StoreKeys.Element(2, StoreKeys.CellColour(6, 1)));
+        Assert.Equal("12speeds", StoreKeys.Element(12, "speeds"));
+    }
+
+    [Fact]
+    public void A_cell_colour_s_element_keys_are_made_once()
+    {
+        string k = StoreKeys.CellColour(4, 2);
+        for (int i = 0; i < 4; i++) Assert.Same(StoreKeys.Element(i, k), StoreKeys.Element(i, k));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+            {
+                string c = StoreKeys.CellColour(x, y);
+                _ = StoreKeys.CellSprite(x, y);
+                for (int i = 0; i < 4; i++) _ = StoreKeys.Element(i, c);
+            }
+        for (int s = 0; s < 3; s++) { _ = StoreKeys.Shape(s); _ = StoreKeys.Movable(s); _ = StoreKeys.TrayColour(s); _ = StoreKeys.CardState(s); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
