@@ -26,6 +26,10 @@ public sealed unsafe class Renderer : IDisposable
     const int BatchQuads = 8192;
     const int MaxDrawsPerBatch = 240; // raylib's batch holds 256 draws
 
+    // Places for the sprites, made with the renderer: a sprite first drawn in play takes one.
+    const int PicsAhead = 512;
+    readonly Stack<Pic> sparePics = new(PicsAhead);
+
     TextureAtlas? atlas;
     Texture2D[] pageTextures = Array.Empty<Texture2D>();
     bool[] uploaded = Array.Empty<bool>();
@@ -46,6 +50,7 @@ public sealed unsafe class Renderer : IDisposable
         *batch = Rlgl.LoadRenderBatch(1, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
         Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < PicsAhead; i++) sparePics.Push(new Pic());
     }
 
     /// <summary>GL draw calls per frame drawn so far, on average.</summary>
@@ -105,7 +110,7 @@ public sealed unsafe class Renderer : IDisposable
             if (p.page >= 0 && !uploaded[p.page]) Upload(p.page);
             return p;
         }
-        p = new Pic();
+        p = sparePics.Count > 0 ? sparePics.Pop() : new Pic();
         if (atlas != null && s.atlasSpot is AtlasSpot spot && spot.page < uploaded.Length)
         {
             if (!uploaded[spot.page]) Upload(spot.page);

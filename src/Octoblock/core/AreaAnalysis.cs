@@ -46,8 +46,8 @@ public sealed partial class BoardManager
     readonly ShapeCodes shapeCodes = new();
 
     // The shape entries behind importentEmptyDirs and emptyDirs, entry by entry.
-    readonly List<int> importentEntries = new(16);
-    readonly List<int> bandEntries = new(32);
+    readonly List<int> importentEntries = new(32);
+    readonly List<int> bandEntries = new(256);
 
     // The band list's shapes so far, to keep each code once: a small table by hash, emptied for
     // each analysis by a new stamp.
@@ -62,8 +62,11 @@ public sealed partial class BoardManager
     int[] dicIds = Array.Empty<int>();
     bool dicUnique;
     int dicStamp;
-    readonly Dictionary<ulong, int> dicIndexOfShape = new(64);
-    readonly List<int> enableIds = new(16);
+    // The shape of each catalogue entry's code (0 for a text that is no code of cells), looked
+    // through once per shape entry and catalogue: the place is kept with the entry.
+    ulong[] dicShapes = Array.Empty<ulong>();
+    // Room for every catalogue id twice (the board's areas, then the bands').
+    readonly List<int> enableIds = new(80);
 
     static ulong[] MakeBands()
     {
@@ -215,7 +218,13 @@ public sealed partial class BoardManager
             if (k >= 0) found[n++] = k;
         }
         found = found[..n];
-        found.Sort();
+        // A few places at most: sorted in place, by insertion (no sorter to make on the first deal).
+        for (int i = 1; i < found.Length; i++)
+        {
+            int v = found[i], j = i - 1;
+            for (; j >= 0 && found[j] > v; j--) found[j + 1] = found[j];
+            found[j + 1] = v;
+        }
         for (int i = 0; i < found.Length; i++) enableIds.Add(dicIds[found[i]]);
     }
 
@@ -227,7 +236,7 @@ public sealed partial class BoardManager
         k = -1;
         string code = shapeCodes.Code(entry);
         ulong shape = AreaMasks.ShapeOf(code);
-        if (shape != 0 && dicIndexOfShape.TryGetValue(shape, out int place)) k = place;
+        if (shape != 0) k = Array.IndexOf(dicShapes, shape);
         shapeCodes.SetPlace(entry, dicStamp, k);
         return k;
     }
@@ -253,10 +262,13 @@ public sealed partial class BoardManager
             if (same) return dicUnique;
         }
         dicStamp++;
-        dicCodes = new string[dic.Length];
-        dicIds = new int[dic.Length];
+        if (dicCodes.Length != dic.Length)
+        {
+            dicCodes = new string[dic.Length];
+            dicIds = new int[dic.Length];
+            dicShapes = new ulong[dic.Length];
+        }
         dicUnique = true;
-        dicIndexOfShape.Clear();
         for (int k = 0; k < dic.Length; k++)
         {
             string code = dic[k].Value;
@@ -264,10 +276,19 @@ public sealed partial class BoardManager
             dicIds[k] = dic[k].Key;
             // A text that is no code of cells matches no area's code.
             ulong shape = string.IsNullOrEmpty(code) ? 0 : AreaMasks.ShapeOf(code);
-            if (shape == 0 || !string.Equals(CodeOfShape(shape), code, StringComparison.Ordinal)) continue;
-            if (!dicIndexOfShape.TryAdd(shape, k)) dicUnique = false;
+            if (shape != 0 && !IsCodeOf(shape, code)) shape = 0;
+            dicShapes[k] = shape;
+            if (shape != 0 && Array.IndexOf(dicShapes, shape, 0, k) >= 0) dicUnique = false;
         }
         return dicUnique;
+    }
+
+    // Whether the text is the shape's own code (the table of codes is not needed for it).
+    static bool IsCodeOf(ulong shape, string code)
+    {
+        Span<char> own = stackalloc char[160];
+        int n = AreaMasks.PathCode(shape, own);
+        return own[..n].SequenceEqual(code);
     }
 
     // ------------------------------------------------------------------ the grid walk

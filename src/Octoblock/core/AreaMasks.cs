@@ -152,63 +152,172 @@ public static class AreaMasks
 }
 
 /// <summary>
-/// Path codes by the shape of their area (moved to the lower-left corner): each shape gets an
-/// entry the first time it is seen, with its code made once and handed out ever after, and a slot
-/// for the catalogue place of that code. A table by hash, open addressing, grown as needed.
+/// Path codes by the shape of their area (moved to the lower-left corner), each code made once and
+/// handed out ever after, with a slot per shape for the catalogue place of its code.
+///
+/// Every shape an analysis can record (a connected set of 2..9 cells that fits on the board, with
+/// the lone cell beside them) is in one table made once for the whole process, beside the game as
+/// it starts; so play never meets a shape it has to make a code for. Larger shapes (tools and
+/// tests ask for them) get an entry of their own board the first time they are seen.
 /// </summary>
 public sealed class ShapeCodes
 {
-    struct Entry
+    /// <summary>The most cells of an area the analysis records.</summary>
+    public const int MostRecordedCells = 9;
+
+    /// <summary>The shapes of 1..9 cells that fit on the board: 1 + 2 + 6 + 19 + 63 + 216 + 760 + 2725 + 9908.</summary>
+    public const int RecordedShapes = 13_700;
+
+    static readonly Lazy<ShapeTable> every = new(() => ShapeTable.Every(MostRecordedCells), LazyThreadSafetyMode.ExecutionAndPublication);
+    static int preparing;
+
+    /// <summary>The table of every shape of up to <see cref="MostRecordedCells"/> cells (made now, if it is not yet).</summary>
+    internal static ShapeTable everyShape => every.Value;
+
+    /// <summary>Starts making the shared table on a worker thread, so that it is there by the first deal.</summary>
+    public static void Prepare()
     {
-        public string code;
-        public int place, placeStamp;
+        if (every.IsValueCreated || Interlocked.Exchange(ref preparing, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = every.Value, null);
     }
 
-    ulong[] keys = new ulong[1024];
-    int[] slots = new int[1024]; // entry + 1; 0 is an empty slot
-    int mask = 1023;
-    Entry[] entries = new Entry[256];
+    ShapeTable? shared;
+    ShapeTable? larger;
+    int[] places = new int[RecordedShapes], placeStamps = new int[RecordedShapes];
+
+    public ShapeCodes() => Prepare();
+
+    // The first call waits for the worker if it is still making the table.
+    ShapeTable Shared => shared ??= every.Value;
+
+    /// <summary>Shapes with an entry: those of the shared table and the larger ones seen here.</summary>
+    public int count => Shared.count + (larger?.count ?? 0);
+
+    /// <summary>The entry of a shape; a shape of more cells than are recorded gets one on first sight.</summary>
+    public int EntryOf(ulong shape)
+    {
+        var all = Shared;
+        int e = all.Find(shape);
+        if (e >= 0) return e;
+        larger ??= new ShapeTable(64);
+        e = larger.Find(shape);
+        if (e < 0) e = larger.Add(shape);
+        e += all.count;
+        if (e >= places.Length)
+        {
+            Array.Resize(ref places, places.Length + 64);
+            Array.Resize(ref placeStamps, placeStamps.Length + 64);
+        }
+        return e;
+    }
+
+    public string Code(int entry)
+    {
+        var all = Shared;
+        return entry < all.count ? all.Code(entry) : larger!.Code(entry - all.count);
+    }
+
+    /// <summary>The catalogue place stored for an entry, if it was stored under this stamp.</summary>
+    public bool TryGetPlace(int entry, int stamp, out int place)
+    {
+        place = places[entry];
+        return placeStamps[entry] == stamp;
+    }
+
+    public void SetPlace(int entry, int stamp, int place)
+    {
+        places[entry] = place;
+        placeStamps[entry] = stamp;
+    }
+}
+
+/// <summary>Shapes and their path codes: a table by hash, open addressing, grown as needed.</summary>
+sealed class ShapeTable
+{
+    ulong[] keys;
+    int[] slots; // entry + 1; 0 is an empty slot
+    int mask;
+    string[] codes;
     int entryCount;
     readonly char[] buffer = new char[160];
 
+    public ShapeTable(int capacity)
+    {
+        int size = 16;
+        while (size < capacity * 2) size *= 2;
+        keys = new ulong[size];
+        slots = new int[size];
+        mask = size - 1;
+        codes = new string[Math.Max(16, capacity)];
+    }
+
     public int count => entryCount;
 
-    /// <summary>The entry of a shape, made on first sight.</summary>
-    public int EntryOf(ulong shape)
+    /// <summary>The entry of a shape, or −1.</summary>
+    public int Find(ulong shape)
     {
         int h = Hash(shape) & mask;
         while (true)
         {
             int s = slots[h];
-            if (s == 0) break;
+            if (s == 0) return -1;
             if (keys[h] == shape) return s - 1;
             h = (h + 1) & mask;
         }
+    }
+
+    /// <summary>Adds a shape that has no entry yet, with its code.</summary>
+    public int Add(ulong shape)
+    {
         int n = AreaMasks.PathCode(shape, buffer);
         int e = entryCount++;
-        if (e == entries.Length) Array.Resize(ref entries, e * 2);
-        entries[e] = new Entry { code = new string(buffer, 0, n), place = -1 };
+        if (e == codes.Length) Array.Resize(ref codes, e * 2);
+        codes[e] = new string(buffer, 0, n);
+        int h = Hash(shape) & mask;
+        while (slots[h] != 0) h = (h + 1) & mask;
         keys[h] = shape;
         slots[h] = e + 1;
         if (entryCount * 2 > keys.Length) Grow();
         return e;
     }
 
-    public string Code(int entry) => entries[entry].code;
+    public string Code(int entry) => codes[entry];
 
-    /// <summary>The catalogue place stored for an entry, if it was stored under this stamp.</summary>
-    public bool TryGetPlace(int entry, int stamp, out int place)
+    /// <summary>
+    /// Every connected set of 1..<paramref name="mostCells"/> cells that fits on the board, moved to
+    /// the lower-left corner: each size grown from the one below by a cell next to it.
+    /// </summary>
+    public static ShapeTable Every(int mostCells)
     {
-        ref var en = ref entries[entry];
-        place = en.place;
-        return en.placeStamp == stamp;
-    }
-
-    public void SetPlace(int entry, int stamp, int place)
-    {
-        ref var en = ref entries[entry];
-        en.place = place;
-        en.placeStamp = stamp;
+        // 1, 2, 6, 19, 63, 216, 760, 2725, 9908 shapes of 1..9 cells on the board.
+        var table = new ShapeTable(14_000);
+        var level = new List<ulong> { 1UL };
+        table.Add(1UL);
+        var next = new List<ulong>(10_000);
+        for (int cells = 2; cells <= mostCells; cells++)
+        {
+            next.Clear();
+            foreach (ulong shape in level)
+            {
+                // Moved a column right and a row up where it can go, so that a cell can join on
+                // every side; a shape as wide or as tall as the board takes none beyond it.
+                ulong moved = shape;
+                if ((shape & AreaMasks.Columns(7, 1)) == 0) moved <<= 8;
+                if ((moved & AreaMasks.Row7) == 0) moved <<= 1;
+                ulong around = AreaMasks.Neighbours(moved) & ~moved;
+                while (around != 0)
+                {
+                    ulong bit = around & (0 - around);
+                    around &= around - 1;
+                    ulong grown = AreaMasks.Normalise(moved | bit);
+                    if (table.Find(grown) >= 0) continue;
+                    table.Add(grown);
+                    next.Add(grown);
+                }
+            }
+            (level, next) = (next, level);
+        }
+        return table;
     }
 
     static int Hash(ulong shape) => (int)((shape * 0x9E3779B97F4A7C15UL) >> 40);

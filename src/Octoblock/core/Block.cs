@@ -212,6 +212,12 @@ public sealed class BlockTile : Component
     Sprite? ownSp;
     bool hasOwnLook;
 
+    // The look the tile was made with, which it shows again when its pool hands it out anew (a
+    // loose tile is given a look of its own by whoever lays it).
+    Color madeColor = Color.white;
+    Sprite? madeSp;
+    bool madeLook;
+
     /// <summary>
     /// The tile's own tint: what it was made with, or what it was rebuilt with. It is taken when the
     /// tile is made, not when the tile first becomes active: a piece dealt onto a hidden board starts
@@ -235,6 +241,10 @@ public sealed class BlockTile : Component
     {
         defaultColor = from.color;
         defaultSp = from.sprite;
+        if (madeLook) return;
+        madeLook = true;
+        madeColor = ownColor;
+        madeSp = ownSp;
     }
 
     /// <summary>The sprite the tile shows at rest: its piece's sprite, or its own for a loose tile.</summary>
@@ -257,9 +267,14 @@ public sealed class BlockTile : Component
         if (sr != null && !hasOwnLook) TakeOwnLook(sr);
     }
 
-    /// <summary>Its piece is dealt again from its pool: the tile shows the look it was made with.</summary>
+    /// <summary>Its piece (or, for a loose tile, the tile itself) comes again from its pool: the tile shows the look it was made with.</summary>
     protected internal override void OnReuse()
     {
+        if (madeLook)
+        {
+            ownColor = madeColor;
+            ownSp = madeSp;
+        }
         if (sr == null) return;
         sr.color = ownColor;
         sr.sprite = ownSp;

@@ -265,6 +265,8 @@ public sealed class DestroyManager : Component
     public DestroyManager()
     {
         for (int i = 0; i < desLinesPos.Length; i++) desLinesPos[i] = Free;
+        spareWaves.Push(new ClearingWave(this));
+        spareWaves.Push(new ClearingWave(this));
     }
 
     protected internal override void OnCreate()
@@ -307,7 +309,8 @@ public sealed class DestroyManager : Component
     /// </summary>
     public IEnumerator<float> DestroyAllBlocks() => (spareWaves.Count > 0 ? spareWaves.Pop() : new ClearingWave(this)).Begin();
 
-    readonly Stack<ClearingWave> spareWaves = new();
+    // Two waves made with the board: a quick drop can start a second while the first still runs.
+    readonly Stack<ClearingWave> spareWaves = new(4);
 
     sealed class ClearingWave : ReusableRoutine
     {

@@ -19,10 +19,14 @@ public sealed partial class BoardManager : Component
     public const int BLOCK_TEMPLATES_AMOUNT = 37;
 
     /// <summary>
-    /// Pieces of each shape made ahead, at creation: more than long autoplay runs ever had out at
-    /// once (a shape's pieces in the tray and on the board), so that play never makes one.
+    /// Pieces of each shape made ahead, at creation: as many as autoplay runs of 360,000 frames
+    /// ever had out at once (a shape's pieces in the tray and on the board; the squares and
+    /// rectangles the dealer offers for holes reach 8), so that play never makes one.
     /// </summary>
-    public const int POOLED_PIECES_PER_SHAPE = 6;
+    public const int POOLED_PIECES_PER_SHAPE = 8;
+
+    /// <summary>Loose tiles (of a resumed board or a guide board) made ahead: a whole board of them.</summary>
+    public const int POOLED_LOOSE_TILES = BOARD_SIZE * BOARD_SIZE;
 
     // Scene settings.
     public Template boardTileTemplate = null!;
@@ -50,8 +54,9 @@ public sealed partial class BoardManager : Component
     public bool isDestroyBlock;
     public int[] randomArr = new int[3];
     public bool isEndGame;
-    public readonly List<string> emptyDirs = new();
-    public readonly List<string> importentEmptyDirs = new();
+    // Room for every area a board can have, so that an analysis never grows them in play.
+    public readonly List<string> emptyDirs = new(256);
+    public readonly List<string> importentEmptyDirs = new(32);
     /// <summary>Shape id → path code, in catalogue order.</summary>
     public readonly List<KeyValuePair<int, string>> blockDic = new();
 
@@ -112,17 +117,26 @@ public sealed partial class BoardManager : Component
             pool.maxWaiting = 2 * POOLED_PIECES_PER_SHAPE;
             pool.Prefill(POOLED_PIECES_PER_SHAPE);
         }
+        var tiles = engine.pools.For(blockTileTemplate);
+        tiles.maxWaiting = POOLED_LOOSE_TILES;
+        tiles.Prefill(POOLED_LOOSE_TILES);
+        // Room for what play puts under them: a piece for every cell and the tray, sparkles; a
+        // loose tile over every board cell.
+        gameTransform.ReserveChildren(gameTransform.childCount + BOARD_SIZE * BOARD_SIZE + 32);
+        boardTransform.ReserveChildren(boardTransform.childCount + BOARD_SIZE * BOARD_SIZE + POOLED_LOOSE_TILES);
     }
 
     public void initBlockDic()
     {
         blockDic.Clear();
         foreach (var e in Shapes.Catalogue) blockDic.Add(new KeyValuePair<int, string>(e.id, e.code));
+        // The catalogue by shape is made now, not at the first deal.
+        CatalogueByShape();
     }
 
     public BlockTile SpawnBlockTile(int x, int y)
     {
-        var o = blockTileTemplate.Instantiate(boardTransform);
+        var o = blockTileTemplate.Take(boardTransform);
         var t = o.RequireComponent<BlockTile>();
         boardBlocks[x, y] = t;
         o.position = new Vector3(x, y, -1);

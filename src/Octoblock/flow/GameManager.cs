@@ -106,7 +106,7 @@ public sealed class GameManager : Component
         if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
         // A deal's three sparkles, a pick-up's ring and a collect's confetti are made ahead, to be taken in play.
         if (spawnBlockPs != null) engine.pools.For(spawnBlockPs).Prefill(BoardManager.BLOCKS_AMOUNT);
-        if (touchPs != null) engine.pools.For(touchPs).Prefill(2);
+        if (touchPs != null) engine.pools.For(touchPs).Prefill(4);
         if (colorBandPs != null) engine.pools.For(colorBandPs).Prefill(1);
     }
 
@@ -211,8 +211,8 @@ public sealed class GameManager : Component
 
     // The feedback routines below run after most drops: each is a small step machine kept for the
     // next run once it has ended, so that play makes nothing for them.
-    readonly Stack<ShakeRoutine> spareShakes = new();
-    readonly Stack<WordRoutine> spareWords = new();
+    readonly Stack<ShakeRoutine> spareShakes = new(FeedbackAhead);
+    readonly Stack<WordRoutine> spareWords = new(FeedbackAhead);
 
     /// <summary>Shakes the camera from its place and back over <paramref name="duration"/>, <paramref name="timeSeconds"/> times.</summary>
     public IEnumerator<float> CameraShake(float duration, float magnitude, float timeSeconds) =>
@@ -381,25 +381,57 @@ public sealed class GameManager : Component
     static readonly Color GameOverGrey = new(0.09f, 0.122f, 0.153f, 1f);
 
     /// <summary>The game-over sequence: greys the board row by row from the top, then opens the game-over screen.</summary>
-    public IEnumerator<float> WaitForFade()
+    public IEnumerator<float> WaitForFade() => fadeSteps.Begin();
+
+    readonly RoutineSteps fadeSteps;
+
+    // Feedback routines made with the manager: a word or a shake lasts up to about a second, and
+    // quick drops (or a fast display, which lets the built-in player drop sooner) start one while
+    // the last ones still run.
+    const int FeedbackAhead = 6;
+
+    public GameManager()
     {
-        var tm = TravelMgr.ins;
-        if (tm != null && tm.m_isPlayingBefore) yield return 6f;
-        else if (tm != null && tm.m_isPlayingPlane) yield return 3f;
-        gameOver = true;
-        if (ScenesManager.ins != null) ScenesManager.ins.transition = true;
-        var bm = BoardManager.ins;
-        for (int y = 7; y >= 0; y--)
+        fadeSteps = new RoutineSteps(FadeStep);
+        for (int i = 0; i < FeedbackAhead; i++)
         {
-            for (int x = 0; x < 8; x++)
-            {
-                var t = bm?.boardBlocks[x, y];
-                t?.Fade(0.25f, GameOverGrey);
-                if (x % 2 == 0) yield return 0.01f;
-            }
+            spareShakes.Push(new ShakeRoutine(this));
+            spareWords.Push(new WordRoutine(this));
         }
-        yield return 0.25f;
+    }
+
+    // Step 0 waits for a celebration or a flight still playing; then the cells grey from the top
+    // row down, left to right, with a short wait after each cell of an even column (cell i is
+    // column i % 8 of row 7 − i / 8): step 1 greys cell 0, each later step the next two; after
+    // the last cell a last wait, and the screen opens.
+    float FadeStep(int k)
+    {
+        const int Cells = BoardManager.BOARD_SIZE * BoardManager.BOARD_SIZE;
+        if (k == 0)
+        {
+            var tm = TravelMgr.ins;
+            if (tm != null && tm.m_isPlayingBefore) return 6f;
+            if (tm != null && tm.m_isPlayingPlane) return 3f;
+            return RoutineSteps.Next;
+        }
+        if (k == 1)
+        {
+            gameOver = true;
+            if (ScenesManager.ins != null) ScenesManager.ins.transition = true;
+        }
+        int first = k == 1 ? 0 : 2 * k - 3;
+        if (first < Cells)
+        {
+            var bm = BoardManager.ins;
+            for (int i = first; i <= 2 * k - 2 && i < Cells; i++)
+            {
+                var t = bm?.boardBlocks[i % 8, 7 - i / 8];
+                t?.Fade(0.25f, GameOverGrey);
+            }
+            return first + 1 < Cells ? 0.01f : 0.25f;
+        }
         ScenesManager.ins?.LoadGameOverScreen();
+        return RoutineSteps.End;
     }
 
     public void SetGameOver()

@@ -335,7 +335,8 @@ public sealed partial class ProgressManager : Component
     {
         var bm = BoardManager.ins;
         if (bm == null) return;
-        var bad = new List<string>();
+        // Made only when something is wrong: a sound board rebuilt after the guide makes nothing.
+        List<string>? bad = null;
         for (int y = 0; y < 8; y++)
         {
             for (int x = 0; x < 8; x++)
@@ -345,7 +346,7 @@ public sealed partial class ProgressManager : Component
                 int k = Prefs.GetInt(sk);
                 if (ColourNotFloats(ck))
                 {
-                    bad.Add($"cell ({x}, {y}) colour");
+                    (bad ??= new()).Add($"cell ({x}, {y}) colour");
                     continue;
                 }
                 if (IsEmptyColor(c)) continue;
@@ -353,13 +354,13 @@ public sealed partial class ProgressManager : Component
                 // invisible tile blocking the cell.
                 if (!IsSoundColor(c) || !ColourComplete(ck) || c.a < VisibleAlpha)
                 {
-                    bad.Add($"cell ({x}, {y}) colour");
+                    (bad ??= new()).Add($"cell ({x}, {y}) colour");
                     continue;
                 }
                 var t = bm.SpawnBlockTile(x, y);
                 if (t.Renderer != null) t.Renderer.color = c;
                 t.defaultColor = c;
-                if (NotAnInt(sk)) bad.Add($"cell ({x}, {y}) sprite");
+                if (NotAnInt(sk)) (bad ??= new()).Add($"cell ({x}, {y}) sprite");
                 else if (k != -1)
                 {
                     if (k >= 0 && k < spriteList.Length)
@@ -367,7 +368,7 @@ public sealed partial class ProgressManager : Component
                         if (t.Renderer != null) t.Renderer.sprite = spriteList[k];
                         t.defaultSp = spriteList[k];
                     }
-                    else bad.Add($"cell ({x}, {y}) sprite {k}");
+                    else (bad ??= new()).Add($"cell ({x}, {y}) sprite {k}");
                 }
             }
         }
@@ -380,12 +381,12 @@ public sealed partial class ProgressManager : Component
             int shape = Prefs.GetInt(key);
             if (NotAnInt(key))
             {
-                bad.Add($"tray slot {i} shape");
+                (bad ??= new()).Add($"tray slot {i} shape");
                 continue;
             }
             if (shape < 0 || shape >= BoardManager.BLOCK_TEMPLATES_AMOUNT)
             {
-                bad.Add($"tray slot {i} shape {shape}");
+                (bad ??= new()).Add($"tray slot {i} shape {shape}");
                 continue;
             }
             if (bm.blocks[i] != null && SceneObject.Exists(bm.blocks[i]!.obj)) Recycle(bm.blocks[i]!.obj);
@@ -394,18 +395,18 @@ public sealed partial class ProgressManager : Component
         }
         if (pieces > 0 && bm.curOptBlockCount != pieces)
         {
-            bad.Add($"pieces-left count {bm.curOptBlockCount} with {pieces} pieces in the tray");
+            (bad ??= new()).Add($"pieces-left count {bm.curOptBlockCount} with {pieces} pieces in the tray");
             bm.curOptBlockCount = pieces;
         }
         else if (pieces == 0)
         {
             // Nothing of the tray could be rebuilt: deal a fresh one rather than leave it empty.
-            bad.Add("an empty tray");
+            (bad ??= new()).Add("an empty tray");
             for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
                 bm.blocks[i] = bm.SpawnBlock(i, BoardManager.Rand(0, 37));
             bm.curOptBlockCount = 3;
         }
-        if (bad.Count > 0) Log.Info("progress: ignored unusable saved values (" + string.Join(", ", bad) + "); the rest of the game resumes");
+        if (bad != null) Log.Info("progress: ignored unusable saved values (" + string.Join(", ", bad) + "); the rest of the game resumes");
     }
 
     /// <summary>Below this a stored tile colour is taken for damaged: no tile of the game is drawn so faintly.</summary>

@@ -52,6 +52,7 @@ public sealed class ScenesManager : Component
     protected internal override void OnCreate()
     {
         ins ??= this;
+        reviveClock = GameTime.StartStopwatch();
         hideTipCall = hideTipText;
         grassTopCall = setGrassRoadDecorateTopZ;
         pauseScreen = engine.FindInScene<PauseScreen>();
@@ -426,12 +427,29 @@ public sealed class ScenesManager : Component
     // ------------------------------------------------------------------ the revive offer
 
     /// <summary>Opens the revive offer, after a clearing wave has had time to finish.</summary>
-    public IEnumerator<float> showAdUI()
+    public IEnumerator<float> showAdUI() => reviveSteps.Begin();
+
+    readonly RoutineSteps reviveSteps;
+    // The offer's countdown, one clock for every offer.
+    WallStopwatch? reviveClock;
+
+    public ScenesManager() => reviveSteps = new RoutineSteps(ReviveStep);
+
+    float ReviveStep(int k)
     {
-        Prefs.SetInt(StoreKeys.ComboCount, 0);
-        yield return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
+        if (k == 0)
+        {
+            Prefs.SetInt(StoreKeys.ComboCount, 0);
+            return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
+        }
+        OpenReviveOffer();
+        return RoutineSteps.End;
+    }
+
+    void OpenReviveOffer()
+    {
         var gm = GameManager.ins;
-        if (gm == null || gm.gameOver) yield break;
+        if (gm == null || gm.gameOver) return;
         // Shown once per game, whether it is taken or not.
         isFirstShowAdUI = false;
         AnalyticsMgr.ins?.revival_viewTraceEvent();
@@ -442,7 +460,9 @@ public sealed class ScenesManager : Component
         if (circleBgProgress != null) circleBgProgress.fillAmount = 1;
         isHideAdUI = false;
         countdownSkip = 0;
-        stopwatch = GameTime.StartStopwatch();
+        reviveClock ??= GameTime.StartStopwatch();
+        reviveClock.Restart();
+        stopwatch = reviveClock;
     }
 
     /// <summary>Whether the revive offer is up and counting down.</summary>

@@ -18,8 +18,8 @@ public sealed class AutoPlayer : IFrameDriver
     readonly GameScene scene;
     readonly Random rng;
 
-    // The gesture in progress: a list of pointer states, one per frame.
-    readonly Queue<(bool down, Vector2 pos)> gesture = new();
+    // The gesture in progress: a list of pointer states, one per frame (room for the longest drag).
+    readonly Queue<(bool down, Vector2 pos)> gesture = new(64);
     int idleFrames;
     int thinkFrames = 18;
 

@@ -72,7 +72,19 @@ public sealed class ParticleSystem : Component
     }
 
     public Sprite? sprite;
-    public int maxParticles = 64;
+
+    /// <summary>The most particles alive at once. Their room is made when this is set (as the scene is built), not in play.</summary>
+    public int maxParticles
+    {
+        get => particleRoom;
+        set
+        {
+            particleRoom = value;
+            if (particles.Length != Math.Max(1, value)) particles = new Particle[Math.Max(1, value)];
+        }
+    }
+
+    int particleRoom = 64;
     public int burst = 20;
     /// <summary>Particles per second while playing, for a stream.</summary>
     public float rate;
@@ -99,12 +111,13 @@ public sealed class ParticleSystem : Component
     public int sortingOrder = 10;
     public bool unscaledTime;
 
-    Particle[] particles = Array.Empty<Particle>();
+    Particle[] particles = new Particle[64];
     int live;
     bool playing;
     float playTime;
     float emitCarry;
-    Random? rng;
+    // Made with the effect and seeded when it is created, as a new generator would be then.
+    readonly ReseedableRandom rng = new(1);
 
     public int liveCount => live;
     public bool isPlaying => playing;
@@ -112,10 +125,10 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnCreate()
     {
-        particles = new Particle[Math.Max(1, maxParticles)];
         // Made ahead in a pool, it takes no seed from the shared stream: a new one would take its seed
         // when it is made, at its first take, and OnReuse takes it then.
-        rng = obj.stowed ? new Random(unchecked(engine.random.seed * 31 + obj.siblingIndex)) : engine.random.NewGenerator();
+        if (obj.stowed) rng.Seed(unchecked(engine.random.seed * 31 + obj.siblingIndex));
+        else engine.random.SeedGenerator(rng);
     }
 
     protected internal override void OnEnable()
@@ -136,8 +149,6 @@ public sealed class ParticleSystem : Component
 
     public void Play()
     {
-        if (particles.Length < maxParticles) particles = new Particle[maxParticles];
-        rng ??= new Random(1);
         playing = true;
         playTime = 0;
         emitCarry = 0;
@@ -153,7 +164,7 @@ public sealed class ParticleSystem : Component
         var origin = obj.position;
         for (int i = 0; i < count && live < particles.Length; i++)
         {
-            float ang = Lerp(angleMin, angleMax, (float)rng!.NextDouble()) * Mathf.Deg2Rad;
+            float ang = Lerp(angleMin, angleMax, (float)rng.NextDouble()) * Mathf.Deg2Rad;
             float spd = Lerp(speedMin, speedMax, (float)rng.NextDouble());
             var off = new Vector2(Lerp(-area.X, area.X, (float)rng.NextDouble()), Lerp(-area.Y, area.Y, (float)rng.NextDouble()));
             particles[live++] = new Particle

@@ -39,7 +39,8 @@ public sealed class Engine
     readonly List<Component> all = new(512);
     readonly List<Component> updatables = new(256);
     readonly List<Component> pendingStart = new(256);
-    readonly List<SceneObject> destroyQueue = new(64);
+    // Room for a restart's frame, which takes every piece and tile of a full board out at once.
+    readonly List<SceneObject> destroyQueue = new(256);
     readonly List<Component> notifyScratch = new(256);
     int buildDepth;
     bool loaded;
@@ -109,7 +110,15 @@ public sealed class Engine
         MakeCurrent();
         loaded = true;
         foreach (var r in roots.ToArray()) if (r.activeInHierarchy) Activate(r);
+        // Room in the frame's lists for every component made so far, those of the instances the
+        // pools made ahead among them: taking those in play then grows no list.
+        all.EnsureCapacity(componentsMade);
+        updatables.EnsureCapacity(componentsMade);
+        pendingStart.EnsureCapacity(componentsMade);
     }
+
+    // Components attached so far (never counted down): the most the engine's lists can hold.
+    int componentsMade;
 
     /// <summary>While building, components are added without firing their moments.</summary>
     public void BeginBuild() => buildDepth++;
@@ -125,6 +134,9 @@ public sealed class Engine
 
     internal void OnComponentAdded(Component c)
     {
+        componentsMade++;
+        // Asked of the type as the component is made (the scene is built), not when it comes to life.
+        c.hasStep = Overrides(c.GetType(), nameof(Component.OnUpdate));
         if (Live && c.obj.activeInHierarchy) CreateAndEnable(c);
     }
 
@@ -133,7 +145,6 @@ public sealed class Engine
         if (!c.created)
         {
             c.created = true;
-            c.hasStep = Overrides(c.GetType(), nameof(Component.OnUpdate));
             Enlist(c);
             try { c.OnCreate(); }
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnCreate on {c.obj.name} failed: {e}"); }
@@ -162,8 +173,8 @@ public sealed class Engine
     {
         if (!c.inLists)
         {
-            all.Add(c);
-            if (c.hasStep) updatables.Add(c);
+            ExactList.Add(all, c);
+            if (c.hasStep) ExactList.Add(updatables, c);
             c.inLists = true;
         }
         if (c is Collider2D col) physics.Register(col);
@@ -180,7 +191,6 @@ public sealed class Engine
             if (c.created || c.removed) continue;
             c.created = true;
             c.retired = true;
-            c.hasStep = Overrides(c.GetType(), nameof(Component.OnUpdate));
             try { c.OnCreate(); }
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnCreate on {o.name} failed: {e}"); }
         }
@@ -209,15 +219,16 @@ public sealed class Engine
     static void Compact(List<Component> list, bool unlist)
     {
         int w = 0;
-        for (int i = 0; i < list.Count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
         {
-            var c = list[i];
+            var c = span[i];
             if (c.removed || c.retired)
             {
                 if (unlist) c.inLists = false;
                 continue;
             }
-            list[w++] = c;
+            span[w++] = c;
         }
         list.RemoveRange(w, list.Count - w);
     }
@@ -226,7 +237,7 @@ public sealed class Engine
     {
         if (c.started || c.queuedForStart) return;
         c.queuedForStart = true;
-        pendingStart.Add(c);
+        ExactList.Add(pendingStart, c);
     }
 
     void Activate(SceneObject o)
@@ -405,11 +416,12 @@ public sealed class Engine
             catch (Exception e) { log.Error($"{c.GetType().Name}.OnStart on {c.obj.name} failed: {e}"); }
         }
         int w = 0;
-        for (int i = 0; i < pendingStart.Count; i++)
+        var pending = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pendingStart);
+        for (int i = 0; i < pending.Length; i++)
         {
-            var c = pendingStart[i];
+            var c = pending[i];
             if (c.started || c.removed || c.retired) c.queuedForStart = false;
-            else pendingStart[w++] = c;
+            else pending[w++] = c;
         }
         pendingStart.RemoveRange(w, pendingStart.Count - w);
 
@@ -549,4 +561,19 @@ public sealed class EngineOptions
     public ServiceSet? services;
     /// <summary>The desktop asks for fewer animations.</summary>
     public bool prefersReducedMotion;
+}
+
+/// <summary>
+/// Stores into a list without the array's type check. Storing a component of a derived type into
+/// an array of its base type asks the runtime's table of casts, which grows (making garbage) as
+/// new pairs of types meet; a store through a reference of the element type asks nothing.
+/// </summary>
+static class ExactList
+{
+    public static void Add<T>(List<T> list, T item) where T : class
+    {
+        int n = list.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, n + 1);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[n] = item;
+    }
 }

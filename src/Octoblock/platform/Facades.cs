@@ -59,4 +59,19 @@ public static class Log
 {
     public static void Info(string line) => Engine.CurrentOrNull?.log.Info(line);
     public static void Error(string line) => Engine.CurrentOrNull?.log.Error(line);
+
+    /// <summary>A line written as <c>$"..."</c>, formatted without a string being made.</summary>
+    public static void Info(ref DebugLog.Line line)
+    {
+        var log = Engine.CurrentOrNull?.log;
+        if (log != null) log.Info(ref line);
+        else line.Done();
+    }
+
+    public static void Error(ref DebugLog.Line line)
+    {
+        var log = Engine.CurrentOrNull?.log;
+        if (log != null) log.Error(ref line);
+        else line.Done();
+    }
 }

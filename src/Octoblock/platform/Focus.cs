@@ -41,7 +41,7 @@ public sealed class FocusNavigator
     bool shown;
     Vector2 lastCentre;
     readonly List<Button> candidates = new(32);
-    readonly Dictionary<SceneObject, Button> remembered = new();
+    readonly Dictionary<SceneObject, Button> remembered = new(16);
     Button? sunk;
     float sinkLeft;
     float clock;

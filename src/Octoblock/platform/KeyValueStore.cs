@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Octoblock.Platform;
@@ -38,9 +39,11 @@ public sealed class KeyValueStore
     /// <summary>How long pausing, losing focus or quitting waits for the background writer.</summary>
     public const int WriterWaitMilliseconds = 10_000;
 
-    readonly Dictionary<string, int> ints = new();
-    readonly Dictionary<string, float> floats = new();
-    readonly Dictionary<string, string> strings = new();
+    // Sized for the game's whole key catalogue (a board of cells, each with its colour's four
+    // floats), so that a key set for the first time in play does not grow them.
+    readonly Dictionary<string, int> ints = new(256);
+    readonly Dictionary<string, float> floats = new(512);
+    readonly Dictionary<string, string> strings = new(64);
     readonly string? dir;
     readonly DebugLog? log;
     readonly IFileSystem fs;
@@ -91,6 +94,10 @@ public sealed class KeyValueStore
         this.log = log;
         this.fs = fs ?? RealFileSystem.Instance;
         if (this.dir != null) ChoosePaths();
+        // The first float formatted readies the runtime's number formatting (a few hundred bytes):
+        // done now, the first save with a float in it, well into play, makes nothing.
+        Span<byte> number = stackalloc byte[32];
+        0.5f.TryFormat(number, out _, default, CultureInfo.InvariantCulture);
     }
 
     /// <summary>A store kept only in memory.</summary>

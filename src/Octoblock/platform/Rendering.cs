@@ -267,11 +267,12 @@ public sealed class BoxCollider2D : Collider2D
 public sealed class Physics2D
 {
     readonly Engine engine;
-    readonly List<Collider2D> colliders = new(64);
+    // Room for every piece's touch area, those of the pooled pieces among them.
+    readonly List<Collider2D> colliders = new(128);
 
     internal Physics2D(Engine engine) { this.engine = engine; }
 
-    internal void Register(Collider2D c) => colliders.Add(c);
+    internal void Register(Collider2D c) => ExactList.Add(colliders, c);
     internal void Unregister(Collider2D c) => colliders.Remove(c);
 
     /// <summary>The nearest enabled touch area hit by a ray along +z from <paramref name="origin"/> within <paramref name="maxDistance"/>.</summary>

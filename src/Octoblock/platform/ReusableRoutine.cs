@@ -41,3 +41,65 @@ public abstract class ReusableRoutine : IEnumerator<float>
         OnEnd();
     }
 }
+
+/// <summary>
+/// A timed routine written as numbered steps of its owner, for a routine that would otherwise be an
+/// iterator method made anew at each start: <c>step(k)</c> does what comes after the k-th wait and
+/// returns the next wait (seconds of game time or <see cref="Wait.Frame"/>), <see cref="Next"/> to go
+/// on with step k + 1 at once, or <see cref="End"/>. The runs are kept for reuse, as many as ever
+/// ran at once.
+/// </summary>
+public sealed class RoutineSteps
+{
+    /// <summary>Go on with the next step in the same frame.</summary>
+    public const float Next = -2f;
+    /// <summary>The routine is over.</summary>
+    public const float End = -3f;
+
+    readonly Func<int, float> step;
+    readonly Stack<Run> spare;
+
+    /// <summary>Steps of a routine, with <paramref name="ahead"/> runs made now (one each for the runs that may overlap).</summary>
+    public RoutineSteps(Func<int, float> step, int ahead = 1)
+    {
+        this.step = step;
+        spare = new Stack<Run>(Math.Max(4, ahead));
+        for (int i = 0; i < ahead; i++) spare.Push(new Run(this));
+    }
+
+    /// <summary>A run from step 0, for <see cref="Component.StartRoutine(IEnumerator{float}, WorkScope?)"/>.</summary>
+    public IEnumerator<float> Begin() => (spare.Count > 0 ? spare.Pop() : new Run(this)).Begin();
+
+    sealed class Run : ReusableRoutine
+    {
+        readonly RoutineSteps owner;
+        int next;
+        bool ended;
+
+        public Run(RoutineSteps owner) { this.owner = owner; }
+
+        public Run Begin()
+        {
+            next = 0;
+            ended = false;
+            Restart();
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            while (!ended)
+            {
+                float w = owner.step(next++);
+                if (w == Next) continue;
+                if (w == End) break;
+                wait = w;
+                return true;
+            }
+            ended = true;
+            return false;
+        }
+
+        protected override void OnEnd() => owner.spare.Push(this);
+    }
+}

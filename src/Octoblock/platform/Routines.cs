@@ -48,7 +48,7 @@ public sealed class RoutineScheduler
 {
     readonly Engine engine;
     readonly List<RoutineRun> routines = new(64);
-    readonly Stack<RoutineRun> spareRuns = new();
+    readonly Stack<RoutineRun> spareRuns = new(64);
     readonly List<DelayedCall> calls = new(32);
 
     struct DelayedCall
@@ -63,7 +63,14 @@ public sealed class RoutineScheduler
         public int scopeGeneration;
     }
 
-    internal RoutineScheduler(Engine engine) { this.engine = engine; }
+    // Records for as many runs as a busy game has at once, made with the scheduler.
+    const int RunsAhead = 32;
+
+    internal RoutineScheduler(Engine engine)
+    {
+        this.engine = engine;
+        for (int i = 0; i < RunsAhead; i++) spareRuns.Push(new RoutineRun());
+    }
 
     public int runningCount
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Octoblock.Platform;
 
@@ -54,6 +55,9 @@ public sealed class SceneObject
 
     public SceneObject? parent => _parent;
     public int childCount => children.Count;
+
+    /// <summary>Makes room for this many children, so that objects taken into it in play grow no list.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
 
     /// <summary>A copy of the children list, safe to walk while objects are added or removed.</summary>
     public SceneObject[] childrenSnapshot() => children.ToArray();
@@ -189,8 +193,27 @@ public sealed class SceneObject
     {
         var list = components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t) return t;
+            if (Is<T>(list[i])) return Unsafe.As<T>(list[i]);
         return null;
+    }
+
+    // Whether a component is a T, told by its type and the types it derives from. A lookup then
+    // stays out of the runtime's table of casts, which shared generic code casts through and
+    // which grows, making garbage, as new pairs of types meet in play. (An interface is asked of
+    // the runtime.)
+    static bool Is<T>(Component c) where T : class
+    {
+        if (Kind<T>.isSealed) return c.GetType() == typeof(T);
+        if (!Kind<T>.isClass) return c is T;
+        for (Type? t = c.GetType(); t != null; t = t.BaseType)
+            if (t == typeof(T)) return true;
+        return false;
+    }
+
+    static class Kind<T>
+    {
+        public static readonly bool isSealed = typeof(T).IsSealed;
+        public static readonly bool isClass = typeof(T).IsClass;
     }
 
     public T RequireComponent<T>() where T : class =>
@@ -199,7 +222,7 @@ public sealed class SceneObject
     public void GetComponents<T>(List<T> into) where T : class
     {
         into.Clear();
-        foreach (var c in components) if (c is T t) into.Add(t);
+        foreach (var c in components) if (Is<T>(c)) ExactList.Add(into, Unsafe.As<T>(c));
     }
 
     public List<T> GetComponents<T>() where T : class

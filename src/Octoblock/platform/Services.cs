@@ -6,19 +6,33 @@ public interface IShareSheet
     void ShareFile(string path);
 }
 
-public sealed record AdInfo(string adNetwork = "local", string adUnit = "", string instanceName = "", string placement = "")
+// The callbacks' arguments write themselves into the debug log's lines without a string of their own.
+
+public sealed record AdInfo(string adNetwork = "local", string adUnit = "", string instanceName = "", string placement = "") : ISpanFormattable
 {
     public override string ToString() => $"adNetwork={adNetwork} adUnit={adUnit} instance={instanceName} placement={placement}";
+    public string ToString(string? format, IFormatProvider? provider) => ToString();
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
+        destination.TryWrite($"adNetwork={adNetwork} adUnit={adUnit} instance={instanceName} placement={placement}", out charsWritten);
 }
 
-public sealed record AdError(int code, string description)
+public sealed record AdError(int code, string description) : ISpanFormattable
 {
     public override string ToString() => $"code={code} description={description}";
+    public string ToString(string? format, IFormatProvider? provider) => ToString();
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
+        destination.TryWrite($"code={code} description={description}", out charsWritten);
 }
 
-public sealed record AdPlacement(string name, string rewardName, int rewardAmount)
+public sealed record AdPlacement(string name, string rewardName, int rewardAmount) : ISpanFormattable
 {
     public override string ToString() => $"placement={name} reward={rewardName} x{rewardAmount}";
+    public string ToString(string? format, IFormatProvider? provider) => ToString();
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
+        destination.TryWrite($"placement={name} reward={rewardName} x{rewardAmount}", out charsWritten);
 }
 
 public sealed record ImpressionData(string allData, string rawData);

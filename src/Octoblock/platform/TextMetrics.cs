@@ -39,6 +39,9 @@ public sealed class TextMetrics
         unitsPerSize = 1f / span;
         bold = new SKFont(SKTypeface.FromFile(boldFile) ?? SKTypeface.Default, upem);
         medium = new SKFont(SKTypeface.FromFile(mediumFile) ?? SKTypeface.Default, upem);
+        // The first measure readies what the fonts keep for measuring; done now, a measure in play makes nothing.
+        bold.MeasureText("0");
+        medium.MeasureText("0");
     }
 
     /// <summary>Width of one line of text at a size, letter spacing included.</summary>

@@ -79,10 +79,17 @@ public sealed class Tween
 public sealed class Tweener
 {
     readonly Engine engine;
-    readonly List<Tween> running = new(64);
-    readonly Stack<Tween> pool = new();
+    // Tweens for as many as a busy game runs at once (a deal fades three pieces in while a clear
+    // and the scenery run theirs), made with the tweener.
+    const int TweensAhead = 64;
+    readonly List<Tween> running = new(TweensAhead * 2);
+    readonly Stack<Tween> pool = new(TweensAhead * 2);
 
-    internal Tweener(Engine engine) { this.engine = engine; }
+    internal Tweener(Engine engine)
+    {
+        this.engine = engine;
+        for (int i = 0; i < TweensAhead; i++) pool.Push(new Tween());
+    }
 
     public int activeCount => running.Count;
 

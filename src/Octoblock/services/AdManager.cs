@@ -102,7 +102,14 @@ public sealed class AdManager : Component
         ev.BannerAdLeftApplication += () => Debug("banner left the application (older)");
     }
 
-    static void Debug(string line) => Log.Info("ads: " + line);
+    // A line of the ad controller's own, formatted into the log's buffer (a callback's line makes nothing).
+    static void Debug(string line) => Log.Info($"ads: {line}");
+
+    static void Debug(ref DebugLog.Line line)
+    {
+        line.Prepend("ads: ");
+        Log.Info(ref line);
+    }
 
     protected internal override void OnStart()
     {
@@ -206,9 +213,21 @@ public sealed class AdManager : Component
     }
 
     /// <summary>The END placement, as a timed routine: an interstitial before the game-over screen, if allowed and ready.</summary>
-    public IEnumerator<float> showInterstitial()
+    public IEnumerator<float> showInterstitial() => endSteps.Begin();
+
+    readonly RoutineSteps endSteps;
+
+    public AdManager() => endSteps = new RoutineSteps(EndStep);
+
+    float EndStep(int k)
     {
-        yield return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
+        if (k == 0) return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
+        EndPlacement();
+        return RoutineSteps.End;
+    }
+
+    void EndPlacement()
+    {
         bool b = AdsAllowed && isShowInterstitial;
         if (b) A?.end_itl_requestTraceEvent();
         var sm = ScenesManager.ins;
@@ -407,10 +426,17 @@ public sealed class ApplicationForeBackMgr : Component
         Prefs.SetInt(StoreKeys.Background, 0);
     }
 
-    IEnumerator<float> BackToFore()
+    IEnumerator<float> BackToFore() => backSteps.Begin();
+
+    readonly RoutineSteps backSteps;
+
+    public ApplicationForeBackMgr() => backSteps = new RoutineSteps(BackStep);
+
+    static float BackStep(int k)
     {
-        yield return 0.1f;
+        if (k == 0) return 0.1f;
         AdManager.ins?.showInterstitialForBgToFore();
+        return RoutineSteps.End;
     }
 
     protected internal override void OnAppQuit() => ProgressManager.ins?.SaveProgress();

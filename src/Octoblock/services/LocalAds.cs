@@ -33,7 +33,17 @@ public sealed class LocalAdMediation : IAdMediation
     readonly Random rng;
     public IAdCardView? view;
 
-    readonly Queue<Action> pending = new();
+    // The callbacks still to raise, by kind: raising them makes nothing.
+    enum Callback
+    {
+        Initialized,
+        InterstitialShowFailed, InterstitialShown, InterstitialClicked, InterstitialClosed,
+        InterstitialOffline, InterstitialReady, InterstitialNoFill,
+        RewardedShowFailed, RewardedShown, RewardedClosed, RewardedAvailable, RewardedUnavailable, Rewarded,
+        BannerLoaded, BannerOffline,
+    }
+
+    readonly Queue<Callback> pending = new(16);
     bool initialized;
     double interstitialLoadLeft = -1;
     bool interstitialReady;
@@ -47,10 +57,14 @@ public sealed class LocalAdMediation : IAdMediation
     bool rewardEarned;
     bool interstitialShowing;
 
-    static readonly AdInfo Info = new("local", "local-unit", "local-instance", "");
-    static readonly AdError NoFill = new(509, "No fill");
-    static readonly AdError Offline = new(520, "The network is not reachable");
-    static readonly AdError NotReady = new(524, "No ad is ready to show");
+    // The callbacks' arguments, made with the stand-in (as statics they would be made by the
+    // first callback that passes one, well into play).
+    readonly AdInfo Info = new("local", "local-unit", "local-instance", "");
+    readonly AdError NoFill = new(509, "No fill");
+    readonly AdError Offline = new(520, "The network is not reachable");
+    readonly AdError NotReady = new(524, "No ad is ready to show");
+    readonly AdPlacement RevivePlacement = new("DefaultRewardedVideo", "Revive", 1);
+    readonly ImpressionData InterstitialImpression = new("adUnit=interstitial network=local revenue=0", "{\"adUnit\":\"interstitial\",\"revenue\":0}");
 
     public LocalAdMediation(Func<GameSettings> settings, IReachability reachability, DebugLog? log, int seed)
     {
@@ -58,7 +72,13 @@ public sealed class LocalAdMediation : IAdMediation
         this.reachability = reachability;
         this.log = log;
         rng = new Random(seed);
+        onInterstitialClick = OnInterstitialClick;
+        onInterstitialClose = OnInterstitialClose;
+        onRewardedClose = OnRewardedClose;
     }
+
+    // The card's callbacks, made once.
+    readonly Action onInterstitialClick, onInterstitialClose, onRewardedClose;
 
     bool Online => reachability.current != Reachability.NotReachable;
     GameSettings S => settings();
@@ -70,7 +90,7 @@ public sealed class LocalAdMediation : IAdMediation
         // The key is checked for its form and kept to itself.
         log?.Info(appKey.Length == 9 ? "ads: local stand-in started" : "ads: the app key has the wrong form; the stand-in runs anyway");
         initialized = true;
-        pending.Enqueue(() => events.SdkInitializationCompleted?.Invoke());
+        pending.Enqueue(Callback.Initialized);
         rewardedLoadLeft = S.adLoadSeconds;
     }
 
@@ -92,44 +112,25 @@ public sealed class LocalAdMediation : IAdMediation
     {
         if (!IsInterstitialReady() || view == null)
         {
-            pending.Enqueue(() =>
-            {
-                events.InterstitialAdShowFailed?.Invoke(NotReady);
-                events.InterstitialOnAdShowFailed?.Invoke(NotReady, Info);
-            });
+            pending.Enqueue(Callback.InterstitialShowFailed);
             return;
         }
         interstitialReady = false;
         interstitialShowing = true;
-        view.ShowInterstitial((float)S.interstitialCloseDelay, OnInterstitialClick, OnInterstitialClose);
-        pending.Enqueue(() =>
-        {
-            events.InterstitialAdOpened?.Invoke();
-            events.InterstitialOnAdOpened?.Invoke(Info);
-            events.InterstitialAdShowSucceeded?.Invoke();
-            events.InterstitialOnAdShowSucceeded?.Invoke(Info);
-            events.ImpressionDataReady?.Invoke(new ImpressionData("adUnit=interstitial network=local revenue=0", "{\"adUnit\":\"interstitial\",\"revenue\":0}"));
-        });
+        view.ShowInterstitial((float)S.interstitialCloseDelay, onInterstitialClick, onInterstitialClose);
+        pending.Enqueue(Callback.InterstitialShown);
     }
 
     void OnInterstitialClick()
     {
-        pending.Enqueue(() =>
-        {
-            events.InterstitialAdClicked?.Invoke();
-            events.InterstitialOnAdClicked?.Invoke(Info);
-        });
+        pending.Enqueue(Callback.InterstitialClicked);
     }
 
     void OnInterstitialClose()
     {
         if (!interstitialShowing) return;
         interstitialShowing = false;
-        pending.Enqueue(() =>
-        {
-            events.InterstitialAdClosed?.Invoke();
-            events.InterstitialOnAdClosed?.Invoke(Info);
-        });
+        pending.Enqueue(Callback.InterstitialClosed);
     }
 
     public bool IsRewardedVideoAvailable() => initialized && rewardedReady && !rewardedShowing && Online;
@@ -138,25 +139,15 @@ public sealed class LocalAdMediation : IAdMediation
     {
         if (!IsRewardedVideoAvailable() || view == null)
         {
-            pending.Enqueue(() =>
-            {
-                events.RewardedVideoAdShowFailed?.Invoke(NotReady);
-                events.RewardedOnAdShowFailed?.Invoke(NotReady, Info);
-            });
+            pending.Enqueue(Callback.RewardedShowFailed);
             return;
         }
         rewardedReady = false;
         rewardedShowing = true;
         rewardEarned = false;
         rewardedLeft = S.rewardedSeconds;
-        view.ShowRewarded((float)S.rewardedSeconds, OnRewardedClose);
-        pending.Enqueue(() =>
-        {
-            events.RewardedVideoAdOpened?.Invoke();
-            events.RewardedOnAdOpened?.Invoke(Info);
-            events.RewardedVideoAdStarted?.Invoke();
-            events.RewardedVideoAvailabilityChanged?.Invoke(false);
-        });
+        view.ShowRewarded((float)S.rewardedSeconds, onRewardedClose);
+        pending.Enqueue(Callback.RewardedShown);
     }
 
     void OnRewardedClose()
@@ -164,11 +155,7 @@ public sealed class LocalAdMediation : IAdMediation
         if (!rewardedShowing) return;
         rewardedShowing = false;
         rewardedLoadLeft = S.adLoadSeconds;
-        pending.Enqueue(() =>
-        {
-            events.RewardedVideoAdClosed?.Invoke();
-            events.RewardedOnAdClosed?.Invoke(Info);
-        });
+        pending.Enqueue(Callback.RewardedClosed);
     }
 
     public void OnApplicationPause(bool paused) { }
@@ -179,14 +166,14 @@ public sealed class LocalAdMediation : IAdMediation
         {
             interstitialLoadLeft = -1;
             if (!Online)
-                pending.Enqueue(() => { events.InterstitialAdLoadFailed?.Invoke(Offline); events.InterstitialOnAdLoadFailed?.Invoke(Offline); });
+                pending.Enqueue(Callback.InterstitialOffline);
             else if (rng.NextDouble() < S.interstitialFillRate)
             {
                 interstitialReady = true;
-                pending.Enqueue(() => { events.InterstitialAdReady?.Invoke(); events.InterstitialOnAdReady?.Invoke(Info); });
+                pending.Enqueue(Callback.InterstitialReady);
             }
             else
-                pending.Enqueue(() => { events.InterstitialAdLoadFailed?.Invoke(NoFill); events.InterstitialOnAdLoadFailed?.Invoke(NoFill); });
+                pending.Enqueue(Callback.InterstitialNoFill);
         }
 
         if (rewardedLoadLeft >= 0 && (rewardedLoadLeft -= dt) < 0)
@@ -195,13 +182,13 @@ public sealed class LocalAdMediation : IAdMediation
             if (Online && rng.NextDouble() < S.rewardedFillRate)
             {
                 rewardedReady = true;
-                pending.Enqueue(() => { events.RewardedVideoAvailabilityChanged?.Invoke(true); events.RewardedOnAdAvailable?.Invoke(Info); });
+                pending.Enqueue(Callback.RewardedAvailable);
             }
             else
             {
                 // Try again a little later, as an SDK does on its own.
                 rewardedLoadLeft = S.adLoadSeconds * 4;
-                pending.Enqueue(() => events.RewardedOnAdUnavailable?.Invoke());
+                pending.Enqueue(Callback.RewardedUnavailable);
             }
         }
 
@@ -212,12 +199,12 @@ public sealed class LocalAdMediation : IAdMediation
                 bannerLoaded = true;
                 bannerLoadLeft = -1;
                 view?.ShowBanner(true);
-                pending.Enqueue(() => { events.BannerAdLoaded?.Invoke(); events.BannerOnAdLoaded?.Invoke(Info); });
+                pending.Enqueue(Callback.BannerLoaded);
             }
             else
             {
                 bannerLoadLeft = 30;
-                pending.Enqueue(() => { events.BannerAdLoadFailed?.Invoke(Offline); events.BannerOnAdLoadFailed?.Invoke(Offline); });
+                pending.Enqueue(Callback.BannerOffline);
             }
         }
 
@@ -228,13 +215,7 @@ public sealed class LocalAdMediation : IAdMediation
             if (rewardedLeft <= 0)
             {
                 rewardEarned = true;
-                var placement = new AdPlacement("DefaultRewardedVideo", "Revive", 1);
-                pending.Enqueue(() =>
-                {
-                    events.RewardedVideoAdEnded?.Invoke();
-                    events.RewardedVideoAdRewarded?.Invoke(placement);
-                    events.RewardedOnAdRewarded?.Invoke(placement, Info);
-                });
+                pending.Enqueue(Callback.Rewarded);
             }
         }
 
@@ -242,9 +223,86 @@ public sealed class LocalAdMediation : IAdMediation
         int n = pending.Count;
         for (int i = 0; i < n; i++)
         {
-            var a = pending.Dequeue();
-            try { a(); }
+            var c = pending.Dequeue();
+            try { Raise(c); }
             catch (Exception e) { log?.Error($"ads: a callback failed: {e}"); }
+        }
+    }
+
+    // Each kind raises what a real SDK raises for it, older family first, in the SDK's order.
+    void Raise(Callback c)
+    {
+        var ev = events;
+        switch (c)
+        {
+            case Callback.Initialized:
+                ev.SdkInitializationCompleted?.Invoke();
+                break;
+            case Callback.InterstitialShowFailed:
+                ev.InterstitialAdShowFailed?.Invoke(NotReady);
+                ev.InterstitialOnAdShowFailed?.Invoke(NotReady, Info);
+                break;
+            case Callback.InterstitialShown:
+                ev.InterstitialAdOpened?.Invoke();
+                ev.InterstitialOnAdOpened?.Invoke(Info);
+                ev.InterstitialAdShowSucceeded?.Invoke();
+                ev.InterstitialOnAdShowSucceeded?.Invoke(Info);
+                ev.ImpressionDataReady?.Invoke(InterstitialImpression);
+                break;
+            case Callback.InterstitialClicked:
+                ev.InterstitialAdClicked?.Invoke();
+                ev.InterstitialOnAdClicked?.Invoke(Info);
+                break;
+            case Callback.InterstitialClosed:
+                ev.InterstitialAdClosed?.Invoke();
+                ev.InterstitialOnAdClosed?.Invoke(Info);
+                break;
+            case Callback.InterstitialOffline:
+                ev.InterstitialAdLoadFailed?.Invoke(Offline);
+                ev.InterstitialOnAdLoadFailed?.Invoke(Offline);
+                break;
+            case Callback.InterstitialReady:
+                ev.InterstitialAdReady?.Invoke();
+                ev.InterstitialOnAdReady?.Invoke(Info);
+                break;
+            case Callback.InterstitialNoFill:
+                ev.InterstitialAdLoadFailed?.Invoke(NoFill);
+                ev.InterstitialOnAdLoadFailed?.Invoke(NoFill);
+                break;
+            case Callback.RewardedShowFailed:
+                ev.RewardedVideoAdShowFailed?.Invoke(NotReady);
+                ev.RewardedOnAdShowFailed?.Invoke(NotReady, Info);
+                break;
+            case Callback.RewardedShown:
+                ev.RewardedVideoAdOpened?.Invoke();
+                ev.RewardedOnAdOpened?.Invoke(Info);
+                ev.RewardedVideoAdStarted?.Invoke();
+                ev.RewardedVideoAvailabilityChanged?.Invoke(false);
+                break;
+            case Callback.RewardedClosed:
+                ev.RewardedVideoAdClosed?.Invoke();
+                ev.RewardedOnAdClosed?.Invoke(Info);
+                break;
+            case Callback.RewardedAvailable:
+                ev.RewardedVideoAvailabilityChanged?.Invoke(true);
+                ev.RewardedOnAdAvailable?.Invoke(Info);
+                break;
+            case Callback.RewardedUnavailable:
+                ev.RewardedOnAdUnavailable?.Invoke();
+                break;
+            case Callback.Rewarded:
+                ev.RewardedVideoAdEnded?.Invoke();
+                ev.RewardedVideoAdRewarded?.Invoke(RevivePlacement);
+                ev.RewardedOnAdRewarded?.Invoke(RevivePlacement, Info);
+                break;
+            case Callback.BannerLoaded:
+                ev.BannerAdLoaded?.Invoke();
+                ev.BannerOnAdLoaded?.Invoke(Info);
+                break;
+            case Callback.BannerOffline:
+                ev.BannerAdLoadFailed?.Invoke(Offline);
+                ev.BannerOnAdLoadFailed?.Invoke(Offline);
+                break;
         }
     }
 }

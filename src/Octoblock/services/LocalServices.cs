@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Octoblock.Platform;
@@ -27,9 +29,19 @@ public sealed class JsonLinesLog
         this.clock = clock;
         this.log = log;
         this.fs = fs ?? RealFileSystem.Instance;
+        writer = new Utf8JsonWriter(line);
     }
 
     public string filePath => path;
+
+    // A line is written into a buffer kept for the next one, by a writer made with the log (the
+    // first event of a service may come well into play).
+    static readonly JsonEncodedText TimeName = JsonEncodedText.Encode("time");
+    static readonly JsonEncodedText ServiceName = JsonEncodedText.Encode("service");
+    static readonly JsonEncodedText EventName = JsonEncodedText.Encode("event");
+    static readonly JsonEncodedText ParamsName = JsonEncodedText.Encode("params");
+    readonly ArrayBufferWriter<byte> line = new(256);
+    readonly Utf8JsonWriter writer;
 
     public void Write(string evt, IReadOnlyDictionary<string, string>? parameters = null)
     {
@@ -37,23 +49,26 @@ public sealed class JsonLinesLog
         try
         {
             file ??= fs.OpenAppend(path);
-            using var ms = new MemoryStream(128);
-            using (var w = new Utf8JsonWriter(ms))
+            line.ResetWrittenCount();
+            var w = writer;
+            w.Reset(line);
+            Span<byte> time = stackalloc byte[40];
+            clock.utcNow.TryFormat(time, out int timeLength, "O", CultureInfo.InvariantCulture);
+            w.WriteStartObject();
+            w.WriteString(TimeName, time[..timeLength]);
+            w.WriteString(ServiceName, service);
+            w.WriteString(EventName, evt);
+            if (parameters != null && parameters.Count > 0)
             {
-                w.WriteStartObject();
-                w.WriteString("time", clock.utcNow.ToString("O"));
-                w.WriteString("service", service);
-                w.WriteString("event", evt);
-                if (parameters != null && parameters.Count > 0)
-                {
-                    w.WriteStartObject("params");
-                    foreach (var kv in parameters) w.WriteString(kv.Key, kv.Value);
-                    w.WriteEndObject();
-                }
+                w.WriteStartObject(ParamsName);
+                foreach (var kv in parameters) w.WriteString(kv.Key, kv.Value);
                 w.WriteEndObject();
             }
-            ms.WriteByte((byte)'\n');
-            file.Write(ms.GetBuffer().AsSpan(0, (int)ms.Length));
+            w.WriteEndObject();
+            w.Flush();
+            line.GetSpan(1)[0] = (byte)'\n';
+            line.Advance(1);
+            file.Write(line.WrittenSpan);
             written++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

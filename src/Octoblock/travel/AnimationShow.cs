@@ -17,7 +17,9 @@ public sealed class AnimationShow : Component
     protected internal override void OnEnable() => StartRoutine(Show());
 
     // The pop runs each time a word or banner shows: its step machine is kept for the next show.
-    readonly Stack<ShowRoutine> spare = new();
+    readonly Stack<ShowRoutine> spare = new(2);
+
+    public AnimationShow() => spare.Push(new ShowRoutine(this));
 
     IEnumerator<float> Show() => (spare.Count > 0 ? spare.Pop() : new ShowRoutine(this)).Begin();
 

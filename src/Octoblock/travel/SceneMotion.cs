@@ -11,7 +11,9 @@ namespace Octoblock.Travel;
 public sealed class MoveBg : Component
 {
     public const int FAST = 0, DEFAULT = 1, STOP = 2;
-    static readonly float[] Speeds = { 0.4f, 0.2f, 0f };
+    // A speed for each state, asked as the layer moves (a table would be made the first time a
+    // layer moves, which may be well into play).
+    static float SpeedOf(int state) => state == MoveBg.FAST ? 0.4f : state == MoveBg.DEFAULT ? 0.2f : 0f;
 
     // DEFAULT from the start, and not set again when the component starts: a layer first shown
     // later (the clouds of America) must keep the state the scenery was given meanwhile.
@@ -28,7 +30,7 @@ public sealed class MoveBg : Component
 
     protected internal override void OnUpdate()
     {
-        if (m_curStat >= 0 && m_curStat <= 2) m_speed = Speeds[m_curStat];
+        if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
         originSize.X += GameTime.deltaTime * m_speed;
         if (sr != null) sr.size = new Vector2(originSize.X, originSize.Y);
     }
@@ -37,7 +39,8 @@ public sealed class MoveBg : Component
 /// <summary>Bushes on a big wheel that turns from −30° to 30° and jumps back.</summary>
 public sealed class RotateGrass : Component
 {
-    static readonly float[] Speeds = { 2f, 1f, 0f };
+    // As MoveBg's: no table to make when the layer first moves.
+    static float SpeedOf(int state) => state == MoveBg.FAST ? 2f : state == MoveBg.DEFAULT ? 1f : 0f;
     public const int originRotationZ = -30;
 
     public int m_curStat;
@@ -53,7 +56,7 @@ public sealed class RotateGrass : Component
 
     protected internal override void OnUpdate()
     {
-        if (m_curStat >= 0 && m_curStat <= 2) m_speed = Speeds[m_curStat];
+        if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
         if (originRotation.Z > 30) originRotation.Z = originRotationZ;
         originRotation.Z += GameTime.deltaTime * m_speed;
         obj.localEulerAngles = originRotation;
@@ -63,7 +66,8 @@ public sealed class RotateGrass : Component
 /// <summary>The collect sign swings from −30° to upright; once upright the celebration runs.</summary>
 public sealed class RotateCollect : Component
 {
-    static readonly float[] Speeds = { 8f, 6f, 0f };
+    // As MoveBg's: no table to make when the layer first moves.
+    static float SpeedOf(int state) => state == MoveBg.FAST ? 8f : state == MoveBg.DEFAULT ? 6f : 0f;
     public const float ORIGIN_ANGLE = -30f;
     public const float END_ANGLE = 0f;
 
@@ -82,7 +86,7 @@ public sealed class RotateCollect : Component
 
     protected internal override void OnUpdate()
     {
-        if (m_curStat >= 0 && m_curStat <= 2) m_speed = Speeds[m_curStat];
+        if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
         if (originRotation.Z < 0)
         {
             originRotation.Z += GameTime.deltaTime * m_speed;
@@ -108,7 +112,8 @@ public sealed class RotateCollect : Component
 /// <summary>The road: its animation runs at the scenery's speed, set on each travel event.</summary>
 public sealed class GrassRoad : Component
 {
-    static readonly float[] Speeds = { 0.2f, 0.1f, 0f };
+    // As MoveBg's: no table to make when the layer first moves.
+    static float SpeedOf(int state) => state == MoveBg.FAST ? 0.2f : state == MoveBg.DEFAULT ? 0.1f : 0f;
 
     public int m_curStat;
     public float m_speed = 0.01f;
@@ -126,7 +131,7 @@ public sealed class GrassRoad : Component
 
     void onSpeedChange()
     {
-        if (m_curStat >= 0 && m_curStat <= 2) m_speed = Speeds[m_curStat];
+        if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
         if (skAni != null) skAni.timeScale = m_speed;
     }
 }

@@ -436,10 +436,33 @@ public sealed partial class TravelMgr : Component
     // ------------------------------------------------------------------ the flight
 
     /// <summary>The flight to the next country: 3 s of celebration, then 3 s of plane.</summary>
-    public IEnumerator<float> transScene()
+    public IEnumerator<float> transScene() => flightSteps.Begin();
+
+    readonly RoutineSteps flightSteps;
+
+    public TravelMgr() => flightSteps = new RoutineSteps(FlightStep);
+
+    float FlightStep(int k)
     {
-        m_isPlayingBefore = true;
-        yield return 0.01f;
+        switch (k)
+        {
+            case 0:
+                m_isPlayingBefore = true;
+                return 0.01f;
+            case 1:
+                FlightCelebration();
+                return 3f;
+            case 2:
+                FlightTakesOff();
+                return 3f;
+            default:
+                FlightLands();
+                return RoutineSteps.End;
+        }
+    }
+
+    void FlightCelebration()
+    {
         ShowDistance(m_targetText, 0);
         if (!MotionSettings.Reduced) m_light?.SetActive(true);
         Celebrate();
@@ -447,7 +470,10 @@ public sealed partial class TravelMgr : Component
         ScenesManager.ins?.redPoint?.SetActive(true);
         Prefs.SetString(StoreKeys.IsRedPoint, "true");
         Prefs.SetString(StoreKeys.IsCardShow, "true");
-        yield return 3f;
+    }
+
+    void FlightTakesOff()
+    {
         destroyParticle();
         var node = m_transSceneNode;
         if (node != null)
@@ -476,7 +502,10 @@ public sealed partial class TravelMgr : Component
         AudioManager.ins?.PlayPlaneSound();
         m_isPlayingPlane = true;
         m_isPlayingBefore = false;
-        yield return 3f;
+    }
+
+    void FlightLands()
+    {
         m_isPlayingPlane = false;
         ShowDistance(m_targetText, curTargetScore);
         if (m_collectAniNode != null)
@@ -484,7 +513,7 @@ public sealed partial class TravelMgr : Component
         showCurTargetScoreBg();
         updateTopProgress();
         showTopRightIcon();
-        node?.SetActive(false);
+        m_transSceneNode?.SetActive(false);
     }
 
     // ------------------------------------------------------------------ displays
