@@ -62,6 +62,9 @@ public sealed class SystemReachability : IReachability, IThreadPoolWorkItem
         }
     }
 
+    /// <summary>Whether a probe is still running (its answer may be in already).</summary>
+    internal bool probeUnderWay => Volatile.Read(ref probing) != 0;
+
     void IThreadPoolWorkItem.Execute()
     {
         // A probe that fails leaves the kept answer; the next one tries again.

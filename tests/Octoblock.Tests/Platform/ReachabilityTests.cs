@@ -87,7 +87,7 @@ public class ReachabilityTests
             clock.Advance(SystemReachability.KeepSeconds + 1);
             int before = Volatile.Read(ref p.calls);
             _ = r.current;
-            Assert.True(WaitFor(() => Volatile.Read(ref p.calls) > before), "no probe");
+            Assert.True(WaitFor(() => Volatile.Read(ref p.calls) > before && !r.probeUnderWay), "no probe");
         }
         _ = r.current;
         for (int i = 0; i < 3; i++) Round();
@@ -101,7 +101,8 @@ public class ReachabilityTests
             _ = r.current;
             for (int k = 0; k < 100; k++) _ = r.current;
             allocated += GC.GetAllocatedBytesForCurrentThread() - start;
-            Assert.True(WaitFor(() => Volatile.Read(ref p.calls) > before), "no probe");
+            // The next round's probe can only start once this one is over.
+            Assert.True(WaitFor(() => Volatile.Read(ref p.calls) > before && !r.probeUnderWay), "no probe");
         }
         Assert.Equal(0, allocated);
     }
