@@ -447,8 +447,10 @@ public sealed class KeyValueStore
     {
         if (dir == null) { dirty = false; return true; }
         retryWait = 0;
+        // The newest save handed to the writer may still fail: hear how it went first, so that a
+        // failed one is tried once more here instead of being reported lost.
+        if (!dirty && background != null && !WaitForWriter()) return false;
         if (dirty || unsynced) Save(waitForDisk: true, sync: true);
-        else if (background != null) WaitForWriter();
         return !dirty && saveProblem == null;
     }
 
@@ -473,11 +475,13 @@ public sealed class KeyValueStore
         if (waitForDisk) WaitForWriter();
     }
 
-    void WaitForWriter()
+    /// <summary>Waits for the writer to finish what it was given; false when it did not in time.</summary>
+    bool WaitForWriter()
     {
         bool idle = background!.WaitIdle(WriterWaitMilliseconds);
         CollectResults();
         if (!idle) Finished(false, "the disk did not finish the save in time", 0);
+        return idle;
     }
 
     void CollectResults()

@@ -397,6 +397,23 @@ public class FaultInjectionTests
         s.Close();
     }
 
+    [Fact]
+    public void A_quit_just_after_a_background_save_failed_tries_that_save_again_and_keeps_it()
+    {
+        using var dir = new TempDir();
+        var fs = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EIO, fromCall: 1, once: true, where: IsStore);
+        var s = KeyValueStore.Open(dir.path, null, fs);
+        s.StartBackgroundWriter();
+        s.SetInt("coins", 1);
+        // A frame hands the save to the writer, whose rename fails; the game quits at once.
+        s.FlushIfDirty();
+        Assert.True(s.Flush());
+        Assert.Equal(1, fs.injected);
+        Assert.Null(s.saveProblem);
+        Assert.Equal(1, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        s.Close();
+    }
+
     // ------------------------------------------------------------------ helpers
 
     /// <summary>A store's content as one line, keys sorted.</summary>
