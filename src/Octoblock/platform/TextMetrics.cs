@@ -23,9 +23,32 @@ public sealed class TextMetrics
     public readonly float capTop;
 
     [ThreadStatic] static TextMetrics? shared;
+    // Metrics being made on a worker, for the first thread that asks for them.
+    static Task<TextMetrics>? prepared;
 
-    /// <summary>Metrics of the fonts in the packaged assets.</summary>
-    public static TextMetrics Shared => shared ??= new TextMetrics(Path.Combine(AppEnvironment.DefaultAssetsDir(), "fonts"));
+    static string PackagedFonts => Path.Combine(AppEnvironment.DefaultAssetsDir(), "fonts");
+
+    /// <summary>Metrics of the fonts in the packaged assets (each thread has its own: a font measures on one thread at a time).</summary>
+    public static TextMetrics Shared
+    {
+        get
+        {
+            if (shared != null) return shared;
+            var ready = Interlocked.Exchange(ref prepared, null);
+            return shared = ready != null ? ready.GetAwaiter().GetResult() : new TextMetrics(PackagedFonts);
+        }
+    }
+
+    /// <summary>
+    /// Starts loading the fonts for measuring on a worker, so that neither the start nor the first
+    /// measure in play waits for them (loading and readying them takes a good part of a start-up).
+    /// </summary>
+    public static void Prepare()
+    {
+        if (shared != null || Volatile.Read(ref prepared) != null) return;
+        var making = new Task<TextMetrics>(static () => new TextMetrics(PackagedFonts));
+        if (Interlocked.CompareExchange(ref prepared, making, null) == null) making.Start();
+    }
 
     public TextMetrics(string fontsDir)
     {

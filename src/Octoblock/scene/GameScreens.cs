@@ -548,8 +548,10 @@ public sealed class PointsFit : Component
     const float FontSize = 76, Grow = 1.2f, Gap = 8;
 
     public GameScene scene = null!;
-    // Read as the scene is built: the first points of a game find the font measured.
-    readonly TextMetrics metrics = TextMetrics.Shared;
+    // The fonts load on a worker as the scene is built: the first points of a game find them measured.
+    TextMetrics? metrics;
+    public PointsFit() => TextMetrics.Prepare();
+    TextMetrics Metrics => metrics ??= TextMetrics.Shared;
     Vector2 shift;
     float lastT = -1;
     int measuredVersion = -1;
@@ -581,10 +583,10 @@ public sealed class PointsFit : Component
         if (text != null && text.buffer.version != measuredVersion)
         {
             measuredVersion = text.buffer.version;
-            measuredWidth = metrics.Width(text.buffer.span, FontSize, FontWeight.Bold);
+            measuredWidth = Metrics.Width(text.buffer.span, FontSize, FontWeight.Bold);
         }
         float w = (text == null ? 200 : measuredWidth) * Grow;
-        float h = FontSize * (1 - metrics.capTop) * Grow;
+        float h = FontSize * (1 - Metrics.capTop) * Grow;
         var a = r.anchoredPosition;
         var path = new RectF(a.X - w / 2, a.Y + Start - h / 2, w, Rise + h);
 
