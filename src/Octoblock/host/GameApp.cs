@@ -115,7 +115,12 @@ public sealed class GameApp
         }
     }
 
-    public void Tick(float unscaledDeltaTime) => engine.Tick(unscaledDeltaTime);
+    public void Tick(float unscaledDeltaTime)
+    {
+        // The fonts for measuring, loaded on a worker at start, become this thread's within the first frames.
+        TextMetrics.ClaimIfReady();
+        engine.Tick(unscaledDeltaTime);
+    }
 
     /// <summary>What the current frame shows.</summary>
     public DrawList Draw()

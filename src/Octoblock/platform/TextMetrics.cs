@@ -35,8 +35,19 @@ public sealed class TextMetrics
         {
             if (shared != null) return shared;
             var ready = Interlocked.Exchange(ref prepared, null);
-            return shared = ready != null ? ready.GetAwaiter().GetResult() : new TextMetrics(PackagedFonts);
+            if (ready == null) return shared = new TextMetrics(PackagedFonts);
+            shared = ready.GetAwaiter().GetResult();
+            shared.ReadyToMeasure();
+            return shared;
         }
+    }
+
+    /// <summary>Takes the metrics made on a worker for this thread once they are there; never waits.</summary>
+    public static void ClaimIfReady()
+    {
+        if (shared != null) return;
+        var p = Volatile.Read(ref prepared);
+        if (p != null && p.IsCompleted) _ = Shared;
     }
 
     /// <summary>
@@ -62,7 +73,13 @@ public sealed class TextMetrics
         unitsPerSize = 1f / span;
         bold = new SKFont(SKTypeface.FromFile(boldFile) ?? SKTypeface.Default, upem);
         medium = new SKFont(SKTypeface.FromFile(mediumFile) ?? SKTypeface.Default, upem);
-        // The first measure readies what the fonts keep for measuring; done now, a measure in play makes nothing.
+        ReadyToMeasure();
+    }
+
+    // The first measure on a thread readies what the fonts keep for measuring there; done ahead,
+    // a measure in play makes nothing.
+    void ReadyToMeasure()
+    {
         bold.MeasureText("0");
         medium.MeasureText("0");
     }
