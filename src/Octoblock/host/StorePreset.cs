@@ -57,6 +57,19 @@ public sealed class StorePreset
         return p;
     }
 
+    /// <summary>A full board but for lonely free cells, two in every row and column: only single tiles fit.</summary>
+    public static readonly string[] LonelyHoles =
+    {
+        "000.000.",
+        "0.000.00",
+        "00.000.0",
+        ".000.000",
+        "000.000.",
+        "0.000.00",
+        "00.000.0",
+        ".000.000",
+    };
+
     /// <summary>
     /// A board of lonely free cells (no line full, none next to another) and a tray of a single
     /// tile and two squares: the tile still fits at (0, 0), then nothing does. With
@@ -64,17 +77,8 @@ public sealed class StorePreset
     /// </summary>
     public static StorePreset LosingGame(bool clearing, int score = 50)
     {
-        string[] rows =
-        {
-            "000.000.",
-            "0.000.00",
-            "00.000.0",
-            ".000.000",
-            "000.000.",
-            "0.000.00",
-            "00.000.0",
-            clearing ? ".1111111" : ".000.000",
-        };
+        var rows = (string[])LonelyHoles.Clone();
+        if (clearing) rows[^1] = ".1111111";
         return SavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (10, 4) }, score);
     }
 

@@ -78,17 +78,7 @@ public sealed class FlowGame : HeadlessGame
     }
 
     /// <summary>A full board but for lonely free cells, two in every row and column: only single tiles fit.</summary>
-    public static readonly string[] LonelyHoles =
-    {
-        "000.000.",
-        "0.000.00",
-        "00.000.0",
-        ".000.000",
-        "000.000.",
-        "0.000.00",
-        "00.000.0",
-        ".000.000",
-    };
+    public static string[] LonelyHoles => StorePreset.LonelyHoles;
 
     /// <summary>Plays the last single tile of <see cref="WriteLosingGame"/>.</summary>
     public void PlayLosingMove() => Place(0, 0, 0);
