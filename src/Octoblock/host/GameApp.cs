@@ -82,6 +82,8 @@ public sealed class GameApp
         GameSettingsHolder.Set(engine, settings);
         engine.audio.muteAll = cfg.mute;
         log.Info($"start: seed {engine.random.seed}, data in {cfg.dataDir}, store from {engine.store.loadedFrom}");
+        // The fonts for measuring load on a worker, so the start does not wait for them.
+        TextMetrics.Prepare();
         scene = GameScene.Build(engine, cfg.art);
         engine.Load();
     }

@@ -548,9 +548,8 @@ public sealed class PointsFit : Component
     const float FontSize = 76, Grow = 1.2f, Gap = 8;
 
     public GameScene scene = null!;
-    // The fonts load on a worker as the scene is built: the first points of a game find them measured.
+    // Loaded on a worker at start and taken over by the frame thread in its first frames (see GameApp).
     TextMetrics? metrics;
-    public PointsFit() => TextMetrics.Prepare();
     TextMetrics Metrics => metrics ??= TextMetrics.Shared;
     Vector2 shift;
     float lastT = -1;
