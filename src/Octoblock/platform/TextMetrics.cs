@@ -90,8 +90,8 @@ public sealed class TextMetrics
         if (text.IsEmpty) return 0;
         var font = weight == FontWeight.Bold ? bold : medium;
         float units = font.MeasureText(text);
-        int bytes = Encoding.UTF8.GetByteCount(text);
-        return units * unitsPerSize * size + (bytes - 1) * LetterSpacing * size;
+        // The spacing goes between characters, as the window's glyph atlas measures it.
+        return units * unitsPerSize * size + (text.Length - 1) * LetterSpacing * size;
     }
 
     /// <summary>The lines a text breaks into: greedy at spaces when it wraps within a width, at new lines always.</summary>

@@ -594,11 +594,12 @@ public sealed class ToastView : Component
         {
             message = Breakable(message, text.fontSize, text.weight);
             text.text = message;
-            int lines = TextMetrics.Shared.Lines(message, text.fontSize, text.weight, TextWidth).Count;
-            float h = text.fontSize * text.lineSpacing * (lines - 1) + text.fontSize;
+            var metrics = TextMetrics.Shared;
+            var lines = metrics.Lines(message, text.fontSize, text.weight, TextWidth);
+            float h = text.fontSize * text.lineSpacing * (lines.Count - 1) + text.fontSize;
             float widest = 0;
-            foreach (var line in TextMetrics.Shared.Lines(message, text.fontSize, text.weight, TextWidth))
-                widest = MathF.Max(widest, TextMetrics.Shared.Width(line, text.fontSize, text.weight));
+            foreach (var line in lines)
+                widest = MathF.Max(widest, metrics.Width(line, text.fontSize, text.weight));
             text.rect.sizeDelta = new Vector2(TextWidth, h + 8);
             if (panel.rect != null) panel.rect.sizeDelta = new Vector2(MathF.Max(420, MathF.Min(TextWidth, widest) + 2 * Padding + 20), h + 2 * Padding);
         }
