@@ -89,6 +89,20 @@ public sealed class GameManager : Component
         bestScore = ProgressManager.GetBestScore();
         if (Prefs.GetInt(StoreKeys.CurGameTime) == 0) Prefs.SetInt(StoreKeys.CurGameTime, 0);
         temTime = Prefs.GetInt(StoreKeys.CurGameTime);
+        stopwatch = GameTime.StartStopwatch();
+        if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
+        // A deal's three sparkles, a pick-up's ring and a collect's confetti are made ahead, to be taken in play.
+        if (spawnBlockPs != null) engine.pools.For(spawnBlockPs).Prefill(BoardManager.BLOCKS_AMOUNT);
+        if (touchPs != null) engine.pools.For(touchPs).Prefill(4);
+        if (colorBandPs != null) engine.pools.For(colorBandPs).Prefill(1);
+    }
+
+    /// <summary>
+    /// Counts this launch, once the saved game has been restored: a launch quit before that has
+    /// played nothing and is not counted.
+    /// </summary>
+    public void CountLaunch()
+    {
         int launches = Prefs.GetInt(StoreKeys.PlayGameCount);
         if (launches < 0)
         {
@@ -102,12 +116,6 @@ public sealed class GameManager : Component
             Prefs.SetInt(StoreKeys.PlayGameCount, 0);
             Prefs.SetInt(StoreKeys.PlayGameCount, 1);
         }
-        stopwatch = GameTime.StartStopwatch();
-        if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
-        // A deal's three sparkles, a pick-up's ring and a collect's confetti are made ahead, to be taken in play.
-        if (spawnBlockPs != null) engine.pools.For(spawnBlockPs).Prefill(BoardManager.BLOCKS_AMOUNT);
-        if (touchPs != null) engine.pools.For(touchPs).Prefill(4);
-        if (colorBandPs != null) engine.pools.For(colorBandPs).Prefill(1);
     }
 
     protected internal override void OnUpdate()

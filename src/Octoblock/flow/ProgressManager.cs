@@ -45,10 +45,19 @@ public sealed partial class ProgressManager : Component
         StartRoutine(Wait());
     }
 
+    /// <summary>
+    /// Whether the saved game has been restored. Until then the game in hand is only the half-built
+    /// scene of the start, and nothing of it is saved: a quit, a pause or a lost focus before the
+    /// restore leaves the store as the last launch left it.
+    /// </summary>
+    public bool restored { get; private set; }
+
     public IEnumerator<float> Wait()
     {
         yield return 0.02f;
         LoadProgress();
+        restored = true;
+        GameManager.ins?.CountLaunch();
         BoardManager.ins?.CheckBoard(true);
     }
 
@@ -160,6 +169,7 @@ public sealed partial class ProgressManager : Component
     /// <summary>Writes the game in progress: score and flags, every cell's tint and sprite, the tray.</summary>
     public void SaveProgress()
     {
+        if (!restored) return;
         // Whatever the way out (a quit, a lost focus), a held piece goes back to the tray first, and
         // its line preview with it.
         InputManager.ins?.ResetBlock();

@@ -32,10 +32,13 @@ public sealed class FlowGame : HeadlessGame
     public ScriptedAdMediation ads => (ScriptedAdMediation)services.ads;
 
     /// <summary>Starts the game on the folder and lets the saved game come back (it loads 0.02 s in).</summary>
-    public FlowGame Launch()
+    public FlowGame Launch() => Launch(frames: 5);
+
+    /// <summary>Starts the game on the folder and runs the given number of its first frames.</summary>
+    public FlowGame Launch(int frames)
     {
         services = makeServices();
-        Launch(seed, frames: 5, services: services);
+        Launch(seed, frames, services: services);
         return this;
     }
 

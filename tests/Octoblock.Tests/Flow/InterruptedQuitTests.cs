@@ -1,5 +1,7 @@
 using Octoblock.Core;
 using Octoblock.Flow;
+using Octoblock.Host;
+using Octoblock.Platform;
 
 namespace Octoblock.Tests.Flow;
 
@@ -108,5 +110,46 @@ public class InterruptedQuitTests
         else Assert.Equal(board, g.Board());
         int slot = Array.FindIndex(g.Tray(), p => p != null);
         Assert.True(g.PlaceAnywhere(slot), "the resumed game takes no piece");
+    }
+}
+
+public class FirstFramesQuitTests
+{
+    /// <summary>A saved game whose flags all differ from those of a game that has not been loaded.</summary>
+    static StorePreset SavedGame() =>
+        StorePreset.SavedGame(new[] { "........", "........", "........", "........", "........", "...2....", "..33....", ".1111111" },
+                new (int, int)?[] { (Shapes.SingleTile, 0), null, (10, 6) }, 12)
+            .Int(StoreKeys.FirstBeatenScore, 0).Int(StoreKeys.ContinueGame, 0).Int(StoreKeys.IsFirstShowAdUI, 0)
+            .Int(StoreKeys.ComboCount, 2).Int(StoreKeys.PlayGameCount, 7);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_quit_in_the_first_frames_leaves_the_saved_game_as_it_was(int frames)
+    {
+        using var g = new FlowGame();
+        var saved = SavedGame();
+        g.WriteStore(saved);
+        g.Launch(frames);
+        bool restored = g.pm.restored;
+        g.host.Quit();
+
+        var s = KeyValueStore.Open(g.dir.path, null);
+        foreach (var kv in saved.ints)
+            if (kv.Key != StoreKeys.PlayGameCount) Assert.True(kv.Value == s.GetInt(kv.Key, int.MinValue), $"{kv.Key}: {kv.Value} became {s.GetInt(kv.Key, int.MinValue)}");
+        foreach (var kv in saved.floats) Assert.True(kv.Value == s.GetFloat(kv.Key, float.NaN), $"{kv.Key}: {kv.Value} became {s.GetFloat(kv.Key, float.NaN)}");
+        foreach (var kv in saved.strings) Assert.Equal(kv.Value, s.GetString(kv.Key));
+        // A launch counts once its saved game is back, not before.
+        Assert.Equal(restored ? 8 : 7, s.GetInt(StoreKeys.PlayGameCount));
+        s.Close();
+
+        g.Launch();
+        g.Play();
+        Assert.Equal("......../......../......../......../......../...2..../..33..../.1111111", g.Board());
+        Assert.Equal(12, g.gm.score);
+        Assert.Equal(2, g.bm.curOptBlockCount);
+        Assert.False(g.gm.continueGame);
+        Assert.False(g.sm.isFirstShowAdUI);
     }
 }
