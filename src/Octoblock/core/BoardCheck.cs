@@ -169,12 +169,27 @@ public sealed partial class BoardManager
         if (anyFits) return;
         if (oa)
         {
-            // A saved game of which no piece fits any more is not taken up again at launch: a fresh
-            // game takes its place, and nothing of a lost game (no offer, no game over) follows.
+            // A game lost before the last quit comes back as lost: Play takes it up at its end (the
+            // revive offer not yet shown, or the game-over screen with its Continue).
+            if (Prefs.GetInt(StoreKeys.FailState) == 1)
+            {
+                ResumeLostGame();
+                return;
+            }
+            // Any other saved game of which no piece fits any more is not taken up again at launch:
+            // a fresh game takes its place, and nothing of a lost game (no offer, no game over) follows.
             RestartAtLaunch();
             return;
         }
         MarkEndOfGame();
+    }
+
+    /// <summary>The saved game was lost: its tray stays frozen, and its end waits for Play.</summary>
+    void ResumeLostGame()
+    {
+        for (int j = 0; j < BLOCKS_AMOUNT; j++)
+            if (blocks[j] != null) blocks[j]!.isCanmove = false;
+        isEndGame = true;
     }
 
     void RestartAtLaunch()

@@ -187,7 +187,10 @@ public sealed partial class ProgressManager : Component
         if (gm != null) SetBestScore(gm.bestScore);
         if (gm == null || bm == null) return;
 
-        if (gm.gameOver)
+        // A lost game the player is still with (its revive offer, the advert after it, its game-over
+        // screen) is saved as it is, to come back lost. Once the game-over screen is left (for the
+        // menu, or Play again) what comes next is a fresh game: that is saved.
+        if (gm.gameOver && !bm.isEndGame)
         {
             SetBool(StoreKeys.FirstBeatenScore, true);
             SetBool(StoreKeys.ContinueGame, true);
@@ -201,7 +204,12 @@ public sealed partial class ProgressManager : Component
                     Prefs.SetInt(GetBlockKey1(x, y), -1);
                 }
             }
-            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++) Prefs.SetInt(StoreKeys.Shape(i), BoardManager.Rand(0, 37));
+            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+            {
+                Prefs.SetInt(StoreKeys.Shape(i), BoardManager.Rand(0, 37));
+                Prefs.SetString(StoreKeys.Movable(i), "true");
+            }
+            Prefs.SetInt(StoreKeys.CurOptBlockCount, BoardManager.BLOCKS_AMOUNT);
             return;
         }
 

@@ -89,9 +89,11 @@ public sealed class ScenesManager : Component
     public void LoadMenu()
     {
         if (Refused(true)) return;
-        // A lost game is not taken up again (the next Play deals a fresh one): what it still had
-        // pending, its revive offer or its end, must not follow the player to the menu.
-        if (Prefs.GetInt(StoreKeys.FailState) == 1) GameManager.ins?.BeginGame();
+        // A lost game left for the menu is not taken up again (the next Play deals a fresh one):
+        // what it still had pending, its revive offer or its end, must not follow the player to the
+        // menu. Back from the travel screen, a lost game brought back by a relaunch still waits for Play.
+        bool leavesTheGame = currentScene == Scene.Game || currentScene == Scene.GameOverScreen;
+        if (leavesTheGame && Prefs.GetInt(StoreKeys.FailState) == 1) GameManager.ins?.BeginGame();
         Panel(false, Scene.Menu);
         currentScene = Scene.Menu;
         GameManager.ins?.ChangeBlocksColor();
@@ -121,7 +123,14 @@ public sealed class ScenesManager : Component
         }
         AudioManager.ins?.PlayGameStartSound();
         transitionPanel?.obj.SetActive(true);
-        if (Prefs.GetInt(StoreKeys.FailState) == 1)
+        // A lost game brought back by a relaunch goes on with its end once the game screen is up.
+        bool lostGame = Prefs.GetInt(StoreKeys.FailState) == 1 && bm != null && bm.isEndGame;
+        if (lostGame)
+        {
+            Panel(false, Scene.Game);
+            endLostGameWhenShown = true;
+        }
+        else if (Prefs.GetInt(StoreKeys.FailState) == 1)
         {
             gm?.BeginGame();
             if (bm != null) bm.curOptBlockCount = 3;
@@ -129,7 +138,8 @@ public sealed class ScenesManager : Component
             Panel(true, Scene.Game);
         }
         else Panel(false, Scene.Game);
-        Prefs.SetInt(StoreKeys.FailState, 0);
+        // A lost game stays lost until it is continued or replaced.
+        if (!lostGame) Prefs.SetInt(StoreKeys.FailState, 0);
         currentScene = Scene.Game;
         AdManager.ins?.showInterstitialForStartGame();
         AttributionMgr.ins?.gamestartTrackEvent();
@@ -468,8 +478,25 @@ public sealed class ScenesManager : Component
     /// <summary>Whether the revive offer is up and counting down.</summary>
     public bool isReviveOfferOpen => stopwatch != null && !isHideAdUI;
 
+    // Set by Play on a lost game brought back by a relaunch, until the game screen is up.
+    bool endLostGameWhenShown;
+
+    /// <summary>
+    /// The end of a lost game brought back by a relaunch goes on from where the quit left it: the
+    /// revive offer if it had not yet been shown, else the game-over screen (greyed board first).
+    /// </summary>
+    void EndLostGame()
+    {
+        endLostGameWhenShown = false;
+        var gm = GameManager.ins;
+        if (gm == null || !(BoardManager.ins?.isEndGame ?? false)) return;
+        if (isFirstShowAdUI) StartRoutine(showAdUI(), gm.gameScope);
+        else StartRoutine(gm.WaitForFade(), gm.gameScope);
+    }
+
     protected internal override void OnUpdate()
     {
+        if (endLostGameWhenShown && !transition && currentScene == Scene.Game) EndLostGame();
         if (stopwatch == null || isHideAdUI) return;
         double t = stopwatch.elapsedSeconds + countdownSkip;
         curShowTime = t;
@@ -531,6 +558,7 @@ public sealed class ScenesManager : Component
         curShowTime = 0;
         isJumpEnd = false;
         isFirstShowAdUI = true;
+        endLostGameWhenShown = false;
         gameOverCanvasGroup?.GetComponent<GameOverAnimation>()?.Finish(makeRoom: false);
         if (offerUp)
         {

@@ -81,33 +81,33 @@ public class InterruptedQuitTests
         int score = g.gm.score;
 
         g.Relaunch();
-        if (m == Moment.ReviveCountdown)
-        {
-            // No piece of the saved tray fits: the lost game is not taken up again, a fresh one takes its place.
-            Assert.Empty(g.Tiles());
-            Assert.Equal(0, g.gm.score);
-            Assert.Equal(3, g.Tray().Count(p => p != null));
-        }
-        else
-        {
-            Assert.Equal(board, g.Board());
-            Assert.Equal(tray, g.Tray());
-            Assert.Equal(score, g.gm.score);
-        }
+        // The lost game too comes back as it was.
+        Assert.Equal(board, g.Board());
+        Assert.Equal(tray, g.Tray());
+        Assert.Equal(score, g.gm.score);
         Assert.Equal(g.Tray().Count(p => p != null), g.bm.curOptBlockCount);
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
 
-        g.Play();
-        g.StepSeconds(0.5f);
-        Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
-        Assert.Equal(g.Tray().Count(p => p != null), g.bm.curOptBlockCount);
         if (m == Moment.ReviveCountdown)
         {
-            // The lost game is not taken up again: Play starts a new one.
-            Assert.Empty(g.Tiles());
-            Assert.Equal(0, g.gm.score);
+            // Its revive was offered: Play goes on with its end, the game-over screen, and its Continue takes it up.
+            g.Tap(g.scene.playButton);
+            Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+            g.Settle();
+            Assert.Equal(board, g.Board());
+            int tiles = g.Tiles().Count;
+            g.Tap(g.scene.continueButton);
+            Assert.True(g.host.StepUntil(() => g.Tiles().Count < tiles && !g.sm.transition, 2f), "the continue made no room");
+            Assert.Equal(score, g.gm.score);
         }
-        else Assert.Equal(board, g.Board());
+        else
+        {
+            g.Play();
+            g.StepSeconds(0.5f);
+            Assert.Equal(board, g.Board());
+        }
+        Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
+        Assert.Equal(g.Tray().Count(p => p != null), g.bm.curOptBlockCount);
         int slot = Array.FindIndex(g.Tray(), p => p != null);
         Assert.True(g.PlaceAnywhere(slot), "the resumed game takes no piece");
     }

@@ -154,24 +154,53 @@ public class SaveResumeTests
         Assert.True(g.gm.score >= 777);
     }
 
-    [Fact]
-    public void After_a_game_over_the_save_is_a_fresh_board_and_play_starts_a_new_game()
+    public enum LeftBy { Home, PlayAgain }
+
+    /// <summary>
+    /// Once the game-over screen is left, what comes next is a fresh game, and that is what is saved:
+    /// the game's flags afresh (the lost game had set a record, used its revive and its continue),
+    /// an empty board and a whole new tray.
+    /// </summary>
+    [Theory]
+    [InlineData(LeftBy.Home)]
+    [InlineData(LeftBy.PlayAgain)]
+    public void Once_the_game_over_screen_is_left_the_save_is_a_fresh_game_and_play_starts_it(LeftBy leftBy)
     {
         using var g = new FlowGame();
-        g.WriteLosingGame(clearing: false);
+        g.WriteLosingGame(clearing: false, more: new()
+        {
+            [StoreKeys.BestScore] = 50, [StoreKeys.FirstBeatenScore] = 0, [StoreKeys.ContinueGame] = 0, [StoreKeys.IsFirstShowAdUI] = 0,
+        });
         g.Launch();
         g.Play();
+        var lostTray = Enumerable.Range(0, 3).Select(i => g.bm.blocks[i]!.templateIndex).ToArray();
         g.PlayLosingMove();
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 1f));
-        g.sm.declineRevive();
         Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 5f));
+        g.Settle();
+        Assert.False(g.scene.continueButton.obj.activeInHierarchy);
+        if (leftBy == LeftBy.Home)
+        {
+            g.Tap(g.scene.homeButton);
+            g.Settle();
+            Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        }
+        else
+        {
+            Assert.True(g.host.StepUntil(() => g.scene.travelMgr.isCanRePlayGame, 3f), "the journey bar never filled");
+            g.Tap(g.scene.restartButton);
+            // Quit while the change of screen has not yet dealt the new game.
+            Assert.True(g.sm.transition);
+            Assert.True(g.gm.gameOver);
+        }
         g.host.Quit();
 
         var s = KeyValueStore.Open(g.dir.path, null);
         Assert.Equal(0, s.GetInt(StoreKeys.Score, -1));
-        Assert.Equal(1, s.GetInt(StoreKeys.FailState));
+        Assert.Equal(51, s.GetInt(StoreKeys.BestScore, -1));
+        Assert.Equal(leftBy == LeftBy.Home ? 1 : 0, s.GetInt(StoreKeys.FailState));
         Assert.Equal(1, s.GetInt(StoreKeys.FirstBeatenScore));
         Assert.Equal(1, s.GetInt(StoreKeys.ContinueGame));
+        Assert.Equal(1, s.GetInt(StoreKeys.IsFirstShowAdUI));
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
             {
@@ -179,24 +208,35 @@ public class SaveResumeTests
                 Assert.Equal(new[] { 0f, 0f, 0f, 1f }, Enumerable.Range(0, 4).Select(i => s.GetFloat(StoreKeys.Element(i, k), -1)));
                 Assert.Equal(-1, s.GetInt(ProgressManager.GetBlockKey1(x, y)));
             }
-        for (int i = 0; i < 3; i++) Assert.InRange(s.GetInt(StoreKeys.Shape(i), -1), 0, 36);
+        var savedTray = Enumerable.Range(0, 3).Select(i => s.GetInt(StoreKeys.Shape(i), -1)).ToArray();
+        foreach (var shape in savedTray) Assert.InRange(shape, 0, 36);
+        Assert.NotEqual(lostTray, savedTray);
+        for (int i = 0; i < 3; i++) Assert.Equal("true", s.GetString(StoreKeys.Movable(i)));
+        Assert.Equal(3, s.GetInt(StoreKeys.CurOptBlockCount));
+        s.Close();
 
         g.Launch();
         Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
         Assert.Equal(0, g.gm.score);
         Assert.Empty(g.Tiles());
+        Assert.Equal(3, g.Tray().Count(p => p != null));
         var before = Enumerable.Range(0, 3).Select(i => g.bm.blocks[i]).ToArray();
         g.Play();
+        g.StepSeconds(1f);
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
         Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
         Assert.Equal(0, g.gm.score);
         Assert.Empty(g.Tiles());
         Assert.False(g.gm.gameOver);
         Assert.False(g.bm.isEndGame);
+        Assert.True(g.gm.firstBeatenScore);
+        Assert.True(g.gm.continueGame);
+        Assert.True(g.sm.isFirstShowAdUI);
         Assert.Equal(3, g.bm.curOptBlockCount);
         for (int i = 0; i < 3; i++)
         {
             var b = g.bm.blocks[i]!;
-            Assert.DoesNotContain(b, before);
+            if (leftBy == LeftBy.Home) Assert.DoesNotContain(b, before);
             Assert.True(b.isCanmove);
         }
         Assert.True(g.PlaceAnywhere(0), "the new game takes no piece");

@@ -1,0 +1,168 @@
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Flow;
+
+/// <summary>A quit after a loss, and Play after the relaunch: the lost game comes back where it was left.</summary>
+public class LostGameQuitTests
+{
+    public enum QuitOn { BeforeTheReviveOffer, GameOverScreen, AdvertAfterTheLoss }
+    public enum Then { Continue, PlayAgain }
+
+    /// <summary>
+    /// Loses the game of <see cref="FlowGame.WriteLosingGame"/> (score 51 with the last tile); stops
+    /// before the revive offer opens, or declines it and stops on the game-over screen, or on the
+    /// advert shown before it.
+    /// </summary>
+    static FlowGame LoseAndStopOn(QuitOn where)
+    {
+        var g = new FlowGame();
+        // A player whose running time and launches allow the advert at the end of a game.
+        g.WriteLosingGame(clearing: false, more: new() { [StoreKeys.CurGameTime] = 400, [StoreKeys.PlayGameCount] = 4 });
+        g.Launch();
+        g.Play();
+        if (where == QuitOn.AdvertAfterTheLoss)
+        {
+            g.ads.interstitialReady = true;
+            g.host.clock.Advance(61);
+        }
+        g.PlayLosingMove();
+        if (where == QuitOn.BeforeTheReviveOffer)
+        {
+            Assert.True(g.bm.isEndGame);
+            Assert.False(g.sm.isReviveOfferOpen);
+            return g;
+        }
+        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
+        g.Tap(g.scene.reviveDecline);
+        if (where == QuitOn.GameOverScreen)
+        {
+            Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+            g.Settle();
+        }
+        else
+        {
+            Assert.True(g.host.StepUntil(() => g.ads.calls.Contains("showInterstitial"), 2f), "no advert after the loss");
+            g.StepSeconds(0.5f);
+            Assert.True(g.sm.isJumpEnd);
+            Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        }
+        return g;
+    }
+
+    [Theory]
+    [InlineData(QuitOn.BeforeTheReviveOffer, Then.Continue)]
+    [InlineData(QuitOn.GameOverScreen, Then.Continue)]
+    [InlineData(QuitOn.GameOverScreen, Then.PlayAgain)]
+    [InlineData(QuitOn.AdvertAfterTheLoss, Then.Continue)]
+    [InlineData(QuitOn.AdvertAfterTheLoss, Then.PlayAgain)]
+    public void A_lost_game_quit_before_its_continue_was_used_comes_back_to_its_game_over_screen(QuitOn where, Then then)
+    {
+        using var g = LoseAndStopOn(where);
+        string board = g.Board();
+        var tiles = g.Tiles();
+        var tray = g.Tray();
+        Assert.Equal(51, g.gm.score);
+
+        g.Relaunch();
+        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        Assert.Equal(board, g.Board());
+        Assert.Equal(tray, g.Tray());
+        Assert.Equal(51, g.gm.score);
+        if (where == QuitOn.AdvertAfterTheLoss)
+        {
+            // A look at the journey first leaves the lost game waiting.
+            g.Tap(g.scene.travelButton);
+            g.Settle();
+            Assert.Equal(Scene.Travel, g.sm.getCurrentScene());
+            g.Tap(g.scene.travelBack);
+            g.Settle();
+            Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        }
+
+        g.Tap(g.scene.playButton);
+        if (where == QuitOn.BeforeTheReviveOffer)
+        {
+            // The quit came before the revive offer: it is the next thing the lost game shows.
+            Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "Play did not bring back the revive offer");
+            g.Tap(g.scene.reviveDecline);
+        }
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "Play did not bring back the game-over screen");
+        g.Settle();
+        // The revive was offered once: the game-over screen of that game, as before the quit.
+        Assert.False(g.sm.isReviveOfferOpen);
+        Assert.True(g.gm.gameOver);
+        Assert.Equal("51", g.scene.gameOverScore.text);
+        Assert.Equal(board, g.Board());
+        Assert.True(g.scene.continueButton.obj.activeInHierarchy);
+        Assert.True(g.scene.restartButton.obj.activeInHierarchy);
+
+        if (then == Then.Continue)
+        {
+            g.Tap(g.scene.continueButton);
+            Assert.True(g.host.StepUntil(() => g.Tiles().Count < tiles.Count && !g.sm.transition, 2f), "the continue made no room");
+            Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+            Assert.False(g.gm.gameOver);
+            Assert.False(g.gm.continueGame);
+            // The continued game is the saved one: its score, its tray, its tiles less the room made.
+            Assert.Equal(51, g.gm.score);
+            Assert.Equal(tray.Select(p => p?.shape), g.Tray().Select(p => p?.shape));
+            foreach (var kv in g.Tiles()) Assert.Equal(tiles[kv.Key], kv.Value);
+            int slot = Array.FindIndex(g.Tray(), p => p != null);
+            Assert.True(g.PlaceAnywhere(slot), "the continued game takes no piece");
+            Assert.True(g.gm.score > 51);
+        }
+        else
+        {
+            Assert.True(g.host.StepUntil(() => g.scene.travelMgr.isCanRePlayGame, 3f), "the journey bar never filled");
+            g.Tap(g.scene.restartButton);
+            g.Settle();
+            Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+            Assert.False(g.gm.gameOver);
+            Assert.True(g.gm.continueGame);
+            Assert.Equal(0, g.gm.score);
+            Assert.Empty(g.Tiles());
+            Assert.Equal(3, g.Tray().Count(p => p != null));
+            Assert.True(g.PlaceAnywhere(0), "the new game takes no piece");
+        }
+    }
+
+    [Fact]
+    public void A_lost_game_that_was_continued_once_comes_back_without_its_continue()
+    {
+        using var g = new FlowGame();
+        g.WriteLosingGame(clearing: false);
+        g.Launch();
+        g.Play();
+        g.PlayLosingMove();
+        g.TakeTheRevive();
+        g.PlayTheReviveTrayToItsEnd();
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 6f), "no game-over screen");
+        g.Settle();
+        g.Tap(g.scene.continueButton);
+        Assert.True(g.host.StepUntil(() => !g.gm.gameOver && !g.sm.transition, 2f));
+        g.StepSeconds(0.5f);
+        // Lose the continued game too: drop what fits until nothing does.
+        for (int moves = 0; moves < 200 && g.sm.getCurrentScene() == Scene.Game; moves++)
+        {
+            bool placed = false;
+            for (int i = 0; i < 3 && !placed; i++)
+                if (g.bm.blocks[i] is { } b && b.isCanmove) placed = g.PlaceAnywhere(i);
+            g.StepSeconds(placed ? 0.4f : 1f);
+        }
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 6f), "the continued game never ended");
+        g.Settle();
+        Assert.False(g.scene.continueButton.obj.activeInHierarchy);
+        string board = g.Board();
+        int score = g.gm.score;
+
+        g.Relaunch();
+        g.Tap(g.scene.playButton);
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "Play did not bring back the game-over screen");
+        g.Settle();
+        Assert.Equal(board, g.Board());
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), g.scene.gameOverScore.text);
+        Assert.False(g.scene.continueButton.obj.activeInHierarchy);
+        Assert.True(g.scene.restartButton.obj.activeInHierarchy);
+    }
+}
