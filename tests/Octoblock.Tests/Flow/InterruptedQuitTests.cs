@@ -120,7 +120,8 @@ public class FirstFramesQuitTests
         StorePreset.SavedGame(new[] { "........", "........", "........", "........", "........", "...2....", "..33....", ".1111111" },
                 new (int, int)?[] { (Shapes.SingleTile, 0), null, (10, 6) }, 12)
             .Int(StoreKeys.FirstBeatenScore, 0).Int(StoreKeys.ContinueGame, 0).Int(StoreKeys.IsFirstShowAdUI, 0)
-            .Int(StoreKeys.ComboCount, 2).Int(StoreKeys.PlayGameCount, 7);
+            .Int(StoreKeys.ComboCount, 2).Int(StoreKeys.PlayGameCount, 7)
+            .Int(StoreKeys.CurTargeState, 2).Int(StoreKeys.CurTargetScore, 150).Int(StoreKeys.CurGameTime, 400);
 
     [Theory]
     [InlineData(1)]
@@ -133,11 +134,14 @@ public class FirstFramesQuitTests
         g.WriteStore(saved);
         g.Launch(frames);
         bool restored = g.pm.restored;
+        // Whatever the way out: a lost focus and a pause save as a quit does.
+        g.engine.NotifyFocus(false);
+        g.engine.NotifyPause(true);
         g.host.Quit();
 
         var s = KeyValueStore.Open(g.dir.path, null);
         foreach (var kv in saved.ints)
-            if (kv.Key != StoreKeys.PlayGameCount) Assert.True(kv.Value == s.GetInt(kv.Key, int.MinValue), $"{kv.Key}: {kv.Value} became {s.GetInt(kv.Key, int.MinValue)}");
+            if (kv.Key != StoreKeys.PlayGameCount && kv.Key != StoreKeys.CurGameTime) Assert.True(kv.Value == s.GetInt(kv.Key, int.MinValue), $"{kv.Key}: {kv.Value} became {s.GetInt(kv.Key, int.MinValue)}");
         foreach (var kv in saved.floats) Assert.True(kv.Value == s.GetFloat(kv.Key, float.NaN), $"{kv.Key}: {kv.Value} became {s.GetFloat(kv.Key, float.NaN)}");
         foreach (var kv in saved.strings) Assert.Equal(kv.Value, s.GetString(kv.Key));
         // A launch counts once its saved game is back, not before.
