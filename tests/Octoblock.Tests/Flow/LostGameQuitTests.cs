@@ -165,4 +165,23 @@ public class LostGameQuitTests
         Assert.False(g.scene.continueButton.obj.activeInHierarchy);
         Assert.True(g.scene.restartButton.obj.activeInHierarchy);
     }
+
+    [Fact]
+    public void A_quit_again_while_play_takes_the_lost_game_up_keeps_it_lost()
+    {
+        using var g = LoseAndStopOn(QuitOn.GameOverScreen);
+        string board = g.Board();
+        g.Relaunch();
+        g.Tap(g.scene.playButton);
+        Assert.True(g.sm.transition);
+
+        g.Relaunch();
+        Assert.Equal(board, g.Board());
+        Assert.Equal(51, g.gm.score);
+        g.Tap(g.scene.playButton);
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "Play did not bring back the game-over screen");
+        g.Settle();
+        Assert.Equal("51", g.scene.gameOverScore.text);
+        Assert.True(g.scene.continueButton.obj.activeInHierarchy);
+    }
 }
