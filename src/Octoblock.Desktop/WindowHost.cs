@@ -218,9 +218,10 @@ public static partial class WindowHost
         string how;
         if (o.windowWidth is int ww && o.windowHeight is int wh)
         {
-            var (w, h) = DisplayScale.WindowUnits(ww, wh, cs, unitsArePoints);
+            var (aw, ah) = DisplayScale.WindowUnits(ww, wh, cs, unitsArePoints);
+            var (w, h) = WindowPlacement.Asked(aw, ah, here, minW, minH);
             r = Centred(here, w, h);
-            how = "as asked";
+            how = (w, h) == (aw, ah) ? "as asked" : $"as asked ({ww}x{wh}) but kept between the smallest window and the monitor";
         }
         else if (remembered != null)
         {
