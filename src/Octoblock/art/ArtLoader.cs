@@ -173,15 +173,19 @@ public sealed class ArtLoader
         if (pages.Count != subCount) { why = "pages are missing"; return false; }
 
         var sprites = new Dictionary<string, AtlasEntry>();
-        int whites = 0, glyphs = 0;
+        int whites = 0, glyphs = 0, spriteEntries = 0;
         foreach (var p in pages)
             foreach (var e in p.entries)
             {
-                if (e.kind == EntryKind.Sprite) sprites[e.name] = e;
-                else if (e.kind == EntryKind.White) whites++;
+                if (e.kind == EntryKind.Sprite) { sprites[e.name] = e; spriteEntries++; }
+                else if (e.kind == EntryKind.White)
+                {
+                    whites++;
+                    if (e.width != WhiteSize || e.height != WhiteSize || e.pad != GlyphPad) { why = "the white block differs"; return false; }
+                }
                 else glyphs++;
             }
-        if (sprites.Count != group.sprites.Count) { why = "other pictures"; return false; }
+        if (sprites.Count != group.sprites.Count || spriteEntries != sprites.Count) { why = "other pictures"; return false; }
         foreach (var s in group.sprites)
         {
             if (!sprites.TryGetValue(s.name, out var e) || e.width != s.width || e.height != s.height || e.tileable != s.tileable || e.pad != SpritePad)
@@ -203,6 +207,27 @@ public sealed class ArtLoader
             foreach (bool has in tables[i].hasImage) if (has) expectGlyphs += 1 + a.outlines.Length;
         }
         if (glyphs != expectGlyphs) { why = "glyphs are missing"; return false; }
+
+        // Each glyph picture belongs to a glyph of its font that has pictures, and is there once:
+        // then every picture the tables call for is there.
+        var seen = new bool[tables.Count][];
+        for (int i = 0; i < tables.Count; i++) seen[i] = new bool[tables[i].dx.Length];
+        foreach (var p in pages)
+            foreach (var e in p.entries)
+            {
+                if (e.kind != EntryKind.Glyph) continue;
+                if ((uint)e.font >= (uint)tables.Count) { why = $"a glyph of font {e.font}"; return false; }
+                var t = tables[e.font];
+                int variants = 1 + t.recipe.outlines.Length;
+                if ((uint)e.glyph >= (uint)t.codepoints.Length || (uint)e.variant >= (uint)variants || !t.hasImage[e.glyph] || e.pad != GlyphPad)
+                {
+                    why = $"glyph {e.glyph}:{e.variant} is not in its font";
+                    return false;
+                }
+                int at = e.glyph * variants + e.variant;
+                if (seen[e.font][at]) { why = $"glyph {e.glyph}:{e.variant} is there twice"; return false; }
+                seen[e.font][at] = true;
+            }
         return true;
     }
 
