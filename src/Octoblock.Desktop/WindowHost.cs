@@ -34,7 +34,7 @@ public static partial class WindowHost
         // Asked first, so that a slow answer from the desktop is in by the time the game runs.
         var (motionNow, motionLater) = DesktopMotion.Ask();
         // The cached art is read while the window opens.
-        var artLoad = ArtLoader.Start(ArtCache.DefaultFolder());
+        var artLoad = ArtLoader.Start(ArtCache.DefaultFolder(out var noCache), noCache);
 
         SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;

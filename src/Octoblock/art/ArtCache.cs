@@ -24,20 +24,32 @@ public static class ArtCache
     const int KeptBuilds = 3;
 
     /// <summary>
-    /// <c>$OCTOBLOCK_CACHE_DIR</c>, else <c>$XDG_CACHE_HOME/octoblock</c>, else <c>~/.cache/octoblock</c>
-    /// on Linux; the local application-data folder elsewhere.
+    /// <c>$OCTOBLOCK_CACHE_DIR</c> (made absolute), else <c>$XDG_CACHE_HOME/octoblock</c> when that is
+    /// absolute, else <c>$HOME/.cache/octoblock</c> when the home folder is absolute and there, on
+    /// Linux; the local application-data folder elsewhere. Otherwise none, with the reason: the art
+    /// is then painted in memory, and nothing is written into whatever folder the game was started in.
     /// </summary>
-    public static string DefaultFolder()
+    public static string? DefaultFolder(out string? problem, Func<string, string?>? env = null)
     {
-        var own = Environment.GetEnvironmentVariable(FolderVariable);
-        if (!string.IsNullOrEmpty(own) && Path.IsPathRooted(own)) return own;
+        env ??= Environment.GetEnvironmentVariable;
+        problem = null;
+        var own = env(FolderVariable);
+        if (!string.IsNullOrEmpty(own)) return Path.GetFullPath(own);
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            var xdg = env("XDG_CACHE_HOME");
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "octoblock");
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "octoblock");
+            var home = env("HOME");
+            if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home)) return Path.Combine(home, ".cache", "octoblock");
+            problem = string.IsNullOrEmpty(home)
+                ? "there is no cache folder ($HOME is not set, nor XDG_CACHE_HOME)"
+                : $"there is no cache folder (the home folder '{home}' is not an absolute folder that exists, and XDG_CACHE_HOME is not set)";
+            return null;
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Octoblock", "Cache");
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (!string.IsNullOrEmpty(local) && Path.IsPathRooted(local)) return Path.Combine(local, "Octoblock", "Cache");
+        problem = "there is no cache folder (no local application-data folder for this user)";
+        return null;
     }
 
     /// <summary>
@@ -87,7 +99,7 @@ public static class ArtCache
         var header = Header(key, group, sub, subCount, page, entries, fonts);
         ulong sum = Combine(ArtAtlasChecksum(header), ArtAtlas.Checksum(page.data, page.length));
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var temp = $"{file}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        var temp = $"{file}.{Environment.ProcessId}.{Guid.NewGuid():N}{TempEnd}";
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
@@ -316,6 +328,54 @@ public static class ArtCache
     }
 
     static ulong Combine(ulong a, ulong b) => a ^ (ulong.RotateLeft(b, 17) * 0x9E3779B185EBCA87UL);
+
+    // A page being written is named <page>.atlas.<the writer's process id>.<a unique part>.tmp.
+    const string TempEnd = ".tmp";
+
+    /// <summary>
+    /// Removes the temporary files of writers that are gone (a game killed while it cached its art),
+    /// in every build's folder; a living writer's are left alone. Returns how many were removed.
+    /// </summary>
+    public static int RemoveStaleTemps(string root)
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(root)) return 0;
+            foreach (var build in Directory.GetDirectories(root))
+                foreach (var temp in Directory.GetFiles(build, "*.atlas.*" + TempEnd))
+                {
+                    if (WriterLives(Path.GetFileName(temp))) continue;
+                    try
+                    {
+                        File.Delete(temp);
+                        removed++;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>Whether the process named in a temporary file's name is still running.</summary>
+    static bool WriterLives(string name)
+    {
+        // g0-p0.atlas.<pid>.<unique>.tmp
+        var parts = name.Split('.');
+        if (parts.Length < 5 || !int.TryParse(parts[^3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) || pid <= 0)
+            return false;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Removes the pages of older builds, keeping the few most recent.</summary>
     public static void Prune(string root, string keepKey)
