@@ -37,7 +37,7 @@ public interface IFileSystem
     /// <summary>Makes the names in a folder (new files, renames) survive a power cut.</summary>
     void SyncDirectory(string path);
 
-    /// <summary>The length of a file in bytes (of the link itself, for a link); 0 when there is no file of that name.</summary>
+    /// <summary>The length of a file in bytes; 0 when there is no file of that name.</summary>
     long FileLength(string path);
 }
 
