@@ -34,7 +34,7 @@ public static partial class WindowHost
         // Asked first, so that a slow answer from the desktop is in by the time the game runs.
         var (motionNow, motionLater) = DesktopMotion.Ask();
         // The cached art is read while the window opens.
-        var artLoad = ArtLoader.Start(ArtCache.DefaultFolder());
+        var artLoad = ArtLoader.Start(ArtCache.DefaultFolder(out var noCache), noCache);
 
         SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
@@ -218,9 +218,10 @@ public static partial class WindowHost
         string how;
         if (o.windowWidth is int ww && o.windowHeight is int wh)
         {
-            var (w, h) = DisplayScale.WindowUnits(ww, wh, cs, unitsArePoints);
+            var (aw, ah) = DisplayScale.WindowUnits(ww, wh, cs, unitsArePoints);
+            var (w, h) = WindowPlacement.Asked(aw, ah, here, minW, minH);
             r = Centred(here, w, h);
-            how = "as asked";
+            how = (w, h) == (aw, ah) ? "as asked" : $"as asked ({ww}x{wh}) but kept between the smallest window and the monitor";
         }
         else if (remembered != null)
         {

@@ -71,6 +71,18 @@ public static class WindowPlacement
         return new ScreenRect(p.x + (p.width - sized.width) / 2, p.y + (p.height - sized.height) / 2, sized.width, sized.height);
     }
 
+    /// <summary>
+    /// The size a window asked for on the command line opens at: never below
+    /// <paramref name="minW"/>×<paramref name="minH"/>, and never above the monitor it opens on
+    /// (when the monitor is known).
+    /// </summary>
+    public static (int w, int h) Asked(int w, int h, ScreenRect monitor, int minW, int minH)
+    {
+        if (monitor.width > 0) w = Math.Min(w, monitor.width);
+        if (monitor.height > 0) h = Math.Min(h, monitor.height);
+        return (Math.Max(minW, w), Math.Max(minH, h));
+    }
+
     /// <summary>The window no larger than the monitor (but not below the least size), its place kept.</summary>
     static ScreenRect Fit(ScreenRect r, ScreenRect monitor, int minW, int minH)
     {
@@ -115,6 +127,8 @@ public static class WindowPlacement
 public sealed class WindowMemory
 {
     public const string FileName = "window.json";
+    /// <summary>The most of the file that is read: a window's state takes a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
     /// <summary>Seconds the window must keep still before its new place is written.</summary>
     public const double SettleSeconds = 0.6;
 
@@ -145,7 +159,12 @@ public sealed class WindowMemory
         {
             if (Directory.Exists(file)) throw new IOException("a folder of that name is in the way");
             if (!File.Exists(file)) return null;
-            bytes = File.ReadAllBytes(file);
+            bytes = Platform.RealFileSystem.Instance.ReadAllBytes(file, MaxFileBytes);
+        }
+        catch (Platform.FileTooLargeException)
+        {
+            problem = $"window: {FileName} is damaged (larger than any window's state); the window opens as new";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -157,7 +176,11 @@ public sealed class WindowMemory
         return s;
     }
 
-    /// <summary>The state in the file's bytes, or null when they are not a whole, sensible state.</summary>
+    /// <summary>
+    /// The state in the file's bytes, or null when they are not a whole, sensible state: whatever the
+    /// bytes are (not JSON, not UTF-8, a name with half a character, numbers out of range), this
+    /// answers and never throws.
+    /// </summary>
     public static WindowState? Parse(ReadOnlySpan<byte> json)
     {
         try
@@ -170,15 +193,39 @@ public sealed class WindowMemory
             if (w < 1 || h < 1 || w > 100_000 || h > 100_000 || Math.Abs((long)x) > 1_000_000 || Math.Abs((long)y) > 1_000_000) return null;
             bool full = root.TryGetProperty("fullscreen", out var f) && f.ValueKind == JsonValueKind.True;
             if (root.TryGetProperty("fullscreen", out f) && f.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return null;
-            string monitor = root.TryGetProperty("monitor", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() ?? "" : "";
+            string monitor = "";
+            if (root.TryGetProperty("monitor", out var m))
+            {
+                if (m.ValueKind != JsonValueKind.String) return null;
+                // A name that is not whole text (bytes that are not UTF-8, half a surrogate pair)
+                // cannot be the name of a monitor: the state is damaged.
+                monitor = m.GetString() ?? "";
+                if (monitor.Length > MaxMonitorName || !WholeText(monitor)) return null;
+            }
             Int(root, "monitorX", out int mx);
             Int(root, "monitorY", out int my);
+            if (Math.Abs((long)mx) > 1_000_000 || Math.Abs((long)my) > 1_000_000) return null;
             return new WindowState(new ScreenRect(x, y, w, h), full, monitor, mx, my);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
+            // InvalidOperationException: a string that does not decode (invalid UTF-8, a lone
+            // surrogate escaped as \uD800); ArgumentException: the decoder's own refusal.
             return null;
         }
+    }
+
+    /// <summary>The longest monitor name kept; the desktop's names are short ("DP-1", "eDP-1").</summary>
+    const int MaxMonitorName = 256;
+
+    static bool WholeText(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
     }
 
     static bool Int(JsonElement root, string name, out int v)

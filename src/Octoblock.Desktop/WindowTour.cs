@@ -19,7 +19,7 @@ public static partial class WindowHost
         var folder = Path.GetFullPath(o.tour!);
         Directory.CreateDirectory(folder);
         var run = new TourRunner(Path.Combine(folder, "data"), o.seed ?? 5);
-        var artLoad = ArtLoader.Start(ArtCache.DefaultFolder());
+        var artLoad = ArtLoader.Start(ArtCache.DefaultFolder(out var noCache), noCache);
         var renderer = new Renderer();
         bool atlasInUse = false;
         SetTargetFPS(0);

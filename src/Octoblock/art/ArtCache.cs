@@ -24,20 +24,32 @@ public static class ArtCache
     const int KeptBuilds = 3;
 
     /// <summary>
-    /// <c>$OCTOBLOCK_CACHE_DIR</c>, else <c>$XDG_CACHE_HOME/octoblock</c>, else <c>~/.cache/octoblock</c>
-    /// on Linux; the local application-data folder elsewhere.
+    /// <c>$OCTOBLOCK_CACHE_DIR</c> (made absolute), else <c>$XDG_CACHE_HOME/octoblock</c> when that is
+    /// absolute, else <c>$HOME/.cache/octoblock</c> when the home folder is absolute and there, on
+    /// Linux; the local application-data folder elsewhere. Otherwise none, with the reason: the art
+    /// is then painted in memory, and nothing is written into whatever folder the game was started in.
     /// </summary>
-    public static string DefaultFolder()
+    public static string? DefaultFolder(out string? problem, Func<string, string?>? env = null)
     {
-        var own = Environment.GetEnvironmentVariable(FolderVariable);
-        if (!string.IsNullOrEmpty(own) && Path.IsPathRooted(own)) return own;
+        env ??= Environment.GetEnvironmentVariable;
+        problem = null;
+        var own = env(FolderVariable);
+        if (!string.IsNullOrEmpty(own)) return Path.GetFullPath(own);
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            var xdg = env("XDG_CACHE_HOME");
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "octoblock");
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "octoblock");
+            var home = env("HOME");
+            if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home)) return Path.Combine(home, ".cache", "octoblock");
+            problem = string.IsNullOrEmpty(home)
+                ? "there is no cache folder ($HOME is not set, nor XDG_CACHE_HOME)"
+                : $"there is no cache folder (the home folder '{home}' is not an absolute folder that exists, and XDG_CACHE_HOME is not set)";
+            return null;
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Octoblock", "Cache");
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (!string.IsNullOrEmpty(local) && Path.IsPathRooted(local)) return Path.Combine(local, "Octoblock", "Cache");
+        problem = "there is no cache folder (no local application-data folder for this user)";
+        return null;
     }
 
     /// <summary>
@@ -87,7 +99,7 @@ public static class ArtCache
         var header = Header(key, group, sub, subCount, page, entries, fonts);
         ulong sum = Combine(ArtAtlasChecksum(header), ArtAtlas.Checksum(page.data, page.length));
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var temp = $"{file}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        var temp = $"{file}.{Environment.ProcessId}.{Guid.NewGuid():N}{TempEnd}";
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
@@ -185,6 +197,11 @@ public static class ArtCache
                 problem = "its header is damaged";
                 return null;
             }
+            if (Path.GetFileName(file) != Path.GetFileName(PageFile("", group, sub)))
+            {
+                problem = $"its header names another page (group {group}, page {sub})";
+                return null;
+            }
             long pixelLength = AtlasPage.LevelOffset(width, height, AtlasPage.LevelCount(width, height));
             if (fileLength != PrefixLength + headerLength + pixelLength)
             {
@@ -206,8 +223,10 @@ public static class ArtCache
                 return null;
             }
 
+            // The checksum finds damage, not a page written wrong or by a hostile hand: every value is
+            // checked before it is used, and a count is never believed beyond the bytes left for it.
             var entries = new List<AtlasEntry>();
-            int count = r.ReadInt32();
+            int count = Count(r, MinEntryBytes);
             for (int i = 0; i < count; i++)
             {
                 var e = new AtlasEntry
@@ -219,25 +238,42 @@ public static class ArtCache
                 e.tileable = r.ReadBoolean();
                 e.font = r.ReadInt32(); e.glyph = r.ReadInt32(); e.variant = r.ReadInt32();
                 e.sub = sub;
-                if (e.width <= 0 || e.height <= 0 || e.x - e.pad < 0 || e.y - e.pad < 0 || e.x + e.width + e.pad > width || e.y + e.height + e.pad > height)
+                if (e.kind is not (EntryKind.Sprite or EntryKind.White or EntryKind.Glyph))
+                    throw new InvalidDataException($"entry {e.name} is of no known kind");
+                if (e.width <= 0 || e.height <= 0 || e.pad < 0 || e.pad > MaxPad
+                    || (long)e.x - e.pad < 0 || (long)e.y - e.pad < 0 || (long)e.x + e.width + e.pad > width || (long)e.y + e.height + e.pad > height)
                     throw new InvalidDataException($"entry {e.name} lies off the page");
                 entries.Add(e);
             }
+            if (Overlap(entries) is (AtlasEntry a, AtlasEntry b)) throw new InvalidDataException($"entries {a.name} and {b.name} overlap");
             var fonts = new List<FontTable>();
-            int fontCount = r.ReadInt32();
+            int fontCount = Count(r, MinFontBytes);
             for (int i = 0; i < fontCount; i++)
             {
                 var weight = (FontWeight)r.ReadByte();
                 int size = r.ReadInt32();
-                var outlines = new float[r.ReadInt32()];
+                if (weight is not (FontWeight.Bold or FontWeight.Medium) || size <= 0 || size > MaxFontSize)
+                    throw new InvalidDataException($"a font of weight {(int)weight} and size {size}");
+                var outlines = new float[Count(r, 4)];
                 for (int k = 0; k < outlines.Length; k++) outlines[k] = r.ReadSingle();
-                int n = r.ReadInt32();
+                int n = Count(r, 9);
                 var cps = new int[n]; var adv = new int[n]; var has = new bool[n];
-                for (int k = 0; k < n; k++) { cps[k] = r.ReadInt32(); adv[k] = r.ReadInt32(); has[k] = r.ReadBoolean(); }
-                int m = r.ReadInt32();
-                if (m != n * (1 + outlines.Length)) throw new InvalidDataException("a font table of the wrong size");
+                // Whole font pixels, well within a few heights of the text: a glyph is never wider.
+                int far = 8 * size;
+                for (int k = 0; k < n; k++)
+                {
+                    cps[k] = r.ReadInt32(); adv[k] = r.ReadInt32(); has[k] = r.ReadBoolean();
+                    if (cps[k] < 0 || cps[k] > 0x10FFFF || (k > 0 && cps[k] <= cps[k - 1])) throw new InvalidDataException("the glyph table's characters are out of order");
+                    if (adv[k] < 0 || adv[k] > far) throw new InvalidDataException($"a glyph advance of {adv[k]}");
+                }
+                int m = Count(r, 4);
+                if (m != (long)n * (1 + outlines.Length)) throw new InvalidDataException("a font table of the wrong size");
                 var dx = new short[m]; var dy = new short[m];
-                for (int k = 0; k < m; k++) { dx[k] = r.ReadInt16(); dy[k] = r.ReadInt16(); }
+                for (int k = 0; k < m; k++)
+                {
+                    dx[k] = r.ReadInt16(); dy[k] = r.ReadInt16();
+                    if (Math.Abs((int)dx[k]) > far || Math.Abs((int)dy[k]) > far) throw new InvalidDataException("a glyph placed far from its pen");
+                }
                 fonts.Add(new FontTable { recipe = new FontRecipe(weight, size, outlines), codepoints = cps, advances = adv, hasImage = has, dx = dx, dy = dy });
             }
             var result = new CachedPage { group = group, sub = sub, subCount = subCount, page = page, entries = entries, fonts = fonts };
@@ -255,12 +291,91 @@ public static class ArtCache
         }
     }
 
+    // The fewest bytes an entry and a font table take in the header, to hold a count to what is left.
+    const int MinEntryBytes = 1 + 1 + 4 * 3 + 4 * 2 + 1 + 4 * 3, MinFontBytes = 1 + 4 * 4;
+    const int MaxPad = 64, MaxFontSize = 1024;
+
+    /// <summary>A count read from the header: never negative, nor more items than the bytes left could hold.</summary>
+    static int Count(BinaryReader r, int itemBytes)
+    {
+        int n = r.ReadInt32();
+        long left = r.BaseStream.Length - r.BaseStream.Position;
+        if (n < 0 || n > left / itemBytes) throw new InvalidDataException($"a count of {n} with {left} bytes left");
+        return n;
+    }
+
+    /// <summary>Two entries whose padded rectangles share pixels, or null: packing never puts one over another.</summary>
+    static (AtlasEntry, AtlasEntry)? Overlap(List<AtlasEntry> entries)
+    {
+        var byTop = entries.ToArray();
+        Array.Sort(byTop, (a, b) => (a.y - a.pad).CompareTo(b.y - b.pad));
+        for (int i = 0; i < byTop.Length; i++)
+        {
+            var a = byTop[i];
+            int bottom = a.y - a.pad + a.paddedHeight, left = a.x - a.pad, right = left + a.paddedWidth;
+            for (int j = i + 1; j < byTop.Length && byTop[j].y - byTop[j].pad < bottom; j++)
+            {
+                var b = byTop[j];
+                if (b.x - b.pad < right && b.x - b.pad + b.paddedWidth > left) return (a, b);
+            }
+        }
+        return null;
+    }
+
     static unsafe ulong ArtAtlasChecksum(byte[] bytes)
     {
         fixed (byte* p = bytes) return ArtAtlas.Checksum(p, bytes.Length);
     }
 
     static ulong Combine(ulong a, ulong b) => a ^ (ulong.RotateLeft(b, 17) * 0x9E3779B185EBCA87UL);
+
+    // A page being written is named <page>.atlas.<the writer's process id>.<a unique part>.tmp.
+    const string TempEnd = ".tmp";
+
+    /// <summary>
+    /// Removes the temporary files of writers that are gone (a game killed while it cached its art),
+    /// in every build's folder; a living writer's are left alone. Returns how many were removed.
+    /// </summary>
+    public static int RemoveStaleTemps(string root)
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(root)) return 0;
+            foreach (var build in Directory.GetDirectories(root))
+                foreach (var temp in Directory.GetFiles(build, "*.atlas.*" + TempEnd))
+                {
+                    if (WriterLives(Path.GetFileName(temp))) continue;
+                    try
+                    {
+                        File.Delete(temp);
+                        removed++;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>Whether the process named in a temporary file's name is still running.</summary>
+    static bool WriterLives(string name)
+    {
+        // g0-p0.atlas.<pid>.<unique>.tmp
+        var parts = name.Split('.');
+        if (parts.Length < 5 || !int.TryParse(parts[^3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) || pid <= 0)
+            return false;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Removes the pages of older builds, keeping the few most recent.</summary>
     public static void Prune(string root, string keepKey)

@@ -34,6 +34,8 @@ public sealed class ArtGroup
 public sealed class ArtLoadReport
 {
     public int pagesFromCache, pagesPainted, picturesPainted;
+    /// <summary>Temporary files of painting cut short (a killed game) removed at start.</summary>
+    public int staleTempsRemoved;
     /// <summary>Cache files that were not trusted, with the reason.</summary>
     public readonly List<string> rejected = new();
     public double readMs, paintMs;
@@ -51,6 +53,7 @@ public sealed class ArtLoader
     const int SpritePad = 8, GlyphPad = 4, WhiteSize = 8;
 
     readonly string? root;
+    readonly string? noCache;
     readonly Task<(string key, List<ArtCache.CachedPage> pages, List<string> problems)> reading;
     readonly List<Task> work = new();
     readonly object gate = new();
@@ -58,14 +61,18 @@ public sealed class ArtLoader
     bool pruned;
     public readonly ArtLoadReport report = new();
 
-    ArtLoader(string? cacheRoot)
+    ArtLoader(string? cacheRoot, string? noCache)
     {
         root = cacheRoot;
+        this.noCache = noCache;
         reading = Task.Run(ReadAll);
     }
 
-    /// <summary>Begins reading the cached pages of this build from <paramref name="cacheRoot"/> (null: no cache at all).</summary>
-    public static ArtLoader Start(string? cacheRoot) => new(cacheRoot);
+    /// <summary>
+    /// Begins reading the cached pages of this build from <paramref name="cacheRoot"/> (null: no cache
+    /// at all, for the reason <paramref name="noCache"/>, which the log is told once).
+    /// </summary>
+    public static ArtLoader Start(string? cacheRoot, string? noCache = null) => new(cacheRoot, noCache);
 
     string? BuildFolder(string key) => root == null ? null : Path.Combine(root, "art", key);
 
@@ -76,6 +83,7 @@ public sealed class ArtLoader
         var pages = new List<ArtCache.CachedPage>();
         var problems = new List<string>();
         var folder = BuildFolder(key);
+        if (folder != null) report.staleTempsRemoved = ArtCache.RemoveStaleTemps(Path.GetDirectoryName(folder)!);
         if (folder == null || !Directory.Exists(folder)) return (key, pages, problems);
         string[] files;
         try { files = Directory.GetFiles(folder, "*.atlas"); }
@@ -109,6 +117,9 @@ public sealed class ArtLoader
     {
         log = debugLog;
         var (key, cached, problems) = reading.GetAwaiter().GetResult();
+        if (root == null && noCache != null) log?.Info($"art: {noCache}; the art is painted in memory at every start");
+        if (report.staleTempsRemoved > 0)
+            log?.Info($"art: removed {report.staleTempsRemoved} temporary file(s) of painting cut short before it was cached");
         foreach (var p in problems)
         {
             report.rejected.Add(p);
@@ -173,15 +184,19 @@ public sealed class ArtLoader
         if (pages.Count != subCount) { why = "pages are missing"; return false; }
 
         var sprites = new Dictionary<string, AtlasEntry>();
-        int whites = 0, glyphs = 0;
+        int whites = 0, glyphs = 0, spriteEntries = 0;
         foreach (var p in pages)
             foreach (var e in p.entries)
             {
-                if (e.kind == EntryKind.Sprite) sprites[e.name] = e;
-                else if (e.kind == EntryKind.White) whites++;
+                if (e.kind == EntryKind.Sprite) { sprites[e.name] = e; spriteEntries++; }
+                else if (e.kind == EntryKind.White)
+                {
+                    whites++;
+                    if (e.width != WhiteSize || e.height != WhiteSize || e.pad != GlyphPad) { why = "the white block differs"; return false; }
+                }
                 else glyphs++;
             }
-        if (sprites.Count != group.sprites.Count) { why = "other pictures"; return false; }
+        if (sprites.Count != group.sprites.Count || spriteEntries != sprites.Count) { why = "other pictures"; return false; }
         foreach (var s in group.sprites)
         {
             if (!sprites.TryGetValue(s.name, out var e) || e.width != s.width || e.height != s.height || e.tileable != s.tileable || e.pad != SpritePad)
@@ -203,6 +218,27 @@ public sealed class ArtLoader
             foreach (bool has in tables[i].hasImage) if (has) expectGlyphs += 1 + a.outlines.Length;
         }
         if (glyphs != expectGlyphs) { why = "glyphs are missing"; return false; }
+
+        // Each glyph picture belongs to a glyph of its font that has pictures, and is there once:
+        // then every picture the tables call for is there.
+        var seen = new bool[tables.Count][];
+        for (int i = 0; i < tables.Count; i++) seen[i] = new bool[tables[i].dx.Length];
+        foreach (var p in pages)
+            foreach (var e in p.entries)
+            {
+                if (e.kind != EntryKind.Glyph) continue;
+                if ((uint)e.font >= (uint)tables.Count) { why = $"a glyph of font {e.font}"; return false; }
+                var t = tables[e.font];
+                int variants = 1 + t.recipe.outlines.Length;
+                if ((uint)e.glyph >= (uint)t.codepoints.Length || (uint)e.variant >= (uint)variants || !t.hasImage[e.glyph] || e.pad != GlyphPad)
+                {
+                    why = $"glyph {e.glyph}:{e.variant} is not in its font";
+                    return false;
+                }
+                int at = e.glyph * variants + e.variant;
+                if (seen[e.font][at]) { why = $"glyph {e.glyph}:{e.variant} is there twice"; return false; }
+                seen[e.font][at] = true;
+            }
         return true;
     }
 

@@ -13,11 +13,21 @@ namespace Octoblock.Platform;
 /// (see <see cref="Line"/>), the recent lines are kept as characters in a ring, and the file gets
 /// the line's bytes from a reused buffer too. Strings are made only for whoever asks for
 /// <see cref="recent"/>.
+///
+/// The file is kept to about <see cref="MaxFileBytes"/>: a line that would take it past that first
+/// sets the file aside as <c>debug.log.1</c> (replacing the one set aside before) and starts a new
+/// one, so that the newest lines are always in <c>debug.log</c> and the two together stay bounded.
 /// </summary>
 public sealed class DebugLog
 {
     /// <summary>The characters the ring of recent lines holds; a longer line is kept cut to this.</summary>
     public const int RecentChars = 32 * 1024;
+
+    /// <summary>The size a log file is kept to before it is set aside as its one older copy.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>The name a log file is set aside under when it is full.</summary>
+    public static string OlderFile(string path) => path + ".1";
 
     readonly string? path;
     readonly bool echo;
@@ -26,6 +36,12 @@ public sealed class DebugLog
     readonly object gate = new();
     WritableFile? file;
     bool failed;
+
+    // The file's length as written so far, and the length at which it is set aside.
+    readonly string? olderPath;
+    readonly long maxFileBytes;
+    long fileBytes, setAsideAt;
+    string? setAsideProblem;
 
     /// <summary>The most lines <see cref="recent"/> keeps (fewer when they are long: they share <see cref="RecentChars"/>).</summary>
     public readonly int maxRecent;
@@ -44,9 +60,12 @@ public sealed class DebugLog
     byte[] bytes = Array.Empty<byte>();
     char[] echoChars = Array.Empty<char>();
 
-    public DebugLog(string? path, bool echo, IFileSystem? fs = null, TextWriter? errorOut = null, int maxRecent = 400)
+    public DebugLog(string? path, bool echo, IFileSystem? fs = null, TextWriter? errorOut = null, int maxRecent = 400, long maxFileBytes = MaxFileBytes)
     {
         this.path = path;
+        olderPath = path == null ? null : OlderFile(path);
+        this.maxFileBytes = Math.Max(1, maxFileBytes);
+        setAsideAt = this.maxFileBytes;
         this.echo = echo;
         this.fs = fs ?? RealFileSystem.Instance;
         this.errorOut = errorOut ?? Console.Error;
@@ -110,8 +129,22 @@ public sealed class DebugLog
             if (path == null || failed) return;
             try
             {
+                var text = FileBytes(level, line);
+                if (file == null) fileBytes = fs.FileLength(path);
+                if (fileBytes > 0 && fileBytes + text.Length > setAsideAt) SetAside();
                 file ??= fs.OpenAppend(path);
-                file.Write(FileBytes(level, line));
+                file.Write(text);
+                fileBytes += text.Length;
+                if (setAsideProblem != null)
+                {
+                    // Said in the log itself, after the line that found it.
+                    var note = setAsideProblem;
+                    setAsideProblem = null;
+                    Keep(note);
+                    text = FileBytes("error", note);
+                    file.Write(text);
+                    fileBytes += text.Length;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -122,6 +155,26 @@ public sealed class DebugLog
                 file = null;
                 if (!echo) errorOut.WriteLine($"octoblock: the debug log cannot be written ({e.Message}); going on without it");
             }
+        }
+    }
+
+    // The full file becomes the older copy and the next line starts a new one. When that cannot be
+    // done, the lines go on into the same file (none is lost), and it is tried again once the file
+    // has grown by another full size.
+    void SetAside()
+    {
+        file?.Dispose();
+        file = null;
+        try
+        {
+            fs.Rename(path!, olderPath!);
+            fileBytes = 0;
+            setAsideAt = maxFileBytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            setAsideAt = fileBytes + maxFileBytes;
+            setAsideProblem = $"debug log: {Path.GetFileName(path)} could not be set aside as {Path.GetFileName(olderPath)} ({e.Message}); it goes on growing";
         }
     }
 

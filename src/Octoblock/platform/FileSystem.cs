@@ -36,6 +36,9 @@ public interface IFileSystem
 
     /// <summary>Makes the names in a folder (new files, renames) survive a power cut.</summary>
     void SyncDirectory(string path);
+
+    /// <summary>The length of a file in bytes; 0 when there is no file of that name.</summary>
+    long FileLength(string path);
 }
 
 /// <summary>A file being written: bytes go to its end.</summary>
@@ -172,5 +175,11 @@ public sealed partial class RealFileSystem : IFileSystem
         public override void Sync() => RandomAccess.FlushToDisk(handle);
 
         public override void Close() => handle.Dispose();
+    }
+
+    public long FileLength(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? info.Length : 0;
     }
 }

@@ -10,6 +10,8 @@ namespace Octoblock.Services;
 /// Appends one JSON line per event (<c>time</c>, <c>service</c>, <c>event</c> and, where an event has
 /// them, <c>params</c>) to a log file in the data folder. Nothing leaves the machine. A file that cannot
 /// be written (a read-only folder, a full disk) is said once in the debug log and the game goes on.
+/// A file that reaches <see cref="DebugLog.MaxFileBytes"/> is set aside as its one older copy
+/// (<c>analytics.jsonl.1</c>), as the debug log is.
 /// </summary>
 public sealed class JsonLinesLog
 {
@@ -22,9 +24,17 @@ public sealed class JsonLinesLog
     bool failed;
     public int written { get; private set; }
 
-    public JsonLinesLog(string dataDir, string fileName, string service, IWallClock clock, DebugLog? log, IFileSystem? fs = null)
+    // The file's length as written so far, and the length at which it is set aside.
+    readonly string olderPath;
+    readonly long maxFileBytes;
+    long fileBytes, setAsideAt;
+
+    public JsonLinesLog(string dataDir, string fileName, string service, IWallClock clock, DebugLog? log, IFileSystem? fs = null, long maxFileBytes = DebugLog.MaxFileBytes)
     {
         path = Path.Combine(dataDir, fileName);
+        olderPath = DebugLog.OlderFile(path);
+        this.maxFileBytes = Math.Max(1, maxFileBytes);
+        setAsideAt = this.maxFileBytes;
         this.service = service;
         this.clock = clock;
         this.log = log;
@@ -48,7 +58,7 @@ public sealed class JsonLinesLog
         if (failed) return;
         try
         {
-            file ??= fs.OpenAppend(path);
+            if (file == null) fileBytes = fs.FileLength(path);
             line.ResetWrittenCount();
             var w = writer;
             w.Reset(line);
@@ -68,7 +78,10 @@ public sealed class JsonLinesLog
             w.Flush();
             line.GetSpan(1)[0] = (byte)'\n';
             line.Advance(1);
+            if (fileBytes > 0 && fileBytes + line.WrittenCount > setAsideAt) SetAside();
+            file ??= fs.OpenAppend(path);
             file.Write(line.WrittenSpan);
+            fileBytes += line.WrittenCount;
             written++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -77,6 +90,25 @@ public sealed class JsonLinesLog
             log?.Info($"{service}: its log {Path.GetFileName(path)} cannot be written ({e.GetType().Name}); events go unrecorded");
             file?.Dispose();
             file = null;
+        }
+    }
+
+    // The full file becomes the older copy and the next line starts a new one; when that cannot be
+    // done, the lines go on into the same file, and it is tried again once it has grown by another full size.
+    void SetAside()
+    {
+        file?.Dispose();
+        file = null;
+        try
+        {
+            fs.Rename(path, olderPath);
+            fileBytes = 0;
+            setAsideAt = maxFileBytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            setAsideAt = fileBytes + maxFileBytes;
+            log?.Info($"{service}: its log {Path.GetFileName(path)} could not be set aside as {Path.GetFileName(olderPath)} ({e.Message}); it goes on growing");
         }
     }
 

@@ -20,7 +20,7 @@ public class ArtCacheTests
     }) { tileable = tileable };
 
     /// <summary>A small game's worth of art: pictures and a font first, more pictures later.</summary>
-    static ArtGroup[] Groups(int aWidth = 40) => new[]
+    internal static ArtGroup[] Groups(int aWidth = 40) => new[]
     {
         new ArtGroup
         {
@@ -31,9 +31,9 @@ public class ArtCacheTests
         new ArtGroup { sprites = new[] { Box("c", 50, 50, SKColors.Blue) }, later = true },
     };
 
-    sealed record Loaded(ArtLoadReport report, TextureAtlas atlas, ArtGroup[] groups, byte[][] pages, int[] widths);
+    internal sealed record Loaded(ArtLoadReport report, TextureAtlas atlas, ArtGroup[] groups, byte[][] pages, int[] widths);
 
-    static Loaded Load(string? cache, ArtGroup[]? groups = null)
+    internal static Loaded Load(string? cache, ArtGroup[]? groups = null)
     {
         groups ??= Groups();
         var loader = ArtLoader.Start(cache);
@@ -53,7 +53,7 @@ public class ArtCacheTests
 
     static unsafe byte[] Bytes(AtlasPage p) => new ReadOnlySpan<byte>(p.data, (int)p.length).ToArray();
 
-    static string[] PageFiles(string cache) => Directory.GetFiles(Path.Combine(cache, "art"), "*.atlas", SearchOption.AllDirectories);
+    internal static string[] PageFiles(string cache) => Directory.GetFiles(Path.Combine(cache, "art"), "*.atlas", SearchOption.AllDirectories);
 
     static IEnumerable<Sprite> Sprites(ArtGroup[] groups) => groups.SelectMany(g => g.sprites);
 

@@ -78,12 +78,19 @@ public class InstallTests
         // The game has been played: it keeps progress, and it has unpacked itself.
         Directory.CreateDirectory(Path.Combine(home, ".local/share/octoblock"));
         File.WriteAllText(Path.Combine(home, ".local/share/octoblock/prefs.json"), "{}");
+        // Its logs have been set aside once, and a painting was cut short in the art cache.
+        File.WriteAllText(Path.Combine(home, ".local/share/octoblock/debug.log.1"), "");
+        File.WriteAllText(Path.Combine(home, ".local/share/octoblock/analytics.jsonl.1"), "");
+        Directory.CreateDirectory(Path.Combine(home, ".cache/octoblock/art/0123456789abcdef"));
+        File.WriteAllText(Path.Combine(home, ".cache/octoblock/art/0123456789abcdef/g0-p0.atlas.999999.0a1b.tmp"), "");
         Directory.CreateDirectory(Path.Combine(home, ".net/octoblock/abc123"));
         File.WriteAllText(Path.Combine(home, ".net/octoblock/abc123/Octoblock.dll"), "");
 
         (code, said) = Script("uninstall", home);
         Assert.True(code == 0, said);
-        Assert.Equal(new[] { ".local", ".local/share", ".local/share/octoblock", ".local/share/octoblock/prefs.json" }, Everything(home));
+        Assert.Equal(new[] { ".cache", ".cache/octoblock", ".cache/octoblock/art", ".cache/octoblock/art/0123456789abcdef",
+            ".cache/octoblock/art/0123456789abcdef/g0-p0.atlas.999999.0a1b.tmp", ".local", ".local/share", ".local/share/octoblock",
+            ".local/share/octoblock/analytics.jsonl.1", ".local/share/octoblock/debug.log.1", ".local/share/octoblock/prefs.json" }, Everything(home));
         Assert.Contains("progress is kept", said);
 
         (code, said) = Script("uninstall", home, "--purge");

@@ -163,6 +163,8 @@ public sealed class FaultyFileSystem : IFileSystem
         if (!skipSyncs) inner.SyncDirectory(path);
     }
 
+    public long FileLength(string path) => inner.FileLength(path);
+
     sealed class FaultyFile : WritableFile
     {
         readonly FaultyFileSystem fs;

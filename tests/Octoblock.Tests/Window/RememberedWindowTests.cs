@@ -79,10 +79,10 @@ public class RememberedWindowTests
         var kept = new WindowState(new ScreenRect(100, 80, 520, 900), false, "a monitor", 0, 0);
         File.WriteAllBytes(dir.File("data/window.json"), WindowMemory.Serialize(kept));
 
-        var game = x.StartGame(data, "--frames", "1000000", "--window", "400x700");
+        var game = x.StartGame(data, "--frames", "1000000", "--window", "440x760");
         var win = x.WaitForWindow(game, data);
         var (_, _, gw, gh) = x.Geometry(win);
-        Assert.Equal((400, 700), (gw, gh));
+        Assert.Equal((440, 760), (gw, gh));
         Assert.True(x.Hold(win, new[] { "ctrl", "q" }, () => game.HasExited), "Ctrl+Q did not quit");
         Assert.Equal(0, VirtualDisplay.WaitForExit(game));
         Assert.Equal(kept, Remembered(dir));
