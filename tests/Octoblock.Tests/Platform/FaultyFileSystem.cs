@@ -2,7 +2,7 @@ using Octoblock.Platform;
 
 namespace Octoblock.Tests.Platform;
 
-public enum FileOp { Read, Create, Write, Sync, Close, Rename, Delete, CreateDirectory, SyncDirectory }
+public enum FileOp { Read, Create, Write, Sync, Close, Rename, Delete, CreateDirectory, SyncDirectory, Link }
 
 /// <summary>The errors a disk gives, by their Linux numbers.</summary>
 public enum Errno { EIO = 5, EACCES = 13, EXDEV = 18, ENOSPC = 28 }
@@ -125,6 +125,20 @@ public sealed class FaultyFileSystem : IFileSystem
     {
         Check(FileOp.Read, path);
         return inner.ReadAllBytes(path, maxBytes);
+    }
+
+    public byte[] ReadOwnFile(string path, int maxBytes)
+    {
+        Check(FileOp.Read, path);
+        return inner.ReadOwnFile(path, maxBytes);
+    }
+
+    public FileEntry Entry(string path) => inner.Entry(path);
+
+    public void Link(string existing, string newPath)
+    {
+        Check(FileOp.Link, newPath);
+        inner.Link(existing, newPath);
     }
 
     public WritableFile CreateNew(string path)
