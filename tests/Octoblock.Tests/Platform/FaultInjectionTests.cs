@@ -80,6 +80,7 @@ public class FaultInjectionTests
                 player.BeforeFrame();
                 host.Step();
             }
+            int triesInPlay = store.failedWrites;
             host.Quit();
 
             Assert.True(player.placementsMade >= 5, $"only {player.placementsMade} placements");
@@ -110,7 +111,9 @@ public class FaultInjectionTests
             Assert.Single(lines, l => l.Contains("cannot be saved"));
             Assert.Single(notices, n => n.StartsWith("Progress can't be saved"));
             Assert.Equal(once ? 1 : 0, lines.Count(l => l.Contains("saved again")));
-            Assert.True(store.failedWrites <= 12, $"{store.failedWrites} tries in {Frames} frames");
+            Assert.True(triesInPlay <= 12, $"{triesInPlay} tries in {Frames} frames");
+            // The quit has no later try: it tries at once again, a few times, before it gives up.
+            Assert.Equal(once ? 0 : KeyValueStore.QuitTries, store.failedWrites - triesInPlay);
             Assert.True(host.engine.log.recent.Count(l => l.StartsWith("store:")) <= 2, string.Join("\n", host.engine.log.recent));
             Assert.DoesNotContain(host.engine.log.recent, l => l.Contains(" failed: "));
         }
