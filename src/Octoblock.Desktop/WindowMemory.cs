@@ -145,7 +145,8 @@ public sealed class WindowMemory
         {
             if (Directory.Exists(file)) throw new IOException("a folder of that name is in the way");
             if (!File.Exists(file)) return null;
-            bytes = File.ReadAllBytes(file);
+            // Only a regular file under the name: a link is not followed, a named pipe does not hold the start.
+            bytes = Octoblock.Platform.RealFileSystem.Instance.ReadOwnFile(file, int.MaxValue);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -273,14 +274,25 @@ public sealed class WindowMemory
     void Write(WindowState s)
     {
         var temp = path + ".tmp";
+        var fs = Octoblock.Platform.RealFileSystem.Instance;
         try
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A fresh file under the temporary name (whatever was there, a link too, is removed, never
+            // followed), renamed over the remembered one.
+            fs.Delete(temp);
+            var f = fs.CreateNew(temp);
+            try
             {
                 f.Write(Serialize(s));
-                f.Flush(flushToDisk: true);
+                f.Sync();
             }
-            File.Move(temp, path, overwrite: true);
+            catch
+            {
+                f.Dispose();
+                throw;
+            }
+            f.Close();
+            fs.Rename(temp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
