@@ -224,7 +224,7 @@ public sealed class KeyValueStore
         if (linked && main != Found.Missing)
         {
             // A file elsewhere is the player's own: it is never renamed or replaced unless it is a store.
-            Refuse($"{FileName} leads to {mainPath}, which {What(main, mainProblem)}; it is left as it is");
+            Refuse($"{FileName} leads to {mainPath}, which {(main == Found.Damaged ? "is not a store file" : "is " + mainProblem)}; it is left as it is");
             return;
         }
         string? mainAside = main == Found.Missing ? null : SetAside(mainPath, Label(main));
