@@ -12,6 +12,15 @@ internal static partial class UnixFiles
     [LibraryImport("libc", EntryPoint = "lchown", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int LChown(string path, int uid, int gid);
 
+    [LibraryImport("libc", EntryPoint = "chmod", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int ChMod(string path, uint mode);
+
+    /// <summary>Only reading (and for a folder, looking in) is allowed, to everyone.</summary>
+    public static void ReadOnly(string path)
+    {
+        if (ChMod(path, Directory.Exists(path) ? 0x16Du : 0x124u) != 0) throw new IOException($"chmod {path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+    }
+
     public static void Fifo(string path)
     {
         if (MkFifo(path, 0x1B6) != 0) throw new IOException($"mkfifo {path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
