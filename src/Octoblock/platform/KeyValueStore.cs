@@ -227,9 +227,6 @@ public sealed class KeyValueStore
             Refuse($"{FileName} leads to {mainPath}, which {(main == Found.Damaged ? "is not a store file" : "is " + mainProblem)}; it is left as it is");
             return;
         }
-        string? mainAside = main == Found.Missing ? null : SetAside(mainPath, Label(main));
-        string mainText = main == Found.Missing ? "was missing" : $"{What(main, mainProblem)}; {AsideText(mainAside)}";
-
         // Every save starts by removing the temporary file, so one that reads whole was written in
         // full by the newest save, which stopped before the file took the main name: it is the
         // newest complete copy, and taking it up finishes that save.
@@ -239,18 +236,26 @@ public sealed class KeyValueStore
             Refuse($"{Name(tempPath)} could not be read ({tempProblem}); it is left as it is");
             return;
         }
+        var backup = Found.Missing;
+        string bakProblem = "";
+        if (temp != Found.Sound)
+        {
+            backup = Examine(bakPath, take: true, out bakProblem);
+            if (backup == Found.Unreadable)
+            {
+                Refuse($"{Name(bakPath)} could not be read ({bakProblem}); it is left as it is");
+                return;
+            }
+        }
+
+        // Nothing that could not be read is in the way: what is damaged (or no file) is set aside.
+        string? mainAside = main == Found.Missing ? null : SetAside(mainPath, Label(main));
+        string mainText = main == Found.Missing ? "was missing" : $"{What(main, mainProblem)}; {AsideText(mainAside)}";
         if (temp == Found.Sound)
         {
             loadedFrom = "temp";
             log?.Info($"store: {Name(mainPath)} {mainText}; using the last save, which had not quite finished");
             FinishInterruptedSave();
-            return;
-        }
-
-        var backup = Examine(bakPath, take: true, out string bakProblem);
-        if (backup == Found.Unreadable)
-        {
-            Refuse($"{Name(bakPath)} could not be read ({bakProblem}); it is left as it is");
             return;
         }
         if (backup == Found.Sound)
