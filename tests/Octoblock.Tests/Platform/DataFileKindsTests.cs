@@ -38,11 +38,11 @@ public class DataFileKindsTests
     static string Outside(TempDir elsewhere) => string.Join("\n", Directory.GetFileSystemEntries(elsewhere.path, "*", SearchOption.AllDirectories)
         .Order(StringComparer.Ordinal).Select(f => Path.GetRelativePath(elsewhere.path, f) + (File.Exists(f) ? " " + Convert.ToBase64String(File.ReadAllBytes(f)) : "/")));
 
+    // The game's own local services, so that their logs are written too.
     static HeadlessHost Start(TempDir dir, TextWriter err) => new(new AppConfig
     {
         dataDir = dir.path,
         seed = 6,
-        services = ServiceSet.Recording(),
         reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
         errorOut = err,
         syncEverySave = true,
@@ -69,7 +69,7 @@ public class DataFileKindsTests
         File.WriteAllBytes(elsewhere.File("notes.txt"), Victim);
         var link = dir.File(name);
         File.Delete(link);
-        File.CreateSymbolicLink(link, dangling ? elsewhere.File("sub/none/file") : elsewhere.File("notes.txt"));
+        File.CreateSymbolicLink(link, dangling ? elsewhere.File("new.txt") : elsewhere.File("notes.txt"));
         var outside = Outside(elsewhere);
         var err = new StringWriter();
 
