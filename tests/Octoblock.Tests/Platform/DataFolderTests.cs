@@ -151,6 +151,31 @@ public class DataFolderTests
     }
 
     /// <summary>
+    /// A prefs.json the player may not read (made by root, readable by root alone) in the player's
+    /// own folder: the real game, run as that player, leaves it as it is, says why on the terminal,
+    /// saves nothing over it, and ends with code 1.
+    /// </summary>
+    [SkippableFact]
+    public void A_store_file_the_player_may_not_read_is_left_as_it_is()
+    {
+        Skip.IfNot(UnixFiles.CanRunAsNobody, "needs Linux, root and setpriv to run the game as another user");
+        using var dir = new TempDir();
+        var (data, cache) = NobodysFolder(dir);
+        StorePreset.Regular().WriteTo(data);
+        var main = Path.Combine(data, KeyValueStore.FileName);
+        UnixFiles.Mode(main, 0x180); // 0600, and root's
+        var before = File.ReadAllBytes(main);
+
+        using var game = UnixFiles.GameAsNobody(cache, "--headless", "--autoplay", "--seed", "3", "--frames", "300", "--data-dir", data);
+        var (code, _, errors) = Finish(game);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"progress is not saved in {data} in this run: {KeyValueStore.FileName} could not be read (permission denied); it is left as it is", errors);
+        Assert.Equal(before, File.ReadAllBytes(main));
+        Assert.Equal(new[] { KeyValueStore.FileName }, Directory.GetFiles(data, KeyValueStore.FileName + "*").Select(Path.GetFileName));
+    }
+
+    /// <summary>
     /// A folder where not even the lock file can be made is played without the lock, and then
     /// nothing is saved: two games there cannot overwrite each other's best score, even through a
     /// prefs.json that links to a file they could write. Each says so and ends with code 1.

@@ -16,9 +16,11 @@ internal static partial class UnixFiles
     private static partial int ChMod(string path, uint mode);
 
     /// <summary>Only reading (and for a folder, looking in) is allowed, to everyone.</summary>
-    public static void ReadOnly(string path)
+    public static void ReadOnly(string path) => Mode(path, Directory.Exists(path) ? 0x16Du : 0x124u);
+
+    public static void Mode(string path, uint mode)
     {
-        if (ChMod(path, Directory.Exists(path) ? 0x16Du : 0x124u) != 0) throw new IOException($"chmod {path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+        if (ChMod(path, mode) != 0) throw new IOException($"chmod {path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
     }
 
     public static void Fifo(string path)
