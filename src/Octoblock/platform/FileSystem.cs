@@ -286,6 +286,10 @@ public sealed partial class RealFileSystem : IFileSystem
             int type = Native.TypeOfOpenFile(fd, path);
             if (type != Native.S_IFREG) throw new NotARegularFileException(path, Native.Words(type));
             Native.ClearNonBlocking(fd, path);
+            // As the runtime's own open does: a shared lock, which a program that holds the file
+            // for itself alone (an exclusive lock) refuses.
+            if (Native.Flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == Native.EAGAIN)
+                throw new IOException($"{Path.GetFileName(path)} is in use by another program", Native.EAGAIN);
             return h;
         }
         catch
@@ -310,7 +314,7 @@ internal static unsafe partial class Native
     const int F_GETFL = 3, F_SETFL = 4;
     const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
     const uint STATX_TYPE = 1, STATX_MODE = 2, STATX_UID = 8;
-    public const int LOCK_EX = 2, LOCK_NB = 4;
+    public const int LOCK_SH = 1, LOCK_EX = 2, LOCK_NB = 4;
 
     /// <summary>An error of the C library as the runtime would throw it.</summary>
     public static Exception Error(int errno, string what, string path)
