@@ -35,6 +35,7 @@ public static class Program
             Console.Error.WriteLine($"octoblock: {problem}");
             return 1;
         }
+        options.savingRefused = folderLock.withoutLock;
         if (options.headless) return HeadlessRunner.Run(options, Console.Out);
         return WindowHost.Run(options);
     }

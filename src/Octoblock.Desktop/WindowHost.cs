@@ -89,6 +89,7 @@ public static partial class WindowHost
                 mute = o.mute,
                 prefersReducedMotion = motionNow ?? false,
                 saveInBackground = true,
+                savingRefused = o.savingRefused,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

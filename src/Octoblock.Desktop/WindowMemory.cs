@@ -159,7 +159,8 @@ public sealed class WindowMemory
         {
             if (Directory.Exists(file)) throw new IOException("a folder of that name is in the way");
             if (!File.Exists(file)) return null;
-            bytes = Platform.RealFileSystem.Instance.ReadAllBytes(file, MaxFileBytes);
+            // Only a regular file under the name: a link is not followed, a named pipe does not hold the start.
+            bytes = Platform.RealFileSystem.Instance.ReadOwnFile(file, MaxFileBytes);
         }
         catch (Platform.FileTooLargeException)
         {
@@ -320,14 +321,25 @@ public sealed class WindowMemory
     void Write(WindowState s)
     {
         var temp = path + ".tmp";
+        var fs = Octoblock.Platform.RealFileSystem.Instance;
         try
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A fresh file under the temporary name (whatever was there, a link too, is removed, never
+            // followed), renamed over the remembered one.
+            fs.Delete(temp);
+            var f = fs.CreateNew(temp);
+            try
             {
                 f.Write(Serialize(s));
-                f.Flush(flushToDisk: true);
+                f.Sync();
             }
-            File.Move(temp, path, overwrite: true);
+            catch
+            {
+                f.Dispose();
+                throw;
+            }
+            f.Close();
+            fs.Rename(temp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

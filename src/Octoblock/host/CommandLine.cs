@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     public string? exportIcons;
     public bool uncapped;
     public string? tour;
+    /// <summary>Why nothing may be saved in this run (set by the start, not by an option): the data folder's lock could not be made.</summary>
+    public string? savingRefused;
 }
 
 public static class CommandLine

@@ -35,6 +35,8 @@ public sealed class AppConfig
     public bool openShareViewer = true;
     /// <summary>The pictures of an earlier launch in this process, to draw with again instead of painting them anew.</summary>
     public Artwork.Art? art;
+    /// <summary>Why nothing may be saved in this run (the data folder's lock could not be taken), or null.</summary>
+    public string? savingRefused;
 }
 
 /// <summary>
@@ -77,6 +79,7 @@ public sealed class GameApp
             fileSystem = fs,
         });
         engine.store.saveProblemChanged = OnSaveProblem;
+        if (cfg.savingRefused != null) engine.store.RefuseSaving(cfg.savingRefused);
         engine.store.syncEverySave = cfg.syncEverySave ?? cfg.saveInBackground;
         if (cfg.saveInBackground) engine.store.StartBackgroundWriter();
         GameSettingsHolder.Set(engine, settings);
@@ -105,7 +108,12 @@ public sealed class GameApp
     /// <summary>Saving started to fail (or works again): the player hears it once, in the game and on the terminal.</summary>
     void OnSaveProblem(string? problem)
     {
-        if (problem != null)
+        if (problem != null && engine.store.savingRefused != null)
+        {
+            errorOut.WriteLine($"octoblock: progress is not saved in {config.dataDir} in this run: {problem}");
+            Travel.Toast.Show($"Progress won't be saved: {problem}");
+        }
+        else if (problem != null)
         {
             errorOut.WriteLine($"octoblock: progress cannot be saved in {config.dataDir}: {problem}; the game keeps trying");
             Travel.Toast.Show($"Progress can't be saved: {problem}");

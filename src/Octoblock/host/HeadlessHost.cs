@@ -175,6 +175,7 @@ public static class HeadlessRunner
             mute = true,
             fileSystem = fileSystem,
             errorOut = stderr,
+            savingRefused = o.savingRefused,
             // As in the window: every save is synced, by a writer beside the frame loop, so that
             // the frames never wait on the disk. Play itself doesn't depend on when a write lands.
             saveInBackground = true,

@@ -477,7 +477,7 @@ public sealed class Engine
     public bool NotifyQuit()
     {
         Broadcast(static c => c.OnAppQuit());
-        return store.Flush();
+        return store.FlushAtQuit();
     }
 
     void Broadcast(Action<Component> moment)

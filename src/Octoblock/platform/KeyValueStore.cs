@@ -10,10 +10,11 @@ namespace Octoblock.Platform;
 ///
 /// It is written as a whole, at most once per frame when something changed and at quit. The frame
 /// thread serialises into a buffer it reuses; the write itself is atomic: a fresh temporary file is
-/// written, flushed and synced, the current file becomes the backup and the temporary file takes its
-/// name, both by rename, and the folder is synced. A save is only counted done when every one of
-/// these steps worked; a failed one leaves the last completed save where it was and is tried again
-/// later, less and less often while it keeps failing.
+/// written, flushed and synced, the current file gets a second name as the backup (a hard link, or a
+/// copy where the folder has none), the temporary file takes the main name in one rename, and the
+/// folder is synced: at no moment is there no whole save under the main name. A save is only
+/// counted done when every one of these steps worked; a failed one leaves the last completed save
+/// where it was and is tried again later, less and less often while it keeps failing.
 ///
 /// In the window a background writer does the writing, always of the newest snapshot (saves asked
 /// for while it writes fold into its next write), so that the frame never waits on the disk;
@@ -23,6 +24,11 @@ namespace Octoblock.Platform;
 ///
 /// A damaged file never stops the game: it is set aside under a new name before anything could
 /// overwrite it, the newest sound copy (or an empty store) is used, and one log line says so.
+/// Something other than a regular file under a store name (a named pipe, a socket, a link where no
+/// link is kept) is moved aside the same way, as itself: a link is renamed, never what it points to.
+/// A file that cannot be read (no permission, an error of the disk) is no damage: it is left where
+/// it is, and saving stays off for the run (<see cref="savingRefused"/>), so that nothing is saved
+/// over it.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -49,7 +55,9 @@ public sealed class KeyValueStore
     readonly IFileSystem fs;
 
     // Where a save goes: the data folder, or the folder of the file a link named prefs.json points to.
-    string mainPath = "", tempPath = "", bakPath = "", saveDir = "";
+    // The backup's second name is made under bakTempPath and renamed over the old backup.
+    string mainPath = "", tempPath = "", bakPath = "", bakTempPath = "", saveDir = "";
+    bool linked;
 
     ArrayBufferWriter<byte> front = new(16 * 1024);
     Utf8JsonWriter? writer;
@@ -59,8 +67,9 @@ public sealed class KeyValueStore
     int failureStreak;
     int retryWait;
     bool folderReady;
-    // Damaged files that could not be set aside yet: no save may go ahead until they are.
-    readonly List<string> asidePending = new();
+    // Files that could not be set aside yet (with the word their new name gets): no save may go ahead until they are.
+    readonly List<(string path, string label)> asidePending = new();
+    bool refusalTold;
 
     /// <summary>Saves that completed.</summary>
     public int writes { get; private set; }
@@ -71,6 +80,14 @@ public sealed class KeyValueStore
 
     /// <summary>Why saving fails, in a few words; null while it works.</summary>
     public string? saveProblem { get; private set; }
+
+    /// <summary>
+    /// Why nothing is saved in this run at all, or null: a store file that could not be read (it is
+    /// left as it is, and a save would write over it), a link under the store's name that is not
+    /// kept, a data folder whose lock could not be taken. Said once, through
+    /// <see cref="saveProblemChanged"/>, with <see cref="saveProblem"/> set to it.
+    /// </summary>
+    public string? savingRefused { get; private set; }
 
     /// <summary>
     /// Raised on the frame thread when saving starts to fail (with the reason) and when it works
@@ -113,85 +130,185 @@ public sealed class KeyValueStore
 
     /// <summary>
     /// A prefs.json that is a link to a file elsewhere is written through: the saves go to the
-    /// link's target, with the temporary file and the backup beside it, so that the link stays.
+    /// link's target, with the temporary file and the backup beside it, so that the link stays. Only
+    /// a link that is safe to follow is kept: one the user made, to a regular file of the user's
+    /// own. Any other link (another user's, one that leads nowhere, to a folder or to someone else's
+    /// file) is left as it is, and nothing is saved: on a folder others may write to, a link is how
+    /// they would have the game overwrite the player's files.
     /// </summary>
     void ChoosePaths()
     {
-        mainPath = Path.Combine(dir!, FileName);
-        tempPath = Path.Combine(dir!, TempName);
-        bakPath = Path.Combine(dir!, BackupName);
-        saveDir = dir!;
-        string? target;
-        try { target = fs.LinkTarget(mainPath); }
+        SetPaths(Path.Combine(dir!, FileName), dir!);
+        FileEntry entry;
+        try { entry = fs.Entry(mainPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Info($"store: {FileName} is a link that leads nowhere ({e.Message}); it will be replaced by a file");
+            Refuse($"{FileName} could not be read ({ReadProblem(e)}); it is left as it is");
             return;
         }
-        if (target == null || fs.DirectoryExists(target)) return;
-        mainPath = target;
-        tempPath = target + ".tmp";
-        bakPath = target + ".bak";
-        saveDir = Path.GetDirectoryName(target) ?? dir!;
+        if (entry.kind != FileKind.Link) return;
+        string? target = null;
+        try { target = fs.LinkTarget(mainPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        string? problem = LinkProblem(entry, target);
+        if (problem != null)
+        {
+            Refuse($"{FileName} is a link {problem}; it is left as it is");
+            return;
+        }
+        SetPaths(target!, Path.GetDirectoryName(target!) ?? dir!);
+        linked = true;
         log?.Info($"store: {FileName} is a link to {target}; progress is saved there");
     }
 
+    void SetPaths(string main, string folder)
+    {
+        mainPath = main;
+        tempPath = main + ".tmp";
+        bakPath = main + ".bak";
+        bakTempPath = bakPath + ".tmp";
+        saveDir = folder;
+    }
+
+    /// <summary>Why a link under the store's name is not followed, or null when it is safe to.</summary>
+    string? LinkProblem(FileEntry link, string? target)
+    {
+        if (!link.ownedByUser) return "made by another user";
+        if (target == null) return "that leads nowhere";
+        FileEntry to;
+        try { to = fs.Entry(target); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"to {target}, which cannot be looked at ({ReadProblem(e)})"; }
+        return to.kind switch
+        {
+            FileKind.Missing => $"to {target}, which does not exist",
+            FileKind.Folder => $"to {target}, which is a folder",
+            FileKind.File when !to.ownedByUser => $"to {target}, a file of another user",
+            FileKind.File => null,
+            _ => $"to {target}, which is not a regular file",
+        };
+    }
+
+    /// <summary>Turns saving off for this run; the player is told at the next frame.</summary>
+    void Refuse(string reason)
+    {
+        if (savingRefused != null) return;
+        savingRefused = reason;
+        log?.Info($"store: {reason}; nothing is saved in this run");
+    }
+
+    /// <summary>Nothing is to be saved in this run (the data folder's lock could not be taken, say).</summary>
+    public void RefuseSaving(string reason) => Refuse(reason);
+
     // ------------------------------------------------------------------ loading
+
+    enum Found { Missing, Sound, Damaged, Unreadable, NotAFile }
 
     void Load()
     {
-        if (dir == null) return;
-        string? mainProblem = null, bakProblem = null, mainAside = null, bakAside = null;
-        bool mainExists = fs.FileExists(mainPath);
-        if (mainExists)
+        if (dir == null || savingRefused != null) return;
+        var main = Examine(mainPath, take: true, out string mainProblem);
+        if (main == Found.Unreadable)
         {
-            if (TryRead(mainPath, out mainProblem))
-            {
-                loadedFrom = "file";
-                if (fs.FileExists(bakPath) && !IsSound(bakPath, out bakProblem))
-                {
-                    bakAside = SetAside(bakPath);
-                    log?.Info($"store: {Name(bakPath)} was damaged ({bakProblem}); {AsideText(bakAside)}");
-                }
-                return;
-            }
-            mainAside = SetAside(mainPath);
+            Refuse($"{FileName} could not be read ({mainProblem}); it is left as it is");
+            return;
         }
-
+        if (main == Found.Sound)
+        {
+            loadedFrom = "file";
+            var bak = Examine(bakPath, take: false, out string problem);
+            if (bak == Found.Unreadable) Refuse($"{Name(bakPath)} could not be read ({problem}); it is left as it is");
+            else if (bak is Found.Damaged or Found.NotAFile)
+                log?.Info($"store: {Name(bakPath)} {What(bak, problem)}; {AsideText(SetAside(bakPath, Label(bak)))}");
+            return;
+        }
+        if (linked && main != Found.Missing)
+        {
+            // A file elsewhere is the player's own: it is never renamed or replaced unless it is a store.
+            Refuse($"{FileName} leads to {mainPath}, which {(main == Found.Damaged ? "is not a store file" : "is " + mainProblem)}; it is left as it is");
+            return;
+        }
         // Every save starts by removing the temporary file, so one that reads whole was written in
         // full by the newest save, which stopped before the file took the main name: it is the
         // newest complete copy, and taking it up finishes that save.
-        if (fs.FileExists(tempPath) && TryRead(tempPath, out _))
+        var temp = Examine(tempPath, take: true, out string tempProblem);
+        if (temp == Found.Unreadable)
+        {
+            Refuse($"{Name(tempPath)} could not be read ({tempProblem}); it is left as it is");
+            return;
+        }
+        var backup = Found.Missing;
+        string bakProblem = "";
+        if (temp != Found.Sound)
+        {
+            backup = Examine(bakPath, take: true, out bakProblem);
+            if (backup == Found.Unreadable)
+            {
+                Refuse($"{Name(bakPath)} could not be read ({bakProblem}); it is left as it is");
+                return;
+            }
+        }
+
+        // Nothing that could not be read is in the way: what is damaged (or no file) is set aside.
+        string? mainAside = main == Found.Missing ? null : SetAside(mainPath, Label(main));
+        string mainText = main == Found.Missing ? "was missing" : $"{What(main, mainProblem)}; {AsideText(mainAside)}";
+        if (temp == Found.Sound)
         {
             loadedFrom = "temp";
-            log?.Info(mainProblem != null
-                ? $"store: {Name(mainPath)} was damaged ({mainProblem}); {AsideText(mainAside)}; using the last save, which had not quite finished"
-                : $"store: {Name(mainPath)} was missing; using the last save, which had not quite finished");
+            log?.Info($"store: {Name(mainPath)} {mainText}; using the last save, which had not quite finished");
             FinishInterruptedSave();
             return;
         }
-
-        bool bakExists = fs.FileExists(bakPath);
-        if (bakExists && TryRead(bakPath, out bakProblem))
+        if (backup == Found.Sound)
         {
             loadedFrom = "backup";
-            log?.Info(mainProblem != null
-                ? $"store: {Name(mainPath)} was damaged ({mainProblem}); {AsideText(mainAside)}; using {Name(bakPath)}"
-                : $"store: {Name(mainPath)} was missing; using {Name(bakPath)}");
+            log?.Info($"store: {Name(mainPath)} {mainText}; using {Name(bakPath)}");
             dirty = true;
             return;
         }
-        if (bakExists) bakAside = SetAside(bakPath);
+        string? bakAside = backup == Found.Missing ? null : SetAside(bakPath, Label(backup));
 
         loadedFrom = "empty";
-        if (mainProblem != null && bakProblem != null)
-            log?.Info($"store: {Name(mainPath)} was damaged ({mainProblem}) and {Name(bakPath)} too ({bakProblem}); "
+        if (main != Found.Missing && backup != Found.Missing)
+            log?.Info($"store: {Name(mainPath)} {What(main, mainProblem)} and {Name(bakPath)} too ({(backup == Found.Damaged ? bakProblem : "it is " + bakProblem)}); "
                 + $"{AsideText(mainAside)}, {AsideText(bakAside)}; starting with an empty store");
-        else if (mainProblem != null)
-            log?.Info($"store: {Name(mainPath)} was damaged ({mainProblem}); {AsideText(mainAside)}; starting with an empty store");
-        else if (bakProblem != null)
-            log?.Info($"store: {Name(mainPath)} was missing and {Name(bakPath)} damaged ({bakProblem}); {AsideText(bakAside)}; starting with an empty store");
+        else if (main != Found.Missing)
+            log?.Info($"store: {Name(mainPath)} {mainText}; starting with an empty store");
+        else if (backup != Found.Missing)
+            log?.Info($"store: {Name(mainPath)} was missing and {Name(bakPath)} {What(backup, bakProblem)}; {AsideText(bakAside)}; starting with an empty store");
     }
+
+    static string What(Found found, string problem) => found == Found.Damaged ? $"was damaged ({problem})" : $"was {problem}, not a file";
+
+    static string Label(Found found) => found == Found.Damaged ? "damaged" : "in-the-way";
+
+    /// <summary>
+    /// What is under a store name: nothing (or a folder, which a save moves aside when it needs the
+    /// name), a sound store (taken up when <paramref name="take"/>), a damaged one, something that
+    /// is not a regular file, or a file that cannot be read at all.
+    /// </summary>
+    Found Examine(string path, bool take, out string problem)
+    {
+        problem = "";
+        byte[] bytes;
+        try
+        {
+            if (fs.Entry(path).kind is FileKind.Missing or FileKind.Folder) return Found.Missing;
+            bytes = fs.ReadOwnFile(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return Found.Missing; }
+        catch (NotARegularFileException e) { problem = e.kind; return Found.NotAFile; }
+        catch (FileTooLargeException e) { problem = e.Message; return Found.Damaged; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = ReadProblem(e);
+            return Found.Unreadable;
+        }
+        bool sound = take ? TryRead(bytes, out problem) : Parse(bytes, null, null, null, out problem);
+        return sound ? Found.Sound : Found.Damaged;
+    }
+
+    static string ReadProblem(Exception e) =>
+        e is UnauthorizedAccessException ? "permission denied" : e.HResult == 5 ? "the disk reported an error" : e.Message;
 
     static string Name(string path) => Path.GetFileName(path);
 
@@ -201,7 +318,7 @@ public sealed class KeyValueStore
     void FinishInterruptedSave()
     {
         // A damaged prefs.json that is still in place must not be overwritten: the next save sets it aside first.
-        if (asidePending.Count > 0) { dirty = true; return; }
+        if (asidePending.Count > 0 || savingRefused != null) { dirty = true; return; }
         try
         {
             fs.Rename(tempPath, mainPath);
@@ -213,26 +330,24 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>Renames a damaged file out of the way; null when that failed (it is tried again before each save).</summary>
-    string? SetAside(string path)
+    /// <summary>Renames a damaged file (or whatever is in the way) out of the way; null when that failed (it is tried again before each save).</summary>
+    string? SetAside(string path, string label)
     {
-        try { return SetAsideNow(path); }
+        try { return SetAsideNow(path, label); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Info($"store: the damaged {Name(path)} could not be set aside ({e.Message})");
-            asidePending.Add(path);
+            log?.Info($"store: the {(label == "damaged" ? "damaged " : "")}{Name(path)} could not be set aside ({e.Message})");
+            asidePending.Add((path, label));
             return null;
         }
     }
 
-    bool IsSound(string path, out string error) => Parse(path, null, null, null, out error);
-
-    bool TryRead(string path, out string error)
+    bool TryRead(byte[] bytes, out string error)
     {
         var ints2 = new Dictionary<string, int>();
         var floats2 = new Dictionary<string, float>();
         var strings2 = new Dictionary<string, string>();
-        if (!Parse(path, ints2, floats2, strings2, out error)) return false;
+        if (!Parse(bytes, ints2, floats2, strings2, out error)) return false;
         ints.Clear(); floats.Clear(); strings.Clear();
         foreach (var kv in ints2) ints[kv.Key] = kv.Value;
         foreach (var kv in floats2) floats[kv.Key] = kv.Value;
@@ -241,13 +356,12 @@ public sealed class KeyValueStore
     }
 
     /// <summary>Reads a store file strictly: anything the store itself would not have written is damage.</summary>
-    bool Parse(string path, Dictionary<string, int>? ints2, Dictionary<string, float>? floats2, Dictionary<string, string>? strings2, out string error)
+    static bool Parse(byte[] bytes, Dictionary<string, int>? ints2, Dictionary<string, float>? floats2, Dictionary<string, string>? strings2, out string error)
     {
         ints2 ??= new(); floats2 ??= new(); strings2 ??= new();
         error = "";
         try
         {
-            var bytes = fs.ReadAllBytes(path, MaxFileBytes);
             var json = new ReadOnlySpan<byte>(bytes);
             // A byte-order mark is what some editors put in front of UTF-8 text; it changes nothing.
             if (json.StartsWith("\uFEFF"u8)) json = json[3..];
@@ -288,7 +402,7 @@ public sealed class KeyValueStore
             return true;
         }
         catch (JsonException e) { error = "garbled: " + e.Message.Split('.')[0]; return false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
         {
             // InvalidOperationException: text that is not UTF-8, or an escape that makes no character.
             error = e.Message;
@@ -434,6 +548,7 @@ public sealed class KeyValueStore
     public void FlushIfDirty()
     {
         if (background != null) CollectResults();
+        if (savingRefused != null) { TellRefusal(); return; }
         if (!dirty) return;
         if (retryWait > 0) { retryWait--; return; }
         Save(waitForDisk: false, sync: syncEverySave || background != null);
@@ -446,12 +561,40 @@ public sealed class KeyValueStore
     public bool Flush()
     {
         if (dir == null) { dirty = false; return true; }
+        if (savingRefused != null) { TellRefusal(); return !dirty; }
         retryWait = 0;
         // The newest save handed to the writer may still fail: hear how it went first, so that a
         // failed one is tried once more here instead of being reported lost.
         if (!dirty && background != null && !WaitForWriter()) return false;
         if (dirty || unsynced) Save(waitForDisk: true, sync: true);
         return !dirty && saveProblem == null;
+    }
+
+    /// <summary>How many times the quit tries its save: there is no later try, and one passing fault of the disk must not lose the last progress.</summary>
+    public const int QuitTries = 3;
+
+    const string WriterTooSlow = "the disk did not finish the save in time";
+
+    /// <summary>
+    /// The save of the quit: <see cref="Flush"/>, tried again at once when it fails (a few times; not
+    /// when the disk is so slow that a save did not end in time, nor when saving is off).
+    /// </summary>
+    public bool FlushAtQuit()
+    {
+        for (int i = 1; ; i++)
+        {
+            if (Flush()) return true;
+            if (i >= QuitTries || savingRefused != null || saveProblem == WriterTooSlow) return false;
+            if (i == 1) log?.Info($"store: the save at quit failed ({saveProblem}); trying it again, {QuitTries - 1} more times at most");
+        }
+    }
+
+    void TellRefusal()
+    {
+        if (refusalTold) return;
+        refusalTold = true;
+        saveProblem = savingRefused;
+        saveProblemChanged?.Invoke(savingRefused);
     }
 
     void Save(bool waitForDisk, bool sync)
@@ -480,7 +623,7 @@ public sealed class KeyValueStore
     {
         bool idle = background!.WaitIdle(WriterWaitMilliseconds);
         CollectResults();
-        if (!idle) Finished(false, "the disk did not finish the save in time", 0);
+        if (!idle) Finished(false, WriterTooSlow, 0);
         return idle;
     }
 
@@ -521,8 +664,8 @@ public sealed class KeyValueStore
 
     /// <summary>
     /// One save, start to end: a fresh temporary file by name, written, synced and closed; the current
-    /// file renamed to the backup; the temporary file renamed into place; the folder synced. Runs on
-    /// the frame thread (headless) or on the background writer, never on both.
+    /// file's second name made as the backup; the temporary file renamed into place; the folder
+    /// synced. Runs on the frame thread (headless) or on the background writer, never on both.
     /// </summary>
     bool WriteSnapshot(ReadOnlySpan<byte> bytes, bool sync, out string? problem)
     {
@@ -533,39 +676,14 @@ public sealed class KeyValueStore
             if (!folderReady) { fs.CreateDirectory(saveDir); folderReady = true; }
             for (int i = asidePending.Count - 1; i >= 0; i--)
             {
-                if (fs.FileExists(asidePending[i]))
-                    log?.Info($"store: the damaged {Name(asidePending[i])} is now set aside as {Name(SetAsideNow(asidePending[i]))}");
+                var (path, label) = asidePending[i];
+                if (fs.Entry(path).kind != FileKind.Missing)
+                    log?.Info($"store: the {(label == "damaged" ? "damaged " : "")}{Name(path)} is now set aside as {Name(SetAsideNow(path, label))}");
                 asidePending.RemoveAt(i);
             }
-            ClearTemp();
-            var file = fs.CreateNew(tempPath);
-            try
-            {
-                file.Write(bytes);
-                if (sync) file.Sync();
-            }
-            catch
-            {
-                file.Dispose();
-                TryDelete(tempPath);
-                throw;
-            }
-            try { file.Close(); }
-            catch
-            {
-                TryDelete(tempPath);
-                throw;
-            }
-            bool hadMain = fs.FileExists(mainPath);
-            if (hadMain) RenameClearing(mainPath, bakPath);
-            try { RenameClearing(tempPath, mainPath); }
-            catch
-            {
-                // Put the last completed save back under its name; the new copy stays as the
-                // temporary file, where the next start finds it should this fail too.
-                if (hadMain) TryRename(bakPath, mainPath);
-                throw;
-            }
+            WriteNew(tempPath, bytes, sync);
+            if (fs.Entry(mainPath).kind == FileKind.File) KeepBackup(sync);
+            RenameClearing(tempPath, mainPath);
             if (sync) fs.SyncDirectory(saveDir);
             ok = true;
         }
@@ -578,24 +696,64 @@ public sealed class KeyValueStore
         return ok;
     }
 
-    /// <summary>Renames a damaged file to a new name beside it; returns that name.</summary>
-    string SetAsideNow(string path)
+    /// <summary>A file written whole under a name that is made free first; nothing of it is left behind when that fails.</summary>
+    void WriteNew(string path, ReadOnlySpan<byte> bytes, bool sync)
     {
-        string stamp = ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
+        ClearName(path);
+        var file = fs.CreateNew(path);
+        try
+        {
+            file.Write(bytes);
+            if (sync) file.Sync();
+        }
+        catch
+        {
+            file.Dispose();
+            TryDelete(path);
+            throw;
+        }
+        try { file.Close(); }
+        catch
+        {
+            TryDelete(path);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The last completed save becomes the backup while it keeps its own name: a second name for the
+    /// same file (a hard link), or a copy where the folder's file system has no hard links, is made
+    /// under a temporary name and renamed over the old backup. The main name is never free.
+    /// </summary>
+    void KeepBackup(bool sync)
+    {
+        ClearName(bakTempPath);
+        try { fs.Link(mainPath, bakTempPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteNew(bakTempPath, fs.ReadOwnFile(mainPath, MaxFileBytes), sync);
+        }
+        RenameClearing(bakTempPath, bakPath);
+    }
+
+    /// <summary>Renames a file (or whatever is under the name: a link itself, not what it points to) to a new name beside it; returns that name.</summary>
+    string SetAsideNow(string path, string label)
+    {
+        string stamp = "." + label + "-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
         string aside = path + stamp;
-        for (int n = 2; fs.FileExists(aside) || fs.DirectoryExists(aside); n++) aside = path + stamp + "-" + n;
+        for (int n = 2; fs.Entry(aside).kind != FileKind.Missing; n++) aside = path + stamp + "-" + n;
         fs.Rename(path, aside);
         return aside;
     }
 
-    /// <summary>Makes way for a fresh temporary file: an old one goes, a folder of that name is moved aside.</summary>
-    void ClearTemp()
+    /// <summary>Makes way for a fresh file: an old one (or a link, a pipe) goes, a folder of that name is moved aside.</summary>
+    void ClearName(string path)
     {
-        try { fs.Delete(tempPath); }
+        try { fs.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!fs.DirectoryExists(tempPath)) throw;
-            MoveAside(tempPath);
+            if (!fs.DirectoryExists(path)) throw;
+            MoveAside(path);
         }
     }
 
@@ -613,20 +771,13 @@ public sealed class KeyValueStore
 
     void MoveAside(string path)
     {
-        string aside = path + ".in-the-way-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
-        fs.Rename(path, aside);
+        string aside = SetAsideNow(path, "in-the-way");
         log?.Info($"store: a folder named {Name(path)} was in the way of saving; moved it to {Name(aside)}");
     }
 
     void TryDelete(string path)
     {
         try { fs.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    void TryRename(string from, string to)
-    {
-        try { fs.Rename(from, to); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

@@ -63,7 +63,7 @@ public sealed partial class GameSettings
             string? damage = null;
             try
             {
-                var bytes = new ReadOnlyMemory<byte>(fs.ReadAllBytes(path, MaxFileBytes));
+                var bytes = new ReadOnlyMemory<byte>(fs.ReadOwnFile(path, MaxFileBytes));
                 if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
                 if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) damage = "it is not UTF-8 text";
                 else
@@ -76,7 +76,7 @@ public sealed partial class GameSettings
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
             {
                 // InvalidOperationException: an escape in a string that makes no character.
-                damage = e is FileTooLargeException ? "it is too large" : e.GetType().Name;
+                damage = e is FileTooLargeException ? "it is too large" : e is NotARegularFileException n ? $"it is {n.kind}" : e.GetType().Name;
             }
             if (damage != null)
             {

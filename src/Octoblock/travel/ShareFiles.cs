@@ -90,7 +90,8 @@ public static class ShareFiles
 
     static bool SameAs(IFileSystem fs, string path, byte[] image)
     {
-        try { return fs.FileExists(path) && fs.ReadAllBytes(path, MaxImageBytes).AsSpan().SequenceEqual(image); }
+        // The copy in the data folder only as a regular file there: a link or a pipe under its name is replaced.
+        try { return fs.FileExists(path) && fs.ReadOwnFile(path, MaxImageBytes).AsSpan().SequenceEqual(image); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 

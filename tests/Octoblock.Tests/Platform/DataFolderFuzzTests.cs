@@ -284,6 +284,101 @@ public class DataFolderFuzzTests
         Assert.Equal(1, KeyValueStore.Open(dir.path, null, fs).GetInt("fuzz"));
     }
 
+    // ------------------------------------------------------------------ what else may be under a name
+
+    enum Kind { Missing, Sound, Damaged, Pipe, Link, DanglingLink, Folder, NoPermission, DiskError }
+
+    /// <summary>
+    /// Every combination of what may be under the store's three names: nothing, a sound store, a
+    /// damaged one, a named pipe, a link to a file of the player's elsewhere, a link that leads
+    /// nowhere, a folder, a file that may not be read, a file the disk cannot read. The start never
+    /// hangs or throws; nothing outside the folder is touched; a store that could not be read (or a
+    /// prefs.json that is a link) turns saving off and leaves every file as it was; otherwise a
+    /// save works, and what was sound under the main name is then the backup.
+    /// </summary>
+    [SkippableFact]
+    public void Whatever_is_under_the_store_names_the_start_goes_on_and_touches_nothing_outside()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        var kinds = Enum.GetValues<Kind>();
+        var cases = from m in kinds from b in kinds from t in kinds select (m, b, t);
+        Parallel.ForEach(cases, c => KindCase(c.m, c.b, c.t));
+    }
+
+    static void KindCase(Kind main, Kind bak, Kind temp)
+    {
+        string name = $"{main}/{bak}/{temp}";
+        using var dir = new TempDir();
+        using var elsewhere = new TempDir();
+        var notes = elsewhere.File("notes.txt");
+        File.WriteAllText(notes, "the player's own");
+        var (mainSeed, bakSeed) = Seeds.Value;
+        var fs = new FaultyFileSystem { skipSyncs = true };
+        var entries = new[] { (KeyValueStore.FileName, main, mainSeed), (KeyValueStore.BackupName, bak, bakSeed), (KeyValueStore.TempName, temp, bakSeed) };
+        foreach (var (file, kind, seed) in entries)
+        {
+            var path = dir.File(file);
+            switch (kind)
+            {
+                case Kind.Sound: File.WriteAllBytes(path, seed); break;
+                case Kind.Damaged: File.WriteAllBytes(path, seed[..(seed.Length / 2)]); break;
+                case Kind.Pipe: UnixFiles.Fifo(path); break;
+                case Kind.Link: File.CreateSymbolicLink(path, notes); break;
+                case Kind.DanglingLink: File.CreateSymbolicLink(path, elsewhere.File("sub/none")); break;
+                case Kind.Folder: Directory.CreateDirectory(path); break;
+                case Kind.NoPermission or Kind.DiskError:
+                    File.WriteAllBytes(path, seed);
+                    fs.Fail(FileOp.Read, kind == Kind.DiskError ? Errno.EIO : Errno.EACCES, where: p => p == path);
+                    break;
+            }
+        }
+        string Folder() => string.Join("\n", Directory.GetFileSystemEntries(dir.path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetFileName(f) + " " + RealFileSystem.Instance.Entry(f).kind + (RealFileSystem.Instance.Entry(f).kind == FileKind.File ? " " + Convert.ToBase64String(File.ReadAllBytes(f)) : "")));
+        var folderBefore = Folder();
+
+        var store = KeyValueStore.Open(dir.path, new DebugLog(null, echo: false), fs);
+        store.SetInt("fuzz", 1);
+        bool saved = store.Flush();
+
+        Assert.True(File.ReadAllText(notes) == "the player's own" && Directory.GetFileSystemEntries(elsewhere.path).Length == 1, $"{name}: something outside the folder changed");
+        // Which files the store reads, in order: the main one, then the backup when the main one is
+        // sound; else the temporary one, and when that is not sound either, the backup.
+        var read = new List<(string file, Kind kind)> { (KeyValueStore.FileName, main) };
+        if (main == Kind.Sound) read.Add((KeyValueStore.BackupName, bak));
+        else
+        {
+            read.Add((KeyValueStore.TempName, temp));
+            if (temp != Kind.Sound) read.Add((KeyValueStore.BackupName, bak));
+        }
+        var kindsRead = read.Select(r => r.kind).ToList();
+        int firstUnreadable = kindsRead.FindIndex(k => k is Kind.NoPermission or Kind.DiskError);
+        bool refused = main is Kind.Link or Kind.DanglingLink || firstUnreadable >= 0;
+        Assert.True(refused == (store.savingRefused != null), $"{name}: saving refused: {store.savingRefused}");
+        if (refused)
+        {
+            Assert.False(saved, $"{name}: saved while saving was off");
+            Assert.True(folderBefore == Folder(), $"{name}: the folder changed while saving was off");
+            return;
+        }
+        Assert.True(saved, $"{name}: {store.saveProblem}");
+        Assert.Equal(1, KeyValueStore.Open(dir.path, null).GetInt("fuzz"));
+        foreach (var f in new[] { KeyValueStore.FileName, KeyValueStore.BackupName })
+            Assert.True(RealFileSystem.Instance.Entry(dir.File(f)).kind is FileKind.File or FileKind.Missing
+                // What is under the backup's name and was not read (or is a folder) stays until a save
+                // needs the name: one with a prefs.json to keep.
+                || (f == KeyValueStore.BackupName && main != Kind.Sound && (bak == Kind.Folder || read.All(r => r.file != f))), $"{name}: {f} is not a file after a save");
+        if (main == Kind.Sound) Assert.True(mainSeed.AsSpan().SequenceEqual(File.ReadAllBytes(dir.File(KeyValueStore.BackupName))), $"{name}: the sound prefs.json is not the backup");
+        // A pipe or a link the store came upon under the main name or the backup's is moved aside as
+        // it was; one it did not need to read is replaced by the save's rename, like a temporary one.
+        foreach (var (file, kind) in read)
+            if (kind is Kind.Pipe or Kind.Link or Kind.DanglingLink && file != KeyValueStore.TempName)
+            {
+                var aside = Directory.GetFileSystemEntries(dir.path, file + ".in-the-way-*");
+                Assert.True(aside.Length == 1, $"{name}: {file} ({kind}) was not moved aside");
+                Assert.True(RealFileSystem.Instance.Entry(aside[0]).kind == (kind == Kind.Pipe ? FileKind.Other : FileKind.Link), $"{name}: {file} was not moved aside as itself");
+            }
+    }
+
     /// <summary>A sample of the same folders under the whole game's start, play and quit.</summary>
     [Fact]
     public void Mutated_files_under_a_real_start_of_the_game()

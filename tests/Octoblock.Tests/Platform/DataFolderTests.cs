@@ -1,3 +1,4 @@
+using Octoblock.Host;
 using Octoblock.Flow;
 using Octoblock.Platform;
 
@@ -82,6 +83,128 @@ public class DataFolderTests
         var store = KeyValueStore.Open(dir.path, null);
         Assert.Equal(1, store.GetInt(StoreKeys.PlayGameCount));
         Assert.Single(File.ReadAllLines(dir.File("debug.log")), l => l.Contains(" start: "));
+    }
+
+    /// <summary>Something other than a lock file under the lock's name is never passed by: the start stops with one line, and nothing is touched.</summary>
+    [SkippableTheory]
+    [InlineData("folder")]
+    [InlineData("link")]
+    [InlineData("dangling link")]
+    public void A_lock_that_is_not_a_file_stops_the_start_with_one_line(string kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        using var dir = new TempDir();
+        using var elsewhere = new TempDir();
+        var lockPath = dir.File(DataFolderLock.FileName);
+        File.WriteAllText(elsewhere.File("notes.txt"), "mine");
+        if (kind == "folder") Directory.CreateDirectory(lockPath);
+        else File.CreateSymbolicLink(lockPath, elsewhere.File(kind == "link" ? "notes.txt" : "none"));
+
+        using var game = GameProcess.Game("--headless", "--frames", "60", "--data-dir", dir.path);
+        var (code, _, errors) = Finish(game);
+
+        Assert.Equal(1, code);
+        var what = kind == "folder" ? "a folder" : "a symbolic link";
+        Assert.Equal($"octoblock: {lockPath} is {what}, not a lock file; move it away and start again", errors.Trim());
+        Assert.Equal(new[] { DataFolderLock.FileName }, Directory.GetFileSystemEntries(dir.path).Select(Path.GetFileName));
+        Assert.Equal(new[] { "notes.txt" }, Directory.GetFileSystemEntries(elsewhere.path).Select(Path.GetFileName));
+        Assert.Equal("mine", File.ReadAllText(elsewhere.File("notes.txt")));
+    }
+
+    /// <summary>A folder of the user "nobody", with what the test puts in it, and an art cache of that user's.</summary>
+    static (string data, string cache) NobodysFolder(TempDir dir)
+    {
+        var nobody = UnixFiles.Nobody;
+        var data = dir.File("data");
+        var cache = dir.File("cache");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(cache);
+        UnixFiles.Chown(data, nobody);
+        UnixFiles.Chown(cache, nobody);
+        return (data, cache);
+    }
+
+    /// <summary>A lock file that may only be read is locked all the same: a second game on the folder is refused (run as a user that is not root).</summary>
+    [SkippableFact]
+    public void A_read_only_lock_file_still_keeps_a_second_game_out()
+    {
+        Skip.IfNot(UnixFiles.CanRunAsNobody, "needs Linux, root and setpriv to run the game as another user");
+        using var dir = new TempDir();
+        var (data, cache) = NobodysFolder(dir);
+        StorePreset.Regular().WriteTo(data);
+        File.WriteAllText(Path.Combine(data, DataFolderLock.FileName), "");
+        UnixFiles.ReadOnly(Path.Combine(data, DataFolderLock.FileName));
+        foreach (var f in Directory.GetFiles(data)) UnixFiles.Chown(f, UnixFiles.Nobody);
+
+        using var first = UnixFiles.GameAsNobody(cache, "--headless", "--autoplay", "--seed", "2", "--frames", "200000", "--data-dir", data);
+        var started = File.GetLastWriteTimeUtc(Path.Combine(data, KeyValueStore.FileName));
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        while (!first.hasExited && File.GetLastWriteTimeUtc(Path.Combine(data, KeyValueStore.FileName)) == started && bound.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(20);
+        Assert.False(first.hasExited, $"the first game ended: {(first.hasExited ? first.Errors : "")}");
+
+        using var second = UnixFiles.GameAsNobody(cache, "--headless", "--frames", "60", "--data-dir", data);
+        var (code, _, errors) = Finish(second);
+
+        Assert.Equal(1, code);
+        Assert.Equal($"octoblock: the game is already running on the data folder {data}", errors.Trim());
+        Assert.False(first.hasExited, "the first game stopped");
+    }
+
+    /// <summary>
+    /// A prefs.json the player may not read (made by root, readable by root alone) in the player's
+    /// own folder: the real game, run as that player, leaves it as it is, says why on the terminal,
+    /// saves nothing over it, and ends with code 1.
+    /// </summary>
+    [SkippableFact]
+    public void A_store_file_the_player_may_not_read_is_left_as_it_is()
+    {
+        Skip.IfNot(UnixFiles.CanRunAsNobody, "needs Linux, root and setpriv to run the game as another user");
+        using var dir = new TempDir();
+        var (data, cache) = NobodysFolder(dir);
+        StorePreset.Regular().WriteTo(data);
+        var main = Path.Combine(data, KeyValueStore.FileName);
+        UnixFiles.Mode(main, 0x180); // 0600, and root's
+        var before = File.ReadAllBytes(main);
+
+        using var game = UnixFiles.GameAsNobody(cache, "--headless", "--autoplay", "--seed", "3", "--frames", "300", "--data-dir", data);
+        var (code, _, errors) = Finish(game);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"progress is not saved in {data} in this run: {KeyValueStore.FileName} could not be read (permission denied); it is left as it is", errors);
+        Assert.Equal(before, File.ReadAllBytes(main));
+        Assert.Equal(new[] { KeyValueStore.FileName }, Directory.GetFiles(data, KeyValueStore.FileName + "*").Select(Path.GetFileName));
+    }
+
+    /// <summary>
+    /// A folder where not even the lock file can be made is played without the lock, and then
+    /// nothing is saved: two games there cannot overwrite each other's best score, even through a
+    /// prefs.json that links to a file they could write. Each says so and ends with code 1.
+    /// </summary>
+    [SkippableFact]
+    public void Two_games_on_a_folder_where_no_lock_can_be_made_save_nothing()
+    {
+        Skip.IfNot(UnixFiles.CanRunAsNobody, "needs Linux, root and setpriv to run the game as another user");
+        using var dir = new TempDir();
+        var (data, cache) = NobodysFolder(dir);
+        var saves = dir.File("saves");
+        StorePreset.Regular().WriteTo(saves);
+        var target = Path.Combine(saves, KeyValueStore.FileName);
+        File.CreateSymbolicLink(Path.Combine(data, KeyValueStore.FileName), target);
+        foreach (var f in new[] { saves, target, Path.Combine(data, KeyValueStore.FileName) }) UnixFiles.Chown(f, UnixFiles.Nobody);
+        UnixFiles.ReadOnly(data);
+        var before = File.ReadAllBytes(target);
+
+        using var one = UnixFiles.GameAsNobody(cache, "--headless", "--autoplay", "--seed", "3", "--frames", "600", "--data-dir", data);
+        using var two = UnixFiles.GameAsNobody(cache, "--headless", "--autoplay", "--seed", "4", "--frames", "600", "--data-dir", data);
+        foreach (var game in new[] { one, two })
+        {
+            var (code, _, errors) = Finish(game);
+            Assert.Equal(1, code);
+            Assert.Contains("progress is not saved", errors);
+            Assert.Contains("lock file cannot be made", errors);
+        }
+        Assert.Equal(before, File.ReadAllBytes(target));
+        Assert.Equal(new[] { KeyValueStore.FileName }, Directory.GetFiles(saves).Select(Path.GetFileName));
     }
 
     [SkippableFact]

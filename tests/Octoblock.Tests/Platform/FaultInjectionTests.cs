@@ -80,6 +80,7 @@ public class FaultInjectionTests
                 player.BeforeFrame();
                 host.Step();
             }
+            int triesInPlay = store.failedWrites;
             host.Quit();
 
             Assert.True(player.placementsMade >= 5, $"only {player.placementsMade} placements");
@@ -110,7 +111,9 @@ public class FaultInjectionTests
             Assert.Single(lines, l => l.Contains("cannot be saved"));
             Assert.Single(notices, n => n.StartsWith("Progress can't be saved"));
             Assert.Equal(once ? 1 : 0, lines.Count(l => l.Contains("saved again")));
-            Assert.True(store.failedWrites <= 12, $"{store.failedWrites} tries in {Frames} frames");
+            Assert.True(triesInPlay <= 12, $"{triesInPlay} tries in {Frames} frames");
+            // The quit has no later try: it tries at once again, a few times, before it gives up.
+            Assert.Equal(once ? 0 : KeyValueStore.QuitTries, store.failedWrites - triesInPlay);
             Assert.True(host.engine.log.recent.Count(l => l.StartsWith("store:")) <= 2, string.Join("\n", host.engine.log.recent));
             Assert.DoesNotContain(host.engine.log.recent, l => l.Contains(" failed: "));
         }
@@ -152,7 +155,9 @@ public class FaultInjectionTests
     {
         using var dir = new TempDir();
         WritePastGuide(dir);
-        var fs = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EIO, fromCall: 3, once: true, where: IsStore);
+        // The first rename of all: every run saves at least once, so the fault always comes, whether
+        // in play or in the quit's own save (which tries again).
+        var fs = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EIO, fromCall: 1, once: true, where: IsStore);
         var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "600", "--data-dir", dir.path }, out _)!;
         var err = new StringWriter();
         Assert.Equal(0, HeadlessRunner.Run(o, new StringWriter(), err, fs));
@@ -162,6 +167,168 @@ public class FaultInjectionTests
         if (err.ToString().Contains("cannot be saved"))
             Assert.Contains("saved again", err.ToString());
         Assert.True(KeyValueStore.Open(dir.path, null).GetInt(StoreKeys.PlayGameCount) == 1);
+    }
+
+    /// <summary>The quit has no later try: a save of its own that fails once is tried again at once, and the run ends saved.</summary>
+    [Theory]
+    [InlineData(FileOp.Create)]
+    [InlineData(FileOp.Sync)]
+    [InlineData(FileOp.Rename)]
+    [InlineData(FileOp.SyncDirectory)]
+    public void A_save_at_quit_that_fails_once_is_tried_again_and_the_run_ends_saved(FileOp op)
+    {
+        using var dir = new TempDir();
+        WritePastGuide(dir);
+        var fs = new FaultyFileSystem();
+        var host = new HeadlessHost(new AppConfig
+        {
+            dataDir = dir.path,
+            seed = 4,
+            services = ServiceSet.Recording(),
+            reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
+            fileSystem = fs,
+            errorOut = new StringWriter(),
+            saveInBackground = true,
+        });
+        var player = new AutoPlayer(host.app, 4);
+        for (int i = 0; i < 120; i++)
+        {
+            player.BeforeFrame();
+            host.Step();
+        }
+        Assert.True(host.engine.store.Flush());
+        // The next call of the kind, which is the quit's save, fails.
+        fs.Fail(op, Errno.EIO, once: true, where: op == FileOp.SyncDirectory ? p => p == dir.path : IsStore);
+        host.engine.store.SetInt("left at quit", 1);
+        host.Quit();
+
+        Assert.Equal(1, fs.injected);
+        Assert.Null(host.app.UnsavedLine());
+        Assert.Equal(1, KeyValueStore.Open(dir.path, null).GetInt("left at quit"));
+    }
+
+    /// <summary>
+    /// At every file operation of a save, a reader finds under prefs.json a whole save: the last one
+    /// completed or the new one, never nothing. The backup is a second name of the file (or a copy,
+    /// where the folder takes no hard links), made before the new file takes the name in one rename.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_every_file_operation_of_a_save_prefs_json_holds_a_whole_save(bool hardLinks)
+    {
+        using var dir = new TempDir();
+        var main = dir.File(KeyValueStore.FileName);
+        var fs = new FaultyFileSystem { scope = IsStore };
+        if (!hardLinks) fs.Fail(FileOp.Link, Errno.EPERM);
+        var s = KeyValueStore.Open(dir.path, null, fs);
+        s.SetInt("coins", 0);
+        Assert.True(s.Flush());
+        string last = Content(s), next = last;
+        var problems = new List<string>();
+        int looks = 0;
+        fs.before = (op, _) =>
+        {
+            looks++;
+            if (!File.Exists(main)) { problems.Add($"no {KeyValueStore.FileName} before a {op}"); return; }
+            var found = Content(File.ReadAllBytes(main));
+            if (found != last && found != next) problems.Add($"before a {op}: {found}");
+        };
+        for (int coins = 1; coins <= 4; coins++)
+        {
+            s.SetInt("coins", coins);
+            next = Content(s);
+            Assert.True(s.Flush());
+            Assert.Equal(last, Content(File.ReadAllBytes(dir.File(KeyValueStore.BackupName))));
+            last = next;
+        }
+        Assert.Empty(problems);
+        Assert.True(looks >= 4 * 6, $"only {looks} file operations in four saves");
+        Assert.Equal(hardLinks ? 0 : 4, fs.injected);
+        Assert.Equal(4, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        Assert.Empty(Directory.GetFiles(dir.path, "*.tmp"));
+    }
+
+    /// <summary>
+    /// A store file that cannot be read (no permission, an error of the disk) is not damage: it stays
+    /// where it is, byte for byte, nothing is saved over it in this run, and the player hears why, in
+    /// the game and on the terminal; the run ends with the line that the progress was not saved.
+    /// </summary>
+    [Theory]
+    [InlineData(KeyValueStore.FileName, Errno.EACCES)]
+    [InlineData(KeyValueStore.FileName, Errno.EIO)]
+    [InlineData(KeyValueStore.BackupName, Errno.EACCES)]
+    [InlineData(KeyValueStore.BackupName, Errno.EIO)]
+    public void A_store_file_that_cannot_be_read_is_left_as_it_is_and_nothing_is_saved_over_it(string name, Errno errno)
+    {
+        using var dir = new TempDir();
+        WritePastGuide(dir);
+        File.Copy(dir.File(KeyValueStore.FileName), dir.File(KeyValueStore.BackupName));
+        var before = StoreFiles(dir);
+        var fs = new FaultyFileSystem { scope = IsStore }.Fail(FileOp.Read, errno, where: p => Path.GetFileName(p) == name);
+        var err = new StringWriter();
+        var notices = new List<string>();
+        Toast.Watch(notices.Add);
+        try
+        {
+            var host = Host(dir, fs, err);
+            var player = new AutoPlayer(host.app, 5);
+            for (int i = 0; i < 300; i++)
+            {
+                player.BeforeFrame();
+                host.Step();
+            }
+            host.Quit();
+
+            Assert.Equal(before, StoreFiles(dir));
+            Assert.Equal(0, fs.Calls(FileOp.Create) + fs.Calls(FileOp.Rename) + fs.Calls(FileOp.Link) + fs.Calls(FileOp.Delete));
+            var line = Assert.Single(err.ToString().Split('\n'), l => l.Contains("not saved"));
+            Assert.Contains($"{name} could not be read", line);
+            Assert.Single(notices, n => n.StartsWith("Progress won't be saved"));
+            Assert.NotNull(host.app.UnsavedLine());
+        }
+        finally
+        {
+            Toast.Watch(null);
+        }
+    }
+
+    /// <summary>The store's files in a folder, by name, with their bytes.</summary>
+    static string StoreFiles(TempDir dir) => string.Join("\n", Directory.GetFiles(dir.path).Where(IsStore).Order(StringComparer.Ordinal)
+        .Select(f => Path.GetFileName(f) + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
+
+    /// <summary>
+    /// A real game whose fsync of the save file fails (strace puts the error in, for that file
+    /// alone): no save may pass for done, the run says so and ends with code 1, and prefs.json keeps
+    /// the last save that did reach the disk.
+    /// </summary>
+    [SkippableFact]
+    public void A_real_game_whose_fsync_fails_reports_the_save_as_failed()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        var strace = Window.VirtualDisplay.Find("strace");
+        Skip.If(strace == null, "strace is not installed");
+        using var dir = new TempDir();
+        WritePastGuide(dir);
+        var before = File.ReadAllBytes(dir.File(KeyValueStore.FileName));
+        using var game = new GameProcess(strace!, new[]
+        {
+            "-f", "-qq", "-o", "/dev/null", "-e", "trace=fsync", "-e", "inject=fsync:error=EIO", "-P", dir.File(KeyValueStore.TempName),
+            "dotnet", Path.Combine(AppContext.BaseDirectory, "Octoblock.Desktop.dll"),
+            "--headless", "--autoplay", "--seed", "3", "--frames", "600", "--data-dir", dir.path,
+        });
+        // The frame bound ends the run; this bound only keeps a broken run from holding the test forever.
+        if (!game.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            game.Kill();
+            Assert.Fail("the game did not end");
+        }
+        var errors = game.Errors;
+        Skip.If(errors.Contains("ptrace", StringComparison.OrdinalIgnoreCase), "strace may not trace processes here: " + errors);
+        Assert.Equal(1, game.process.ExitCode);
+        Assert.Contains("progress cannot be saved", errors);
+        Assert.Contains("latest progress could not be saved", errors);
+        Assert.Equal(before, File.ReadAllBytes(dir.File(KeyValueStore.FileName)));
     }
 
     /// <summary>Headless, the saves of play are not synced one by one; a pause, a loss of focus or the quit syncs, and a failed sync then fails.</summary>

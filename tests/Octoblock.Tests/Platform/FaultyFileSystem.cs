@@ -2,10 +2,10 @@ using Octoblock.Platform;
 
 namespace Octoblock.Tests.Platform;
 
-public enum FileOp { Read, Create, Write, Sync, Close, Rename, Delete, CreateDirectory, SyncDirectory }
+public enum FileOp { Read, Create, Write, Sync, Close, Rename, Delete, CreateDirectory, SyncDirectory, Link }
 
 /// <summary>The errors a disk gives, by their Linux numbers.</summary>
-public enum Errno { EIO = 5, EACCES = 13, EXDEV = 18, ENOSPC = 28 }
+public enum Errno { EPERM = 1, EIO = 5, EACCES = 13, EXDEV = 18, ENOSPC = 28 }
 
 /// <summary>The process "died" here: this call and every later one fail before touching the disk.</summary>
 public sealed class KilledException : IOException
@@ -86,6 +86,7 @@ public sealed class FaultyFileSystem : IFileSystem
         Errno.EIO => new IOException($"Input/output error : '{path}'", 5),
         Errno.EACCES => new UnauthorizedAccessException($"Access to the path '{path}' is denied.", new IOException("Permission denied", 13)),
         Errno.EXDEV => new IOException($"Invalid cross-device link : '{path}'", 18),
+        Errno.EPERM => new UnauthorizedAccessException($"Operation not permitted : '{path}'", new IOException("Operation not permitted", 1)),
         _ => new IOException(e.ToString(), (int)e),
     };
 
@@ -125,6 +126,20 @@ public sealed class FaultyFileSystem : IFileSystem
     {
         Check(FileOp.Read, path);
         return inner.ReadAllBytes(path, maxBytes);
+    }
+
+    public byte[] ReadOwnFile(string path, int maxBytes)
+    {
+        Check(FileOp.Read, path);
+        return inner.ReadOwnFile(path, maxBytes);
+    }
+
+    public FileEntry Entry(string path) => inner.Entry(path);
+
+    public void Link(string existing, string newPath)
+    {
+        Check(FileOp.Link, newPath);
+        inner.Link(existing, newPath);
     }
 
     public WritableFile CreateNew(string path)

@@ -374,6 +374,8 @@ public class KeyValueStoreTests
             s.SetString("word", "three");
             fs.KillAt(fs.AllCalls + n);
             bool saved = s.Flush();
+            // A completed save stays under the main name until the new one takes its place.
+            Assert.True(completedBefore == 0 || File.Exists(dir.File(KeyValueStore.FileName)), $"killed at call {n}: no {KeyValueStore.FileName}");
 
             var log = new DebugLog(null, echo: false);
             var reopened = KeyValueStore.Open(dir.path, log);

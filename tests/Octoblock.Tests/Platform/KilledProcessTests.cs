@@ -9,7 +9,9 @@ namespace Octoblock.Tests.Platform;
 /// again on one folder. Its store always opens whole, with no damage to set aside, and never goes
 /// back beyond the last completed save: what a reader found under prefs.json just before the kill
 /// (a completed save, as only whole files ever take that name) is never newer than what the next
-/// start finds. OCTOBLOCK_KILL_RUNS sets the number of kills (a few here; a few hundred for a long run).
+/// start finds. Once a first save is there, prefs.json never goes missing, before a kill or after it:
+/// a reader polling the folder always finds it. OCTOBLOCK_KILL_RUNS sets the number of kills (a few
+/// here; a few hundred for a long run).
 /// </summary>
 public class KilledProcessTests
 {
@@ -20,12 +22,17 @@ public class KilledProcessTests
 
     static int Compare((int, int) a, (int, int) b) => a.CompareTo(b);
 
-    /// <summary>The progress in prefs.json as a reader finds it now; null when the name is briefly free (between the two renames of a save).</summary>
-    static (int, int)? Peek(string dir)
+    /// <summary>The progress in prefs.json as a reader finds it now; null before the first save of all.</summary>
+    static (int, int)? Peek(string dir, ref bool everSaved, int run)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName)); }
-        catch (FileNotFoundException) { return null; }
+        catch (FileNotFoundException)
+        {
+            Assert.False(everSaved, $"run {run}: {KeyValueStore.FileName} was missing while the game ran");
+            return null;
+        }
+        everSaved = true;
         // Whatever a reader finds under the name is a whole file.
         using var doc = JsonDocument.Parse(bytes);
         var ints = doc.RootElement.GetProperty("ints");
@@ -43,6 +50,7 @@ public class KilledProcessTests
         var storePath = dir.File(KeyValueStore.FileName);
         var rng = new Random(5);
         var before = Progress(0, 0);
+        bool everSaved = false;
         int runs = Runs;
         for (int run = 0; run < runs; run++)
         {
@@ -62,13 +70,15 @@ public class KilledProcessTests
                 var until = DateTime.UtcNow.AddMilliseconds(rng.Next(1200));
                 while (DateTime.UtcNow < until)
                 {
-                    seen = Peek(dir.path) ?? seen;
+                    seen = Peek(dir.path, ref everSaved, run) ?? seen;
                     Thread.Sleep(rng.Next(3));
                 }
-                seen = Peek(dir.path) ?? seen;
+                seen = Peek(dir.path, ref everSaved, run) ?? seen;
                 if (p.hasExited) Assert.Fail($"run {run}: the game ended before it was killed: {p.Errors}");
                 p.Kill();
             }
+            everSaved |= File.Exists(storePath);
+            Assert.True(File.Exists(storePath) || !everSaved, $"run {run}: the kill left no {KeyValueStore.FileName}");
 
             var log = new DebugLog(null, echo: false);
             var store = KeyValueStore.Open(dir.path, log);
