@@ -515,6 +515,7 @@ public sealed partial class GameScene
             anim = GetComponent<StateAnimator>();
         }
 
+        protected internal override bool StepsEachFrame => true;
         protected internal override void OnUpdate()
         {
             if (img == null || anim == null) return;
