@@ -118,6 +118,7 @@ public sealed class GameManager : Component
         }
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         float sd = GameTime.smoothDeltaTime;

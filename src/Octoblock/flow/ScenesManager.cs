@@ -494,6 +494,7 @@ public sealed class ScenesManager : Component
         else StartRoutine(gm.WaitForFade(), gm.gameScope);
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (endLostGameWhenShown && !transition && currentScene == Scene.Game) EndLostGame();
