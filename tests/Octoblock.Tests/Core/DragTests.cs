@@ -73,6 +73,13 @@ public class DragTests
             }
             g.Step();
         }
+        // Let go off the board it goes home, and after the next drop elsewhere it rests in full colour.
+        g.Release(g.WorldOf(g.engine.input.pointerPosition));
+        g.StepSeconds(0.5f);
+        g.DropAt(g.board.blocks[0]!, 0, 0);
+        g.StepSeconds(0.3f);
+        Assert.True(g.board.CheckBlock(2), "the piece fits nowhere");
+        Assert.Equal(1f, piece.GetColor().a);
     }
 
     [Fact]
