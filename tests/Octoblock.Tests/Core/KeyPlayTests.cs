@@ -243,14 +243,16 @@ public class KeyPlayTests
         Assert.Same(first, Im(g).draggedBlock);
     }
 
-    public enum Cycler { Tab, ShiftTab, RightShoulder, LeftShoulder }
+    public enum Cycler { Tab, ShiftTab, RightShoulder, LeftShoulder, Enter }
 
     [Theory]
+    // Enter takes up the first piece only with none in hand or asked for: the one on its way stays asked for.
+    [InlineData(Cycler.Enter, 0)]
     [InlineData(Cycler.Tab, 1)]
     [InlineData(Cycler.RightShoulder, 1)]
     [InlineData(Cycler.ShiftTab, 2)]
     [InlineData(Cycler.LeftShoulder, 2)]
-    public void Cycling_while_the_first_slot_s_piece_still_glides_home_goes_on_from_that_slot(Cycler how, int expected)
+    public void Tab_the_shoulders_and_Enter_while_the_first_slot_s_piece_still_glides_home_go_on_from_that_slot(Cycler how, int expected)
     {
         using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
         var first = g.bm.blocks[0]!;
@@ -270,6 +272,7 @@ public class KeyPlayTests
                 break;
             case Cycler.RightShoulder: g.host.PressPad(PadButton.RightShoulder); break;
             case Cycler.LeftShoulder: g.host.PressPad(PadButton.LeftShoulder); break;
+            case Cycler.Enter: Press(g, Key.Enter); break;
         }
         g.StepSeconds(0.5f);
         Assert.Same(g.bm.blocks[expected], Im(g).draggedBlock);
