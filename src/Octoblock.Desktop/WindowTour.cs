@@ -69,6 +69,9 @@ public static partial class WindowHost
                     run.Look(op.name);
                     Draw(Path.Combine(folder, $"{++shots:00}-{TourRunner.Slug(op.name)}.png"));
                     break;
+                case ScreenTour.OpKind.Watch:
+                    run.Watch(op.name);
+                    break;
             }
         }
         artLoad.Settle(TimeSpan.FromSeconds(30));

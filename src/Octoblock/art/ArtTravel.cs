@@ -64,8 +64,10 @@ public sealed partial class Art
 
         lightRays = World(nameof(lightRays), 512, 512, TravelPaint.LightRays);
         starEffect = World(nameof(starEffect), 96, 96, TravelPaint.StarEffect);
-        collectBarTrack = World(nameof(collectBarTrack), 160, 28, TravelPaint.BarTrack);
-        collectBarFill = World(nameof(collectBarFill), 160, 28, TravelPaint.BarFill);
+        // The collect bar's track and fill start at their left end: the fill grows from there.
+        var leftMiddle = new Vector2(0f, 0.5f);
+        collectBarTrack = World(nameof(collectBarTrack), 160, 28, TravelPaint.BarTrack, leftMiddle);
+        collectBarFill = World(nameof(collectBarFill), 160, 28, TravelPaint.BarFill, leftMiddle);
 
         planeBody = UI(nameof(planeBody), 520, 260, TravelPaint.PlaneBody);
         planePropeller = UI(nameof(planePropeller), 40, 160, TravelPaint.PlanePropeller);

@@ -19,9 +19,14 @@ namespace Octoblock.Host;
 /// </summary>
 public sealed class ScreenTour
 {
-    public enum OpKind { Frame, Stop, Launch }
+    /// <summary>
+    /// A frame, a sight to stop at, a fresh start, or a look at the layout in passing: parts that
+    /// move (a sign swinging in, a plane crossing) are looked at every few frames of their motion,
+    /// not only where the walk stops.
+    /// </summary>
+    public enum OpKind { Frame, Stop, Launch, Watch }
 
-    /// <summary>One thing for the host to do: a frame, a look at the current sight, or a fresh start.</summary>
+    /// <summary>One thing for the host to do: a frame, a look at the current sight, a fresh start, or a look in passing.</summary>
     public readonly record struct Op(OpKind kind, string name, StorePreset? store = null);
 
     /// <summary>The game of the current chapter; the host sets it after each launch.</summary>
@@ -33,6 +38,8 @@ public sealed class ScreenTour
     public readonly List<string> findings = new();
     /// <summary>The sights in the order they were reached.</summary>
     public readonly List<string> stops = new();
+    /// <summary>The stretches of motion looked at in passing, one entry a look.</summary>
+    public readonly List<string> looksInPassing = new();
 
     readonly Dictionary<string, string> firstSeenAt = new();
     readonly HashSet<string> pressedWithEffect = new();
@@ -298,23 +305,23 @@ public sealed class ScreenTour
         var collect = StorePreset.SavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (1, 4) }, 300).Int(StoreKeys.CurTargetScore, 5);
         foreach (var op in Launch("an item on the road", collect)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
-        foreach (var op in DragPiece(0, 0, 0)) yield return op;
-        foreach (var op in Until(() => scene.collectNode.GetComponent<RotateCollect>() is { enabled: true }, 2, "the sign swinging in")) yield return op;
-        foreach (var op in Seconds(1.5f)) yield return op;
+        foreach (var op in Watching(DragPiece(0, 0, 0), "an item coming")) yield return op;
+        foreach (var op in Watching(Until(() => scene.collectNode.GetComponent<RotateCollect>() is { enabled: true }, 2, "the sign swinging in"), "an item coming")) yield return op;
+        foreach (var op in Watching(Seconds(1.5f), "the sign swinging in")) yield return op;
         yield return Stop("an item on the way");
-        foreach (var op in Until(() => scene.travelMgr.isIdleState, 8, "the hero stopping at the item")) yield return op;
-        foreach (var op in Seconds(0.5f)) yield return op;
+        foreach (var op in Watching(Until(() => scene.travelMgr.isIdleState, 8, "the hero stopping at the item"), "the sign swinging in")) yield return op;
+        foreach (var op in Watching(Seconds(0.5f), "the item collected")) yield return op;
         yield return Stop("an item collected");
 
         var flight = StorePreset.SavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (1, 4) }, 300)
             .Int(StoreKeys.CurTargeState, 3).Int(StoreKeys.CurTargetScore, 5);
         foreach (var op in Launch("a flight", flight)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
-        foreach (var op in DragPiece(0, 0, 0)) yield return op;
-        foreach (var op in Until(() => scene.flightNode.activeSelf, 6, "the flight")) yield return op;
-        foreach (var op in Seconds(1.5f)) yield return op;
+        foreach (var op in Watching(DragPiece(0, 0, 0), "the flight coming")) yield return op;
+        foreach (var op in Watching(Until(() => scene.flightNode.activeSelf, 6, "the flight"), "the flight coming")) yield return op;
+        foreach (var op in Watching(Seconds(1.5f), "the flight")) yield return op;
         yield return Stop("flight");
-        foreach (var op in Until(() => !scene.flightNode.activeSelf && !scene.travelMgr.m_isPlayingPlane, 6, "the end of the flight")) yield return op;
+        foreach (var op in Watching(Until(() => !scene.flightNode.activeSelf && !scene.travelMgr.m_isPlayingPlane, 6, "the end of the flight"), "the flight")) yield return op;
         foreach (var op in Press(scene.bookButton)) yield return op;
         foreach (var op in Seconds(0.4f)) yield return op;
         yield return Stop("book after a flight");
@@ -348,6 +355,20 @@ public sealed class ScreenTour
         chapter = name;
         yield return new Op(OpKind.Launch, name, store);
         foreach (var op in Frames(5)) yield return op;
+    }
+
+    /// <summary>The frames of a stretch in which things move, with a look at the layout every few of them.</summary>
+    IEnumerable<Op> Watching(IEnumerable<Op> stretch, string name, int every = 4)
+    {
+        int frames = 0;
+        foreach (var op in stretch)
+        {
+            yield return op;
+            if (op.kind != OpKind.Frame || ++frames % every != 0) continue;
+            string where = $"{chapter}: {name} (in motion)";
+            looksInPassing.Add(where);
+            yield return new Op(OpKind.Watch, where);
+        }
     }
 
     static IEnumerable<Op> Frames(int n)

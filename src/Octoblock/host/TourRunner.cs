@@ -73,6 +73,20 @@ public sealed class TourRunner
     /// <summary>At a sight: the layout check.</summary>
     public void Look(string where) => findings.AddRange(new LayoutCheck(tour.app.scene).Check(where));
 
+    // What the looks in passing found already: a fault of a moving part shows over many frames
+    // and is said once, at its first frame (its rectangles left out of the comparison).
+    readonly HashSet<string> watched = new();
+
+    /// <summary>In passing, while parts move: the layout check, each fault said once.</summary>
+    public void Watch(string where)
+    {
+        foreach (var f in new LayoutCheck(tour.app.scene).Check(where, atRest: false))
+        {
+            int cut = f.IndexOf(" (", where.Length + 2, StringComparison.Ordinal);
+            if (watched.Add(cut < 0 ? f : f[..cut])) findings.Add(f);
+        }
+    }
+
     /// <summary>After the walk: the walk's own findings join the layout's.</summary>
     public void Finish() => findings.AddRange(tour.findings);
 
@@ -101,6 +115,9 @@ public sealed class TourRunner
                     case ScreenTour.OpKind.Stop:
                         run.Look(op.name);
                         atStop?.Invoke(op.name, host!.app);
+                        break;
+                    case ScreenTour.OpKind.Watch:
+                        run.Watch(op.name);
                         break;
                 }
             }

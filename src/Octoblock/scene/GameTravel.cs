@@ -109,8 +109,9 @@ public sealed partial class GameScene
             item.SetActive(false);
         }
 
+        // Far enough right that the collect bar over the sign stays clear of the distance chip.
         collectNode = new SceneObject("Signs", travelNode);
-        collectNode.localPosition = new Vector3(5.15f, StripBottom + 0.32f, SignsZ);
+        collectNode.localPosition = new Vector3(5.3f, StripBottom + 0.32f, SignsZ);
         for (int s = 0; s < JourneySteps; s++)
         {
             var sign = new SceneObject($"Sign {s}", collectNode);

@@ -66,8 +66,12 @@ public sealed class LayoutCheck
         this.metrics = metrics ?? TextMetrics.Shared;
     }
 
-    /// <summary>Reads the scene and returns what is wrong with it, each finding starting with <paramref name="where"/>.</summary>
-    public List<string> Check(string where)
+    /// <summary>
+    /// Reads the scene and returns what is wrong with it, each finding starting with <paramref name="where"/>.
+    /// A look in passing (<paramref name="atRest"/> false, while things move) leaves out the size of
+    /// letters: a word popping in grows through every size on its way.
+    /// </summary>
+    public List<string> Check(string where, bool atRest = true)
     {
         Read();
         var found = new List<string>();
@@ -84,7 +88,7 @@ public sealed class LayoutCheck
                 Say($"{e} lies partly outside the window ({Px(b)})");
             if (!e.inAds && Overlap(b, bannerSlot, slack))
                 Say($"{e} runs under the ad banner ({Px(b)})");
-            if (e.kind == Kind.Label && e.glyphPixels > 0 && e.glyphPixels < MinGlyphPixels)
+            if (atRest && e.kind == Kind.Label && e.glyphPixels > 0 && e.glyphPixels < MinGlyphPixels)
                 Say($"{e} is {e.glyphPixels:0.0} px high, too small to read");
             if (e.kind == Kind.Label && e.overflow * scale > SlackPixels * 2)
                 Say($"{e} spills {e.overflow * scale:0} px out of its box");
@@ -120,11 +124,13 @@ public sealed class LayoutCheck
     }
 
     /// <summary>
-    /// Texts, buttons and bars need room of their own; a button also keeps off the ribbons, chips
-    /// and tabs that other things are written on.
+    /// Texts, buttons and bars need room of their own; a button or a bar also keeps off the ribbons,
+    /// chips and tabs that other things are written on.
     /// </summary>
     static bool Clashes(Element a, Element b) =>
-        (NeedsRoom(a.kind) && NeedsRoom(b.kind)) || (a.kind == Kind.Button && IsSurface(b)) || (b.kind == Kind.Button && IsSurface(a));
+        (NeedsRoom(a.kind) && NeedsRoom(b.kind)) || (KeepsOffSurfaces(a) && IsSurface(b)) || (KeepsOffSurfaces(b) && IsSurface(a));
+
+    static bool KeepsOffSurfaces(Element e) => e.kind is Kind.Button or Kind.Bar;
 
     static bool IsSurface(Element e) => e.kind == Kind.Figure && !e.world;
 

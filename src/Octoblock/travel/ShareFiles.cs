@@ -130,11 +130,23 @@ public sealed class DesktopShareSheet : IShareSheet
 {
     readonly DebugLog log;
     readonly bool openViewer;
+    readonly Func<ProcessStartInfo, bool> startViewer;
 
-    public DesktopShareSheet(DebugLog log, bool openViewer = true)
+    /// <param name="startViewer">
+    /// Starts the viewer and says whether a process started; by default a real process. Tests see
+    /// the argument list here without starting anything.
+    /// </param>
+    public DesktopShareSheet(DebugLog log, bool openViewer = true, Func<ProcessStartInfo, bool>? startViewer = null)
     {
         this.log = log;
         this.openViewer = openViewer;
+        this.startViewer = startViewer ?? StartProcess;
+    }
+
+    static bool StartProcess(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        return p != null;
     }
 
     public void ShareFile(string path)
@@ -148,8 +160,7 @@ public sealed class DesktopShareSheet : IShareSheet
         }
         try
         {
-            using var p = Process.Start(psi);
-            if (p == null) log.Info("share: the picture viewer did not start");
+            if (!startViewer(psi)) log.Info("share: the picture viewer did not start");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

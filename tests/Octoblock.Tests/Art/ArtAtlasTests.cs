@@ -68,6 +68,12 @@ public class ArtAtlasTests
     [InlineData(8, 8)]
     [InlineData(6, 3)]
     [InlineData(1, 5)]
+    [InlineData(5, 7)]
+    [InlineData(9, 1)]
+    [InlineData(1, 1)]
+    // Above the height from which the rows are halved in parallel, odd on both sides.
+    [InlineData(131, 257)]
+    [InlineData(300, 128)]
     public void Each_mip_level_is_the_mean_of_the_four_pixels_beneath_it(int w, int h)
     {
         var page = new AtlasPage(0, w, h);
@@ -78,19 +84,37 @@ public class ArtAtlasTests
         Assert.Equal(AtlasPage.LevelCount(w, h), page.levels);
         for (int l = 1; l < page.levels; l++)
         {
-            int sw = AtlasPage.LevelWidth(w, l - 1), sh = AtlasPage.LevelWidth(h, l - 1);
-            int dw = AtlasPage.LevelWidth(w, l), dh = AtlasPage.LevelWidth(h, l);
+            // Worked out plainly: a level halves each side (never below one pixel) ...
+            int sw = Math.Max(1, w >> (l - 1)), sh = Math.Max(1, h >> (l - 1));
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
             var src = page.Level(l - 1).ToArray();
             var dst = page.Level(l).ToArray();
             Assert.Equal(dw * dh * 4, dst.Length);
             for (int y = 0; y < dh; y++)
+            {
                 for (int x = 0; x < dw; x++)
+                {
                     for (int c = 0; c < 4; c++)
                     {
-                        int S(int xx, int yy) => src[(Math.Min(yy, sh - 1) * sw + Math.Min(xx, sw - 1)) * 4 + c];
-                        int mean = (S(2 * x, 2 * y) + S(2 * x + 1, 2 * y) + S(2 * x, 2 * y + 1) + S(2 * x + 1, 2 * y + 1) + 2) / 4;
-                        Assert.Equal(mean, dst[(y * dw + x) * 4 + c]);
+                        // ... and each pixel is the mean of the pixels of the level above that lie
+                        // beneath it (two of them on a side one pixel thick), to the nearest, halves up.
+                        double sum = 0;
+                        int n = 0;
+                        for (int yy = 2 * y; yy <= 2 * y + 1; yy++)
+                        {
+                            for (int xx = 2 * x; xx <= 2 * x + 1; xx++)
+                            {
+                                if (xx >= sw || yy >= sh) continue;
+                                sum += src[(yy * sw + xx) * 4 + c];
+                                n++;
+                            }
+                        }
+                        int mean = (int)Math.Floor(sum / n + 0.5);
+                        int got = dst[(y * dw + x) * 4 + c];
+                        if (mean != got) Assert.Fail($"level {l} pixel ({x}, {y}) channel {c}: {got}, the mean of the {n} beneath it is {sum / n}");
                     }
+                }
+            }
         }
         Assert.Equal(4, page.Level(page.levels - 1).Length); // down to one pixel
         page.Release();

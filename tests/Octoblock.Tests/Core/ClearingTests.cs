@@ -1,4 +1,6 @@
+using Octoblock.Anim;
 using Octoblock.Core;
+using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Tests.Flow;
 
@@ -39,6 +41,31 @@ public class ClearingTests
         Assert.Same(bystander, g.board.boardBlocks[3, 3]);
         Assert.All(doomed, o => Assert.True(o.isRemoved, $"the tile at {o.position} is still there"));
         Assert.True(SceneObject.Exists(bystander.obj));
+    }
+
+    [Fact]
+    public void A_wave_stopped_early_by_the_board_being_hidden_still_removes_every_tile_of_its_line()
+    {
+        using var g = PuzzleGame.Start();
+        g.ClearBoard();
+        for (int x = 0; x < 7; x++) g.PlaceTile(x, 4);
+        var doomed = Enumerable.Range(0, 7).Select(x => g.board.boardBlocks[x, 4]!.obj).ToList();
+        var piece = g.PutInTray(0, Shapes.SingleTile);
+        doomed.Add(piece.obj.GetChild(0));
+        g.DropAt(piece, 7, 4);
+        g.Step(2);
+        // The wave is under way: some tiles of the line have started going, the rest not yet.
+        Assert.Equal(1, g.board.DM.wavesUnderWay);
+        Assert.Contains(doomed, o => !o.RequireComponent<BlockDestroyAnimation>().enabled);
+        g.scenes.HideScene(Scene.Game);
+        g.Step();
+        Assert.Equal(0, g.board.DM.wavesUnderWay);
+        g.scenes.UnhideScene(Scene.Game);
+        g.StepSeconds(0.6f);
+
+        Assert.Equal(0, g.TileCount());
+        Assert.All(doomed, o => Assert.True(o.isRemoved || !o.activeInHierarchy, $"the tile at {o.position} is still drawn on a free cell"));
+        Assert.False(g.board.isDestroyBlock);
     }
 
     [Fact]

@@ -51,6 +51,38 @@ public class DragTests
     }
 
     [Fact]
+    public void A_piece_picked_up_during_its_fade_in_shows_its_own_colour_from_then_on()
+    {
+        using var g = PuzzleGame.Start();
+        g.ClearBoard();
+        g.board.setEmptyDirs();
+        g.board.SpawnBottomBlock();
+        g.Step(4);
+        var piece = g.board.blocks[2]!;
+        Assert.InRange(piece.GetColor().a, 0.001f, 0.9f);
+        g.Press(piece.obj.position with { Z = 0 });
+        Assert.Same(piece, g.input.draggedBlock);
+        // The rest of the fade-in, and after: every tile keeps the piece's own colour while it is held.
+        for (int f = 0; f < 40; f++)
+        {
+            for (int i = 0; i < piece.obj.childCount; i++)
+            {
+                var t = piece.obj.GetChild(i);
+                if (t.name != Block.TileName) continue;
+                Assert.Equal(piece.defaultColor, t.RequireComponent<SpriteRenderer>().color);
+            }
+            g.Step();
+        }
+        // Let go off the board it goes home, and after the next drop elsewhere it rests in full colour.
+        g.Release(g.WorldOf(g.engine.input.pointerPosition));
+        g.StepSeconds(0.5f);
+        g.DropAt(g.board.blocks[0]!, 0, 0);
+        g.StepSeconds(0.3f);
+        Assert.True(g.board.CheckBlock(2), "the piece fits nowhere");
+        Assert.Equal(1f, piece.GetColor().a);
+    }
+
+    [Fact]
     public void A_drop_on_free_cells_puts_the_tiles_there_and_scores_them()
     {
         using var g = PuzzleGame.Start();

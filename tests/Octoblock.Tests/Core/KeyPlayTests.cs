@@ -243,6 +243,41 @@ public class KeyPlayTests
         Assert.Same(first, Im(g).draggedBlock);
     }
 
+    public enum Cycler { Tab, ShiftTab, RightShoulder, LeftShoulder, Enter }
+
+    [Theory]
+    // Enter takes up the first piece only with none in hand or asked for: the one on its way stays asked for.
+    [InlineData(Cycler.Enter, 0)]
+    [InlineData(Cycler.Tab, 1)]
+    [InlineData(Cycler.RightShoulder, 1)]
+    [InlineData(Cycler.ShiftTab, 2)]
+    [InlineData(Cycler.LeftShoulder, 2)]
+    public void Tab_the_shoulders_and_Enter_while_the_first_slot_s_piece_still_glides_home_go_on_from_that_slot(Cycler how, int expected)
+    {
+        using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
+        var first = g.bm.blocks[0]!;
+        Press(g, Key.Digit1, 20);
+        Press(g, Key.Digit2);
+        // The first piece glides home while the second is taken; asked for again, it is still on its way.
+        Press(g, Key.Digit1);
+        Assert.True(first.IsMoving(), "the first piece is not on its way home");
+        Assert.Null(Im(g).draggedBlock);
+        switch (how)
+        {
+            case Cycler.Tab: Press(g, Key.Tab); break;
+            case Cycler.ShiftTab:
+                g.engine.input.SetKey(Key.Shift, true);
+                Press(g, Key.Tab);
+                g.engine.input.SetKey(Key.Shift, false);
+                break;
+            case Cycler.RightShoulder: g.host.PressPad(PadButton.RightShoulder); break;
+            case Cycler.LeftShoulder: g.host.PressPad(PadButton.LeftShoulder); break;
+            case Cycler.Enter: Press(g, Key.Enter); break;
+        }
+        g.StepSeconds(0.5f);
+        Assert.Same(g.bm.blocks[expected], Im(g).draggedBlock);
+    }
+
     [Fact]
     public void In_the_guide_the_piece_starts_over_the_gap_and_Enter_fills_it()
     {

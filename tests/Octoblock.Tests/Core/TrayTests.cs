@@ -30,6 +30,50 @@ public class TrayTests
     }
 
     [Fact]
+    public void Every_deal_draws_its_colours_afresh_and_each_slot_comes_to_show_every_colour()
+    {
+        using var g = PuzzleGame.Start();
+        g.ClearBoard();
+        var seen = new[] { new HashSet<int>(), new HashSet<int>(), new HashSet<int>() };
+        var deals = new HashSet<string>();
+        for (int deal = 0; deal < 100; deal++)
+        {
+            g.board.setEmptyDirs();
+            g.board.SpawnBottomBlock();
+            var shown = g.board.blocks.Select(b => Array.IndexOf(b!.spriteList, b.CurSprite)).ToArray();
+            for (int i = 0; i < 3; i++) seen[i].Add(shown[i]);
+            deals.Add(string.Join(",", shown));
+            g.Step();
+        }
+        // 100 draws of three colours out of seven: a slot that never shows one of them, or a deal
+        // repeated slot for slot every time, is a draw that does not happen afresh.
+        Assert.True(deals.Count > 50, $"only {deals.Count} different deals in 100");
+        for (int i = 0; i < 3; i++) Assert.True(seen[i].SetEquals(Enumerable.Range(0, 7)), $"slot {i} showed only {string.Join(",", seen[i].Order())}");
+    }
+
+    [Fact]
+    public void A_newly_dealt_piece_fades_in_with_a_sparkle_where_it_rests()
+    {
+        using var g = PuzzleGame.Start();
+        g.ClearBoard();
+        g.board.setEmptyDirs();
+        g.board.SpawnBottomBlock();
+        g.Step();
+        var sparkles = g.board.gameTransform.children
+            .Where(o => o.activeInHierarchy && o.name == g.game.spawnBlockPs!.name)
+            .Select(o => o.RequireComponent<ParticleSystem>())
+            .Where(ps => ps.liveCount > 0).ToList();
+        foreach (var b in g.board.blocks)
+        {
+            Assert.True(b!.GetColor().a < 0.5f, "the piece did not start its fade-in from nothing");
+            Assert.True(sparkles.Any(ps => Vector2.Distance(new Vector2(ps.obj.position.X, ps.obj.position.Y), new Vector2(b.obj.position.X, b.obj.position.Y)) < 1e-3f),
+                $"no sparkle at the piece resting at {b.obj.position}");
+        }
+        g.StepSeconds(0.6f);
+        Assert.All(g.board.blocks, b => Assert.Equal(1f, b!.GetColor().a));
+    }
+
+    [Fact]
     public void Placed_pieces_whose_tiles_are_all_gone_are_removed_at_the_next_deal()
     {
         using var g = PuzzleGame.Start();

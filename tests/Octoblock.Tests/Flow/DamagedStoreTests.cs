@@ -8,7 +8,7 @@ public class DamagedStoreTests
 {
     static readonly string[] Rows =
     {
-        "........",
+        "0.......",
         "........",
         "........",
         "........",
@@ -17,31 +17,43 @@ public class DamagedStoreTests
         "6.....33",
         "11.2..33",
     };
-    const string Board = "......../......../......../......../......../......3./6.....33/11.2..33";
+    const string Board = "0......./......../......../......../......../......3./6.....33/11.2..33";
     static readonly (int, int)?[] TrayOf = { (2, 0), (14, 1), (10, 5) };
     static readonly (int, string)?[] Tray = { (2, "tile_0"), (14, "tile_1"), (10, "tile_5") };
     const int Score = 80;
 
-    /// <summary>One damaged value over a sound saved game, and what of the game must still come back.</summary>
-    public static TheoryData<string, Action<Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>>, string, int, bool[]> Damage => new()
+    static string CellColour(int part, int x, int y) => StoreKeys.Element(part, StoreKeys.CellColour(x, y));
+
+    /// <summary>
+    /// One damaged value over a sound saved game, what of the game must still come back, and what
+    /// the one line says was dropped. Each check of the load has a row of its own.
+    /// </summary>
+    public static TheoryData<string, Action<Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>>, string, int, bool[], string> Damage => new()
     {
-        { "shape id above 36", (i, f, s) => i[StoreKeys.Shape(1)] = 37, Board, Score, new[] { true, false, true } },
-        { "negative shape id", (i, f, s) => i[StoreKeys.Shape(2)] = -1, Board, Score, new[] { true, true, false } },
-        { "sprite index above 6", (i, f, s) => i[StoreKeys.CellSprite(1, 0)] = 7, Board.Replace("11.2", "10.2"), Score, new[] { true, true, true } },
-        { "negative sprite index", (i, f, s) => i[StoreKeys.CellSprite(0, 1)] = -4, Board.Replace("6....", "0...."), Score, new[] { true, true, true } },
-        { "negative score", (i, f, s) => i[StoreKeys.Score] = -5, Board, 0, new[] { true, true, true } },
-        { "negative pieces count", (i, f, s) => i[StoreKeys.CurOptBlockCount] = -2, Board, Score, new[] { true, true, true } },
-        { "pieces count above 3", (i, f, s) => i[StoreKeys.CurOptBlockCount] = 9, Board, Score, new[] { true, true, true } },
-        { "score as a string", (i, f, s) => { i.Remove(StoreKeys.Score); s[StoreKeys.Score] = "80"; }, Board, 0, new[] { true, true, true } },
-        { "shape id as a string", (i, f, s) => { i.Remove(StoreKeys.Shape(0)); s[StoreKeys.Shape(0)] = "2"; }, Board, Score, new[] { false, true, true } },
-        { "sprite index as a string", (i, f, s) => { i.Remove(StoreKeys.CellSprite(3, 0)); s[StoreKeys.CellSprite(3, 0)] = "2"; }, Board.Replace("11.2", "11.0"), Score, new[] { true, true, true } },
-        { "tint as a string", (i, f, s) => { f.Remove(StoreKeys.Element(2, StoreKeys.CellColour(6, 1))); s[StoreKeys.Element(2, StoreKeys.CellColour(6, 1))] = "1"; }, Board.Replace("6.....33", "6......3"), Score, new[] { true, true, true } },
+        { "shape id above 36", (i, f, s) => i[StoreKeys.Shape(1)] = 37, Board, Score, new[] { true, false, true }, "tray slot 1 shape 37" },
+        { "negative shape id", (i, f, s) => i[StoreKeys.Shape(2)] = -1, Board, Score, new[] { true, true, false }, "tray slot 2 shape -1" },
+        { "sprite index above 6", (i, f, s) => i[StoreKeys.CellSprite(1, 0)] = 7, Board.Replace("11.2", "10.2"), Score, new[] { true, true, true }, "cell (1, 0) sprite 7" },
+        { "negative sprite index", (i, f, s) => i[StoreKeys.CellSprite(0, 1)] = -4, Board.Replace("6....", "0...."), Score, new[] { true, true, true }, "cell (0, 1) sprite -4" },
+        { "negative score", (i, f, s) => i[StoreKeys.Score] = -5, Board, 0, new[] { true, true, true }, "score -5 is negative" },
+        { "negative pieces count", (i, f, s) => i[StoreKeys.CurOptBlockCount] = -2, Board, Score, new[] { true, true, true }, "pieces-left count -2 is out of range" },
+        { "pieces count above 3", (i, f, s) => i[StoreKeys.CurOptBlockCount] = 9, Board, Score, new[] { true, true, true }, "pieces-left count 9 is out of range" },
+        { "pieces count below the pieces in the tray", (i, f, s) => i[StoreKeys.CurOptBlockCount] = 2, Board, Score, new[] { true, true, true }, "pieces-left count 2 with 3 pieces" },
+        { "score as a string", (i, f, s) => { i.Remove(StoreKeys.Score); s[StoreKeys.Score] = "80"; }, Board, 0, new[] { true, true, true }, "score is not a whole number" },
+        { "shape id as a string", (i, f, s) => { i.Remove(StoreKeys.Shape(0)); s[StoreKeys.Shape(0)] = "2"; }, Board, Score, new[] { false, true, true }, "tray slot 0 shape" },
+        { "sprite index as a string", (i, f, s) => { i.Remove(StoreKeys.CellSprite(3, 0)); s[StoreKeys.CellSprite(3, 0)] = "2"; }, Board.Replace("11.2", "11.0"), Score, new[] { true, true, true }, "cell (3, 0) sprite" },
+        { "tint as a string", (i, f, s) => { f.Remove(CellColour(2, 6, 1)); s[CellColour(2, 6, 1)] = "1"; }, Board.Replace("6.....33", "6......3"), Score, new[] { true, true, true }, "cell (6, 1) colour" },
+        { "a tint too faint to see", (i, f, s) => f[CellColour(3, 6, 1)] = 0.05f, Board.Replace("6.....33", "6......3"), Score, new[] { true, true, true }, "cell (6, 1) colour" },
+        { "a tint missing its red", (i, f, s) => f.Remove(CellColour(0, 6, 1)), Board.Replace("6.....33", "6......3"), Score, new[] { true, true, true }, "cell (6, 1) colour" },
+        { "a tint whose blue is negative", (i, f, s) => f[CellColour(2, 6, 1)] = -0.5f, Board.Replace("6.....33", "6......3"), Score, new[] { true, true, true }, "cell (6, 1) colour" },
+        { "a tint whose red is above 1", (i, f, s) => f[CellColour(0, 6, 1)] = 1.5f, Board.Replace("6.....33", "6......3"), Score, new[] { true, true, true }, "cell (6, 1) colour" },
+        // Nothing of the tray comes back: a fresh one is dealt.
+        { "no tray piece usable", (i, f, s) => { for (int k = 0; k < 3; k++) i[StoreKeys.Shape(k)] = 40 + k; }, Board, Score, new[] { false, false, false }, "an empty tray" },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
     public void A_damaged_value_is_dropped_the_rest_resumes_and_one_line_says_so(
-        string what, Action<Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>> damage, string board, int score, bool[] slotsBack)
+        string what, Action<Dictionary<string, int>, Dictionary<string, float>, Dictionary<string, string>> damage, string board, int score, bool[] slotsBack, string said)
     {
         using var g = new FlowGame();
         g.WriteSavedGame(Rows, TrayOf, Score);
@@ -53,13 +65,23 @@ public class DamagedStoreTests
         g.Play();
         Assert.Equal(board, g.Board());
         Assert.Equal(score, g.gm.score);
-        var want = Tray.Select((p, i) => slotsBack[i] ? p : null).ToArray();
-        Assert.Equal(want, g.Tray());
-        Assert.Equal(slotsBack.Count(b => b), g.bm.curOptBlockCount);
+        bool fresh = !slotsBack.Any(b => b);
+        if (fresh)
+        {
+            Assert.All(g.Tray(), p => Assert.NotNull(p));
+            Assert.Equal(3, g.bm.curOptBlockCount);
+        }
+        else
+        {
+            var want = Tray.Select((p, i) => slotsBack[i] ? p : null).ToArray();
+            Assert.Equal(want, g.Tray());
+            Assert.Equal(slotsBack.Count(b => b), g.bm.curOptBlockCount);
+        }
         Assert.Equal(4, g.pm.curGuideStep);
         var lines = g.engine.log.recent.Where(l => l.StartsWith("progress:", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, $"{what}: {lines.Count} progress lines: {string.Join(" | ", lines)}");
-        Assert.True(g.PlaceAnywhere(Array.FindIndex(slotsBack, b => b)), "the resumed game takes no piece");
+        Assert.True(lines[0].Contains(said, StringComparison.Ordinal), $"{what}: the line does not say \"{said}\": {lines[0]}");
+        Assert.True(g.PlaceAnywhere(fresh ? 0 : Array.FindIndex(slotsBack, b => b)), "the resumed game takes no piece");
     }
 
     [Theory]

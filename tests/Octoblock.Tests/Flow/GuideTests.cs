@@ -1,4 +1,5 @@
 using Octoblock.Flow;
+using Octoblock.Platform;
 
 namespace Octoblock.Tests.Flow;
 
@@ -103,6 +104,39 @@ public class GuideTests
         AssertStepShown(g, 2);
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
         Assert.Equal(2, g.store.GetInt(StoreKeys.CurGuideStep));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_pointing_hand_of_a_step_shows_again_when_the_game_is_entered_again(int step)
+    {
+        using var g = new FlowGame().Launch();
+        g.Play();
+        if (step == 2)
+        {
+            g.Place(0, 3, 3);
+            g.StepSeconds(0.7f);
+        }
+        var (hand, other) = step == 1 ? (g.gm.handTipObj!, g.gm.handTipObj2!) : (g.gm.handTipObj2!, g.gm.handTipObj!);
+        Assert.True(hand.activeSelf);
+        // A touch on the piece puts the hand away; the piece is held when the game is left.
+        var finger = g.PickUp(0);
+        Assert.False(hand.activeSelf);
+        // Escape sends the piece home, then opens the pause screen.
+        g.host.PressKey(Key.Escape);
+        Assert.Null(g.scene.inputManager.draggedBlock);
+        g.host.PressKey(Key.Escape);
+        g.host.PointerUp(finger);
+        g.StepSeconds(0.5f);
+        Assert.True(g.sm.isPauseShown, "the pause screen did not open");
+        g.Tap(g.scene.pauseHomeButton);
+        g.Settle();
+        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        g.Play();
+        Assert.True(hand.activeSelf, "the hand of the step did not come back");
+        Assert.False(other.activeSelf);
+        AssertStepShown(g, step);
     }
 
     [Fact]

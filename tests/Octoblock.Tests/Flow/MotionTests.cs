@@ -13,7 +13,14 @@ namespace Octoblock.Tests.Flow;
 /// </summary>
 public class MotionTests
 {
-    static bool OnIconShown(FlowGame g) => g.scene.motionToggle.obj.GetChild(0).activeSelf;
+    /// <summary>Whether the toggle shows its full-motion icon; exactly one of its two icons shows.</summary>
+    static bool OnIconShown(FlowGame g)
+    {
+        var toggle = g.scene.motionToggle.obj;
+        bool on = toggle.GetChild(0).activeSelf, off = toggle.GetChild(1).activeSelf;
+        Assert.True(on != off, $"the motion toggle shows {(on ? "both" : "neither")} of its icons");
+        return on;
+    }
 
     [Theory]
     [InlineData(null, false, false)]

@@ -11,11 +11,12 @@ public class ReviveOfferTests
 
     static void OpenOffer(FlowGame g) => Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
 
-    public enum Before { Nothing, ClearingLoss, EarlierClear }
+    public enum Before { Nothing, ClearingLoss, ColumnClearingLoss, EarlierClear }
 
     [Theory]
     [InlineData(Before.Nothing, 0.2f)]
     [InlineData(Before.ClearingLoss, 1.51f)]
+    [InlineData(Before.ColumnClearingLoss, 1.51f)]
     [InlineData(Before.EarlierClear, 0.2f)]
     public void The_first_loss_opens_the_offer_after_the_clearing_wave_and_pauses_the_game(Before before, float delay)
     {
@@ -31,6 +32,16 @@ public class ReviveOfferTests
             g.StepSeconds(2f);
             Assert.False(g.sm.isReviveOfferOpen);
             g.Place(1, 0, 4);
+        }
+        else if (before == Before.ColumnClearingLoss)
+        {
+            // The last single tile completes the first column; what the clear frees takes no square.
+            var rows = (string[])FlowGame.LonelyHoles.Clone();
+            rows[3] = "1000.000";
+            g.WriteSavedGame(rows, new (int, int)?[] { (Shapes.SingleTile, 2), (10, 3), (10, 4) }, 50);
+            g.Launch();
+            g.Play();
+            g.PlayLosingMove();
         }
         else
         {

@@ -55,8 +55,22 @@ public class StoreKeysTests
         var constants = typeof(StoreKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral).Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal);
         Assert.Equal(Named.Select(row => (string)row[0]).OrderBy(n => n, StringComparer.Ordinal), constants);
-        var values = Named.Select(row => (string)row[1]).ToList();
-        Assert.Equal(values.Count, values.Distinct(StringComparer.Ordinal).Count());
+        // The game's own names, the constants and every key of the families, each one once.
+        var names = typeof(StoreKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!).ToList();
+        for (int i = 0; i < 3; i++)
+            names.AddRange(new[] { StoreKeys.Shape(i), StoreKeys.Movable(i), StoreKeys.TrayColour(i), StoreKeys.CardState(i) });
+        for (int x = 0; x < 8; x++)
+        {
+            for (int y = 0; y < 8; y++)
+            {
+                names.Add(StoreKeys.CellColour(x, y));
+                names.Add(StoreKeys.CellSprite(x, y));
+                for (int i = 0; i < 4; i++) names.Add(StoreKeys.Element(i, StoreKeys.CellColour(x, y)));
+            }
+        }
+        var shared = names.GroupBy(n => n, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(shared.Count == 0, "keys that share a name: " + string.Join(", ", shared));
     }
 
     [Fact]

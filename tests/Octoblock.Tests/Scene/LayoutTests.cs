@@ -29,6 +29,10 @@ public class LayoutTests
         output.WriteLine($"{run.tour.stops.Count} sights at {width}x{height}");
         Assert.True(run.findings.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", run.findings));
         Assert.Contains(run.tour.stops, s => s.EndsWith("game over: no record, no Continue", StringComparison.Ordinal));
+        // Moving parts are looked at through their motion, not only where the walk stops: the sign
+        // swinging in with its collect bar (about five seconds), and the plane's flight.
+        Assert.True(run.tour.looksInPassing.Count(s => s == "an item on the road: the sign swinging in (in motion)") >= 60, "the swing of the sign was not watched");
+        Assert.Contains("a flight: the flight (in motion)", run.tour.looksInPassing);
     }
 
     /// <summary>The guide's hand, through its whole slide, after the window is made wider and taller.</summary>
@@ -59,6 +63,8 @@ public class LayoutTests
         new object[] { "the book button off the screen", (Action<GameScene>)(s => Shift(s.bookButton.obj, -120, 0)), "outside the window" },
         new object[] { "a best score wider than its chip", (Action<GameScene>)(s => s.bestText.text = "123456789"), "spills" },
         new object[] { "the settings close button on the ribbon", (Action<GameScene>)(s => { s.scenesManager.showSetUI(); Shift(s.settingsClose.obj, -60, 30); }), "overlap" },
+        // The bar just under the chip, over its lower edge and clear of its text: a bar keeps off a chip as a button does.
+        new object[] { "the journey bar under the distance chip", (Action<GameScene>)(s => { MoveTo(s.topProgressBar.obj, s.targetScoreNode.GetChild(0)); Shift(s.topProgressBar.obj, 0, -(41 + 20 - 10)); }), "figure Distance/Back and bar Journey/Bar overlap" },
         new object[] { "a praise word over the points", (Action<GameScene>)(s => { Word(s, 0); ShowPoints(s); MoveTo(s.pointsShell.obj, s.encourage.GetChild(0)); }), "overlap" },
     };
 

@@ -107,10 +107,12 @@ public class AdCardInputTests
         s.Step();
         Assert.Same(b, s.scene.inputManager.draggedBlock);
 
-        s.engine.NotifyFocus(false);
-        s.engine.NotifyFocus(true);
-        Assert.True(s.StepUntil(() => s.scene.adCards.interstitial.activeSelf, 1f), "no interstitial on the way back");
+        // The card comes up with the finger still down and the window keeping its focus: only the
+        // card itself can end the drag (a focus change would end it anyway).
+        s.scene.adManager.showInterstitialForBgToFore();
+        Assert.True(s.StepUntil(() => s.scene.adCards.interstitial.activeSelf, 1f), "no interstitial");
         s.Step();
+        Assert.True(s.engine.input.pointerHeld, "the finger was let go");
         Assert.Null(s.scene.inputManager.draggedBlock);
 
         // Let go over the board: nothing is placed, the piece is back in its slot.

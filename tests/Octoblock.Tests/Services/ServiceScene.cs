@@ -58,7 +58,8 @@ public sealed class ServiceScene : HeadlessGame
     {
         services = local ? null : ServiceSet.Recording();
         // Without services of its own the game makes the desktop's stand-ins.
-        Launch(new AppConfig { seed = 1, services = services, reachability = net }, frames: 1);
+        // The desktop's share sheet of the stand-ins would start the real picture viewer.
+        Launch(new AppConfig { seed = 1, services = services, reachability = net, openShareViewer = false }, frames: 1);
     }
 
     /// <summary>

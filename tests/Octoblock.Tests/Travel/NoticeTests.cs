@@ -38,10 +38,11 @@ public class NoticeTests
         public readonly string dataDir;
         readonly Button share;
 
-        public Sharing(string from, bool copied, bool sheetWorks)
+        public Sharing(string from, bool copied, bool sheetWorks, IShareSheet? sheet = null)
         {
             var services = ServiceSet.Recording();
             if (!sheetWorks) services.share = new FailingShareSheet();
+            if (sheet != null) services.share = sheet;
             if (from == "book")
             {
                 var j = new Journey(15, strings: new() { [StoreKeys.IsCardShow] = "true" }, services: services);
@@ -96,6 +97,21 @@ public class NoticeTests
         if (sheetWorks) Assert.Equal(copied ? new[] { picture } : Array.Empty<string>(), s.shared);
         Assert.Equal(copied && sheetWorks ? 1 : 0, s.Logged(shareEvent));
         Assert.Equal(0, s.Logged(shareEvent == "Finish_share" ? "illustrated_book_share" : "Finish_share"));
+    }
+
+    [Theory]
+    [InlineData("book")]
+    [InlineData("game-over pop-up")]
+    public void The_desktop_s_share_sheet_opens_the_copied_picture_in_the_viewer(string from)
+    {
+        var opened = new List<System.Diagnostics.ProcessStartInfo>();
+        var sheet = new Octoblock.Travel.DesktopShareSheet(new DebugLog(null, echo: false), openViewer: true, psi => { opened.Add(psi); return true; });
+        using var s = new Sharing(from, copied: true, sheetWorks: true, sheet);
+        s.TapShare();
+        string picture = Path.Combine(s.dataDir, "ShareAmerica.png");
+        var psi = Assert.Single(opened);
+        Assert.Equal(OperatingSystem.IsWindows() ? picture : psi.ArgumentList.Single(), picture);
+        Assert.Equal("Postcard saved: " + picture, Notice(s.host));
     }
 
     [Fact]
