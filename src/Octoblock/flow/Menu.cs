@@ -24,7 +24,7 @@ public sealed class Menu : Component
     protected internal override void OnStart()
     {
         if (logo != null) logo.color = logo.color.WithAlpha(0);
-        if (more != null) more.alpha = 0;
+        if (more != null) { more.alpha = 0; more.interactable = more.blocksRaycasts = false; }
         // With less motion the buttons come in from close by.
         float from = MotionSettings.Reduced ? ShortSlide : 800;
         SetX(playButton, -from);
@@ -48,7 +48,9 @@ public sealed class Menu : Component
         shown = true;
         var tw = engine.tweens;
         if (logo != null) tw.Alpha(logo, logo.obj, 1f, 0.5f).SetEase(Ease.InOutCubic);
-        if (more != null) tw.Alpha(more, more.obj, 1f, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
+        // The row takes presses (and the focus) once it is all there.
+        if (more != null) tw.Alpha(more, more.obj, 1f, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic)
+            .OnComplete(() => more.interactable = more.blocksRaycasts = true);
         if (playButton?.obj.rect != null) tw.AnchorPosX(playButton.obj.rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
         if (travelButton?.obj.rect != null) tw.AnchorPosX(travelButton.obj.rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
     }

@@ -255,9 +255,9 @@ public sealed partial class GameScene
         s.values = new Text[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            float x = i % 2 == 0 ? -240 : 240, y = -60 - 140 * (i / 2);
-            s.values[i] = Label(figures, names[i], "0", TextTitle, Navy, Anchor.Top, at: new(x, y + 30), size: new(460, 84));
-            Label(figures, names[i] + " label", names[i], TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(x, y - 48), size: new(460, 66),
+            float x = i % 2 == 0 ? -240 : 240, y = -52 - 148 * (i / 2);
+            s.values[i] = Label(figures, names[i], "0", TextTitle, Navy, Anchor.Top, at: new(x, y + 14), size: new(460, 80));
+            Label(figures, names[i] + " label", names[i], TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(x, y - 50), size: new(460, 62),
                 TextAnchor.MiddleCenter, FontWeight.Medium);
         }
 
@@ -291,7 +291,7 @@ public sealed partial class GameScene
             s.binLabels[i] = Label(charts, $"From {i}", "0", TextSmall, Ink.WithAlpha(0.8f), Anchor.BottomLeft, Vector2.Zero, new(80, 66),
                 TextAnchor.MiddleCenter, FontWeight.Medium);
         }
-        s.emptyNote = Label(card, "No games yet", "Finish a game to see your scores here", TextBody, Ink.WithAlpha(0.8f), Anchor.Top,
+        s.emptyNote = Label(card, "No games yet", "No finished games yet", TextBody, Ink.WithAlpha(0.8f), Anchor.Top,
             at: new(0, -1050), size: new(820, 220), TextAnchor.MiddleCenter, FontWeight.Medium).obj;
         s.emptyNote.GetComponent<Text>()!.wrap = true;
         statisticsPanel.SetActive(false);
