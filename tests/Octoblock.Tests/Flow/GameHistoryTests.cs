@@ -102,6 +102,29 @@ public class GameHistoryTests
         Assert.False(File.Exists(dir.File(HistoryFile.TempName)));
     }
 
+    /// <summary>A write killed at each of its steps in turn (a write cut off there leaves half of it): the next start finds the old history or the new one, whole.</summary>
+    [Fact]
+    public void A_write_killed_at_any_step_leaves_a_whole_history_old_or_new()
+    {
+        for (int n = 1; n <= 12; n++)
+        {
+            using var dir = new TempDir();
+            var file = HistoryFile.Open(dir.path, RealFileSystem.Instance, new DebugLog(null, echo: false));
+            file.Add(Game(10), sameGame: false);
+            file.Add(Game(20), sameGame: false);
+            var fs = new FaultyFileSystem { scope = p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal) }.KillAt(n);
+            var dying = HistoryFile.Open(dir.path, fs, new DebugLog(null, echo: false));
+            dying.Close(write: false);
+            dying.Add(Game(30), sameGame: false);
+
+            var log = new DebugLog(null, echo: false);
+            var after = HistoryFile.Open(dir.path, RealFileSystem.Instance, log);
+            Assert.True(after.loadedFrom == "file", $"killed at step {n}: the history loaded from {after.loadedFrom}: {string.Join("; ", log.recent)}");
+            Assert.Contains(after.history.gamesPlayed, new long[] { 2, 3 });
+            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
+        }
+    }
+
     [Fact]
     public void In_the_background_every_game_handed_over_is_written_by_the_time_the_writer_is_waited_for()
     {
