@@ -60,9 +60,6 @@ public sealed class ScreenTour
         foreach (var op in Launch("first launch", new StorePreset())) yield return op;
         foreach (var op in Menu()) yield return op;
         yield return Stop("menu");
-        foreach (var op in Press(scene.statisticsButton)) yield return op;
-        yield return Stop("statistics before any game");
-        foreach (var op in Press(scene.statisticsClose)) yield return op;
         foreach (var op in Press(scene.playButton)) yield return op;
         foreach (var op in Settle()) yield return op;
         foreach (var op in Until(() => PieceResting(0), 3, "the first guide piece")) yield return op;
@@ -98,10 +95,6 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.soundToggle)) yield return op;
         foreach (var op in Press(scene.motionToggle)) yield return op;
         foreach (var op in Press(scene.motionToggle)) yield return op;
-        // A press on a volume slider sets it there: the middle of the track, half the volume.
-        foreach (var op in Press(scene.musicVolume.obj.GetComponent<Button>()!)) yield return op;
-        foreach (var op in Press(scene.soundVolume.obj.GetComponent<Button>()!)) yield return op;
-        yield return Stop("settings at half volume");
         foreach (var op in Press(scene.settingsClose)) yield return op;
 
         foreach (var op in Press(scene.bookButton)) yield return op;
@@ -336,6 +329,12 @@ public sealed class ScreenTour
     /// <summary>The menu's row: the statistics of a player with a long history, the settings over the menu, and Quit.</summary>
     IEnumerable<Op> Statistics()
     {
+        foreach (var op in Launch("no games yet", StorePreset.Regular())) yield return op;
+        foreach (var op in Menu()) yield return op;
+        foreach (var op in Press(scene.statisticsButton)) yield return op;
+        yield return Stop("statistics before any game");
+        foreach (var op in Press(scene.statisticsClose)) yield return op;
+
         var store = StorePreset.Regular().History(StorePreset.SampleHistory(140, HeadlessHost.VirtualStart.ToLocalTime()));
         foreach (var op in Launch("statistics", store)) yield return op;
         foreach (var op in Menu()) yield return op;
@@ -344,6 +343,10 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.statisticsClose)) yield return op;
         foreach (var op in Press(scene.menuSettingsButton)) yield return op;
         yield return Stop("settings over the menu");
+        // A press on a volume slider sets it there: the middle of the track, half the volume.
+        foreach (var op in Press(scene.musicVolume.obj.GetComponent<Button>()!)) yield return op;
+        foreach (var op in Press(scene.soundVolume.obj.GetComponent<Button>()!)) yield return op;
+        yield return Stop("settings at half volume");
         foreach (var op in Press(scene.settingsClose)) yield return op;
         foreach (var op in Press(scene.quitButton)) yield return op;
         if (!engine.quitRequested) findings.Add($"{chapter}: Quit did not end the game");

@@ -261,7 +261,7 @@ public sealed partial class GameScene
                 TextAnchor.MiddleCenter, FontWeight.Medium);
         }
 
-        var charts = Rect(card, "Charts", Anchor.Top, at: new(0, -1075), size: new(StatisticsScreen.ChartsWidth, 750));
+        var charts = Rect(card, "Charts", Anchor.Top, at: new(0, -1110), size: new(StatisticsScreen.ChartsWidth, 750));
         s.chartsBlock = charts;
         Label(charts, "Last games title", "Last 50 scores", TextSmall, Ink, Anchor.Top, at: new(0, -36), size: new(860, 66));
         var line = Sliced(charts, "Line chart", art.panelDark, Anchor.Top, at: new(0, -74 - StatisticsScreen.LineChartHeight / 2),
