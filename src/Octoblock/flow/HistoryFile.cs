@@ -33,7 +33,7 @@ public sealed class HistoryFile
 
     // Damage that could not be set aside yet: nothing is written over it until it is.
     string? asidePending;
-    bool failing;
+    volatile bool failing;
 
     /// <summary>Whole writes, and failed ones, for tests.</summary>
     public int writes { get; private set; }
@@ -141,7 +141,10 @@ public sealed class HistoryFile
     /// <summary>Waits until everything handed over is written (quit); false when a write failed or did not finish.</summary>
     public bool Flush()
     {
-        if (background == null) return !failing;
+        if (dir == null || readOnly) return true;
+        if (background == null) return !failing || WriteNow(history);
+        // A write that failed is tried once more: the writer's copy holds every game.
+        if (background.WaitIdle(WaitMilliseconds) && failing) background.Hand(new Change(default, false, close: false, again: true));
         return background.WaitIdle(WaitMilliseconds) && !failing;
     }
 
@@ -192,11 +195,15 @@ public sealed class HistoryFile
         }
     }
 
+    /// <summary>What the writer applies to its copy: a game that ended, the start of the next game, or nothing (only the write again).</summary>
     readonly struct Change
     {
         public readonly GameRecord record;
-        public readonly bool sameGame, close;
-        public Change(GameRecord record, bool sameGame, bool close) { this.record = record; this.sameGame = sameGame; this.close = close; }
+        public readonly bool sameGame, close, again;
+        public Change(GameRecord record, bool sameGame, bool close, bool again = false)
+        {
+            this.record = record; this.sameGame = sameGame; this.close = close; this.again = again;
+        }
     }
 
     /// <summary>
@@ -247,7 +254,7 @@ public sealed class HistoryFile
                         head = (head + 1) % ring.Length;
                         queued--;
                         if (c.close) copy.Close();
-                        else copy.Add(c.record, c.sameGame);
+                        else if (!c.again) copy.Add(c.record, c.sameGame);
                     }
                     busy = true;
                     Monitor.PulseAll(gate);

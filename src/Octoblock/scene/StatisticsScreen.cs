@@ -114,6 +114,9 @@ public sealed class StatisticsScreen : Component
     void DrawLine(StatisticsFigures f)
     {
         int n = f.lastScores.Length;
+        // A history that counts games but keeps none of them one by one has no line to draw.
+        bestMark.obj.SetActive(n > 0);
+        bestLabel.obj.SetActive(n > 0);
         int top = 1;
         foreach (var s in f.lastScores) top = Math.Max(top, s);
         // Room above the highest point for its label.
@@ -135,6 +138,7 @@ public sealed class StatisticsScreen : Component
             var d = b - a;
             Place(segments[i].obj.rect!, (a + b) / 2, new Vector2(d.Length() + 2, 7), MathF.Atan2(d.Y, d.X) * 180 / MathF.PI);
         }
+        if (n == 0) return;
         var best = At(f.bestOfLast);
         Place(bestMark.obj.rect!, best, new Vector2(58, 58), 0);
         bestLabel.text = "Best " + StatisticsFigures.Number(f.lastScores[f.bestOfLast]);
@@ -149,6 +153,7 @@ public sealed class StatisticsScreen : Component
         int lo = -1, hi = -1;
         for (int b = 0; b < f.bins.Length; b++)
             if (f.bins[b] > 0) { if (lo < 0) lo = b; hi = b; }
+        if (lo < 0) lo = hi = 0;
         // At least three bins, so that a single one does not fill the chart.
         while (hi - lo < 2 && (lo > 0 || hi < f.bins.Length - 1))
         {

@@ -125,6 +125,22 @@ public class GameHistoryTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_whose_write_failed_is_written_at_quit(bool background)
+    {
+        using var dir = new TempDir();
+        var fs = new FaultyFileSystem().Fail(FileOp.Write, Errno.EIO, once: true, where: p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal));
+        var file = HistoryFile.Open(dir.path, fs, new DebugLog(null, echo: false));
+        if (background) file.StartBackgroundWriter();
+        file.Add(Game(70), sameGame: false);
+        Assert.True(file.Flush(), "the game was not written at quit");
+        file.Close();
+        Assert.Equal(70, GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)))[0].score);
+        Assert.Equal(1, fs.injected);
+    }
+
     [Fact]
     public void In_the_background_every_game_handed_over_is_written_by_the_time_the_writer_is_waited_for()
     {

@@ -107,6 +107,25 @@ public class StatisticsTests
         Assert.Empty(new LayoutCheck(scene).Check("statistics"));
     }
 
+    [Fact]
+    public void A_history_that_counts_games_it_no_longer_keeps_one_by_one_still_shows_its_figures()
+    {
+        using var g = new FlowGame();
+        g.WriteStore(StorePreset.PastGuide());
+        File.WriteAllText(g.dir.File(HistoryFile.FileName),
+            """{"version":1,"open":false,"totals":{"games":5,"scoreSum":500,"bestScore":180,"lines":20,"bestCombo":2,"placements":60,"seconds":300,"streak":0,"longestStreak":0,"scoreBins":[0,0,0,0,0,0,0,0,0,0,0,0]},"games":[]}""");
+        g.Launch();
+        g.StepSeconds(1.2f);
+        g.Tap(g.scene.statisticsButton);
+        var shown = g.scene.statistics;
+        Assert.DoesNotContain(g.engine.log.recent, l => l.Contains("failed", StringComparison.Ordinal));
+        Assert.Equal(5, shown.figures.games);
+        Assert.Equal("100", shown.values[2].text);
+        Assert.Equal("5 min", shown.values[5].text);
+        Assert.False(shown.bestMark.obj.activeSelf);
+        Assert.DoesNotContain(shown.dots, d => d.obj.activeSelf);
+    }
+
     public static readonly TheoryData<string, Func<byte[], byte[]>> Damage = new()
     {
         { "cut short", whole => whole[..(whole.Length / 2)] },
