@@ -346,7 +346,10 @@ public sealed class ScreenTour
         // A press on a volume slider sets it there: the middle of the track, half the volume.
         foreach (var op in Press(scene.musicVolume.obj.GetComponent<Button>()!)) yield return op;
         foreach (var op in Press(scene.soundVolume.obj.GetComponent<Button>()!)) yield return op;
-        yield return Stop("settings at half volume");
+        foreach (var op in Press(scene.musicToggle)) yield return op;
+        foreach (var op in Press(scene.soundToggle)) yield return op;
+        foreach (var op in Press(scene.motionToggle)) yield return op;
+        yield return Stop("settings at half volume, all off");
         foreach (var op in Press(scene.settingsClose)) yield return op;
         foreach (var op in Press(scene.quitButton)) yield return op;
         if (!engine.quitRequested) findings.Add($"{chapter}: Quit did not end the game");

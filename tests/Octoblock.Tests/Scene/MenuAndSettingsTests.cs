@@ -63,6 +63,23 @@ public class MenuAndSettingsTests
         Assert.Equal(new[] { 1f, 1f }, g.scene.audioManager.GetAudioVolumes());
     }
 
+    [Fact]
+    public void On_a_pad_the_shoulders_reach_a_volume_slider_the_d_pad_moves_it_and_B_closes_the_settings()
+    {
+        using var g = FlowGame.PastGuide();
+        g.StepSeconds(1.2f);
+        g.Tap(g.scene.menuSettingsButton);
+        g.host.PressPad(PadButton.RightShoulder);
+        g.host.PressPad(PadButton.RightShoulder);
+        Assert.Same(g.scene.musicVolume.obj.GetComponent<Button>(), g.engine.ui.focus.focused);
+        g.host.PressPad(PadButton.Left);
+        g.host.PressPad(PadButton.Left);
+        Assert.Equal(0.8f, g.scene.musicVolume.value, 3);
+        Assert.Equal(0.8f, g.scene.audioManager.backgroundMusic!.level, 3);
+        g.host.PressPad(PadButton.B);
+        Assert.Equal(Overlay.None, g.sm.topOverlay);
+    }
+
     /// <summary>The player's level on the music now playing, or on every sound effect (they all agree).</summary>
     static float Heard(FlowGame g, bool music)
     {
