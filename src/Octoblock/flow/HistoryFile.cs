@@ -12,8 +12,9 @@ namespace Octoblock.Flow;
 /// whole history. A file that cannot be read as one is set aside as <c>…damaged-DATE</c> (never
 /// overwritten) and the history starts afresh; nothing in it can stop the game.
 ///
-/// The frame thread only hands over the games that end: in the window a writer thread keeps its
-/// own copy of the history, applies them and writes it; headless the write happens at once.
+/// The frame thread only hands over the games that end: where the store writes beside the frame
+/// (the window, a --headless run) a writer thread keeps its own copy of the history, applies them
+/// and writes it; otherwise the write happens at once.
 /// </summary>
 public sealed class HistoryFile
 {
@@ -129,7 +130,7 @@ public sealed class HistoryFile
     }
 
     /// <summary>A new game began: the last record is final. Kept on the disk with the next write, or now if <paramref name="write"/>.</summary>
-    public void Close(bool write)
+    public void NewGameBegan(bool write)
     {
         if (!history.lastOpen) return;
         history.Close();

@@ -16,7 +16,7 @@ public sealed class HistoryRecorder : Component
 {
     [ThreadStatic] public static HistoryRecorder? ins;
 
-    /// <summary>Write the history on a thread of its own (the window) instead of at once (headless).</summary>
+    /// <summary>Write the history on a thread of its own, as the store is written (the window, a --headless run), instead of at once.</summary>
     public bool writeInBackground;
 
     public HistoryFile file = null!;
@@ -82,7 +82,7 @@ public sealed class HistoryRecorder : Component
         {
             generation = gm.gameScope.generation;
             // A new game began: the last one's record is final.
-            file.Close(write: true);
+            file.NewGameBegan(write: true);
             lines = placements = bestCombo = 0;
             seconds = 0;
             Save();

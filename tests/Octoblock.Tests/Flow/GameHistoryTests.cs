@@ -85,7 +85,7 @@ public class GameHistoryTests
         var log = new DebugLog(null, echo: false);
         var file = HistoryFile.Open(dir.path, fs, log);
         file.Add(Game(10), sameGame: false);
-        file.Close(write: false);
+        file.NewGameBegan(write: false);
         var first = File.ReadAllBytes(dir.File(HistoryFile.FileName));
 
         fs.Fail(op, Errno.ENOSPC, where: p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal));
@@ -95,7 +95,7 @@ public class GameHistoryTests
         Assert.Contains(log.recent, l => l.Contains("could not be written", StringComparison.Ordinal));
 
         fs.Heal();
-        file.Close(write: false);
+        file.NewGameBegan(write: false);
         file.Add(Game(30), sameGame: false);
         var last = GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)));
         Assert.Equal(new[] { 10, 20, 30 }, Enumerable.Range(0, last.Count).Select(i => last[i].score));
@@ -114,7 +114,7 @@ public class GameHistoryTests
             file.Add(Game(20), sameGame: false);
             var fs = new FaultyFileSystem { scope = p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal) }.KillAt(n);
             var dying = HistoryFile.Open(dir.path, fs, new DebugLog(null, echo: false));
-            dying.Close(write: false);
+            dying.NewGameBegan(write: false);
             dying.Add(Game(30), sameGame: false);
 
             var log = new DebugLog(null, echo: false);
@@ -152,7 +152,7 @@ public class GameHistoryTests
             file.Add(Game(i), sameGame: false);
             // Every fourth game is taken up again and ends once more.
             if (i % 4 == 0) file.Add(Game(i + 1000), sameGame: true);
-            file.Close(write: true);
+            file.NewGameBegan(write: true);
         }
         Assert.True(file.Flush());
         file.Close();
