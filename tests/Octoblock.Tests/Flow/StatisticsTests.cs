@@ -108,6 +108,28 @@ public class StatisticsTests
     }
 
     [Fact]
+    public void A_game_resumed_after_a_quit_keeps_what_it_had_done_for_its_record_and_a_new_game_starts_from_nothing()
+    {
+        using var g = FlowGame.PastGuide();
+        g.Play();
+        for (int slot = 0; slot < 3; slot++) { Assert.True(g.PlaceAnywhere(slot)); g.StepSeconds(0.5f); }
+        var before = g.scene.historyRecorder;
+        Assert.Equal(3, before.gamePlacements);
+        int seconds = before.gameSeconds;
+        Assert.True(seconds >= 1, $"{seconds} s of play counted");
+        g.Relaunch();
+        var after = g.scene.historyRecorder;
+        Assert.Equal(3, after.gamePlacements);
+        Assert.Equal(seconds, after.gameSeconds);
+        g.Play();
+        g.FromPause(g.scene.pauseRestartButton);
+        g.Settle();
+        Assert.Equal(0, after.gamePlacements);
+        Assert.Equal(0, after.gameSeconds);
+        Assert.Equal(0, g.store.GetInt(StoreKeys.GamePlacements));
+    }
+
+    [Fact]
     public void A_history_that_counts_games_it_no_longer_keeps_one_by_one_still_shows_its_figures()
     {
         using var g = new FlowGame();
