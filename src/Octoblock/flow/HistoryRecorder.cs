@@ -8,9 +8,9 @@ namespace Octoblock.Flow;
 /// A game counts once it is lost and its game-over card shows; a game taken up again from that
 /// card (Continue) is the same game, and its record is replaced when it ends again. A game left or
 /// restarted before it is lost does not count, nor does the first-game guide.
-/// The game's lines, placements, best combo and seconds of play are kept in the store as it goes
-/// (with the game's own saves), so that a game resumed after a quit keeps them. Nothing here
-/// allocates in play.
+/// The game's lines, placements, best combo and seconds of play are kept in the store as it goes,
+/// riding along with the game's own saves (never one of their own), so that a game resumed after
+/// a quit keeps them. Nothing here allocates in play.
 /// </summary>
 public sealed class HistoryRecorder : Component
 {
@@ -42,7 +42,7 @@ public sealed class HistoryRecorder : Component
         lines = Prefs.GetInt(StoreKeys.GameLines);
         placements = Prefs.GetInt(StoreKeys.GamePlacements);
         bestCombo = Prefs.GetInt(StoreKeys.GameBestCombo);
-        seconds = Prefs.GetInt(StoreKeys.GameSeconds);
+        seconds = savedSeconds = Prefs.GetInt(StoreKeys.GameSeconds);
         gameOverCall = OnGameOver;
         GameManager.onGameOverEvent += gameOverCall;
         // The first look at the wall clock's local time readies the time zone; done now, a game's end makes nothing.
@@ -63,7 +63,16 @@ public sealed class HistoryRecorder : Component
         if (gm == null || sm == null || gm.gameOver || gm.paused || sm.transition || sm.getCurrentScene() != Scene.Game) return;
         if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) return;
         seconds += engine.clock.unscaledDeltaTime;
+        // The whole seconds ride along with a save this frame makes anyway (the running time's, each
+        // second): they make no save of their own.
+        if ((int)seconds != savedSeconds && engine.store.isDirty)
+        {
+            savedSeconds = (int)seconds;
+            Prefs.SetInt(StoreKeys.GameSeconds, savedSeconds);
+        }
     }
+
+    int savedSeconds;
 
     /// <summary>Counts what the game did since the last look; a new game starts the counts afresh.</summary>
     void Follow()
@@ -104,7 +113,8 @@ public sealed class HistoryRecorder : Component
         Prefs.SetInt(StoreKeys.GameLines, lines);
         Prefs.SetInt(StoreKeys.GamePlacements, placements);
         Prefs.SetInt(StoreKeys.GameBestCombo, bestCombo);
-        Prefs.SetInt(StoreKeys.GameSeconds, (int)seconds);
+        savedSeconds = (int)seconds;
+        Prefs.SetInt(StoreKeys.GameSeconds, savedSeconds);
     }
 
     void OnGameOver()
@@ -134,7 +144,9 @@ public sealed class HistoryRecorder : Component
 
     protected internal override void OnAppQuit()
     {
-        Save();
+        // The seconds since the last placement ride along with a save that happens anyway: a quit
+        // makes no save of its own for them.
+        if (engine.store.isDirty) Save();
         if (!file.Flush()) engine.log.Info("history: the last games may not be written");
         file.Close();
     }

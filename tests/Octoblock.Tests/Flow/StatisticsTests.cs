@@ -120,7 +120,8 @@ public class StatisticsTests
         g.Relaunch();
         var after = g.scene.historyRecorder;
         Assert.Equal(3, after.gamePlacements);
-        Assert.Equal(seconds, after.gameSeconds);
+        // The seconds are kept with the saves the game makes anyway, at least once a second.
+        Assert.InRange(after.gameSeconds, seconds - 1, seconds);
         g.Play();
         g.FromPause(g.scene.pauseRestartButton);
         g.Settle();
