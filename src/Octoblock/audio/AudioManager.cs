@@ -14,6 +14,8 @@ public sealed class AudioManager : Component
 
     /// <summary>The toggle buttons of the settings panel: child 0 shows "on", child 1 "off".</summary>
     public Button? musicButton, soundButton;
+    /// <summary>The volume sliders of the settings panel.</summary>
+    public Slider? musicSlider, soundSlider;
     public readonly List<AudioSource> soundList = new(24);
     public readonly AudioSource?[] comboSoundArr = new AudioSource?[9];
     public AudioSource? backgroundMusic;
@@ -82,6 +84,50 @@ public sealed class AudioManager : Component
         for (int i = 0; i < 9; i++) Add(comboSoundArr[i]);
         Add(newRecordSound); Add(gameOverSound); Add(gameStartSound); Add(gameOverNewSound);
         Add(collectSound); Add(planeSound);
+
+        musicLevel = Level(StoreKeys.MusicLevel);
+        soundLevel = Level(StoreKeys.SoundLevel);
+        ApplyLevels();
+        if (musicSlider != null) { musicSlider.value = musicLevel; musicSlider.onValueChanged.Add(SetMusicLevel); }
+        if (soundSlider != null) { soundSlider.value = soundLevel; soundSlider.onValueChanged.Add(SetSoundLevel); }
+    }
+
+    // ------------------------------------------------------------------ the player's volumes
+
+    float musicLevel = 1, soundLevel = 1;
+
+    /// <summary>The volumes of the settings sliders, 0..1: music, and every sound effect.</summary>
+    public float MusicLevel => musicLevel;
+    public float SoundLevel => soundLevel;
+
+    static float Level(string key)
+    {
+        float v = Prefs.HasKey(key) ? Prefs.GetFloat(key, 1f) : 1f;
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The music slider: kept, and heard at once.</summary>
+    public void SetMusicLevel(float v)
+    {
+        musicLevel = Math.Clamp(v, 0f, 1f);
+        Prefs.SetFloat(StoreKeys.MusicLevel, musicLevel);
+        ApplyLevels();
+        if (musicSlider != null && musicSlider.value != musicLevel) musicSlider.value = musicLevel;
+    }
+
+    /// <summary>The sound slider: kept, and heard at once.</summary>
+    public void SetSoundLevel(float v)
+    {
+        soundLevel = Math.Clamp(v, 0f, 1f);
+        Prefs.SetFloat(StoreKeys.SoundLevel, soundLevel);
+        ApplyLevels();
+        if (soundSlider != null && soundSlider.value != soundLevel) soundSlider.value = soundLevel;
+    }
+
+    void ApplyLevels()
+    {
+        foreach (int t in musicTracks) { var m = Track(t); if (m != null) m.level = musicLevel; }
+        foreach (var s in soundList) s.level = soundLevel;
     }
 
     static void Play(AudioSource? s) => s?.Play();

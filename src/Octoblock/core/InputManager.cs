@@ -50,13 +50,20 @@ public sealed partial class InputManager : Component
     static BoardManager BM => BoardManager.ins!;
 
     protected internal override bool StepsEachFrame => true;
+
+    /// <summary>Ctrl+Q and the menu's Quit: the game is saved and the app ends after this frame, saving as on any quit.</summary>
+    public void SaveAndQuit()
+    {
+        ProgressManager.ins?.SaveProgress();
+        engine.RequestQuit();
+    }
+
     protected internal override void OnUpdate()
     {
         var input = engine.input;
         if (input.GetKeyDown(Key.Quit) || (backKeyQuits && input.GetKeyDown(Key.Back)))
         {
-            ProgressManager.ins?.SaveProgress();
-            engine.RequestQuit();
+            SaveAndQuit();
             return;
         }
 

@@ -3,7 +3,7 @@ using Octoblock.Platform;
 
 namespace Octoblock.Flow;
 
-/// <summary>The menu: its logo fades in and its two buttons slide in from both sides, once per launch.</summary>
+/// <summary>The menu: its logo fades in and its two buttons slide in from both sides, once per launch; the row of smaller buttons fades in after them.</summary>
 public sealed class Menu : Component
 {
     /// <summary>How far things slide with less motion, in canvas units.</summary>
@@ -12,6 +12,8 @@ public sealed class Menu : Component
     public Image? logo;
     public Button? playButton;
     public Button? travelButton;
+    /// <summary>Statistics, Settings and Quit.</summary>
+    public UIGroup? more;
     UIGroup? cg;
 
     protected internal override void OnCreate()
@@ -22,6 +24,7 @@ public sealed class Menu : Component
     protected internal override void OnStart()
     {
         if (logo != null) logo.color = logo.color.WithAlpha(0);
+        if (more != null) { more.alpha = 0; more.interactable = more.blocksRaycasts = false; }
         // With less motion the buttons come in from close by.
         float from = MotionSettings.Reduced ? ShortSlide : 800;
         SetX(playButton, -from);
@@ -45,6 +48,9 @@ public sealed class Menu : Component
         shown = true;
         var tw = engine.tweens;
         if (logo != null) tw.Alpha(logo, logo.obj, 1f, 0.5f).SetEase(Ease.InOutCubic);
+        // The row takes presses (and the focus) once it is all there.
+        if (more != null) tw.Alpha(more, more.obj, 1f, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic)
+            .OnComplete(() => more.interactable = more.blocksRaycasts = true);
         if (playButton?.obj.rect != null) tw.AnchorPosX(playButton.obj.rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
         if (travelButton?.obj.rect != null) tw.AnchorPosX(travelButton.obj.rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
     }

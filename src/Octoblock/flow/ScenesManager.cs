@@ -12,8 +12,8 @@ namespace Octoblock.Flow;
 /// <summary>The four screens of the game.</summary>
 public enum Scene { Menu = 0, Travel = 1, Game = 2, GameOverScreen = 3 }
 
-/// <summary>What can lie over the screens: an ad card, the revive offer, the book, settings, the pause screen, a new postcard.</summary>
-public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard }
+/// <summary>What can lie over the screens: an ad card, the revive offer, the book, settings, the pause screen, a new postcard, the statistics.</summary>
+public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard, Statistics }
 
 /// <summary>
 /// Keeps the current screen, starts every change of screen behind the transition panel, refuses
@@ -26,7 +26,9 @@ public sealed class ScenesManager : Component
     public TransitionPanelAnimation? transitionPanel;
     public UIGroup? menuCanvasGroup, travelCanvasGroup, gameCanvasGroup, gameOverCanvasGroup;
     public SceneObject? gameTransform;
-    public SceneObject? setUI, bagUI, AdUI;
+    public SceneObject? setUI, bagUI, AdUI, statisticsUI;
+    /// <summary>The statistics screen works its figures out afresh as it opens.</summary>
+    public Action? statisticsShown;
     Image? circleBgProgress;
     public SceneObject? tipTextObj;
     public SceneObject? bgParticle;
@@ -277,8 +279,42 @@ public sealed class ScenesManager : Component
         GameTime.timeScale = 0;
     }
 
+    // The settings were opened from the menu: no game to pause or take up again.
+    bool settingsFromMenu;
+
+    /// <summary>The menu's Settings: the same panel, over the menu; nothing is paused.</summary>
+    public void ShowSettingsFromMenu()
+    {
+        if (transition || currentScene != Scene.Menu) return;
+        AudioManager.ins?.PlayBtnSESound();
+        settingsFromMenu = true;
+        setUI?.SetActive(true);
+    }
+
+    /// <summary>The menu's Statistics: the figures of every game played, worked out now.</summary>
+    public void ShowStatistics()
+    {
+        if (transition || currentScene != Scene.Menu) return;
+        AudioManager.ins?.PlayBtnSESound();
+        statisticsUI?.SetActive(true);
+        statisticsShown?.Invoke();
+    }
+
+    public void HideStatistics()
+    {
+        AudioManager.ins?.PlayBtnSESound();
+        statisticsUI?.SetActive(false);
+    }
+
     public void hideSetUI()
     {
+        if (settingsFromMenu)
+        {
+            settingsFromMenu = false;
+            AudioManager.ins?.PlayBtnSESound();
+            setUI?.SetActive(false);
+            return;
+        }
         var gm = GameManager.ins;
         if (gm == null || gm.gameOver) return;
         AudioManager.ins?.PlayBtnSESound();
@@ -356,6 +392,7 @@ public sealed class ScenesManager : Component
     OverlayEntry[] Overlays => overlays ??= new[]
     {
         new OverlayEntry(Overlay.AdCard, () => engine.input.isHeld, () => engine.input.heldBy, close: null),
+        new OverlayEntry(Overlay.Statistics, () => statisticsUI != null && statisticsUI.activeInHierarchy, () => statisticsUI, HideStatistics),
         new OverlayEntry(Overlay.Revive, () => isReviveOfferOpen, () => AdUI, declineRevive),
         new OverlayEntry(Overlay.Book, () => isShowBagUI, () => bagUI, hideBagUI),
         new OverlayEntry(Overlay.Settings, () => setUI != null && setUI.activeInHierarchy, () => setUI, hideSetUI),

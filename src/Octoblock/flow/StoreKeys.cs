@@ -39,6 +39,17 @@ public static class StoreKeys
     /// <summary>string: seconds since 1970 (UTC) at the first opening of the travel screen.</summary>
     public const string StartTimeStamp = "startTimeStamp";
 
+    // ------------------------------------------------------------------ the game in progress, for its record in the history
+
+    /// <summary>int: lines cleared so far in the game in progress.</summary>
+    public const string GameLines = "gameLines";
+    /// <summary>int: pieces placed so far in the game in progress.</summary>
+    public const string GamePlacements = "gamePlacements";
+    /// <summary>int: the highest combo shown so far in the game in progress.</summary>
+    public const string GameBestCombo = "gameBestCombo";
+    /// <summary>int: whole seconds played so far in the game in progress.</summary>
+    public const string GameSeconds = "gameSeconds";
+
     // ------------------------------------------------------------------ sound and motion
 
     /// <summary>int 0/1: the music is muted.</summary>
@@ -49,6 +60,10 @@ public static class StoreKeys
     public const string MusicVolume = "musicVolume";
     /// <summary>float: the sound volume (written, never read: volumes start at 1).</summary>
     public const string SoundVolume = "soundVolume";
+    /// <summary>float 0..1: the music volume chosen on the settings slider; absent reads as 1.</summary>
+    public const string MusicLevel = "musicLevel";
+    /// <summary>float 0..1: the sound effects' volume chosen on the settings slider; absent reads as 1.</summary>
+    public const string SoundLevel = "soundLevel";
     /// <summary>int 0/1: the player chose less motion; absent until the player chooses.</summary>
     public const string ReduceMotion = "reduceMotion";
 

@@ -88,6 +88,7 @@ public sealed class GameApp
         // The fonts for measuring load on a worker, so the start does not wait for them.
         TextMetrics.Prepare();
         scene = GameScene.Build(engine, cfg.art);
+        scene.historyRecorder.writeInBackground = cfg.saveInBackground;
         engine.Load();
     }
 

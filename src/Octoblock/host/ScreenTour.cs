@@ -58,6 +58,7 @@ public sealed class ScreenTour
         foreach (var op in LossWithout(record: false)) yield return op;
         foreach (var op in LossWithout(record: true)) yield return op;
         foreach (var op in JourneyMoments()) yield return op;
+        foreach (var op in Statistics()) yield return op;
         foreach (var op in Finish()) yield return op;
     }
 
@@ -332,6 +333,35 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.bookClose)) yield return op;
     }
 
+    /// <summary>The menu's row: the statistics of a player with a long history, the settings over the menu, and Quit.</summary>
+    IEnumerable<Op> Statistics()
+    {
+        foreach (var op in Launch("no games yet", StorePreset.Regular())) yield return op;
+        foreach (var op in Menu()) yield return op;
+        foreach (var op in Press(scene.statisticsButton)) yield return op;
+        yield return Stop("statistics before any game");
+        foreach (var op in Press(scene.statisticsClose)) yield return op;
+
+        var store = StorePreset.Regular().History(StorePreset.SampleHistory(140, HeadlessHost.VirtualStart.ToLocalTime()));
+        foreach (var op in Launch("statistics", store)) yield return op;
+        foreach (var op in Menu()) yield return op;
+        foreach (var op in Press(scene.statisticsButton)) yield return op;
+        yield return Stop("statistics of many games");
+        foreach (var op in Press(scene.statisticsClose)) yield return op;
+        foreach (var op in Press(scene.menuSettingsButton)) yield return op;
+        yield return Stop("settings over the menu");
+        // A press on a volume slider sets it there: the middle of the track, half the volume.
+        foreach (var op in Press(scene.musicVolume.obj.GetComponent<Button>()!)) yield return op;
+        foreach (var op in Press(scene.soundVolume.obj.GetComponent<Button>()!)) yield return op;
+        foreach (var op in Press(scene.musicToggle)) yield return op;
+        foreach (var op in Press(scene.soundToggle)) yield return op;
+        foreach (var op in Press(scene.motionToggle)) yield return op;
+        yield return Stop("settings at half volume, all off");
+        foreach (var op in Press(scene.settingsClose)) yield return op;
+        foreach (var op in Press(scene.quitButton)) yield return op;
+        if (!engine.quitRequested) findings.Add($"{chapter}: Quit did not end the game");
+    }
+
     IEnumerable<Op> Finish()
     {
         foreach (var (button, where) in firstSeenAt)
@@ -567,6 +597,7 @@ public sealed class ScreenTour
         h.Add(sm.transition);
         h.Add(scene.gameManager.paused);
         h.Add(GameTime.timeScale);
+        h.Add(engine.quitRequested);
         notice = scene.toast.activeSelf ? 1 : 0;
         foreach (var canvas in engine.ui.SortedCanvases().ToArray()) Add(ref h, canvas.obj);
         return h.ToHashCode();

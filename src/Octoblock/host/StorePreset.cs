@@ -18,6 +18,11 @@ public sealed class StorePreset
     public StorePreset Float(string key, float value) { floats[key] = value; return this; }
     public StorePreset String(string key, string value) { strings[key] = value; return this; }
 
+    /// <summary>The history of finished games the data folder holds beside the store; none: no history file.</summary>
+    public GameHistory? history;
+
+    public StorePreset History(GameHistory h) { history = h; return this; }
+
     /// <summary>A player past the guide, with nothing else stored.</summary>
     public static StorePreset PastGuide() => new StorePreset().Int(StoreKeys.CurGuideStep, 4);
 
@@ -97,5 +102,43 @@ public sealed class StorePreset
         foreach (var kv in strings) store.SetString(kv.Key, kv.Value);
         store.Flush();
         store.Close();
+        var historyPath = Path.Combine(dataDir, HistoryFile.FileName);
+        if (File.Exists(historyPath)) File.Delete(historyPath);
+        if (history != null)
+        {
+            var bytes = new System.Buffers.ArrayBufferWriter<byte>();
+            System.Text.Json.Utf8JsonWriter? w = null;
+            history.Serialize(bytes, ref w);
+            File.WriteAllBytes(historyPath, bytes.WrittenSpan.ToArray());
+        }
+    }
+
+    /// <summary>
+    /// A history of <paramref name="games"/> games over the days before <paramref name="lastDay"/>
+    /// (one day in the middle without a game), their scores spread the way a player's are.
+    /// </summary>
+    public static GameHistory SampleHistory(int games, DateTime lastDay, int seed = 3)
+    {
+        var rng = new Random(seed);
+        var h = new GameHistory();
+        int last = GameHistory.DayOf(lastDay);
+        for (int i = 0; i < games; i++)
+        {
+            int day = last - (games - 1 - i) * 12 / Math.Max(1, games);
+            if (day == last - 6) day--;
+            int score = (int)(60 + 400 * Math.Pow(rng.NextDouble(), 2) + 10 * i + (rng.Next(20) == 0 ? 1500 : 0));
+            h.Add(new GameRecord
+            {
+                endedAt = (long)(lastDay.ToUniversalTime() - DateTime.UnixEpoch).TotalSeconds - (games - i) * 600L,
+                day = day,
+                score = score,
+                lines = score / 14,
+                bestCombo = rng.Next(6),
+                placements = score / 6,
+                seconds = 90 + score / 3,
+            }, sameGame: false);
+            h.Close();
+        }
+        return h;
     }
 }

@@ -133,6 +133,21 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The player's volume for what this source belongs to (music or effects), 0..1, apart from its own volume.</summary>
+    public float level
+    {
+        get => _level;
+        set
+        {
+            float v = Mathf.Clamp01(value);
+            if (v == _level) return;
+            _level = v;
+            engine.audio.output.Refresh(this);
+        }
+    }
+
+    float _level = 1f;
+
     public bool mute
     {
         get => _mute;
@@ -149,8 +164,8 @@ public sealed class AudioSource : Component
     public bool isPaused => playing && paused;
     public float playbackTime => time;
 
-    /// <summary>What the output should hear: 0 when muted by the source or by the master mute.</summary>
-    public float effectiveVolume => _mute || engine.audio.muteAll ? 0f : _volume;
+    /// <summary>What the output should hear: its volume at the player's level, 0 when muted by the source or by the master mute.</summary>
+    public float effectiveVolume => _mute || engine.audio.muteAll ? 0f : _volume * _level;
 
     protected internal override void OnCreate()
     {

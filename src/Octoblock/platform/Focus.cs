@@ -17,7 +17,7 @@ public struct FocusLayer
 
 /// <summary>
 /// Keyboard and pad focus: a ring on one button of the top layer, moved by Tab and the arrows;
-/// Confirm presses the button in focus. Only a button the pointer could press takes the focus:
+/// Confirm presses the button in focus; left and right move a slider in focus. Only a button the pointer could press takes the focus:
 /// shown, interactable, and what a tap at its centre would reach (so nothing beneath a dim or
 /// outside a layer that holds the input). The ring shows while the keys or a pad are in use and
 /// hides when the pointer is taken up; it hugs the focused button's live rectangle.
@@ -97,11 +97,20 @@ public sealed class FocusNavigator
         else if (l.tab && map.Fired(InputAction.Previous)) { map.Take(InputAction.Previous); step = -1; }
         if (l.arrows)
         {
+            // Left and right move a slider in focus (once the ring shows) instead of the focus.
+            var slider = shown ? current?.GetComponent<Slider>() : null;
             for (int d = 0; d < 4; d++)
             {
                 var a = (InputAction)d;
                 if (!map.Fired(a)) continue;
                 map.Take(a);
+                if (slider != null && slider.interactable && d >= 2)
+                {
+                    // To the next whole step that way, so that the keys always land on tenths.
+                    float notch = slider.keyStep * (slider.maxValue - slider.minValue);
+                    if (notch > 0) slider.value = slider.minValue + notch * (MathF.Round((slider.value - slider.minValue) / notch) + (d == 2 ? -1 : 1));
+                    continue;
+                }
                 if (dir < 0) dir = d;
             }
         }

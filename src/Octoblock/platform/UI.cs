@@ -153,6 +153,8 @@ public sealed class Slider : Component
     public RectXf? fillRect;
     public RectXf? handleRect;
     public readonly List<Action<float>> onValueChanged = new(1);
+    /// <summary>How far left and right move the slider while it has the keyboard focus.</summary>
+    public float keyStep = 0.1f;
 
     public float value
     {
@@ -489,18 +491,20 @@ public sealed class UIEvents
                     {
                         if (pressedButton == null && refusedButton == null && dragSlider == null)
                         {
+                            // A slider that also takes the focus as a button is dragged, not clicked.
+                            var s = o.GetComponent<Slider>();
+                            if (s != null && s.isActiveAndEnabled && s.interactable && IsClickable(s.obj))
+                            {
+                                dragSlider = s;
+                                s.SetFromPoint(ToCanvas(t.position));
+                                continue;
+                            }
                             // The nearest button under the finger takes the press, live or not.
                             var b = o.GetComponent<Button>();
                             if (b != null && b.isActiveAndEnabled)
                             {
                                 if (b.interactable && IsClickable(b.obj)) { pressedButton = b; b.pressed = true; }
                                 else refusedButton = b;
-                            }
-                            var s = o.GetComponent<Slider>();
-                            if (s != null && s.isActiveAndEnabled && s.interactable && pressedButton == null && refusedButton == null)
-                            {
-                                dragSlider = s;
-                                s.SetFromPoint(ToCanvas(t.position));
                             }
                         }
                         if (candidateScroll == null)

@@ -76,7 +76,10 @@ public sealed partial class GameScene
         BuildWorld();
         BuildScreens();
         BuildManagers();
+        historyRecorder = managers.AddComponent<HistoryRecorder>();
     }
+
+    public HistoryRecorder historyRecorder = null!;
 
     void BuildAudio()
     {
@@ -318,6 +321,7 @@ public sealed partial class GameScene
         gameManager.handTipObj2 = handTip2;
 
         WireScreens();
+        WireStatistics();
         WireTravel();
     }
 
@@ -394,5 +398,6 @@ public static class GameStatics
         AttributionMgr.ins = null;
         ApplicationForeBackMgr.ins = null;
         MotionSettings.ins = null;
+        HistoryRecorder.ins = null;
     }
 }

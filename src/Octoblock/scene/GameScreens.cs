@@ -31,7 +31,7 @@ public sealed partial class GameScene
     public StateAnimator pointsShell = null!, trophy = null!, cup = null!;
     public Text comboNumber = null!;
     public SceneObject comboNumberPs = null!, comboColorPs = null!, comboStarPs = null!;
-    public Slider debugSlider = null!;
+    public Slider debugSlider = null!, musicVolume = null!, soundVolume = null!;
     public TransitionPanelAnimation transitionPanel = null!;
     public Text fpsText = null!;
     SliderOpt sliderOpt = null!;
@@ -46,6 +46,7 @@ public sealed partial class GameScene
         BuildGameOver();
         BuildMenu();
         BuildOverlays();
+        BuildStatistics();
         BuildTransition();
         BuildAds();
         BuildFocusRing();
@@ -243,8 +244,10 @@ public sealed partial class GameScene
             () => scenesManager.LoadGame(), label: "Play", icon: art.iconPlay, labelSize: 72);
         travelButton = Btn(root, "Travel", art.buttonBlue, new Anchor(0.5f, 0.38f), at: new(0, -210), size: new(600, 170),
             () => scenesManager.showTravelUI(), label: "Travel", icon: art.iconMap, labelSize: 72);
+        var more = BuildMenuRow(root);
         menu = root.AddComponent<Menu>();
         menu.logo = logo;
+        menu.more = more;
         menu.playButton = playButton;
         menu.travelButton = travelButton;
         menuBgParticle = particles;
@@ -363,21 +366,24 @@ public sealed partial class GameScene
         }, label: "Menu", icon: art.iconHome, labelSize: 58);
         pauseScreenObj.AddComponent<PauseScreen>();
 
-        // Settings: the title ribbon, the three toggles, the version; the close button clear of the ribbon.
+        // Settings: the title ribbon, the three switches with their state in words, a volume slider
+        // under each of music and sound, the version; the close button clear of the ribbon.
         settingsPanel = Stretch(overlayCanvas, "Settings");
         Dim(settingsPanel, art.white, alpha: 0.6f);
-        var sc = Sliced(settingsPanel, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(820, 960)).obj;
+        var sc = Sliced(settingsPanel, "Card", art.panel, Anchor.Centre, at: new(0, -60), size: new(820, 980)).obj;
         var sr = Img(sc, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(540, 146));
         Label(sr.obj, "Title", "Settings", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(420, 110));
-        Label(sc, "Music label", "Music", TextBody, Ink, Anchor.Centre, at: new(-120, 180), size: new(360, 100), TextAnchor.MiddleLeft);
-        musicToggle = Toggle(sc, "Music", Anchor.Centre, at: new(220, 180), on: art.iconMusicOn, off: art.iconMusicOff, () => audioManager.OnSliderButtonClick(0));
-        Label(sc, "Sound label", "Sound", TextBody, Ink, Anchor.Centre, at: new(-120, 0), size: new(360, 100), TextAnchor.MiddleLeft);
-        soundToggle = Toggle(sc, "Sound", Anchor.Centre, at: new(220, 0), on: art.iconSoundOn, off: art.iconSoundOff, () => audioManager.OnSliderButtonClick(1));
-        Label(sc, "Motion label", "Motion", TextBody, Ink, Anchor.Centre, at: new(-120, -180), size: new(360, 100), TextAnchor.MiddleLeft);
-        motionToggle = Toggle(sc, "Motion", Anchor.Centre, at: new(220, -180), on: art.iconMotionOn, off: art.iconMotionOff, () => motionSettings.Toggle());
+        Label(sc, "Music label", "Music", TextBody, Ink, Anchor.Centre, at: new(-160, 330), size: new(360, 100), TextAnchor.MiddleLeft);
+        musicToggle = Toggle(sc, "Music", Anchor.Centre, at: new(140, 330), on: art.iconMusicOn, off: art.iconMusicOff, () => audioManager.OnSliderButtonClick(0));
+        musicVolume = VolumeSlider(sc, "Music volume", at: new(0, 205));
+        Label(sc, "Sound label", "Sound", TextBody, Ink, Anchor.Centre, at: new(-160, 80), size: new(360, 100), TextAnchor.MiddleLeft);
+        soundToggle = Toggle(sc, "Sound", Anchor.Centre, at: new(140, 80), on: art.iconSoundOn, off: art.iconSoundOff, () => audioManager.OnSliderButtonClick(1));
+        soundVolume = VolumeSlider(sc, "Sound volume", at: new(0, -45));
+        Label(sc, "Motion label", "Motion", TextBody, Ink, Anchor.Centre, at: new(-160, -170), size: new(360, 100), TextAnchor.MiddleLeft);
+        motionToggle = Toggle(sc, "Motion", Anchor.Centre, at: new(140, -170), on: art.iconMotionOn, off: art.iconMotionOff, () => motionSettings.Toggle());
         settingsClose = Btn(sc, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(100, 100), () => scenesManager.hideSetUI(), icon: art.iconClose);
         var version = Label(sc, "Version", $"Octoblock {AppVersion.Text}", TextSmall, Ink.WithAlpha(0.45f),
-            Anchor.Bottom, at: new(0, 70), size: new(420, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
+            Anchor.Bottom, at: new(0, 80), size: new(420, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
         version.raycastTarget = true;
         // The version counts taps for the hidden tuning panel: a secret, so it does not look like a control.
         var egg = version.obj.AddComponent<Button>();
@@ -432,16 +438,43 @@ public sealed partial class GameScene
         BuildFlightOverlay();
     }
 
-    /// <summary>A round toggle: child 0 the icon shown when on, child 1 the one shown when off.</summary>
+    /// <summary>A switch that says its state: child 0 shown when on (its icon and "On"), child 1 when off (greyed, "Off").</summary>
     Button Toggle(SceneObject parent, string name, Anchor anchor, Vector2 at, Sprite on, Sprite off, Action click)
     {
-        var img = Img(parent, name, art.roundButton, anchor, at, size: new(130, 130));
+        var img = Sliced(parent, name, art.buttonBlue, anchor, at, size: new(260, 120));
         var b = img.obj.AddComponent<Button>();
         b.AddListener(click);
-        Img(img.obj, "On", on, Anchor.Centre, at: new(0, 4), size: new(78, 78), Ink);
-        var offImg = Img(img.obj, "Off", off, Anchor.Centre, at: new(0, 4), size: new(78, 78), Ink.WithAlpha(0.55f));
-        offImg.obj.SetActive(false);
+        var onSide = Stretch(img.obj, "On");
+        Img(onSide, "Icon", on, Anchor.Left, at: new(62, 4), size: new(68, 68), Color.white);
+        Label(onSide, "Word", "On", TextBody, Color.white, Anchor.Right, at: new(-80, 4), size: new(140, 100));
+        var offSide = Stretch(img.obj, "Off");
+        Sliced(offSide, "Face", art.buttonGrey, Anchor.Centre, at: Vector2.Zero, size: new(260, 120));
+        Img(offSide, "Icon", off, Anchor.Left, at: new(62, 4), size: new(68, 68), Color.white.WithAlpha(0.8f));
+        Label(offSide, "Word", "Off", TextBody, Color.white, Anchor.Right, at: new(-80, 4), size: new(140, 100));
+        offSide.SetActive(false);
         return b;
+    }
+
+    /// <summary>
+    /// A volume slider: a track to press or drag along, its fill and knob, and the value in per cent
+    /// beside it. It takes the focus like a button; left and right then move it a tenth.
+    /// </summary>
+    Slider VolumeSlider(SceneObject parent, string name, Vector2 at)
+    {
+        var track = Sliced(parent, name, art.barTrack, Anchor.Centre, at: new(at.X - 90, at.Y), size: new(520, 48));
+        track.obj.AddComponent<Button>();
+        var fillArea = Stretch(track.obj, "Fill");
+        var fill = fillArea.AddComponent<Image>();
+        fill.sprite = art.barFill;
+        fill.type = ImageType.Sliced;
+        var knob = Img(track.obj, "Knob", art.roundButton, Anchor.Left, at: Vector2.Zero, size: new(76, 76));
+        var slider = track.obj.AddComponent<Slider>();
+        slider.fillRect = fillArea.rect;
+        slider.handleRect = knob.obj.rect;
+        knob.obj.rect!.sizeDelta = new Vector2(76, 28);
+        var value = Label(parent, name + " value", "0%", TextSmall, Ink, Anchor.Centre, at: new(at.X + 270, at.Y), size: new(170, 80), TextAnchor.MiddleRight);
+        slider.onValueChanged.Add(v => value.text = (int)MathF.Round(v * 100) + "%");
+        return slider;
     }
 
     void BuildTransition()
@@ -498,6 +531,8 @@ public sealed partial class GameScene
 
         audioManager.musicButton = musicToggle;
         audioManager.soundButton = soundToggle;
+        audioManager.musicSlider = musicVolume;
+        audioManager.soundSlider = soundVolume;
         motionSettings.motionButton = motionToggle;
     }
 

@@ -17,7 +17,10 @@ public class FocusRingTests
         switch (layer)
         {
             case Layer.Menu:
-                return FlowGame.PastGuide();
+                // Once the row under Travel has faded in and takes presses.
+                g = FlowGame.PastGuide();
+                g.StepSeconds(1f);
+                return g;
             case Layer.Travel:
                 g = FlowGame.PastGuide();
                 g.Tap(g.scene.travelButton);
@@ -52,6 +55,9 @@ public class FocusRingTests
         return g;
     }
 
+    /// <summary>A volume slider takes the focus as a button.</summary>
+    static Button Slider(Slider s) => s.obj.GetComponent<Button>()!;
+
     static Button Named(SceneObject under, string name) =>
         Find(under, name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button {name}");
 
@@ -69,12 +75,12 @@ public class FocusRingTests
         var s = g.scene;
         return layer switch
         {
-            Layer.Menu => new[] { s.playButton, s.travelButton },
+            Layer.Menu => new[] { s.playButton, s.travelButton, s.statisticsButton, s.menuSettingsButton, s.quitButton },
             Layer.Travel => new[] { s.travelBack },
             Layer.Game => new[] { s.pauseButton, s.settingsButton, s.bookButton },
             Layer.Pause => new[] { s.resumeButton, s.pauseRestartButton, s.pauseHomeButton },
             // (The version line hides a tap counter, not a button of the screen.)
-            Layer.Settings => new[] { s.musicToggle, s.soundToggle, s.motionToggle, s.settingsClose },
+            Layer.Settings => new[] { s.musicToggle, Slider(s.musicVolume), s.soundToggle, Slider(s.soundVolume), s.motionToggle, s.settingsClose },
             // (The open page's own tab is its title, not a button.)
             Layer.Book => new[] { s.book.cardBookmarkGreyBtn!, Named(s.bookPanel, "Close"), s.book.homeTabBtn!, s.book.usTabBtn!, s.book.moxigeTabBtn! },
             Layer.Revive => new[] { s.reviveButton, s.reviveDecline },
@@ -93,7 +99,7 @@ public class FocusRingTests
         var d = new TheoryData<Layer, int>();
         var counts = new Dictionary<Layer, int>
         {
-            [Layer.Menu] = 2, [Layer.Travel] = 1, [Layer.Game] = 3, [Layer.Pause] = 3, [Layer.Settings] = 4,
+            [Layer.Menu] = 5, [Layer.Travel] = 1, [Layer.Game] = 3, [Layer.Pause] = 3, [Layer.Settings] = 6,
             [Layer.Book] = 5, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2,
         };
         foreach (var (layer, n) in counts)
@@ -159,8 +165,13 @@ public class FocusRingTests
     {
         using var g = Open(layer);
         var buttons = Buttons(g, layer);
-        // Settings: the three toggles under each other.
-        var column = layer == Layer.Settings ? new[] { buttons[0], buttons[1], buttons[2] } : buttons;
+        // Settings: the three switches under each other; the menu: Play, Travel and Settings.
+        var column = layer switch
+        {
+            Layer.Settings => new[] { buttons[0], buttons[2], buttons[4] },
+            Layer.Menu => new[] { buttons[0], buttons[1], buttons[3] },
+            _ => buttons,
+        };
         var focus = Focus(g);
         g.host.PressKey(Key.Down);
         Assert.Same(column[0], focus.focused);

@@ -1,0 +1,154 @@
+using Octoblock.Core;
+using Octoblock.Platform;
+
+namespace Octoblock.Flow;
+
+/// <summary>
+/// Keeps the record of the game in progress and puts it in the history when the game ends.
+/// A game counts once it is lost and its game-over card shows; a game taken up again from that
+/// card (Continue) is the same game, and its record is replaced when it ends again. A game left or
+/// restarted before it is lost does not count, nor does the first-game guide.
+/// The game's lines, placements, best combo and seconds of play are kept in the store as it goes,
+/// riding along with the game's own saves (never one of their own), so that a game resumed after
+/// a quit keeps them. Nothing here allocates in play.
+/// </summary>
+public sealed class HistoryRecorder : Component
+{
+    [ThreadStatic] public static HistoryRecorder? ins;
+
+    /// <summary>Write the history on a thread of its own, as the store is written (the window, a --headless run), instead of at once.</summary>
+    public bool writeInBackground;
+
+    public HistoryFile file = null!;
+    public GameHistory history => file.history;
+
+    int generation = -1;
+    long linesSeen, placementsSeen;
+    int lines, placements, bestCombo;
+    float seconds;
+    Action gameOverCall = null!;
+
+    /// <summary>The game in progress so far.</summary>
+    public int gameLines => lines;
+    public int gamePlacements => placements;
+    public int gameBestCombo => bestCombo;
+    public int gameSeconds => (int)seconds;
+
+    protected internal override void OnCreate()
+    {
+        ins ??= this;
+        file = HistoryFile.Open(engine.app.persistentDataPath, engine.fileSystem, engine.log);
+        if (writeInBackground) file.StartBackgroundWriter();
+        lines = Prefs.GetInt(StoreKeys.GameLines);
+        placements = Prefs.GetInt(StoreKeys.GamePlacements);
+        bestCombo = Prefs.GetInt(StoreKeys.GameBestCombo);
+        seconds = savedSeconds = Prefs.GetInt(StoreKeys.GameSeconds);
+        gameOverCall = OnGameOver;
+        GameManager.onGameOverEvent += gameOverCall;
+        // The first look at the wall clock's local time readies the time zone; done now, a game's end makes nothing.
+        _ = GameHistory.DayOf(GameTime.localNow);
+    }
+
+    protected internal override void OnRemove()
+    {
+        GameManager.onGameOverEvent -= gameOverCall;
+        if (ins == this) ins = null;
+    }
+
+    protected internal override bool StepsEachFrame => true;
+    protected internal override void OnUpdate()
+    {
+        var gm = GameManager.ins;
+        var sm = ScenesManager.ins;
+        Follow();
+        if (gm == null || sm == null || gm.gameOver || gm.paused || sm.transition || sm.getCurrentScene() != Scene.Game) return;
+        if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) return;
+        seconds += engine.clock.unscaledDeltaTime;
+        // The whole seconds ride along with a save this frame makes anyway (the running time's, each
+        // second): they make no save of their own.
+        if ((int)seconds != savedSeconds && engine.store.isDirty)
+        {
+            savedSeconds = (int)seconds;
+            Prefs.SetInt(StoreKeys.GameSeconds, savedSeconds);
+        }
+    }
+
+    int savedSeconds;
+
+    /// <summary>Counts what the game did since the last look; a new game starts the counts afresh.</summary>
+    void Follow()
+    {
+        var gm = GameManager.ins;
+        var bm = BoardManager.ins;
+        var im = InputManager.ins;
+        if (gm == null || bm == null || im == null) return;
+        if (generation < 0)
+        {
+            generation = gm.gameScope.generation;
+            linesSeen = bm.linesClearedTotal;
+            placementsSeen = im.placementsTotal;
+        }
+        if (gm.gameScope.generation != generation)
+        {
+            generation = gm.gameScope.generation;
+            // A new game began: the last one's record is final.
+            file.NewGameBegan(write: true);
+            lines = placements = bestCombo = 0;
+            seconds = 0;
+            Save();
+        }
+        long l = bm.linesClearedTotal - linesSeen, p = im.placementsTotal - placementsSeen;
+        linesSeen = bm.linesClearedTotal;
+        placementsSeen = im.placementsTotal;
+        if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) return;
+        int combo = Math.Max(0, bm.comboCount - 1);
+        if (l == 0 && p == 0 && combo <= bestCombo) return;
+        lines += (int)l;
+        placements += (int)p;
+        if (combo > bestCombo) bestCombo = combo;
+        Save();
+    }
+
+    void Save()
+    {
+        Prefs.SetInt(StoreKeys.GameLines, lines);
+        Prefs.SetInt(StoreKeys.GamePlacements, placements);
+        Prefs.SetInt(StoreKeys.GameBestCombo, bestCombo);
+        savedSeconds = (int)seconds;
+        Prefs.SetInt(StoreKeys.GameSeconds, savedSeconds);
+    }
+
+    void OnGameOver()
+    {
+        Follow();
+        var gm = GameManager.ins;
+        if (gm == null || (ProgressManager.ins?.curGuideStep ?? 4) < 4) return;
+        var r = new GameRecord
+        {
+            endedAt = GameManager.GetTimestampToSeconds(),
+            day = GameHistory.DayOf(GameTime.localNow),
+            score = gm.score,
+            lines = lines,
+            bestCombo = bestCombo,
+            placements = placements,
+            seconds = (int)seconds,
+        };
+        // Taken up again after its end, before any other game began: the same game (also after a relaunch).
+        file.Add(r, sameGame: history.lastOpen);
+        Save();
+    }
+
+    protected internal override void OnAppPause(bool paused)
+    {
+        if (paused) Save();
+    }
+
+    protected internal override void OnAppQuit()
+    {
+        // The seconds since the last placement ride along with a save that happens anyway: a quit
+        // makes no save of its own for them.
+        if (engine.store.isDirty) Save();
+        if (!file.Flush()) engine.log.Info("history: the last games may not be written");
+        file.Close();
+    }
+}

@@ -1,0 +1,164 @@
+using Octoblock.Flow;
+using Octoblock.Platform;
+using Octoblock.Tests.Platform;
+
+namespace Octoblock.Tests.Flow;
+
+/// <summary>The history's own rules: the bound and the figures beyond it, a game taken up again, the days in a row, its file.</summary>
+public class GameHistoryTests
+{
+    static GameRecord Game(int score, int day = 100, int lines = 1) =>
+        new() { endedAt = day * 86400L, day = day, score = score, lines = lines, bestCombo = score % 7, placements = 3, seconds = 10 };
+
+    [Fact]
+    public void Beyond_its_bound_it_keeps_the_last_games_and_its_figures_count_every_game()
+    {
+        var h = new GameHistory();
+        int n = GameHistory.Capacity + 250;
+        for (int i = 0; i < n; i++) { h.Add(Game(i), sameGame: false); h.Close(); }
+        Assert.Equal(GameHistory.Capacity, h.Count);
+        Assert.Equal(250, h[0].score);
+        Assert.Equal(n - 1, h[h.Count - 1].score);
+        Assert.Equal(n, h.gamesPlayed);
+        Assert.Equal((long)n * (n - 1) / 2, h.scoreSum);
+        Assert.Equal(n - 1, h.bestScore);
+        Assert.Equal(n, h.lines);
+        Assert.Equal(n, h.scoreBins.Sum());
+        Assert.Equal(50, h.scoreBins[0]);
+
+        var again = GameHistory.Parse(Bytes(h));
+        Assert.Equal(h.gamesPlayed, again.gamesPlayed);
+        Assert.Equal(h.scoreSum, again.scoreSum);
+        Assert.Equal(h.scoreBins, again.scoreBins);
+        Assert.Equal(Enumerable.Range(0, h.Count).Select(i => h[i]), Enumerable.Range(0, again.Count).Select(i => again[i]));
+    }
+
+    [Fact]
+    public void A_game_that_ends_again_replaces_its_own_record_until_the_next_game_begins()
+    {
+        var h = new GameHistory();
+        h.Add(Game(40, lines: 2), sameGame: false);
+        h.Add(Game(90, lines: 5), sameGame: true);
+        Assert.Equal(1, h.gamesPlayed);
+        Assert.Equal(90, h.scoreSum);
+        Assert.Equal(5, h.lines);
+        Assert.Equal(1, h.scoreBins[GameHistory.Bin(90)]);
+        Assert.Equal(0, h.scoreBins[GameHistory.Bin(40)]);
+        h.Close();
+        h.Add(Game(30), sameGame: true);
+        Assert.Equal(2, h.gamesPlayed);
+        Assert.Equal(120, h.scoreSum);
+    }
+
+    [Theory]
+    [InlineData(new[] { 10 }, 10, 1, 1)]
+    [InlineData(new[] { 10, 10, 11, 12 }, 12, 3, 3)]
+    [InlineData(new[] { 10, 11, 12 }, 13, 3, 3)]
+    [InlineData(new[] { 10, 11, 12 }, 14, 0, 3)]
+    [InlineData(new[] { 10, 11, 12, 15, 16 }, 16, 2, 3)]
+    [InlineData(new[] { 10, 11, 9, 12 }, 12, 3, 3)]
+    public void Days_in_a_row_count_calendar_days_and_break_after_a_day_without_a_game(int[] days, int today, int current, int longest)
+    {
+        var h = new GameHistory();
+        foreach (int d in days) { h.Add(Game(10, d), sameGame: false); h.Close(); }
+        Assert.Equal(current, h.CurrentStreak(today));
+        Assert.Equal(longest, h.longestStreak);
+    }
+
+    static byte[] Bytes(GameHistory h)
+    {
+        var b = new System.Buffers.ArrayBufferWriter<byte>();
+        System.Text.Json.Utf8JsonWriter? w = null;
+        h.Serialize(b, ref w);
+        return b.WrittenSpan.ToArray();
+    }
+
+    [Theory]
+    [InlineData(FileOp.Create)]
+    [InlineData(FileOp.Write)]
+    [InlineData(FileOp.Sync)]
+    [InlineData(FileOp.Rename)]
+    public void A_write_that_fails_leaves_the_last_whole_file_and_the_next_write_puts_every_game_in(FileOp op)
+    {
+        using var dir = new TempDir();
+        var fs = new FaultyFileSystem();
+        var log = new DebugLog(null, echo: false);
+        var file = HistoryFile.Open(dir.path, fs, log);
+        file.Add(Game(10), sameGame: false);
+        file.NewGameBegan(write: false);
+        var first = File.ReadAllBytes(dir.File(HistoryFile.FileName));
+
+        fs.Fail(op, Errno.ENOSPC, where: p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal));
+        file.Add(Game(20), sameGame: false);
+        Assert.Equal(first, File.ReadAllBytes(dir.File(HistoryFile.FileName)));
+        Assert.Equal(1, file.failedWrites);
+        Assert.Contains(log.recent, l => l.Contains("could not be written", StringComparison.Ordinal));
+
+        fs.Heal();
+        file.NewGameBegan(write: false);
+        file.Add(Game(30), sameGame: false);
+        var last = GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)));
+        Assert.Equal(new[] { 10, 20, 30 }, Enumerable.Range(0, last.Count).Select(i => last[i].score));
+        Assert.False(File.Exists(dir.File(HistoryFile.TempName)));
+    }
+
+    /// <summary>A write killed at each of its steps in turn (a write cut off there leaves half of it): the next start finds the old history or the new one, whole.</summary>
+    [Fact]
+    public void A_write_killed_at_any_step_leaves_a_whole_history_old_or_new()
+    {
+        for (int n = 1; n <= 12; n++)
+        {
+            using var dir = new TempDir();
+            var file = HistoryFile.Open(dir.path, RealFileSystem.Instance, new DebugLog(null, echo: false));
+            file.Add(Game(10), sameGame: false);
+            file.Add(Game(20), sameGame: false);
+            var fs = new FaultyFileSystem { scope = p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal) }.KillAt(n);
+            var dying = HistoryFile.Open(dir.path, fs, new DebugLog(null, echo: false));
+            dying.NewGameBegan(write: false);
+            dying.Add(Game(30), sameGame: false);
+
+            var log = new DebugLog(null, echo: false);
+            var after = HistoryFile.Open(dir.path, RealFileSystem.Instance, log);
+            Assert.True(after.loadedFrom == "file", $"killed at step {n}: the history loaded from {after.loadedFrom}: {string.Join("; ", log.recent)}");
+            Assert.Contains(after.history.gamesPlayed, new long[] { 2, 3 });
+            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_whose_write_failed_is_written_at_quit(bool background)
+    {
+        using var dir = new TempDir();
+        var fs = new FaultyFileSystem().Fail(FileOp.Write, Errno.EIO, once: true, where: p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal));
+        var file = HistoryFile.Open(dir.path, fs, new DebugLog(null, echo: false));
+        if (background) file.StartBackgroundWriter();
+        file.Add(Game(70), sameGame: false);
+        Assert.True(file.Flush(), "the game was not written at quit");
+        file.Close();
+        Assert.Equal(70, GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)))[0].score);
+        Assert.Equal(1, fs.injected);
+    }
+
+    [Fact]
+    public void In_the_background_every_game_handed_over_is_written_by_the_time_the_writer_is_waited_for()
+    {
+        using var dir = new TempDir();
+        var file = HistoryFile.Open(dir.path, RealFileSystem.Instance, new DebugLog(null, echo: false));
+        file.StartBackgroundWriter();
+        for (int i = 0; i < 40; i++)
+        {
+            file.Add(Game(i), sameGame: false);
+            // Every fourth game is taken up again and ends once more.
+            if (i % 4 == 0) file.Add(Game(i + 1000), sameGame: true);
+            file.NewGameBegan(write: true);
+        }
+        Assert.True(file.Flush());
+        file.Close();
+        var h = GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)));
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => i % 4 == 0 ? i + 1000 : i), Enumerable.Range(0, h.Count).Select(i => h[i].score));
+        Assert.Equal(file.history.scoreSum, h.scoreSum);
+        Assert.False(h.lastOpen);
+    }
+}
