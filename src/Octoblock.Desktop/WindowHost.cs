@@ -33,14 +33,17 @@ public static partial class WindowHost
 
         // Asked first, so that a slow answer from the desktop is in by the time the game runs.
         var (motionNow, motionLater) = DesktopMotion.Ask();
-        // The cached art is read while the window opens.
-        var artLoad = ArtLoader.Start(ArtCache.DefaultFolder());
+        // The cached art is read, and what the cache lacks for the first frame painted, while the
+        // window opens and the scene is built.
+        var art = o.tour != null ? null : new Art();
+        var artLoad = art != null ? ArtLoader.Start(ArtCache.DefaultFolder(), art) : ArtLoader.Start(ArtCache.DefaultFolder());
 
         SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
         if (!o.uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(540, 960, "Octoblock");
+        StartupTimeline.Mark("window");
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("octoblock: the window could not be opened (no usable display or graphics driver)");
@@ -63,6 +66,7 @@ public static partial class WindowHost
         string? windowProblem = null;
         var remembered = o.tour != null ? null : WindowMemory.Load(dataDir, out windowProblem);
         var opened = OpenWindow(o, remembered);
+        StartupTimeline.Mark("window shown");
 
         if (o.tour != null) return RunTour(o);
 
@@ -72,6 +76,7 @@ public static partial class WindowHost
             AlsaQuiet.Install();
             InitAudioDevice();
             audioReady = IsAudioDeviceReady();
+            StartupTimeline.Mark("audio");
         }
 
         var scale = Scale();
@@ -89,6 +94,7 @@ public static partial class WindowHost
                 mute = o.mute,
                 prefersReducedMotion = motionNow ?? false,
                 saveInBackground = true,
+                art = art,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -97,6 +103,7 @@ public static partial class WindowHost
             CloseWindow();
             return 1;
         }
+        StartupTimeline.Mark("scene built");
         if (!o.mute && !audioReady) app.engine.log.Info("audio: no audio device found; the game runs silently");
         if (windowProblem != null) app.engine.log.Info(windowProblem);
         if (motionNow is bool fewerNow) app.engine.log.Info($"motion: GTK_ENABLE_ANIMATIONS asks for {(fewerNow ? "fewer" : "full")} animations");
@@ -105,8 +112,10 @@ public static partial class WindowHost
 
         using var renderer = new Renderer();
         var atlas = artLoad.Finish(app.scene.art, app.engine.log);
+        StartupTimeline.Mark("art placed");
         SetIcon(atlas, app.scene.art.tiles[AppIcon.TileColour]);
         renderer.Use(atlas);
+        StartupTimeline.Mark("first page uploaded");
         if (app.engine.audio.output is RaylibAudioOut rao) rao.Prepare(app.engine.audio.all);
 
         Func<ScreenRect, bool, WindowState> describe = static (r, full) => Describe(r, full);
@@ -160,6 +169,11 @@ public static partial class WindowHost
             bool last = frames >= limit || app.engine.quitRequested;
             if (last && o.screenshot != null) Screenshot(o.screenshot, scale, app.engine.log);
             EndDrawing();
+            if (frames == 1)
+            {
+                StartupTimeline.Mark("first frame");
+                StartupTimeline.Write(Console.Error);
+            }
             if (last) break;
         }
 

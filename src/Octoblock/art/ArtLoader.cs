@@ -58,14 +58,42 @@ public sealed class ArtLoader
     bool pruned;
     public readonly ArtLoadReport report = new();
 
-    ArtLoader(string? cacheRoot)
+    // With the game's art given at the start: the whole of finishing (painting what the cache
+    // lacks included) under way on a worker while the window opens and the scene is built.
+    readonly Art? aheadFor;
+    readonly Task<TextureAtlas>? ahead;
+    readonly List<string> early = new();
+
+    ArtLoader(string? cacheRoot, Art? art)
     {
         root = cacheRoot;
         reading = Task.Run(ReadAll);
+        if (art == null) return;
+        aheadFor = art;
+        ahead = reading.ContinueWith(_ => FinishGroups(ArtGroup.Of(art)), TaskScheduler.Default);
     }
 
     /// <summary>Begins reading the cached pages of this build from <paramref name="cacheRoot"/> (null: no cache at all).</summary>
-    public static ArtLoader Start(string? cacheRoot) => new(cacheRoot);
+    public static ArtLoader Start(string? cacheRoot) => new(cacheRoot, null);
+
+    /// <summary>
+    /// Begins reading the cached pages and, at once after, painting the pictures of the first
+    /// frame that the cache lacks, all on a worker: <see cref="Finish(Art, DebugLog?)"/> with the
+    /// same art only waits for it. What it has to say waits for the log that Finish is given.
+    /// </summary>
+    public static ArtLoader Start(string? cacheRoot, Art art) => new(cacheRoot, art);
+
+    /// <summary>A line for the debug log; kept until the log is known.</summary>
+    void Info(string line)
+    {
+        DebugLog? to;
+        lock (gate)
+        {
+            to = log;
+            if (to == null) { early.Add(line); return; }
+        }
+        to.Info(line);
+    }
 
     string? BuildFolder(string key) => root == null ? null : Path.Combine(root, "art", key);
 
@@ -95,11 +123,17 @@ public sealed class ArtLoader
             else if (why[i] != null) problems.Add($"{Path.GetFileName(files[i])}: {why[i]}");
         }
         report.readMs = clock.Elapsed.TotalMilliseconds;
+        StartupTimeline.Mark("art read");
         return (key, pages, problems);
     }
 
     /// <summary>The game's art: its two groups.</summary>
-    public TextureAtlas Finish(Art art, DebugLog? debugLog) => Finish(ArtGroup.Of(art), debugLog);
+    public TextureAtlas Finish(Art art, DebugLog? debugLog)
+    {
+        if (ahead == null || !ReferenceEquals(art, aheadFor)) return Finish(ArtGroup.Of(art), debugLog);
+        TakeLog(debugLog);
+        return ahead.GetAwaiter().GetResult();
+    }
 
     /// <summary>
     /// Gives every sprite of the groups its place in the atlas and returns the atlas: pages from the
@@ -107,12 +141,31 @@ public sealed class ArtLoader
     /// </summary>
     public TextureAtlas Finish(IReadOnlyList<ArtGroup> groups, DebugLog? debugLog)
     {
-        log = debugLog;
+        TakeLog(debugLog);
+        return FinishGroups(groups);
+    }
+
+    /// <summary>From now on lines go to this log; those said before it was known go first.</summary>
+    void TakeLog(DebugLog? debugLog)
+    {
+        if (debugLog == null) return;
+        string[] said;
+        lock (gate)
+        {
+            log = debugLog;
+            said = early.ToArray();
+            early.Clear();
+        }
+        foreach (var line in said) debugLog.Info(line);
+    }
+
+    TextureAtlas FinishGroups(IReadOnlyList<ArtGroup> groups)
+    {
         var (key, cached, problems) = reading.GetAwaiter().GetResult();
         foreach (var p in problems)
         {
             report.rejected.Add(p);
-            log?.Info($"art: the cached page {p}; painting it again");
+            Info($"art: the cached page {p}; painting it again");
         }
 
         var slots = new List<Action<TextureAtlas>>();
@@ -144,7 +197,7 @@ public sealed class ArtLoader
                 if (why != null)
                 {
                     report.rejected.Add($"group {g}: {why}");
-                    log?.Info($"art: the cached pages of group {g} do not fit this build ({why}); painting them again");
+                    Info($"art: the cached pages of group {g} do not fit this build ({why}); painting them again");
                 }
                 foreach (var c in mine) c.page.Release();
                 nextPage += Paint(key, g, group, first, fonts, ref white, slots);
@@ -156,7 +209,7 @@ public sealed class ArtLoader
         var atlas = new TextureAtlas(nextPage, white, fonts.ToArray());
         foreach (var s in slots) s(atlas);
         if (report.pagesPainted == 0)
-            log?.Info($"art: {report.pagesFromCache} atlas pages from the cache in {report.readMs:F0} ms");
+            Info($"art: {report.pagesFromCache} atlas pages from the cache in {report.readMs:F0} ms");
         return atlas;
     }
 
@@ -325,7 +378,8 @@ public sealed class ArtLoader
                 report.picturesPainted += pictures;
                 report.paintMs += clock.Elapsed.TotalMilliseconds;
             }
-            log?.Info($"art: painted {pictures} pictures on {pages.Count} atlas page(s) in {clock.Elapsed.TotalMilliseconds:F0} ms");
+            Info($"art: painted {pictures} pictures on {pages.Count} atlas page(s) in {clock.Elapsed.TotalMilliseconds:F0} ms");
+            StartupTimeline.Mark($"art group {g} painted");
             SaveAll(key, g, pages, made, tables);
         }
 
@@ -390,7 +444,7 @@ public sealed class ArtLoader
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log?.Info($"art: the painted pictures could not be cached in {folder} ({e.Message}); they will be painted again next time");
+                Info($"art: the painted pictures could not be cached in {folder} ({e.Message}); they will be painted again next time");
             }
             finally
             {

@@ -74,6 +74,7 @@ public sealed class TextMetrics
         unitsPerSize = 1f / span;
         bold = new FontFileAdvances(File.ReadAllBytes(boldFile), boldFile);
         medium = new FontFileAdvances(File.ReadAllBytes(mediumFile), mediumFile);
+        StartupTimeline.Mark("fonts for measuring");
     }
 
     // Nothing is left to ready: the advance tables are whole once read.
