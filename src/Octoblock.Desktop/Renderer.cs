@@ -56,14 +56,18 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>GL draw calls per frame drawn so far, on average.</summary>
     public double drawCallsPerFrame => framesDrawn == 0 ? 0 : drawCalls / (double)framesDrawn;
 
+    int tallestArea;
+
     /// <summary>
     /// Draws from this atlas from now on: uploads the page with the white block now (plain rectangles
     /// use it, so they join the batch); every other page when it is first drawn from, or a frame
-    /// after the first, whichever comes first.
+    /// after the first, whichever comes first. Each page goes up from the finest mip level that a
+    /// game area up to <paramref name="tallestArea"/> pixels tall can show (0: every level).
     /// </summary>
-    public void Use(TextureAtlas a)
+    public void Use(TextureAtlas a, int tallestArea = 0)
     {
         atlas = a;
+        this.tallestArea = tallestArea;
         pageTextures = new Texture2D[a.pageCount];
         uploaded = new bool[a.pageCount];
         if (a.pageCount == 0) return;
@@ -78,8 +82,14 @@ public sealed unsafe class Renderer : IDisposable
         var page = atlas!.TakePage(index);
         try
         {
-            uint id = Rlgl.LoadTexture(page.data, page.width, page.height, PixelFormat.UncompressedR8G8B8A8, page.levels);
-            var tex = new Texture2D { Id = id, Width = page.width, Height = page.height, Mipmaps = page.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // Levels finer than the window can show stay off the GPU. The texture's size is kept
+            // as the full page's, which places are measured in.
+            int from = atlas.FinestLevelNeeded(index, tallestArea, page.levels);
+            if (from > 0 && (page.width % (1 << from) != 0 || page.height % (1 << from) != 0)) from = 0;
+            int levels = page.levels - from;
+            uint id = Rlgl.LoadTexture(page.data + AtlasPage.LevelOffset(page.width, page.height, from),
+                page.width >> from, page.height >> from, PixelFormat.UncompressedR8G8B8A8, levels);
+            var tex = new Texture2D { Id = id, Width = page.width, Height = page.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             SetTextureFilter(tex, TextureFilter.Trilinear);
             SetTextureWrap(tex, TextureWrap.Clamp);
             pageTextures[index] = tex;

@@ -114,7 +114,7 @@ public static partial class WindowHost
         var atlas = artLoad.Finish(app.scene.art, app.engine.log);
         StartupTimeline.Mark("art placed");
         SetIcon(atlas, app.scene.art.tiles[AppIcon.TileColour]);
-        renderer.Use(atlas);
+        renderer.Use(atlas, TallestArea(scale));
         StartupTimeline.Mark("first page uploaded");
         if (app.engine.audio.output is RaylibAudioOut rao) rao.Prepare(app.engine.audio.all);
 
@@ -202,6 +202,14 @@ public static partial class WindowHost
         if (unsaved == null) return 0;
         Console.Error.WriteLine(unsaved);
         return 1;
+    }
+
+    /// <summary>The tallest the game's area can be in this session: the monitor's height in pixels, or the window's if it is taller.</summary>
+    static int TallestArea(DisplayScale scale)
+    {
+        int mon = GetCurrentMonitor();
+        int monitor = (int)(GetMonitorHeight(mon) * (unitsArePoints ? GetWindowScaleDPI().Y : 1f));
+        return Math.Max(monitor, scale.framebufferHeight);
     }
 
     static bool HasDisplay()

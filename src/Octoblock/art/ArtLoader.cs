@@ -12,6 +12,8 @@ public sealed class ArtGroup
     public bool white;
     /// <summary>Whether the first frame can do without it: then a miss is painted on a worker while the game starts.</summary>
     public bool later;
+    /// <summary>The fewest picture pixels per window pixel any of the group's pictures is drawn with, in a game area 1,000 pixels tall (0: any).</summary>
+    public float leastTexelsPerPixel;
 
     /// <summary>
     /// The game's art in two groups: what the menu and the board need with the small text, then the
@@ -25,7 +27,10 @@ public sealed class ArtGroup
         return new[]
         {
             new ArtGroup { sprites = first, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size <= GlyphArt.SmallSize), white = true },
-            new ArtGroup { sprites = later, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size > GlyphArt.SmallSize), later = true },
+            // The travel scene, the collection and the large text are painted for a phone's full
+            // height: in a window a thousand pixels tall the finest of them (the postcards on the
+            // game-over card) shows at 1.6 of its pixels per pixel, the rest at two and more.
+            new ArtGroup { sprites = later, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size > GlyphArt.SmallSize), later = true, leastTexelsPerPixel = 1.6f },
         };
     }
 }
@@ -173,6 +178,7 @@ public sealed class ArtLoader
         var fonts = new List<GlyphFont>();
         AtlasSpot white = default;
         int nextPage = 0;
+        var pagesOf = new int[groups.Count];
         for (int g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
@@ -202,12 +208,15 @@ public sealed class ArtLoader
                 foreach (var c in mine) c.page.Release();
                 nextPage += Paint(key, g, group, first, fonts, ref white, slots);
             }
+            pagesOf[g] = nextPage - first;
         }
         foreach (var c in cached)
             if (!handled.Contains(c)) c.page.Release(); // read, but belongs to no group any more
 
         var atlas = new TextureAtlas(nextPage, white, fonts.ToArray());
         foreach (var s in slots) s(atlas);
+        for (int g = 0, at = 0; g < groups.Count; at += pagesOf[g], g++)
+            for (int i = 0; i < pagesOf[g]; i++) atlas.leastTexelsPerPixel[at + i] = groups[g].leastTexelsPerPixel;
         if (report.pagesPainted == 0)
             Info($"art: {report.pagesFromCache} atlas pages from the cache in {report.readMs:F0} ms");
         return atlas;

@@ -86,12 +86,19 @@ public sealed class TextureAtlas
     public readonly int pageCount;
     public readonly AtlasSpot white;
     public readonly GlyphFont[] fonts;
+    /// <summary>
+    /// Per page, the fewest of its pixels any of its pictures is drawn with per window pixel, in a
+    /// game area 1,000 pixels tall (it grows as the area shrinks): a host can leave out the mip
+    /// levels finer than that. 0 where a page's pictures may be drawn at any size.
+    /// </summary>
+    public readonly float[] leastTexelsPerPixel;
 
     public TextureAtlas(int pageCount, AtlasSpot white, GlyphFont[] fonts)
     {
         this.pageCount = pageCount;
         this.white = white;
         this.fonts = fonts;
+        leastTexelsPerPixel = new float[pageCount];
         ready = new AtlasPage?[pageCount];
         waits = new Func<int, AtlasPage>?[pageCount];
         polls = new Func<int, bool>?[pageCount];
@@ -106,6 +113,18 @@ public sealed class TextureAtlas
     {
         polls[index] = isReady;
         waits[index] = wait;
+    }
+
+    /// <summary>
+    /// The finest mip level a page needs in a game area at most <paramref name="tallestArea"/> pixels
+    /// tall: the level whose pixels its pictures are never drawn smaller than (half a level spared).
+    /// </summary>
+    public int FinestLevelNeeded(int index, int tallestArea, int levels)
+    {
+        float least = leastTexelsPerPixel[index];
+        if (least <= 0 || tallestArea <= 0) return 0;
+        int level = (int)MathF.Floor(MathF.Log2(least * 1000f / tallestArea) + 0.5f);
+        return Math.Clamp(level, 0, Math.Max(0, levels - 1));
     }
 
     /// <summary>Whether the page can be taken without waiting.</summary>
