@@ -124,6 +124,7 @@ public static partial class WindowHost
         var wall = Stopwatch.StartNew();
         var frameClock = new Stopwatch();
         long frames = 0;
+        double firstFrameMs = 0;
         long limit = o.frames ?? long.MaxValue;
         bool focused = true, minimized = false;
         int fps = -1;
@@ -132,7 +133,7 @@ public static partial class WindowHost
         {
             int target = o.uncapped ? 0 : app.engine.clock.targetFrameRate;
             if (target != fps) { fps = target; SetTargetFPS(target); }
-            if (frames == FrameMeter.WarmupFrames) frameClock.Start();
+            if (frames == FrameMeter.WarmupFrames) { frameClock.Start(); renderer.StartCounting(); }
 
             scale = Scale();
             area = GameArea(scale.framebufferWidth, scale.framebufferHeight);
@@ -171,6 +172,7 @@ public static partial class WindowHost
             EndDrawing();
             if (frames == 1)
             {
+                firstFrameMs = StartupTimeline.SinceProcessStart();
                 StartupTimeline.Mark("first frame");
                 StartupTimeline.Write(Console.Error);
             }
@@ -192,6 +194,14 @@ public static partial class WindowHost
             {
                 w.WriteNumber("frameMs", Math.Round(frameMs, 3));
                 w.WriteNumber("drawCalls", Math.Round(renderer.drawCallsPerFrame, 1));
+                // What a frame draws, for a yardstick that draws the same.
+                w.WriteNumber("quads", Math.Round(renderer.quadsPerFrame, 1));
+                w.WriteNumber("coverage", Math.Round(renderer.coveragePerFrame, 3));
+                w.WriteNumber("texts", Math.Round(renderer.textsPerFrame, 1));
+                w.WriteNumber("letters", Math.Round(renderer.lettersPerFrame, 1));
+                w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
+                w.WriteNumber("peakMemoryMiB", Math.Round(ProcessMemory.PeakMiB(), 1));
+                w.WriteNumber("memoryMiB", Math.Round(ProcessMemory.NowMiB(), 1));
             }));
         }
         renderer.Dispose();

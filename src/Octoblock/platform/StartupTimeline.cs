@@ -26,8 +26,11 @@ public static class StartupTimeline
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return DateTime.UtcNow; }
     }
 
-    /// <summary>Milliseconds since the process started.</summary>
+    /// <summary>Milliseconds since the process started (since the first mark, when the line is not asked for).</summary>
     public static double Now => (DateTime.UtcNow - processStart).TotalMilliseconds;
+
+    /// <summary>Milliseconds since the process started, asked of the system whether or not the line is.</summary>
+    public static double SinceProcessStart() => (DateTime.UtcNow - (enabled ? processStart : ProcessStart())).TotalMilliseconds;
 
     /// <summary>Marks the end of a phase (the first mark of a name counts).</summary>
     public static void Mark(string phase)
@@ -56,5 +59,32 @@ public static class StartupTimeline
         foreach (var (phase, ms) in Phases) line.Append(CultureInfo.InvariantCulture, $" {phase} {ms:F0};");
         line.Length--;
         to.WriteLine(line.ToString());
+    }
+}
+
+/// <summary>How much memory the process holds: now and at most so far (resident set), in MiB.</summary>
+public static class ProcessMemory
+{
+    public static double NowMiB() => Read("VmRSS:") ?? Environment.WorkingSet / 1048576.0;
+
+    public static double PeakMiB() => Read("VmHWM:") ?? Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+
+    /// <summary>A figure in kB of /proc/self/status, in MiB; null where there is none.</summary>
+    static double? Read(string field)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
+                var digits = line.AsSpan(field.Length).Trim();
+                if (digits.EndsWith("kB")) digits = digits[..^2].Trim();
+                return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out long kb) ? kb / 1024.0 : null;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return null;
     }
 }
