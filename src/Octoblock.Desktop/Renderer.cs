@@ -106,6 +106,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         atlas = a;
         this.tallestArea = tallestArea;
+        a.LetGoOfFinerLevels(tallestArea);
         pageTextures = new Texture2D[a.pageCount];
         uploaded = new bool[a.pageCount];
         if (a.pageCount == 0) return;
@@ -122,10 +123,10 @@ public sealed unsafe class Renderer : IDisposable
         {
             // Levels finer than the window can show stay off the GPU. The texture's size is kept
             // as the full page's, which places are measured in.
-            int from = atlas.FinestLevelNeeded(index, tallestArea, page.levels);
-            if (from > 0 && (page.width % (1 << from) != 0 || page.height % (1 << from) != 0)) from = 0;
+            int from = Math.Max(page.firstLevel, atlas.FinestLevelNeeded(index, tallestArea, page.levels));
+            if (from > page.firstLevel && (page.width % (1 << from) != 0 || page.height % (1 << from) != 0)) from = page.firstLevel;
             int levels = page.levels - from;
-            uint id = Rlgl.LoadTexture(page.data + AtlasPage.LevelOffset(page.width, page.height, from),
+            uint id = Rlgl.LoadTexture(page.data + AtlasPage.LevelOffset(page.width, page.height, from) - AtlasPage.LevelOffset(page.width, page.height, page.firstLevel),
                 page.width >> from, page.height >> from, PixelFormat.UncompressedR8G8B8A8, levels);
             var tex = new Texture2D { Id = id, Width = page.width, Height = page.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             SetTextureFilter(tex, TextureFilter.Trilinear);
