@@ -524,6 +524,8 @@ public sealed class KeyValueStore
     /// file renamed to the backup; the temporary file renamed into place; the folder synced. Runs on
     /// the frame thread (headless) or on the background writer, never on both.
     /// </summary>
+    WritableFile? lastFile;
+
     bool WriteSnapshot(ReadOnlySpan<byte> bytes, bool sync, out string? problem)
     {
         problem = null;
@@ -538,7 +540,8 @@ public sealed class KeyValueStore
                 asidePending.RemoveAt(i);
             }
             ClearTemp();
-            var file = fs.CreateNew(tempPath);
+            var file = fs.CreateNew(tempPath, lastFile);
+            lastFile = null;
             try
             {
                 file.Write(bytes);
@@ -556,6 +559,8 @@ public sealed class KeyValueStore
                 TryDelete(tempPath);
                 throw;
             }
+            // Closed and no longer touched: the next save may open its file in the same object.
+            lastFile = file;
             bool hadMain = fs.FileExists(mainPath);
             if (hadMain) RenameClearing(mainPath, bakPath);
             try { RenameClearing(tempPath, mainPath); }
