@@ -12,7 +12,7 @@ public static class AppIcon
 {
     /// <summary>The colour of the tile that is the game's icon.</summary>
     public const int TileColour = 5;
-    public static readonly int[] Sizes = { 48, 64, 128, 256, 512 };
+    public static readonly int[] Sizes = { 16, 32, 48, 64, 128, 256, 512 };
 
     /// <summary>The icon at a size, in pixels.</summary>
     public static Sprite At(Art art, int size) => new($"icon_{size}", size, size, art.tiles[TileColour].recipe);

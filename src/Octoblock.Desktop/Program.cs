@@ -19,6 +19,33 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.version)
+        {
+            Console.WriteLine($"Octoblock {AppVersion.Text}");
+            return 0;
+        }
+        // A damaged file beside the executable is named before anything uses it.
+        var damage = InstallCheck.Run(AppContext.BaseDirectory);
+        if (damage != null)
+        {
+            Console.Error.WriteLine($"octoblock: {damage}; install the game again");
+            return 1;
+        }
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine($"octoblock: a native library could not be loaded ({OneLine(e.Message)}); install the game again");
+            return 1;
+        }
+    }
+
+    static string OneLine(string message) => string.Join(' ', message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    static int Run(LaunchOptions options)
+    {
         if (options.exportIcons != null) return AppIcon.Export(options.exportIcons);
         // The screen tour plays on data folders of its own in the tour's folder: the player's is not touched.
         if (options.tour != null) return options.headless ? HeadlessRunner.Run(options, Console.Out) : WindowHost.Run(options);

@@ -39,6 +39,7 @@ public sealed class TransitionPanelAnimation : Component
         Apply();
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         float step = duration > 0 ? 2 * GameTime.deltaTime / duration : 1;
@@ -103,6 +104,7 @@ public sealed class GameOverAnimation : Component
         if (group != null) group.alpha = Mathf.Clamp01(fraction);
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         float step = duration > 0 ? GameTime.deltaTime / duration : 1;
@@ -169,6 +171,7 @@ public sealed class ScoreAddAnimation : Component
         addedPoints = 0;
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         addedPoints += duration > 0 ? GameTime.deltaTime * points / duration : points;
@@ -202,6 +205,7 @@ public class HandTipAnimation : Component
         obj.localPosition = new Vector3(lp.X, lp.Y - 43, lp.Z);
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         var lp = obj.localPosition;
@@ -247,6 +251,7 @@ public sealed class WindowScale : Component
 
     public static float EaseIn(float t, float s, float c, float d) => c * (t / d) * (t / d) + s;
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         var o = trans ?? obj;

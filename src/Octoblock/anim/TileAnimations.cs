@@ -24,6 +24,7 @@ public sealed class BlockMovingAnimation : Component
         destination = d;
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (fraction >= 1)
@@ -73,6 +74,7 @@ public sealed class BlockScaleAnimation : Component
         }
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (fraction >= 1) enabled = false;
@@ -108,6 +110,7 @@ public sealed class BlockFadeAnimation : Component
         color = c;
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (fraction >= 1) enabled = false;
@@ -143,6 +146,7 @@ public sealed class BlockFallAnimation : Component
         positions[1] = new Vector3(p.X + 2.5f * a, p.Y - 20, p.Z);
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (fractions[0] >= 1)
@@ -187,6 +191,7 @@ public sealed class BlockDestroyAnimation : Component
         fraction = 0;
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (fraction >= 1) Recycle(obj);

@@ -49,6 +49,7 @@ public sealed partial class InputManager : Component
 
     static BoardManager BM => BoardManager.ins!;
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         var input = engine.input;

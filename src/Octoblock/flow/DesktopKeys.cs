@@ -26,6 +26,7 @@ public sealed class DesktopKeys : Component
         if (engine.ui.focus.layer == layerCall) engine.ui.focus.layer = null;
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         var input = engine.input;

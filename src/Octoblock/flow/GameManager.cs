@@ -110,6 +110,7 @@ public sealed class GameManager : Component
         if (colorBandPs != null) engine.pools.For(colorBandPs).Prefill(1);
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         float sd = GameTime.smoothDeltaTime;

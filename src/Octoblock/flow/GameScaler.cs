@@ -126,6 +126,7 @@ public sealed class GameScaler : Component
         BoardManager.ins?.RefitTray();
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (Screen.orientation != screenOrientation)

@@ -32,6 +32,7 @@ public sealed class MotionSettings : Component
 
     protected internal override void OnStart() => ShowIcon();
 
+    protected internal override bool StepsEachFrame => true;
     /// <summary>The desktop's wish may arrive after start-up; it counts until the player chooses.</summary>
     protected internal override void OnUpdate()
     {

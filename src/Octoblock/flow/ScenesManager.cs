@@ -468,6 +468,7 @@ public sealed class ScenesManager : Component
     /// <summary>Whether the revive offer is up and counting down.</summary>
     public bool isReviveOfferOpen => stopwatch != null && !isHideAdUI;
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (stopwatch == null || isHideAdUI) return;

@@ -15,6 +15,7 @@ public sealed class LaunchOptions
     public string? screenshot;
     public bool summary;
     public bool help;
+    public bool version;
     public bool autoplay;
     /// <summary>Write the application icon as PNG files into this folder and stop (for installers).</summary>
     public string? exportIcons;
@@ -45,6 +46,7 @@ Usage: Octoblock [options]
                      display (for measuring frame times; window mode)
   --tour DIR         walk through every screen and overlay, check each one's layout and write
                      what was found to DIR/layout.txt (and, in the window, a screenshot of each)
+  --version          show the game's version
   --help             show this text
 
 Playing: drag a piece with the mouse, or take one up with 1 2 3 or Tab, move it
@@ -74,6 +76,9 @@ F11 toggles fullscreen; Ctrl+Q saves and quits.";
                 case "--help":
                 case "-h":
                     o.help = true;
+                    break;
+                case "--version":
+                    o.version = true;
                     break;
                 case "--data-dir":
                     {

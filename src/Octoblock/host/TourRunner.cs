@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Octoblock.Artwork;
 using Octoblock.Platform;
 using Octoblock.SceneLayout;
@@ -39,7 +40,7 @@ public sealed class TourRunner
         store.WriteTo(dir);
         // The local ad stand-in fills every request, so that the cards can be seen every time.
         File.WriteAllText(Path.Combine(dir, GameSettings.FileName),
-            JsonSerializer.Serialize(new { interstitialFillRate = 1.0, rewardedFillRate = 1.0, adLoadSeconds = 1.0 }));
+            JsonSerializer.Serialize(new TourAdSettings(1.0, 1.0, 1.0), TourJson.Default.TourAdSettings));
         clock = new VirtualWallClock(HeadlessHost.VirtualStart);
         return new AppConfig
         {
@@ -134,3 +135,10 @@ public sealed class TourRunner
         return new string(chars.ToArray()).Trim('-');
     }
 }
+
+/// <summary>The ad stand-in's settings each tour chapter starts with (keys as in settings.json).</summary>
+internal sealed record TourAdSettings(double InterstitialFillRate, double RewardedFillRate, double AdLoadSeconds);
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(TourAdSettings))]
+internal sealed partial class TourJson : JsonSerializerContext;

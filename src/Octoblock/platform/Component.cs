@@ -43,6 +43,12 @@ public abstract class Component
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }
     protected internal virtual void OnUpdate() { }
+    /// <summary>
+    /// Whether the engine calls <see cref="OnUpdate"/> each frame. A component that overrides
+    /// <see cref="OnUpdate"/> says so here (<c>=> true</c>) beside it; the others stay out of the
+    /// frame's list, so a scene of many still parts costs nothing per frame.
+    /// </summary>
+    protected internal virtual bool StepsEachFrame => false;
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnRemove() { }
     /// <summary>

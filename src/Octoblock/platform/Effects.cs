@@ -46,6 +46,7 @@ public sealed class StateAnimator : Component
         s.pose(obj, 0);
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (current == null) return;
@@ -182,6 +183,7 @@ public sealed class ParticleSystem : Component
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         float dt = unscaledTime ? engine.clock.unscaledDeltaTime : engine.clock.deltaTime;
@@ -306,6 +308,7 @@ public sealed class SkeletonAnim : Component
         for (int i = 0; i < tracks.Length; i++) tracks[i] = default;
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         float dt = engine.clock.deltaTime * timeScale;

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Octoblock.Platform;
 
 /// <summary>
@@ -135,8 +132,8 @@ public sealed class Engine
     internal void OnComponentAdded(Component c)
     {
         componentsMade++;
-        // Asked of the type as the component is made (the scene is built), not when it comes to life.
-        c.hasStep = Overrides(c.GetType(), nameof(Component.OnUpdate));
+        // Asked as the component is made (the scene is built), not when it comes to life.
+        c.hasStep = c.StepsEachFrame;
         if (Live && c.obj.activeInHierarchy) CreateAndEnable(c);
     }
 
@@ -496,15 +493,6 @@ public sealed class Engine
     public void RequestQuit() => quitRequested = true;
 
     // ------------------------------------------------------------------ helpers
-
-    static readonly ConcurrentDictionary<(Type, string), bool> overrideCache = new();
-
-    static bool Overrides(Type t, string method) =>
-        overrideCache.GetOrAdd((t, method), static key =>
-        {
-            var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            return m != null && m.DeclaringType != typeof(Component);
-        });
 
     /// <summary>Every created component of a type in the scene (not those waiting in a pool), for tests and tools.</summary>
     public IEnumerable<T> FindAll<T>() where T : class

@@ -329,6 +329,7 @@ public sealed class ScrollRect : Component
         Notify();
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (dragging || content == null) return;

@@ -72,6 +72,7 @@ public sealed class AdCards : Component, IAdCardView
 
     public void ShowBanner(bool visible) => banner.SetActive(visible);
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (!interstitial.activeSelf || closeLeft <= 0) return;

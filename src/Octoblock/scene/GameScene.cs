@@ -161,6 +161,7 @@ public sealed partial class GameScene
         const float FadeSpan = 0.3f;
 
         protected internal override void OnEnable() => Fade();
+        protected internal override bool StepsEachFrame => true;
         protected internal override void OnUpdate() => Fade();
 
         void Fade()
@@ -355,6 +356,7 @@ public sealed class CoverView : Component
     public float baseScale = 1f;
     float seenSize = -1, seenAspect = -1;
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         var cam = engine.mainCamera;

@@ -376,7 +376,7 @@ public sealed partial class GameScene
         Label(sc, "Motion label", "Motion", TextBody, Ink, Anchor.Centre, at: new(-120, -180), size: new(360, 100), TextAnchor.MiddleLeft);
         motionToggle = Toggle(sc, "Motion", Anchor.Centre, at: new(220, -180), on: art.iconMotionOn, off: art.iconMotionOff, () => motionSettings.Toggle());
         settingsClose = Btn(sc, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(100, 100), () => scenesManager.hideSetUI(), icon: art.iconClose);
-        var version = Label(sc, "Version", "Octoblock 1.0", TextSmall, Ink.WithAlpha(0.45f),
+        var version = Label(sc, "Version", $"Octoblock {AppVersion.Text}", TextSmall, Ink.WithAlpha(0.45f),
             Anchor.Bottom, at: new(0, 70), size: new(420, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
         version.raycastTarget = true;
         // The version counts taps for the hidden tuning panel: a secret, so it does not look like a control.
@@ -515,6 +515,7 @@ public sealed partial class GameScene
             anim = GetComponent<StateAnimator>();
         }
 
+        protected internal override bool StepsEachFrame => true;
         protected internal override void OnUpdate()
         {
             if (img == null || anim == null) return;

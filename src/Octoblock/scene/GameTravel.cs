@@ -549,6 +549,7 @@ public sealed class CollectBarLook : Component
     public SpriteRenderer fill = null!;
     public TextMesh need = null!;
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         bool on = fill.size.X > 0.001f || need.buffer.Length > 0;
@@ -563,6 +564,7 @@ public sealed class PostcardCellLook : Component
     public Text hint = null!;
     public string locked = "";
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         bool open = face.activeSelf;
@@ -639,6 +641,7 @@ public sealed class ToastView : Component
         return sb.ToString();
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (!isShowing) return;

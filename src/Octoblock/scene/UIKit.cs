@@ -149,6 +149,7 @@ public sealed class ButtonGate : Component
         });
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (button != null) button.interactable = open();
@@ -165,6 +166,7 @@ public sealed class WorldAnchor : Component
     float lastScreen = float.NaN;
 
     protected internal override void OnStart() => Place();
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate() => Place();
 
     void Place()
@@ -196,6 +198,7 @@ public sealed class VStack : Component
     public void Tight(SceneObject child) => tight.Add(child);
 
     protected internal override void OnStart() => Layout();
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate() => Layout();
 
     public void Layout()

@@ -124,6 +124,7 @@ public sealed class AdManager : Component
         stopwatch = GameTime.StartStopwatch();
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (stopwatch != null) curCdTime = stopwatch.elapsedSeconds;

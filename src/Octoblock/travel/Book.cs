@@ -292,6 +292,7 @@ public sealed class TravelUI : Component
         Place();
     }
 
+    protected internal override bool StepsEachFrame => true;
     // The journey moves on while the game runs; the marker follows whenever the step changes.
     protected internal override void OnUpdate()
     {

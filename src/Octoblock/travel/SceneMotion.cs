@@ -28,6 +28,7 @@ public sealed class MoveBg : Component
         originSize = sr?.size ?? Vector2.One;
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
@@ -54,6 +55,7 @@ public sealed class RotateGrass : Component
         m_curStat = MoveBg.DEFAULT;
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
@@ -84,6 +86,7 @@ public sealed class RotateCollect : Component
 
     protected internal override void OnStart() => m_curStat = MoveBg.DEFAULT;
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
@@ -203,6 +206,7 @@ public sealed class SpriteAni : Component
 
     protected internal override void OnStart() => animLength = SpriteArray.Length;
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (animLength == 0) return;
@@ -241,6 +245,7 @@ public sealed class UISpriteAni : Component
         animLength = SpriteArray.Length;
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (animLength == 0) return;
@@ -278,6 +283,7 @@ public sealed class LightPulse : Component
         if (sr != null) sr.alpha = 0.85f;
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         float dt = GameTime.deltaTime;

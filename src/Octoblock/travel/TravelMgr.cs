@@ -686,6 +686,7 @@ public sealed partial class TravelMgr : Component
 
     readonly List<int> unlocked = new(3);
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (!isShowProgressAni) return;

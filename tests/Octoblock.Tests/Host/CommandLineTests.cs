@@ -46,4 +46,24 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.Equal((-5, "./-odd"), (o!.seed, o.dataDir));
     }
+
+    /// <summary>The version written in Directory.Build.props, the one place it is kept.</summary>
+    internal static string PropsVersion()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var props = Path.Combine(d.FullName, "Directory.Build.props");
+            if (File.Exists(props)) return System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
+        }
+        throw new InvalidOperationException("Directory.Build.props was not found");
+    }
+
+    [Fact]
+    public void The_version_option_prints_the_version_of_the_build_and_nothing_else()
+    {
+        using var game = GameProcess.Game("--version", "--headless", "--frames", "10");
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not end");
+        Assert.Equal(0, game.process.ExitCode);
+        Assert.Equal($"Octoblock {PropsVersion()}", game.Output.Trim());
+    }
 }

@@ -124,6 +124,7 @@ public sealed class Probe : Component
         onStart?.Invoke(this);
     }
 
+    protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         updates++;
