@@ -75,7 +75,7 @@ echo "warm-up and what a game frame draws..." >&2
 "$base_exe" --frames 1 >/dev/null 2>&1
 timed "$game_exe" --data-dir "$(fresh_data)" --frames "$frames" --uncapped --autoplay --seed 7 --summary --mute >/dev/null
 quads=$(field quads) coverage=$(field coverage) texts=$(field texts) letters=$(field letters)
-base_frame=(--quads "$(printf %.0f "$quads")" --coverage "$coverage" --texts "$(printf %.0f "$texts")" --letters "$(printf %.0f "$letters")")
+base_frame=(--quads "$quads" --coverage "$coverage" --texts "$texts" --letters "$letters")
 timed "$base_exe" --frames "$frames" --uncapped --summary "${base_frame[@]}" >/dev/null
 for f in quads coverage texts letters; do
     g=$(eval echo "\$$f") b=$(field "$f")

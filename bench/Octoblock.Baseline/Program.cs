@@ -10,7 +10,8 @@ namespace Octoblock.Baseline;
 /// The yardstick for the game's start-up and frame time: a bare raylib window of the game's default
 /// size that draws what a game frame draws, textured rounded quads and texts, and nothing else. By
 /// default 200 quads that together cover the window 2.5 times over, and 6 texts of 58 letters in
-/// all, as measured on the game's frames in play (the window's --summary reports quads, coverage,
+/// all, as measured on the game's frames in play (a fraction is drawn as the numbers either side
+/// of it in turn) (the window's --summary reports quads, coverage,
 /// texts and letters); --quads, --coverage, --texts and --letters set other figures. It takes the
 /// game's --frames, --uncapped and --summary options, and its summary reports what it drew.
 /// </summary>
@@ -21,15 +22,17 @@ public static class Program
         var process = Stopwatch.StartNew();
         long frames = long.MaxValue;
         bool uncapped = false, summary = false;
-        int quads = 200, texts = 6, letters = 58;
+        // Figures a frame, on average: a fraction is drawn as the whole number below or above it,
+        // frame by frame in the right proportion.
+        double quads = 200, texts = 6, letters = 58;
         float coverage = 2.5f;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--quads" when Whole(args, i, out int q): quads = q; i++; break;
-                case "--texts" when Whole(args, i, out int t): texts = t; i++; break;
-                case "--letters" when Whole(args, i, out int l): letters = l; i++; break;
+                case "--quads" when Number(args, i, out double q): quads = q; i++; break;
+                case "--texts" when Number(args, i, out double t): texts = t; i++; break;
+                case "--letters" when Number(args, i, out double l): letters = l; i++; break;
                 case "--coverage" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float c) && c >= 0:
                     coverage = c;
                     i++;
@@ -65,17 +68,28 @@ public static class Program
         var font = LoadFontEx(Path.Combine(AppContext.BaseDirectory, "Quicksand-Bold.ttf"), 64, null, 0);
         GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        // The letters shared out among the texts, none of them a space (a space draws nothing).
-        var labels = new string[texts];
-        for (int i = 0; i < texts; i++)
+        // Texts of every length up to the longest a frame needs, none with a space (a space draws nothing).
+        int maxTexts = (int)Math.Ceiling(texts), maxLetters = (int)Math.Ceiling(letters) + 1;
+        var labels = new string[Math.Max(1, maxTexts)][];
+        for (int i = 0; i < labels.Length; i++)
         {
-            int n = letters / texts + (i < letters % texts ? 1 : 0);
-            var chars = new char[n];
-            for (int k = 0; k < n; k++) chars[k] = "Score0123456789LINESBEST"[(i * 7 + k) % 24];
-            labels[i] = new string(chars);
+            labels[i] = new string[maxLetters + 1];
+            for (int n = 0; n <= maxLetters; n++)
+            {
+                var chars = new char[n];
+                for (int k = 0; k < n; k++) chars[k] = "Score0123456789LINESBEST"[(i * 7 + k) % 24];
+                labels[i][n] = new string(chars);
+            }
         }
         long quadsDrawn = 0, lettersDrawn = 0, textsDrawn = 0;
-        double covered = 0;
+        double covered = 0, quadsOwed = 0, textsOwed = 0, lettersOwed = 0;
+        int Take(ref double owed, double perFrame)
+        {
+            owed += perFrame;
+            int n = (int)owed;
+            owed -= n;
+            return n;
+        }
 
         long frame = 0;
         var clock = new Stopwatch();
@@ -89,10 +103,11 @@ public static class Program
             int sw = GetScreenWidth(), sh = GetScreenHeight();
             // The quads in a grid of 12 columns, each the size that makes them cover the window
             // as often as asked, kept inside it (so that all of each is drawn).
-            int rows = Math.Max(1, (quads + 11) / 12);
+            int frameQuads = Take(ref quadsOwed, quads), frameTexts = Take(ref textsOwed, texts), frameLetters = Take(ref lettersOwed, letters);
+            int rows = Math.Max(1, ((int)Math.Ceiling(quads) + 11) / 12);
             float cell = sw / 12f, rowH = sh / (float)rows, t = frame * 0.02f;
-            float side = MathF.Min(MathF.Min(sw, sh), MathF.Sqrt(coverage * sw * sh / Math.Max(1, quads)));
-            for (int i = 0; i < quads; i++)
+            float side = MathF.Min(MathF.Min(sw, sh), MathF.Sqrt((float)(coverage * sw * sh / Math.Max(1, quads))));
+            for (int i = 0; i < frameQuads; i++)
             {
                 float x = (i % 12 + 0.5f) * cell - side / 2, y = (i / 12 + 0.5f) * rowH - side / 2;
                 x = Math.Clamp(x + MathF.Sin(t + i * 0.37f) * 3f, 0, sw - side);
@@ -100,14 +115,17 @@ public static class Program
                 var tint = new Color((byte)(90 + i * 7 % 160), (byte)(120 + i * 13 % 120), (byte)(200 - i * 5 % 100), (byte)255);
                 DrawTexturePro(tile, new Rectangle(0, 0, tile.Width, tile.Height), new Rectangle(x, y, side, side), Vector2.Zero, 0, tint);
             }
-            for (int i = 0; i < texts; i++)
-                DrawTextEx(font, labels[i], new Vector2(12 + (i % 2) * sw * 0.5f, 14 + (i / 2) * sh / (texts / 2 + 1f)), 30, 1, Color.White);
+            for (int i = 0; i < frameTexts; i++)
+            {
+                int n = Math.Min(maxLetters, frameLetters / frameTexts + (i < frameLetters % frameTexts ? 1 : 0));
+                DrawTextEx(font, labels[i][n], new Vector2(12 + (i % 2) * sw * 0.5f, 14 + (i / 2) * sh / (maxTexts / 2 + 1f)), 30, 1, Color.White);
+            }
             if (frame >= WarmupFrames)
             {
-                quadsDrawn += quads;
-                covered += quads * side * side / ((double)sw * sh);
-                textsDrawn += texts;
-                lettersDrawn += letters;
+                quadsDrawn += frameQuads;
+                covered += frameQuads * side * side / ((double)sw * sh);
+                textsDrawn += frameTexts;
+                lettersDrawn += frameTexts > 0 ? frameLetters : 0;
             }
             EndDrawing();
             frame++;
@@ -134,10 +152,10 @@ public static class Program
         return 0;
     }
 
-    static bool Whole(string[] args, int i, out int n)
+    static bool Number(string[] args, int i, out double n)
     {
         n = 0;
-        return i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out n);
+        return i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out n) && n >= 0;
     }
 
     /// <summary>A figure of /proc/self/status in MiB (0 where there is none).</summary>
