@@ -5,7 +5,7 @@ namespace Octoblock.Tests.Art;
 
 /// <summary>
 /// Given the game's art at the start, the loader places it, and paints what the cache lacks, before
-/// anyone asks; what it said before it was given a log reaches the log.
+/// anyone asks; what it says of the painting reaches the log it is given (when or not it had it).
 /// </summary>
 public class ArtAheadTests
 {
