@@ -3,7 +3,10 @@ using Octoblock.Host;
 
 namespace Octoblock.Bench;
 
-/// <summary>One headless frame of the whole game, once it has warmed up.</summary>
+/// <summary>
+/// One headless frame of the whole game, once it has warmed up: the step alone, and the step with
+/// the draw list the window would draw (all but the GPU's share of a window frame).
+/// </summary>
 [MemoryDiagnoser]
 public class HeadlessFrameBench
 {
@@ -20,6 +23,13 @@ public class HeadlessFrameBench
 
     [Benchmark]
     public void Frame() => host.Step();
+
+    [Benchmark]
+    public int FrameWithDrawList()
+    {
+        host.Step();
+        return host.app.Draw().count;
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -56,14 +56,57 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>GL draw calls per frame drawn so far, on average.</summary>
     public double drawCallsPerFrame => framesDrawn == 0 ? 0 : drawCalls / (double)framesDrawn;
 
+    // What the frames since StartCounting drew: picture quads, the share of the game's area they
+    // cover together, texts and their letter quads (every layer of a letter counts).
+    long countedFrames, quadsCounted, textsCounted, lettersCounted;
+    double areaCounted;
+    bool drawingText;
+    float areaWidth, areaHeight;
+
+    /// <summary>Counts what is drawn from the next frame on, afresh.</summary>
+    public void StartCounting()
+    {
+        countedFrames = quadsCounted = textsCounted = lettersCounted = 0;
+        areaCounted = 0;
+    }
+
+    double PerFrame(double total) => countedFrames == 0 ? 0 : total / countedFrames;
+    public double quadsPerFrame => PerFrame(quadsCounted);
+    /// <summary>How many times over the picture quads of a frame cover the game's area.</summary>
+    public double coveragePerFrame => PerFrame(areaCounted);
+    public double textsPerFrame => PerFrame(textsCounted);
+    public double lettersPerFrame => PerFrame(lettersCounted);
+
+    /// <summary>Counts a quad with these corners, by the part of it inside the game's area.</summary>
+    void Count(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr)
+    {
+        if (drawingText) { lettersCounted++; return; }
+        quadsCounted++;
+        var a = br - bl;
+        var b = tl - bl;
+        float area = MathF.Abs(a.X * b.Y - a.Y * b.X);
+        if (area <= 0 || areaWidth <= 0 || areaHeight <= 0) return;
+        float x0 = MathF.Min(MathF.Min(tl.X, bl.X), MathF.Min(br.X, tr.X)), x1 = MathF.Max(MathF.Max(tl.X, bl.X), MathF.Max(br.X, tr.X));
+        float y0 = MathF.Min(MathF.Min(tl.Y, bl.Y), MathF.Min(br.Y, tr.Y)), y1 = MathF.Max(MathF.Max(tl.Y, bl.Y), MathF.Max(br.Y, tr.Y));
+        float box = (x1 - x0) * (y1 - y0);
+        float cw = MathF.Min(x1, offX + areaWidth) - MathF.Max(x0, offX), ch = MathF.Min(y1, offY + areaHeight) - MathF.Max(y0, offY);
+        if (cw <= 0 || ch <= 0 || box <= 0) return;
+        areaCounted += area * (cw * ch / box) / (areaWidth * areaHeight);
+    }
+
+    int tallestArea;
+
     /// <summary>
     /// Draws from this atlas from now on: uploads the page with the white block now (plain rectangles
     /// use it, so they join the batch); every other page when it is first drawn from, or a frame
-    /// after the first, whichever comes first.
+    /// after the first, whichever comes first. Each page goes up from the finest mip level that a
+    /// game area up to <paramref name="tallestArea"/> pixels tall can show (0: every level).
     /// </summary>
-    public void Use(TextureAtlas a)
+    public void Use(TextureAtlas a, int tallestArea = 0)
     {
         atlas = a;
+        this.tallestArea = tallestArea;
+        a.LetGoOfFinerLevels(tallestArea);
         pageTextures = new Texture2D[a.pageCount];
         uploaded = new bool[a.pageCount];
         if (a.pageCount == 0) return;
@@ -78,8 +121,14 @@ public sealed unsafe class Renderer : IDisposable
         var page = atlas!.TakePage(index);
         try
         {
-            uint id = Rlgl.LoadTexture(page.data, page.width, page.height, PixelFormat.UncompressedR8G8B8A8, page.levels);
-            var tex = new Texture2D { Id = id, Width = page.width, Height = page.height, Mipmaps = page.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // Levels finer than the window can show stay off the GPU. The texture's size is kept
+            // as the full page's, which places are measured in.
+            int from = Math.Max(page.firstLevel, atlas.FinestLevelNeeded(index, tallestArea, page.levels));
+            if (from > page.firstLevel && (page.width % (1 << from) != 0 || page.height % (1 << from) != 0)) from = page.firstLevel;
+            int levels = page.levels - from;
+            uint id = Rlgl.LoadTexture(page.data + AtlasPage.LevelOffset(page.width, page.height, from) - AtlasPage.LevelOffset(page.width, page.height, page.firstLevel),
+                page.width >> from, page.height >> from, PixelFormat.UncompressedR8G8B8A8, levels);
+            var tex = new Texture2D { Id = id, Width = page.width, Height = page.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             SetTextureFilter(tex, TextureFilter.Trilinear);
             SetTextureWrap(tex, TextureWrap.Clamp);
             pageTextures[index] = tex;
@@ -175,6 +224,9 @@ public sealed unsafe class Renderer : IDisposable
     {
         offX = offsetX;
         offY = offsetY;
+        areaWidth = list.screenWidth;
+        areaHeight = list.screenHeight;
+        countedFrames++;
         clipOn = false;
         texNow = uint.MaxValue;
         Scissor(offX, offY, list.screenWidth, list.screenHeight);
@@ -282,6 +334,7 @@ public sealed unsafe class Renderer : IDisposable
         var bl = P(m, x0, y0);
         var br = P(m, x1, y0);
         var tr = P(m, x1, y1);
+        Count(tl, bl, br, tr);
         Room(4);
         Texture(texture);
         Rlgl.Begin(DrawMode.Quads);
@@ -419,6 +472,8 @@ public sealed unsafe class Renderer : IDisposable
         float top = va switch { 0 => r.yMax, 1 => r.y + (r.height + blockH) * 0.5f, _ => r.y + blockH };
 
         var col = ToR(it.color);
+        textsCounted++;
+        drawingText = true;
         bool shadow = it.shadow.a > 0.001f;
         int outline = it.outline.a > 0.001f && it.outlineWidth > 0 ? font.OutlineVariant(it.outlineWidth / size) : 0;
         var shadowCol = ToR(it.shadow);
@@ -435,6 +490,7 @@ public sealed unsafe class Renderer : IDisposable
             if (outline > 0) Glyphs(font, run, m, x, y, size, spacing, outline, outlineCol);
             Glyphs(font, run, m, x, y, size, spacing, 0, col);
         }
+        drawingText = false;
     }
 
     /// <summary>One layer of a line of text: the plain glyphs (variant 0) or an outline, its top-left at (x, y) in local units.</summary>

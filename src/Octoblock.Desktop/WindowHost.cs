@@ -33,14 +33,18 @@ public static partial class WindowHost
 
         // Asked first, so that a slow answer from the desktop is in by the time the game runs.
         var (motionNow, motionLater) = DesktopMotion.Ask();
-        // The cached art is read while the window opens.
-        var artLoad = ArtLoader.Start(ArtCache.DefaultFolder(out var noCache), noCache);
+        // The cached art is read, and what the cache lacks for the first frame painted, while the
+        // window opens and the scene is built.
+        var art = o.tour != null ? null : new Art();
+        var cacheRoot = ArtCache.DefaultFolder(out var noCache);
+        var artLoad = art != null ? ArtLoader.Start(cacheRoot, art, noCache) : ArtLoader.Start(cacheRoot, noCache);
 
         SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
         if (!o.uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(540, 960, "Octoblock");
+        StartupTimeline.Mark("window");
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("octoblock: the window could not be opened (no usable display or graphics driver)");
@@ -63,6 +67,7 @@ public static partial class WindowHost
         string? windowProblem = null;
         var remembered = o.tour != null ? null : WindowMemory.Load(dataDir, out windowProblem);
         var opened = OpenWindow(o, remembered);
+        StartupTimeline.Mark("window shown");
 
         if (o.tour != null) return RunTour(o);
 
@@ -72,6 +77,7 @@ public static partial class WindowHost
             AlsaQuiet.Install();
             InitAudioDevice();
             audioReady = IsAudioDeviceReady();
+            StartupTimeline.Mark("audio");
         }
 
         var scale = Scale();
@@ -90,6 +96,7 @@ public static partial class WindowHost
                 prefersReducedMotion = motionNow ?? false,
                 saveInBackground = true,
                 savingRefused = o.savingRefused,
+                art = art,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -98,6 +105,7 @@ public static partial class WindowHost
             CloseWindow();
             return 1;
         }
+        StartupTimeline.Mark("scene built");
         if (!o.mute && !audioReady) app.engine.log.Info("audio: no audio device found; the game runs silently");
         if (windowProblem != null) app.engine.log.Info(windowProblem);
         if (motionNow is bool fewerNow) app.engine.log.Info($"motion: GTK_ENABLE_ANIMATIONS asks for {(fewerNow ? "fewer" : "full")} animations");
@@ -106,8 +114,10 @@ public static partial class WindowHost
 
         using var renderer = new Renderer();
         var atlas = artLoad.Finish(app.scene.art, app.engine.log);
+        StartupTimeline.Mark("art placed");
         SetIcon(atlas, app.scene.art.tiles[AppIcon.TileColour]);
-        renderer.Use(atlas);
+        renderer.Use(atlas, TallestArea(scale));
+        StartupTimeline.Mark("first page uploaded");
         if (app.engine.audio.output is RaylibAudioOut rao) rao.Prepare(app.engine.audio.all);
 
         Func<ScreenRect, bool, WindowState> describe = static (r, full) => Describe(r, full);
@@ -116,6 +126,7 @@ public static partial class WindowHost
         var wall = Stopwatch.StartNew();
         var frameClock = new Stopwatch();
         long frames = 0;
+        double firstFrameMs = 0;
         long limit = o.frames ?? long.MaxValue;
         bool focused = true, minimized = false;
         int fps = -1;
@@ -124,7 +135,7 @@ public static partial class WindowHost
         {
             int target = o.uncapped ? 0 : app.engine.clock.targetFrameRate;
             if (target != fps) { fps = target; SetTargetFPS(target); }
-            if (frames == FrameMeter.WarmupFrames) frameClock.Start();
+            if (frames == FrameMeter.WarmupFrames) { frameClock.Start(); renderer.StartCounting(); }
 
             scale = Scale();
             area = GameArea(scale.framebufferWidth, scale.framebufferHeight);
@@ -161,6 +172,12 @@ public static partial class WindowHost
             bool last = frames >= limit || app.engine.quitRequested;
             if (last && o.screenshot != null) Screenshot(o.screenshot, scale, app.engine.log);
             EndDrawing();
+            if (frames == 1)
+            {
+                firstFrameMs = StartupTimeline.SinceProcessStart();
+                StartupTimeline.Mark("first frame");
+                StartupTimeline.Write(Console.Error);
+            }
             if (last) break;
         }
 
@@ -179,6 +196,14 @@ public static partial class WindowHost
             {
                 w.WriteNumber("frameMs", Math.Round(frameMs, 3));
                 w.WriteNumber("drawCalls", Math.Round(renderer.drawCallsPerFrame, 1));
+                // What a frame draws, for a yardstick that draws the same.
+                w.WriteNumber("quads", Math.Round(renderer.quadsPerFrame, 1));
+                w.WriteNumber("coverage", Math.Round(renderer.coveragePerFrame, 3));
+                w.WriteNumber("texts", Math.Round(renderer.textsPerFrame, 1));
+                w.WriteNumber("letters", Math.Round(renderer.lettersPerFrame, 1));
+                w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
+                w.WriteNumber("peakMemoryMiB", Math.Round(ProcessMemory.PeakMiB(), 1));
+                w.WriteNumber("memoryMiB", Math.Round(ProcessMemory.NowMiB(), 1));
             }));
         }
         renderer.Dispose();
@@ -189,6 +214,14 @@ public static partial class WindowHost
         if (unsaved == null) return 0;
         Console.Error.WriteLine(unsaved);
         return 1;
+    }
+
+    /// <summary>The tallest the game's area can be in this session: the monitor's height in pixels, or the window's if it is taller.</summary>
+    static int TallestArea(DisplayScale scale)
+    {
+        int mon = GetCurrentMonitor();
+        int monitor = (int)(GetMonitorHeight(mon) * (unitsArePoints ? GetWindowScaleDPI().Y : 1f));
+        return Math.Max(monitor, scale.framebufferHeight);
     }
 
     static bool HasDisplay()

@@ -12,6 +12,8 @@ public sealed class ArtGroup
     public bool white;
     /// <summary>Whether the first frame can do without it: then a miss is painted on a worker while the game starts.</summary>
     public bool later;
+    /// <summary>The fewest picture pixels per window pixel any of the group's pictures is drawn with, in a game area 1,000 pixels tall (0: any).</summary>
+    public float leastTexelsPerPixel;
 
     /// <summary>
     /// The game's art in two groups: what the menu and the board need with the small text, then the
@@ -25,7 +27,10 @@ public sealed class ArtGroup
         return new[]
         {
             new ArtGroup { sprites = first, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size <= GlyphArt.SmallSize), white = true },
-            new ArtGroup { sprites = later, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size > GlyphArt.SmallSize), later = true },
+            // The travel scene, the collection and the large text are painted for a phone's full
+            // height: in a window a thousand pixels tall the finest of them (the postcards on the
+            // game-over card) shows at 1.6 of its pixels per pixel, the rest at two and more.
+            new ArtGroup { sprites = later, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size > GlyphArt.SmallSize), later = true, leastTexelsPerPixel = 1.6f },
         };
     }
 }
@@ -61,18 +66,46 @@ public sealed class ArtLoader
     bool pruned;
     public readonly ArtLoadReport report = new();
 
-    ArtLoader(string? cacheRoot, string? noCache)
+    // With the game's art given at the start: the whole of finishing (painting what the cache
+    // lacks included) under way on a worker while the window opens and the scene is built.
+    readonly Art? aheadFor;
+    readonly Task<TextureAtlas>? ahead;
+    readonly List<string> early = new();
+
+    ArtLoader(string? cacheRoot, string? noCache, Art? art)
     {
         root = cacheRoot;
         this.noCache = noCache;
         reading = Task.Run(ReadAll);
+        if (art == null) return;
+        aheadFor = art;
+        ahead = reading.ContinueWith(_ => FinishGroups(ArtGroup.Of(art)), TaskScheduler.Default);
     }
 
     /// <summary>
     /// Begins reading the cached pages of this build from <paramref name="cacheRoot"/> (null: no cache
     /// at all, for the reason <paramref name="noCache"/>, which the log is told once).
     /// </summary>
-    public static ArtLoader Start(string? cacheRoot, string? noCache = null) => new(cacheRoot, noCache);
+    public static ArtLoader Start(string? cacheRoot, string? noCache = null) => new(cacheRoot, noCache, null);
+
+    /// <summary>
+    /// Begins reading the cached pages and, at once after, painting the pictures of the first
+    /// frame that the cache lacks, all on a worker: <see cref="Finish(Art, DebugLog?)"/> with the
+    /// same art only waits for it. What it has to say waits for the log that Finish is given.
+    /// </summary>
+    public static ArtLoader Start(string? cacheRoot, Art art, string? noCache = null) => new(cacheRoot, noCache, art);
+
+    /// <summary>A line for the debug log; kept until the log is known.</summary>
+    void Info(string line)
+    {
+        DebugLog? to;
+        lock (gate)
+        {
+            to = log;
+            if (to == null) { early.Add(line); return; }
+        }
+        to.Info(line);
+    }
 
     string? BuildFolder(string key) => root == null ? null : Path.Combine(root, "art", key);
 
@@ -103,11 +136,17 @@ public sealed class ArtLoader
             else if (why[i] != null) problems.Add($"{Path.GetFileName(files[i])}: {why[i]}");
         }
         report.readMs = clock.Elapsed.TotalMilliseconds;
+        StartupTimeline.Mark("art read");
         return (key, pages, problems);
     }
 
     /// <summary>The game's art: its two groups.</summary>
-    public TextureAtlas Finish(Art art, DebugLog? debugLog) => Finish(ArtGroup.Of(art), debugLog);
+    public TextureAtlas Finish(Art art, DebugLog? debugLog)
+    {
+        if (ahead == null || !ReferenceEquals(art, aheadFor)) return Finish(ArtGroup.Of(art), debugLog);
+        TakeLog(debugLog);
+        return ahead.GetAwaiter().GetResult();
+    }
 
     /// <summary>
     /// Gives every sprite of the groups its place in the atlas and returns the atlas: pages from the
@@ -115,15 +154,34 @@ public sealed class ArtLoader
     /// </summary>
     public TextureAtlas Finish(IReadOnlyList<ArtGroup> groups, DebugLog? debugLog)
     {
-        log = debugLog;
+        TakeLog(debugLog);
+        return FinishGroups(groups);
+    }
+
+    /// <summary>From now on lines go to this log; those said before it was known go first.</summary>
+    void TakeLog(DebugLog? debugLog)
+    {
+        if (debugLog == null) return;
+        string[] said;
+        lock (gate)
+        {
+            log = debugLog;
+            said = early.ToArray();
+            early.Clear();
+        }
+        foreach (var line in said) debugLog.Info(line);
+    }
+
+    TextureAtlas FinishGroups(IReadOnlyList<ArtGroup> groups)
+    {
         var (key, cached, problems) = reading.GetAwaiter().GetResult();
-        if (root == null && noCache != null) log?.Info($"art: {noCache}; the art is painted in memory at every start");
+        if (root == null && noCache != null) Info($"art: {noCache}; the art is painted in memory at every start");
         if (report.staleTempsRemoved > 0)
-            log?.Info($"art: removed {report.staleTempsRemoved} temporary file(s) of painting cut short before it was cached");
+            Info($"art: removed {report.staleTempsRemoved} temporary file(s) of painting cut short before it was cached");
         foreach (var p in problems)
         {
             report.rejected.Add(p);
-            log?.Info($"art: the cached page {p}; painting it again");
+            Info($"art: the cached page {p}; painting it again");
         }
 
         var slots = new List<Action<TextureAtlas>>();
@@ -131,6 +189,7 @@ public sealed class ArtLoader
         var fonts = new List<GlyphFont>();
         AtlasSpot white = default;
         int nextPage = 0;
+        var pagesOf = new int[groups.Count];
         for (int g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
@@ -155,19 +214,22 @@ public sealed class ArtLoader
                 if (why != null)
                 {
                     report.rejected.Add($"group {g}: {why}");
-                    log?.Info($"art: the cached pages of group {g} do not fit this build ({why}); painting them again");
+                    Info($"art: the cached pages of group {g} do not fit this build ({why}); painting them again");
                 }
                 foreach (var c in mine) c.page.Release();
                 nextPage += Paint(key, g, group, first, fonts, ref white, slots);
             }
+            pagesOf[g] = nextPage - first;
         }
         foreach (var c in cached)
             if (!handled.Contains(c)) c.page.Release(); // read, but belongs to no group any more
 
         var atlas = new TextureAtlas(nextPage, white, fonts.ToArray());
         foreach (var s in slots) s(atlas);
+        for (int g = 0, at = 0; g < groups.Count; at += pagesOf[g], g++)
+            for (int i = 0; i < pagesOf[g]; i++) atlas.leastTexelsPerPixel[at + i] = groups[g].leastTexelsPerPixel;
         if (report.pagesPainted == 0)
-            log?.Info($"art: {report.pagesFromCache} atlas pages from the cache in {report.readMs:F0} ms");
+            Info($"art: {report.pagesFromCache} atlas pages from the cache in {report.readMs:F0} ms");
         return atlas;
     }
 
@@ -361,7 +423,8 @@ public sealed class ArtLoader
                 report.picturesPainted += pictures;
                 report.paintMs += clock.Elapsed.TotalMilliseconds;
             }
-            log?.Info($"art: painted {pictures} pictures on {pages.Count} atlas page(s) in {clock.Elapsed.TotalMilliseconds:F0} ms");
+            Info($"art: painted {pictures} pictures on {pages.Count} atlas page(s) in {clock.Elapsed.TotalMilliseconds:F0} ms");
+            StartupTimeline.Mark($"art group {g} painted");
             SaveAll(key, g, pages, made, tables);
         }
 
@@ -426,7 +489,7 @@ public sealed class ArtLoader
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log?.Info($"art: the painted pictures could not be cached in {folder} ({e.Message}); they will be painted again next time");
+                Info($"art: the painted pictures could not be cached in {folder} ({e.Message}); they will be painted again next time");
             }
             finally
             {

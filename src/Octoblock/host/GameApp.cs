@@ -87,6 +87,7 @@ public sealed class GameApp
         log.Info($"start: seed {engine.random.seed}, data in {cfg.dataDir}, store from {engine.store.loadedFrom}");
         // The fonts for measuring load on a worker, so the start does not wait for them.
         TextMetrics.Prepare();
+        StartupTimeline.Mark("store and services");
         scene = GameScene.Build(engine, cfg.art);
         scene.historyRecorder.writeInBackground = cfg.saveInBackground;
         engine.Load();

@@ -202,6 +202,8 @@ public static class HeadlessRunner
                 meter.BeforeFrame(host.frames);
                 driver?.BeforeFrame();
                 host.Step();
+                // The frame's draw list is made as the window makes it, only not drawn.
+                host.app.Draw();
             }
             meter.Finish(host.frames);
         }
@@ -225,7 +227,10 @@ public interface IFrameDriver
     void BeforeFrame();
 }
 
-/// <summary>Managed allocations per frame once the game is warmed up.</summary>
+/// <summary>
+/// Managed allocations per frame once the game is warmed up, on every thread of the process (the
+/// frame's, the store's writer, the sound's, the runtime's workers).
+/// </summary>
 public sealed class FrameMeter
 {
     public const int WarmupFrames = 120;
@@ -235,13 +240,13 @@ public sealed class FrameMeter
 
     public void BeforeFrame(long frame)
     {
-        if (frame == WarmupFrames) { startBytes = GC.GetAllocatedBytesForCurrentThread(); startFrame = frame; }
+        if (frame == WarmupFrames) { startBytes = GC.GetTotalAllocatedBytes(precise: true); startFrame = frame; }
     }
 
     public void Finish(long frames)
     {
         if (startBytes < 0 || frames <= startFrame) { bytesPerFrame = 0; return; }
-        bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)(frames - startFrame);
+        bytesPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - startBytes) / (double)(frames - startFrame);
     }
 }
 

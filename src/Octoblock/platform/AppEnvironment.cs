@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using Microsoft.Win32.SafeHandles;
 
 namespace Octoblock.Platform;
 
@@ -33,7 +34,18 @@ public sealed class SystemReachability : IReachability, IThreadPoolWorkItem
     volatile Reachability cached;
     int probing;
 
-    public SystemReachability(IWallClock clock) : this(clock, Probe) { }
+    public SystemReachability(IWallClock clock) : this(clock, MakeProbe()) { }
+
+    /// <summary>
+    /// The system's probe: on Linux one that reads the interfaces' states from files it keeps open
+    /// (it makes nothing once it has seen the interfaces); elsewhere the runtime's list of them.
+    /// </summary>
+    internal static Func<Reachability> MakeProbe()
+    {
+        if (Environment.GetEnvironmentVariable("OCTOBLOCK_OFFLINE") == "1") return static () => Reachability.NotReachable;
+        if (OperatingSystem.IsLinux() && LinuxInterfaces.TryOpen() is LinuxInterfaces linux) return linux.Probe;
+        return Probe;
+    }
 
     /// <summary>With a probe of one's own, for tests.</summary>
     public SystemReachability(IWallClock clock, Func<Reachability> probe)
@@ -75,7 +87,6 @@ public sealed class SystemReachability : IReachability, IThreadPoolWorkItem
 
     static Reachability Probe()
     {
-        if (Environment.GetEnvironmentVariable("OCTOBLOCK_OFFLINE") == "1") return Reachability.NotReachable;
         try
         {
             foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
@@ -87,6 +98,92 @@ public sealed class SystemReachability : IReachability, IThreadPoolWorkItem
         }
         catch (NetworkInformationException) { }
         return Reachability.NotReachable;
+    }
+}
+
+/// <summary>
+/// The network interfaces of a Linux machine as the kernel shows them: the names in
+/// <c>/proc/net/dev</c>, and each one's <c>type</c> (loopback or not) and <c>operstate</c> under
+/// <c>/sys/class/net</c>. The files stay open and are read again into buffers made once, so that a
+/// probe makes nothing; only when the interfaces change are they looked up afresh.
+/// </summary>
+internal sealed class LinuxInterfaces
+{
+    const string Net = "/sys/class/net";
+    const int LoopbackType = 772; // ARPHRD_LOOPBACK
+
+    readonly SafeFileHandle list;
+    readonly byte[] listBytes = new byte[16 * 1024];
+    ulong listSignature;
+    SafeFileHandle[] states = Array.Empty<SafeFileHandle>();
+    readonly byte[] state = new byte[16];
+    readonly object gate = new();
+
+    LinuxInterfaces(SafeFileHandle list) { this.list = list; }
+
+    public static LinuxInterfaces? TryOpen()
+    {
+        try
+        {
+            var me = new LinuxInterfaces(File.OpenHandle("/proc/net/dev", FileMode.Open, FileAccess.Read));
+            me.Probe();
+            return me;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Reachable over the local network when an interface other than loopback is up.</summary>
+    public Reachability Probe()
+    {
+        lock (gate)
+        {
+            ulong signature = NamesSignature();
+            if (signature != listSignature) { LookUpInterfaces(); listSignature = signature; }
+            foreach (var h in states)
+            {
+                int n;
+                try { n = RandomAccess.Read(h, state, 0); }
+                catch (IOException) { continue; } // gone since: the next look-up drops it
+                if (n >= 2 && state[0] == (byte)'u' && state[1] == (byte)'p' && (n == 2 || state[2] == (byte)'\n'))
+                    return Reachability.ReachableViaLocalNetwork;
+            }
+            return Reachability.NotReachable;
+        }
+    }
+
+    /// <summary>A hash of the interfaces' names, the text before each line's colon.</summary>
+    ulong NamesSignature()
+    {
+        int n = RandomAccess.Read(list, listBytes, 0);
+        ulong h = 14695981039346656037UL;
+        bool inName = true;
+        for (int i = 0; i < n; i++)
+        {
+            byte b = listBytes[i];
+            if (b == (byte)'\n') { inName = true; h = (h ^ b) * 1099511628211UL; continue; }
+            if (b == (byte)':') inName = false;
+            if (inName) h = (h ^ b) * 1099511628211UL;
+        }
+        return h;
+    }
+
+    void LookUpInterfaces()
+    {
+        foreach (var h in states) h.Dispose();
+        var open = new List<SafeFileHandle>();
+        string[] names;
+        try { names = Directory.GetDirectories(Net); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { names = Array.Empty<string>(); }
+        foreach (var dir in names)
+        {
+            try
+            {
+                if (int.TryParse(File.ReadAllText(Path.Combine(dir, "type")).Trim(), out int type) && type == LoopbackType) continue;
+                open.Add(File.OpenHandle(Path.Combine(dir, "operstate"), FileMode.Open, FileAccess.Read));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        states = open.ToArray();
     }
 }
 

@@ -15,7 +15,9 @@ public sealed unsafe class AtlasPage
     public readonly int width, height, levels;
     /// <summary>The page's place in its atlas.</summary>
     public int index { get; set; }
-    public readonly long length;
+    public long length { get; private set; }
+    /// <summary>The finest mip level the buffer still holds: levels above it were let go (see <see cref="LetGoOfLevelsAbove"/>).</summary>
+    public int firstLevel { get; private set; }
     byte* pixels;
     int holders = 1;
 
@@ -51,12 +53,33 @@ public sealed unsafe class AtlasPage
     /// <summary>The whole buffer, every level.</summary>
     public byte* data => pixels != null ? pixels : throw new ObjectDisposedException(nameof(AtlasPage));
 
-    /// <summary>One level's pixels.</summary>
+    /// <summary>One level's pixels (one the buffer still holds).</summary>
     public Span<byte> Level(int level)
     {
-        long at = LevelOffset(width, height, level);
+        if (level < firstLevel) throw new ArgumentOutOfRangeException(nameof(level), $"level {level} was let go");
+        long at = LevelOffset(width, height, level) - LevelOffset(width, height, firstLevel);
         int n = 4 * LevelWidth(width, level) * LevelWidth(height, level);
         return new Span<byte>(data + at, n);
+    }
+
+    /// <summary>
+    /// Frees the mip levels finer than <paramref name="level"/>, when nobody else holds the page (a
+    /// cache writer still needs them all): the coarser levels move into a buffer of their own.
+    /// Returns the finest level the buffer holds afterwards.
+    /// </summary>
+    public int LetGoOfLevelsAbove(int level)
+    {
+        level = Math.Clamp(level, 0, levels - 1);
+        if (level <= firstLevel || pixels == null || Volatile.Read(ref holders) != 1) return firstLevel;
+        long skip = LevelOffset(width, height, level) - LevelOffset(width, height, firstLevel);
+        long rest = length - skip;
+        var kept = (byte*)NativeMemory.Alloc((nuint)rest);
+        Buffer.MemoryCopy(pixels + skip, kept, rest, rest);
+        NativeMemory.Free(pixels);
+        pixels = kept;
+        length = rest;
+        firstLevel = level;
+        return level;
     }
 
     /// <summary>Another holder keeps the pixels alive until it lets go.</summary>
@@ -86,12 +109,19 @@ public sealed class TextureAtlas
     public readonly int pageCount;
     public readonly AtlasSpot white;
     public readonly GlyphFont[] fonts;
+    /// <summary>
+    /// Per page, the fewest of its pixels any of its pictures is drawn with per window pixel, in a
+    /// game area 1,000 pixels tall (it grows as the area shrinks): a host can leave out the mip
+    /// levels finer than that. 0 where a page's pictures may be drawn at any size.
+    /// </summary>
+    public readonly float[] leastTexelsPerPixel;
 
     public TextureAtlas(int pageCount, AtlasSpot white, GlyphFont[] fonts)
     {
         this.pageCount = pageCount;
         this.white = white;
         this.fonts = fonts;
+        leastTexelsPerPixel = new float[pageCount];
         ready = new AtlasPage?[pageCount];
         waits = new Func<int, AtlasPage>?[pageCount];
         polls = new Func<int, bool>?[pageCount];
@@ -106,6 +136,29 @@ public sealed class TextureAtlas
     {
         polls[index] = isReady;
         waits[index] = wait;
+    }
+
+    /// <summary>
+    /// The finest mip level a page needs in a game area at most <paramref name="tallestArea"/> pixels
+    /// tall: the level whose pixels its pictures are never drawn smaller than (half a level spared).
+    /// </summary>
+    public int FinestLevelNeeded(int index, int tallestArea, int levels)
+    {
+        float least = leastTexelsPerPixel[index];
+        if (least <= 0 || tallestArea <= 0) return 0;
+        int level = (int)MathF.Floor(MathF.Log2(least * 1000f / tallestArea) + 0.5f);
+        return Math.Clamp(level, 0, Math.Max(0, levels - 1));
+    }
+
+    /// <summary>
+    /// Lets go, on every page that is here and not yet taken, of the mip levels finer than a game
+    /// area at most <paramref name="tallestArea"/> pixels tall needs, so that they are not held
+    /// while other pages go to the GPU.
+    /// </summary>
+    public void LetGoOfFinerLevels(int tallestArea)
+    {
+        for (int i = 0; i < pageCount; i++)
+            if (ready[i] is AtlasPage p && p.hasPixels) p.LetGoOfLevelsAbove(FinestLevelNeeded(i, tallestArea, p.levels));
     }
 
     /// <summary>Whether the page can be taken without waiting.</summary>
@@ -129,7 +182,7 @@ public sealed class TextureAtlas
     public byte[]? CopyPixels(AtlasSpot spot)
     {
         var page = spot.page >= 0 && spot.page < pageCount ? ready[spot.page] : null;
-        if (page == null || !page.hasPixels) return null;
+        if (page == null || !page.hasPixels || page.firstLevel > 0) return null;
         var px = new byte[spot.width * spot.height * 4];
         var level = page.Level(0);
         for (int row = 0; row < spot.height; row++)

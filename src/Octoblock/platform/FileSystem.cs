@@ -23,6 +23,12 @@ public interface IFileSystem
     /// <summary>A new file under a name that must not be taken yet (a link under that name is not followed).</summary>
     WritableFile CreateNew(string path);
 
+    /// <summary>
+    /// The same, where the caller hands back a file of this file system it has closed and no longer
+    /// touches: the file system may use that object again instead of making another.
+    /// </summary>
+    WritableFile CreateNew(string path, WritableFile? closed) => CreateNew(path);
+
     /// <summary>A file opened to add to its end, created when missing.</summary>
     WritableFile OpenAppend(string path);
 
@@ -138,6 +144,98 @@ public sealed partial class RealFileSystem : IFileSystem
     public WritableFile CreateNew(string path) =>
         new RealFile(File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), 0, path);
 
+    static bool Posix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
+
+    /// <summary>
+    /// On Linux, macOS and FreeBSD the file is opened through the C library and the closed file
+    /// object is used again, so that a save made again and again makes nothing.
+    /// </summary>
+    public WritableFile CreateNew(string path, WritableFile? closed)
+    {
+        if (!Posix) return CreateNew(path);
+        int flags = OperatingSystem.IsLinux() ? 0x1 | 0x40 | 0x80 | 0x80000      // O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC
+            : OperatingSystem.IsMacOS() ? 0x1 | 0x200 | 0x800 | 0x1000000
+            : 0x1 | 0x200 | 0x800 | 0x100000;
+        int fd;
+        do fd = OpenFile(path, flags, 0x1B6); // 0666, less the umask, as the runtime creates files
+        while (fd < 0 && Marshal.GetLastPInvokeError() == Interrupted);
+        if (fd < 0) throw FileFailure("create", path);
+        if (closed is PosixFile again && again.Reopen(fd, path)) return again;
+        return new PosixFile(fd, path);
+    }
+
+    const int Interrupted = 4; // EINTR
+
+    /// <summary>A failed call on a file, as the runtime reports one: no permission as such, the rest as an input or output error carrying the errno.</summary>
+    static Exception FileFailure(string what, string path)
+    {
+        int errno = Marshal.GetLastPInvokeError();
+        string message = $"could not {what} {path}: {Marshal.GetPInvokeErrorMessage(errno)}";
+        if (errno is 13 or 1) return new UnauthorizedAccessException(message);
+        return new IOException(message, errno);
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenFile(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static unsafe partial nint WriteFile(int fd, byte* bytes, nint count);
+
+    /// <summary>A file opened through the C library, used again once closed (see <see cref="CreateNew(string, WritableFile?)"/>).</summary>
+    sealed class PosixFile : WritableFile
+    {
+        int fd;
+        string path;
+
+        public PosixFile(int fd, string path)
+        {
+            this.fd = fd;
+            this.path = path;
+        }
+
+        public bool Reopen(int fd, string path)
+        {
+            if (this.fd >= 0) return false;
+            this.fd = fd;
+            this.path = path;
+            return true;
+        }
+
+        public override unsafe void Write(ReadOnlySpan<byte> bytes)
+        {
+            if (fd < 0) throw new ObjectDisposedException(path);
+            fixed (byte* p = bytes)
+            {
+                int done = 0;
+                while (done < bytes.Length)
+                {
+                    nint n = WriteFile(fd, p + done, bytes.Length - done);
+                    if (n < 0)
+                    {
+                        if (Marshal.GetLastPInvokeError() == Interrupted) continue;
+                        throw FileFailure("write", path);
+                    }
+                    done += (int)n;
+                }
+            }
+        }
+
+        public override void Sync()
+        {
+            if (fd < 0) throw new ObjectDisposedException(path);
+            if (Fsync(fd) != 0) throw FileFailure("sync", path);
+        }
+
+        public override void Close()
+        {
+            if (fd < 0) return;
+            int was = fd;
+            fd = -1;
+            // The descriptor is gone whatever close answers; an error means what was written may be lost.
+            if (RealFileSystem.Close(was) != 0 && Marshal.GetLastPInvokeError() != Interrupted) throw FileFailure("close", path);
+        }
+    }
+
     /// <summary>A link under the name is not followed, and only a regular file is opened (see <see cref="OpenRegular"/>).</summary>
     public WritableFile OpenAppend(string path)
     {
@@ -159,7 +257,19 @@ public sealed partial class RealFileSystem : IFileSystem
         else File.Move(from, to, overwrite: true);
     }
 
-    public void Delete(string path) => File.Delete(path);
+    public void Delete(string path)
+    {
+        // Through the C library where there is one: the runtime's delete of a missing file makes
+        // garbage (it looks at the folder above), and every save begins with one.
+        if (!Posix) { File.Delete(path); return; }
+        if (Unlink(path) == 0) return;
+        int errno = Marshal.GetLastPInvokeError();
+        if (errno == 2) return; // ENOENT: a missing file is no error
+        throw FileFailure("delete", path);
+    }
+
+    [LibraryImport("libc", EntryPoint = "unlink", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Unlink(string path);
 
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 

@@ -662,6 +662,9 @@ public sealed class KeyValueStore
         saveProblemChanged?.Invoke(saveProblem);
     }
 
+    // The file object of the last save, closed: the next save opens its file in it again.
+    WritableFile? lastFile;
+
     /// <summary>
     /// One save, start to end: a fresh temporary file by name, written, synced and closed; the current
     /// file's second name made as the backup; the temporary file renamed into place; the folder
@@ -700,7 +703,8 @@ public sealed class KeyValueStore
     void WriteNew(string path, ReadOnlySpan<byte> bytes, bool sync)
     {
         ClearName(path);
-        var file = fs.CreateNew(path);
+        var file = fs.CreateNew(path, lastFile);
+        lastFile = null;
         try
         {
             file.Write(bytes);
@@ -718,6 +722,8 @@ public sealed class KeyValueStore
             TryDelete(path);
             throw;
         }
+        // Closed and no longer touched: the next save may open its file in the same object.
+        lastFile = file;
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using SkiaSharp;
 
 namespace Octoblock.Platform;
 
@@ -8,13 +7,15 @@ namespace Octoblock.Platform;
 /// Sizes of text as the window draws it, without a window: the same bundled fonts, the same size
 /// (the height from the font's ascender to its descender), the same letter spacing and the same
 /// line breaking. Layout checks use it to know where a label's letters land and how tall they are.
+/// The advances are read from the font files themselves, so that measuring needs no font engine
+/// (which would look through every font of the system before it opens one).
 /// </summary>
 public sealed class TextMetrics
 {
     /// <summary>Extra space between letters, as a share of the size (the window's renderer uses the same).</summary>
     public const float LetterSpacing = 0.02f;
 
-    readonly SKFont bold, medium;
+    readonly FontFileAdvances bold, medium;
     readonly float unitsPerSize;
 
     /// <summary>Height of capitals and digits, as a share of the size.</summary>
@@ -71,25 +72,20 @@ public sealed class TextMetrics
         capTop = (ascent - cap) / span;
         // Glyph advances are measured at an em of one unit per font unit, then scaled to a size.
         unitsPerSize = 1f / span;
-        bold = new SKFont(SKTypeface.FromFile(boldFile) ?? SKTypeface.Default, upem);
-        medium = new SKFont(SKTypeface.FromFile(mediumFile) ?? SKTypeface.Default, upem);
-        ReadyToMeasure();
+        bold = new FontFileAdvances(File.ReadAllBytes(boldFile), boldFile);
+        medium = new FontFileAdvances(File.ReadAllBytes(mediumFile), mediumFile);
+        StartupTimeline.Mark("fonts for measuring");
     }
 
-    // The first measure on a thread readies what the fonts keep for measuring there; done ahead,
-    // a measure in play makes nothing.
-    void ReadyToMeasure()
-    {
-        bold.MeasureText("0");
-        medium.MeasureText("0");
-    }
+    // Nothing is left to ready: the advance tables are whole once read.
+    void ReadyToMeasure() { }
 
     /// <summary>Width of one line of text at a size, letter spacing included.</summary>
     public float Width(ReadOnlySpan<char> text, float size, FontWeight weight)
     {
         if (text.IsEmpty) return 0;
         var font = weight == FontWeight.Bold ? bold : medium;
-        float units = font.MeasureText(text);
+        float units = font.Measure(text);
         // The spacing goes between characters, as the window's glyph atlas measures it.
         return units * unitsPerSize * size + (text.Length - 1) * LetterSpacing * size;
     }
@@ -145,5 +141,128 @@ public sealed class TextMetrics
         if (os2 >= 0 && BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(os2)) >= 2)
             cap = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(os2 + 88));
         return (upem, ascent, descent, cap);
+    }
+}
+
+/// <summary>
+/// The horizontal advance of every character of a TrueType or OpenType font, in font units, read
+/// from its character map (<c>cmap</c>, formats 4 and 12) and its metrics (<c>hhea</c>, <c>hmtx</c>).
+/// A character the font lacks advances as its missing glyph (glyph 0) does.
+/// </summary>
+public sealed class FontFileAdvances
+{
+    readonly ushort[] bmp = new ushort[0x10000];
+    readonly Dictionary<int, ushort> beyond = new();
+    readonly ushort[] advances;
+
+    public FontFileAdvances(byte[] b, string name)
+    {
+        try
+        {
+            int cmap = -1, hhea = -1, hmtx = -1, maxp = -1;
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
+            for (int i = 0; i < tables; i++)
+            {
+                int at = 12 + 16 * i;
+                int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at + 8));
+                switch (Encoding.ASCII.GetString(b, at, 4))
+                {
+                    case "cmap": cmap = offset; break;
+                    case "hhea": hhea = offset; break;
+                    case "hmtx": hmtx = offset; break;
+                    case "maxp": maxp = offset; break;
+                }
+            }
+            if (cmap < 0 || hhea < 0 || hmtx < 0 || maxp < 0) throw new InvalidDataException($"{name} is not a usable font");
+            int glyphs = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(maxp + 4));
+            int metrics = Math.Max(1, (int)BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(hhea + 34)));
+            advances = new ushort[Math.Max(glyphs, metrics)];
+            for (int g = 0; g < advances.Length; g++)
+                advances[g] = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(hmtx + 4 * Math.Min(g, metrics - 1)));
+            ReadCharacterMap(b, cmap);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new InvalidDataException($"{name} is cut short");
+        }
+    }
+
+    /// <summary>Reads the Unicode subtable: the full-range one (format 12) where the font has it, else the basic one (format 4).</summary>
+    void ReadCharacterMap(byte[] b, int cmap)
+    {
+        int full = -1, basic = -1;
+        int count = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(cmap + 2));
+        for (int i = 0; i < count; i++)
+        {
+            int at = cmap + 4 + 8 * i;
+            int platform = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(at)), encoding = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(at + 2));
+            int sub = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at + 4));
+            int format = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(sub));
+            bool unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
+            if (!unicode) continue;
+            if (format == 12 && full < 0) full = sub;
+            else if (format == 4 && basic < 0) basic = sub;
+        }
+        if (full >= 0)
+        {
+            int groups = (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(full + 12));
+            for (int i = 0; i < groups; i++)
+            {
+                int at = full + 16 + 12 * i;
+                uint start = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at)), end = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at + 4));
+                uint glyph = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at + 8));
+                for (uint c = start; c <= end && c <= 0x10FFFF; c++) Set((int)c, glyph + (c - start));
+            }
+        }
+        else if (basic >= 0)
+        {
+            int segments = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(basic + 6)) / 2;
+            int ends = basic + 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, ranges = deltas + 2 * segments;
+            for (int s = 0; s < segments; s++)
+            {
+                int end = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(ends + 2 * s));
+                int start = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(starts + 2 * s));
+                int delta = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(deltas + 2 * s));
+                int range = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(ranges + 2 * s));
+                for (int c = start; c <= end && c != 0xFFFF; c++)
+                {
+                    int glyph;
+                    if (range == 0) glyph = (c + delta) & 0xFFFF;
+                    else
+                    {
+                        glyph = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(ranges + 2 * s + range + 2 * (c - start)));
+                        if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                    }
+                    Set(c, (uint)glyph);
+                }
+            }
+        }
+    }
+
+    void Set(int codepoint, uint glyph)
+    {
+        if (glyph >= advances.Length) return;
+        if (codepoint < bmp.Length) bmp[codepoint] = (ushort)glyph;
+        else beyond[codepoint] = (ushort)glyph;
+    }
+
+    /// <summary>The glyph a character is drawn with: 0 (the missing glyph) for one the font lacks.</summary>
+    public int Glyph(int codepoint) => codepoint < bmp.Length ? bmp[codepoint] : beyond.GetValueOrDefault(codepoint);
+
+    /// <summary>The advance of one glyph, in font units.</summary>
+    public int Advance(int glyph) => advances[glyph];
+
+    /// <summary>The sum of the advances of a text's characters, in font units (a surrogate pair is one character).</summary>
+    public float Measure(ReadOnlySpan<char> text)
+    {
+        int sum = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                c = char.ConvertToUtf32(text[i], text[++i]);
+            sum += advances[Glyph(c)];
+        }
+        return sum;
     }
 }

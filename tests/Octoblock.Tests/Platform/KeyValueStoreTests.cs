@@ -404,4 +404,18 @@ public class KeyValueStoreTests
         }
         Assert.Fail("the save never ended");
     }
+
+    [Fact]
+    public void A_save_made_again_and_again_on_the_real_disk_makes_nothing()
+    {
+        using var dir = new TempDir();
+        var store = KeyValueStore.Open(dir.path, null);
+        store.SetInt("score", 1);
+        // The first saves meet every step once: the folder, the backup, the first rename over a file.
+        for (int i = 0; i < 3; i++) { store.SetInt("score", i); Assert.True(store.Flush()); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { store.SetInt("score", 10 + i); Assert.True(store.Flush()); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(29, KeyValueStore.Open(dir.path, null).GetInt("score"));
+    }
 }

@@ -106,4 +106,20 @@ public class ReachabilityTests
         }
         Assert.Equal(0, allocated);
     }
+
+    [SkippableFact]
+    public void The_systems_probe_answers_as_the_runtime_does_and_makes_nothing_once_it_has_seen_the_interfaces()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the probe that reads the kernel's files is Linux's");
+        var probe = SystemReachability.MakeProbe();
+        var first = probe();
+        bool anyUp = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+            n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+            && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback);
+        if (Environment.GetEnvironmentVariable("OCTOBLOCK_OFFLINE") != "1")
+            Assert.Equal(anyUp ? Reachability.ReachableViaLocalNetwork : Reachability.NotReachable, first);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) probe();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

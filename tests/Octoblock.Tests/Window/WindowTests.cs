@@ -97,6 +97,16 @@ public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
             double draws = summary.RootElement.GetProperty("drawCalls").GetDouble();
             Assert.InRange(draws, 1, 20);
             Assert.True(summary.RootElement.GetProperty("placements").GetInt32() > 0);
+            // What a frame of play draws, for the yardstick to draw the same: the board's cells
+            // and tiles alone are well over a hundred quads, covering the board's share of the
+            // window about twice (cell and tile), under the backdrop and bars that cover it all.
+            var r = summary.RootElement;
+            Assert.InRange(r.GetProperty("quads").GetDouble(), 100, 1000);
+            Assert.InRange(r.GetProperty("coverage").GetDouble(), 1, 10);
+            double texts = r.GetProperty("texts").GetDouble(), letters = r.GetProperty("letters").GetDouble();
+            Assert.InRange(texts, 1, 100);
+            Assert.InRange(letters, texts, 100 * texts);
+            Assert.True(r.GetProperty("peakMemoryMiB").GetDouble() >= r.GetProperty("memoryMiB").GetDouble());
         }
         // The board is a deep navy square in the middle; placed tiles are bright.
         var board = At(shot, 0.03f, 0.5f);
