@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     /// <summary>Write the application icon as PNG files into this folder and stop (for installers).</summary>
     public string? exportIcons;
     public bool uncapped;
+    /// <summary>Headless: make each frame's draw list as the window does, only not drawn (for measuring).</summary>
+    public bool drawList;
     public string? tour;
     /// <summary>Why nothing may be saved in this run (set by the start, not by an option): the data folder's lock could not be made.</summary>
     public string? savingRefused;
@@ -46,6 +48,8 @@ Usage: Octoblock [options]
   --export-icons DIR write the application icon as PNG files into DIR and exit
   --uncapped         draw frames as fast as the machine can, without waiting for the
                      display (for measuring frame times; window mode)
+  --draw-list        headless: also make each frame's draw list, as the window does
+                     (for measuring what a frame costs without a GPU)
   --tour DIR         walk through every screen and overlay, check each one's layout and write
                      what was found to DIR/layout.txt (and, in the window, a screenshot of each)
   --version          show the game's version
@@ -138,6 +142,7 @@ F11 toggles fullscreen; Ctrl+Q saves and quits.";
                 case "--summary": o.summary = true; break;
                 case "--autoplay": o.autoplay = true; break;
                 case "--uncapped": o.uncapped = true; break;
+                case "--draw-list": o.drawList = true; break;
                 default:
                     error = $"unknown option '{a}' (try --help)";
                     return null;

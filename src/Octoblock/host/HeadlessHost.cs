@@ -202,8 +202,8 @@ public static class HeadlessRunner
                 meter.BeforeFrame(host.frames);
                 driver?.BeforeFrame();
                 host.Step();
-                // The frame's draw list is made as the window makes it, only not drawn.
-                host.app.Draw();
+                // Asked for when measuring: the frame's draw list is made as the window makes it, only not drawn.
+                if (o.drawList) host.app.Draw();
             }
             meter.Finish(host.frames);
         }
