@@ -188,26 +188,17 @@ public static class HeadlessRunner
         }
         IFrameDriver? driver = o.autoplay ? new AutoPlayer(host.app, o.seed ?? 1) : null;
 
-        bool interrupted = false;
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
-        Console.CancelKeyPress += onCancel;
         var meter = new FrameMeter();
         var wall = Stopwatch.StartNew();
         long limit = o.frames ?? long.MaxValue;
-        try
+        // A signal to end (see QuitSignals, which the program listens with) quits as the last frame does.
+        while (host.frames < limit && !QuitSignals.received && !host.engine.quitRequested)
         {
-            while (host.frames < limit && !interrupted && !host.engine.quitRequested)
-            {
-                meter.BeforeFrame(host.frames);
-                driver?.BeforeFrame();
-                host.Step();
-            }
-            meter.Finish(host.frames);
+            meter.BeforeFrame(host.frames);
+            driver?.BeforeFrame();
+            host.Step();
         }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+        meter.Finish(host.frames);
         host.Quit();
         wall.Stop();
         if (o.summary) stdout.WriteLine(Summary.Line(host.app, host.frames, host.engine.clock.time, wall.Elapsed.TotalMilliseconds, meter.bytesPerFrame));
