@@ -73,6 +73,12 @@ public sealed partial class GameProcess : IDisposable
         if (SendSignal(process.Id, signal) != 0) throw new InvalidOperationException($"kill {signal} failed with errno {Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>Holds the process still (SIGSTOP): it runs nothing, and keeps what it holds, until <see cref="Resume"/>.</summary>
+    public void Pause() => Signal(OperatingSystem.IsLinux() ? 19 : 17);
+
+    /// <summary>Lets a paused process go on (SIGCONT).</summary>
+    public void Resume() => Signal(OperatingSystem.IsLinux() ? 18 : 19);
+
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int SendSignal(int pid, int signal);
 

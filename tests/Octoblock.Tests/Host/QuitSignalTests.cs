@@ -15,6 +15,14 @@ public class QuitSignalTests
 {
     static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Octoblock.Desktop.dll");
 
+    /// <summary>
+    /// The game, with the signals as a terminal gives them to what it starts. A test run started in
+    /// the background has SIGINT ignored, and so would the game it starts, as any background job
+    /// does (the game keeps a signal ignored that it was started with).
+    /// </summary>
+    static GameProcess Game(IEnumerable<string> args, Dictionary<string, string>? env = null) =>
+        new("env", new[] { "--default-signal=HUP,INT,TERM", "dotnet", Exe }.Concat(args), env);
+
     static readonly string[] Board = { "........", "........", "........", "........", "........", "........", "3.......", "1111111." };
 
     /// <summary>A game in progress of score 12, with a piece of the tray placed.</summary>
@@ -72,7 +80,7 @@ public class QuitSignalTests
         using var dir = new TempDir();
         SavedGame().WriteTo(dir.path);
         // Minutes of frames: the signal, not the frame count, ends the game.
-        using var game = GameProcess.Game("--headless", "--frames", "20000000", "--data-dir", dir.path);
+        using var game = Game(new[] { "--headless", "--frames", "20000000", "--data-dir", dir.path });
         SignalAndCheck(game, dir.path, signal);
     }
 
@@ -84,7 +92,7 @@ public class QuitSignalTests
         using var dir = new TempDir();
         SavedGame().WriteTo(dir.path);
         // Ten minutes of frames at most.
-        using var game = new GameProcess("dotnet", new[] { Exe, "--data-dir", dir.path, "--mute", "--window", "540x960", "--frames", "36000" },
+        using var game = Game(new[] { "--data-dir", dir.path, "--mute", "--window", "540x960", "--frames", "36000" },
             new Dictionary<string, string> { ["DISPLAY"] = x.display });
         x.WaitForWindow(game.process, dir.path);
         SignalAndCheck(game, dir.path, GameProcess.SIGTERM);
