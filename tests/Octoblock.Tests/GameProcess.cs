@@ -73,6 +73,16 @@ public sealed partial class GameProcess : IDisposable
         if (SendSignal(process.Id, signal) != 0) throw new InvalidOperationException($"kill {signal} failed with errno {Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>Sends a signal unless the process has ended already; whether it was sent.</summary>
+    public bool TrySignal(int signal)
+    {
+        if (process.HasExited) return false;
+        if (SendSignal(process.Id, signal) == 0) return true;
+        const int NoSuchProcess = 3; // ESRCH
+        if (Marshal.GetLastPInvokeError() == NoSuchProcess) return false;
+        throw new InvalidOperationException($"kill {signal} failed with errno {Marshal.GetLastPInvokeError()}");
+    }
+
     /// <summary>Holds the process still (SIGSTOP): it runs nothing, and keeps what it holds, until <see cref="Resume"/>.</summary>
     public void Pause() => Signal(OperatingSystem.IsLinux() ? 19 : 17);
 

@@ -44,6 +44,8 @@ public class QuitSignalTests
         Assert.True(VirtualDisplay.Eventually(() => game.hasExited || Running(dataDir)), "the game never got under way");
         Assert.False(game.hasExited, $"the game ended before the signal, with code {(game.hasExited ? game.process.ExitCode : 0)}: {game.Errors}");
         game.Signal(signal);
+        // And again at once, as an impatient session does: the quit under way is not cut short.
+        game.TrySignal(signal);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the signal did not end the game");
         Assert.True(game.process.ExitCode == 0, $"exit code {game.process.ExitCode}: {game.Errors}");
         Assert.Equal("", game.Errors);
