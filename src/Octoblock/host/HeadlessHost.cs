@@ -188,17 +188,27 @@ public static class HeadlessRunner
         }
         IFrameDriver? driver = o.autoplay ? new AutoPlayer(host.app, o.seed ?? 1) : null;
 
+        bool interrupted = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
+        Console.CancelKeyPress += onCancel;
         var meter = new FrameMeter();
         var wall = Stopwatch.StartNew();
         long limit = o.frames ?? long.MaxValue;
-        // A signal to end (see QuitSignals, which the program listens with) quits as the last frame does.
-        while (host.frames < limit && !QuitSignals.received && !host.engine.quitRequested)
+        try
         {
-            meter.BeforeFrame(host.frames);
-            driver?.BeforeFrame();
-            host.Step();
+            // A signal to end (see QuitSignals, which the program listens with) quits as the last frame does.
+            while (host.frames < limit && !interrupted && !QuitSignals.received && !host.engine.quitRequested)
+            {
+                meter.BeforeFrame(host.frames);
+                driver?.BeforeFrame();
+                host.Step();
+            }
+            meter.Finish(host.frames);
         }
-        meter.Finish(host.frames);
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
         host.Quit();
         wall.Stop();
         if (o.summary) stdout.WriteLine(Summary.Line(host.app, host.frames, host.engine.clock.time, wall.Elapsed.TotalMilliseconds, meter.bytesPerFrame));

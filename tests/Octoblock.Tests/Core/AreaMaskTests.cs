@@ -7,7 +7,6 @@ namespace Octoblock.Tests.Core;
 /// The deal's analysis on bit masks gives what the cell-by-cell grid walk gives: the same codes in
 /// the same order, the same shape ids, on boards of every kind.
 /// </summary>
-[Collection(AllocationCounting.Name)]
 public class AreaMaskTests
 {
     /// <summary>

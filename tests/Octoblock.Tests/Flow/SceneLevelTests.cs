@@ -7,7 +7,6 @@ using Octoblock.Tests.Core;
 namespace Octoblock.Tests.Flow;
 
 /// <summary>What comes and goes in play (pieces, their tiles, sparkles) is made once: the scene keeps its level.</summary>
-[Collection(AllocationCounting.Name)]
 public class SceneLevelTests
 {
     static (int all, int live) CountTree(Engine engine)

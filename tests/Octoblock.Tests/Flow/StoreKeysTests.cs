@@ -7,7 +7,6 @@ namespace Octoblock.Tests.Flow;
 /// The names under which saved games hold their values: everything else names a key by its
 /// constant, so this is where a changed spelling, which would lose a player's progress, shows.
 /// </summary>
-[Collection(AllocationCounting.Name)]
 public class StoreKeysTests
 {
     public static readonly TheoryData<string, string> Named = new()

@@ -9,7 +9,6 @@ namespace Octoblock.Tests.Host;
 /// drags, clears, saves, games over and new games) allocate nothing on the frame's thread. Bytes
 /// are counted, not time.
 /// </summary>
-[Collection(AllocationCounting.Name)]
 public class FrameAllocationTests
 {
     [Theory]

@@ -6,7 +6,6 @@ namespace Octoblock.Tests.Platform;
 /// The recent lines of the debug log are a ring: what it hands back is always the newest lines,
 /// oldest first, each whole, however often the ring has gone round by count or by characters.
 /// </summary>
-[Collection(AllocationCounting.Name)]
 public class DebugLogTests
 {
     const int Room = DebugLog.RecentChars;

@@ -3,7 +3,6 @@ using Octoblock.Platform;
 
 namespace Octoblock.Tests.Platform;
 
-[Collection(AllocationCounting.Name)]
 public class ReachabilityTests
 {
     /// <summary>A probe that answers from a script and notes the thread that asked.</summary>
