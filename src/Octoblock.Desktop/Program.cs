@@ -56,6 +56,8 @@ public static class Program
             return 1;
         }
         options.dataDir = dataDir;
+        // A signal to end (a logout, Ctrl+C, a closed terminal) quits as closing the window does.
+        using var signals = QuitSignals.Listen();
         // One game per data folder: this process holds the folder's lock until it ends.
         using var folderLock = DataFolderLock.TryAcquire(dataDir, out problem);
         if (folderLock == null)

@@ -169,7 +169,7 @@ public static partial class WindowHost
             DrawBackdrop(area, scale);
             renderer.framebufferHeight = scale.framebufferHeight;
             renderer.Draw(app.Draw(), area.x, area.y);
-            bool last = frames >= limit || app.engine.quitRequested;
+            bool last = frames >= limit || app.engine.quitRequested || QuitSignals.received;
             if (last && o.screenshot != null) Screenshot(o.screenshot, scale, app.engine.log);
             EndDrawing();
             if (frames == 1)

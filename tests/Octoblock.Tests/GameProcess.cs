@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Octoblock.Tests;
 
@@ -9,7 +10,7 @@ namespace Octoblock.Tests;
 /// ends. Whoever starts one also gives it a bound it cannot outlive on its own (a frame count),
 /// for a test run that is killed outright.
 /// </summary>
-public sealed class GameProcess : IDisposable
+public sealed partial class GameProcess : IDisposable
 {
     static readonly ConcurrentDictionary<GameProcess, bool> live = new();
 
@@ -62,6 +63,34 @@ public sealed class GameProcess : IDisposable
     /// <summary>What it wrote, once it has ended.</summary>
     public string Output => stdout.Wait(TimeSpan.FromSeconds(10)) ? stdout.Result : "";
     public string Errors => stderr.Wait(TimeSpan.FromSeconds(10)) ? stderr.Result : "";
+
+    /// <summary>Signal numbers as Linux has them.</summary>
+    public const int SIGHUP = 1, SIGINT = 2, SIGTERM = 15;
+
+    /// <summary>Sends the process a signal, as a desktop session or a terminal does (Linux and macOS).</summary>
+    public void Signal(int signal)
+    {
+        if (SendSignal(process.Id, signal) != 0) throw new InvalidOperationException($"kill {signal} failed with errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>Sends a signal unless the process has ended already; whether it was sent.</summary>
+    public bool TrySignal(int signal)
+    {
+        if (process.HasExited) return false;
+        if (SendSignal(process.Id, signal) == 0) return true;
+        const int NoSuchProcess = 3; // ESRCH
+        if (Marshal.GetLastPInvokeError() == NoSuchProcess) return false;
+        throw new InvalidOperationException($"kill {signal} failed with errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>Holds the process still (SIGSTOP): it runs nothing, and keeps what it holds, until <see cref="Resume"/>.</summary>
+    public void Pause() => Signal(OperatingSystem.IsLinux() ? 19 : 17);
+
+    /// <summary>Lets a paused process go on (SIGCONT).</summary>
+    public void Resume() => Signal(OperatingSystem.IsLinux() ? 18 : 19);
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SendSignal(int pid, int signal);
 
     public void Kill()
     {

@@ -4,10 +4,15 @@ namespace Octoblock.Tests;
 public sealed class TempDir : IDisposable
 {
     public readonly string path;
+    readonly string root;
 
-    public TempDir()
+    public TempDir() : this("") { }
+
+    /// <summary>A folder as deep under the fresh one as <paramref name="below"/> says (a long path, for one).</summary>
+    public TempDir(string below)
     {
-        path = Path.Combine(Path.GetTempPath(), "octoblock-test-" + Guid.NewGuid().ToString("N")[..12]);
+        root = Path.Combine(Path.GetTempPath(), "octoblock-test-" + Guid.NewGuid().ToString("N")[..12]);
+        path = below == "" ? root : Path.Combine(root, below);
         Directory.CreateDirectory(path);
     }
 
@@ -15,6 +20,6 @@ public sealed class TempDir : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -197,7 +197,8 @@ public static class HeadlessRunner
         long limit = o.frames ?? long.MaxValue;
         try
         {
-            while (host.frames < limit && !interrupted && !host.engine.quitRequested)
+            // A signal to end (see QuitSignals, which the program listens with) quits as the last frame does.
+            while (host.frames < limit && !interrupted && !QuitSignals.received && !host.engine.quitRequested)
             {
                 meter.BeforeFrame(host.frames);
                 driver?.BeforeFrame();

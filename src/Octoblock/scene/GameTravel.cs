@@ -615,7 +615,8 @@ public sealed class ToastView : Component
 
     /// <summary>
     /// A word too long for a line (a file's path) is broken after its folder separators, so that
-    /// every line fits the notice.
+    /// every line fits the notice and the whole path can still be read; a folder name too long for
+    /// a line of its own is broken where the line is full.
     /// </summary>
     static string Breakable(string message, float size, FontWeight weight)
     {
@@ -626,20 +627,32 @@ public sealed class ToastView : Component
         {
             if (i > 0) sb.Append(' ');
             var w = words[i];
-            if (m.Width(w, size, weight) <= TextWidth) { sb.Append(w); continue; }
-            int start = 0, lastCut = -1;
-            for (int j = 0; j < w.Length; j++)
+            int start = 0;
+            while (m.Width(w.AsSpan(start), size, weight) > TextWidth)
             {
-                if (w[j] == '/' || w[j] == '\\') lastCut = j + 1;
-                if (lastCut > start && m.Width(w.AsSpan(start, j + 1 - start), size, weight) > TextWidth)
-                {
-                    sb.Append(w, start, lastCut - start).Append('\n');
-                    start = lastCut;
-                }
+                int end = LineEnd(m, w, start, size, weight);
+                sb.Append(w, start, end - start).Append('\n');
+                start = end;
             }
             sb.Append(w, start, w.Length - start);
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Where a line of a long word that starts at <paramref name="start"/> ends: after the last
+    /// folder separator up to which it fits, else after the last character that fits (one at least).
+    /// </summary>
+    static int LineEnd(TextMetrics m, string w, int start, float size, FontWeight weight)
+    {
+        int fits = start + 1, afterSeparator = -1;
+        for (int end = start + 1; end <= w.Length; end++)
+        {
+            if (m.Width(w.AsSpan(start, end - start), size, weight) > TextWidth) break;
+            fits = end;
+            if (w[end - 1] is '/' or '\\') afterSeparator = end;
+        }
+        return afterSeparator > start ? afterSeparator : fits;
     }
 
     protected internal override bool StepsEachFrame => true;

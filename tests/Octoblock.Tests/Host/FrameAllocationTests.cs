@@ -1,4 +1,6 @@
+using Octoblock.Core;
 using Octoblock.Host;
+using Octoblock.Platform;
 
 namespace Octoblock.Tests.Host;
 
@@ -15,6 +17,11 @@ public class FrameAllocationTests
     public void Autoplay_frames_after_the_warm_up_allocate_nothing(int seed)
     {
         using var dir = new TempDir();
+        // What the game starts on workers as it starts (the fonts for measuring, the table of
+        // shapes) is made here first: on a busy machine a worker can finish at any frame, and
+        // taking over its work is start-up, not play.
+        _ = TextMetrics.Shared;
+        _ = ShapeCodes.everyShape;
         // As the headless run is set up: saves are written beside the frames, sound is off.
         var host = new HeadlessHost(new AppConfig
         {
@@ -30,10 +37,14 @@ public class FrameAllocationTests
         {
             while (host.frames < Frames)
             {
+                int collections = GC.CollectionCount(0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 player.BeforeFrame();
                 host.Step();
                 long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                // A collection in the middle of a frame can move the count without an allocation
+                // (see the test project): such a frame is not counted. Garbage shows in many frames.
+                if (GC.CollectionCount(0) != collections) continue;
                 if (host.frames > FrameMeter.WarmupFrames && made > 0) allocating.Add((host.frames, made));
             }
         }
@@ -42,11 +53,9 @@ public class FrameAllocationTests
             host.Quit();
         }
         Assert.True(player.placementsMade > 50, $"the player made only {player.placementsMade} placements");
-        // Beside hundreds of parallel tests, a worker the game starts (the table of shapes) can be
-        // late enough for the frame thread to do its work once, and a lock shared with another
-        // thread can cost a frame a few bytes once: the process the game runs in has no such
-        // neighbours. Anything that makes garbage in play (each frame, each deal, each placement,
-        // each clear, each game) shows in many frames, and that fails here.
+        // A lock shared with the store's writer can cost a frame a few bytes once. Anything that
+        // makes garbage in play (each frame, each deal, each placement, each clear, each game)
+        // shows in many frames, and that fails here.
         Assert.True(allocating.Count <= 1,
             $"{allocating.Count} frames after the warm-up allocated: " + string.Join(", ", allocating.Take(12).Select(a => $"frame {a.frame} {a.bytes} B")));
     }

@@ -61,9 +61,10 @@ public class DataFolderTests
         return (game.process.ExitCode, game.Output, game.Errors);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_second_game_on_the_same_folder_says_so_in_one_line_exits_with_1_and_leaves_the_first_game_alone()
     {
+        Skip.If(OperatingSystem.IsWindows(), "the first game is held still with a signal");
         using var dir = new TempDir();
         // The first game would end by itself after this many frames, should the test run be killed before it can.
         using var first = GameProcess.Game("--headless", "--autoplay", "--seed", "2", "--frames", "200000", "--data-dir", dir.path);
@@ -71,6 +72,10 @@ public class DataFolderTests
         var bound = System.Diagnostics.Stopwatch.StartNew();
         while (!File.Exists(dir.File(KeyValueStore.FileName)) && !first.hasExited && bound.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
         Assert.True(File.Exists(dir.File(KeyValueStore.FileName)), $"the first game never saved: {(first.hasExited ? first.Errors : "")}");
+        // Its frames run as fast as the machine allows: it is held still while the second game
+        // starts, however long that takes on a busy machine, and keeps the folder's lock meanwhile.
+        first.Pause();
+        Assert.False(first.hasExited, "the first game ended before the second one started");
 
         using var second = GameProcess.Game("--headless", "--frames", "60", "--data-dir", dir.path);
         var (code, output, errors) = Finish(second);
@@ -79,7 +84,11 @@ public class DataFolderTests
         Assert.Equal("", output);
         Assert.Equal($"octoblock: the game is already running on the data folder {dir.path}", errors.Trim());
         Assert.False(first.hasExited, "the first game stopped");
-        first.Kill();
+        // The first game goes on, and quits well when asked to.
+        first.Resume();
+        first.Signal(GameProcess.SIGTERM);
+        Assert.True(first.WaitForExit(TimeSpan.FromSeconds(120)), "the first game did not end");
+        Assert.True(first.process.ExitCode == 0, $"the first game ended with code {first.process.ExitCode}: {first.Errors}");
         var store = KeyValueStore.Open(dir.path, null);
         Assert.Equal(1, store.GetInt(StoreKeys.PlayGameCount));
         Assert.Single(File.ReadAllLines(dir.File("debug.log")), l => l.Contains(" start: "));

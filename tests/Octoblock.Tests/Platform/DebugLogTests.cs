@@ -97,9 +97,17 @@ public class DebugLogTests
         }
         // Past the ring's end several times, so that the ring and the buffers are at their size.
         Lines(64);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Lines(64);
-        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A collection in the middle of the count can move it without an allocation (see the test
+        // project): a pass a collection came into is counted again. Garbage shows in every pass.
+        long made = 0;
+        for (int pass = 0; pass < 10; pass++)
+        {
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Lines(64);
+            made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.CollectionCount(0) == collections) break;
+        }
         log.Close();
         Assert.Equal(0, made);
     }

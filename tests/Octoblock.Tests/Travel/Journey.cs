@@ -13,7 +13,8 @@ namespace Octoblock.Tests.Travel;
 public sealed class Journey : HeadlessGame
 {
     public Journey(int? step = null, int? remaining = null, bool fresh = false, string? assetsDir = null,
-        Dictionary<string, int>? ints = null, Dictionary<string, string>? strings = null, ServiceSet? services = null)
+        Dictionary<string, int>? ints = null, Dictionary<string, string>? strings = null, ServiceSet? services = null, TempDir? dir = null)
+        : base(dir)
     {
         if (!fresh)
         {

@@ -1,6 +1,7 @@
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.SceneLayout;
 using Octoblock.Tests.Flow;
 
 namespace Octoblock.Tests.Travel;
@@ -38,14 +39,15 @@ public class NoticeTests
         public readonly string dataDir;
         readonly Button share;
 
-        public Sharing(string from, bool copied, bool sheetWorks, IShareSheet? sheet = null)
+        public Sharing(string from, bool copied, bool sheetWorks, IShareSheet? sheet = null, string? dataDirBelow = null)
         {
             var services = ServiceSet.Recording();
             if (!sheetWorks) services.share = new FailingShareSheet();
             if (sheet != null) services.share = sheet;
             if (from == "book")
             {
-                var j = new Journey(15, strings: new() { [StoreKeys.IsCardShow] = "true" }, services: services);
+                var j = new Journey(15, strings: new() { [StoreKeys.IsCardShow] = "true" }, services: services,
+                    dir: dataDirBelow == null ? null : new TempDir(dataDirBelow));
                 (game, host, dataDir) = (j, j.host, j.dir.path);
                 j.scene.scenesManager.showBagUI();
                 j.StepSeconds(0.2f);
@@ -79,21 +81,34 @@ public class NoticeTests
         public void Dispose() => game.Dispose();
     }
 
+    /// <summary>A data folder deep below folders with long names, the longest longer than a line of the notice.</summary>
+    const string LongFolder = "another-very-long-folder-name-for-the-home-of-a-player/" +
+        "a-folder-whose-name-alone-is-longer-than-a-whole-line-of-the-notice-at-every-window-size-the-game-has/" +
+        "octoblock/data";
+
+    /// <summary>What the layout check finds wrong with the notice on the screen now.</summary>
+    static List<string> NoticeFindings(HeadlessHost host, string message) =>
+        new LayoutCheck(host.app.scene).Check("notice").Where(f => f.Contains("'" + message[..10], StringComparison.Ordinal)).ToList();
+
     [Theory]
-    [InlineData("book", true, true, "illustrated_book_share")]
-    [InlineData("book", false, true, "illustrated_book_share")]
-    [InlineData("book", true, false, "illustrated_book_share")]
-    [InlineData("game-over pop-up", true, true, "Finish_share")]
-    [InlineData("game-over pop-up", false, true, "Finish_share")]
-    [InlineData("game-over pop-up", true, false, "Finish_share")]
-    public void A_share_says_where_the_picture_is_and_counts_only_when_it_was_handed_over(string from, bool copied, bool sheetWorks, string shareEvent)
+    [InlineData("book", true, true, "illustrated_book_share", false)]
+    [InlineData("book", false, true, "illustrated_book_share", false)]
+    [InlineData("book", true, false, "illustrated_book_share", false)]
+    [InlineData("book", true, true, "illustrated_book_share", true)]
+    [InlineData("game-over pop-up", true, true, "Finish_share", false)]
+    [InlineData("game-over pop-up", false, true, "Finish_share", false)]
+    [InlineData("game-over pop-up", true, false, "Finish_share", false)]
+    public void A_share_says_where_the_picture_is_and_counts_only_when_it_was_handed_over(string from, bool copied, bool sheetWorks, string shareEvent, bool longFolder)
     {
-        using var s = new Sharing(from, copied, sheetWorks);
+        using var s = new Sharing(from, copied, sheetWorks, dataDirBelow: longFolder ? LongFolder : null);
         Assert.Null(Notice(s.host));
         s.TapShare();
 
         string picture = Path.Combine(s.dataDir, "ShareAmerica.png");
-        Assert.Equal(copied ? "Postcard saved: " + picture : "The postcard image is not ready yet", Notice(s.host));
+        string said = copied ? "Postcard saved: " + picture : "The postcard image is not ready yet";
+        Assert.Equal(said, Notice(s.host));
+        // Whatever the folder's path, the notice holds it: all of it, within the notice's box.
+        Assert.Empty(NoticeFindings(s.host, said));
         if (sheetWorks) Assert.Equal(copied ? new[] { picture } : Array.Empty<string>(), s.shared);
         Assert.Equal(copied && sheetWorks ? 1 : 0, s.Logged(shareEvent));
         Assert.Equal(0, s.Logged(shareEvent == "Finish_share" ? "illustrated_book_share" : "Finish_share"));
@@ -112,6 +127,26 @@ public class NoticeTests
         var psi = Assert.Single(opened);
         Assert.Equal(OperatingSystem.IsWindows() ? picture : psi.ArgumentList.Single(), picture);
         Assert.Equal("Postcard saved: " + picture, Notice(s.host));
+    }
+
+    [Fact]
+    public void A_path_of_any_length_is_shown_whole_in_lines_that_fit_the_notice()
+    {
+        using var j = new Journey();
+        var text = j.scene.toast.Find("Text")!.RequireComponent<Text>();
+        // A folder name of every length up to a line and more moves each later separator across
+        // the end of a line; the last name is longer than a line by itself.
+        for (int n = 0; n <= 90; n++)
+        {
+            string path = "/home/" + new string('x', n) + "/" + LongFolder + "/ShareAmerica.png";
+            string message = "Postcard saved: " + path;
+            Octoblock.Travel.Toast.Show(message);
+            j.host.Step();
+            Assert.Equal(message, Notice(j.host));
+            Assert.Empty(NoticeFindings(j.host, message));
+            foreach (var line in TextMetrics.Shared.Lines(text.text, text.fontSize, text.weight, ToastView.TextWidth))
+                Assert.True(TextMetrics.Shared.Width(line, text.fontSize, text.weight) <= ToastView.TextWidth, $"'{line}' is wider than the notice");
+        }
     }
 
     [Fact]
