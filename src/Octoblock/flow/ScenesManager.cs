@@ -12,8 +12,8 @@ namespace Octoblock.Flow;
 /// <summary>The four screens of the game.</summary>
 public enum Scene { Menu = 0, Travel = 1, Game = 2, GameOverScreen = 3 }
 
-/// <summary>What can lie over the screens: an ad card, the revive offer, the book, settings, the pause screen, a new postcard, the question before a game in progress is thrown away.</summary>
-public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard, Confirm }
+/// <summary>What can lie over the screens: an ad card, the revive offer, the book, settings, the pause screen, a new postcard, the question before a game in progress is thrown away, the "Next stop" banner of a flight.</summary>
+public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard, Confirm, Flight }
 
 /// <summary>
 /// Keeps the current screen, starts every change of screen behind the transition panel, refuses
@@ -416,6 +416,8 @@ public sealed class ScenesManager : Component
         new OverlayEntry(Overlay.Book, () => isShowBagUI, () => bagUI, hideBagUI),
         new OverlayEntry(Overlay.Settings, () => setUI != null && setUI.activeInHierarchy, () => setUI, hideSetUI),
         new OverlayEntry(Overlay.Pause, () => isPauseShown, () => pauseScreen?.obj, () => HidePauseScreen(true)),
+        // The "Next stop" banner goes by itself; until it is gone it takes the input.
+        new OverlayEntry(Overlay.Flight, () => TravelMgr.ins?.m_transSceneNode is { activeInHierarchy: true }, () => TravelMgr.ins?.m_transSceneNode, close: null),
         new OverlayEntry(Overlay.Postcard, () => OpenPostcard() >= 0, () => OpenPostcard() is int k and >= 0 ? TravelMgr.ins!.m_cardAniNodeArr[k] : null, ClosePostcard),
     };
 

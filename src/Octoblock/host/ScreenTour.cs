@@ -96,6 +96,10 @@ public sealed class ScreenTour
         yield return Stop("start over?");
         foreach (var op in Press(scene.confirmCancel)) yield return op;
         foreach (var op in Until(() => !scene.scenesManager.isPauseShown && !scene.gameManager.paused, 2, "the pause screen to close")) yield return op;
+        foreach (var op in Press(scene.pauseButton)) yield return op;
+        foreach (var op in Seconds(0.6f)) yield return op;
+        foreach (var op in Press(scene.resumeButton)) yield return op;
+        foreach (var op in Until(() => !scene.scenesManager.isPauseShown && !scene.gameManager.paused, 2, "the pause screen to close")) yield return op;
 
         foreach (var op in Press(scene.settingsButton)) yield return op;
         yield return Stop("settings");

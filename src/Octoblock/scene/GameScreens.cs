@@ -311,7 +311,7 @@ public sealed partial class GameScene
         again.why = () => travelMgr.isCanRePlayGame ? null : "Ready when the journey bar is full";
         var readyRing = Rect(restartButton.obj, "Ready ring", Anchor.Right, at: new(-70, 4), size: new(84, 84));
         Img(readyRing, "Track", art.ringTrack, Anchor.Centre, at: Vector2.Zero, size: new(84, 84)).raycastTarget = false;
-        var readyFill = Img(readyRing, "Fill", art.ring, Anchor.Centre, at: Vector2.Zero, size: new(84, 84));
+        var readyFill = Img(readyRing, "Fill", art.ring, Anchor.Centre, at: Vector2.Zero, size: new(84, 84), Navy);
         readyFill.raycastTarget = false;
         readyFill.type = ImageType.Filled;
         readyFill.fillMethod = FillMethod.Radial360;

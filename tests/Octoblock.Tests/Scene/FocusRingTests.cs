@@ -78,7 +78,8 @@ public class FocusRingTests
             // (The open page's own tab is its title, not a button.)
             Layer.Book => new[] { s.book.cardBookmarkGreyBtn!, Named(s.bookPanel, "Close"), s.book.homeTabBtn!, s.book.usTabBtn!, s.book.moxigeTabBtn! },
             Layer.Revive => new[] { s.reviveButton, s.reviveDecline },
-            Layer.GameOver => new[] { s.restartButton, s.continueButton, s.homeButton },
+            // Continue, when offered, has the focus from the start; Tab goes on from it.
+            Layer.GameOver => new[] { s.continueButton, s.homeButton, s.restartButton },
             _ => new[] { s.postcardCloseButtons[0], Named(s.postcardPopups[0], "Share") },
         };
     }
@@ -256,6 +257,30 @@ public class FocusRingTests
         Assert.Equal(Overlay.None, g.sm.topOverlay);
         Assert.Same(g.scene.settingsButton, focus.focused);
         Assert.True(focus.isShown);
+    }
+
+    [Fact]
+    public void An_arrow_held_from_the_revive_countdown_does_nothing_on_the_game_over_card_where_Continue_has_the_focus()
+    {
+        using var g = FlowGame.Lost(clearing: false);
+        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
+        // The player is on the keys, and holds Up while the countdown runs out: it repeats all along.
+        g.host.PressKey(Key.Down);
+        g.engine.input.SetKey(Key.Up, true);
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 8f), "no game-over screen");
+        g.Settle();
+        g.StepSeconds(1f);
+        Assert.True(g.scene.continueButton.obj.activeInHierarchy, "no Continue offered");
+        Assert.True(g.scene.restartButton.interactable, "Play again is not ready yet");
+        Assert.Same(g.scene.continueButton, Focus(g).focused);
+
+        // A press made on the card acts on it: one Enter continues, it does not give the run up.
+        g.engine.input.SetKey(Key.Up, false);
+        g.Step();
+        g.host.PressKey(Key.Enter);
+        g.StepSeconds(0.5f);
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.False(g.gm.gameOver);
     }
 
     static bool IsUnder(SceneObject o, SceneObject root)
