@@ -114,6 +114,31 @@ public class NoticeTests
         Assert.Equal("Postcard saved: " + picture, Notice(s.host));
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 1500)]
+    [InlineData(400, 1190)]
+    public void The_notice_of_the_ad_stand_in_covers_none_of_the_card_s_words_or_buttons(int width, int height)
+    {
+        using var j = new Journey();
+        j.engine.screen.Set(width, height);
+        j.host.Step(2);
+        var cards = j.scene.adCards;
+        cards.ShowInterstitial(0, () => { }, () => { });
+        j.host.Step(2);
+        j.host.TapElement(cards.learnMore.obj);
+        j.host.Step(2);
+        Assert.NotNull(Notice(j.host));
+        var notice = j.scene.toast.rect!.WorldBounds();
+        var card = cards.interstitial.Find("Card")!;
+        foreach (var name in new[] { "Kind", "Line", "Learn more", "Close", "Countdown" })
+        {
+            var r = card.Find(name)!.rect!.WorldBounds();
+            var overlap = RectF.Intersect(notice, r);
+            Assert.False(overlap.width > 0 && overlap.height > 0, $"the notice at {notice} covers the card's {name} at {r}");
+        }
+    }
+
     [Fact]
     public void The_notice_of_the_ad_stand_in_shows_over_its_card_for_three_and_a_half_seconds()
     {
