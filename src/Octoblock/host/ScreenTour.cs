@@ -261,10 +261,11 @@ public sealed class ScreenTour
         foreach (var op in Until(() => scene.adCards.interstitialClosable, 3, "the interstitial's close button")) yield return op;
         yield return Stop("interstitial");
         foreach (var op in Press(scene.adCards.learnMore)) yield return op;
+        yield return Stop("interstitial, nothing to open");
         foreach (var op in Press(scene.adCards.interstitialClose)) yield return op;
     }
 
-    /// <summary>A game lost at the end of a leg: Play again waits, dimmed, until the journey bar has filled.</summary>
+    /// <summary>A game lost at the end of a leg: Play again waits, dimmed, its ring filling, until the journey bar has filled.</summary>
     IEnumerable<Op> JourneyCounted()
     {
         var store = StorePreset.LosingGame(clearing: false, score: 60).Int(StoreKeys.BestScore, 5000).Int(StoreKeys.CurTargeState, 3).Int(StoreKeys.CurTargetScore, 600);

@@ -614,17 +614,36 @@ public sealed class ToastView : Component
         panel.SetActive(true);
     }
 
-    /// <summary>Where the notice stands: at the bottom, or over an ad card's picture while a card is up (clear of its words and buttons).</summary>
+    /// <summary>
+    /// Where the notice stands: at the bottom, or, while an ad card is up, in place of the card's own
+    /// line (which says much the same, and hides meanwhile), clear of its picture and its buttons.
+    /// </summary>
     public float bottomY = 190;
 
     void Place()
     {
         var r = panel.rect;
         if (r == null) return;
-        var picture = engine.input.heldBy?.Find("Card")?.Find("Picture")?.rect;
-        r.anchoredPosition = picture != null
-            ? new Vector2(0, picture.worldCenter.Y - r.sizeDelta.Y / 2)
+        Uncover();
+        var card = engine.input.heldBy?.Find("Card");
+        var line = card?.Find("Line");
+        var over = (line ?? card?.Find("Picture"))?.rect;
+        r.anchoredPosition = over != null
+            ? new Vector2(0, over.worldCenter.Y - r.sizeDelta.Y / 2)
             : new Vector2(0, bottomY);
+        if (line != null && line.activeSelf)
+        {
+            line.SetActive(false);
+            covered = line;
+        }
+    }
+
+    SceneObject? covered;
+
+    void Uncover()
+    {
+        if (covered != null && !covered.isRemoved) covered.SetActive(true);
+        covered = null;
     }
 
     int shownAt;
@@ -666,6 +685,10 @@ public sealed class ToastView : Component
         // The next touch after the notice came up puts it away, so that it never stands in the way.
         var input = engine.input;
         bool touched = input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began && engine.clock.frameCount > shownAt + 1;
-        if (left <= 0 || touched) panel.SetActive(false);
+        if (left <= 0 || touched)
+        {
+            panel.SetActive(false);
+            Uncover();
+        }
     }
 }

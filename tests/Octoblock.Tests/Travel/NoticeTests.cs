@@ -131,12 +131,19 @@ public class NoticeTests
         Assert.NotNull(Notice(j.host));
         var notice = j.scene.toast.rect!.WorldBounds();
         var card = cards.interstitial.Find("Card")!;
-        foreach (var name in new[] { "Kind", "Line", "Learn more", "Close", "Countdown" })
+        // (It takes the place of the card's own line, which says much the same, until it goes.)
+        foreach (var name in new[] { "Kind", "Picture", "Line", "Learn more", "Close", "Countdown" })
         {
-            var r = card.Find(name)!.rect!.WorldBounds();
+            var o = card.Find(name)!;
+            if (!o.activeSelf) continue;
+            var r = o.rect!.WorldBounds();
             var overlap = RectF.Intersect(notice, r);
             Assert.False(overlap.width > 0 && overlap.height > 0, $"the notice at {notice} covers the card's {name} at {r}");
         }
+        Assert.False(card.Find("Line")!.activeSelf, "the card's line shows through the notice");
+        j.StepSeconds(Octoblock.SceneLayout.ToastView.Seconds + 0.1f);
+        Assert.Null(Notice(j.host));
+        Assert.True(card.Find("Line")!.activeSelf, "the card's line did not come back with the notice gone");
     }
 
     [Fact]
