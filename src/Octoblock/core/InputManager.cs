@@ -90,8 +90,9 @@ public sealed partial class InputManager : Component
     void TouchPlay(InputState input, GameManager? gm, ScenesManager? sm)
     {
         if ((sm != null && sm.isShowBagUI) || input.touchCount == 0) return;
-        // The board lies under the other screens; it takes touches only while it is shown.
-        if (sm != null && sm.getCurrentScene() != Scene.Game) return;
+        // The board lies under the other screens; it takes touches only while it is shown, and not
+        // under the "Next stop" banner of a flight.
+        if (sm != null && (sm.getCurrentScene() != Scene.Game || sm.IsOpen(Overlay.Flight))) return;
 
         // A piece in the hand of the keys or a pad is not the finger's to take.
         bool fingers = draggedBlock != null && holder == InputDevice.Pointer;

@@ -4,7 +4,8 @@ using Octoblock.Platform;
 namespace Octoblock.Flow;
 
 /// <summary>
-/// Desktop habits. Escape (pad B) sends a held piece home, else closes the overlay on top, else
+/// Desktop habits. Escape (pad B) sends a held piece home, else closes the overlay on top (an ad
+/// card once its close button shows), else
 /// opens the pause screen during a game or goes back from the travel screen to the menu; Start
 /// opens and closes the pause screen. It also tells the keyboard focus which layer is on top and
 /// how the keys are shared on the game screen: while a piece is in hand the keys play it; with
@@ -30,6 +31,12 @@ public sealed class DesktopKeys : Component
     protected internal override void OnUpdate()
     {
         var input = engine.input;
+        if (input.isHeld)
+        {
+            // An ad card holds every key; Escape closes it once its close button shows.
+            if (input.actions.Fired(InputAction.Cancel) && !(ScenesManager.ins?.transition ?? true)) ScenesManager.ins?.CloseTop();
+            return;
+        }
         bool cancel = input.GetAction(InputAction.Cancel);
         bool pause = input.GetAction(InputAction.Pause);
         if (!cancel && !pause) return;

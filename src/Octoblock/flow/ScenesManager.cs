@@ -12,8 +12,8 @@ namespace Octoblock.Flow;
 /// <summary>The four screens of the game.</summary>
 public enum Scene { Menu = 0, Travel = 1, Game = 2, GameOverScreen = 3 }
 
-/// <summary>What can lie over the screens: an ad card, the revive offer, the book, settings, the pause screen, a new postcard, the statistics.</summary>
-public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard, Statistics }
+/// <summary>What can lie over the screens: an ad card, the revive offer, the book, settings, the pause screen, a new postcard, the statistics, the question before a game in progress is thrown away, the "Next stop" banner of a flight.</summary>
+public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard, Statistics, Confirm, Flight }
 
 /// <summary>
 /// Keeps the current screen, starts every change of screen behind the transition panel, refuses
@@ -35,6 +35,9 @@ public sealed class ScenesManager : Component
     public Text? m_travelDayText;
     public SceneObject? grassRoadDecorate;
     public SceneObject? cardBg, redPoint;
+    /// <summary>The "Start over?" card and its line saying what would be lost.</summary>
+    public SceneObject? confirmUI;
+    public Text? confirmText;
 
     public bool transition;
     Scene currentScene = Scene.Menu;
@@ -255,6 +258,57 @@ public sealed class ScenesManager : Component
 
     public bool isPauseShown => pauseScreen?.isShown ?? false;
 
+    // ------------------------------------------------------------------ starting over
+
+    /// <summary>Whether the game now played has something to lose: points, or a piece on the board.</summary>
+    public bool GameHasProgress()
+    {
+        var gm = GameManager.ins;
+        if (gm == null || gm.gameOver) return false;
+        if (gm.score > 0 || (InputManager.ins?.putBlockCount ?? 0) > 0) return true;
+        var bm = BoardManager.ins;
+        if (bm == null) return false;
+        foreach (var t in bm.boardBlocks)
+            if (t != null) return true;
+        return false;
+    }
+
+    /// <summary>Restart from the pause screen: a game with something to lose asks first; one without starts over at once.</summary>
+    public void AskRestart()
+    {
+        if (transition) return;
+        if (!GameHasProgress() || confirmUI == null)
+        {
+            ConfirmRestart();
+            return;
+        }
+        int score = GameManager.ins?.score ?? 0;
+        if (confirmText != null)
+            confirmText.text = score > 0
+                ? string.Format(CultureInfo.InvariantCulture, score == 1 ? "This game's {0} point will be lost" : "This game's {0} points will be lost", score)
+                : "This game will be lost";
+        AudioManager.ins?.PlayBtnSESound();
+        confirmUI.SetActive(true);
+    }
+
+    /// <summary>"Keep playing" (Escape): the game stays as it was and goes on.</summary>
+    public void CancelRestart()
+    {
+        if (confirmUI == null || !confirmUI.activeSelf) return;
+        AudioManager.ins?.PlayBtnSESound();
+        confirmUI.SetActive(false);
+        if (isPauseShown) HidePauseScreen(true);
+    }
+
+    /// <summary>"Start over": the game in progress goes, a new one begins.</summary>
+    public void ConfirmRestart()
+    {
+        if (transition) return;
+        confirmUI?.SetActive(false);
+        HidePauseScreen(false);
+        RestartGame();
+    }
+
     /// <summary>Whether the settings panel would open now: not after game over, while a game ends, or in guide steps 1 and 2.</summary>
     public bool CanShowSetUI()
     {
@@ -385,18 +439,22 @@ public sealed class ScenesManager : Component
 
     /// <summary>
     /// Every overlay, in the order they lie over each other, the top-most first: an ad card holds all
-    /// input over everything; the revive offer can open over the book; the pause screen lies under
+    /// input over everything; the question before starting over lies over the pause screen it was
+    /// asked from; the revive offer can open over the book; the pause screen lies under
     /// settings; a postcard pops up on the game-over screen, under all the others. The keys, the
     /// built-in player and the focus ring know the overlays only from here.
     /// </summary>
     OverlayEntry[] Overlays => overlays ??= new[]
     {
         new OverlayEntry(Overlay.AdCard, () => engine.input.isHeld, () => engine.input.heldBy, close: null),
+        new OverlayEntry(Overlay.Confirm, () => confirmUI != null && confirmUI.activeInHierarchy, () => confirmUI, CancelRestart),
         new OverlayEntry(Overlay.Statistics, () => statisticsUI != null && statisticsUI.activeInHierarchy, () => statisticsUI, HideStatistics),
         new OverlayEntry(Overlay.Revive, () => isReviveOfferOpen, () => AdUI, declineRevive),
         new OverlayEntry(Overlay.Book, () => isShowBagUI, () => bagUI, hideBagUI),
         new OverlayEntry(Overlay.Settings, () => setUI != null && setUI.activeInHierarchy, () => setUI, hideSetUI),
         new OverlayEntry(Overlay.Pause, () => isPauseShown, () => pauseScreen?.obj, () => HidePauseScreen(true)),
+        // The "Next stop" banner goes by itself; until it is gone it takes the input.
+        new OverlayEntry(Overlay.Flight, () => TravelMgr.ins?.m_transSceneNode is { activeInHierarchy: true }, () => TravelMgr.ins?.m_transSceneNode, close: null),
         new OverlayEntry(Overlay.Postcard, () => OpenPostcard() >= 0, () => OpenPostcard() is int k and >= 0 ? TravelMgr.ins!.m_cardAniNodeArr[k] : null, ClosePostcard),
     };
 
@@ -438,13 +496,14 @@ public sealed class ScenesManager : Component
 
     /// <summary>
     /// Closes the overlay on top as its own close button does. False when none is open, or when the
-    /// top one closes by its own buttons only (an ad card).
+    /// top one cannot be closed yet (an ad card before its close button shows).
     /// </summary>
     public bool CloseTop()
     {
         foreach (var e in Overlays)
         {
             if (!e.isOpen()) continue;
+            if (e.kind == Overlay.AdCard) return (engine.services.ads as LocalAdMediation)?.view?.TryClose() ?? false;
             if (e.close == null) return false;
             e.close();
             return true;

@@ -10,7 +10,7 @@ namespace Octoblock.Host;
 
 /// <summary>
 /// A walk through every screen and overlay of the game, the way a player gets there: the menu, the
-/// three guide steps, the game with its feedback, the pause screen, the settings, each page of the
+/// three guide steps, the game with its feedback, the pause screen and its "Start over?", the settings, each page of the
 /// book, the travel screen, the revive offer, the game-over screen with and without a record and
 /// with and without Continue, the postcard pop-up, the flight and the ad cards. Each chapter starts
 /// the game afresh on a store of its own; the walk stops at each sight, where a host looks at it
@@ -91,6 +91,14 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.pauseButton)) yield return op;
         foreach (var op in Seconds(0.6f)) yield return op;
         yield return Stop("pause");
+        // Restart asks first in a game with points; Keep playing goes back to the game.
+        foreach (var op in Press(scene.pauseRestartButton)) yield return op;
+        foreach (var op in Seconds(0.3f)) yield return op;
+        yield return Stop("start over?");
+        foreach (var op in Press(scene.confirmCancel)) yield return op;
+        foreach (var op in Until(() => !scene.scenesManager.isPauseShown && !scene.gameManager.paused, 2, "the pause screen to close")) yield return op;
+        foreach (var op in Press(scene.pauseButton)) yield return op;
+        foreach (var op in Seconds(0.6f)) yield return op;
         foreach (var op in Press(scene.resumeButton)) yield return op;
         foreach (var op in Until(() => !scene.scenesManager.isPauseShown && !scene.gameManager.paused, 2, "the pause screen to close")) yield return op;
 
@@ -144,6 +152,8 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.pauseButton)) yield return op;
         foreach (var op in Seconds(0.6f)) yield return op;
         foreach (var op in Press(scene.pauseRestartButton)) yield return op;
+        if (scene.confirmPanel.activeSelf)
+            foreach (var op in Press(scene.confirmRestart)) yield return op;
         foreach (var op in Settle()) yield return op;
         foreach (var op in Until(() => TrayResting(), 3, "a fresh tray")) yield return op;
         yield return Stop("a fresh game from the pause screen");
@@ -252,10 +262,11 @@ public sealed class ScreenTour
         foreach (var op in Until(() => scene.adCards.interstitialClosable, 3, "the interstitial's close button")) yield return op;
         yield return Stop("interstitial");
         foreach (var op in Press(scene.adCards.learnMore)) yield return op;
+        yield return Stop("interstitial, nothing to open");
         foreach (var op in Press(scene.adCards.interstitialClose)) yield return op;
     }
 
-    /// <summary>A game lost at the end of a leg: Play again waits, dimmed, until the journey bar has filled.</summary>
+    /// <summary>A game lost at the end of a leg: Play again waits, dimmed, its ring filling, until the journey bar has filled.</summary>
     IEnumerable<Op> JourneyCounted()
     {
         var store = StorePreset.LosingGame(clearing: false, score: 60).Int(StoreKeys.BestScore, 5000).Int(StoreKeys.CurTargeState, 3).Int(StoreKeys.CurTargetScore, 600);

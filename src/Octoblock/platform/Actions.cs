@@ -22,7 +22,9 @@ public enum InputAction
 /// <summary>
 /// The one place where keys and pad buttons become actions. The four directions repeat while
 /// held (after a short delay, as a keyboard does); the left stick counts as the d-pad once it is
-/// pushed past its dead zone. Each action of a frame remembers the device it came from.
+/// pushed past its dead zone. Each action of a frame remembers the device it came from, and the
+/// frame its press began in (a repeat keeps the frame of the press that is held), so that a layer
+/// that has just come up can tell a press meant for it from one held over from what was there before.
 /// </summary>
 public sealed class ActionMap
 {
@@ -56,6 +58,11 @@ public sealed class ActionMap
     readonly bool[] fired = new bool[Count];
     readonly bool[] taken = new bool[Count];
     readonly InputDevice[] device = new InputDevice[Count];
+    readonly int[] pressFrame = new int[Count];
+    int frame;
+
+    /// <summary>The number of the frame now read, counted from the first.</summary>
+    internal int frameNumber => frame;
 
     // The directions: which device holds each, for how long, and when it next repeats.
     readonly InputDevice[] heldBy = new InputDevice[4];
@@ -71,6 +78,7 @@ public sealed class ActionMap
         Array.Clear(fired);
         Array.Clear(taken);
         Array.Clear(device);
+        frame++;
         dt = Math.Clamp(dt, 0f, 0.1f);
 
         foreach (var (key, action) in keyBindings)
@@ -116,7 +124,7 @@ public sealed class ActionMap
             {
                 nextRepeat[d] += RepeatInterval;
                 if (nextRepeat[d] < heldFor[d]) nextRepeat[d] = heldFor[d] + RepeatInterval;
-                Fire(a, heldBy[d]);
+                Fire(a, heldBy[d], repeat: true);
             }
         }
     }
@@ -135,13 +143,17 @@ public sealed class ActionMap
         return false;
     }
 
-    void Fire(InputAction a, InputDevice from)
+    void Fire(InputAction a, InputDevice from, bool repeat = false)
     {
         int i = (int)a;
         if (fired[i]) return;
         fired[i] = true;
         device[i] = from;
+        if (!repeat) pressFrame[i] = frame;
     }
+
+    /// <summary>The frame in which the press behind an action of this frame began.</summary>
+    internal int PressFrame(InputAction a) => pressFrame[(int)a];
 
     internal bool Fired(InputAction a) => fired[(int)a] && !taken[(int)a];
 

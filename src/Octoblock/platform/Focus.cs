@@ -16,11 +16,23 @@ public struct FocusLayer
 }
 
 /// <summary>
+/// On a layer's root: the button the focus starts on by itself (the safe choice of a card, the
+/// close control of an ad card once it shows). While it gives none, or one that cannot be pressed
+/// yet, nothing has the focus by itself; a key press still brings the ring onto the layer.
+/// </summary>
+public sealed class FocusStart : Component
+{
+    public Func<Button?> button = static () => null;
+}
+
+/// <summary>
 /// Keyboard and pad focus: a ring on one button of the top layer, moved by Tab and the arrows;
 /// Confirm presses the button in focus; left and right move a slider in focus. Only a button the pointer could press takes the focus:
 /// shown, interactable, and what a tap at its centre would reach (so nothing beneath a dim or
 /// outside a layer that holds the input). The ring shows while the keys or a pad are in use and
-/// hides when the pointer is taken up; it hugs the focused button's live rectangle.
+/// hides when the pointer is taken up; it hugs the focused button's live rectangle. A layer takes
+/// only presses that began once it was on top: a key held over from the layer before it (an arrow
+/// still repeating) does nothing on it.
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -36,6 +48,8 @@ public sealed class FocusNavigator
     public float pulseSeconds = 1.3f;
 
     SceneObject? root;
+    FocusStart? start;
+    int layerFrame;
     Button? current;
     bool chosen;
     bool shown;
@@ -82,19 +96,19 @@ public sealed class FocusNavigator
         if (current != null && !Pressable(current))
         {
             current = Nearest(lastCentre);
-            if (current == null && l.autoFocus) { current = FirstPressable(); chosen = false; }
+            if (current == null && l.autoFocus) { current = StartButton(); chosen = false; }
         }
         if (!chosen && l.autoFocus)
         {
-            // Until the player moves it, the focus rests on the layer's first button, also one
+            // Until the player moves it, the focus rests on the layer's starting button, also one
             // that comes up later (a close button after its countdown).
-            var first = FirstPressable();
+            var first = StartButton();
             if (first != null) current = first;
         }
         int step = 0;
         int dir = -1;
-        if (l.tab && map.Fired(InputAction.Next)) { map.Take(InputAction.Next); step = 1; }
-        else if (l.tab && map.Fired(InputAction.Previous)) { map.Take(InputAction.Previous); step = -1; }
+        if (l.tab && Fresh(InputAction.Next)) { map.Take(InputAction.Next); step = 1; }
+        else if (l.tab && Fresh(InputAction.Previous)) { map.Take(InputAction.Previous); step = -1; }
         if (l.arrows)
         {
             // Left and right move a slider in focus (once the ring shows) instead of the focus.
@@ -102,7 +116,7 @@ public sealed class FocusNavigator
             for (int d = 0; d < 4; d++)
             {
                 var a = (InputAction)d;
-                if (!map.Fired(a)) continue;
+                if (!Fresh(a)) continue;
                 map.Take(a);
                 if (slider != null && slider.interactable && d >= 2)
                 {
@@ -129,7 +143,7 @@ public sealed class FocusNavigator
             if (current != null) Reveal(current);
         }
 
-        if (map.Fired(InputAction.Confirm) && current != null && (shown || l.autoFocus))
+        if (Fresh(InputAction.Confirm) && current != null && (shown || l.autoFocus))
         {
             map.Take(InputAction.Confirm);
             Press(current);
@@ -145,6 +159,9 @@ public sealed class FocusNavigator
         // way to nothing (the game took the keys) forgets it.
         if (root != null && current != null && l.root != null) remembered[root] = current;
         root = l.root;
+        start = root?.GetComponent<FocusStart>();
+        // Presses from this frame on are the new layer's; the ones before were the old layer's.
+        layerFrame = engine.input.actions.frameNumber - 1;
         current = null;
         chosen = false;
         if (root == null) return;
@@ -153,7 +170,22 @@ public sealed class FocusNavigator
             current = b;
             chosen = true;
         }
-        else if (l.autoFocus) current = FirstPressable();
+        else if (l.autoFocus) current = StartButton();
+    }
+
+    /// <summary>Whether an action fired in this frame from a press that began while this layer was on top.</summary>
+    bool Fresh(InputAction a)
+    {
+        var map = engine.input.actions;
+        return map.Fired(a) && map.PressFrame(a) > layerFrame;
+    }
+
+    /// <summary>The button the focus starts on: the layer's own choice, else its first button.</summary>
+    Button? StartButton()
+    {
+        if (start == null || !start.isActiveAndEnabled) return FirstPressable();
+        var b = start.button();
+        return b != null && Pressable(b) ? b : null;
     }
 
     void Press(Button b)

@@ -85,6 +85,15 @@ public sealed class AdCards : Component, IAdCardView
         }
     }
 
+    public bool TryClose()
+    {
+        var top = engine.input.heldBy;
+        if (top == interstitial && interstitialClosable) { CloseInterstitial(); return true; }
+        // A video closes by Escape once it has paid out; skipping it gives the reward up, so that takes its button.
+        if (top == rewarded && rewardEarned) { CloseRewarded(); return true; }
+        return false;
+    }
+
     internal void CloseInterstitial()
     {
         interstitial.SetActive(false);
@@ -158,6 +167,8 @@ public sealed partial class GameScene
         adCards.learnMore = Btn(card, "Learn more", art.buttonBlue, Anchor.Bottom, at: new(0, 150), size: new(560, 150),
             () => adCards.ClickInterstitial(), label: "Learn more", labelSize: 56);
         adCards.closeCountdown = Label(card, "Countdown", "2", TextBody, Ink.WithAlpha(0.5f), Anchor.TopRight, at: new(-70, -70), size: new(110, 110));
+        // The focus starts on the close button once it shows, never on the ad itself: one Enter is no click.
+        itl.AddComponent<FocusStart>().button = () => adCards.interstitialClosable ? adCards.interstitialClose : null;
         itl.SetActive(false);
         adCards.interstitial = itl;
 
@@ -180,6 +191,8 @@ public sealed partial class GameScene
         adCards.rewardedClose = Btn(rcard, "Close", art.buttonGrey, Anchor.Bottom, at: new(0, 120), size: new(560, 140),
             () => adCards.CloseRewarded(), label: "Skip (no reward)", labelSize: TextSmall);
         adCards.rewardedCloseLabel = adCards.rewardedClose.obj.Find("Label")!.GetComponent<Text>()!;
+        // Skipping gives the reward up: the focus comes to the button by itself only once it says Close.
+        rwd.AddComponent<FocusStart>().button = () => adCards.rewardEarned ? adCards.rewardedClose : null;
         rwd.SetActive(false);
         adCards.rewarded = rwd;
 

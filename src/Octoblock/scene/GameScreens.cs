@@ -307,11 +307,24 @@ public sealed partial class GameScene
 
         restartButton = Btn(card, "Restart", art.buttonGreen, Anchor.Top, at: Vector2.Zero, size: new(640, 160),
             () => scenesManager.RestartGame(), label: "Play again", icon: art.iconRestart, labelSize: 64);
-        // While the journey bar is still filling, a new game waits: the button says so by its look.
+        // While the journey bar is still filling, a new game waits: a ring on the button fills with
+        // the bar and the button comes alive when both are full.
         var again = restartButton.obj.AddComponent<ButtonGate>();
         again.open = () => travelMgr.isCanRePlayGame;
+        again.why = () => travelMgr.isCanRePlayGame ? null : "Ready when the journey bar is full";
+        var readyRing = Rect(restartButton.obj, "Ready ring", Anchor.Right, at: new(-70, 4), size: new(84, 84));
+        Img(readyRing, "Track", art.ringTrack, Anchor.Centre, at: Vector2.Zero, size: new(84, 84)).raycastTarget = false;
+        var readyFill = Img(readyRing, "Fill", art.ring, Anchor.Centre, at: Vector2.Zero, size: new(84, 84), Navy);
+        readyFill.raycastTarget = false;
+        readyFill.type = ImageType.Filled;
+        readyFill.fillMethod = FillMethod.Radial360;
+        var ready = readyRing.AddComponent<ReadyRing>();
+        ready.fill = readyFill;
+        ready.progress = () => travelMgr.isCanRePlayGame ? 1 : travelMgr.maxProgress > 0 ? travelMgr.curProgressValue / travelMgr.maxProgress : 0;
         continueButton = Btn(card, "Continue", art.buttonOrange, Anchor.Top, at: Vector2.Zero, size: new(640, 140),
             () => gameManager.ContinueGame(), label: "Continue", icon: art.iconPlay, labelSize: 58);
+        // With Continue offered the focus starts on it: one Enter never gives the run up.
+        root.AddComponent<FocusStart>().button = () => continueButton.obj.activeSelf ? continueButton : restartButton;
         homeButton = Btn(root, "Home", art.roundButton, Anchor.TopLeft, at: new(90, -90), size: new(116, 116), () => scenesManager.LoadMenu(), icon: art.iconHome);
 
         // Behind a postcard pop-up the game-over screen all but disappears.
@@ -354,17 +367,16 @@ public sealed partial class GameScene
         Label(pr.obj, "Title", "Paused", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(560, 110));
         resumeButton = Btn(slide, "Resume", art.buttonGreen, Anchor.Centre, at: new(0, 140), size: new(600, 160),
             () => scenesManager.HidePauseScreen(true), label: "Resume", icon: art.iconPlay, labelSize: 64);
-        pauseRestartButton = Btn(slide, "Restart", art.buttonBlue, Anchor.Centre, at: new(0, -55), size: new(600, 150), () =>
-        {
-            scenesManager.HidePauseScreen(false);
-            scenesManager.RestartGame();
-        }, label: "Restart", icon: art.iconRestart, labelSize: 58);
+        // A game with something to lose asks before it goes.
+        pauseRestartButton = Btn(slide, "Restart", art.buttonBlue, Anchor.Centre, at: new(0, -55), size: new(600, 150),
+            () => scenesManager.AskRestart(), label: "Restart", icon: art.iconRestart, labelSize: 58);
         pauseHomeButton = Btn(slide, "Home", art.buttonOrange, Anchor.Centre, at: new(0, -245), size: new(600, 150), () =>
         {
             scenesManager.HidePauseScreen(false);
             scenesManager.LoadMenu();
         }, label: "Menu", icon: art.iconHome, labelSize: 58);
         pauseScreenObj.AddComponent<PauseScreen>();
+        BuildConfirm();
 
         // Settings: the title ribbon, the three switches with their state in words, a volume slider
         // under each of music and sound, the version; the close button clear of the ribbon.
@@ -438,6 +450,32 @@ public sealed partial class GameScene
         BuildFlightOverlay();
     }
 
+    public SceneObject confirmPanel = null!;
+    public Text confirmText = null!;
+    public Button confirmCancel = null!, confirmRestart = null!;
+
+    /// <summary>
+    /// "Start over?": asked over the pause screen before a game in progress is thrown away. The safe
+    /// choice comes first and has the focus; Escape is the safe choice too.
+    /// </summary>
+    void BuildConfirm()
+    {
+        confirmPanel = Stretch(overlayCanvas, "Confirm");
+        Dim(confirmPanel, art.white, alpha: 0.6f);
+        var card = Sliced(confirmPanel, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(820, 700)).obj;
+        var ribbon = Img(card, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(640, 146));
+        Label(ribbon.obj, "Title", "Start over?", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(540, 110));
+        confirmText = Label(card, "Line", "This game's 0 points will be lost", TextSmall, Ink.WithAlpha(0.8f), Anchor.Top, at: new(0, -230), size: new(740, 120),
+            TextAnchor.MiddleCenter, FontWeight.Medium);
+        confirmText.wrap = true;
+        confirmCancel = Btn(card, "Cancel", art.buttonGreen, Anchor.Bottom, at: new(0, 250), size: new(600, 150),
+            () => scenesManager.CancelRestart(), label: "Keep playing", icon: art.iconPlay, labelSize: 58);
+        confirmRestart = Btn(card, "Start over", art.buttonOrange, Anchor.Bottom, at: new(0, 90), size: new(460, 120),
+            () => scenesManager.ConfirmRestart(), label: "Start over", icon: art.iconRestart, labelSize: TextSmall);
+        confirmPanel.AddComponent<FocusStart>().button = () => confirmCancel;
+        confirmPanel.SetActive(false);
+    }
+
     /// <summary>A switch that says its state: child 0 shown when on (its icon and "On"), child 1 when off (greyed, "Off").</summary>
     Button Toggle(SceneObject parent, string name, Anchor anchor, Vector2 at, Sprite on, Sprite off, Action click)
     {
@@ -508,6 +546,8 @@ public sealed partial class GameScene
         sm.grassRoadDecorate = grassDecorate;
         sm.cardBg = cardBg;
         sm.redPoint = redDot;
+        sm.confirmUI = confirmPanel;
+        sm.confirmText = confirmText;
 
         var gm = gameManager;
         gm.fps = fpsText;
@@ -557,6 +597,24 @@ public sealed partial class GameScene
             float target = anim.enabled ? 1f : 0.35f;
             img.color = img.color.WithAlpha(Mathf.MoveTowards(img.color.a, target, engine.clock.unscaledDeltaTime * 3f));
             if (!anim.enabled) img.obj.localScale = Vector3.One;
+        }
+    }
+
+    /// <summary>A small ring on a waiting button that fills until the button is ready, then goes.</summary>
+    sealed class ReadyRing : Component
+    {
+        public Image fill = null!;
+        public Func<float> progress = static () => 1;
+
+        protected internal override bool StepsEachFrame => true;
+        protected internal override void OnUpdate()
+        {
+            float p = Mathf.Clamp01(progress());
+            bool waiting = p < 1;
+            // The ring's pieces show while the button waits; the holder itself keeps stepping.
+            for (int i = 0; i < obj.childCount; i++)
+                if (obj.GetChild(i).activeSelf != waiting) obj.GetChild(i).SetActive(waiting);
+            if (waiting) fill.fillAmount = p;
         }
     }
 

@@ -238,6 +238,7 @@ public sealed partial class GameScene
         // The view lives on the canvas, which is always there, and shows or hides the panel.
         var view = canvas.AddComponent<ToastView>();
         view.panel = toast;
+        view.bottomY = BannerHeight + 40;
         view.text = tt;
         toast.SetActive(false);
     }
@@ -499,7 +500,8 @@ public sealed partial class GameScene
         var panel = Rect(flightNode, "Destination", Anchor.Centre, at: new(0, GameScaler.GetTransBgPosY()), size: new(940, 650));
         Img(panel, "America", art.destinationAmerica, Anchor.Centre, at: Vector2.Zero, size: new(900, 620)).obj.SetActive(false);
         Img(panel, "Mexico", art.destinationMexico, Anchor.Centre, at: Vector2.Zero, size: new(900, 620)).obj.SetActive(false);
-        TravelRigs.BuildPlane(art, flightNode);
+        var plane = TravelRigs.BuildPlane(art, flightNode);
+        plane.rect!.anchoredPosition = new Vector2(0, TravelMgr.FlightPlaneY());
         flightNode.SetActive(false);
     }
 
@@ -606,9 +608,42 @@ public sealed class ToastView : Component
             text.rect.sizeDelta = new Vector2(TextWidth, h + 8);
             if (panel.rect != null) panel.rect.sizeDelta = new Vector2(MathF.Max(420, MathF.Min(TextWidth, widest) + 2 * Padding + 20), h + 2 * Padding);
         }
+        Place();
         left = Seconds;
         shownAt = engine.clock.frameCount;
         panel.SetActive(true);
+    }
+
+    /// <summary>
+    /// Where the notice stands: at the bottom, or, while an ad card is up, in place of the card's own
+    /// line (which says much the same, and hides meanwhile), clear of its picture and its buttons.
+    /// </summary>
+    public float bottomY = 190;
+
+    void Place()
+    {
+        var r = panel.rect;
+        if (r == null) return;
+        Uncover();
+        var card = engine.input.heldBy?.Find("Card");
+        var line = card?.Find("Line");
+        var over = (line ?? card?.Find("Picture"))?.rect;
+        r.anchoredPosition = over != null
+            ? new Vector2(0, over.worldCenter.Y - r.sizeDelta.Y / 2)
+            : new Vector2(0, bottomY);
+        if (line != null && line.activeSelf)
+        {
+            line.SetActive(false);
+            covered = line;
+        }
+    }
+
+    SceneObject? covered;
+
+    void Uncover()
+    {
+        if (covered != null && !covered.isRemoved) covered.SetActive(true);
+        covered = null;
     }
 
     int shownAt;
@@ -663,6 +698,10 @@ public sealed class ToastView : Component
         // The next touch after the notice came up puts it away, so that it never stands in the way.
         var input = engine.input;
         bool touched = input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began && engine.clock.frameCount > shownAt + 1;
-        if (left <= 0 || touched) panel.SetActive(false);
+        if (left <= 0 || touched)
+        {
+            panel.SetActive(false);
+            Uncover();
+        }
     }
 }

@@ -13,6 +13,8 @@ public interface IAdCardView
     void SetRewardedTimeLeft(float secondsLeft);
     void ShowBanner(bool visible);
     bool isShowing { get; }
+    /// <summary>Closes the card on top as its close control does, if that control shows; false when there is none to press yet.</summary>
+    bool TryClose();
 }
 
 /// <summary>

@@ -472,6 +472,9 @@ public sealed partial class TravelMgr : Component
         Prefs.SetString(StoreKeys.IsCardShow, "true");
     }
 
+    /// <summary>The plane flies just above the "Next stop" banner (650 high), clear of its words.</summary>
+    public static float FlightPlaneY() => GameScaler.GetTransBgPosY() + 325 + 125;
+
     void FlightTakesOff()
     {
         destroyParticle();
@@ -490,6 +493,8 @@ public sealed partial class TravelMgr : Component
             }
             if (node.childCount > 1)
             {
+                var planeRect = node.GetChild(1).rect;
+                if (planeRect != null) planeRect.anchoredPosition = new Vector2(planeRect.anchoredPosition.X, FlightPlaneY());
                 var plane = node.GetChild(1).GetComponent<SkeletonAnim>();
                 if (plane != null)
                 {

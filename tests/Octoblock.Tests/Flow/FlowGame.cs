@@ -126,12 +126,13 @@ public sealed class FlowGame : HeadlessGame
         Assert.True(bm.isEndGame);
     }
 
-    /// <summary>Opens the pause screen with its button and, once it is in, taps one of its buttons.</summary>
+    /// <summary>Opens the pause screen with its button and, once it is in, taps one of its buttons; a restart that asks first is confirmed.</summary>
     public void FromPause(Button b)
     {
         Tap(scene.pauseButton);
         StepSeconds(0.5f);
         Tap(b);
+        if (b == scene.pauseRestartButton && scene.confirmPanel.activeSelf) Tap(scene.confirmRestart);
     }
 
     /// <summary>Steps until no change of screen is under way.</summary>

@@ -95,4 +95,31 @@ public class GameOverScreenTests
         Assert.Equal(0, g.gm.score);
         Assert.Empty(g.Tiles());
     }
+
+    [Fact]
+    public void While_Play_again_waits_a_ring_on_it_fills_with_the_journey_bar_and_a_tap_says_why()
+    {
+        var notices = new List<string>();
+        Octoblock.Travel.Toast.Watch(notices.Add);
+        try
+        {
+            using var g = ToGameOver(new() { [StoreKeys.CurTargeState] = 2 });
+            g.Settle();
+            var ring = g.scene.restartButton.obj.Find("Ready ring")!;
+            var fill = ring.Find("Fill")!.GetComponent<Image>()!;
+            Assert.False(g.scene.travelMgr.isCanRePlayGame);
+            Assert.True(fill.obj.activeInHierarchy, "no ring shows while Play again waits");
+            float before = fill.fillAmount;
+            g.StepSeconds(0.3f);
+            Assert.InRange(fill.fillAmount, before + 0.05f, 0.999f);
+            g.Tap(g.scene.restartButton);
+            Assert.Contains("Ready when the journey bar is full", notices);
+
+            Assert.True(g.host.StepUntil(() => g.scene.travelMgr.isCanRePlayGame, 3f), "the journey bar never filled");
+            g.Step();
+            Assert.False(fill.obj.activeInHierarchy, "the ring stays on a ready button");
+            Assert.False(ring.Find("Track")!.activeInHierarchy);
+        }
+        finally { Octoblock.Travel.Toast.Watch(null); }
+    }
 }

@@ -67,6 +67,7 @@ public class InterruptedQuitTests
                 g.Tap(g.scene.pauseButton);
                 g.StepSeconds(0.5f);
                 g.Tap(g.scene.pauseRestartButton);
+                g.Tap(g.scene.confirmRestart);
                 g.StepSeconds(0.05f);
                 Assert.True(g.sm.transition);
                 break;

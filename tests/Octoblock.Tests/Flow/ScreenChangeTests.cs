@@ -138,7 +138,8 @@ public class ScreenChangeTests
                 g.Play();
                 g.Tap(g.scene.pauseButton);
                 g.StepSeconds(0.6f);
-                button = g.scene.pauseRestartButton;
+                g.Tap(g.scene.pauseRestartButton);
+                button = g.scene.confirmRestart;
                 break;
             case Refusal.TravelFromMenu: button = g.scene.travelButton; break;
             default: button = g.scene.playButton; break;
@@ -170,6 +171,7 @@ public class ScreenChangeTests
         g.Tap(g.scene.pauseButton);
         g.StepSeconds(0.6f);
         g.Tap(g.scene.pauseRestartButton);
+        g.Tap(g.scene.confirmRestart);
         Assert.True(g.sm.transition);
 
         g.StepSeconds(0.1f);

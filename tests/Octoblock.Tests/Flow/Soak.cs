@@ -215,6 +215,7 @@ public sealed class Soak : IDisposable
         if (kind == Move.Restart)
         {
             host.TapElement(scene.pauseRestartButton.obj);
+            if (scene.confirmPanel.activeSelf) host.TapElement(scene.confirmRestart.obj);
             restarts++;
             games++;
         }

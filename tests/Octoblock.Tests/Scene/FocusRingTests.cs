@@ -8,7 +8,7 @@ namespace Octoblock.Tests.SceneLayout;
 /// <summary>Every screen and overlay played by the keys alone: the focus ring walks its buttons and Enter presses them.</summary>
 public class FocusRingTests
 {
-    public enum Layer { Menu, Travel, Game, Pause, Settings, Book, Revive, GameOver, Postcard }
+    public enum Layer { Menu, Travel, Game, Pause, Settings, Book, Revive, GameOver, Postcard, Confirm }
 
     /// <summary>A game showing the layer, reached with the mouse (so the ring starts hidden).</summary>
     internal static FlowGame Open(Layer layer)
@@ -51,6 +51,15 @@ public class FocusRingTests
             case Layer.Pause: g.Tap(g.scene.pauseButton); g.StepSeconds(0.5f); break;
             case Layer.Settings: g.Tap(g.scene.settingsButton); g.Step(2); break;
             case Layer.Book: g.Tap(g.scene.bookButton); g.StepSeconds(0.3f); break;
+            case Layer.Confirm:
+                Assert.True(g.PlaceAnywhere(0));
+                g.StepSeconds(1f);
+                g.Tap(g.scene.pauseButton);
+                g.StepSeconds(0.5f);
+                g.Tap(g.scene.pauseRestartButton);
+                g.Step();
+                Assert.Equal(Overlay.Confirm, g.sm.topOverlay);
+                break;
         }
         return g;
     }
@@ -84,7 +93,9 @@ public class FocusRingTests
             // (The open page's own tab is its title, not a button.)
             Layer.Book => new[] { s.book.cardBookmarkGreyBtn!, Named(s.bookPanel, "Close"), s.book.homeTabBtn!, s.book.usTabBtn!, s.book.moxigeTabBtn! },
             Layer.Revive => new[] { s.reviveButton, s.reviveDecline },
-            Layer.GameOver => new[] { s.restartButton, s.continueButton, s.homeButton },
+            Layer.Confirm => new[] { s.confirmCancel, s.confirmRestart },
+            // Continue, when offered, has the focus from the start; Tab goes on from it.
+            Layer.GameOver => new[] { s.continueButton, s.homeButton, s.restartButton },
             _ => new[] { s.postcardCloseButtons[0], Named(s.postcardPopups[0], "Share") },
         };
     }
@@ -100,7 +111,7 @@ public class FocusRingTests
         var counts = new Dictionary<Layer, int>
         {
             [Layer.Menu] = 5, [Layer.Travel] = 1, [Layer.Game] = 3, [Layer.Pause] = 3, [Layer.Settings] = 6,
-            [Layer.Book] = 5, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2,
+            [Layer.Book] = 5, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2, [Layer.Confirm] = 2,
         };
         foreach (var (layer, n) in counts)
             foreach (int i in Counts(n))
@@ -161,6 +172,7 @@ public class FocusRingTests
     [InlineData(Layer.Pause)]
     [InlineData(Layer.Settings)]
     [InlineData(Layer.Revive)]
+    [InlineData(Layer.Confirm)]
     public void The_arrows_walk_down_and_up_and_Shift_Tab_goes_round(Layer layer)
     {
         using var g = Open(layer);
@@ -267,6 +279,30 @@ public class FocusRingTests
         Assert.Equal(Overlay.None, g.sm.topOverlay);
         Assert.Same(g.scene.settingsButton, focus.focused);
         Assert.True(focus.isShown);
+    }
+
+    [Fact]
+    public void An_arrow_held_from_the_revive_countdown_does_nothing_on_the_game_over_card_where_Continue_has_the_focus()
+    {
+        using var g = FlowGame.Lost(clearing: false);
+        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
+        // The player is on the keys, and holds Up while the countdown runs out: it repeats all along.
+        g.host.PressKey(Key.Down);
+        g.engine.input.SetKey(Key.Up, true);
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 8f), "no game-over screen");
+        g.Settle();
+        g.StepSeconds(1f);
+        Assert.True(g.scene.continueButton.obj.activeInHierarchy, "no Continue offered");
+        Assert.True(g.scene.restartButton.interactable, "Play again is not ready yet");
+        Assert.Same(g.scene.continueButton, Focus(g).focused);
+
+        // A press made on the card acts on it: one Enter continues, it does not give the run up.
+        g.engine.input.SetKey(Key.Up, false);
+        g.Step();
+        g.host.PressKey(Key.Enter);
+        g.StepSeconds(0.5f);
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.False(g.gm.gameOver);
     }
 
     static bool IsUnder(SceneObject o, SceneObject root)

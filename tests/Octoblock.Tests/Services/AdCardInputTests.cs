@@ -147,4 +147,59 @@ public class AdCardInputTests
         s.host.PressKey(Key.Digit1);
         Assert.Same(s.board.blocks[0], s.scene.inputManager.draggedBlock);
     }
+
+    const string SlowClose = """{"interstitialFillRate":1,"rewardedFillRate":1,"adLoadSeconds":0.1,"rewardedSeconds":1,"interstitialCloseDelay":3}""";
+
+    [Fact]
+    public void Enter_on_a_fresh_interstitial_clicks_nothing_and_Escape_closes_it_once_it_may_be_closed()
+    {
+        var notices = new List<string>();
+        Octoblock.Travel.Toast.Watch(notices.Add);
+        try
+        {
+            using var s = ServiceScene.Launch(local: true, settingsJson: SlowClose);
+            s.Play();
+            var cards = s.scene.adCards;
+            var focus = s.engine.ui.focus;
+            Assert.True(cards.interstitial.activeSelf, "no interstitial at the start of the game");
+            Assert.False(cards.interstitialClosable);
+
+            // Nothing has the focus before the card may be closed: Enter is no click on the ad.
+            s.host.PressKey(Key.Enter);
+            s.Step();
+            Assert.Null(focus.focused);
+            Assert.Empty(notices);
+            Escape(s);
+            Assert.True(cards.interstitial.activeSelf, "Escape closed the card before its close button showed");
+
+            Assert.True(s.StepUntil(() => cards.interstitialClosable, 4f), "the card never became closable");
+            s.Step();
+            Assert.Same(cards.interstitialClose, focus.focused);
+            s.host.PressKey(Key.Escape);
+            Assert.True(s.StepUntil(() => !cards.isShowing, 1f), "Escape did not close the card");
+            Assert.Empty(notices);
+            Assert.False(s.scenes.isPauseShown, "the Escape that closed the card also paused the game");
+        }
+        finally { Octoblock.Travel.Toast.Watch(null); }
+    }
+
+    [Fact]
+    public void The_rewarded_video_closes_by_Escape_once_it_has_paid_out_and_takes_the_focus_to_Close()
+    {
+        using var s = ServiceScene.Launch(Stores.Player(launch: 2).LastMove(), local: true, settingsJson: Quick);
+        s.Play();
+        s.EndGame();
+        s.host.TapElement(s.scene.reviveButton.obj);
+        var cards = s.scene.adCards;
+        Assert.True(s.StepUntil(() => cards.rewarded.activeSelf, 1f), "no rewarded video");
+        // Enter before the end does not skip the reward away.
+        s.host.PressKey(Key.Enter);
+        Assert.True(cards.rewarded.activeSelf, "Enter skipped the video");
+        Assert.True(s.StepUntil(() => cards.rewardEarned, 3f), "the video never paid out");
+        s.Step();
+        Assert.Same(cards.rewardedClose, s.engine.ui.focus.focused);
+        s.host.PressKey(Key.Escape);
+        Assert.True(s.StepUntil(() => !cards.isShowing, 1f), "Escape did not close the paid-out video");
+        Assert.True(s.StepUntil(() => !s.board.isEndGame, 1f), "the revive did not come");
+    }
 }

@@ -8,6 +8,7 @@ public class LocalAdMediationTests
 {
     sealed class Cards : IAdCardView
     {
+        public bool TryClose() => false;
         public float closeAfter = -1, rewardedSeconds = -1, timeLeft = -1;
         public Action? click, close, rewardedClose;
         public bool banner;

@@ -8,6 +8,45 @@ namespace Octoblock.Tests.Travel;
 public class FlightAndPostcardTests
 {
     [Fact]
+    public void The_next_stop_banner_takes_the_input_until_it_is_gone_and_its_plane_flies_clear_of_its_words()
+    {
+        using var j = new Journey(3);
+        var s = j.scene;
+        Assert.True(j.host.EnterGame(), "the game screen did not open");
+        j.StepSeconds(1f);
+        j.Place(900);
+        Assert.True(j.StepUntil(() => s.flightNode.activeSelf, 4f), "no flight");
+        j.Step();
+        Assert.Equal(Overlay.Flight, s.scenesManager.topOverlay);
+
+        // Neither a finger nor a key lifts a tray piece under the banner.
+        var piece = s.boardManager.blocks[0]!;
+        var at = j.host.WorldToScreen(piece.obj.position);
+        j.host.PointerDown(at);
+        j.Step();
+        Assert.Null(s.inputManager.draggedBlock);
+        j.host.PointerUp(at);
+        j.Step();
+        j.host.PressKey(Octoblock.Platform.Key.Digit1);
+        Assert.Null(s.inputManager.draggedBlock);
+
+        // The plane passes above the words "Next stop:" (between 12% and 30% down the banner) all the way.
+        var banner = s.flightNode.GetChild(0).rect!;
+        var body = s.flightNode.GetChild(1).GetChild(0).rect!;
+        while (s.flightNode.activeSelf)
+        {
+            var b = banner.WorldBounds();
+            var p = body.WorldBounds();
+            bool acrossBanner = p.xMax > b.x && p.x < b.xMax;
+            Assert.False(acrossBanner && p.y < b.yMax - 0.12f * b.height && p.yMax > b.yMax - 0.3f * b.height, $"the plane at {p} covers the words of the banner at {b}");
+            j.Step();
+        }
+        j.Step();
+        j.host.PressKey(Octoblock.Platform.Key.Digit1);
+        Assert.Same(piece, s.inputManager.draggedBlock);
+    }
+
+    [Fact]
     public void The_first_flight_celebrates_for_3_s_flies_for_3_s_and_lands_in_america()
     {
         using var j = new Journey(3);

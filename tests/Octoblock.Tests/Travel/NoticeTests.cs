@@ -129,6 +129,38 @@ public class NoticeTests
         Assert.Equal("Postcard saved: " + picture, Notice(s.host));
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 1500)]
+    [InlineData(400, 1190)]
+    public void The_notice_of_the_ad_stand_in_covers_none_of_the_card_s_words_or_buttons(int width, int height)
+    {
+        using var j = new Journey();
+        j.engine.screen.Set(width, height);
+        j.host.Step(2);
+        var cards = j.scene.adCards;
+        cards.ShowInterstitial(0, () => { }, () => { });
+        j.host.Step(2);
+        j.host.TapElement(cards.learnMore.obj);
+        j.host.Step(2);
+        Assert.NotNull(Notice(j.host));
+        var notice = j.scene.toast.rect!.WorldBounds();
+        var card = cards.interstitial.Find("Card")!;
+        // (It takes the place of the card's own line, which says much the same, until it goes.)
+        foreach (var name in new[] { "Kind", "Picture", "Line", "Learn more", "Close", "Countdown" })
+        {
+            var o = card.Find(name)!;
+            if (!o.activeSelf) continue;
+            var r = o.rect!.WorldBounds();
+            var overlap = RectF.Intersect(notice, r);
+            Assert.False(overlap.width > 0 && overlap.height > 0, $"the notice at {notice} covers the card's {name} at {r}");
+        }
+        Assert.False(card.Find("Line")!.activeSelf, "the card's line shows through the notice");
+        j.StepSeconds(Octoblock.SceneLayout.ToastView.Seconds + 0.1f);
+        Assert.Null(Notice(j.host));
+        Assert.True(card.Find("Line")!.activeSelf, "the card's line did not come back with the notice gone");
+    }
+
     [Fact]
     public void A_path_of_any_length_is_shown_whole_in_lines_that_fit_the_notice()
     {
