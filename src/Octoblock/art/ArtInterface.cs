@@ -609,10 +609,15 @@ file static class UiPaint
             p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4f);
             Draw(p, 0);
         }
-        using (var p = Stroke(C(0xE09A00), 12f)) Draw(p, 0);
-        using (var p = Stroke(Gold, 8f)) Draw(p, 0.5f);
-        using (var p = Stroke(new SKColor(255, 252, 230, 240), 2.5f)) Draw(p, 3f);
+        // Blue and white, in bands: nothing else in the game is outlined so, least of all a lit
+        // tab's gold, and it shows on the cream cards as on the dark chips.
+        using (var p = Stroke(Navy, 15f)) Draw(p, 0);
+        using (var p = Stroke(FocusBlue, 10f)) Draw(p, 0);
+        using (var p = Stroke(SKColors.White, 3.5f)) Draw(p, 0);
     }
+
+    /// <summary>The focus ring's colour, a blue no other outline uses.</summary>
+    public static readonly SKColor FocusBlue = new(0x1E, 0x9B, 0xFF);
 
     public static void Ring(SKCanvas c, int w, int h, bool track)
     {

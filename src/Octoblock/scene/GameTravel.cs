@@ -411,7 +411,7 @@ public sealed partial class GameScene
             Img(pics, "Locked", art.lockedPicture, Anchor.Centre, at: Vector2.Zero, size: new(220, 220));
             var pic = Img(pics, "Item", art.items[i], Anchor.Centre, at: Vector2.Zero, size: new(210, 210));
             pic.obj.SetActive(false);
-            int leg = i < 3 ? 0 : i < 8 ? 1 : 2;
+            int leg = BagUI_Ctr.LegOfItem(i);
             var badge = Sliced(cell, "Leg", art.panelDark, Anchor.TopLeft, at: new(145, -315), size: new(220, 80));
             Label(badge.obj, "Text", LegNames[leg], TextSmall, Color.white, Anchor.Centre, at: new(0, 2), size: new(210, 74));
             var nameHolder = Rect(cell, "Name", Anchor.TopLeft, at: new(610, -72), size: new(620, 84));

@@ -121,13 +121,41 @@ public sealed class BagUI_Ctr : Component
         }
     }
 
-    /// <summary>Refreshes the leg-tab highlights from the item list's scroll position.</summary>
+    /// <summary>The leg an item cell belongs to: three items of home, five of America, five of Mexico.</summary>
+    public static int LegOfItem(int cell) => cell < 3 ? 0 : cell < 8 ? 1 : 2;
+
+    /// <summary>
+    /// Refreshes the leg-tab highlights from the item list's scroll position: one tab at a time, the
+    /// leg of the item in the middle of the list (home at the very top, Mexico at the very bottom).
+    /// </summary>
     public void onValueChanged()
     {
-        float p = collectScrollView?.verticalNormalizedPosition ?? 1;
-        Highlight(homeTabBtn, p >= 0.7f);
-        Highlight(usTabBtn, p >= 0.2f && p < 0.97f);
-        Highlight(moxigeTabBtn, p < 0.48f);
+        int leg = LitLeg();
+        Highlight(homeTabBtn, leg == 0);
+        Highlight(usTabBtn, leg == 1);
+        Highlight(moxigeTabBtn, leg == 2);
+    }
+
+    /// <summary>The leg whose tab is lit for the item list's scroll position.</summary>
+    public int LitLeg()
+    {
+        var view = collectScrollView;
+        float p = view?.verticalNormalizedPosition ?? 1;
+        var content = ContentOf(view);
+        var viewport = view?.viewport ?? view?.obj.rect;
+        if (view == null || content == null || viewport == null || content.childCount == 0 || p >= 0.999f) return 0;
+        if (p <= 0.001f) return 2;
+        float middle = viewport.WorldBounds().center.Y;
+        int nearest = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < content.childCount; i++)
+        {
+            var r = content.GetChild(i).rect;
+            if (r == null) continue;
+            float d = MathF.Abs(r.WorldBounds().center.Y - middle);
+            if (d < best) { best = d; nearest = i; }
+        }
+        return LegOfItem(nearest);
     }
 
     static void Highlight(Button? tab, bool on)

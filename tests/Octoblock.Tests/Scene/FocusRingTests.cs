@@ -264,3 +264,37 @@ public class FocusRingTests
         return false;
     }
 }
+
+/// <summary>The focus ring is told apart at a glance from the outlines that mean "chosen" (a lit leg tab, the page's tab).</summary>
+public class FocusRingLookTests
+{
+    /// <summary>The share of a picture's strongly coloured pixels of each kind: blue (the ring's) and gold (a lit tab's).</summary>
+    static (float blue, float gold) Hues(Sprite s)
+    {
+        var px = s.Rasterize();
+        int strong = 0, blue = 0, gold = 0;
+        for (int i = 0; i + 3 < px.Length; i += 4)
+        {
+            int r = px[i], g = px[i + 1], b = px[i + 2], a = px[i + 3];
+            if (a < 160 || Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 90) continue;
+            strong++;
+            if (b > r + 60 && b >= g) blue++;
+            if (r > b + 60 && g > b + 30) gold++;
+        }
+        return strong == 0 ? (0, 0) : (blue / (float)strong, gold / (float)strong);
+    }
+
+    [Fact]
+    public void The_ring_is_blue_where_the_lit_tab_is_gold()
+    {
+        using var g = FlowGame.PastGuide();
+        var art = g.scene.art;
+        foreach (var ring in new[] { art.focusRing, art.focusRingRound })
+        {
+            var (blue, gold) = Hues(ring);
+            Assert.True(blue > 0.8f && gold < 0.05f, $"{ring.name}: {blue:P0} blue, {gold:P0} gold");
+        }
+        var (glowBlue, glowGold) = Hues(art.legTabGlow);
+        Assert.True(glowGold > 0.8f && glowBlue < 0.05f, $"the lit tab: {glowBlue:P0} blue, {glowGold:P0} gold");
+    }
+}
