@@ -35,6 +35,8 @@ public sealed partial class Art
     public Sprite iconSoundOff = null!;
     public Sprite iconMotionOn = null!;
     public Sprite iconMotionOff = null!;
+    public Sprite iconContrastOn = null!;
+    public Sprite iconContrastOff = null!;
     public Sprite iconShare = null!;
     public Sprite iconVideo = null!;
     public Sprite iconMap = null!;
@@ -122,6 +124,8 @@ public sealed partial class Art
         iconSoundOff = Icon(nameof(iconSoundOff), c => UiIcons.Sound(c, true));
         iconMotionOn = Icon(nameof(iconMotionOn), c => UiIcons.Motion(c, false));
         iconMotionOff = Icon(nameof(iconMotionOff), c => UiIcons.Motion(c, true));
+        iconContrastOn = Icon(nameof(iconContrastOn), c => UiIcons.Contrast(c, false));
+        iconContrastOff = Icon(nameof(iconContrastOff), c => UiIcons.Contrast(c, true));
         iconShare = Icon(nameof(iconShare), UiIcons.Share);
         iconVideo = Icon(nameof(iconVideo), UiIcons.Video);
         iconMap = Icon(nameof(iconMap), UiIcons.Map);
@@ -1365,6 +1369,20 @@ file static class UiIcons
             c.DrawLine(16, 35, 36, 35, p);
             c.DrawLine(8, 48, 38, 48, p);
             c.DrawLine(18, 61, 36, 61, p);
+        }
+        if (off) Slash(c);
+    }
+
+    /// <summary>A circle, half filled: the sign for contrast.</summary>
+    public static void Contrast(SKCanvas c, bool off)
+    {
+        using (var p = Line(7)) c.DrawCircle(48, 48, 30, p);
+        using (var half = new SKPath())
+        {
+            half.AddArc(new SKRect(18, 18, 78, 78), -90, 180);
+            half.Close();
+            using var p = Solid();
+            c.DrawPath(half, p);
         }
         if (off) Slash(c);
     }

@@ -101,6 +101,13 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.soundToggle)) yield return op;
         foreach (var op in Press(scene.motionToggle)) yield return op;
         foreach (var op in Press(scene.motionToggle)) yield return op;
+        foreach (var op in Press(scene.contrastToggle)) yield return op;
+        yield return Stop("settings: high contrast on");
+        foreach (var op in Press(scene.settingsClose)) yield return op;
+        foreach (var op in Seconds(0.3f)) yield return op;
+        yield return Stop("a game in high contrast");
+        foreach (var op in Press(scene.settingsButton)) yield return op;
+        foreach (var op in Press(scene.contrastToggle)) yield return op;
         foreach (var op in Press(scene.settingsClose)) yield return op;
 
         foreach (var op in Press(scene.bookButton)) yield return op;

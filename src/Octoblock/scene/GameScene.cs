@@ -45,6 +45,7 @@ public sealed partial class GameScene
     public AdManager adManager = null!;
     public AnalyticsMgr analyticsMgr = null!;
     public MotionSettings motionSettings = null!;
+    public ContrastSettings contrastSettings = null!;
 
     GameScene(Engine engine, Art? art)
     {
@@ -281,6 +282,7 @@ public sealed partial class GameScene
         var scaler = managers.AddComponent<GameScaler>();
         _ = scaler;
         motionSettings = managers.AddComponent<MotionSettings>();
+        contrastSettings = managers.AddComponent<ContrastSettings>();
 
         gameManager = managers.AddComponent<GameManager>();
         progressManager = managers.AddComponent<ProgressManager>();
@@ -394,5 +396,6 @@ public static class GameStatics
         AttributionMgr.ins = null;
         ApplicationForeBackMgr.ins = null;
         MotionSettings.ins = null;
+        ContrastSettings.ins = null;
     }
 }

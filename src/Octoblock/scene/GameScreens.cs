@@ -19,6 +19,7 @@ public sealed partial class GameScene
     public Button playButton = null!, travelButton = null!, pauseButton = null!, settingsButton = null!, bookButton = null!;
     public Button restartButton = null!, continueButton = null!, homeButton = null!;
     public Button resumeButton = null!, pauseRestartButton = null!, pauseHomeButton = null!;
+    public Button contrastToggle = null!;
     public Button musicToggle = null!, soundToggle = null!, motionToggle = null!, settingsClose = null!, versionButton = null!, tuningClose = null!;
     public Button reviveButton = null!, reviveDecline = null!;
     public Button travelBack = null!;
@@ -367,7 +368,7 @@ public sealed partial class GameScene
         // Settings: the title ribbon, the three toggles, the version; the close button clear of the ribbon.
         settingsPanel = Stretch(overlayCanvas, "Settings");
         Dim(settingsPanel, art.white, alpha: 0.6f);
-        var sc = Sliced(settingsPanel, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(820, 960)).obj;
+        var sc = Sliced(settingsPanel, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(820, 1140)).obj;
         var sr = Img(sc, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(540, 146));
         Label(sr.obj, "Title", "Settings", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(420, 110));
         Label(sc, "Music label", "Music", TextBody, Ink, Anchor.Centre, at: new(-120, 180), size: new(360, 100), TextAnchor.MiddleLeft);
@@ -376,6 +377,8 @@ public sealed partial class GameScene
         soundToggle = Toggle(sc, "Sound", Anchor.Centre, at: new(220, 0), on: art.iconSoundOn, off: art.iconSoundOff, () => audioManager.OnSliderButtonClick(1));
         Label(sc, "Motion label", "Motion", TextBody, Ink, Anchor.Centre, at: new(-120, -180), size: new(360, 100), TextAnchor.MiddleLeft);
         motionToggle = Toggle(sc, "Motion", Anchor.Centre, at: new(220, -180), on: art.iconMotionOn, off: art.iconMotionOff, () => motionSettings.Toggle());
+        Label(sc, "Contrast label", "High contrast", TextBody, Ink, Anchor.Centre, at: new(-120, -360), size: new(360, 100), TextAnchor.MiddleLeft);
+        contrastToggle = Toggle(sc, "Contrast", Anchor.Centre, at: new(220, -360), on: art.iconContrastOn, off: art.iconContrastOff, () => contrastSettings.Toggle());
         settingsClose = Btn(sc, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(100, 100), () => scenesManager.hideSetUI(), icon: art.iconClose);
         var version = Label(sc, "Version", $"Octoblock {AppVersion.Text}", TextSmall, Ink.WithAlpha(0.45f),
             Anchor.Bottom, at: new(0, 70), size: new(420, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
@@ -500,6 +503,7 @@ public sealed partial class GameScene
         audioManager.musicButton = musicToggle;
         audioManager.soundButton = soundToggle;
         motionSettings.motionButton = motionToggle;
+        contrastSettings.contrastButton = contrastToggle;
     }
 
     SceneObject? grassDecorate = null;
