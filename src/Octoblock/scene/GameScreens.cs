@@ -365,20 +365,20 @@ public sealed partial class GameScene
         }, label: "Menu", icon: art.iconHome, labelSize: 58);
         pauseScreenObj.AddComponent<PauseScreen>();
 
-        // Settings: the title ribbon, the three toggles, the version; the close button clear of the ribbon.
+        // Settings: the title ribbon, the four toggles, the version; the close button clear of the ribbon.
         settingsPanel = Stretch(overlayCanvas, "Settings");
         Dim(settingsPanel, art.white, alpha: 0.6f);
-        var sc = Sliced(settingsPanel, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(820, 1140)).obj;
+        var sc = Sliced(settingsPanel, "Card", art.panel, Anchor.Centre, at: Vector2.Zero, size: new(820, 960)).obj;
         var sr = Img(sc, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(540, 146));
         Label(sr.obj, "Title", "Settings", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(420, 110));
-        Label(sc, "Music label", "Music", TextBody, Ink, Anchor.Centre, at: new(-120, 180), size: new(360, 100), TextAnchor.MiddleLeft);
-        musicToggle = Toggle(sc, "Music", Anchor.Centre, at: new(220, 180), on: art.iconMusicOn, off: art.iconMusicOff, () => audioManager.OnSliderButtonClick(0));
-        Label(sc, "Sound label", "Sound", TextBody, Ink, Anchor.Centre, at: new(-120, 0), size: new(360, 100), TextAnchor.MiddleLeft);
-        soundToggle = Toggle(sc, "Sound", Anchor.Centre, at: new(220, 0), on: art.iconSoundOn, off: art.iconSoundOff, () => audioManager.OnSliderButtonClick(1));
-        Label(sc, "Motion label", "Motion", TextBody, Ink, Anchor.Centre, at: new(-120, -180), size: new(360, 100), TextAnchor.MiddleLeft);
-        motionToggle = Toggle(sc, "Motion", Anchor.Centre, at: new(220, -180), on: art.iconMotionOn, off: art.iconMotionOff, () => motionSettings.Toggle());
-        Label(sc, "Contrast label", "High contrast", TextBody, Ink, Anchor.Centre, at: new(-120, -360), size: new(360, 100), TextAnchor.MiddleLeft);
-        contrastToggle = Toggle(sc, "Contrast", Anchor.Centre, at: new(220, -360), on: art.iconContrastOn, off: art.iconContrastOff, () => contrastSettings.Toggle());
+        Label(sc, "Music label", "Music", TextBody, Ink, Anchor.Centre, at: new(-120, 220), size: new(360, 100), TextAnchor.MiddleLeft);
+        musicToggle = Toggle(sc, "Music", Anchor.Centre, at: new(220, 220), on: art.iconMusicOn, off: art.iconMusicOff, () => audioManager.OnSliderButtonClick(0));
+        Label(sc, "Sound label", "Sound", TextBody, Ink, Anchor.Centre, at: new(-120, 70), size: new(360, 100), TextAnchor.MiddleLeft);
+        soundToggle = Toggle(sc, "Sound", Anchor.Centre, at: new(220, 70), on: art.iconSoundOn, off: art.iconSoundOff, () => audioManager.OnSliderButtonClick(1));
+        Label(sc, "Motion label", "Motion", TextBody, Ink, Anchor.Centre, at: new(-120, -80), size: new(360, 100), TextAnchor.MiddleLeft);
+        motionToggle = Toggle(sc, "Motion", Anchor.Centre, at: new(220, -80), on: art.iconMotionOn, off: art.iconMotionOff, () => motionSettings.Toggle());
+        Label(sc, "Contrast label", "High contrast", TextBody, Ink, Anchor.Centre, at: new(-120, -230), size: new(360, 100), TextAnchor.MiddleLeft);
+        contrastToggle = Toggle(sc, "Contrast", Anchor.Centre, at: new(220, -230), on: art.iconContrastOn, off: art.iconContrastOff, () => contrastSettings.Toggle());
         settingsClose = Btn(sc, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(100, 100), () => scenesManager.hideSetUI(), icon: art.iconClose);
         var version = Label(sc, "Version", $"Octoblock {AppVersion.Text}", TextSmall, Ink.WithAlpha(0.45f),
             Anchor.Bottom, at: new(0, 70), size: new(420, 70), TextAnchor.MiddleCenter, FontWeight.Medium);

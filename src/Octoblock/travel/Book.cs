@@ -18,7 +18,10 @@ public sealed class BagUI_Ctr : Component
     public SceneObject? moveBgMask;
     public bool isSelectedSecond;
 
-    public readonly string[] nameArr =
+    public readonly string[] nameArr = ItemNames;
+
+    /// <summary>The 13 items of the journey, in the order they are found.</summary>
+    public static readonly string[] ItemNames =
     {
         "Suitcase", "Money", "Air tickets", "Cola Burger", "Rose", "President Mountain", "Bald Eagle",
         "Statue Of Liberty", "Mexican salamander", "Chicken Tacos", "Skull", "Cactus", "Mayan Pyramid",
@@ -312,11 +315,6 @@ public sealed class TravelUI : Component
     protected internal override void OnStart()
     {
         if (m_routPointNode != null)
-            for (int i = 0; i < m_routPointNode.childCount; i++)
-            {
-                var cp = m_routPointNode.GetChild(i);
-                if (cp.childCount > 0) cp.GetChild(0).SetActive(false);
-            }
         Place();
     }
 
@@ -332,6 +330,12 @@ public sealed class TravelUI : Component
         int step = Prefs.GetInt(StoreKeys.CurTargeState);
         placedFor = step;
         if (m_routPointNode == null || m_heroNode == null) return;
+        // The stops the journey has reached carry their flag.
+        for (int i = 0; i < m_routPointNode.childCount; i++)
+        {
+            var stop = m_routPointNode.GetChild(i);
+            if (stop.childCount > 0) stop.GetChild(0).SetActive(i <= step);
+        }
         if (step >= 0 && step < m_routPointNode.childCount)
         {
             var cp = m_routPointNode.GetChild(step);

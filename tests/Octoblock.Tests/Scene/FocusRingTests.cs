@@ -70,11 +70,12 @@ public class FocusRingTests
         return layer switch
         {
             Layer.Menu => new[] { s.playButton, s.travelButton },
-            Layer.Travel => new[] { s.travelBack },
-            Layer.Game => new[] { s.pauseButton, s.settingsButton, s.bookButton },
+            Layer.Travel => new[] { s.travelBack, Named(s.travelCanvas, "Checkpoint 0"), Named(s.travelCanvas, "Checkpoint 1") },
+            // The journey strip's leg icon, distance chip and gift icon tell what they mean.
+            Layer.Game => new[] { s.pauseButton, s.settingsButton, s.bookButton, Named(s.targetScoreNode, "Home"), Named(s.targetScoreNode, "Next 0") },
             Layer.Pause => new[] { s.resumeButton, s.pauseRestartButton, s.pauseHomeButton },
             // (The version line hides a tap counter, not a button of the screen.)
-            Layer.Settings => new[] { s.musicToggle, s.soundToggle, s.motionToggle, s.settingsClose },
+            Layer.Settings => new[] { s.musicToggle, s.soundToggle, s.motionToggle, s.contrastToggle, s.settingsClose },
             // (The open page's own tab is its title, not a button.)
             Layer.Book => new[] { s.book.cardBookmarkGreyBtn!, Named(s.bookPanel, "Close"), s.book.homeTabBtn!, s.book.usTabBtn!, s.book.moxigeTabBtn! },
             Layer.Revive => new[] { s.reviveButton, s.reviveDecline },
@@ -84,7 +85,11 @@ public class FocusRingTests
     }
 
     /// <summary>On the game screen Tab belongs to the pieces: the arrows walk its buttons.</summary>
-    static readonly Key[][] GamePaths = { new[] { Key.Right }, new[] { Key.Right, Key.Right }, new[] { Key.Right, Key.Down } };
+    static readonly Key[][] GamePaths =
+    {
+        new[] { Key.Right }, new[] { Key.Right, Key.Right, Key.Right, Key.Right }, new[] { Key.Right, Key.Down },
+        new[] { Key.Right, Key.Right }, new[] { Key.Right, Key.Right, Key.Right },
+    };
 
     static int[] Counts(int n) => Enumerable.Range(0, n).ToArray();
 
@@ -93,7 +98,7 @@ public class FocusRingTests
         var d = new TheoryData<Layer, int>();
         var counts = new Dictionary<Layer, int>
         {
-            [Layer.Menu] = 2, [Layer.Travel] = 1, [Layer.Game] = 3, [Layer.Pause] = 3, [Layer.Settings] = 4,
+            [Layer.Menu] = 2, [Layer.Travel] = 3, [Layer.Game] = 5, [Layer.Pause] = 3, [Layer.Settings] = 5,
             [Layer.Book] = 5, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2,
         };
         foreach (var (layer, n) in counts)
@@ -159,8 +164,8 @@ public class FocusRingTests
     {
         using var g = Open(layer);
         var buttons = Buttons(g, layer);
-        // Settings: the three toggles under each other.
-        var column = layer == Layer.Settings ? new[] { buttons[0], buttons[1], buttons[2] } : buttons;
+        // Settings: the four toggles under each other.
+        var column = layer == Layer.Settings ? new[] { buttons[0], buttons[1], buttons[2], buttons[3] } : buttons;
         var focus = Focus(g);
         g.host.PressKey(Key.Down);
         Assert.Same(column[0], focus.focused);
@@ -239,8 +244,8 @@ public class FocusRingTests
         using var g = FlowGame.PastGuide();
         g.Play();
         var focus = Focus(g);
-        g.host.PressKey(Key.Right);
-        g.host.PressKey(Key.Right);
+        // Along the top: the pause button, the journey strip's leg and gift icons, the settings.
+        foreach (var k in GamePaths[1]) g.host.PressKey(k);
         Assert.Same(g.scene.settingsButton, focus.focused);
         g.host.PressKey(Key.Enter);
         Assert.Equal(Overlay.Settings, g.sm.topOverlay);
