@@ -30,6 +30,7 @@ public class StoreKeysTests
         { nameof(StoreKeys.MusicVolume), "musicVolume" },
         { nameof(StoreKeys.SoundVolume), "soundVolume" },
         { nameof(StoreKeys.ReduceMotion), "reduceMotion" },
+        { nameof(StoreKeys.HighContrast), "highContrast" },
         { nameof(StoreKeys.CurTargeState), "curTargeState" },
         { nameof(StoreKeys.CurTargetScore), "curTargetScore" },
         { nameof(StoreKeys.CurCollectScore), "curCollectScore" },
