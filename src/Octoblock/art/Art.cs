@@ -25,9 +25,30 @@ public sealed partial class Art
         0xB066FF, // violet
     };
 
+    /// <summary>
+    /// The tile colours of the high-contrast look, in the same order: a palette whose colours stay
+    /// apart for the three common kinds of colour blindness (protanopia, deuteranopia, tritanopia),
+    /// each light enough for <see cref="SymbolInk"/> to stand out on it.
+    /// </summary>
+    public static readonly uint[] HighContrastTileColors =
+    {
+        0xD55E00, // vermilion
+        0xE9A103, // orange
+        0xFFE60B, // yellow
+        0x009E64, // bluish green
+        0x56B4E9, // sky
+        0x0072BA, // blue
+        0xC679A7, // reddish purple
+    };
+
+    /// <summary>The colour of the bold symbols on the high-contrast tiles.</summary>
+    public const uint SymbolInk = 0x14141A;
+
     public readonly List<Sprite> all = new();
 
     public readonly Sprite[] tiles;
+    /// <summary>The high-contrast look of each tile, drawn in its place while the setting is on.</summary>
+    public readonly Sprite[] tilesHighContrast;
     public readonly Sprite boardCell;
     public readonly Sprite boardFrame;
 
@@ -38,6 +59,13 @@ public sealed partial class Art
         {
             int k = i;
             tiles[i] = World($"tile_{i}", 128, 128, (c, w, h) => PaintTile(c, w, h, k));
+        }
+        tilesHighContrast = new Sprite[TileColors.Length];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            int k = i;
+            tilesHighContrast[i] = World($"tile_hc_{i}", 128, 128, (c, w, h) => PaintHighContrastTile(c, w, h, k));
+            tiles[i].highContrast = tilesHighContrast[i];
         }
         boardCell = World("board_cell", 128, 128, PaintBoardCell);
         boardFrame = World("board_frame", 1104, 1104, PaintBoardFrame);
@@ -87,14 +115,27 @@ public sealed partial class Art
     }
 
     /// <summary>
-    /// A quiet emblem on each colour, so that tiles stay apart for players who do not tell
-    /// every colour apart.
+    /// The high-contrast tile: a colour of the palette that colour-blind eyes keep apart, and a big
+    /// bold symbol in a dark ink that stands out on every colour.
     /// </summary>
-    static void PaintMark(SKCanvas c, float w, float h, int colour, SKColor ink)
+    static void PaintHighContrastTile(SKCanvas c, int w, int h, int colour)
     {
-        float cx = w / 2, cy = h / 2, s = w * 0.13f;
+        var baseColor = C(HighContrastTileColors[colour]);
+        float inset = w * 0.035f;
+        var r = new SKRect(inset, inset, w - inset, h - inset);
+        Block(c, r, baseColor, w * 0.2f, h * 0.09f);
+        PaintMark(c, w, h * 0.955f, colour, C(SymbolInk), size: 0.2f, weight: 0.08f);
+    }
+
+    /// <summary>
+    /// A quiet emblem on each colour, so that tiles stay apart for players who do not tell
+    /// every colour apart; big and bold in the high-contrast look.
+    /// </summary>
+    static void PaintMark(SKCanvas c, float w, float h, int colour, SKColor ink, float size = 0.13f, float weight = 0.045f)
+    {
+        float cx = w / 2, cy = h / 2, s = w * size;
         using var p = Fill(ink);
-        using var st = Stroke(ink, w * 0.045f);
+        using var st = Stroke(ink, w * weight);
         switch (colour)
         {
             case 0: c.DrawCircle(cx, cy, s, p); break;

@@ -35,6 +35,8 @@ public sealed partial class Art
     public Sprite iconSoundOff = null!;
     public Sprite iconMotionOn = null!;
     public Sprite iconMotionOff = null!;
+    public Sprite iconContrastOn = null!;
+    public Sprite iconContrastOff = null!;
     public Sprite iconShare = null!;
     public Sprite iconVideo = null!;
     public Sprite iconMap = null!;
@@ -122,6 +124,8 @@ public sealed partial class Art
         iconSoundOff = Icon(nameof(iconSoundOff), c => UiIcons.Sound(c, true));
         iconMotionOn = Icon(nameof(iconMotionOn), c => UiIcons.Motion(c, false));
         iconMotionOff = Icon(nameof(iconMotionOff), c => UiIcons.Motion(c, true));
+        iconContrastOn = Icon(nameof(iconContrastOn), c => UiIcons.Contrast(c, false));
+        iconContrastOff = Icon(nameof(iconContrastOff), c => UiIcons.Contrast(c, true));
         iconShare = Icon(nameof(iconShare), UiIcons.Share);
         iconVideo = Icon(nameof(iconVideo), UiIcons.Video);
         iconMap = Icon(nameof(iconMap), UiIcons.Map);
@@ -609,10 +613,15 @@ file static class UiPaint
             p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4f);
             Draw(p, 0);
         }
-        using (var p = Stroke(C(0xE09A00), 12f)) Draw(p, 0);
-        using (var p = Stroke(Gold, 8f)) Draw(p, 0.5f);
-        using (var p = Stroke(new SKColor(255, 252, 230, 240), 2.5f)) Draw(p, 3f);
+        // Blue and white, in bands: nothing else in the game is outlined so, least of all a lit
+        // tab's gold, and it shows on the cream cards as on the dark chips.
+        using (var p = Stroke(Navy, 15f)) Draw(p, 0);
+        using (var p = Stroke(FocusBlue, 10f)) Draw(p, 0);
+        using (var p = Stroke(SKColors.White, 3.5f)) Draw(p, 0);
     }
+
+    /// <summary>The focus ring's colour, a blue no other outline uses.</summary>
+    public static readonly SKColor FocusBlue = new(0x1E, 0x9B, 0xFF);
 
     public static void Ring(SKCanvas c, int w, int h, bool track)
     {
@@ -1360,6 +1369,20 @@ file static class UiIcons
             c.DrawLine(16, 35, 36, 35, p);
             c.DrawLine(8, 48, 38, 48, p);
             c.DrawLine(18, 61, 36, 61, p);
+        }
+        if (off) Slash(c);
+    }
+
+    /// <summary>A circle, half filled: the sign for contrast.</summary>
+    public static void Contrast(SKCanvas c, bool off)
+    {
+        using (var p = Line(7)) c.DrawCircle(48, 48, 30, p);
+        using (var half = new SKPath())
+        {
+            half.AddArc(new SKRect(18, 18, 78, 78), -90, 180);
+            half.Close();
+            using var p = Solid();
+            c.DrawPath(half, p);
         }
         if (off) Slash(c);
     }

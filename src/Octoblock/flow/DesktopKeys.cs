@@ -73,7 +73,12 @@ public sealed class DesktopKeys : Component
         var sm = ScenesManager.ins;
         if (sm == null || sm.transition) return default;
         var top = sm.topOverlay;
-        if (top != Overlay.None) return new FocusLayer { root = sm.OverlayRoot(top), tab = true, arrows = true, autoFocus = true };
+        if (top != Overlay.None)
+        {
+            // The book's item list has nothing to press: the keys scroll it.
+            var list = top == Overlay.Book ? sm.bagUI?.GetComponent<Octoblock.Travel.BagUI_Ctr>()?.collectScrollView : null;
+            return new FocusLayer { root = sm.OverlayRoot(top), tab = true, arrows = true, autoFocus = true, list = list };
+        }
         var scene = sm.getCurrentScene();
         var root = sm.ScreenRoot(scene);
         if (scene == Scene.Game)

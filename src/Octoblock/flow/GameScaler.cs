@@ -66,6 +66,22 @@ public sealed class GameScaler : Component
         return MathF.Max(size, MIN_HALF_WIDTH * GetAspectRatio());
     }
 
+    /// <summary>
+    /// How much more world a window taller than 1:2 shows above and below the play area, in world
+    /// units each side: the score bar, the journey strip, the board and the tray keep their spacing
+    /// of a 1:2 screen and stand together in the middle, the extra height shared above and below.
+    /// </summary>
+    public static float GetExtraHalfHeight() => MathF.Max(0f, GetOrthographicSize() - LONG_SCREEN_SIZE);
+
+    /// <summary>The extra height above the play area (see <see cref="GetExtraHalfHeight"/>) in canvas units.</summary>
+    public static float GetExtraTopCanvas()
+    {
+        float extra = GetExtraHalfHeight();
+        if (extra <= 0f || Screen.width <= 0) return 0f;
+        float pixels = extra / (2 * GetOrthographicSize()) * Screen.height;
+        return pixels * Canvas.ReferenceWidth / Screen.width;
+    }
+
     /// <summary>A length in pixels turned into world units.</summary>
     public static float ScreenToWorld(float y) => y / Screen.height * 2 * GetOrthographicSize();
 
@@ -83,8 +99,8 @@ public sealed class GameScaler : Component
         return height - (height - WorldToScreen(7.5f)) / 2;
     }
 
-    /// <summary>The world height of the tray row: halfway between the screen's bottom and the board's bottom edge.</summary>
-    public static float GetBlockY() => (CameraY - GetOrthographicSize() - 0.5f) * 0.5f;
+    /// <summary>The world height of the tray row: halfway between the play area's bottom (the screen's, but on a window taller than 1:2) and the board's bottom edge.</summary>
+    public static float GetBlockY() => (CameraY - (GetOrthographicSize() - GetExtraHalfHeight()) - 0.5f) * 0.5f;
 
     public static Vector3 GetBoardTileScale()
     {

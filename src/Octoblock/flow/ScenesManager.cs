@@ -109,7 +109,7 @@ public sealed class ScenesManager : Component
     public void showTravelUI()
     {
         int days = GameManager.ins?.getStayDays() ?? 1;
-        if (m_travelDayText != null) m_travelDayText.text = string.Format(CultureInfo.InvariantCulture, "travel day {0}", days);
+        if (m_travelDayText != null) m_travelDayText.text = string.Format(CultureInfo.InvariantCulture, "Travel day {0}", days);
         if (Refused(true)) return;
         Panel(false, Scene.Travel);
         currentScene = Scene.Travel;

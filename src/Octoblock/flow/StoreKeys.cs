@@ -66,6 +66,8 @@ public static class StoreKeys
     public const string SoundLevel = "soundLevel";
     /// <summary>int 0/1: the player chose less motion; absent until the player chooses.</summary>
     public const string ReduceMotion = "reduceMotion";
+    /// <summary>int 0/1: the tiles are drawn in their high-contrast look.</summary>
+    public const string HighContrast = "highContrast";
 
     // ------------------------------------------------------------------ the journey
 

@@ -87,6 +87,8 @@ public sealed class ScreenTour
         foreach (var op in Until(FeedbackGone, 4, "the end of the feedback")) yield return op;
         foreach (var op in Until(() => TrayResting(), 3, "a resting tray")) yield return op;
         yield return Stop("game");
+        foreach (var op in PressJourneyTips()) yield return op;
+        yield return Stop("game: a journey tip");
 
         foreach (var op in Press(scene.pauseButton)) yield return op;
         foreach (var op in Seconds(0.6f)) yield return op;
@@ -110,6 +112,13 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.soundToggle)) yield return op;
         foreach (var op in Press(scene.motionToggle)) yield return op;
         foreach (var op in Press(scene.motionToggle)) yield return op;
+        foreach (var op in Press(scene.contrastToggle)) yield return op;
+        yield return Stop("settings: high contrast on");
+        foreach (var op in Press(scene.settingsClose)) yield return op;
+        foreach (var op in Seconds(0.3f)) yield return op;
+        yield return Stop("a game in high contrast");
+        foreach (var op in Press(scene.settingsButton)) yield return op;
+        foreach (var op in Press(scene.contrastToggle)) yield return op;
         foreach (var op in Press(scene.settingsClose)) yield return op;
 
         foreach (var op in Press(scene.bookButton)) yield return op;
@@ -134,6 +143,12 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.travelButton)) yield return op;
         foreach (var op in Settle()) yield return op;
         yield return Stop("travel");
+        // Each stop of the map names itself and says whether it was reached.
+        var route = scene.routeMap.m_routPointNode!;
+        for (int i = 0; i < route.childCount; i++)
+            if (route.GetChild(i).GetComponent<Button>() is { } stop)
+                foreach (var op in Press(stop)) yield return op;
+        yield return Stop("travel: a stop's tip");
         foreach (var op in Press(scene.travelBack)) yield return op;
         foreach (var op in Settle()) yield return op;
     }
@@ -329,11 +344,13 @@ public sealed class ScreenTour
             .Int(StoreKeys.CurTargeState, 3).Int(StoreKeys.CurTargetScore, 5);
         foreach (var op in Launch("a flight", flight)) yield return op;
         foreach (var op in PlayFromMenu()) yield return op;
+        foreach (var op in PressJourneyTips()) yield return op;
         foreach (var op in Watching(DragPiece(0, 0, 0), "the flight coming")) yield return op;
         foreach (var op in Watching(Until(() => scene.flightNode.activeSelf, 6, "the flight"), "the flight coming")) yield return op;
         foreach (var op in Watching(Seconds(1.5f), "the flight")) yield return op;
         yield return Stop("flight");
         foreach (var op in Watching(Until(() => !scene.flightNode.activeSelf && !scene.travelMgr.m_isPlayingPlane, 6, "the end of the flight"), "the flight")) yield return op;
+        foreach (var op in PressJourneyTips()) yield return op;
         foreach (var op in Press(scene.bookButton)) yield return op;
         foreach (var op in Seconds(0.4f)) yield return op;
         yield return Stop("book after a flight");
@@ -371,6 +388,21 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.settingsClose)) yield return op;
         foreach (var op in Press(scene.quitButton)) yield return op;
         if (!engine.quitRequested) findings.Add($"{chapter}: Quit did not end the game");
+    }
+
+    /// <summary>The journey strip's icons shown now (the leg, the distance, the gift), each pressed for its tip.</summary>
+    IEnumerable<Op> PressJourneyTips()
+    {
+        var strip = new List<Button>();
+        void Collect(SceneObject o)
+        {
+            if (!o.activeSelf) return;
+            if (o.GetComponent<Button>() is { } b) strip.Add(b);
+            foreach (var c in o.childrenSnapshot()) Collect(c);
+        }
+        Collect(scene.targetScoreNode);
+        foreach (var b in strip)
+            foreach (var op in Press(b)) yield return op;
     }
 
     IEnumerable<Op> Finish()
@@ -598,7 +630,7 @@ public sealed class ScreenTour
     /// <summary>
     /// A summary of what the screen shows that presses change: the current screen, pauses, which
     /// interface elements are shown, their texts and pictures, groups' strengths and scroll positions.
-    /// The notice at the bottom is counted apart.
+    /// The notice at the bottom, and its words, are counted apart.
     /// </summary>
     long Fingerprint(out int notice)
     {
@@ -609,7 +641,8 @@ public sealed class ScreenTour
         h.Add(scene.gameManager.paused);
         h.Add(GameTime.timeScale);
         h.Add(engine.quitRequested);
-        notice = scene.toast.activeSelf ? 1 : 0;
+        // A notice, and which: a press may put a new one in place of another still showing.
+        notice = scene.toast.activeSelf ? 1 + (scene.toast.GetComponentInChildren<Text>()?.text.GetHashCode(StringComparison.Ordinal) ?? 0) : 0;
         foreach (var canvas in engine.ui.SortedCanvases().ToArray()) Add(ref h, canvas.obj);
         return h.ToHashCode();
     }

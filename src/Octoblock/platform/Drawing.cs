@@ -80,6 +80,9 @@ public sealed class SceneCollector
     float ppu;
     bool worldMask;
     RectF worldMaskRect;
+    bool highContrast;
+
+    Sprite Look(Sprite s) => highContrast && s.highContrast != null ? s.highContrast : s;
 
     public void Collect(Engine engine, DrawList list)
     {
@@ -89,6 +92,7 @@ public sealed class SceneCollector
         var cam = engine.mainCamera;
         list.clearColor = cam?.backgroundColor ?? Color.black;
         seq = 0;
+        highContrast = engine.highContrast;
 
         if (cam != null && cam.isActiveAndEnabled)
         {
@@ -147,7 +151,7 @@ public sealed class SceneCollector
                     {
                         ref var it = ref list.Add();
                         it.kind = DrawKind.Quad;
-                        it.sprite = sr.sprite;
+                        it.sprite = Look(sr.sprite);
                         it.color = sr.color;
                         it.z = world.M43;
                         it.order = sr.sortingOrder;

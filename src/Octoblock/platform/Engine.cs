@@ -45,6 +45,9 @@ public sealed class Engine
     /// <summary>The main orthographic camera, if the scene has one.</summary>
     public Camera2D? mainCamera;
 
+    /// <summary>Pictures with a high-contrast look are drawn in that look (see <see cref="Sprite.highContrast"/>).</summary>
+    public bool highContrast;
+
     /// <summary>Set when the game asked to quit; the host ends the loop.</summary>
     public bool quitRequested { get; private set; }
 

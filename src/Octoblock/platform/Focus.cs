@@ -13,6 +13,8 @@ public struct FocusLayer
     public bool arrows;
     /// <summary>The layer's first button has the focus by itself; otherwise it comes with the first move.</summary>
     public bool autoFocus;
+    /// <summary>A list of things to read, not press: Up and Down scroll it, the other keys move the focus.</summary>
+    public ScrollRect? list;
 }
 
 /// <summary>
@@ -109,6 +111,17 @@ public sealed class FocusNavigator
         int dir = -1;
         if (l.tab && Fresh(InputAction.Next)) { map.Take(InputAction.Next); step = 1; }
         else if (l.tab && Fresh(InputAction.Previous)) { map.Take(InputAction.Previous); step = -1; }
+        if (l.list != null && l.list.isActiveAndEnabled)
+        {
+            // A page down or up a little under the list's height: the next lines come with the last still in view.
+            for (int d = 0; d < 2; d++)
+            {
+                var a = (InputAction)d;
+                if (!Fresh(a)) continue;
+                map.Take(a);
+                l.list.ScrollPage(a == InputAction.Down ? 1 : -1);
+            }
+        }
         if (l.arrows)
         {
             // Left and right move a slider in focus (once the ring shows) instead of the focus.

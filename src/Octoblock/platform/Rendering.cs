@@ -20,6 +20,9 @@ public sealed class Sprite
     /// <summary>Whether the picture repeats cleanly when tiled.</summary>
     public bool tileable;
 
+    /// <summary>The picture's high-contrast look, of the same size, drawn in its place while the engine's setting is on.</summary>
+    public Sprite? highContrast;
+
     /// <summary>Where the picture lies in the texture atlas, once it has been packed into one.</summary>
     public AtlasSpot? atlasSpot;
 

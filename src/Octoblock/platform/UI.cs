@@ -298,6 +298,15 @@ public sealed class ScrollRect : Component
         MoveBy(new Vector2(0, -delta * wheelSensitivity));
     }
 
+    /// <summary>Scrolls by most of the viewport's height, down (1) or up (−1) the content.</summary>
+    public void ScrollPage(int way, float share = 0.6f)
+    {
+        var view = View;
+        if (content == null || view == null || !vertical) return;
+        velocity = Vector2.Zero;
+        MoveBy(new Vector2(0, way * share * view.size.Y));
+    }
+
     /// <summary>Scrolls the least distance that brings an element of the content wholly into view.</summary>
     public void ScrollIntoView(RectXf target, float margin = 12f)
     {

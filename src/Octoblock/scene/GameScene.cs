@@ -45,6 +45,7 @@ public sealed partial class GameScene
     public AdManager adManager = null!;
     public AnalyticsMgr analyticsMgr = null!;
     public MotionSettings motionSettings = null!;
+    public ContrastSettings contrastSettings = null!;
 
     GameScene(Engine engine, Art? art)
     {
@@ -284,6 +285,7 @@ public sealed partial class GameScene
         var scaler = managers.AddComponent<GameScaler>();
         _ = scaler;
         motionSettings = managers.AddComponent<MotionSettings>();
+        contrastSettings = managers.AddComponent<ContrastSettings>();
 
         gameManager = managers.AddComponent<GameManager>();
         progressManager = managers.AddComponent<ProgressManager>();
@@ -399,5 +401,6 @@ public static class GameStatics
         ApplicationForeBackMgr.ins = null;
         MotionSettings.ins = null;
         HistoryRecorder.ins = null;
+        ContrastSettings.ins = null;
     }
 }

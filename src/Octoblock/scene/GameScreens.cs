@@ -19,6 +19,7 @@ public sealed partial class GameScene
     public Button playButton = null!, travelButton = null!, pauseButton = null!, settingsButton = null!, bookButton = null!;
     public Button restartButton = null!, continueButton = null!, homeButton = null!;
     public Button resumeButton = null!, pauseRestartButton = null!, pauseHomeButton = null!;
+    public Button contrastToggle = null!;
     public Button musicToggle = null!, soundToggle = null!, motionToggle = null!, settingsClose = null!, versionButton = null!, tuningClose = null!;
     public Button reviveButton = null!, reviveDecline = null!;
     public Button travelBack = null!;
@@ -69,6 +70,7 @@ public sealed partial class GameScene
 
         // Top bar.
         var bar = Rect(root, "Top bar", Anchor.Top, at: new(0, -84), size: new(1080, 168));
+        bar.AddComponent<TopBarFit>().restY = -84;
         pauseButton = Btn(bar, "Pause", art.roundButton, Anchor.Left, at: new(82, 0), size: new(116, 116), () => scenesManager.ShowPauseScreen(), icon: art.iconPause);
         scoreText = Label(bar, "Score", "0", textSize: 104, Color.white, Anchor.Centre, at: new(0, 4), size: new(520, 150));
         scoreText.outlineColor = Navy;
@@ -378,7 +380,7 @@ public sealed partial class GameScene
         pauseScreenObj.AddComponent<PauseScreen>();
         BuildConfirm();
 
-        // Settings: the title ribbon, the three switches with their state in words, a volume slider
+        // Settings: the title ribbon, the four switches with their state in words, a volume slider
         // under each of music and sound, the version; the close button clear of the ribbon.
         settingsPanel = Stretch(overlayCanvas, "Settings");
         Dim(settingsPanel, art.white, alpha: 0.6f);
@@ -393,6 +395,8 @@ public sealed partial class GameScene
         soundVolume = VolumeSlider(sc, "Sound volume", at: new(0, -45));
         Label(sc, "Motion label", "Motion", TextBody, Ink, Anchor.Centre, at: new(-160, -170), size: new(360, 100), TextAnchor.MiddleLeft);
         motionToggle = Toggle(sc, "Motion", Anchor.Centre, at: new(140, -170), on: art.iconMotionOn, off: art.iconMotionOff, () => motionSettings.Toggle());
+        Label(sc, "Contrast label", "High contrast", TextBody, Ink, Anchor.Centre, at: new(-160, -295), size: new(360, 100), TextAnchor.MiddleLeft);
+        contrastToggle = Toggle(sc, "Contrast", Anchor.Centre, at: new(140, -295), on: art.iconContrastOn, off: art.iconContrastOff, () => contrastSettings.Toggle());
         settingsClose = Btn(sc, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(100, 100), () => scenesManager.hideSetUI(), icon: art.iconClose);
         var version = Label(sc, "Version", $"Octoblock {AppVersion.Text}", TextSmall, Ink.WithAlpha(0.45f),
             Anchor.Bottom, at: new(0, 80), size: new(420, 70), TextAnchor.MiddleCenter, FontWeight.Medium);
@@ -574,6 +578,7 @@ public sealed partial class GameScene
         audioManager.musicSlider = musicVolume;
         audioManager.soundSlider = soundVolume;
         motionSettings.motionButton = motionToggle;
+        contrastSettings.contrastButton = contrastToggle;
     }
 
     SceneObject? grassDecorate = null;

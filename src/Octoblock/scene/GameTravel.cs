@@ -209,8 +209,10 @@ public sealed partial class GameScene
         Sprite[] legIcons = { art.legIconHome, art.legIconAmerica, art.legIconMexico };
         for (int i = 0; i < 3; i++)
         {
+            // Each icon of the strip says what it means when pressed.
             var ic = Img(targetScoreNode, LegNames[i], legIcons[i], Anchor.Left, at: Vector2.Zero, size: new(92, 92));
             ic.obj.SetActive(i == 0);
+            Tip(ic.obj, () => JourneyWords.LegTip(travelMgr.Step));
         }
         // 4: the bar of the current target.
         topProgressBar = GoldBar(null, targetScoreNode, "Bar", at: Vector2.Zero, size: new(440, 40));
@@ -218,10 +220,20 @@ public sealed partial class GameScene
         Sprite[] next = { art.nextItemIcon, art.nextFlightAmerica, art.nextFlightMexico };
         for (int i = 0; i < 3; i++)
         {
-            var ic = Img(targetScoreNode, "Next " + i, next[i], Anchor.Right, at: Vector2.Zero, size: new(92, 92));
+            // A touch smaller than the leg icons: the collect bar swings in just below.
+            var ic = Img(targetScoreNode, "Next " + i, next[i], Anchor.Right, at: Vector2.Zero, size: new(86, 86));
             ic.obj.SetActive(i == 0);
+            Tip(ic.obj, () => JourneyWords.GiftTip(travelMgr.Step, travelMgr.curTargetScore));
         }
 
+    }
+
+    /// <summary>A picture that tells what it means when pressed (by pointer, keys or pad): a notice with its words.</summary>
+    static Button Tip(SceneObject picture, Func<string> words)
+    {
+        var b = picture.AddComponent<Button>();
+        b.AddListener(() => Toast.Show(words()));
+        return b;
     }
 
     /// <summary>Notices sit above everything, just over the banner, as tall as their text.</summary>
@@ -269,23 +281,27 @@ public sealed partial class GameScene
         travelGroup.blocksRaycasts = false;
         StretchImg(root, "Background", art.menuBackground);
 
+        // Back comes first: the keys start on it, the map's stops after.
+        travelBack = Btn(root, "Back", art.roundButton, Anchor.TopLeft, at: new(90, -110), size: new(116, 116), () => scenesManager.hideTravelUI(), icon: art.iconBack);
         var map = Img(root, "Map", art.routeMap, new Anchor(0.5f, 0.46f), at: Vector2.Zero, size: new(1000, 1400));
         var points = Rect(map.obj, "Route", Anchor.Centre, at: Vector2.Zero, size: new(1000, 1400));
         var spots = RouteSpotsOrDefault();
         for (int i = 0; i < spots.Length; i++)
         {
             var cp = Img(points, $"Checkpoint {i}", art.checkpoint, Anchor.BottomLeft, at: new(spots[i].X, spots[i].Y), size: new(44, 44));
-            Img(cp.obj, "Mark", art.checkpointMark, Anchor.Centre, at: new(8, 30), size: new(44, 58));
+            Img(cp.obj, "Mark", art.checkpointMark, Anchor.Centre, at: new(8, 30), size: new(44, 58)).raycastTarget = false;
+            int stop = i;
+            Tip(cp.obj, () => JourneyWords.StopTip(stop, travelMgr.Step));
         }
         var hero = Img(points, "Hero", art.heroMarker, Anchor.BottomLeft, at: new(spots[0].X, spots[0].Y), size: new(96, 114));
         hero.rect.pivot = new Vector2(0.5f, 0.05f);
+        hero.raycastTarget = false;
         routeMap = root.AddComponent<TravelUI>();
         routeMap.m_routPointNode = points;
         routeMap.m_heroNode = hero.obj;
 
         var title = Sliced(root, "Title", art.panelDark, Anchor.Top, at: new(0, -110), size: new(620, 130));
-        travelDayText = Label(title.obj, "Day", "travel day 1", textSize: 60, Color.white, Anchor.Centre, at: new(0, 2), size: new(600, 120));
-        travelBack = Btn(root, "Back", art.roundButton, Anchor.TopLeft, at: new(90, -110), size: new(116, 116), () => scenesManager.hideTravelUI(), icon: art.iconBack);
+        travelDayText = Label(title.obj, "Day", "Travel day 1", textSize: 60, Color.white, Anchor.Centre, at: new(0, 2), size: new(600, 120));
     }
 
     Vector2[] RouteSpotsOrDefault()
@@ -412,7 +428,7 @@ public sealed partial class GameScene
             Img(pics, "Locked", art.lockedPicture, Anchor.Centre, at: Vector2.Zero, size: new(220, 220));
             var pic = Img(pics, "Item", art.items[i], Anchor.Centre, at: Vector2.Zero, size: new(210, 210));
             pic.obj.SetActive(false);
-            int leg = i < 3 ? 0 : i < 8 ? 1 : 2;
+            int leg = BagUI_Ctr.LegOfItem(i);
             var badge = Sliced(cell, "Leg", art.panelDark, Anchor.TopLeft, at: new(145, -315), size: new(220, 80));
             Label(badge.obj, "Text", LegNames[leg], TextSmall, Color.white, Anchor.Centre, at: new(0, 2), size: new(210, 74));
             var nameHolder = Rect(cell, "Name", Anchor.TopLeft, at: new(610, -72), size: new(620, 84));

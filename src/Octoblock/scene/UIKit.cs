@@ -185,6 +185,27 @@ public sealed class WorldAnchor : Component
 }
 
 /// <summary>
+/// Keeps the score bar with the play area: at the top of the screen, and lowered by the extra
+/// height of a window taller than 1:2 so that no gap opens between it and the journey strip.
+/// </summary>
+public sealed class TopBarFit : Component
+{
+    public float restY;
+
+    protected internal override void OnStart() => Place();
+    protected internal override bool StepsEachFrame => true;
+    protected internal override void OnUpdate() => Place();
+
+    void Place()
+    {
+        var r = obj.rect;
+        if (r == null) return;
+        float y = restY - Octoblock.Flow.GameScaler.GetExtraTopCanvas();
+        if (r.anchoredPosition.Y != y) r.anchoredPosition = new System.Numerics.Vector2(r.anchoredPosition.X, y);
+    }
+}
+
+/// <summary>
 /// Stacks the shown children of a panel from its top down, each centred, and makes the panel as
 /// tall as they are: a child that is hidden leaves no gap behind.
 /// </summary>

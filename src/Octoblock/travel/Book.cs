@@ -18,7 +18,10 @@ public sealed class BagUI_Ctr : Component
     public SceneObject? moveBgMask;
     public bool isSelectedSecond;
 
-    public readonly string[] nameArr =
+    public readonly string[] nameArr = ItemNames;
+
+    /// <summary>The 13 items of the journey, in the order they are found.</summary>
+    public static readonly string[] ItemNames =
     {
         "Suitcase", "Money", "Air tickets", "Cola Burger", "Rose", "President Mountain", "Bald Eagle",
         "Statue Of Liberty", "Mexican salamander", "Chicken Tacos", "Skull", "Cactus", "Mayan Pyramid",
@@ -121,13 +124,41 @@ public sealed class BagUI_Ctr : Component
         }
     }
 
-    /// <summary>Refreshes the leg-tab highlights from the item list's scroll position.</summary>
+    /// <summary>The leg an item cell belongs to: three items of home, five of America, five of Mexico.</summary>
+    public static int LegOfItem(int cell) => cell < 3 ? 0 : cell < 8 ? 1 : 2;
+
+    /// <summary>
+    /// Refreshes the leg-tab highlights from the item list's scroll position: one tab at a time, the
+    /// leg of the item in the middle of the list (home at the very top, Mexico at the very bottom).
+    /// </summary>
     public void onValueChanged()
     {
-        float p = collectScrollView?.verticalNormalizedPosition ?? 1;
-        Highlight(homeTabBtn, p >= 0.7f);
-        Highlight(usTabBtn, p >= 0.2f && p < 0.97f);
-        Highlight(moxigeTabBtn, p < 0.48f);
+        int leg = LitLeg();
+        Highlight(homeTabBtn, leg == 0);
+        Highlight(usTabBtn, leg == 1);
+        Highlight(moxigeTabBtn, leg == 2);
+    }
+
+    /// <summary>The leg whose tab is lit for the item list's scroll position.</summary>
+    public int LitLeg()
+    {
+        var view = collectScrollView;
+        float p = view?.verticalNormalizedPosition ?? 1;
+        var content = ContentOf(view);
+        var viewport = view?.viewport ?? view?.obj.rect;
+        if (view == null || content == null || viewport == null || content.childCount == 0 || p >= 0.999f) return 0;
+        if (p <= 0.001f) return 2;
+        float middle = viewport.WorldBounds().center.Y;
+        int nearest = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < content.childCount; i++)
+        {
+            var r = content.GetChild(i).rect;
+            if (r == null) continue;
+            float d = MathF.Abs(r.WorldBounds().center.Y - middle);
+            if (d < best) { best = d; nearest = i; }
+        }
+        return LegOfItem(nearest);
     }
 
     static void Highlight(Button? tab, bool on)
@@ -284,11 +315,6 @@ public sealed class TravelUI : Component
     protected internal override void OnStart()
     {
         if (m_routPointNode != null)
-            for (int i = 0; i < m_routPointNode.childCount; i++)
-            {
-                var cp = m_routPointNode.GetChild(i);
-                if (cp.childCount > 0) cp.GetChild(0).SetActive(false);
-            }
         Place();
     }
 
@@ -304,6 +330,12 @@ public sealed class TravelUI : Component
         int step = Prefs.GetInt(StoreKeys.CurTargeState);
         placedFor = step;
         if (m_routPointNode == null || m_heroNode == null) return;
+        // The stops the journey has reached carry their flag.
+        for (int i = 0; i < m_routPointNode.childCount; i++)
+        {
+            var stop = m_routPointNode.GetChild(i);
+            if (stop.childCount > 0) stop.GetChild(0).SetActive(i <= step);
+        }
         if (step >= 0 && step < m_routPointNode.childCount)
         {
             var cp = m_routPointNode.GetChild(step);

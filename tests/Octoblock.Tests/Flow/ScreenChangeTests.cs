@@ -197,7 +197,7 @@ public class ScreenChangeTests
         using var g = FlowGame.PastGuide();
         var day = g.scene.travelDayText;
         g.Tap(g.scene.travelButton);
-        Assert.Equal("travel day 1", day.text);
+        Assert.Equal("Travel day 1", day.text);
         g.Settle();
         g.Tap(g.scene.travelBack);
         g.Settle();
@@ -206,12 +206,12 @@ public class ScreenChangeTests
         g.engine.input.SetExtraFinger(true);
         g.Tap(g.scene.travelButton);
         g.engine.input.SetExtraFinger(false);
-        Assert.Equal("travel day 2", day.text);
+        Assert.Equal("Travel day 2", day.text);
         Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
 
         g.host.clock.Advance(2 * 24 * 3600);
         g.Tap(g.scene.travelButton);
-        Assert.Equal("travel day 4", day.text);
+        Assert.Equal("Travel day 4", day.text);
         Assert.Equal(Scene.Travel, g.sm.getCurrentScene());
     }
 }

@@ -36,6 +36,7 @@ public class StoreKeysTests
         { nameof(StoreKeys.GameBestCombo), "gameBestCombo" },
         { nameof(StoreKeys.GameSeconds), "gameSeconds" },
         { nameof(StoreKeys.ReduceMotion), "reduceMotion" },
+        { nameof(StoreKeys.HighContrast), "highContrast" },
         { nameof(StoreKeys.CurTargeState), "curTargeState" },
         { nameof(StoreKeys.CurTargetScore), "curTargetScore" },
         { nameof(StoreKeys.CurCollectScore), "curCollectScore" },

@@ -85,11 +85,12 @@ public class FocusRingTests
         return layer switch
         {
             Layer.Menu => new[] { s.playButton, s.travelButton, s.statisticsButton, s.menuSettingsButton, s.quitButton },
-            Layer.Travel => new[] { s.travelBack },
-            Layer.Game => new[] { s.pauseButton, s.settingsButton, s.bookButton },
+            Layer.Travel => new[] { s.travelBack, Named(s.travelCanvas, "Checkpoint 0"), Named(s.travelCanvas, "Checkpoint 1") },
+            // The journey strip's leg icon, distance chip and gift icon tell what they mean.
+            Layer.Game => new[] { s.pauseButton, s.settingsButton, s.bookButton, Named(s.targetScoreNode, "Home"), Named(s.targetScoreNode, "Next 0") },
             Layer.Pause => new[] { s.resumeButton, s.pauseRestartButton, s.pauseHomeButton },
             // (The version line hides a tap counter, not a button of the screen.)
-            Layer.Settings => new[] { s.musicToggle, Slider(s.musicVolume), s.soundToggle, Slider(s.soundVolume), s.motionToggle, s.settingsClose },
+            Layer.Settings => new[] { s.musicToggle, Slider(s.musicVolume), s.soundToggle, Slider(s.soundVolume), s.motionToggle, s.contrastToggle, s.settingsClose },
             // (The open page's own tab is its title, not a button.)
             Layer.Book => new[] { s.book.cardBookmarkGreyBtn!, Named(s.bookPanel, "Close"), s.book.homeTabBtn!, s.book.usTabBtn!, s.book.moxigeTabBtn! },
             Layer.Revive => new[] { s.reviveButton, s.reviveDecline },
@@ -101,7 +102,11 @@ public class FocusRingTests
     }
 
     /// <summary>On the game screen Tab belongs to the pieces: the arrows walk its buttons.</summary>
-    static readonly Key[][] GamePaths = { new[] { Key.Right }, new[] { Key.Right, Key.Right }, new[] { Key.Right, Key.Down } };
+    static readonly Key[][] GamePaths =
+    {
+        new[] { Key.Right }, new[] { Key.Right, Key.Right, Key.Right, Key.Right }, new[] { Key.Right, Key.Down },
+        new[] { Key.Right, Key.Right }, new[] { Key.Right, Key.Right, Key.Right },
+    };
 
     static int[] Counts(int n) => Enumerable.Range(0, n).ToArray();
 
@@ -110,7 +115,7 @@ public class FocusRingTests
         var d = new TheoryData<Layer, int>();
         var counts = new Dictionary<Layer, int>
         {
-            [Layer.Menu] = 5, [Layer.Travel] = 1, [Layer.Game] = 3, [Layer.Pause] = 3, [Layer.Settings] = 6,
+            [Layer.Menu] = 5, [Layer.Travel] = 3, [Layer.Game] = 5, [Layer.Pause] = 3, [Layer.Settings] = 7,
             [Layer.Book] = 5, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2, [Layer.Confirm] = 2,
         };
         foreach (var (layer, n) in counts)
@@ -177,10 +182,10 @@ public class FocusRingTests
     {
         using var g = Open(layer);
         var buttons = Buttons(g, layer);
-        // Settings: the three switches under each other; the menu: Play, Travel and Settings.
+        // Settings: the four switches under each other; the menu: Play, Travel and Settings.
         var column = layer switch
         {
-            Layer.Settings => new[] { buttons[0], buttons[2], buttons[4] },
+            Layer.Settings => new[] { buttons[0], buttons[2], buttons[4], buttons[5] },
             Layer.Menu => new[] { buttons[0], buttons[1], buttons[3] },
             _ => buttons,
         };
@@ -262,8 +267,8 @@ public class FocusRingTests
         using var g = FlowGame.PastGuide();
         g.Play();
         var focus = Focus(g);
-        g.host.PressKey(Key.Right);
-        g.host.PressKey(Key.Right);
+        // Along the top: the pause button, the journey strip's leg and gift icons, the settings.
+        foreach (var k in GamePaths[1]) g.host.PressKey(k);
         Assert.Same(g.scene.settingsButton, focus.focused);
         g.host.PressKey(Key.Enter);
         Assert.Equal(Overlay.Settings, g.sm.topOverlay);
@@ -309,5 +314,39 @@ public class FocusRingTests
     {
         for (var p = o; p != null; p = p.parent) if (p == root) return true;
         return false;
+    }
+}
+
+/// <summary>The focus ring is told apart at a glance from the outlines that mean "chosen" (a lit leg tab, the page's tab).</summary>
+public class FocusRingLookTests
+{
+    /// <summary>The share of a picture's strongly coloured pixels of each kind: blue (the ring's) and gold (a lit tab's).</summary>
+    static (float blue, float gold) Hues(Sprite s)
+    {
+        var px = s.Rasterize();
+        int strong = 0, blue = 0, gold = 0;
+        for (int i = 0; i + 3 < px.Length; i += 4)
+        {
+            int r = px[i], g = px[i + 1], b = px[i + 2], a = px[i + 3];
+            if (a < 160 || Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 90) continue;
+            strong++;
+            if (b > r + 60 && b >= g) blue++;
+            if (r > b + 60 && g > b + 30) gold++;
+        }
+        return strong == 0 ? (0, 0) : (blue / (float)strong, gold / (float)strong);
+    }
+
+    [Fact]
+    public void The_ring_is_blue_where_the_lit_tab_is_gold()
+    {
+        using var g = FlowGame.PastGuide();
+        var art = g.scene.art;
+        foreach (var ring in new[] { art.focusRing, art.focusRingRound })
+        {
+            var (blue, gold) = Hues(ring);
+            Assert.True(blue > 0.8f && gold < 0.05f, $"{ring.name}: {blue:P0} blue, {gold:P0} gold");
+        }
+        var (glowBlue, glowGold) = Hues(art.legTabGlow);
+        Assert.True(glowGold > 0.8f && glowBlue < 0.05f, $"the lit tab: {glowBlue:P0} blue, {glowGold:P0} gold");
     }
 }

@@ -17,11 +17,12 @@ public class LayoutTests
     public LayoutTests(ITestOutputHelper output) { this.output = output; }
 
     /// <summary>The game's area in the window: the default window on a 1280×1024 screen, a 1280×720
-    /// window (the same area as the smallest window, 400×720), and a window resized to 900×1000.</summary>
+    /// window (the same area as the smallest window, 400×720), a window resized to 900×1000, and a tall narrow one.</summary>
     [Theory]
     [InlineData(500, 901)]
     [InlineData(400, 720)]
     [InlineData(555, 1000)]
+    [InlineData(400, 1190)]
     public void Every_screen_and_overlay_is_laid_out_cleanly(int width, int height)
     {
         using var dir = new TempDir();

@@ -99,14 +99,88 @@ public class BookTests
     [Theory]
     [InlineData(0.98f, true, false, false)]
     [InlineData(0.6f, false, true, false)]
-    [InlineData(0.3f, false, true, true)]
+    [InlineData(0.45f, false, true, false)]
+    [InlineData(0.1f, false, false, true)]
     public void The_leg_tabs_light_up_by_where_the_item_list_is(float p, bool home, bool america, bool mexico)
     {
         using var j = OpenBook(15);
         j.StepSeconds(0.2f);
         j.book.collectScrollView!.verticalNormalizedPosition = p;
-        bool Lit(Button? tab) => tab!.obj.GetChild(0).activeSelf;
-        Assert.Equal((home, america, mexico), (Lit(j.book.homeTabBtn), Lit(j.book.usTabBtn), Lit(j.book.moxigeTabBtn)));
+        Assert.Equal((home, america, mexico), Lit(j.book));
+    }
+
+    static (bool, bool, bool) Lit(BagUI_Ctr b)
+    {
+        static bool On(Button? tab) => tab!.obj.GetChild(0).activeSelf;
+        return (On(b.homeTabBtn), On(b.usTabBtn), On(b.moxigeTabBtn));
+    }
+
+    /// <summary>All the way down the list, one leg tab at a time, the legs in their order, each tab lit by its own items.</summary>
+    [Fact]
+    public void One_leg_tab_is_lit_at_a_time_all_the_way_down_the_list()
+    {
+        using var j = OpenBook(15);
+        j.StepSeconds(0.2f);
+        var list = j.book.collectScrollView!;
+        int last = 0;
+        var seen = new HashSet<int>();
+        for (int i = 0; i <= 100; i++)
+        {
+            list.verticalNormalizedPosition = 1 - i / 100f;
+            var (h, a, m) = Lit(j.book);
+            Assert.True((h ? 1 : 0) + (a ? 1 : 0) + (m ? 1 : 0) == 1, $"at {1 - i / 100f:0.00}: home {h}, America {a}, Mexico {m}");
+            int leg = h ? 0 : a ? 1 : 2;
+            Assert.True(leg >= last, $"at {1 - i / 100f:0.00} the lit tab went back to leg {leg}");
+            last = leg;
+            seen.Add(leg);
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    /// <summary>A leg tab pressed brings its items and is the one lit when the list stops.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(1, 2)]
+    [InlineData(2, 0)]
+    public void A_leg_tab_pressed_is_the_tab_lit(params int[] presses)
+    {
+        using var j = OpenBook(15);
+        j.StepSeconds(0.2f);
+        Button[] tabs = { j.book.homeTabBtn!, j.book.usTabBtn!, j.book.moxigeTabBtn! };
+        foreach (int t in presses)
+        {
+            tabs[t].Click();
+            j.StepSeconds(1);
+            var lit = Lit(j.book);
+            Assert.Equal((t == 0, t == 1, t == 2), lit);
+        }
+    }
+
+    /// <summary>Down and Up (keys and pad) scroll the item list; the focus stays on the tab row.</summary>
+    [Fact]
+    public void The_arrow_keys_and_the_pad_scroll_the_item_list()
+    {
+        using var j = OpenBook(15);
+        j.StepSeconds(0.2f);
+        var list = j.book.collectScrollView!;
+        Assert.Equal(1f, list.verticalNormalizedPosition);
+        j.host.PressKey(Octoblock.Platform.Key.Down);
+        var focused = j.engine.ui.focus.focused;
+        float p1 = list.verticalNormalizedPosition;
+        Assert.True(p1 < 1f, "Down did not scroll the list");
+        j.host.PressPad(Octoblock.Platform.PadButton.Down);
+        Assert.True(list.verticalNormalizedPosition < p1, "the pad's Down did not scroll the list");
+        for (int i = 0; i < 40; i++) j.host.PressKey(Octoblock.Platform.Key.Down);
+        Assert.Equal(0f, list.verticalNormalizedPosition);
+        Assert.Equal((false, false, true), Lit(j.book));
+        j.host.PressKey(Octoblock.Platform.Key.Up);
+        Assert.True(list.verticalNormalizedPosition > 0f, "Up did not scroll the list back");
+        Assert.Same(focused, j.engine.ui.focus.focused);
+        // Left and Right still walk the tabs.
+        j.host.PressKey(Octoblock.Platform.Key.Right);
+        Assert.NotSame(focused, j.engine.ui.focus.focused);
     }
 
     [Theory]

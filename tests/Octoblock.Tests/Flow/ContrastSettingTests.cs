@@ -1,0 +1,72 @@
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Flow;
+
+/// <summary>The high-contrast switch of the settings: what it draws, what it keeps, by pointer and by keys.</summary>
+public class ContrastSettingTests
+{
+    /// <summary>The names of the tile pictures the frame draws.</summary>
+    static string[] TilesDrawn(FlowGame g)
+    {
+        var list = g.host.app.Draw();
+        var names = new List<string>();
+        foreach (ref readonly var it in list.Items)
+            if (it.sprite != null && it.sprite.name.StartsWith("tile_", StringComparison.Ordinal)) names.Add(it.sprite.name);
+        return names.ToArray();
+    }
+
+    static bool AllHighContrast(string[] tiles) => tiles.Length > 0 && tiles.All(n => n.StartsWith("tile_hc_", StringComparison.Ordinal));
+    static bool NoneHighContrast(string[] tiles) => tiles.Length > 0 && !tiles.Any(n => n.StartsWith("tile_hc_", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_switch_draws_every_tile_in_high_contrast_and_is_kept_over_a_relaunch()
+    {
+        using var g = FlowGame.PastGuide();
+        g.Play();
+        g.PlaceAnywhere(0);
+        g.Step(30);
+        Assert.True(NoneHighContrast(TilesDrawn(g)), "the tiles start in high contrast");
+        Assert.False(g.store.HasKey(StoreKeys.HighContrast));
+
+        g.Tap(g.scene.settingsButton);
+        g.Step(10);
+        g.Tap(g.scene.contrastToggle);
+        g.Step(2);
+        Assert.Equal(1, g.store.GetInt(StoreKeys.HighContrast));
+        Assert.True(g.scene.contrastToggle.obj.GetChild(0).activeSelf && !g.scene.contrastToggle.obj.GetChild(1).activeSelf, "the switch does not show it is on");
+        g.Tap(g.scene.settingsClose);
+        g.Step(20);
+        var drawn = TilesDrawn(g);
+        Assert.True(AllHighContrast(drawn), string.Join(", ", drawn));
+
+        // The saved board keeps the tiles' own colours, whatever the look.
+        g.Relaunch();
+        Assert.True(g.engine.highContrast);
+        g.Play();
+        g.Step(20);
+        Assert.True(AllHighContrast(TilesDrawn(g)), "the choice was not kept");
+
+        g.Tap(g.scene.settingsButton);
+        g.Step(10);
+        g.Tap(g.scene.contrastToggle);
+        Assert.Equal(0, g.store.GetInt(StoreKeys.HighContrast));
+        g.Tap(g.scene.settingsClose);
+        g.Step(20);
+        Assert.True(NoneHighContrast(TilesDrawn(g)));
+    }
+
+    /// <summary>The switch is reached by Tab from the settings' first control and turned by Enter.</summary>
+    [Fact]
+    public void The_keys_reach_and_turn_the_switch()
+    {
+        using var g = FlowGame.PastGuide();
+        g.Play();
+        g.Tap(g.scene.settingsButton);
+        g.Step(10);
+        for (int i = 0; i < 12 && g.engine.ui.focus.focused != g.scene.contrastToggle; i++) g.host.PressKey(Key.Tab);
+        Assert.Same(g.scene.contrastToggle, g.engine.ui.focus.focused);
+        g.host.PressKey(Key.Enter);
+        Assert.True(g.engine.highContrast);
+    }
+}
