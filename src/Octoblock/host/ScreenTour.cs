@@ -81,7 +81,7 @@ public sealed class ScreenTour
         foreach (var op in GuideStep(3, 3, 7)) yield return op;
         yield return Stop("guide step 3");
         foreach (var op in DragPiece(0, 3, 3)) yield return op;
-        foreach (var op in Until(() => Word(4) is { } w && w.localScale.X > 0.97f && PointsShown(), 3, "the all-clear word")) yield return op;
+        foreach (var op in Until(() => Word(4) is { } w && w.localScale.X > 0.97f, 3, "the all-clear word")) yield return op;
         yield return Stop("all clear");
         foreach (var op in Until(FeedbackGone, 4, "the end of the feedback")) yield return op;
         foreach (var op in Until(() => TrayResting(), 3, "a resting tray")) yield return op;

@@ -319,6 +319,7 @@ public sealed partial class GameScene
 
         WireScreens();
         WireTravel();
+        WireGuideAndRecords();
     }
 
     /// <summary>The game's figures for the summary line.</summary>
