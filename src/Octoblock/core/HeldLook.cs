@@ -12,7 +12,7 @@ namespace Octoblock.Core;
 public sealed partial class InputManager
 {
     /// <summary>The tint of a piece over a place where it cannot go.</summary>
-    public static readonly Color RefusingTint = new(1f, 0.45f, 0.45f, 0.6f);
+    public static readonly Color RefusingTint = new(1f, 0.4f, 0.4f, 0.55f);
 
     /// <summary>How fast the tint follows the place under the piece (per second, exponential).</summary>
     const float RefuseEase = 18f;

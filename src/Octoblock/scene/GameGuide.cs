@@ -17,15 +17,15 @@ public sealed partial class GameScene
     public SceneObject breakdownPanel = null!;
     public Text breakdownTilesText = null!, breakdownTilesPoints = null!, breakdownLinesText = null!, breakdownLinesPoints = null!, breakdownComboPoints = null!;
 
-    /// <summary>Canvas units from the top of a 1080×1920 screen to the middle of the guide's line: between the top bar and the board.</summary>
-    const float GuideLineFromTop = 212;
+    /// <summary>The world height of the middle of the guide's line: just above the board's top edge.</summary>
+    const float GuideLineWorldY = 7.5f + 0.5f;
 
     void BuildGuideUI(SceneObject root)
     {
-        // The line sits between the book and the settings buttons, above the board (and above the
-        // journey strip once it shows in the last step).
-        guideBand = Sliced(root, "Guide words", art.panelDark, Anchor.Top, at: new(0, -GuideLineFromTop), size: new(800, 84)).obj;
-        guideBand.AddComponent<WorldAnchor>().worldY = WorldOfTop(GuideLineFromTop);
+        // The line sits just above the board, where the journey strip's ground lies once the strip
+        // shows (in the last step): clear of the board, the tray and the strip's bar and labels.
+        guideBand = Sliced(root, "Guide words", art.panelDark, Anchor.Top, at: Vector2.Zero, size: new(800, 84)).obj;
+        guideBand.AddComponent<WorldAnchor>().worldY = GuideLineWorldY;
         guideLine = Label(guideBand, "Line", "", TextSmall, Color.white, Anchor.Centre, at: new(0, 2), size: new(760, 80));
         guideBand.SetActive(false);
 
@@ -45,7 +45,7 @@ public sealed partial class GameScene
     void BuildNewBestBanner(SceneObject root)
     {
         var holder = Rect(root, "New best", Anchor.Top, at: Vector2.Zero, size: new(620, 150));
-        holder.AddComponent<WorldAnchor>().worldY = 7.75f;
+        holder.AddComponent<WorldAnchor>().worldY = 8.1f;
         var ribbon = Img(holder, "Ribbon", art.ribbon, Anchor.Centre, at: Vector2.Zero, size: new(620, 130));
         ribbon.raycastTarget = false;
         var word = Label(ribbon.obj, "Word", "New best!", TextTitle, Color.white, Anchor.Centre, at: new(0, 10), size: new(460, 100));
