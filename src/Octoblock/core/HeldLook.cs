@@ -5,8 +5,8 @@ using Octoblock.Platform;
 namespace Octoblock.Core;
 
 /// <summary>
-/// How a piece in hand shows where it may go: over a place of the board where it cannot be put
-/// down it takes a dimmed, reddish tint (eased in and out, never a jump), and a drop there is
+/// How a piece in hand shows where it may go: wholly over the board, where it cannot be put
+/// down, it takes a dimmed, reddish tint (eased in and out, never a jump), and a drop there is
 /// visibly refused: the piece flashes that tint and shakes its head as it glides home.
 /// </summary>
 public sealed partial class InputManager
@@ -34,13 +34,16 @@ public sealed partial class InputManager
     Color refusedHome;
     float refusedLeft;
 
-    /// <summary>Whether the piece's box lies over the board (its middle on a cell) but it fits nowhere there.</summary>
+    /// <summary>
+    /// Whether the piece lies wholly over the board but may not be put down where it is (a cell
+    /// taken, or outside the part of the board a guide step allows). A piece still on its way
+    /// there, partly off the board, is only being carried.
+    /// </summary>
     bool RefusesHere(Block b)
     {
         var o = b.obj.GetChild(0).position;
         var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
-        float cx = (o.X + e.X) / 2, cy = (o.Y + e.Y) / 2;
-        bool over = cx >= -0.5f && cx <= 7.5f && cy >= -0.5f && cy <= 7.5f;
+        bool over = o.X >= -0.5f && e.X <= 7.5f && o.Y >= -0.5f && e.Y <= 7.5f;
         if (!over) return false;
         var m = CellOf(o);
         return !(IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.x, m.y)));
