@@ -53,7 +53,7 @@ public sealed partial class ProgressManager
     {
         1 => "Drag the piece onto the board",
         2 => "Fill a row or a column to clear it",
-        3 => "Clear many lines at once for more",
+        3 => "More lines at once, more points",
         _ => "",
     };
 

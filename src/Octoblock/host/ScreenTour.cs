@@ -10,7 +10,8 @@ namespace Octoblock.Host;
 
 /// <summary>
 /// A walk through every screen and overlay of the game, the way a player gets there: the menu, the
-/// three guide steps, the game with its feedback, the pause screen, the settings, each page of the
+/// three guide steps with their words, the guide skipped, a piece refused where it cannot go, a
+/// new best score greeted, the game with its feedback, the pause screen, the settings, each page of the
 /// book, the travel screen, the revive offer, the game-over screen with and without a record and
 /// with and without Continue, the postcard pop-up, the flight and the ad cards. Each chapter starts
 /// the game afresh on a store of its own; the walk stops at each sight, where a host looks at it
