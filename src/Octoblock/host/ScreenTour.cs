@@ -139,6 +139,8 @@ public sealed class ScreenTour
         foreach (var op in PlayFromMenu()) yield return op;
         foreach (var op in Press(scene.guideSkip)) yield return op;
         foreach (var op in Until(() => TrayResting() && scene.boardManager.curOptBlockCount == 3, 3, "the tray of a real game")) yield return op;
+        // The new pieces fade in.
+        foreach (var op in Seconds(1f)) yield return op;
         yield return Stop("a game after skipping the guide");
     }
 
