@@ -85,6 +85,7 @@ public sealed partial class InputManager : Component
 
         TouchPlay(input, gm, sm);
         KeyPlay(input, gm, sm);
+        UpdateHeldLook();
     }
 
     void TouchPlay(InputState input, GameManager? gm, ScenesManager? sm)
@@ -152,6 +153,8 @@ public sealed partial class InputManager : Component
     void Grab(Block b, Vector3 f, InputDevice by)
     {
         pendingSlot = -1;
+        if (refusedBlock == b) EndRefusedLook();
+        refuseLevel = 0;
         draggedBlock = b;
         holder = by;
         b.Scale(true, 0.2f);
@@ -256,6 +259,7 @@ public sealed partial class InputManager : Component
             AudioManager.ins?.PlayBlockPutDownSound();
             var pm = ProgressManager.ins;
             int step = pm?.curGuideStep ?? 4;
+            if (step == 3 && GameManager.ins != null) GameManager.ins.guideLessonPending = true;
             pm?.setCurGuideStep();
             if (step == 1 || step == 2)
             {
@@ -278,7 +282,11 @@ public sealed partial class InputManager : Component
         }
         else
         {
+            // Over the board where it cannot go, the drop is refused for all to see; let go
+            // anywhere else, the piece simply goes home.
+            bool refused = RefusesHere(b);
             MoveDraggedBlock();
+            if (refused) ShowRefusedDrop(b);
             CancelInvoke(nameof(showHandTip));
             Invoke(nameof(showHandTip), showHandTipCall, 1f, GameManager.GameScope);
         }
@@ -318,6 +326,7 @@ public sealed partial class InputManager : Component
     public void ResetForNewGame()
     {
         ResetBlock();
+        EndRefusedLook();
         putBlockCount = 0;
     }
 

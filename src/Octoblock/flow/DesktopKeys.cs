@@ -5,7 +5,7 @@ namespace Octoblock.Flow;
 
 /// <summary>
 /// Desktop habits. Escape (pad B) sends a held piece home, else closes the overlay on top (an ad
-/// card once its close button shows), else
+/// card once its close button shows), else skips the first-game guide during it, else
 /// opens the pause screen during a game or goes back from the travel screen to the menu; Start
 /// opens and closes the pause screen. It also tells the keyboard focus which layer is on top and
 /// how the keys are shared on the game screen: while a piece is in hand the keys play it; with
@@ -59,6 +59,10 @@ public sealed class DesktopKeys : Component
         if (sm.CloseTop() || sm.topOverlay != Overlay.None) return;
         switch (sm.getCurrentScene())
         {
+            case Scene.Game when !gm.gameOver && (ProgressManager.ins?.InGuide ?? false):
+                // During the first-game guide, Escape skips it for a real game.
+                ProgressManager.ins!.SkipGuide();
+                break;
             case Scene.Game when !gm.gameOver:
                 sm.ShowPauseScreen();
                 break;

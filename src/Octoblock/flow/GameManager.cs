@@ -44,6 +44,11 @@ public sealed class GameManager : Component
     public Template? spawnBlockPs, colorBandPs, touchPs;
     public Slider? debugSlider;
     public SceneObject? handTipObj, handTipObj2;
+    /// <summary>The banner over the board's top edge that greets a new best score.</summary>
+    public SceneObject? newBestBanner;
+    /// <summary>The game-over card's lines of how the score was made: tiles, lines, combo bonus, and their holder.</summary>
+    public Text? breakdownTilesText, breakdownTilesPoints, breakdownLinesText, breakdownLinesPoints, breakdownComboPoints;
+    public SceneObject? breakdownPanel;
 
     public bool gameOver;
     public bool paused;
@@ -57,6 +62,23 @@ public sealed class GameManager : Component
     public WallStopwatch stopwatch = null!;
     public bool isUnbelievable;
     bool isShowCombo;
+
+    /// <summary>How the score of the game in hand was made.</summary>
+    public readonly ScoreBreakdown breakdown = new();
+
+    /// <summary>
+    /// Set when the guide's last lesson is placed: the clear it makes shows off (the words of an
+    /// emptied board) but scores nothing, like the two lessons before it, so that the first real
+    /// game starts from 0 and no best score comes from the guide.
+    /// </summary>
+    public bool guideLessonPending;
+
+    /// <summary>How many times a new best score has been greeted over the run (once a game at most).</summary>
+    public long newBestMoments;
+
+    /// <summary>How long the new-best banner stays up, in seconds.</summary>
+    public const float NewBestSeconds = 1.5f;
+    Action hideNewBestCall = null!;
     public float WaveDurTime = 0.35f;
     public float WaveMagnitude = 0.1f;
     public int WaveTimes = 3;
@@ -85,6 +107,7 @@ public sealed class GameManager : Component
         ins ??= this;
         gameScope = new WorkScope(engine, "game");
         resetEncourageCall = resetShowEncourageImg;
+        hideNewBestCall = HideNewBest;
         GameTime.targetFrameRate = 60;
         bestScore = ProgressManager.GetBestScore();
         if (Prefs.GetInt(StoreKeys.CurGameTime) == 0) Prefs.SetInt(StoreKeys.CurGameTime, 0);
@@ -142,6 +165,18 @@ public sealed class GameManager : Component
     {
         int step = ProgressManager.ins?.curGuideStep ?? 4;
         if (step >= 0 && step <= 3) return;
+        if (guideLessonPending)
+        {
+            // The guide's last lesson: its clear leaves neither points nor a combo behind.
+            guideLessonPending = false;
+            var b = BoardManager.ins;
+            if (b != null)
+            {
+                b.comboCount = 0;
+                Prefs.SetInt(StoreKeys.ComboCount, 0);
+            }
+            return;
+        }
 
         PlacePointsLabel();
         int n = InputManager.ins?.draggedBlock?.blockCount ?? 0;
@@ -170,6 +205,7 @@ public sealed class GameManager : Component
             else scoreText.buffer.SetNumber(SaturatingAdd(score, points));
         }
         score = SaturatingAdd(score, points);
+        breakdown.Add(n, l, points);
         if (l >= 1) addedPointsShell?.Play("Fade in");
         ProgressManager.ins?.SetBestScore(score);
         singleScore = points;
@@ -370,12 +406,36 @@ public sealed class GameManager : Component
         Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f, gameScope);
     }
 
-    public void showNewScore()
+    /// <summary>
+    /// Greets a new best score the moment the game passes the one before, <paramref name="previousBest"/>:
+    /// a banner over the board's top edge for a moment, and the record sound. A first game, with no
+    /// best before it (0), has nothing to beat and is not greeted: its record shows on its card.
+    /// </summary>
+    public void showNewScore(int previousBest)
     {
-        if (showEncourage == null || Prefs.GetInt(StoreKeys.NewScore) == 0) return;
+        if (previousBest <= 0) return;
+        newBestMoments++;
         AudioManager.ins?.PlayNewRecordSound();
-        if (showEncourage.childCount > 6) showEncourage.GetChild(6).SetActive(true);
-        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1.5f, gameScope);
+        if (newBestBanner == null) return;
+        newBestBanner.SetActive(false);
+        newBestBanner.SetActive(true);
+        CancelInvoke(nameof(HideNewBest));
+        Invoke(nameof(HideNewBest), hideNewBestCall, NewBestSeconds, gameScope);
+    }
+
+    void HideNewBest() => newBestBanner?.SetActive(false);
+
+    /// <summary>Writes the game-over card's lines of how the score was made (nothing is made: numbers go into the labels' own buffers).</summary>
+    void ShowBreakdown()
+    {
+        var b = breakdown;
+        breakdownPanel?.SetActive(b.known);
+        if (!b.known) return;
+        breakdownTilesText?.buffer.SetNumber(b.tilesPlaced, null, b.tilesPlaced == 1 ? " tile placed" : " tiles placed");
+        breakdownTilesPoints?.buffer.SetNumber(b.tilesPlaced, "+");
+        breakdownLinesText?.buffer.SetNumber(b.linesCleared, null, b.linesCleared == 1 ? " line cleared" : " lines cleared");
+        breakdownLinesPoints?.buffer.SetNumber(b.linePoints, "+");
+        breakdownComboPoints?.buffer.SetNumber(b.comboBonus, "+");
     }
 
     public void resetShowEncourageImg()
@@ -450,6 +510,7 @@ public sealed class GameManager : Component
         gameOverBestScoreText?.buffer.SetNumber(bestScore);
         gameOverBestScoreTextNew?.buffer.SetNumber(bestScore);
         gameOverScoreText?.buffer.SetNumber(score);
+        ShowBreakdown();
         bool record = bestScore == score;
         gameOverNew?.SetActive(record);
         gameOverOld?.SetActive(!record);
@@ -525,6 +586,8 @@ public sealed class GameManager : Component
     {
         isShowCombo = false;
         isUnbelievable = false;
+        guideLessonPending = false;
+        HideNewBest();
         resetShowEncourageImg();
         var cam = engine.mainCamera?.obj;
         if (cam != null) cam.localPosition = originPos;
@@ -535,6 +598,7 @@ public sealed class GameManager : Component
     {
         BeginGame();
         score = 0;
+        breakdown.Reset();
         gameOver = false;
         firstBeatenScore = true;
         continueGame = true;

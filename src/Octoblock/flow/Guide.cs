@@ -48,6 +48,41 @@ public sealed partial class ProgressManager
     /// <summary>The guide piece of each step: shape id and colour index.</summary>
     static readonly (int shape, int colour)[] GuidePieces = { (21, 0), (18, 4), (10, 3) };
 
+    /// <summary>The guide's words for a step, one short line each; none outside the guide.</summary>
+    public static string GuideLine(int step) => step switch
+    {
+        1 => "Drag the piece onto the board",
+        2 => "Fill a row or a column to clear it",
+        3 => "More lines at once, more points",
+        _ => "",
+    };
+
+    /// <summary>Whether a guide step is being played (1 to 3).</summary>
+    public bool InGuide => curGuideStep >= 1 && curGuideStep <= 3;
+
+    /// <summary>
+    /// Leaves the guide for a real game (the Skip button, Escape): the guide is marked done as
+    /// finishing it marks it, the journey's displays come up, and a new game starts on an empty
+    /// board with a full tray.
+    /// </summary>
+    public void SkipGuide()
+    {
+        if (!InGuide) return;
+        InputManager.ins?.ResetBlock();
+        Prefs.SetInt(StoreKeys.CurGuideStep, 4);
+        curGuideStep = 4;
+        var tm = TravelMgr.ins;
+        if (tm != null)
+        {
+            tm.m_travelNode?.SetActive(tm.m_isShowTravel);
+            tm.m_targetScoreNode?.SetActive(tm.m_isShowTravel);
+        }
+        var gm = GameManager.ins;
+        gm?.handTipObj?.SetActive(false);
+        gm?.handTipObj2?.SetActive(false);
+        gm?.RestartGame();
+    }
+
     /// <summary>Advances the guide by one step (0 → 1 → 2 → 3 → 4).</summary>
     public void setCurGuideStep()
     {

@@ -196,6 +196,7 @@ public sealed partial class ProgressManager : Component
             SetBool(StoreKeys.ContinueGame, true);
             SetBool(StoreKeys.IsFirstShowAdUI, true);
             Prefs.SetInt(StoreKeys.Score, 0);
+            ScoreBreakdown.SaveEmpty();
             for (int x = 0; x < 8; x++)
             {
                 for (int y = 0; y < 8; y++)
@@ -218,6 +219,7 @@ public sealed partial class ProgressManager : Component
         var sm = ScenesManager.ins;
         if (sm != null) SetBool(StoreKeys.IsFirstShowAdUI, sm.isFirstShowAdUI);
         Prefs.SetInt(StoreKeys.Score, gm.score);
+        gm.breakdown.Save();
         for (int x = 0; x < 8; x++)
         {
             for (int y = 0; y < 8; y++)
@@ -291,7 +293,7 @@ public sealed partial class ProgressManager : Component
         Prefs.SetInt(StoreKeys.BestScore, s);
         if (gm.firstBeatenScore)
         {
-            gm.showNewScore();
+            gm.showNewScore(old);
             gm.bestScoreIconLayer?.Play("Beaten score");
             gm.firstBeatenScore = false;
             Prefs.SetInt(StoreKeys.NewScore, s);
@@ -323,6 +325,7 @@ public sealed partial class ProgressManager : Component
             if (sm != null) sm.isFirstShowAdUI = !Prefs.HasKey(StoreKeys.IsFirstShowAdUI) || Prefs.GetInt(StoreKeys.IsFirstShowAdUI) != 0;
             gm.score = ReadScore(StoreKeys.Score, "score", "the game resumes at 0");
             gm.scoreText?.buffer.SetNumber(gm.score);
+            gm.breakdown.Load(gm.score);
             gm.bestScore = ReadScore(StoreKeys.BestScore, "best score", "it starts from 0");
             gm.bestScoreText?.buffer.SetNumber(gm.bestScore);
             if (!gm.firstBeatenScore) gm.bestScoreIconLayer?.Play("Beaten score");

@@ -28,6 +28,14 @@ public static class StoreKeys
     public const string ComboCount = "comboCount";
     /// <summary>int 0/1: the last game ended with no piece fitting and was neither revived nor replaced.</summary>
     public const string FailState = "FailState";
+    /// <summary>int: tiles placed in the game in progress (each a point of its score).</summary>
+    public const string GameTilesPlaced = "gameTilesPlaced";
+    /// <summary>int: lines cleared in the game in progress.</summary>
+    public const string GameLinesCleared = "gameLinesCleared";
+    /// <summary>int: the points of the game in progress from its lines, outside combos.</summary>
+    public const string GameLinePoints = "gameLinePoints";
+    /// <summary>int: what combos added to the score of the game in progress.</summary>
+    public const string GameComboBonus = "gameComboBonus";
     /// <summary>int 0..4: the first-game guide's step, 4 when it is finished.</summary>
     public const string CurGuideStep = "curGuideStep";
     /// <summary>int 0/1: a game has been started from the menu before.</summary>

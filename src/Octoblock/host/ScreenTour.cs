@@ -10,7 +10,8 @@ namespace Octoblock.Host;
 
 /// <summary>
 /// A walk through every screen and overlay of the game, the way a player gets there: the menu, the
-/// three guide steps, the game with its feedback, the pause screen and its "Start over?", the settings, each page of the
+/// three guide steps with their words, the guide skipped, a piece refused where it cannot go, a
+/// new best score greeted, the game with its feedback, the pause screen and its "Start over?", the settings, each page of the
 /// book, the travel screen, the revive offer, the game-over screen with and without a record and
 /// with and without Continue, the postcard pop-up, the flight and the ad cards. Each chapter starts
 /// the game afresh on a store of its own; the walk stops at each sight, where a host looks at it
@@ -50,7 +51,9 @@ public sealed class ScreenTour
     public IEnumerable<Op> Walk()
     {
         foreach (var op in FirstLaunch()) yield return op;
+        foreach (var op in SkippedGuide()) yield return op;
         foreach (var op in TallPieces()) yield return op;
+        foreach (var op in RefusalAndNewBest()) yield return op;
         foreach (var op in Combos()) yield return op;
         foreach (var op in RecordPostcardContinue()) yield return op;
         foreach (var op in ReviveAndAds()) yield return op;
@@ -82,7 +85,7 @@ public sealed class ScreenTour
         foreach (var op in GuideStep(3, 3, 7)) yield return op;
         yield return Stop("guide step 3");
         foreach (var op in DragPiece(0, 3, 3)) yield return op;
-        foreach (var op in Until(() => Word(4) is { } w && w.localScale.X > 0.97f && PointsShown(), 3, "the all-clear word")) yield return op;
+        foreach (var op in Until(() => Word(4) is { } w && w.localScale.X > 0.97f, 3, "the all-clear word")) yield return op;
         yield return Stop("all clear");
         foreach (var op in Until(FeedbackGone, 4, "the end of the feedback")) yield return op;
         foreach (var op in Until(() => TrayResting(), 3, "a resting tray")) yield return op;
@@ -151,6 +154,41 @@ public sealed class ScreenTour
         yield return Stop("travel: a stop's tip");
         foreach (var op in Press(scene.travelBack)) yield return op;
         foreach (var op in Settle()) yield return op;
+    }
+
+    /// <summary>A newcomer who skips the guide: a real game at once.</summary>
+    IEnumerable<Op> SkippedGuide()
+    {
+        foreach (var op in Launch("guide skipped", new StorePreset())) yield return op;
+        foreach (var op in PlayFromMenu()) yield return op;
+        foreach (var op in Press(scene.guideSkip)) yield return op;
+        foreach (var op in Until(() => TrayResting() && scene.boardManager.curOptBlockCount == 3, 3, "the tray of a real game")) yield return op;
+        // The new pieces fade in.
+        foreach (var op in Seconds(1f)) yield return op;
+        yield return Stop("a game after skipping the guide");
+    }
+
+    /// <summary>A piece held where it cannot go and dropped there, then a game that passes the best score.</summary>
+    IEnumerable<Op> RefusalAndNewBest()
+    {
+        string[] rows = { "........", "........", "........", "...12...", "...34...", "........", "........", "........" };
+        var store = StorePreset.SavedGame(rows, new (int, int)?[] { (10, 3), (Shapes.SingleTile, 5), (Shapes.SingleTile, 0) }, 199)
+            .Int(StoreKeys.BestScore, 200);
+        foreach (var op in Launch("a refusal and a new best", store)) yield return op;
+        foreach (var op in PlayFromMenu()) yield return op;
+        foreach (var op in DragPiece(0, 2, 4, release: false)) yield return op;
+        foreach (var op in Until(() => scene.inputManager.refuseLevel > 0.99f, 2, "the refusing tint")) yield return op;
+        yield return Stop("a piece held where it cannot go");
+        engine.input.SetPointer(false, held);
+        foreach (var op in Frames(6)) yield return op;
+        yield return Stop("a refused drop");
+        foreach (var op in Until(() => TrayResting() && scene.boardManager.blocks[0] is { } b && !scene.inputManager.ShowsRefusal(b), 3, "the refused piece at home")) yield return op;
+        foreach (var op in DragPiece(1, 0, 0)) yield return op;
+        foreach (var op in Until(() => PieceResting(2), 2, "the next piece")) yield return op;
+        foreach (var op in DragPiece(2, 7, 7)) yield return op;
+        foreach (var op in Until(() => scene.newBestBanner.activeSelf && scene.newBestBanner.GetChild(0).localScale.X > 0.97f, 2, "the new-best banner")) yield return op;
+        yield return Stop("a new best score");
+        foreach (var op in Until(() => !scene.newBestBanner.activeSelf, 3, "the new-best banner to go")) yield return op;
     }
 
     /// <summary>The tallest and the widest pieces side by side in the tray.</summary>
@@ -485,7 +523,7 @@ public sealed class ScreenTour
         foreach (var op in Seconds(0.6f)) yield return op;
     }
 
-    IEnumerable<Op> DragPiece(int slot, int ax, int ay)
+    IEnumerable<Op> DragPiece(int slot, int ax, int ay, bool release = true)
     {
         var bm = scene.boardManager;
         var b = bm.blocks[slot];
@@ -507,6 +545,8 @@ public sealed class ScreenTour
             engine.input.SetPointer(true, Vector2.Lerp(from, to, i / 10f));
             yield return new Op(OpKind.Frame, "");
         }
+        held = to;
+        if (!release) yield break;
         engine.input.SetPointer(false, to);
         yield return new Op(OpKind.Frame, "");
     }

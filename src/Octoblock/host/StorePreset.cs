@@ -37,6 +37,10 @@ public sealed class StorePreset
     public static StorePreset SavedGame(string[] rows, (int shape, int colour)?[] tray, int score)
     {
         var p = PastGuide().Int(StoreKeys.Score, score).Int(StoreKeys.BestScore, Math.Max(score, 200));
+        // How the score was made: a clear of one line for every 40 points, the rest from tiles.
+        int lines = score / 40;
+        p.Int(StoreKeys.GameLinesCleared, lines).Int(StoreKeys.GameLinePoints, 10 * lines)
+            .Int(StoreKeys.GameTilesPlaced, score - 10 * lines).Int(StoreKeys.GameComboBonus, 0);
         for (int y = 0; y < 8; y++)
         {
             for (int x = 0; x < 8; x++)

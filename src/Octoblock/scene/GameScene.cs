@@ -325,6 +325,7 @@ public sealed partial class GameScene
         WireScreens();
         WireStatistics();
         WireTravel();
+        WireGuideAndRecords();
     }
 
     /// <summary>The game's figures for the summary line.</summary>

@@ -121,7 +121,7 @@ public sealed partial class GameScene
         bookGate.why = () => ClosedBecause("the book", "The book opens");
 
         // Feedback over the board: praise words and the combo banner take turns in the middle of the
-        // board, the record banner sits above them, and the points float clear of all three.
+        // board, and the points float clear of both; a new best is greeted by a banner over the board's top edge.
         float boardCentreFromTop = (CameraY + 8 - 3.5f) * 120f;
         encourage = Rect(root, "Encourage", Anchor.Top, at: new(0, -boardCentreFromTop), size: new(1080, 600));
         encourage.AddComponent<WorldAnchor>().worldY = 3.5f;
@@ -142,7 +142,6 @@ public sealed partial class GameScene
         comboNumberPs.rect!.anchorMin = comboNumberPs.rect.anchorMax = new Vector2(0, 0.5f);
         comboNumberPs.localPosition = new Vector3(360, 0, 0);
         combo.SetActive(false);
-        PopImage(encourage, "New record", art.wordNewRecord, at: new(0, 230), size: new(700, 196));
         comboColorPs = UIParticles(root, "Combo colours", art.confetti, loop: false, rate: 0, burst: 40, life: (0.6f, 1.2f), speed: (300, 900),
             size: (16, 30), gravity: 900, colors: Art.TileColors.Select(c => Color.Hex(c)).ToArray(), playOnEnable: true);
         comboColorPs.rect!.anchorMin = comboColorPs.rect.anchorMax = new Vector2(0.5f, 1f);
@@ -180,6 +179,8 @@ public sealed partial class GameScene
         fpsText.obj.SetActive(false);
 
         BuildTravelUI(root);
+        BuildNewBestBanner(root);
+        BuildGuideUI(root);
     }
 
     /// <summary>The middle of a one-digit combo number, from the middle of the combo banner.</summary>
@@ -297,6 +298,7 @@ public sealed partial class GameScene
         Label(card, "Score label", "Score", TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: Vector2.Zero, size: new(600, 64));
         gameOverScore = Label(card, "Score", "0", textSize: 150, Ink, Anchor.Top, at: Vector2.Zero, size: new(700, 150));
         stack.Tight(gameOverScore.obj);
+        BuildBreakdown(card);
 
         // With a record, the word and the best score in gold; without one, the best score to beat.
         gameOverNew = Rect(card, "New record", Anchor.Top, at: Vector2.Zero, size: new(800, 290));

@@ -357,7 +357,7 @@ public class GameLifeTests
             if (s < 3) Assert.Equal(GuideBoards[s], g.Board());
         }
         Assert.Equal(4, g.pm.curGuideStep);
-        Assert.Equal(104, g.gm.score);
+        Assert.Equal(0, g.gm.score);
         Assert.Empty(g.Tiles());
         Assert.Equal(3, g.Tray().Count(p => p != null));
     }

@@ -32,6 +32,11 @@ public class GuideTests
         var piece = g.bm.blocks[0]!;
         Assert.Equal(3.5f, piece.basePosition.X, 3);
         Assert.Equal(0, g.gm.score);
+        // The step's line and the Skip button show with it.
+        Assert.True(g.scene.guideBand.activeInHierarchy, "the guide's words are not shown");
+        Assert.Equal(ProgressManager.GuideLine(step), g.scene.guideLine.text);
+        Assert.NotEqual("", g.scene.guideLine.text);
+        Assert.True(g.scene.guideSkip.obj.activeInHierarchy, "no Skip button");
         if (step < 3)
         {
             Assert.Equal(step == 1, g.gm.handTipObj!.activeSelf);
@@ -49,7 +54,7 @@ public class GuideTests
     }
 
     [Fact]
-    public void Three_guide_drops_clear_two_three_and_four_lines_and_only_the_last_scores()
+    public void Three_guide_drops_clear_two_three_and_four_lines_and_none_scores_or_sets_a_best()
     {
         using var g = new FlowGame().Launch();
         g.Play();
@@ -75,17 +80,98 @@ public class GuideTests
             }
         }
 
-        // The last drop empties the board: 4 tiles and four lines.
-        Assert.Equal(104, g.gm.score);
+        // The last drop empties the board and celebrates it, but it is a lesson like the others:
+        // no points, no combo, no best score that a real game would have to beat.
         Assert.True(g.host.StepUntil(() => g.gm.showEncourage!.GetChild(4).activeSelf, 0.5f), "no celebration");
         g.StepSeconds(1.5f);
+        Assert.Equal(0, g.gm.score);
+        Assert.Equal(0, g.bm.comboCount);
         Assert.Equal(4, g.pm.curGuideStep);
         Assert.Equal(4, g.store.GetInt(StoreKeys.CurGuideStep));
-        Assert.Equal(104, g.gm.bestScore);
+        Assert.Equal(0, g.gm.bestScore);
+        Assert.Equal(0, g.store.GetInt(StoreKeys.BestScore));
         Assert.Equal(3, g.Tray().Count(p => p != null));
         Assert.Equal(3, g.bm.curOptBlockCount);
         Assert.Empty(g.Tiles());
+        Assert.False(g.scene.guideBand.activeSelf);
+        Assert.False(g.scene.guideSkip.obj.activeSelf);
+
+        // The first real game scores from 0; its first points are its best, and with no best
+        // before them there is nothing to greet.
+        int tiles = g.bm.blocks[1]!.blockCount;
         Assert.True(g.PlaceAnywhere(1));
+        g.StepSeconds(0.6f);
+        Assert.Equal(tiles, g.gm.score);
+        Assert.Equal(tiles, g.gm.bestScore);
+        Assert.Equal(0, g.gm.newBestMoments);
+        Assert.False(g.scene.newBestBanner.activeSelf);
+    }
+
+    /// <summary>How a player skips the guide: the Skip button, Escape, a pad's B, or the focus ring onto Skip and Enter.</summary>
+    static void Skip(FlowGame g, string how)
+    {
+        switch (how)
+        {
+            case "button": g.Tap(g.scene.guideSkip); break;
+            case "escape": g.host.PressKey(Key.Escape); break;
+            case "pad": g.host.PressPad(PadButton.B); break;
+            case "ring":
+                // The arrows bring the ring onto the screen's buttons and walk it to Skip.
+                var focus = g.engine.ui.focus;
+                for (int i = 0; i < 8 && focus.focused != g.scene.guideSkip; i++) g.host.PressKey(i % 2 == 0 ? Key.Down : Key.Right);
+                Assert.Same(g.scene.guideSkip, focus.focused);
+                Assert.True(focus.isShown);
+                g.host.PressKey(Key.Enter);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("button", 1)]
+    [InlineData("button", 3)]
+    [InlineData("escape", 1)]
+    [InlineData("escape", 2)]
+    [InlineData("pad", 3)]
+    [InlineData("ring", 1)]
+    [InlineData("ring", 2)]
+    public void Skipping_marks_the_guide_done_as_finishing_it_does_and_a_real_game_starts(string how, int step)
+    {
+        using var g = new FlowGame().Launch();
+        g.Play();
+        for (int s = 1; s < step; s++)
+        {
+            g.Place(0, Steps[s - 1].gapX, Steps[s - 1].gapY);
+            g.StepSeconds(0.7f);
+        }
+        AssertStepShown(g, step);
+
+        Skip(g, how);
+        g.StepSeconds(0.5f);
+
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.False(g.sm.isPauseShown, "the skip opened the pause screen");
+        Assert.Equal(4, g.pm.curGuideStep);
+        Assert.Equal(4, g.store.GetInt(StoreKeys.CurGuideStep));
+        Assert.Empty(g.Tiles());
+        Assert.Equal(3, g.Tray().Count(p => p != null));
+        Assert.Equal(3, g.bm.curOptBlockCount);
+        Assert.Equal(0, g.gm.score);
+        Assert.Equal(0, g.gm.bestScore);
+        Assert.False(g.scene.guideBand.activeSelf);
+        Assert.False(g.scene.guideSkip.obj.activeSelf);
+        Assert.False(g.gm.handTipObj!.activeSelf);
+        Assert.False(g.gm.handTipObj2!.activeSelf);
+        Assert.True(g.scene.travelMgr.m_travelNode!.activeSelf);
+        // A real game: the whole board takes pieces, and they score.
+        Assert.True(g.PlaceAnywhere(0));
+        g.StepSeconds(0.6f);
+        Assert.True(g.gm.score > 0);
+
+        // The guide stays done.
+        g.Relaunch();
+        g.Play();
+        Assert.Equal(4, g.pm.curGuideStep);
+        Assert.False(g.scene.guideBand.activeSelf);
     }
 
     [Theory]
@@ -123,10 +209,11 @@ public class GuideTests
         // A touch on the piece puts the hand away; the piece is held when the game is left.
         var finger = g.PickUp(0);
         Assert.False(hand.activeSelf);
-        // Escape sends the piece home, then opens the pause screen.
+        // Escape sends the piece home, then Start opens the pause screen (during the guide a
+        // second Escape would skip it).
         g.host.PressKey(Key.Escape);
         Assert.Null(g.scene.inputManager.draggedBlock);
-        g.host.PressKey(Key.Escape);
+        g.host.PressPad(PadButton.Start);
         g.host.PointerUp(finger);
         g.StepSeconds(0.5f);
         Assert.True(g.sm.isPauseShown, "the pause screen did not open");

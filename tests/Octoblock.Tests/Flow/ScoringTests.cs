@@ -26,9 +26,18 @@ public class ScoringTests
         g.input.draggedBlock = heldShape < 0 ? null : g.PutInTray(0, heldShape);
         g.board.comboCount = combo;
         int before = g.game.score;
+        var parts = g.game.breakdown;
+        int tilesBefore = parts.tilesPlaced, linesBefore = parts.linePoints, comboBefore = parts.comboBonus;
         g.game.ChangePoints(g.board.GetEmptyFieldsAmount(), lines);
         Assert.Equal(points, g.game.score - before);
         Assert.Equal(points, g.game.singleScore);
+        // The game's account of the points: its tiles, its lines as they score outside a combo,
+        // and what the combo adds; together the placement's points.
+        int tiles = heldShape < 0 ? 0 : Octoblock.Core.Shapes.Cells(heldShape).Length;
+        Assert.Equal(tiles, parts.tilesPlaced - tilesBefore);
+        Assert.Equal(5 * lines * (lines + 1), parts.linePoints - linesBefore);
+        Assert.Equal(points - tiles - 5 * lines * (lines + 1), parts.comboBonus - comboBefore);
+        Assert.True(combo > 1 && lines > 0 ? parts.comboBonus > comboBefore : parts.comboBonus == comboBefore);
     }
 
     [Theory]

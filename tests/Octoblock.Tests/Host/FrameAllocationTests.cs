@@ -14,7 +14,13 @@ public class FrameAllocationTests
     [Theory]
     [InlineData(7)]
     [InlineData(12345)]
-    public void Autoplay_frames_after_the_warm_up_allocate_nothing(int seed)
+    public void Autoplay_frames_after_the_warm_up_allocate_nothing(int seed) => Run(seed, null);
+
+    /// <summary>A player past the guide with a low best: the first game passes it, and the new best is greeted in play.</summary>
+    [Fact]
+    public void Frames_that_greet_a_new_best_allocate_nothing() => Run(7, StorePreset.PastGuide().Int(Octoblock.Flow.StoreKeys.BestScore, 300), greeted: true);
+
+    static void Run(int seed, StorePreset? store, bool greeted = false)
     {
         using var dir = new TempDir();
         // What the game starts on workers as it starts (the fonts for measuring, the table of
@@ -22,6 +28,7 @@ public class FrameAllocationTests
         // taking over its work is start-up, not play.
         _ = TextMetrics.Shared;
         _ = ShapeCodes.everyShape;
+        store?.WriteTo(dir.path);
         // As the headless run is set up: saves are written beside the frames, sound is off.
         var host = new HeadlessHost(new AppConfig
         {
@@ -33,11 +40,13 @@ public class FrameAllocationTests
         var player = new AutoPlayer(host.app, seed);
         const int Frames = 6000; // about two games, with their deals, clears and a new game
         var allocating = new List<(long frame, long bytes)>();
+        var greetings = new List<(long frame, long bytes)>();
         try
         {
             while (host.frames < Frames)
             {
                 int collections = GC.CollectionCount(0);
+                long moments = host.app.scene.gameManager.newBestMoments;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 player.BeforeFrame();
                 host.Step();
@@ -46,11 +55,18 @@ public class FrameAllocationTests
                 // (see the test project): such a frame is not counted. Garbage shows in many frames.
                 if (GC.CollectionCount(0) != collections) continue;
                 if (host.frames > FrameMeter.WarmupFrames && made > 0) allocating.Add((host.frames, made));
+                if (host.app.scene.gameManager.newBestMoments != moments) greetings.Add((host.frames, made));
             }
         }
         finally
         {
             host.Quit();
+        }
+        if (greeted)
+        {
+            // The frame of each greeting (the banner, its pop, its sound) makes nothing either.
+            Assert.NotEmpty(greetings);
+            Assert.All(greetings, f => Assert.True(f.bytes == 0, $"the greeting on frame {f.frame} allocated {f.bytes} B"));
         }
         Assert.True(player.placementsMade > 50, $"the player made only {player.placementsMade} placements");
         // A lock shared with the store's writer can cost a frame a few bytes once. Anything that
