@@ -111,6 +111,8 @@ public sealed class HistoryFile
 
     ArrayBufferWriter<byte> buffer = new(16 * 1024);
     Utf8JsonWriter? json;
+    WritableFile? lastFile;
+    bool folderReady;
     Writer? background;
 
     /// <summary>From now on the writes happen on a thread of their own.</summary>
@@ -163,7 +165,8 @@ public sealed class HistoryFile
         h.Serialize(buffer, ref json);
         try
         {
-            fs.CreateDirectory(dir!);
+            // Once, not with every write: the runtime's call makes an object each time.
+            if (!folderReady) { fs.CreateDirectory(dir!); folderReady = true; }
             if (asidePending != null)
             {
                 if (fs.FileExists(asidePending) && TrySetAside(asidePending) == null) throw new IOException($"the damaged {FileName} could not be set aside");
@@ -174,12 +177,16 @@ public sealed class HistoryFile
             {
                 if (!fs.DirectoryExists(tempPath) || TrySetAside(tempPath) == null) throw;
             }
-            using (var file = fs.CreateNew(tempPath))
+            // The file object of the last write, closed, is opened again: a write makes nothing.
+            var file = fs.CreateNew(tempPath, lastFile);
+            lastFile = null;
+            using (file)
             {
                 file.Write(buffer.WrittenSpan);
                 file.Sync();
                 file.Close();
             }
+            lastFile = file;
             fs.Rename(tempPath, mainPath);
             fs.SyncDirectory(dir!);
             writes++;
@@ -189,6 +196,7 @@ public sealed class HistoryFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            folderReady = false;
             failedWrites++;
             if (!failing) log.Info($"history: {FileName} could not be written ({e.Message}); tried again with the next game");
             failing = true;
