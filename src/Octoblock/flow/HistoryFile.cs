@@ -54,6 +54,15 @@ public sealed class HistoryFile
             tempPath = Path.Combine(this.dir, TempName);
         }
         history = Load();
+        // What the first write would make once is made now, at the start: the first game's end
+        // makes nothing, on whichever thread it is written.
+        json = new Utf8JsonWriter(buffer);
+        if (this.dir != null && !readOnly)
+        {
+            lastFile = fs.ClosedFile();
+            try { folderReady = fs.DirectoryExists(this.dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>The history of a data folder (none: kept in memory only).</summary>
