@@ -134,7 +134,37 @@ public sealed class GameHistory
 
     public static int DayOf(DateTime local) => (int)(local.Date - DateTime.UnixEpoch).TotalDays;
 
-    static string DayText(int day) => DateTime.UnixEpoch.AddDays(day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    // A write of the file runs over every game kept: the dates go straight into the writer as
+    // UTF-8, as a string each would make garbage with every game that ends.
+    static ReadOnlySpan<byte> DayUtf8(int day, Span<byte> into) => DateUtf8(DateTime.UnixEpoch.AddDays(day), into, withTime: false);
+
+    /// <summary>"yyyy-MM-dd", or "yyyy-MM-ddTHH:mm:ssZ" <paramref name="withTime"/>.</summary>
+    static ReadOnlySpan<byte> DateUtf8(DateTime d, Span<byte> into, bool withTime)
+    {
+        Digits(into, 0, d.Year, 4);
+        into[4] = (byte)'-';
+        Digits(into, 5, d.Month, 2);
+        into[7] = (byte)'-';
+        Digits(into, 8, d.Day, 2);
+        if (!withTime) return into[..10];
+        into[10] = (byte)'T';
+        Digits(into, 11, d.Hour, 2);
+        into[13] = (byte)':';
+        Digits(into, 14, d.Minute, 2);
+        into[16] = (byte)':';
+        Digits(into, 17, d.Second, 2);
+        into[19] = (byte)'Z';
+        return into[..20];
+    }
+
+    static void Digits(Span<byte> into, int at, int value, int width)
+    {
+        for (int i = width - 1; i >= 0; i--)
+        {
+            into[at + i] = (byte)('0' + value % 10);
+            value /= 10;
+        }
+    }
 
     static int ParseDay(string? s) =>
         DateTime.TryParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
@@ -146,6 +176,7 @@ public sealed class GameHistory
     /// </summary>
     public void Write(Utf8JsonWriter w)
     {
+        Span<byte> date = stackalloc byte[20];
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
         w.WriteBoolean("open", lastOpen);
@@ -157,7 +188,7 @@ public sealed class GameHistory
         w.WriteNumber("bestCombo", bestCombo);
         w.WriteNumber("placements", placements);
         w.WriteNumber("seconds", seconds);
-        if (lastDay >= 0) w.WriteString("lastDay", DayText(lastDay));
+        if (lastDay >= 0) w.WriteString("lastDay"u8, DayUtf8(lastDay, date));
         w.WriteNumber("streak", streak);
         w.WriteNumber("longestStreak", longestStreak);
         w.WriteStartArray("scoreBins");
@@ -169,8 +200,8 @@ public sealed class GameHistory
         {
             ref readonly var r = ref this[i];
             w.WriteStartObject();
-            w.WriteString("date", DateTime.UnixEpoch.AddSeconds(r.endedAt).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture));
-            w.WriteString("day", DayText(r.day));
+            w.WriteString("date"u8, DateUtf8(DateTime.UnixEpoch.AddSeconds(r.endedAt), date, withTime: true));
+            w.WriteString("day"u8, DayUtf8(r.day, date));
             w.WriteNumber("score", r.score);
             w.WriteNumber("lines", r.lines);
             w.WriteNumber("bestCombo", r.bestCombo);

@@ -54,6 +54,15 @@ public sealed class HistoryFile
             tempPath = Path.Combine(this.dir, TempName);
         }
         history = Load();
+        // What the first write would make once is made now, at the start: the first game's end
+        // makes nothing, on whichever thread it is written.
+        json = new Utf8JsonWriter(buffer);
+        if (this.dir != null && !readOnly)
+        {
+            lastFile = fs.ClosedFile();
+            try { folderReady = fs.DirectoryExists(this.dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>The history of a data folder (none: kept in memory only).</summary>
@@ -111,6 +120,8 @@ public sealed class HistoryFile
 
     ArrayBufferWriter<byte> buffer = new(16 * 1024);
     Utf8JsonWriter? json;
+    WritableFile? lastFile;
+    bool folderReady;
     Writer? background;
 
     /// <summary>From now on the writes happen on a thread of their own.</summary>
@@ -163,7 +174,8 @@ public sealed class HistoryFile
         h.Serialize(buffer, ref json);
         try
         {
-            fs.CreateDirectory(dir!);
+            // Once, not with every write: the runtime's call makes an object each time.
+            if (!folderReady) { fs.CreateDirectory(dir!); folderReady = true; }
             if (asidePending != null)
             {
                 if (fs.FileExists(asidePending) && TrySetAside(asidePending) == null) throw new IOException($"the damaged {FileName} could not be set aside");
@@ -174,12 +186,16 @@ public sealed class HistoryFile
             {
                 if (!fs.DirectoryExists(tempPath) || TrySetAside(tempPath) == null) throw;
             }
-            using (var file = fs.CreateNew(tempPath))
+            // The file object of the last write, closed, is opened again: a write makes nothing.
+            var file = fs.CreateNew(tempPath, lastFile);
+            lastFile = null;
+            using (file)
             {
                 file.Write(buffer.WrittenSpan);
                 file.Sync();
                 file.Close();
             }
+            lastFile = file;
             fs.Rename(tempPath, mainPath);
             fs.SyncDirectory(dir!);
             writes++;
@@ -189,6 +205,7 @@ public sealed class HistoryFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            folderReady = false;
             failedWrites++;
             if (!failing) log.Info($"history: {FileName} could not be written ({e.Message}); tried again with the next game");
             failing = true;

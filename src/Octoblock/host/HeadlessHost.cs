@@ -263,7 +263,8 @@ public static class Summary
             w.WriteNumber("frames", frames);
             w.WriteNumber("gameSeconds", Math.Round(gameSeconds, 3));
             w.WriteNumber("wallMs", Math.Round(wallMs, 1));
-            w.WriteNumber("allocatedBytesPerFrame", Math.Round(bytesPerFrame, 1));
+            // Fine enough that a single small object over a long run still shows.
+            w.WriteNumber("allocatedBytesPerFrame", Math.Round(bytesPerFrame, 4));
             w.WriteNumber("sceneObjects", app.engine.liveObjectCount);
             w.WriteNumber("pooledObjects", app.engine.stowedObjectCount);
             extra?.Invoke(w);

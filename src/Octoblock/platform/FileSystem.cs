@@ -29,6 +29,13 @@ public interface IFileSystem
     /// </summary>
     WritableFile CreateNew(string path, WritableFile? closed) => CreateNew(path);
 
+    /// <summary>
+    /// A file object that is closed, for the first <see cref="CreateNew(string, WritableFile?)"/> to
+    /// open its file in, made ahead (at the start) so that the first write makes nothing either;
+    /// null where this file system uses no object again.
+    /// </summary>
+    WritableFile? ClosedFile() => null;
+
     /// <summary>A file opened to add to its end, created when missing.</summary>
     WritableFile OpenAppend(string path);
 
@@ -163,6 +170,8 @@ public sealed partial class RealFileSystem : IFileSystem
         if (closed is PosixFile again && again.Reopen(fd, path)) return again;
         return new PosixFile(fd, path);
     }
+
+    public WritableFile? ClosedFile() => Posix ? new PosixFile(-1, "") : null;
 
     const int Interrupted = 4; // EINTR
 

@@ -10,6 +10,45 @@ public class GameHistoryTests
     static GameRecord Game(int score, int day = 100, int lines = 1) =>
         new() { endedAt = day * 86400L, day = day, score = score, lines = lines, bestCombo = score % 7, placements = 3, seconds = 10 };
 
+    /// <summary>
+    /// Each game that ends and each that begins rewrites the whole history file: those writes make
+    /// no garbage, from the first game of a launch on, however many games the file holds. Counted
+    /// in bytes on the thread that writes (here the test's own, as where no writer thread is started).
+    /// </summary>
+    [Fact]
+    public void Writing_the_history_as_games_end_and_begin_allocates_nothing_from_the_first_game_on()
+    {
+        // What the process makes once (the runtime's JSON and file types readied), as the game's
+        // store has done at its start long before a game ends, is made by another history first.
+        using (var other = new TempDir())
+            HistoryFile.Open(other.path, RealFileSystem.Instance, new DebugLog(null, echo: false)).Add(Game(1), sameGame: false);
+        using var dir = new TempDir();
+        var file = HistoryFile.Open(dir.path, RealFileSystem.Instance, new DebugLog(null, echo: false));
+        var made = new List<long>();
+        for (int i = 0; i < 6; i++)
+        {
+            // Distinct times of day, so that every digit of the dates is written.
+            var r = Game(100 + i, day: 20_000 + i) with { endedAt = (20_000L + i) * 86400 + 3600 * (9 + i) + 60 * (7 * i) + 11 * i };
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            file.Add(r, sameGame: false);
+            file.NewGameBegan(write: true);
+            made.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(12, file.writes);
+        Assert.All(made, b => Assert.Equal(0, b));
+
+        // What was written is what the file has always held: the dates as text, read back whole.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)));
+        var last = doc.RootElement.GetProperty("games").EnumerateArray().Last();
+        long endedAt = (20_005L) * 86400 + 3600 * 14 + 60 * 35 + 55;
+        Assert.Equal(DateTime.UnixEpoch.AddSeconds(endedAt).ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture), last.GetProperty("date").GetString());
+        Assert.Equal(DateTime.UnixEpoch.AddDays(20_005).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), last.GetProperty("day").GetString());
+        Assert.Equal(doc.RootElement.GetProperty("totals").GetProperty("lastDay").GetString(), last.GetProperty("day").GetString());
+        var back = GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)));
+        Assert.Equal(endedAt, back[back.Count - 1].endedAt);
+        Assert.Equal(6, back.Count);
+    }
+
     [Fact]
     public void Beyond_its_bound_it_keeps_the_last_games_and_its_figures_count_every_game()
     {
