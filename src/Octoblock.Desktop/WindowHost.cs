@@ -158,6 +158,7 @@ public static partial class WindowHost
 
             if (SampleInput(app.engine.input, area, scale.pixelsPerUnit, pointer: driver == null)) ToggleBorderlessWindowed();
             UpdateCursor(app.engine, area, scale.pixelsPerUnit);
+            if (frames == FrameMeter.WarmupFrames) Octoblock.Travel.ShareFiles.WaitForStartCopy(app.engine);
             meter.BeforeFrame(frames);
             driver?.BeforeFrame();
             app.Tick(GetFrameTime());

@@ -200,6 +200,9 @@ public static class HeadlessRunner
             // A signal to end (see QuitSignals, which the program listens with) quits as the last frame does.
             while (host.frames < limit && !interrupted && !QuitSignals.received && !host.engine.quitRequested)
             {
+                // What the game started on workers at its start (the postcard copies) is start-up, not
+                // play: the count of what play makes begins once it is done.
+                if (host.frames == FrameMeter.WarmupFrames) Octoblock.Travel.ShareFiles.WaitForStartCopy(host.engine);
                 meter.BeforeFrame(host.frames);
                 driver?.BeforeFrame();
                 host.Step();

@@ -44,6 +44,22 @@ public static class ShareFiles
         foreach (var line in task.Result) engine.log.Info(line);
     }
 
+    /// <summary>
+    /// Waits (a few seconds at most) for a copy of the images the game started at its start: the
+    /// copy reads the packaged images on a worker, which is start-up work, not play, and a count of
+    /// what play makes begins only once it is done.
+    /// </summary>
+    public static void WaitForStartCopy(Engine engine)
+    {
+        Task<string[]>? task;
+        lock (running)
+        {
+            if (!running.TryGetValue(engine, out task)) return;
+        }
+        try { task.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { }
+    }
+
     /// <summary>Copies the images (the three, unless named); returns the lines to log.</summary>
     internal static string[] CopyAll(IFileSystem fs, string assetsDir, string dataDir, IReadOnlyList<string>? names = null)
     {
