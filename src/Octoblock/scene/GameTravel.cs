@@ -232,7 +232,6 @@ public sealed partial class GameScene
         // The items found on this leg stand on the road behind the hero, pictures of the world; a
         // button kept over each names it when pressed. (The flights' planes never stand there.)
         foundItems = Stretch(gameScreen, "Found items");
-        var spots = foundItems.AddComponent<FoundItemButtons>();
         for (int s = 0; s < JourneySteps; s++)
         {
             if (s == 3 || s == 9) continue;
@@ -242,8 +241,8 @@ public sealed partial class GameScene
             hit.raycastTarget = true;
             int step = s;
             spot.AddComponent<Button>().AddListener(() => Toast.Show(JourneyWords.FoundTip(step)));
-            spots.Add(collectAniNode.GetChild(s).Find("Item")!.RequireComponent<SpriteRenderer>(), spot);
             spot.SetActive(false);
+            collectAniNode.GetChild(s).Find("Item")!.AddComponent<FoundItemButton>().button = spot;
         }
     }
 
@@ -599,43 +598,46 @@ public sealed class CollectBarLook : Component
 }
 
 /// <summary>
-/// Keeps a button over each item found on the road: shown while the item's picture is, over the
-/// picture's place on the screen, whatever the shape of the window.
+/// On the picture of an item found on the road: keeps its button over it on the screen, whatever
+/// the shape of the window, shown in the same moment as the picture and gone with it.
 /// </summary>
-public sealed class FoundItemButtons : Component
+public sealed class FoundItemButton : Component
 {
-    readonly List<(SpriteRenderer picture, SceneObject button)> spots = new(13);
-
     /// <summary>
-    /// How much of the picture's frame a button covers: the drawing inside it, not the clear edge
+    /// How much of the picture's frame the button covers: the drawing inside it, not the clear edge
     /// around it, so that the buttons of items standing side by side keep apart.
     /// </summary>
     public const float Cover = 0.8f;
 
-    public void Add(SpriteRenderer picture, SceneObject button) => spots.Add((picture, button));
+    public SceneObject button = null!;
+    SpriteRenderer? picture;
+
+    protected internal override void OnEnable()
+    {
+        button.SetActive(true);
+        Place();
+    }
+
+    protected internal override void OnDisable() => button.SetActive(false);
 
     protected internal override bool StepsEachFrame => true;
-    protected internal override void OnUpdate()
+    protected internal override void OnUpdate() => Place();
+
+    void Place()
     {
+        picture ??= GetComponent<SpriteRenderer>();
         var cam = engine.mainCamera;
+        var r = button.rect;
+        if (cam == null || r == null || picture?.sprite is not { } sp) return;
         float k = engine.screen.width / Octoblock.Platform.Canvas.ReferenceWidth;
-        for (int i = 0; i < spots.Count; i++)
-        {
-            var (picture, button) = spots[i];
-            bool on = cam != null && picture.obj.activeInHierarchy && picture.sprite != null;
-            if (button.activeSelf != on) button.SetActive(on);
-            if (!on) continue;
-            var sp = picture.sprite!;
-            var size = sp.worldSize;
-            var m = picture.obj.localToWorld;
-            var a = cam!.WorldToScreenPoint(Vector3.Transform(new Vector3(-sp.pivot.X * size.X, -sp.pivot.Y * size.Y, 0), m));
-            var b = cam.WorldToScreenPoint(Vector3.Transform(new Vector3((1 - sp.pivot.X) * size.X, (1 - sp.pivot.Y) * size.Y, 0), m));
-            var r = button.rect!;
-            r.anchorMin = r.anchorMax = Vector2.Zero;
-            r.pivot = new Vector2(0.5f, 0.5f);
-            r.anchoredPosition = new Vector2(a.X + b.X, a.Y + b.Y) / (2 * k);
-            r.sizeDelta = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)) * (Cover / k);
-        }
+        var size = sp.worldSize;
+        var m = obj.localToWorld;
+        var a = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(-sp.pivot.X * size.X, -sp.pivot.Y * size.Y, 0), m));
+        var b = cam.WorldToScreenPoint(Vector3.Transform(new Vector3((1 - sp.pivot.X) * size.X, (1 - sp.pivot.Y) * size.Y, 0), m));
+        r.anchorMin = r.anchorMax = Vector2.Zero;
+        r.pivot = new Vector2(0.5f, 0.5f);
+        r.anchoredPosition = new Vector2(a.X + b.X, a.Y + b.Y) / (2 * k);
+        r.sizeDelta = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)) * (Cover / k);
     }
 }
 
