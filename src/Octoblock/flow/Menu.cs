@@ -84,6 +84,7 @@ public sealed class PauseScreen : Component
         CancelAllTweens();
         SetCanvasGroup(true);
         isShown = true;
+        mainRt?.obj.SetActive(true);
         GameManager.ins?.PauseGame();
         // With less motion the panel fades in over a short way, without the overshoot; the times stay.
         bool calm = MotionSettings.Reduced;
@@ -127,6 +128,17 @@ public sealed class PauseScreen : Component
             isShown = false;
             GameManager.ins?.UnpauseGame();
         }
+    }
+
+    /// <summary>
+    /// Puts the card away while a question is asked over it ("Start over?"), so that the two cards
+    /// never show as one; the screen stays paused behind the question, and the card is back the next
+    /// time the screen comes in.
+    /// </summary>
+    public void HideCard()
+    {
+        Ensure();
+        mainRt?.obj.SetActive(false);
     }
 
     void SetCanvasGroup(bool v)

@@ -288,6 +288,7 @@ public sealed class ScenesManager : Component
                 ? string.Format(CultureInfo.InvariantCulture, score == 1 ? "This game's {0} point will be lost" : "This game's {0} points will be lost", score)
                 : "This game will be lost";
         AudioManager.ins?.PlayBtnSESound();
+        pauseScreen?.HideCard();
         confirmUI.SetActive(true);
     }
 

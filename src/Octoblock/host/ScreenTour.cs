@@ -428,7 +428,7 @@ public sealed class ScreenTour
         if (!engine.quitRequested) findings.Add($"{chapter}: Quit did not end the game");
     }
 
-    /// <summary>The journey strip's icons shown now (the leg, the distance, the gift), each pressed for its tip.</summary>
+    /// <summary>The journey strip's icons shown now (the leg, the distance, the gift) and the items found on the road, each pressed for its tip.</summary>
     IEnumerable<Op> PressJourneyTips()
     {
         var strip = new List<Button>();
@@ -439,6 +439,7 @@ public sealed class ScreenTour
             foreach (var c in o.childrenSnapshot()) Collect(c);
         }
         Collect(scene.targetScoreNode);
+        Collect(scene.foundItems);
         foreach (var b in strip)
             foreach (var op in Press(b)) yield return op;
     }

@@ -29,6 +29,8 @@ public sealed partial class GameScene
     public Template starEffect = null!;
 
     public SceneObject targetScoreNode = null!;
+    /// <summary>The buttons over the items found on the road, "Found s" for the item of journey step s.</summary>
+    public SceneObject foundItems = null!;
     public Text targetText = null!;
     public Slider topProgressBar = null!;
     public readonly Slider[] progressBars = new Slider[3];
@@ -41,6 +43,7 @@ public sealed partial class GameScene
     public BagUI_Ctr book = null!;
     public TravelUI routeMap = null!;
     public SceneObject toast = null!;
+    RectXf travelTitle = null!;
 
     static readonly string[] LegNames = { "Home", "America", "Mexico" };
 
@@ -226,6 +229,21 @@ public sealed partial class GameScene
             Tip(ic.obj, () => JourneyWords.GiftTip(travelMgr.Step, travelMgr.curTargetScore));
         }
 
+        // The items found on this leg stand on the road behind the hero, pictures of the world; a
+        // button kept over each names it when pressed. (The flights' planes never stand there.)
+        foundItems = Stretch(gameScreen, "Found items");
+        for (int s = 0; s < JourneySteps; s++)
+        {
+            if (s == 3 || s == 9) continue;
+            var spot = Rect(foundItems, $"Found {s}", Anchor.BottomLeft, at: Vector2.Zero, size: new(80, 80));
+            // The button draws nothing of its own: the item on the road is what the player sees.
+            var hit = StretchImg(spot, "Hit", art.white, Color.white.WithAlpha(0));
+            hit.raycastTarget = true;
+            int step = s;
+            spot.AddComponent<Button>().AddListener(() => Toast.Show(JourneyWords.FoundTip(step)));
+            spot.SetActive(false);
+            collectAniNode.GetChild(s).Find("Item")!.AddComponent<FoundItemButton>().button = spot;
+        }
     }
 
     /// <summary>A picture that tells what it means when pressed (by pointer, keys or pad): a notice with its words.</summary>
@@ -251,6 +269,8 @@ public sealed partial class GameScene
         var view = canvas.AddComponent<ToastView>();
         view.panel = toast;
         view.bottomY = BannerHeight + 40;
+        // The travel map's stops reach down to the bottom: there the notice stands under the title.
+        view.heading = () => scenesManager.getCurrentScene() == Scene.Travel ? travelTitle : null;
         view.text = tt;
         toast.SetActive(false);
     }
@@ -301,6 +321,7 @@ public sealed partial class GameScene
         routeMap.m_heroNode = hero.obj;
 
         var title = Sliced(root, "Title", art.panelDark, Anchor.Top, at: new(0, -110), size: new(620, 130));
+        travelTitle = title.rect;
         travelDayText = Label(title.obj, "Day", "Travel day 1", textSize: 60, Color.white, Anchor.Centre, at: new(0, 2), size: new(600, 120));
     }
 
@@ -576,6 +597,50 @@ public sealed class CollectBarLook : Component
     }
 }
 
+/// <summary>
+/// On the picture of an item found on the road: keeps its button over it on the screen, whatever
+/// the shape of the window, shown in the same moment as the picture and gone with it.
+/// </summary>
+public sealed class FoundItemButton : Component
+{
+    /// <summary>
+    /// How much of the picture's frame the button covers: the drawing inside it, not the clear edge
+    /// around it, so that the buttons of items standing side by side keep apart.
+    /// </summary>
+    public const float Cover = 0.8f;
+
+    public SceneObject button = null!;
+    SpriteRenderer? picture;
+
+    protected internal override void OnEnable()
+    {
+        button.SetActive(true);
+        Place();
+    }
+
+    protected internal override void OnDisable() => button.SetActive(false);
+
+    protected internal override bool StepsEachFrame => true;
+    protected internal override void OnUpdate() => Place();
+
+    void Place()
+    {
+        picture ??= GetComponent<SpriteRenderer>();
+        var cam = engine.mainCamera;
+        var r = button.rect;
+        if (cam == null || r == null || picture?.sprite is not { } sp) return;
+        float k = engine.screen.width / Octoblock.Platform.Canvas.ReferenceWidth;
+        var size = sp.worldSize;
+        var m = obj.localToWorld;
+        var a = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(-sp.pivot.X * size.X, -sp.pivot.Y * size.Y, 0), m));
+        var b = cam.WorldToScreenPoint(Vector3.Transform(new Vector3((1 - sp.pivot.X) * size.X, (1 - sp.pivot.Y) * size.Y, 0), m));
+        r.anchorMin = r.anchorMax = Vector2.Zero;
+        r.pivot = new Vector2(0.5f, 0.5f);
+        r.anchoredPosition = new Vector2(a.X + b.X, a.Y + b.Y) / (2 * k);
+        r.sizeDelta = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)) * (Cover / k);
+    }
+}
+
 /// <summary>A postcard in the book: its back and how to get it while locked, its face once it is.</summary>
 public sealed class PostcardCellLook : Component
 {
@@ -636,6 +701,12 @@ public sealed class ToastView : Component
     /// </summary>
     public float bottomY = 190;
 
+    /// <summary>On a screen pressable down to the bottom, the heading the notice stands under instead.</summary>
+    public Func<RectXf?> heading = static () => null;
+
+    /// <summary>Canvas units between a heading and the notice under it.</summary>
+    public const float HeadingGap = 24;
+
     void Place()
     {
         var r = panel.rect;
@@ -644,9 +715,12 @@ public sealed class ToastView : Component
         var card = engine.input.heldBy?.Find("Card");
         var line = card?.Find("Line");
         var over = (line ?? card?.Find("Picture"))?.rect;
+        var under = over == null ? heading() : null;
         r.anchoredPosition = over != null
             ? new Vector2(0, over.worldCenter.Y - r.sizeDelta.Y / 2)
-            : new Vector2(0, bottomY);
+            : under != null
+                ? new Vector2(0, under.WorldBounds().y - HeadingGap - r.sizeDelta.Y)
+                : new Vector2(0, bottomY);
         if (line != null && line.activeSelf)
         {
             line.SetActive(false);

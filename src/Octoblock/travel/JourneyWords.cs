@@ -50,6 +50,10 @@ public static class JourneyWords
         return $"The {Legs[leg]} leg: {found} of {count} gifts found";
     }
 
+    /// <summary>An item found on the road behind the hero, the one the target of step s brought: what it is, where it was found, where it is kept.</summary>
+    public static string FoundTip(int step) =>
+        $"The {BagUI_Ctr.ItemNames[BagUI_Ctr.CollectedItems(step)]}: found on the {Legs[LegOf(step)]} leg, kept in your book";
+
     /// <summary>A stop of the map: stop 0 the start, stop i the place target i − 1 brings the hero to; reached once the journey is there.</summary>
     public static string StopTip(int stop, int step)
     {

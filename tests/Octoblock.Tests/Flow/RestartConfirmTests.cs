@@ -1,5 +1,6 @@
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.SceneLayout;
 
 namespace Octoblock.Tests.Flow;
 
@@ -52,6 +53,42 @@ public class RestartConfirmTests
         Assert.Equal(board, g.Board());
         Assert.Equal(score, g.gm.score);
         Assert.True(g.PlaceAnywhere(1), "the kept game could not be played on");
+    }
+
+    /// <summary>
+    /// While "Start over?" is asked nothing of the pause card shows around it (its "Paused" ribbon
+    /// peeked out above the question); the next pause brings the card back whole.
+    /// </summary>
+    [Fact]
+    public void The_question_stands_alone_and_the_pause_card_comes_back_after_it()
+    {
+        using var g = PlayedGame();
+        TapRestartOnPause(g);
+        g.StepSeconds(0.3f);
+        var check = new LayoutCheck(g.scene);
+        Assert.Empty(check.Check("Start over?"));
+        var seen = check.Elements.Where(e => !e.hidden && e.alpha >= 0.1f && IsUnder(e.obj, g.scene.pauseScreenObj)).Select(e => e.ToString()).ToList();
+        Assert.True(seen.Count == 0, "of the pause card, around the question: " + string.Join(", ", seen));
+        Assert.Contains(check.Elements, e => !e.hidden && e.obj == g.scene.confirmCancel.obj);
+
+        g.Tap(g.scene.confirmCancel);
+        g.StepSeconds(0.7f);
+        Assert.False(g.gm.paused);
+        g.Tap(g.scene.pauseButton);
+        g.StepSeconds(0.5f);
+        check.Check("paused again");
+        foreach (var b in new[] { g.scene.resumeButton, g.scene.pauseRestartButton, g.scene.pauseHomeButton })
+            Assert.Contains(check.Elements, e => !e.hidden && e.alpha >= 0.9f && e.obj == b.obj);
+        Assert.True(g.scene.pauseScreenObj.Find("Panel")!.Find("Ribbon")!.activeInHierarchy, "the pause card came back without its ribbon");
+        g.Tap(g.scene.resumeButton);
+        g.StepSeconds(0.7f);
+        Assert.False(g.gm.paused);
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.parent) if (p == root) return true;
+        return false;
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Octoblock.Flow;
+using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Tests.Flow;
 
@@ -8,7 +9,7 @@ namespace Octoblock.Tests.SceneLayout;
 /// <summary>Every screen and overlay played by the keys alone: the focus ring walks its buttons and Enter presses them.</summary>
 public class FocusRingTests
 {
-    public enum Layer { Menu, Travel, Game, Pause, Settings, Book, Revive, GameOver, Postcard, Confirm }
+    public enum Layer { Menu, Travel, Game, Road, Pause, Settings, Book, Revive, GameOver, Postcard, Confirm }
 
     /// <summary>A game showing the layer, reached with the mouse (so the ring starts hidden).</summary>
     internal static FlowGame Open(Layer layer)
@@ -42,6 +43,14 @@ public class FocusRingTests
                 g.Tap(g.scene.reviveDecline);
                 Assert.True(g.host.StepUntil(() => g.sm.topOverlay == Overlay.Postcard, 5f), "no postcard");
                 g.StepSeconds(1f);
+                return g;
+            case Layer.Road:
+                // At the end of the home leg: its three items stand on the road behind the hero.
+                g = new FlowGame();
+                g.WriteStore(StorePreset.PastGuide().Int(StoreKeys.CurTargeState, 3));
+                g.Launch();
+                g.Play();
+                g.StepSeconds(0.5f);
                 return g;
         }
         g = FlowGame.PastGuide();
@@ -88,6 +97,8 @@ public class FocusRingTests
             Layer.Travel => new[] { s.travelBack, Named(s.travelCanvas, "Checkpoint 0"), Named(s.travelCanvas, "Checkpoint 1") },
             // The journey strip's leg icon, distance chip and gift icon tell what they mean.
             Layer.Game => new[] { s.pauseButton, s.settingsButton, s.bookButton, Named(s.targetScoreNode, "Home"), Named(s.targetScoreNode, "Next 0") },
+            // The game's buttons, and the items found on the road, each naming itself.
+            Layer.Road => new[] { Named(s.foundItems, "Found 2"), Named(s.foundItems, "Found 1"), Named(s.foundItems, "Found 0") },
             Layer.Pause => new[] { s.resumeButton, s.pauseRestartButton, s.pauseHomeButton },
             // (The version line hides a tap counter, not a button of the screen.)
             Layer.Settings => new[] { s.musicToggle, Slider(s.musicVolume), s.soundToggle, Slider(s.soundVolume), s.motionToggle, s.contrastToggle, s.settingsClose },
@@ -108,6 +119,13 @@ public class FocusRingTests
         new[] { Key.Right, Key.Right }, new[] { Key.Right, Key.Right, Key.Right },
     };
 
+    /// <summary>The items on the road lie under the settings button: down to the newest, then left along the road.</summary>
+    static readonly Key[][] RoadPaths =
+    {
+        new[] { Key.Right, Key.Right, Key.Right, Key.Right, Key.Down }, new[] { Key.Right, Key.Right, Key.Right, Key.Right, Key.Down, Key.Left },
+        new[] { Key.Right, Key.Right, Key.Right, Key.Right, Key.Down, Key.Left, Key.Left },
+    };
+
     static int[] Counts(int n) => Enumerable.Range(0, n).ToArray();
 
     public static TheoryData<Layer, int> EveryButton()
@@ -115,7 +133,7 @@ public class FocusRingTests
         var d = new TheoryData<Layer, int>();
         var counts = new Dictionary<Layer, int>
         {
-            [Layer.Menu] = 5, [Layer.Travel] = 3, [Layer.Game] = 5, [Layer.Pause] = 3, [Layer.Settings] = 7,
+            [Layer.Menu] = 5, [Layer.Travel] = 3, [Layer.Game] = 5, [Layer.Road] = 3, [Layer.Pause] = 3, [Layer.Settings] = 7,
             [Layer.Book] = 5, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2, [Layer.Confirm] = 2,
         };
         foreach (var (layer, n) in counts)
@@ -135,9 +153,9 @@ public class FocusRingTests
         var focus = Focus(g);
         Assert.False(focus.isShown, "the ring shows before a key was pressed");
 
-        if (layer == Layer.Game)
+        if (layer is Layer.Game or Layer.Road)
         {
-            foreach (var k in GamePaths[index]) g.host.PressKey(k);
+            foreach (var k in (layer == Layer.Game ? GamePaths : RoadPaths)[index]) g.host.PressKey(k);
         }
         else
         {

@@ -78,6 +78,54 @@ public class JourneyTipTests
         Assert.Equal("Gift in 120 m: the Rose", Notice(j));
     }
 
+    /// <summary>The items found on the leg stand on the road behind the hero; a press on one names it, its leg and where it is kept.</summary>
+    [Theory]
+    [InlineData(3, "Suitcase|Money|Air tickets", "Home")]
+    [InlineData(6, "Cola Burger|Rose", "America")]
+    public void The_items_found_on_the_road_name_themselves(int step, string items, string leg)
+    {
+        using var j = InGame(step, 120);
+        var names = items.Split('|');
+        var cam = j.engine.mainCamera!;
+        float k = j.engine.screen.width / Canvas.ReferenceWidth;
+        int shown = 0;
+        for (int s = 0; s < 15; s++)
+        {
+            var picture = j.scene.collectAniNode.GetChild(s);
+            var button = j.scene.foundItems.Find($"Found {s}");
+            Assert.True(picture.activeInHierarchy == (button?.activeInHierarchy ?? false), $"item {s}: its picture and its button do not show together");
+            if (!picture.activeInHierarchy) continue;
+            // The button is over the picture on the screen.
+            var at = cam.WorldToScreenPoint(picture.Find("Item")!.position);
+            Assert.True(button!.rect!.WorldBounds().Contains(new System.Numerics.Vector2(at.X, at.Y) / k), $"the button of item {s} is not over its picture");
+            Tap(j, button);
+            Assert.Equal($"The {names[shown]}: found on the {leg} leg, kept in your book", Notice(j));
+            shown++;
+        }
+        Assert.Equal(names.Length, shown);
+    }
+
+    /// <summary>The keys and a pad reach the items on the road too: down from the settings button to the newest, on to the left.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_keys_and_the_pad_reach_the_items_found(bool pad)
+    {
+        using var j = InGame(3, 120);
+        void Press(Key key, PadButton button)
+        {
+            if (pad) j.host.PressPad(button); else j.host.PressKey(key);
+        }
+        for (int i = 0; i < 8 && j.engine.ui.focus.focused != j.scene.settingsButton; i++) Press(Key.Right, PadButton.Right);
+        Press(Key.Down, PadButton.Down);
+        Assert.Equal("Found 2", j.engine.ui.focus.focused?.obj.name);
+        Press(Key.Left, PadButton.Left);
+        Assert.Equal("Found 1", j.engine.ui.focus.focused?.obj.name);
+        Press(Key.Enter, PadButton.A);
+        j.host.Step(2);
+        Assert.Equal("The Money: found on the Home leg, kept in your book", Notice(j));
+    }
+
     [Fact]
     public void The_map_marks_the_stops_reached_and_names_each_stop()
     {
@@ -93,5 +141,54 @@ public class JourneyTipTests
         Tap(j, route.GetChild(2));
         Assert.Equal("Stop 2, Home: The Money · reached", Notice(j));
         Assert.StartsWith("Travel day ", j.scene.travelDayText.text);
+    }
+
+    /// <summary>
+    /// On the travel screen a stop's tip stands clear of everything to press or read there (the
+    /// stops with their flags, Back, the title) and inside the window, at every window size.
+    /// </summary>
+    [Theory]
+    [InlineData(500, 901)]
+    [InlineData(400, 720)]
+    [InlineData(555, 1000)]
+    [InlineData(400, 1190)]
+    public void On_the_map_a_stops_tip_covers_nothing_to_press(int width, int height)
+    {
+        using var j = new Journey(5);
+        j.engine.screen.Set(width, height);
+        j.host.Step(2);
+        j.host.TapElement(j.scene.travelButton.obj);
+        Assert.True(j.host.StepUntil(() => !j.scene.scenesManager.transition && j.scene.scenesManager.getCurrentScene() == Scene.Travel, 3f), "no travel screen");
+        j.host.Step(2);
+        var window = new RectF(0, 0, Canvas.ReferenceWidth, height * Canvas.ReferenceWidth / width);
+        var keepClear = new List<(string name, RectF box)>
+        {
+            ("Back", j.scene.travelBack.obj.rect!.WorldBounds()),
+            ("the title", j.scene.travelDayText.obj.parent!.rect!.WorldBounds()),
+        };
+        var route = j.scene.routeMap.m_routPointNode!;
+        var stops = new List<SceneObject>();
+        for (int i = 0; i < route.childCount; i++)
+        {
+            var stop = route.GetChild(i);
+            if (stop.GetComponent<Button>() == null) continue;
+            stops.Add(stop);
+            keepClear.Add((stop.name, stop.rect!.WorldBounds()));
+            keepClear.Add((stop.name + "'s flag", stop.GetChild(0).rect!.WorldBounds()));
+        }
+        Assert.Equal(16, stops.Count);
+        foreach (var stop in stops)
+        {
+            Tap(j, stop);
+            Assert.NotNull(Notice(j));
+            var notice = j.scene.toast.rect!.WorldBounds();
+            Assert.True(notice.x >= window.x && notice.y >= window.y && notice.xMax <= window.xMax && notice.yMax <= window.yMax,
+                $"{stop.name}'s tip at {notice} leaves the window {window}");
+            foreach (var (name, box) in keepClear)
+            {
+                var over = RectF.Intersect(notice, box);
+                Assert.False(over.width > 0.5f && over.height > 0.5f, $"{stop.name}'s tip at {notice} covers {name} at {box}");
+            }
+        }
     }
 }
