@@ -16,14 +16,35 @@ public sealed class ArtGroup
     public float leastTexelsPerPixel;
 
     /// <summary>
-    /// The game's art in two groups: what the menu and the board need with the small text, then the
-    /// travel scene, the collection and the large text (the big numbers of play).
+    /// The fewest picture pixels per window pixel that <see cref="CoarsePictures"/> are ever drawn
+    /// with in a game area 1,000 pixels tall (the board frame, at its smallest, in a wide window).
+    /// </summary>
+    public const float CoarseTexelsPerPixel = 1.9f;
+
+    /// <summary>
+    /// The large pictures of the menu and the board that are always drawn well below their painted
+    /// size (the board frame, the tray, the logo, the ad's art, the ring and the praise words):
+    /// their own page can leave out its finest mip level in a window up to about 1,340 pixels
+    /// tall, instead of holding it on the page the small text needs whole.
+    /// </summary>
+    public static Sprite[] CoarsePictures(Art art) => new[]
+    {
+        art.boardFrame, art.trayBackdrop, art.logo, art.adArt, art.ring, art.ringTrack,
+        art.wordGood, art.wordGreat, art.wordExcellent, art.wordAmazing, art.wordUnbelievable, art.wordCombo, art.wordNewRecord,
+    };
+
+    /// <summary>
+    /// The game's art in three groups: what the menu and the board need with the small text; the
+    /// travel scene, the collection and the large text (the big numbers of play); and the menu's
+    /// and the board's large pictures that are never drawn near their full size.
     /// </summary>
     public static ArtGroup[] Of(Art art)
     {
         var first = new List<Sprite>();
         var later = new List<Sprite>();
-        foreach (var s in art.all) (art.laterPictures.Contains(s) ? later : first).Add(s);
+        var coarse = new HashSet<Sprite>(CoarsePictures(art));
+        var coarseInOrder = new List<Sprite>();
+        foreach (var s in art.all) (art.laterPictures.Contains(s) ? later : coarse.Contains(s) ? coarseInOrder : first).Add(s);
         return new[]
         {
             new ArtGroup { sprites = first, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size <= GlyphArt.SmallSize), white = true },
@@ -31,6 +52,7 @@ public sealed class ArtGroup
             // height: in a window a thousand pixels tall the finest of them (the postcards on the
             // game-over card) shows at 1.6 of its pixels per pixel, the rest at two and more.
             new ArtGroup { sprites = later, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size > GlyphArt.SmallSize), later = true, leastTexelsPerPixel = 1.6f },
+            new ArtGroup { sprites = coarseInOrder, leastTexelsPerPixel = CoarseTexelsPerPixel },
         };
     }
 }
