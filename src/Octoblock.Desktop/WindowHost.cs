@@ -37,7 +37,9 @@ public static partial class WindowHost
         // window opens and the scene is built.
         var art = o.tour != null ? null : new Art();
         var cacheRoot = ArtCache.DefaultFolder(out var noCache);
-        var artLoad = art != null ? ArtLoader.Start(cacheRoot, art, noCache) : ArtLoader.Start(cacheRoot, noCache);
+        // The monitor is not known before the window opens: the cached pages are read for one up to
+        // LikelyMonitorHeight pixels tall, and read again, finer, should a taller one need it.
+        var artLoad = art != null ? ArtLoader.Start(cacheRoot, art, LikelyMonitorHeight, noCache) : ArtLoader.Start(cacheRoot, noCache);
 
         SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
@@ -217,6 +219,9 @@ public static partial class WindowHost
     }
 
     /// <summary>The tallest the game's area can be in this session: the monitor's height in pixels, or the window's if it is taller.</summary>
+    /// <summary>The height of most desktop monitors, in pixels.</summary>
+    const int LikelyMonitorHeight = 1080;
+
     static int TallestArea(DisplayScale scale)
     {
         int mon = GetCurrentMonitor();

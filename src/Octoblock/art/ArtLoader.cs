@@ -94,15 +94,33 @@ public sealed class ArtLoader
     readonly Task<TextureAtlas>? ahead;
     readonly List<string> early = new();
 
-    ArtLoader(string? cacheRoot, string? noCache, Art? art)
+    // With the game's art and the likely height of the game area given at the start: the least
+    // pixels per window pixel of each group, so that its cached pages are read without the mip
+    // levels such an area cannot show.
+    readonly float[]? leastOfGroup;
+    readonly int likelyTallestArea;
+
+    ArtLoader(string? cacheRoot, string? noCache, Art? art, int likelyTallestArea = 0)
     {
         root = cacheRoot;
         this.noCache = noCache;
+        if (art != null && likelyTallestArea > 0)
+        {
+            var groups = ArtGroup.Of(art);
+            leastOfGroup = Array.ConvertAll(groups, g => g.leastTexelsPerPixel);
+            this.likelyTallestArea = likelyTallestArea;
+        }
         reading = Task.Run(ReadAll);
         if (art == null) return;
         aheadFor = art;
         ahead = reading.ContinueWith(_ => FinishGroups(ArtGroup.Of(art)), TaskScheduler.Default);
     }
+
+    /// <summary>The finest mip level read from the cache for a page of a group: those a likely game area can show.</summary>
+    int FirstLevelRead(int group, int width, int height) =>
+        leastOfGroup != null && (uint)group < (uint)leastOfGroup.Length
+            ? TextureAtlas.FinestLevel(leastOfGroup[group], likelyTallestArea, AtlasPage.LevelCount(width, height))
+            : 0;
 
     /// <summary>
     /// Begins reading the cached pages of this build from <paramref name="cacheRoot"/> (null: no cache
@@ -116,6 +134,13 @@ public sealed class ArtLoader
     /// same art only waits for it. What it has to say waits for the log that Finish is given.
     /// </summary>
     public static ArtLoader Start(string? cacheRoot, Art art, string? noCache = null) => new(cacheRoot, noCache, art);
+
+    /// <summary>
+    /// As <see cref="Start(string?, Art, string?)"/>, reading the cached pages without the mip levels
+    /// a game area at most <paramref name="likelyTallestArea"/> pixels tall cannot show. Should the
+    /// window turn out to need them, such a page is read again, whole, when it goes to the GPU.
+    /// </summary>
+    public static ArtLoader Start(string? cacheRoot, Art art, int likelyTallestArea, string? noCache = null) => new(cacheRoot, noCache, art, likelyTallestArea);
 
     /// <summary>A line for the debug log; kept until the log is known.</summary>
     void Info(string line)
@@ -149,7 +174,7 @@ public sealed class ArtLoader
         Parallel.For(0, files.Length, i =>
         {
             // Whatever goes wrong with a cache file, the page is painted again.
-            try { read[i] = ArtCache.Read(files[i], key, out why[i]); }
+            try { read[i] = ArtCache.Read(files[i], key, out why[i], leastOfGroup != null ? FirstLevelRead : null); }
             catch (Exception e) { why[i] = $"it cannot be read ({e.GetType().Name}: {e.Message})"; }
         });
         for (int i = 0; i < files.Length; i++)
@@ -227,6 +252,11 @@ public sealed class ArtLoader
                     var page = c.page;
                     page.index = first + c.sub;
                     slots.Add(a => a.SetPage(page));
+                    if (page.firstLevel > 0)
+                    {
+                        var cachedPage = c;
+                        slots.Add(a => a.SetReread(page.index, level => ReadAgain(key, cachedPage, level)));
+                    }
                 }
                 report.pagesFromCache += mine.Count;
                 nextPage += mine.Count;
@@ -256,6 +286,31 @@ public sealed class ArtLoader
     }
 
     // ------------------------------------------------------------------ from the cache
+
+    /// <summary>
+    /// A cached page read again with its levels from <paramref name="level"/> on, if the file still
+    /// holds the same pictures in the same places; else null (and the levels read first are drawn).
+    /// </summary>
+    AtlasPage? ReadAgain(string key, ArtCache.CachedPage was, int level)
+    {
+        var again = ArtCache.Read(was.file, key, out string? why, (_, _, _) => level);
+        if (again != null && again.group == was.group && again.sub == was.sub && SamePlaces(again.entries, was.entries))
+        {
+            Info($"art: {Path.GetFileName(was.file)} read again with its mip levels from {level} for this window");
+            return again.page;
+        }
+        again?.page.Release();
+        Info($"art: {Path.GetFileName(was.file)} could not be read again ({why ?? "it changed"}); its coarser mip levels are drawn");
+        return null;
+    }
+
+    static bool SamePlaces(List<AtlasEntry> a, List<AtlasEntry> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].name != b[i].name || a[i].x != b[i].x || a[i].y != b[i].y || a[i].width != b[i].width || a[i].height != b[i].height) return false;
+        return true;
+    }
 
     /// <summary>Whether the cached pages hold exactly this group's pictures, at their sizes, and its fonts.</summary>
     static bool Sound(ArtGroup group, List<ArtCache.CachedPage> pages, out string? why)
