@@ -185,7 +185,9 @@ public static partial class WindowHost
 
         frameClock.Stop();
         meter.Finish(frames);
-        // Art still being painted or cached is finished first, so that the next start finds it.
+        // Pages already painted are cached before the game ends, so that the next start finds
+        // them; painting still under way is left off (the next start paints it).
+        artLoad.Abandon();
         artLoad.Settle(TimeSpan.FromSeconds(30));
         memory.Quit(describe(Windowed(), IsFullscreen()));
         app.Quit();

@@ -488,7 +488,20 @@ public sealed class ArtLoader
                 // Big pictures first, so that the workers finish together.
                 var order = new List<AtlasEntry>(layout.entries);
                 order.Sort((a, b) => (b.width * b.height).CompareTo(a.width * a.height));
-                Parallel.ForEach(order, e => ArtAtlas.Put(page, e, PixelsOf(e, layouts)));
+                Parallel.ForEach(order, (e, loop) =>
+                {
+                    if (group.later && Volatile.Read(ref abandoned)) { loop.Stop(); return; }
+                    ArtAtlas.Put(page, e, PixelsOf(e, layouts));
+                });
+                if (group.later && Volatile.Read(ref abandoned))
+                {
+                    // The game is quitting: what was painted is dropped, nothing of the group is
+                    // cached, and the next start paints it.
+                    page.Release();
+                    for (int k = 0; k < i; k++) made[k].Release();
+                    Info($"art: the painting of group {g} was left off at quit; the next start paints it");
+                    return;
+                }
                 ArtAtlas.BuildMips(page);
                 made[i] = page;
             }
@@ -575,6 +588,15 @@ public sealed class ArtLoader
         });
         lock (gate) work.Add(task);
     }
+
+    bool abandoned;
+
+    /// <summary>
+    /// Leaves off the painting still under way on a worker (the game is quitting and will draw
+    /// nothing more): a picture being painted is finished, the rest are not, and nothing of that
+    /// group is cached, so the next start paints it. Pages already painted are still cached.
+    /// </summary>
+    public void Abandon() => Volatile.Write(ref abandoned, true);
 
     /// <summary>Waits, at most <paramref name="bound"/>, for painting and cache writing still under way; whether all finished.</summary>
     public bool Settle(TimeSpan bound)

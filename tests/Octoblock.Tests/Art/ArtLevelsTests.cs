@@ -116,3 +116,44 @@ public class ArtLevelsTests
         Assert.True(log.Contains("read again"), "the page read again was not told to the log");
     }
 }
+
+/// <summary>Quitting while a later group is still being painted: the painting is left off, and the next start completes the cache.</summary>
+public class ArtAbandonTests
+{
+    [Fact]
+    public void Painting_left_off_at_quit_caches_what_was_done_and_the_next_start_paints_the_rest()
+    {
+        using var dir = new TempDir();
+        using var started = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        var slow = new Sprite("slow", 24, 24, (c, w, h) =>
+        {
+            started.Set();
+            go.Wait();
+            c.Clear(SkiaSharp.SKColors.Orange);
+        });
+        var groups = ArtCacheTests.Groups();
+        groups[1] = new ArtGroup { sprites = new[] { slow, groups[1].sprites[0] }, later = true };
+
+        var quitting = ArtLoader.Start(dir.path);
+        var atlas = quitting.Finish(groups, null);
+        atlas.TakePage(0).Release();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the later group's painting did not start");
+        quitting.Abandon();
+        go.Set();
+        Assert.True(quitting.Settle(TimeSpan.FromSeconds(60)), "painting or caching did not end");
+        Assert.Equal(1, quitting.report.pagesPainted);
+        var files = ArtCacheTests.PageFiles(dir.path).Select(Path.GetFileName).ToArray();
+        Assert.Equal(new[] { "g0-p0.atlas" }, files);
+
+        // The next start finds the first group and paints the one left off ...
+        var next = ArtCacheTests.Load(dir.path, groups);
+        Assert.Equal(1, next.report.pagesFromCache);
+        Assert.Equal(1, next.report.pagesPainted);
+        Assert.Empty(next.report.rejected);
+        // ... and the one after finds both.
+        var third = ArtCacheTests.Load(dir.path, groups);
+        Assert.Equal(2, third.report.pagesFromCache);
+        Assert.Equal(0, third.report.pagesPainted);
+    }
+}
