@@ -187,7 +187,7 @@ public sealed class ArtLoader
         return (key, pages, problems);
     }
 
-    /// <summary>The game's art: its two groups.</summary>
+    /// <summary>The game's art: its three groups.</summary>
     public TextureAtlas Finish(Art art, DebugLog? debugLog)
     {
         if (ahead == null || !ReferenceEquals(art, aheadFor)) return Finish(ArtGroup.Of(art), debugLog);
