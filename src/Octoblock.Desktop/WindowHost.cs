@@ -31,6 +31,7 @@ public static partial class WindowHost
             return 1;
         }
 
+        MallocReturn.Install();
         // Asked first, so that a slow answer from the desktop is in by the time the game runs.
         var (motionNow, motionLater) = DesktopMotion.Ask();
         // The cached art is read, and what the cache lacks for the first frame painted, while the
