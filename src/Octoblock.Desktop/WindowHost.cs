@@ -31,13 +31,16 @@ public static partial class WindowHost
             return 1;
         }
 
+        MallocReturn.Install();
         // Asked first, so that a slow answer from the desktop is in by the time the game runs.
         var (motionNow, motionLater) = DesktopMotion.Ask();
         // The cached art is read, and what the cache lacks for the first frame painted, while the
         // window opens and the scene is built.
         var art = o.tour != null ? null : new Art();
         var cacheRoot = ArtCache.DefaultFolder(out var noCache);
-        var artLoad = art != null ? ArtLoader.Start(cacheRoot, art, noCache) : ArtLoader.Start(cacheRoot, noCache);
+        // The monitor is not known before the window opens: the cached pages are read for one up to
+        // LikelyMonitorHeight pixels tall, and read again, finer, should a taller one need it.
+        var artLoad = art != null ? ArtLoader.Start(cacheRoot, art, LikelyMonitorHeight, noCache) : ArtLoader.Start(cacheRoot, noCache);
 
         SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
@@ -184,7 +187,9 @@ public static partial class WindowHost
 
         frameClock.Stop();
         meter.Finish(frames);
-        // Art still being painted or cached is finished first, so that the next start finds it.
+        // Pages already painted are cached before the game ends, so that the next start finds
+        // them; painting still under way is left off (the next start paints it).
+        artLoad.Abandon();
         artLoad.Settle(TimeSpan.FromSeconds(30));
         memory.Quit(describe(Windowed(), IsFullscreen()));
         app.Quit();
@@ -218,6 +223,9 @@ public static partial class WindowHost
     }
 
     /// <summary>The tallest the game's area can be in this session: the monitor's height in pixels, or the window's if it is taller.</summary>
+    /// <summary>The height of most desktop monitors, in pixels.</summary>
+    const int LikelyMonitorHeight = 1080;
+
     static int TallestArea(DisplayScale scale)
     {
         int mon = GetCurrentMonitor();

@@ -229,12 +229,25 @@ public static class ArtAtlas
     /// </summary>
     public static unsafe ulong Checksum(byte* data, long length)
     {
-        const int Block = 1 << 22;
-        int blocks = (int)((length + Block - 1) / Block);
+        int blocks = ChecksumBlocks(length);
         var sums = new ulong[Math.Max(1, blocks)];
         if (blocks > 1)
-            Parallel.For(0, blocks, b => sums[b] = Hash(data + (long)b * Block, (int)Math.Min(Block, length - (long)b * Block), (ulong)b));
-        else if (blocks == 1) sums[0] = Hash(data, (int)length, 0);
+            Parallel.For(0, blocks, b => sums[b] = BlockHash(data + (long)b * ChecksumBlock, (int)Math.Min(ChecksumBlock, length - (long)b * ChecksumBlock), b));
+        else if (blocks == 1) sums[0] = BlockHash(data, (int)length, 0);
+        return CombineBlocks(sums, length);
+    }
+
+    /// <summary>The checksum is taken in blocks of this many bytes (the last may be shorter), so a reader can take it piece by piece.</summary>
+    public const int ChecksumBlock = 1 << 22;
+
+    public static int ChecksumBlocks(long length) => (int)((length + ChecksumBlock - 1) / ChecksumBlock);
+
+    /// <summary>The hash of block <paramref name="block"/> of a buffer: <paramref name="n"/> bytes at <paramref name="p"/>.</summary>
+    public static unsafe ulong BlockHash(byte* p, int n, int block) => Hash(p, n, (ulong)block);
+
+    /// <summary>The checksum of a buffer of <paramref name="length"/> bytes from the hashes of its blocks, in order.</summary>
+    public static ulong CombineBlocks(ReadOnlySpan<ulong> sums, long length)
+    {
         ulong h = 0x9E3779B97F4A7C15UL ^ (ulong)length;
         foreach (var s in sums) h = Mix(h ^ s);
         return h;

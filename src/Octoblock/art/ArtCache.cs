@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Octoblock.Platform;
@@ -79,6 +80,8 @@ public static class ArtCache
         public required AtlasPage page;
         public required List<AtlasEntry> entries;
         public required List<FontTable> fonts;
+        /// <summary>The file it was read from.</summary>
+        public string file = "";
     }
 
     /// <summary>A font's glyph table as stored: pictures are the glyph entries.</summary>
@@ -163,7 +166,14 @@ public static class ArtCache
     /// Reads a page; null (with the reason) when the file is short, long, of another kind or build,
     /// or fails its checksum. A missing file gives null and no reason.
     /// </summary>
-    public static unsafe CachedPage? Read(string file, string key, out string? problem)
+    public static unsafe CachedPage? Read(string file, string key, out string? problem) => Read(file, key, out problem, null);
+
+    /// <summary>
+    /// Reads a page as <see cref="Read(string, string, out string?)"/> does, keeping only the mip
+    /// levels from the one <paramref name="firstLevel"/> gives for its group and size (the whole
+    /// file is still read and checked).
+    /// </summary>
+    public static unsafe CachedPage? Read(string file, string key, out string? problem, Func<int, int, int, int>? firstLevel)
     {
         problem = null;
         if (!File.Exists(file)) return null;
@@ -208,15 +218,10 @@ public static class ArtCache
                 problem = $"it is {fileLength} bytes long, not {PrefixLength + headerLength + pixelLength}";
                 return null;
             }
-            page = new AtlasPage(-1, width, height);
-            long done = 0, at = PrefixLength + headerLength;
-            while (done < pixelLength)
-            {
-                int n = RandomAccess.Read(handle, new Span<byte>(page.data + done, (int)Math.Min(1 << 30, pixelLength - done)), at + done);
-                if (n <= 0) break;
-                done += n;
-            }
-            if (done != pixelLength || Combine(ArtAtlasChecksum(header), ArtAtlas.Checksum(page.data, page.length)) != sum)
+            int from = Math.Clamp(firstLevel?.Invoke(group, width, height) ?? 0, 0, AtlasPage.LevelCount(width, height) - 1);
+            page = new AtlasPage(-1, width, height, from);
+            if (!ReadPixels(handle, PrefixLength + headerLength, pixelLength, page, out ulong pixelSum)
+                || Combine(ArtAtlasChecksum(header), pixelSum) != sum)
             {
                 problem = "its checksum does not match";
                 page.Release();
@@ -276,7 +281,7 @@ public static class ArtCache
                 }
                 fonts.Add(new FontTable { recipe = new FontRecipe(weight, size, outlines), codepoints = cps, advances = adv, hasImage = has, dx = dx, dy = dy });
             }
-            var result = new CachedPage { group = group, sub = sub, subCount = subCount, page = page, entries = entries, fonts = fonts };
+            var result = new CachedPage { group = group, sub = sub, subCount = subCount, page = page, entries = entries, fonts = fonts, file = file };
             page = null;
             return result;
         }
@@ -289,6 +294,70 @@ public static class ArtCache
         {
             page?.Release();
         }
+    }
+
+    /// <summary>
+    /// Reads a page's pixels, <paramref name="length"/> bytes at <paramref name="at"/>, into the page,
+    /// which keeps those from its first level on; the levels before it pass through a block-sized
+    /// buffer, only to be checked. Gives the checksum of all of them.
+    /// </summary>
+    static unsafe bool ReadPixels(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long at, long length, AtlasPage page, out ulong sum)
+    {
+        sum = 0;
+        long skip = length - page.length;
+        int blocks = ArtAtlas.ChecksumBlocks(length);
+        var sums = new ulong[Math.Max(1, blocks)];
+        // The blocks that start within the levels left out are read, one by one, into a buffer of their own.
+        int firstKept = skip == 0 ? 0 : (int)Math.Min(blocks, (skip + ArtAtlas.ChecksumBlock - 1) / ArtAtlas.ChecksumBlock);
+        if (firstKept > 0)
+        {
+            var scratch = (byte*)NativeMemory.Alloc(ArtAtlas.ChecksumBlock);
+            try
+            {
+                for (int b = 0; b < firstKept; b++)
+                {
+                    long start = (long)b * ArtAtlas.ChecksumBlock;
+                    int n = (int)Math.Min(ArtAtlas.ChecksumBlock, length - start);
+                    if (!ReadFully(handle, scratch, n, at + start)) return false;
+                    sums[b] = ArtAtlas.BlockHash(scratch, n, b);
+                    if (start + n > skip)
+                    {
+                        long keptFrom = Math.Max(skip, start);
+                        Buffer.MemoryCopy(scratch + (keptFrom - start), page.data + (keptFrom - skip), page.length - (keptFrom - skip), start + n - keptFrom);
+                    }
+                }
+            }
+            finally
+            {
+                NativeMemory.Free(scratch);
+            }
+        }
+        // The rest straight into the page.
+        long rest = (long)firstKept * ArtAtlas.ChecksumBlock;
+        if (rest < length)
+        {
+            if (!ReadFully(handle, page.data + (rest - skip), length - rest, at + rest)) return false;
+            byte* data = page.data;
+            Parallel.For(firstKept, Math.Max(firstKept, blocks), b =>
+            {
+                long start = (long)b * ArtAtlas.ChecksumBlock;
+                sums[b] = ArtAtlas.BlockHash(data + (start - skip), (int)Math.Min(ArtAtlas.ChecksumBlock, length - start), b);
+            });
+        }
+        sum = ArtAtlas.CombineBlocks(sums, length);
+        return true;
+    }
+
+    static unsafe bool ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte* to, long count, long at)
+    {
+        long done = 0;
+        while (done < count)
+        {
+            int n = RandomAccess.Read(handle, new Span<byte>(to + done, (int)Math.Min(1 << 30, count - done)), at + done);
+            if (n <= 0) return false;
+            done += n;
+        }
+        return true;
     }
 
     // The fewest bytes an entry and a font table take in the header, to hold a count to what is left.

@@ -16,14 +16,35 @@ public sealed class ArtGroup
     public float leastTexelsPerPixel;
 
     /// <summary>
-    /// The game's art in two groups: what the menu and the board need with the small text, then the
-    /// travel scene, the collection and the large text (the big numbers of play).
+    /// The fewest picture pixels per window pixel that <see cref="CoarsePictures"/> are ever drawn
+    /// with in a game area 1,000 pixels tall (the board frame, at its smallest, in a wide window).
+    /// </summary>
+    public const float CoarseTexelsPerPixel = 1.9f;
+
+    /// <summary>
+    /// The large pictures of the menu and the board that are always drawn well below their painted
+    /// size (the board frame, the tray, the logo, the ad's art, the ring and the praise words):
+    /// their own page can leave out its finest mip level in a window up to about 1,340 pixels
+    /// tall, instead of holding it on the page the small text needs whole.
+    /// </summary>
+    public static Sprite[] CoarsePictures(Art art) => new[]
+    {
+        art.boardFrame, art.trayBackdrop, art.logo, art.adArt, art.ring, art.ringTrack,
+        art.wordGood, art.wordGreat, art.wordExcellent, art.wordAmazing, art.wordUnbelievable, art.wordCombo, art.wordNewRecord,
+    };
+
+    /// <summary>
+    /// The game's art in three groups: what the menu and the board need with the small text; the
+    /// travel scene, the collection and the large text (the big numbers of play); and the menu's
+    /// and the board's large pictures that are never drawn near their full size.
     /// </summary>
     public static ArtGroup[] Of(Art art)
     {
         var first = new List<Sprite>();
         var later = new List<Sprite>();
-        foreach (var s in art.all) (art.laterPictures.Contains(s) ? later : first).Add(s);
+        var coarse = new HashSet<Sprite>(CoarsePictures(art));
+        var coarseInOrder = new List<Sprite>();
+        foreach (var s in art.all) (art.laterPictures.Contains(s) ? later : coarse.Contains(s) ? coarseInOrder : first).Add(s);
         return new[]
         {
             new ArtGroup { sprites = first, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size <= GlyphArt.SmallSize), white = true },
@@ -31,6 +52,7 @@ public sealed class ArtGroup
             // height: in a window a thousand pixels tall the finest of them (the postcards on the
             // game-over card) shows at 1.6 of its pixels per pixel, the rest at two and more.
             new ArtGroup { sprites = later, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size > GlyphArt.SmallSize), later = true, leastTexelsPerPixel = 1.6f },
+            new ArtGroup { sprites = coarseInOrder, leastTexelsPerPixel = CoarseTexelsPerPixel },
         };
     }
 }
@@ -72,15 +94,33 @@ public sealed class ArtLoader
     readonly Task<TextureAtlas>? ahead;
     readonly List<string> early = new();
 
-    ArtLoader(string? cacheRoot, string? noCache, Art? art)
+    // With the game's art and the likely height of the game area given at the start: the least
+    // pixels per window pixel of each group, so that its cached pages are read without the mip
+    // levels such an area cannot show.
+    readonly float[]? leastOfGroup;
+    readonly int likelyTallestArea;
+
+    ArtLoader(string? cacheRoot, string? noCache, Art? art, int likelyTallestArea = 0)
     {
         root = cacheRoot;
         this.noCache = noCache;
+        if (art != null && likelyTallestArea > 0)
+        {
+            var groups = ArtGroup.Of(art);
+            leastOfGroup = Array.ConvertAll(groups, g => g.leastTexelsPerPixel);
+            this.likelyTallestArea = likelyTallestArea;
+        }
         reading = Task.Run(ReadAll);
         if (art == null) return;
         aheadFor = art;
         ahead = reading.ContinueWith(_ => FinishGroups(ArtGroup.Of(art)), TaskScheduler.Default);
     }
+
+    /// <summary>The finest mip level read from the cache for a page of a group: those a likely game area can show.</summary>
+    int FirstLevelRead(int group, int width, int height) =>
+        leastOfGroup != null && (uint)group < (uint)leastOfGroup.Length
+            ? TextureAtlas.FinestLevel(leastOfGroup[group], likelyTallestArea, AtlasPage.LevelCount(width, height))
+            : 0;
 
     /// <summary>
     /// Begins reading the cached pages of this build from <paramref name="cacheRoot"/> (null: no cache
@@ -94,6 +134,13 @@ public sealed class ArtLoader
     /// same art only waits for it. What it has to say waits for the log that Finish is given.
     /// </summary>
     public static ArtLoader Start(string? cacheRoot, Art art, string? noCache = null) => new(cacheRoot, noCache, art);
+
+    /// <summary>
+    /// As <see cref="Start(string?, Art, string?)"/>, reading the cached pages without the mip levels
+    /// a game area at most <paramref name="likelyTallestArea"/> pixels tall cannot show. Should the
+    /// window turn out to need them, such a page is read again, whole, when it goes to the GPU.
+    /// </summary>
+    public static ArtLoader Start(string? cacheRoot, Art art, int likelyTallestArea, string? noCache = null) => new(cacheRoot, noCache, art, likelyTallestArea);
 
     /// <summary>A line for the debug log; kept until the log is known.</summary>
     void Info(string line)
@@ -127,7 +174,7 @@ public sealed class ArtLoader
         Parallel.For(0, files.Length, i =>
         {
             // Whatever goes wrong with a cache file, the page is painted again.
-            try { read[i] = ArtCache.Read(files[i], key, out why[i]); }
+            try { read[i] = ArtCache.Read(files[i], key, out why[i], leastOfGroup != null ? FirstLevelRead : null); }
             catch (Exception e) { why[i] = $"it cannot be read ({e.GetType().Name}: {e.Message})"; }
         });
         for (int i = 0; i < files.Length; i++)
@@ -140,7 +187,7 @@ public sealed class ArtLoader
         return (key, pages, problems);
     }
 
-    /// <summary>The game's art: its two groups.</summary>
+    /// <summary>The game's art: its three groups.</summary>
     public TextureAtlas Finish(Art art, DebugLog? debugLog)
     {
         if (ahead == null || !ReferenceEquals(art, aheadFor)) return Finish(ArtGroup.Of(art), debugLog);
@@ -205,6 +252,11 @@ public sealed class ArtLoader
                     var page = c.page;
                     page.index = first + c.sub;
                     slots.Add(a => a.SetPage(page));
+                    if (page.firstLevel > 0)
+                    {
+                        var cachedPage = c;
+                        slots.Add(a => a.SetReread(page.index, level => ReadAgain(key, cachedPage, level)));
+                    }
                 }
                 report.pagesFromCache += mine.Count;
                 nextPage += mine.Count;
@@ -234,6 +286,31 @@ public sealed class ArtLoader
     }
 
     // ------------------------------------------------------------------ from the cache
+
+    /// <summary>
+    /// A cached page read again with its levels from <paramref name="level"/> on, if the file still
+    /// holds the same pictures in the same places; else null (and the levels read first are drawn).
+    /// </summary>
+    AtlasPage? ReadAgain(string key, ArtCache.CachedPage was, int level)
+    {
+        var again = ArtCache.Read(was.file, key, out string? why, (_, _, _) => level);
+        if (again != null && again.group == was.group && again.sub == was.sub && SamePlaces(again.entries, was.entries))
+        {
+            Info($"art: {Path.GetFileName(was.file)} read again with its mip levels from {level} for this window");
+            return again.page;
+        }
+        again?.page.Release();
+        Info($"art: {Path.GetFileName(was.file)} could not be read again ({why ?? "it changed"}); its coarser mip levels are drawn");
+        return null;
+    }
+
+    static bool SamePlaces(List<AtlasEntry> a, List<AtlasEntry> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].name != b[i].name || a[i].x != b[i].x || a[i].y != b[i].y || a[i].width != b[i].width || a[i].height != b[i].height) return false;
+        return true;
+    }
 
     /// <summary>Whether the cached pages hold exactly this group's pictures, at their sizes, and its fonts.</summary>
     static bool Sound(ArtGroup group, List<ArtCache.CachedPage> pages, out string? why)
@@ -411,7 +488,20 @@ public sealed class ArtLoader
                 // Big pictures first, so that the workers finish together.
                 var order = new List<AtlasEntry>(layout.entries);
                 order.Sort((a, b) => (b.width * b.height).CompareTo(a.width * a.height));
-                Parallel.ForEach(order, e => ArtAtlas.Put(page, e, PixelsOf(e, layouts)));
+                Parallel.ForEach(order, (e, loop) =>
+                {
+                    if (group.later && Volatile.Read(ref abandoned)) { loop.Stop(); return; }
+                    ArtAtlas.Put(page, e, PixelsOf(e, layouts));
+                });
+                if (group.later && Volatile.Read(ref abandoned))
+                {
+                    // The game is quitting: what was painted is dropped, nothing of the group is
+                    // cached, and the next start paints it.
+                    page.Release();
+                    for (int k = 0; k < i; k++) made[k].Release();
+                    Info($"art: the painting of group {g} was left off at quit; the next start paints it");
+                    return;
+                }
                 ArtAtlas.BuildMips(page);
                 made[i] = page;
             }
@@ -498,6 +588,15 @@ public sealed class ArtLoader
         });
         lock (gate) work.Add(task);
     }
+
+    bool abandoned;
+
+    /// <summary>
+    /// Leaves off the painting still under way on a worker (the game is quitting and will draw
+    /// nothing more): a picture being painted is finished, the rest are not, and nothing of that
+    /// group is cached, so the next start paints it. Pages already painted are still cached.
+    /// </summary>
+    public void Abandon() => Volatile.Write(ref abandoned, true);
 
     /// <summary>Waits, at most <paramref name="bound"/>, for painting and cache writing still under way; whether all finished.</summary>
     public bool Settle(TimeSpan bound)

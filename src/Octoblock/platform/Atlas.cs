@@ -21,13 +21,17 @@ public sealed unsafe class AtlasPage
     byte* pixels;
     int holders = 1;
 
-    public AtlasPage(int index, int width, int height)
+    public AtlasPage(int index, int width, int height) : this(index, width, height, 0) { }
+
+    /// <summary>A page whose buffer holds only the mip levels from <paramref name="firstLevel"/> on (zeroed).</summary>
+    public AtlasPage(int index, int width, int height, int firstLevel)
     {
         this.index = index;
         this.width = width;
         this.height = height;
         levels = LevelCount(width, height);
-        length = LevelOffset(width, height, levels);
+        this.firstLevel = Math.Clamp(firstLevel, 0, levels - 1);
+        length = LevelOffset(width, height, levels) - LevelOffset(width, height, this.firstLevel);
         pixels = (byte*)NativeMemory.AllocZeroed((nuint)length);
     }
 
@@ -126,6 +130,7 @@ public sealed class TextureAtlas
         waits = new Func<int, AtlasPage>?[pageCount];
         polls = new Func<int, bool>?[pageCount];
         taken = new bool[pageCount];
+        rereads = new Func<int, AtlasPage?>?[pageCount];
     }
 
     /// <summary>Sets a page that is ready now.</summary>
@@ -142,9 +147,11 @@ public sealed class TextureAtlas
     /// The finest mip level a page needs in a game area at most <paramref name="tallestArea"/> pixels
     /// tall: the level whose pixels its pictures are never drawn smaller than (half a level spared).
     /// </summary>
-    public int FinestLevelNeeded(int index, int tallestArea, int levels)
+    public int FinestLevelNeeded(int index, int tallestArea, int levels) => FinestLevel(leastTexelsPerPixel[index], tallestArea, levels);
+
+    /// <summary>The finest mip level pictures drawn with at least <paramref name="least"/> of their pixels per window pixel (in a game area 1,000 pixels tall) need in a game area at most <paramref name="tallestArea"/> pixels tall.</summary>
+    public static int FinestLevel(float least, int tallestArea, int levels)
     {
-        float least = leastTexelsPerPixel[index];
         if (least <= 0 || tallestArea <= 0) return 0;
         int level = (int)MathF.Floor(MathF.Log2(least * 1000f / tallestArea) + 0.5f);
         return Math.Clamp(level, 0, Math.Max(0, levels - 1));
@@ -158,8 +165,37 @@ public sealed class TextureAtlas
     public void LetGoOfFinerLevels(int tallestArea)
     {
         for (int i = 0; i < pageCount; i++)
-            if (ready[i] is AtlasPage p && p.hasPixels) p.LetGoOfLevelsAbove(FinestLevelNeeded(i, tallestArea, p.levels));
+        {
+            if (ready[i] is not AtlasPage p || !p.hasPixels) continue;
+            int need = FinestLevelNeeded(i, tallestArea, p.levels);
+            if (need >= p.firstLevel)
+            {
+                p.LetGoOfLevelsAbove(need);
+                continue;
+            }
+            // The page was read without levels this area needs: it is read again, finer, on a
+            // worker; if that fails, the levels it has are drawn.
+            if (rereads[i] is not Func<int, AtlasPage?> again) continue;
+            var task = Task.Run(() => again(need));
+            int index = i;
+            ready[i] = null;
+            polls[i] = _ => task.IsCompleted;
+            waits[i] = _ =>
+            {
+                AtlasPage? finer = null;
+                try { finer = task.GetAwaiter().GetResult(); } catch (Exception) { }
+                if (finer == null) return p;
+                p.Release();
+                finer.index = index;
+                return finer;
+            };
+        }
     }
+
+    readonly Func<int, AtlasPage?>?[] rereads;
+
+    /// <summary>How a page that is here without its finest levels can be had with them: given the finest level wanted, the page, or null.</summary>
+    public void SetReread(int index, Func<int, AtlasPage?> again) => rereads[index] = again;
 
     /// <summary>Whether the page can be taken without waiting.</summary>
     public bool IsReady(int index) => !taken[index] && (ready[index] != null || (polls[index]?.Invoke(index) ?? false));
@@ -175,6 +211,7 @@ public sealed class TextureAtlas
         ready[index] = null;
         waits[index] = null;
         polls[index] = null;
+        rereads[index] = null;
         return p;
     }
 

@@ -22,12 +22,12 @@ public class ArtAheadTests
         Assert.True(log.Contains("art: painted"), "the painting was not told to the log");
         for (int i = 0; i < atlas.pageCount; i++) atlas.TakePage(i).Release();
         Assert.True(loader.Settle(TimeSpan.FromSeconds(60)));
-        Assert.Equal(2, loader.report.pagesPainted);
+        Assert.Equal(3, loader.report.pagesPainted);
 
         var again = new Artwork.Art();
         var second = ArtLoader.Start(cache, again);
         var atlas2 = second.Finish(again, new DebugLog(null, false));
-        Assert.Equal(2, second.report.pagesFromCache);
+        Assert.Equal(3, second.report.pagesFromCache);
         Assert.Equal(0, second.report.pagesPainted);
         Assert.Equal(art.all.Select(s => s.atlasSpot), again.all.Select(s => s.atlasSpot));
         Assert.True(atlas2.leastTexelsPerPixel[atlas2.pageCount - 1] > 0, "the later page does not say how small it is drawn");
