@@ -187,6 +187,9 @@ public sealed class TextBuffer
         version++;
     }
 
+    /// <summary>Makes room for <paramref name="n"/> characters now, so that no text set later, in play, grows the buffer.</summary>
+    public void Reserve(int n) => Ensure(n);
+
     void Ensure(int n)
     {
         if (chars.Length < n) chars = new char[Math.Max(n, chars.Length * 2)];

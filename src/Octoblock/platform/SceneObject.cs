@@ -203,7 +203,6 @@ public sealed class SceneObject
     // the runtime.)
     static bool Is<T>(Component c) where T : class
     {
-        if (Kind<T>.isSealed) return c.GetType() == typeof(T);
         if (!Kind<T>.isClass) return c is T;
         for (Type? t = c.GetType(); t != null; t = t.BaseType)
             if (t == typeof(T)) return true;
@@ -212,8 +211,10 @@ public sealed class SceneObject
 
     static class Kind<T>
     {
-        public static readonly bool isSealed = typeof(T).IsSealed;
-        public static readonly bool isClass = typeof(T).IsClass;
+        // Told by the base type, not by the type's flags (IsClass, IsSealed): compiled ahead of
+        // time, those are read from the type's metadata, which makes garbage at the first lookup
+        // of each type, in play too.
+        public static readonly bool isClass = typeof(T).BaseType != null || typeof(T) == typeof(object);
     }
 
     public T RequireComponent<T>() where T : class =>

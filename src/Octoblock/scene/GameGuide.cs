@@ -27,6 +27,8 @@ public sealed partial class GameScene
         guideBand = Sliced(root, "Guide words", art.panelDark, Anchor.Top, at: Vector2.Zero, size: new(800, 84)).obj;
         guideBand.AddComponent<WorldAnchor>().worldY = GuideLineWorldY;
         guideLine = Label(guideBand, "Line", "", TextSmall, Color.white, Anchor.Centre, at: new(0, 2), size: new(760, 80));
+        // Room for the longest of the lines now: the next line of the guide comes in play.
+        for (int step = 1; step <= 3; step++) guideLine.buffer.Reserve(ProgressManager.GuideLine(step).Length);
         guideBand.SetActive(false);
 
         // Skip takes the empty right-hand slot of the tray: the guide deals one piece, in the middle.

@@ -20,6 +20,31 @@ public class FrameAllocationTests
     [Fact]
     public void Frames_that_greet_a_new_best_allocate_nothing() => Run(7, StorePreset.PastGuide().Int(Octoblock.Flow.StoreKeys.BestScore, 300), greeted: true);
 
+    /// <summary>The guide's next line comes in play: its words fit the room the line was made with.</summary>
+    [Fact]
+    public void Each_line_of_the_guide_fits_the_room_made_at_start()
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost(new AppConfig { dataDir = dir.path, seed = 7, mute = true });
+        try
+        {
+            var line = host.app.scene.guideLine;
+            line.text = "";
+            for (int step = 1; step <= 3; step++)
+            {
+                string words = Octoblock.Flow.ProgressManager.GuideLine(step);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                line.text = words;
+                long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(made == 0, $"the guide's line {step} made {made} B");
+            }
+        }
+        finally
+        {
+            host.Quit();
+        }
+    }
+
     static void Run(int seed, StorePreset? store, bool greeted = false)
     {
         using var dir = new TempDir();
