@@ -98,7 +98,7 @@ public static class ShareFiles
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 try { fs.Delete(temp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-                lines.Add($"share: {file} could not be copied to the data folder ({KeyValueStore.Describe(e)})");
+                lines.Add($"share: {file} could not be copied to the data folder ({StoreFile.Describe(e)})");
             }
         }
         return lines.ToArray();
