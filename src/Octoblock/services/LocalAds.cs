@@ -35,17 +35,19 @@ public sealed class LocalAdMediation : IAdMediation
     readonly Random rng;
     public IAdCardView? view;
 
-    // The callbacks still to raise, by kind: raising them makes nothing.
-    enum Callback
+    /// <summary>The moments of an ad's life the SDK tells its listeners of; <see cref="Heard"/> says what each family hears.</summary>
+    enum AdMoment
     {
-        Initialized,
-        InterstitialShowFailed, InterstitialShown, InterstitialClicked, InterstitialClosed,
-        InterstitialOffline, InterstitialReady, InterstitialNoFill,
-        RewardedShowFailed, RewardedShown, RewardedClosed, RewardedAvailable, RewardedUnavailable, Rewarded,
-        BannerLoaded, BannerOffline,
+        Initialized, Impression,
+        InterstitialReady, InterstitialLoadFailed, InterstitialOpened, InterstitialShowSucceeded, InterstitialShowFailed,
+        InterstitialClicked, InterstitialClosed,
+        RewardedAvailable, RewardedUnavailable, RewardedOpened, RewardedStarted, RewardedAvailabilityLost, RewardedEnded,
+        RewardedRewarded, RewardedClosed, RewardedShowFailed,
+        BannerLoaded, BannerLoadFailed,
     }
 
-    readonly Queue<Callback> pending = new(16);
+    // The moments still to tell, with the error of a failure: telling them makes nothing.
+    readonly Queue<(AdMoment moment, AdError? error)> pending = new(32);
     bool initialized;
     double interstitialLoadLeft = -1;
     bool interstitialReady;
@@ -92,7 +94,7 @@ public sealed class LocalAdMediation : IAdMediation
         // The key is checked for its form and kept to itself.
         log?.Info(appKey.Length == 9 ? "ads: local stand-in started" : "ads: the app key has the wrong form; the stand-in runs anyway");
         initialized = true;
-        pending.Enqueue(Callback.Initialized);
+        Tell(AdMoment.Initialized);
         rewardedLoadLeft = S.adLoadSeconds;
     }
 
@@ -114,25 +116,27 @@ public sealed class LocalAdMediation : IAdMediation
     {
         if (!IsInterstitialReady() || view == null)
         {
-            pending.Enqueue(Callback.InterstitialShowFailed);
+            Tell(AdMoment.InterstitialShowFailed, NotReady);
             return;
         }
         interstitialReady = false;
         interstitialShowing = true;
         view.ShowInterstitial((float)S.interstitialCloseDelay, onInterstitialClick, onInterstitialClose);
-        pending.Enqueue(Callback.InterstitialShown);
+        Tell(AdMoment.InterstitialOpened);
+        Tell(AdMoment.InterstitialShowSucceeded);
+        Tell(AdMoment.Impression);
     }
 
     void OnInterstitialClick()
     {
-        pending.Enqueue(Callback.InterstitialClicked);
+        Tell(AdMoment.InterstitialClicked);
     }
 
     void OnInterstitialClose()
     {
         if (!interstitialShowing) return;
         interstitialShowing = false;
-        pending.Enqueue(Callback.InterstitialClosed);
+        Tell(AdMoment.InterstitialClosed);
     }
 
     public bool IsRewardedVideoAvailable() => initialized && rewardedReady && !rewardedShowing && Online;
@@ -141,7 +145,7 @@ public sealed class LocalAdMediation : IAdMediation
     {
         if (!IsRewardedVideoAvailable() || view == null)
         {
-            pending.Enqueue(Callback.RewardedShowFailed);
+            Tell(AdMoment.RewardedShowFailed, NotReady);
             return;
         }
         rewardedReady = false;
@@ -149,7 +153,9 @@ public sealed class LocalAdMediation : IAdMediation
         rewardEarned = false;
         rewardedLeft = S.rewardedSeconds;
         view.ShowRewarded((float)S.rewardedSeconds, onRewardedClose);
-        pending.Enqueue(Callback.RewardedShown);
+        Tell(AdMoment.RewardedOpened);
+        Tell(AdMoment.RewardedStarted);
+        Tell(AdMoment.RewardedAvailabilityLost);
     }
 
     void OnRewardedClose()
@@ -157,7 +163,7 @@ public sealed class LocalAdMediation : IAdMediation
         if (!rewardedShowing) return;
         rewardedShowing = false;
         rewardedLoadLeft = S.adLoadSeconds;
-        pending.Enqueue(Callback.RewardedClosed);
+        Tell(AdMoment.RewardedClosed);
     }
 
     public void OnApplicationPause(bool paused) { }
@@ -168,14 +174,14 @@ public sealed class LocalAdMediation : IAdMediation
         {
             interstitialLoadLeft = -1;
             if (!Online)
-                pending.Enqueue(Callback.InterstitialOffline);
+                Tell(AdMoment.InterstitialLoadFailed, Offline);
             else if (rng.NextDouble() < S.interstitialFillRate)
             {
                 interstitialReady = true;
-                pending.Enqueue(Callback.InterstitialReady);
+                Tell(AdMoment.InterstitialReady);
             }
             else
-                pending.Enqueue(Callback.InterstitialNoFill);
+                Tell(AdMoment.InterstitialLoadFailed, NoFill);
         }
 
         if (rewardedLoadLeft >= 0 && (rewardedLoadLeft -= dt) < 0)
@@ -184,13 +190,13 @@ public sealed class LocalAdMediation : IAdMediation
             if (Online && rng.NextDouble() < S.rewardedFillRate)
             {
                 rewardedReady = true;
-                pending.Enqueue(Callback.RewardedAvailable);
+                Tell(AdMoment.RewardedAvailable);
             }
             else
             {
                 // Try again a little later, as an SDK does on its own.
                 rewardedLoadLeft = S.adLoadSeconds * 4;
-                pending.Enqueue(Callback.RewardedUnavailable);
+                Tell(AdMoment.RewardedUnavailable);
             }
         }
 
@@ -201,12 +207,12 @@ public sealed class LocalAdMediation : IAdMediation
                 bannerLoaded = true;
                 bannerLoadLeft = -1;
                 view?.ShowBanner(true);
-                pending.Enqueue(Callback.BannerLoaded);
+                Tell(AdMoment.BannerLoaded);
             }
             else
             {
                 bannerLoadLeft = 30;
-                pending.Enqueue(Callback.BannerOffline);
+                Tell(AdMoment.BannerLoadFailed, Offline);
             }
         }
 
@@ -217,7 +223,8 @@ public sealed class LocalAdMediation : IAdMediation
             if (rewardedLeft <= 0)
             {
                 rewardEarned = true;
-                pending.Enqueue(Callback.Rewarded);
+                Tell(AdMoment.RewardedEnded);
+                Tell(AdMoment.RewardedRewarded);
             }
         }
 
@@ -225,86 +232,70 @@ public sealed class LocalAdMediation : IAdMediation
         int n = pending.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = pending.Dequeue();
-            try { Raise(c); }
-            catch (Exception e) { log?.Error($"ads: a callback failed: {e}"); }
+            var (moment, error) = pending.Dequeue();
+            var (older, newer) = Table[(int)moment];
+            // Each family hears the moment whatever the other's listeners do.
+            Raise(older, error);
+            Raise(newer, error);
         }
     }
 
-    // Each kind raises what a real SDK raises for it, older family first, in the SDK's order.
-    void Raise(Callback c)
+    void Tell(AdMoment moment, AdError? error = null) => pending.Enqueue((moment, error));
+
+    void Raise(Listeners? family, AdError? error)
     {
-        var ev = events;
-        switch (c)
-        {
-            case Callback.Initialized:
-                ev.SdkInitializationCompleted?.Invoke();
-                break;
-            case Callback.InterstitialShowFailed:
-                ev.InterstitialAdShowFailed?.Invoke(NotReady);
-                ev.InterstitialOnAdShowFailed?.Invoke(NotReady, Info);
-                break;
-            case Callback.InterstitialShown:
-                ev.InterstitialAdOpened?.Invoke();
-                ev.InterstitialOnAdOpened?.Invoke(Info);
-                ev.InterstitialAdShowSucceeded?.Invoke();
-                ev.InterstitialOnAdShowSucceeded?.Invoke(Info);
-                ev.ImpressionDataReady?.Invoke(InterstitialImpression);
-                break;
-            case Callback.InterstitialClicked:
-                ev.InterstitialAdClicked?.Invoke();
-                ev.InterstitialOnAdClicked?.Invoke(Info);
-                break;
-            case Callback.InterstitialClosed:
-                ev.InterstitialAdClosed?.Invoke();
-                ev.InterstitialOnAdClosed?.Invoke(Info);
-                break;
-            case Callback.InterstitialOffline:
-                ev.InterstitialAdLoadFailed?.Invoke(Offline);
-                ev.InterstitialOnAdLoadFailed?.Invoke(Offline);
-                break;
-            case Callback.InterstitialReady:
-                ev.InterstitialAdReady?.Invoke();
-                ev.InterstitialOnAdReady?.Invoke(Info);
-                break;
-            case Callback.InterstitialNoFill:
-                ev.InterstitialAdLoadFailed?.Invoke(NoFill);
-                ev.InterstitialOnAdLoadFailed?.Invoke(NoFill);
-                break;
-            case Callback.RewardedShowFailed:
-                ev.RewardedVideoAdShowFailed?.Invoke(NotReady);
-                ev.RewardedOnAdShowFailed?.Invoke(NotReady, Info);
-                break;
-            case Callback.RewardedShown:
-                ev.RewardedVideoAdOpened?.Invoke();
-                ev.RewardedOnAdOpened?.Invoke(Info);
-                ev.RewardedVideoAdStarted?.Invoke();
-                ev.RewardedVideoAvailabilityChanged?.Invoke(false);
-                break;
-            case Callback.RewardedClosed:
-                ev.RewardedVideoAdClosed?.Invoke();
-                ev.RewardedOnAdClosed?.Invoke(Info);
-                break;
-            case Callback.RewardedAvailable:
-                ev.RewardedVideoAvailabilityChanged?.Invoke(true);
-                ev.RewardedOnAdAvailable?.Invoke(Info);
-                break;
-            case Callback.RewardedUnavailable:
-                ev.RewardedOnAdUnavailable?.Invoke();
-                break;
-            case Callback.Rewarded:
-                ev.RewardedVideoAdEnded?.Invoke();
-                ev.RewardedVideoAdRewarded?.Invoke(RevivePlacement);
-                ev.RewardedOnAdRewarded?.Invoke(RevivePlacement, Info);
-                break;
-            case Callback.BannerLoaded:
-                ev.BannerAdLoaded?.Invoke();
-                ev.BannerOnAdLoaded?.Invoke(Info);
-                break;
-            case Callback.BannerOffline:
-                ev.BannerAdLoadFailed?.Invoke(Offline);
-                ev.BannerOnAdLoadFailed?.Invoke(Offline);
-                break;
-        }
+        if (family == null) return;
+        try { family(events, this, error); }
+        catch (Exception e) { log?.Error($"ads: a callback failed: {e}"); }
     }
+
+    delegate void Listeners(AdEvents ev, LocalAdMediation ads, AdError? error);
+
+    // The rows, made when the stand-in is first made: a moment first told in play makes nothing.
+    static readonly (Listeners? older, Listeners? newer)[] Table = MakeTable();
+
+    static (Listeners? older, Listeners? newer)[] MakeTable()
+    {
+        var moments = Enum.GetValues<AdMoment>();
+        var table = new (Listeners? older, Listeners? newer)[moments.Length];
+        foreach (var m in moments) table[(int)m] = Heard(m);
+        return table;
+    }
+
+    /// <summary>
+    /// What each family hears at each moment, the older per-format family first, then the newer one,
+    /// which carries the ad's information; null where a family has no callback for the moment. The
+    /// SDK's own moments (its start, an impression's data) are heard alike by all and stand first.
+    /// A moment without a row here does not build.
+    /// </summary>
+#pragma warning disable CS8524 // only named moments are ever told
+    static (Listeners? older, Listeners? newer) Heard(AdMoment moment) => moment switch
+    {
+        AdMoment.Initialized => (static (ev, a, e) => ev.SdkInitializationCompleted?.Invoke(), null),
+        AdMoment.Impression => (static (ev, a, e) => ev.ImpressionDataReady?.Invoke(a.InterstitialImpression), null),
+
+        AdMoment.InterstitialReady => (static (ev, a, e) => ev.InterstitialAdReady?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdReady?.Invoke(a.Info)),
+        AdMoment.InterstitialLoadFailed => (static (ev, a, e) => ev.InterstitialAdLoadFailed?.Invoke(e!), static (ev, a, e) => ev.InterstitialOnAdLoadFailed?.Invoke(e!)),
+        AdMoment.InterstitialOpened => (static (ev, a, e) => ev.InterstitialAdOpened?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdOpened?.Invoke(a.Info)),
+        AdMoment.InterstitialShowSucceeded => (static (ev, a, e) => ev.InterstitialAdShowSucceeded?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdShowSucceeded?.Invoke(a.Info)),
+        AdMoment.InterstitialShowFailed => (static (ev, a, e) => ev.InterstitialAdShowFailed?.Invoke(e!), static (ev, a, e) => ev.InterstitialOnAdShowFailed?.Invoke(e!, a.Info)),
+        AdMoment.InterstitialClicked => (static (ev, a, e) => ev.InterstitialAdClicked?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdClicked?.Invoke(a.Info)),
+        AdMoment.InterstitialClosed => (static (ev, a, e) => ev.InterstitialAdClosed?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdClosed?.Invoke(a.Info)),
+
+        // The older family tells a change of availability; the newer one a load that found none, and
+        // nothing when a shown video stops being available.
+        AdMoment.RewardedAvailable => (static (ev, a, e) => ev.RewardedVideoAvailabilityChanged?.Invoke(true), static (ev, a, e) => ev.RewardedOnAdAvailable?.Invoke(a.Info)),
+        AdMoment.RewardedUnavailable => (null, static (ev, a, e) => ev.RewardedOnAdUnavailable?.Invoke()),
+        AdMoment.RewardedOpened => (static (ev, a, e) => ev.RewardedVideoAdOpened?.Invoke(), static (ev, a, e) => ev.RewardedOnAdOpened?.Invoke(a.Info)),
+        AdMoment.RewardedStarted => (static (ev, a, e) => ev.RewardedVideoAdStarted?.Invoke(), null),
+        AdMoment.RewardedAvailabilityLost => (static (ev, a, e) => ev.RewardedVideoAvailabilityChanged?.Invoke(false), null),
+        AdMoment.RewardedEnded => (static (ev, a, e) => ev.RewardedVideoAdEnded?.Invoke(), null),
+        AdMoment.RewardedRewarded => (static (ev, a, e) => ev.RewardedVideoAdRewarded?.Invoke(a.RevivePlacement), static (ev, a, e) => ev.RewardedOnAdRewarded?.Invoke(a.RevivePlacement, a.Info)),
+        AdMoment.RewardedClosed => (static (ev, a, e) => ev.RewardedVideoAdClosed?.Invoke(), static (ev, a, e) => ev.RewardedOnAdClosed?.Invoke(a.Info)),
+        AdMoment.RewardedShowFailed => (static (ev, a, e) => ev.RewardedVideoAdShowFailed?.Invoke(e!), static (ev, a, e) => ev.RewardedOnAdShowFailed?.Invoke(e!, a.Info)),
+
+        AdMoment.BannerLoaded => (static (ev, a, e) => ev.BannerAdLoaded?.Invoke(), static (ev, a, e) => ev.BannerOnAdLoaded?.Invoke(a.Info)),
+        AdMoment.BannerLoadFailed => (static (ev, a, e) => ev.BannerAdLoadFailed?.Invoke(e!), static (ev, a, e) => ev.BannerOnAdLoadFailed?.Invoke(e!)),
+    };
+#pragma warning restore CS8524
 }

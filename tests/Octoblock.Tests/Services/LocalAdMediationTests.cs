@@ -127,4 +127,28 @@ public class LocalAdMediationTests
         string[] video = { "rewarded opened", "rewarded", "rewarded closed" };
         Assert.Equal(expected, string.Join(", ", rig.Since(from).Where(video.Contains)));
     }
+
+    [Theory]
+    [InlineData("interstitial", "interstitial shown")]
+    [InlineData("rewarded", "rewarded opened")]
+    public void A_listener_that_fails_keeps_neither_the_other_family_nor_the_next_moment_from_hearing(string format, string stillHeard)
+    {
+        var rig = new Rig();
+        rig.Run(2.1);
+        int from = rig.heard.Count;
+        // The older family's listener of the opening fails: the newer family hears the opening, and the
+        // moment after it is told as well.
+        if (format == "interstitial")
+        {
+            rig.ads.events.InterstitialAdOpened += () => throw new InvalidOperationException("a broken listener");
+            rig.ads.ShowInterstitial();
+        }
+        else
+        {
+            rig.ads.events.RewardedVideoAdOpened += () => throw new InvalidOperationException("a broken listener");
+            rig.ads.ShowRewardedVideo();
+        }
+        rig.ads.Update(0);
+        Assert.Equal(new[] { stillHeard }, rig.Since(from));
+    }
 }
