@@ -1,0 +1,85 @@
+using System.Numerics;
+using Octoblock.Audio;
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Travel;
+
+// An item found: the celebration and the collect progress.
+public sealed partial class TravelMgr
+{
+    // ------------------------------------------------------------------ collecting
+
+    /// <summary>The celebration once the sign stands upright: the hero stops for two seconds.</summary>
+    public void changeCollectToDefault()
+    {
+        var rc = m_collectNode?.GetComponent<RotateCollect>();
+        if (rc != null) rc.enabled = false;
+        isIdleState = true;
+        AudioManager.ins?.PlayCollectSound();
+        // The burst of light behind the hero; with less motion the celebrations go without it.
+        if (!MotionSettings.Reduced) m_light?.SetActive(true);
+        Celebrate();
+        ScenesManager.ins?.redPoint?.SetActive(true);
+        Prefs.SetString(StoreKeys.IsRedPoint, "true");
+        CancelInvoke(nameof(defaultWalk));
+        CancelInvoke(nameof(defaultMoveBg));
+        stopMoveBg();
+        stopWalk();
+        CancelInvoke(nameof(changeDefaultState));
+        Invoke(nameof(changeDefaultState), changeDefaultStateCall, 2f);
+    }
+
+    void Celebrate()
+    {
+        var tpl = GameManager.ins?.colorBandPs;
+        if (tpl == null || m_travelNode == null) return;
+        destroyParticle();
+        m_particles = tpl.Take(m_travelNode);
+        float heroY = m_heroWalk?.obj.position.Y ?? 8f;
+        m_particles.position = new Vector3(3.5f, heroY + 1.5f, -10);
+        var ps = m_particles.GetComponent<ParticleSystem>();
+        if (ps != null)
+        {
+            ps.destroyWhenDone = false;
+            ps.Play();
+        }
+    }
+
+    public void changeDefaultState()
+    {
+        isShowCollectIdle = true;
+        initCollectAniState();
+        CancelInvoke(nameof(destroyParticle));
+        Invoke(nameof(destroyParticle), destroyParticleCall, 3f);
+        isIdleState = false;
+        defaultWalk();
+        defaultMoveBg();
+        initCollectProgress();
+    }
+
+    public void destroyParticle()
+    {
+        if (SceneObject.Exists(m_particles)) Recycle(m_particles);
+        m_particles = null;
+    }
+
+    public void initCollectProgress()
+    {
+        hideAllCollect();
+        if (m_collectNeedScoreText != null) m_collectNeedScoreText.text = "";
+        SetFill(0);
+    }
+
+    public void setCollectProgress(float curVal)
+    {
+        if (curVal < 0)
+        {
+            int step = Math.Min(Step, 14);
+            Prefs.SetInt(StoreKeys.CurCollectScore, collectTargetScoreArr[step]);
+            curCollectScore = Prefs.GetInt(StoreKeys.CurCollectScore);
+            curVal = 0;
+        }
+        SetFill(curVal);
+    }
+}
