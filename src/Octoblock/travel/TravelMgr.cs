@@ -19,15 +19,17 @@ public sealed partial class TravelMgr : Component
     public const float DEFAULT_SPEED = 6f;
     public const float QUICK_SPEED = 12f;
 
-    public readonly int[] meetTargetScoreArr = { 200, 400, 700, 900, 1000, 2100, 3600, 5700, 8500, 8500, 1700, 3000, 5000, 7600, 10000 };
-    public readonly int[] collectTargetScoreArr = new int[15];
-    public readonly int[] cardStateArr = { 4, 10, 15 };
+    /// <summary>The journey itself: where the hero is, the targets, the metres still to walk and what is found.</summary>
+    public readonly JourneyProgress journey = new();
+    public int[] meetTargetScoreArr => journey.meetTargetScoreArr;
+    public int[] collectTargetScoreArr => journey.collectTargetScoreArr;
+    public int[] cardStateArr => journey.cardStateArr;
     public readonly float[] collectPosYArr = { 1.92f, 1.22f, 0.42f };
 
-    public int curGetScore;
-    public int curTargetScore;
-    public int curCollectScore;
-    public bool isCanCollect;
+    public int curGetScore { get => journey.curGetScore; set => journey.curGetScore = value; }
+    public int curTargetScore { get => journey.curTargetScore; set => journey.curTargetScore = value; }
+    public int curCollectScore { get => journey.curCollectScore; set => journey.curCollectScore = value; }
+    public bool isCanCollect { get => journey.isCanCollect; set => journey.isCanCollect = value; }
     public bool isCollectStart;
     public bool isShowProgressAni;
     public float curProgressValue;
@@ -76,7 +78,6 @@ public sealed partial class TravelMgr : Component
     public static void ResetEvents() { fastEvent = null; defaultEvent = null; stopEvent = null; }
 
     Action defaultWalkCall = null!, defaultMoveBgCall = null!, changeDefaultStateCall = null!, destroyParticleCall = null!;
-    bool stepWarned;
 
     /// <summary>The travel displays show from the guide's third step on.</summary>
     public bool m_isShowTravel => (ProgressManager.ins?.curGuideStep ?? 4) > 2;
@@ -97,7 +98,7 @@ public sealed partial class TravelMgr : Component
     {
         m_travelNode?.SetActive(m_isShowTravel);
         m_targetScoreNode?.SetActive(m_isShowTravel);
-        ValidateStoredJourney();
+        journey.ValidateStoredJourney();
         StartRoutine(CopyFile());
         initTravelState();
         showCurTargetScoreBg();
@@ -106,55 +107,8 @@ public sealed partial class TravelMgr : Component
 
     // ------------------------------------------------------------------ the stored journey
 
-    /// <summary>The journey step, 0..15; a stored value outside that range is clamped (and said once).</summary>
-    public int Step
-    {
-        get
-        {
-            int s = Prefs.GetInt(StoreKeys.CurTargeState);
-            if (s >= 0 && s <= 15) return s;
-            int c = Math.Clamp(s, 0, 15);
-            if (!stepWarned)
-            {
-                stepWarned = true;
-                Log.Info($"travel: stored journey step {s} is out of 0..15; using {c}");
-            }
-            Prefs.SetInt(StoreKeys.CurTargeState, c);
-            return c;
-        }
-    }
-
-    /// <summary>The distance target of a step; a finished journey has none.</summary>
-    int TargetOf(int step) => step < 15 ? meetTargetScoreArr[step] : 0;
-
-    /// <summary>
-    /// At start-up: a journey stored out of its range (a damaged or hand-edited store) is put back
-    /// into it, and said once. The remaining distance lies between 0 and the step's target; the
-    /// collect points still needed between 0 and what the step's item needs.
-    /// </summary>
-    void ValidateStoredJourney()
-    {
-        int step = Step;
-        int v = Prefs.GetInt(StoreKeys.CurTargetScore);
-        int target = TargetOf(step);
-        if (v < 0)
-        {
-            Log.Info($"travel: stored remaining distance {v} is negative; the target starts afresh");
-            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
-        }
-        else if (v > target)
-        {
-            Log.Info($"travel: stored remaining distance {v} is beyond the target of {target}; the target starts afresh");
-            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
-        }
-        int c = Prefs.GetInt(StoreKeys.CurCollectScore);
-        int need = step < 15 ? collectTargetScoreArr[step] : 0;
-        if (c < 0 || c > need)
-        {
-            if (c > need) Log.Info($"travel: stored collect points {c} are more than the item needs ({need})");
-            Prefs.SetInt(StoreKeys.CurCollectScore, need);
-        }
-    }
+    /// <summary>The journey step, 0..15 (see <see cref="JourneyProgress.Step"/>).</summary>
+    public int Step => journey.Step;
 
     /// <summary>Reloads the journey from the store and refreshes every display.</summary>
     public void initTravelState()

@@ -1,0 +1,73 @@
+using Octoblock.Flow;
+using Octoblock.Platform;
+
+namespace Octoblock.Travel;
+
+/// <summary>
+/// Where the hero is on the journey, kept in the store: the step (0..15: fifteen distance targets
+/// through Home, America and Mexico), the metres still to walk to the step's target, the points the
+/// step's item still needs, and whether it can be collected. Plain: no scene objects.
+/// </summary>
+public sealed class JourneyProgress
+{
+    public readonly int[] meetTargetScoreArr = { 200, 400, 700, 900, 1000, 2100, 3600, 5700, 8500, 8500, 1700, 3000, 5000, 7600, 10000 };
+    public readonly int[] collectTargetScoreArr = new int[15];
+    public readonly int[] cardStateArr = { 4, 10, 15 };
+
+    public int curGetScore;
+    public int curTargetScore;
+    public int curCollectScore;
+    public bool isCanCollect;
+
+    bool stepWarned;
+
+    /// <summary>The journey step, 0..15; a stored value outside that range is clamped (and said once).</summary>
+    public int Step
+    {
+        get
+        {
+            int s = Prefs.GetInt(StoreKeys.CurTargeState);
+            if (s >= 0 && s <= 15) return s;
+            int c = Math.Clamp(s, 0, 15);
+            if (!stepWarned)
+            {
+                stepWarned = true;
+                Log.Info($"travel: stored journey step {s} is out of 0..15; using {c}");
+            }
+            Prefs.SetInt(StoreKeys.CurTargeState, c);
+            return c;
+        }
+    }
+
+    /// <summary>The distance target of a step; a finished journey has none.</summary>
+    int TargetOf(int step) => step < 15 ? meetTargetScoreArr[step] : 0;
+
+    /// <summary>
+    /// At start-up: a journey stored out of its range (a damaged or hand-edited store) is put back
+    /// into it, and said once. The remaining distance lies between 0 and the step's target; the
+    /// collect points still needed between 0 and what the step's item needs.
+    /// </summary>
+    public void ValidateStoredJourney()
+    {
+        int step = Step;
+        int v = Prefs.GetInt(StoreKeys.CurTargetScore);
+        int target = TargetOf(step);
+        if (v < 0)
+        {
+            Log.Info($"travel: stored remaining distance {v} is negative; the target starts afresh");
+            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
+        }
+        else if (v > target)
+        {
+            Log.Info($"travel: stored remaining distance {v} is beyond the target of {target}; the target starts afresh");
+            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
+        }
+        int c = Prefs.GetInt(StoreKeys.CurCollectScore);
+        int need = step < 15 ? collectTargetScoreArr[step] : 0;
+        if (c < 0 || c > need)
+        {
+            if (c > need) Log.Info($"travel: stored collect points {c} are more than the item needs ({need})");
+            Prefs.SetInt(StoreKeys.CurCollectScore, need);
+        }
+    }
+}
