@@ -122,6 +122,15 @@ public static class ReplayFormat
     public const byte DailyFlag = 1, PracticeFlag = 2, FinishedFlag = 4;
     internal const byte DealTag = 192, ReviveTag = 193;
 
+    /// <summary>The flags of a finished game of that origin.</summary>
+    internal static byte FlagsOf(in ReplayOrigin origin)
+    {
+        byte flags = FinishedFlag;
+        if (origin.DailyDate != null) flags |= DailyFlag;
+        if (origin.DailyDate != null && origin.Practice) flags |= PracticeFlag;
+        return flags;
+    }
+
     /// <summary>Writes the header into <paramref name="into"/> (large enough for it and the build label); returns the bytes written.</summary>
     internal static int WriteHeader(Span<byte> into, byte flags, uint rules, ReadOnlySpan<byte> build, uint sequence, int seed, int dailyDay, long endedAt)
     {

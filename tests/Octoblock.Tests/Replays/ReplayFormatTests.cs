@@ -110,6 +110,51 @@ public class ReplayFormatTests
         }
     }
 
+    /// <summary>A game left and taken up again after a relaunch: recorded on from what was kept, it makes the very file one recording would have.</summary>
+    [Fact]
+    public void A_game_taken_up_again_records_on_to_the_same_file()
+    {
+        var origin = new ReplayOrigin(Rules: 3, Build: "1.0.0", Seed: 77, DailyDate: new DateOnly(2027, 1, 4));
+        var whole = new ReplayRecorder();
+        Play(whole, 30, origin: origin);
+        var wanted = whole.Encode(4).ToArray();
+
+        var events = ReplayFormat.Read(wanted).Events;
+        var first = new ReplayRecorder();
+        first.Begin(origin);
+        int cut = 40;
+        for (int i = 0; i < cut; i++) Feed(first, events[i]);
+        var kept = first.EncodeSoFar().ToArray();
+        Assert.Throws<ReplayFormatException>(() => ReplayFormat.Read(kept));
+
+        var next = new ReplayRecorder();
+        Assert.True(next.Resume(kept));
+        Assert.Equal(events[cut - 1].Frame, next.LastFrame);
+        for (int i = cut; i < events.Count; i++) Feed(next, events[i]);
+        var figures = ReplayFormat.Read(wanted).Figures;
+        next.Ended(figures.Frames, figures.Score, figures.Lines, 1_800_000_000);
+        Assert.Equal(wanted, next.Encode(4).ToArray());
+
+        // Only a game in play is taken up: not a finished one, not damage.
+        Assert.False(new ReplayRecorder().Resume(wanted));
+        kept[^1] ^= 1;
+        var damaged = new ReplayRecorder();
+        Assert.False(damaged.Resume(kept));
+        Assert.False(damaged.Recording);
+    }
+
+    static void Feed(ReplayRecorder r, in ReplayEvent e)
+    {
+        switch (e.Kind)
+        {
+            case ReplayEventKind.Deal:
+                r.Dealt(e.Frame, new[] { e.Shape(0), e.Shape(1), e.Shape(2) }, new[] { e.Colour(0), e.Colour(1), e.Colour(2) });
+                break;
+            case ReplayEventKind.Place: r.Placed(e.Frame, e.Slot, e.X, e.Y); break;
+            case ReplayEventKind.Revive: r.Revived(e.Frame, e.FirstLine, e.Columns); break;
+        }
+    }
+
     static byte[] Sample()
     {
         var r = new ReplayRecorder();
