@@ -11,7 +11,7 @@ public readonly record struct ReplayOrigin(uint Rules, string Build, int Seed, D
 /// game calls <see cref="Begin"/> when a game begins, <see cref="Dealt"/> once each new tray is
 /// complete, <see cref="Placed"/> for each piece put down, <see cref="Revived"/> when a revive
 /// clears lines, and <see cref="Ended"/> at the game's end; <see cref="Encode"/> then gives the
-/// file's bytes. Each call writes into buffers made once, up front (room for some five thousand
+/// file's bytes. Each call writes into buffers made once, up front (room for some three thousand
 /// placements): in play nothing is made. A game longer than <see cref="ReplayFormat.MaxBytes"/>
 /// allows is not kept (<see cref="Overflowed"/>); the buffers grow, once per doubling, before that.
 /// </summary>
@@ -40,6 +40,9 @@ public sealed class ReplayRecorder
     public bool Overflowed { get; private set; }
 
     public int Placements => placements;
+
+    /// <summary>The frame of the last event recorded: where a game taken up again (<see cref="Resume"/>) goes on counting.</summary>
+    public int LastFrame => lastFrame;
 
     /// <summary>A game begins: what was recorded before is dropped.</summary>
     public void Begin(in ReplayOrigin from)
@@ -112,11 +115,13 @@ public sealed class ReplayRecorder
     public ReadOnlySpan<byte> Encode(uint sequence)
     {
         if (!Finished) return ReadOnlySpan<byte>.Empty;
+        return Write(sequence, ReplayFormat.FlagsOf(origin), figures);
+    }
+
+    ReadOnlySpan<byte> Write(uint sequence, int flags, ReplayFigures figures)
+    {
         var o = output.AsSpan();
-        byte flags = ReplayFormat.FinishedFlag;
-        if (origin.DailyDate != null) flags |= ReplayFormat.DailyFlag;
-        if (origin.DailyDate != null && origin.Practice) flags |= ReplayFormat.PracticeFlag;
-        int at = ReplayFormat.WriteHeader(o, flags, origin.Rules, build.AsSpan(0, buildLength), sequence, origin.Seed,
+        int at = ReplayFormat.WriteHeader(o, (byte)flags, origin.Rules, build.AsSpan(0, buildLength), sequence, origin.Seed,
             origin.DailyDate?.DayNumber ?? 0, endedAt);
         at += ReplayFormat.WriteVarint(o[at..], count);
         body.AsSpan(0, length).CopyTo(o[at..]);
@@ -127,6 +132,46 @@ public sealed class ReplayRecorder
         at += ReplayFormat.WriteVarint(o[at..], (uint)figures.Frames);
         BinaryPrimitives.WriteUInt32LittleEndian(o[at..], Crc32.Of(o[..at]));
         return o[..(at + 4)];
+    }
+
+    /// <summary>
+    /// The game so far, while it is being played, as a replay file that is not finished (its
+    /// figures are the placements and frames so far): what a game left and taken up again after a
+    /// relaunch hands to <see cref="Resume"/>. Valid until the next call; empty when nothing is
+    /// being recorded.
+    /// </summary>
+    public ReadOnlySpan<byte> EncodeSoFar()
+    {
+        if (!Recording || Overflowed) return ReadOnlySpan<byte>.Empty;
+        return Write(0, ReplayFormat.FlagsOf(origin) & ~ReplayFormat.FinishedFlag, new ReplayFigures(0, 0, placements, lastFrame));
+    }
+
+    /// <summary>
+    /// Goes on recording a game from what <see cref="EncodeSoFar"/> gave: its origin and its events
+    /// are taken up, and the next calls add to them. False (and nothing being recorded) when the
+    /// bytes are no unfinished replay.
+    /// </summary>
+    public bool Resume(ReadOnlySpan<byte> soFar)
+    {
+        Replay r;
+        try { r = ReplayFormat.Read(soFar, requireFinished: false); }
+        catch (ReplayFormatException) { Recording = false; Finished = false; return false; }
+        if ((soFar[5] & ReplayFormat.FinishedFlag) != 0) { Recording = false; Finished = false; return false; }
+        Begin(new ReplayOrigin(r.Rules, r.Build, r.Seed, r.DailyDate, r.Practice));
+        Span<int> shapes = stackalloc int[Replay.TraySlots], colours = stackalloc int[Replay.TraySlots];
+        foreach (var e in r.Events)
+        {
+            switch (e.Kind)
+            {
+                case ReplayEventKind.Deal:
+                    for (int i = 0; i < Replay.TraySlots; i++) { shapes[i] = e.Shape(i); colours[i] = e.Colour(i); }
+                    Dealt(e.Frame, shapes, colours);
+                    break;
+                case ReplayEventKind.Place: Placed(e.Frame, e.Slot, e.X, e.Y); break;
+                case ReplayEventKind.Revive: Revived(e.Frame, e.FirstLine, e.Columns); break;
+            }
+        }
+        return true;
     }
 
     bool Room(int need)
