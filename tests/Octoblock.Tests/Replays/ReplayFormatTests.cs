@@ -110,6 +110,28 @@ public class ReplayFormatTests
         }
     }
 
+    /// <summary>A long game grows the recorder's buffers and reads back whole; one longer than a replay may be is not kept, and says so.</summary>
+    [Theory]
+    [InlineData(8_000, false)]
+    [InlineData(120_000, true)]
+    public void A_long_game_is_kept_whole_and_one_too_long_is_not_kept(int placements, bool tooLong)
+    {
+        var r = new ReplayRecorder();
+        var events = Play(r, placements);
+        Assert.Equal(tooLong, r.Overflowed);
+        Assert.Equal(!tooLong, r.Finished);
+        if (tooLong)
+        {
+            Assert.True(r.Encode(1).IsEmpty);
+            using var dir = new TempDir();
+            Assert.False(ReplayShelf.Open(dir.path, Octoblock.Platform.RealFileSystem.Instance, new Octoblock.Platform.DebugLog(null, echo: false)).Keep(r));
+            return;
+        }
+        var back = ReplayFormat.Read(r.Encode(1));
+        Assert.Equal(events, back.Events);
+        Assert.Equal(placements, back.Figures.Placements);
+    }
+
     /// <summary>A game left and taken up again after a relaunch: recorded on from what was kept, it makes the very file one recording would have.</summary>
     [Fact]
     public void A_game_taken_up_again_records_on_to_the_same_file()
