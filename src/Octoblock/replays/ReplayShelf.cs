@@ -209,7 +209,8 @@ public sealed class ReplayShelf
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        else if (tempState != WholeFileState.Missing && tempState != WholeFileState.Unreadable) WholeFiles.TryDelete(fs, temp);
+        // A whole newer game stays where it is while the damage under its name could not be set aside.
+        else if (tempState is not (WholeFileState.Missing or WholeFileState.Unreadable) && !(pending != null && slots[i].asidePending != null)) WholeFiles.TryDelete(fs, temp);
         if (slots[i].taken && slots[i].sequence >= nextSequence) nextSequence = slots[i].sequence + 1;
     }
 
