@@ -84,6 +84,28 @@ public class ReplayShelfTests
         Assert.Equal("mine", File.ReadAllText(target));
     }
 
+    /// <summary>Damage that cannot be set aside yet is not written over, and the whole game waiting beside it is not thrown away: the next start takes it up.</summary>
+    [Fact]
+    public void A_whole_game_waiting_beside_damage_that_cannot_be_moved_is_kept_for_the_next_start()
+    {
+        using var dir = new TempDir();
+        var shelf = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        Keep(shelf, 1, 10);
+        var slot = dir.File(ReplayShelf.SlotName(0));
+        File.Move(slot, slot + ".tmp");
+        File.WriteAllText(slot, "garbage");
+        File.Delete(dir.File(ReplayShelf.BestName));
+
+        var stuck = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EACCES, where: p => p == slot);
+        var blocked = ReplayShelf.Open(dir.path, stuck, Quiet());
+        Assert.Empty(blocked.Entries);
+        Assert.Equal("garbage", File.ReadAllText(slot));
+
+        var after = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        Assert.Equal(new uint[] { 1 }, after.Entries.Select(e => e.Sequence));
+        Assert.Single(Directory.GetFiles(dir.path, "*.damaged-*"));
+    }
+
     [Fact]
     public void A_replay_damaged_after_the_start_is_set_aside_when_it_is_loaded()
     {
