@@ -80,6 +80,7 @@ public sealed partial class TravelMgr : Component
     public static void ResetEvents() { fastEvent = null; defaultEvent = null; stopEvent = null; }
 
     Action defaultWalkCall = null!, defaultMoveBgCall = null!, changeDefaultStateCall = null!, destroyParticleCall = null!;
+    DelayedCall defaultWalkPending, defaultMoveBgPending, changeDefaultStatePending, destroyParticlePending;
     bool stepWarned;
 
     /// <summary>The travel displays show from the guide's third step on.</summary>
@@ -263,11 +264,11 @@ public sealed partial class TravelMgr : Component
         {
             isDestroyBlockState = true;
             quickWalk();
-            CancelInvoke(nameof(defaultWalk));
-            Invoke(nameof(defaultWalk), defaultWalkCall, SPEED_TIME);
+            defaultWalkPending.Cancel();
+            defaultWalkPending = After(SPEED_TIME, defaultWalkCall);
             quickMoveBg();
-            CancelInvoke(nameof(defaultMoveBg));
-            Invoke(nameof(defaultMoveBg), defaultMoveBgCall, SPEED_TIME);
+            defaultMoveBgPending.Cancel();
+            defaultMoveBgPending = After(SPEED_TIME, defaultMoveBgCall);
         }
         if (isCanCollect) spawnStarEff();
     }
@@ -346,8 +347,8 @@ public sealed partial class TravelMgr : Component
             m_collectNeedScoreText?.buffer.SetNumber(curCollectScore);
             int need = collectTargetScoreArr[Math.Min(Step, 14)];
             SetFill(need == 0 ? PROGRESS_LEN : (need - curCollectScore) * PROGRESS_LEN / need);
-            CancelInvoke(nameof(defaultWalk));
-            CancelInvoke(nameof(defaultMoveBg));
+            defaultWalkPending.Cancel();
+            defaultMoveBgPending.Cancel();
             stopMoveBg();
             stopWalk();
         }
@@ -372,12 +373,12 @@ public sealed partial class TravelMgr : Component
         Celebrate();
         ScenesManager.ins?.redPoint?.SetActive(true);
         Prefs.SetString(StoreKeys.IsRedPoint, "true");
-        CancelInvoke(nameof(defaultWalk));
-        CancelInvoke(nameof(defaultMoveBg));
+        defaultWalkPending.Cancel();
+        defaultMoveBgPending.Cancel();
         stopMoveBg();
         stopWalk();
-        CancelInvoke(nameof(changeDefaultState));
-        Invoke(nameof(changeDefaultState), changeDefaultStateCall, 2f);
+        changeDefaultStatePending.Cancel();
+        changeDefaultStatePending = After(2f, changeDefaultStateCall);
     }
 
     void Celebrate()
@@ -400,8 +401,8 @@ public sealed partial class TravelMgr : Component
     {
         isShowCollectIdle = true;
         initCollectAniState();
-        CancelInvoke(nameof(destroyParticle));
-        Invoke(nameof(destroyParticle), destroyParticleCall, 3f);
+        destroyParticlePending.Cancel();
+        destroyParticlePending = After(3f, destroyParticleCall);
         isIdleState = false;
         defaultWalk();
         defaultMoveBg();
