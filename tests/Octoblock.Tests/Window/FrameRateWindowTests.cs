@@ -42,6 +42,21 @@ public class FrameRateWindowTests
         return run;
     });
 
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("0.0333", 0.0333, false)]
+    [InlineData("1", 1.0, false)]
+    [InlineData("0", null, true)]
+    [InlineData("-0.01", null, true)]
+    [InlineData("2", null, true)]
+    [InlineData("NaN", null, true)]
+    [InlineData("1/60", null, true)]
+    public void A_forced_frame_time_is_a_time_above_0_and_at_most_a_second(string? value, double? expected, bool said)
+    {
+        Assert.Equal(expected, Octoblock.Desktop.WindowHost.ForcedFrameTime(value, out var problem));
+        Assert.Equal(said, problem != null);
+    }
+
     [SkippableTheory]
     [InlineData(30)]
     [InlineData(60)]
