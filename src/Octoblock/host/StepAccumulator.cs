@@ -31,7 +31,7 @@ public sealed class StepAccumulator
         // A clock that went back, or a time that is no number, pays for nothing.
         if (!(frameSeconds > 0) || double.IsInfinity(frameSeconds)) return 0;
         owed += frameSeconds;
-        double whole = Math.Floor((owed + Tolerance) / step);
+        double whole = Math.Max(0, Math.Floor((owed + Tolerance) / step));
         if (whole > maxSteps)
         {
             DroppedSeconds += owed - maxSteps * step;
@@ -39,7 +39,18 @@ public sealed class StepAccumulator
             return maxSteps;
         }
         int n = (int)whole;
-        owed = Math.Max(0, owed - n * step);
+        owed -= n * step;
+        // What the tolerance paid for ahead is not owed back.
+        if (owed < 0 && owed > -Tolerance) owed = 0;
         return n;
+    }
+
+    /// <summary>Like <see cref="Take"/>, but one step at least: a step the frame has not paid for is paid by the frames after it.</summary>
+    public int TakeAtLeastOne(double frameSeconds)
+    {
+        int n = Take(frameSeconds);
+        if (n > 0) return n;
+        owed -= step;
+        return 1;
     }
 }

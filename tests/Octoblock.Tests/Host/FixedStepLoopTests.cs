@@ -46,6 +46,27 @@ public class FixedStepLoopTests
         Assert.Equal(1, a.Take(Step));
     }
 
+    [Fact]
+    public void A_fresh_game_takes_its_first_step_in_the_first_frame_and_a_click_after_it_counts()
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost(new AppConfig { dataDir = dir.path, seed = 1, services = ServiceSet.Recording() });
+        var loop = new FixedStepLoop(host.app, wallClock: host.clock);
+        int clicks = 0;
+        host.app.scene.playButton.AddListener(() => clicks++);
+        // The first frame of a window comes in no time; the frames after it pay for its step.
+        Assert.Equal(1, loop.Frame(0));
+        var at = host.ScreenPointOf(host.app.scene.playButton.obj);
+        host.engine.input.SetPointer(true, at);
+        host.engine.input.SetPointer(false, at);
+        Assert.Equal(0, loop.Frame(Step / 2));
+        Assert.Equal(0, loop.Frame(Step / 2));
+        for (int i = 0; i < 10; i++) Assert.Equal(1, loop.Frame(Step));
+        Assert.Equal(1, clicks);
+        Assert.Equal(11, loop.Steps);
+        host.Quit();
+    }
+
     /// <summary>
     /// A press and a release the window reports before a drawn frame count once, whether the frame
     /// runs no step (they wait for the next one) or several (the first takes them).
