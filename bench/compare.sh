@@ -8,7 +8,9 @@
 #   cold start:   the same with the art cache emptied before each of the game's runs
 #   first start:  a fresh copy of the published game (a fresh install: nothing unpacked, no art
 #                 cached, no data) against a fresh copy of the baseline
-#   frame time:   uncapped window frames while the autoplayer plays (after 120 warm-up frames)
+#   frame time:   uncapped window frames while the autoplayer plays (after 120 warm-up frames),
+#                 each taken to last 1/60 s (OCTOBLOCK_FRAME_TIME) so that every frame runs one
+#                 step of play, as a frame at 60 Hz does
 #   steady memory: the resident memory after STEADY_FRAMES frames of play at 60 frames a second
 #
 # Starts report wall time, CPU time (user + system) and peak memory, from /usr/bin/time. Every run
@@ -70,10 +72,12 @@ row() { # label, file, column in each line for the game, for the baseline, unit,
         "$(awk -v a="$3" -v c="$4" '{ if ($c > 0) printf "%.4f\n", $a / $c }' "$2" | spread)"
 }
 
+# One step of play in every uncapped frame, as at 60 Hz, so that a frame's figure is a frame's work.
+one_step=0.016666666666666666
 echo "warm-up and what a game frame draws..." >&2
 "$game_exe" --data-dir "$(fresh_data)" --frames 1 --mute >/dev/null 2>&1
 "$base_exe" --frames 1 >/dev/null 2>&1
-timed "$game_exe" --data-dir "$(fresh_data)" --frames "$frames" --uncapped --autoplay --seed 7 --summary --mute >/dev/null
+OCTOBLOCK_FRAME_TIME=$one_step timed "$game_exe" --data-dir "$(fresh_data)" --frames "$frames" --uncapped --autoplay --seed 7 --summary --mute >/dev/null
 quads=$(field quads) coverage=$(field coverage) texts=$(field texts) letters=$(field letters)
 base_frame=(--quads "$quads" --coverage "$coverage" --texts "$texts" --letters "$letters")
 timed "$base_exe" --frames "$frames" --uncapped --summary "${base_frame[@]}" >/dev/null
@@ -111,7 +115,7 @@ done
 echo "frame time, $runs pairs of $frames frames..." >&2
 : >"$work/frame"
 for ((i = 0; i < runs; i++)); do
-    timed "$game_exe" --data-dir "$(fresh_data)" --frames "$frames" --uncapped --autoplay --seed 7 --summary --mute >/dev/null
+    OCTOBLOCK_FRAME_TIME=$one_step timed "$game_exe" --data-dir "$(fresh_data)" --frames "$frames" --uncapped --autoplay --seed 7 --summary --mute >/dev/null
     ga="$(field frameMs) $(field drawCalls) $(field allocatedBytesPerFrame)"
     timed "$base_exe" --frames "$frames" --uncapped --summary "${base_frame[@]}" >/dev/null
     echo "$ga $(field frameMs)" >>"$work/frame"

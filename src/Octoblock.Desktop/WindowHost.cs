@@ -85,6 +85,10 @@ public static partial class WindowHost
 
         var scale = Scale();
         var area = GameArea(scale.framebufferWidth, scale.framebufferHeight);
+        // Frame times forced for a measurement make the run the headless one: the wall clock then
+        // goes with the steps as well.
+        double? forcedFrameTime = ForcedFrameTime(Environment.GetEnvironmentVariable(FrameTimeVariable), out var frameTimeProblem);
+        var virtualClock = forcedFrameTime != null ? new VirtualWallClock(HeadlessHost.VirtualStart) : null;
         GameApp app;
         try
         {
@@ -100,6 +104,7 @@ public static partial class WindowHost
                 saveInBackground = true,
                 savingRefused = o.savingRefused,
                 art = art,
+                wallClock = virtualClock,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -113,6 +118,8 @@ public static partial class WindowHost
         if (windowProblem != null) app.engine.log.Info(windowProblem);
         if (motionNow is bool fewerNow) app.engine.log.Info($"motion: GTK_ENABLE_ANIMATIONS asks for {(fewerNow ? "fewer" : "full")} animations");
         app.engine.log.Info(opened);
+        if (frameTimeProblem != null) app.engine.log.Info(frameTimeProblem);
+        if (forcedFrameTime is double forced) app.engine.log.Info($"clock: every frame is taken to last {forced:0.######} s ({FrameTimeVariable}), on a virtual wall clock");
         var memory = new WindowMemory(dataDir, remembered, app.engine.log.Info);
 
         using var renderer = new Renderer();
@@ -125,6 +132,7 @@ public static partial class WindowHost
 
         Func<ScreenRect, bool, WindowState> describe = static (r, full) => Describe(r, full);
         IFrameDriver? driver = o.autoplay ? new AutoPlayer(app, o.seed ?? 1) : null;
+        var loop = new FixedStepLoop(app, driver, virtualClock);
         var meter = new FrameMeter();
         var wall = Stopwatch.StartNew();
         var frameClock = new Stopwatch();
@@ -136,7 +144,9 @@ public static partial class WindowHost
 
         while (!WindowShouldClose())
         {
-            int target = o.uncapped ? 0 : app.engine.clock.targetFrameRate;
+            // Frames follow the display: vsync waits for it, and the cap at its rate holds where
+            // vsync is not honoured. The game's steps do not depend on it.
+            int target = o.uncapped ? 0 : DisplayRate();
             if (target != fps) { fps = target; SetTargetFPS(target); }
             if (frames == FrameMeter.WarmupFrames) { frameClock.Start(); renderer.StartCounting(); }
 
@@ -163,8 +173,7 @@ public static partial class WindowHost
             UpdateCursor(app.engine, area, scale.pixelsPerUnit);
             if (frames == FrameMeter.WarmupFrames) Octoblock.Travel.ShareFiles.WaitForStartCopy(app.engine);
             meter.BeforeFrame(frames);
-            driver?.BeforeFrame();
-            app.Tick(GetFrameTime());
+            loop.Frame(forcedFrameTime ?? GetFrameTime());
             frames++;
 
             BeginDrawing();
@@ -200,6 +209,8 @@ public static partial class WindowHost
             double frameMs = timed > 0 ? frameClock.Elapsed.TotalMilliseconds / timed : 0;
             Console.WriteLine(Summary.Line(app, frames, app.engine.clock.time, wall.Elapsed.TotalMilliseconds, meter.bytesPerFrame, w =>
             {
+                w.WriteNumber("steps", loop.Steps);
+                w.WriteNumber("droppedSeconds", Math.Round(loop.DroppedSeconds, 3));
                 w.WriteNumber("frameMs", Math.Round(frameMs, 3));
                 w.WriteNumber("drawCalls", Math.Round(renderer.drawCallsPerFrame, 1));
                 // What a frame draws, for a yardstick that draws the same.
@@ -220,6 +231,30 @@ public static partial class WindowHost
         if (unsaved == null) return 0;
         Console.Error.WriteLine(unsaved);
         return 1;
+    }
+
+    /// <summary>
+    /// A diagnostic setting, not an option for players: every frame is taken to last this many
+    /// seconds instead of the time measured, so that a run at any frame rate can be set beside the
+    /// headless run of the same seed.
+    /// </summary>
+    public const string FrameTimeVariable = "OCTOBLOCK_FRAME_TIME";
+
+    /// <summary>The forced frame time the setting gives (0 to 1 s), or null; a value that cannot be used is said in <paramref name="problem"/>.</summary>
+    public static double? ForcedFrameTime(string? value, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 1) return s;
+        problem = $"clock: {FrameTimeVariable}={value} is not a frame time in seconds (above 0, at most 1); frames are timed as they come";
+        return null;
+    }
+
+    /// <summary>The refresh rate of the window's monitor; 60 where the monitor does not say.</summary>
+    static int DisplayRate()
+    {
+        int rate = GetMonitorRefreshRate(GetCurrentMonitor());
+        return rate > 0 ? rate : 60;
     }
 
     /// <summary>The tallest the game's area can be in this session: the monitor's height in pixels, or the window's if it is taller.</summary>

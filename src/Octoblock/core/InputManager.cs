@@ -34,6 +34,7 @@ public sealed partial class InputManager : Component
     int screenVersion;
     Action showHandTipCall = null!;
     Action loadProgressCall = null!;
+    DelayedCall handTipPending, loadProgressPending;
 
     /// <summary>True on a phone, where the system back key saves and quits.</summary>
     public static bool backKeyQuits = false;
@@ -111,8 +112,8 @@ public sealed partial class InputManager : Component
                 break;
             case TouchPhase.Ended when draggedBlock == null:
                 sm?.setGrassRoadDecorateTopZ();
-                CancelInvoke(nameof(showHandTip));
-                Invoke(nameof(showHandTip), showHandTipCall, 1f, GameManager.GameScope);
+                handTipPending.Cancel();
+                handTipPending = After(1f, showHandTipCall, GameManager.GameScope);
                 break;
         }
     }
@@ -177,7 +178,7 @@ public sealed partial class InputManager : Component
 
     void Drag(Vector2 screen)
     {
-        CancelInvoke(nameof(showHandTip));
+        handTipPending.Cancel();
         var b = draggedBlock!;
         var f = TouchWorld(screen);
         var target = new Vector2(f.X, f.Y + FingerOffsetY);
@@ -265,8 +266,8 @@ public sealed partial class InputManager : Component
             {
                 pm!.spawnGuiderBottomBlock();
                 if (BM.curOptBlockCount != 0) BM.CheckBoard(false);
-                CancelInvoke(nameof(loadProgress));
-                Invoke(nameof(loadProgress), loadProgressCall, 0.5f, GameManager.GameScope);
+                loadProgressPending.Cancel();
+                loadProgressPending = After(0.5f, loadProgressCall, GameManager.GameScope);
             }
             else
             {
@@ -287,8 +288,8 @@ public sealed partial class InputManager : Component
             bool refused = RefusesHere(b);
             MoveDraggedBlock();
             if (refused) ShowRefusedDrop(b);
-            CancelInvoke(nameof(showHandTip));
-            Invoke(nameof(showHandTip), showHandTipCall, 1f, GameManager.GameScope);
+            handTipPending.Cancel();
+            handTipPending = After(1f, showHandTipCall, GameManager.GameScope);
         }
         ResetDraggedBlock();
         // Saved with the drag over: the line preview is gone, nothing is held.

@@ -85,7 +85,7 @@ public sealed partial class InputManager
         if (Fired(input, InputAction.Right)) dx++;
         if (dx != 0 || dy != 0)
         {
-            CancelInvoke(nameof(showHandTip));
+            handTipPending.Cancel();
             keyCell = Clamp(b, new Vec2i(keyCell.x + dx, keyCell.y + dy));
         }
         Follow(b);
@@ -158,7 +158,7 @@ public sealed partial class InputManager
         var gm = GameManager.ins;
         gm?.handTipObj?.SetActive(false);
         gm?.handTipObj2?.SetActive(false);
-        CancelInvoke(nameof(showHandTip));
+        handTipPending.Cancel();
         var p0 = b.obj.position;
         Grab(b, p0, by);
         keyCell = StartCell(b);
@@ -216,7 +216,7 @@ public sealed partial class InputManager
         bool keys = draggedBlock != null && holder != InputDevice.Pointer;
         ResetBlock();
         if (!keys) return;
-        CancelInvoke(nameof(showHandTip));
-        Invoke(nameof(showHandTip), showHandTipCall, 1f, GameManager.GameScope);
+        handTipPending.Cancel();
+        handTipPending = After(1f, showHandTipCall, GameManager.GameScope);
     }
 }

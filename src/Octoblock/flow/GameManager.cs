@@ -79,6 +79,7 @@ public sealed class GameManager : Component
     /// <summary>How long the new-best banner stays up, in seconds.</summary>
     public const float NewBestSeconds = 1.5f;
     Action hideNewBestCall = null!;
+    DelayedCall hideNewBestPending;
     public float WaveDurTime = 0.35f;
     public float WaveMagnitude = 0.1f;
     public int WaveTimes = 3;
@@ -235,7 +236,7 @@ public sealed class GameManager : Component
         isShowCombo = true;
         comboColorPs?.SetActive(true);
         if (showEncourage.childCount > 5) showEncourage.GetChild(5).SetActive(true);
-        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f, gameScope);
+        After(1f, resetEncourageCall, gameScope);
         comboCountText?.buffer.SetNumber(c - 1);
         AudioManager.ins?.PlayComboSound(Math.Min(c - 1, 8));
         if (comboNumberPs != null)
@@ -392,7 +393,7 @@ public sealed class GameManager : Component
         }
         int child = line - 2;
         if (showEncourage.childCount > child) showEncourage.GetChild(child).SetActive(true);
-        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f, gameScope);
+        After(1f, resetEncourageCall, gameScope);
         isShowCombo = false;
     }
 
@@ -403,7 +404,7 @@ public sealed class GameManager : Component
         if (showEncourage.childCount > 4) showEncourage.GetChild(4).SetActive(true);
         isUnbelievable = false;
         isShowCombo = false;
-        Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f, gameScope);
+        After(1f, resetEncourageCall, gameScope);
     }
 
     /// <summary>
@@ -419,8 +420,8 @@ public sealed class GameManager : Component
         if (newBestBanner == null) return;
         newBestBanner.SetActive(false);
         newBestBanner.SetActive(true);
-        CancelInvoke(nameof(HideNewBest));
-        Invoke(nameof(HideNewBest), hideNewBestCall, NewBestSeconds, gameScope);
+        hideNewBestPending.Cancel();
+        hideNewBestPending = After(NewBestSeconds, hideNewBestCall, gameScope);
     }
 
     void HideNewBest() => newBestBanner?.SetActive(false);

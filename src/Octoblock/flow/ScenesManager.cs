@@ -51,6 +51,7 @@ public sealed class ScenesManager : Component
 
     Action hideTipCall = null!;
     Action grassTopCall = null!;
+    DelayedCall grassTopPending, hideTipPending;
 
     public Image? Ring => circleBgProgress;
 
@@ -155,8 +156,8 @@ public sealed class ScenesManager : Component
             Prefs.SetInt(StoreKeys.FirstGame, 1);
         }
         if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
-        CancelInvoke(nameof(setGrassRoadDecorateTopZ));
-        Invoke(nameof(setGrassRoadDecorateTopZ), grassTopCall, 0.6f);
+        grassTopPending.Cancel();
+        grassTopPending = After(0.6f, grassTopCall);
     }
 
     public void RestartGame()
@@ -399,8 +400,8 @@ public sealed class ScenesManager : Component
     public void showTipText()
     {
         tipTextObj?.SetActive(true);
-        CancelInvoke(nameof(hideTipText));
-        Invoke(nameof(hideTipText), hideTipCall, 2f);
+        hideTipPending.Cancel();
+        hideTipPending = After(2f, hideTipCall);
     }
 
     public void hideTipText() => tipTextObj?.SetActive(false);

@@ -41,7 +41,6 @@ public sealed class GameClock
 
     public float deltaTime { get; private set; }
     public float unscaledDeltaTime { get; private set; }
-    public float fixedDeltaTime = 0.02f;
     public float timeScale = 1f;
     public int targetFrameRate = 60;
     public int frameCount { get; private set; }

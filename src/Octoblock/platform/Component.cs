@@ -81,18 +81,15 @@ public abstract class Component
 
     public void StopAllRoutines() => obj.engine.routines.StopAll(this);
 
-    // --------------------------------------------------------------- named delayed calls
+    // --------------------------------------------------------------- delayed calls
 
-    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time, under a name.</summary>
-    public void Invoke(string name, Action action, float delay) => obj.engine.routines.Schedule(this, name, action, delay);
-
-    /// <summary>A named delayed call that belongs to <paramref name="scope"/>: cancelling the scope drops it.</summary>
-    public void Invoke(string name, Action action, float delay, WorkScope? scope) => obj.engine.routines.Schedule(this, name, action, delay, scope);
-
-    /// <summary>Cancels every pending delayed call of this component with the given name.</summary>
-    public void CancelInvoke(string name) => obj.engine.routines.Cancel(this, name);
-
-    public bool IsInvoking(string name) => obj.engine.routines.IsScheduled(this, name);
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="seconds"/> of game time, unless the
+    /// returned handle cancels it first. The call is dropped when this component's object is removed
+    /// or put away, and, given a <paramref name="scope"/>, when the scope is cancelled. Keep the
+    /// action in a field (a method group makes a new delegate at each use).
+    /// </summary>
+    public DelayedCall After(float seconds, Action action, WorkScope? scope = null) => obj.engine.routines.Schedule(this, action, seconds, scope);
 
     /// <summary>Removes an object at the end of the frame.</summary>
     public static void Destroy(SceneObject? target)

@@ -21,7 +21,6 @@ public static class GameTime
     /// <summary>Scaled frame time in seconds.</summary>
     public static float deltaTime => C.deltaTime;
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
-    public static float fixedDeltaTime => C.fixedDeltaTime;
     public static float smoothDeltaTime => C.smoothDeltaTime;
     public static int frameCount => C.frameCount;
     public static double time => C.time;

@@ -24,6 +24,44 @@ public readonly struct Routine
     }
 }
 
+/// <summary>
+/// A handle on a delayed call. The scheduler's record of a call is used again for a later call once
+/// the call has run or been cancelled; a handle tells its own call from a later one, so that a kept
+/// handle cancels nothing but its own call. The default handle is of no call: it is never pending.
+/// </summary>
+public readonly struct DelayedCall
+{
+    readonly CallRecord? record;
+    readonly int id;
+
+    internal DelayedCall(CallRecord record)
+    {
+        this.record = record;
+        id = record.id;
+    }
+
+    /// <summary>The call is still to run: neither run yet nor cancelled.</summary>
+    public bool IsPending => record != null && record.id == id && !record.cancelled;
+
+    /// <summary>Drops the call if it is still to run; otherwise does nothing.</summary>
+    public void Cancel()
+    {
+        if (IsPending) record!.cancelled = true;
+    }
+}
+
+/// <summary>The scheduler's record of one delayed call.</summary>
+sealed class CallRecord
+{
+    internal int id;
+    internal Component owner = null!;
+    internal Action action = null!;
+    internal double due;
+    internal bool cancelled;
+    internal WorkScope? scope;
+    internal int scopeGeneration;
+}
+
 /// <summary>The scheduler's record of one run of a routine.</summary>
 sealed class RoutineRun
 {
@@ -39,7 +77,7 @@ sealed class RoutineRun
 }
 
 /// <summary>
-/// Runs timed routines and named delayed calls on game time (the scaled clock): both stand
+/// Runs timed routines and delayed calls on game time (the scaled clock): both stand
 /// still while the time scale is 0. A routine stops when its object is removed or deactivated, or
 /// when the scope it was started under is cancelled; a stopped routine is disposed, so that the
 /// finally blocks of its body run.
@@ -49,27 +87,17 @@ public sealed class RoutineScheduler
     readonly Engine engine;
     readonly List<RoutineRun> routines = new(64);
     readonly Stack<RoutineRun> spareRuns = new(64);
-    readonly List<DelayedCall> calls = new(32);
+    readonly List<CallRecord> calls = new(32);
+    readonly Stack<CallRecord> spareCalls = new(32);
 
-    struct DelayedCall
-    {
-        public Component owner;
-        public string name;
-        public Action action;
-        public double due;
-        public int scheduledFrame;
-        public bool cancelled;
-        public WorkScope? scope;
-        public int scopeGeneration;
-    }
-
-    // Records for as many runs as a busy game has at once, made with the scheduler.
-    const int RunsAhead = 32;
+    // Records for as many runs and calls as a busy game has at once, made with the scheduler.
+    const int RunsAhead = 32, CallsAhead = 32;
 
     internal RoutineScheduler(Engine engine)
     {
         this.engine = engine;
         for (int i = 0; i < RunsAhead; i++) spareRuns.Push(new RoutineRun());
+        for (int i = 0; i < CallsAhead; i++) spareCalls.Push(new CallRecord());
     }
 
     public int runningCount
@@ -132,17 +160,13 @@ public sealed class RoutineScheduler
     /// <summary>Cancels every delayed call of the object's components.</summary>
     internal void CancelCallsOf(SceneObject obj)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
-        for (int i = 0; i < span.Length; i++)
-            if (span[i].owner.obj == obj) span[i].cancelled = true;
+        foreach (var c in calls) if (c.owner.obj == obj) c.cancelled = true;
     }
 
     internal void CancelScope(WorkScope scope)
     {
         foreach (var r in routines) if (r.scope == scope) r.done = true;
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
-        for (int i = 0; i < span.Length; i++)
-            if (span[i].scope == scope) span[i].cancelled = true;
+        foreach (var c in calls) if (c.scope == scope) c.cancelled = true;
     }
 
     /// <summary>Routines and delayed calls of a scope still to run: of its current lifetime, or of earlier ones.</summary>
@@ -189,29 +213,28 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal void Schedule(Component owner, string name, Action action, float delay, WorkScope? scope = null)
+    internal DelayedCall Schedule(Component owner, Action action, float delay, WorkScope? scope = null)
     {
-        calls.Add(new DelayedCall
+        var c = spareCalls.Count > 0 ? spareCalls.Pop() : new CallRecord();
+        c.owner = owner;
+        c.action = action;
+        c.due = engine.clock.time + Math.Max(0, delay);
+        c.cancelled = false;
+        c.scope = scope;
+        c.scopeGeneration = scope?.generation ?? 0;
+        calls.Add(c);
+        return new DelayedCall(c);
+    }
+
+    /// <summary>Delayed calls still to run, of every component.</summary>
+    public int pendingCallCount
+    {
+        get
         {
-            owner = owner, name = name, action = action,
-            due = engine.clock.time + Math.Max(0, delay),
-            scheduledFrame = engine.clock.frameCount,
-            scope = scope, scopeGeneration = scope?.generation ?? 0,
-        });
-    }
-
-    internal void Cancel(Component owner, string name)
-    {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
-        for (int i = 0; i < span.Length; i++)
-            if (span[i].owner == owner && span[i].name == name) span[i].cancelled = true;
-    }
-
-    internal bool IsScheduled(Component owner, string name)
-    {
-        foreach (var c in calls)
-            if (!c.cancelled && c.owner == owner && c.name == name) return true;
-        return false;
+            int n = 0;
+            foreach (var c in calls) if (!c.cancelled) n++;
+            return n;
+        }
     }
 
     /// <summary>Runs what is due this frame: routines in start order, then delayed calls in schedule order.</summary>
@@ -242,18 +265,24 @@ public sealed class RoutineScheduler
         {
             var c = calls[i];
             if (c.cancelled) continue;
-            if (c.owner.removed || (c.scope != null && c.scope.IsStale(c.scopeGeneration))) { MarkCancelled(i); continue; }
+            if (c.owner.removed || (c.scope != null && c.scope.IsStale(c.scopeGeneration))) { c.cancelled = true; continue; }
             if (now < c.due) continue;
-            MarkCancelled(i);
+            c.cancelled = true;
             try { c.action(); }
-            catch (Exception e) { engine.log.Error($"delayed call {c.name} failed: {e}"); }
+            catch (Exception e) { engine.log.Error($"delayed call of {c.owner.GetType().Name} failed: {e}"); }
         }
-        calls.RemoveAll(static c => c.cancelled);
-    }
-
-    void MarkCancelled(int i)
-    {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
-        span[i].cancelled = true;
+        // Run or cancelled: the record is kept for a later call; the handles on it now see a later id.
+        w = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!c.cancelled) { calls[w++] = c; continue; }
+            c.id++;
+            c.owner = null!;
+            c.action = null!;
+            c.scope = null;
+            spareCalls.Push(c);
+        }
+        calls.RemoveRange(w, calls.Count - w);
     }
 }

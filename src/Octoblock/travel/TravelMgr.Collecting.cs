@@ -22,12 +22,12 @@ public sealed partial class TravelMgr
         Celebrate();
         ScenesManager.ins?.redPoint?.SetActive(true);
         Prefs.SetString(StoreKeys.IsRedPoint, "true");
-        CancelInvoke(nameof(defaultWalk));
-        CancelInvoke(nameof(defaultMoveBg));
+        defaultWalkPending.Cancel();
+        defaultMoveBgPending.Cancel();
         stopMoveBg();
         stopWalk();
-        CancelInvoke(nameof(changeDefaultState));
-        Invoke(nameof(changeDefaultState), changeDefaultStateCall, 2f);
+        changeDefaultStatePending.Cancel();
+        changeDefaultStatePending = After(2f, changeDefaultStateCall);
     }
 
     void Celebrate()
@@ -50,8 +50,8 @@ public sealed partial class TravelMgr
     {
         isShowCollectIdle = true;
         initCollectAniState();
-        CancelInvoke(nameof(destroyParticle));
-        Invoke(nameof(destroyParticle), destroyParticleCall, 3f);
+        destroyParticlePending.Cancel();
+        destroyParticlePending = After(3f, destroyParticleCall);
         isIdleState = false;
         defaultWalk();
         defaultMoveBg();

@@ -79,8 +79,8 @@ public sealed partial class TravelMgr
             m_collectNeedScoreText?.buffer.SetNumber(curCollectScore);
             int need = collectTargetScoreArr[Math.Min(Step, 14)];
             SetFill(need == 0 ? PROGRESS_LEN : (need - curCollectScore) * PROGRESS_LEN / need);
-            CancelInvoke(nameof(defaultWalk));
-            CancelInvoke(nameof(defaultMoveBg));
+            defaultWalkPending.Cancel();
+            defaultMoveBgPending.Cancel();
             stopMoveBg();
             stopWalk();
         }

@@ -78,6 +78,7 @@ public sealed partial class TravelMgr : Component
     public static void ResetEvents() { fastEvent = null; defaultEvent = null; stopEvent = null; }
 
     Action defaultWalkCall = null!, defaultMoveBgCall = null!, changeDefaultStateCall = null!, destroyParticleCall = null!;
+    DelayedCall defaultWalkPending, defaultMoveBgPending, changeDefaultStatePending, destroyParticlePending;
 
     /// <summary>The travel displays show from the guide's third step on.</summary>
     public bool m_isShowTravel => (ProgressManager.ins?.curGuideStep ?? 4) > 2;
@@ -213,11 +214,11 @@ public sealed partial class TravelMgr : Component
         {
             isDestroyBlockState = true;
             quickWalk();
-            CancelInvoke(nameof(defaultWalk));
-            Invoke(nameof(defaultWalk), defaultWalkCall, SPEED_TIME);
+            defaultWalkPending.Cancel();
+            defaultWalkPending = After(SPEED_TIME, defaultWalkCall);
             quickMoveBg();
-            CancelInvoke(nameof(defaultMoveBg));
-            Invoke(nameof(defaultMoveBg), defaultMoveBgCall, SPEED_TIME);
+            defaultMoveBgPending.Cancel();
+            defaultMoveBgPending = After(SPEED_TIME, defaultMoveBgCall);
         }
         if (isCanCollect) spawnStarEff();
     }

@@ -142,7 +142,7 @@ public class ComponentMomentTests
             case "another component's step": maker.onUpdate = p => { if (p.updates == 2) Make(); }; break;
             case "another component's start": maker.onStart = _ => Make(); break;
             case "a routine": maker.onStart = p => p.StartRoutine(AfterFrames(2, Make)); break;
-            case "a delayed call": maker.onStart = p => p.Invoke("make", Make, 0.05f); break;
+            case "a delayed call": maker.onStart = p => p.After(0.05f, Make); break;
             case "a tween's completion": maker.onStart = _ => s.engine.tweens.Delay(0.05f, Make); break;
             case "a button's click": button.AddListener(Make); break;
         }

@@ -187,7 +187,7 @@ public class PoolTests
         s.Step();
         var p = ProbeOf(a);
         p.StartRoutine(Forever(s));
-        p.Invoke("call", () => s.log.Add("call"), 0.5f);
+        p.After(0.5f, () => s.log.Add("call"));
         s.engine.tweens.Move(a, new Vector3(10, 0, 0), 1f);
         Component.Recycle(a);
         s.Step();

@@ -70,13 +70,13 @@ public class RoutineTests
         using var _ = s;
         var watch = WallStopwatch.StartNew(s.engine.wallClock);
         p.StartRoutine(Steps(s, "r", 0.5f));
-        p.Invoke("call", () => s.log.Add("call"), 0.5f);
+        var call = p.After(0.5f, () => s.log.Add("call"));
 
         s.StepSeconds(0.25f);
         s.engine.clock.timeScale = 0;
         s.StepSeconds(2f);
         Assert.Equal(new[] { "r 0" }, s.log);
-        Assert.True(p.IsInvoking("call"));
+        Assert.True(call.IsPending);
         Assert.Equal(2.25, watch.elapsedSeconds, 3);
 
         s.engine.clock.timeScale = 1;
@@ -84,7 +84,7 @@ public class RoutineTests
         Assert.Equal(new[] { "r 0" }, s.log);
         s.StepSeconds(0.1f);
         Assert.Equal(new[] { "r 0", "r done", "call" }, s.log);
-        Assert.False(p.IsInvoking("call"));
+        Assert.False(call.IsPending);
         Assert.Equal(2.55, watch.elapsedSeconds, 3);
     }
 
@@ -159,18 +159,18 @@ public class RoutineTests
         Assert.Equal(new[] { "z 2", "x 2", "y 2", "z done", "x done", "y done" }, s.log);
     }
 
-    // ------------------------------------------------------------ named delayed calls
+    // ------------------------------------------------------------ delayed calls
 
     /// <summary>A call is scheduled for 0.5 s; at 0.3 s something happens to it. Expected: when it ran, or -1.</summary>
     [Theory]
     [InlineData("plain", 0.5f)]
     [InlineData("cancelled", -1f)]
     [InlineData("cancelled then scheduled again", 0.8f)]
-    [InlineData("another name cancelled", 0.5f)]
-    [InlineData("same name cancelled on another component", 0.5f)]
+    [InlineData("another call cancelled", 0.5f)]
+    [InlineData("another component's call cancelled", 0.5f)]
     [InlineData("object removed", -1f)]
     [InlineData("scheduled twice", 0.5f)]
-    public void Named_delayed_calls(string script, float expectedAt)
+    public void Delayed_calls(string script, float expectedAt)
     {
         var (s, p) = Loaded();
         using var _ = s;
@@ -179,21 +179,23 @@ public class RoutineTests
         double t0 = s.engine.clock.time;
         void Call() => ranAt.Add(s.engine.clock.time - t0);
 
-        p.Invoke("call", Call, 0.5f);
-        if (script == "scheduled twice") p.Invoke("call", Call, 0.5f);
-        Assert.True(p.IsInvoking("call"));
-        Assert.False(p.IsInvoking("other"));
+        var call = p.After(0.5f, Call);
+        var twice = script == "scheduled twice" ? p.After(0.5f, Call) : default;
+        var another = p.After(5f, Call);
+        var othersCall = other.After(5f, Call);
+        Assert.True(call.IsPending);
+        Assert.Equal(script == "scheduled twice", twice.IsPending);
         s.StepSeconds(0.3f);
         switch (script)
         {
-            case "cancelled": p.CancelInvoke("call"); break;
-            case "cancelled then scheduled again": p.CancelInvoke("call"); p.Invoke("call", Call, 0.5f); break;
-            case "another name cancelled": p.CancelInvoke("other"); break;
-            case "same name cancelled on another component": other.CancelInvoke("call"); break;
+            case "cancelled": call.Cancel(); break;
+            case "cancelled then scheduled again": call.Cancel(); call = p.After(0.5f, Call); break;
+            case "another call cancelled": another.Cancel(); break;
+            case "another component's call cancelled": othersCall.Cancel(); break;
             case "object removed": Component.Destroy(p.obj); break;
         }
-        if (script == "cancelled") Assert.False(p.IsInvoking("call"));
-        else Assert.True(p.IsInvoking("call"));
+        if (script == "cancelled") Assert.False(call.IsPending);
+        else Assert.True(call.IsPending);
         s.StepSeconds(1.5f);
 
         if (expectedAt < 0)
@@ -206,7 +208,54 @@ public class RoutineTests
             Assert.Equal(times, ranAt.Count);
             foreach (var at in ranAt) Assert.InRange(at, expectedAt, expectedAt + TestScene.Frame * 1.01);
         }
-        Assert.False(p.IsInvoking("call"));
+        Assert.False(call.IsPending);
+        Assert.False(twice.IsPending);
+    }
+
+    [Fact]
+    public void A_kept_handle_cancels_only_its_own_call_after_the_scheduler_reuses_its_record()
+    {
+        var (s, p) = Loaded();
+        using var _ = s;
+        var calls = new List<string>();
+        // More calls than the scheduler keeps records for ahead, so that every record is used again.
+        var first = new DelayedCall[40];
+        for (int i = 0; i < first.Length; i++) first[i] = p.After(0.1f, () => calls.Add("first"));
+        s.StepSeconds(0.2f);
+        Assert.Equal(first.Length, calls.Count);
+        Assert.All(first, h => Assert.False(h.IsPending));
+
+        var second = new DelayedCall[40];
+        for (int i = 0; i < second.Length; i++) second[i] = p.After(0.1f, () => calls.Add("second"));
+        foreach (var h in first) h.Cancel();
+        Assert.All(second, h => Assert.True(h.IsPending));
+        s.StepSeconds(0.2f);
+        Assert.Equal(second.Length, calls.Count(c => c == "second"));
+        Assert.False(default(DelayedCall).IsPending);
+        default(DelayedCall).Cancel();
+    }
+
+    [Fact]
+    public void Scheduling_cancelling_and_running_delayed_calls_makes_no_garbage_once_warm()
+    {
+        var (s, p) = Loaded();
+        using var _ = s;
+        int ran = 0;
+        Action call = () => ran++;
+        var kept = new DelayedCall[20];
+        void Round()
+        {
+            for (int i = 0; i < kept.Length; i++) kept[i] = p.After(i % 2 == 0 ? 0 : 0.05f, call);
+            for (int i = 0; i < kept.Length; i += 4) kept[i + 1].Cancel();
+            s.Step(4);
+        }
+        for (int r = 0; r < 5; r++) Round();
+        int before = ran;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 20; r++) Round();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(20 * 15, ran - before);
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -30,8 +30,8 @@ public class WorkScopeTests
 
         p.StartRoutine(Ticking(s, "scoped", cleanups), scope);
         p.StartRoutine(Ticking(s, "free", cleanups));
-        p.Invoke("late", () => s.log.Add("late call"), 0.5f, scope);
-        p.Invoke("other", () => s.log.Add("other call"), 0.5f);
+        p.After(0.5f, () => s.log.Add("late call"), scope);
+        p.After(0.5f, () => s.log.Add("other call"));
         s.engine.tweens.Alpha(target, target.obj, 0f, 1f).SetScope(scope);
         Assert.Equal(3, scope.pendingCount);
         s.StepSeconds(0.25f);
@@ -60,10 +60,10 @@ public class WorkScopeTests
         s.engine.Load();
         s.Step();
         var scope = new WorkScope(s.engine, "game");
-        p.Invoke("first", () => s.log.Add("first call"), 0.2f, scope);
+        p.After(0.2f, () => s.log.Add("first call"), scope);
         scope.Cancel();
         Assert.Equal(1, scope.generation);
-        p.Invoke("second", () => s.log.Add("second call"), 0.2f, scope);
+        p.After(0.2f, () => s.log.Add("second call"), scope);
         p.StartRoutine(Ticking(s, "next", new List<string>()), scope);
         Assert.Equal(2, scope.pendingCount);
         s.log.Clear();

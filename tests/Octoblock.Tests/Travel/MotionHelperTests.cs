@@ -37,35 +37,49 @@ public class MotionHelperTests
         Assert.Empty(BezierUtils.GetBeizerPointList(segments, new[] { Vector3.Zero, Vector3.One }));
     }
 
-    [Fact]
-    public void The_frame_flip_runs_on_the_fixed_step_only_while_the_game_runs()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_frame_flip_turns_at_its_rate_by_time_and_holds_while_the_game_is_paused(bool onImage)
     {
         using var j = new Journey();
         var frames = j.scene.art.tiles.Take(3).ToArray();
         var o = j.engine.CreateRoot("Flip");
-        var sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = frames[0];
-        var ani = o.AddComponent<SpriteAni>();
-        ani._spriteRenderer = sr;
-        ani.SpriteArray = frames;
-        ani.animSpeed = 5;
+        var ani = o.AddComponent<FrameFlip>();
+        Func<Sprite?> shown;
+        if (onImage)
+        {
+            var image = o.AddComponent<Image>();
+            ani.Image = image;
+            shown = () => image.sprite;
+        }
+        else
+        {
+            var sr = o.AddComponent<SpriteRenderer>();
+            ani.Renderer = sr;
+            shown = () => sr.sprite;
+        }
+        ani.Frames = frames;
+        ani.FramesPerSecond = 5;
+        ani.IsPaused = () => j.scene.gameManager.paused;
 
-        // Paused for frames 46..75: the flips due after frame 45 come 30 frames later.
+        // Five frames a second: one turn every 12 steps of 1/60 s. Paused for steps 46..75: the turn
+        // due 3 steps after the pause comes 30 steps later.
         var flips = new List<int>();
         for (int f = 1; f <= 100; f++)
         {
-            int was = ani.frameIndex;
+            int was = ani.FrameIndex;
             j.scene.gameManager.paused = f >= 46 && f <= 75;
             j.host.Step();
-            if (ani.frameIndex != was) flips.Add(f);
+            if (ani.FrameIndex != was) flips.Add(f);
         }
         j.scene.gameManager.paused = false;
-        Assert.Equal(new[] { 11, 21, 31, 41, 81, 91 }, flips);
-        Assert.Same(frames[ani.frameIndex], sr.sprite);
+        Assert.Equal(new[] { 12, 24, 36, 78, 90 }, flips);
+        Assert.Same(frames[ani.FrameIndex], shown());
 
         ani.enabled = false;
-        Assert.Same(frames[0], sr.sprite);
-        Assert.Equal(0, ani.frameIndex);
+        Assert.Same(frames[0], shown());
+        Assert.Equal(0, ani.FrameIndex);
     }
 
     [Fact]
