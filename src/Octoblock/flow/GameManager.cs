@@ -4,6 +4,7 @@ using Octoblock.Anim;
 using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.Services;
 using Octoblock.Travel;
 
@@ -159,7 +160,9 @@ public sealed class GameManager : Component
     // ------------------------------------------------------------------ scoring
 
     /// <summary>
-    /// Scores a placement: its tiles, plus 5·l·(l+1) for l cleared lines, or 10·c·l! during a combo c.
+    /// Scores a placement of the dragged piece that left <paramref name="e"/> cells free and
+    /// cleared <paramref name="l"/> lines (the points are the rules', <see cref="Scoring.PointsFor"/>),
+    /// and shows it: the floating "+N", the counter's roll-up, the combo's words and shake.
     /// </summary>
     public void ChangePoints(int e, int l)
     {
@@ -181,14 +184,8 @@ public sealed class GameManager : Component
         PlacePointsLabel();
         int n = InputManager.ins?.draggedBlock?.blockCount ?? 0;
         int c = BoardManager.ins?.comboCount ?? 0;
-        int points;
-        if (c <= 1) points = n + 5 * l * (l + 1);
-        else if (l >= 1)
-        {
-            points = n + 10 * c * JC(l);
-            ComboFeedback(c);
-        }
-        else points = n;
+        int points = Scoring.PointsFor(n, l, c);
+        if (c > 1 && l >= 1) ComboFeedback(c);
 
         StartRoutine(showComeon(l), gameScope);
         var label = addedPointsShell != null && addedPointsShell.obj.childCount > 0
@@ -202,9 +199,9 @@ public sealed class GameManager : Component
                 anim.enabled = true;
                 anim.SetAnimation(points, score, 0.4f);
             }
-            else scoreText.buffer.SetNumber(SaturatingAdd(score, points));
+            else scoreText.buffer.SetNumber(Scoring.SaturatingAdd(score, points));
         }
-        score = SaturatingAdd(score, points);
+        score = Scoring.SaturatingAdd(score, points);
         breakdown.Add(n, l, points);
         if (l >= 1) addedPointsShell?.Play("Fade in");
         ProgressManager.ins?.SetBestScore(score);
@@ -212,9 +209,6 @@ public sealed class GameManager : Component
         if (l >= 1) destroyBlockEvent?.Invoke();
         getScoreEvent?.Invoke();
     }
-
-    /// <summary>A score never wraps round to a negative one: it stops at the largest there is.</summary>
-    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     void PlacePointsLabel()
     {
@@ -244,14 +238,6 @@ public sealed class GameManager : Component
             comboNumberPs.localPosition = new Vector3(c - 1 >= 10 ? 407 : 360, lp.Y, lp.Z);
         }
         StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes), gameScope);
-    }
-
-    /// <summary>The combo factor: num! for num ≥ 1, 1 otherwise.</summary>
-    public static int JC(int num)
-    {
-        int r = 1;
-        for (int i = 2; i <= num; i++) r *= i;
-        return r;
     }
 
     // The feedback routines below run after most drops: each is a small step machine kept for the

@@ -1,4 +1,5 @@
 using Octoblock.Platform;
+using Octoblock.Rules;
 
 namespace Octoblock.Flow;
 
@@ -21,7 +22,7 @@ public sealed class ScoreBreakdown
     /// <summary>False when the parts of a resumed game were not kept (a game saved by an older version, a damaged store): the card then leaves them out.</summary>
     public bool known = true;
 
-    public int total => GameManager.SaturatingAdd(GameManager.SaturatingAdd(tilesPlaced, linePoints), comboBonus);
+    public int total => Scoring.SaturatingAdd(Scoring.SaturatingAdd(tilesPlaced, linePoints), comboBonus);
 
     public void Reset()
     {
@@ -32,11 +33,11 @@ public sealed class ScoreBreakdown
     /// <summary>A placement of <paramref name="tiles"/> tiles that cleared <paramref name="lines"/> lines and scored <paramref name="points"/> in all.</summary>
     public void Add(int tiles, int lines, int points)
     {
-        int own = lines >= 1 ? 5 * lines * (lines + 1) : 0;
-        tilesPlaced = GameManager.SaturatingAdd(tilesPlaced, tiles);
-        linesCleared = GameManager.SaturatingAdd(linesCleared, lines);
-        linePoints = GameManager.SaturatingAdd(linePoints, own);
-        comboBonus = GameManager.SaturatingAdd(comboBonus, points - tiles - own);
+        int own = Scoring.LinesOwnPoints(lines);
+        tilesPlaced = Scoring.SaturatingAdd(tilesPlaced, tiles);
+        linesCleared = Scoring.SaturatingAdd(linesCleared, lines);
+        linePoints = Scoring.SaturatingAdd(linePoints, own);
+        comboBonus = Scoring.SaturatingAdd(comboBonus, Scoring.ComboBonus(tiles, lines, points));
     }
 
     public void Save() => Save(tilesPlaced, linesCleared, linePoints, comboBonus);
