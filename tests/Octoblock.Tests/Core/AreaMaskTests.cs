@@ -1,5 +1,6 @@
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Rules;
 
 namespace Octoblock.Tests.Core;
 
@@ -42,7 +43,7 @@ public class AreaMaskTests
     /// <summary>The analysis by the grid walk: the board's areas, then the bands' areas joined without repeats.</summary>
     static (List<string> important, List<string> banded, List<int> ids) Reference(BoardManager bm)
     {
-        var important = bm.findEmptyDirs(bm.GetBlockStats(8, 8)!);
+        var important = AreaWalk.findEmptyDirs(bm.GetBlockStats(8, 8)!);
         var banded = new List<string>();
         void Join(int x0, int y0, int w, int h)
         {
@@ -51,7 +52,7 @@ public class AreaMaskTests
             for (int x = 0; x < w; x++)
                 for (int y = 0; y < h; y++)
                     band[x, y] = full[x0 + x, y0 + y];
-            foreach (var c in bm.findEmptyDirs(band))
+            foreach (var c in AreaWalk.findEmptyDirs(band))
                 if (!banded.Contains(c)) banded.Add(c);
         }
         for (int k = 0; k < 6; k++) Join(0, k, 8, 3);
