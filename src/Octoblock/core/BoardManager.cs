@@ -154,6 +154,45 @@ public sealed partial class BoardManager : Component
         return t;
     }
 
+    /// <summary>
+    /// Makes the tiles show <see cref="model"/> when it was set directly (a board laid out whole):
+    /// a cell the model has freed loses its tile, a filled cell without a tile of its kind in play
+    /// gets one (a loose tile, or the tile of a placed single-tile piece), and tiles that match stay.
+    /// </summary>
+    public void ShowBoard()
+    {
+        for (int x = 0; x < BOARD_SIZE; x++)
+        {
+            for (int y = 0; y < BOARD_SIZE; y++)
+            {
+                bool filled = model.IsFilled(x, y), loose = model.IsLoose(x, y);
+                var t = boardBlocks[x, y];
+                bool inPlay = t != null && SceneObject.Exists(t.obj) && !t.obj.isPendingRemoval;
+                if (inPlay && filled && (t!.Piece == null) == loose) continue;
+                if (t != null)
+                {
+                    if (inPlay) Recycle(t.obj);
+                    boardBlocks[x, y] = null;
+                }
+                if (!filled) continue;
+                if (loose) SpawnBlockTile(x, y);
+                else PlacedSingleTile(x, y);
+            }
+        }
+    }
+
+    // A single-tile piece made (not taken from its pool, which is kept for the deals) and placed on the cell.
+    void PlacedSingleTile(int x, int y)
+    {
+        var piece = blockTemplates[Shapes.SingleTile].Instantiate(gameTransform).RequireComponent<Block>();
+        piece.obj.position = new Vector3(x, y, -1);
+        piece.obj.localScale = Vector3.One;
+        piece.ScaleTiles(boardTileScale);
+        if (piece.collider != null) piece.collider.enabled = false;
+        piece.enabled = false;
+        boardBlocks[x, y] = piece.obj.GetChild(0).RequireComponent<BlockTile>();
+    }
+
     /// <summary>After a change of screen shape: the tray row and its backdrop follow.</summary>
     public void RefitTray()
     {

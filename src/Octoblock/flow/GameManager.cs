@@ -461,7 +461,7 @@ public sealed class GameManager : Component
     // the last cell a last wait, and the screen opens.
     float FadeStep(int k)
     {
-        const int Cells = BoardManager.BOARD_SIZE * BoardManager.BOARD_SIZE;
+        const int Cells = Board.CellCount;
         if (k == 0)
         {
             var tm = TravelMgr.ins;
@@ -480,7 +480,7 @@ public sealed class GameManager : Component
             var bm = BoardManager.ins;
             for (int i = first; i <= 2 * k - 2 && i < Cells; i++)
             {
-                var t = bm?.boardBlocks[i % 8, 7 - i / 8];
+                var t = bm?.boardBlocks[i % Board.BoardSize, Board.BoardSize - 1 - i / Board.BoardSize];
                 t?.Fade(0.25f, GameOverGrey);
             }
             return first + 1 < Cells ? 0.01f : 0.25f;
@@ -527,7 +527,7 @@ public sealed class GameManager : Component
         bool rows = first == null || first.size.X >= first.size.Y;
         for (int k = a; k < a + 3; k++)
         {
-            for (int j = 0; j < 8; j++)
+            for (int j = 0; j < Board.BoardSize; j++)
             {
                 int x = rows ? j : k, y = rows ? k : j;
                 var t = bm.boardBlocks[x, y];
@@ -547,8 +547,8 @@ public sealed class GameManager : Component
     {
         var bm = BoardManager.ins;
         if (bm == null) return;
-        for (int x = 0; x < 8; x++)
-            for (int y = 0; y < 8; y++)
+        for (int x = 0; x < Board.BoardSize; x++)
+            for (int y = 0; y < Board.BoardSize; y++)
                 bm.boardBlocks[x, y]?.Fade(0, bm.boardBlocks[x, y]!.defaultColor);
     }
 

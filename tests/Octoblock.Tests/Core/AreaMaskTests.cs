@@ -11,19 +11,17 @@ namespace Octoblock.Tests.Core;
 public class AreaMaskTests
 {
     /// <summary>
-    /// A game whose board cells are filled by hand with one placed piece's tile or one loose tile:
-    /// the analysis reads only whether a cell holds a tile and whether that tile belongs to a piece.
+    /// A game whose board is laid out through its rules, cell by cell: the analysis reads only
+    /// whether a cell holds a tile and whether that tile belongs to a piece. (No tiles are shown:
+    /// the random boards are thousands.)
     /// </summary>
     sealed class Boards : IDisposable
     {
         public readonly PuzzleGame g = PuzzleGame.Start();
-        readonly BlockTile pieceTile, looseTile;
 
         public Boards()
         {
             g.ClearBoard();
-            pieceTile = g.PlaceTile(0, 0);
-            looseTile = g.board.SpawnBlockTile(1, 0);
             g.Step();
         }
 
@@ -32,9 +30,9 @@ public class AreaMaskTests
         /// <summary>Cells: 0 free, 1 a placed piece's tile, 2 a loose tile; indexed [x, y].</summary>
         public void Lay(int[,] cells)
         {
-            for (int x = 0; x < 8; x++)
-                for (int y = 0; y < 8; y++)
-                    board.boardBlocks[x, y] = cells[x, y] switch { 1 => pieceTile, 2 => looseTile, _ => null };
+            for (int x = 0; x < Board.BoardSize; x++)
+                for (int y = 0; y < Board.BoardSize; y++)
+                    board.model.Set(x, y, cells[x, y] != 0, looseTile: cells[x, y] == 2);
         }
 
         public void Dispose() => g.Dispose();
