@@ -49,6 +49,13 @@ public sealed class Board
     /// <summary>Frees every cell.</summary>
     public void Clear() => filled = loose = 0;
 
+    /// <summary>Takes the cells of another board, to try moves on without touching it.</summary>
+    public void CopyFrom(Board other)
+    {
+        filled = other.filled;
+        loose = other.loose;
+    }
+
     /// <summary>Frees the given cells.</summary>
     public void Clear(ulong cells)
     {
