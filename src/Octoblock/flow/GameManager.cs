@@ -56,7 +56,8 @@ public sealed class GameManager : Component
     public bool firstBeatenScore = true;
     public bool continueGame = true;
     public int bestScore;
-    public int score;
+    /// <summary>The score of the game in hand.</summary>
+    public int score { get => scoreSheet.Score; set => scoreSheet.Score = value; }
     public int singleScore;
     public double curGameTime;
     public int temTime;
@@ -64,8 +65,11 @@ public sealed class GameManager : Component
     public bool isUnbelievable;
     bool isShowCombo;
 
+    /// <summary>The score of the game in hand and how it was made, as the rules keep it.</summary>
+    public readonly ScoreSheet scoreSheet = new();
+
     /// <summary>How the score of the game in hand was made.</summary>
-    public readonly ScoreBreakdown breakdown = new();
+    public ScoreBreakdown breakdown => scoreSheet.Breakdown;
 
     /// <summary>
     /// Set when the guide's last lesson is placed: the clear it makes shows off (the words of an
@@ -201,8 +205,7 @@ public sealed class GameManager : Component
             }
             else scoreText.buffer.SetNumber(Scoring.SaturatingAdd(score, points));
         }
-        score = Scoring.SaturatingAdd(score, points);
-        breakdown.Add(n, l, points);
+        scoreSheet.Record(n, l, points);
         if (l >= 1) addedPointsShell?.Play("Fade in");
         ProgressManager.ins?.SetBestScore(score);
         singleScore = points;

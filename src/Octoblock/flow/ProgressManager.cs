@@ -197,7 +197,7 @@ public sealed partial class ProgressManager : Component
             SetBool(StoreKeys.ContinueGame, true);
             SetBool(StoreKeys.IsFirstShowAdUI, true);
             Prefs.SetInt(StoreKeys.Score, 0);
-            ScoreBreakdown.SaveEmpty();
+            ScoreBreakdownStore.SaveEmpty();
             for (int x = 0; x < Board.BoardSize; x++)
             {
                 for (int y = 0; y < Board.BoardSize; y++)

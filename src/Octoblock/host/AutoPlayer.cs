@@ -170,7 +170,8 @@ public sealed class AutoPlayer : IFrameDriver
     // The board with a candidate placed, to weigh it by.
     readonly Board trial = new();
 
-    static readonly PieceShape Square3 = Box(3, 3), Row5 = Box(5, 1), Column5 = Box(1, 5);
+    // The room for big shapes it keeps.
+    readonly PieceShape square3 = Box(3, 3), row5 = Box(5, 1), column5 = Box(1, 5);
 
     static PieceShape Box(int width, int height) => new(AreaMasks.Columns(0, width) & AreaMasks.Rows(0, height), width, height);
 
@@ -233,9 +234,9 @@ public sealed class AutoPlayer : IFrameDriver
             }
         }
         score -= filled * 1.0 + lonely * 6;
-        if (trial.FitsAnywhere(Square3, CellRect.Whole)) score += 12;
-        if (trial.FitsAnywhere(Row5, CellRect.Whole)) score += 5;
-        if (trial.FitsAnywhere(Column5, CellRect.Whole)) score += 5;
+        if (trial.FitsAnywhere(square3, CellRect.Whole)) score += 12;
+        if (trial.FitsAnywhere(row5, CellRect.Whole)) score += 5;
+        if (trial.FitsAnywhere(column5, CellRect.Whole)) score += 5;
         return score;
     }
 

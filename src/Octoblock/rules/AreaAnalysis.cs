@@ -37,7 +37,7 @@ public sealed class AreaAnalysis
 {
     // The bands, in the order the analysis joins them: rows by three, columns by three, rows by
     // two, columns by two.
-    static readonly ulong[] bands = MakeBands();
+    readonly ulong[] bands = MakeBands();
 
     // Path codes by shape; each code is made once and the same string is handed out ever after.
     readonly ShapeCodes shapeCodes = new();

@@ -183,7 +183,7 @@ public readonly record struct FullLines(byte Columns, byte Rows)
 public readonly record struct CellRect(int Left, int Bottom, int Right, int Top)
 {
     /// <summary>The whole board.</summary>
-    public static readonly CellRect Whole = new(0, 0, Board.BoardSize - 1, Board.BoardSize - 1);
+    public static CellRect Whole => new(0, 0, Board.BoardSize - 1, Board.BoardSize - 1);
 
     /// <summary>Whether a box of the given size with its lower-left corner on (x, y) lies inside.</summary>
     public bool Holds(int x, int y, int width, int height) => x >= Left && y >= Bottom && x + width - 1 <= Right && y + height - 1 <= Top;

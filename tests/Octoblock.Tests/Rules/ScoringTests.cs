@@ -67,4 +67,21 @@ public class ScoringTests
         Assert.True(combo.Missed(counts: true));
         Assert.Equal(0, combo.Count);
     }
+
+    [Fact]
+    public void The_score_sheet_keeps_the_score_and_parts_that_add_up_to_it()
+    {
+        var sheet = new ScoreSheet();
+        // A placement, a clear of two lines, a clear of one in a combo of two.
+        foreach (var (tiles, lines, combo) in new[] { (4, 0, 0), (4, 2, 1), (4, 1, 2) })
+            sheet.Record(tiles, lines, Scoring.PointsFor(tiles, lines, combo));
+        Assert.Equal(4 + 34 + 24, sheet.Score);
+        var b = sheet.Breakdown;
+        Assert.Equal((12, 3, 30 + 10, 24 - 4 - 10), (b.tilesPlaced, b.linesCleared, b.linePoints, b.comboBonus));
+        Assert.Equal(sheet.Score, b.total);
+
+        sheet.Score = int.MaxValue - 1;
+        sheet.Record(4, 0, 4);
+        Assert.Equal(int.MaxValue, sheet.Score);
+    }
 }

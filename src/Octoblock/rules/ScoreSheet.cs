@@ -1,13 +1,27 @@
-using Octoblock.Platform;
-using Octoblock.Rules;
+namespace Octoblock.Rules;
 
-namespace Octoblock.Flow;
+/// <summary>The score of the game in hand and how it was made.</summary>
+public sealed class ScoreSheet
+{
+    /// <summary>The score of the game in hand.</summary>
+    public int Score;
+
+    /// <summary>How <see cref="Score"/> was made.</summary>
+    public readonly ScoreBreakdown Breakdown = new();
+
+    /// <summary>A placement of <paramref name="tiles"/> tiles that cleared <paramref name="lines"/> lines scored <paramref name="points"/>: the score and its parts take them.</summary>
+    public void Record(int tiles, int lines, int points)
+    {
+        Score = Scoring.SaturatingAdd(Score, points);
+        Breakdown.Add(tiles, lines, points);
+    }
+}
 
 /// <summary>
 /// How the score of the game in hand was made: a point for every tile placed, the points of the
 /// lines cleared as they score outside a combo, and what a combo adds on top of those. The three
-/// parts add up to the score; they are kept with the game in the store, so that a resumed game
-/// still knows them.
+/// parts add up to the score. (The game keeps them in its store with the game in hand, so that a
+/// resumed game still knows them.)
 /// </summary>
 public sealed class ScoreBreakdown
 {
@@ -38,28 +52,5 @@ public sealed class ScoreBreakdown
         linesCleared = Scoring.SaturatingAdd(linesCleared, lines);
         linePoints = Scoring.SaturatingAdd(linePoints, own);
         comboBonus = Scoring.SaturatingAdd(comboBonus, Scoring.ComboBonus(tiles, lines, points));
-    }
-
-    public void Save() => Save(tilesPlaced, linesCleared, linePoints, comboBonus);
-
-    /// <summary>The parts of a fresh game: all 0.</summary>
-    public static void SaveEmpty() => Save(0, 0, 0, 0);
-
-    static void Save(int tiles, int lines, int linePoints, int comboBonus)
-    {
-        Prefs.SetInt(StoreKeys.GameTilesPlaced, tiles);
-        Prefs.SetInt(StoreKeys.GameLinesCleared, lines);
-        Prefs.SetInt(StoreKeys.GameLinePoints, linePoints);
-        Prefs.SetInt(StoreKeys.GameComboBonus, comboBonus);
-    }
-
-    /// <summary>The parts of a resumed game of <paramref name="score"/> points; parts that do not add up to it are not shown.</summary>
-    public void Load(int score)
-    {
-        tilesPlaced = Math.Max(0, Prefs.GetInt(StoreKeys.GameTilesPlaced));
-        linesCleared = Math.Max(0, Prefs.GetInt(StoreKeys.GameLinesCleared));
-        linePoints = Math.Max(0, Prefs.GetInt(StoreKeys.GameLinePoints));
-        comboBonus = Math.Max(0, Prefs.GetInt(StoreKeys.GameComboBonus));
-        known = (long)tilesPlaced + linePoints + comboBonus == score;
     }
 }
