@@ -105,7 +105,7 @@ public sealed class GameManager : Component
     Action resetEncourageCall = null!;
 
     public bool isShowAds => curGameTime > 180;
-    public bool isCombo => (BoardManager.ins?.comboCount ?? 0) > 1;
+    public bool isCombo => BoardManager.ins?.combo.IsOn ?? false;
 
     protected internal override void OnCreate()
     {
