@@ -46,19 +46,23 @@ public abstract class HeadlessGame : IDisposable
 
     // ------------------------------------------------------------------ boards and the tray
 
+    /// <summary>Lays out the board through its rules: rows from the top (y = 7) down, '#' a tile of a placed piece, 'o' a loose tile, '.' a free cell; the tiles follow.</summary>
+    public void SetBoard(params string[] rows)
+    {
+        var board = scene.boardManager;
+        // Every tile is laid afresh.
+        board.model.Clear();
+        board.ShowBoard();
+        board.model.SetRows(rows);
+        board.ShowBoard();
+    }
+
     /// <summary>Removes every tile from the board and frees every cell.</summary>
     public void ClearBoard()
     {
         var board = scene.boardManager;
-        for (int x = 0; x < 8; x++)
-        {
-            for (int y = 0; y < 8; y++)
-            {
-                var t = board.boardBlocks[x, y];
-                if (t != null) Component.Destroy(t.obj);
-                board.boardBlocks[x, y] = null;
-            }
-        }
+        board.model.Clear();
+        board.ShowBoard();
     }
 
     /// <summary>
@@ -68,14 +72,17 @@ public abstract class HeadlessGame : IDisposable
     public BlockTile PlaceTile(int x, int y)
     {
         var board = scene.boardManager;
-        var piece = board.blockTemplates[Shapes.SingleTile].Instantiate(board.gameTransform).RequireComponent<Block>();
-        piece.obj.position = new Vector3(x, y, -1);
-        piece.obj.localScale = Vector3.One;
-        piece.ScaleTiles(board.boardTileScale);
-        MarkPlaced(piece);
-        var tile = piece.obj.GetChild(0).RequireComponent<BlockTile>();
-        board.boardBlocks[x, y] = tile;
-        return tile;
+        board.model.Set(x, y, true);
+        board.ShowBoard();
+        return board.boardBlocks[x, y]!;
+    }
+
+    /// <summary>Frees cell (x, y) through the board's rules; its tile, if it is still in play, goes.</summary>
+    public void FreeCell(int x, int y)
+    {
+        var board = scene.boardManager;
+        board.model.Set(x, y, false);
+        board.ShowBoard();
     }
 
     /// <summary>Marks a piece as placed: it no longer takes touches and counts as gone from the tray.</summary>

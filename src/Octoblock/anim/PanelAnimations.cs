@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Rules;
 
 namespace Octoblock.Anim;
 
@@ -175,10 +176,10 @@ public sealed class ScoreAddAnimation : Component
     protected internal override void OnUpdate()
     {
         addedPoints += duration > 0 ? GameTime.deltaTime * points / duration : points;
-        text?.buffer.SetNumber(GameManager.SaturatingAdd(score, (int)Math.Min(addedPoints, points)));
+        text?.buffer.SetNumber(Scoring.SaturatingAdd(score, (int)Math.Min(addedPoints, points)));
         if (addedPoints >= points)
         {
-            text?.buffer.SetNumber(GameManager.SaturatingAdd(score, points));
+            text?.buffer.SetNumber(Scoring.SaturatingAdd(score, points));
             enabled = false;
         }
     }

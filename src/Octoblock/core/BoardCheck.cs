@@ -1,6 +1,7 @@
 using Octoblock.Anim;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.Services;
 
 namespace Octoblock.Core;
@@ -25,17 +26,15 @@ public sealed partial class BoardManager
     {
         var dm = DM;
         dm.SetDestroy();
-        for (int x = 0; x < BOARD_SIZE; x++) CheckVLine(x, false);
-        for (int y = 0; y < BOARD_SIZE; y++) CheckHLine(y, false);
+        var full = model.FindFullLines();
+        for (int x = 0; x < BOARD_SIZE; x++) if (full.HasColumn(x)) RecordFullLine(x, true);
+        for (int y = 0; y < BOARD_SIZE; y++) if (full.HasRow(y)) RecordFullLine(y, false);
         int step = ProgressManager.ins?.curGuideStep ?? 4;
         if (dm.destroyedLines > 0)
         {
-            if (step > 3)
-            {
-                comboCount += 1;
-                Prefs.SetInt(StoreKeys.ComboCount, comboCount);
-            }
-            missCount = 0;
+            // During the guide's lessons a clear does not count toward a combo.
+            combo.Cleared(counts: step > 3);
+            if (step > 3) Prefs.SetInt(StoreKeys.ComboCount, comboCount);
             linesClearedTotal += dm.destroyedLines;
             StartRoutine(dm.DestroyAllBlocks(), GameManager.GameScope);
             if (GetEmptyBlockAmount() == BOARD_SIZE * BOARD_SIZE)
@@ -49,15 +48,7 @@ public sealed partial class BoardManager
             }
             return;
         }
-        if (afterPlacement)
-        {
-            if (comboCount > 1) missCount += 1;
-            if ((missCount > 2 || missCount == 0) && step >= 4)
-            {
-                comboCount = 0;
-                Prefs.SetInt(StoreKeys.ComboCount, comboCount);
-            }
-        }
+        if (afterPlacement && combo.Missed(counts: step >= 4)) Prefs.SetInt(StoreKeys.ComboCount, comboCount);
         GameManager.ins?.ChangePoints(GetEmptyFieldsAmount(), 0);
         CheckSpace(onAwake);
     }
@@ -66,9 +57,7 @@ public sealed partial class BoardManager
     {
         if (!h)
         {
-            for (int y = 0; y < BOARD_SIZE; y++) if (boardBlocks[x, y] == null) return;
-            DM.PrepareToDestroy(x, true);
-            isDestroyBlock = true;
+            if (model.IsColumnFull(x)) RecordFullLine(x, true);
             return;
         }
         PreviewLine(x, true);
@@ -78,40 +67,39 @@ public sealed partial class BoardManager
     {
         if (!h)
         {
-            for (int x = 0; x < BOARD_SIZE; x++) if (boardBlocks[x, y] == null) return;
-            DM.PrepareToDestroy(y, false);
-            isDestroyBlock = true;
+            if (model.IsRowFull(y)) RecordFullLine(y, false);
             return;
         }
         PreviewLine(y, false);
     }
 
-    // The board with the dragged piece's tiles added, for the line preview.
-    readonly bool[,] previewFilled = new bool[BOARD_SIZE, BOARD_SIZE];
+    void RecordFullLine(int index, bool column)
+    {
+        DM.PrepareToDestroy(index, column);
+        isDestroyBlock = true;
+    }
+
+    // The lines the board with the dragged piece's tiles added would have full, for the line preview.
+    FullLines previewFull;
 
     void FillPreview(Block p, Vec2i a)
     {
-        for (int x = 0; x < BOARD_SIZE; x++)
-            for (int y = 0; y < BOARD_SIZE; y++)
-                previewFilled[x, y] = boardBlocks[x, y] != null;
+        ulong cells = model.Filled;
         for (int i = 0; i < p.obj.childCount && i < p.structure.Length; i++)
         {
             if (p.obj.GetChild(i).name != Block.TileName) continue;
             int cx = a.x + p.structure[i].x, cy = a.y + p.structure[i].y;
-            if (cx > 7 || cy > 7 || cx < 0 || cy < 0) continue;
-            previewFilled[cx, cy] = true;
+            if (!Board.Inside(cx, cy)) continue;
+            cells |= Board.Bit(cx, cy);
         }
+        previewFull = Board.FullLinesOf(cells);
     }
 
     void PreviewLine(int index, bool column)
     {
         var p = InputManager.ins?.draggedBlock;
         if (p == null) return;
-        for (int j = 0; j < BOARD_SIZE; j++)
-        {
-            int x = column ? index : j, y = column ? j : index;
-            if (!previewFilled[x, y]) return;
-        }
+        if (column ? !previewFull.HasColumn(index) : !previewFull.HasRow(index)) return;
         for (int j = 0; j < BOARD_SIZE; j++)
         {
             int x = column ? index : j, y = column ? j : index;
@@ -130,18 +118,11 @@ public sealed partial class BoardManager
         if (p == null) return;
         var a = p.GetFirstCoords();
         FillPreview(p, a);
-        for (int c = a.x; c < a.x + p.size.X; c++) if (c <= 7) CheckVLine(c, true);
-        for (int r = a.y; r < a.y + p.size.Y; r++) if (r <= 7) CheckHLine(r, true);
+        for (int c = a.x; c < a.x + p.size.X; c++) if (c < BOARD_SIZE) CheckVLine(c, true);
+        for (int r = a.y; r < a.y + p.size.Y; r++) if (r < BOARD_SIZE) CheckHLine(r, true);
     }
 
-    public int GetEmptyFieldsAmount()
-    {
-        int n = 0;
-        for (int x = 0; x < BOARD_SIZE; x++)
-            for (int y = 0; y < BOARD_SIZE; y++)
-                if (boardBlocks[x, y] == null) n++;
-        return n;
-    }
+    public int GetEmptyFieldsAmount() => model.EmptyCount;
 
     public int GetEmptyBlockAmount() => GetEmptyFieldsAmount();
 
@@ -225,8 +206,7 @@ public sealed partial class BoardManager
     {
         isEndGame = false;
         isDestroyBlock = false;
-        missCount = 0;
-        comboCount = 0;
+        combo.Reset();
         Prefs.SetInt(StoreKeys.ComboCount, 0);
         initRreshCount();
         DM.ResetForNewGame();
@@ -268,7 +248,7 @@ public sealed class DestroyManager : Component
     public BoardManager bm = null!;
     public int destroyedLines;
     public readonly Vec2i[] desLinesPos = new Vec2i[8];
-    public readonly BlockDestroyAnimation?[,] blocksAnimations = new BlockDestroyAnimation?[8, 8];
+    public readonly BlockDestroyAnimation?[,] blocksAnimations = new BlockDestroyAnimation?[BoardManager.BOARD_SIZE, BoardManager.BOARD_SIZE];
 
     static readonly Vec2i Free = new(-1, -1);
 
@@ -298,7 +278,7 @@ public sealed class DestroyManager : Component
 
     public void PrepareToDestroy(int i, bool v)
     {
-        for (int j = 0; j < 8; j++)
+        for (int j = 0; j < BoardManager.BOARD_SIZE; j++)
         {
             int x = v ? i : j, y = v ? j : i;
             blocksAnimations[x, y] = bm.boardBlocks[x, y]?.DestroyAnimation;
@@ -331,7 +311,7 @@ public sealed class DestroyManager : Component
     {
         readonly DestroyManager dm;
         readonly Vec2i[] lines = new Vec2i[8];
-        readonly BlockDestroyAnimation?[,] anims = new BlockDestroyAnimation?[8, 8];
+        readonly BlockDestroyAnimation?[,] anims = new BlockDestroyAnimation?[BoardManager.BOARD_SIZE, BoardManager.BOARD_SIZE];
         int lineCount;
         // The next step of the wave, -1 before the first; whether the wave is under way and still owes its end.
         int step;
@@ -359,7 +339,7 @@ public sealed class DestroyManager : Component
                     step = 0;
                     FreeAndScore();
                 }
-                if (step <= 7)
+                if (step < BoardManager.BOARD_SIZE)
                 {
                     WaveStep(lines, anims, step);
                     step++;
@@ -382,7 +362,7 @@ public sealed class DestroyManager : Component
             foreach (var l in lines)
             {
                 if (l == Free) break;
-                for (int j = 0; j < 8; j++)
+                for (int j = 0; j < BoardManager.BOARD_SIZE; j++)
                 {
                     int x = l.x >= 0 ? l.x : j, y = l.x >= 0 ? j : l.y;
                     if (dm.blocksAnimations[x, y] == null) continue;
@@ -401,8 +381,8 @@ public sealed class DestroyManager : Component
             Audio.AudioManager.ins?.PlayDestroySound();
             // A cell is freed only while it still holds the tile the check recorded there, never when
             // a newer tile has taken it since.
-            for (int x = 0; x < 8; x++)
-                for (int y = 0; y < 8; y++)
+            for (int x = 0; x < BoardManager.BOARD_SIZE; x++)
+                for (int y = 0; y < BoardManager.BOARD_SIZE; y++)
                     if (anims[x, y] is { } a && bm.boardBlocks[x, y]?.DestroyAnimation == a) bm.boardBlocks[x, y] = null;
             GameManager.ins?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
             bm.CheckSpace(false);
@@ -413,7 +393,7 @@ public sealed class DestroyManager : Component
         {
             if (!underWay) return;
             underWay = false;
-            for (int s = 0; s <= 7; s++) WaveStep(lines, anims, s);
+            for (int s = 0; s < BoardManager.BOARD_SIZE; s++) WaveStep(lines, anims, s);
             if (--dm.wavesRunning == 0) dm.bm.isDestroyBlock = false;
         }
 
@@ -437,7 +417,7 @@ public sealed class DestroyManager : Component
         {
             if (l == Free) break;
             int x = l.x >= 0 ? l.x : s;
-            int y = l.x >= 0 ? 7 - s : l.y;
+            int y = l.x >= 0 ? BoardManager.BOARD_SIZE - 1 - s : l.y;
             var a = anims[x, y];
             if (a == null) continue;
             if (SceneObject.Exists(a.obj))

@@ -2,19 +2,21 @@ using System.Numerics;
 using Octoblock.Anim;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.Services;
 
 namespace Octoblock.Core;
 
 /// <summary>
-/// The 8×8 board, the tray of three pieces and the shape catalogue: fit tests, the board check with
-/// line clearing and the game-over test, and the dealing of new pieces.
+/// The board's view, the tray of three pieces and the shape catalogue: it shows the tiles of the
+/// board's rules (<see cref="model"/>), asks them whether a piece fits and which lines are full,
+/// runs the board check with its clearing wave and the game-over test, and deals new pieces.
 /// </summary>
 public sealed partial class BoardManager : Component
 {
     [ThreadStatic] public static BoardManager? ins;
 
-    public const int BOARD_SIZE = 8;
+    public const int BOARD_SIZE = Board.BoardSize;
     public const int BLOCKS_AMOUNT = 3;
     public const int BLOCK_TEMPLATES_AMOUNT = 37;
 
@@ -42,10 +44,15 @@ public sealed partial class BoardManager : Component
     public Vector3 boardTileScale;
     public Vector3 scaledBlockTileScale;
     public readonly SpriteRenderer?[,] boardTiles = new SpriteRenderer?[BOARD_SIZE, BOARD_SIZE];
-    public readonly BlockTile?[,] boardBlocks = new BlockTile?[BOARD_SIZE, BOARD_SIZE];
+    /// <summary>The board as the rules see it: which cells hold a tile.</summary>
+    public readonly Board model = new();
+    /// <summary>The tile on each cell; setting one tells <see cref="model"/>.</summary>
+    public readonly BoardTiles boardBlocks;
     public readonly Block?[] blocks = new Block?[BLOCKS_AMOUNT];
-    public int comboCount;
-    public int missCount;
+    /// <summary>The combo of the game in hand.</summary>
+    public readonly Combo combo = new();
+    public int comboCount { get => combo.Count; set => combo.Count = value; }
+    public int missCount { get => combo.Misses; set => combo.Misses = value; }
     public int curOptBlockCount = 3;
     public int refreshCount;
     public int normalRefreshCount;
@@ -54,13 +61,16 @@ public sealed partial class BoardManager : Component
     public bool isDestroyBlock;
     public int[] randomArr = new int[3];
     public bool isEndGame;
-    // Room for every area a board can have, so that an analysis never grows them in play.
-    public readonly List<string> emptyDirs = new(256);
-    public readonly List<string> importentEmptyDirs = new(32);
+    /// <summary>The dealer's analysis of the board's empty areas.</summary>
+    public readonly AreaAnalysis analysis = new();
+    public List<string> emptyDirs => analysis.emptyDirs;
+    public List<string> importentEmptyDirs => analysis.importentEmptyDirs;
     /// <summary>Shape id → path code, in catalogue order.</summary>
-    public readonly List<KeyValuePair<int, string>> blockDic = new();
+    public List<KeyValuePair<int, string>> blockDic => analysis.blockDic;
 
     DestroyManager? destroyManager;
+
+    public BoardManager() { boardBlocks = new BoardTiles(model); }
 
     protected internal override void OnCreate()
     {
@@ -131,7 +141,7 @@ public sealed partial class BoardManager : Component
         blockDic.Clear();
         foreach (var e in Shapes.Catalogue) blockDic.Add(new KeyValuePair<int, string>(e.id, e.code));
         // The catalogue by shape is made now, not at the first deal.
-        CatalogueByShape();
+        analysis.CatalogueByShape();
     }
 
     public BlockTile SpawnBlockTile(int x, int y)
@@ -142,6 +152,45 @@ public sealed partial class BoardManager : Component
         o.position = new Vector3(x, y, -1);
         o.localScale = boardTileScale;
         return t;
+    }
+
+    /// <summary>
+    /// Makes the tiles show <see cref="model"/> when it was set directly (a board laid out whole):
+    /// a cell the model has freed loses its tile, a filled cell without a tile of its kind in play
+    /// gets one (a loose tile, or the tile of a placed single-tile piece), and tiles that match stay.
+    /// </summary>
+    public void ShowBoard()
+    {
+        for (int x = 0; x < BOARD_SIZE; x++)
+        {
+            for (int y = 0; y < BOARD_SIZE; y++)
+            {
+                bool filled = model.IsFilled(x, y), loose = model.IsLoose(x, y);
+                var t = boardBlocks[x, y];
+                bool inPlay = t != null && SceneObject.Exists(t.obj) && !t.obj.isPendingRemoval;
+                if (inPlay && filled && (t!.Piece == null) == loose) continue;
+                if (t != null)
+                {
+                    if (inPlay) Recycle(t.obj);
+                    boardBlocks[x, y] = null;
+                }
+                if (!filled) continue;
+                if (loose) SpawnBlockTile(x, y);
+                else PlacedSingleTile(x, y);
+            }
+        }
+    }
+
+    // A single-tile piece made (not taken from its pool, which is kept for the deals) and placed on the cell.
+    void PlacedSingleTile(int x, int y)
+    {
+        var piece = blockTemplates[Shapes.SingleTile].Instantiate(gameTransform).RequireComponent<Block>();
+        piece.obj.position = new Vector3(x, y, -1);
+        piece.obj.localScale = Vector3.One;
+        piece.ScaleTiles(boardTileScale);
+        if (piece.collider != null) piece.collider.enabled = false;
+        piece.enabled = false;
+        boardBlocks[x, y] = piece.obj.GetChild(0).RequireComponent<BlockTile>();
     }
 
     /// <summary>After a change of screen shape: the tray row and its backdrop follow.</summary>
@@ -168,14 +217,22 @@ public sealed partial class BoardManager : Component
 
     // ------------------------------------------------------------------ fit tests
 
+    /// <summary>The part of the board a piece may go: all of it, or the cells a lesson of the guide opens.</summary>
+    public static CellRect AllowedArea(int guideStep) => guideStep switch
+    {
+        1 => new CellRect(2, 3, 4, 4),
+        2 => new CellRect(2, 2, 4, 5),
+        _ => CellRect.Whole,
+    };
+
+    CellRect AllowedArea() => AllowedArea(ProgressManager.ins?.curGuideStep ?? 4);
+
     /// <summary>Whether a piece at anchor o with far corner e lies inside the area the guide allows.</summary>
     public bool IsInRange(Vector2 o, Vector2 e)
     {
-        int step = ProgressManager.ins?.curGuideStep ?? 4;
-        float x0 = -0.5f, x1 = 7.5f, y0 = -0.5f, y1 = 7.5f;
-        if (step == 1) { x0 = 1.5f; x1 = 4.5f; y0 = 2.5f; y1 = 4.5f; }
-        else if (step == 2) { x0 = 1.5f; x1 = 4.5f; y0 = 1.5f; y1 = 5.5f; }
-        return o.X >= x0 && e.X <= x1 && o.Y >= y0 && e.Y <= y1;
+        var area = AllowedArea();
+        // A point rounds to the cell whose square holds it.
+        return o.X >= area.Left - 0.5f && e.X <= area.Right + 0.5f && o.Y >= area.Bottom - 0.5f && e.Y <= area.Top + 0.5f;
     }
 
     /// <summary>Whether every tile of a piece at anchor cell o lies on a free cell.</summary>
@@ -183,33 +240,62 @@ public sealed partial class BoardManager : Component
     {
         if (b == null || b.structure == null || b.structure.Length == 0 || b.obj.childCount == 0) return true;
         int ax = (int)o.X, ay = (int)o.Y;
+        ulong cells = 0;
         for (int i = 0; i < b.structure.Length; i++)
         {
             if (i >= b.obj.childCount) continue;
             var ch = b.obj.GetChild(i);
             if (ch.name != Block.TileName) continue;
-            int cx = Math.Clamp(ax + b.structure[i].x, 0, 7);
-            int cy = Math.Clamp(ay + b.structure[i].y, 0, 7);
-            if (boardBlocks[cx, cy] != null) return false;
+            int cx = Math.Clamp(ax + b.structure[i].x, 0, BOARD_SIZE - 1);
+            int cy = Math.Clamp(ay + b.structure[i].y, 0, BOARD_SIZE - 1);
+            cells |= Board.Bit(cx, cy);
         }
-        return true;
+        return model.AreFree(cells);
+    }
+
+    /// <summary>A piece's shape as the rules see it: the cells of its tiles, in its box.</summary>
+    public static PieceShape ShapeOf(Block b)
+    {
+        ulong cells = 0;
+        if (b.structure != null)
+        {
+            for (int i = 0; i < b.structure.Length && i < b.obj.childCount; i++)
+                if (b.obj.GetChild(i).name == Block.TileName) cells |= Board.Bit(b.structure[i].x, b.structure[i].y);
+        }
+        return new PieceShape(cells, (int)b.size.X, (int)b.size.Y);
+    }
+
+    // ------------------------------------------------------------------ the dealer's analysis
+
+    /// <summary>The cells free for the analysis: empty, or holding a loose tile (one that is not part of a piece).</summary>
+    public ulong FreeCells() => model.FreeForAnalysis;
+
+    /// <summary>Fills the path codes of the board's empty areas, and of the areas inside bands of it.</summary>
+    public void setEmptyDirs() => analysis.Analyse(FreeCells());
+
+    /// <summary>Shape ids that exactly fill the recorded areas: the board's areas first, then the bands', largest shapes first.</summary>
+    public List<int> getEnableBlockIds() => analysis.FillingShapeIds();
+
+    /// <summary>The path code of a shape (an area moved to the lower-left corner), the same string every time.</summary>
+    public string CodeOfShape(ulong shape) => analysis.CodeOfShape(shape);
+
+    /// <summary>A new analysis grid: 1 where the cell is free or holds a loose tile, 0 where a piece's tile lies.</summary>
+    public AreaGrid? GetBlockStats(int width, int height)
+    {
+        if (width < 1 || height < 1) return null;
+        var g = new AreaGrid(width, height);
+        ulong free = FreeCells();
+        for (int x = 0; x < width; x++)
+            for (int y = 0; y < height; y++)
+                g[x, y] = !Board.Inside(x, y) || (free & Board.Bit(x, y)) != 0 ? 1 : 0;
+        return g;
     }
 
     /// <summary>Whether the piece in tray slot i fits somewhere.</summary>
     public bool CheckBlock(int i)
     {
         var p = blocks[i];
-        if (p == null) return false;
-        for (int y = 0; y < BOARD_SIZE; y++)
-        {
-            for (int x = 0; x < BOARD_SIZE; x++)
-            {
-                if (IsInRange(new Vector2(x, y), new Vector2(x + p.size.X - 1, y + p.size.Y - 1))
-                    && (p.collider?.enabled ?? false)
-                    && IsEmpty(p, new Vector2(x, y)))
-                    return true;
-            }
-        }
-        return false;
+        if (p == null || !(p.collider?.enabled ?? false)) return false;
+        return model.FitsAnywhere(ShapeOf(p), AllowedArea());
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Rules;
 
 namespace Octoblock.Core;
 
@@ -43,7 +44,7 @@ public sealed partial class InputManager
     {
         var o = b.obj.GetChild(0).position;
         var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
-        bool over = o.X >= -0.5f && e.X <= 7.5f && o.Y >= -0.5f && e.Y <= 7.5f;
+        bool over = o.X >= -0.5f && e.X <= Board.BoardSize - 0.5f && o.Y >= -0.5f && e.Y <= Board.BoardSize - 0.5f;
         if (!over) return false;
         var m = CellOf(o);
         return !(IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.x, m.y)));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Audio;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.Services;
 
 namespace Octoblock.Core;
@@ -210,7 +211,7 @@ public sealed partial class InputManager : Component
                 {
                     if (b.obj.GetChild(i).name != Block.TileName) continue;
                     int cx = m.x + b.structure[i].x, cy = m.y + b.structure[i].y;
-                    if (cx < 0 || cy < 0 || cx > 7 || cy > 7) return;
+                    if (!Board.Inside(cx, cy)) return;
                     var cell = BM.boardTiles[cx, cy];
                     highlightedTiles[i] = cell;
                     if (cell == null) continue;
@@ -254,7 +255,7 @@ public sealed partial class InputManager : Component
                 var ch = b.obj.GetChild(i);
                 if (ch.name != Block.TileName) continue;
                 int cx = m.x + b.structure[i].x, cy = m.y + b.structure[i].y;
-                if (cx < 0 || cy < 0 || cx > 7 || cy > 7) continue;
+                if (!Board.Inside(cx, cy)) continue;
                 BM.boardBlocks[cx, cy] = ch.GetComponent<BlockTile>();
             }
             AudioManager.ins?.PlayBlockPutDownSound();
@@ -375,9 +376,9 @@ public sealed partial class InputManager : Component
         var gm = GameManager.ins;
         if (gm == null || !gm.gameOver)
         {
-            for (int x = 0; x < 8; x++)
+            for (int x = 0; x < Board.BoardSize; x++)
             {
-                for (int y = 0; y < 8; y++)
+                for (int y = 0; y < Board.BoardSize; y++)
                 {
                     var t = bm.boardBlocks[x, y];
                     if (t == null) continue;

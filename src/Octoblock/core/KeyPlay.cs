@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Rules;
 
 namespace Octoblock.Core;
 
@@ -170,19 +171,19 @@ public sealed partial class InputManager
     Vec2i StartCell(Block b)
     {
         int w = (int)b.size.X, h = (int)b.size.Y;
-        for (int top = 7; top >= h - 1; top--)
+        for (int top = Board.BoardSize - 1; top >= h - 1; top--)
         {
             int y = top - (h - 1);
-            for (int x = 0; x <= 8 - w; x++)
+            for (int x = 0; x <= Board.BoardSize - w; x++)
                 if (IsInRange(new Vector2(x, y), new Vector2(x + w - 1, y + h - 1)) && IsEmpty(b, new Vector2(x, y)))
                     return new Vec2i(x, y);
         }
-        return new Vec2i((8 - w) / 2, (8 - h) / 2);
+        return new Vec2i((Board.BoardSize - w) / 2, (Board.BoardSize - h) / 2);
     }
 
     /// <summary>The piece's bounding box stays on the board.</summary>
     static Vec2i Clamp(Block b, Vec2i c) =>
-        new(Math.Clamp(c.x, 0, Math.Max(0, 8 - (int)b.size.X)), Math.Clamp(c.y, 0, Math.Max(0, 8 - (int)b.size.Y)));
+        new(Math.Clamp(c.x, 0, Math.Max(0, Board.BoardSize - (int)b.size.X)), Math.Clamp(c.y, 0, Math.Max(0, Board.BoardSize - (int)b.size.Y)));
 
     /// <summary>Where the piece floats with its anchor cell over <paramref name="c"/>, at the size it has now (it may still be growing).</summary>
     static Vector3 Over(Block b, Vec2i c)

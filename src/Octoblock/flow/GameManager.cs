@@ -4,6 +4,7 @@ using Octoblock.Anim;
 using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.Services;
 using Octoblock.Travel;
 
@@ -55,7 +56,8 @@ public sealed class GameManager : Component
     public bool firstBeatenScore = true;
     public bool continueGame = true;
     public int bestScore;
-    public int score;
+    /// <summary>The score of the game in hand.</summary>
+    public int score { get => scoreSheet.Score; set => scoreSheet.Score = value; }
     public int singleScore;
     public double curGameTime;
     public int temTime;
@@ -63,8 +65,11 @@ public sealed class GameManager : Component
     public bool isUnbelievable;
     bool isShowCombo;
 
+    /// <summary>The score of the game in hand and how it was made, as the rules keep it.</summary>
+    public readonly ScoreSheet scoreSheet = new();
+
     /// <summary>How the score of the game in hand was made.</summary>
-    public readonly ScoreBreakdown breakdown = new();
+    public ScoreBreakdown breakdown => scoreSheet.Breakdown;
 
     /// <summary>
     /// Set when the guide's last lesson is placed: the clear it makes shows off (the words of an
@@ -101,7 +106,7 @@ public sealed class GameManager : Component
     Action resetEncourageCall = null!;
 
     public bool isShowAds => curGameTime > 180;
-    public bool isCombo => (BoardManager.ins?.comboCount ?? 0) > 1;
+    public bool isCombo => BoardManager.ins?.combo.IsOn ?? false;
 
     protected internal override void OnCreate()
     {
@@ -160,7 +165,9 @@ public sealed class GameManager : Component
     // ------------------------------------------------------------------ scoring
 
     /// <summary>
-    /// Scores a placement: its tiles, plus 5·l·(l+1) for l cleared lines, or 10·c·l! during a combo c.
+    /// Scores a placement of the dragged piece that left <paramref name="e"/> cells free and
+    /// cleared <paramref name="l"/> lines (the points are the rules', <see cref="Scoring.PointsFor"/>),
+    /// and shows it: the floating "+N", the counter's roll-up, the combo's words and shake.
     /// </summary>
     public void ChangePoints(int e, int l)
     {
@@ -182,14 +189,8 @@ public sealed class GameManager : Component
         PlacePointsLabel();
         int n = InputManager.ins?.draggedBlock?.blockCount ?? 0;
         int c = BoardManager.ins?.comboCount ?? 0;
-        int points;
-        if (c <= 1) points = n + 5 * l * (l + 1);
-        else if (l >= 1)
-        {
-            points = n + 10 * c * JC(l);
-            ComboFeedback(c);
-        }
-        else points = n;
+        int points = Scoring.PointsFor(n, l, c);
+        if (c > 1 && l >= 1) ComboFeedback(c);
 
         StartRoutine(showComeon(l), gameScope);
         var label = addedPointsShell != null && addedPointsShell.obj.childCount > 0
@@ -203,19 +204,15 @@ public sealed class GameManager : Component
                 anim.enabled = true;
                 anim.SetAnimation(points, score, 0.4f);
             }
-            else scoreText.buffer.SetNumber(SaturatingAdd(score, points));
+            else scoreText.buffer.SetNumber(Scoring.SaturatingAdd(score, points));
         }
-        score = SaturatingAdd(score, points);
-        breakdown.Add(n, l, points);
+        scoreSheet.Record(n, l, points);
         if (l >= 1) addedPointsShell?.Play("Fade in");
         ProgressManager.ins?.SetBestScore(score);
         singleScore = points;
         if (l >= 1) destroyBlockEvent?.Invoke();
         getScoreEvent?.Invoke();
     }
-
-    /// <summary>A score never wraps round to a negative one: it stops at the largest there is.</summary>
-    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     void PlacePointsLabel()
     {
@@ -245,14 +242,6 @@ public sealed class GameManager : Component
             comboNumberPs.localPosition = new Vector3(c - 1 >= 10 ? 407 : 360, lp.Y, lp.Z);
         }
         StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes), gameScope);
-    }
-
-    /// <summary>The combo factor: num! for num ≥ 1, 1 otherwise.</summary>
-    public static int JC(int num)
-    {
-        int r = 1;
-        for (int i = 2; i <= num; i++) r *= i;
-        return r;
     }
 
     // The feedback routines below run after most drops: each is a small step machine kept for the
@@ -476,7 +465,7 @@ public sealed class GameManager : Component
     // the last cell a last wait, and the screen opens.
     float FadeStep(int k)
     {
-        const int Cells = BoardManager.BOARD_SIZE * BoardManager.BOARD_SIZE;
+        const int Cells = Board.CellCount;
         if (k == 0)
         {
             var tm = TravelMgr.ins;
@@ -495,7 +484,7 @@ public sealed class GameManager : Component
             var bm = BoardManager.ins;
             for (int i = first; i <= 2 * k - 2 && i < Cells; i++)
             {
-                var t = bm?.boardBlocks[i % 8, 7 - i / 8];
+                var t = bm?.boardBlocks[i % Board.BoardSize, Board.BoardSize - 1 - i / Board.BoardSize];
                 t?.Fade(0.25f, GameOverGrey);
             }
             return first + 1 < Cells ? 0.01f : 0.25f;
@@ -542,7 +531,7 @@ public sealed class GameManager : Component
         bool rows = first == null || first.size.X >= first.size.Y;
         for (int k = a; k < a + 3; k++)
         {
-            for (int j = 0; j < 8; j++)
+            for (int j = 0; j < Board.BoardSize; j++)
             {
                 int x = rows ? j : k, y = rows ? k : j;
                 var t = bm.boardBlocks[x, y];
@@ -562,8 +551,8 @@ public sealed class GameManager : Component
     {
         var bm = BoardManager.ins;
         if (bm == null) return;
-        for (int x = 0; x < 8; x++)
-            for (int y = 0; y < 8; y++)
+        for (int x = 0; x < Board.BoardSize; x++)
+            for (int y = 0; y < Board.BoardSize; y++)
                 bm.boardBlocks[x, y]?.Fade(0, bm.boardBlocks[x, y]!.defaultColor);
     }
 

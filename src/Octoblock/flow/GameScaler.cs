@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Rules;
 
 namespace Octoblock.Flow;
 
@@ -96,7 +97,7 @@ public sealed class GameScaler : Component
     public static int GetScoreY()
     {
         int height = Screen.height;
-        return height - (height - WorldToScreen(7.5f)) / 2;
+        return height - (height - WorldToScreen(Board.BoardSize - 0.5f)) / 2;
     }
 
     /// <summary>The world height of the tray row: halfway between the play area's bottom (the screen's, but on a window taller than 1:2) and the board's bottom edge.</summary>

@@ -1,5 +1,6 @@
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.Travel;
 
 namespace Octoblock.Flow;
@@ -150,11 +151,11 @@ public sealed partial class ProgressManager
         if (curGuideStep == 2 && gm?.handTipObj2 != null) { gm.handTipObj2.SetActive(true); gm.handTipObj?.SetActive(false); }
 
         var rows = GuideBoards[curGuideStep - 1];
-        for (int y = 0; y < 8; y++)
+        for (int y = 0; y < Board.BoardSize; y++)
         {
-            for (int x = 0; x < 8; x++)
+            for (int x = 0; x < Board.BoardSize; x++)
             {
-                char ch = rows[7 - y][x];
+                char ch = rows[Board.BoardSize - 1 - y][x];
                 bool tile = ch >= '0' && ch <= '9';
                 curColorArr[x, y] = tile ? Color.white : Empty;
                 curSpriteInxArr[x, y] = tile ? ch - '0' : 0;
@@ -162,9 +163,9 @@ public sealed partial class ProgressManager
         }
         var bm = BoardManager.ins;
         if (bm == null) return;
-        for (int y = 0; y < 8; y++)
+        for (int y = 0; y < Board.BoardSize; y++)
         {
-            for (int x = 0; x < 8; x++)
+            for (int x = 0; x < Board.BoardSize; x++)
             {
                 if (IsEmptyColor(curColorArr[x, y])) continue;
                 var t = bm.SpawnBlockTile(x, y);

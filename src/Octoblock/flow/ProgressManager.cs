@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.Travel;
 
 namespace Octoblock.Flow;
@@ -27,8 +28,8 @@ public sealed partial class ProgressManager : Component
     protected internal override void OnCreate()
     {
         ins ??= this;
-        curColorArr = new Color[8, 8];
-        curSpriteInxArr = new int[8, 8];
+        curColorArr = new Color[Board.BoardSize, Board.BoardSize];
+        curSpriteInxArr = new int[Board.BoardSize, Board.BoardSize];
         if (GetBestScore() >= 104) Prefs.SetInt(StoreKeys.CurGuideStep, 4);
         curGuideStep = Prefs.GetInt(StoreKeys.CurGuideStep);
         if (NotAnInt(StoreKeys.CurGuideStep))
@@ -196,10 +197,10 @@ public sealed partial class ProgressManager : Component
             SetBool(StoreKeys.ContinueGame, true);
             SetBool(StoreKeys.IsFirstShowAdUI, true);
             Prefs.SetInt(StoreKeys.Score, 0);
-            ScoreBreakdown.SaveEmpty();
-            for (int x = 0; x < 8; x++)
+            ScoreBreakdownStore.SaveEmpty();
+            for (int x = 0; x < Board.BoardSize; x++)
             {
-                for (int y = 0; y < 8; y++)
+                for (int y = 0; y < Board.BoardSize; y++)
                 {
                     SetColor(GetBlockKey(x, y), Empty);
                     Prefs.SetInt(GetBlockKey1(x, y), -1);
@@ -220,9 +221,9 @@ public sealed partial class ProgressManager : Component
         if (sm != null) SetBool(StoreKeys.IsFirstShowAdUI, sm.isFirstShowAdUI);
         Prefs.SetInt(StoreKeys.Score, gm.score);
         gm.breakdown.Save();
-        for (int x = 0; x < 8; x++)
+        for (int x = 0; x < Board.BoardSize; x++)
         {
-            for (int y = 0; y < 8; y++)
+            for (int y = 0; y < Board.BoardSize; y++)
             {
                 var t = bm.boardBlocks[x, y];
                 if (t != null)
@@ -358,9 +359,9 @@ public sealed partial class ProgressManager : Component
         if (bm == null) return;
         // Made only when something is wrong: a sound board rebuilt after the guide makes nothing.
         List<string>? bad = null;
-        for (int y = 0; y < 8; y++)
+        for (int y = 0; y < Board.BoardSize; y++)
         {
-            for (int x = 0; x < 8; x++)
+            for (int x = 0; x < Board.BoardSize; x++)
             {
                 string ck = GetBlockKey(x, y), sk = GetBlockKey1(x, y);
                 var c = GetColor(ck);

@@ -1,3 +1,5 @@
+using Octoblock.Rules;
+
 namespace Octoblock.Flow;
 
 /// <summary>
@@ -111,9 +113,9 @@ public static class StoreKeys
 
     static string[,] CellKeys(bool closing)
     {
-        var k = new string[8, 8];
-        for (int x = 0; x < 8; x++)
-            for (int y = 0; y < 8; y++)
+        var k = new string[Board.BoardSize, Board.BoardSize];
+        for (int x = 0; x < Board.BoardSize; x++)
+            for (int y = 0; y < Board.BoardSize; y++)
                 k[x, y] = "block[" + x + ", " + y + (closing ? "]" : "");
         return k;
     }

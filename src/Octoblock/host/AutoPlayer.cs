@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.SceneLayout;
 using Octoblock.Travel;
 
@@ -166,22 +167,26 @@ public sealed class AutoPlayer : IFrameDriver
 
     // ------------------------------------------------------------------ choosing a placement
 
-    readonly bool[,] grid = new bool[8, 8];
-    readonly bool[,] trial = new bool[8, 8];
+    // The board with a candidate placed, to weigh it by.
+    readonly Board trial = new();
+
+    // The room for big shapes it keeps.
+    readonly PieceShape square3 = Box(3, 3), row5 = Box(5, 1), column5 = Box(1, 5);
+
+    static PieceShape Box(int width, int height) => new(AreaMasks.Columns(0, width) & AreaMasks.Rows(0, height), width, height);
 
     bool Plan(BoardManager bm, out Block? best, out Vec2i bestAnchor)
     {
         best = null;
         bestAnchor = default;
-        for (int x = 0; x < 8; x++) for (int y = 0; y < 8; y++) grid[x, y] = bm.boardBlocks[x, y] != null;
         double bestScore = double.NegativeInfinity;
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
         {
             var b = bm.blocks[i];
             if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false) || !b.isCanmove) continue;
-            for (int y = 0; y < 8; y++)
+            for (int y = 0; y < Board.BoardSize; y++)
             {
-                for (int x = 0; x < 8; x++)
+                for (int x = 0; x < Board.BoardSize; x++)
                 {
                     if (!bm.IsInRange(new Vector2(x, y), new Vector2(x + b.size.X - 1, y + b.size.Y - 1))) continue;
                     if (!bm.IsEmpty(b, new Vector2(x, y))) continue;
@@ -196,10 +201,11 @@ public sealed class AutoPlayer : IFrameDriver
 
     double Evaluate(BoardManager bm, Block b, int ax, int ay, int slot)
     {
-        Array.Copy(grid, trial, 64);
-        foreach (var c in b.structure.AsSpan(b.obj.GetChild(0).name == Block.TileName ? 0 : 1))
-            trial[ax + c.x, ay + c.y] = true;
-        int lines = ClearFull(trial);
+        trial.CopyFrom(bm.model);
+        trial.Place(BoardManager.ShapeOf(b), ax, ay);
+        var full = trial.FindFullLines();
+        trial.ClearLines(full);
+        int lines = full.Count;
         double score = lines * 40 + lines * lines * 10;
 
         // Keep the rest of the tray playable.
@@ -208,85 +214,30 @@ public sealed class AutoPlayer : IFrameDriver
             if (j == slot) continue;
             var o = bm.blocks[j];
             if (o == null || !SceneObject.Exists(o.obj) || !(o.collider?.enabled ?? false)) continue;
-            if (!Fits(o, trial)) score -= 400;
+            if (!trial.FitsAnywhere(BoardManager.ShapeOf(o), CellRect.Whole)) score -= 400;
         }
 
         // An open, tidy board: few lonely holes, room for big shapes.
         int filled = 0, lonely = 0;
-        for (int x = 0; x < 8; x++)
+        const int last = Board.BoardSize - 1;
+        for (int x = 0; x < Board.BoardSize; x++)
         {
-            for (int y = 0; y < 8; y++)
+            for (int y = 0; y < Board.BoardSize; y++)
             {
-                if (trial[x, y]) { filled++; continue; }
+                if (trial.IsFilled(x, y)) { filled++; continue; }
                 int walls = 0;
-                if (x == 0 || trial[x - 1, y]) walls++;
-                if (x == 7 || trial[x + 1, y]) walls++;
-                if (y == 0 || trial[x, y - 1]) walls++;
-                if (y == 7 || trial[x, y + 1]) walls++;
+                if (x == 0 || trial.IsFilled(x - 1, y)) walls++;
+                if (x == last || trial.IsFilled(x + 1, y)) walls++;
+                if (y == 0 || trial.IsFilled(x, y - 1)) walls++;
+                if (y == last || trial.IsFilled(x, y + 1)) walls++;
                 if (walls >= 3) lonely++;
             }
         }
         score -= filled * 1.0 + lonely * 6;
-        if (FitsBox(trial, 3, 3)) score += 12;
-        if (FitsBox(trial, 5, 1)) score += 5;
-        if (FitsBox(trial, 1, 5)) score += 5;
+        if (trial.FitsAnywhere(square3, CellRect.Whole)) score += 12;
+        if (trial.FitsAnywhere(row5, CellRect.Whole)) score += 5;
+        if (trial.FitsAnywhere(column5, CellRect.Whole)) score += 5;
         return score;
-    }
-
-    static int ClearFull(bool[,] g)
-    {
-        Span<bool> fullCol = stackalloc bool[8];
-        Span<bool> fullRow = stackalloc bool[8];
-        int n = 0;
-        for (int x = 0; x < 8; x++)
-        {
-            bool full = true;
-            for (int y = 0; y < 8 && full; y++) full = g[x, y];
-            fullCol[x] = full;
-            if (full) n++;
-        }
-        for (int y = 0; y < 8; y++)
-        {
-            bool full = true;
-            for (int x = 0; x < 8 && full; x++) full = g[x, y];
-            fullRow[y] = full;
-            if (full) n++;
-        }
-        for (int x = 0; x < 8; x++)
-            for (int y = 0; y < 8; y++)
-                if (fullCol[x] || fullRow[y]) g[x, y] = false;
-        return n;
-    }
-
-    static bool Fits(Block b, bool[,] g)
-    {
-        int skip = b.obj.GetChild(0).name == Block.TileName ? 0 : 1;
-        for (int y = 0; y <= 8 - (int)b.size.Y; y++)
-        {
-            for (int x = 0; x <= 8 - (int)b.size.X; x++)
-            {
-                bool ok = true;
-                for (int k = skip; k < b.structure.Length && ok; k++) ok = !g[x + b.structure[k].x, y + b.structure[k].y];
-                if (ok) return true;
-            }
-        }
-        return false;
-    }
-
-    static bool FitsBox(bool[,] g, int w, int h)
-    {
-        for (int y = 0; y <= 8 - h; y++)
-        {
-            for (int x = 0; x <= 8 - w; x++)
-            {
-                bool ok = true;
-                for (int i = 0; i < w && ok; i++)
-                    for (int j = 0; j < h && ok; j++)
-                        ok = !g[x + i, y + j];
-                if (ok) return true;
-            }
-        }
-        return false;
     }
 
     internal void TapElement(SceneObject o) => Tap(o);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Anim;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.Travel;
 using static Octoblock.SceneLayout.UIKit;
 
@@ -18,7 +19,7 @@ public sealed partial class GameScene
     public Text breakdownTilesText = null!, breakdownTilesPoints = null!, breakdownLinesText = null!, breakdownLinesPoints = null!, breakdownComboPoints = null!;
 
     /// <summary>The world height of the middle of the guide's line: just above the board's top edge.</summary>
-    const float GuideLineWorldY = 7.5f + 0.5f;
+    const float GuideLineWorldY = (Board.BoardSize - 0.5f) + 0.5f;
 
     void BuildGuideUI(SceneObject root)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Rules;
 
 namespace Octoblock.SceneLayout;
 
@@ -61,7 +62,7 @@ public sealed partial class GameScene
         if (cam == null || !gameWorld.activeInHierarchy) return null;
         float k = engine.screen.width / Canvas.ReferenceWidth;
         var a = cam.WorldToScreenPoint(new Vector3(-0.5f, -0.5f, 0));
-        var b = cam.WorldToScreenPoint(new Vector3(7.5f, MathF.Min(7.5f, StripBottom), 0));
+        var b = cam.WorldToScreenPoint(new Vector3(Board.BoardSize - 0.5f, MathF.Min(Board.BoardSize - 0.5f, StripBottom), 0));
         return new RectF(a.X / k, a.Y / k, (b.X - a.X) / k, (b.Y - a.Y) / k);
     }
 

@@ -5,6 +5,7 @@ using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.Travel;
 using static Octoblock.SceneLayout.UIKit;
 
@@ -674,7 +675,7 @@ public sealed class PointsFit : Component
         float k = canvas.scaleFactor;
         Vector2 ToCanvas(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y) / k; }
         var boardLow = ToCanvas(new Vector3(-0.5f, -0.5f, 0));
-        var boardHigh = ToCanvas(new Vector3(7.5f, 7.5f, 0));
+        var boardHigh = ToCanvas(new Vector3(Board.BoardSize - 0.5f, Board.BoardSize - 0.5f, 0));
         float stripBottom = ToCanvas(new Vector3(0, GameScene.StripBottom, 0)).Y;
         float top = MathF.Min(boardHigh.Y, stripBottom) - Gap;
 

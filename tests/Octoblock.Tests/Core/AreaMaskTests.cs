@@ -1,5 +1,6 @@
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Rules;
 
 namespace Octoblock.Tests.Core;
 
@@ -10,19 +11,17 @@ namespace Octoblock.Tests.Core;
 public class AreaMaskTests
 {
     /// <summary>
-    /// A game whose board cells are filled by hand with one placed piece's tile or one loose tile:
-    /// the analysis reads only whether a cell holds a tile and whether that tile belongs to a piece.
+    /// A game whose board is laid out through its rules, cell by cell: the analysis reads only
+    /// whether a cell holds a tile and whether that tile belongs to a piece. (No tiles are shown:
+    /// the random boards are thousands.)
     /// </summary>
     sealed class Boards : IDisposable
     {
         public readonly PuzzleGame g = PuzzleGame.Start();
-        readonly BlockTile pieceTile, looseTile;
 
         public Boards()
         {
             g.ClearBoard();
-            pieceTile = g.PlaceTile(0, 0);
-            looseTile = g.board.SpawnBlockTile(1, 0);
             g.Step();
         }
 
@@ -31,9 +30,9 @@ public class AreaMaskTests
         /// <summary>Cells: 0 free, 1 a placed piece's tile, 2 a loose tile; indexed [x, y].</summary>
         public void Lay(int[,] cells)
         {
-            for (int x = 0; x < 8; x++)
-                for (int y = 0; y < 8; y++)
-                    board.boardBlocks[x, y] = cells[x, y] switch { 1 => pieceTile, 2 => looseTile, _ => null };
+            for (int x = 0; x < Board.BoardSize; x++)
+                for (int y = 0; y < Board.BoardSize; y++)
+                    board.model.Set(x, y, cells[x, y] != 0, looseTile: cells[x, y] == 2);
         }
 
         public void Dispose() => g.Dispose();
@@ -42,7 +41,7 @@ public class AreaMaskTests
     /// <summary>The analysis by the grid walk: the board's areas, then the bands' areas joined without repeats.</summary>
     static (List<string> important, List<string> banded, List<int> ids) Reference(BoardManager bm)
     {
-        var important = bm.findEmptyDirs(bm.GetBlockStats(8, 8)!);
+        var important = AreaWalk.findEmptyDirs(bm.GetBlockStats(8, 8)!);
         var banded = new List<string>();
         void Join(int x0, int y0, int w, int h)
         {
@@ -51,7 +50,7 @@ public class AreaMaskTests
             for (int x = 0; x < w; x++)
                 for (int y = 0; y < h; y++)
                     band[x, y] = full[x0 + x, y0 + y];
-            foreach (var c in bm.findEmptyDirs(band))
+            foreach (var c in AreaWalk.findEmptyDirs(band))
                 if (!banded.Contains(c)) banded.Add(c);
         }
         for (int k = 0; k < 6; k++) Join(0, k, 8, 3);

@@ -59,7 +59,7 @@ public class LooseTilePoolTests
                 Component.Recycle(t.obj);
                 break;
         }
-        g.board.boardBlocks[2, 5] = null;
+        g.FreeCell(2, 5);
         g.Step();
     }
 

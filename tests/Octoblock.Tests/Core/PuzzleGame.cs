@@ -3,6 +3,7 @@ using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Rules;
 using Octoblock.Services;
 
 namespace Octoblock.Tests.Core;
@@ -39,44 +40,21 @@ public sealed class PuzzleGame : HeadlessGame
 
     // ------------------------------------------------------------------ boards
 
-    /// <summary>
-    /// Lays out the board from a picture of eight rows, the top row (y = 7) first:
-    /// '#' a tile of a placed piece, 'o' a loose tile, '.' a free cell.
-    /// </summary>
-    public void SetBoard(params string[] rows)
-    {
-        Assert.Equal(8, rows.Length);
-        ClearBoard();
-        for (int r = 0; r < 8; r++)
-        {
-            Assert.Equal(8, rows[r].Length);
-            int y = 7 - r;
-            for (int x = 0; x < 8; x++)
-            {
-                switch (rows[r][x])
-                {
-                    case '#': PlaceTile(x, y); break;
-                    case 'o': board.SpawnBlockTile(x, y); break;
-                    case '.': break;
-                    default: throw new ArgumentException($"unknown cell '{rows[r][x]}'");
-                }
-            }
-        }
-    }
-
     /// <summary>A board that is full but for the given free cells (tiles of placed pieces).</summary>
     public void SetFullBoardExcept(params (int x, int y)[] free)
     {
         ClearBoard();
-        for (int x = 0; x < 8; x++)
-            for (int y = 0; y < 8; y++)
-                if (!free.Contains((x, y))) PlaceTile(x, y);
+        for (int x = 0; x < Board.BoardSize; x++)
+            for (int y = 0; y < Board.BoardSize; y++)
+                if (!free.Contains((x, y))) board.model.Set(x, y, true);
+        board.ShowBoard();
     }
 
     public int TileCount()
     {
         int n = 0;
         foreach (var t in board.boardBlocks) if (t != null) n++;
+        Assert.Equal(Board.CellCount - board.model.EmptyCount, n);
         return n;
     }
 

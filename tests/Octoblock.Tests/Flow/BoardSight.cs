@@ -51,6 +51,10 @@ public static class BoardSight
             for (int y = 0; y < 8; y++)
             {
                 var t = bm.boardBlocks[x, y];
+                if (bm.model.IsFilled(x, y) != (t != null))
+                    faults.Add($"cell ({x}, {y}) is {(t != null ? "counted" : "free")} but the board's rules have it {(t != null ? "free" : "filled")}");
+                else if (t != null && bm.model.IsLoose(x, y) != (t.Piece == null))
+                    faults.Add($"cell ({x}, {y}) holds a {(t.Piece == null ? "loose tile" : "piece's tile")} but the board's rules have the other");
                 if (t == null) continue;
                 counted.Add(t.obj);
                 if (!Drawn(t.obj, scene.gameWorld))

@@ -202,9 +202,10 @@ public sealed class FlowGame : HeadlessGame
     {
         var b = bm.blocks[slot];
         if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false)) return false;
-        for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++)
-                if (x + b.size.X <= 8 && y + b.size.Y <= 8 && bm.IsEmpty(b, new Vector2(x, y)))
+        var shape = BoardManager.ShapeOf(b);
+        for (int y = 0; y < Octoblock.Rules.Board.BoardSize; y++)
+            for (int x = 0; x < Octoblock.Rules.Board.BoardSize; x++)
+                if (bm.model.Fits(shape, x, y))
                 {
                     Place(slot, x, y);
                     return true;

@@ -1,6 +1,7 @@
 using Octoblock.Core;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Rules;
 
 namespace Octoblock.Tests.Host;
 

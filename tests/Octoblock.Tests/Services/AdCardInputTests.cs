@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Rules;
 
 namespace Octoblock.Tests.Services;
 
@@ -15,9 +16,10 @@ public class AdCardInputTests
     {
         var b = s.board.blocks[slot]!;
         Assert.True(s.StepUntil(() => !b.IsMoving() && !b.IsScaling(), 2f), "the piece never came to rest");
-        for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++)
-                if (x + b.size.X <= 8 && y + b.size.Y <= 8 && s.board.IsEmpty(b, new Vector2(x, y)))
+        var shape = BoardManager.ShapeOf(b);
+        for (int y = 0; y < Board.BoardSize; y++)
+            for (int x = 0; x < Board.BoardSize; x++)
+                if (s.board.model.Fits(shape, x, y))
                 {
                     long placed = s.scene.inputManager.placementsTotal;
                     var from = s.host.WorldToScreen(b.obj.position);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Octoblock.Core;
+namespace Octoblock.Rules;
 
 /// <summary>
 /// Sets of board cells as 64-bit masks, for the dealer's empty-area analysis. Cell (x, y) is bit

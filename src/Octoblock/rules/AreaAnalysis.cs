@@ -1,9 +1,7 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Octoblock.Platform;
 
-namespace Octoblock.Core;
+namespace Octoblock.Rules;
 
 /// <summary>An integer grid for the empty-area walk: 1 free, 0 occupied, 2 counted, 3 walked.</summary>
 public sealed class AreaGrid
@@ -31,16 +29,15 @@ public sealed class AreaGrid
 /// The empty-area analysis behind a best deal: the path codes of the board's small empty areas,
 /// and of the areas inside row and column bands of it, and the shape ids that would fill them.
 ///
-/// A deal runs it on bit masks of the board (<see cref="AreaMasks"/>): an area is grown from its
-/// lowest cell, and its code is looked up by its shape, so a warmed-up deal allocates nothing.
-/// The grid walk (<see cref="GetBlockStats"/>, <see cref="dfsArea"/>, <see cref="dfsDir"/>,
-/// <see cref="findEmptyDirs(AreaGrid)"/>) gives the same codes cell by cell, for tools and tests.
+/// It runs on bit masks of the board (<see cref="AreaMasks"/>): an area is grown from its lowest
+/// cell, and its code is looked up by its shape, so a warmed-up analysis allocates nothing. The
+/// grid walk (<see cref="AreaWalk"/>) gives the same codes cell by cell, for tools and tests.
 /// </summary>
-public sealed partial class BoardManager
+public sealed class AreaAnalysis
 {
     // The bands, in the order the analysis joins them: rows by three, columns by three, rows by
     // two, columns by two.
-    static readonly ulong[] bands = MakeBands();
+    readonly ulong[] bands = MakeBands();
 
     // Path codes by shape; each code is made once and the same string is handed out ever after.
     readonly ShapeCodes shapeCodes = new();
@@ -78,43 +75,25 @@ public sealed partial class BoardManager
         return list.ToArray();
     }
 
-    /// <summary>The cells free for the analysis: empty, or holding a loose tile (one that is not part of a piece).</summary>
-    public ulong FreeCells()
-    {
-        // boardBlocks[x, y] lies at x * 8 + y, the cell's bit.
-        var cells = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, BlockTile?>(ref MemoryMarshal.GetArrayDataReference(boardBlocks)), BOARD_SIZE * BOARD_SIZE);
-        ulong free = 0;
-        SceneObject? lastParent = null;
-        bool lastIsPiece = false;
-        for (int i = 0; i < cells.Length; i++)
-        {
-            var t = cells[i];
-            if (t == null) { free |= 1UL << i; continue; }
-            // A piece's tiles sit side by side: ask each parent once.
-            var parent = t.obj.parent;
-            if (parent != lastParent)
-            {
-                lastParent = parent;
-                lastIsPiece = parent != null && IsPiece(parent);
-            }
-            if (!lastIsPiece) free |= 1UL << i;
-        }
-        return free;
-    }
+    /// <summary>
+    /// The path codes of the board's small empty areas, in the order a scan by columns finds them
+    /// (the whole board free has none).
+    /// </summary>
+    public readonly List<string> importentEmptyDirs = new(32);
 
-    /// <summary>Whether an object is a piece: it carries a <see cref="Block"/>. (The same as a tile's <see cref="BlockTile.Piece"/>.)</summary>
-    static bool IsPiece(SceneObject o)
-    {
-        var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Block) return true;
-        return false;
-    }
+    /// <summary>
+    /// The path codes of the small empty areas inside the bands of the board (rows by three,
+    /// columns by three, rows by two, columns by two), each code once. Room for every area a board
+    /// can have, so that an analysis never grows the list.
+    /// </summary>
+    public readonly List<string> emptyDirs = new(256);
 
-    /// <summary>Fills the path codes of the board's empty areas, and of the areas inside bands of it.</summary>
-    public void setEmptyDirs()
+    /// <summary>The catalogue of shapes the dealer may offer: shape id → path code, largest first.</summary>
+    public readonly List<KeyValuePair<int, string>> blockDic = new();
+
+    /// <summary>Fills the path codes of the empty areas among <paramref name="free"/>, and of the areas inside bands of it.</summary>
+    public void Analyse(ulong free)
     {
-        ulong free = FreeCells();
         importentEmptyDirs.Clear();
         importentEntries.Clear();
         // The whole board free is one area of 64 cells: too large for a code.
@@ -179,7 +158,7 @@ public sealed partial class BoardManager
     public string CodeOfShape(ulong shape) => shapeCodes.Code(shapeCodes.EntryOf(shape));
 
     /// <summary>Shape ids that exactly fill the recorded areas: the board's areas first, then the bands', largest shapes first.</summary>
-    public List<int> getEnableBlockIds()
+    public List<int> FillingShapeIds()
     {
         enableIds.Clear();
         if (!Recorded(importentEmptyDirs, importentEntries) || !Recorded(emptyDirs, bandEntries) || !CatalogueByShape())
@@ -252,7 +231,7 @@ public sealed partial class BoardManager
     /// Brings the catalogue by shape up to date with <see cref="blockDic"/>; false when two of its
     /// entries have one shape, which the lookup by shape cannot tell apart.
     /// </summary>
-    bool CatalogueByShape()
+    public bool CatalogueByShape()
     {
         var dic = CollectionsMarshal.AsSpan(blockDic);
         if (dicStamp != 0 && dicCodes.Length == dic.Length)
@@ -290,27 +269,16 @@ public sealed partial class BoardManager
         int n = AreaMasks.PathCode(shape, own);
         return own[..n].SequenceEqual(code);
     }
+}
 
-    // ------------------------------------------------------------------ the grid walk
-
-    /// <summary>A new analysis grid: 1 where the cell is free or holds a loose tile, 0 where a piece's tile lies.</summary>
-    public AreaGrid? GetBlockStats(int width, int height)
-    {
-        if (width < 1 || height < 1) return null;
-        var g = new AreaGrid(width, height);
-        for (int x = 0; x < width; x++)
-        {
-            for (int y = 0; y < height; y++)
-            {
-                var t = x < BOARD_SIZE && y < BOARD_SIZE ? boardBlocks[x, y] : null;
-                g[x, y] = t == null || t.Piece == null ? 1 : 0;
-            }
-        }
-        return g;
-    }
-
+/// <summary>
+/// The empty-area walk cell by cell on an <see cref="AreaGrid"/>: the same path codes as
+/// <see cref="AreaAnalysis"/> finds on masks, for tools and tests.
+/// </summary>
+public static class AreaWalk
+{
     /// <summary>Counts the free area at (x, y), marking its cells counted.</summary>
-    public int dfsArea(AreaGrid grid, int x, int y)
+    public static int dfsArea(AreaGrid grid, int x, int y)
     {
         if (!grid.Inside(x, y) || grid[x, y] != 1) return 0;
         grid[x, y] = 2;
@@ -318,7 +286,7 @@ public sealed partial class BoardManager
     }
 
     /// <summary>The path code of the counted area at (x, y), walked depth-first; the cells are marked walked.</summary>
-    public string dfsDir(AreaGrid grid, int x, int y, string dir, int count)
+    public static string dfsDir(AreaGrid grid, int x, int y, string dir, int count)
     {
         if (!grid.Inside(x, y) || grid[x, y] != 2) return "";
         count += 1;
@@ -332,7 +300,7 @@ public sealed partial class BoardManager
     }
 
     /// <summary>The path codes of the grid's areas of 2..9 cells, in scan order (by columns). The grid is consumed.</summary>
-    public List<string> findEmptyDirs(AreaGrid grid)
+    public static List<string> findEmptyDirs(AreaGrid grid)
     {
         var result = new List<string>();
         for (int x = 0; x < grid.width; x++)

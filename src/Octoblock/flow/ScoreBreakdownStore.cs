@@ -1,0 +1,35 @@
+using Octoblock.Platform;
+using Octoblock.Rules;
+
+namespace Octoblock.Flow;
+
+/// <summary>
+/// The parts of the score of the game in hand in the store, kept with the game so that a resumed
+/// game still knows them.
+/// </summary>
+public static class ScoreBreakdownStore
+{
+    /// <summary>Keeps the parts in the store.</summary>
+    public static void Save(this ScoreBreakdown b) => Save(b.tilesPlaced, b.linesCleared, b.linePoints, b.comboBonus);
+
+    /// <summary>The parts of a fresh game: all 0.</summary>
+    public static void SaveEmpty() => Save(0, 0, 0, 0);
+
+    static void Save(int tiles, int lines, int linePoints, int comboBonus)
+    {
+        Prefs.SetInt(StoreKeys.GameTilesPlaced, tiles);
+        Prefs.SetInt(StoreKeys.GameLinesCleared, lines);
+        Prefs.SetInt(StoreKeys.GameLinePoints, linePoints);
+        Prefs.SetInt(StoreKeys.GameComboBonus, comboBonus);
+    }
+
+    /// <summary>The parts of a resumed game of <paramref name="score"/> points; parts that do not add up to it are not shown.</summary>
+    public static void Load(this ScoreBreakdown b, int score)
+    {
+        b.tilesPlaced = Math.Max(0, Prefs.GetInt(StoreKeys.GameTilesPlaced));
+        b.linesCleared = Math.Max(0, Prefs.GetInt(StoreKeys.GameLinesCleared));
+        b.linePoints = Math.Max(0, Prefs.GetInt(StoreKeys.GameLinePoints));
+        b.comboBonus = Math.Max(0, Prefs.GetInt(StoreKeys.GameComboBonus));
+        b.known = (long)b.tilesPlaced + b.linePoints + b.comboBonus == score;
+    }
+}
