@@ -178,6 +178,8 @@ public sealed class BlockFallAnimation : Component
 /// <summary>A cleared tile turns one full turn while shrinking to nothing, then leaves play (see <see cref="Engine.Recycle"/>).</summary>
 public sealed class BlockDestroyAnimation : Component
 {
+    /// <summary>Whether the game runs with less motion: then the tile shrinks without its turn.</summary>
+    public Func<bool>? lessMotion;
     public Sprite? destroyedBlock;
     public Vector3 rotation = new(0, 0, 360);
     public Vector3 scale = Vector3.Zero;
@@ -198,7 +200,7 @@ public sealed class BlockDestroyAnimation : Component
         fraction += BlockMovingAnimation.Step(duration);
         float t = Mathf.Clamp01(fraction);
         // With less motion the tile only shrinks away, without its turn.
-        obj.localEulerAngles = Flow.MotionSettings.Reduced ? Vector3.Zero : rotation * t;
+        obj.localEulerAngles = lessMotion != null && lessMotion() ? Vector3.Zero : rotation * t;
         obj.localScale = Mathf.Lerp(Vector3.One, scale, t);
     }
 }

@@ -10,7 +10,14 @@ namespace Octoblock.Audio;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    [ThreadStatic] public static AudioManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager)
+    {
+        this.boardManager = boardManager;
+    }
 
     /// <summary>The toggle buttons of the settings panel: child 0 shows "on", child 1 "off".</summary>
     public Button? musicButton, soundButton;
@@ -38,7 +45,6 @@ public sealed class AudioManager : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         var list = new List<AudioSource>();
         obj.GetComponents(list);
         roster = new AudioSource?[27];
@@ -137,7 +143,7 @@ public sealed class AudioManager : Component
 
     public void PlayDestroySound()
     {
-        if ((BoardManager.ins?.comboCount ?? 0) <= 1) Play(destroySound);
+        if ((boardManager?.comboCount ?? 0) <= 1) Play(destroySound);
     }
 
     public void PlayComboSound(int i)

@@ -18,6 +18,15 @@ public static class Constants
 /// </summary>
 public sealed class Block : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager)
+    {
+        this.boardManager = boardManager;
+    }
+
     public const string TileName = "Block tile";
 
     public int templateIndex;
@@ -69,7 +78,7 @@ public sealed class Block : Component
 
     void TakeBoardScales()
     {
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm != null)
         {
             baseScale = bm.boardTileScale;

@@ -1,3 +1,4 @@
+using Octoblock.Audio;
 using Octoblock.Anim;
 using Octoblock.Flow;
 using Octoblock.Platform;
@@ -27,7 +28,7 @@ public sealed partial class BoardManager
         dm.SetDestroy();
         for (int x = 0; x < BOARD_SIZE; x++) CheckVLine(x, false);
         for (int y = 0; y < BOARD_SIZE; y++) CheckHLine(y, false);
-        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        int step = progressManager?.curGuideStep ?? 4;
         if (dm.destroyedLines > 0)
         {
             if (step > 3)
@@ -37,10 +38,10 @@ public sealed partial class BoardManager
             }
             missCount = 0;
             linesClearedTotal += dm.destroyedLines;
-            StartRoutine(dm.DestroyAllBlocks(), GameManager.GameScope);
+            StartRoutine(dm.DestroyAllBlocks(), gameManager?.gameScope);
             if (GetEmptyBlockAmount() == BOARD_SIZE * BOARD_SIZE)
             {
-                var gm = GameManager.ins;
+                var gm = gameManager;
                 if (gm != null)
                 {
                     gm.isUnbelievable = true;
@@ -58,7 +59,7 @@ public sealed partial class BoardManager
                 Prefs.SetInt(StoreKeys.ComboCount, comboCount);
             }
         }
-        GameManager.ins?.ChangePoints(GetEmptyFieldsAmount(), 0);
+        gameManager?.ChangePoints(GetEmptyFieldsAmount(), 0);
         CheckSpace(onAwake);
     }
 
@@ -105,7 +106,7 @@ public sealed partial class BoardManager
 
     void PreviewLine(int index, bool column)
     {
-        var p = InputManager.ins?.draggedBlock;
+        var p = inputManager?.draggedBlock;
         if (p == null) return;
         for (int j = 0; j < BOARD_SIZE; j++)
         {
@@ -126,7 +127,7 @@ public sealed partial class BoardManager
     /// <summary>Shows which lines a drop of the dragged piece would complete.</summary>
     public void HighlightBlocks()
     {
-        var p = InputManager.ins?.draggedBlock;
+        var p = inputManager?.draggedBlock;
         if (p == null) return;
         var a = p.GetFirstCoords();
         FillPreview(p, a);
@@ -194,7 +195,7 @@ public sealed partial class BoardManager
 
     void RestartAtLaunch()
     {
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm == null) return;
         gm.RestartGame();
         Prefs.SetInt(StoreKeys.FailState, 0);
@@ -205,15 +206,15 @@ public sealed partial class BoardManager
         for (int j = 0; j < BLOCKS_AMOUNT; j++)
             if (blocks[j] != null) blocks[j]!.isCanmove = false;
         int fail = Prefs.GetInt(StoreKeys.FailState);
-        var sm = ScenesManager.ins;
-        var scope = GameManager.GameScope;
+        var sm = scenesManager;
+        var scope = gameManager?.gameScope;
         if (sm != null && sm.isFirstShowAdUI && fail == 0)
         {
             StartRoutine(sm.showAdUI(), scope);
         }
         else if (fail == 0)
         {
-            var ad = AdManager.ins;
+            var ad = adManager;
             if (ad != null) StartRoutine(ad.showInterstitial(), scope);
         }
         isEndGame = true;
@@ -263,7 +264,16 @@ public sealed partial class BoardManager
 /// <summary>Records the full lines of a board check and runs the clearing wave.</summary>
 public sealed class DestroyManager : Component
 {
-    [ThreadStatic] public static DestroyManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    GameManager gameManager = null!;
+    AudioManager audioManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(GameManager gameManager, AudioManager audioManager)
+    {
+        this.gameManager = gameManager;
+        this.audioManager = audioManager;
+    }
 
     public BoardManager bm = null!;
     public int destroyedLines;
@@ -286,7 +296,6 @@ public sealed class DestroyManager : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         bm = GetComponent<BoardManager>()!;
     }
 
@@ -398,13 +407,13 @@ public sealed class DestroyManager : Component
         void FreeAndScore()
         {
             var bm = dm.bm;
-            Audio.AudioManager.ins?.PlayDestroySound();
+            dm.audioManager?.PlayDestroySound();
             // A cell is freed only while it still holds the tile the check recorded there, never when
             // a newer tile has taken it since.
             for (int x = 0; x < 8; x++)
                 for (int y = 0; y < 8; y++)
                     if (anims[x, y] is { } a && bm.boardBlocks[x, y]?.DestroyAnimation == a) bm.boardBlocks[x, y] = null;
-            GameManager.ins?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
+            dm.gameManager?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
             bm.CheckSpace(false);
         }
 

@@ -12,7 +12,22 @@ namespace Octoblock.Core;
 /// </summary>
 public sealed partial class BoardManager : Component
 {
-    [ThreadStatic] public static BoardManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    GameManager gameManager = null!;
+    InputManager inputManager = null!;
+    ProgressManager progressManager = null!;
+    ScenesManager scenesManager = null!;
+    AdManager adManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AdManager adManager)
+    {
+        this.gameManager = gameManager;
+        this.inputManager = inputManager;
+        this.progressManager = progressManager;
+        this.scenesManager = scenesManager;
+        this.adManager = adManager;
+    }
 
     public const int BOARD_SIZE = 8;
     public const int BLOCKS_AMOUNT = 3;
@@ -64,7 +79,6 @@ public sealed partial class BoardManager : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         destroyManager = GetComponent<DestroyManager>();
         comboCount = Prefs.GetInt(StoreKeys.ComboCount);
         if (!Prefs.HasKey(StoreKeys.Shape(1)))
@@ -154,7 +168,7 @@ public sealed partial class BoardManager : Component
             if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false)) continue;
             var old = b.basePosition;
             b.basePosition = new Vector3(old.X, y, old.Z);
-            if (InputManager.ins?.draggedBlock == b) continue;
+            if (inputManager?.draggedBlock == b) continue;
             // A piece gliding back to the tray lands on the new row; a resting one goes there now.
             if (b.IsMoving()) b.RetargetMove(old, b.basePosition);
             else b.obj.position = b.basePosition;
@@ -171,7 +185,7 @@ public sealed partial class BoardManager : Component
     /// <summary>Whether a piece at anchor o with far corner e lies inside the area the guide allows.</summary>
     public bool IsInRange(Vector2 o, Vector2 e)
     {
-        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        int step = progressManager?.curGuideStep ?? 4;
         float x0 = -0.5f, x1 = 7.5f, y0 = -0.5f, y1 = 7.5f;
         if (step == 1) { x0 = 1.5f; x1 = 4.5f; y0 = 2.5f; y1 = 4.5f; }
         else if (step == 2) { x0 = 1.5f; x1 = 4.5f; y0 = 1.5f; y1 = 5.5f; }

@@ -54,7 +54,7 @@ public sealed partial class BoardManager
     public void SpawnBottomBlock()
     {
         RemoveEmptyPlacedPieces();
-        int score = GameManager.ins?.score ?? 0;
+        int score = gameManager?.score ?? 0;
         refreshCount += 1;
         if (refreshCount == normalRefreshCount && !isBestRefresh && score < 3000)
         {
@@ -110,7 +110,7 @@ public sealed partial class BoardManager
     /// <summary>Creates the piece of tray slot i, proposing shape x (the dealer may change it).</summary>
     public Block SpawnBlock(int i, int x)
     {
-        bool cont = AdManager.ins?.isContinue ?? false;
+        bool cont = adManager?.isContinue ?? false;
         if (isBestRefresh)
         {
             var ids = getEnableBlockIds();
@@ -124,7 +124,7 @@ public sealed partial class BoardManager
         Prefs.SetInt(StoreKeys.TrayColour(i), colour);
         if (cont)
         {
-            if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
+            if (adManager != null) adManager.isPlayRewardAd = false;
             int r = SharedRandom.Whole(0, 9) % 3;
             Recycle(p.obj);
             p = NewPiece(i == r ? 1 : Shapes.SingleTile, colour);
@@ -143,8 +143,8 @@ public sealed partial class BoardManager
             }
         }
         p.SetBasePosition(i, true);
-        p.FadeIn(0.5f, GameManager.GameScope);
-        var gm = GameManager.ins;
+        p.FadeIn(0.5f, gameManager?.gameScope);
+        var gm = gameManager;
         if (gm?.spawnBlockPs != null)
         {
             var ps = gm.spawnBlockPs.Take(gameTransform);

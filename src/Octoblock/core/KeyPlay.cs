@@ -94,7 +94,7 @@ public sealed partial class InputManager
     bool Fired(InputState input, InputAction a) => input.GetAction(a) && input.ActionDevice(a) == holder;
 
     /// <summary>Whether a tray slot holds a piece that can be taken in hand (still moving or not).</summary>
-    static bool Holds(int slot)
+    bool Holds(int slot)
     {
         var b = BM.blocks[slot];
         return b != null && SceneObject.Exists(b.obj) && !b.obj.isPendingRemoval && b.enabled && b.isCanmove
@@ -115,7 +115,7 @@ public sealed partial class InputManager
         return -1;
     }
 
-    static int SlotOf(Block? b)
+    int SlotOf(Block? b)
     {
         if (b == null) return -1;
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
@@ -153,9 +153,9 @@ public sealed partial class InputManager
 
     void KeyPickUp(Block b, InputDevice by)
     {
-        var sm = ScenesManager.ins;
+        var sm = scenesManager;
         sm?.setGrassRoadDecorateBottomZ();
-        var gm = GameManager.ins;
+        var gm = gameManager;
         gm?.handTipObj?.SetActive(false);
         gm?.handTipObj2?.SetActive(false);
         CancelInvoke(nameof(showHandTip));
@@ -217,6 +217,6 @@ public sealed partial class InputManager
         ResetBlock();
         if (!keys) return;
         CancelInvoke(nameof(showHandTip));
-        Invoke(nameof(showHandTip), showHandTipCall, 1f, GameManager.GameScope);
+        Invoke(nameof(showHandTip), showHandTipCall, 1f, gameManager?.gameScope);
     }
 }

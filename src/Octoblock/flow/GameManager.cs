@@ -15,19 +15,37 @@ namespace Octoblock.Flow;
 /// </summary>
 public sealed class GameManager : Component
 {
-    [ThreadStatic] public static GameManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+    InputManager inputManager = null!;
+    ProgressManager progressManager = null!;
+    ScenesManager scenesManager = null!;
+    AudioManager audioManager = null!;
+    AdManager adManager = null!;
+    TravelMgr travelMgr = null!;
+    MotionSettings motionSettings = null!;
 
-    [ThreadStatic] static Action? destroyBlockEvent, getScoreEvent, gameOverEvent;
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AdManager adManager, TravelMgr travelMgr, MotionSettings motionSettings)
+    {
+        this.boardManager = boardManager;
+        this.inputManager = inputManager;
+        this.progressManager = progressManager;
+        this.scenesManager = scenesManager;
+        this.audioManager = audioManager;
+        this.adManager = adManager;
+        this.travelMgr = travelMgr;
+        this.motionSettings = motionSettings;
+    }
+
+    Action? destroyBlockEvent, getScoreEvent, gameOverEvent;
 
     /// <summary>Raised by a score change that came from clearing lines, before <see cref="onGetScoreEvent"/>.</summary>
-    public static event Action? onDestroyBlockEvent { add => destroyBlockEvent += value; remove => destroyBlockEvent -= value; }
+    public event Action? onDestroyBlockEvent { add => destroyBlockEvent += value; remove => destroyBlockEvent -= value; }
     /// <summary>Raised after every score change.</summary>
-    public static event Action? onGetScoreEvent { add => getScoreEvent += value; remove => getScoreEvent -= value; }
+    public event Action? onGetScoreEvent { add => getScoreEvent += value; remove => getScoreEvent -= value; }
     /// <summary>Raised last by <see cref="SetGameOver"/>.</summary>
-    public static event Action? onGameOverEvent { add => gameOverEvent += value; remove => gameOverEvent -= value; }
-
-    /// <summary>Forgets every subscriber (a new scene on this thread).</summary>
-    public static void ResetEvents() { destroyBlockEvent = null; getScoreEvent = null; gameOverEvent = null; }
+    public event Action? onGameOverEvent { add => gameOverEvent += value; remove => gameOverEvent -= value; }
 
     // Display references, set by the scene layout.
     public Text? fps;
@@ -91,20 +109,16 @@ public sealed class GameManager : Component
     /// </summary>
     public WorkScope gameScope = null!;
 
-    /// <summary>The life of the game in hand, when there is a game.</summary>
-    public static WorkScope? GameScope => ins?.gameScope;
-
     /// <summary>Game-over screens shown over the whole run, for the summary.</summary>
     public long gamesOverTotal;
 
     Action resetEncourageCall = null!;
 
     public bool isShowAds => curGameTime > 180;
-    public bool isCombo => (BoardManager.ins?.comboCount ?? 0) > 1;
+    public bool isCombo => (boardManager?.comboCount ?? 0) > 1;
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         gameScope = new WorkScope(engine, "game");
         resetEncourageCall = resetShowEncourageImg;
         hideNewBestCall = HideNewBest;
@@ -148,7 +162,7 @@ public sealed class GameManager : Component
         if (fps != null && sd > 0) fps.buffer.SetNumber((int)(1f / sd));
         Prefs.SetInt(StoreKeys.CurGameTime, (int)(stopwatch.elapsedSeconds + temTime));
         curGameTime = Prefs.GetInt(StoreKeys.CurGameTime);
-        if (ScenesManager.ins?.getCurrentScene() == Scene.Game)
+        if (scenesManager?.getCurrentScene() == Scene.Game)
         {
             bool combo = isCombo;
             if (cupIconAnimator != null) cupIconAnimator.enabled = combo;
@@ -163,13 +177,13 @@ public sealed class GameManager : Component
     /// </summary>
     public void ChangePoints(int e, int l)
     {
-        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        int step = progressManager?.curGuideStep ?? 4;
         if (step >= 0 && step <= 3) return;
         if (guideLessonPending)
         {
             // The guide's last lesson: its clear leaves neither points nor a combo behind.
             guideLessonPending = false;
-            var b = BoardManager.ins;
+            var b = boardManager;
             if (b != null)
             {
                 b.comboCount = 0;
@@ -179,8 +193,8 @@ public sealed class GameManager : Component
         }
 
         PlacePointsLabel();
-        int n = InputManager.ins?.draggedBlock?.blockCount ?? 0;
-        int c = BoardManager.ins?.comboCount ?? 0;
+        int n = inputManager?.draggedBlock?.blockCount ?? 0;
+        int c = boardManager?.comboCount ?? 0;
         int points;
         if (c <= 1) points = n + 5 * l * (l + 1);
         else if (l >= 1)
@@ -207,7 +221,7 @@ public sealed class GameManager : Component
         score = SaturatingAdd(score, points);
         breakdown.Add(n, l, points);
         if (l >= 1) addedPointsShell?.Play("Fade in");
-        ProgressManager.ins?.SetBestScore(score);
+        progressManager?.SetBestScore(score);
         singleScore = points;
         if (l >= 1) destroyBlockEvent?.Invoke();
         getScoreEvent?.Invoke();
@@ -220,7 +234,7 @@ public sealed class GameManager : Component
     {
         var shell = addedPointsShell?.obj;
         var cam = engine.mainCamera;
-        var im = InputManager.ins;
+        var im = inputManager;
         if (shell?.rect == null || cam == null || im == null) return;
         var s = cam.WorldToScreenPoint(im.lastPosition);
         var canvas = shell.GetComponentInParent<Canvas>();
@@ -237,7 +251,7 @@ public sealed class GameManager : Component
         if (showEncourage.childCount > 5) showEncourage.GetChild(5).SetActive(true);
         Invoke(nameof(resetShowEncourageImg), resetEncourageCall, 1f, gameScope);
         comboCountText?.buffer.SetNumber(c - 1);
-        AudioManager.ins?.PlayComboSound(Math.Min(c - 1, 8));
+        audioManager?.PlayComboSound(Math.Min(c - 1, 8));
         if (comboNumberPs != null)
         {
             var lp = comboNumberPs.localPosition;
@@ -298,7 +312,7 @@ public sealed class GameManager : Component
                 case 0:
                     cam = gm.engine.mainCamera?.obj;
                     // With less motion the camera keeps still.
-                    if (cam == null || MotionSettings.Reduced) { state = 2; return false; }
+                    if (cam == null || (gm.motionSettings?.reduceMotion == true)) { state = 2; return false; }
                     state = 1;
                     break;
                 case 1:
@@ -352,7 +366,7 @@ public sealed class GameManager : Component
             switch (state)
             {
                 case 0:
-                    if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) { state = 3; return false; }
+                    if ((gm.progressManager?.curGuideStep ?? 4) < 4) { state = 3; return false; }
                     if (line != AllClear && line <= 1)
                     {
                         state = 1;
@@ -382,7 +396,7 @@ public sealed class GameManager : Component
         if (line <= 1) return;
         if (line > 4) line = 5;
         if (showEncourage == null || isUnbelievable) return;
-        var am = AudioManager.ins;
+        var am = audioManager;
         switch (line)
         {
             case 2: am?.PlayGoodSound(); break;
@@ -399,7 +413,7 @@ public sealed class GameManager : Component
     void ShowAllClearWord()
     {
         if (showEncourage == null) return;
-        AudioManager.ins?.PlayUnbelieveableSound();
+        audioManager?.PlayUnbelieveableSound();
         if (showEncourage.childCount > 4) showEncourage.GetChild(4).SetActive(true);
         isUnbelievable = false;
         isShowCombo = false;
@@ -415,7 +429,7 @@ public sealed class GameManager : Component
     {
         if (previousBest <= 0) return;
         newBestMoments++;
-        AudioManager.ins?.PlayNewRecordSound();
+        audioManager?.PlayNewRecordSound();
         if (newBestBanner == null) return;
         newBestBanner.SetActive(false);
         newBestBanner.SetActive(true);
@@ -478,7 +492,7 @@ public sealed class GameManager : Component
         const int Cells = BoardManager.BOARD_SIZE * BoardManager.BOARD_SIZE;
         if (k == 0)
         {
-            var tm = TravelMgr.ins;
+            var tm = travelMgr;
             if (tm != null && tm.m_isPlayingBefore) return 6f;
             if (tm != null && tm.m_isPlayingPlane) return 3f;
             return RoutineSteps.Next;
@@ -486,12 +500,12 @@ public sealed class GameManager : Component
         if (k == 1)
         {
             gameOver = true;
-            if (ScenesManager.ins != null) ScenesManager.ins.transition = true;
+            if (scenesManager != null) scenesManager.transition = true;
         }
         int first = k == 1 ? 0 : 2 * k - 3;
         if (first < Cells)
         {
-            var bm = BoardManager.ins;
+            var bm = boardManager;
             for (int i = first; i <= 2 * k - 2 && i < Cells; i++)
             {
                 var t = bm?.boardBlocks[i % 8, 7 - i / 8];
@@ -499,7 +513,7 @@ public sealed class GameManager : Component
             }
             return first + 1 < Cells ? 0.01f : 0.25f;
         }
-        ScenesManager.ins?.LoadGameOverScreen();
+        scenesManager?.LoadGameOverScreen();
         return RoutineSteps.End;
     }
 
@@ -514,8 +528,8 @@ public sealed class GameManager : Component
         bool record = bestScore == score;
         gameOverNew?.SetActive(record);
         gameOverOld?.SetActive(!record);
-        if (record) AudioManager.ins?.PlayGameOverNewSound();
-        else AudioManager.ins?.PlayGameOverSound();
+        if (record) audioManager?.PlayGameOverNewSound();
+        else audioManager?.PlayGameOverSound();
         gameOverEvent?.Invoke();
     }
 
@@ -526,15 +540,15 @@ public sealed class GameManager : Component
         // A continued game is a game in progress like any other: it is no longer the lost game that
         // the next Play replaces with a fresh one, and its overlays open again.
         Prefs.SetInt(StoreKeys.FailState, 0);
-        if (BoardManager.ins != null) BoardManager.ins.isEndGame = false;
+        if (boardManager != null) boardManager.isEndGame = false;
         ChangeBlocksColor();
-        ScenesManager.ins?.LoadGameFromGameOverScreen();
+        scenesManager?.LoadGameFromGameOverScreen();
     }
 
     /// <summary>Makes room after a continue: three rows (or columns, for a tall first piece) vanish.</summary>
     public void DestroyBlocks()
     {
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null) return;
         int a = (int)SharedRandom.Range(0, 5.999f);
         var first = bm.blocks[0];
@@ -554,12 +568,12 @@ public sealed class GameManager : Component
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
             if (bm.blocks[i] != null) bm.blocks[i]!.isCanmove = true;
         bm.CheckBoard(false, afterPlacement: false);
-        ProgressManager.ins?.SaveProgress();
+        progressManager?.SaveProgress();
     }
 
     public void ChangeBlocksColor()
     {
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null) return;
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
@@ -576,10 +590,10 @@ public sealed class GameManager : Component
     {
         gameScope.Cancel();
         ResetForNewGame();
-        BoardManager.ins?.ResetForNewGame();
-        ScenesManager.ins?.ResetForNewGame();
-        AdManager.ins?.ResetForNewGame();
-        InputManager.ins?.ResetForNewGame();
+        boardManager?.ResetForNewGame();
+        scenesManager?.ResetForNewGame();
+        adManager?.ResetForNewGame();
+        inputManager?.ResetForNewGame();
     }
 
     void ResetForNewGame()
@@ -606,10 +620,10 @@ public sealed class GameManager : Component
         var sa = scoreText?.GetComponent<ScoreAddAnimation>();
         if (sa != null) sa.enabled = false;
         bestScoreIconLayer?.Play("Idle");
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null) return;
         bm.ClearForNewGame();
-        var pm = ProgressManager.ins;
+        var pm = progressManager;
         if (pm != null && pm.curGuideStep >= 1 && pm.curGuideStep <= 3)
         {
             // A restart during the first-game guide takes the current step up again: its board and its piece.

@@ -10,6 +10,15 @@ namespace Octoblock.Flow;
 /// </summary>
 public sealed class GameScaler : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager)
+    {
+        this.boardManager = boardManager;
+    }
+
     public const float LONG_SCREEN_SIZE = 9.0f;
     public const float SHORT_SCREEN_SIZE = 8.0f;
     public const float BLOCK_SIZE = 1.0f;
@@ -139,7 +148,7 @@ public sealed class GameScaler : Component
         var cam = engine.mainCamera;
         if (cam != null) cam.orthographicSize = GetOrthographicSize();
         // The tray pieces go to the row they rest at, and return there after a drag.
-        BoardManager.ins?.RefitTray();
+        boardManager?.RefitTray();
     }
 
     protected internal override bool StepsEachFrame => true;
@@ -158,7 +167,7 @@ public sealed class GameScaler : Component
             if (cam != null && cam.orthographicSize != GetOrthographicSize())
             {
                 cam.orthographicSize = GetOrthographicSize();
-                BoardManager.ins?.RefitTray();
+                boardManager?.RefitTray();
             }
         }
     }

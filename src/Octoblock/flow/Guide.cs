@@ -68,16 +68,16 @@ public sealed partial class ProgressManager
     public void SkipGuide()
     {
         if (!InGuide) return;
-        InputManager.ins?.ResetBlock();
+        inputManager?.ResetBlock();
         Prefs.SetInt(StoreKeys.CurGuideStep, 4);
         curGuideStep = 4;
-        var tm = TravelMgr.ins;
+        var tm = travelMgr;
         if (tm != null)
         {
             tm.m_travelNode?.SetActive(tm.m_isShowTravel);
             tm.m_targetScoreNode?.SetActive(tm.m_isShowTravel);
         }
-        var gm = GameManager.ins;
+        var gm = gameManager;
         gm?.handTipObj?.SetActive(false);
         gm?.handTipObj2?.SetActive(false);
         gm?.RestartGame();
@@ -94,7 +94,7 @@ public sealed partial class ProgressManager
             case 2:
                 Prefs.SetInt(StoreKeys.CurGuideStep, 3);
                 curGuideStep = 3;
-                var tm = TravelMgr.ins;
+                var tm = travelMgr;
                 if (tm != null)
                 {
                     tm.m_travelNode?.SetActive(tm.m_isShowTravel);
@@ -120,7 +120,7 @@ public sealed partial class ProgressManager
     {
         if (curGuideStep > 3) return;
         initCurGuideStepInfo();
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null || curGuideStep < 1) return;
         var p = bm.blockTemplates[curBlockTemplateInx].Take(bm.gameTransform).RequireComponent<Block>();
         if (curBlockColorInx < p.spriteList.Length) p.ShowSprite(p.spriteList[curBlockColorInx]);
@@ -145,7 +145,7 @@ public sealed partial class ProgressManager
             RebuildSavedBoard();
             return;
         }
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (curGuideStep == 1 && gm?.handTipObj != null) { gm.handTipObj.SetActive(true); gm.handTipObj2?.SetActive(false); }
         if (curGuideStep == 2 && gm?.handTipObj2 != null) { gm.handTipObj2.SetActive(true); gm.handTipObj?.SetActive(false); }
 
@@ -160,7 +160,7 @@ public sealed partial class ProgressManager
                 curSpriteInxArr[x, y] = tile ? ch - '0' : 0;
             }
         }
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null) return;
         for (int y = 0; y < 8; y++)
         {

@@ -7,25 +7,20 @@ namespace Octoblock.Flow;
 /// and cleared tiles do not spin, the flight's light burst stays away and slides are short; every
 /// message still shows and every step of the game keeps its time. The player's choice is kept
 /// under <see cref="StoreKeys.ReduceMotion"/> (1 less motion, 0 full motion); until the player chooses, the desktop's
-/// wish for fewer animations decides. Effects ask <see cref="Reduced"/>.
+/// wish for fewer animations decides. Effects ask <see cref="reduceMotion"/>.
 /// </summary>
 public sealed class MotionSettings : Component
 {
-    [ThreadStatic] public static MotionSettings? ins;
-
     /// <summary>The toggle of the settings panel: child 0 shown with full motion, child 1 with less.</summary>
     public Button? motionButton;
 
     bool reduced;
 
     /// <summary>Whether the game now runs with less motion.</summary>
-    public static bool Reduced => ins != null && ins.reduced;
-
     public bool reduceMotion => reduced;
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         reduced = Wanted();
         ShowIcon();
     }

@@ -12,7 +12,24 @@ namespace Octoblock.Flow;
 /// </summary>
 public sealed partial class ProgressManager : Component
 {
-    [ThreadStatic] public static ProgressManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+    InputManager inputManager = null!;
+    GameManager gameManager = null!;
+    ScenesManager scenesManager = null!;
+    AudioManager audioManager = null!;
+    TravelMgr travelMgr = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ScenesManager scenesManager, AudioManager audioManager, TravelMgr travelMgr)
+    {
+        this.boardManager = boardManager;
+        this.inputManager = inputManager;
+        this.gameManager = gameManager;
+        this.scenesManager = scenesManager;
+        this.audioManager = audioManager;
+        this.travelMgr = travelMgr;
+    }
 
     /// <summary>Tile sprites by colour index, in the same order as every piece's sprite list.</summary>
     public Sprite[] spriteList = Array.Empty<Sprite>();
@@ -26,7 +43,6 @@ public sealed partial class ProgressManager : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         curColorArr = new Color[8, 8];
         curSpriteInxArr = new int[8, 8];
         if (GetBestScore() >= 104) Prefs.SetInt(StoreKeys.CurGuideStep, 4);
@@ -57,8 +73,8 @@ public sealed partial class ProgressManager : Component
         yield return 0.02f;
         LoadProgress();
         restored = true;
-        GameManager.ins?.CountLaunch();
-        BoardManager.ins?.CheckBoard(true);
+        gameManager?.CountLaunch();
+        boardManager?.CheckBoard(true);
     }
 
     // ------------------------------------------------------------------ encoders
@@ -172,13 +188,13 @@ public sealed partial class ProgressManager : Component
         if (!restored) return;
         // Whatever the way out (a quit, a lost focus), a held piece goes back to the tray first, and
         // its line preview with it.
-        InputManager.ins?.ResetBlock();
+        inputManager?.ResetBlock();
         // A continue whose game-over panel is still fading away makes its room first: the game is
         // saved as the continued game it has become.
-        ScenesManager.ins?.FinishContinue();
-        var gm = GameManager.ins;
-        var bm = BoardManager.ins;
-        var am = AudioManager.ins;
+        scenesManager?.FinishContinue();
+        var gm = gameManager;
+        var bm = boardManager;
+        var am = audioManager;
         if (am != null)
         {
             SetAudioMutes(am.GetAudioMutes());
@@ -216,7 +232,7 @@ public sealed partial class ProgressManager : Component
 
         SetBool(StoreKeys.FirstBeatenScore, gm.firstBeatenScore);
         SetBool(StoreKeys.ContinueGame, gm.continueGame);
-        var sm = ScenesManager.ins;
+        var sm = scenesManager;
         if (sm != null) SetBool(StoreKeys.IsFirstShowAdUI, sm.isFirstShowAdUI);
         Prefs.SetInt(StoreKeys.Score, gm.score);
         gm.breakdown.Save();
@@ -274,7 +290,7 @@ public sealed partial class ProgressManager : Component
     /// <summary>Raises the best score when the current score passes it.</summary>
     public void SetBestScore(int s)
     {
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm == null) return;
         if (curGuideStep == 1 || curGuideStep == 2) return;
         if (gm.bestScore >= s) return;
@@ -305,7 +321,7 @@ public sealed partial class ProgressManager : Component
     /// <summary>Restores the game in progress at start-up.</summary>
     public void LoadProgress()
     {
-        var am = AudioManager.ins;
+        var am = audioManager;
         var vols = GetAudioVolumes();
         am?.ChangeMusicVolume(vols[0]);
         am?.ChangeSoundVolume(vols[1]);
@@ -315,13 +331,13 @@ public sealed partial class ProgressManager : Component
             if (mutes[0]) am.MuteMusic(); else am.UnmuteMusic();
             if (mutes[1]) am.MuteSound(); else am.UnmuteSound();
         }
-        var gm = GameManager.ins;
-        var bm = BoardManager.ins;
+        var gm = gameManager;
+        var bm = boardManager;
         if (gm != null)
         {
             gm.firstBeatenScore = !Prefs.HasKey(StoreKeys.FirstBeatenScore) || Prefs.GetInt(StoreKeys.FirstBeatenScore) != 0;
             gm.continueGame = !Prefs.HasKey(StoreKeys.ContinueGame) || Prefs.GetInt(StoreKeys.ContinueGame) != 0;
-            var sm = ScenesManager.ins;
+            var sm = scenesManager;
             if (sm != null) sm.isFirstShowAdUI = !Prefs.HasKey(StoreKeys.IsFirstShowAdUI) || Prefs.GetInt(StoreKeys.IsFirstShowAdUI) != 0;
             gm.score = ReadScore(StoreKeys.Score, "score", "the game resumes at 0");
             gm.scoreText?.buffer.SetNumber(gm.score);
@@ -354,7 +370,7 @@ public sealed partial class ProgressManager : Component
     /// <summary>Rebuilds the saved board and tray (outside the guide).</summary>
     void RebuildSavedBoard()
     {
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null) return;
         // Made only when something is wrong: a sound board rebuilt after the guide makes nothing.
         List<string>? bad = null;

@@ -249,6 +249,7 @@ public sealed partial class GameScene
             () => scenesManager.showTravelUI(), label: "Travel", icon: art.iconMap, labelSize: 72);
         var more = BuildMenuRow(root);
         menu = root.AddComponent<Menu>();
+        HandIn(() => menu.Init(motionSettings));
         menu.logo = logo;
         menu.more = more;
         menu.playButton = playButton;
@@ -269,7 +270,9 @@ public sealed partial class GameScene
         gameOverGroup.alpha = 0;
         gameOverGroup.interactable = false;
         gameOverGroup.blocksRaycasts = false;
-        root.AddComponent<GameOverAnimation>().enabled = false;
+        var gameOverFade = root.AddComponent<GameOverAnimation>();
+        gameOverFade.enabled = false;
+        HandIn(() => gameOverFade.Init(scenesManager, gameManager));
         StretchImg(root, "Backdrop", art.gameOverBackdrop);
         var drift = UIParticles(root, "Drifting", art.softDot, loop: true, rate: 2, burst: 0, life: (6f, 9f), speed: (30, 70),
             size: (20, 60), gravity: -4, colors: new[] { Color.white.WithAlpha(0.35f), Color.Hex(0xFFE27A, 0.3f), Color.Hex(0xBFE9FF, 0.35f) });
@@ -379,7 +382,8 @@ public sealed partial class GameScene
             scenesManager.HidePauseScreen(false);
             scenesManager.LoadMenu();
         }, label: "Menu", icon: art.iconHome, labelSize: 58);
-        pauseScreenObj.AddComponent<PauseScreen>();
+        var pauseScreen = pauseScreenObj.AddComponent<PauseScreen>();
+        HandIn(() => pauseScreen.Init(gameManager, motionSettings));
         BuildConfirm();
 
         // Settings: the title ribbon, the four switches with their state in words, a volume slider
@@ -529,6 +533,7 @@ public sealed partial class GameScene
         img.sprite = art.white;
         img.color = Navy.WithAlpha(0);
         transitionPanel = panel.AddComponent<TransitionPanelAnimation>();
+        HandIn(() => transitionPanel.Init(scenesManager, gameManager));
         panel.SetActive(false);
     }
 

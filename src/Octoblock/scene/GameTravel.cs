@@ -88,7 +88,8 @@ public sealed partial class GameScene
         grassRoad = TravelRigs.BuildRoad(art, travelNode);
         grassRoad.name = "Road";
         grassRoad.localPosition = new Vector3(3.5f, StripBottom + 0.55f, RoadZ);
-        grassRoad.AddComponent<GrassRoad>();
+        var road = grassRoad.AddComponent<GrassRoad>();
+        HandIn(() => road.Init(travelMgr));
 
         var heroes = new SceneObject("Hero", travelNode);
         heroes.localPosition = new Vector3(2.75f, StripBottom + 0.3f, HeroZ);
@@ -151,7 +152,9 @@ public sealed partial class GameScene
         collectNeedText.characterSize = 0.55f;
         collectNeedText.color = Color.white;
         collectNeedText.outlineColor = Navy;
-        collectNode.AddComponent<RotateCollect>().enabled = false;
+        var collectTurn = collectNode.AddComponent<RotateCollect>();
+        collectTurn.enabled = false;
+        HandIn(() => collectTurn.Init(travelMgr));
         var look = collectNode.AddComponent<CollectBarLook>();
         look.bar = bar;
         look.fill = collectFill;
@@ -369,6 +372,7 @@ public sealed partial class GameScene
             Label(pop, "Hint", "Share it, or find it in your book", TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(0, -915), size: new(860, 70),
                 TextAnchor.MiddleCenter, FontWeight.Medium);
             var closer = pop.AddComponent<CloseCardShow>();
+            HandIn(() => closer.Init(travelMgr, scenesManager, analyticsMgr));
             postcardCloseButtons[k] = Btn(pop, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(110, 110), () => closer.onClickClose(card), icon: art.iconClose);
             postcardShareButtons[k] = Btn(pop, "Share", art.buttonBlue, Anchor.Bottom, at: new(0, 130), size: new(480, 140),
                 () => ShareFromPopup(card), label: "Share", icon: art.iconShare, labelSize: TextBody);
@@ -405,6 +409,7 @@ public sealed partial class GameScene
         back.sprite = art.panel;
         back.type = ImageType.Sliced;
         book = panel.AddComponent<BagUI_Ctr>();
+        HandIn(() => book.Init(travelMgr, analyticsMgr));
 
         Button Tab(string name, string label, bool on, float x)
         {
@@ -522,7 +527,8 @@ public sealed partial class GameScene
         scroll.content = cr;
         scroll.viewport = viewport.rect;
         scroll.vertical = true;
-        view.AddComponent<ScrollViewNevigation>();
+        var navigation = view.AddComponent<ScrollViewNevigation>();
+        HandIn(() => navigation.Init(motionSettings));
         return (scroll, content);
     }
 

@@ -47,8 +47,6 @@ public abstract class EventReporter : Component
 /// <summary>Reports the game's event catalogue to the main analytics service.</summary>
 public sealed class AnalyticsMgr : EventReporter
 {
-    [ThreadStatic] public static AnalyticsMgr? ins;
-
     public string ANALYTICS_API_KEY = "";
     /// <summary>The name of the timed sample event sent at start-up.</summary>
     public string sampleEventName = "octoblock_session_sample";
@@ -59,7 +57,6 @@ public sealed class AnalyticsMgr : EventReporter
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         ANALYTICS_API_KEY = GameSettingsHolder.Of(engine).analyticsApiKey;
     }
 
@@ -110,11 +107,7 @@ public sealed class AnalyticsMgr : EventReporter
 /// <summary>Starts the second analytics service and sends it the app-open event.</summary>
 public sealed class StatsMgr : EventReporter
 {
-    [ThreadStatic] public static StatsMgr? ins;
-
     IStatsSdk Sdk => engine.services.stats;
-
-    protected internal override void OnCreate() => ins ??= this;
 
     protected internal override void OnStart()
     {
@@ -139,14 +132,11 @@ public sealed class StatsMgr : EventReporter
 /// <summary>Sends the eight install-attribution events, each by its token.</summary>
 public sealed class AttributionMgr : Component
 {
-    [ThreadStatic] public static AttributionMgr? ins;
-
     GameSettings settings = null!;
     IAttributionSdk Sdk => engine.services.attribution;
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         settings = GameSettingsHolder.Of(engine);
     }
 

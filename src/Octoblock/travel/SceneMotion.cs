@@ -68,6 +68,15 @@ public sealed class RotateGrass : Component
 /// <summary>The collect sign swings from −30° to upright; once upright the celebration runs.</summary>
 public sealed class RotateCollect : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    TravelMgr travelMgr = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(TravelMgr travelMgr)
+    {
+        this.travelMgr = travelMgr;
+    }
+
     // As MoveBg's: no table to make when the layer first moves.
     static float SpeedOf(int state) => state == MoveBg.FAST ? 8f : state == MoveBg.DEFAULT ? 6f : 0f;
     public const float ORIGIN_ANGLE = -30f;
@@ -98,8 +107,8 @@ public sealed class RotateCollect : Component
         {
             originRotation.Z = END_ANGLE;
             obj.localEulerAngles = originRotation;
-            TravelMgr.ins?.initTravelState();
-            if (Prefs.GetString(StoreKeys.IsCanCollect) == "false") TravelMgr.ins?.changeCollectToDefault();
+            travelMgr?.initTravelState();
+            if (Prefs.GetString(StoreKeys.IsCanCollect) == "false") travelMgr?.changeCollectToDefault();
         }
         obj.localEulerAngles = originRotation;
     }
@@ -108,7 +117,7 @@ public sealed class RotateCollect : Component
     {
         originRotation.Z = 0;
         obj.localEulerAngles = originRotation;
-        TravelMgr.ins?.initTravelState();
+        travelMgr?.initTravelState();
     }
 }
 
@@ -122,11 +131,17 @@ public sealed class GrassRoad : Component
     public float m_speed = 0.01f;
     public SkeletonAnim? skAni;
 
+    // The journey whose speed the road follows, handed in once by the scene that builds the game.
+    TravelMgr travelMgr = null!;
+
+    /// <summary>Hands in the journey; the scene calls it once, as it builds the game.</summary>
+    public void Init(TravelMgr travelMgr) => this.travelMgr = travelMgr;
+
     protected internal override void OnCreate()
     {
-        TravelMgr.onStopEvent += onSpeedChange;
-        TravelMgr.onDefaultEvent += onSpeedChange;
-        TravelMgr.onFastEvent += onSpeedChange;
+        travelMgr.onStopEvent += onSpeedChange;
+        travelMgr.onDefaultEvent += onSpeedChange;
+        travelMgr.onFastEvent += onSpeedChange;
         skAni = GetComponent<SkeletonAnim>();
     }
 
@@ -196,6 +211,15 @@ public static class BezierUtils
 /// <summary>A frame-flip animation on a world sprite, advancing by the fixed step; it honours the game's pause.</summary>
 public sealed class SpriteAni : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    GameManager gameManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(GameManager gameManager)
+    {
+        this.gameManager = gameManager;
+    }
+
     public SpriteRenderer? _spriteRenderer;
     public Sprite[] SpriteArray = Array.Empty<Sprite>();
     public float animSpeed = 5;
@@ -210,7 +234,7 @@ public sealed class SpriteAni : Component
     protected internal override void OnUpdate()
     {
         if (animLength == 0) return;
-        bool paused = GameManager.ins?.paused ?? false;
+        bool paused = gameManager?.paused ?? false;
         if (!paused) animTimer += GameTime.fixedDeltaTime;
         if (animTimer > 1f / animSpeed && !paused)
         {

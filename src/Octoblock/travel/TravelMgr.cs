@@ -15,7 +15,26 @@ namespace Octoblock.Travel;
 /// </summary>
 public sealed partial class TravelMgr : Component
 {
-    [ThreadStatic] public static TravelMgr? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    GameManager gameManager = null!;
+    InputManager inputManager = null!;
+    ProgressManager progressManager = null!;
+    ScenesManager scenesManager = null!;
+    AudioManager audioManager = null!;
+    AnalyticsMgr analyticsMgr = null!;
+    MotionSettings motionSettings = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, MotionSettings motionSettings)
+    {
+        this.gameManager = gameManager;
+        this.inputManager = inputManager;
+        this.progressManager = progressManager;
+        this.scenesManager = scenesManager;
+        this.audioManager = audioManager;
+        this.analyticsMgr = analyticsMgr;
+        this.motionSettings = motionSettings;
+    }
 
     public const float SPEED_TIME = 5f;
     public const float SPEED_PROGRESS = 0.5f;
@@ -71,30 +90,23 @@ public sealed partial class TravelMgr : Component
     public SceneObject? m_light;
     public SceneObject? m_transSceneNode;
 
-    [ThreadStatic] static Action? fastEvent, defaultEvent, stopEvent;
-    public static event Action? onFastEvent { add => fastEvent += value; remove => fastEvent -= value; }
-    public static event Action? onDefaultEvent { add => defaultEvent += value; remove => defaultEvent -= value; }
-    public static event Action? onStopEvent { add => stopEvent += value; remove => stopEvent -= value; }
-
-    /// <summary>Forgets every subscriber of the travel events (a new scene on this thread).</summary>
-    public static void ResetEvents() { fastEvent = null; defaultEvent = null; stopEvent = null; }
+    Action? fastEvent, defaultEvent, stopEvent;
+    public event Action? onFastEvent { add => fastEvent += value; remove => fastEvent -= value; }
+    public event Action? onDefaultEvent { add => defaultEvent += value; remove => defaultEvent -= value; }
+    public event Action? onStopEvent { add => stopEvent += value; remove => stopEvent -= value; }
 
     Action defaultWalkCall = null!, defaultMoveBgCall = null!, changeDefaultStateCall = null!, destroyParticleCall = null!;
     bool stepWarned;
 
     /// <summary>The travel displays show from the guide's third step on.</summary>
-    public bool m_isShowTravel => (ProgressManager.ins?.curGuideStep ?? 4) > 2;
+    public bool m_isShowTravel => (progressManager?.curGuideStep ?? 4) > 2;
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         defaultWalkCall = defaultWalk;
         defaultMoveBgCall = defaultMoveBg;
         changeDefaultStateCall = changeDefaultState;
         destroyParticleCall = destroyParticle;
-        GameManager.onDestroyBlockEvent += destroyBlockScore;
-        GameManager.onGetScoreEvent += increaseScoreEvent;
-        GameManager.onGameOverEvent += showGameOver;
     }
 
     protected internal override void OnStart()
@@ -105,7 +117,7 @@ public sealed partial class TravelMgr : Component
         StartRoutine(CopyFile());
         initTravelState();
         showCurTargetScoreBg();
-        ScenesManager.ins?.redPoint?.SetActive(Prefs.GetString(StoreKeys.IsRedPoint) == "true");
+        scenesManager?.redPoint?.SetActive(Prefs.GetString(StoreKeys.IsRedPoint) == "true");
     }
 
     // ------------------------------------------------------------------ the stored journey
@@ -188,7 +200,7 @@ public sealed partial class TravelMgr : Component
     public void increaseScoreEvent()
     {
         if (Step >= 15) return;
-        int single = GameManager.ins?.singleScore ?? 0;
+        int single = gameManager?.singleScore ?? 0;
         curGetScore = single;
         curTargetScore -= single;
         Prefs.SetInt(StoreKeys.CurTargetScore, curTargetScore);
@@ -366,11 +378,11 @@ public sealed partial class TravelMgr : Component
         var rc = m_collectNode?.GetComponent<RotateCollect>();
         if (rc != null) rc.enabled = false;
         isIdleState = true;
-        AudioManager.ins?.PlayCollectSound();
+        audioManager?.PlayCollectSound();
         // The burst of light behind the hero; with less motion the celebrations go without it.
-        if (!MotionSettings.Reduced) m_light?.SetActive(true);
+        if (!(motionSettings?.reduceMotion == true)) m_light?.SetActive(true);
         Celebrate();
-        ScenesManager.ins?.redPoint?.SetActive(true);
+        scenesManager?.redPoint?.SetActive(true);
         Prefs.SetString(StoreKeys.IsRedPoint, "true");
         CancelInvoke(nameof(defaultWalk));
         CancelInvoke(nameof(defaultMoveBg));
@@ -382,7 +394,7 @@ public sealed partial class TravelMgr : Component
 
     void Celebrate()
     {
-        var tpl = GameManager.ins?.colorBandPs;
+        var tpl = gameManager?.colorBandPs;
         if (tpl == null || m_travelNode == null) return;
         destroyParticle();
         m_particles = tpl.Take(m_travelNode);
@@ -464,10 +476,10 @@ public sealed partial class TravelMgr : Component
     void FlightCelebration()
     {
         ShowDistance(m_targetText, 0);
-        if (!MotionSettings.Reduced) m_light?.SetActive(true);
+        if (!(motionSettings?.reduceMotion == true)) m_light?.SetActive(true);
         Celebrate();
-        AudioManager.ins?.PlayCollectSound();
-        ScenesManager.ins?.redPoint?.SetActive(true);
+        audioManager?.PlayCollectSound();
+        scenesManager?.redPoint?.SetActive(true);
         Prefs.SetString(StoreKeys.IsRedPoint, "true");
         Prefs.SetString(StoreKeys.IsCardShow, "true");
     }
@@ -504,7 +516,7 @@ public sealed partial class TravelMgr : Component
                 }
             }
         }
-        AudioManager.ins?.PlayPlaneSound();
+        audioManager?.PlayPlaneSound();
         m_isPlayingPlane = true;
         m_isPlayingBefore = false;
     }
@@ -585,7 +597,7 @@ public sealed partial class TravelMgr : Component
 
     public void showCurTargetScoreBg()
     {
-        AudioManager.ins?.playBgByCountry();
+        audioManager?.playBgByCountry();
         hideAllCountryIcon();
         int step = Step;
         var n = m_targetScoreNode;
@@ -716,8 +728,8 @@ public sealed partial class TravelMgr : Component
         }
         if (unlocked.Count > 0)
         {
-            AnalyticsMgr.ins?.Finish_postcardTraceEvent();
-            ScenesManager.ins?.cardBg?.SetActive(true);
+            analyticsMgr?.Finish_postcardTraceEvent();
+            scenesManager?.cardBg?.SetActive(true);
             var card = m_cardAniNodeArr[unlocked[0]];
             if (card != null)
             {
@@ -732,12 +744,12 @@ public sealed partial class TravelMgr : Component
     /// A postcard pop-up spins 720° about its forward axis in 0.8 s. With less motion it stays
     /// upright and only settles from a touch smaller to its size over the same 0.8 s.
     /// </summary>
-    public static void Spin(SceneObject card)
+    public void Spin(SceneObject card)
     {
         var e = card.localEulerAngles;
         card.localEulerAngles = new Vector3(e.X, e.Y, 0);
         card.engine.tweens.Kill(card);
-        if (MotionSettings.Reduced)
+        if ((motionSettings?.reduceMotion == true))
         {
             var size = card.localScale;
             card.localScale = size * 0.94f;
@@ -753,7 +765,7 @@ public sealed partial class TravelMgr : Component
     {
         if (m_starEff == null || m_travelNode == null || m_collectNode == null || m_collectNode.childCount == 0) return;
         var star = m_starEff.Instantiate(m_travelNode);
-        star.position = InputManager.ins?.lastPosition ?? Vector3.Zero;
+        star.position = inputManager?.lastPosition ?? Vector3.Zero;
         var s = star.position;
         var e = m_collectNode.GetChild(0).position;
         e.Z = s.Z;
@@ -778,6 +790,6 @@ public sealed partial class TravelMgr : Component
 
     void Share(int k)
     {
-        if (ShareFiles.Share(engine, k)) AnalyticsMgr.ins?.Finish_shareTraceEvent();
+        if (ShareFiles.Share(engine, k)) analyticsMgr?.Finish_shareTraceEvent();
     }
 }

@@ -104,7 +104,7 @@ public sealed class Soak : IDisposable
     }
 
     bool OnQuietBoard => sm.getCurrentScene() == Scene.Game && !sm.transition && !gm.paused && !sm.isReviveOfferOpen
-                         && !(scene.adCards?.isShowing ?? false) && !(scene.gameOverGroup.GetComponent<Octoblock.Anim.GameOverAnimation>()?.enabled ?? false);
+                         && !(scene.adCards?.isShowing ?? false) && !(scene.gameOverGroup.GetComponent<Octoblock.Flow.GameOverAnimation>()?.enabled ?? false);
 
     bool offerFaulted;
 
@@ -257,7 +257,7 @@ public sealed class Soak : IDisposable
                           && !scene.adManager.isPlayRewardAd && !scene.adManager.isContinue && !sm.isReviveOfferOpen;
         // A continue still on its way (its panel fading away) makes its room as the game is saved:
         // the game comes back continued, with its score.
-        bool continuing = scene.gameOverGroup.GetComponent<Octoblock.Anim.GameOverAnimation>()?.isFadingAway ?? false;
+        bool continuing = scene.gameOverGroup.GetComponent<Octoblock.Flow.GameOverAnimation>()?.isFadingAway ?? false;
         string before = inProgress ? Seen() : "";
         int score = gm.score;
         host.Quit();

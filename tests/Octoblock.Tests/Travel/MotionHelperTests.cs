@@ -46,6 +46,7 @@ public class MotionHelperTests
         var sr = o.AddComponent<SpriteRenderer>();
         sr.sprite = frames[0];
         var ani = o.AddComponent<SpriteAni>();
+        ani.Init(j.scene.gameManager);
         ani._spriteRenderer = sr;
         ani.SpriteArray = frames;
         ani.animSpeed = 5;
