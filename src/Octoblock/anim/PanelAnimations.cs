@@ -26,7 +26,7 @@ public sealed class ScoreAddAnimation : Component
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        addedPoints += duration > 0 ? GameTime.deltaTime * points / duration : points;
+        addedPoints += duration > 0 ? engine.clock.deltaTime * points / duration : points;
         text?.buffer.SetNumber(GameManager.SaturatingAdd(score, (int)Math.Min(addedPoints, points)));
         if (addedPoints >= points)
         {
@@ -41,6 +41,8 @@ public class HandTipAnimation : Component
 {
     public float targetY = -52;
     public float speed = 300;
+    /// <summary>The world height of the tray row, where the hand starts (handed in by the scene).</summary>
+    public Func<float> trayRowY = () => 0f;
 
     protected internal override void OnEnable()
     {
@@ -52,7 +54,8 @@ public class HandTipAnimation : Component
 
     void ResetPosition()
     {
-        GameScaler.SetPositionY(obj, GameScaler.GetBlockY());
+        var p = obj.position;
+        obj.position = new Vector3(p.X, trayRowY(), p.Z);
         var lp = obj.localPosition;
         obj.localPosition = new Vector3(lp.X, lp.Y - 43, lp.Z);
     }
@@ -65,7 +68,7 @@ public class HandTipAnimation : Component
         if (y < targetY)
         {
             if (y >= targetY - 10) speed = 8;
-            obj.localPosition = new Vector3(lp.X, y + GameTime.deltaTime * speed, lp.Z);
+            obj.localPosition = new Vector3(lp.X, y + engine.clock.deltaTime * speed, lp.Z);
         }
         else
         {
@@ -119,7 +122,7 @@ public sealed class WindowScale : Component
             o.localScale = Vector3.One;
             enabled = false;
         }
-        time += GameTime.deltaTime;
+        time += engine.clock.deltaTime;
         scale = mode == Mode.ScaleIn ? EaseIn(time, 0, 1, duration) : EaseIn(time, 1, -1, duration);
     }
 }

@@ -33,11 +33,11 @@ public sealed class BlockMovingAnimation : Component
             enabled = false;
             return;
         }
-        fraction += Step(duration);
+        fraction += Step(engine.clock, duration);
         obj.position = Mathf.Lerp(startPos, destination, fraction);
     }
 
-    internal static float Step(float duration) => duration > 0 ? GameTime.deltaTime / duration : 1f;
+    internal static float Step(GameClock clock, float duration) => duration > 0 ? clock.deltaTime / duration : 1f;
 }
 
 /// <summary>Grows a piece to board size or shrinks it back to tray size, its tiles with it.</summary>
@@ -78,7 +78,7 @@ public sealed class BlockScaleAnimation : Component
     protected internal override void OnUpdate()
     {
         if (fraction >= 1) enabled = false;
-        fraction += BlockMovingAnimation.Step(duration);
+        fraction += BlockMovingAnimation.Step(engine.clock, duration);
         obj.localScale = Mathf.Lerp(baseScale[0], destinationScale[0], fraction);
         block?.ScaleTiles(Mathf.Lerp(baseScale[1], destinationScale[1], fraction));
     }
@@ -114,7 +114,7 @@ public sealed class BlockFadeAnimation : Component
     protected internal override void OnUpdate()
     {
         if (fraction >= 1) enabled = false;
-        fraction += BlockMovingAnimation.Step(duration);
+        fraction += BlockMovingAnimation.Step(engine.clock, duration);
         var r = Renderer;
         if (r != null) r.color = Color.Lerp(currentColor, color, fraction);
     }
@@ -159,7 +159,7 @@ public sealed class BlockFallAnimation : Component
                 basePosition = positions[0];
             }
         }
-        float dt = GameTime.deltaTime;
+        float dt = engine.clock.deltaTime;
         float k = phase == Phase.Up ? 0.1f : 0.9f;
         if (duration > 0)
         {
@@ -197,7 +197,7 @@ public sealed class BlockDestroyAnimation : Component
     protected internal override void OnUpdate()
     {
         if (fraction >= 1) Recycle(obj);
-        fraction += BlockMovingAnimation.Step(duration);
+        fraction += BlockMovingAnimation.Step(engine.clock, duration);
         float t = Mathf.Clamp01(fraction);
         // With less motion the tile only shrinks away, without its turn.
         obj.localEulerAngles = lessMotion != null && lessMotion() ? Vector3.Zero : rotation * t;

@@ -50,7 +50,7 @@ public sealed class AudioManager : Component
         roster = new AudioSource?[27];
         for (int i = 0; i < roster.Length && i < list.Count; i++) roster[i] = list[i];
 
-        int r = SharedRandom.Whole(0, 9);
+        int r = engine.random.Whole(0, 9);
         foreach (int t in musicTracks)
         {
             var s = Track(t);
@@ -106,9 +106,9 @@ public sealed class AudioManager : Component
     public float MusicLevel => musicLevel;
     public float SoundLevel => soundLevel;
 
-    static float Level(string key)
+    float Level(string key)
     {
-        float v = Prefs.HasKey(key) ? Prefs.GetFloat(key, 1f) : 1f;
+        float v = engine.store.HasKey(key) ? engine.store.GetFloat(key, 1f) : 1f;
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     }
 
@@ -116,7 +116,7 @@ public sealed class AudioManager : Component
     public void SetMusicLevel(float v)
     {
         musicLevel = Math.Clamp(v, 0f, 1f);
-        Prefs.SetFloat(StoreKeys.MusicLevel, musicLevel);
+        engine.store.SetFloat(StoreKeys.MusicLevel, musicLevel);
         ApplyLevels();
         if (musicSlider != null && musicSlider.value != musicLevel) musicSlider.value = musicLevel;
     }
@@ -125,7 +125,7 @@ public sealed class AudioManager : Component
     public void SetSoundLevel(float v)
     {
         soundLevel = Math.Clamp(v, 0f, 1f);
-        Prefs.SetFloat(StoreKeys.SoundLevel, soundLevel);
+        engine.store.SetFloat(StoreKeys.SoundLevel, soundLevel);
         ApplyLevels();
         if (soundSlider != null && soundSlider.value != soundLevel) soundSlider.value = soundLevel;
     }
@@ -256,7 +256,7 @@ public sealed class AudioManager : Component
     /// <summary>Switches the music to the track of the current journey leg, from its beginning.</summary>
     public void playBgByCountry()
     {
-        int s = Prefs.GetInt(StoreKeys.CurTargeState);
+        int s = engine.store.GetInt(StoreKeys.CurTargeState);
         // The music toggle belongs to the music, not to one tune: the next tune keeps it.
         bool muted = backgroundMusic != null && backgroundMusic.mute;
         foreach (int t in musicTracks)

@@ -20,10 +20,12 @@ public sealed class Block : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
     BoardManager boardManager = null!;
+    GameScaler gameScaler = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager)
+    public void Init(BoardManager boardManager, GameScaler gameScaler)
     {
+        this.gameScaler = gameScaler;
         this.boardManager = boardManager;
     }
 
@@ -91,7 +93,7 @@ public sealed class Block : Component
     public void SetBasePosition(int i, bool cp)
     {
         float w = obj.localScale.X * (collider?.size.X ?? 1f);
-        basePosition = new Vector3(offsetX + w * i + (w * 0.5f - 0.5f), GameScaler.GetBlockY() + 0.5f, 0);
+        basePosition = new Vector3(offsetX + w * i + (w * 0.5f - 0.5f), gameScaler.GetBlockY() + 0.5f, 0);
         if (cp) obj.position = basePosition;
     }
 

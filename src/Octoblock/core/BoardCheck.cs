@@ -34,7 +34,7 @@ public sealed partial class BoardManager
             if (step > 3)
             {
                 comboCount += 1;
-                Prefs.SetInt(StoreKeys.ComboCount, comboCount);
+                engine.store.SetInt(StoreKeys.ComboCount, comboCount);
             }
             missCount = 0;
             linesClearedTotal += dm.destroyedLines;
@@ -56,7 +56,7 @@ public sealed partial class BoardManager
             if ((missCount > 2 || missCount == 0) && step >= 4)
             {
                 comboCount = 0;
-                Prefs.SetInt(StoreKeys.ComboCount, comboCount);
+                engine.store.SetInt(StoreKeys.ComboCount, comboCount);
             }
         }
         gameManager?.ChangePoints(GetEmptyFieldsAmount(), 0);
@@ -172,7 +172,7 @@ public sealed partial class BoardManager
         {
             // A game lost before the last quit comes back as lost: Play takes it up at its end (the
             // revive offer not yet shown, or the game-over screen with its Continue).
-            if (Prefs.GetInt(StoreKeys.FailState) == 1)
+            if (engine.store.GetInt(StoreKeys.FailState) == 1)
             {
                 ResumeLostGame();
                 return;
@@ -198,14 +198,14 @@ public sealed partial class BoardManager
         var gm = gameManager;
         if (gm == null) return;
         gm.RestartGame();
-        Prefs.SetInt(StoreKeys.FailState, 0);
+        engine.store.SetInt(StoreKeys.FailState, 0);
     }
 
     void MarkEndOfGame()
     {
         for (int j = 0; j < BLOCKS_AMOUNT; j++)
             if (blocks[j] != null) blocks[j]!.isCanmove = false;
-        int fail = Prefs.GetInt(StoreKeys.FailState);
+        int fail = engine.store.GetInt(StoreKeys.FailState);
         var sm = scenesManager;
         var scope = gameManager?.gameScope;
         if (sm != null && sm.isFirstShowAdUI && fail == 0)
@@ -218,7 +218,7 @@ public sealed partial class BoardManager
             if (ad != null) StartRoutine(ad.showInterstitial(), scope);
         }
         isEndGame = true;
-        Prefs.SetInt(StoreKeys.FailState, 1);
+        engine.store.SetInt(StoreKeys.FailState, 1);
     }
 
     /// <summary>A new game's life begins: nothing of the last game's end, clears or combo is kept.</summary>
@@ -228,7 +228,7 @@ public sealed partial class BoardManager
         isDestroyBlock = false;
         missCount = 0;
         comboCount = 0;
-        Prefs.SetInt(StoreKeys.ComboCount, 0);
+        engine.store.SetInt(StoreKeys.ComboCount, 0);
         initRreshCount();
         DM.ResetForNewGame();
     }

@@ -13,6 +13,7 @@ namespace Octoblock.Core;
 public sealed partial class BoardManager : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
+    GameScaler gameScaler = null!;
     GameManager gameManager = null!;
     InputManager inputManager = null!;
     ProgressManager progressManager = null!;
@@ -20,8 +21,9 @@ public sealed partial class BoardManager : Component
     AdManager adManager = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AdManager adManager)
+    public void Init(GameScaler gameScaler, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AdManager adManager)
     {
+        this.gameScaler = gameScaler;
         this.gameManager = gameManager;
         this.inputManager = inputManager;
         this.progressManager = progressManager;
@@ -80,17 +82,17 @@ public sealed partial class BoardManager : Component
     protected internal override void OnCreate()
     {
         destroyManager = GetComponent<DestroyManager>();
-        comboCount = Prefs.GetInt(StoreKeys.ComboCount);
-        if (!Prefs.HasKey(StoreKeys.Shape(1)))
+        comboCount = engine.store.GetInt(StoreKeys.ComboCount);
+        if (!engine.store.HasKey(StoreKeys.Shape(1)))
         {
-            for (int k = 0; k < BLOCKS_AMOUNT; k++) Prefs.SetInt(StoreKeys.Shape(k), SharedRandom.Whole(0, 36));
+            for (int k = 0; k < BLOCKS_AMOUNT; k++) engine.store.SetInt(StoreKeys.Shape(k), engine.random.Whole(0, 36));
         }
-        boardTileScale = GameScaler.GetBoardTileScale();
-        scaledBlockTileScale = GameScaler.GetScaledBlockTileScale();
+        boardTileScale = gameScaler.GetBoardTileScale();
+        scaledBlockTileScale = gameScaler.GetScaledBlockTileScale();
         if (ShowAreaBg != null)
         {
             var p = ShowAreaBg.position;
-            ShowAreaBg.position = new Vector3(p.X, GameScaler.GetBlockY() + 0.6f, p.Z);
+            ShowAreaBg.position = new Vector3(p.X, gameScaler.GetBlockY() + 0.6f, p.Z);
         }
         randomArr = getRandomArr();
         FillPiecePools();
@@ -105,7 +107,7 @@ public sealed partial class BoardManager : Component
 
     public void CreateBoard()
     {
-        var scale = GameScaler.GetBoardTileScale();
+        var scale = gameScaler.GetBoardTileScale();
         for (int y = 0; y < BOARD_SIZE; y++)
         {
             for (int x = 0; x < BOARD_SIZE; x++)
@@ -118,7 +120,7 @@ public sealed partial class BoardManager : Component
         }
         for (int k = 0; k < BLOCKS_AMOUNT; k++)
         {
-            if (!Prefs.HasKey(StoreKeys.Shape(k))) blocks[k] = SpawnBlock(k, SharedRandom.Whole(0, 36));
+            if (!engine.store.HasKey(StoreKeys.Shape(k))) blocks[k] = SpawnBlock(k, engine.random.Whole(0, 36));
         }
         curOptBlockCount = 3;
     }
@@ -161,7 +163,7 @@ public sealed partial class BoardManager : Component
     /// <summary>After a change of screen shape: the tray row and its backdrop follow.</summary>
     public void RefitTray()
     {
-        float y = GameScaler.GetBlockY() + 0.5f;
+        float y = gameScaler.GetBlockY() + 0.5f;
         for (int i = 0; i < BLOCKS_AMOUNT; i++)
         {
             var b = blocks[i];
@@ -176,7 +178,7 @@ public sealed partial class BoardManager : Component
         if (ShowAreaBg != null)
         {
             var p = ShowAreaBg.position;
-            ShowAreaBg.position = new Vector3(p.X, GameScaler.GetBlockY() + 0.6f, p.Z);
+            ShowAreaBg.position = new Vector3(p.X, gameScaler.GetBlockY() + 0.6f, p.Z);
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class ContrastSettings : Component
 
     protected internal override void OnCreate()
     {
-        engine.highContrast = Prefs.GetInt(StoreKeys.HighContrast) != 0;
+        engine.highContrast = engine.store.GetInt(StoreKeys.HighContrast) != 0;
         ShowIcon();
     }
 
@@ -26,7 +26,7 @@ public sealed class ContrastSettings : Component
     public void Toggle()
     {
         engine.highContrast = !engine.highContrast;
-        Prefs.SetInt(StoreKeys.HighContrast, engine.highContrast ? 1 : 0);
+        engine.store.SetInt(StoreKeys.HighContrast, engine.highContrast ? 1 : 0);
         ShowIcon();
     }
 

@@ -122,11 +122,11 @@ public sealed class GameManager : Component
         gameScope = new WorkScope(engine, "game");
         resetEncourageCall = resetShowEncourageImg;
         hideNewBestCall = HideNewBest;
-        GameTime.targetFrameRate = 60;
-        bestScore = ProgressManager.GetBestScore();
-        if (Prefs.GetInt(StoreKeys.CurGameTime) == 0) Prefs.SetInt(StoreKeys.CurGameTime, 0);
-        temTime = Prefs.GetInt(StoreKeys.CurGameTime);
-        stopwatch = GameTime.StartStopwatch();
+        engine.clock.targetFrameRate = 60;
+        bestScore = progressManager.GetBestScore();
+        if (engine.store.GetInt(StoreKeys.CurGameTime) == 0) engine.store.SetInt(StoreKeys.CurGameTime, 0);
+        temTime = engine.store.GetInt(StoreKeys.CurGameTime);
+        stopwatch = WallStopwatch.StartNew(engine.wallClock);
         if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
         // A deal's three sparkles, a pick-up's ring and a collect's confetti are made ahead, to be taken in play.
         if (spawnBlockPs != null) engine.pools.For(spawnBlockPs).Prefill(BoardManager.BLOCKS_AMOUNT);
@@ -140,28 +140,28 @@ public sealed class GameManager : Component
     /// </summary>
     public void CountLaunch()
     {
-        int launches = Prefs.GetInt(StoreKeys.PlayGameCount);
+        int launches = engine.store.GetInt(StoreKeys.PlayGameCount);
         if (launches < 0)
         {
             // Only damage makes a launch count negative: count again from this launch.
-            Log.Info($"progress: stored launch count {launches} is negative; counting starts again");
+            engine.log.Info($"progress: stored launch count {launches} is negative; counting starts again");
             launches = 0;
         }
-        if (launches != 0) Prefs.SetInt(StoreKeys.PlayGameCount, launches == int.MaxValue ? launches : launches + 1);
+        if (launches != 0) engine.store.SetInt(StoreKeys.PlayGameCount, launches == int.MaxValue ? launches : launches + 1);
         else
         {
-            Prefs.SetInt(StoreKeys.PlayGameCount, 0);
-            Prefs.SetInt(StoreKeys.PlayGameCount, 1);
+            engine.store.SetInt(StoreKeys.PlayGameCount, 0);
+            engine.store.SetInt(StoreKeys.PlayGameCount, 1);
         }
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float sd = GameTime.smoothDeltaTime;
+        float sd = engine.clock.smoothDeltaTime;
         if (fps != null && sd > 0) fps.buffer.SetNumber((int)(1f / sd));
-        Prefs.SetInt(StoreKeys.CurGameTime, (int)(stopwatch.elapsedSeconds + temTime));
-        curGameTime = Prefs.GetInt(StoreKeys.CurGameTime);
+        engine.store.SetInt(StoreKeys.CurGameTime, (int)(stopwatch.elapsedSeconds + temTime));
+        curGameTime = engine.store.GetInt(StoreKeys.CurGameTime);
         if (scenesManager?.getCurrentScene() == Scene.Game)
         {
             bool combo = isCombo;
@@ -187,7 +187,7 @@ public sealed class GameManager : Component
             if (b != null)
             {
                 b.comboCount = 0;
-                Prefs.SetInt(StoreKeys.ComboCount, 0);
+                engine.store.SetInt(StoreKeys.ComboCount, 0);
             }
             return;
         }
@@ -316,7 +316,7 @@ public sealed class GameManager : Component
                     state = 1;
                     break;
                 case 1:
-                    t += GameTime.deltaTime;
+                    t += gm.engine.clock.deltaTime;
                     break;
                 default:
                     return false;
@@ -539,7 +539,7 @@ public sealed class GameManager : Component
         continueGame = false;
         // A continued game is a game in progress like any other: it is no longer the lost game that
         // the next Play replaces with a fresh one, and its overlays open again.
-        Prefs.SetInt(StoreKeys.FailState, 0);
+        engine.store.SetInt(StoreKeys.FailState, 0);
         if (boardManager != null) boardManager.isEndGame = false;
         ChangeBlocksColor();
         scenesManager?.LoadGameFromGameOverScreen();
@@ -550,7 +550,7 @@ public sealed class GameManager : Component
     {
         var bm = boardManager;
         if (bm == null) return;
-        int a = (int)SharedRandom.Range(0, 5.999f);
+        int a = (int)engine.random.Range(0, 5.999f);
         var first = bm.blocks[0];
         bool rows = first == null || first.size.X >= first.size.Y;
         for (int k = a; k < a + 3; k++)
@@ -633,7 +633,7 @@ public sealed class GameManager : Component
         {
             for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
             {
-                int shape = BoardManager.Rand(0, 37);
+                int shape = boardManager.Rand(0, 37);
                 bm.blocks[i] = bm.SpawnBlock(i, shape);
             }
             bm.curOptBlockCount = 3;
@@ -645,29 +645,29 @@ public sealed class GameManager : Component
     public void PauseGame()
     {
         paused = true;
-        GameTime.timeScale = 0;
+        engine.clock.timeScale = 0;
     }
 
     public void UnpauseGame()
     {
         paused = false;
-        GameTime.timeScale = 1;
+        engine.clock.timeScale = 1;
     }
 
     // ------------------------------------------------------------------ travel days
 
-    public static long GetTimestampToSeconds() =>
-        (long)Math.Round((GameTime.utcNow - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.AwayFromZero);
+    public long GetTimestampToSeconds() =>
+        (long)Math.Round((engine.wallClock.utcNow - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.AwayFromZero);
 
     /// <summary>Whole calendar days from the start date to the end date.</summary>
     public static int GetSubDays(DateTime startTimer, DateTime endTimer) => (endTimer.Date - startTimer.Date).Days;
 
     public int getStayDays()
     {
-        if (Prefs.GetString(StoreKeys.StartTimeStamp) == "")
-            Prefs.SetString(StoreKeys.StartTimeStamp, GetTimestampToSeconds().ToString(CultureInfo.InvariantCulture));
-        long seconds = long.TryParse(Prefs.GetString(StoreKeys.StartTimeStamp), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : GetTimestampToSeconds();
+        if (engine.store.GetString(StoreKeys.StartTimeStamp) == "")
+            engine.store.SetString(StoreKeys.StartTimeStamp, GetTimestampToSeconds().ToString(CultureInfo.InvariantCulture));
+        long seconds = long.TryParse(engine.store.GetString(StoreKeys.StartTimeStamp), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : GetTimestampToSeconds();
         var start = DateTime.UnixEpoch.AddSeconds(seconds).ToLocalTime();
-        return GetSubDays(start, GameTime.localNow) + 1;
+        return GetSubDays(start, engine.wallClock.localNow) + 1;
     }
 }

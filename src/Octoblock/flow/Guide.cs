@@ -69,7 +69,7 @@ public sealed partial class ProgressManager
     {
         if (!InGuide) return;
         inputManager?.ResetBlock();
-        Prefs.SetInt(StoreKeys.CurGuideStep, 4);
+        engine.store.SetInt(StoreKeys.CurGuideStep, 4);
         curGuideStep = 4;
         var tm = travelMgr;
         if (tm != null)
@@ -86,13 +86,13 @@ public sealed partial class ProgressManager
     /// <summary>Advances the guide by one step (0 → 1 → 2 → 3 → 4).</summary>
     public void setCurGuideStep()
     {
-        int k = Prefs.GetInt(StoreKeys.CurGuideStep);
+        int k = engine.store.GetInt(StoreKeys.CurGuideStep);
         switch (k)
         {
-            case 0: Prefs.SetInt(StoreKeys.CurGuideStep, 1); break;
-            case 1: Prefs.SetInt(StoreKeys.CurGuideStep, 2); break;
+            case 0: engine.store.SetInt(StoreKeys.CurGuideStep, 1); break;
+            case 1: engine.store.SetInt(StoreKeys.CurGuideStep, 2); break;
             case 2:
-                Prefs.SetInt(StoreKeys.CurGuideStep, 3);
+                engine.store.SetInt(StoreKeys.CurGuideStep, 3);
                 curGuideStep = 3;
                 var tm = travelMgr;
                 if (tm != null)
@@ -101,14 +101,14 @@ public sealed partial class ProgressManager
                     tm.m_targetScoreNode?.SetActive(tm.m_isShowTravel);
                 }
                 break;
-            case 3: Prefs.SetInt(StoreKeys.CurGuideStep, 4); break;
+            case 3: engine.store.SetInt(StoreKeys.CurGuideStep, 4); break;
         }
-        curGuideStep = Prefs.GetInt(StoreKeys.CurGuideStep);
+        curGuideStep = engine.store.GetInt(StoreKeys.CurGuideStep);
     }
 
     void initCurGuideStepInfo()
     {
-        curGuideStep = Prefs.GetInt(StoreKeys.CurGuideStep);
+        curGuideStep = engine.store.GetInt(StoreKeys.CurGuideStep);
         if (curGuideStep >= 1 && curGuideStep <= 3)
         {
             (curBlockTemplateInx, curBlockColorInx) = GuidePieces[curGuideStep - 1];
@@ -127,7 +127,7 @@ public sealed partial class ProgressManager
         p.SetBasePosition(1, true);
         bm.blocks[0] = p;
         bm.curOptBlockCount = 1;
-        Prefs.SetInt(StoreKeys.CurOptBlockCount, 1);
+        engine.store.SetInt(StoreKeys.CurOptBlockCount, 1);
     }
 
     /// <summary>A new game during the guide: the current step's piece and board, laid out afresh on a cleared board.</summary>
@@ -176,7 +176,7 @@ public sealed partial class ProgressManager
                     if (t.Renderer != null) t.Renderer.sprite = spriteList[k];
                     t.defaultSp = spriteList[k];
                 }
-                Prefs.SetInt(GetBlockKey1(x, y), k);
+                engine.store.SetInt(GetBlockKey1(x, y), k);
             }
         }
     }

@@ -53,14 +53,14 @@ public sealed class HistoryRecorder : Component
     {
         file = HistoryFile.Open(engine.app.persistentDataPath, engine.fileSystem, engine.log);
         if (writeInBackground) file.StartBackgroundWriter();
-        lines = Prefs.GetInt(StoreKeys.GameLines);
-        placements = Prefs.GetInt(StoreKeys.GamePlacements);
-        bestCombo = Prefs.GetInt(StoreKeys.GameBestCombo);
-        seconds = savedSeconds = Prefs.GetInt(StoreKeys.GameSeconds);
+        lines = engine.store.GetInt(StoreKeys.GameLines);
+        placements = engine.store.GetInt(StoreKeys.GamePlacements);
+        bestCombo = engine.store.GetInt(StoreKeys.GameBestCombo);
+        seconds = savedSeconds = engine.store.GetInt(StoreKeys.GameSeconds);
         gameOverCall = OnGameOver;
         gameManager.onGameOverEvent += gameOverCall;
         // The first look at the wall clock's local time readies the time zone; done now, a game's end makes nothing.
-        _ = GameHistory.DayOf(GameTime.localNow);
+        _ = GameHistory.DayOf(engine.wallClock.localNow);
     }
 
     protected internal override void OnRemove()
@@ -82,7 +82,7 @@ public sealed class HistoryRecorder : Component
         if ((int)seconds != savedSeconds && engine.store.isDirty)
         {
             savedSeconds = (int)seconds;
-            Prefs.SetInt(StoreKeys.GameSeconds, savedSeconds);
+            engine.store.SetInt(StoreKeys.GameSeconds, savedSeconds);
         }
     }
 
@@ -124,11 +124,11 @@ public sealed class HistoryRecorder : Component
 
     void Save()
     {
-        Prefs.SetInt(StoreKeys.GameLines, lines);
-        Prefs.SetInt(StoreKeys.GamePlacements, placements);
-        Prefs.SetInt(StoreKeys.GameBestCombo, bestCombo);
+        engine.store.SetInt(StoreKeys.GameLines, lines);
+        engine.store.SetInt(StoreKeys.GamePlacements, placements);
+        engine.store.SetInt(StoreKeys.GameBestCombo, bestCombo);
         savedSeconds = (int)seconds;
-        Prefs.SetInt(StoreKeys.GameSeconds, savedSeconds);
+        engine.store.SetInt(StoreKeys.GameSeconds, savedSeconds);
     }
 
     void OnGameOver()
@@ -138,8 +138,8 @@ public sealed class HistoryRecorder : Component
         if (gm == null || (progressManager?.curGuideStep ?? 4) < 4) return;
         var r = new GameRecord
         {
-            endedAt = GameManager.GetTimestampToSeconds(),
-            day = GameHistory.DayOf(GameTime.localNow),
+            endedAt = gameManager.GetTimestampToSeconds(),
+            day = GameHistory.DayOf(engine.wallClock.localNow),
             score = gm.score,
             lines = lines,
             bestCombo = bestCombo,

@@ -39,7 +39,7 @@ public sealed class MotionSettings : Component
 
     bool Wanted()
     {
-        if (Prefs.HasKey(StoreKeys.ReduceMotion)) return Prefs.GetInt(StoreKeys.ReduceMotion) != 0;
+        if (engine.store.HasKey(StoreKeys.ReduceMotion)) return engine.store.GetInt(StoreKeys.ReduceMotion) != 0;
         return engine.app.prefersReducedMotion;
     }
 
@@ -47,7 +47,7 @@ public sealed class MotionSettings : Component
     public void Toggle()
     {
         reduced = !reduced;
-        Prefs.SetInt(StoreKeys.ReduceMotion, reduced ? 1 : 0);
+        engine.store.SetInt(StoreKeys.ReduceMotion, reduced ? 1 : 0);
         ShowIcon();
     }
 

@@ -79,7 +79,7 @@ public sealed class ScenesManager : Component
 
     protected internal override void OnCreate()
     {
-        reviveClock = GameTime.StartStopwatch();
+        reviveClock = WallStopwatch.StartNew(engine.wallClock);
         hideTipCall = hideTipText;
         grassTopCall = setGrassRoadDecorateTopZ;
         pauseScreen = engine.FindInScene<PauseScreen>();
@@ -120,7 +120,7 @@ public sealed class ScenesManager : Component
         // what it still had pending, its revive offer or its end, must not follow the player to the
         // menu. Back from the travel screen, a lost game brought back by a relaunch still waits for Play.
         bool leavesTheGame = currentScene == Scene.Game || currentScene == Scene.GameOverScreen;
-        if (leavesTheGame && Prefs.GetInt(StoreKeys.FailState) == 1) gameManager?.BeginGame();
+        if (leavesTheGame && engine.store.GetInt(StoreKeys.FailState) == 1) gameManager?.BeginGame();
         Panel(false, Scene.Menu);
         currentScene = Scene.Menu;
         gameManager?.ChangeBlocksColor();
@@ -151,30 +151,30 @@ public sealed class ScenesManager : Component
         audioManager?.PlayGameStartSound();
         transitionPanel?.obj.SetActive(true);
         // A lost game brought back by a relaunch goes on with its end once the game screen is up.
-        bool lostGame = Prefs.GetInt(StoreKeys.FailState) == 1 && bm != null && bm.isEndGame;
+        bool lostGame = engine.store.GetInt(StoreKeys.FailState) == 1 && bm != null && bm.isEndGame;
         if (lostGame)
         {
             Panel(false, Scene.Game);
             endLostGameWhenShown = true;
         }
-        else if (Prefs.GetInt(StoreKeys.FailState) == 1)
+        else if (engine.store.GetInt(StoreKeys.FailState) == 1)
         {
             gm?.BeginGame();
             if (bm != null) bm.curOptBlockCount = 3;
-            Prefs.SetInt(StoreKeys.CurOptBlockCount, 3);
+            engine.store.SetInt(StoreKeys.CurOptBlockCount, 3);
             Panel(true, Scene.Game);
         }
         else Panel(false, Scene.Game);
         // A lost game stays lost until it is continued or replaced.
-        if (!lostGame) Prefs.SetInt(StoreKeys.FailState, 0);
+        if (!lostGame) engine.store.SetInt(StoreKeys.FailState, 0);
         currentScene = Scene.Game;
         adManager?.showInterstitialForStartGame();
         attributionMgr?.gamestartTrackEvent();
         analyticsMgr?.game_startTraceEvent();
-        if (Prefs.GetInt(StoreKeys.FirstGame) == 0)
+        if (engine.store.GetInt(StoreKeys.FirstGame) == 0)
         {
             attributionMgr?.first_gamestartTrackEvent();
-            Prefs.SetInt(StoreKeys.FirstGame, 1);
+            engine.store.SetInt(StoreKeys.FirstGame, 1);
         }
         if (inputManager != null) inputManager.putBlockCount = 0;
         CancelInvoke(nameof(setGrassRoadDecorateTopZ));
@@ -197,7 +197,7 @@ public sealed class ScenesManager : Component
         attributionMgr?.gamestartTrackEvent();
         analyticsMgr?.game_startTraceEvent();
         if (inputManager != null) inputManager.putBlockCount = 0;
-        Prefs.SetInt(StoreKeys.FailState, 0);
+        engine.store.SetInt(StoreKeys.FailState, 0);
     }
 
     public void LoadGameOverScreen()
@@ -275,7 +275,7 @@ public sealed class ScenesManager : Component
             if (gameManager != null) gameManager.paused = false;
         }
         else pauseScreen?.Out(true);
-        GameTime.timeScale = 1;
+        engine.clock.timeScale = 1;
     }
 
     public bool isPauseShown => pauseScreen?.isShown ?? false;
@@ -353,7 +353,7 @@ public sealed class ScenesManager : Component
         audioManager?.PlayBtnSESound();
         setUI?.SetActive(true);
         gm.paused = true;
-        GameTime.timeScale = 0;
+        engine.clock.timeScale = 0;
     }
 
     // The settings were opened from the menu: no game to pause or take up again.
@@ -397,14 +397,14 @@ public sealed class ScenesManager : Component
         audioManager?.PlayBtnSESound();
         setUI?.SetActive(false);
         gm.paused = false;
-        GameTime.timeScale = 1;
+        engine.clock.timeScale = 1;
     }
 
     public void showBagUI()
     {
         if (!CanShowBagUI()) return;
         redPoint?.SetActive(false);
-        Prefs.SetString(StoreKeys.IsRedPoint, "false");
+        engine.store.SetString(StoreKeys.IsRedPoint, "false");
         isShowBagUI = true;
         audioManager?.PlayBtnSESound();
         bagUI?.SetActive(true);
@@ -568,7 +568,7 @@ public sealed class ScenesManager : Component
     {
         if (k == 0)
         {
-            Prefs.SetInt(StoreKeys.ComboCount, 0);
+            engine.store.SetInt(StoreKeys.ComboCount, 0);
             return (boardManager?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
         }
         OpenReviveOffer();
@@ -585,11 +585,11 @@ public sealed class ScenesManager : Component
         adManager?.loadInterstitial();
         AdUI?.SetActive(true);
         gm.paused = true;
-        GameTime.timeScale = 0;
+        engine.clock.timeScale = 0;
         if (circleBgProgress != null) circleBgProgress.fillAmount = 1;
         isHideAdUI = false;
         countdownSkip = 0;
-        reviveClock ??= GameTime.StartStopwatch();
+        reviveClock ??= WallStopwatch.StartNew(engine.wallClock);
         reviveClock.Restart();
         stopwatch = reviveClock;
     }
@@ -641,7 +641,7 @@ public sealed class ScenesManager : Component
         if (gm == null || gm.gameOver) return;
         AdUI?.SetActive(false);
         gm.paused = false;
-        GameTime.timeScale = 1;
+        engine.clock.timeScale = 1;
     }
 
     public void onReviveBtnClick()

@@ -39,26 +39,26 @@ public sealed class ScoreBreakdown
         comboBonus = GameManager.SaturatingAdd(comboBonus, points - tiles - own);
     }
 
-    public void Save() => Save(tilesPlaced, linesCleared, linePoints, comboBonus);
+    public void Save(KeyValueStore store) => Save(store, tilesPlaced, linesCleared, linePoints, comboBonus);
 
     /// <summary>The parts of a fresh game: all 0.</summary>
-    public static void SaveEmpty() => Save(0, 0, 0, 0);
+    public static void SaveEmpty(KeyValueStore store) => Save(store, 0, 0, 0, 0);
 
-    static void Save(int tiles, int lines, int linePoints, int comboBonus)
+    static void Save(KeyValueStore store, int tiles, int lines, int linePoints, int comboBonus)
     {
-        Prefs.SetInt(StoreKeys.GameTilesPlaced, tiles);
-        Prefs.SetInt(StoreKeys.GameLinesCleared, lines);
-        Prefs.SetInt(StoreKeys.GameLinePoints, linePoints);
-        Prefs.SetInt(StoreKeys.GameComboBonus, comboBonus);
+        store.SetInt(StoreKeys.GameTilesPlaced, tiles);
+        store.SetInt(StoreKeys.GameLinesCleared, lines);
+        store.SetInt(StoreKeys.GameLinePoints, linePoints);
+        store.SetInt(StoreKeys.GameComboBonus, comboBonus);
     }
 
     /// <summary>The parts of a resumed game of <paramref name="score"/> points; parts that do not add up to it are not shown.</summary>
-    public void Load(int score)
+    public void Load(KeyValueStore store, int score)
     {
-        tilesPlaced = Math.Max(0, Prefs.GetInt(StoreKeys.GameTilesPlaced));
-        linesCleared = Math.Max(0, Prefs.GetInt(StoreKeys.GameLinesCleared));
-        linePoints = Math.Max(0, Prefs.GetInt(StoreKeys.GameLinePoints));
-        comboBonus = Math.Max(0, Prefs.GetInt(StoreKeys.GameComboBonus));
+        tilesPlaced = Math.Max(0, store.GetInt(StoreKeys.GameTilesPlaced));
+        linesCleared = Math.Max(0, store.GetInt(StoreKeys.GameLinesCleared));
+        linePoints = Math.Max(0, store.GetInt(StoreKeys.GameLinePoints));
+        comboBonus = Math.Max(0, store.GetInt(StoreKeys.GameComboBonus));
         known = (long)tilesPlaced + linePoints + comboBonus == score;
     }
 }

@@ -51,7 +51,7 @@ public sealed class TransitionPanelAnimation : Component
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float step = duration > 0 ? 2 * GameTime.deltaTime / duration : 1;
+        float step = duration > 0 ? 2 * engine.clock.deltaTime / duration : 1;
         // A little slack, so that the frames of each half add up to it despite rounding.
         const float Slack = 1e-4f;
         if (fadeIn)
@@ -127,7 +127,7 @@ public sealed class GameOverAnimation : Component
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float step = duration > 0 ? GameTime.deltaTime / duration : 1;
+        float step = duration > 0 ? engine.clock.deltaTime / duration : 1;
         if (fadeOut)
         {
             if (fraction >= 1)

@@ -39,7 +39,6 @@ public sealed class AutoPlayer : IFrameDriver
 
     public void BeforeFrame()
     {
-        engine.MakeCurrent();
         if (gesture.Count > 0)
         {
             var (down, pos) = gesture.Dequeue();

@@ -57,7 +57,6 @@ public sealed partial class GameScene
     /// <summary>Builds the scene; the pictures of an earlier scene can be used again (they hold no game state).</summary>
     public static GameScene Build(Engine engine, Art? art = null)
     {
-        engine.MakeCurrent();
         var s = new GameScene(engine, art);
         s.BuildAll();
         return s;
@@ -72,6 +71,8 @@ public sealed partial class GameScene
         engine.mainCamera = cam;
 
         managers = engine.CreateRoot("Managers");
+        // The screen's fit comes first: the world and the screens are laid out by it.
+        gameScaler = managers.AddComponent<GameScaler>();
         BuildAudio();
         BuildWorld();
         BuildScreens();
@@ -165,7 +166,8 @@ public sealed partial class GameScene
         sr.sprite = art.handPointer;
         sr.sortingOrder = 20;
         sr.color = Color.white.WithAlpha(0);
-        if (second) hand.AddComponent<HandTipAnimation1>(); else hand.AddComponent<HandTipAnimation>();
+        HandTipAnimation tip = second ? hand.AddComponent<HandTipAnimation1>() : hand.AddComponent<HandTipAnimation>();
+        tip.trayRowY = gameScaler.GetBlockY;
         hand.AddComponent<HandFade>().hand = sr;
         hand.SetActive(false);
         return hand;
@@ -260,7 +262,7 @@ public sealed partial class GameScene
             var p = new SceneObject($"Block {id}", parent) { tag = "Block" };
             p.localScale = TrayScale;
             var block = p.AddComponent<Block>();
-            block.Init(boardManager);
+            block.Init(boardManager, gameScaler);
             var col = p.AddComponent<BoxCollider2D>();
             col.size = PieceCollider;
             p.AddComponent<BlockMovingAnimation>().enabled = false;
@@ -301,7 +303,6 @@ public sealed partial class GameScene
 
     void BuildManagers()
     {
-        gameScaler = managers.AddComponent<GameScaler>();
         motionSettings = managers.AddComponent<MotionSettings>();
         contrastSettings = managers.AddComponent<ContrastSettings>();
 
@@ -352,14 +353,14 @@ public sealed partial class GameScene
     void HandInCollaborators()
     {
         gameScaler.Init(boardManager);
-        boardManager.Init(gameManager, inputManager, progressManager, scenesManager, adManager);
+        boardManager.Init(gameScaler, gameManager, inputManager, progressManager, scenesManager, adManager);
         destroyManager.Init(gameManager, audioManager);
         inputManager.Init(boardManager, gameManager, progressManager, scenesManager, audioManager, analyticsMgr, motionSettings);
         gameManager.Init(boardManager, inputManager, progressManager, scenesManager, audioManager, adManager, travelMgr, motionSettings);
         progressManager.Init(boardManager, inputManager, gameManager, scenesManager, audioManager, travelMgr);
         scenesManager.Init(boardManager, inputManager, gameManager, progressManager, audioManager, travelMgr, adManager, analyticsMgr, attributionMgr);
         audioManager.Init(boardManager);
-        travelMgr.Init(gameManager, inputManager, progressManager, scenesManager, audioManager, analyticsMgr, motionSettings);
+        travelMgr.Init(gameScaler, gameManager, inputManager, progressManager, scenesManager, audioManager, analyticsMgr, motionSettings);
         adManager.Init(boardManager, gameManager, progressManager, scenesManager, analyticsMgr, attributionMgr);
         foreBackMgr.Init(progressManager, adManager);
         desktopKeys.Init(gameManager, inputManager, progressManager, scenesManager);

@@ -70,7 +70,9 @@ public sealed partial class GameScene
 
         // Top bar.
         var bar = Rect(root, "Top bar", Anchor.Top, at: new(0, -84), size: new(1080, 168));
-        bar.AddComponent<TopBarFit>().restY = -84;
+        var barFit = bar.AddComponent<TopBarFit>();
+        barFit.restY = -84;
+        barFit.scaler = gameScaler;
         pauseButton = Btn(bar, "Pause", art.roundButton, Anchor.Left, at: new(82, 0), size: new(116, 116), () => scenesManager.ShowPauseScreen(), icon: art.iconPause);
         scoreText = Label(bar, "Score", "0", textSize: 104, Color.white, Anchor.Centre, at: new(0, 4), size: new(520, 150));
         scoreText.outlineColor = Navy;

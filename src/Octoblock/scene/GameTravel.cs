@@ -243,7 +243,7 @@ public sealed partial class GameScene
             var hit = StretchImg(spot, "Hit", art.white, Color.white.WithAlpha(0));
             hit.raycastTarget = true;
             int step = s;
-            spot.AddComponent<Button>().AddListener(() => Toast.Show(JourneyWords.FoundTip(step)));
+            spot.AddComponent<Button>().AddListener(() => Toast.Show(engine, JourneyWords.FoundTip(step)));
             spot.SetActive(false);
             collectAniNode.GetChild(s).Find("Item")!.AddComponent<FoundItemButton>().button = spot;
         }
@@ -253,7 +253,7 @@ public sealed partial class GameScene
     static Button Tip(SceneObject picture, Func<string> words)
     {
         var b = picture.AddComponent<Button>();
-        b.AddListener(() => Toast.Show(words()));
+        b.AddListener(() => Toast.Show(picture.engine, words()));
         return b;
     }
 
@@ -540,11 +540,11 @@ public sealed partial class GameScene
         var dim = flightNode.AddComponent<Image>();
         dim.sprite = art.white;
         dim.color = Navy.WithAlpha(0.55f);
-        var panel = Rect(flightNode, "Destination", Anchor.Centre, at: new(0, GameScaler.GetTransBgPosY()), size: new(940, 650));
+        var panel = Rect(flightNode, "Destination", Anchor.Centre, at: new(0, gameScaler.GetTransBgPosY()), size: new(940, 650));
         Img(panel, "America", art.destinationAmerica, Anchor.Centre, at: Vector2.Zero, size: new(900, 620)).obj.SetActive(false);
         Img(panel, "Mexico", art.destinationMexico, Anchor.Centre, at: Vector2.Zero, size: new(900, 620)).obj.SetActive(false);
         var plane = TravelRigs.BuildPlane(art, flightNode);
-        plane.rect!.anchoredPosition = new Vector2(0, TravelMgr.FlightPlaneY());
+        plane.rect!.anchoredPosition = new Vector2(0, TravelMgr.FlightPlaneY(gameScaler));
         flightNode.SetActive(false);
     }
 
@@ -676,9 +676,9 @@ public sealed class ToastView : Component
 
     public bool isShowing => panel != null && panel.activeSelf;
 
-    protected internal override void OnCreate() => Toast.Bind(Show);
+    protected internal override void OnCreate() => Toast.Bind(engine, Show);
 
-    protected internal override void OnRemove() => Toast.Unbind(Show);
+    protected internal override void OnRemove() => Toast.Unbind(engine, Show);
 
     void Show(string message)
     {

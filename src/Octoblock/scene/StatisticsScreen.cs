@@ -101,7 +101,7 @@ public sealed class StatisticsScreen : Component
     {
         history ??= historyRecorder?.history;
         if (history == null) return;
-        var f = figures = StatisticsFigures.Of(history, GameHistory.DayOf(GameTime.localNow));
+        var f = figures = StatisticsFigures.Of(history, GameHistory.DayOf(engine.wallClock.localNow));
         values[0].text = StatisticsFigures.Number(f.games);
         values[1].text = StatisticsFigures.Number(f.bestScore);
         values[2].text = StatisticsFigures.Number(f.averageScore);

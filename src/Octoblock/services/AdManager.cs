@@ -45,7 +45,7 @@ public sealed class AdManager : Component
     public bool isShowInterstitial => curCdTime > 60;
 
     bool AdsAllowed => gameManager?.isShowAds ?? false;
-    static bool ThirdLaunch => Prefs.GetInt(StoreKeys.PlayGameCount) >= 3;
+    bool ThirdLaunch => engine.store.GetInt(StoreKeys.PlayGameCount) >= 3;
 
     protected internal override void OnEnable() => Subscribe();
 
@@ -118,12 +118,12 @@ public sealed class AdManager : Component
     }
 
     // A line of the ad controller's own, formatted into the log's buffer (a callback's line makes nothing).
-    static void Debug(string line) => Log.Info($"ads: {line}");
+    void Debug(string line) => engine.log.Info($"ads: {line}");
 
-    static void Debug(ref DebugLog.Line line)
+    void Debug(ref DebugLog.Line line)
     {
         line.Prepend("ads: ");
-        Log.Info(ref line);
+        engine.log.Info(ref line);
     }
 
     protected internal override void OnStart()
@@ -136,7 +136,7 @@ public sealed class AdManager : Component
         catch (Exception e) { Debug($"the ad service did not start ({e.GetType().Name})"); }
         loadBanner();
         loadInterstitial();
-        stopwatch = GameTime.StartStopwatch();
+        stopwatch = WallStopwatch.StartNew(engine.wallClock);
     }
 
     protected internal override bool StepsEachFrame => true;
@@ -333,7 +333,7 @@ public sealed class AdManager : Component
             bm?.SpawnBottomBlock();
             bm?.CheckBoard(false, afterPlacement: false);
             isContinue = false;
-            Prefs.SetInt(StoreKeys.FailState, 0);
+            engine.store.SetInt(StoreKeys.FailState, 0);
             if (scenesManager != null) scenesManager.isFirstShowAdUI = false;
             progressManager?.SaveProgress();
         }
@@ -361,10 +361,10 @@ public sealed class AdManager : Component
         Debug("rewarded opened (older)");
         var at = attributionMgr;
         at?.rwdimpTrackEvent();
-        if (Prefs.GetInt(StoreKeys.FirstRwdImp) == 0)
+        if (engine.store.GetInt(StoreKeys.FirstRwdImp) == 0)
         {
             at?.first_rwdimpTrackEvent();
-            Prefs.SetInt(StoreKeys.FirstRwdImp, 1);
+            engine.store.SetInt(StoreKeys.FirstRwdImp, 1);
         }
     }
 
@@ -373,10 +373,10 @@ public sealed class AdManager : Component
         Debug("interstitial shown (older)");
         var at = attributionMgr;
         at?.itlimpTrackEvent();
-        if (Prefs.GetInt(StoreKeys.FirstItlImp) == 0)
+        if (engine.store.GetInt(StoreKeys.FirstItlImp) == 0)
         {
             at?.first_itlimpTrackEvent();
-            Prefs.SetInt(StoreKeys.FirstItlImp, 1);
+            engine.store.SetInt(StoreKeys.FirstItlImp, 1);
         }
         stopwatch?.Restart();
     }
@@ -415,10 +415,10 @@ public sealed class AdManager : Component
         Debug($"banner loaded {info}");
         var at = attributionMgr;
         at?.bannerimpTrackEvent();
-        if (Prefs.GetInt(StoreKeys.FirstBannerImp) == 0)
+        if (engine.store.GetInt(StoreKeys.FirstBannerImp) == 0)
         {
             at?.first_bannerimpTrackEvent();
-            Prefs.SetInt(StoreKeys.FirstBannerImp, 1);
+            engine.store.SetInt(StoreKeys.FirstBannerImp, 1);
         }
     }
 }
@@ -442,11 +442,11 @@ public sealed class ApplicationForeBackMgr : Component
         if (!focused)
         {
             progressManager?.SaveProgress();
-            Prefs.SetInt(StoreKeys.Background, 1);
+            engine.store.SetInt(StoreKeys.Background, 1);
             return;
         }
-        if (Prefs.GetInt(StoreKeys.Background) == 1 && !(adManager?.isPlayRewardAd ?? false)) StartRoutine(BackToFore());
-        Prefs.SetInt(StoreKeys.Background, 0);
+        if (engine.store.GetInt(StoreKeys.Background) == 1 && !(adManager?.isPlayRewardAd ?? false)) StartRoutine(BackToFore());
+        engine.store.SetInt(StoreKeys.Background, 0);
     }
 
     IEnumerator<float> BackToFore() => backSteps.Begin();

@@ -69,21 +69,21 @@ public sealed class AnalyticsMgr : EventReporter
             Sdk.SetGender('f');
             Sdk.SetReportLocation(true);
         }
-        catch (Exception e) { Log.Info($"analytics: the service did not start ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"analytics: the service did not start ({e.GetType().Name})"); }
         Send("app_open");
         try
         {
             Sdk.LogTimedEvent(sampleEventName, new Dictionary<string, string> { ["Author"] = "Octoblock analytics", ["Status"] = "Registered" });
             Sdk.EndTimedEvent(sampleEventName);
         }
-        catch (Exception e) { Log.Info($"analytics: the sample event failed ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"analytics: the sample event failed ({e.GetType().Name})"); }
     }
 
     protected override void Deliver(string name)
     {
         eventsLogged++;
         try { Sdk.LogEvent(name); }
-        catch (Exception e) { Log.Info($"analytics: {name} was not delivered ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"analytics: {name} was not delivered ({e.GetType().Name})"); }
     }
 
     public void end_itl_clickTraceEvent() => Send("end_itl_click");
@@ -116,16 +116,16 @@ public sealed class StatsMgr : EventReporter
             Sdk.SetAnalyticsCollectionEnabled(true);
             Sdk.SetUserProperty("sign_up_method", "Google");
         }
-        catch (Exception e) { Log.Info($"stats: the service did not start ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"stats: the service did not start ({e.GetType().Name})"); }
         Send("app_open");
-        if (engine.app.internetReachability == Reachability.NotReachable) Log.Info("stats: the network is not reachable; events wait in the local log");
-        Log.Info("stats: service started");
+        if (engine.app.internetReachability == Reachability.NotReachable) engine.log.Info("stats: the network is not reachable; events wait in the local log");
+        engine.log.Info("stats: service started");
     }
 
     protected override void Deliver(string name)
     {
         try { Sdk.LogEvent(name); }
-        catch (Exception e) { Log.Info($"stats: {name} was not delivered ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"stats: {name} was not delivered ({e.GetType().Name})"); }
     }
 }
 
@@ -143,7 +143,7 @@ public sealed class AttributionMgr : Component
     void Track(string name)
     {
         try { Sdk.TrackEvent(settings.Token(name)); }
-        catch (Exception e) { Log.Info($"attribution: {name} was not delivered ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"attribution: {name} was not delivered ({e.GetType().Name})"); }
     }
 
     public void gamestartTrackEvent() => Track("gamestart");

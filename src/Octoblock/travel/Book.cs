@@ -76,7 +76,7 @@ public sealed class BagUI_Ctr : Component
         collectScrollView?.onValueChanged.Add(_ => onValueChanged());
     }
 
-    int StoredStep => travelMgr?.Step ?? Math.Clamp(Prefs.GetInt(StoreKeys.CurTargeState), 0, 15);
+    int StoredStep => travelMgr?.Step ?? Math.Clamp(engine.store.GetInt(StoreKeys.CurTargeState), 0, 15);
 
     protected internal override void OnEnable()
     {
@@ -180,10 +180,10 @@ public sealed class BagUI_Ctr : Component
     IEnumerator<float> selectDefaultTab()
     {
         yield return 0.1f;
-        if (Prefs.GetString(StoreKeys.IsCardShow) == "true")
+        if (engine.store.GetString(StoreKeys.IsCardShow) == "true")
         {
             onClickCardBookmarkBtn();
-            Prefs.SetString(StoreKeys.IsCardShow, "false");
+            engine.store.SetString(StoreKeys.IsCardShow, "false");
         }
         else onClickCollectBookmarkBtn();
     }
@@ -328,7 +328,7 @@ public sealed class CloseCardShow : Component
         int next = cardIndex + 1;
         var tm = travelMgr;
         if (tm == null || next >= tm.m_cardAniNodeArr.Length) return;
-        if (Prefs.GetInt(StoreKeys.CardState(next)) != 1) return;
+        if (engine.store.GetInt(StoreKeys.CardState(next)) != 1) return;
         analyticsMgr?.Finish_postcardTraceEvent();
         scenesManager?.cardBg?.SetActive(true);
         var card = tm.m_cardAniNodeArr[next];
@@ -355,12 +355,12 @@ public sealed class TravelUI : Component
     // The journey moves on while the game runs; the marker follows whenever the step changes.
     protected internal override void OnUpdate()
     {
-        if (Prefs.GetInt(StoreKeys.CurTargeState) != placedFor) Place();
+        if (engine.store.GetInt(StoreKeys.CurTargeState) != placedFor) Place();
     }
 
     void Place()
     {
-        int step = Prefs.GetInt(StoreKeys.CurTargeState);
+        int step = engine.store.GetInt(StoreKeys.CurTargeState);
         placedFor = step;
         if (m_routPointNode == null || m_heroNode == null) return;
         // The stops the journey has reached carry their flag.

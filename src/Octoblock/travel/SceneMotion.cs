@@ -32,7 +32,7 @@ public sealed class MoveBg : Component
     protected internal override void OnUpdate()
     {
         if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
-        originSize.X += GameTime.deltaTime * m_speed;
+        originSize.X += engine.clock.deltaTime * m_speed;
         if (sr != null) sr.size = new Vector2(originSize.X, originSize.Y);
     }
 }
@@ -60,7 +60,7 @@ public sealed class RotateGrass : Component
     {
         if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
         if (originRotation.Z > 30) originRotation.Z = originRotationZ;
-        originRotation.Z += GameTime.deltaTime * m_speed;
+        originRotation.Z += engine.clock.deltaTime * m_speed;
         obj.localEulerAngles = originRotation;
     }
 }
@@ -101,14 +101,14 @@ public sealed class RotateCollect : Component
         if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
         if (originRotation.Z < 0)
         {
-            originRotation.Z += GameTime.deltaTime * m_speed;
+            originRotation.Z += engine.clock.deltaTime * m_speed;
         }
         else
         {
             originRotation.Z = END_ANGLE;
             obj.localEulerAngles = originRotation;
             travelMgr?.initTravelState();
-            if (Prefs.GetString(StoreKeys.IsCanCollect) == "false") travelMgr?.changeCollectToDefault();
+            if (engine.store.GetString(StoreKeys.IsCanCollect) == "false") travelMgr?.changeCollectToDefault();
         }
         obj.localEulerAngles = originRotation;
     }
@@ -235,7 +235,7 @@ public sealed class SpriteAni : Component
     {
         if (animLength == 0) return;
         bool paused = gameManager?.paused ?? false;
-        if (!paused) animTimer += GameTime.fixedDeltaTime;
+        if (!paused) animTimer += engine.clock.fixedDeltaTime;
         if (animTimer > 1f / animSpeed && !paused)
         {
             animTimer -= 1f / animSpeed;
@@ -273,7 +273,7 @@ public sealed class UISpriteAni : Component
     protected internal override void OnUpdate()
     {
         if (animLength == 0) return;
-        animTimer += GameTime.fixedDeltaTime;
+        animTimer += engine.clock.fixedDeltaTime;
         if (animTimer > animTimeInterval)
         {
             animTimer -= animTimeInterval;
@@ -310,7 +310,7 @@ public sealed class LightPulse : Component
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float dt = GameTime.deltaTime;
+        float dt = engine.clock.deltaTime;
         t += dt;
         var e = obj.localEulerAngles;
         obj.localEulerAngles = new Vector3(e.X, e.Y, e.Z + turnSpeed * dt);

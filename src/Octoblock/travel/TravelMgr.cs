@@ -16,6 +16,7 @@ namespace Octoblock.Travel;
 public sealed partial class TravelMgr : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
+    GameScaler gameScaler = null!;
     GameManager gameManager = null!;
     InputManager inputManager = null!;
     ProgressManager progressManager = null!;
@@ -25,8 +26,9 @@ public sealed partial class TravelMgr : Component
     MotionSettings motionSettings = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, MotionSettings motionSettings)
+    public void Init(GameScaler gameScaler, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, MotionSettings motionSettings)
     {
+        this.gameScaler = gameScaler;
         this.gameManager = gameManager;
         this.inputManager = inputManager;
         this.progressManager = progressManager;
@@ -117,7 +119,7 @@ public sealed partial class TravelMgr : Component
         StartRoutine(CopyFile());
         initTravelState();
         showCurTargetScoreBg();
-        scenesManager?.redPoint?.SetActive(Prefs.GetString(StoreKeys.IsRedPoint) == "true");
+        scenesManager?.redPoint?.SetActive(engine.store.GetString(StoreKeys.IsRedPoint) == "true");
     }
 
     // ------------------------------------------------------------------ the stored journey
@@ -127,15 +129,15 @@ public sealed partial class TravelMgr : Component
     {
         get
         {
-            int s = Prefs.GetInt(StoreKeys.CurTargeState);
+            int s = engine.store.GetInt(StoreKeys.CurTargeState);
             if (s >= 0 && s <= 15) return s;
             int c = Math.Clamp(s, 0, 15);
             if (!stepWarned)
             {
                 stepWarned = true;
-                Log.Info($"travel: stored journey step {s} is out of 0..15; using {c}");
+                engine.log.Info($"travel: stored journey step {s} is out of 0..15; using {c}");
             }
-            Prefs.SetInt(StoreKeys.CurTargeState, c);
+            engine.store.SetInt(StoreKeys.CurTargeState, c);
             return c;
         }
     }
@@ -151,41 +153,41 @@ public sealed partial class TravelMgr : Component
     void ValidateStoredJourney()
     {
         int step = Step;
-        int v = Prefs.GetInt(StoreKeys.CurTargetScore);
+        int v = engine.store.GetInt(StoreKeys.CurTargetScore);
         int target = TargetOf(step);
         if (v < 0)
         {
-            Log.Info($"travel: stored remaining distance {v} is negative; the target starts afresh");
-            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
+            engine.log.Info($"travel: stored remaining distance {v} is negative; the target starts afresh");
+            engine.store.SetInt(StoreKeys.CurTargetScore, 0);
         }
         else if (v > target)
         {
-            Log.Info($"travel: stored remaining distance {v} is beyond the target of {target}; the target starts afresh");
-            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
+            engine.log.Info($"travel: stored remaining distance {v} is beyond the target of {target}; the target starts afresh");
+            engine.store.SetInt(StoreKeys.CurTargetScore, 0);
         }
-        int c = Prefs.GetInt(StoreKeys.CurCollectScore);
+        int c = engine.store.GetInt(StoreKeys.CurCollectScore);
         int need = step < 15 ? collectTargetScoreArr[step] : 0;
         if (c < 0 || c > need)
         {
-            if (c > need) Log.Info($"travel: stored collect points {c} are more than the item needs ({need})");
-            Prefs.SetInt(StoreKeys.CurCollectScore, need);
+            if (c > need) engine.log.Info($"travel: stored collect points {c} are more than the item needs ({need})");
+            engine.store.SetInt(StoreKeys.CurCollectScore, need);
         }
     }
 
     /// <summary>Reloads the journey from the store and refreshes every display.</summary>
     public void initTravelState()
     {
-        isCanCollect = Prefs.GetString(StoreKeys.IsCanCollect) == "true";
+        isCanCollect = engine.store.GetString(StoreKeys.IsCanCollect) == "true";
         int step = Step;
-        int stored = Prefs.GetInt(StoreKeys.CurTargetScore);
+        int stored = engine.store.GetInt(StoreKeys.CurTargetScore);
         if (stored != 0 && !isCanCollect) curTargetScore = stored;
         else if (stored == 0 && step < 15 && !isCanCollect) curTargetScore = meetTargetScoreArr[step];
-        int storedCollect = Prefs.GetInt(StoreKeys.CurCollectScore);
+        int storedCollect = engine.store.GetInt(StoreKeys.CurCollectScore);
         if (storedCollect != 0) curCollectScore = storedCollect;
         else if (step < 15)
         {
             curCollectScore = collectTargetScoreArr[step];
-            Prefs.SetInt(StoreKeys.CurCollectScore, curCollectScore);
+            engine.store.SetInt(StoreKeys.CurCollectScore, curCollectScore);
         }
         ShowDistance(m_targetText, curTargetScore);
         initHeroState();
@@ -203,19 +205,19 @@ public sealed partial class TravelMgr : Component
         int single = gameManager?.singleScore ?? 0;
         curGetScore = single;
         curTargetScore -= single;
-        Prefs.SetInt(StoreKeys.CurTargetScore, curTargetScore);
+        engine.store.SetInt(StoreKeys.CurTargetScore, curTargetScore);
         initTravelState();
         int step = Step;
-        if (Prefs.GetInt(StoreKeys.CurTargetScore) > 0)
+        if (engine.store.GetInt(StoreKeys.CurTargetScore) > 0)
         {
             isCanCollect = false;
-            Prefs.SetString(StoreKeys.IsCanCollect, "false");
+            engine.store.SetString(StoreKeys.IsCanCollect, "false");
         }
         else if (step == 3 || step == 9)
         {
-            Prefs.SetInt(StoreKeys.CurTargeState, step + 1);
+            engine.store.SetInt(StoreKeys.CurTargeState, step + 1);
             curTargetScore = meetTargetScoreArr[step + 1];
-            Prefs.SetInt(StoreKeys.CurTargetScore, curTargetScore);
+            engine.store.SetInt(StoreKeys.CurTargetScore, curTargetScore);
             StartRoutine(transScene());
         }
         else
@@ -229,30 +231,30 @@ public sealed partial class TravelMgr : Component
                 showCurCollect();
             }
             curTargetScore = 0;
-            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
-            int storedCollect = Prefs.GetInt(StoreKeys.CurCollectScore);
+            engine.store.SetInt(StoreKeys.CurTargetScore, 0);
+            int storedCollect = engine.store.GetInt(StoreKeys.CurCollectScore);
             if (storedCollect != 0) curCollectScore = storedCollect;
             else
             {
                 curCollectScore = collectTargetScoreArr[step];
-                Prefs.SetInt(StoreKeys.CurCollectScore, curCollectScore);
+                engine.store.SetInt(StoreKeys.CurCollectScore, curCollectScore);
             }
             curCollectScore -= curGetScore;
-            Prefs.SetInt(StoreKeys.CurCollectScore, curCollectScore);
+            engine.store.SetInt(StoreKeys.CurCollectScore, curCollectScore);
             m_collectNeedScoreText?.buffer.SetNumber(curCollectScore);
             int need = collectTargetScoreArr[step];
             SetFill(need == 0 ? PROGRESS_LEN : (need - curCollectScore) * PROGRESS_LEN / need);
             if (curCollectScore <= 0)
             {
                 curCollectScore = 0;
-                Prefs.SetInt(StoreKeys.CurCollectScore, 0);
+                engine.store.SetInt(StoreKeys.CurCollectScore, 0);
                 m_collectNeedScoreText?.buffer.SetNumber(0);
                 isDestroyBlockState = false;
                 SetFill(PROGRESS_LEN);
                 if (SignAngle() == 0) changeCollectToDefault();
                 isCanCollect = false;
-                Prefs.SetString(StoreKeys.IsCanCollect, "false");
-                Prefs.SetInt(StoreKeys.CurTargeState, step + 1);
+                engine.store.SetString(StoreKeys.IsCanCollect, "false");
+                engine.store.SetInt(StoreKeys.CurTargeState, step + 1);
                 isCollectStart = false;
                 initTravelState();
                 if (Step == 15) showCurTargetScoreBg();
@@ -383,7 +385,7 @@ public sealed partial class TravelMgr : Component
         if (!(motionSettings?.reduceMotion == true)) m_light?.SetActive(true);
         Celebrate();
         scenesManager?.redPoint?.SetActive(true);
-        Prefs.SetString(StoreKeys.IsRedPoint, "true");
+        engine.store.SetString(StoreKeys.IsRedPoint, "true");
         CancelInvoke(nameof(defaultWalk));
         CancelInvoke(nameof(defaultMoveBg));
         stopMoveBg();
@@ -438,8 +440,8 @@ public sealed partial class TravelMgr : Component
         if (curVal < 0)
         {
             int step = Math.Min(Step, 14);
-            Prefs.SetInt(StoreKeys.CurCollectScore, collectTargetScoreArr[step]);
-            curCollectScore = Prefs.GetInt(StoreKeys.CurCollectScore);
+            engine.store.SetInt(StoreKeys.CurCollectScore, collectTargetScoreArr[step]);
+            curCollectScore = engine.store.GetInt(StoreKeys.CurCollectScore);
             curVal = 0;
         }
         SetFill(curVal);
@@ -480,12 +482,12 @@ public sealed partial class TravelMgr : Component
         Celebrate();
         audioManager?.PlayCollectSound();
         scenesManager?.redPoint?.SetActive(true);
-        Prefs.SetString(StoreKeys.IsRedPoint, "true");
-        Prefs.SetString(StoreKeys.IsCardShow, "true");
+        engine.store.SetString(StoreKeys.IsRedPoint, "true");
+        engine.store.SetString(StoreKeys.IsCardShow, "true");
     }
 
     /// <summary>The plane flies just above the "Next stop" banner (650 high), clear of its words.</summary>
-    public static float FlightPlaneY() => GameScaler.GetTransBgPosY() + 325 + 125;
+    public static float FlightPlaneY(GameScaler scaler) => scaler.GetTransBgPosY() + 325 + 125;
 
     void FlightTakesOff()
     {
@@ -497,7 +499,7 @@ public sealed partial class TravelMgr : Component
             if (node.childCount > 0)
             {
                 var panel = node.GetChild(0);
-                if (panel.rect != null) panel.rect.anchoredPosition = new Vector2(panel.rect.anchoredPosition.X, GameScaler.GetTransBgPosY());
+                if (panel.rect != null) panel.rect.anchoredPosition = new Vector2(panel.rect.anchoredPosition.X, gameScaler.GetTransBgPosY());
                 for (int i = 0; i < panel.childCount; i++) panel.GetChild(i).SetActive(false);
                 int s = Step;
                 if (s == 4 && panel.childCount > 0) panel.GetChild(0).SetActive(true);
@@ -506,7 +508,7 @@ public sealed partial class TravelMgr : Component
             if (node.childCount > 1)
             {
                 var planeRect = node.GetChild(1).rect;
-                if (planeRect != null) planeRect.anchoredPosition = new Vector2(planeRect.anchoredPosition.X, FlightPlaneY());
+                if (planeRect != null) planeRect.anchoredPosition = new Vector2(planeRect.anchoredPosition.X, FlightPlaneY(gameScaler));
                 var plane = node.GetChild(1).GetComponent<SkeletonAnim>();
                 if (plane != null)
                 {
@@ -691,7 +693,7 @@ public sealed partial class TravelMgr : Component
         foreach (var b in m_progressBarArr) b?.obj.SetActive(false);
         isShowProgressAni = true;
         curProgressValue = 0;
-        int step = Prefs.GetInt(StoreKeys.CurTargeState);
+        int step = engine.store.GetInt(StoreKeys.CurTargeState);
         curCountInProgress = step;
         maxProgress = 0;
         if (step >= 0 && step <= 3) { maxProgress = step / 3f; m_progressBar = m_progressBarArr[0]; }
@@ -709,7 +711,7 @@ public sealed partial class TravelMgr : Component
         if (!isShowProgressAni) return;
         if (curProgressValue < maxProgress)
         {
-            curProgressValue += GameTime.deltaTime * SPEED_PROGRESS;
+            curProgressValue += engine.clock.deltaTime * SPEED_PROGRESS;
             if (m_progressBar != null) m_progressBar.value = curProgressValue;
             isCanRePlayGame = false;
             return;
@@ -720,10 +722,10 @@ public sealed partial class TravelMgr : Component
         for (int k = 0; k < 3; k++)
         {
             string key = StoreKeys.CardState(k);
-            if (cardStateArr[k] <= curCountInProgress && Prefs.GetInt(key) == 0)
+            if (cardStateArr[k] <= curCountInProgress && engine.store.GetInt(key) == 0)
             {
                 unlocked.Add(k);
-                Prefs.SetInt(key, 1);
+                engine.store.SetInt(key, 1);
             }
         }
         if (unlocked.Count > 0)
