@@ -1,5 +1,4 @@
 using System.Numerics;
-using Octoblock.Flow;
 using Octoblock.Platform;
 
 namespace Octoblock.Anim;
@@ -7,6 +6,9 @@ namespace Octoblock.Anim;
 /// <summary>Counts a score text up to its new value.</summary>
 public sealed class ScoreAddAnimation : Component
 {
+    // As the score itself adds: a sum past the largest whole number stays there.
+    static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public int points;
     public int score;
     public float duration;
@@ -27,10 +29,10 @@ public sealed class ScoreAddAnimation : Component
     protected internal override void OnUpdate()
     {
         addedPoints += duration > 0 ? engine.clock.deltaTime * points / duration : points;
-        text?.buffer.SetNumber(GameManager.SaturatingAdd(score, (int)Math.Min(addedPoints, points)));
+        text?.buffer.SetNumber(SaturatingAdd(score, (int)Math.Min(addedPoints, points)));
         if (addedPoints >= points)
         {
-            text?.buffer.SetNumber(GameManager.SaturatingAdd(score, points));
+            text?.buffer.SetNumber(SaturatingAdd(score, points));
             enabled = false;
         }
     }

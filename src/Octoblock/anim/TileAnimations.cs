@@ -1,5 +1,4 @@
 using System.Numerics;
-using Octoblock.Core;
 using Octoblock.Platform;
 
 namespace Octoblock.Anim;
@@ -41,36 +40,46 @@ public sealed class BlockMovingAnimation : Component
 }
 
 /// <summary>Grows a piece to board size or shrinks it back to tray size, its tiles with it.</summary>
+/// <summary>A piece whose tiles <see cref="BlockScaleAnimation"/> resizes between their tray and board sizes.</summary>
+public interface IScalesTiles
+{
+    /// <summary>The tiles' scale on the board.</summary>
+    Vector3 BoardTileScale { get; }
+    /// <summary>The tiles' scale while the piece is held or rests in the tray.</summary>
+    Vector3 TrayTileScale { get; }
+    void ScaleTiles(Vector3 scale);
+}
+
 public sealed class BlockScaleAnimation : Component
 {
     public static readonly Vector3 TrayScale = new(0.468f, 0.468f, 0.6f);
 
-    public Block? block;
+    public IScalesTiles? block;
     public float duration;
     public float fraction;
     public readonly Vector3[] baseScale = new Vector3[2];
     public readonly Vector3[] destinationScale = new Vector3[2];
 
-    protected internal override void OnCreate() => block = GetComponent<Block>();
+    protected internal override void OnCreate() => block = GetComponent<IScalesTiles>();
 
     public void SetAnimation(bool s, float t)
     {
         duration = t;
         fraction = 0;
         baseScale[0] = obj.localScale;
-        if (block == null) block = GetComponent<Block>();
+        if (block == null) block = GetComponent<IScalesTiles>();
         var b = block!;
         if (s)
         {
-            baseScale[1] = b.scaledScale;
+            baseScale[1] = b.TrayTileScale;
             destinationScale[0] = Vector3.One;
-            destinationScale[1] = b.baseScale;
+            destinationScale[1] = b.BoardTileScale;
         }
         else
         {
-            baseScale[1] = b.baseScale;
+            baseScale[1] = b.BoardTileScale;
             destinationScale[0] = TrayScale;
-            destinationScale[1] = b.scaledScale;
+            destinationScale[1] = b.TrayTileScale;
         }
     }
 

@@ -10,13 +10,14 @@ namespace Octoblock.Audio;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    // The parts it works with, handed in once by the scene that builds the game.
-    BoardManager boardManager = null!;
+    // The board's combo count, handed in once by the scene that builds the game: a clear in a
+    // combo has the combo's own sound instead of the plain one.
+    Func<int> comboCount = static () => 0;
 
-    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager)
+    /// <summary>Hands in what this one asks of the game; the scene calls it once, as it builds the game.</summary>
+    public void Init(Func<int> comboCount)
     {
-        this.boardManager = boardManager;
+        this.comboCount = comboCount;
     }
 
     /// <summary>The toggle buttons of the settings panel: child 0 shows "on", child 1 "off".</summary>
@@ -143,7 +144,7 @@ public sealed class AudioManager : Component
 
     public void PlayDestroySound()
     {
-        if ((boardManager?.comboCount ?? 0) <= 1) Play(destroySound);
+        if (comboCount() <= 1) Play(destroySound);
     }
 
     public void PlayComboSound(int i)

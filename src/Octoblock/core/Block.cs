@@ -16,8 +16,11 @@ public static class Constants
 /// A piece: its shape, size, offsets, looks and tray place, and its motions (glide, grow and
 /// shrink between tray and board size, recolour). Its tiles are its children.
 /// </summary>
-public sealed class Block : Component
+public sealed class Block : Component, IScalesTiles
 {
+    Vector3 IScalesTiles.BoardTileScale => baseScale;
+    Vector3 IScalesTiles.TrayTileScale => scaledScale;
+
     // The parts it works with, handed in once by the scene that builds the game.
     BoardManager boardManager = null!;
     GameScaler gameScaler = null!;

@@ -55,7 +55,7 @@ public sealed partial class InputManager : Component
     Action loadProgressCall = null!;
 
     /// <summary>True on a phone, where the system back key saves and quits.</summary>
-    public static bool backKeyQuits = false;
+    public static readonly bool backKeyQuits = false;
 
     protected internal override void OnCreate()
     {

@@ -15,14 +15,16 @@ namespace Octoblock.Flow;
 public sealed class DesktopKeys : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
+    IJourney journey = null!;
     GameManager gameManager = null!;
     InputManager inputManager = null!;
     ProgressManager progressManager = null!;
     ScenesManager scenesManager = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager)
+    public void Init(IJourney journey, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager)
     {
+        this.journey = journey;
         this.gameManager = gameManager;
         this.inputManager = inputManager;
         this.progressManager = progressManager;
@@ -95,7 +97,7 @@ public sealed class DesktopKeys : Component
         if (top != Overlay.None)
         {
             // The book's item list has nothing to press: the keys scroll it.
-            var list = top == Overlay.Book ? sm.bagUI?.GetComponent<Octoblock.Travel.BagUI_Ctr>()?.collectScrollView : null;
+            var list = top == Overlay.Book ? journey?.BookItems : null;
             return new FocusLayer { root = sm.OverlayRoot(top), tab = true, arrows = true, autoFocus = true, list = list };
         }
         var scene = sm.getCurrentScene();

@@ -22,11 +22,11 @@ public sealed class GameManager : Component
     ScenesManager scenesManager = null!;
     AudioManager audioManager = null!;
     AdManager adManager = null!;
-    TravelMgr travelMgr = null!;
+    IJourney journey = null!;
     MotionSettings motionSettings = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AdManager adManager, TravelMgr travelMgr, MotionSettings motionSettings)
+    public void Init(BoardManager boardManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AdManager adManager, IJourney journey, MotionSettings motionSettings)
     {
         this.boardManager = boardManager;
         this.inputManager = inputManager;
@@ -34,7 +34,7 @@ public sealed class GameManager : Component
         this.scenesManager = scenesManager;
         this.audioManager = audioManager;
         this.adManager = adManager;
-        this.travelMgr = travelMgr;
+        this.journey = journey;
         this.motionSettings = motionSettings;
     }
 
@@ -492,9 +492,9 @@ public sealed class GameManager : Component
         const int Cells = BoardManager.BOARD_SIZE * BoardManager.BOARD_SIZE;
         if (k == 0)
         {
-            var tm = travelMgr;
-            if (tm != null && tm.m_isPlayingBefore) return 6f;
-            if (tm != null && tm.m_isPlayingPlane) return 3f;
+            var tm = journey;
+            if (tm != null && tm.CelebratingArrival) return 6f;
+            if (tm != null && tm.Flying) return 3f;
             return RoutineSteps.Next;
         }
         if (k == 1)

@@ -71,12 +71,7 @@ public sealed partial class ProgressManager
         inputManager?.ResetBlock();
         engine.store.SetInt(StoreKeys.CurGuideStep, 4);
         curGuideStep = 4;
-        var tm = travelMgr;
-        if (tm != null)
-        {
-            tm.m_travelNode?.SetActive(tm.m_isShowTravel);
-            tm.m_targetScoreNode?.SetActive(tm.m_isShowTravel);
-        }
+        journey?.ShowStrip();
         var gm = gameManager;
         gm?.handTipObj?.SetActive(false);
         gm?.handTipObj2?.SetActive(false);
@@ -94,12 +89,7 @@ public sealed partial class ProgressManager
             case 2:
                 engine.store.SetInt(StoreKeys.CurGuideStep, 3);
                 curGuideStep = 3;
-                var tm = travelMgr;
-                if (tm != null)
-                {
-                    tm.m_travelNode?.SetActive(tm.m_isShowTravel);
-                    tm.m_targetScoreNode?.SetActive(tm.m_isShowTravel);
-                }
+                journey?.ShowStrip();
                 break;
             case 3: engine.store.SetInt(StoreKeys.CurGuideStep, 4); break;
         }

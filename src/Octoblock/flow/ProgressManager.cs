@@ -18,17 +18,17 @@ public sealed partial class ProgressManager : Component
     GameManager gameManager = null!;
     ScenesManager scenesManager = null!;
     AudioManager audioManager = null!;
-    TravelMgr travelMgr = null!;
+    IJourney journey = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ScenesManager scenesManager, AudioManager audioManager, TravelMgr travelMgr)
+    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ScenesManager scenesManager, AudioManager audioManager, IJourney journey)
     {
         this.boardManager = boardManager;
         this.inputManager = inputManager;
         this.gameManager = gameManager;
         this.scenesManager = scenesManager;
         this.audioManager = audioManager;
-        this.travelMgr = travelMgr;
+        this.journey = journey;
     }
 
     /// <summary>Tile sprites by colour index, in the same order as every piece's sprite list.</summary>

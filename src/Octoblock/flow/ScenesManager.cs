@@ -27,20 +27,20 @@ public sealed class ScenesManager : Component
     GameManager gameManager = null!;
     ProgressManager progressManager = null!;
     AudioManager audioManager = null!;
-    TravelMgr travelMgr = null!;
+    IJourney journey = null!;
     AdManager adManager = null!;
     AnalyticsMgr analyticsMgr = null!;
     AttributionMgr attributionMgr = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ProgressManager progressManager, AudioManager audioManager, TravelMgr travelMgr, AdManager adManager, AnalyticsMgr analyticsMgr, AttributionMgr attributionMgr)
+    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ProgressManager progressManager, AudioManager audioManager, IJourney journey, AdManager adManager, AnalyticsMgr analyticsMgr, AttributionMgr attributionMgr)
     {
         this.boardManager = boardManager;
         this.inputManager = inputManager;
         this.gameManager = gameManager;
         this.progressManager = progressManager;
         this.audioManager = audioManager;
-        this.travelMgr = travelMgr;
+        this.journey = journey;
         this.adManager = adManager;
         this.analyticsMgr = analyticsMgr;
         this.attributionMgr = attributionMgr;
@@ -184,7 +184,7 @@ public sealed class ScenesManager : Component
     public void RestartGame()
     {
         if (Refused(true)) return;
-        if (currentScene == Scene.GameOverScreen && !(travelMgr?.isCanRePlayGame ?? true)) return;
+        if (currentScene == Scene.GameOverScreen && !(journey?.CanPlayAgain ?? true)) return;
         // The new game's life begins now, not when the panel is opaque: the old game's pending end
         // must not open over the panel or stop its clock meanwhile.
         gameManager?.BeginGame();
@@ -477,8 +477,8 @@ public sealed class ScenesManager : Component
         new OverlayEntry(Overlay.Settings, () => setUI != null && setUI.activeInHierarchy, () => setUI, hideSetUI),
         new OverlayEntry(Overlay.Pause, () => isPauseShown, () => pauseScreen?.obj, () => HidePauseScreen(true)),
         // The "Next stop" banner goes by itself; until it is gone it takes the input.
-        new OverlayEntry(Overlay.Flight, () => travelMgr?.m_transSceneNode is { activeInHierarchy: true }, () => travelMgr?.m_transSceneNode, close: null),
-        new OverlayEntry(Overlay.Postcard, () => OpenPostcard() >= 0, () => OpenPostcard() is int k and >= 0 ? travelMgr!.m_cardAniNodeArr[k] : null, ClosePostcard),
+        new OverlayEntry(Overlay.Flight, () => journey?.FlightScreen is { activeInHierarchy: true }, () => journey?.FlightScreen, close: null),
+        new OverlayEntry(Overlay.Postcard, () => OpenPostcard() >= 0, () => OpenPostcard() is int k and >= 0 ? journey!.Postcards[k] : null, ClosePostcard),
     };
 
     public bool IsOpen(Overlay o)
@@ -536,19 +536,15 @@ public sealed class ScenesManager : Component
 
     void ClosePostcard()
     {
-        int k = OpenPostcard();
-        var card = travelMgr!.m_cardAniNodeArr[k]!;
-        var closer = card.GetComponent<CloseCardShow>();
-        if (closer != null) closer.onClickClose(k);
-        else card.SetActive(false);
+        journey!.ClosePostcard(OpenPostcard());
     }
 
     /// <summary>The postcard pop-up now shown, or −1.</summary>
     int OpenPostcard()
     {
-        var cards = travelMgr?.m_cardAniNodeArr;
+        var cards = journey?.Postcards;
         if (cards == null) return -1;
-        for (int k = 0; k < cards.Length; k++)
+        for (int k = 0; k < cards.Count; k++)
             if (cards[k] is { activeInHierarchy: true }) return k;
         return -1;
     }

@@ -359,11 +359,11 @@ public sealed partial class GameScene
         gameManager.Init(boardManager, inputManager, progressManager, scenesManager, audioManager, adManager, travelMgr, motionSettings);
         progressManager.Init(boardManager, inputManager, gameManager, scenesManager, audioManager, travelMgr);
         scenesManager.Init(boardManager, inputManager, gameManager, progressManager, audioManager, travelMgr, adManager, analyticsMgr, attributionMgr);
-        audioManager.Init(boardManager);
+        audioManager.Init(() => boardManager.comboCount);
         travelMgr.Init(gameScaler, gameManager, inputManager, progressManager, scenesManager, audioManager, analyticsMgr, motionSettings);
         adManager.Init(boardManager, gameManager, progressManager, scenesManager, analyticsMgr, attributionMgr);
         foreBackMgr.Init(progressManager, adManager);
-        desktopKeys.Init(gameManager, inputManager, progressManager, scenesManager);
+        desktopKeys.Init(travelMgr, gameManager, inputManager, progressManager, scenesManager);
         historyRecorder.Init(boardManager, inputManager, gameManager, progressManager, scenesManager);
         foreach (var handIn in handIns) handIn();
         handIns.Clear();

@@ -13,7 +13,7 @@ namespace Octoblock.Travel;
 /// a road through Home, America and Mexico toward fifteen distance targets. Reaching a target collects
 /// an item or, at the end of a leg, plays a flight to the next country; finished legs unlock postcards.
 /// </summary>
-public sealed partial class TravelMgr : Component
+public sealed partial class TravelMgr : Component, IJourney
 {
     // The parts it works with, handed in once by the scene that builds the game.
     GameScaler gameScaler = null!;
@@ -102,6 +102,28 @@ public sealed partial class TravelMgr : Component
 
     /// <summary>The travel displays show from the guide's third step on.</summary>
     public bool m_isShowTravel => (progressManager?.curGuideStep ?? 4) > 2;
+
+    // What the game's flow asks of the journey.
+    bool IJourney.CelebratingArrival => m_isPlayingBefore;
+    bool IJourney.Flying => m_isPlayingPlane;
+    bool IJourney.CanPlayAgain => isCanRePlayGame;
+    SceneObject? IJourney.FlightScreen => m_transSceneNode;
+    IReadOnlyList<SceneObject?> IJourney.Postcards => m_cardAniNodeArr;
+    ScrollRect? IJourney.BookItems => scenesManager?.bagUI?.GetComponent<BagUI_Ctr>()?.collectScrollView;
+
+    void IJourney.ClosePostcard(int k)
+    {
+        var card = m_cardAniNodeArr[k]!;
+        var closer = card.GetComponent<CloseCardShow>();
+        if (closer != null) closer.onClickClose(k);
+        else card.SetActive(false);
+    }
+
+    void IJourney.ShowStrip()
+    {
+        m_travelNode?.SetActive(m_isShowTravel);
+        m_targetScoreNode?.SetActive(m_isShowTravel);
+    }
 
     protected internal override void OnCreate()
     {

@@ -1,8 +1,8 @@
 using Octoblock.Core;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Services;
 
-namespace Octoblock.Services;
+namespace Octoblock.Flow;
 
 /// <summary>The interstitial placements.</summary>
 public enum ITL_TYPE { END_ITL = 1, CONTINUE_ITL = 2, BGTOFORE_ITL = 3, START_ITL = 4 }
