@@ -23,10 +23,10 @@ public sealed class Block : Component, IScalesTiles
 
     // The parts it works with, handed in once by the scene that builds the game.
     BoardManager boardManager = null!;
-    GameScaler gameScaler = null!;
+    ITrayFit gameScaler = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, GameScaler gameScaler)
+    public void Init(BoardManager boardManager, ITrayFit gameScaler)
     {
         this.gameScaler = gameScaler;
         this.boardManager = boardManager;

@@ -13,7 +13,7 @@ namespace Octoblock.Core;
 public sealed partial class BoardManager : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
-    GameScaler gameScaler = null!;
+    ITrayFit gameScaler = null!;
     GameManager gameManager = null!;
     InputManager inputManager = null!;
     ProgressManager progressManager = null!;
@@ -21,7 +21,7 @@ public sealed partial class BoardManager : Component
     AdManager adManager = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(GameScaler gameScaler, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AdManager adManager)
+    public void Init(ITrayFit gameScaler, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AdManager adManager)
     {
         this.gameScaler = gameScaler;
         this.gameManager = gameManager;

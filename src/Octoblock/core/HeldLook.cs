@@ -81,7 +81,7 @@ public sealed partial class InputManager
         }
         float t = refusedLeft / RefusedSeconds;
         r.ChangeColor(Color.Lerp(refusedHome, RefusingTint, t));
-        float angle = (motionSettings?.reduceMotion == true) ? 0 : ShakeDegrees * t * MathF.Sin((1 - t) * 6 * MathF.PI);
+        float angle = lessMotion() ? 0 : ShakeDegrees * t * MathF.Sin((1 - t) * 6 * MathF.PI);
         r.obj.localEulerAngles = new Vector3(0, 0, angle);
     }
 

@@ -20,10 +20,11 @@ public sealed partial class InputManager : Component
     ScenesManager scenesManager = null!;
     AudioManager audioManager = null!;
     AnalyticsMgr analyticsMgr = null!;
-    MotionSettings motionSettings = null!;
+    // Whether the game runs with less motion: a refused piece then keeps still.
+    Func<bool> lessMotion = static () => false;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, GameManager gameManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, MotionSettings motionSettings)
+    public void Init(BoardManager boardManager, GameManager gameManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, Func<bool> lessMotion)
     {
         this.boardManager = boardManager;
         this.gameManager = gameManager;
@@ -31,7 +32,7 @@ public sealed partial class InputManager : Component
         this.scenesManager = scenesManager;
         this.audioManager = audioManager;
         this.analyticsMgr = analyticsMgr;
-        this.motionSettings = motionSettings;
+        this.lessMotion = lessMotion;
     }
 
     public const int FingerOffsetY = 2;

@@ -8,7 +8,7 @@ namespace Octoblock.Flow;
 /// Fits the board world to the screen: the camera's size from the aspect ratio, pixel and world
 /// conversions, the tray row, the tile scales, and a re-fit when the screen turns.
 /// </summary>
-public sealed class GameScaler : Component
+public sealed class GameScaler : Component, ITrayFit
 {
     // The parts it works with, handed in once by the scene that builds the game.
     BoardManager boardManager = null!;

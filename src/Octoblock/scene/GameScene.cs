@@ -355,7 +355,7 @@ public sealed partial class GameScene
         gameScaler.Init(boardManager);
         boardManager.Init(gameScaler, gameManager, inputManager, progressManager, scenesManager, adManager);
         destroyManager.Init(gameManager, audioManager);
-        inputManager.Init(boardManager, gameManager, progressManager, scenesManager, audioManager, analyticsMgr, motionSettings);
+        inputManager.Init(boardManager, gameManager, progressManager, scenesManager, audioManager, analyticsMgr, lessMotion);
         gameManager.Init(boardManager, inputManager, progressManager, scenesManager, audioManager, adManager, travelMgr, motionSettings);
         progressManager.Init(boardManager, inputManager, gameManager, scenesManager, audioManager, travelMgr);
         scenesManager.Init(boardManager, inputManager, gameManager, progressManager, audioManager, travelMgr, adManager, analyticsMgr, attributionMgr);

@@ -30,21 +30,18 @@ public class LadderTests
 
     /// <summary>
     /// Uses against the ladder not turned yet: the board's managers still call the game's, the
-    /// screens' and the progress managers directly and read the stored keys and the screen fit.
+    /// screens' and the progress managers and the ad controller directly, and read the stored keys.
     /// A use not listed fails; a listed one that is gone fails too, so that the list only shrinks.
     /// </summary>
     static readonly string[] NotYetTurned =
     {
-        "Octoblock.Core.Block → Octoblock.Flow.GameScaler",
         "Octoblock.Core.BoardManager → Octoblock.Flow.AdManager",
         "Octoblock.Core.BoardManager → Octoblock.Flow.GameManager",
-        "Octoblock.Core.BoardManager → Octoblock.Flow.GameScaler",
         "Octoblock.Core.BoardManager → Octoblock.Flow.ProgressManager",
         "Octoblock.Core.BoardManager → Octoblock.Flow.ScenesManager",
         "Octoblock.Core.BoardManager → Octoblock.Flow.StoreKeys",
         "Octoblock.Core.DestroyManager → Octoblock.Flow.GameManager",
         "Octoblock.Core.InputManager → Octoblock.Flow.GameManager",
-        "Octoblock.Core.InputManager → Octoblock.Flow.MotionSettings",
         "Octoblock.Core.InputManager → Octoblock.Flow.ProgressManager",
         "Octoblock.Core.InputManager → Octoblock.Flow.ScenesManager",
     };
