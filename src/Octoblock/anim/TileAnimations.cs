@@ -1,5 +1,4 @@
 using System.Numerics;
-using Octoblock.Core;
 using Octoblock.Platform;
 
 namespace Octoblock.Anim;
@@ -33,44 +32,54 @@ public sealed class BlockMovingAnimation : Component
             enabled = false;
             return;
         }
-        fraction += Step(duration);
+        fraction += Step(engine.clock, duration);
         obj.position = Mathf.Lerp(startPos, destination, fraction);
     }
 
-    internal static float Step(float duration) => duration > 0 ? GameTime.deltaTime / duration : 1f;
+    internal static float Step(GameClock clock, float duration) => duration > 0 ? clock.deltaTime / duration : 1f;
 }
 
 /// <summary>Grows a piece to board size or shrinks it back to tray size, its tiles with it.</summary>
+/// <summary>A piece whose tiles <see cref="BlockScaleAnimation"/> resizes between their tray and board sizes.</summary>
+public interface IScalesTiles
+{
+    /// <summary>The tiles' scale on the board.</summary>
+    Vector3 BoardTileScale { get; }
+    /// <summary>The tiles' scale while the piece is held or rests in the tray.</summary>
+    Vector3 TrayTileScale { get; }
+    void ScaleTiles(Vector3 scale);
+}
+
 public sealed class BlockScaleAnimation : Component
 {
     public static readonly Vector3 TrayScale = new(0.468f, 0.468f, 0.6f);
 
-    public Block? block;
+    public IScalesTiles? block;
     public float duration;
     public float fraction;
     public readonly Vector3[] baseScale = new Vector3[2];
     public readonly Vector3[] destinationScale = new Vector3[2];
 
-    protected internal override void OnCreate() => block = GetComponent<Block>();
+    protected internal override void OnCreate() => block = GetComponent<IScalesTiles>();
 
     public void SetAnimation(bool s, float t)
     {
         duration = t;
         fraction = 0;
         baseScale[0] = obj.localScale;
-        if (block == null) block = GetComponent<Block>();
+        if (block == null) block = GetComponent<IScalesTiles>();
         var b = block!;
         if (s)
         {
-            baseScale[1] = b.scaledScale;
+            baseScale[1] = b.TrayTileScale;
             destinationScale[0] = Vector3.One;
-            destinationScale[1] = b.baseScale;
+            destinationScale[1] = b.BoardTileScale;
         }
         else
         {
-            baseScale[1] = b.baseScale;
+            baseScale[1] = b.BoardTileScale;
             destinationScale[0] = TrayScale;
-            destinationScale[1] = b.scaledScale;
+            destinationScale[1] = b.TrayTileScale;
         }
     }
 
@@ -78,7 +87,7 @@ public sealed class BlockScaleAnimation : Component
     protected internal override void OnUpdate()
     {
         if (fraction >= 1) enabled = false;
-        fraction += BlockMovingAnimation.Step(duration);
+        fraction += BlockMovingAnimation.Step(engine.clock, duration);
         obj.localScale = Mathf.Lerp(baseScale[0], destinationScale[0], fraction);
         block?.ScaleTiles(Mathf.Lerp(baseScale[1], destinationScale[1], fraction));
     }
@@ -114,7 +123,7 @@ public sealed class BlockFadeAnimation : Component
     protected internal override void OnUpdate()
     {
         if (fraction >= 1) enabled = false;
-        fraction += BlockMovingAnimation.Step(duration);
+        fraction += BlockMovingAnimation.Step(engine.clock, duration);
         var r = Renderer;
         if (r != null) r.color = Color.Lerp(currentColor, color, fraction);
     }
@@ -159,7 +168,7 @@ public sealed class BlockFallAnimation : Component
                 basePosition = positions[0];
             }
         }
-        float dt = GameTime.deltaTime;
+        float dt = engine.clock.deltaTime;
         float k = phase == Phase.Up ? 0.1f : 0.9f;
         if (duration > 0)
         {
@@ -178,6 +187,8 @@ public sealed class BlockFallAnimation : Component
 /// <summary>A cleared tile turns one full turn while shrinking to nothing, then leaves play (see <see cref="Engine.Recycle"/>).</summary>
 public sealed class BlockDestroyAnimation : Component
 {
+    /// <summary>Whether the game runs with less motion: then the tile shrinks without its turn.</summary>
+    public Func<bool>? lessMotion;
     public Sprite? destroyedBlock;
     public Vector3 rotation = new(0, 0, 360);
     public Vector3 scale = Vector3.Zero;
@@ -195,10 +206,10 @@ public sealed class BlockDestroyAnimation : Component
     protected internal override void OnUpdate()
     {
         if (fraction >= 1) Recycle(obj);
-        fraction += BlockMovingAnimation.Step(duration);
+        fraction += BlockMovingAnimation.Step(engine.clock, duration);
         float t = Mathf.Clamp01(fraction);
         // With less motion the tile only shrinks away, without its turn.
-        obj.localEulerAngles = Flow.MotionSettings.Reduced ? Vector3.Zero : rotation * t;
+        obj.localEulerAngles = lessMotion != null && lessMotion() ? Vector3.Zero : rotation * t;
         obj.localScale = Mathf.Lerp(Vector3.One, scale, t);
     }
 }

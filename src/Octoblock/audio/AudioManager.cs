@@ -10,7 +10,15 @@ namespace Octoblock.Audio;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    [ThreadStatic] public static AudioManager? ins;
+    // The board's combo count, handed in once by the scene that builds the game: a clear in a
+    // combo has the combo's own sound instead of the plain one.
+    Func<int> comboCount = static () => 0;
+
+    /// <summary>Hands in what this one asks of the game; the scene calls it once, as it builds the game.</summary>
+    public void Init(Func<int> comboCount)
+    {
+        this.comboCount = comboCount;
+    }
 
     /// <summary>The toggle buttons of the settings panel: child 0 shows "on", child 1 "off".</summary>
     public Button? musicButton, soundButton;
@@ -38,13 +46,12 @@ public sealed class AudioManager : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         var list = new List<AudioSource>();
         obj.GetComponents(list);
         roster = new AudioSource?[27];
         for (int i = 0; i < roster.Length && i < list.Count; i++) roster[i] = list[i];
 
-        int r = SharedRandom.Whole(0, 9);
+        int r = engine.random.Whole(0, 9);
         foreach (int t in musicTracks)
         {
             var s = Track(t);
@@ -100,9 +107,9 @@ public sealed class AudioManager : Component
     public float MusicLevel => musicLevel;
     public float SoundLevel => soundLevel;
 
-    static float Level(string key)
+    float Level(string key)
     {
-        float v = Prefs.HasKey(key) ? Prefs.GetFloat(key, 1f) : 1f;
+        float v = engine.store.HasKey(key) ? engine.store.GetFloat(key, 1f) : 1f;
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     }
 
@@ -110,7 +117,7 @@ public sealed class AudioManager : Component
     public void SetMusicLevel(float v)
     {
         musicLevel = Math.Clamp(v, 0f, 1f);
-        Prefs.SetFloat(StoreKeys.MusicLevel, musicLevel);
+        engine.store.SetFloat(StoreKeys.MusicLevel, musicLevel);
         ApplyLevels();
         if (musicSlider != null && musicSlider.value != musicLevel) musicSlider.value = musicLevel;
     }
@@ -119,7 +126,7 @@ public sealed class AudioManager : Component
     public void SetSoundLevel(float v)
     {
         soundLevel = Math.Clamp(v, 0f, 1f);
-        Prefs.SetFloat(StoreKeys.SoundLevel, soundLevel);
+        engine.store.SetFloat(StoreKeys.SoundLevel, soundLevel);
         ApplyLevels();
         if (soundSlider != null && soundSlider.value != soundLevel) soundSlider.value = soundLevel;
     }
@@ -137,7 +144,7 @@ public sealed class AudioManager : Component
 
     public void PlayDestroySound()
     {
-        if ((BoardManager.ins?.comboCount ?? 0) <= 1) Play(destroySound);
+        if (comboCount() <= 1) Play(destroySound);
     }
 
     public void PlayComboSound(int i)
@@ -250,7 +257,7 @@ public sealed class AudioManager : Component
     /// <summary>Switches the music to the track of the current journey leg, from its beginning.</summary>
     public void playBgByCountry()
     {
-        int s = Prefs.GetInt(StoreKeys.CurTargeState);
+        int s = engine.store.GetInt(StoreKeys.CurTargeState);
         // The music toggle belongs to the music, not to one tune: the next tune keeps it.
         bool muted = backgroundMusic != null && backgroundMusic.mute;
         foreach (int t in musicTracks)

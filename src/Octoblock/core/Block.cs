@@ -16,8 +16,22 @@ public static class Constants
 /// A piece: its shape, size, offsets, looks and tray place, and its motions (glide, grow and
 /// shrink between tray and board size, recolour). Its tiles are its children.
 /// </summary>
-public sealed class Block : Component
+public sealed class Block : Component, IScalesTiles
 {
+    Vector3 IScalesTiles.BoardTileScale => baseScale;
+    Vector3 IScalesTiles.TrayTileScale => scaledScale;
+
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+    ITrayFit gameScaler = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager, ITrayFit gameScaler)
+    {
+        this.gameScaler = gameScaler;
+        this.boardManager = boardManager;
+    }
+
     public const string TileName = "Block tile";
 
     public int templateIndex;
@@ -69,7 +83,7 @@ public sealed class Block : Component
 
     void TakeBoardScales()
     {
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm != null)
         {
             baseScale = bm.boardTileScale;
@@ -82,7 +96,7 @@ public sealed class Block : Component
     public void SetBasePosition(int i, bool cp)
     {
         float w = obj.localScale.X * (collider?.size.X ?? 1f);
-        basePosition = new Vector3(offsetX + w * i + (w * 0.5f - 0.5f), GameScaler.GetBlockY() + 0.5f, 0);
+        basePosition = new Vector3(offsetX + w * i + (w * 0.5f - 0.5f), gameScaler.GetBlockY() + 0.5f, 0);
         if (cp) obj.position = basePosition;
     }
 

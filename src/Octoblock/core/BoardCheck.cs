@@ -1,3 +1,4 @@
+using Octoblock.Audio;
 using Octoblock.Anim;
 using Octoblock.Flow;
 using Octoblock.Platform;
@@ -29,17 +30,17 @@ public sealed partial class BoardManager
         var full = model.FindFullLines();
         for (int x = 0; x < BOARD_SIZE; x++) if (full.HasColumn(x)) RecordFullLine(x, true);
         for (int y = 0; y < BOARD_SIZE; y++) if (full.HasRow(y)) RecordFullLine(y, false);
-        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        int step = progressManager?.curGuideStep ?? 4;
         if (dm.destroyedLines > 0)
         {
             // During the guide's lessons a clear does not count toward a combo.
             combo.Cleared(counts: step > 3);
-            if (step > 3) Prefs.SetInt(StoreKeys.ComboCount, comboCount);
+            if (step > 3) engine.store.SetInt(StoreKeys.ComboCount, comboCount);
             linesClearedTotal += dm.destroyedLines;
-            StartRoutine(dm.DestroyAllBlocks(), GameManager.GameScope);
+            StartRoutine(dm.DestroyAllBlocks(), gameManager?.gameScope);
             if (GetEmptyBlockAmount() == BOARD_SIZE * BOARD_SIZE)
             {
-                var gm = GameManager.ins;
+                var gm = gameManager;
                 if (gm != null)
                 {
                     gm.isUnbelievable = true;
@@ -48,8 +49,8 @@ public sealed partial class BoardManager
             }
             return;
         }
-        if (afterPlacement && combo.Missed(counts: step >= 4)) Prefs.SetInt(StoreKeys.ComboCount, comboCount);
-        GameManager.ins?.ChangePoints(GetEmptyFieldsAmount(), 0);
+        if (afterPlacement && combo.Missed(counts: step >= 4)) engine.store.SetInt(StoreKeys.ComboCount, comboCount);
+        gameManager?.ChangePoints(GetEmptyFieldsAmount(), 0);
         CheckSpace(onAwake);
     }
 
@@ -97,7 +98,7 @@ public sealed partial class BoardManager
 
     void PreviewLine(int index, bool column)
     {
-        var p = InputManager.ins?.draggedBlock;
+        var p = inputManager?.draggedBlock;
         if (p == null) return;
         if (column ? !previewFull.HasColumn(index) : !previewFull.HasRow(index)) return;
         for (int j = 0; j < BOARD_SIZE; j++)
@@ -114,7 +115,7 @@ public sealed partial class BoardManager
     /// <summary>Shows which lines a drop of the dragged piece would complete.</summary>
     public void HighlightBlocks()
     {
-        var p = InputManager.ins?.draggedBlock;
+        var p = inputManager?.draggedBlock;
         if (p == null) return;
         var a = p.GetFirstCoords();
         FillPreview(p, a);
@@ -152,7 +153,7 @@ public sealed partial class BoardManager
         {
             // A game lost before the last quit comes back as lost: Play takes it up at its end (the
             // revive offer not yet shown, or the game-over screen with its Continue).
-            if (Prefs.GetInt(StoreKeys.FailState) == 1)
+            if (engine.store.GetInt(StoreKeys.FailState) == 1)
             {
                 ResumeLostGame();
                 return;
@@ -175,30 +176,30 @@ public sealed partial class BoardManager
 
     void RestartAtLaunch()
     {
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm == null) return;
         gm.RestartGame();
-        Prefs.SetInt(StoreKeys.FailState, 0);
+        engine.store.SetInt(StoreKeys.FailState, 0);
     }
 
     void MarkEndOfGame()
     {
         for (int j = 0; j < BLOCKS_AMOUNT; j++)
             if (blocks[j] != null) blocks[j]!.isCanmove = false;
-        int fail = Prefs.GetInt(StoreKeys.FailState);
-        var sm = ScenesManager.ins;
-        var scope = GameManager.GameScope;
+        int fail = engine.store.GetInt(StoreKeys.FailState);
+        var sm = scenesManager;
+        var scope = gameManager?.gameScope;
         if (sm != null && sm.isFirstShowAdUI && fail == 0)
         {
             StartRoutine(sm.showAdUI(), scope);
         }
         else if (fail == 0)
         {
-            var ad = AdManager.ins;
+            var ad = adManager;
             if (ad != null) StartRoutine(ad.showInterstitial(), scope);
         }
         isEndGame = true;
-        Prefs.SetInt(StoreKeys.FailState, 1);
+        engine.store.SetInt(StoreKeys.FailState, 1);
     }
 
     /// <summary>A new game's life begins: nothing of the last game's end, clears or combo is kept.</summary>
@@ -207,7 +208,7 @@ public sealed partial class BoardManager
         isEndGame = false;
         isDestroyBlock = false;
         combo.Reset();
-        Prefs.SetInt(StoreKeys.ComboCount, 0);
+        engine.store.SetInt(StoreKeys.ComboCount, 0);
         initRreshCount();
         DM.ResetForNewGame();
     }
@@ -243,7 +244,16 @@ public sealed partial class BoardManager
 /// <summary>Records the full lines of a board check and runs the clearing wave.</summary>
 public sealed class DestroyManager : Component
 {
-    [ThreadStatic] public static DestroyManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    GameManager gameManager = null!;
+    AudioManager audioManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(GameManager gameManager, AudioManager audioManager)
+    {
+        this.gameManager = gameManager;
+        this.audioManager = audioManager;
+    }
 
     public BoardManager bm = null!;
     public int destroyedLines;
@@ -266,7 +276,6 @@ public sealed class DestroyManager : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         bm = GetComponent<BoardManager>()!;
     }
 
@@ -378,13 +387,13 @@ public sealed class DestroyManager : Component
         void FreeAndScore()
         {
             var bm = dm.bm;
-            Audio.AudioManager.ins?.PlayDestroySound();
+            dm.audioManager?.PlayDestroySound();
             // A cell is freed only while it still holds the tile the check recorded there, never when
             // a newer tile has taken it since.
             for (int x = 0; x < BoardManager.BOARD_SIZE; x++)
                 for (int y = 0; y < BoardManager.BOARD_SIZE; y++)
                     if (anims[x, y] is { } a && bm.boardBlocks[x, y]?.DestroyAnimation == a) bm.boardBlocks[x, y] = null;
-            GameManager.ins?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
+            dm.gameManager?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
             bm.CheckSpace(false);
         }
 

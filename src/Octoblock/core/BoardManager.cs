@@ -14,7 +14,24 @@ namespace Octoblock.Core;
 /// </summary>
 public sealed partial class BoardManager : Component
 {
-    [ThreadStatic] public static BoardManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    ITrayFit gameScaler = null!;
+    GameManager gameManager = null!;
+    InputManager inputManager = null!;
+    ProgressManager progressManager = null!;
+    ScenesManager scenesManager = null!;
+    AdManager adManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(ITrayFit gameScaler, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AdManager adManager)
+    {
+        this.gameScaler = gameScaler;
+        this.gameManager = gameManager;
+        this.inputManager = inputManager;
+        this.progressManager = progressManager;
+        this.scenesManager = scenesManager;
+        this.adManager = adManager;
+    }
 
     public const int BOARD_SIZE = Board.BoardSize;
     public const int BLOCKS_AMOUNT = 3;
@@ -74,19 +91,18 @@ public sealed partial class BoardManager : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         destroyManager = GetComponent<DestroyManager>();
-        comboCount = Prefs.GetInt(StoreKeys.ComboCount);
-        if (!Prefs.HasKey(StoreKeys.Shape(1)))
+        comboCount = engine.store.GetInt(StoreKeys.ComboCount);
+        if (!engine.store.HasKey(StoreKeys.Shape(1)))
         {
-            for (int k = 0; k < BLOCKS_AMOUNT; k++) Prefs.SetInt(StoreKeys.Shape(k), SharedRandom.Whole(0, 36));
+            for (int k = 0; k < BLOCKS_AMOUNT; k++) engine.store.SetInt(StoreKeys.Shape(k), engine.random.Whole(0, 36));
         }
-        boardTileScale = GameScaler.GetBoardTileScale();
-        scaledBlockTileScale = GameScaler.GetScaledBlockTileScale();
+        boardTileScale = gameScaler.GetBoardTileScale();
+        scaledBlockTileScale = gameScaler.GetScaledBlockTileScale();
         if (ShowAreaBg != null)
         {
             var p = ShowAreaBg.position;
-            ShowAreaBg.position = new Vector3(p.X, GameScaler.GetBlockY() + 0.6f, p.Z);
+            ShowAreaBg.position = new Vector3(p.X, gameScaler.GetBlockY() + 0.6f, p.Z);
         }
         randomArr = getRandomArr();
         FillPiecePools();
@@ -101,7 +117,7 @@ public sealed partial class BoardManager : Component
 
     public void CreateBoard()
     {
-        var scale = GameScaler.GetBoardTileScale();
+        var scale = gameScaler.GetBoardTileScale();
         for (int y = 0; y < BOARD_SIZE; y++)
         {
             for (int x = 0; x < BOARD_SIZE; x++)
@@ -114,7 +130,7 @@ public sealed partial class BoardManager : Component
         }
         for (int k = 0; k < BLOCKS_AMOUNT; k++)
         {
-            if (!Prefs.HasKey(StoreKeys.Shape(k))) blocks[k] = SpawnBlock(k, SharedRandom.Whole(0, 36));
+            if (!engine.store.HasKey(StoreKeys.Shape(k))) blocks[k] = SpawnBlock(k, engine.random.Whole(0, 36));
         }
         curOptBlockCount = 3;
     }
@@ -196,14 +212,14 @@ public sealed partial class BoardManager : Component
     /// <summary>After a change of screen shape: the tray row and its backdrop follow.</summary>
     public void RefitTray()
     {
-        float y = GameScaler.GetBlockY() + 0.5f;
+        float y = gameScaler.GetBlockY() + 0.5f;
         for (int i = 0; i < BLOCKS_AMOUNT; i++)
         {
             var b = blocks[i];
             if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false)) continue;
             var old = b.basePosition;
             b.basePosition = new Vector3(old.X, y, old.Z);
-            if (InputManager.ins?.draggedBlock == b) continue;
+            if (inputManager?.draggedBlock == b) continue;
             // A piece gliding back to the tray lands on the new row; a resting one goes there now.
             if (b.IsMoving()) b.RetargetMove(old, b.basePosition);
             else b.obj.position = b.basePosition;
@@ -211,7 +227,7 @@ public sealed partial class BoardManager : Component
         if (ShowAreaBg != null)
         {
             var p = ShowAreaBg.position;
-            ShowAreaBg.position = new Vector3(p.X, GameScaler.GetBlockY() + 0.6f, p.Z);
+            ShowAreaBg.position = new Vector3(p.X, gameScaler.GetBlockY() + 0.6f, p.Z);
         }
     }
 
@@ -225,7 +241,7 @@ public sealed partial class BoardManager : Component
         _ => CellRect.Whole,
     };
 
-    CellRect AllowedArea() => AllowedArea(ProgressManager.ins?.curGuideStep ?? 4);
+    CellRect AllowedArea() => AllowedArea(progressManager?.curGuideStep ?? 4);
 
     /// <summary>Whether a piece at anchor o with far corner e lies inside the area the guide allows.</summary>
     public bool IsInRange(Vector2 o, Vector2 e)

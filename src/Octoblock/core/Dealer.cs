@@ -15,12 +15,12 @@ public sealed partial class BoardManager
     {
         refreshCount = 0;
         normalRefreshCount = 3;
-        bestRefreshCount = SharedRandom.Whole(3, 8);
+        bestRefreshCount = engine.random.Whole(3, 8);
         isBestRefresh = false;
     }
 
     /// <summary>A whole number drawn uniformly from min..max − 1.</summary>
-    public static int Rand(int min, int max) => (int)SharedRandom.Range(min, max);
+    public int Rand(int min, int max) => (int)engine.random.Range(min, max);
 
     // The colour draw's own generator, seeded afresh for every draw.
     readonly ReseedableRandom colourRandom = new(0);
@@ -54,17 +54,17 @@ public sealed partial class BoardManager
     public void SpawnBottomBlock()
     {
         RemoveEmptyPlacedPieces();
-        int score = GameManager.ins?.score ?? 0;
+        int score = gameManager?.score ?? 0;
         refreshCount += 1;
         if (refreshCount == normalRefreshCount && !isBestRefresh && score < 3000)
         {
-            bestRefreshCount = SharedRandom.Whole(3, 8);
+            bestRefreshCount = engine.random.Whole(3, 8);
             refreshCount = 0;
             isBestRefresh = true;
         }
         else if ((refreshCount == bestRefreshCount && isBestRefresh) || score >= 3000)
         {
-            normalRefreshCount = SharedRandom.Whole(3, 5);
+            normalRefreshCount = engine.random.Whole(3, 5);
             refreshCount = 0;
             isBestRefresh = false;
         }
@@ -79,7 +79,7 @@ public sealed partial class BoardManager
             b.obj.localScale = Vector3.Zero;
             Recycle(b.obj);
         }
-        for (int k = 0; k < BLOCKS_AMOUNT; k++) blocks[k] = SpawnBlock(k, SharedRandom.Whole(0, 36));
+        for (int k = 0; k < BLOCKS_AMOUNT; k++) blocks[k] = SpawnBlock(k, engine.random.Whole(0, 36));
         curOptBlockCount = 3;
         dealsTotal++;
     }
@@ -110,7 +110,7 @@ public sealed partial class BoardManager
     /// <summary>Creates the piece of tray slot i, proposing shape x (the dealer may change it).</summary>
     public Block SpawnBlock(int i, int x)
     {
-        bool cont = AdManager.ins?.isContinue ?? false;
+        bool cont = adManager?.isContinue ?? false;
         if (isBestRefresh)
         {
             var ids = getEnableBlockIds();
@@ -121,17 +121,17 @@ public sealed partial class BoardManager
         // deal keep three colours.
         int colour = randomArr[i];
         var p = NewPiece(x, colour);
-        Prefs.SetInt(StoreKeys.TrayColour(i), colour);
+        engine.store.SetInt(StoreKeys.TrayColour(i), colour);
         if (cont)
         {
-            if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
-            int r = SharedRandom.Whole(0, 9) % 3;
+            if (adManager != null) adManager.isPlayRewardAd = false;
+            int r = engine.random.Whole(0, 9) % 3;
             Recycle(p.obj);
             p = NewPiece(i == r ? 1 : Shapes.SingleTile, colour);
         }
         else
         {
-            int r = SharedRandom.Whole(0, 99) % 3;
+            int r = engine.random.Whole(0, 99) % 3;
             if (i == r)
             {
                 blocks[i] = p;
@@ -143,8 +143,8 @@ public sealed partial class BoardManager
             }
         }
         p.SetBasePosition(i, true);
-        p.FadeIn(0.5f, GameManager.GameScope);
-        var gm = GameManager.ins;
+        p.FadeIn(0.5f, gameManager?.gameScope);
+        var gm = gameManager;
         if (gm?.spawnBlockPs != null)
         {
             var ps = gm.spawnBlockPs.Take(gameTransform);
@@ -167,9 +167,9 @@ public sealed partial class BoardManager
     public Block SpawnSaveBlock(int i, int x)
     {
         var p = NewPiece(x);
-        if (Prefs.HasKey(StoreKeys.TrayColour(i)))
+        if (engine.store.HasKey(StoreKeys.TrayColour(i)))
         {
-            int k = Prefs.GetInt(StoreKeys.TrayColour(i));
+            int k = engine.store.GetInt(StoreKeys.TrayColour(i));
             if (k >= 0 && k < p.spriteList.Length) p.ShowSprite(p.spriteList[k]);
         }
         p.SetBasePosition(i, true);

@@ -82,7 +82,7 @@ public sealed partial class InputManager
         }
         float t = refusedLeft / RefusedSeconds;
         r.ChangeColor(Color.Lerp(refusedHome, RefusingTint, t));
-        float angle = MotionSettings.Reduced ? 0 : ShakeDegrees * t * MathF.Sin((1 - t) * 6 * MathF.PI);
+        float angle = lessMotion() ? 0 : ShakeDegrees * t * MathF.Sin((1 - t) * 6 * MathF.PI);
         r.obj.localEulerAngles = new Vector3(0, 0, angle);
     }
 

@@ -14,7 +14,27 @@ namespace Octoblock.Core;
 /// </summary>
 public sealed partial class InputManager : Component
 {
-    [ThreadStatic] public static InputManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+    GameManager gameManager = null!;
+    ProgressManager progressManager = null!;
+    ScenesManager scenesManager = null!;
+    AudioManager audioManager = null!;
+    AnalyticsMgr analyticsMgr = null!;
+    // Whether the game runs with less motion: a refused piece then keeps still.
+    Func<bool> lessMotion = static () => false;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager, GameManager gameManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, Func<bool> lessMotion)
+    {
+        this.boardManager = boardManager;
+        this.gameManager = gameManager;
+        this.progressManager = progressManager;
+        this.scenesManager = scenesManager;
+        this.audioManager = audioManager;
+        this.analyticsMgr = analyticsMgr;
+        this.lessMotion = lessMotion;
+    }
 
     public const int FingerOffsetY = 2;
 
@@ -38,25 +58,24 @@ public sealed partial class InputManager : Component
     DelayedCall handTipPending, loadProgressPending;
 
     /// <summary>True on a phone, where the system back key saves and quits.</summary>
-    public static bool backKeyQuits = false;
+    public static readonly bool backKeyQuits = false;
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         showHandTipCall = showHandTip;
         loadProgressCall = loadProgress;
         screenOrientation = engine.screen.orientation;
         screenVersion = engine.screen.version;
     }
 
-    static BoardManager BM => BoardManager.ins!;
+    BoardManager BM => boardManager!;
 
     protected internal override bool StepsEachFrame => true;
 
     /// <summary>Ctrl+Q and the menu's Quit: the game is saved and the app ends after this frame, saving as on any quit.</summary>
     public void SaveAndQuit()
     {
-        ProgressManager.ins?.SaveProgress();
+        progressManager?.SaveProgress();
         engine.RequestQuit();
     }
 
@@ -69,8 +88,8 @@ public sealed partial class InputManager : Component
             return;
         }
 
-        var gm = GameManager.ins;
-        var sm = ScenesManager.ins;
+        var gm = gameManager;
+        var sm = scenesManager;
         bool screenChanged = engine.screen.orientation != screenOrientation || engine.screen.version != screenVersion;
         // A layer that takes all input (an ad card) interrupts a drag as a pause does; a piece
         // held by the keys also goes home when anything else comes over the board.
@@ -114,7 +133,7 @@ public sealed partial class InputManager : Component
             case TouchPhase.Ended when draggedBlock == null:
                 sm?.setGrassRoadDecorateTopZ();
                 handTipPending.Cancel();
-                handTipPending = After(1f, showHandTipCall, GameManager.GameScope);
+                handTipPending = After(1f, showHandTipCall, gameManager?.gameScope);
                 break;
         }
     }
@@ -128,8 +147,8 @@ public sealed partial class InputManager : Component
 
     void PickUp(Vector2 screen)
     {
-        ScenesManager.ins?.setGrassRoadDecorateBottomZ();
-        var gm = GameManager.ins;
+        scenesManager?.setGrassRoadDecorateBottomZ();
+        var gm = gameManager;
         var cam = engine.mainCamera;
         if (cam == null) return;
         var origin = cam.ScreenToWorldPoint(new Vector3(screen, 0));
@@ -162,9 +181,9 @@ public sealed partial class InputManager : Component
         b.Scale(true, 0.2f);
         b.EndFadeIn();
         b.ChangeColor(b.defaultColor);
-        AudioManager.ins?.PlayBlockPickupSound();
+        audioManager?.PlayBlockPickupSound();
         var p0 = b.obj.position;
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm?.touchPs != null)
         {
             var ps = gm.touchPs.Take(b.obj.parent ?? b.obj);
@@ -183,7 +202,7 @@ public sealed partial class InputManager : Component
         var b = draggedBlock!;
         var f = TouchWorld(screen);
         var target = new Vector2(f.X, f.Y + FingerOffsetY);
-        float t = GameManager.ins?.debugSlider?.value ?? 0f;
+        float t = gameManager?.debugSlider?.value ?? 0f;
         if (t > 0.03f && t < 0.99f) b.obj.position = new Vector3(target.X - t * startPos.X, target.Y - t * startPos.Y, -2);
         else b.obj.position = new Vector3(target.X - startPos.X, target.Y - startPos.Y, -2);
         Preview(b);
@@ -232,7 +251,7 @@ public sealed partial class InputManager : Component
 
     void Drop()
     {
-        ScenesManager.ins?.setGrassRoadDecorateTopZ();
+        scenesManager?.setGrassRoadDecorateTopZ();
         var b = draggedBlock!;
         var o = b.obj.GetChild(0).position;
         var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
@@ -258,17 +277,17 @@ public sealed partial class InputManager : Component
                 if (!Board.Inside(cx, cy)) continue;
                 BM.boardBlocks[cx, cy] = ch.GetComponent<BlockTile>();
             }
-            AudioManager.ins?.PlayBlockPutDownSound();
-            var pm = ProgressManager.ins;
+            audioManager?.PlayBlockPutDownSound();
+            var pm = progressManager;
             int step = pm?.curGuideStep ?? 4;
-            if (step == 3 && GameManager.ins != null) GameManager.ins.guideLessonPending = true;
+            if (step == 3 && gameManager != null) gameManager.guideLessonPending = true;
             pm?.setCurGuideStep();
             if (step == 1 || step == 2)
             {
                 pm!.spawnGuiderBottomBlock();
                 if (BM.curOptBlockCount != 0) BM.CheckBoard(false);
                 loadProgressPending.Cancel();
-                loadProgressPending = After(0.5f, loadProgressCall, GameManager.GameScope);
+                loadProgressPending = After(0.5f, loadProgressCall, gameManager?.gameScope);
             }
             else
             {
@@ -290,16 +309,16 @@ public sealed partial class InputManager : Component
             MoveDraggedBlock();
             if (refused) ShowRefusedDrop(b);
             handTipPending.Cancel();
-            handTipPending = After(1f, showHandTipCall, GameManager.GameScope);
+            handTipPending = After(1f, showHandTipCall, gameManager?.gameScope);
         }
         ResetDraggedBlock();
         // Saved with the drag over: the line preview is gone, nothing is held.
-        if (placed) ProgressManager.ins?.SaveProgress();
+        if (placed) progressManager?.SaveProgress();
     }
 
-    static void LogBlockMilestone(int before)
+    void LogBlockMilestone(int before)
     {
-        var a = AnalyticsMgr.ins;
+        var a = analyticsMgr;
         if (a == null) return;
         switch (before)
         {
@@ -340,7 +359,7 @@ public sealed partial class InputManager : Component
         bool keys = holder != InputDevice.Pointer;
         MoveDraggedBlock();
         ResetDraggedBlock();
-        if (keys) ScenesManager.ins?.setGrassRoadDecorateTopZ();
+        if (keys) scenesManager?.setGrassRoadDecorateTopZ();
     }
 
     public void MoveDraggedBlock()
@@ -373,7 +392,7 @@ public sealed partial class InputManager : Component
     public void RemoveAllHighlights()
     {
         var bm = BM;
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm == null || !gm.gameOver)
         {
             for (int x = 0; x < Board.BoardSize; x++)
@@ -401,13 +420,13 @@ public sealed partial class InputManager : Component
 
     public void showHandTip()
     {
-        var gm = GameManager.ins;
-        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        var gm = gameManager;
+        int step = progressManager?.curGuideStep ?? 4;
         gm?.handTipObj?.SetActive(step == 1);
         gm?.handTipObj2?.SetActive(step == 2);
     }
 
-    public void loadProgress() => ProgressManager.ins?.guider();
+    public void loadProgress() => progressManager?.guider();
 
     protected internal override void OnAppPause(bool paused)
     {

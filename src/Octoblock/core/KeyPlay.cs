@@ -95,7 +95,7 @@ public sealed partial class InputManager
     bool Fired(InputState input, InputAction a) => input.GetAction(a) && input.ActionDevice(a) == holder;
 
     /// <summary>Whether a tray slot holds a piece that can be taken in hand (still moving or not).</summary>
-    static bool Holds(int slot)
+    bool Holds(int slot)
     {
         var b = BM.blocks[slot];
         return b != null && SceneObject.Exists(b.obj) && !b.obj.isPendingRemoval && b.enabled && b.isCanmove
@@ -116,7 +116,7 @@ public sealed partial class InputManager
         return -1;
     }
 
-    static int SlotOf(Block? b)
+    int SlotOf(Block? b)
     {
         if (b == null) return -1;
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
@@ -154,9 +154,9 @@ public sealed partial class InputManager
 
     void KeyPickUp(Block b, InputDevice by)
     {
-        var sm = ScenesManager.ins;
+        var sm = scenesManager;
         sm?.setGrassRoadDecorateBottomZ();
-        var gm = GameManager.ins;
+        var gm = gameManager;
         gm?.handTipObj?.SetActive(false);
         gm?.handTipObj2?.SetActive(false);
         handTipPending.Cancel();
@@ -218,6 +218,6 @@ public sealed partial class InputManager
         ResetBlock();
         if (!keys) return;
         handTipPending.Cancel();
-        handTipPending = After(1f, showHandTipCall, GameManager.GameScope);
+        handTipPending = After(1f, showHandTipCall, gameManager?.gameScope);
     }
 }

@@ -9,8 +9,6 @@ namespace Octoblock.Flow;
 /// </summary>
 public sealed class ContrastSettings : Component
 {
-    [ThreadStatic] public static ContrastSettings? ins;
-
     /// <summary>The toggle of the settings panel: child 0 shown with high contrast, child 1 without.</summary>
     public Button? contrastButton;
 
@@ -18,8 +16,7 @@ public sealed class ContrastSettings : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
-        engine.highContrast = Prefs.GetInt(StoreKeys.HighContrast) != 0;
+        engine.highContrast = engine.store.GetInt(StoreKeys.HighContrast) != 0;
         ShowIcon();
     }
 
@@ -29,7 +26,7 @@ public sealed class ContrastSettings : Component
     public void Toggle()
     {
         engine.highContrast = !engine.highContrast;
-        Prefs.SetInt(StoreKeys.HighContrast, engine.highContrast ? 1 : 0);
+        engine.store.SetInt(StoreKeys.HighContrast, engine.highContrast ? 1 : 0);
         ShowIcon();
     }
 

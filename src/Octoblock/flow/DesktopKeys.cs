@@ -14,6 +14,23 @@ namespace Octoblock.Flow;
 /// </summary>
 public sealed class DesktopKeys : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    IJourney journey = null!;
+    GameManager gameManager = null!;
+    InputManager inputManager = null!;
+    ProgressManager progressManager = null!;
+    ScenesManager scenesManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(IJourney journey, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager)
+    {
+        this.journey = journey;
+        this.gameManager = gameManager;
+        this.inputManager = inputManager;
+        this.progressManager = progressManager;
+        this.scenesManager = scenesManager;
+    }
+
     Func<FocusLayer> layerCall = null!;
 
     protected internal override void OnCreate()
@@ -34,17 +51,17 @@ public sealed class DesktopKeys : Component
         if (input.isHeld)
         {
             // An ad card holds every key; Escape closes it once its close button shows.
-            if (input.actions.Fired(InputAction.Cancel) && !(ScenesManager.ins?.transition ?? true)) ScenesManager.ins?.CloseTop();
+            if (input.actions.Fired(InputAction.Cancel) && !(scenesManager?.transition ?? true)) scenesManager?.CloseTop();
             return;
         }
         bool cancel = input.GetAction(InputAction.Cancel);
         bool pause = input.GetAction(InputAction.Pause);
         if (!cancel && !pause) return;
-        var sm = ScenesManager.ins;
-        var gm = GameManager.ins;
+        var sm = scenesManager;
+        var gm = gameManager;
         if (sm == null || gm == null || sm.transition) return;
 
-        var im = InputManager.ins;
+        var im = inputManager;
         if (im != null && im.draggedBlock != null)
         {
             im.SendHome();
@@ -59,9 +76,9 @@ public sealed class DesktopKeys : Component
         if (sm.CloseTop() || sm.topOverlay != Overlay.None) return;
         switch (sm.getCurrentScene())
         {
-            case Scene.Game when !gm.gameOver && (ProgressManager.ins?.InGuide ?? false):
+            case Scene.Game when !gm.gameOver && (progressManager?.InGuide ?? false):
                 // During the first-game guide, Escape skips it for a real game.
-                ProgressManager.ins!.SkipGuide();
+                progressManager!.SkipGuide();
                 break;
             case Scene.Game when !gm.gameOver:
                 sm.ShowPauseScreen();
@@ -74,20 +91,20 @@ public sealed class DesktopKeys : Component
 
     FocusLayer FocusLayerNow()
     {
-        var sm = ScenesManager.ins;
+        var sm = scenesManager;
         if (sm == null || sm.transition) return default;
         var top = sm.topOverlay;
         if (top != Overlay.None)
         {
             // The book's item list has nothing to press: the keys scroll it.
-            var list = top == Overlay.Book ? sm.bagUI?.GetComponent<Octoblock.Travel.BagUI_Ctr>()?.collectScrollView : null;
+            var list = top == Overlay.Book ? journey?.BookItems : null;
             return new FocusLayer { root = sm.OverlayRoot(top), tab = true, arrows = true, autoFocus = true, list = list };
         }
         var scene = sm.getCurrentScene();
         var root = sm.ScreenRoot(scene);
         if (scene == Scene.Game)
         {
-            if (InputManager.ins?.draggedBlock != null) return default;
+            if (inputManager?.draggedBlock != null) return default;
             return new FocusLayer { root = root, arrows = true };
         }
         return new FocusLayer { root = root, tab = true, arrows = true, autoFocus = true };

@@ -16,19 +16,37 @@ namespace Octoblock.Flow;
 /// </summary>
 public sealed class GameManager : Component
 {
-    [ThreadStatic] public static GameManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+    InputManager inputManager = null!;
+    ProgressManager progressManager = null!;
+    ScenesManager scenesManager = null!;
+    AudioManager audioManager = null!;
+    AdManager adManager = null!;
+    IJourney journey = null!;
+    MotionSettings motionSettings = null!;
 
-    [ThreadStatic] static Action? destroyBlockEvent, getScoreEvent, gameOverEvent;
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AdManager adManager, IJourney journey, MotionSettings motionSettings)
+    {
+        this.boardManager = boardManager;
+        this.inputManager = inputManager;
+        this.progressManager = progressManager;
+        this.scenesManager = scenesManager;
+        this.audioManager = audioManager;
+        this.adManager = adManager;
+        this.journey = journey;
+        this.motionSettings = motionSettings;
+    }
+
+    Action? destroyBlockEvent, getScoreEvent, gameOverEvent;
 
     /// <summary>Raised by a score change that came from clearing lines, before <see cref="onGetScoreEvent"/>.</summary>
-    public static event Action? onDestroyBlockEvent { add => destroyBlockEvent += value; remove => destroyBlockEvent -= value; }
+    public event Action? onDestroyBlockEvent { add => destroyBlockEvent += value; remove => destroyBlockEvent -= value; }
     /// <summary>Raised after every score change.</summary>
-    public static event Action? onGetScoreEvent { add => getScoreEvent += value; remove => getScoreEvent -= value; }
+    public event Action? onGetScoreEvent { add => getScoreEvent += value; remove => getScoreEvent -= value; }
     /// <summary>Raised last by <see cref="SetGameOver"/>.</summary>
-    public static event Action? onGameOverEvent { add => gameOverEvent += value; remove => gameOverEvent -= value; }
-
-    /// <summary>Forgets every subscriber (a new scene on this thread).</summary>
-    public static void ResetEvents() { destroyBlockEvent = null; getScoreEvent = null; gameOverEvent = null; }
+    public event Action? onGameOverEvent { add => gameOverEvent += value; remove => gameOverEvent -= value; }
 
     // Display references, set by the scene layout.
     public Text? fps;
@@ -97,28 +115,24 @@ public sealed class GameManager : Component
     /// </summary>
     public WorkScope gameScope = null!;
 
-    /// <summary>The life of the game in hand, when there is a game.</summary>
-    public static WorkScope? GameScope => ins?.gameScope;
-
     /// <summary>Game-over screens shown over the whole run, for the summary.</summary>
     public long gamesOverTotal;
 
     Action resetEncourageCall = null!;
 
     public bool isShowAds => curGameTime > 180;
-    public bool isCombo => BoardManager.ins?.combo.IsOn ?? false;
+    public bool isCombo => boardManager?.combo.IsOn ?? false;
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         gameScope = new WorkScope(engine, "game");
         resetEncourageCall = resetShowEncourageImg;
         hideNewBestCall = HideNewBest;
-        GameTime.targetFrameRate = 60;
-        bestScore = ProgressManager.GetBestScore();
-        if (Prefs.GetInt(StoreKeys.CurGameTime) == 0) Prefs.SetInt(StoreKeys.CurGameTime, 0);
-        temTime = Prefs.GetInt(StoreKeys.CurGameTime);
-        stopwatch = GameTime.StartStopwatch();
+        engine.clock.targetFrameRate = 60;
+        bestScore = progressManager.GetBestScore();
+        if (engine.store.GetInt(StoreKeys.CurGameTime) == 0) engine.store.SetInt(StoreKeys.CurGameTime, 0);
+        temTime = engine.store.GetInt(StoreKeys.CurGameTime);
+        stopwatch = WallStopwatch.StartNew(engine.wallClock);
         if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
         // A deal's three sparkles, a pick-up's ring and a collect's confetti are made ahead, to be taken in play.
         if (spawnBlockPs != null) engine.pools.For(spawnBlockPs).Prefill(BoardManager.BLOCKS_AMOUNT);
@@ -132,29 +146,29 @@ public sealed class GameManager : Component
     /// </summary>
     public void CountLaunch()
     {
-        int launches = Prefs.GetInt(StoreKeys.PlayGameCount);
+        int launches = engine.store.GetInt(StoreKeys.PlayGameCount);
         if (launches < 0)
         {
             // Only damage makes a launch count negative: count again from this launch.
-            Log.Info($"progress: stored launch count {launches} is negative; counting starts again");
+            engine.log.Info($"progress: stored launch count {launches} is negative; counting starts again");
             launches = 0;
         }
-        if (launches != 0) Prefs.SetInt(StoreKeys.PlayGameCount, launches == int.MaxValue ? launches : launches + 1);
+        if (launches != 0) engine.store.SetInt(StoreKeys.PlayGameCount, launches == int.MaxValue ? launches : launches + 1);
         else
         {
-            Prefs.SetInt(StoreKeys.PlayGameCount, 0);
-            Prefs.SetInt(StoreKeys.PlayGameCount, 1);
+            engine.store.SetInt(StoreKeys.PlayGameCount, 0);
+            engine.store.SetInt(StoreKeys.PlayGameCount, 1);
         }
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float sd = GameTime.smoothDeltaTime;
+        float sd = engine.clock.smoothDeltaTime;
         if (fps != null && sd > 0) fps.buffer.SetNumber((int)(1f / sd));
-        Prefs.SetInt(StoreKeys.CurGameTime, (int)(stopwatch.elapsedSeconds + temTime));
-        curGameTime = Prefs.GetInt(StoreKeys.CurGameTime);
-        if (ScenesManager.ins?.getCurrentScene() == Scene.Game)
+        engine.store.SetInt(StoreKeys.CurGameTime, (int)(stopwatch.elapsedSeconds + temTime));
+        curGameTime = engine.store.GetInt(StoreKeys.CurGameTime);
+        if (scenesManager?.getCurrentScene() == Scene.Game)
         {
             bool combo = isCombo;
             if (cupIconAnimator != null) cupIconAnimator.enabled = combo;
@@ -171,24 +185,24 @@ public sealed class GameManager : Component
     /// </summary>
     public void ChangePoints(int e, int l)
     {
-        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        int step = progressManager?.curGuideStep ?? 4;
         if (step >= 0 && step <= 3) return;
         if (guideLessonPending)
         {
             // The guide's last lesson: its clear leaves neither points nor a combo behind.
             guideLessonPending = false;
-            var b = BoardManager.ins;
+            var b = boardManager;
             if (b != null)
             {
                 b.comboCount = 0;
-                Prefs.SetInt(StoreKeys.ComboCount, 0);
+                engine.store.SetInt(StoreKeys.ComboCount, 0);
             }
             return;
         }
 
         PlacePointsLabel();
-        int n = InputManager.ins?.draggedBlock?.blockCount ?? 0;
-        int c = BoardManager.ins?.comboCount ?? 0;
+        int n = inputManager?.draggedBlock?.blockCount ?? 0;
+        int c = boardManager?.comboCount ?? 0;
         int points = Scoring.PointsFor(n, l, c);
         if (c > 1 && l >= 1) ComboFeedback(c);
 
@@ -208,7 +222,7 @@ public sealed class GameManager : Component
         }
         scoreSheet.Record(n, l, points);
         if (l >= 1) addedPointsShell?.Play("Fade in");
-        ProgressManager.ins?.SetBestScore(score);
+        progressManager?.SetBestScore(score);
         singleScore = points;
         if (l >= 1) destroyBlockEvent?.Invoke();
         getScoreEvent?.Invoke();
@@ -218,7 +232,7 @@ public sealed class GameManager : Component
     {
         var shell = addedPointsShell?.obj;
         var cam = engine.mainCamera;
-        var im = InputManager.ins;
+        var im = inputManager;
         if (shell?.rect == null || cam == null || im == null) return;
         var s = cam.WorldToScreenPoint(im.lastPosition);
         var canvas = shell.GetComponentInParent<Canvas>();
@@ -235,7 +249,7 @@ public sealed class GameManager : Component
         if (showEncourage.childCount > 5) showEncourage.GetChild(5).SetActive(true);
         After(1f, resetEncourageCall, gameScope);
         comboCountText?.buffer.SetNumber(c - 1);
-        AudioManager.ins?.PlayComboSound(Math.Min(c - 1, 8));
+        audioManager?.PlayComboSound(Math.Min(c - 1, 8));
         if (comboNumberPs != null)
         {
             var lp = comboNumberPs.localPosition;
@@ -288,11 +302,11 @@ public sealed class GameManager : Component
                 case 0:
                     cam = gm.engine.mainCamera?.obj;
                     // With less motion the camera keeps still.
-                    if (cam == null || MotionSettings.Reduced) { state = 2; return false; }
+                    if (cam == null || (gm.motionSettings?.reduceMotion == true)) { state = 2; return false; }
                     state = 1;
                     break;
                 case 1:
-                    t += GameTime.deltaTime;
+                    t += gm.engine.clock.deltaTime;
                     break;
                 default:
                     return false;
@@ -342,7 +356,7 @@ public sealed class GameManager : Component
             switch (state)
             {
                 case 0:
-                    if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) { state = 3; return false; }
+                    if ((gm.progressManager?.curGuideStep ?? 4) < 4) { state = 3; return false; }
                     if (line != AllClear && line <= 1)
                     {
                         state = 1;
@@ -372,7 +386,7 @@ public sealed class GameManager : Component
         if (line <= 1) return;
         if (line > 4) line = 5;
         if (showEncourage == null || isUnbelievable) return;
-        var am = AudioManager.ins;
+        var am = audioManager;
         switch (line)
         {
             case 2: am?.PlayGoodSound(); break;
@@ -389,7 +403,7 @@ public sealed class GameManager : Component
     void ShowAllClearWord()
     {
         if (showEncourage == null) return;
-        AudioManager.ins?.PlayUnbelieveableSound();
+        audioManager?.PlayUnbelieveableSound();
         if (showEncourage.childCount > 4) showEncourage.GetChild(4).SetActive(true);
         isUnbelievable = false;
         isShowCombo = false;
@@ -405,7 +419,7 @@ public sealed class GameManager : Component
     {
         if (previousBest <= 0) return;
         newBestMoments++;
-        AudioManager.ins?.PlayNewRecordSound();
+        audioManager?.PlayNewRecordSound();
         if (newBestBanner == null) return;
         newBestBanner.SetActive(false);
         newBestBanner.SetActive(true);
@@ -468,20 +482,20 @@ public sealed class GameManager : Component
         const int Cells = Board.CellCount;
         if (k == 0)
         {
-            var tm = TravelMgr.ins;
-            if (tm != null && tm.m_isPlayingBefore) return 6f;
-            if (tm != null && tm.m_isPlayingPlane) return 3f;
+            var tm = journey;
+            if (tm != null && tm.CelebratingArrival) return 6f;
+            if (tm != null && tm.Flying) return 3f;
             return RoutineSteps.Next;
         }
         if (k == 1)
         {
             gameOver = true;
-            if (ScenesManager.ins != null) ScenesManager.ins.transition = true;
+            if (scenesManager != null) scenesManager.transition = true;
         }
         int first = k == 1 ? 0 : 2 * k - 3;
         if (first < Cells)
         {
-            var bm = BoardManager.ins;
+            var bm = boardManager;
             for (int i = first; i <= 2 * k - 2 && i < Cells; i++)
             {
                 var t = bm?.boardBlocks[i % Board.BoardSize, Board.BoardSize - 1 - i / Board.BoardSize];
@@ -489,7 +503,7 @@ public sealed class GameManager : Component
             }
             return first + 1 < Cells ? 0.01f : 0.25f;
         }
-        ScenesManager.ins?.LoadGameOverScreen();
+        scenesManager?.LoadGameOverScreen();
         return RoutineSteps.End;
     }
 
@@ -504,8 +518,8 @@ public sealed class GameManager : Component
         bool record = bestScore == score;
         gameOverNew?.SetActive(record);
         gameOverOld?.SetActive(!record);
-        if (record) AudioManager.ins?.PlayGameOverNewSound();
-        else AudioManager.ins?.PlayGameOverSound();
+        if (record) audioManager?.PlayGameOverNewSound();
+        else audioManager?.PlayGameOverSound();
         gameOverEvent?.Invoke();
     }
 
@@ -515,18 +529,18 @@ public sealed class GameManager : Component
         continueGame = false;
         // A continued game is a game in progress like any other: it is no longer the lost game that
         // the next Play replaces with a fresh one, and its overlays open again.
-        Prefs.SetInt(StoreKeys.FailState, 0);
-        if (BoardManager.ins != null) BoardManager.ins.isEndGame = false;
+        engine.store.SetInt(StoreKeys.FailState, 0);
+        if (boardManager != null) boardManager.isEndGame = false;
         ChangeBlocksColor();
-        ScenesManager.ins?.LoadGameFromGameOverScreen();
+        scenesManager?.LoadGameFromGameOverScreen();
     }
 
     /// <summary>Makes room after a continue: three rows (or columns, for a tall first piece) vanish.</summary>
     public void DestroyBlocks()
     {
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null) return;
-        int a = (int)SharedRandom.Range(0, 5.999f);
+        int a = (int)engine.random.Range(0, 5.999f);
         var first = bm.blocks[0];
         bool rows = first == null || first.size.X >= first.size.Y;
         for (int k = a; k < a + 3; k++)
@@ -544,12 +558,12 @@ public sealed class GameManager : Component
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
             if (bm.blocks[i] != null) bm.blocks[i]!.isCanmove = true;
         bm.CheckBoard(false, afterPlacement: false);
-        ProgressManager.ins?.SaveProgress();
+        progressManager?.SaveProgress();
     }
 
     public void ChangeBlocksColor()
     {
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null) return;
         for (int x = 0; x < Board.BoardSize; x++)
             for (int y = 0; y < Board.BoardSize; y++)
@@ -566,10 +580,10 @@ public sealed class GameManager : Component
     {
         gameScope.Cancel();
         ResetForNewGame();
-        BoardManager.ins?.ResetForNewGame();
-        ScenesManager.ins?.ResetForNewGame();
-        AdManager.ins?.ResetForNewGame();
-        InputManager.ins?.ResetForNewGame();
+        boardManager?.ResetForNewGame();
+        scenesManager?.ResetForNewGame();
+        adManager?.ResetForNewGame();
+        inputManager?.ResetForNewGame();
     }
 
     void ResetForNewGame()
@@ -596,10 +610,10 @@ public sealed class GameManager : Component
         var sa = scoreText?.GetComponent<ScoreAddAnimation>();
         if (sa != null) sa.enabled = false;
         bestScoreIconLayer?.Play("Idle");
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null) return;
         bm.ClearForNewGame();
-        var pm = ProgressManager.ins;
+        var pm = progressManager;
         if (pm != null && pm.curGuideStep >= 1 && pm.curGuideStep <= 3)
         {
             // A restart during the first-game guide takes the current step up again: its board and its piece.
@@ -609,7 +623,7 @@ public sealed class GameManager : Component
         {
             for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
             {
-                int shape = BoardManager.Rand(0, 37);
+                int shape = boardManager.Rand(0, 37);
                 bm.blocks[i] = bm.SpawnBlock(i, shape);
             }
             bm.curOptBlockCount = 3;
@@ -621,29 +635,29 @@ public sealed class GameManager : Component
     public void PauseGame()
     {
         paused = true;
-        GameTime.timeScale = 0;
+        engine.clock.timeScale = 0;
     }
 
     public void UnpauseGame()
     {
         paused = false;
-        GameTime.timeScale = 1;
+        engine.clock.timeScale = 1;
     }
 
     // ------------------------------------------------------------------ travel days
 
-    public static long GetTimestampToSeconds() =>
-        (long)Math.Round((GameTime.utcNow - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.AwayFromZero);
+    public long GetTimestampToSeconds() =>
+        (long)Math.Round((engine.wallClock.utcNow - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.AwayFromZero);
 
     /// <summary>Whole calendar days from the start date to the end date.</summary>
     public static int GetSubDays(DateTime startTimer, DateTime endTimer) => (endTimer.Date - startTimer.Date).Days;
 
     public int getStayDays()
     {
-        if (Prefs.GetString(StoreKeys.StartTimeStamp) == "")
-            Prefs.SetString(StoreKeys.StartTimeStamp, GetTimestampToSeconds().ToString(CultureInfo.InvariantCulture));
-        long seconds = long.TryParse(Prefs.GetString(StoreKeys.StartTimeStamp), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : GetTimestampToSeconds();
+        if (engine.store.GetString(StoreKeys.StartTimeStamp) == "")
+            engine.store.SetString(StoreKeys.StartTimeStamp, GetTimestampToSeconds().ToString(CultureInfo.InvariantCulture));
+        long seconds = long.TryParse(engine.store.GetString(StoreKeys.StartTimeStamp), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : GetTimestampToSeconds();
         var start = DateTime.UnixEpoch.AddSeconds(seconds).ToLocalTime();
-        return GetSubDays(start, GameTime.localNow) + 1;
+        return GetSubDays(start, engine.wallClock.localNow) + 1;
     }
 }

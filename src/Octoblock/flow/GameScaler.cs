@@ -9,8 +9,17 @@ namespace Octoblock.Flow;
 /// Fits the board world to the screen: the camera's size from the aspect ratio, pixel and world
 /// conversions, the tray row, the tile scales, and a re-fit when the screen turns.
 /// </summary>
-public sealed class GameScaler : Component
+public sealed class GameScaler : Component, ITrayFit
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager)
+    {
+        this.boardManager = boardManager;
+    }
+
     public const float LONG_SCREEN_SIZE = 9.0f;
     public const float SHORT_SCREEN_SIZE = 8.0f;
     public const float BLOCK_SIZE = 1.0f;
@@ -22,7 +31,7 @@ public sealed class GameScaler : Component
     ScreenOrientation screenOrientation;
     int screenVersion = -1;
 
-    static ScreenInfo Screen => Engine.Current.screen;
+    ScreenInfo Screen => engine.screen;
 
     /// <summary>
     /// Half the width the camera shows at least, in world units: the board (8 cells) and the tray
@@ -31,18 +40,18 @@ public sealed class GameScaler : Component
     /// </summary>
     public const float MIN_HALF_WIDTH = 4.49f;
 
-    [ThreadStatic] static Camera2D? restingCamera;
-    [ThreadStatic] static float restingCameraY;
+    Camera2D? restingCamera;
+    float restingCameraY;
 
     /// <summary>
     /// The camera's world height at rest, a value of the scene layout. A camera shake swings the
     /// camera around it for a moment; nothing placed meanwhile may take the swing for the layout.
     /// </summary>
-    static float CameraY
+    float CameraY
     {
         get
         {
-            var cam = Engine.Current.mainCamera;
+            var cam = engine.mainCamera;
             if (cam == null) return 0f;
             if (cam != restingCamera)
             {
@@ -53,15 +62,15 @@ public sealed class GameScaler : Component
         }
     }
 
-    public static float GetAspectRatio() => Screen.height / (float)Screen.width;
+    public float GetAspectRatio() => Screen.height / (float)Screen.width;
 
-    public static bool IsLongScreen() => GetAspectRatio() > 1.78f;
+    public bool IsLongScreen() => GetAspectRatio() > 1.78f;
 
     /// <summary>
     /// The camera's half-height: 9 on a long screen, else 8, and more on a screen so narrow that
     /// the board and the tray would not fit its width (taller than 1:2).
     /// </summary>
-    public static float GetOrthographicSize()
+    public float GetOrthographicSize()
     {
         float size = IsLongScreen() ? LONG_SCREEN_SIZE : SHORT_SCREEN_SIZE;
         return MathF.Max(size, MIN_HALF_WIDTH * GetAspectRatio());
@@ -72,10 +81,10 @@ public sealed class GameScaler : Component
     /// units each side: the score bar, the journey strip, the board and the tray keep their spacing
     /// of a 1:2 screen and stand together in the middle, the extra height shared above and below.
     /// </summary>
-    public static float GetExtraHalfHeight() => MathF.Max(0f, GetOrthographicSize() - LONG_SCREEN_SIZE);
+    public float GetExtraHalfHeight() => MathF.Max(0f, GetOrthographicSize() - LONG_SCREEN_SIZE);
 
     /// <summary>The extra height above the play area (see <see cref="GetExtraHalfHeight"/>) in canvas units.</summary>
-    public static float GetExtraTopCanvas()
+    public float GetExtraTopCanvas()
     {
         float extra = GetExtraHalfHeight();
         if (extra <= 0f || Screen.width <= 0) return 0f;
@@ -84,41 +93,41 @@ public sealed class GameScaler : Component
     }
 
     /// <summary>A length in pixels turned into world units.</summary>
-    public static float ScreenToWorld(float y) => y / Screen.height * 2 * GetOrthographicSize();
+    public float ScreenToWorld(float y) => y / Screen.height * 2 * GetOrthographicSize();
 
     /// <summary>The screen row (pixels from the bottom) of world height y.</summary>
-    public static int WorldToScreen(float y)
+    public int WorldToScreen(float y)
     {
         float h = 2 * GetOrthographicSize();
         return (int)(((y - CameraY) + h / 2) / h * Screen.height);
     }
 
     /// <summary>The screen row halfway between the board's top edge and the top of the screen.</summary>
-    public static int GetScoreY()
+    public int GetScoreY()
     {
         int height = Screen.height;
         return height - (height - WorldToScreen(Board.BoardSize - 0.5f)) / 2;
     }
 
     /// <summary>The world height of the tray row: halfway between the play area's bottom (the screen's, but on a window taller than 1:2) and the board's bottom edge.</summary>
-    public static float GetBlockY() => (CameraY - (GetOrthographicSize() - GetExtraHalfHeight()) - 0.5f) * 0.5f;
+    public float GetBlockY() => (CameraY - (GetOrthographicSize() - GetExtraHalfHeight()) - 0.5f) * 0.5f;
 
-    public static Vector3 GetBoardTileScale()
+    public Vector3 GetBoardTileScale()
     {
         float s = BLOCK_SIZE - ScreenToWorld(BOARD_TILE_DISTANCE);
         return new Vector3(s);
     }
 
-    public static Vector3 GetScaledBlockTileScale()
+    public Vector3 GetScaledBlockTileScale()
     {
         float s = BLOCK_SIZE - ScreenToWorld(SCALED_BLOCK_TILE_DISTANCE) / SCALED_BLOCK_SCALE;
         return new Vector3(s);
     }
 
-    public static Vector2 GetReferenceResolution() => new(WIDTH_DESIGN, (int)(Screen.height / (float)Screen.width * WIDTH_DESIGN));
+    public Vector2 GetReferenceResolution() => new(WIDTH_DESIGN, (int)(Screen.height / (float)Screen.width * WIDTH_DESIGN));
 
     /// <summary>The anchored height of the flight scene's background.</summary>
-    public static float GetTransBgPosY() => IsLongScreen() ? -283f : -117f;
+    public float GetTransBgPosY() => IsLongScreen() ? -283f : -117f;
 
     public static void SetPositionY(SceneObject rt, float y)
     {
@@ -140,7 +149,7 @@ public sealed class GameScaler : Component
         var cam = engine.mainCamera;
         if (cam != null) cam.orthographicSize = GetOrthographicSize();
         // The tray pieces go to the row they rest at, and return there after a drag.
-        BoardManager.ins?.RefitTray();
+        boardManager?.RefitTray();
     }
 
     protected internal override bool StepsEachFrame => true;
@@ -159,7 +168,7 @@ public sealed class GameScaler : Component
             if (cam != null && cam.orthographicSize != GetOrthographicSize())
             {
                 cam.orthographicSize = GetOrthographicSize();
-                BoardManager.ins?.RefitTray();
+                boardManager?.RefitTray();
             }
         }
     }

@@ -69,16 +69,11 @@ public sealed partial class ProgressManager
     public void SkipGuide()
     {
         if (!InGuide) return;
-        InputManager.ins?.ResetBlock();
-        Prefs.SetInt(StoreKeys.CurGuideStep, 4);
+        inputManager?.ResetBlock();
+        engine.store.SetInt(StoreKeys.CurGuideStep, 4);
         curGuideStep = 4;
-        var tm = TravelMgr.ins;
-        if (tm != null)
-        {
-            tm.m_travelNode?.SetActive(tm.m_isShowTravel);
-            tm.m_targetScoreNode?.SetActive(tm.m_isShowTravel);
-        }
-        var gm = GameManager.ins;
+        journey?.ShowStrip();
+        var gm = gameManager;
         gm?.handTipObj?.SetActive(false);
         gm?.handTipObj2?.SetActive(false);
         gm?.RestartGame();
@@ -87,29 +82,24 @@ public sealed partial class ProgressManager
     /// <summary>Advances the guide by one step (0 → 1 → 2 → 3 → 4).</summary>
     public void setCurGuideStep()
     {
-        int k = Prefs.GetInt(StoreKeys.CurGuideStep);
+        int k = engine.store.GetInt(StoreKeys.CurGuideStep);
         switch (k)
         {
-            case 0: Prefs.SetInt(StoreKeys.CurGuideStep, 1); break;
-            case 1: Prefs.SetInt(StoreKeys.CurGuideStep, 2); break;
+            case 0: engine.store.SetInt(StoreKeys.CurGuideStep, 1); break;
+            case 1: engine.store.SetInt(StoreKeys.CurGuideStep, 2); break;
             case 2:
-                Prefs.SetInt(StoreKeys.CurGuideStep, 3);
+                engine.store.SetInt(StoreKeys.CurGuideStep, 3);
                 curGuideStep = 3;
-                var tm = TravelMgr.ins;
-                if (tm != null)
-                {
-                    tm.m_travelNode?.SetActive(tm.m_isShowTravel);
-                    tm.m_targetScoreNode?.SetActive(tm.m_isShowTravel);
-                }
+                journey?.ShowStrip();
                 break;
-            case 3: Prefs.SetInt(StoreKeys.CurGuideStep, 4); break;
+            case 3: engine.store.SetInt(StoreKeys.CurGuideStep, 4); break;
         }
-        curGuideStep = Prefs.GetInt(StoreKeys.CurGuideStep);
+        curGuideStep = engine.store.GetInt(StoreKeys.CurGuideStep);
     }
 
     void initCurGuideStepInfo()
     {
-        curGuideStep = Prefs.GetInt(StoreKeys.CurGuideStep);
+        curGuideStep = engine.store.GetInt(StoreKeys.CurGuideStep);
         if (curGuideStep >= 1 && curGuideStep <= 3)
         {
             (curBlockTemplateInx, curBlockColorInx) = GuidePieces[curGuideStep - 1];
@@ -121,14 +111,14 @@ public sealed partial class ProgressManager
     {
         if (curGuideStep > 3) return;
         initCurGuideStepInfo();
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null || curGuideStep < 1) return;
         var p = bm.blockTemplates[curBlockTemplateInx].Take(bm.gameTransform).RequireComponent<Block>();
         if (curBlockColorInx < p.spriteList.Length) p.ShowSprite(p.spriteList[curBlockColorInx]);
         p.SetBasePosition(1, true);
         bm.blocks[0] = p;
         bm.curOptBlockCount = 1;
-        Prefs.SetInt(StoreKeys.CurOptBlockCount, 1);
+        engine.store.SetInt(StoreKeys.CurOptBlockCount, 1);
     }
 
     /// <summary>A new game during the guide: the current step's piece and board, laid out afresh on a cleared board.</summary>
@@ -146,7 +136,7 @@ public sealed partial class ProgressManager
             RebuildSavedBoard();
             return;
         }
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (curGuideStep == 1 && gm?.handTipObj != null) { gm.handTipObj.SetActive(true); gm.handTipObj2?.SetActive(false); }
         if (curGuideStep == 2 && gm?.handTipObj2 != null) { gm.handTipObj2.SetActive(true); gm.handTipObj?.SetActive(false); }
 
@@ -161,7 +151,7 @@ public sealed partial class ProgressManager
                 curSpriteInxArr[x, y] = tile ? ch - '0' : 0;
             }
         }
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null) return;
         for (int y = 0; y < Board.BoardSize; y++)
         {
@@ -177,7 +167,7 @@ public sealed partial class ProgressManager
                     if (t.Renderer != null) t.Renderer.sprite = spriteList[k];
                     t.defaultSp = spriteList[k];
                 }
-                Prefs.SetInt(GetBlockKey1(x, y), k);
+                engine.store.SetInt(GetBlockKey1(x, y), k);
             }
         }
     }

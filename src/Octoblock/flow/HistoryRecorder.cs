@@ -14,7 +14,22 @@ namespace Octoblock.Flow;
 /// </summary>
 public sealed class HistoryRecorder : Component
 {
-    [ThreadStatic] public static HistoryRecorder? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+    InputManager inputManager = null!;
+    GameManager gameManager = null!;
+    ProgressManager progressManager = null!;
+    ScenesManager scenesManager = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ProgressManager progressManager, ScenesManager scenesManager)
+    {
+        this.boardManager = boardManager;
+        this.inputManager = inputManager;
+        this.gameManager = gameManager;
+        this.progressManager = progressManager;
+        this.scenesManager = scenesManager;
+    }
 
     /// <summary>Write the history on a thread of its own, as the store is written (the window, a --headless run), instead of at once.</summary>
     public bool writeInBackground;
@@ -36,40 +51,38 @@ public sealed class HistoryRecorder : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         file = HistoryFile.Open(engine.app.persistentDataPath, engine.fileSystem, engine.log);
         if (writeInBackground) file.StartBackgroundWriter();
-        lines = Prefs.GetInt(StoreKeys.GameLines);
-        placements = Prefs.GetInt(StoreKeys.GamePlacements);
-        bestCombo = Prefs.GetInt(StoreKeys.GameBestCombo);
-        seconds = savedSeconds = Prefs.GetInt(StoreKeys.GameSeconds);
+        lines = engine.store.GetInt(StoreKeys.GameLines);
+        placements = engine.store.GetInt(StoreKeys.GamePlacements);
+        bestCombo = engine.store.GetInt(StoreKeys.GameBestCombo);
+        seconds = savedSeconds = engine.store.GetInt(StoreKeys.GameSeconds);
         gameOverCall = OnGameOver;
-        GameManager.onGameOverEvent += gameOverCall;
+        gameManager.onGameOverEvent += gameOverCall;
         // The first look at the wall clock's local time readies the time zone; done now, a game's end makes nothing.
-        _ = GameHistory.DayOf(GameTime.localNow);
+        _ = GameHistory.DayOf(engine.wallClock.localNow);
     }
 
     protected internal override void OnRemove()
     {
-        GameManager.onGameOverEvent -= gameOverCall;
-        if (ins == this) ins = null;
+        gameManager.onGameOverEvent -= gameOverCall;
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        var gm = GameManager.ins;
-        var sm = ScenesManager.ins;
+        var gm = gameManager;
+        var sm = scenesManager;
         Follow();
         if (gm == null || sm == null || gm.gameOver || gm.paused || sm.transition || sm.getCurrentScene() != Scene.Game) return;
-        if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) return;
+        if ((progressManager?.curGuideStep ?? 4) < 4) return;
         seconds += engine.clock.unscaledDeltaTime;
         // The whole seconds ride along with a save this frame makes anyway (the running time's, each
         // second): they make no save of their own.
         if ((int)seconds != savedSeconds && engine.store.isDirty)
         {
             savedSeconds = (int)seconds;
-            Prefs.SetInt(StoreKeys.GameSeconds, savedSeconds);
+            engine.store.SetInt(StoreKeys.GameSeconds, savedSeconds);
         }
     }
 
@@ -78,9 +91,9 @@ public sealed class HistoryRecorder : Component
     /// <summary>Counts what the game did since the last look; a new game starts the counts afresh.</summary>
     void Follow()
     {
-        var gm = GameManager.ins;
-        var bm = BoardManager.ins;
-        var im = InputManager.ins;
+        var gm = gameManager;
+        var bm = boardManager;
+        var im = inputManager;
         if (gm == null || bm == null || im == null) return;
         if (generation < 0)
         {
@@ -100,7 +113,7 @@ public sealed class HistoryRecorder : Component
         long l = bm.linesClearedTotal - linesSeen, p = im.placementsTotal - placementsSeen;
         linesSeen = bm.linesClearedTotal;
         placementsSeen = im.placementsTotal;
-        if ((ProgressManager.ins?.curGuideStep ?? 4) < 4) return;
+        if ((progressManager?.curGuideStep ?? 4) < 4) return;
         int combo = Math.Max(0, bm.comboCount - 1);
         if (l == 0 && p == 0 && combo <= bestCombo) return;
         lines += (int)l;
@@ -111,22 +124,22 @@ public sealed class HistoryRecorder : Component
 
     void Save()
     {
-        Prefs.SetInt(StoreKeys.GameLines, lines);
-        Prefs.SetInt(StoreKeys.GamePlacements, placements);
-        Prefs.SetInt(StoreKeys.GameBestCombo, bestCombo);
+        engine.store.SetInt(StoreKeys.GameLines, lines);
+        engine.store.SetInt(StoreKeys.GamePlacements, placements);
+        engine.store.SetInt(StoreKeys.GameBestCombo, bestCombo);
         savedSeconds = (int)seconds;
-        Prefs.SetInt(StoreKeys.GameSeconds, savedSeconds);
+        engine.store.SetInt(StoreKeys.GameSeconds, savedSeconds);
     }
 
     void OnGameOver()
     {
         Follow();
-        var gm = GameManager.ins;
-        if (gm == null || (ProgressManager.ins?.curGuideStep ?? 4) < 4) return;
+        var gm = gameManager;
+        if (gm == null || (progressManager?.curGuideStep ?? 4) < 4) return;
         var r = new GameRecord
         {
-            endedAt = GameManager.GetTimestampToSeconds(),
-            day = GameHistory.DayOf(GameTime.localNow),
+            endedAt = gameManager.GetTimestampToSeconds(),
+            day = GameHistory.DayOf(engine.wallClock.localNow),
             score = gm.score,
             lines = lines,
             bestCombo = bestCombo,

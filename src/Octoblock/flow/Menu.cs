@@ -6,6 +6,15 @@ namespace Octoblock.Flow;
 /// <summary>The menu: its logo fades in and its two buttons slide in from both sides, once per launch; the row of smaller buttons fades in after them.</summary>
 public sealed class Menu : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    MotionSettings motionSettings = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(MotionSettings motionSettings)
+    {
+        this.motionSettings = motionSettings;
+    }
+
     /// <summary>How far things slide with less motion, in canvas units.</summary>
     public const float ShortSlide = 90;
 
@@ -26,7 +35,7 @@ public sealed class Menu : Component
         if (logo != null) logo.color = logo.color.WithAlpha(0);
         if (more != null) { more.alpha = 0; more.interactable = more.blocksRaycasts = false; }
         // With less motion the buttons come in from close by.
-        float from = MotionSettings.Reduced ? ShortSlide : 800;
+        float from = (motionSettings?.reduceMotion == true) ? ShortSlide : 800;
         SetX(playButton, -from);
         SetX(travelButton, from);
         In();
@@ -59,6 +68,17 @@ public sealed class Menu : Component
 /// <summary>The pause overlay: its panel slides down from the top and the game pauses while it is up.</summary>
 public sealed class PauseScreen : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    GameManager gameManager = null!;
+    MotionSettings motionSettings = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(GameManager gameManager, MotionSettings motionSettings)
+    {
+        this.gameManager = gameManager;
+        this.motionSettings = motionSettings;
+    }
+
     UIGroup? cg;
     RectXf? rt;
     Image? bg;
@@ -85,9 +105,9 @@ public sealed class PauseScreen : Component
         SetCanvasGroup(true);
         isShown = true;
         mainRt?.obj.SetActive(true);
-        GameManager.ins?.PauseGame();
+        gameManager?.PauseGame();
         // With less motion the panel fades in over a short way, without the overshoot; the times stay.
-        bool calm = MotionSettings.Reduced;
+        bool calm = (motionSettings?.reduceMotion == true);
         if (mainRt != null) mainRt.anchoredPosition = new Vector2(0, calm ? Menu.ShortSlide : 1060);
         var tw = engine.tweens;
         if (bg != null)
@@ -109,7 +129,7 @@ public sealed class PauseScreen : Component
         CancelAllTweens();
         float d = instant ? 0.15f : 0;
         var tw = engine.tweens;
-        bool calm = MotionSettings.Reduced;
+        bool calm = (motionSettings?.reduceMotion == true);
         if (bg != null) tw.Alpha(bg, obj, 0f, instant ? 0.01f : 0.33f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled();
         if (calm && cg != null) tw.Alpha(cg, obj, 0f, instant ? 0.01f : 0.4f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled();
         if (mainRt != null)
@@ -119,14 +139,14 @@ public sealed class PauseScreen : Component
               {
                   SetCanvasGroup(false);
                   isShown = false;
-                  GameManager.ins?.UnpauseGame();
+                  gameManager?.UnpauseGame();
               });
         }
         else
         {
             SetCanvasGroup(false);
             isShown = false;
-            GameManager.ins?.UnpauseGame();
+            gameManager?.UnpauseGame();
         }
     }
 

@@ -7,25 +7,20 @@ namespace Octoblock.Flow;
 /// and cleared tiles do not spin, the flight's light burst stays away and slides are short; every
 /// message still shows and every step of the game keeps its time. The player's choice is kept
 /// under <see cref="StoreKeys.ReduceMotion"/> (1 less motion, 0 full motion); until the player chooses, the desktop's
-/// wish for fewer animations decides. Effects ask <see cref="Reduced"/>.
+/// wish for fewer animations decides. Effects ask <see cref="reduceMotion"/>.
 /// </summary>
 public sealed class MotionSettings : Component
 {
-    [ThreadStatic] public static MotionSettings? ins;
-
     /// <summary>The toggle of the settings panel: child 0 shown with full motion, child 1 with less.</summary>
     public Button? motionButton;
 
     bool reduced;
 
     /// <summary>Whether the game now runs with less motion.</summary>
-    public static bool Reduced => ins != null && ins.reduced;
-
     public bool reduceMotion => reduced;
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         reduced = Wanted();
         ShowIcon();
     }
@@ -44,7 +39,7 @@ public sealed class MotionSettings : Component
 
     bool Wanted()
     {
-        if (Prefs.HasKey(StoreKeys.ReduceMotion)) return Prefs.GetInt(StoreKeys.ReduceMotion) != 0;
+        if (engine.store.HasKey(StoreKeys.ReduceMotion)) return engine.store.GetInt(StoreKeys.ReduceMotion) != 0;
         return engine.app.prefersReducedMotion;
     }
 
@@ -52,7 +47,7 @@ public sealed class MotionSettings : Component
     public void Toggle()
     {
         reduced = !reduced;
-        Prefs.SetInt(StoreKeys.ReduceMotion, reduced ? 1 : 0);
+        engine.store.SetInt(StoreKeys.ReduceMotion, reduced ? 1 : 0);
         ShowIcon();
     }
 

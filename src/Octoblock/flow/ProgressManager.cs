@@ -13,7 +13,24 @@ namespace Octoblock.Flow;
 /// </summary>
 public sealed partial class ProgressManager : Component
 {
-    [ThreadStatic] public static ProgressManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+    InputManager inputManager = null!;
+    GameManager gameManager = null!;
+    ScenesManager scenesManager = null!;
+    AudioManager audioManager = null!;
+    IJourney journey = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ScenesManager scenesManager, AudioManager audioManager, IJourney journey)
+    {
+        this.boardManager = boardManager;
+        this.inputManager = inputManager;
+        this.gameManager = gameManager;
+        this.scenesManager = scenesManager;
+        this.audioManager = audioManager;
+        this.journey = journey;
+    }
 
     /// <summary>Tile sprites by colour index, in the same order as every piece's sprite list.</summary>
     public Sprite[] spriteList = Array.Empty<Sprite>();
@@ -27,21 +44,20 @@ public sealed partial class ProgressManager : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         curColorArr = new Color[Board.BoardSize, Board.BoardSize];
         curSpriteInxArr = new int[Board.BoardSize, Board.BoardSize];
-        if (GetBestScore() >= 104) Prefs.SetInt(StoreKeys.CurGuideStep, 4);
-        curGuideStep = Prefs.GetInt(StoreKeys.CurGuideStep);
+        if (GetBestScore() >= 104) engine.store.SetInt(StoreKeys.CurGuideStep, 4);
+        curGuideStep = engine.store.GetInt(StoreKeys.CurGuideStep);
         if (NotAnInt(StoreKeys.CurGuideStep))
         {
-            Log.Info("progress: stored guide step is not a whole number; the guide starts afresh");
-            Prefs.SetInt(StoreKeys.CurGuideStep, 0);
+            engine.log.Info("progress: stored guide step is not a whole number; the guide starts afresh");
+            engine.store.SetInt(StoreKeys.CurGuideStep, 0);
         }
         else if (curGuideStep < 0 || curGuideStep > 4)
         {
-            Log.Info($"progress: stored guide step {curGuideStep} is out of range; the guide starts afresh");
+            engine.log.Info($"progress: stored guide step {curGuideStep} is out of range; the guide starts afresh");
             curGuideStep = 0;
-            Prefs.SetInt(StoreKeys.CurGuideStep, 0);
+            engine.store.SetInt(StoreKeys.CurGuideStep, 0);
         }
         StartRoutine(Wait());
     }
@@ -58,100 +74,100 @@ public sealed partial class ProgressManager : Component
         yield return 0.02f;
         LoadProgress();
         restored = true;
-        GameManager.ins?.CountLaunch();
-        BoardManager.ins?.CheckBoard(true);
+        gameManager?.CountLaunch();
+        boardManager?.CheckBoard(true);
     }
 
     // ------------------------------------------------------------------ encoders
 
     /// <summary>Whether the store holds the key, but not as a whole number: a damaged store.</summary>
-    static bool NotAnInt(string k) => Prefs.HasKey(k) && !Engine.Current.store.Ints.ContainsKey(k);
-    static bool NotAFloat(string k) => Prefs.HasKey(k) && !Engine.Current.store.Floats.ContainsKey(k);
+    bool NotAnInt(string k) => engine.store.HasKey(k) && !engine.store.Ints.ContainsKey(k);
+    bool NotAFloat(string k) => engine.store.HasKey(k) && !engine.store.Floats.ContainsKey(k);
 
     /// <summary>Whether the marker or an element of a stored colour is not a number.</summary>
-    static bool ColourNotFloats(string k)
+    bool ColourNotFloats(string k)
     {
         if (NotAFloat(k)) return true;
         for (int i = 0; i < 4; i++) if (NotAFloat(StoreKeys.Element(i, k))) return true;
         return false;
     }
 
-    public static int GetBestScore() => Prefs.GetInt(StoreKeys.BestScore);
+    public int GetBestScore() => engine.store.GetInt(StoreKeys.BestScore);
 
     /// <summary>A stored score: a value of the wrong type or a negative one counts as 0, said in one line.</summary>
-    static int ReadScore(string key, string what, string consequence)
+    int ReadScore(string key, string what, string consequence)
     {
-        int v = Prefs.GetInt(key);
+        int v = engine.store.GetInt(key);
         if (NotAnInt(key))
         {
-            Log.Info($"progress: stored {what} is not a whole number; {consequence}");
+            engine.log.Info($"progress: stored {what} is not a whole number; {consequence}");
             return 0;
         }
         if (v < 0)
         {
-            Log.Info($"progress: stored {what} {v} is negative; {consequence}");
+            engine.log.Info($"progress: stored {what} {v} is negative; {consequence}");
             return 0;
         }
         return v;
     }
 
-    public static bool[] GetAudioMutes() => new[]
+    public bool[] GetAudioMutes() => new[]
     {
-        Prefs.HasKey(StoreKeys.MusicMute) && Prefs.GetInt(StoreKeys.MusicMute) != 0,
-        Prefs.HasKey(StoreKeys.SoundMute) && Prefs.GetInt(StoreKeys.SoundMute) != 0,
+        engine.store.HasKey(StoreKeys.MusicMute) && engine.store.GetInt(StoreKeys.MusicMute) != 0,
+        engine.store.HasKey(StoreKeys.SoundMute) && engine.store.GetInt(StoreKeys.SoundMute) != 0,
     };
 
-    public static void SetAudioMutes(bool[] v)
+    public void SetAudioMutes(bool[] v)
     {
         SetBool(StoreKeys.MusicMute, v[0]);
         SetBool(StoreKeys.SoundMute, v[1]);
     }
 
-    public static float[] GetAudioVolumes() => new[] { 1f, 1f };
+    public float[] GetAudioVolumes() => new[] { 1f, 1f };
 
-    public static void SetAudioVolumes(float[] v)
+    public void SetAudioVolumes(float[] v)
     {
-        Prefs.SetFloat(StoreKeys.MusicVolume, v[0]);
-        Prefs.SetFloat(StoreKeys.SoundVolume, v[1]);
+        engine.store.SetFloat(StoreKeys.MusicVolume, v[0]);
+        engine.store.SetFloat(StoreKeys.SoundVolume, v[1]);
     }
 
-    public static bool GetBool(string k) => Prefs.GetInt(k) != 0;
-    public static void SetBool(string k, bool v) => Prefs.SetInt(k, v ? 1 : 0);
-    public static int GetSpriteInx(string k) => Prefs.GetInt(k);
-    public static void SetSpriteInx(string k, int spInx) => Prefs.SetInt(k, spInx);
+    public bool GetBool(string k) => engine.store.GetInt(k) != 0;
+    public void SetBool(string k, bool v) => engine.store.SetInt(k, v ? 1 : 0);
+    public int GetSpriteInx(string k) => engine.store.GetInt(k);
+    public void SetSpriteInx(string k, int spInx) => engine.store.SetInt(k, spInx);
 
     /// <summary>Element i of the array under k is the key made of i's digits followed by k.</summary>
-    public static float[]? GetFloatArray(string k, int s)
+    public float[]? GetFloatArray(string k, int s)
     {
-        if (!Prefs.HasKey(k)) return null;
+        if (!engine.store.HasKey(k)) return null;
         var arr = new float[s];
-        for (int i = 0; i < s; i++) arr[i] = Prefs.GetFloat(StoreKeys.Element(i, k));
+        for (int i = 0; i < s; i++) arr[i] = engine.store.GetFloat(StoreKeys.Element(i, k));
         return arr;
     }
 
-    public static void SetFloatArray(string k, float[] arr)
+    public void SetFloatArray(string k, float[] arr)
     {
-        Prefs.SetFloat(k, 0f);
-        for (int i = 0; i < arr.Length; i++) Prefs.SetFloat(StoreKeys.Element(i, k), arr[i]);
+        engine.store.SetFloat(k, 0f);
+        for (int i = 0; i < arr.Length; i++) engine.store.SetFloat(StoreKeys.Element(i, k), arr[i]);
     }
 
 
-    public static Color GetColor(string k)
+    public Color GetColor(string k)
     {
-        if (!Prefs.HasKey(k)) return Empty;
-        return new Color(Prefs.GetFloat(StoreKeys.Element(0, k)), Prefs.GetFloat(StoreKeys.Element(1, k)), Prefs.GetFloat(StoreKeys.Element(2, k)), Prefs.GetFloat(StoreKeys.Element(3, k)));
+        if (!engine.store.HasKey(k)) return Empty;
+        return new Color(engine.store.GetFloat(StoreKeys.Element(0, k)), engine.store.GetFloat(StoreKeys.Element(1, k)), engine.store.GetFloat(StoreKeys.Element(2, k)), engine.store.GetFloat(StoreKeys.Element(3, k)));
     }
 
-    public static void SetColor(string k, Color c) => SetColor(k, c.r, c.g, c.b, c.a);
+    public void SetColor(string k, Color c) => SetColor(k, c.r, c.g, c.b, c.a);
 
     /// <summary>A colour as its four elements under the marker k, in the order red, green, blue, alpha.</summary>
-    public static void SetColor(string k, float r, float g, float b, float a)
+    public void SetColor(string k, float r, float g, float b, float a)
     {
-        Prefs.SetFloat(k, 0f);
-        Prefs.SetFloat(StoreKeys.Element(0, k), r);
-        Prefs.SetFloat(StoreKeys.Element(1, k), g);
-        Prefs.SetFloat(StoreKeys.Element(2, k), b);
-        Prefs.SetFloat(StoreKeys.Element(3, k), a);
+        engine.store.SetFloat(k, 0f);
+        engine.store.SetFloat(StoreKeys.Element(0, k), r);
+        engine.store.SetFloat(StoreKeys.Element(1, k), g);
+        engine.store.SetFloat(StoreKeys.Element(2, k), b);
+        engine.store.SetFloat(StoreKeys.Element(3, k), a);
     }
 
     /// <summary>The colour key of a cell: "block[x, y", without the closing bracket.</summary>
@@ -173,13 +189,13 @@ public sealed partial class ProgressManager : Component
         if (!restored) return;
         // Whatever the way out (a quit, a lost focus), a held piece goes back to the tray first, and
         // its line preview with it.
-        InputManager.ins?.ResetBlock();
+        inputManager?.ResetBlock();
         // A continue whose game-over panel is still fading away makes its room first: the game is
         // saved as the continued game it has become.
-        ScenesManager.ins?.FinishContinue();
-        var gm = GameManager.ins;
-        var bm = BoardManager.ins;
-        var am = AudioManager.ins;
+        scenesManager?.FinishContinue();
+        var gm = gameManager;
+        var bm = boardManager;
+        var am = audioManager;
         if (am != null)
         {
             SetAudioMutes(am.GetAudioMutes());
@@ -196,31 +212,31 @@ public sealed partial class ProgressManager : Component
             SetBool(StoreKeys.FirstBeatenScore, true);
             SetBool(StoreKeys.ContinueGame, true);
             SetBool(StoreKeys.IsFirstShowAdUI, true);
-            Prefs.SetInt(StoreKeys.Score, 0);
-            ScoreBreakdownStore.SaveEmpty();
+            engine.store.SetInt(StoreKeys.Score, 0);
+            ScoreBreakdownStore.SaveEmpty(engine.store);
             for (int x = 0; x < Board.BoardSize; x++)
             {
                 for (int y = 0; y < Board.BoardSize; y++)
                 {
                     SetColor(GetBlockKey(x, y), Empty);
-                    Prefs.SetInt(GetBlockKey1(x, y), -1);
+                    engine.store.SetInt(GetBlockKey1(x, y), -1);
                 }
             }
             for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
             {
-                Prefs.SetInt(StoreKeys.Shape(i), BoardManager.Rand(0, 37));
-                Prefs.SetString(StoreKeys.Movable(i), "true");
+                engine.store.SetInt(StoreKeys.Shape(i), boardManager.Rand(0, 37));
+                engine.store.SetString(StoreKeys.Movable(i), "true");
             }
-            Prefs.SetInt(StoreKeys.CurOptBlockCount, BoardManager.BLOCKS_AMOUNT);
+            engine.store.SetInt(StoreKeys.CurOptBlockCount, BoardManager.BLOCKS_AMOUNT);
             return;
         }
 
         SetBool(StoreKeys.FirstBeatenScore, gm.firstBeatenScore);
         SetBool(StoreKeys.ContinueGame, gm.continueGame);
-        var sm = ScenesManager.ins;
+        var sm = scenesManager;
         if (sm != null) SetBool(StoreKeys.IsFirstShowAdUI, sm.isFirstShowAdUI);
-        Prefs.SetInt(StoreKeys.Score, gm.score);
-        gm.breakdown.Save();
+        engine.store.SetInt(StoreKeys.Score, gm.score);
+        gm.breakdown.Save(engine.store);
         for (int x = 0; x < Board.BoardSize; x++)
         {
             for (int y = 0; y < Board.BoardSize; y++)
@@ -238,13 +254,13 @@ public sealed partial class ProgressManager : Component
                         int found = -1;
                         for (int k = 0; k < list.Length; k++)
                             if (list[k].name == sp.name) found = k;
-                        if (found >= 0) Prefs.SetInt(GetBlockKey1(x, y), found);
+                        if (found >= 0) engine.store.SetInt(GetBlockKey1(x, y), found);
                     }
                 }
                 else
                 {
                     SetColor(GetBlockKey(x, y), Empty);
-                    Prefs.SetInt(GetBlockKey1(x, y), -1);
+                    engine.store.SetInt(GetBlockKey1(x, y), -1);
                 }
             }
         }
@@ -252,17 +268,17 @@ public sealed partial class ProgressManager : Component
         {
             var b = bm.blocks[i];
             if (b == null) continue;
-            Prefs.SetInt(StoreKeys.Shape(i), b.templateIndex);
-            Prefs.SetString(StoreKeys.Movable(i), "true");
+            engine.store.SetInt(StoreKeys.Shape(i), b.templateIndex);
+            engine.store.SetString(StoreKeys.Movable(i), "true");
         }
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
         {
             var b = bm.blocks[i];
             if (b == null) continue;
-            Prefs.SetInt(StoreKeys.Shape(i), b.templateIndex);
-            if (!b.enabled) Prefs.SetString(StoreKeys.Movable(i), "false");
+            engine.store.SetInt(StoreKeys.Shape(i), b.templateIndex);
+            if (!b.enabled) engine.store.SetString(StoreKeys.Movable(i), "false");
         }
-        Prefs.SetInt(StoreKeys.CurOptBlockCount, bm.curOptBlockCount);
+        engine.store.SetInt(StoreKeys.CurOptBlockCount, bm.curOptBlockCount);
     }
 
     protected internal override void OnAppPause(bool paused)
@@ -275,7 +291,7 @@ public sealed partial class ProgressManager : Component
     /// <summary>Raises the best score when the current score passes it.</summary>
     public void SetBestScore(int s)
     {
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm == null) return;
         if (curGuideStep == 1 || curGuideStep == 2) return;
         if (gm.bestScore >= s) return;
@@ -291,13 +307,13 @@ public sealed partial class ProgressManager : Component
             else gm.bestScoreText.buffer.SetNumber(s);
         }
         gm.bestScore = s;
-        Prefs.SetInt(StoreKeys.BestScore, s);
+        engine.store.SetInt(StoreKeys.BestScore, s);
         if (gm.firstBeatenScore)
         {
             gm.showNewScore(old);
             gm.bestScoreIconLayer?.Play("Beaten score");
             gm.firstBeatenScore = false;
-            Prefs.SetInt(StoreKeys.NewScore, s);
+            engine.store.SetInt(StoreKeys.NewScore, s);
         }
     }
 
@@ -306,7 +322,7 @@ public sealed partial class ProgressManager : Component
     /// <summary>Restores the game in progress at start-up.</summary>
     public void LoadProgress()
     {
-        var am = AudioManager.ins;
+        var am = audioManager;
         var vols = GetAudioVolumes();
         am?.ChangeMusicVolume(vols[0]);
         am?.ChangeSoundVolume(vols[1]);
@@ -316,36 +332,36 @@ public sealed partial class ProgressManager : Component
             if (mutes[0]) am.MuteMusic(); else am.UnmuteMusic();
             if (mutes[1]) am.MuteSound(); else am.UnmuteSound();
         }
-        var gm = GameManager.ins;
-        var bm = BoardManager.ins;
+        var gm = gameManager;
+        var bm = boardManager;
         if (gm != null)
         {
-            gm.firstBeatenScore = !Prefs.HasKey(StoreKeys.FirstBeatenScore) || Prefs.GetInt(StoreKeys.FirstBeatenScore) != 0;
-            gm.continueGame = !Prefs.HasKey(StoreKeys.ContinueGame) || Prefs.GetInt(StoreKeys.ContinueGame) != 0;
-            var sm = ScenesManager.ins;
-            if (sm != null) sm.isFirstShowAdUI = !Prefs.HasKey(StoreKeys.IsFirstShowAdUI) || Prefs.GetInt(StoreKeys.IsFirstShowAdUI) != 0;
+            gm.firstBeatenScore = !engine.store.HasKey(StoreKeys.FirstBeatenScore) || engine.store.GetInt(StoreKeys.FirstBeatenScore) != 0;
+            gm.continueGame = !engine.store.HasKey(StoreKeys.ContinueGame) || engine.store.GetInt(StoreKeys.ContinueGame) != 0;
+            var sm = scenesManager;
+            if (sm != null) sm.isFirstShowAdUI = !engine.store.HasKey(StoreKeys.IsFirstShowAdUI) || engine.store.GetInt(StoreKeys.IsFirstShowAdUI) != 0;
             gm.score = ReadScore(StoreKeys.Score, "score", "the game resumes at 0");
             gm.scoreText?.buffer.SetNumber(gm.score);
-            gm.breakdown.Load(gm.score);
+            gm.breakdown.Load(engine.store, gm.score);
             gm.bestScore = ReadScore(StoreKeys.BestScore, "best score", "it starts from 0");
             gm.bestScoreText?.buffer.SetNumber(gm.bestScore);
             if (!gm.firstBeatenScore) gm.bestScoreIconLayer?.Play("Beaten score");
         }
         if (bm != null)
         {
-            int left = Prefs.GetInt(StoreKeys.CurOptBlockCount);
+            int left = engine.store.GetInt(StoreKeys.CurOptBlockCount);
             if (NotAnInt(StoreKeys.CurOptBlockCount))
             {
-                Log.Info("progress: stored pieces-left count is not a whole number; the tray decides");
+                engine.log.Info("progress: stored pieces-left count is not a whole number; the tray decides");
                 left = 0;
             }
             else if (left < 0 || left > 3)
             {
-                Log.Info($"progress: stored pieces-left count {left} is out of range; the tray decides");
+                engine.log.Info($"progress: stored pieces-left count {left} is out of range; the tray decides");
                 left = 0;
             }
             if (left != 0) bm.curOptBlockCount = left;
-            else Prefs.SetInt(StoreKeys.CurOptBlockCount, 3);
+            else engine.store.SetInt(StoreKeys.CurOptBlockCount, 3);
         }
         if (curGuideStep == 0) setCurGuideStep();
         spawnGuiderBottomBlock();
@@ -355,7 +371,7 @@ public sealed partial class ProgressManager : Component
     /// <summary>Rebuilds the saved board and tray (outside the guide).</summary>
     void RebuildSavedBoard()
     {
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm == null) return;
         // Made only when something is wrong: a sound board rebuilt after the guide makes nothing.
         List<string>? bad = null;
@@ -365,7 +381,7 @@ public sealed partial class ProgressManager : Component
             {
                 string ck = GetBlockKey(x, y), sk = GetBlockKey1(x, y);
                 var c = GetColor(ck);
-                int k = Prefs.GetInt(sk);
+                int k = engine.store.GetInt(sk);
                 if (ColourNotFloats(ck))
                 {
                     (bad ??= new()).Add($"cell ({x}, {y}) colour");
@@ -398,9 +414,9 @@ public sealed partial class ProgressManager : Component
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
         {
             string key = StoreKeys.Shape(i);
-            string movable = Prefs.GetString(StoreKeys.Movable(i));
-            if (!Prefs.HasKey(key) || !(movable == "" || movable == "true")) continue;
-            int shape = Prefs.GetInt(key);
+            string movable = engine.store.GetString(StoreKeys.Movable(i));
+            if (!engine.store.HasKey(key) || !(movable == "" || movable == "true")) continue;
+            int shape = engine.store.GetInt(key);
             if (NotAnInt(key))
             {
                 (bad ??= new()).Add($"tray slot {i} shape");
@@ -425,18 +441,18 @@ public sealed partial class ProgressManager : Component
             // Nothing of the tray could be rebuilt: deal a fresh one rather than leave it empty.
             (bad ??= new()).Add("an empty tray");
             for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
-                bm.blocks[i] = bm.SpawnBlock(i, BoardManager.Rand(0, 37));
+                bm.blocks[i] = bm.SpawnBlock(i, boardManager.Rand(0, 37));
             bm.curOptBlockCount = 3;
         }
-        if (bad != null) Log.Info("progress: ignored unusable saved values (" + string.Join(", ", bad) + "); the rest of the game resumes");
+        if (bad != null) engine.log.Info("progress: ignored unusable saved values (" + string.Join(", ", bad) + "); the rest of the game resumes");
     }
 
     /// <summary>Below this a stored tile colour is taken for damaged: no tile of the game is drawn so faintly.</summary>
     const float VisibleAlpha = 0.1f;
 
-    static bool ColourComplete(string k)
+    bool ColourComplete(string k)
     {
-        for (int i = 0; i < 4; i++) if (!Prefs.HasKey(StoreKeys.Element(i, k))) return false;
+        for (int i = 0; i < 4; i++) if (!engine.store.HasKey(StoreKeys.Element(i, k))) return false;
         return true;
     }
 

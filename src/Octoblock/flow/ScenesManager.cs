@@ -21,7 +21,30 @@ public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard, Sta
 /// </summary>
 public sealed class ScenesManager : Component
 {
-    [ThreadStatic] public static ScenesManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+    InputManager inputManager = null!;
+    GameManager gameManager = null!;
+    ProgressManager progressManager = null!;
+    AudioManager audioManager = null!;
+    IJourney journey = null!;
+    AdManager adManager = null!;
+    AnalyticsMgr analyticsMgr = null!;
+    AttributionMgr attributionMgr = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ProgressManager progressManager, AudioManager audioManager, IJourney journey, AdManager adManager, AnalyticsMgr analyticsMgr, AttributionMgr attributionMgr)
+    {
+        this.boardManager = boardManager;
+        this.inputManager = inputManager;
+        this.gameManager = gameManager;
+        this.progressManager = progressManager;
+        this.audioManager = audioManager;
+        this.journey = journey;
+        this.adManager = adManager;
+        this.analyticsMgr = analyticsMgr;
+        this.attributionMgr = attributionMgr;
+    }
 
     public TransitionPanelAnimation? transitionPanel;
     public UIGroup? menuCanvasGroup, travelCanvasGroup, gameCanvasGroup, gameOverCanvasGroup;
@@ -57,8 +80,7 @@ public sealed class ScenesManager : Component
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
-        reviveClock = GameTime.StartStopwatch();
+        reviveClock = WallStopwatch.StartNew(engine.wallClock);
         hideTipCall = hideTipText;
         grassTopCall = setGrassRoadDecorateTopZ;
         pauseScreen = engine.FindInScene<PauseScreen>();
@@ -99,17 +121,17 @@ public sealed class ScenesManager : Component
         // what it still had pending, its revive offer or its end, must not follow the player to the
         // menu. Back from the travel screen, a lost game brought back by a relaunch still waits for Play.
         bool leavesTheGame = currentScene == Scene.Game || currentScene == Scene.GameOverScreen;
-        if (leavesTheGame && Prefs.GetInt(StoreKeys.FailState) == 1) GameManager.ins?.BeginGame();
+        if (leavesTheGame && engine.store.GetInt(StoreKeys.FailState) == 1) gameManager?.BeginGame();
         Panel(false, Scene.Menu);
         currentScene = Scene.Menu;
-        GameManager.ins?.ChangeBlocksColor();
+        gameManager?.ChangeBlocksColor();
     }
 
     public void hideTravelUI() => LoadMenu();
 
     public void showTravelUI()
     {
-        int days = GameManager.ins?.getStayDays() ?? 1;
+        int days = gameManager?.getStayDays() ?? 1;
         if (m_travelDayText != null) m_travelDayText.text = string.Format(CultureInfo.InvariantCulture, "Travel day {0}", days);
         if (Refused(true)) return;
         Panel(false, Scene.Travel);
@@ -119,43 +141,43 @@ public sealed class ScenesManager : Component
     public void LoadGame()
     {
         if (transition) return;
-        var gm = GameManager.ins;
-        var bm = BoardManager.ins;
-        int step = ProgressManager.ins?.curGuideStep ?? 4;
+        var gm = gameManager;
+        var bm = boardManager;
+        int step = progressManager?.curGuideStep ?? 4;
         if (gm != null)
         {
             if (step == 1 && gm.handTipObj != null) { gm.handTipObj.SetActive(true); gm.handTipObj2?.SetActive(false); }
             if (step == 2 && gm.handTipObj2 != null) { gm.handTipObj2.SetActive(true); gm.handTipObj?.SetActive(false); }
         }
-        AudioManager.ins?.PlayGameStartSound();
+        audioManager?.PlayGameStartSound();
         transitionPanel?.obj.SetActive(true);
         // A lost game brought back by a relaunch goes on with its end once the game screen is up.
-        bool lostGame = Prefs.GetInt(StoreKeys.FailState) == 1 && bm != null && bm.isEndGame;
+        bool lostGame = engine.store.GetInt(StoreKeys.FailState) == 1 && bm != null && bm.isEndGame;
         if (lostGame)
         {
             Panel(false, Scene.Game);
             endLostGameWhenShown = true;
         }
-        else if (Prefs.GetInt(StoreKeys.FailState) == 1)
+        else if (engine.store.GetInt(StoreKeys.FailState) == 1)
         {
             gm?.BeginGame();
             if (bm != null) bm.curOptBlockCount = 3;
-            Prefs.SetInt(StoreKeys.CurOptBlockCount, 3);
+            engine.store.SetInt(StoreKeys.CurOptBlockCount, 3);
             Panel(true, Scene.Game);
         }
         else Panel(false, Scene.Game);
         // A lost game stays lost until it is continued or replaced.
-        if (!lostGame) Prefs.SetInt(StoreKeys.FailState, 0);
+        if (!lostGame) engine.store.SetInt(StoreKeys.FailState, 0);
         currentScene = Scene.Game;
-        AdManager.ins?.showInterstitialForStartGame();
-        AttributionMgr.ins?.gamestartTrackEvent();
-        AnalyticsMgr.ins?.game_startTraceEvent();
-        if (Prefs.GetInt(StoreKeys.FirstGame) == 0)
+        adManager?.showInterstitialForStartGame();
+        attributionMgr?.gamestartTrackEvent();
+        analyticsMgr?.game_startTraceEvent();
+        if (engine.store.GetInt(StoreKeys.FirstGame) == 0)
         {
-            AttributionMgr.ins?.first_gamestartTrackEvent();
-            Prefs.SetInt(StoreKeys.FirstGame, 1);
+            attributionMgr?.first_gamestartTrackEvent();
+            engine.store.SetInt(StoreKeys.FirstGame, 1);
         }
-        if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
+        if (inputManager != null) inputManager.putBlockCount = 0;
         grassTopPending.Cancel();
         grassTopPending = After(0.6f, grassTopCall);
     }
@@ -163,25 +185,25 @@ public sealed class ScenesManager : Component
     public void RestartGame()
     {
         if (Refused(true)) return;
-        if (currentScene == Scene.GameOverScreen && !(TravelMgr.ins?.isCanRePlayGame ?? true)) return;
+        if (currentScene == Scene.GameOverScreen && !(journey?.CanPlayAgain ?? true)) return;
         // The new game's life begins now, not when the panel is opaque: the old game's pending end
         // must not open over the panel or stop its clock meanwhile.
-        GameManager.ins?.BeginGame();
+        gameManager?.BeginGame();
         if (transitionPanel != null) Panel(true, Scene.Game);
         currentScene = Scene.Game;
-        var bm = BoardManager.ins;
+        var bm = boardManager;
         if (bm != null) bm.curOptBlockCount = 3;
-        AudioManager.ins?.PlayBtnSESound();
-        AdManager.ins?.showInterstitialForContinueGame();
-        AttributionMgr.ins?.gamestartTrackEvent();
-        AnalyticsMgr.ins?.game_startTraceEvent();
-        if (InputManager.ins != null) InputManager.ins.putBlockCount = 0;
-        Prefs.SetInt(StoreKeys.FailState, 0);
+        audioManager?.PlayBtnSESound();
+        adManager?.showInterstitialForContinueGame();
+        attributionMgr?.gamestartTrackEvent();
+        analyticsMgr?.game_startTraceEvent();
+        if (inputManager != null) inputManager.putBlockCount = 0;
+        engine.store.SetInt(StoreKeys.FailState, 0);
     }
 
     public void LoadGameOverScreen()
     {
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm?.continueButton != null) gm.continueButton.obj.SetActive(gm.continueGame);
         var fade = gameOverCanvasGroup?.GetComponent<GameOverAnimation>();
         if (fade != null)
@@ -191,7 +213,7 @@ public sealed class ScenesManager : Component
         }
         gameOverCanvasGroup?.GetComponent<StateAnimator>()?.Play("Idle");
         gm?.SetGameOver();
-        if (AdManager.ins != null) AdManager.ins.isPlayRewardAd = false;
+        if (adManager != null) adManager.isPlayRewardAd = false;
         currentScene = Scene.GameOverScreen;
     }
 
@@ -241,9 +263,9 @@ public sealed class ScenesManager : Component
 
     public void ShowPauseScreen()
     {
-        if (GameManager.ins?.gameOver ?? false) return;
+        if (gameManager?.gameOver ?? false) return;
         pauseScreen?.In();
-        InputManager.ins?.ResetBlock();
+        inputManager?.ResetBlock();
     }
 
     public void HidePauseScreen(bool h)
@@ -251,10 +273,10 @@ public sealed class ScenesManager : Component
         if (h)
         {
             pauseScreen?.Out(false);
-            if (GameManager.ins != null) GameManager.ins.paused = false;
+            if (gameManager != null) gameManager.paused = false;
         }
         else pauseScreen?.Out(true);
-        GameTime.timeScale = 1;
+        engine.clock.timeScale = 1;
     }
 
     public bool isPauseShown => pauseScreen?.isShown ?? false;
@@ -264,10 +286,10 @@ public sealed class ScenesManager : Component
     /// <summary>Whether the game now played has something to lose: points, or a piece on the board.</summary>
     public bool GameHasProgress()
     {
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm == null || gm.gameOver) return false;
-        if (gm.score > 0 || (InputManager.ins?.putBlockCount ?? 0) > 0) return true;
-        var bm = BoardManager.ins;
+        if (gm.score > 0 || (inputManager?.putBlockCount ?? 0) > 0) return true;
+        var bm = boardManager;
         if (bm == null) return false;
         foreach (var t in bm.boardBlocks)
             if (t != null) return true;
@@ -283,12 +305,12 @@ public sealed class ScenesManager : Component
             ConfirmRestart();
             return;
         }
-        int score = GameManager.ins?.score ?? 0;
+        int score = gameManager?.score ?? 0;
         if (confirmText != null)
             confirmText.text = score > 0
                 ? string.Format(CultureInfo.InvariantCulture, score == 1 ? "This game's {0} point will be lost" : "This game's {0} points will be lost", score)
                 : "This game will be lost";
-        AudioManager.ins?.PlayBtnSESound();
+        audioManager?.PlayBtnSESound();
         pauseScreen?.HideCard();
         confirmUI.SetActive(true);
     }
@@ -297,7 +319,7 @@ public sealed class ScenesManager : Component
     public void CancelRestart()
     {
         if (confirmUI == null || !confirmUI.activeSelf) return;
-        AudioManager.ins?.PlayBtnSESound();
+        audioManager?.PlayBtnSESound();
         confirmUI.SetActive(false);
         if (isPauseShown) HidePauseScreen(true);
     }
@@ -314,25 +336,25 @@ public sealed class ScenesManager : Component
     /// <summary>Whether the settings panel would open now: not after game over, while a game ends, or in guide steps 1 and 2.</summary>
     public bool CanShowSetUI()
     {
-        var gm = GameManager.ins;
-        return gm != null && !gm.gameOver && !(BoardManager.ins?.isEndGame ?? false) && (ProgressManager.ins?.curGuideStep ?? 4) > 2;
+        var gm = gameManager;
+        return gm != null && !gm.gameOver && !(boardManager?.isEndGame ?? false) && (progressManager?.curGuideStep ?? 4) > 2;
     }
 
     /// <summary>Whether the book would open now: not after game over, while a game ends, or before guide step 3.</summary>
     public bool CanShowBagUI()
     {
-        var gm = GameManager.ins;
-        return gm != null && !gm.gameOver && !(BoardManager.ins?.isEndGame ?? false) && (ProgressManager.ins?.curGuideStep ?? 4) >= 3;
+        var gm = gameManager;
+        return gm != null && !gm.gameOver && !(boardManager?.isEndGame ?? false) && (progressManager?.curGuideStep ?? 4) >= 3;
     }
 
     public void showSetUI()
     {
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm == null || !CanShowSetUI()) return;
-        AudioManager.ins?.PlayBtnSESound();
+        audioManager?.PlayBtnSESound();
         setUI?.SetActive(true);
         gm.paused = true;
-        GameTime.timeScale = 0;
+        engine.clock.timeScale = 0;
     }
 
     // The settings were opened from the menu: no game to pause or take up again.
@@ -342,7 +364,7 @@ public sealed class ScenesManager : Component
     public void ShowSettingsFromMenu()
     {
         if (transition || currentScene != Scene.Menu) return;
-        AudioManager.ins?.PlayBtnSESound();
+        audioManager?.PlayBtnSESound();
         settingsFromMenu = true;
         setUI?.SetActive(true);
     }
@@ -351,14 +373,14 @@ public sealed class ScenesManager : Component
     public void ShowStatistics()
     {
         if (transition || currentScene != Scene.Menu) return;
-        AudioManager.ins?.PlayBtnSESound();
+        audioManager?.PlayBtnSESound();
         statisticsUI?.SetActive(true);
         statisticsShown?.Invoke();
     }
 
     public void HideStatistics()
     {
-        AudioManager.ins?.PlayBtnSESound();
+        audioManager?.PlayBtnSESound();
         statisticsUI?.SetActive(false);
     }
 
@@ -367,33 +389,33 @@ public sealed class ScenesManager : Component
         if (settingsFromMenu)
         {
             settingsFromMenu = false;
-            AudioManager.ins?.PlayBtnSESound();
+            audioManager?.PlayBtnSESound();
             setUI?.SetActive(false);
             return;
         }
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm == null || gm.gameOver) return;
-        AudioManager.ins?.PlayBtnSESound();
+        audioManager?.PlayBtnSESound();
         setUI?.SetActive(false);
         gm.paused = false;
-        GameTime.timeScale = 1;
+        engine.clock.timeScale = 1;
     }
 
     public void showBagUI()
     {
         if (!CanShowBagUI()) return;
         redPoint?.SetActive(false);
-        Prefs.SetString(StoreKeys.IsRedPoint, "false");
+        engine.store.SetString(StoreKeys.IsRedPoint, "false");
         isShowBagUI = true;
-        AudioManager.ins?.PlayBtnSESound();
+        audioManager?.PlayBtnSESound();
         bagUI?.SetActive(true);
     }
 
     public void hideBagUI()
     {
-        if (GameManager.ins?.gameOver ?? false) return;
+        if (gameManager?.gameOver ?? false) return;
         isShowBagUI = false;
-        AudioManager.ins?.PlayBtnSESound();
+        audioManager?.PlayBtnSESound();
         bagUI?.SetActive(false);
     }
 
@@ -406,7 +428,7 @@ public sealed class ScenesManager : Component
 
     public void hideTipText() => tipTextObj?.SetActive(false);
 
-    public void playBtnSound() => AudioManager.ins?.PlayBtnSESound();
+    public void playBtnSound() => audioManager?.PlayBtnSESound();
 
     public void setGrassRoadDecorateTopZ() => SetGrassZ(-2);
     public void setGrassRoadDecorateBottomZ() => SetGrassZ(2);
@@ -456,8 +478,8 @@ public sealed class ScenesManager : Component
         new OverlayEntry(Overlay.Settings, () => setUI != null && setUI.activeInHierarchy, () => setUI, hideSetUI),
         new OverlayEntry(Overlay.Pause, () => isPauseShown, () => pauseScreen?.obj, () => HidePauseScreen(true)),
         // The "Next stop" banner goes by itself; until it is gone it takes the input.
-        new OverlayEntry(Overlay.Flight, () => TravelMgr.ins?.m_transSceneNode is { activeInHierarchy: true }, () => TravelMgr.ins?.m_transSceneNode, close: null),
-        new OverlayEntry(Overlay.Postcard, () => OpenPostcard() >= 0, () => OpenPostcard() is int k and >= 0 ? TravelMgr.ins!.m_cardAniNodeArr[k] : null, ClosePostcard),
+        new OverlayEntry(Overlay.Flight, () => journey?.FlightScreen is { activeInHierarchy: true }, () => journey?.FlightScreen, close: null),
+        new OverlayEntry(Overlay.Postcard, () => OpenPostcard() >= 0, () => OpenPostcard() is int k and >= 0 ? journey!.Postcards[k] : null, ClosePostcard),
     };
 
     public bool IsOpen(Overlay o)
@@ -515,19 +537,15 @@ public sealed class ScenesManager : Component
 
     void ClosePostcard()
     {
-        int k = OpenPostcard();
-        var card = TravelMgr.ins!.m_cardAniNodeArr[k]!;
-        var closer = card.GetComponent<CloseCardShow>();
-        if (closer != null) closer.onClickClose(k);
-        else card.SetActive(false);
+        journey!.ClosePostcard(OpenPostcard());
     }
 
     /// <summary>The postcard pop-up now shown, or −1.</summary>
     int OpenPostcard()
     {
-        var cards = TravelMgr.ins?.m_cardAniNodeArr;
+        var cards = journey?.Postcards;
         if (cards == null) return -1;
-        for (int k = 0; k < cards.Length; k++)
+        for (int k = 0; k < cards.Count; k++)
             if (cards[k] is { activeInHierarchy: true }) return k;
         return -1;
     }
@@ -547,8 +565,8 @@ public sealed class ScenesManager : Component
     {
         if (k == 0)
         {
-            Prefs.SetInt(StoreKeys.ComboCount, 0);
-            return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
+            engine.store.SetInt(StoreKeys.ComboCount, 0);
+            return (boardManager?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
         }
         OpenReviveOffer();
         return RoutineSteps.End;
@@ -556,19 +574,19 @@ public sealed class ScenesManager : Component
 
     void OpenReviveOffer()
     {
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm == null || gm.gameOver) return;
         // Shown once per game, whether it is taken or not.
         isFirstShowAdUI = false;
-        AnalyticsMgr.ins?.revival_viewTraceEvent();
-        AdManager.ins?.loadInterstitial();
+        analyticsMgr?.revival_viewTraceEvent();
+        adManager?.loadInterstitial();
         AdUI?.SetActive(true);
         gm.paused = true;
-        GameTime.timeScale = 0;
+        engine.clock.timeScale = 0;
         if (circleBgProgress != null) circleBgProgress.fillAmount = 1;
         isHideAdUI = false;
         countdownSkip = 0;
-        reviveClock ??= GameTime.StartStopwatch();
+        reviveClock ??= WallStopwatch.StartNew(engine.wallClock);
         reviveClock.Restart();
         stopwatch = reviveClock;
     }
@@ -586,8 +604,8 @@ public sealed class ScenesManager : Component
     void EndLostGame()
     {
         endLostGameWhenShown = false;
-        var gm = GameManager.ins;
-        if (gm == null || !(BoardManager.ins?.isEndGame ?? false)) return;
+        var gm = gameManager;
+        if (gm == null || !(boardManager?.isEndGame ?? false)) return;
         if (isFirstShowAdUI) StartRoutine(showAdUI(), gm.gameScope);
         else StartRoutine(gm.WaitForFade(), gm.gameScope);
     }
@@ -605,9 +623,9 @@ public sealed class ScenesManager : Component
             stopwatch = null;
             isHideAdUI = true;
             hideAdUI();
-            if (BoardManager.ins != null) BoardManager.ins.isDestroyBlock = false;
-            var ad = AdManager.ins;
-            if (ad != null) StartRoutine(ad.showInterstitial(), GameManager.GameScope);
+            if (boardManager != null) boardManager.isDestroyBlock = false;
+            var ad = adManager;
+            if (ad != null) StartRoutine(ad.showInterstitial(), gameManager?.gameScope);
             isJumpEnd = true;
             fill = 0;
         }
@@ -616,11 +634,11 @@ public sealed class ScenesManager : Component
 
     public void hideAdUI()
     {
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm == null || gm.gameOver) return;
         AdUI?.SetActive(false);
         gm.paused = false;
-        GameTime.timeScale = 1;
+        engine.clock.timeScale = 1;
     }
 
     public void onReviveBtnClick()
@@ -629,11 +647,11 @@ public sealed class ScenesManager : Component
         stopwatch = null;
         isHideAdUI = true;
         hideAdUI();
-        AnalyticsMgr.ins?.revival_rwdbtn_clickTraceEvent();
-        if (AdManager.ins != null)
+        analyticsMgr?.revival_rwdbtn_clickTraceEvent();
+        if (adManager != null)
         {
-            AdManager.ins.isPlayRewardAd = true;
-            AdManager.ins.showRewardVideo();
+            adManager.isPlayRewardAd = true;
+            adManager.showRewardVideo();
         }
         isFirstShowAdUI = false;
     }
@@ -662,7 +680,7 @@ public sealed class ScenesManager : Component
         if (offerUp)
         {
             AdUI?.SetActive(false);
-            GameManager.ins?.UnpauseGame();
+            gameManager?.UnpauseGame();
         }
     }
 }

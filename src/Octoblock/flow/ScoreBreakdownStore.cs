@@ -10,26 +10,26 @@ namespace Octoblock.Flow;
 public static class ScoreBreakdownStore
 {
     /// <summary>Keeps the parts in the store.</summary>
-    public static void Save(this ScoreBreakdown b) => Save(b.tilesPlaced, b.linesCleared, b.linePoints, b.comboBonus);
+    public static void Save(this ScoreBreakdown b, KeyValueStore store) => Save(store, b.tilesPlaced, b.linesCleared, b.linePoints, b.comboBonus);
 
     /// <summary>The parts of a fresh game: all 0.</summary>
-    public static void SaveEmpty() => Save(0, 0, 0, 0);
+    public static void SaveEmpty(KeyValueStore store) => Save(store, 0, 0, 0, 0);
 
-    static void Save(int tiles, int lines, int linePoints, int comboBonus)
+    static void Save(KeyValueStore store, int tiles, int lines, int linePoints, int comboBonus)
     {
-        Prefs.SetInt(StoreKeys.GameTilesPlaced, tiles);
-        Prefs.SetInt(StoreKeys.GameLinesCleared, lines);
-        Prefs.SetInt(StoreKeys.GameLinePoints, linePoints);
-        Prefs.SetInt(StoreKeys.GameComboBonus, comboBonus);
+        store.SetInt(StoreKeys.GameTilesPlaced, tiles);
+        store.SetInt(StoreKeys.GameLinesCleared, lines);
+        store.SetInt(StoreKeys.GameLinePoints, linePoints);
+        store.SetInt(StoreKeys.GameComboBonus, comboBonus);
     }
 
     /// <summary>The parts of a resumed game of <paramref name="score"/> points; parts that do not add up to it are not shown.</summary>
-    public static void Load(this ScoreBreakdown b, int score)
+    public static void Load(this ScoreBreakdown b, KeyValueStore store, int score)
     {
-        b.tilesPlaced = Math.Max(0, Prefs.GetInt(StoreKeys.GameTilesPlaced));
-        b.linesCleared = Math.Max(0, Prefs.GetInt(StoreKeys.GameLinesCleared));
-        b.linePoints = Math.Max(0, Prefs.GetInt(StoreKeys.GameLinePoints));
-        b.comboBonus = Math.Max(0, Prefs.GetInt(StoreKeys.GameComboBonus));
+        b.tilesPlaced = Math.Max(0, store.GetInt(StoreKeys.GameTilesPlaced));
+        b.linesCleared = Math.Max(0, store.GetInt(StoreKeys.GameLinesCleared));
+        b.linePoints = Math.Max(0, store.GetInt(StoreKeys.GameLinePoints));
+        b.comboBonus = Math.Max(0, store.GetInt(StoreKeys.GameComboBonus));
         b.known = (long)b.tilesPlaced + b.linePoints + b.comboBonus == score;
     }
 }

@@ -40,7 +40,6 @@ public sealed class AutoPlayer : IFrameDriver
 
     public void BeforeFrame()
     {
-        engine.MakeCurrent();
         if (gesture.Count > 0)
         {
             var (down, pos) = gesture.Dequeue();
@@ -68,9 +67,9 @@ public sealed class AutoPlayer : IFrameDriver
 
     void Decide()
     {
-        var sm = ScenesManager.ins;
-        var gm = GameManager.ins;
-        var bm = BoardManager.ins;
+        var sm = scene.scenesManager;
+        var gm = scene.gameManager;
+        var bm = scene.boardManager;
         if (sm == null || gm == null || bm == null) return;
         if (sm.transition) { Wait(6); return; }
         // The overlay on top first. Some are answered as a person would; any other is closed the
@@ -113,7 +112,7 @@ public sealed class AutoPlayer : IFrameDriver
                 Wait(40);
                 return;
             case Scene.GameOverScreen:
-                if (!(TravelMgr.ins?.isCanRePlayGame ?? true)) { Wait(10); return; }
+                if (!(scene.travelMgr?.isCanRePlayGame ?? true)) { Wait(10); return; }
                 if (scene.continueButton.obj.activeInHierarchy && rng.NextDouble() < continueChance) Tap(scene.continueButton.obj);
                 else Tap(scene.restartButton.obj);
                 Wait(60);

@@ -113,17 +113,17 @@ public sealed class GameApp
         if (problem != null && engine.store.savingRefused != null)
         {
             errorOut.WriteLine($"octoblock: progress is not saved in {config.dataDir} in this run: {problem}");
-            Travel.Toast.Show($"Progress won't be saved: {problem}");
+            Travel.Toast.Show(engine, $"Progress won't be saved: {problem}");
         }
         else if (problem != null)
         {
             errorOut.WriteLine($"octoblock: progress cannot be saved in {config.dataDir}: {problem}; the game keeps trying");
-            Travel.Toast.Show($"Progress can't be saved: {problem}");
+            Travel.Toast.Show(engine, $"Progress can't be saved: {problem}");
         }
         else
         {
             errorOut.WriteLine("octoblock: progress is saved again");
-            Travel.Toast.Show("Progress is saved again");
+            Travel.Toast.Show(engine, "Progress is saved again");
         }
     }
 
@@ -137,7 +137,6 @@ public sealed class GameApp
     /// <summary>What the current frame shows.</summary>
     public DrawList Draw()
     {
-        engine.MakeCurrent();
         collector.Collect(engine, drawList);
         return drawList;
     }

@@ -680,7 +680,7 @@ public sealed class ScreenTour
         h.Add(sm.getCurrentScene());
         h.Add(sm.transition);
         h.Add(scene.gameManager.paused);
-        h.Add(GameTime.timeScale);
+        h.Add(engine.clock.timeScale);
         h.Add(engine.quitRequested);
         // A notice, and which: a press may put a new one in place of another still showing.
         notice = scene.toast.activeSelf ? 1 + (scene.toast.GetComponentInChildren<Text>()?.text.GetHashCode(StringComparison.Ordinal) ?? 0) : 0;

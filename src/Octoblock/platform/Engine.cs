@@ -8,12 +8,6 @@ namespace Octoblock.Platform;
 /// </summary>
 public sealed class Engine
 {
-    [ThreadStatic] static Engine? current;
-
-    /// <summary>The engine running on this thread.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("no engine on this thread");
-    public static Engine? CurrentOrNull => current;
-
     public readonly GameClock clock = new();
     public readonly IWallClock wallClock;
     public readonly RoutineScheduler routines;
@@ -48,12 +42,14 @@ public sealed class Engine
     /// <summary>Pictures with a high-contrast look are drawn in that look (see <see cref="Sprite.highContrast"/>).</summary>
     public bool highContrast;
 
+    /// <summary>Where the game's short notices go: set by the view that shows them, when it is made.</summary>
+    public Action<string>? notices;
+
     /// <summary>Set when the game asked to quit; the host ends the loop.</summary>
     public bool quitRequested { get; private set; }
 
     public Engine(EngineOptions options)
     {
-        current = this;
         wallClock = options.wallClock ?? new SystemWallClock();
         log = options.log ?? new DebugLog(null, echo: false);
         app = new AppEnvironment(options.dataDir, options.assetsDir, options.reachability ?? new FixedReachability(Reachability.ReachableViaLocalNetwork))
@@ -72,9 +68,6 @@ public sealed class Engine
         pools = new Pools(this);
         screen.Set(options.screenWidth, options.screenHeight);
     }
-
-    /// <summary>Makes this engine the current one of the calling thread.</summary>
-    public void MakeCurrent() => current = this;
 
     public bool isLoaded => loaded;
 
@@ -107,7 +100,6 @@ public sealed class Engine
     /// <summary>Fires the creation and enabling moments of the whole scene, in tree order.</summary>
     public void Load()
     {
-        MakeCurrent();
         loaded = true;
         foreach (var r in roots.ToArray()) if (r.activeInHierarchy) Activate(r);
         // Room in the frame's lists for every component made so far, those of the instances the
@@ -393,7 +385,6 @@ public sealed class Engine
     /// </summary>
     public void Tick(float unscaledDeltaTime)
     {
-        MakeCurrent();
         input.BeginFrame(unscaledDeltaTime);
         clock.Advance(unscaledDeltaTime);
         audio.Advance(clock.unscaledDeltaTime);
@@ -482,7 +473,6 @@ public sealed class Engine
 
     void Broadcast(Action<Component> moment)
     {
-        MakeCurrent();
         notifyScratch.Clear();
         foreach (var c in all) if (c.liveEnabled && !c.removed) notifyScratch.Add(c);
         foreach (var c in notifyScratch)

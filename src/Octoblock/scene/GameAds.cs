@@ -106,7 +106,7 @@ public sealed class AdCards : Component, IAdCardView
     internal void ClickInterstitial()
     {
         onClick?.Invoke();
-        Travel.Toast.Show("This is a local stand-in for an ad: there is nothing to open");
+        Travel.Toast.Show(engine, "This is a local stand-in for an ad: there is nothing to open");
     }
 
     /// <summary>A closed card gives the input back, or on to the other card if that one is still up.</summary>

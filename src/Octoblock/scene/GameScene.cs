@@ -57,8 +57,6 @@ public sealed partial class GameScene
     /// <summary>Builds the scene; the pictures of an earlier scene can be used again (they hold no game state).</summary>
     public static GameScene Build(Engine engine, Art? art = null)
     {
-        engine.MakeCurrent();
-        GameStatics.Reset();
         var s = new GameScene(engine, art);
         s.BuildAll();
         return s;
@@ -73,14 +71,33 @@ public sealed partial class GameScene
         engine.mainCamera = cam;
 
         managers = engine.CreateRoot("Managers");
+        // The screen's fit comes first: the world and the screens are laid out by it.
+        gameScaler = managers.AddComponent<GameScaler>();
         BuildAudio();
         BuildWorld();
         BuildScreens();
         BuildManagers();
         historyRecorder = managers.AddComponent<HistoryRecorder>();
+        HandInCollaborators();
     }
 
     public HistoryRecorder historyRecorder = null!;
+    public GameScaler gameScaler = null!;
+    public StatsMgr statsMgr = null!;
+    public AttributionMgr attributionMgr = null!;
+    public ApplicationForeBackMgr foreBackMgr = null!;
+    public DesktopKeys desktopKeys = null!;
+    public DestroyManager destroyManager = null!;
+
+    // Parts built with the screens, before the managers exist: each is handed its collaborators once they do.
+    readonly List<Action> handIns = new();
+
+    /// <summary>Hands a part built before the managers its collaborators, once the managers are made.</summary>
+    void HandIn(Action handIn) => handIns.Add(handIn);
+
+    // The tiles' question whether the game runs with less motion (one delegate for all of them).
+    Func<bool>? lessMotionAsked;
+    Func<bool> lessMotion => lessMotionAsked ??= () => motionSettings.reduceMotion;
 
     void BuildAudio()
     {
@@ -149,7 +166,8 @@ public sealed partial class GameScene
         sr.sprite = art.handPointer;
         sr.sortingOrder = 20;
         sr.color = Color.white.WithAlpha(0);
-        if (second) hand.AddComponent<HandTipAnimation1>(); else hand.AddComponent<HandTipAnimation>();
+        HandTipAnimation tip = second ? hand.AddComponent<HandTipAnimation1>() : hand.AddComponent<HandTipAnimation>();
+        tip.trayRowY = gameScaler.GetBlockY;
         hand.AddComponent<HandFade>().hand = sr;
         hand.SetActive(false);
         return hand;
@@ -226,7 +244,9 @@ public sealed partial class GameScene
         t.AddComponent<BlockTile>().TakeOwnLook(sr);
         t.AddComponent<BlockFadeAnimation>().enabled = false;
         t.AddComponent<BlockFallAnimation>().enabled = false;
-        t.AddComponent<BlockDestroyAnimation>().enabled = false;
+        var shrink = t.AddComponent<BlockDestroyAnimation>();
+        shrink.enabled = false;
+        shrink.lessMotion = lessMotion;
         return t;
     }
 
@@ -242,6 +262,7 @@ public sealed partial class GameScene
             var p = new SceneObject($"Block {id}", parent) { tag = "Block" };
             p.localScale = TrayScale;
             var block = p.AddComponent<Block>();
+            block.Init(boardManager, gameScaler);
             var col = p.AddComponent<BoxCollider2D>();
             col.size = PieceCollider;
             p.AddComponent<BlockMovingAnimation>().enabled = false;
@@ -282,8 +303,6 @@ public sealed partial class GameScene
 
     void BuildManagers()
     {
-        var scaler = managers.AddComponent<GameScaler>();
-        _ = scaler;
         motionSettings = managers.AddComponent<MotionSettings>();
         contrastSettings = managers.AddComponent<ContrastSettings>();
 
@@ -295,16 +314,15 @@ public sealed partial class GameScene
         travelMgr = managers.AddComponent<TravelMgr>();
         adManager = managers.AddComponent<AdManager>();
         analyticsMgr = managers.AddComponent<AnalyticsMgr>();
-        managers.AddComponent<StatsMgr>();
-        managers.AddComponent<AttributionMgr>();
-        managers.AddComponent<ApplicationForeBackMgr>();
-        managers.AddComponent<DesktopKeys>();
+        statsMgr = managers.AddComponent<StatsMgr>();
+        attributionMgr = managers.AddComponent<AttributionMgr>();
+        foreBackMgr = managers.AddComponent<ApplicationForeBackMgr>();
+        desktopKeys = managers.AddComponent<DesktopKeys>();
 
         pieceTemplates = new Template[BoardManager.BLOCK_TEMPLATES_AMOUNT];
         for (int id = 0; id < pieceTemplates.Length; id++) pieceTemplates[id] = PieceTemplate(id);
 
-        var dm = board.AddComponent<DestroyManager>();
-        _ = dm;
+        destroyManager = board.AddComponent<DestroyManager>();
         boardManager = board.AddComponent<BoardManager>();
         boardManager.boardTileTemplate = BoardCellTemplate();
         boardManager.blockTileTemplate = LooseTileTemplate();
@@ -326,6 +344,33 @@ public sealed partial class GameScene
         WireStatistics();
         WireTravel();
         WireGuideAndRecords();
+    }
+
+    /// <summary>
+    /// Hands each manager the parts it works with, and subscribes the parts that follow the game's
+    /// news (points, cleared lines, the end of a game) to the manager that raises them.
+    /// </summary>
+    void HandInCollaborators()
+    {
+        gameScaler.Init(boardManager);
+        boardManager.Init(gameScaler, gameManager, inputManager, progressManager, scenesManager, adManager);
+        destroyManager.Init(gameManager, audioManager);
+        inputManager.Init(boardManager, gameManager, progressManager, scenesManager, audioManager, analyticsMgr, lessMotion);
+        gameManager.Init(boardManager, inputManager, progressManager, scenesManager, audioManager, adManager, travelMgr, motionSettings);
+        progressManager.Init(boardManager, inputManager, gameManager, scenesManager, audioManager, travelMgr);
+        scenesManager.Init(boardManager, inputManager, gameManager, progressManager, audioManager, travelMgr, adManager, analyticsMgr, attributionMgr);
+        audioManager.Init(() => boardManager.comboCount);
+        travelMgr.Init(gameScaler, gameManager, inputManager, progressManager, scenesManager, audioManager, analyticsMgr, motionSettings);
+        adManager.Init(boardManager, gameManager, progressManager, scenesManager, analyticsMgr, attributionMgr);
+        foreBackMgr.Init(progressManager, adManager);
+        desktopKeys.Init(travelMgr, gameManager, inputManager, progressManager, scenesManager);
+        historyRecorder.Init(boardManager, inputManager, gameManager, progressManager, scenesManager);
+        foreach (var handIn in handIns) handIn();
+        handIns.Clear();
+
+        gameManager.onDestroyBlockEvent += travelMgr.destroyBlockScore;
+        gameManager.onGetScoreEvent += travelMgr.increaseScoreEvent;
+        gameManager.onGameOverEvent += travelMgr.showGameOver;
     }
 
     /// <summary>The game's figures for the summary line.</summary>
@@ -377,31 +422,5 @@ public sealed class CoverView : Component
         // A little over the view, so that no edge shows while the camera shakes.
         float need = 1.04f * MathF.Max(2 * size / picture.Y, 2 * size * aspect / picture.X);
         obj.localScale = new Vector3(MathF.Max(baseScale, need));
-    }
-}
-
-/// <summary>Clears every static instance and event of the game, before a scene is built on a thread.</summary>
-public static class GameStatics
-{
-    public static void Reset()
-    {
-        BoardManager.ins = null;
-        DestroyManager.ins = null;
-        InputManager.ins = null;
-        GameManager.ins = null;
-        GameManager.ResetEvents();
-        ProgressManager.ins = null;
-        ScenesManager.ins = null;
-        TravelMgr.ins = null;
-        TravelMgr.ResetEvents();
-        AudioManager.ins = null;
-        AdManager.ins = null;
-        AnalyticsMgr.ins = null;
-        StatsMgr.ins = null;
-        AttributionMgr.ins = null;
-        ApplicationForeBackMgr.ins = null;
-        MotionSettings.ins = null;
-        HistoryRecorder.ins = null;
-        ContrastSettings.ins = null;
     }
 }

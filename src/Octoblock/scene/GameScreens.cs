@@ -71,7 +71,9 @@ public sealed partial class GameScene
 
         // Top bar.
         var bar = Rect(root, "Top bar", Anchor.Top, at: new(0, -84), size: new(1080, 168));
-        bar.AddComponent<TopBarFit>().restY = -84;
+        var barFit = bar.AddComponent<TopBarFit>();
+        barFit.restY = -84;
+        barFit.scaler = gameScaler;
         pauseButton = Btn(bar, "Pause", art.roundButton, Anchor.Left, at: new(82, 0), size: new(116, 116), () => scenesManager.ShowPauseScreen(), icon: art.iconPause);
         scoreText = Label(bar, "Score", "0", textSize: 104, Color.white, Anchor.Centre, at: new(0, 4), size: new(520, 150));
         scoreText.outlineColor = Navy;
@@ -250,6 +252,7 @@ public sealed partial class GameScene
             () => scenesManager.showTravelUI(), label: "Travel", icon: art.iconMap, labelSize: 72);
         var more = BuildMenuRow(root);
         menu = root.AddComponent<Menu>();
+        HandIn(() => menu.Init(motionSettings));
         menu.logo = logo;
         menu.more = more;
         menu.playButton = playButton;
@@ -270,7 +273,9 @@ public sealed partial class GameScene
         gameOverGroup.alpha = 0;
         gameOverGroup.interactable = false;
         gameOverGroup.blocksRaycasts = false;
-        root.AddComponent<GameOverAnimation>().enabled = false;
+        var gameOverFade = root.AddComponent<GameOverAnimation>();
+        gameOverFade.enabled = false;
+        HandIn(() => gameOverFade.Init(scenesManager, gameManager));
         StretchImg(root, "Backdrop", art.gameOverBackdrop);
         var drift = UIParticles(root, "Drifting", art.softDot, loop: true, rate: 2, burst: 0, life: (6f, 9f), speed: (30, 70),
             size: (20, 60), gravity: -4, colors: new[] { Color.white.WithAlpha(0.35f), Color.Hex(0xFFE27A, 0.3f), Color.Hex(0xBFE9FF, 0.35f) });
@@ -380,7 +385,8 @@ public sealed partial class GameScene
             scenesManager.HidePauseScreen(false);
             scenesManager.LoadMenu();
         }, label: "Menu", icon: art.iconHome, labelSize: 58);
-        pauseScreenObj.AddComponent<PauseScreen>();
+        var pauseScreen = pauseScreenObj.AddComponent<PauseScreen>();
+        HandIn(() => pauseScreen.Init(gameManager, motionSettings));
         BuildConfirm();
 
         // Settings: the title ribbon, the four switches with their state in words, a volume slider
@@ -530,6 +536,7 @@ public sealed partial class GameScene
         img.sprite = art.white;
         img.color = Navy.WithAlpha(0);
         transitionPanel = panel.AddComponent<TransitionPanelAnimation>();
+        HandIn(() => transitionPanel.Init(scenesManager, gameManager));
         panel.SetActive(false);
     }
 

@@ -88,7 +88,8 @@ public sealed partial class GameScene
         grassRoad = TravelRigs.BuildRoad(art, travelNode);
         grassRoad.name = "Road";
         grassRoad.localPosition = new Vector3(3.5f, StripBottom + 0.55f, RoadZ);
-        grassRoad.AddComponent<GrassRoad>();
+        var road = grassRoad.AddComponent<GrassRoad>();
+        HandIn(() => road.Init(travelMgr));
 
         var heroes = new SceneObject("Hero", travelNode);
         heroes.localPosition = new Vector3(2.75f, StripBottom + 0.3f, HeroZ);
@@ -151,7 +152,9 @@ public sealed partial class GameScene
         collectNeedText.characterSize = 0.55f;
         collectNeedText.color = Color.white;
         collectNeedText.outlineColor = Navy;
-        collectNode.AddComponent<RotateCollect>().enabled = false;
+        var collectTurn = collectNode.AddComponent<RotateCollect>();
+        collectTurn.enabled = false;
+        HandIn(() => collectTurn.Init(travelMgr));
         var look = collectNode.AddComponent<CollectBarLook>();
         look.bar = bar;
         look.fill = collectFill;
@@ -240,7 +243,7 @@ public sealed partial class GameScene
             var hit = StretchImg(spot, "Hit", art.white, Color.white.WithAlpha(0));
             hit.raycastTarget = true;
             int step = s;
-            spot.AddComponent<Button>().AddListener(() => Toast.Show(JourneyWords.FoundTip(step)));
+            spot.AddComponent<Button>().AddListener(() => Toast.Show(engine, JourneyWords.FoundTip(step)));
             spot.SetActive(false);
             collectAniNode.GetChild(s).Find("Item")!.AddComponent<FoundItemButton>().button = spot;
         }
@@ -250,7 +253,7 @@ public sealed partial class GameScene
     static Button Tip(SceneObject picture, Func<string> words)
     {
         var b = picture.AddComponent<Button>();
-        b.AddListener(() => Toast.Show(words()));
+        b.AddListener(() => Toast.Show(picture.engine, words()));
         return b;
     }
 
@@ -369,6 +372,7 @@ public sealed partial class GameScene
             Label(pop, "Hint", "Share it, or find it in your book", TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(0, -915), size: new(860, 70),
                 TextAnchor.MiddleCenter, FontWeight.Medium);
             var closer = pop.AddComponent<CloseCardShow>();
+            HandIn(() => closer.Init(travelMgr, scenesManager, analyticsMgr));
             postcardCloseButtons[k] = Btn(pop, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(110, 110), () => closer.onClickClose(card), icon: art.iconClose);
             postcardShareButtons[k] = Btn(pop, "Share", art.buttonBlue, Anchor.Bottom, at: new(0, 130), size: new(480, 140),
                 () => ShareFromPopup(card), label: "Share", icon: art.iconShare, labelSize: TextBody);
@@ -405,6 +409,7 @@ public sealed partial class GameScene
         back.sprite = art.panel;
         back.type = ImageType.Sliced;
         book = panel.AddComponent<BagUI_Ctr>();
+        HandIn(() => book.Init(travelMgr, analyticsMgr));
 
         Button Tab(string name, string label, bool on, float x)
         {
@@ -522,7 +527,8 @@ public sealed partial class GameScene
         scroll.content = cr;
         scroll.viewport = viewport.rect;
         scroll.vertical = true;
-        view.AddComponent<ScrollViewNevigation>();
+        var navigation = view.AddComponent<ScrollViewNevigation>();
+        HandIn(() => navigation.Init(motionSettings));
         return (scroll, content);
     }
 
@@ -534,11 +540,11 @@ public sealed partial class GameScene
         var dim = flightNode.AddComponent<Image>();
         dim.sprite = art.white;
         dim.color = Navy.WithAlpha(0.55f);
-        var panel = Rect(flightNode, "Destination", Anchor.Centre, at: new(0, GameScaler.GetTransBgPosY()), size: new(940, 650));
+        var panel = Rect(flightNode, "Destination", Anchor.Centre, at: new(0, gameScaler.GetTransBgPosY()), size: new(940, 650));
         Img(panel, "America", art.destinationAmerica, Anchor.Centre, at: Vector2.Zero, size: new(900, 620)).obj.SetActive(false);
         Img(panel, "Mexico", art.destinationMexico, Anchor.Centre, at: Vector2.Zero, size: new(900, 620)).obj.SetActive(false);
         var plane = TravelRigs.BuildPlane(art, flightNode);
-        plane.rect!.anchoredPosition = new Vector2(0, TravelMgr.FlightPlaneY());
+        plane.rect!.anchoredPosition = new Vector2(0, TravelMgr.FlightPlaneY(gameScaler));
         flightNode.SetActive(false);
     }
 
@@ -670,9 +676,9 @@ public sealed class ToastView : Component
 
     public bool isShowing => panel != null && panel.activeSelf;
 
-    protected internal override void OnCreate() => Toast.Bind(Show);
+    protected internal override void OnCreate() => Toast.Bind(engine, Show);
 
-    protected internal override void OnRemove() => Toast.Unbind(Show);
+    protected internal override void OnRemove() => Toast.Unbind(engine, Show);
 
     void Show(string message)
     {

@@ -69,6 +69,15 @@ public sealed class StatisticsFigures
 /// </summary>
 public sealed class StatisticsScreen : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    HistoryRecorder historyRecorder = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(HistoryRecorder historyRecorder)
+    {
+        this.historyRecorder = historyRecorder;
+    }
+
     public const float ChartWidth = 860, LineChartHeight = 280, HistogramHeight = 230;
     /// <summary>Where the histogram begins in the block of charts that also holds the bounds under it.</summary>
     public const float ChartsWidth = 960, histogramLeft = (ChartsWidth - ChartWidth) / 2;
@@ -90,9 +99,9 @@ public sealed class StatisticsScreen : Component
 
     public void Show()
     {
-        history ??= HistoryRecorder.ins?.history;
+        history ??= historyRecorder?.history;
         if (history == null) return;
-        var f = figures = StatisticsFigures.Of(history, GameHistory.DayOf(GameTime.localNow));
+        var f = figures = StatisticsFigures.Of(history, GameHistory.DayOf(engine.wallClock.localNow));
         values[0].text = StatisticsFigures.Number(f.games);
         values[1].text = StatisticsFigures.Number(f.bestScore);
         values[2].text = StatisticsFigures.Number(f.averageScore);
@@ -251,6 +260,7 @@ public sealed partial class GameScene
         statisticsClose = Btn(card, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(100, 100), () => scenesManager.HideStatistics(), icon: art.iconClose);
 
         var s = statisticsPanel.AddComponent<StatisticsScreen>();
+        HandIn(() => s.Init(historyRecorder));
         statistics = s;
 
         // The figures: two columns of four, each a value over its name.

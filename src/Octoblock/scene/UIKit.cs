@@ -145,7 +145,7 @@ public sealed class ButtonGate : Component
         button = GetComponent<Button>();
         button?.onRefused.Add(() =>
         {
-            if (why() is { } reason) Travel.Toast.Show(reason);
+            if (why() is { } reason) Travel.Toast.Show(engine, reason);
         });
     }
 
@@ -191,6 +191,8 @@ public sealed class WorldAnchor : Component
 public sealed class TopBarFit : Component
 {
     public float restY;
+    /// <summary>The screen's fit, handed in by the scene.</summary>
+    public Octoblock.Flow.GameScaler scaler = null!;
 
     protected internal override void OnStart() => Place();
     protected internal override bool StepsEachFrame => true;
@@ -200,7 +202,7 @@ public sealed class TopBarFit : Component
     {
         var r = obj.rect;
         if (r == null) return;
-        float y = restY - Octoblock.Flow.GameScaler.GetExtraTopCanvas();
+        float y = restY - scaler.GetExtraTopCanvas();
         if (r.anchoredPosition.Y != y) r.anchoredPosition = new System.Numerics.Vector2(r.anchoredPosition.X, y);
     }
 }

@@ -47,8 +47,6 @@ public abstract class EventReporter : Component
 /// <summary>Reports the game's event catalogue to the main analytics service.</summary>
 public sealed class AnalyticsMgr : EventReporter
 {
-    [ThreadStatic] public static AnalyticsMgr? ins;
-
     public string ANALYTICS_API_KEY = "";
     /// <summary>The name of the timed sample event sent at start-up.</summary>
     public string sampleEventName = "octoblock_session_sample";
@@ -59,7 +57,6 @@ public sealed class AnalyticsMgr : EventReporter
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         ANALYTICS_API_KEY = GameSettingsHolder.Of(engine).analyticsApiKey;
     }
 
@@ -72,21 +69,21 @@ public sealed class AnalyticsMgr : EventReporter
             Sdk.SetGender('f');
             Sdk.SetReportLocation(true);
         }
-        catch (Exception e) { Log.Info($"analytics: the service did not start ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"analytics: the service did not start ({e.GetType().Name})"); }
         Send("app_open");
         try
         {
             Sdk.LogTimedEvent(sampleEventName, new Dictionary<string, string> { ["Author"] = "Octoblock analytics", ["Status"] = "Registered" });
             Sdk.EndTimedEvent(sampleEventName);
         }
-        catch (Exception e) { Log.Info($"analytics: the sample event failed ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"analytics: the sample event failed ({e.GetType().Name})"); }
     }
 
     protected override void Deliver(string name)
     {
         eventsLogged++;
         try { Sdk.LogEvent(name); }
-        catch (Exception e) { Log.Info($"analytics: {name} was not delivered ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"analytics: {name} was not delivered ({e.GetType().Name})"); }
     }
 
     public void end_itl_clickTraceEvent() => Send("end_itl_click");
@@ -110,11 +107,7 @@ public sealed class AnalyticsMgr : EventReporter
 /// <summary>Starts the second analytics service and sends it the app-open event.</summary>
 public sealed class StatsMgr : EventReporter
 {
-    [ThreadStatic] public static StatsMgr? ins;
-
     IStatsSdk Sdk => engine.services.stats;
-
-    protected internal override void OnCreate() => ins ??= this;
 
     protected internal override void OnStart()
     {
@@ -123,37 +116,34 @@ public sealed class StatsMgr : EventReporter
             Sdk.SetAnalyticsCollectionEnabled(true);
             Sdk.SetUserProperty("sign_up_method", "Google");
         }
-        catch (Exception e) { Log.Info($"stats: the service did not start ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"stats: the service did not start ({e.GetType().Name})"); }
         Send("app_open");
-        if (engine.app.internetReachability == Reachability.NotReachable) Log.Info("stats: the network is not reachable; events wait in the local log");
-        Log.Info("stats: service started");
+        if (engine.app.internetReachability == Reachability.NotReachable) engine.log.Info("stats: the network is not reachable; events wait in the local log");
+        engine.log.Info("stats: service started");
     }
 
     protected override void Deliver(string name)
     {
         try { Sdk.LogEvent(name); }
-        catch (Exception e) { Log.Info($"stats: {name} was not delivered ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"stats: {name} was not delivered ({e.GetType().Name})"); }
     }
 }
 
 /// <summary>Sends the eight install-attribution events, each by its token.</summary>
 public sealed class AttributionMgr : Component
 {
-    [ThreadStatic] public static AttributionMgr? ins;
-
     GameSettings settings = null!;
     IAttributionSdk Sdk => engine.services.attribution;
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
         settings = GameSettingsHolder.Of(engine);
     }
 
     void Track(string name)
     {
         try { Sdk.TrackEvent(settings.Token(name)); }
-        catch (Exception e) { Log.Info($"attribution: {name} was not delivered ({e.GetType().Name})"); }
+        catch (Exception e) { engine.log.Info($"attribution: {name} was not delivered ({e.GetType().Name})"); }
     }
 
     public void gamestartTrackEvent() => Track("gamestart");

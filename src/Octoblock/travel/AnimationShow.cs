@@ -46,7 +46,7 @@ public sealed class AnimationShow : Component
             if (started && t > 1) { ended = true; return false; }
             started = true;
             owner.obj.localScale = Vector3.One * owner.animationCurve(t);
-            t += GameTime.deltaTime * owner.speed;
+            t += owner.engine.clock.deltaTime * owner.speed;
             return true;
         }
 

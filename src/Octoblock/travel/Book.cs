@@ -12,6 +12,17 @@ namespace Octoblock.Travel;
 /// </summary>
 public sealed class BagUI_Ctr : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    TravelMgr travelMgr = null!;
+    AnalyticsMgr analyticsMgr = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(TravelMgr travelMgr, AnalyticsMgr analyticsMgr)
+    {
+        this.travelMgr = travelMgr;
+        this.analyticsMgr = analyticsMgr;
+    }
+
     public Button? collectBookmarkBtn, cardBookmarkBtn, collectBookmarkGreyBtn, cardBookmarkGreyBtn;
     public Button? homeTabBtn, usTabBtn, moxigeTabBtn;
     public ScrollRect? collectScrollView, cardScrollView;
@@ -65,7 +76,7 @@ public sealed class BagUI_Ctr : Component
         collectScrollView?.onValueChanged.Add(_ => onValueChanged());
     }
 
-    int StoredStep => TravelMgr.ins?.Step ?? Math.Clamp(Prefs.GetInt(StoreKeys.CurTargeState), 0, 15);
+    int StoredStep => travelMgr?.Step ?? Math.Clamp(engine.store.GetInt(StoreKeys.CurTargeState), 0, 15);
 
     protected internal override void OnEnable()
     {
@@ -169,10 +180,10 @@ public sealed class BagUI_Ctr : Component
     IEnumerator<float> selectDefaultTab()
     {
         yield return 0.1f;
-        if (Prefs.GetString(StoreKeys.IsCardShow) == "true")
+        if (engine.store.GetString(StoreKeys.IsCardShow) == "true")
         {
             onClickCardBookmarkBtn();
-            Prefs.SetString(StoreKeys.IsCardShow, "false");
+            engine.store.SetString(StoreKeys.IsCardShow, "false");
         }
         else onClickCollectBookmarkBtn();
     }
@@ -182,7 +193,7 @@ public sealed class BagUI_Ctr : Component
     void onClickCardBookmarkBtn()
     {
         if (isSelectedSecond) return;
-        AnalyticsMgr.ins?.illustrated_book_postcardTraceEvent();
+        analyticsMgr?.illustrated_book_postcardTraceEvent();
         Show(homeTabBtn, false); Show(usTabBtn, false); Show(moxigeTabBtn, false);
         Show(cardBookmarkBtn, true); Show(cardBookmarkGreyBtn, false);
         Show(collectBookmarkBtn, false); Show(collectBookmarkGreyBtn, true);
@@ -232,13 +243,22 @@ public sealed class BagUI_Ctr : Component
 
     void Share(int k)
     {
-        if (ShareFiles.Share(engine, k)) AnalyticsMgr.ins?.illustrated_book_shareTraceEvent();
+        if (ShareFiles.Share(engine, k)) analyticsMgr?.illustrated_book_shareTraceEvent();
     }
 }
 
 /// <summary>Scrolls a list so that a chosen cell's centre comes to the middle of the viewport.</summary>
 public sealed class ScrollViewNevigation : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    MotionSettings motionSettings = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(MotionSettings motionSettings)
+    {
+        this.motionSettings = motionSettings;
+    }
+
     ScrollRect? scrollRect;
     RectXf? viewport;
     RectXf? content;
@@ -278,7 +298,7 @@ public sealed class ScrollViewNevigation : Component
         var sr = scrollRect;
         engine.tweens.Kill(this);
         // With less motion the book turns to the leg in a short glide.
-        float glide = MotionSettings.Reduced ? 0.25f : 0.8f;
+        float glide = (motionSettings?.reduceMotion == true) ? 0.25f : 0.8f;
         engine.tweens.Value(() => sr.verticalNormalizedPosition, v => sr.verticalNormalizedPosition = v, target.Y, glide, obj, this).SetEase(Ease.OutQuad).SetUnscaled();
         if (cs.X > vs.X)
             engine.tweens.Value(() => sr.horizontalNormalizedPosition, v => sr.horizontalNormalizedPosition = v, target.X, glide, obj, this).SetEase(Ease.OutQuad).SetUnscaled();
@@ -288,20 +308,33 @@ public sealed class ScrollViewNevigation : Component
 /// <summary>Closes a postcard pop-up of the game-over screen and shows the next newly unlocked one.</summary>
 public sealed class CloseCardShow : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    TravelMgr travelMgr = null!;
+    ScenesManager scenesManager = null!;
+    AnalyticsMgr analyticsMgr = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(TravelMgr travelMgr, ScenesManager scenesManager, AnalyticsMgr analyticsMgr)
+    {
+        this.travelMgr = travelMgr;
+        this.scenesManager = scenesManager;
+        this.analyticsMgr = analyticsMgr;
+    }
+
     public void onClickClose(int cardIndex)
     {
-        ScenesManager.ins?.cardBg?.SetActive(false);
+        scenesManager?.cardBg?.SetActive(false);
         obj.SetActive(false);
         int next = cardIndex + 1;
-        var tm = TravelMgr.ins;
+        var tm = travelMgr;
         if (tm == null || next >= tm.m_cardAniNodeArr.Length) return;
-        if (Prefs.GetInt(StoreKeys.CardState(next)) != 1) return;
-        AnalyticsMgr.ins?.Finish_postcardTraceEvent();
-        ScenesManager.ins?.cardBg?.SetActive(true);
+        if (engine.store.GetInt(StoreKeys.CardState(next)) != 1) return;
+        analyticsMgr?.Finish_postcardTraceEvent();
+        scenesManager?.cardBg?.SetActive(true);
         var card = tm.m_cardAniNodeArr[next];
         if (card == null) return;
         card.SetActive(true);
-        TravelMgr.Spin(card);
+        tm.Spin(card);
     }
 }
 
@@ -322,12 +355,12 @@ public sealed class TravelUI : Component
     // The journey moves on while the game runs; the marker follows whenever the step changes.
     protected internal override void OnUpdate()
     {
-        if (Prefs.GetInt(StoreKeys.CurTargeState) != placedFor) Place();
+        if (engine.store.GetInt(StoreKeys.CurTargeState) != placedFor) Place();
     }
 
     void Place()
     {
-        int step = Prefs.GetInt(StoreKeys.CurTargeState);
+        int step = engine.store.GetInt(StoreKeys.CurTargeState);
         placedFor = step;
         if (m_routPointNode == null || m_heroNode == null) return;
         // The stops the journey has reached carry their flag.

@@ -19,22 +19,31 @@ public sealed class JourneyProgress
     public int curCollectScore;
     public bool isCanCollect;
 
+    readonly KeyValueStore store;
+    readonly DebugLog log;
     bool stepWarned;
+
+    /// <summary>A journey kept in <paramref name="store"/>; what is put right in a damaged store is said in <paramref name="log"/>.</summary>
+    public JourneyProgress(KeyValueStore store, DebugLog log)
+    {
+        this.store = store;
+        this.log = log;
+    }
 
     /// <summary>The journey step, 0..15; a stored value outside that range is clamped (and said once).</summary>
     public int Step
     {
         get
         {
-            int s = Prefs.GetInt(StoreKeys.CurTargeState);
+            int s = store.GetInt(StoreKeys.CurTargeState);
             if (s >= 0 && s <= 15) return s;
             int c = Math.Clamp(s, 0, 15);
             if (!stepWarned)
             {
                 stepWarned = true;
-                Log.Info($"travel: stored journey step {s} is out of 0..15; using {c}");
+                log.Info($"travel: stored journey step {s} is out of 0..15; using {c}");
             }
-            Prefs.SetInt(StoreKeys.CurTargeState, c);
+            store.SetInt(StoreKeys.CurTargeState, c);
             return c;
         }
     }
@@ -50,24 +59,24 @@ public sealed class JourneyProgress
     public void ValidateStoredJourney()
     {
         int step = Step;
-        int v = Prefs.GetInt(StoreKeys.CurTargetScore);
+        int v = store.GetInt(StoreKeys.CurTargetScore);
         int target = TargetOf(step);
         if (v < 0)
         {
-            Log.Info($"travel: stored remaining distance {v} is negative; the target starts afresh");
-            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
+            log.Info($"travel: stored remaining distance {v} is negative; the target starts afresh");
+            store.SetInt(StoreKeys.CurTargetScore, 0);
         }
         else if (v > target)
         {
-            Log.Info($"travel: stored remaining distance {v} is beyond the target of {target}; the target starts afresh");
-            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
+            log.Info($"travel: stored remaining distance {v} is beyond the target of {target}; the target starts afresh");
+            store.SetInt(StoreKeys.CurTargetScore, 0);
         }
-        int c = Prefs.GetInt(StoreKeys.CurCollectScore);
+        int c = store.GetInt(StoreKeys.CurCollectScore);
         int need = step < 15 ? collectTargetScoreArr[step] : 0;
         if (c < 0 || c > need)
         {
-            if (c > need) Log.Info($"travel: stored collect points {c} are more than the item needs ({need})");
-            Prefs.SetInt(StoreKeys.CurCollectScore, need);
+            if (c > need) log.Info($"travel: stored collect points {c} are more than the item needs ({need})");
+            store.SetInt(StoreKeys.CurCollectScore, need);
         }
     }
 }

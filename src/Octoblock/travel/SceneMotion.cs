@@ -32,7 +32,7 @@ public sealed class MoveBg : Component
     protected internal override void OnUpdate()
     {
         if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
-        originSize.X += GameTime.deltaTime * m_speed;
+        originSize.X += engine.clock.deltaTime * m_speed;
         if (sr != null) sr.size = new Vector2(originSize.X, originSize.Y);
     }
 }
@@ -60,7 +60,7 @@ public sealed class RotateGrass : Component
     {
         if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
         if (originRotation.Z > 30) originRotation.Z = originRotationZ;
-        originRotation.Z += GameTime.deltaTime * m_speed;
+        originRotation.Z += engine.clock.deltaTime * m_speed;
         obj.localEulerAngles = originRotation;
     }
 }
@@ -68,6 +68,15 @@ public sealed class RotateGrass : Component
 /// <summary>The collect sign swings from −30° to upright; once upright the celebration runs.</summary>
 public sealed class RotateCollect : Component
 {
+    // The parts it works with, handed in once by the scene that builds the game.
+    TravelMgr travelMgr = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(TravelMgr travelMgr)
+    {
+        this.travelMgr = travelMgr;
+    }
+
     // As MoveBg's: no table to make when the layer first moves.
     static float SpeedOf(int state) => state == MoveBg.FAST ? 8f : state == MoveBg.DEFAULT ? 6f : 0f;
     public const float ORIGIN_ANGLE = -30f;
@@ -92,14 +101,14 @@ public sealed class RotateCollect : Component
         if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
         if (originRotation.Z < 0)
         {
-            originRotation.Z += GameTime.deltaTime * m_speed;
+            originRotation.Z += engine.clock.deltaTime * m_speed;
         }
         else
         {
             originRotation.Z = END_ANGLE;
             obj.localEulerAngles = originRotation;
-            TravelMgr.ins?.initTravelState();
-            if (Prefs.GetString(StoreKeys.IsCanCollect) == "false") TravelMgr.ins?.changeCollectToDefault();
+            travelMgr?.initTravelState();
+            if (engine.store.GetString(StoreKeys.IsCanCollect) == "false") travelMgr?.changeCollectToDefault();
         }
         obj.localEulerAngles = originRotation;
     }
@@ -108,7 +117,7 @@ public sealed class RotateCollect : Component
     {
         originRotation.Z = 0;
         obj.localEulerAngles = originRotation;
-        TravelMgr.ins?.initTravelState();
+        travelMgr?.initTravelState();
     }
 }
 
@@ -122,11 +131,17 @@ public sealed class GrassRoad : Component
     public float m_speed = 0.01f;
     public SkeletonAnim? skAni;
 
+    // The journey whose speed the road follows, handed in once by the scene that builds the game.
+    TravelMgr travelMgr = null!;
+
+    /// <summary>Hands in the journey; the scene calls it once, as it builds the game.</summary>
+    public void Init(TravelMgr travelMgr) => this.travelMgr = travelMgr;
+
     protected internal override void OnCreate()
     {
-        TravelMgr.onStopEvent += onSpeedChange;
-        TravelMgr.onDefaultEvent += onSpeedChange;
-        TravelMgr.onFastEvent += onSpeedChange;
+        travelMgr.onStopEvent += onSpeedChange;
+        travelMgr.onDefaultEvent += onSpeedChange;
+        travelMgr.onFastEvent += onSpeedChange;
         skAni = GetComponent<SkeletonAnim>();
     }
 
@@ -213,7 +228,7 @@ public sealed class LightPulse : Component
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float dt = GameTime.deltaTime;
+        float dt = engine.clock.deltaTime;
         t += dt;
         var e = obj.localEulerAngles;
         obj.localEulerAngles = new Vector3(e.X, e.Y, e.Z + turnSpeed * dt);

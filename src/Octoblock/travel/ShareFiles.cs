@@ -122,7 +122,7 @@ public static class ShareFiles
         if (!File.Exists(path))
         {
             engine.log.Info($"share: {Path.GetFileName(path)} is not in the data folder yet");
-            Toast.Show("The postcard image is not ready yet");
+            Toast.Show(engine, "The postcard image is not ready yet");
             return false;
         }
         bool handed = true;
@@ -133,7 +133,7 @@ public static class ShareFiles
             handed = false;
         }
         // Whatever the desktop did with it, the picture is there.
-        Toast.Show("Postcard saved: " + path);
+        Toast.Show(engine, "Postcard saved: " + path);
         return handed;
     }
 }
@@ -199,24 +199,25 @@ public sealed class DesktopShareSheet : IShareSheet
 /// <summary>A short notice at the bottom of the screen.</summary>
 public static class Toast
 {
-    [ThreadStatic] static Action<string>? show;
+    // Tests only: a listener to every notice asked for on the thread, whichever game asks.
     [ThreadStatic] static Action<string>? watch;
 
-    /// <summary>Set by the view that shows the notices.</summary>
-    public static void Bind(Action<string>? handler) => show = handler;
+    /// <summary>Set by the view that shows the notices of its engine's game.</summary>
+    public static void Bind(Engine engine, Action<string>? handler) => engine.notices = handler;
 
     /// <summary>Forgets the handler, if it is still this one.</summary>
-    public static void Unbind(Action<string> handler)
+    public static void Unbind(Engine engine, Action<string> handler)
     {
-        if (show == handler) show = null;
+        if (engine.notices == handler) engine.notices = null;
     }
 
     /// <summary>Tests: hears every notice asked for on this thread.</summary>
     internal static void Watch(Action<string>? watcher) => watch = watcher;
 
-    public static void Show(string text)
+    /// <summary>Shows a notice in the game of this engine.</summary>
+    public static void Show(Engine engine, string text)
     {
         watch?.Invoke(text);
-        show?.Invoke(text);
+        engine.notices?.Invoke(text);
     }
 }

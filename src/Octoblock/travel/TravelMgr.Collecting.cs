@@ -16,12 +16,12 @@ public sealed partial class TravelMgr
         var rc = m_collectNode?.GetComponent<RotateCollect>();
         if (rc != null) rc.enabled = false;
         isIdleState = true;
-        AudioManager.ins?.PlayCollectSound();
+        audioManager?.PlayCollectSound();
         // The burst of light behind the hero; with less motion the celebrations go without it.
-        if (!MotionSettings.Reduced) m_light?.SetActive(true);
+        if (!(motionSettings?.reduceMotion == true)) m_light?.SetActive(true);
         Celebrate();
-        ScenesManager.ins?.redPoint?.SetActive(true);
-        Prefs.SetString(StoreKeys.IsRedPoint, "true");
+        scenesManager?.redPoint?.SetActive(true);
+        engine.store.SetString(StoreKeys.IsRedPoint, "true");
         defaultWalkPending.Cancel();
         defaultMoveBgPending.Cancel();
         stopMoveBg();
@@ -32,7 +32,7 @@ public sealed partial class TravelMgr
 
     void Celebrate()
     {
-        var tpl = GameManager.ins?.colorBandPs;
+        var tpl = gameManager?.colorBandPs;
         if (tpl == null || m_travelNode == null) return;
         destroyParticle();
         m_particles = tpl.Take(m_travelNode);
@@ -76,8 +76,8 @@ public sealed partial class TravelMgr
         if (curVal < 0)
         {
             int step = Math.Min(Step, 14);
-            Prefs.SetInt(StoreKeys.CurCollectScore, collectTargetScoreArr[step]);
-            curCollectScore = Prefs.GetInt(StoreKeys.CurCollectScore);
+            engine.store.SetInt(StoreKeys.CurCollectScore, collectTargetScoreArr[step]);
+            curCollectScore = engine.store.GetInt(StoreKeys.CurCollectScore);
             curVal = 0;
         }
         SetFill(curVal);

@@ -72,7 +72,7 @@ public sealed partial class TravelMgr
 
     public void showCurTargetScoreBg()
     {
-        AudioManager.ins?.playBgByCountry();
+        audioManager?.playBgByCountry();
         hideAllCountryIcon();
         int step = Step;
         var n = m_targetScoreNode;

@@ -39,16 +39,16 @@ public sealed partial class TravelMgr
     void FlightCelebration()
     {
         ShowDistance(m_targetText, 0);
-        if (!MotionSettings.Reduced) m_light?.SetActive(true);
+        if (!(motionSettings?.reduceMotion == true)) m_light?.SetActive(true);
         Celebrate();
-        AudioManager.ins?.PlayCollectSound();
-        ScenesManager.ins?.redPoint?.SetActive(true);
-        Prefs.SetString(StoreKeys.IsRedPoint, "true");
-        Prefs.SetString(StoreKeys.IsCardShow, "true");
+        audioManager?.PlayCollectSound();
+        scenesManager?.redPoint?.SetActive(true);
+        engine.store.SetString(StoreKeys.IsRedPoint, "true");
+        engine.store.SetString(StoreKeys.IsCardShow, "true");
     }
 
     /// <summary>The plane flies just above the "Next stop" banner (650 high), clear of its words.</summary>
-    public static float FlightPlaneY() => GameScaler.GetTransBgPosY() + 325 + 125;
+    public static float FlightPlaneY(GameScaler scaler) => scaler.GetTransBgPosY() + 325 + 125;
 
     void FlightTakesOff()
     {
@@ -60,7 +60,7 @@ public sealed partial class TravelMgr
             if (node.childCount > 0)
             {
                 var panel = node.GetChild(0);
-                if (panel.rect != null) panel.rect.anchoredPosition = new Vector2(panel.rect.anchoredPosition.X, GameScaler.GetTransBgPosY());
+                if (panel.rect != null) panel.rect.anchoredPosition = new Vector2(panel.rect.anchoredPosition.X, gameScaler.GetTransBgPosY());
                 for (int i = 0; i < panel.childCount; i++) panel.GetChild(i).SetActive(false);
                 int s = Step;
                 if (s == 4 && panel.childCount > 0) panel.GetChild(0).SetActive(true);
@@ -69,7 +69,7 @@ public sealed partial class TravelMgr
             if (node.childCount > 1)
             {
                 var planeRect = node.GetChild(1).rect;
-                if (planeRect != null) planeRect.anchoredPosition = new Vector2(planeRect.anchoredPosition.X, FlightPlaneY());
+                if (planeRect != null) planeRect.anchoredPosition = new Vector2(planeRect.anchoredPosition.X, FlightPlaneY(gameScaler));
                 var plane = node.GetChild(1).GetComponent<SkeletonAnim>();
                 if (plane != null)
                 {
@@ -79,7 +79,7 @@ public sealed partial class TravelMgr
                 }
             }
         }
-        AudioManager.ins?.PlayPlaneSound();
+        audioManager?.PlayPlaneSound();
         m_isPlayingPlane = true;
         m_isPlayingBefore = false;
     }

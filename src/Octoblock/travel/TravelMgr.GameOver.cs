@@ -16,7 +16,7 @@ public sealed partial class TravelMgr
         foreach (var b in m_progressBarArr) b?.obj.SetActive(false);
         isShowProgressAni = true;
         curProgressValue = 0;
-        int step = Prefs.GetInt(StoreKeys.CurTargeState);
+        int step = engine.store.GetInt(StoreKeys.CurTargeState);
         curCountInProgress = step;
         maxProgress = 0;
         if (step >= 0 && step <= 3) { maxProgress = step / 3f; m_progressBar = m_progressBarArr[0]; }
@@ -34,7 +34,7 @@ public sealed partial class TravelMgr
         if (!isShowProgressAni) return;
         if (curProgressValue < maxProgress)
         {
-            curProgressValue += GameTime.deltaTime * SPEED_PROGRESS;
+            curProgressValue += engine.clock.deltaTime * SPEED_PROGRESS;
             if (m_progressBar != null) m_progressBar.value = curProgressValue;
             isCanRePlayGame = false;
             return;
@@ -45,16 +45,16 @@ public sealed partial class TravelMgr
         for (int k = 0; k < 3; k++)
         {
             string key = StoreKeys.CardState(k);
-            if (cardStateArr[k] <= curCountInProgress && Prefs.GetInt(key) == 0)
+            if (cardStateArr[k] <= curCountInProgress && engine.store.GetInt(key) == 0)
             {
                 unlocked.Add(k);
-                Prefs.SetInt(key, 1);
+                engine.store.SetInt(key, 1);
             }
         }
         if (unlocked.Count > 0)
         {
-            AnalyticsMgr.ins?.Finish_postcardTraceEvent();
-            ScenesManager.ins?.cardBg?.SetActive(true);
+            analyticsMgr?.Finish_postcardTraceEvent();
+            scenesManager?.cardBg?.SetActive(true);
             var card = m_cardAniNodeArr[unlocked[0]];
             if (card != null)
             {
@@ -69,12 +69,12 @@ public sealed partial class TravelMgr
     /// A postcard pop-up spins 720° about its forward axis in 0.8 s. With less motion it stays
     /// upright and only settles from a touch smaller to its size over the same 0.8 s.
     /// </summary>
-    public static void Spin(SceneObject card)
+    public void Spin(SceneObject card)
     {
         var e = card.localEulerAngles;
         card.localEulerAngles = new Vector3(e.X, e.Y, 0);
         card.engine.tweens.Kill(card);
-        if (MotionSettings.Reduced)
+        if ((motionSettings?.reduceMotion == true))
         {
             var size = card.localScale;
             card.localScale = size * 0.94f;

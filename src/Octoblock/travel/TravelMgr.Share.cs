@@ -20,6 +20,6 @@ public sealed partial class TravelMgr
 
     void Share(int k)
     {
-        if (ShareFiles.Share(engine, k)) AnalyticsMgr.ins?.Finish_shareTraceEvent();
+        if (ShareFiles.Share(engine, k)) analyticsMgr?.Finish_shareTraceEvent();
     }
 }

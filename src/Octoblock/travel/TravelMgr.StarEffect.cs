@@ -13,7 +13,7 @@ public sealed partial class TravelMgr
     {
         if (m_starEff == null || m_travelNode == null || m_collectNode == null || m_collectNode.childCount == 0) return;
         var star = m_starEff.Instantiate(m_travelNode);
-        star.position = InputManager.ins?.lastPosition ?? Vector3.Zero;
+        star.position = inputManager?.lastPosition ?? Vector3.Zero;
         var s = star.position;
         var e = m_collectNode.GetChild(0).position;
         e.Z = s.Z;

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Octoblock.Audio;
+using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Services;
 
 namespace Octoblock.Travel;
 
@@ -9,9 +12,30 @@ namespace Octoblock.Travel;
 /// a road through Home, America and Mexico toward fifteen distance targets. Reaching a target collects
 /// an item or, at the end of a leg, plays a flight to the next country; finished legs unlock postcards.
 /// </summary>
-public sealed partial class TravelMgr : Component
+public sealed partial class TravelMgr : Component, IJourney
 {
-    [ThreadStatic] public static TravelMgr? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    GameScaler gameScaler = null!;
+    GameManager gameManager = null!;
+    InputManager inputManager = null!;
+    ProgressManager progressManager = null!;
+    ScenesManager scenesManager = null!;
+    AudioManager audioManager = null!;
+    AnalyticsMgr analyticsMgr = null!;
+    MotionSettings motionSettings = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(GameScaler gameScaler, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, MotionSettings motionSettings)
+    {
+        this.gameScaler = gameScaler;
+        this.gameManager = gameManager;
+        this.inputManager = inputManager;
+        this.progressManager = progressManager;
+        this.scenesManager = scenesManager;
+        this.audioManager = audioManager;
+        this.analyticsMgr = analyticsMgr;
+        this.motionSettings = motionSettings;
+    }
 
     public const float SPEED_TIME = 5f;
     public const float SPEED_PROGRESS = 0.5f;
@@ -20,7 +44,7 @@ public sealed partial class TravelMgr : Component
     public const float QUICK_SPEED = 12f;
 
     /// <summary>The journey itself: where the hero is, the targets, the metres still to walk and what is found.</summary>
-    public readonly JourneyProgress journey = new();
+    public JourneyProgress journey { get; private set; } = null!;
     public int[] meetTargetScoreArr => journey.meetTargetScoreArr;
     public int[] collectTargetScoreArr => journey.collectTargetScoreArr;
     public int[] cardStateArr => journey.cardStateArr;
@@ -69,30 +93,46 @@ public sealed partial class TravelMgr : Component
     public SceneObject? m_light;
     public SceneObject? m_transSceneNode;
 
-    [ThreadStatic] static Action? fastEvent, defaultEvent, stopEvent;
-    public static event Action? onFastEvent { add => fastEvent += value; remove => fastEvent -= value; }
-    public static event Action? onDefaultEvent { add => defaultEvent += value; remove => defaultEvent -= value; }
-    public static event Action? onStopEvent { add => stopEvent += value; remove => stopEvent -= value; }
-
-    /// <summary>Forgets every subscriber of the travel events (a new scene on this thread).</summary>
-    public static void ResetEvents() { fastEvent = null; defaultEvent = null; stopEvent = null; }
+    Action? fastEvent, defaultEvent, stopEvent;
+    public event Action? onFastEvent { add => fastEvent += value; remove => fastEvent -= value; }
+    public event Action? onDefaultEvent { add => defaultEvent += value; remove => defaultEvent -= value; }
+    public event Action? onStopEvent { add => stopEvent += value; remove => stopEvent -= value; }
 
     Action defaultWalkCall = null!, defaultMoveBgCall = null!, changeDefaultStateCall = null!, destroyParticleCall = null!;
     DelayedCall defaultWalkPending, defaultMoveBgPending, changeDefaultStatePending, destroyParticlePending;
 
     /// <summary>The travel displays show from the guide's third step on.</summary>
-    public bool m_isShowTravel => (ProgressManager.ins?.curGuideStep ?? 4) > 2;
+    public bool m_isShowTravel => (progressManager?.curGuideStep ?? 4) > 2;
+
+    // What the game's flow asks of the journey.
+    bool IJourney.CelebratingArrival => m_isPlayingBefore;
+    bool IJourney.Flying => m_isPlayingPlane;
+    bool IJourney.CanPlayAgain => isCanRePlayGame;
+    SceneObject? IJourney.FlightScreen => m_transSceneNode;
+    IReadOnlyList<SceneObject?> IJourney.Postcards => m_cardAniNodeArr;
+    ScrollRect? IJourney.BookItems => scenesManager?.bagUI?.GetComponent<BagUI_Ctr>()?.collectScrollView;
+
+    void IJourney.ClosePostcard(int k)
+    {
+        var card = m_cardAniNodeArr[k]!;
+        var closer = card.GetComponent<CloseCardShow>();
+        if (closer != null) closer.onClickClose(k);
+        else card.SetActive(false);
+    }
+
+    void IJourney.ShowStrip()
+    {
+        m_travelNode?.SetActive(m_isShowTravel);
+        m_targetScoreNode?.SetActive(m_isShowTravel);
+    }
 
     protected internal override void OnCreate()
     {
-        ins ??= this;
+        journey = new JourneyProgress(engine.store, engine.log);
         defaultWalkCall = defaultWalk;
         defaultMoveBgCall = defaultMoveBg;
         changeDefaultStateCall = changeDefaultState;
         destroyParticleCall = destroyParticle;
-        GameManager.onDestroyBlockEvent += destroyBlockScore;
-        GameManager.onGetScoreEvent += increaseScoreEvent;
-        GameManager.onGameOverEvent += showGameOver;
     }
 
     protected internal override void OnStart()
@@ -103,7 +143,7 @@ public sealed partial class TravelMgr : Component
         StartRoutine(CopyFile());
         initTravelState();
         showCurTargetScoreBg();
-        ScenesManager.ins?.redPoint?.SetActive(Prefs.GetString(StoreKeys.IsRedPoint) == "true");
+        scenesManager?.redPoint?.SetActive(engine.store.GetString(StoreKeys.IsRedPoint) == "true");
     }
 
     // ------------------------------------------------------------------ the stored journey
@@ -114,17 +154,17 @@ public sealed partial class TravelMgr : Component
     /// <summary>Reloads the journey from the store and refreshes every display.</summary>
     public void initTravelState()
     {
-        isCanCollect = Prefs.GetString(StoreKeys.IsCanCollect) == "true";
+        isCanCollect = engine.store.GetString(StoreKeys.IsCanCollect) == "true";
         int step = Step;
-        int stored = Prefs.GetInt(StoreKeys.CurTargetScore);
+        int stored = engine.store.GetInt(StoreKeys.CurTargetScore);
         if (stored != 0 && !isCanCollect) curTargetScore = stored;
         else if (stored == 0 && step < 15 && !isCanCollect) curTargetScore = meetTargetScoreArr[step];
-        int storedCollect = Prefs.GetInt(StoreKeys.CurCollectScore);
+        int storedCollect = engine.store.GetInt(StoreKeys.CurCollectScore);
         if (storedCollect != 0) curCollectScore = storedCollect;
         else if (step < 15)
         {
             curCollectScore = collectTargetScoreArr[step];
-            Prefs.SetInt(StoreKeys.CurCollectScore, curCollectScore);
+            engine.store.SetInt(StoreKeys.CurCollectScore, curCollectScore);
         }
         ShowDistance(m_targetText, curTargetScore);
         initHeroState();
@@ -139,22 +179,22 @@ public sealed partial class TravelMgr : Component
     public void increaseScoreEvent()
     {
         if (Step >= 15) return;
-        int single = GameManager.ins?.singleScore ?? 0;
+        int single = gameManager?.singleScore ?? 0;
         curGetScore = single;
         curTargetScore -= single;
-        Prefs.SetInt(StoreKeys.CurTargetScore, curTargetScore);
+        engine.store.SetInt(StoreKeys.CurTargetScore, curTargetScore);
         initTravelState();
         int step = Step;
-        if (Prefs.GetInt(StoreKeys.CurTargetScore) > 0)
+        if (engine.store.GetInt(StoreKeys.CurTargetScore) > 0)
         {
             isCanCollect = false;
-            Prefs.SetString(StoreKeys.IsCanCollect, "false");
+            engine.store.SetString(StoreKeys.IsCanCollect, "false");
         }
         else if (step == 3 || step == 9)
         {
-            Prefs.SetInt(StoreKeys.CurTargeState, step + 1);
+            engine.store.SetInt(StoreKeys.CurTargeState, step + 1);
             curTargetScore = meetTargetScoreArr[step + 1];
-            Prefs.SetInt(StoreKeys.CurTargetScore, curTargetScore);
+            engine.store.SetInt(StoreKeys.CurTargetScore, curTargetScore);
             StartRoutine(transScene());
         }
         else
@@ -168,30 +208,30 @@ public sealed partial class TravelMgr : Component
                 showCurCollect();
             }
             curTargetScore = 0;
-            Prefs.SetInt(StoreKeys.CurTargetScore, 0);
-            int storedCollect = Prefs.GetInt(StoreKeys.CurCollectScore);
+            engine.store.SetInt(StoreKeys.CurTargetScore, 0);
+            int storedCollect = engine.store.GetInt(StoreKeys.CurCollectScore);
             if (storedCollect != 0) curCollectScore = storedCollect;
             else
             {
                 curCollectScore = collectTargetScoreArr[step];
-                Prefs.SetInt(StoreKeys.CurCollectScore, curCollectScore);
+                engine.store.SetInt(StoreKeys.CurCollectScore, curCollectScore);
             }
             curCollectScore -= curGetScore;
-            Prefs.SetInt(StoreKeys.CurCollectScore, curCollectScore);
+            engine.store.SetInt(StoreKeys.CurCollectScore, curCollectScore);
             m_collectNeedScoreText?.buffer.SetNumber(curCollectScore);
             int need = collectTargetScoreArr[step];
             SetFill(need == 0 ? PROGRESS_LEN : (need - curCollectScore) * PROGRESS_LEN / need);
             if (curCollectScore <= 0)
             {
                 curCollectScore = 0;
-                Prefs.SetInt(StoreKeys.CurCollectScore, 0);
+                engine.store.SetInt(StoreKeys.CurCollectScore, 0);
                 m_collectNeedScoreText?.buffer.SetNumber(0);
                 isDestroyBlockState = false;
                 SetFill(PROGRESS_LEN);
                 if (SignAngle() == 0) changeCollectToDefault();
                 isCanCollect = false;
-                Prefs.SetString(StoreKeys.IsCanCollect, "false");
-                Prefs.SetInt(StoreKeys.CurTargeState, step + 1);
+                engine.store.SetString(StoreKeys.IsCanCollect, "false");
+                engine.store.SetInt(StoreKeys.CurTargeState, step + 1);
                 isCollectStart = false;
                 initTravelState();
                 if (Step == 15) showCurTargetScoreBg();

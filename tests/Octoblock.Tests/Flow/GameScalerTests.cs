@@ -20,8 +20,8 @@ public class GameScalerTests
     public void The_camera_shows_eight_or_nine_units_above_its_centre(int width, int height, bool longScreen, float halfHeight)
     {
         using var g = PuzzleGame.Start(width: width, height: height);
-        Assert.Equal(longScreen, GameScaler.IsLongScreen());
-        Assert.Equal(halfHeight, GameScaler.GetOrthographicSize());
+        Assert.Equal(longScreen, g.scene.gameScaler.IsLongScreen());
+        Assert.Equal(halfHeight, g.scene.gameScaler.GetOrthographicSize());
         Assert.Equal(halfHeight, g.engine.mainCamera!.orthographicSize);
     }
 
@@ -41,8 +41,8 @@ public class GameScalerTests
     public void On_a_1920_high_short_screen_board_and_tray_tiles_are_scaled_to_leave_gaps()
     {
         using var g = PuzzleGame.Start(width: 1080, height: 1920);
-        Assert.Equal(0.975f, GameScaler.GetBoardTileScale().X, 5);
-        Assert.Equal(0.98611f, GameScaler.GetScaledBlockTileScale().X, 4);
+        Assert.Equal(0.975f, g.scene.gameScaler.GetBoardTileScale().X, 5);
+        Assert.Equal(0.98611f, g.scene.gameScaler.GetScaledBlockTileScale().X, 4);
         // The scene uses them: board cells, and the tiles of a piece resting in the tray.
         Assert.Equal(0.975f, g.board.boardTiles[0, 0]!.obj.localScale.X, 5);
         Assert.Equal(0.98611f, g.board.blocks[0]!.obj.GetChild(0).localScale.X, 4);
@@ -102,7 +102,7 @@ public class ScreenFitTests
         g.StepSeconds(0.6f);
         AssertBoardAndTrayShown(g);
         var cam = g.engine.mainCamera!;
-        Assert.Equal(GameScaler.GetOrthographicSize(), cam.orthographicSize);
+        Assert.Equal(g.scene.gameScaler.GetOrthographicSize(), cam.orthographicSize);
 
         // The play background fills the whole view: no band of bare camera colour at any edge.
         var bg = g.engine.FindRoot("Game World")!.Find("Play Background")!;
@@ -124,7 +124,7 @@ public class ScreenFitTests
         g.engine.screen.Set(width, height);
         g.StepSeconds(0.3f);
         AssertBoardAndTrayShown(g);
-        float row = GameScaler.GetBlockY() + 0.5f;
+        float row = g.scene.gameScaler.GetBlockY() + 0.5f;
         foreach (var b in g.board.blocks)
         {
             Assert.Equal(row, b!.basePosition.Y, 4);
@@ -177,7 +177,7 @@ public class ScreenFitTests
 
         g.StepSeconds(1f);
         Assert.Equal(rest, cam.localPosition);
-        float row = GameScaler.GetBlockY() + 0.5f;
+        float row = g.scene.gameScaler.GetBlockY() + 0.5f;
         Assert.Equal(-1.75f, row, 4);
         foreach (var b in g.board.blocks)
         {

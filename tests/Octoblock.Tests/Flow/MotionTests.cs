@@ -37,20 +37,20 @@ public class MotionTests
         // The desktop's answer may come after start-up.
         g.engine.app.prefersReducedMotion = desktopWish;
         g.Step();
-        Assert.Equal(reduced, MotionSettings.Reduced);
+        Assert.Equal(reduced, g.scene.motionSettings.reduceMotion);
         Assert.Equal(!reduced, OnIconShown(g));
 
         g.Play();
         g.Tap(g.scene.settingsButton);
         g.Tap(g.scene.motionToggle);
-        Assert.Equal(!reduced, MotionSettings.Reduced);
+        Assert.Equal(!reduced, g.scene.motionSettings.reduceMotion);
         Assert.Equal(reduced, OnIconShown(g));
         Assert.Equal(reduced ? 0 : 1, g.store.GetInt(StoreKeys.ReduceMotion, -1));
 
         g.Relaunch();
         g.engine.app.prefersReducedMotion = desktopWish;
         g.Step();
-        Assert.Equal(!reduced, MotionSettings.Reduced);
+        Assert.Equal(!reduced, g.scene.motionSettings.reduceMotion);
         Assert.Equal(reduced, OnIconShown(g));
     }
 

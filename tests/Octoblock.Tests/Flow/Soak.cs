@@ -104,7 +104,7 @@ public sealed class Soak : IDisposable
     }
 
     bool OnQuietBoard => sm.getCurrentScene() == Scene.Game && !sm.transition && !gm.paused && !sm.isReviveOfferOpen
-                         && !(scene.adCards?.isShowing ?? false) && !(scene.gameOverGroup.GetComponent<Octoblock.Anim.GameOverAnimation>()?.enabled ?? false);
+                         && !(scene.adCards?.isShowing ?? false) && !(scene.gameOverGroup.GetComponent<Octoblock.Flow.GameOverAnimation>()?.enabled ?? false);
 
     bool offerFaulted;
 
@@ -142,7 +142,7 @@ public sealed class Soak : IDisposable
             if (b.isCanmove && BoardSight.Drawn(b.obj.GetChild(b.obj.childCount - 1), scene.gameWorld)) playable = true;
         }
         if (gm.gameOver && anyFits) Fault(when, "the game is over, yet a piece of the tray fits");
-        float row = GameScaler.GetBlockY() + 0.5f;
+        float row = scene.gameScaler.GetBlockY() + 0.5f;
         for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
         {
             var b = bm.blocks[i];
@@ -253,11 +253,11 @@ public sealed class Soak : IDisposable
     void Relaunch()
     {
         // Only a game in progress comes back as it was; a lost one gives way to a fresh one.
-        bool inProgress = Prefs.GetInt(StoreKeys.FailState) == 0 && !bm.isEndGame && !gm.gameOver && scene.progressManager.curGuideStep == 4
+        bool inProgress = scene.engine.store.GetInt(StoreKeys.FailState) == 0 && !bm.isEndGame && !gm.gameOver && scene.progressManager.curGuideStep == 4
                           && !scene.adManager.isPlayRewardAd && !scene.adManager.isContinue && !sm.isReviveOfferOpen;
         // A continue still on its way (its panel fading away) makes its room as the game is saved:
         // the game comes back continued, with its score.
-        bool continuing = scene.gameOverGroup.GetComponent<Octoblock.Anim.GameOverAnimation>()?.isFadingAway ?? false;
+        bool continuing = scene.gameOverGroup.GetComponent<Octoblock.Flow.GameOverAnimation>()?.isFadingAway ?? false;
         string before = inProgress ? Seen() : "";
         int score = gm.score;
         host.Quit();

@@ -123,7 +123,7 @@ public class MenuAndSettingsTests
         g.StepSeconds(1.2f);
         g.Tap(g.scene.menuSettingsButton);
         Assert.Equal(Overlay.Settings, g.sm.topOverlay);
-        Assert.Equal(1f, GameTime.timeScale);
+        Assert.Equal(1f, g.engine.clock.timeScale);
         g.Tap(g.scene.settingsClose);
         Assert.Equal(Overlay.None, g.sm.topOverlay);
         g.Tap(g.scene.menuSettingsButton);

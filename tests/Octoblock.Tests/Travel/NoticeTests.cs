@@ -172,7 +172,7 @@ public class NoticeTests
         {
             string path = "/home/" + new string('x', n) + "/" + LongFolder + "/ShareAmerica.png";
             string message = "Postcard saved: " + path;
-            Octoblock.Travel.Toast.Show(message);
+            Octoblock.Travel.Toast.Show(j.engine, message);
             j.host.Step();
             Assert.Equal(message, Notice(j.host));
             Assert.Empty(NoticeFindings(j.host, message));

@@ -1,8 +1,8 @@
 using Octoblock.Core;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Services;
 
-namespace Octoblock.Services;
+namespace Octoblock.Flow;
 
 /// <summary>The interstitial placements.</summary>
 public enum ITL_TYPE { END_ITL = 1, CONTINUE_ITL = 2, BGTOFORE_ITL = 3, START_ITL = 4 }
@@ -13,7 +13,24 @@ public enum ITL_TYPE { END_ITL = 1, CONTINUE_ITL = 2, BGTOFORE_ITL = 3, START_IT
 /// </summary>
 public sealed class AdManager : Component
 {
-    [ThreadStatic] public static AdManager? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    BoardManager boardManager = null!;
+    GameManager gameManager = null!;
+    ProgressManager progressManager = null!;
+    ScenesManager scenesManager = null!;
+    AnalyticsMgr analyticsMgr = null!;
+    AttributionMgr attributionMgr = null!;
+
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(BoardManager boardManager, GameManager gameManager, ProgressManager progressManager, ScenesManager scenesManager, AnalyticsMgr analyticsMgr, AttributionMgr attributionMgr)
+    {
+        this.boardManager = boardManager;
+        this.gameManager = gameManager;
+        this.progressManager = progressManager;
+        this.scenesManager = scenesManager;
+        this.analyticsMgr = analyticsMgr;
+        this.attributionMgr = attributionMgr;
+    }
 
     public double curCdTime;
     public WallStopwatch? stopwatch;
@@ -22,15 +39,13 @@ public sealed class AdManager : Component
     public int curItlType;
 
     IAdMediation Sdk => engine.services.ads;
-    AnalyticsMgr? A => AnalyticsMgr.ins;
+    AnalyticsMgr? A => analyticsMgr;
 
     /// <summary>The cooldown has passed: more than 60 s since start-up or the last interstitial.</summary>
     public bool isShowInterstitial => curCdTime > 60;
 
-    static bool AdsAllowed => GameManager.ins?.isShowAds ?? false;
-    static bool ThirdLaunch => Prefs.GetInt(StoreKeys.PlayGameCount) >= 3;
-
-    protected internal override void OnCreate() => ins ??= this;
+    bool AdsAllowed => gameManager?.isShowAds ?? false;
+    bool ThirdLaunch => engine.store.GetInt(StoreKeys.PlayGameCount) >= 3;
 
     protected internal override void OnEnable() => Subscribe();
 
@@ -103,12 +118,12 @@ public sealed class AdManager : Component
     }
 
     // A line of the ad controller's own, formatted into the log's buffer (a callback's line makes nothing).
-    static void Debug(string line) => Log.Info($"ads: {line}");
+    void Debug(string line) => engine.log.Info($"ads: {line}");
 
-    static void Debug(ref DebugLog.Line line)
+    void Debug(ref DebugLog.Line line)
     {
         line.Prepend("ads: ");
-        Log.Info(ref line);
+        engine.log.Info(ref line);
     }
 
     protected internal override void OnStart()
@@ -121,7 +136,7 @@ public sealed class AdManager : Component
         catch (Exception e) { Debug($"the ad service did not start ({e.GetType().Name})"); }
         loadBanner();
         loadInterstitial();
-        stopwatch = GameTime.StartStopwatch();
+        stopwatch = WallStopwatch.StartNew(engine.wallClock);
     }
 
     protected internal override bool StepsEachFrame => true;
@@ -222,7 +237,7 @@ public sealed class AdManager : Component
 
     float EndStep(int k)
     {
-        if (k == 0) return (BoardManager.ins?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
+        if (k == 0) return (boardManager?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
         EndPlacement();
         return RoutineSteps.End;
     }
@@ -231,7 +246,7 @@ public sealed class AdManager : Component
     {
         bool b = AdsAllowed && isShowInterstitial;
         if (b) A?.end_itl_requestTraceEvent();
-        var sm = ScenesManager.ins;
+        var sm = scenesManager;
         // Asked once: a shown ad is no longer ready, and must not also count as no fill.
         bool ready = Ready();
         if (ready && b)
@@ -263,7 +278,7 @@ public sealed class AdManager : Component
 
     void StartWaitForFade()
     {
-        var gm = GameManager.ins;
+        var gm = gameManager;
         if (gm != null) StartRoutine(gm.WaitForFade(), gm.gameScope);
     }
 
@@ -290,7 +305,7 @@ public sealed class AdManager : Component
             A?.revival_rwd_noInternetTraceEvent();
             Debug("no rewarded video was available for the revive");
             StartWaitForFade();
-            ScenesManager.ins?.showTipText();
+            scenesManager?.showTipText();
         }
     }
 
@@ -304,7 +319,7 @@ public sealed class AdManager : Component
     {
         Debug($"rewarded: {placement} {info}");
         if (!WaitingForReward) return;
-        if (BoardManager.ins != null) BoardManager.ins.isEndGame = false;
+        if (boardManager != null) boardManager.isEndGame = false;
         isContinue = true;
     }
 
@@ -314,13 +329,13 @@ public sealed class AdManager : Component
         if (isContinue)
         {
             A?.revival_rwd_completeTraceEvent();
-            var bm = BoardManager.ins;
+            var bm = boardManager;
             bm?.SpawnBottomBlock();
             bm?.CheckBoard(false, afterPlacement: false);
             isContinue = false;
-            Prefs.SetInt(StoreKeys.FailState, 0);
-            if (ScenesManager.ins != null) ScenesManager.ins.isFirstShowAdUI = false;
-            ProgressManager.ins?.SaveProgress();
+            engine.store.SetInt(StoreKeys.FailState, 0);
+            if (scenesManager != null) scenesManager.isFirstShowAdUI = false;
+            progressManager?.SaveProgress();
         }
         else if (waiting)
         {
@@ -344,24 +359,24 @@ public sealed class AdManager : Component
     void RewardedVideoAdOpenedEvent()
     {
         Debug("rewarded opened (older)");
-        var at = AttributionMgr.ins;
+        var at = attributionMgr;
         at?.rwdimpTrackEvent();
-        if (Prefs.GetInt(StoreKeys.FirstRwdImp) == 0)
+        if (engine.store.GetInt(StoreKeys.FirstRwdImp) == 0)
         {
             at?.first_rwdimpTrackEvent();
-            Prefs.SetInt(StoreKeys.FirstRwdImp, 1);
+            engine.store.SetInt(StoreKeys.FirstRwdImp, 1);
         }
     }
 
     void InterstitialAdShowSucceededEvent()
     {
         Debug("interstitial shown (older)");
-        var at = AttributionMgr.ins;
+        var at = attributionMgr;
         at?.itlimpTrackEvent();
-        if (Prefs.GetInt(StoreKeys.FirstItlImp) == 0)
+        if (engine.store.GetInt(StoreKeys.FirstItlImp) == 0)
         {
             at?.first_itlimpTrackEvent();
-            Prefs.SetInt(StoreKeys.FirstItlImp, 1);
+            engine.store.SetInt(StoreKeys.FirstItlImp, 1);
         }
         stopwatch?.Restart();
     }
@@ -380,7 +395,7 @@ public sealed class AdManager : Component
 
     void InterstitialAdClosedEvent()
     {
-        var sm = ScenesManager.ins;
+        var sm = scenesManager;
         if (sm != null && sm.isJumpEnd) StartWaitForFade();
         if (sm != null) sm.isJumpEnd = false;
         Debug("interstitial closed (older)");
@@ -389,7 +404,7 @@ public sealed class AdManager : Component
 
     void InterstitialAdShowFailedEvent(AdError error)
     {
-        var sm = ScenesManager.ins;
+        var sm = scenesManager;
         if (sm != null && sm.isJumpEnd) StartWaitForFade();
         if (sm != null) sm.isJumpEnd = false;
         Debug($"interstitial show failed (older) {error}");
@@ -398,12 +413,12 @@ public sealed class AdManager : Component
     void BannerOnAdLoadedEvent(AdInfo info)
     {
         Debug($"banner loaded {info}");
-        var at = AttributionMgr.ins;
+        var at = attributionMgr;
         at?.bannerimpTrackEvent();
-        if (Prefs.GetInt(StoreKeys.FirstBannerImp) == 0)
+        if (engine.store.GetInt(StoreKeys.FirstBannerImp) == 0)
         {
             at?.first_bannerimpTrackEvent();
-            Prefs.SetInt(StoreKeys.FirstBannerImp, 1);
+            engine.store.SetInt(StoreKeys.FirstBannerImp, 1);
         }
     }
 }
@@ -411,20 +426,27 @@ public sealed class AdManager : Component
 /// <summary>Saves on the way out of the foreground and offers the back-to-foreground interstitial on the way in.</summary>
 public sealed class ApplicationForeBackMgr : Component
 {
-    [ThreadStatic] public static ApplicationForeBackMgr? ins;
+    // The parts it works with, handed in once by the scene that builds the game.
+    ProgressManager progressManager = null!;
+    AdManager adManager = null!;
 
-    protected internal override void OnCreate() => ins ??= this;
+    /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
+    public void Init(ProgressManager progressManager, AdManager adManager)
+    {
+        this.progressManager = progressManager;
+        this.adManager = adManager;
+    }
 
     protected internal override void OnAppFocus(bool focused)
     {
         if (!focused)
         {
-            ProgressManager.ins?.SaveProgress();
-            Prefs.SetInt(StoreKeys.Background, 1);
+            progressManager?.SaveProgress();
+            engine.store.SetInt(StoreKeys.Background, 1);
             return;
         }
-        if (Prefs.GetInt(StoreKeys.Background) == 1 && !(AdManager.ins?.isPlayRewardAd ?? false)) StartRoutine(BackToFore());
-        Prefs.SetInt(StoreKeys.Background, 0);
+        if (engine.store.GetInt(StoreKeys.Background) == 1 && !(adManager?.isPlayRewardAd ?? false)) StartRoutine(BackToFore());
+        engine.store.SetInt(StoreKeys.Background, 0);
     }
 
     IEnumerator<float> BackToFore() => backSteps.Begin();
@@ -433,12 +455,12 @@ public sealed class ApplicationForeBackMgr : Component
 
     public ApplicationForeBackMgr() => backSteps = new RoutineSteps(BackStep);
 
-    static float BackStep(int k)
+    float BackStep(int k)
     {
         if (k == 0) return 0.1f;
-        AdManager.ins?.showInterstitialForBgToFore();
+        adManager?.showInterstitialForBgToFore();
         return RoutineSteps.End;
     }
 
-    protected internal override void OnAppQuit() => ProgressManager.ins?.SaveProgress();
+    protected internal override void OnAppQuit() => progressManager?.SaveProgress();
 }
