@@ -146,7 +146,9 @@ public sealed class ArtLoader
     /// <summary>
     /// As <see cref="Start(string?, Art, string?)"/>, reading the cached pages without the mip levels
     /// a game area at most <paramref name="likelyTallestArea"/> pixels tall cannot show. Should the
-    /// window turn out to need them, such a page is read again, whole, when it goes to the GPU.
+    /// window turn out to need them, such a page is read again, whole, when it goes to the GPU. The
+    /// pages of the groups the first frame can do without are only checked, and read once the
+    /// first frame is drawn.
     /// </summary>
     public static ArtLoader Start(string? cacheRoot, Art art, int likelyTallestArea, string? noCache = null) => new(cacheRoot, noCache, art, likelyTallestArea);
 
