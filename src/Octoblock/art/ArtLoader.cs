@@ -339,7 +339,7 @@ public sealed class ArtLoader
             lock (gate)
                 return task ??= Task.Run(() =>
                 {
-                    int level = atlas.FinestLevelNeeded(index, atlas.tallestArea > 0 ? atlas.tallestArea : likelyTallestArea, levels);
+                    int level = atlas.FinestLevelNeeded(index, atlas.TallestArea > 0 ? atlas.TallestArea : likelyTallestArea, levels);
                     var page = ReadAgain(key, was, level, deferred: true) ?? PaintAgain(group, was, level);
                     page.index = index;
                     return page;

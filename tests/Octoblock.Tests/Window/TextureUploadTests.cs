@@ -8,13 +8,13 @@ public unsafe class TextureUploadTests
     /// <summary>Writes down the calls, in order.</summary>
     sealed class Recorder : ITextureCalls
     {
-        public readonly List<string> calls = new();
-        public byte* start;
-        public uint Generate() { calls.Add("generate"); return 7; }
-        public void Bind(uint texture) => calls.Add($"bind {texture}");
-        public void Parameter(int name, int value) => calls.Add($"parameter {name:X4}={value:X}");
-        public void UnpackAlignment(int bytes) => calls.Add($"unpack {bytes}");
-        public void Image(int level, int width, int height, byte* pixels) => calls.Add($"level {level} {width}x{height} at {pixels - start}");
+        public readonly List<string> Calls = new();
+        public byte* Start;
+        public uint Generate() { Calls.Add("generate"); return 7; }
+        public void Bind(uint texture) => Calls.Add($"bind {texture}");
+        public void Parameter(int name, int value) => Calls.Add($"parameter {name:X4}={value:X}");
+        public void UnpackAlignment(int bytes) => Calls.Add($"unpack {bytes}");
+        public void Image(int level, int width, int height, byte* pixels) => Calls.Add($"level {level} {width}x{height} at {pixels - Start}");
     }
 
     [Theory]
@@ -28,15 +28,15 @@ public unsafe class TextureUploadTests
         uint id;
         fixed (byte* p = pixels)
         {
-            gl.start = p;
+            gl.Start = p;
             id = TextureUpload.Load(gl, p, width, height, levels);
         }
         Assert.Equal(7u, id);
 
         // Told the level count and a filter that reads mip levels before any picture: then a
         // driver keeps all the levels in one storage from the first, never level 0 twice.
-        int firstImage = gl.calls.FindIndex(c => c.StartsWith("level "));
-        var before = gl.calls.Take(firstImage).ToList();
+        int firstImage = gl.Calls.FindIndex(c => c.StartsWith("level "));
+        var before = gl.Calls.Take(firstImage).ToList();
         Assert.Equal(new[] { "generate", "bind 7" }, before.Take(2));
         Assert.Contains($"parameter 813D={levels - 1:X}", before);
         Assert.Contains(levels > 1 ? "parameter 2801=2703" : "parameter 2801=2601", before);
@@ -51,8 +51,8 @@ public unsafe class TextureUploadTests
             images.Add($"level {l} {w}x{h} at {at}");
             at += 4L * w * h;
         }
-        Assert.Equal(images, gl.calls.Skip(firstImage).Take(levels));
-        Assert.Equal("bind 0", gl.calls[^1]);
-        Assert.Equal(firstImage + levels + 1, gl.calls.Count);
+        Assert.Equal(images, gl.Calls.Skip(firstImage).Take(levels));
+        Assert.Equal("bind 0", gl.Calls[^1]);
+        Assert.Equal(firstImage + levels + 1, gl.Calls.Count);
     }
 }
