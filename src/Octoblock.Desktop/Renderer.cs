@@ -35,6 +35,8 @@ public sealed unsafe class Renderer : IDisposable
     bool[] uploaded = Array.Empty<bool>();
     readonly List<Texture2D> loose = new();
     readonly RenderBatch* batch;
+    /// <summary>Where the system's GL library is at hand, pages go up as one texture of all their levels from the start.</summary>
+    readonly SystemTextureCalls? gl = SystemTextureCalls.Open();
     int pendingVertices;
     long drawCalls, framesDrawn;
 
@@ -126,8 +128,10 @@ public sealed unsafe class Renderer : IDisposable
             int from = Math.Max(page.firstLevel, atlas.FinestLevelNeeded(index, tallestArea, page.levels));
             if (from > page.firstLevel && (page.width % (1 << from) != 0 || page.height % (1 << from) != 0)) from = page.firstLevel;
             int levels = page.levels - from;
-            uint id = Rlgl.LoadTexture(page.data + AtlasPage.LevelOffset(page.width, page.height, from) - AtlasPage.LevelOffset(page.width, page.height, page.firstLevel),
-                page.width >> from, page.height >> from, PixelFormat.UncompressedR8G8B8A8, levels);
+            byte* pixels = page.data + AtlasPage.LevelOffset(page.width, page.height, from) - AtlasPage.LevelOffset(page.width, page.height, page.firstLevel);
+            uint id = gl != null
+                ? TextureUpload.Load(gl, pixels, page.width >> from, page.height >> from, levels)
+                : Rlgl.LoadTexture(pixels, page.width >> from, page.height >> from, PixelFormat.UncompressedR8G8B8A8, levels);
             var tex = new Texture2D { Id = id, Width = page.width, Height = page.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             SetTextureFilter(tex, TextureFilter.Trilinear);
             SetTextureWrap(tex, TextureWrap.Clamp);

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Octoblock.Platform;
 
@@ -55,20 +54,24 @@ public static class ArtCache
 
     /// <summary>
     /// What the pictures depend on: this build of the game (its recipes), the painter's version and
-    /// the bundled fonts. Sixteen hex digits.
+    /// the bundled fonts. Sixteen hex digits, from the atlas's own checksum: the key only tells
+    /// builds apart, and a cryptographic hash would load the system's cryptography library (over
+    /// 3 MiB of the process's memory) for nothing else.
     /// </summary>
-    public static string BuildKey()
+    public static unsafe string BuildKey()
     {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        h.AppendData(BitConverter.GetBytes(Version));
-        h.AppendData(typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
-        h.AppendData(Encoding.UTF8.GetBytes(typeof(SkiaSharp.SKCanvas).Assembly.FullName ?? ""));
+        using var all = new MemoryStream();
+        all.Write(BitConverter.GetBytes(Version));
+        all.Write(typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        all.Write(Encoding.UTF8.GetBytes(typeof(SkiaSharp.SKCanvas).Assembly.FullName ?? ""));
         foreach (bool bold in new[] { true, false })
         {
-            try { h.AppendData(File.ReadAllBytes(ArtKit.FontFile(bold))); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { h.AppendData("no font"u8); }
+            try { all.Write(File.ReadAllBytes(ArtKit.FontFile(bold))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { all.Write("no font"u8); }
         }
-        return Convert.ToHexString(h.GetHashAndReset(), 0, 8).ToLowerInvariant();
+        ulong sum;
+        fixed (byte* p = all.GetBuffer()) sum = ArtAtlas.Checksum(p, all.Length);
+        return sum.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public static string PageFile(string buildFolder, int group, int sub) => Path.Combine(buildFolder, $"g{group}-p{sub}.atlas");

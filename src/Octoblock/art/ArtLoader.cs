@@ -98,6 +98,9 @@ public sealed class ArtLoader
     // pixels per window pixel of each group, so that its cached pages are read without the mip
     // levels such an area cannot show.
     readonly float[]? leastOfGroup;
+    // Which groups the first frame can do without: their cached pages are checked at the start but
+    // none of their pixels kept; they are read again once the first frame is drawn (see ReadLater).
+    readonly bool[]? laterGroup;
     readonly int likelyTallestArea;
 
     ArtLoader(string? cacheRoot, string? noCache, Art? art, int likelyTallestArea = 0)
@@ -108,6 +111,7 @@ public sealed class ArtLoader
         {
             var groups = ArtGroup.Of(art);
             leastOfGroup = Array.ConvertAll(groups, g => g.leastTexelsPerPixel);
+            laterGroup = Array.ConvertAll(groups, g => g.later);
             this.likelyTallestArea = likelyTallestArea;
         }
         reading = Task.Run(ReadAll);
@@ -119,8 +123,12 @@ public sealed class ArtLoader
     /// <summary>The finest mip level read from the cache for a page of a group: those a likely game area can show.</summary>
     int FirstLevelRead(int group, int width, int height) =>
         leastOfGroup != null && (uint)group < (uint)leastOfGroup.Length
-            ? TextureAtlas.FinestLevel(leastOfGroup[group], likelyTallestArea, AtlasPage.LevelCount(width, height))
+            ? Deferred(group) ? AtlasPage.LevelCount(width, height) - 1
+            : TextureAtlas.FinestLevel(leastOfGroup[group], likelyTallestArea, AtlasPage.LevelCount(width, height))
             : 0;
+
+    /// <summary>Whether a group's cached pages are only checked at the start, and read once the first frame is drawn.</summary>
+    bool Deferred(int group) => laterGroup != null && (uint)group < (uint)laterGroup.Length && laterGroup[group];
 
     /// <summary>
     /// Begins reading the cached pages of this build from <paramref name="cacheRoot"/> (null: no cache
@@ -138,7 +146,9 @@ public sealed class ArtLoader
     /// <summary>
     /// As <see cref="Start(string?, Art, string?)"/>, reading the cached pages without the mip levels
     /// a game area at most <paramref name="likelyTallestArea"/> pixels tall cannot show. Should the
-    /// window turn out to need them, such a page is read again, whole, when it goes to the GPU.
+    /// window turn out to need them, such a page is read again, whole, when it goes to the GPU. The
+    /// pages of the groups the first frame can do without are only checked, and read once the
+    /// first frame is drawn.
     /// </summary>
     public static ArtLoader Start(string? cacheRoot, Art art, int likelyTallestArea, string? noCache = null) => new(cacheRoot, noCache, art, likelyTallestArea);
 
@@ -251,6 +261,13 @@ public sealed class ArtLoader
                 {
                     var page = c.page;
                     page.index = first + c.sub;
+                    if (Deferred(g))
+                    {
+                        var cachedPage = c;
+                        var pageGroup = group;
+                        slots.Add(a => ReadLater(a, key, pageGroup, cachedPage));
+                        continue;
+                    }
                     slots.Add(a => a.SetPage(page));
                     if (page.firstLevel > 0)
                     {
@@ -291,17 +308,61 @@ public sealed class ArtLoader
     /// A cached page read again with its levels from <paramref name="level"/> on, if the file still
     /// holds the same pictures in the same places; else null (and the levels read first are drawn).
     /// </summary>
-    AtlasPage? ReadAgain(string key, ArtCache.CachedPage was, int level)
+    AtlasPage? ReadAgain(string key, ArtCache.CachedPage was, int level, bool deferred = false)
     {
         var again = ArtCache.Read(was.file, key, out string? why, (_, _, _) => level);
         if (again != null && again.group == was.group && again.sub == was.sub && SamePlaces(again.entries, was.entries))
         {
-            Info($"art: {Path.GetFileName(was.file)} read again with its mip levels from {level} for this window");
+            if (!deferred) Info($"art: {Path.GetFileName(was.file)} read again with its mip levels from {level} for this window");
             return again.page;
         }
         again?.page.Release();
-        Info($"art: {Path.GetFileName(was.file)} could not be read again ({why ?? "it changed"}); its coarser mip levels are drawn");
+        Info($"art: {Path.GetFileName(was.file)} could not be read again ({why ?? "it changed"}); " + (deferred ? "painting it again" : "its coarser mip levels are drawn"));
         return null;
+    }
+
+    /// <summary>
+    /// A page of a group the first frame can do without, checked at the start but not kept: it is
+    /// read again, with the levels the window needs, on a worker once the host first asks whether
+    /// it is ready (after the first frame) or takes it, so that its pixels are not held while the
+    /// first page goes to the GPU. Should the file fail now, the page is painted.
+    /// </summary>
+    void ReadLater(TextureAtlas atlas, string key, ArtGroup group, ArtCache.CachedPage was)
+    {
+        int index = was.page.index;
+        int levels = was.page.levels;
+        was.page.Release();
+        Task<AtlasPage>? task = null;
+        var gate = new object();
+        Task<AtlasPage> Started()
+        {
+            lock (gate)
+                return task ??= Task.Run(() =>
+                {
+                    int level = atlas.FinestLevelNeeded(index, atlas.TallestArea > 0 ? atlas.TallestArea : likelyTallestArea, levels);
+                    var page = ReadAgain(key, was, level, deferred: true) ?? PaintAgain(group, was, level);
+                    page.index = index;
+                    return page;
+                });
+        }
+        atlas.SetPending(index, _ => Started().IsCompleted, _ => Started().GetAwaiter().GetResult());
+    }
+
+    /// <summary>A cached page painted afresh, its pictures where the file had them, with its levels from <paramref name="level"/> on.</summary>
+    AtlasPage PaintAgain(ArtGroup group, ArtCache.CachedPage was, int level)
+    {
+        var byName = new Dictionary<string, Sprite>(group.sprites.Count);
+        foreach (var s in group.sprites) byName[s.name] = s;
+        var layouts = Array.ConvertAll(group.fonts, GlyphArt.Measure);
+        var page = new AtlasPage(-1, was.page.width, was.page.height);
+        Parallel.ForEach(was.entries, e =>
+        {
+            if (e.kind == EntryKind.Sprite) e.sprite = byName[e.name];
+            ArtAtlas.Put(page, e, PixelsOf(e, layouts));
+        });
+        ArtAtlas.BuildMips(page);
+        page.LetGoOfLevelsAbove(level);
+        return page;
     }
 
     static bool SamePlaces(List<AtlasEntry> a, List<AtlasEntry> b)

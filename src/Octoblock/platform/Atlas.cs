@@ -164,6 +164,7 @@ public sealed class TextureAtlas
     /// </summary>
     public void LetGoOfFinerLevels(int tallestArea)
     {
+        TallestArea = tallestArea;
         for (int i = 0; i < pageCount; i++)
         {
             if (ready[i] is not AtlasPage p || !p.hasPixels) continue;
@@ -193,6 +194,9 @@ public sealed class TextureAtlas
     }
 
     readonly Func<int, AtlasPage?>?[] rereads;
+
+    /// <summary>The tallest game area the pages were last fitted to (<see cref="LetGoOfFinerLevels"/>); 0 before.</summary>
+    public int TallestArea { get; private set; }
 
     /// <summary>How a page that is here without its finest levels can be had with them: given the finest level wanted, the page, or null.</summary>
     public void SetReread(int index, Func<int, AtlasPage?> again) => rereads[index] = again;

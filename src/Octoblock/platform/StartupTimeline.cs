@@ -7,7 +7,8 @@ namespace Octoblock.Platform;
 /// <summary>
 /// The phases of a start-up, each with the milliseconds from the process's start to its end:
 /// written to the standard error as one line once the first frame is drawn, when the variable
-/// <c>OCTOBLOCK_STARTUP_TIMES</c> is set (to anything but 0), and kept for the summary.
+/// <c>OCTOBLOCK_STARTUP_TIMES</c> is set (to anything but 0), and kept for the summary; a second
+/// line gives the resident memory as each phase ended.
 /// </summary>
 public static class StartupTimeline
 {
@@ -17,6 +18,7 @@ public static class StartupTimeline
     public static readonly bool enabled = Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v && v != "0";
 
     static readonly List<(string phase, double ms)> marks = new(16);
+    static readonly List<(string phase, double mib)> residentMarks = new(16);
     static readonly DateTime processStart = enabled ? ProcessStart() : DateTime.UtcNow;
     static bool written;
 
@@ -41,6 +43,7 @@ public static class StartupTimeline
         {
             foreach (var m in marks) if (m.phase == phase) return;
             marks.Add((phase, now));
+            residentMarks.Add((phase, ProcessMemory.NowMiB()));
         }
     }
 
@@ -59,6 +62,11 @@ public static class StartupTimeline
         foreach (var (phase, ms) in Phases) line.Append(CultureInfo.InvariantCulture, $" {phase} {ms:F0};");
         line.Length--;
         to.WriteLine(line.ToString());
+        // Where the memory goes: the resident memory as each phase ended, and the most so far.
+        var memory = new StringBuilder("resident memory (MiB) as each phase ended:");
+        lock (marks) foreach (var (phase, mib) in residentMarks) memory.Append(CultureInfo.InvariantCulture, $" {phase} {mib:F0};");
+        memory.Append(CultureInfo.InvariantCulture, $" at most so far {ProcessMemory.PeakMiB():F0}");
+        to.WriteLine(memory.ToString());
     }
 }
 

@@ -115,6 +115,41 @@ public class ArtLevelsTests
         }
         Assert.True(log.Contains("read again"), "the page read again was not told to the log");
     }
+
+    [Fact]
+    public void A_page_the_first_frame_does_without_is_read_when_first_asked_for_and_painted_again_if_its_file_failed_since()
+    {
+        using var dir = new TempDir();
+        var cache = Path.Combine(dir.path, "cache");
+        var art = new Artwork.Art();
+        var painter = ArtLoader.Start(cache, art);
+        var painted = painter.Finish(art, null);
+        int later = art.laterPictures.First().atlasSpot!.Value.page;
+        var whole = new byte[0];
+        for (int i = 0; i < painted.pageCount; i++) { var p = painted.TakePage(i); if (i == later) whole = Bytes(p); p.Release(); }
+        Assert.True(painter.Settle(TimeSpan.FromSeconds(60)), "painting or caching did not end");
+
+        // Started for a window: the travel scene's page is checked, sound, and its pixels left on disk.
+        var again = new Artwork.Art();
+        var log = new DebugLog(null, false);
+        var reader = ArtLoader.Start(cache, again, 1080);
+        var atlas = reader.Finish(again, log);
+        Assert.Equal(painted.pageCount, reader.report.pagesFromCache);
+        atlas.LetGoOfFinerLevels(1080);
+
+        // Its file is damaged after the start: what the window gets is read from the file as it is
+        // now, so the damage is found, and the page is painted again, the same as it was.
+        var file = Directory.GetFiles(Directory.GetDirectories(Path.Combine(cache, "art"))[0], "g1-p0.atlas").Single();
+        var bytes = File.ReadAllBytes(file);
+        bytes[^100] ^= 0x40;
+        File.WriteAllBytes(file, bytes);
+        var page = atlas.TakePage(later);
+        int w = page.width, h = page.height;
+        Assert.Equal(1, page.firstLevel);
+        Assert.Equal(whole.AsSpan((int)AtlasPage.LevelOffset(w, h, 1)).ToArray(), Bytes(page));
+        page.Release();
+        Assert.True(log.Contains("could not be read again (its checksum does not match); painting it again"), "the page painted again was not told to the log");
+    }
 }
 
 /// <summary>Quitting while a later group is still being painted: the painting is left off, and the next start completes the cache.</summary>
