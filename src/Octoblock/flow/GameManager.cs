@@ -477,6 +477,11 @@ public sealed class GameManager : Component
     // row down, left to right, with a short wait after each cell of an even column (cell i is
     // column i % 8 of row 7 − i / 8): step 1 greys cell 0, each later step the next two; after
     // the last cell a last wait, and the screen opens.
+    // The greying does not begin while the game is paused (the pause screen opened in the very
+    // frame the lost game came to its end): once begun it is a change of screen, which refuses the
+    // keys, Home and Restart, so the paused clock would hold it and the pause screen over it with
+    // no way out but a pointer on Resume. It begins as soon as the game goes on; Home or Restart
+    // from the pause screen replaces the lost game as before.
     float FadeStep(int k)
     {
         const int Cells = Board.CellCount;
@@ -489,6 +494,7 @@ public sealed class GameManager : Component
         }
         if (k == 1)
         {
+            if (paused) return RoutineSteps.Again;
             gameOver = true;
             if (scenesManager != null) scenesManager.transition = true;
         }

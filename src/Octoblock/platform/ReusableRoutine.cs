@@ -46,8 +46,8 @@ public abstract class ReusableRoutine : IEnumerator<float>
 /// A timed routine written as numbered steps of its owner, for a routine that would otherwise be an
 /// iterator method made anew at each start: <c>step(k)</c> does what comes after the k-th wait and
 /// returns the next wait (seconds of game time or <see cref="Wait.Frame"/>), <see cref="Next"/> to go
-/// on with step k + 1 at once, or <see cref="End"/>. The runs are kept for reuse, as many as ever
-/// ran at once.
+/// on with step k + 1 at once, <see cref="Again"/> to take step k once more in the next frame, or
+/// <see cref="End"/>. The runs are kept for reuse, as many as ever ran at once.
 /// </summary>
 public sealed class RoutineSteps
 {
@@ -55,6 +55,8 @@ public sealed class RoutineSteps
     public const float Next = -2f;
     /// <summary>The routine is over.</summary>
     public const float End = -3f;
+    /// <summary>Take the same step again in the next frame (a step that waits for something to hold).</summary>
+    public const float Again = -4f;
 
     readonly Func<int, float> step;
     readonly Stack<Run> spare;
@@ -93,6 +95,12 @@ public sealed class RoutineSteps
                 float w = owner.step(next++);
                 if (w == Next) continue;
                 if (w == End) break;
+                if (w == Again)
+                {
+                    next--;
+                    wait = Wait.Frame;
+                    return true;
+                }
                 wait = w;
                 return true;
             }

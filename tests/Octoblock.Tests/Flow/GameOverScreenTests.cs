@@ -8,6 +8,14 @@ public class GameOverScreenTests
     /// <summary>Loses the game of <see cref="FlowGame.WriteLosingGame"/> (score 50, one point for the last tile) and declines the revive.</summary>
     internal static FlowGame ToGameOver(Dictionary<string, int>? more = null, ServiceSet? services = null)
     {
+        var g = Declined(more, services);
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        return g;
+    }
+
+    /// <summary>Loses the game of <see cref="FlowGame.WriteLosingGame"/> and declines the revive; its end is on its way.</summary>
+    static FlowGame Declined(Dictionary<string, int>? more = null, ServiceSet? services = null)
+    {
         var g = new FlowGame(services: services == null ? null : () => services);
         g.WriteLosingGame(clearing: false, more: more);
         g.Launch();
@@ -15,8 +23,56 @@ public class GameOverScreenTests
         g.PlayLosingMove();
         Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f));
         g.Tap(g.scene.reviveDecline);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
         return g;
+    }
+
+    /// <summary>The frames from a declined revive to the one in which the board starts greying.</summary>
+    static int FramesFromDeclineToTheEnd()
+    {
+        using var g = Declined();
+        int frames = 0;
+        while (!g.gm.gameOver)
+        {
+            Assert.True(++frames < 600, "the lost game never ended");
+            g.Step();
+        }
+        return frames;
+    }
+
+    /// <summary>
+    /// Escape in the frame the end of a lost game would begin: the pause screen opens, and the end
+    /// waits behind it. Escape again lets the game go on to its card; Home leaves it for a fresh game.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pause_opened_as_a_lost_game_ends_holds_its_end_until_the_game_goes_on_or_is_left(bool home)
+    {
+        int frames = FramesFromDeclineToTheEnd();
+        using var g = Declined();
+        g.Step(frames - 1);
+        Assert.False(g.gm.gameOver);
+        g.host.PressKey(Key.Escape);
+        Assert.True(g.sm.isPauseShown);
+        g.StepSeconds(0.5f);
+        Assert.False(g.gm.gameOver);
+        Assert.False(g.sm.transition);
+        if (home)
+        {
+            g.Tap(g.scene.pauseHomeButton);
+            g.Settle();
+            Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+            g.Play();
+            Assert.False(g.gm.gameOver);
+            Assert.Equal(0, g.gm.score);
+            return;
+        }
+        g.host.PressKey(Key.Escape);
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        g.Settle();
+        Assert.False(g.sm.isPauseShown);
+        Assert.True(g.scene.gameOverGroup.interactable);
+        Assert.Equal("51", g.scene.gameOverScore.text);
     }
 
     [Fact]
