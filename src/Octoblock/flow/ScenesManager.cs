@@ -568,6 +568,11 @@ public sealed class ScenesManager : Component
             engine.store.SetInt(StoreKeys.ComboCount, 0);
             return (boardManager?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
         }
+        // A pause opened in the very frame the offer is due holds the offer, as it holds the wait
+        // before it: else the offer would open over the pause screen, and once it closed the game
+        // would go on under the pause screen. The offer opens once the pause screen has gone: as the
+        // screen slides away the game already runs, and the end of the slide unpauses the game.
+        if ((gameManager?.paused ?? false) || isPauseShown) return RoutineSteps.Again;
         OpenReviveOffer();
         return RoutineSteps.End;
     }

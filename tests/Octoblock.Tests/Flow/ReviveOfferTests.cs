@@ -1,6 +1,7 @@
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Host;
+using Octoblock.Platform;
 
 namespace Octoblock.Tests.Flow;
 
@@ -59,6 +60,45 @@ public class ReviveOfferTests
         Assert.Equal(0f, g.engine.clock.timeScale);
         Assert.Equal(1f, g.sm.Ring!.fillAmount);
         Assert.False(g.gm.gameOver);
+    }
+
+    /// <summary>
+    /// Escape in the frame the offer would open: the pause screen opens, and the offer waits behind
+    /// it, its five seconds unspent. Escape again lets the game go on: the offer opens, full, once
+    /// the pause screen has slid away, and keeps the game paused; declined, the game goes on to its
+    /// card with no pause screen over it.
+    /// </summary>
+    [Fact]
+    public void A_pause_opened_as_the_offer_is_due_holds_the_offer_until_the_game_goes_on()
+    {
+        int frames = 0;
+        using (var first = Lost(clearing: false))
+            while (!first.sm.isReviveOfferOpen)
+            {
+                Assert.True(++frames < 600, "no revive offer");
+                first.Step();
+            }
+        using var g = Lost(clearing: false);
+        g.Step(frames - 1);
+        Assert.False(g.sm.isReviveOfferOpen);
+        g.host.PressKey(Key.Escape);
+        Assert.True(g.sm.isPauseShown);
+        Assert.False(g.sm.isReviveOfferOpen);
+        g.StepSeconds(6f);
+        Assert.False(g.sm.isReviveOfferOpen);
+        Assert.False(g.scene.revivePanel.activeSelf);
+        Assert.False(g.gm.gameOver);
+
+        g.host.PressKey(Key.Escape);
+        OpenOffer(g);
+        Assert.InRange(g.sm.Ring!.fillAmount, 0.99f, 1f);
+        g.StepSeconds(0.5f);
+        Assert.False(g.sm.isPauseShown);
+        Assert.True(g.gm.paused);
+        Assert.Equal(0f, g.engine.clock.timeScale);
+        g.Tap(g.scene.reviveDecline);
+        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        Assert.False(g.sm.isPauseShown);
     }
 
     [Fact]
