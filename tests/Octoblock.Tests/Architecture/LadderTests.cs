@@ -16,6 +16,9 @@ public class LadderTests
     static readonly string[] Ladder =
     {
         "Octoblock.Platform",
+        "Octoblock.Rules",
+        "Octoblock.Daily",
+        "Octoblock.Replays",
         "Octoblock.Anim",
         "Octoblock.Audio.Synth",
         "Octoblock.Audio",
