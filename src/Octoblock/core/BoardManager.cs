@@ -3,6 +3,7 @@ using Octoblock.Anim;
 using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Rules;
+using Octoblock.Saves;
 using Octoblock.Services;
 
 namespace Octoblock.Core;

@@ -5,6 +5,7 @@ using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Rules;
+using Octoblock.Saves;
 using Octoblock.Services;
 using Octoblock.Travel;
 

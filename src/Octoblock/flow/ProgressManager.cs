@@ -3,6 +3,7 @@ using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Rules;
+using Octoblock.Saves;
 using Octoblock.Travel;
 
 namespace Octoblock.Flow;

@@ -4,6 +4,7 @@ using Octoblock.Anim;
 using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Services;
 using Octoblock.Travel;
 

@@ -1,3 +1,5 @@
+using Octoblock.Saves;
+
 namespace Octoblock.Tests.Architecture;
 
 /// <summary>
@@ -17,6 +19,7 @@ public class LadderTests
     {
         "Octoblock.Platform",
         "Octoblock.Rules",
+        "Octoblock.Saves",
         "Octoblock.Daily",
         "Octoblock.Replays",
         "Octoblock.Anim",
@@ -42,7 +45,6 @@ public class LadderTests
         "Octoblock.Core.BoardManager → Octoblock.Flow.GameManager",
         "Octoblock.Core.BoardManager → Octoblock.Flow.ProgressManager",
         "Octoblock.Core.BoardManager → Octoblock.Flow.ScenesManager",
-        "Octoblock.Core.BoardManager → Octoblock.Flow.StoreKeys",
         "Octoblock.Core.DestroyManager → Octoblock.Flow.GameManager",
         "Octoblock.Core.InputManager → Octoblock.Flow.GameManager",
         "Octoblock.Core.InputManager → Octoblock.Flow.ProgressManager",
