@@ -1,4 +1,3 @@
-using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Saves;
 

@@ -7,7 +7,6 @@ using Octoblock.Platform;
 using Octoblock.Rules;
 using Octoblock.Saves;
 using Octoblock.Services;
-using Octoblock.Travel;
 
 namespace Octoblock.Flow;
 

@@ -2,7 +2,6 @@ using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Rules;
 using Octoblock.Saves;
-using Octoblock.Travel;
 
 namespace Octoblock.Flow;
 

@@ -4,7 +4,6 @@ using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Rules;
 using Octoblock.Saves;
-using Octoblock.Travel;
 
 namespace Octoblock.Flow;
 

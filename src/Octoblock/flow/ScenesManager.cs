@@ -6,7 +6,6 @@ using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Saves;
 using Octoblock.Services;
-using Octoblock.Travel;
 
 namespace Octoblock.Flow;
 
