@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Bench;
 

@@ -1,6 +1,5 @@
-using Octoblock.Core;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Audio;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Octoblock.Anim;
-using Octoblock.Flow;
 using Octoblock.Platform;
 
 namespace Octoblock.Core;

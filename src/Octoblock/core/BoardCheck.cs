@@ -1,8 +1,8 @@
 using Octoblock.Audio;
 using Octoblock.Anim;
-using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Rules;
+using Octoblock.Saves;
 using Octoblock.Services;
 
 namespace Octoblock.Core;
@@ -30,22 +30,18 @@ public sealed partial class BoardManager
         var full = model.FindFullLines();
         for (int x = 0; x < BOARD_SIZE; x++) if (full.HasColumn(x)) RecordFullLine(x, true);
         for (int y = 0; y < BOARD_SIZE; y++) if (full.HasRow(y)) RecordFullLine(y, false);
-        int step = progressManager?.curGuideStep ?? 4;
+        int step = progressManager?.GuideStep ?? 4;
         if (dm.destroyedLines > 0)
         {
             // During the guide's lessons a clear does not count toward a combo.
             combo.Cleared(counts: step > 3);
             if (step > 3) engine.store.SetInt(StoreKeys.ComboCount, comboCount);
             linesClearedTotal += dm.destroyedLines;
-            StartRoutine(dm.DestroyAllBlocks(), gameManager?.gameScope);
+            StartRoutine(dm.DestroyAllBlocks(), gameManager?.GameScope);
             if (GetEmptyBlockAmount() == BOARD_SIZE * BOARD_SIZE)
             {
                 var gm = gameManager;
-                if (gm != null)
-                {
-                    gm.isUnbelievable = true;
-                    StartRoutine(gm.showUnbelievable(), gm.gameScope);
-                }
+                if (gm != null) StartRoutine(gm.BoardEmptied(), gm.GameScope);
             }
             return;
         }
@@ -188,15 +184,15 @@ public sealed partial class BoardManager
             if (blocks[j] != null) blocks[j]!.isCanmove = false;
         int fail = engine.store.GetInt(StoreKeys.FailState);
         var sm = scenesManager;
-        var scope = gameManager?.gameScope;
-        if (sm != null && sm.isFirstShowAdUI && fail == 0)
+        var scope = gameManager?.GameScope;
+        if (sm != null && sm.ReviveOfferDue && fail == 0)
         {
-            StartRoutine(sm.showAdUI(), scope);
+            StartRoutine(sm.ShowReviveOffer(), scope);
         }
         else if (fail == 0)
         {
             var ad = adManager;
-            if (ad != null) StartRoutine(ad.showInterstitial(), scope);
+            if (ad != null) StartRoutine(ad.ShowEndAdvert(), scope);
         }
         isEndGame = true;
         engine.store.SetInt(StoreKeys.FailState, 1);
@@ -245,11 +241,11 @@ public sealed partial class BoardManager
 public sealed class DestroyManager : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
-    GameManager gameManager = null!;
+    IGameInHand gameManager = null!;
     AudioManager audioManager = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(GameManager gameManager, AudioManager audioManager)
+    public void Init(IGameInHand gameManager, AudioManager audioManager)
     {
         this.gameManager = gameManager;
         this.audioManager = audioManager;

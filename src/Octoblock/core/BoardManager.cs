@@ -1,8 +1,8 @@
 using System.Numerics;
 using Octoblock.Anim;
-using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Rules;
+using Octoblock.Saves;
 using Octoblock.Services;
 
 namespace Octoblock.Core;
@@ -16,14 +16,14 @@ public sealed partial class BoardManager : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
     ITrayFit gameScaler = null!;
-    GameManager gameManager = null!;
+    IGameInHand gameManager = null!;
     InputManager inputManager = null!;
-    ProgressManager progressManager = null!;
-    ScenesManager scenesManager = null!;
-    AdManager adManager = null!;
+    IPlayProgress progressManager = null!;
+    IBoardScreens scenesManager = null!;
+    IAdverts adManager = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(ITrayFit gameScaler, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AdManager adManager)
+    public void Init(ITrayFit gameScaler, IGameInHand gameManager, InputManager inputManager, IPlayProgress progressManager, IBoardScreens scenesManager, IAdverts adManager)
     {
         this.gameScaler = gameScaler;
         this.gameManager = gameManager;
@@ -241,7 +241,7 @@ public sealed partial class BoardManager : Component
         _ => CellRect.Whole,
     };
 
-    CellRect AllowedArea() => AllowedArea(progressManager?.curGuideStep ?? 4);
+    CellRect AllowedArea() => AllowedArea(progressManager?.GuideStep ?? 4);
 
     /// <summary>Whether a piece at anchor o with far corner e lies inside the area the guide allows.</summary>
     public bool IsInRange(Vector2 o, Vector2 e)

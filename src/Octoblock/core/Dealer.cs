@@ -1,6 +1,6 @@
 using System.Numerics;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Services;
 
 namespace Octoblock.Core;
@@ -54,7 +54,7 @@ public sealed partial class BoardManager
     public void SpawnBottomBlock()
     {
         RemoveEmptyPlacedPieces();
-        int score = gameManager?.score ?? 0;
+        int score = gameManager?.Score ?? 0;
         refreshCount += 1;
         if (refreshCount == normalRefreshCount && !isBestRefresh && score < 3000)
         {
@@ -110,7 +110,7 @@ public sealed partial class BoardManager
     /// <summary>Creates the piece of tray slot i, proposing shape x (the dealer may change it).</summary>
     public Block SpawnBlock(int i, int x)
     {
-        bool cont = adManager?.isContinue ?? false;
+        bool cont = adManager?.RevivedByReward ?? false;
         if (isBestRefresh)
         {
             var ids = getEnableBlockIds();
@@ -124,7 +124,7 @@ public sealed partial class BoardManager
         engine.store.SetInt(StoreKeys.TrayColour(i), colour);
         if (cont)
         {
-            if (adManager != null) adManager.isPlayRewardAd = false;
+            adManager?.RewardDealt();
             int r = engine.random.Whole(0, 9) % 3;
             Recycle(p.obj);
             p = NewPiece(i == r ? 1 : Shapes.SingleTile, colour);
@@ -143,11 +143,11 @@ public sealed partial class BoardManager
             }
         }
         p.SetBasePosition(i, true);
-        p.FadeIn(0.5f, gameManager?.gameScope);
+        p.FadeIn(0.5f, gameManager?.GameScope);
         var gm = gameManager;
-        if (gm?.spawnBlockPs != null)
+        if (gm?.DealSparkle != null)
         {
-            var ps = gm.spawnBlockPs.Take(gameTransform);
+            var ps = gm.DealSparkle.Take(gameTransform);
             ps.position = p.obj.position;
             ps.GetComponent<ParticleSystem>()?.Play();
         }

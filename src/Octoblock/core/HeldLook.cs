@@ -1,5 +1,4 @@
 using System.Numerics;
-using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Rules;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Octoblock.Audio;
-using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Rules;
 using Octoblock.Services;
@@ -16,16 +15,16 @@ public sealed partial class InputManager : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
     BoardManager boardManager = null!;
-    GameManager gameManager = null!;
-    ProgressManager progressManager = null!;
-    ScenesManager scenesManager = null!;
+    IGameInHand gameManager = null!;
+    IPlayProgress progressManager = null!;
+    IBoardScreens scenesManager = null!;
     AudioManager audioManager = null!;
     AnalyticsMgr analyticsMgr = null!;
     // Whether the game runs with less motion: a refused piece then keeps still.
     Func<bool> lessMotion = static () => false;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, GameManager gameManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, Func<bool> lessMotion)
+    public void Init(BoardManager boardManager, IGameInHand gameManager, IPlayProgress progressManager, IBoardScreens scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, Func<bool> lessMotion)
     {
         this.boardManager = boardManager;
         this.gameManager = gameManager;
@@ -94,7 +93,7 @@ public sealed partial class InputManager : Component
         // A layer that takes all input (an ad card) interrupts a drag as a pause does; a piece
         // held by the keys also goes home when anything else comes over the board.
         bool keysLost = draggedBlock != null && holder != InputDevice.Pointer && !KeysCanPlay(gm, sm);
-        if (screenChanged || (gm != null && gm.paused) || input.isHeld || keysLost)
+        if (screenChanged || (gm != null && gm.Paused) || input.isHeld || keysLost)
         {
             ResetBlock();
             if (screenChanged && draggedBlock == null)
@@ -109,19 +108,19 @@ public sealed partial class InputManager : Component
         UpdateHeldLook();
     }
 
-    void TouchPlay(InputState input, GameManager? gm, ScenesManager? sm)
+    void TouchPlay(InputState input, IGameInHand? gm, IBoardScreens? sm)
     {
-        if ((sm != null && sm.isShowBagUI) || input.touchCount == 0) return;
+        if ((sm != null && sm.BookOpen) || input.touchCount == 0) return;
         // The board lies under the other screens; it takes touches only while it is shown, and not
         // under the "Next stop" banner of a flight.
-        if (sm != null && (sm.getCurrentScene() != Scene.Game || sm.IsOpen(Overlay.Flight))) return;
+        if (sm != null && !sm.BoardTakesTouches) return;
 
         // A piece in the hand of the keys or a pad is not the finger's to take.
         bool fingers = draggedBlock != null && holder == InputDevice.Pointer;
         var touch = input.GetTouch(0);
         switch (touch.phase)
         {
-            case TouchPhase.Began when (gm == null || !gm.paused) && draggedBlock == null:
+            case TouchPhase.Began when (gm == null || !gm.Paused) && draggedBlock == null:
                 PickUp(touch.position);
                 break;
             case TouchPhase.Moved when fingers:
@@ -131,9 +130,9 @@ public sealed partial class InputManager : Component
                 Drop();
                 break;
             case TouchPhase.Ended when draggedBlock == null:
-                sm?.setGrassRoadDecorateTopZ();
+                sm?.SceneryInFront();
                 handTipPending.Cancel();
-                handTipPending = After(1f, showHandTipCall, gameManager?.gameScope);
+                handTipPending = After(1f, showHandTipCall, gameManager?.GameScope);
                 break;
         }
     }
@@ -147,13 +146,12 @@ public sealed partial class InputManager : Component
 
     void PickUp(Vector2 screen)
     {
-        scenesManager?.setGrassRoadDecorateBottomZ();
+        scenesManager?.SceneryBehind();
         var gm = gameManager;
         var cam = engine.mainCamera;
         if (cam == null) return;
         var origin = cam.ScreenToWorldPoint(new Vector3(screen, 0));
-        gm?.handTipObj?.SetActive(false);
-        gm?.handTipObj2?.SetActive(false);
+        gm?.ShowHandTips(false, false);
         var hit = engine.physics.Raycast(origin, 15f);
         if (hit == null) return;
         screenOrientation = engine.screen.orientation;
@@ -184,9 +182,9 @@ public sealed partial class InputManager : Component
         audioManager?.PlayBlockPickupSound();
         var p0 = b.obj.position;
         var gm = gameManager;
-        if (gm?.touchPs != null)
+        if (gm?.PickUpSparkle != null)
         {
-            var ps = gm.touchPs.Take(b.obj.parent ?? b.obj);
+            var ps = gm.PickUpSparkle.Take(b.obj.parent ?? b.obj);
             ps.position = new Vector3(f.X, f.Y, 1);
             ps.GetComponent<ParticleSystem>()?.Play();
         }
@@ -202,7 +200,7 @@ public sealed partial class InputManager : Component
         var b = draggedBlock!;
         var f = TouchWorld(screen);
         var target = new Vector2(f.X, f.Y + FingerOffsetY);
-        float t = gameManager?.debugSlider?.value ?? 0f;
+        float t = gameManager?.DragLag ?? 0f;
         if (t > 0.03f && t < 0.99f) b.obj.position = new Vector3(target.X - t * startPos.X, target.Y - t * startPos.Y, -2);
         else b.obj.position = new Vector3(target.X - startPos.X, target.Y - startPos.Y, -2);
         Preview(b);
@@ -251,7 +249,7 @@ public sealed partial class InputManager : Component
 
     void Drop()
     {
-        scenesManager?.setGrassRoadDecorateTopZ();
+        scenesManager?.SceneryInFront();
         var b = draggedBlock!;
         var o = b.obj.GetChild(0).position;
         var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
@@ -279,15 +277,15 @@ public sealed partial class InputManager : Component
             }
             audioManager?.PlayBlockPutDownSound();
             var pm = progressManager;
-            int step = pm?.curGuideStep ?? 4;
-            if (step == 3 && gameManager != null) gameManager.guideLessonPending = true;
-            pm?.setCurGuideStep();
+            int step = pm?.GuideStep ?? 4;
+            if (step == 3 && gameManager != null) gameManager.GuideLessonPlaced();
+            pm?.AdvanceGuide();
             if (step == 1 || step == 2)
             {
-                pm!.spawnGuiderBottomBlock();
+                pm!.DealGuidePiece();
                 if (BM.curOptBlockCount != 0) BM.CheckBoard(false);
                 loadProgressPending.Cancel();
-                loadProgressPending = After(0.5f, loadProgressCall, gameManager?.gameScope);
+                loadProgressPending = After(0.5f, loadProgressCall, gameManager?.GameScope);
             }
             else
             {
@@ -309,7 +307,7 @@ public sealed partial class InputManager : Component
             MoveDraggedBlock();
             if (refused) ShowRefusedDrop(b);
             handTipPending.Cancel();
-            handTipPending = After(1f, showHandTipCall, gameManager?.gameScope);
+            handTipPending = After(1f, showHandTipCall, gameManager?.GameScope);
         }
         ResetDraggedBlock();
         // Saved with the drag over: the line preview is gone, nothing is held.
@@ -359,7 +357,7 @@ public sealed partial class InputManager : Component
         bool keys = holder != InputDevice.Pointer;
         MoveDraggedBlock();
         ResetDraggedBlock();
-        if (keys) scenesManager?.setGrassRoadDecorateTopZ();
+        if (keys) scenesManager?.SceneryInFront();
     }
 
     public void MoveDraggedBlock()
@@ -393,7 +391,7 @@ public sealed partial class InputManager : Component
     {
         var bm = BM;
         var gm = gameManager;
-        if (gm == null || !gm.gameOver)
+        if (gm == null || !gm.Over)
         {
             for (int x = 0; x < Board.BoardSize; x++)
             {
@@ -421,12 +419,11 @@ public sealed partial class InputManager : Component
     public void showHandTip()
     {
         var gm = gameManager;
-        int step = progressManager?.curGuideStep ?? 4;
-        gm?.handTipObj?.SetActive(step == 1);
-        gm?.handTipObj2?.SetActive(step == 2);
+        int step = progressManager?.GuideStep ?? 4;
+        gm?.ShowHandTips(step == 1, step == 2);
     }
 
-    public void loadProgress() => progressManager?.guider();
+    public void loadProgress() => progressManager?.LayOutGuideBoard();
 
     protected internal override void OnAppPause(bool paused)
     {

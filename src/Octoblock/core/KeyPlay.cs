@@ -1,5 +1,4 @@
 using System.Numerics;
-using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Rules;
 
@@ -37,14 +36,14 @@ public sealed partial class InputManager
     public const float KeyLift = 0.3f;
 
     /// <summary>Whether the keys may play the pieces now: the game screen is up and nothing lies over it.</summary>
-    static bool KeysCanPlay(GameManager? gm, ScenesManager? sm)
+    static bool KeysCanPlay(IGameInHand? gm, IBoardScreens? sm)
     {
-        if (gm != null && (gm.paused || gm.gameOver)) return false;
+        if (gm != null && (gm.Paused || gm.Over)) return false;
         if (sm == null) return true;
-        return !sm.transition && sm.getCurrentScene() == Scene.Game && sm.topOverlay == Overlay.None;
+        return sm.BoardTakesKeys;
     }
 
-    void KeyPlay(InputState input, GameManager? gm, ScenesManager? sm)
+    void KeyPlay(InputState input, IGameInHand? gm, IBoardScreens? sm)
     {
         if (!KeysCanPlay(gm, sm)) { pendingSlot = -1; return; }
         if (draggedBlock != null && holder == InputDevice.Pointer) return;
@@ -155,10 +154,9 @@ public sealed partial class InputManager
     void KeyPickUp(Block b, InputDevice by)
     {
         var sm = scenesManager;
-        sm?.setGrassRoadDecorateBottomZ();
+        sm?.SceneryBehind();
         var gm = gameManager;
-        gm?.handTipObj?.SetActive(false);
-        gm?.handTipObj2?.SetActive(false);
+        gm?.ShowHandTips(false, false);
         handTipPending.Cancel();
         var p0 = b.obj.position;
         Grab(b, p0, by);
@@ -218,6 +216,6 @@ public sealed partial class InputManager
         ResetBlock();
         if (!keys) return;
         handTipPending.Cancel();
-        handTipPending = After(1f, showHandTipCall, gameManager?.gameScope);
+        handTipPending = After(1f, showHandTipCall, gameManager?.GameScope);
     }
 }

@@ -1,5 +1,6 @@
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Services;
 
 namespace Octoblock.Flow;
@@ -11,7 +12,7 @@ public enum ITL_TYPE { END_ITL = 1, CONTINUE_ITL = 2, BGTOFORE_ITL = 3, START_IT
 /// The ad controller: starts the mediation SDK, keeps a banner, decides at four moments whether an
 /// interstitial may show, runs the rewarded revive, and reacts to the SDK's callbacks.
 /// </summary>
-public sealed class AdManager : Component
+public sealed class AdManager : Component, IAdverts
 {
     // The parts it works with, handed in once by the scene that builds the game.
     BoardManager boardManager = null!;
@@ -230,6 +231,11 @@ public sealed class AdManager : Component
 
     /// <summary>The END placement, as a timed routine: an interstitial before the game-over screen, if allowed and ready.</summary>
     public IEnumerator<float> showInterstitial() => endSteps.Begin();
+
+    // What the board asks of the adverts.
+    bool IAdverts.RevivedByReward => isContinue;
+    void IAdverts.RewardDealt() => isPlayRewardAd = false;
+    IEnumerator<float> IAdverts.ShowEndAdvert() => showInterstitial();
 
     readonly RoutineSteps endSteps;
 

@@ -5,8 +5,8 @@ using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Rules;
+using Octoblock.Saves;
 using Octoblock.Services;
-using Octoblock.Travel;
 
 namespace Octoblock.Flow;
 
@@ -14,7 +14,7 @@ namespace Octoblock.Flow;
 /// The rule keeper of a game: points and combos and their feedback, the best score, the game-over
 /// sequence and the continue, a new game, pausing, and the running time and launch counters.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, IGameInHand
 {
     // The parts it works with, handed in once by the scene that builds the game.
     BoardManager boardManager = null!;
@@ -122,6 +122,26 @@ public sealed class GameManager : Component
 
     public bool isShowAds => curGameTime > 180;
     public bool isCombo => boardManager?.combo.IsOn ?? false;
+
+    // What the board asks of the game in hand.
+    WorkScope IGameInHand.GameScope => gameScope;
+    int IGameInHand.Score => score;
+    bool IGameInHand.Paused => paused;
+    bool IGameInHand.Over => gameOver;
+    IEnumerator<float> IGameInHand.BoardEmptied()
+    {
+        isUnbelievable = true;
+        return showUnbelievable();
+    }
+    void IGameInHand.GuideLessonPlaced() => guideLessonPending = true;
+    void IGameInHand.ShowHandTips(bool first, bool second)
+    {
+        handTipObj?.SetActive(first);
+        handTipObj2?.SetActive(second);
+    }
+    Template? IGameInHand.DealSparkle => spawnBlockPs;
+    Template? IGameInHand.PickUpSparkle => touchPs;
+    float IGameInHand.DragLag => debugSlider?.value ?? 0f;
 
     protected internal override void OnCreate()
     {

@@ -1,7 +1,7 @@
 using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Rules;
-using Octoblock.Travel;
+using Octoblock.Saves;
 
 namespace Octoblock.Flow;
 

@@ -1,5 +1,6 @@
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Flow;
 

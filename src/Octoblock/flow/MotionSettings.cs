@@ -1,4 +1,5 @@
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Flow;
 

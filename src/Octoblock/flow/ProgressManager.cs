@@ -3,7 +3,7 @@ using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Rules;
-using Octoblock.Travel;
+using Octoblock.Saves;
 
 namespace Octoblock.Flow;
 
@@ -11,7 +11,7 @@ namespace Octoblock.Flow;
 /// Saves and resumes the game in progress with the small encoders of the key catalogue, and runs
 /// the three-step guide of a player's first game.
 /// </summary>
-public sealed partial class ProgressManager : Component
+public sealed partial class ProgressManager : Component, IPlayProgress
 {
     // The parts it works with, handed in once by the scene that builds the game.
     BoardManager boardManager = null!;
@@ -35,6 +35,12 @@ public sealed partial class ProgressManager : Component
     /// <summary>Tile sprites by colour index, in the same order as every piece's sprite list.</summary>
     public Sprite[] spriteList = Array.Empty<Sprite>();
     public int curGuideStep;
+
+    // What the board asks of the player's progress.
+    int IPlayProgress.GuideStep => curGuideStep;
+    void IPlayProgress.AdvanceGuide() => setCurGuideStep();
+    void IPlayProgress.DealGuidePiece() => spawnGuiderBottomBlock();
+    void IPlayProgress.LayOutGuideBoard() => guider();
     public Color[,] curColorArr = null!;
     public int[,] curSpriteInxArr = null!;
     public int curBlockTemplateInx;

@@ -4,8 +4,8 @@ using Octoblock.Anim;
 using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Services;
-using Octoblock.Travel;
 
 namespace Octoblock.Flow;
 
@@ -19,7 +19,7 @@ public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard, Sta
 /// Keeps the current screen, starts every change of screen behind the transition panel, refuses
 /// changes while one is under way, shows and hides the overlays, and runs the revive offer.
 /// </summary>
-public sealed class ScenesManager : Component
+public sealed class ScenesManager : Component, IBoardScreens
 {
     // The parts it works with, handed in once by the scene that builds the game.
     BoardManager boardManager = null!;
@@ -101,6 +101,15 @@ public sealed class ScenesManager : Component
     }
 
     public Scene getCurrentScene() => currentScene;
+
+    // What the board asks of the screens.
+    bool IBoardScreens.BookOpen => isShowBagUI;
+    bool IBoardScreens.BoardTakesTouches => getCurrentScene() == Scene.Game && !IsOpen(Overlay.Flight);
+    bool IBoardScreens.BoardTakesKeys => !transition && getCurrentScene() == Scene.Game && topOverlay == Overlay.None;
+    void IBoardScreens.SceneryInFront() => setGrassRoadDecorateTopZ();
+    void IBoardScreens.SceneryBehind() => setGrassRoadDecorateBottomZ();
+    bool IBoardScreens.ReviveOfferDue => isFirstShowAdUI;
+    IEnumerator<float> IBoardScreens.ShowReviveOffer() => showAdUI();
 
     bool Refused(bool countFingers) => transition || (countFingers && engine.input.touchCount > 1);
 

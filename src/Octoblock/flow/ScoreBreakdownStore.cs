@@ -1,5 +1,6 @@
 using Octoblock.Platform;
 using Octoblock.Rules;
+using Octoblock.Saves;
 
 namespace Octoblock.Flow;
 

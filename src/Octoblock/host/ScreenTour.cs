@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.SceneLayout;
 using Octoblock.Travel;
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Octoblock.Artwork;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Travel;
 using static Octoblock.SceneLayout.UIKit;
 

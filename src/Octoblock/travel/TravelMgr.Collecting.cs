@@ -1,7 +1,7 @@
 using System.Numerics;
 using Octoblock.Audio;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Travel;
 

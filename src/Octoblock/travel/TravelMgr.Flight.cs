@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Audio;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Travel;
 

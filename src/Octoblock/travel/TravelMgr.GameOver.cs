@@ -1,6 +1,6 @@
 using System.Numerics;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Services;
 
 namespace Octoblock.Travel;

@@ -3,6 +3,7 @@ using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Services;
 
 namespace Octoblock.Travel;

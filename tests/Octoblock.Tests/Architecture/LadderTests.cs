@@ -9,13 +9,19 @@ namespace Octoblock.Tests.Architecture;
 public class LadderTests
 {
     /// <summary>
-    /// The ladder, lowest first: each namespace may use those above it in this list only.
-    /// Platform is the engine seam and names no game type; the scene builds the game and hands
-    /// each part its collaborators; the hosts run it.
+    /// The ladder, lowest first: each namespace may use only those listed before it.
+    /// Platform is the engine seam and names no game type; the rules are the plain model, the
+    /// stored keys are named by everything that saves, the daily calendar and the replays stand on
+    /// platform alone; the scene builds the game and hands each part its collaborators; the hosts
+    /// run it.
     /// </summary>
     static readonly string[] Ladder =
     {
         "Octoblock.Platform",
+        "Octoblock.Rules",
+        "Octoblock.Saves",
+        "Octoblock.Daily",
+        "Octoblock.Replays",
         "Octoblock.Anim",
         "Octoblock.Audio.Synth",
         "Octoblock.Audio",
@@ -26,24 +32,6 @@ public class LadderTests
         "Octoblock.Artwork",
         "Octoblock.SceneLayout",
         "Octoblock.Host",
-    };
-
-    /// <summary>
-    /// Uses against the ladder not turned yet: the board's managers still call the game's, the
-    /// screens' and the progress managers and the ad controller directly, and read the stored keys.
-    /// A use not listed fails; a listed one that is gone fails too, so that the list only shrinks.
-    /// </summary>
-    static readonly string[] NotYetTurned =
-    {
-        "Octoblock.Core.BoardManager → Octoblock.Flow.AdManager",
-        "Octoblock.Core.BoardManager → Octoblock.Flow.GameManager",
-        "Octoblock.Core.BoardManager → Octoblock.Flow.ProgressManager",
-        "Octoblock.Core.BoardManager → Octoblock.Flow.ScenesManager",
-        "Octoblock.Core.BoardManager → Octoblock.Flow.StoreKeys",
-        "Octoblock.Core.DestroyManager → Octoblock.Flow.GameManager",
-        "Octoblock.Core.InputManager → Octoblock.Flow.GameManager",
-        "Octoblock.Core.InputManager → Octoblock.Flow.ProgressManager",
-        "Octoblock.Core.InputManager → Octoblock.Flow.ScenesManager",
     };
 
     static readonly TypeReferences References = new(typeof(Octoblock.Platform.Engine).Assembly.Location);
@@ -74,15 +62,8 @@ public class LadderTests
     [Fact]
     public void A_namespace_uses_only_the_namespaces_below_it()
     {
-        var offending = UsesUpTheLadder().Except(NotYetTurned).ToList();
+        var offending = UsesUpTheLadder();
         Assert.True(offending.Count == 0, "uses up the ladder:\n" + string.Join("\n", offending));
-    }
-
-    [Fact]
-    public void The_uses_not_yet_turned_are_all_still_there()
-    {
-        var gone = NotYetTurned.Except(UsesUpTheLadder()).ToList();
-        Assert.True(gone.Count == 0, "turned since, take them off the list:\n" + string.Join("\n", gone));
     }
 
     [Fact]

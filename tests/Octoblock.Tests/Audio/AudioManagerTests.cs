@@ -2,8 +2,8 @@ using System.Numerics;
 using Octoblock.Host;
 using Octoblock.Audio;
 using Octoblock.Core;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Tests.Services;
 
 namespace Octoblock.Tests.Audio;

@@ -1,7 +1,7 @@
 using Octoblock.Anim;
 using Octoblock.Core;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Core;
 

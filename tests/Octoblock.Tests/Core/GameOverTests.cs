@@ -1,5 +1,5 @@
 using Octoblock.Core;
-using Octoblock.Flow;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Core;
 

@@ -1,6 +1,6 @@
 using Octoblock.Core;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Flow;
 

@@ -1,5 +1,6 @@
 using Octoblock.Core;
 using Octoblock.Flow;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Flow;
 

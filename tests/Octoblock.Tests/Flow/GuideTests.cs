@@ -1,5 +1,6 @@
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Flow;
 

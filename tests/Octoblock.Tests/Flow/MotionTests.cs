@@ -3,6 +3,7 @@ using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Tests.Travel;
 
 namespace Octoblock.Tests.Flow;

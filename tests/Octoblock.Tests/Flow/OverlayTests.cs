@@ -1,6 +1,7 @@
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Tests.SceneLayout;
 
 namespace Octoblock.Tests.Flow;

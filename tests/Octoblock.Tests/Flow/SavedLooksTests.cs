@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Flow;
 

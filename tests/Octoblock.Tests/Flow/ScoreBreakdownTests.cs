@@ -1,6 +1,6 @@
 using Octoblock.Core;
-using Octoblock.Flow;
 using Octoblock.Host;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Flow;
 

@@ -2,6 +2,7 @@ using System.Text;
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.SceneLayout;
 
 namespace Octoblock.Tests.Flow;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Host;
 

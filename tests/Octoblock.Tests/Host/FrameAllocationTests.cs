@@ -2,6 +2,7 @@ using Octoblock.Core;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Rules;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Host;
 
@@ -19,7 +20,7 @@ public class FrameAllocationTests
 
     /// <summary>A player past the guide with a low best: the first game passes it, and the new best is greeted in play.</summary>
     [Fact]
-    public void Frames_that_greet_a_new_best_allocate_nothing() => Run(7, StorePreset.PastGuide().Int(Octoblock.Flow.StoreKeys.BestScore, 300), greeted: true);
+    public void Frames_that_greet_a_new_best_allocate_nothing() => Run(7, StorePreset.PastGuide().Int(Octoblock.Saves.StoreKeys.BestScore, 300), greeted: true);
 
     /// <summary>The guide's next line comes in play: its words fit the room the line was made with.</summary>
     [Fact]

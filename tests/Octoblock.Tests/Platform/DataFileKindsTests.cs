@@ -1,8 +1,8 @@
 using System.Text;
 using Octoblock.Desktop;
-using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Travel;
 
 namespace Octoblock.Tests.Platform;

@@ -1,6 +1,6 @@
 using Octoblock.Host;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Platform;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Travel;
 
 namespace Octoblock.Tests.Platform;

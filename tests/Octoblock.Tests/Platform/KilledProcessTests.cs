@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Platform;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.Tests.Flow;
 
 namespace Octoblock.Tests.SceneLayout;

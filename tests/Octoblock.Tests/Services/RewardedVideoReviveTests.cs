@@ -1,6 +1,7 @@
 using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Services;
 

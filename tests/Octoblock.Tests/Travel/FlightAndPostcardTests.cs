@@ -1,5 +1,6 @@
 using Octoblock.Audio;
 using Octoblock.Flow;
+using Octoblock.Saves;
 using Octoblock.Travel;
 
 namespace Octoblock.Tests.Travel;

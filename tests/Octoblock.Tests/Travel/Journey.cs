@@ -1,6 +1,6 @@
-using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
+using Octoblock.Saves;
 using Octoblock.SceneLayout;
 using Octoblock.Travel;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Octoblock.Flow;
+using Octoblock.Saves;
 using Octoblock.Travel;
 
 namespace Octoblock.Tests.Travel;

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Octoblock.Flow;
 using Octoblock.Host;
+using Octoblock.Saves;
 
 namespace Octoblock.Tests.Window;
 

@@ -1,6 +1,6 @@
 using Octoblock.Rules;
 
-namespace Octoblock.Flow;
+namespace Octoblock.Saves;
 
 /// <summary>
 /// Every key the game keeps in the store, spelled once. The strings are what saved games hold,

@@ -1,7 +1,7 @@
 using System.Reflection;
-using Octoblock.Flow;
+using Octoblock.Saves;
 
-namespace Octoblock.Tests.Flow;
+namespace Octoblock.Tests.Saves;
 
 /// <summary>
 /// The names under which saved games hold their values: everything else names a key by its
