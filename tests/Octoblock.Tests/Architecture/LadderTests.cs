@@ -16,6 +16,7 @@ public class LadderTests
     static readonly string[] Ladder =
     {
         "Octoblock.Platform",
+        "Octoblock.Daily",
         "Octoblock.Anim",
         "Octoblock.Audio.Synth",
         "Octoblock.Audio",
