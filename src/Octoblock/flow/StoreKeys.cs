@@ -124,7 +124,8 @@ public static class StoreKeys
     /// counts) and the spelling of its daily copy: the prefix and the key. The journey's best score,
     /// the guide, the sound and the journey itself are shared.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, string> DailySlot = MakeDailySlot();
+    public static IReadOnlyDictionary<string, string> DailySlot => dailySlot ??= MakeDailySlot();
+    static Dictionary<string, string>? dailySlot;
 
     static Dictionary<string, string> MakeDailySlot()
     {

@@ -216,10 +216,10 @@ public sealed partial class GameScene
     {
         scenesManager.dailyUI = dailyPanel;
         scenesManager.dailyShown = dailyScreen.Show;
-        dailyGame.ShowScreen = () =>
+        HandIn(() => dailyGame.ShowScreen = () =>
         {
             dailyPanel.SetActive(true);
             dailyScreen.Show();
-        };
+        });
     }
 }
