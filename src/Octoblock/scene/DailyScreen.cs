@@ -31,13 +31,13 @@ public sealed class DailyScreen : Component
     public Button[] dayButtons = null!;
     public Text[] dayNumbers = null!, dayScores = null!;
     public Image[] dayFaces = null!;
-    public Button playButton = null!;
+    public Button playButton = null!, nextButton = null!;
 
     /// <summary>The first day of the month shown, and the day chosen to play.</summary>
     public DateOnly Month { get; private set; }
     public DateOnly Chosen { get; private set; }
 
-    static readonly Color Played = Color.Hex(0x3CCB6B), Unplayed = Color.Hex(0x2A2F4F), TodayColour = Color.Hex(0xFFB020), ChosenColour = Color.Hex(0x4A90E2);
+    static readonly Color Played = Color.Hex(0x3CCB6B), Unplayed = Color.Hex(0x5A6382), TodayColour = Color.Hex(0xFFB020), ChosenColour = Color.Hex(0x4A90E2);
 
     public void Show()
     {
@@ -70,6 +70,11 @@ public sealed class DailyScreen : Component
         if (daily.Play(Chosen)) obj.SetActive(false);
     }
 
+    /// <summary>A score as a day's cell has room for it: up to four digits, else in thousands ("12k").</summary>
+    public static string Compact(int score) => score < 10_000
+        ? score.ToString(CultureInfo.InvariantCulture)
+        : (score / 1000).ToString(CultureInfo.InvariantCulture) + "k";
+
     int Lead => ((int)Month.DayOfWeek + 6) % 7;
 
     DateOnly? DayOf(int cell)
@@ -94,9 +99,12 @@ public sealed class DailyScreen : Component
             if (d == null) continue;
             int? score = cal.ScoreOn(d.Value);
             dayNumbers[i].text = d.Value.Day.ToString(CultureInfo.InvariantCulture);
-            dayScores[i].text = score?.ToString("N0", CultureInfo.InvariantCulture) ?? "";
-            dayFaces[i].color = d.Value == Chosen ? ChosenColour : d.Value == today ? TodayColour : score != null ? Played : Unplayed.WithAlpha(d.Value > today ? 0.35f : 0.8f);
+            dayScores[i].text = score is int n ? Compact(n) : "";
+            // A day to come cannot be played yet, and the chosen one is chosen already.
+            dayButtons[i].interactable = d.Value <= today && d.Value != Chosen;
+            dayFaces[i].color = d.Value == Chosen ? ChosenColour : d.Value == today ? TodayColour : score != null ? Played : d.Value > today ? Unplayed.WithAlpha(0.35f) : Unplayed;
         }
+        nextButton.interactable = Month < new DateOnly(today.Year, today.Month, 1);
         var kind = cal.KindOf(Chosen, today);
         playLabel.text = kind switch
         {
@@ -106,8 +114,8 @@ public sealed class DailyScreen : Component
         };
         note.text = kind switch
         {
-            DailyKind.Today => "Today's puzzle: the first result counts",
-            DailyKind.Again => "Today is counted; playing again changes nothing",
+            DailyKind.Today => "The first result counts",
+            DailyKind.Again => "Today is counted already",
             _ => "Practice: never counted",
         };
     }
@@ -144,13 +152,19 @@ public sealed partial class GameScene
     public Button dailyButton = null!, dailyClose = null!, dailyPrevious = null!, dailyNext = null!;
     public Text dailyTag = null!;
 
-    void BuildDaily()
+    /// <summary>The menu row's Daily button: a calendar of squares on a round button, its word beneath.</summary>
+    void BuildDailyButton(SceneObject row, float x)
     {
-        dailyButton = Btn(menuGroup.obj, "Daily", art.roundButton, Anchor.TopRight, at: new(-110, -110), size: new(140, 140), () => scenesManager.ShowDaily(), icon: art.iconPlay);
-        var caption = Label(menuGroup.obj, "Daily caption", "Daily", TextSmall, Color.white, Anchor.TopRight, at: new(-110, -215), size: new(200, 66));
+        dailyButton = Btn(row, "Daily", art.roundButton, Anchor.Top, at: new(x, -62), size: new(124, 124), () => scenesManager.ShowDaily());
+        var caption = Label(row, "Daily caption", "Daily", TextSmall, Color.white, Anchor.Bottom, at: new(x, 34), size: new(240, 68));
         caption.outlineColor = Navy.WithAlpha(0.6f);
         caption.outlineWidth = 4;
+        for (int i = 0; i < 6; i++)
+            Img(dailyButton.obj, $"Day {i}", art.white, Anchor.Centre, at: new(-22 + 22 * (i % 3), 12 - 24 * (i / 3)), size: new(16, 16), Ink);
+    }
 
+    void BuildDaily()
+    {
         dailyPanel = Stretch(overlayCanvas, "Daily");
         Dim(dailyPanel, art.white, alpha: 0.7f);
         var card = Sliced(dailyPanel, "Card", art.panel, Anchor.Centre, at: new(0, 40), size: new(1000, 1600)).obj;
@@ -162,14 +176,16 @@ public sealed partial class GameScene
         HandIn(() => s.Init(dailyGame, scenesManager));
         dailyScreen = s;
 
-        dailyPrevious = Btn(card, "Previous month", art.roundButton, Anchor.Top, at: new(-380, -220), size: new(96, 96), () => s.ShiftMonth(-1), label: "<", labelSize: TextTitle);
-        dailyNext = Btn(card, "Next month", art.roundButton, Anchor.Top, at: new(380, -220), size: new(96, 96), () => s.ShiftMonth(1), label: ">", labelSize: TextTitle);
+        dailyPrevious = Btn(card, "Previous month", art.roundButton, Anchor.Top, at: new(-390, -220), size: new(96, 96), () => s.ShiftMonth(-1), label: "<", labelSize: TextTitle);
+        dailyNext = Btn(card, "Next month", art.roundButton, Anchor.Top, at: new(390, -220), size: new(96, 96), () => s.ShiftMonth(1), label: ">", labelSize: TextTitle);
+        s.nextButton = dailyNext;
         s.monthTitle = Label(card, "Month", "", TextTitle, Navy, Anchor.Top, at: new(0, -220), size: new(620, 90));
 
+        // The weeks start on Monday; six rows hold any month.
         string[] weekdays = { "Mo", "Tu", "We", "Th", "Fr", "Sa", "Su" };
-        const float cell = 124, left = -3 * cell;
+        const float column = 130, row = 128;
         for (int i = 0; i < 7; i++)
-            Label(card, "Weekday " + weekdays[i], weekdays[i], TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(left + cell * i, -320), size: new(cell, 60), TextAnchor.MiddleCenter, FontWeight.Medium);
+            Label(card, "Weekday " + weekdays[i], weekdays[i], TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(column * (i - 3), -310), size: new(column, 60), TextAnchor.MiddleCenter, FontWeight.Medium);
         s.dayButtons = new Button[DailyScreen.Cells];
         s.dayNumbers = new Text[DailyScreen.Cells];
         s.dayScores = new Text[DailyScreen.Cells];
@@ -177,29 +193,29 @@ public sealed partial class GameScene
         for (int i = 0; i < DailyScreen.Cells; i++)
         {
             int k = i;
-            var b = Btn(card, $"Day {i}", art.white, Anchor.Top, at: new(left + cell * (i % 7), -420 - cell * (i / 7)), size: new(cell - 10, cell - 10), () => s.Choose(k));
+            var b = Btn(card, $"Day {i}", art.white, Anchor.Top, at: new(column * (i % 7 - 3), -414 - row * (i / 7)), size: new(column - 10, row - 10), () => s.Choose(k));
             s.dayButtons[i] = b;
             s.dayFaces[i] = b.GetComponent<Image>()!;
-            s.dayNumbers[i] = Label(b.obj, "Number", "", TextSmall, Color.white, Anchor.Top, at: new(0, -34), size: new(cell - 14, 60));
-            s.dayScores[i] = Label(b.obj, "Score", "", 30, Color.white, Anchor.Bottom, at: new(0, 22), size: new(cell - 14, 40), TextAnchor.MiddleCenter, FontWeight.Medium);
+            s.dayNumbers[i] = Label(b.obj, "Number", "", TextSmall, Color.white, Anchor.Top, at: new(0, -30), size: new(column - 14, 56));
+            s.dayScores[i] = Label(b.obj, "Score", "", TextSmall, Color.Hex(0xFFE27A), Anchor.Bottom, at: new(0, 30), size: new(column - 14, 56), TextAnchor.MiddleCenter, FontWeight.Medium);
         }
 
-        var figures = Rect(card, "Figures", Anchor.Top, at: new(0, -1220), size: new(960, 200));
-        string[] names = { "Days in a row", "Most in a row", "Best daily score" };
+        var figures = Rect(card, "Figures", Anchor.Top, at: new(0, -1198), size: new(960, 140));
+        string[] names = { "In a row", "Longest", "Best score" };
         var values = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            float x = -320 + 320 * i;
-            values[i] = Label(figures, names[i], "0", TextTitle, Navy, Anchor.Top, at: new(x, -50), size: new(310, 80));
-            Label(figures, names[i] + " label", names[i], 40, Ink.WithAlpha(0.7f), Anchor.Top, at: new(x, -120), size: new(310, 56), TextAnchor.MiddleCenter, FontWeight.Medium);
+            float x = 320 * (i - 1);
+            values[i] = Label(figures, names[i], "0", TextTitle, Navy, Anchor.Top, at: new(x, -40), size: new(310, 80));
+            Label(figures, names[i] + " label", names[i], TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(x, -107), size: new(310, 62), TextAnchor.MiddleCenter, FontWeight.Medium);
         }
         s.runText = values[0];
         s.longestText = values[1];
         s.bestText = values[2];
 
-        s.playButton = Btn(card, "Play", art.buttonGreen, Anchor.Bottom, at: new(0, 150), size: new(640, 150), () => s.Play(), label: "Play", icon: art.iconPlay, labelSize: 58);
+        s.note = Label(card, "Note", "", TextSmall, Ink.WithAlpha(0.75f), Anchor.Top, at: new(0, -1300), size: new(900, 60), TextAnchor.MiddleCenter, FontWeight.Medium);
+        s.playButton = Btn(card, "Play", art.buttonGreen, Anchor.Top, at: new(0, -1430), size: new(640, 150), () => s.Play(), label: "Play", icon: art.iconPlay, labelSize: 58);
         s.playLabel = s.playButton.obj.Find("Label")!.GetComponent<Text>()!;
-        s.note = Label(card, "Note", "", 40, Ink.WithAlpha(0.75f), Anchor.Bottom, at: new(0, 50), size: new(900, 60), TextAnchor.MiddleCenter, FontWeight.Medium);
         dailyPanel.AddComponent<FocusStart>().button = () => s.playButton;
         dailyPanel.SetActive(false);
 
