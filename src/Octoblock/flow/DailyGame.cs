@@ -132,7 +132,6 @@ public sealed class DailyGame : Component
     // A fresh game of the date: its stream from the start, its spell and colours drawn from it, the first deal.
     void StartFresh()
     {
-        var bm = boardManager;
         var store = engine.store;
         store.SetString(StoreKeys.DailyDate, DateText(Date));
         store.SetInt(StoreKeys.DailyKind, (int)Kind);
@@ -141,11 +140,11 @@ public sealed class DailyGame : Component
         store.SetInt(StoreKeys.GamePlacements, 0);
         store.SetInt(StoreKeys.GameBestCombo, 0);
         store.SetInt(StoreKeys.GameSeconds, 0);
-        bm.DailyDeals = DealRandom.ForDate(Date);
-        bm.initRreshCount();
-        bm.randomArr = bm.getRandomArr();
+        boardManager.DailyDeals = DealRandom.ForDate(Date);
+        // The new game's start draws the spell and the colours from the date's stream (OnGameBegun),
+        // as a Play again or a restart of the day does: every first deal of a date is the same.
         bool was = switching;
-        switching = true;
+        switching = false;
         gameManager.RestartGame();
         switching = was;
     }

@@ -69,6 +69,31 @@ public class DailyGameTests
     }
 
     [Fact]
+    public void The_keys_open_the_daily_screen_and_Enter_plays_today_Escape_closes_it()
+    {
+        using var g = On(Day);
+        g.Settle();
+        g.StepSeconds(1.2f);
+        // Play, Travel, then Daily.
+        for (int i = 0; i < 3; i++) g.host.PressKey(Key.Tab);
+        Assert.Same(g.scene.dailyButton, g.engine.ui.focus.focused);
+        g.host.PressKey(Key.Enter);
+        Assert.Equal(Overlay.Daily, g.sm.topOverlay);
+        g.Step();
+        Assert.Same(g.scene.dailyScreen.playButton, g.engine.ui.focus.focused);
+        g.host.PressKey(Key.Escape);
+        g.Step();
+        Assert.Equal(Overlay.None, g.sm.topOverlay);
+        g.host.PressKey(Key.Enter);
+        g.Step();
+        g.host.PressKey(Key.Enter);
+        g.Settle();
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.True(g.scene.dailyGame.InPlay);
+        Assert.Equal(DailyKind.Today, g.scene.dailyGame.Kind);
+    }
+
+    [Fact]
     public void Two_folders_on_one_date_get_the_same_deals_and_the_next_date_others()
     {
         List<string> first, second, nextDay;
@@ -157,6 +182,7 @@ public class DailyGameTests
 
         PlayDaily(g);
         Assert.Equal(DailyKind.Today, g.scene.dailyGame.Kind);
+        var firstDeal = g.Tray();
         Lose(g);
         int first = g.gm.score;
         Assert.Equal(first, calendar.ScoreOn(Day));
@@ -165,6 +191,8 @@ public class DailyGameTests
 
         PlayDaily(g);
         Assert.Equal(DailyKind.Again, g.scene.dailyGame.Kind);
+        // The day again deals the day's pieces again.
+        Assert.Equal(firstDeal, g.Tray());
         g.PlaceAnywhere(0);
         Lose(g);
         Assert.NotEqual(first, g.gm.score);
