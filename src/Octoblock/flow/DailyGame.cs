@@ -107,8 +107,7 @@ public sealed class DailyGame : Component
         if (resume)
         {
             bm.DailyDeals = DealRandom.ForDate(date);
-            gameManager.BeginGame();
-            bm.ClearForNewGame();
+            BeginKeepingCombo();
             bm.DailyDeals = DealRandom.ForDate(date, store.GetInt(StoreKeys.DailyDraws), store.GetInt(StoreKeys.DailyColourDraws));
             bm.refreshCount = store.GetInt(StoreKeys.DailyRefreshCount);
             bm.normalRefreshCount = store.GetInt(StoreKeys.DailyNormalRefreshCount);
@@ -196,8 +195,7 @@ public sealed class DailyGame : Component
         store.UseSlot(null);
         bm.DailyDeals = null;
         InPlay = false;
-        gameManager.BeginGame();
-        bm.ClearForNewGame();
+        BeginKeepingCombo();
         bm.refreshCount = journeyRefresh;
         bm.normalRefreshCount = journeyNormal;
         bm.bestRefreshCount = journeyBest;
@@ -209,6 +207,16 @@ public sealed class DailyGame : Component
         bm.CheckBoard(true);
         historyRecorder.GameTakenUp();
         ShowScreen?.Invoke();
+    }
+
+    // The board is cleared for the game taken up; the combo it had when it was set aside comes back with it.
+    void BeginKeepingCombo()
+    {
+        var store = engine.store;
+        int combo = store.GetInt(StoreKeys.ComboCount);
+        gameManager.BeginGame();
+        boardManager.ClearForNewGame();
+        store.SetInt(StoreKeys.ComboCount, combo);
     }
 
     static string DateText(DateOnly d) => d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

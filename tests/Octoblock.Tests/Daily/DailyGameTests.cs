@@ -112,6 +112,9 @@ public class DailyGameTests
         g.Play();
         g.PlaceAnywhere(0);
         g.StepSeconds(0.6f);
+        // A combo under way goes on when the journey game is taken up again.
+        g.bm.comboCount = 2;
+        g.store.SetInt(StoreKeys.ComboCount, 2);
         var journey = (g.Board(), string.Join(",", g.Tray()), g.gm.score);
         ToMenu(g);
 
@@ -130,6 +133,7 @@ public class DailyGameTests
         g.Play();
         Assert.False(g.scene.dailyGame.InPlay);
         Assert.Equal(journey, (g.Board(), string.Join(",", g.Tray()), g.gm.score));
+        Assert.Equal(2, g.bm.comboCount);
         // The journey game keeps its keys as they always were.
         Assert.Equal(journey.score, g.store.GetInt(StoreKeys.Score));
         ToMenu(g);
