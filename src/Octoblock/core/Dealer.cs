@@ -1,4 +1,5 @@
 using System.Numerics;
+using Octoblock.Daily;
 using Octoblock.Platform;
 using Octoblock.Saves;
 using Octoblock.Services;
@@ -10,17 +11,29 @@ public sealed partial class BoardManager
     /// <summary>Deals placed over the whole run, for the summary.</summary>
     public long dealsTotal;
 
+    /// <summary>
+    /// The stream a daily game deals from, seeded by its date; null for a journey game, which deals
+    /// from the shared random source. A daily game takes nothing from the shared source.
+    /// </summary>
+    public DealRandom? DailyDeals { get; set; }
+
+    /// <summary>A whole number from a..b, both included, from the deals' source.</summary>
+    public int DealWhole(int a, int b) => DailyDeals?.Whole(a, b) ?? engine.random.Whole(a, b);
+
+    /// <summary>A float in [min, max), from the deals' source.</summary>
+    public float DealRange(float min, float max) => DailyDeals?.Range(min, max) ?? engine.random.Range(min, max);
+
     /// <summary>Mode counters reset: normal mode, N = 3, B drawn from 3..8.</summary>
     public void initRreshCount()
     {
         refreshCount = 0;
         normalRefreshCount = 3;
-        bestRefreshCount = engine.random.Whole(3, 8);
+        bestRefreshCount = DealWhole(3, 8);
         isBestRefresh = false;
     }
 
     /// <summary>A whole number drawn uniformly from min..max − 1.</summary>
-    public int Rand(int min, int max) => (int)engine.random.Range(min, max);
+    public int Rand(int min, int max) => (int)DealRange(min, max);
 
     // The colour draw's own generator, seeded afresh for every draw.
     readonly ReseedableRandom colourRandom = new(0);
@@ -37,7 +50,8 @@ public sealed partial class BoardManager
     void DrawColours(int[] into)
     {
         var rng = colourRandom;
-        engine.random.SeedGenerator(rng);
+        if (DailyDeals != null) DailyDeals.SeedGenerator(rng);
+        else engine.random.SeedGenerator(rng);
         for (int k = 0; k < 3; k++)
         {
             while (true)
@@ -58,13 +72,13 @@ public sealed partial class BoardManager
         refreshCount += 1;
         if (refreshCount == normalRefreshCount && !isBestRefresh && score < 3000)
         {
-            bestRefreshCount = engine.random.Whole(3, 8);
+            bestRefreshCount = DealWhole(3, 8);
             refreshCount = 0;
             isBestRefresh = true;
         }
         else if ((refreshCount == bestRefreshCount && isBestRefresh) || score >= 3000)
         {
-            normalRefreshCount = engine.random.Whole(3, 5);
+            normalRefreshCount = DealWhole(3, 5);
             refreshCount = 0;
             isBestRefresh = false;
         }
@@ -79,7 +93,7 @@ public sealed partial class BoardManager
             b.obj.localScale = Vector3.Zero;
             Recycle(b.obj);
         }
-        for (int k = 0; k < BLOCKS_AMOUNT; k++) blocks[k] = SpawnBlock(k, engine.random.Whole(0, 36));
+        for (int k = 0; k < BLOCKS_AMOUNT; k++) blocks[k] = SpawnBlock(k, DealWhole(0, 36));
         curOptBlockCount = 3;
         dealsTotal++;
     }
@@ -125,13 +139,13 @@ public sealed partial class BoardManager
         if (cont)
         {
             adManager?.RewardDealt();
-            int r = engine.random.Whole(0, 9) % 3;
+            int r = DealWhole(0, 9) % 3;
             Recycle(p.obj);
             p = NewPiece(i == r ? 1 : Shapes.SingleTile, colour);
         }
         else
         {
-            int r = engine.random.Whole(0, 99) % 3;
+            int r = DealWhole(0, 99) % 3;
             if (i == r)
             {
                 blocks[i] = p;

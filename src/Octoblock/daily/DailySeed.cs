@@ -44,7 +44,7 @@ public static class DailySeed
 /// <item><see cref="SeedGenerator"/>: the generator of each deal's three colours.</item>
 /// </list>
 /// Its generators are the game's own (<see cref="ReseedableRandom"/>), kept draw for draw, so its
-/// draws never change with the runtime. It makes nothing once made.
+/// draws never change with the runtime. It makes nothing once made; it counts its draws, so that a saved game's deals go on where they stopped.
 /// </summary>
 public sealed class DealRandom
 {
@@ -64,9 +64,24 @@ public sealed class DealRandom
     /// <summary>The stream of a date's daily game.</summary>
     public static DealRandom ForDate(DateOnly date) => new(DailySeed.Of(date));
 
+    /// <summary>Draws taken so far from the stream, and from its seed stream: where a saved game's deals go on from.</summary>
+    public int Draws { get; private set; }
+    public int SeedDraws { get; private set; }
+
+    /// <summary>The stream of a date's game that has already taken these draws (a saved game taken up again).</summary>
+    public static DealRandom ForDate(DateOnly date, int draws, int seedDraws)
+    {
+        var r = ForDate(date);
+        for (int i = 0; i < draws; i++) r.Range(0, 1);
+        for (int i = 0; i < seedDraws; i++) r.seeds.NextDouble();
+        r.SeedDraws = Math.Max(0, seedDraws);
+        return r;
+    }
+
     /// <summary>A float in [min, max).</summary>
     public float Range(float min, float max)
     {
+        Draws++;
         float v = min + (float)shared.NextDouble() * (max - min);
         return v >= max ? MathF.BitDecrement(max) : v;
     }
@@ -75,5 +90,9 @@ public sealed class DealRandom
     public int Whole(int a, int b) => (int)Range(a, b + 1);
 
     /// <summary>Seeds a generator from the stream's own seed stream (the colours of a deal).</summary>
-    public void SeedGenerator(ReseedableRandom generator) => generator.Seed((int)(seeds.NextDouble() * int.MaxValue));
+    public void SeedGenerator(ReseedableRandom generator)
+    {
+        SeedDraws++;
+        generator.Seed((int)(seeds.NextDouble() * int.MaxValue));
+    }
 }

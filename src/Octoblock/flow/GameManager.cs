@@ -566,7 +566,7 @@ public sealed class GameManager : Component, IGameInHand
     {
         var bm = boardManager;
         if (bm == null) return;
-        int a = (int)engine.random.Range(0, 5.999f);
+        int a = (int)bm.DealRange(0, 5.999f);
         var first = bm.blocks[0];
         bool rows = first == null || first.size.X >= first.size.Y;
         for (int k = a; k < a + 3; k++)
@@ -610,7 +610,11 @@ public sealed class GameManager : Component, IGameInHand
         scenesManager?.ResetForNewGame();
         adManager?.ResetForNewGame();
         inputManager?.ResetForNewGame();
+        gameBegun?.Invoke();
     }
+
+    /// <summary>Called as each new game's life begins (<see cref="BeginGame"/>), once every manager has forgotten the last.</summary>
+    public Action? gameBegun;
 
     void ResetForNewGame()
     {

@@ -89,6 +89,30 @@ public sealed class HistoryRecorder : Component
 
     int savedSeconds;
 
+    /// <summary>
+    /// The game in hand is about to give way to another saved game (the journey's and the daily
+    /// one's): what it counted so far is kept with it, and the last record is final.
+    /// </summary>
+    public void GameSetAside()
+    {
+        Follow();
+        Save();
+        file.NewGameBegan(write: true);
+    }
+
+    /// <summary>Another saved game was taken up: its counts so far come from the keys now in use.</summary>
+    public void GameTakenUp()
+    {
+        var gm = gameManager;
+        generation = gm != null ? gm.gameScope.generation : -1;
+        if (boardManager != null) linesSeen = boardManager.linesClearedTotal;
+        if (inputManager != null) placementsSeen = inputManager.placementsTotal;
+        lines = engine.store.GetInt(StoreKeys.GameLines);
+        placements = engine.store.GetInt(StoreKeys.GamePlacements);
+        bestCombo = engine.store.GetInt(StoreKeys.GameBestCombo);
+        seconds = savedSeconds = engine.store.GetInt(StoreKeys.GameSeconds);
+    }
+
     /// <summary>Counts what the game did since the last look; a new game starts the counts afresh.</summary>
     void Follow()
     {

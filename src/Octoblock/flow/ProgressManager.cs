@@ -87,8 +87,8 @@ public sealed partial class ProgressManager : Component, IPlayProgress
     // ------------------------------------------------------------------ encoders
 
     /// <summary>Whether the store holds the key, but not as a whole number: a damaged store.</summary>
-    bool NotAnInt(string k) => engine.store.HasKey(k) && !engine.store.Ints.ContainsKey(k);
-    bool NotAFloat(string k) => engine.store.HasKey(k) && !engine.store.Floats.ContainsKey(k);
+    bool NotAnInt(string k) => engine.store.HasKey(k) && !engine.store.HoldsInt(k);
+    bool NotAFloat(string k) => engine.store.HasKey(k) && !engine.store.HoldsFloat(k);
 
     /// <summary>Whether the marker or an element of a stored colour is not a number.</summary>
     bool ColourNotFloats(string k)
@@ -234,6 +234,7 @@ public sealed partial class ProgressManager : Component, IPlayProgress
                 engine.store.SetString(StoreKeys.Movable(i), "true");
             }
             engine.store.SetInt(StoreKeys.CurOptBlockCount, BoardManager.BLOCKS_AMOUNT);
+            gameSaved?.Invoke();
             return;
         }
 
@@ -285,7 +286,11 @@ public sealed partial class ProgressManager : Component, IPlayProgress
             if (!b.enabled) engine.store.SetString(StoreKeys.Movable(i), "false");
         }
         engine.store.SetInt(StoreKeys.CurOptBlockCount, bm.curOptBlockCount);
+        gameSaved?.Invoke();
     }
+
+    /// <summary>Called as each save of the game in hand ends, in the same frame: what rides along with it (the daily game's deals).</summary>
+    public Action? gameSaved;
 
     protected internal override void OnAppPause(bool paused)
     {
@@ -338,6 +343,25 @@ public sealed partial class ProgressManager : Component, IPlayProgress
             if (mutes[0]) am.MuteMusic(); else am.UnmuteMusic();
             if (mutes[1]) am.MuteSound(); else am.UnmuteSound();
         }
+        LoadGameInHand();
+        if (curGuideStep == 0) setCurGuideStep();
+        spawnGuiderBottomBlock();
+        guider();
+    }
+
+    /// <summary>
+    /// Takes up the saved game of the keys now in use on a cleared board (a switch between the
+    /// journey game and the daily game): its score and flags, its board and its tray.
+    /// </summary>
+    public void ReloadGame()
+    {
+        LoadGameInHand();
+        if (boardManager != null) boardManager.comboCount = engine.store.GetInt(StoreKeys.ComboCount);
+        RebuildSavedBoard();
+    }
+
+    void LoadGameInHand()
+    {
         var gm = gameManager;
         var bm = boardManager;
         if (gm != null)
@@ -369,9 +393,6 @@ public sealed partial class ProgressManager : Component, IPlayProgress
             if (left != 0) bm.curOptBlockCount = left;
             else engine.store.SetInt(StoreKeys.CurOptBlockCount, 3);
         }
-        if (curGuideStep == 0) setCurGuideStep();
-        spawnGuiderBottomBlock();
-        guider();
     }
 
     /// <summary>Rebuilds the saved board and tray (outside the guide).</summary>

@@ -12,8 +12,8 @@ namespace Octoblock.Flow;
 /// <summary>The four screens of the game.</summary>
 public enum Scene { Menu = 0, Travel = 1, Game = 2, GameOverScreen = 3 }
 
-/// <summary>What can lie over the screens: an ad card, the revive offer, the book, settings, the pause screen, a new postcard, the statistics, the question before a game in progress is thrown away, the "Next stop" banner of a flight.</summary>
-public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard, Statistics, Confirm, Flight }
+/// <summary>What can lie over the screens: an ad card, the revive offer, the book, settings, the pause screen, a new postcard, the statistics, the question before a game in progress is thrown away, the "Next stop" banner of a flight, the daily puzzle's calendar.</summary>
+public enum Overlay { None, AdCard, Revive, Book, Settings, Pause, Postcard, Statistics, Confirm, Flight, Daily }
 
 /// <summary>
 /// Keeps the current screen, starts every change of screen behind the transition panel, refuses
@@ -131,10 +131,14 @@ public sealed class ScenesManager : Component, IBoardScreens
         // menu. Back from the travel screen, a lost game brought back by a relaunch still waits for Play.
         bool leavesTheGame = currentScene == Scene.Game || currentScene == Scene.GameOverScreen;
         if (leavesTheGame && engine.store.GetInt(StoreKeys.FailState) == 1) gameManager?.BeginGame();
+        if (leavesTheGame) gameLeft?.Invoke();
         Panel(false, Scene.Menu);
         currentScene = Scene.Menu;
         gameManager?.ChangeBlocksColor();
     }
+
+    /// <summary>Called when the game screen (or the game-over screen) is left for the menu, before the menu shows.</summary>
+    public Action? gameLeft;
 
     public void hideTravelUI() => LoadMenu();
 
@@ -387,6 +391,25 @@ public sealed class ScenesManager : Component, IBoardScreens
         statisticsShown?.Invoke();
     }
 
+    /// <summary>The daily puzzle's screen over the menu: its calendar, worked out as it opens.</summary>
+    public SceneObject? dailyUI;
+    public Action? dailyShown;
+
+    /// <summary>The menu's Daily: the month's calendar and today's game.</summary>
+    public void ShowDaily()
+    {
+        if (transition || currentScene != Scene.Menu) return;
+        audioManager?.PlayBtnSESound();
+        dailyUI?.SetActive(true);
+        dailyShown?.Invoke();
+    }
+
+    public void HideDaily()
+    {
+        audioManager?.PlayBtnSESound();
+        dailyUI?.SetActive(false);
+    }
+
     public void HideStatistics()
     {
         audioManager?.PlayBtnSESound();
@@ -482,6 +505,7 @@ public sealed class ScenesManager : Component, IBoardScreens
         new OverlayEntry(Overlay.AdCard, () => engine.input.isHeld, () => engine.input.heldBy, close: null),
         new OverlayEntry(Overlay.Confirm, () => confirmUI != null && confirmUI.activeInHierarchy, () => confirmUI, CancelRestart),
         new OverlayEntry(Overlay.Statistics, () => statisticsUI != null && statisticsUI.activeInHierarchy, () => statisticsUI, HideStatistics),
+        new OverlayEntry(Overlay.Daily, () => dailyUI != null && dailyUI.activeInHierarchy, () => dailyUI, HideDaily),
         new OverlayEntry(Overlay.Revive, () => isReviveOfferOpen, () => AdUI, declineRevive),
         new OverlayEntry(Overlay.Book, () => isShowBagUI, () => bagUI, hideBagUI),
         new OverlayEntry(Overlay.Settings, () => setUI != null && setUI.activeInHierarchy, () => setUI, hideSetUI),

@@ -63,6 +63,7 @@ public sealed class ScreenTour
         foreach (var op in LossWithout(record: true)) yield return op;
         foreach (var op in JourneyMoments()) yield return op;
         foreach (var op in Statistics()) yield return op;
+        foreach (var op in Daily()) yield return op;
         foreach (var op in Finish()) yield return op;
     }
 
@@ -398,6 +399,42 @@ public sealed class ScreenTour
         foreach (var op in Seconds(0.3f)) yield return op;
         yield return Stop("book after a flight: the items found");
         foreach (var op in Press(scene.bookClose)) yield return op;
+    }
+
+    /// <summary>The menu's Daily: the calendar of this month and the last, every day that can be chosen, a practice game and back.</summary>
+    IEnumerable<Op> Daily()
+    {
+        foreach (var op in Launch("daily", StorePreset.Regular())) yield return op;
+        foreach (var op in Menu()) yield return op;
+        foreach (var op in Press(scene.dailyButton)) yield return op;
+        yield return Stop("daily: today, nothing played");
+        foreach (var op in PressDays()) yield return op;
+        foreach (var op in Press(scene.dailyPrevious)) yield return op;
+        foreach (var op in PressDays()) yield return op;
+        yield return Stop("daily: a past day chosen");
+        foreach (var op in Press(scene.dailyNext)) yield return op;
+        foreach (var op in Press(scene.dailyPrevious)) yield return op;
+        foreach (var op in Press(scene.dailyScreen.playButton)) yield return op;
+        foreach (var op in Settle()) yield return op;
+        foreach (var op in Until(() => TrayResting(), 3, "a resting tray")) yield return op;
+        yield return Stop("daily: a practice game");
+        foreach (var op in Press(scene.pauseButton)) yield return op;
+        foreach (var op in Seconds(0.6f)) yield return op;
+        foreach (var op in Press(scene.pauseHomeButton)) yield return op;
+        foreach (var op in Settle()) yield return op;
+        yield return Stop("daily: back from practice");
+        foreach (var op in Press(scene.dailyClose)) yield return op;
+    }
+
+    /// <summary>Every day of the shown month that can be chosen, in turn.</summary>
+    IEnumerable<Op> PressDays()
+    {
+        var days = scene.dailyScreen.dayButtons;
+        for (int i = 0; i < days.Length; i++)
+        {
+            if (!days[i].obj.activeInHierarchy || !days[i].interactable) continue;
+            foreach (var op in Press(days[i])) yield return op;
+        }
     }
 
     /// <summary>The menu's row: the statistics of a player with a long history, the settings over the menu, and Quit.</summary>

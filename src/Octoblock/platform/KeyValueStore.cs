@@ -115,14 +115,39 @@ public sealed class KeyValueStore
 
     // ------------------------------------------------------------------ values
 
-    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
+    // A second set of keys: while one is in use, each key it names is read and written under its
+    // other spelling, so that one game's code can keep a second game beside the first.
+    IReadOnlyDictionary<string, string>? slot;
 
-    public int GetInt(string key, int fallback = 0) => ints.TryGetValue(key, out var v) ? v : fallback;
-    public float GetFloat(string key, float fallback = 0f) => floats.TryGetValue(key, out var v) ? v : fallback;
-    public string GetString(string key, string fallback = "") => strings.TryGetValue(key, out var v) ? v : fallback;
+    /// <summary>
+    /// Reads and writes the keys of <paramref name="redirect"/> under their other spelling from now
+    /// on (null: every key under its own again). Keys it does not name are untouched.
+    /// </summary>
+    public void UseSlot(IReadOnlyDictionary<string, string>? redirect) => slot = redirect;
+
+    /// <summary>Whether a second set of keys is in use.</summary>
+    public bool inSlot => slot != null;
+
+    string Spelled(string key) => slot != null && slot.TryGetValue(key, out var other) ? other : key;
+
+    public bool HasKey(string key)
+    {
+        key = Spelled(key);
+        return ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
+    }
+
+    /// <summary>Whether the key holds a whole number (and not another kind of value).</summary>
+    public bool HoldsInt(string key) => ints.ContainsKey(Spelled(key));
+    /// <summary>Whether the key holds a float (and not another kind of value).</summary>
+    public bool HoldsFloat(string key) => floats.ContainsKey(Spelled(key));
+
+    public int GetInt(string key, int fallback = 0) => ints.TryGetValue(Spelled(key), out var v) ? v : fallback;
+    public float GetFloat(string key, float fallback = 0f) => floats.TryGetValue(Spelled(key), out var v) ? v : fallback;
+    public string GetString(string key, string fallback = "") => strings.TryGetValue(Spelled(key), out var v) ? v : fallback;
 
     public void SetInt(string key, int value)
     {
+        key = Spelled(key);
         if (ints.TryGetValue(key, out var old) && old == value) return;
         ints[key] = value;
         dirty = true;
@@ -130,6 +155,7 @@ public sealed class KeyValueStore
 
     public void SetFloat(string key, float value)
     {
+        key = Spelled(key);
         if (!float.IsFinite(value)) value = 0;
         if (floats.TryGetValue(key, out var old) && old.Equals(value)) return;
         floats[key] = value;
@@ -138,6 +164,7 @@ public sealed class KeyValueStore
 
     public void SetString(string key, string value)
     {
+        key = Spelled(key);
         value ??= "";
         if (strings.TryGetValue(key, out var old) && old == value) return;
         strings[key] = value;

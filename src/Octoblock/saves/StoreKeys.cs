@@ -105,6 +105,44 @@ public static class StoreKeys
     /// <summary>int 0/1: the first banner impression has been reported.</summary>
     public const string FirstBannerImp = "first_bannerimp";
 
+    // ------------------------------------------------------------------ the daily game
+
+    /// <summary>What the daily game's own copy of a key of the game in progress starts with.</summary>
+    public const string DailyPrefix = "daily.";
+    /// <summary>string "yyyy-MM-dd": the date whose deals the saved daily game has; absent before the first.</summary>
+    public const string DailyDate = "daily.date";
+    /// <summary>int: what the saved daily game started as (0 the day's game, 1 again, 2 practice).</summary>
+    public const string DailyKind = "daily.kind";
+    /// <summary>int: draws the saved daily game's deals have taken from the date's stream, and from its colour stream.</summary>
+    public const string DailyDraws = "daily.draws", DailyColourDraws = "daily.colourDraws";
+    /// <summary>int: the dealer's spell counters in the saved daily game (deals into the spell, its two lengths, 1 in a generous spell).</summary>
+    public const string DailyRefreshCount = "daily.refreshCount", DailyNormalRefreshCount = "daily.normalRefreshCount",
+        DailyBestRefreshCount = "daily.bestRefreshCount", DailyIsBestRefresh = "daily.isBestRefresh";
+
+    /// <summary>
+    /// Every key of the game in progress (score, flags, board, tray, the breakdown and the history
+    /// counts) and the spelling of its daily copy: the prefix and the key. The journey's best score,
+    /// the guide, the sound and the journey itself are shared.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> DailySlot => dailySlot ??= MakeDailySlot();
+    static Dictionary<string, string>? dailySlot;
+
+    static Dictionary<string, string> MakeDailySlot()
+    {
+        var keys = new List<string>
+        {
+            Score, FirstBeatenScore, ContinueGame, IsFirstShowAdUI, CurOptBlockCount, ComboCount, FailState,
+            GameTilesPlaced, GameLinesCleared, GameLinePoints, GameComboBonus,
+            GameLines, GamePlacements, GameBestCombo, GameSeconds,
+        };
+        foreach (var k in cellColour) { keys.Add(k); for (int i = 0; i < 4; i++) keys.Add(Element(i, k)); }
+        foreach (var k in cellSprite) keys.Add(k);
+        for (int i = 0; i < 3; i++) { keys.Add(Shape(i)); keys.Add(Movable(i)); keys.Add(TrayColour(i)); }
+        var d = new Dictionary<string, string>(keys.Count);
+        foreach (var k in keys) d[k] = DailyPrefix + k;
+        return d;
+    }
+
     // ------------------------------------------------------------------ families
 
     static readonly string[,] cellColour = CellKeys(closing: false);

@@ -79,10 +79,12 @@ public sealed partial class GameScene
         BuildScreens();
         BuildManagers();
         historyRecorder = managers.AddComponent<HistoryRecorder>();
+        dailyGame = managers.AddComponent<DailyGame>();
         HandInCollaborators();
     }
 
     public HistoryRecorder historyRecorder = null!;
+    public DailyGame dailyGame = null!;
     public GameScaler gameScaler = null!;
     public StatsMgr statsMgr = null!;
     public AttributionMgr attributionMgr = null!;
@@ -343,6 +345,7 @@ public sealed partial class GameScene
 
         WireScreens();
         WireStatistics();
+        WireDaily();
         WireTravel();
         WireGuideAndRecords();
     }
@@ -366,6 +369,7 @@ public sealed partial class GameScene
         foreBackMgr.Init(progressManager, adManager);
         desktopKeys.Init(travelMgr, gameManager, inputManager, progressManager, scenesManager);
         historyRecorder.Init(boardManager, inputManager, gameManager, progressManager, scenesManager);
+        dailyGame.Init(boardManager, gameManager, progressManager, scenesManager, historyRecorder);
         foreach (var handIn in handIns) handIn();
         handIns.Clear();
 

@@ -49,6 +49,7 @@ public sealed partial class GameScene
         BuildMenu();
         BuildOverlays();
         BuildStatistics();
+        BuildDaily();
         BuildTransition();
         BuildAds();
         BuildFocusRing();

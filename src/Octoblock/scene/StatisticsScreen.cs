@@ -219,7 +219,7 @@ public sealed partial class GameScene
     static readonly Color ChartInk = Color.Hex(0xFFE27A);
     static readonly Color BarColour = Color.Hex(0x3CCB6B);
 
-    /// <summary>Three round buttons under Travel, each with its word beneath; they fade in with the logo.</summary>
+    /// <summary>Four round buttons under Travel (Daily, Statistics, Settings, Quit), each with its word beneath; they fade in with the logo.</summary>
     UIGroup BuildMenuRow(SceneObject root)
     {
         var row = Rect(root, "More", new Anchor(0.5f, 0.38f), at: new(0, -420), size: new(1000, 210));
@@ -234,9 +234,10 @@ public sealed partial class GameScene
             if (icon == null) statsIcon = b.obj;
             return b;
         }
-        statisticsButton = Item("Statistics", -330, null, () => scenesManager.ShowStatistics());
-        menuSettingsButton = Item("Settings", 0, art.iconSettings, () => scenesManager.ShowSettingsFromMenu());
-        quitButton = Item("Quit", 330, art.iconClose, () => inputManager.SaveAndQuit());
+        BuildDailyButton(row, -375);
+        statisticsButton = Item("Statistics", -125, null, () => scenesManager.ShowStatistics());
+        menuSettingsButton = Item("Settings", 125, art.iconSettings, () => scenesManager.ShowSettingsFromMenu());
+        quitButton = Item("Quit", 375, art.iconClose, () => inputManager.SaveAndQuit());
         // The statistics icon: three bars of a chart.
         float[] heights = { 30, 56, 42 };
         for (int i = 0; i < 3; i++)

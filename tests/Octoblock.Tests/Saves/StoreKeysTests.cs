@@ -51,6 +51,15 @@ public class StoreKeysTests
         { nameof(StoreKeys.FirstRwdImp), "first_rwdimp" },
         { nameof(StoreKeys.FirstItlImp), "first_itlimp" },
         { nameof(StoreKeys.FirstBannerImp), "first_bannerimp" },
+        { nameof(StoreKeys.DailyPrefix), "daily." },
+        { nameof(StoreKeys.DailyDate), "daily.date" },
+        { nameof(StoreKeys.DailyKind), "daily.kind" },
+        { nameof(StoreKeys.DailyDraws), "daily.draws" },
+        { nameof(StoreKeys.DailyColourDraws), "daily.colourDraws" },
+        { nameof(StoreKeys.DailyRefreshCount), "daily.refreshCount" },
+        { nameof(StoreKeys.DailyNormalRefreshCount), "daily.normalRefreshCount" },
+        { nameof(StoreKeys.DailyBestRefreshCount), "daily.bestRefreshCount" },
+        { nameof(StoreKeys.DailyIsBestRefresh), "daily.isBestRefresh" },
     };
 
     static string Value(string constant) =>
@@ -80,6 +89,8 @@ public class StoreKeysTests
                 for (int i = 0; i < 4; i++) names.Add(StoreKeys.Element(i, StoreKeys.CellColour(x, y)));
             }
         }
+        // The daily game's copies of the keys of the game in progress are keys of their own too.
+        names.AddRange(StoreKeys.DailySlot.Values);
         var shared = names.GroupBy(n => n, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(shared.Count == 0, "keys that share a name: " + string.Join(", ", shared));
     }

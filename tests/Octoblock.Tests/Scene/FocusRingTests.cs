@@ -94,7 +94,7 @@ public class FocusRingTests
         var s = g.scene;
         return layer switch
         {
-            Layer.Menu => new[] { s.playButton, s.travelButton, s.statisticsButton, s.menuSettingsButton, s.quitButton },
+            Layer.Menu => new[] { s.playButton, s.travelButton, s.dailyButton, s.statisticsButton, s.menuSettingsButton, s.quitButton },
             Layer.Travel => new[] { s.travelBack, Named(s.travelCanvas, "Checkpoint 0"), Named(s.travelCanvas, "Checkpoint 1") },
             // The journey strip's leg icon, distance chip and gift icon tell what they mean.
             Layer.Game => new[] { s.pauseButton, s.settingsButton, s.bookButton, Named(s.targetScoreNode, "Home"), Named(s.targetScoreNode, "Next 0") },
@@ -134,7 +134,7 @@ public class FocusRingTests
         var d = new TheoryData<Layer, int>();
         var counts = new Dictionary<Layer, int>
         {
-            [Layer.Menu] = 5, [Layer.Travel] = 3, [Layer.Game] = 5, [Layer.Road] = 3, [Layer.Pause] = 3, [Layer.Settings] = 7,
+            [Layer.Menu] = 6, [Layer.Travel] = 3, [Layer.Game] = 5, [Layer.Road] = 3, [Layer.Pause] = 3, [Layer.Settings] = 7,
             [Layer.Book] = 5, [Layer.Revive] = 2, [Layer.GameOver] = 3, [Layer.Postcard] = 2, [Layer.Confirm] = 2,
         };
         foreach (var (layer, n) in counts)
@@ -201,7 +201,7 @@ public class FocusRingTests
     {
         using var g = Open(layer);
         var buttons = Buttons(g, layer);
-        // Settings: the four switches under each other; the menu: Play, Travel and Settings.
+        // Settings: the four switches under each other; the menu: Play, Travel and the row under them (Statistics, nearest).
         var column = layer switch
         {
             Layer.Settings => new[] { buttons[0], buttons[2], buttons[4], buttons[5] },

@@ -138,7 +138,8 @@ public class MenuAndSettingsTests
     {
         using var g = FlowGame.PastGuide();
         g.StepSeconds(1.2f);
-        for (int i = 0; i < 3; i++) g.host.PressKey(Key.Tab);
+        // Play, Travel, Daily, then Statistics.
+        for (int i = 0; i < 4; i++) g.host.PressKey(Key.Tab);
         Assert.Same(g.scene.statisticsButton, g.engine.ui.focus.focused);
         g.host.PressKey(Key.Enter);
         Assert.Equal(Overlay.Statistics, g.sm.topOverlay);

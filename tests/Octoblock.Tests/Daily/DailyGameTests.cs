@@ -1,0 +1,213 @@
+using Octoblock.Core;
+using Octoblock.Daily;
+using Octoblock.Flow;
+using Octoblock.Platform;
+using Octoblock.Saves;
+using Octoblock.SceneLayout;
+using Octoblock.Tests.Flow;
+
+namespace Octoblock.Tests.Daily;
+
+/// <summary>
+/// The daily puzzle played headless through the menu's Daily button and the daily screen: its
+/// deals come from its date alone, it keeps its own saved game beside the journey's, its first
+/// result goes in the calendar once, and a practice day never does.
+/// </summary>
+public class DailyGameTests
+{
+    static readonly DateOnly Day = new(2027, 1, 4);
+
+    /// <summary>A game past the guide on a fresh folder whose calendar says <paramref name="today"/>.</summary>
+    static FlowGame On(DateOnly today, int seed = 3)
+    {
+        var g = FlowGame.PastGuide(seed);
+        g.scene.dailyGame.Clock = new FixedCalendarClock(today);
+        return g;
+    }
+
+    /// <summary>From the menu: Daily, then the daily screen's Play (for <paramref name="date"/> when given), into the game.</summary>
+    static void PlayDaily(FlowGame g, DateOnly? date = null)
+    {
+        g.Settle();
+        g.StepSeconds(1.2f);
+        // Back from a daily game the daily screen is open already.
+        if (!g.sm.IsOpen(Overlay.Daily)) g.Tap(g.scene.dailyButton);
+        Assert.True(g.sm.IsOpen(Overlay.Daily), "the daily screen did not open");
+        var screen = g.scene.dailyScreen;
+        if (date is DateOnly d)
+        {
+            int cell = Enumerable.Range(0, DailyScreen.Cells).First(i => g.scene.dailyScreen.dayButtons[i].obj.activeSelf
+                && g.scene.dailyScreen.dayNumbers[i].text == d.Day.ToString());
+            g.Tap(screen.dayButtons[cell]);
+            Assert.Equal(d, screen.Chosen);
+        }
+        g.Tap(screen.playButton);
+        g.Settle();
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.True(g.scene.dailyGame.InPlay);
+    }
+
+    /// <summary>From the game to the menu by the pause screen; the daily screen comes back over it after a daily game.</summary>
+    static void ToMenu(FlowGame g)
+    {
+        if (g.sm.getCurrentScene() == Scene.GameOverScreen) g.Tap(g.scene.homeButton);
+        else g.FromPause(g.scene.pauseHomeButton);
+        g.Settle();
+        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+    }
+
+    /// <summary>The first deal, and the deal after the three pieces of it are placed where each first fits.</summary>
+    static List<string> TwoDeals(FlowGame g)
+    {
+        var seen = new List<string> { string.Join(",", g.Tray()) };
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(g.PlaceAnywhere(i), $"piece {i} found no room");
+            g.StepSeconds(0.6f);
+        }
+        seen.Add(string.Join(",", g.Tray()));
+        return seen;
+    }
+
+    [Fact]
+    public void The_keys_open_the_daily_screen_and_Enter_plays_today_Escape_closes_it()
+    {
+        using var g = On(Day);
+        g.Settle();
+        g.StepSeconds(1.2f);
+        // Play, Travel, then Daily.
+        for (int i = 0; i < 3; i++) g.host.PressKey(Key.Tab);
+        Assert.Same(g.scene.dailyButton, g.engine.ui.focus.focused);
+        g.host.PressKey(Key.Enter);
+        Assert.Equal(Overlay.Daily, g.sm.topOverlay);
+        g.Step();
+        Assert.Same(g.scene.dailyScreen.playButton, g.engine.ui.focus.focused);
+        g.host.PressKey(Key.Escape);
+        g.Step();
+        Assert.Equal(Overlay.None, g.sm.topOverlay);
+        g.host.PressKey(Key.Enter);
+        g.Step();
+        g.host.PressKey(Key.Enter);
+        g.Settle();
+        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.True(g.scene.dailyGame.InPlay);
+        Assert.Equal(DailyKind.Today, g.scene.dailyGame.Kind);
+    }
+
+    [Fact]
+    public void Two_folders_on_one_date_get_the_same_deals_and_the_next_date_others()
+    {
+        List<string> first, second, nextDay;
+        using (var g = On(Day, seed: 3)) { PlayDaily(g); first = TwoDeals(g); }
+        // Another player: another journey seed, another folder.
+        using (var g = On(Day, seed: 11)) { PlayDaily(g); second = TwoDeals(g); }
+        using (var g = On(Day.AddDays(1), seed: 3)) { PlayDaily(g); nextDay = TwoDeals(g); }
+        Assert.Equal(first, second);
+        Assert.NotEqual(first[0], nextDay[0]);
+    }
+
+    [Fact]
+    public void A_daily_game_and_the_journey_game_are_each_resumed_as_left_also_after_a_kill()
+    {
+        using var g = On(Day);
+        g.Play();
+        g.PlaceAnywhere(0);
+        g.StepSeconds(0.6f);
+        // A combo under way goes on when the journey game is taken up again.
+        g.bm.comboCount = 2;
+        g.store.SetInt(StoreKeys.ComboCount, 2);
+        var journey = (g.Board(), string.Join(",", g.Tray()), g.gm.score);
+        ToMenu(g);
+
+        PlayDaily(g);
+        Assert.Equal("......../......../......../......../......../......../......../........", g.Board());
+        Assert.Equal(0, g.gm.score);
+        g.PlaceAnywhere(1);
+        g.StepSeconds(0.6f);
+        var daily = (g.Board(), string.Join(",", g.Tray()), g.gm.score);
+        Assert.NotEqual(journey, daily);
+        ToMenu(g);
+        Assert.True(g.sm.IsOpen(Overlay.Daily), "the daily screen did not come back after the daily game");
+        g.Tap(g.scene.dailyClose);
+        Assert.False(g.sm.IsOpen(Overlay.Daily));
+
+        g.Play();
+        Assert.False(g.scene.dailyGame.InPlay);
+        Assert.Equal(journey, (g.Board(), string.Join(",", g.Tray()), g.gm.score));
+        Assert.Equal(2, g.bm.comboCount);
+        // The journey game keeps its keys as they always were.
+        Assert.Equal(journey.score, g.store.GetInt(StoreKeys.Score));
+        ToMenu(g);
+
+        // Into the daily game, one more piece, and killed: no quit, nothing saved on the way out.
+        PlayDaily(g);
+        Assert.Equal(daily, (g.Board(), string.Join(",", g.Tray()), g.gm.score));
+        g.PlaceAnywhere(2);
+        g.StepSeconds(0.6f);
+        var later = (g.Board(), string.Join(",", g.Tray()), g.gm.score);
+        var dealsAt = g.bm.DailyDeals!.Draws;
+        // A new start on the folder without quitting the last: a kill.
+        g.Launch();
+        g.scene.dailyGame.Clock = new FixedCalendarClock(Day);
+        Assert.False(g.scene.dailyGame.InPlay);
+        g.Play();
+        Assert.Equal(journey, (g.Board(), string.Join(",", g.Tray()), g.gm.score));
+        ToMenu(g);
+        PlayDaily(g);
+        Assert.Equal(later, (g.Board(), string.Join(",", g.Tray()), g.gm.score));
+        Assert.Equal(dealsAt, g.bm.DailyDeals!.Draws);
+    }
+
+    /// <summary>Lays out a board where only the single tile in slot 0 still fits (at (0, 0)), plays it and lets the game end.</summary>
+    static void Lose(FlowGame g)
+    {
+        g.SetBoard(FlowGame.LonelyHoles.Select(r => new string(r.Select(c => c == '.' ? '.' : 'o').ToArray())).ToArray());
+        g.PutInTray(0, Shapes.SingleTile);
+        g.PutInTray(1, 10);
+        g.PutInTray(2, 10);
+        g.PlayLosingMove();
+        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen || g.gm.gameOver, 5f), "the game did not end");
+        if (g.sm.isReviveOfferOpen) g.Tap(g.scene.reviveDecline);
+        Assert.True(g.host.StepUntil(() => g.gm.gameOver && g.sm.getCurrentScene() == Scene.GameOverScreen, 10f), "no game-over screen");
+        g.Settle();
+    }
+
+    [Fact]
+    public void The_days_first_result_is_recorded_once_and_practice_never_counts()
+    {
+        using var g = On(Day);
+        var calendar = g.scene.dailyGame.Calendar;
+
+        PlayDaily(g, Day.AddDays(-1));
+        Assert.Equal(DailyKind.Practice, g.scene.dailyGame.Kind);
+        Lose(g);
+        Assert.Null(calendar.ScoreOn(Day.AddDays(-1)));
+        ToMenu(g);
+        Assert.Equal(0, calendar.DaysPlayed);
+
+        PlayDaily(g);
+        Assert.Equal(DailyKind.Today, g.scene.dailyGame.Kind);
+        var firstDeal = g.Tray();
+        Lose(g);
+        int first = g.gm.score;
+        Assert.Equal(first, calendar.ScoreOn(Day));
+        ToMenu(g);
+        Assert.Equal("Play again", g.scene.dailyScreen.playLabel.text);
+
+        PlayDaily(g);
+        Assert.Equal(DailyKind.Again, g.scene.dailyGame.Kind);
+        // The day again deals the day's pieces again.
+        Assert.Equal(firstDeal, g.Tray());
+        g.PlaceAnywhere(0);
+        Lose(g);
+        Assert.NotEqual(first, g.gm.score);
+        Assert.Equal(first, calendar.ScoreOn(Day));
+        Assert.Equal(1, calendar.DaysPlayed);
+
+        // What was counted is on the disk: a kill and a new start find it.
+        // A new start on the folder without quitting the last: a kill.
+        g.Launch();
+        Assert.Equal(first, g.scene.dailyGame.Calendar.ScoreOn(Day));
+        Assert.Equal(1, g.scene.dailyGame.Calendar.DaysPlayed);
+    }
+}
