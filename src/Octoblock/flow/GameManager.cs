@@ -521,7 +521,13 @@ public sealed class GameManager : Component
         if (record) audioManager?.PlayGameOverNewSound();
         else audioManager?.PlayGameOverSound();
         gameOverEvent?.Invoke();
+        replayTape?.GameEnded();
     }
+
+    ReplayTape? replayTape;
+
+    /// <summary>Hands in the tape the game's games are kept on (or one is played back from); the scene calls it once.</summary>
+    public void UseTape(ReplayTape tape) => replayTape = tape;
 
     public void ContinueGame()
     {
@@ -532,6 +538,7 @@ public sealed class GameManager : Component
         engine.store.SetInt(StoreKeys.FailState, 0);
         if (boardManager != null) boardManager.isEndGame = false;
         ChangeBlocksColor();
+        replayTape?.GameContinued();
         scenesManager?.LoadGameFromGameOverScreen();
     }
 
@@ -543,6 +550,7 @@ public sealed class GameManager : Component
         int a = (int)engine.random.Range(0, 5.999f);
         var first = bm.blocks[0];
         bool rows = first == null || first.size.X >= first.size.Y;
+        replayTape?.Revive(ref a, ref rows);
         for (int k = a; k < a + 3; k++)
         {
             for (int j = 0; j < Board.BoardSize; j++)
@@ -627,6 +635,7 @@ public sealed class GameManager : Component
                 bm.blocks[i] = bm.SpawnBlock(i, shape);
             }
             bm.curOptBlockCount = 3;
+            replayTape?.GameBegan();
         }
         // The new game is what a relaunch brings back, even before its first drop.
         pm?.SaveProgress();

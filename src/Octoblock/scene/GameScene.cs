@@ -78,10 +78,13 @@ public sealed partial class GameScene
         BuildScreens();
         BuildManagers();
         historyRecorder = managers.AddComponent<HistoryRecorder>();
+        replayTape = managers.AddComponent<ReplayTape>();
         HandInCollaborators();
     }
 
     public HistoryRecorder historyRecorder = null!;
+    /// <summary>Where every game is kept as a replay, or one is played back from.</summary>
+    public ReplayTape replayTape = null!;
     public GameScaler gameScaler = null!;
     public StatsMgr statsMgr = null!;
     public AttributionMgr attributionMgr = null!;
@@ -365,6 +368,9 @@ public sealed partial class GameScene
         foreBackMgr.Init(progressManager, adManager);
         desktopKeys.Init(travelMgr, gameManager, inputManager, progressManager, scenesManager);
         historyRecorder.Init(boardManager, inputManager, gameManager, progressManager, scenesManager);
+        replayTape.Init(boardManager, inputManager, gameManager, scenesManager, historyRecorder);
+        boardManager.UseTape(replayTape);
+        gameManager.UseTape(replayTape);
         foreach (var handIn in handIns) handIn();
         handIns.Clear();
 

@@ -20,6 +20,7 @@ public class LadderTests
         "Octoblock.Audio.Synth",
         "Octoblock.Audio",
         "Octoblock.Services",
+        "Octoblock.Replays",
         "Octoblock.Core",
         "Octoblock.Flow",
         "Octoblock.Travel",
