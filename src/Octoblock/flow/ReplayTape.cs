@@ -61,6 +61,9 @@ public sealed class ReplayTape : Component, IPlayTape
     /// <summary>A replay played back has made all its moves and reached its end.</summary>
     public bool playedThrough => playing != null && next >= playing.Events.Count && gameManager.gameOver;
 
+    /// <summary>The events of the replay played back that have been made.</summary>
+    public int movesMade => next;
+
     /// <summary>Steps of play since the game began.</summary>
     public int gameStep => step;
 
@@ -75,7 +78,7 @@ public sealed class ReplayTape : Component, IPlayTape
 
     protected internal override void OnCreate()
     {
-        build = typeof(ReplayTape).Assembly.GetName().Version?.ToString() ?? "";
+        build = AppVersion.Text;
         if (playing != null) return;
         shelf = ReplayShelf.Open(engine.app.persistentDataPath, engine.fileSystem, engine.log);
         TakeUpSoFar();
@@ -235,8 +238,9 @@ public sealed class ReplayTape : Component, IPlayTape
             {
                 case ReplayEventKind.Place:
                     if (gameManager.gameOver || boardManager.isEndGame || scenesManager.transition) return;
-                    if (!inputManager.PlaceAt(e.Slot, e.X, e.Y)) return;
+                    // Taken before it is made: the deal a placement makes is the event after it.
                     next++;
+                    if (!inputManager.PlaceAt(e.Slot, e.X, e.Y)) { next--; return; }
                     break;
                 case ReplayEventKind.Revive:
                     // A continue from the game-over card: its room is made with the recorded lines.

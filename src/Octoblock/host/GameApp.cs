@@ -37,6 +37,8 @@ public sealed class AppConfig
     public Artwork.Art? art;
     /// <summary>Why nothing may be saved in this run (the data folder's lock could not be taken), or null.</summary>
     public string? savingRefused;
+    /// <summary>A kept game this game plays back instead of being played (see <see cref="ReplayWatch"/>).</summary>
+    public Replays.Replay? replay;
 }
 
 /// <summary>
@@ -90,6 +92,7 @@ public sealed class GameApp
         StartupTimeline.Mark("store and services");
         scene = GameScene.Build(engine, cfg.art);
         scene.historyRecorder.writeInBackground = cfg.saveInBackground;
+        if (cfg.replay != null) scene.replayTape.Play(cfg.replay);
         engine.Load();
     }
 

@@ -144,7 +144,7 @@ public sealed class ReplayShelf
             return false;
         }
         int target = same;
-        for (int i = 0; target < 0 && i < LastGames; i++)
+        for (int i = 0; same < 0 && i < LastGames; i++)
         {
             if (slots[i].unusable) continue;
             if (!slots[i].taken) { target = i; break; }

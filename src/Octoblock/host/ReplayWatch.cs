@@ -1,0 +1,150 @@
+using Octoblock.Flow;
+using Octoblock.Platform;
+using Octoblock.Replays;
+using Octoblock.Rules;
+
+namespace Octoblock.Host;
+
+/// <summary>
+/// A kept game played back in the real game: a game of its own, on a scratch data folder that is
+/// thrown away after (the player's own folder, saved game and store are never opened), past the
+/// guide, with the outside services faked. The watch takes the game from its menu into a fresh
+/// game, which the replay then plays (see <see cref="ReplayTape"/>); it can run several steps a
+/// frame (<see cref="speed"/>) and be paused.
+/// </summary>
+public sealed class ReplayWatch : IDisposable
+{
+    public static readonly int[] Speeds = { 1, 2, 4 };
+
+    public readonly Replay replay;
+    public readonly GameApp app;
+    readonly string scratch;
+    bool started;
+
+    /// <summary>Steps of the game per frame: 1, 2 or 4.</summary>
+    public int speed { get; private set; } = 1;
+    public bool paused { get; set; }
+
+    /// <summary>The replay has made all its moves and its game is over.</summary>
+    public bool finished => app.scene.replayTape.playedThrough;
+
+    /// <summary>
+    /// Frames after which a replay that cannot go on (a move that never fits) is given up: its
+    /// length and some ten minutes more for the flow around its moves.
+    /// </summary>
+    public long frameLimit => replay.Figures.Frames + 60L * 600;
+
+    ReplayWatch(Replay replay, GameApp app, string scratch)
+    {
+        this.replay = replay;
+        this.app = app;
+        this.scratch = scratch;
+    }
+
+    /// <summary>
+    /// Reads a replay file for watching; null, with the one line to tell the player, when it is no
+    /// whole replay or was played under other rules.
+    /// </summary>
+    public static Replay? Read(string path, IFileSystem fs, out string problem)
+    {
+        problem = "";
+        byte[] bytes;
+        var state = WholeFiles.Read(fs, path, ReplayFormat.MaxBytes, out bytes, out string why);
+        if (state != WholeFileState.Read)
+        {
+            problem = $"the replay {path} cannot be read ({(state == WholeFileState.Missing ? "there is no such file" : why)})";
+            return null;
+        }
+        Replay r;
+        try { r = ReplayFormat.Read(bytes); }
+        catch (ReplayFormatException e)
+        {
+            problem = $"{path} is not a whole replay ({e.Message})";
+            return null;
+        }
+        if (r.RulesDiffer(RulesIdentity.Current))
+        {
+            problem = r.RulesMessage;
+            return null;
+        }
+        return r;
+    }
+
+    /// <summary>
+    /// Starts the game that plays <paramref name="replay"/> back; <paramref name="configure"/>
+    /// sets what the host adds (the screen's size, the sound, the pictures already painted).
+    /// </summary>
+    public static ReplayWatch Start(Replay replay, Func<AppConfig, GameApp>? make = null, Action<AppConfig>? configure = null)
+    {
+        string scratch = Path.Combine(Path.GetTempPath(), "octoblock-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scratch);
+        StorePreset.PastGuide().WriteTo(scratch);
+        var cfg = new AppConfig
+        {
+            dataDir = scratch,
+            seed = replay.Seed,
+            services = ServiceSet.Recording(),
+            mute = true,
+            replay = replay,
+        };
+        configure?.Invoke(cfg);
+        cfg.dataDir = scratch;
+        cfg.replay = replay;
+        GameApp app;
+        try
+        {
+            app = make != null ? make(cfg) : new GameApp(cfg);
+        }
+        catch
+        {
+            TryDelete(scratch);
+            throw;
+        }
+        return new ReplayWatch(replay, app, scratch);
+    }
+
+    /// <summary>The next speed of 1×, 2×, 4× (after 4×, 1× again).</summary>
+    public void NextSpeed() => speed = speed >= Speeds[^1] ? Speeds[0] : speed * 2;
+
+    public void SetSpeed(int stepsPerFrame) => speed = Array.IndexOf(Speeds, stepsPerFrame) >= 0 ? stepsPerFrame : 1;
+
+    /// <summary>Before each step: from the menu into a fresh game, once.</summary>
+    public void BeforeStep()
+    {
+        if (started) return;
+        var sm = app.scene.scenesManager;
+        if (sm.transition) return;
+        if (sm.getCurrentScene() == Scene.Menu)
+        {
+            if (app.scene.menu?.settled ?? true) sm.LoadGame();
+            return;
+        }
+        if (sm.getCurrentScene() != Scene.Game) return;
+        started = true;
+        app.scene.gameManager.RestartGame();
+    }
+
+    /// <summary>Runs a headless playback to its end (or its frame limit), <paramref name="step"/> making each step.</summary>
+    public static void RunHeadless(ReplayWatch watch, Action step)
+    {
+        long frames = 0;
+        while (!watch.finished && frames < watch.frameLimit && !watch.app.engine.quitRequested)
+        {
+            watch.BeforeStep();
+            step();
+            frames++;
+        }
+    }
+
+    public void Dispose()
+    {
+        app.Quit();
+        TryDelete(scratch);
+    }
+
+    static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

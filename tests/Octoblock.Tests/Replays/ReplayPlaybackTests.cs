@@ -1,0 +1,54 @@
+using Octoblock.Host;
+using Octoblock.Platform;
+using Octoblock.Replays;
+
+namespace Octoblock.Tests.Replays;
+
+/// <summary>Games kept by a seeded autoplay, played back in the real game headless.</summary>
+public class ReplayPlaybackTests
+{
+    static DebugLog Quiet() => new(null, echo: false);
+
+    /// <summary>A seeded autoplay on the folder for some frames, then a quit.</summary>
+    static void Autoplay(string dir, int seed, int frames)
+    {
+        // The desktop's own service stand-ins, as a seeded run of the executable has them.
+        var host = new HeadlessHost(new AppConfig { dataDir = dir, seed = seed, mute = true });
+        var player = new AutoPlayer(host.app, seed);
+        for (int i = 0; i < frames; i++)
+        {
+            player.BeforeFrame();
+            host.Step();
+        }
+        host.Quit();
+    }
+
+    /// <summary>Plays the replay back headless to its end; the figures the game then shows.</summary>
+    internal static (bool through, int score, long lines, long placements) PlayBack(Replay replay)
+    {
+        HeadlessHost? host = null;
+        using var watch = ReplayWatch.Start(replay, cfg => (host = new HeadlessHost(cfg)).app);
+        ReplayWatch.RunHeadless(watch, () => host!.Step());
+        var s = watch.app.scene;
+        return (watch.finished, s.gameManager.score, s.boardManager.linesClearedTotal, s.inputManager.placementsTotal);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Every_game_kept_by_an_autoplay_plays_back_to_its_recorded_figures(int seed)
+    {
+        using var dir = new TempDir();
+        Autoplay(dir.path, seed, 36_000);
+        var shelf = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        var entries = shelf.Entries;
+        Assert.True(entries.Count >= 4, $"{entries.Count} games kept");
+        foreach (var e in entries)
+        {
+            var replay = shelf.Load(e)!;
+            var (through, score, lines, placements) = PlayBack(replay);
+            Assert.True(through, $"game {e.Sequence} did not play to its end");
+            Assert.Equal((replay.Figures.Score, replay.Figures.Lines, replay.Figures.Placements), (score, (int)lines, (int)placements));
+        }
+    }
+}
