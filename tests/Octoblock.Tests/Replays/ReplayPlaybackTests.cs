@@ -34,8 +34,8 @@ public class ReplayPlaybackTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
+    [InlineData(2)]
+    [InlineData(4)]
     public void Every_game_kept_by_an_autoplay_plays_back_to_its_recorded_figures(int seed)
     {
         using var dir = new TempDir();
