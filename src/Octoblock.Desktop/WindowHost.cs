@@ -169,8 +169,9 @@ public static partial class WindowHost
                 motionLater = null;
             }
 
-            if (SampleInput(app.engine.input, area, scale.pixelsPerUnit, pointer: driver == null)) ToggleBorderlessWindowed();
-            UpdateCursor(app.engine, area, scale.pixelsPerUnit);
+            // A game being watched takes the input in place of the player's.
+            if (SampleInput(app.activeEngine.input, area, scale.pixelsPerUnit, pointer: driver == null)) ToggleBorderlessWindowed();
+            UpdateCursor(app.activeEngine, area, scale.pixelsPerUnit);
             if (frames == FrameMeter.WarmupFrames) Octoblock.Travel.ShareFiles.WaitForStartCopy(app.engine);
             meter.BeforeFrame(frames);
             loop.Frame(forcedFrameTime ?? GetFrameTime());

@@ -10,20 +10,14 @@ namespace Octoblock.Host;
 /// thrown away after (the player's own folder, saved game and store are never opened), past the
 /// guide, with the outside services faked. The watch takes the game from its menu into a fresh
 /// game, which the replay then plays (see <see cref="ReplayTape"/>); it can run several steps a
-/// frame (<see cref="speed"/>) and be paused.
+/// frame and be paused (<see cref="ReplayControls"/>).
 /// </summary>
 public sealed class ReplayWatch : IDisposable
 {
-    public static readonly int[] Speeds = { 1, 2, 4 };
-
     public readonly Replay replay;
     public readonly GameApp app;
     readonly string scratch;
     bool started;
-
-    /// <summary>Steps of the game per frame: 1, 2 or 4.</summary>
-    public int speed { get; private set; } = 1;
-    public bool paused { get; set; }
 
     /// <summary>The replay has made all its moves and its game is over.</summary>
     public bool finished => app.scene.replayTape.playedThrough;
@@ -103,10 +97,23 @@ public sealed class ReplayWatch : IDisposable
         return new ReplayWatch(replay, app, scratch);
     }
 
-    /// <summary>The next speed of 1×, 2×, 4× (after 4×, 1× again).</summary>
-    public void NextSpeed() => speed = speed >= Speeds[^1] ? Speeds[0] : speed * 2;
+    /// <summary>The watcher asked to leave (the bar's Leave, Escape, pad B).</summary>
+    public bool leaving => app.scene.replayControls.leaveAsked;
 
-    public void SetSpeed(int stepsPerFrame) => speed = Array.IndexOf(Speeds, stepsPerFrame) >= 0 ? stepsPerFrame : 1;
+    /// <summary>
+    /// One drawn frame of watching: as many steps of the game as the speed asks (one while paused
+    /// or over, for the bar to hear its buttons; the game's own clock stands still then).
+    /// </summary>
+    public void Frame(float stepSeconds)
+    {
+        var c = app.scene.replayControls;
+        int n = c.paused || c.over ? 1 : c.speed;
+        for (int i = 0; i < n && !leaving; i++)
+        {
+            BeforeStep();
+            app.Tick(stepSeconds);
+        }
+    }
 
     /// <summary>Before each step: from the menu into a fresh game, once.</summary>
     public void BeforeStep()

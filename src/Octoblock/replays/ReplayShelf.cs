@@ -97,6 +97,16 @@ public sealed class ReplayShelf
         return new ShelfEntry(paths[i], s.sequence, s.figures, s.dailyDate, s.practice, s.endedAt, best);
     }
 
+    /// <summary>Whether any game is kept.</summary>
+    public bool Any
+    {
+        get
+        {
+            foreach (var s in slots) if (s.taken) return true;
+            return false;
+        }
+    }
+
     /// <summary>The best game kept, if any.</summary>
     public ShelfEntry? Best => slots[BestSlot].taken ? Entry(BestSlot, true) : null;
 

@@ -79,6 +79,7 @@ public sealed partial class GameScene
         BuildManagers();
         historyRecorder = managers.AddComponent<HistoryRecorder>();
         replayTape = managers.AddComponent<ReplayTape>();
+        BuildReplayControls();
         HandInCollaborators();
     }
 
