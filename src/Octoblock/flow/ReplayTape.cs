@@ -43,6 +43,8 @@ public sealed class ReplayTape : Component, IPlayTape
     }
 
     readonly ReplayRecorder recorder = new();
+    // The game as it stood at its end, for the file beside the store.
+    readonly ReplayRecorder again = new();
     readonly int[] shapes = new int[Replay.TraySlots], colours = new int[Replay.TraySlots];
     // What the game was before its game over: a game taken up again from its card goes on from it.
     byte[] beforeEnd = new byte[1024];
@@ -100,6 +102,8 @@ public sealed class ReplayTape : Component, IPlayTape
             || so.Figures.Score != store.GetInt(StoreKeys.Score) || so.Rules != RulesIdentity.Current) return;
         if (!recorder.Resume(bytes)) return;
         step = recorder.LastFrame;
+        // A game taken up at its end (its game-over card) replaces what was kept of it when it ends again.
+        keptSequence = so.Sequence;
     }
 
     protected internal override void OnAppPause(bool paused)
@@ -114,7 +118,12 @@ public sealed class ReplayTape : Component, IPlayTape
     void WriteSoFar()
     {
         if (playing != null || shelf == null || !recorder.Recording) return;
-        var bytes = recorder.EncodeSoFar(gameManager.score, historyRecorder.gameLines);
+        var bytes = recorder.EncodeSoFar(gameManager.score, historyRecorder.gameLines, keptSequence);
+        WriteSoFar(bytes);
+    }
+
+    void WriteSoFar(ReadOnlySpan<byte> bytes)
+    {
         if (bytes.IsEmpty) return;
         try { WholeFiles.Write(engine.fileSystem, engine.app.persistentDataPath, SoFarPath, SoFarPath + ".tmp", bytes, ref soFarFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -130,12 +139,14 @@ public sealed class ReplayTape : Component, IPlayTape
     {
         step = 0;
         keptSequence = 0;
+        beforeEndLength = 0;
         if (playing != null)
         {
             next = 0;
             TrayDealt();
             return;
         }
+        if (shelf != null) WholeFiles.TryDelete(engine.fileSystem, SoFarPath);
         recorder.Begin(new ReplayOrigin(RulesIdentity.Current, build, engine.random.seed));
         TrayDealt();
     }
@@ -188,15 +199,17 @@ public sealed class ReplayTape : Component, IPlayTape
     public void GameEnded()
     {
         if (playing != null || !recorder.Recording) return;
-        var soFar = recorder.EncodeSoFar();
+        int score = gameManager.score, lines = historyRecorder.gameLines;
+        var soFar = recorder.EncodeSoFar(score, lines);
         if (soFar.Length > beforeEnd.Length) beforeEnd = new byte[soFar.Length * 2];
         soFar.CopyTo(beforeEnd);
         beforeEndLength = soFar.Length;
-        recorder.Ended(step, gameManager.score, historyRecorder.gameLines, gameManager.GetTimestampToSeconds());
+        recorder.Ended(step, score, lines, gameManager.GetTimestampToSeconds());
         if (shelf == null) return;
-        uint replacing = keptSequence;
-        if (shelf.Keep(recorder, replacing)) keptSequence = shelf.lastKept;
-        WholeFiles.TryDelete(engine.fileSystem, SoFarPath);
+        if (shelf.Keep(recorder, keptSequence)) keptSequence = shelf.lastKept;
+        // The game as it stood at its end stays beside the store until the next game begins: a
+        // relaunch may take it up from its game-over card.
+        if (again.Resume(beforeEnd.AsSpan(0, beforeEndLength))) WriteSoFar(again.EncodeSoFar(score, lines, keptSequence));
     }
 
     /// <summary>The game is taken up again from its game-over card: it goes on being recorded.</summary>

@@ -142,11 +142,14 @@ public sealed class ReplayRecorder
     /// </summary>
     public ReadOnlySpan<byte> EncodeSoFar() => EncodeSoFar(0, 0);
 
-    /// <summary>The game so far, as <see cref="EncodeSoFar()"/>, with its score and lines so far (to know it again by).</summary>
-    public ReadOnlySpan<byte> EncodeSoFar(int score, int lines)
+    /// <summary>
+    /// The game so far, as <see cref="EncodeSoFar()"/>, with its score and lines so far (to know it
+    /// again by) and the number it was kept under at an earlier end (0: none).
+    /// </summary>
+    public ReadOnlySpan<byte> EncodeSoFar(int score, int lines, uint keptAs = 0)
     {
         if (!Recording || Overflowed) return ReadOnlySpan<byte>.Empty;
-        return Write(0, ReplayFormat.FlagsOf(origin) & ~ReplayFormat.FinishedFlag, new ReplayFigures(score, lines, placements, lastFrame));
+        return Write(keptAs, ReplayFormat.FlagsOf(origin) & ~ReplayFormat.FinishedFlag, new ReplayFigures(score, lines, placements, lastFrame));
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Replays;
@@ -33,16 +34,24 @@ public class ReplayPlaybackTests
         return (watch.finished, s.gameManager.score, s.boardManager.linesClearedTotal, s.inputManager.placementsTotal);
     }
 
+    /// <summary>
+    /// Two launches on one folder, the first quit in the middle of a game that the second takes up:
+    /// every game the history counts after the guide's is kept with its figures, and each plays back to them exactly.
+    /// </summary>
     [Theory]
     [InlineData(2)]
     [InlineData(4)]
     public void Every_game_kept_by_an_autoplay_plays_back_to_its_recorded_figures(int seed)
     {
         using var dir = new TempDir();
-        Autoplay(dir.path, seed, 36_000);
+        Autoplay(dir.path, seed, 18_000);
+        Autoplay(dir.path, seed + 10, 18_000);
         var shelf = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
-        var entries = shelf.Entries;
-        Assert.True(entries.Count >= 4, $"{entries.Count} games kept");
+        var history = HistoryFile.Open(dir.path, RealFileSystem.Instance, Quiet()).history;
+        var entries = shelf.Entries.Where(e => !e.Best || shelf.Entries.Count(x => x.Sequence == e.Sequence) == 1).Reverse().ToList();
+        // The first game goes on from the guide's board: it is not kept.
+        var games = Enumerable.Range(1, history.Count - 1).Select(i => (history[i].score, history[i].lines, history[i].placements));
+        Assert.Equal(games, entries.Select(e => (e.Figures.Score, e.Figures.Lines, e.Figures.Placements)));
         foreach (var e in entries)
         {
             var replay = shelf.Load(e)!;
