@@ -8,8 +8,9 @@ namespace Octoblock.SceneLayout;
 
 /// <summary>
 /// The bar over a game played back: pause, the speed (1×, 2×, 4× steps a frame) and leave, by
-/// mouse, keys (Space or Enter pauses, Tab changes the speed, Escape leaves) and pad (A pauses,
-/// the right shoulder changes the speed, B leaves). While it is up it holds the input, so the game
+/// mouse, by keys (the focus ring's Tab and arrows go from button to button and Enter presses one;
+/// Escape leaves) and by pad (the d-pad and A as the keys, Start pauses, B leaves). While it is
+/// up it holds the input, so the game
 /// beneath, which the replay plays, takes no touch or key of the watcher's. Once the replay has
 /// made its last move and its game is lost, the game stops on its final board.
 /// </summary>
@@ -76,8 +77,7 @@ public sealed class ReplayControls : Component
     {
         if (tape?.playing == null) return;
         var input = engine.input;
-        if (input.GetActionFor(layer, InputAction.Confirm) || input.GetActionFor(layer, InputAction.Pause)) TogglePause();
-        if (input.GetActionFor(layer, InputAction.Next)) NextSpeed();
+        if (input.GetActionFor(layer, InputAction.Pause)) TogglePause();
         if (input.GetActionFor(layer, InputAction.Cancel)) Leave();
         if (!over && tape.playedThrough)
         {
@@ -103,7 +103,7 @@ public sealed partial class GameScene
     {
         var canvas = Canvas(engine, "Replay", order: 70);
         var layer = Stretch(canvas, "Replay controls");
-        replayControls = layer.AddComponent<ReplayControls>();
+        replayControls = canvas.AddComponent<ReplayControls>();
         replayControls.layer = layer;
         var bar = Sliced(layer, "Bar", art.panel, Anchor.Top, at: new(0, -110), size: new(1040, 190)).obj;
         replayControls.scoreLabel = Label(bar, "Replay", "Replay", TextSmall, Ink, Anchor.Top, at: new(0, -40), size: new(960, 60));

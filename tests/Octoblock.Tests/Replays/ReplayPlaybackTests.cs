@@ -11,7 +11,7 @@ public class ReplayPlaybackTests
     static DebugLog Quiet() => new(null, echo: false);
 
     /// <summary>A seeded autoplay on the folder for some frames, then a quit.</summary>
-    static void Autoplay(string dir, int seed, int frames)
+    internal static void Autoplay(string dir, int seed, int frames)
     {
         // The desktop's own service stand-ins, as a seeded run of the executable has them.
         var host = new HeadlessHost(new AppConfig { dataDir = dir, seed = seed, mute = true });
