@@ -53,6 +53,9 @@ public sealed class ReplayTape : Component, IPlayTape
     string build = "";
     int step;
 
+    /// <summary>Told at each game over whether the game was kept (the game-over card offers to watch it).</summary>
+    public Action<bool>? keptAtEnd;
+
     /// <summary>Where kept games go; null while a game is played back, or with no data folder.</summary>
     public ReplayShelf? shelf { get; private set; }
 
@@ -206,7 +209,9 @@ public sealed class ReplayTape : Component, IPlayTape
         beforeEndLength = soFar.Length;
         recorder.Ended(step, score, lines, gameManager.GetTimestampToSeconds());
         if (shelf == null) return;
-        if (shelf.Keep(recorder, keptSequence)) keptSequence = shelf.lastKept;
+        bool kept = shelf.Keep(recorder, keptSequence);
+        if (kept) keptSequence = shelf.lastKept;
+        keptAtEnd?.Invoke(kept);
         // The game as it stood at its end stays beside the store until the next game begins: a
         // relaunch may take it up from its game-over card.
         if (again.Resume(beforeEnd.AsSpan(0, beforeEndLength))) WriteSoFar(again.EncodeSoFar(score, lines, keptSequence));

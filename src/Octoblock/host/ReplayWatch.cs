@@ -97,6 +97,31 @@ public sealed class ReplayWatch : IDisposable
         return new ReplayWatch(replay, app, scratch);
     }
 
+    /// <summary>
+    /// The first game a seeded autoplay keeps on a folder of its own, as its file's bytes: a real
+    /// game to watch where one is wanted without a player's folder (the screen tour).
+    /// </summary>
+    public static byte[] SampleGame(int seed)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "octoblock-sample-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            StorePreset.PastGuide().WriteTo(dir);
+            var host = new HeadlessHost(new AppConfig { dataDir = dir, seed = seed, mute = true });
+            var player = new AutoPlayer(host.app, seed) { reviveChance = 0, continueChance = 0 };
+            var shelf = host.app.scene.replayTape;
+            for (int i = 0; i < 60 * 60 * 20 && !(shelf.shelf?.Any ?? false); i++)
+            {
+                player.BeforeFrame();
+                host.Step();
+            }
+            host.Quit();
+            var best = Path.Combine(dir, ReplayShelf.BestName);
+            return System.IO.File.Exists(best) ? System.IO.File.ReadAllBytes(best) : Array.Empty<byte>();
+        }
+        finally { TryDelete(dir); }
+    }
+
     /// <summary>The watcher asked to leave (the bar's Leave, Escape, pad B).</summary>
     public bool leaving => app.scene.replayControls.leaveAsked;
 

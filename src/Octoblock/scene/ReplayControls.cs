@@ -101,15 +101,16 @@ public sealed partial class GameScene
 
     void BuildReplayControls()
     {
-        var canvas = Canvas(engine, "Replay", order: 70);
-        var layer = Stretch(canvas, "Replay controls");
-        replayControls = canvas.AddComponent<ReplayControls>();
+        // On the ads' canvas, over everything: the bar takes the banner's place.
+        var layer = Stretch(adsCanvas, "Replay controls");
+        replayControls = adsCanvas.AddComponent<ReplayControls>();
         replayControls.layer = layer;
-        var bar = Sliced(layer, "Bar", art.panel, Anchor.Top, at: new(0, -110), size: new(1040, 190)).obj;
-        replayControls.scoreLabel = Label(bar, "Replay", "Replay", TextSmall, Ink, Anchor.Top, at: new(0, -40), size: new(960, 60));
+        // In the strip at the bottom the game keeps free for a banner, which a game played back never shows.
+        var bar = Sliced(layer, "Bar", art.panel, Anchor.Bottom, at: new(0, GameScene.BannerHeight / 2), size: new(1080, GameScene.BannerHeight)).obj;
+        replayControls.scoreLabel = Label(bar, "Replay", "Replay", 34, Ink, Anchor.Top, at: new(0, -24), size: new(960, 40));
         Button Control(string name, float x, Sprite face, Action click, out Text label)
         {
-            var b = Btn(bar, name, face, Anchor.Bottom, at: new(x, 60), size: new(300, 90), click, label: name, labelSize: TextSmall);
+            var b = Btn(bar, name, face, Anchor.Bottom, at: new(x, 56), size: new(300, 76), click, label: name, labelSize: 44);
             label = b.obj.Find("Label")!.GetComponent<Text>()!;
             return b;
         }
