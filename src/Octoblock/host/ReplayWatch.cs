@@ -70,8 +70,7 @@ public sealed class ReplayWatch : IDisposable
     /// </summary>
     public static ReplayWatch Start(Replay replay, Func<AppConfig, GameApp>? make = null, Action<AppConfig>? configure = null)
     {
-        string scratch = Path.Combine(Path.GetTempPath(), "octoblock-replay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(scratch);
+        string scratch = ScratchFolder();
         StorePreset.PastGuide().WriteTo(scratch);
         var cfg = new AppConfig
         {
@@ -173,6 +172,16 @@ public sealed class ReplayWatch : IDisposable
         app.Quit();
         TryDelete(scratch);
     }
+
+    /// <summary>A fresh data folder under the system's temp folder, for a game that is thrown away after.</summary>
+    public static string ScratchFolder()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "octoblock-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public static void DeleteScratch(string dir) => TryDelete(dir);
 
     static void TryDelete(string dir)
     {
