@@ -439,7 +439,7 @@ public sealed class ScreenTour
             findings.Add("watching: the autoplay kept no game to watch");
             yield break;
         }
-        var store = StorePreset.Regular().WithFile(Replays.ReplayShelf.SlotName(0), game).WithFile(Replays.ReplayShelf.BestName, game);
+        var store = StorePreset.Regular().History(StorePreset.SampleHistory(40, HeadlessHost.VirtualStart.ToLocalTime())).WithFile(Replays.ReplayShelf.SlotName(0), game).WithFile(Replays.ReplayShelf.BestName, game);
         foreach (var op in Launch("watching a kept game", store)) yield return op;
         foreach (var op in Menu()) yield return op;
         foreach (var op in Press(scene.statisticsButton)) yield return op;

@@ -107,10 +107,10 @@ public sealed partial class GameScene
         replayControls.layer = layer;
         // In the strip at the bottom the game keeps free for a banner, which a game played back never shows.
         var bar = Sliced(layer, "Bar", art.panel, Anchor.Bottom, at: new(0, GameScene.BannerHeight / 2), size: new(1080, GameScene.BannerHeight)).obj;
-        replayControls.scoreLabel = Label(bar, "Replay", "Replay", 34, Ink, Anchor.Top, at: new(0, -24), size: new(960, 40));
+        replayControls.scoreLabel = Label(bar, "Replay", "Replay", TextSmall, Ink, Anchor.Top, at: new(0, -40), size: new(1000, 58));
         Button Control(string name, float x, Sprite face, Action click, out Text label)
         {
-            var b = Btn(bar, name, face, Anchor.Bottom, at: new(x, 56), size: new(300, 76), click, label: name, labelSize: 44);
+            var b = Btn(bar, name, face, Anchor.Bottom, at: new(x, 50), size: new(300, 64), click, label: name, labelSize: TextSmall);
             label = b.obj.Find("Label")!.GetComponent<Text>()!;
             return b;
         }

@@ -313,9 +313,10 @@ public sealed partial class GameScene
             at: new(0, -1050), size: new(820, 220), TextAnchor.MiddleCenter, FontWeight.Medium).obj;
         s.emptyNote.GetComponent<Text>()!.wrap = true;
         // A kept game watched again: the best of all, or the last one.
-        watchBestButton = Btn(card, "Watch best", art.buttonBlue, Anchor.Bottom, at: new(-230, 66), size: new(420, 100),
+        // Either side of the title of the last scores.
+        watchBestButton = Btn(charts, "Watch best", art.buttonBlue, Anchor.Top, at: new(-330, -36), size: new(300, 70),
             () => Watch(replayTape.shelf?.Best), label: "Watch best", labelSize: TextSmall);
-        watchLastButton = Btn(card, "Watch last", art.buttonBlue, Anchor.Bottom, at: new(230, 66), size: new(420, 100),
+        watchLastButton = Btn(charts, "Watch last", art.buttonBlue, Anchor.Top, at: new(330, -36), size: new(300, 70),
             () => Watch(LastKept()), label: "Watch last", labelSize: TextSmall);
         s.shown = ShowWatchButtons;
         statisticsPanel.SetActive(false);

@@ -60,4 +60,22 @@ public class ReplayPlaybackTests
             Assert.Equal((replay.Figures.Score, replay.Figures.Lines, replay.Figures.Placements), (score, (int)lines, (int)placements));
         }
     }
+
+    [Fact]
+    public void The_command_line_playback_prints_the_recorded_figures_in_its_summary()
+    {
+        using var dir = new TempDir();
+        var bytes = ReplayWatch.SampleGame(3);
+        var path = dir.File("sent.obr");
+        File.WriteAllBytes(path, bytes);
+        var recorded = ReplayFormat.Read(bytes).Figures;
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, HeadlessRunner.Run(new LaunchOptions { replay = path, headless = true, summary = true }, stdout, stderr));
+        using var json = System.Text.Json.JsonDocument.Parse(stdout.ToString());
+        var root = json.RootElement;
+        Assert.True(root.GetProperty("replayPlayedThrough").GetBoolean());
+        Assert.Equal((recorded.Score, recorded.Lines, recorded.Placements),
+            (root.GetProperty("score").GetInt32(), root.GetProperty("linesCleared").GetInt32(), root.GetProperty("placements").GetInt32()));
+    }
 }
