@@ -143,10 +143,13 @@ public sealed class GameApp
         }
         // While a kept game is watched, this game waits as it stands: none of its steps run.
         w.Frame(unscaledDeltaTime);
-        if (!w.leaving) return;
+        // Ctrl+Q while watching quits the game as it would the player's own.
+        bool quitAsked = w.app.engine.quitRequested;
+        if (!w.leaving && !quitAsked) return;
         watching = null;
         w.Dispose();
         engine.log.Info("replays: back from watching a game");
+        if (quitAsked) engine.RequestQuit();
     }
 
     /// <summary>What the current frame shows.</summary>
