@@ -17,7 +17,7 @@ public class WatchingTests
             .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f))));
 
     [Fact]
-    public void A_kept_game_is_watched_at_four_times_paused_and_left_with_the_players_own_game_as_it_was()
+    public void A_kept_game_is_watched_by_mouse_pad_and_keys_and_left_with_the_players_own_game_as_it_was()
     {
         using var dir = new TempDir();
         // Quit in the middle of a game: the player has a saved game in progress.
@@ -61,6 +61,13 @@ public class WatchingTests
         Assert.Equal(at, watch.app.scene.replayTape.gameStep);
         input.PressPadButton(PadButton.Start);
         host.Step();
+        // The keys: Tab comes to a button of the bar, Enter presses it.
+        input.PressKey(Key.Tab);
+        host.Step();
+        Assert.Same(controls.speedButton, watch.app.engine.ui.focus.focused);
+        input.PressKey(Key.Enter);
+        host.Step();
+        Assert.Equal(1, controls.speed);
         Assert.True(host.StepUntil(() => controls.over, watch.frameLimit / 60f));
         Assert.Equal(watch.replay.Figures.Score, watch.app.scene.gameManager.score);
 
