@@ -16,6 +16,8 @@ public class LadderTests
     static readonly string[] Ladder =
     {
         "Octoblock.Platform",
+        "Octoblock.Rules",
+        "Octoblock.Daily",
         "Octoblock.Anim",
         "Octoblock.Audio.Synth",
         "Octoblock.Audio",
