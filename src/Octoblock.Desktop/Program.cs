@@ -49,6 +49,8 @@ public static class Program
         if (options.exportIcons != null) return AppIcon.Export(options.exportIcons);
         // The screen tour plays on data folders of its own in the tour's folder: the player's is not touched.
         if (options.tour != null) return options.headless ? HeadlessRunner.Run(options, Console.Out) : WindowHost.Run(options);
+        // A replay plays on a scratch data folder of its own: the player's is not touched.
+        if (options.replay != null) return options.headless ? HeadlessRunner.Run(options, Console.Out) : WindowHost.Run(options);
         var dataDir = CommandLine.DataFolder(options, out var problem);
         if (dataDir == null)
         {

@@ -31,6 +31,27 @@ public static partial class WindowHost
             return 1;
         }
 
+        // A kept game to play back: read before anything opens, and played on a scratch folder
+        // of its own (the player's is never opened); the window closes when the watcher leaves.
+        Octoblock.Replays.Replay? replay = null;
+        string? scratch = null;
+        if (o.replay != null && o.tour == null)
+        {
+            replay = ReplayWatch.Read(o.replay, RealFileSystem.Instance, out var replayProblem);
+            if (replay == null)
+            {
+                Console.Error.WriteLine($"octoblock: {replayProblem}");
+                return 1;
+            }
+            scratch = ReplayWatch.ScratchFolder();
+            o.dataDir = scratch;
+        }
+        try { return Run(o, replay); }
+        finally { if (scratch != null) ReplayWatch.DeleteScratch(scratch); }
+    }
+
+    static int Run(LaunchOptions o, Octoblock.Replays.Replay? replay)
+    {
         MallocReturn.Install();
         // Asked first, so that a slow answer from the desktop is in by the time the game runs.
         var (motionNow, motionLater) = DesktopMotion.Ask();
@@ -114,6 +135,13 @@ public static partial class WindowHost
             return 1;
         }
         StartupTimeline.Mark("scene built");
+        if (replay != null && !app.Watch(replay))
+        {
+            Console.Error.WriteLine("octoblock: the replay could not be played");
+            app.Quit();
+            CloseWindow();
+            return 1;
+        }
         if (!o.mute && !audioReady) app.engine.log.Info("audio: no audio device found; the game runs silently");
         if (windowProblem != null) app.engine.log.Info(windowProblem);
         if (motionNow is bool fewerNow) app.engine.log.Info($"motion: GTK_ENABLE_ANIMATIONS asks for {(fewerNow ? "fewer" : "full")} animations");
@@ -169,8 +197,9 @@ public static partial class WindowHost
                 motionLater = null;
             }
 
-            if (SampleInput(app.engine.input, area, scale.pixelsPerUnit, pointer: driver == null)) ToggleBorderlessWindowed();
-            UpdateCursor(app.engine, area, scale.pixelsPerUnit);
+            // A game being watched takes the input in place of the player's.
+            if (SampleInput(app.activeEngine.input, area, scale.pixelsPerUnit, pointer: driver == null)) ToggleBorderlessWindowed();
+            UpdateCursor(app.activeEngine, area, scale.pixelsPerUnit);
             if (frames == FrameMeter.WarmupFrames) Octoblock.Travel.ShareFiles.WaitForStartCopy(app.engine);
             meter.BeforeFrame(frames);
             loop.Frame(forcedFrameTime ?? GetFrameTime());
@@ -182,7 +211,7 @@ public static partial class WindowHost
             DrawBackdrop(area, scale);
             renderer.framebufferHeight = scale.framebufferHeight;
             renderer.Draw(app.Draw(), area.x, area.y);
-            bool last = frames >= limit || app.engine.quitRequested || QuitSignals.received;
+            bool last = frames >= limit || app.engine.quitRequested || QuitSignals.received || (replay != null && app.watching == null);
             if (last && o.screenshot != null) Screenshot(o.screenshot, scale, app.engine.log);
             EndDrawing();
             if (frames == 1)

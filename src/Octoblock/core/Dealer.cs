@@ -96,6 +96,40 @@ public sealed partial class BoardManager
         for (int k = 0; k < BLOCKS_AMOUNT; k++) blocks[k] = SpawnBlock(k, DealWhole(0, 36));
         curOptBlockCount = 3;
         dealsTotal++;
+        playTape?.TrayDealt();
+    }
+
+    /// <summary>Where the game's deals and placements are told (a replay being kept or played back), if anywhere.</summary>
+    public IPlayTape? playTape { get; private set; }
+
+    /// <summary>Hands in the tape the game is recorded on (or played back from); the scene calls it once, as it builds the game.</summary>
+    public void UseTape(IPlayTape tape) => playTape = tape;
+
+    /// <summary>The colour index of tray slot <paramref name="slot"/> as last dealt.</summary>
+    public int TrayColourOf(int slot) => randomArr[slot];
+
+    /// <summary>
+    /// Puts the given tray in place of the one in hand (a game played back brings its own deals):
+    /// each slot's piece goes, the given shape in the given colour takes its place.
+    /// </summary>
+    public void ForceTray(ReadOnlySpan<int> shapes, ReadOnlySpan<int> colours)
+    {
+        for (int k = 0; k < BLOCKS_AMOUNT; k++)
+        {
+            var b = blocks[k];
+            if (b != null && SceneObject.Exists(b.obj) && (b.collider?.enabled ?? false))
+            {
+                b.obj.localScale = Vector3.Zero;
+                Recycle(b.obj);
+            }
+            int shape = Math.Clamp(shapes[k], 0, BLOCK_TEMPLATES_AMOUNT - 1);
+            if (randomArr.Length < 3) randomArr = new int[3];
+            randomArr[k] = colours[k];
+            var p = NewPiece(shape, colours[k]);
+            p.SetBasePosition(k, true);
+            blocks[k] = p;
+        }
+        curOptBlockCount = 3;
     }
 
     /// <summary>

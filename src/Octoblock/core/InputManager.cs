@@ -275,6 +275,7 @@ public sealed partial class InputManager : Component
                 if (!Board.Inside(cx, cy)) continue;
                 BM.boardBlocks[cx, cy] = ch.GetComponent<BlockTile>();
             }
+            BM.playTape?.Placed(Array.IndexOf(BM.blocks, b), m.x, m.y);
             audioManager?.PlayBlockPutDownSound();
             var pm = progressManager;
             int step = pm?.GuideStep ?? 4;
@@ -312,6 +313,26 @@ public sealed partial class InputManager : Component
         ResetDraggedBlock();
         // Saved with the drag over: the line preview is gone, nothing is held.
         if (placed) progressManager?.SaveProgress();
+    }
+
+    /// <summary>
+    /// Puts the piece of tray slot <paramref name="slot"/> down with its first tile on cell (x, y),
+    /// as a drop there does (a game played back makes its recorded moves so); false, and nothing
+    /// done, while a piece is held or moving, or when that piece cannot go there now.
+    /// </summary>
+    public bool PlaceAt(int slot, int x, int y)
+    {
+        if (draggedBlock != null || (uint)slot >= BoardManager.BLOCKS_AMOUNT) return false;
+        var b = BM.blocks[slot];
+        if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false) || !b.isCanmove || b.IsMoving() || b.obj.childCount == 0) return false;
+        if (!IsEmpty(b, new Vector2(x, y)) || !IsInRange(new Vector2(x, y), new Vector2(x + b.size.X - 1, y + b.size.Y - 1))) return false;
+        var first = b.obj.GetChild(0).position;
+        var p = b.obj.position;
+        b.obj.position = new Vector3(p.X + x - first.X, p.Y + y - first.Y, p.Z);
+        long before = placementsTotal;
+        draggedBlock = b;
+        Drop();
+        return placementsTotal != before;
     }
 
     void LogBlockMilestone(int before)

@@ -329,6 +329,14 @@ public sealed class AdManager : Component, IAdverts
         isContinue = true;
     }
 
+    /// <summary>A revive granted with no advert shown (a game played back takes the revive it took then).</summary>
+    public void GrantRevive()
+    {
+        isPlayRewardAd = true;
+        ReardedVideoOnAdRewardedEvent(new AdPlacement("replay", "revive", 1), new AdInfo());
+        ReardedVideoOnAdClosedEvent(new AdInfo());
+    }
+
     void ReardedVideoOnAdClosedEvent(AdInfo info)
     {
         bool waiting = WaitingForReward;

@@ -547,7 +547,13 @@ public sealed class GameManager : Component, IGameInHand
         if (record) audioManager?.PlayGameOverNewSound();
         else audioManager?.PlayGameOverSound();
         gameOverEvent?.Invoke();
+        replayTape?.GameEnded();
     }
+
+    ReplayTape? replayTape;
+
+    /// <summary>Hands in the tape the game's games are kept on (or one is played back from); the scene calls it once.</summary>
+    public void UseTape(ReplayTape tape) => replayTape = tape;
 
     public void ContinueGame()
     {
@@ -558,6 +564,7 @@ public sealed class GameManager : Component, IGameInHand
         engine.store.SetInt(StoreKeys.FailState, 0);
         if (boardManager != null) boardManager.isEndGame = false;
         ChangeBlocksColor();
+        replayTape?.GameContinued();
         scenesManager?.LoadGameFromGameOverScreen();
     }
 
@@ -569,6 +576,7 @@ public sealed class GameManager : Component, IGameInHand
         int a = (int)bm.DealRange(0, 5.999f);
         var first = bm.blocks[0];
         bool rows = first == null || first.size.X >= first.size.Y;
+        replayTape?.Revive(ref a, ref rows);
         for (int k = a; k < a + 3; k++)
         {
             for (int j = 0; j < Board.BoardSize; j++)
@@ -657,6 +665,7 @@ public sealed class GameManager : Component, IGameInHand
                 bm.blocks[i] = bm.SpawnBlock(i, shape);
             }
             bm.curOptBlockCount = 3;
+            replayTape?.GameBegan();
         }
         // The new game is what a relaunch brings back, even before its first drop.
         pm?.SaveProgress();

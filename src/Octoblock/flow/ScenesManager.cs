@@ -694,6 +694,17 @@ public sealed class ScenesManager : Component, IBoardScreens
         isFirstShowAdUI = false;
     }
 
+    /// <summary>The revive offer taken with no advert shown: a game played back takes the revive it took then.</summary>
+    public void TakeReviveOffer()
+    {
+        if (isHideAdUI) return;
+        stopwatch = null;
+        isHideAdUI = true;
+        hideAdUI();
+        isFirstShowAdUI = false;
+        adManager?.GrantRevive();
+    }
+
     /// <summary>"No, thanks": the countdown ends at once, exactly as if it had run out.</summary>
     public void declineRevive()
     {

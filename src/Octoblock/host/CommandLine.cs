@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     /// <summary>Headless: make each frame's draw list as the window does, only not drawn (for measuring).</summary>
     public bool drawList;
     public string? tour;
+    /// <summary>A kept game to play back (window, or headless with its figures in the summary).</summary>
+    public string? replay;
     /// <summary>Why nothing may be saved in this run (set by the start, not by an option): the data folder's lock could not be made.</summary>
     public string? savingRefused;
 }
@@ -52,6 +54,8 @@ Usage: Octoblock [options]
                      (for measuring what a frame costs without a GPU)
   --tour DIR         walk through every screen and overlay, check each one's layout and write
                      what was found to DIR/layout.txt (and, in the window, a screenshot of each)
+  --replay FILE      play back a kept game (a replay-*.obr file of a data folder); with
+                     --headless --summary its figures are printed once it has ended
   --version          show the game's version
   --help             show this text
 
@@ -134,6 +138,13 @@ F11 toggles fullscreen; Ctrl+Q saves and quits.";
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--tour needs a folder"; return null; }
                         o.tour = v;
+                        break;
+                    }
+                case "--replay":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--replay needs a file"; return null; }
+                        o.replay = v;
                         break;
                     }
                 case "--fullscreen": o.fullscreen = true; break;

@@ -37,6 +37,8 @@ public sealed class AppConfig
     public Artwork.Art? art;
     /// <summary>Why nothing may be saved in this run (the data folder's lock could not be taken), or null.</summary>
     public string? savingRefused;
+    /// <summary>A kept game this game plays back instead of being played (see <see cref="ReplayWatch"/>).</summary>
+    public Replays.Replay? replay;
 }
 
 /// <summary>
@@ -90,6 +92,8 @@ public sealed class GameApp
         StartupTimeline.Mark("store and services");
         scene = GameScene.Build(engine, cfg.art);
         scene.historyRecorder.writeInBackground = cfg.saveInBackground;
+        if (cfg.replay != null) scene.replayTape.Play(cfg.replay);
+        scene.watchAsked = Watch;
         engine.Load();
     }
 
@@ -131,17 +135,74 @@ public sealed class GameApp
     {
         // The fonts for measuring, loaded on a worker at start, become this thread's within the first frames.
         TextMetrics.ClaimIfReady();
-        engine.Tick(unscaledDeltaTime);
+        var w = watching;
+        if (w == null)
+        {
+            engine.Tick(unscaledDeltaTime);
+            return;
+        }
+        // While a kept game is watched, this game waits as it stands: none of its steps run.
+        w.Frame(unscaledDeltaTime);
+        // Ctrl+Q while watching quits the game as it would the player's own.
+        bool quitAsked = w.app.engine.quitRequested;
+        if (!w.leaving && !quitAsked) return;
+        watching = null;
+        w.Dispose();
+        engine.log.Info("replays: back from watching a game");
+        if (quitAsked) engine.RequestQuit();
     }
 
     /// <summary>What the current frame shows.</summary>
     public DrawList Draw()
     {
-        collector.Collect(engine, drawList);
+        collector.Collect(activeEngine, drawList);
         return drawList;
     }
 
-    public void SetScreen(int width, int height) => engine.screen.Set(width, height);
+    public void SetScreen(int width, int height)
+    {
+        engine.screen.Set(width, height);
+        watching?.app.engine.screen.Set(width, height);
+    }
+
+    /// <summary>A kept game being watched in place of this game, or null.</summary>
+    public ReplayWatch? watching { get; private set; }
+
+    /// <summary>The engine the host feeds input to and draws: the game watched while one is, else this one.</summary>
+    public Engine activeEngine => watching?.app.engine ?? engine;
+
+    /// <summary>
+    /// Watches a kept game in place of this one, which waits meanwhile and is taken up again,
+    /// untouched, when the watching ends. False (and the player told why) when it cannot be.
+    /// </summary>
+    public bool Watch(Replays.Replay replay)
+    {
+        if (watching != null || config.replay != null) return false;
+        if (replay.RulesDiffer(Rules.RulesIdentity.Current))
+        {
+            Travel.Toast.Show(engine, replay.RulesMessage);
+            return false;
+        }
+        try
+        {
+            watching = ReplayWatch.Start(replay, configure: cfg =>
+            {
+                cfg.screenWidth = engine.screen.width;
+                cfg.screenHeight = engine.screen.height;
+                cfg.art = scene.art;
+                cfg.prefersReducedMotion = engine.app.prefersReducedMotion;
+                cfg.wallClock = config.wallClock is VirtualWallClock ? new VirtualWallClock(HeadlessHost.VirtualStart) : null;
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.log.Info($"replays: the game cannot be watched ({e.Message})");
+            Travel.Toast.Show(engine, "This game can't be watched now");
+            return false;
+        }
+        engine.log.Info($"replays: watching a game of {replay.Figures.Score} points");
+        return true;
+    }
 
     /// <summary>
     /// Why the last of the progress could not be saved at quit, in a few words; null when all of it was.
@@ -153,6 +214,9 @@ public sealed class GameApp
     {
         if (quit) return;
         quit = true;
+        var w = watching;
+        watching = null;
+        w?.Dispose();
         bool saved = engine.NotifyQuit();
         engine.store.Close();
         if (!saved)

@@ -160,6 +160,7 @@ public static class HeadlessRunner
             return 0;
         }
         stderr ??= Console.Error;
+        if (o.replay != null) return RunReplay(o, stdout, stderr, fileSystem ?? RealFileSystem.Instance);
         var dataDir = CommandLine.DataFolder(o, out var problem);
         if (dataDir == null)
         {
@@ -221,6 +222,37 @@ public static class HeadlessRunner
         var unsaved = host.app.UnsavedLine();
         if (unsaved == null) return 0;
         stderr.WriteLine(unsaved);
+        return 1;
+    }
+
+    /// <summary>
+    /// Plays a kept game back to its end; the summary then gives its figures. Exit code 1, and one
+    /// line on the error stream, for a file that is no whole replay or one of other rules.
+    /// </summary>
+    static int RunReplay(LaunchOptions o, TextWriter stdout, TextWriter stderr, IFileSystem fs)
+    {
+        var replay = ReplayWatch.Read(o.replay!, fs, out var problem);
+        if (replay == null)
+        {
+            stderr.WriteLine($"octoblock: {problem}");
+            return 1;
+        }
+        HeadlessHost? host = null;
+        using var watch = ReplayWatch.Start(replay, cfg => (host = new HeadlessHost(cfg)).app, cfg =>
+        {
+            cfg.screenWidth = o.windowWidth ?? 1080;
+            cfg.screenHeight = o.windowHeight ?? 1920;
+            cfg.errorOut = stderr;
+        });
+        var wall = Stopwatch.StartNew();
+        ReplayWatch.RunHeadless(watch, () => host!.Step());
+        bool through = watch.finished;
+        watch.app.Quit();
+        wall.Stop();
+        if (o.summary) stdout.WriteLine(Summary.Line(watch.app, host!.frames, host.engine.clock.time, wall.Elapsed.TotalMilliseconds, 0,
+            w => w.WriteBoolean("replayPlayedThrough", through)));
+        if (through) return 0;
+        stderr.WriteLine($"octoblock: the replay could not be played to its end ({watch.app.scene.replayTape.movesMade} of {replay.Events.Count} moves made)");
         return 1;
     }
 }

@@ -34,7 +34,8 @@ public sealed class ScreenTour
     /// <summary>The game of the current chapter; the host sets it after each launch.</summary>
     public GameApp app = null!;
     GameScene scene => app.scene;
-    Engine engine => app.engine;
+    // A game being watched takes the presses and is the one looked at.
+    Engine engine => app.activeEngine;
 
     /// <summary>What went wrong on the walk (presses that did nothing, sights never reached).</summary>
     public readonly List<string> findings = new();
@@ -64,6 +65,7 @@ public sealed class ScreenTour
         foreach (var op in JourneyMoments()) yield return op;
         foreach (var op in Statistics()) yield return op;
         foreach (var op in Daily()) yield return op;
+        foreach (var op in Watching()) yield return op;
         foreach (var op in Finish()) yield return op;
     }
 
@@ -464,6 +466,49 @@ public sealed class ScreenTour
         foreach (var op in Press(scene.settingsClose)) yield return op;
         foreach (var op in Press(scene.quitButton)) yield return op;
         if (!engine.quitRequested) findings.Add($"{chapter}: Quit did not end the game");
+    }
+
+    /// <summary>A kept game watched from the statistics: its bar at each speed, paused, over, and left; the best game too.</summary>
+    IEnumerable<Op> Watching()
+    {
+        var game = ReplayWatch.SampleGame(3);
+        if (game.Length == 0)
+        {
+            findings.Add("watching: the autoplay kept no game to watch");
+            yield break;
+        }
+        var store = StorePreset.Regular().History(StorePreset.SampleHistory(40, HeadlessHost.VirtualStart.ToLocalTime())).WithFile(Replays.ReplayShelf.SlotName(0), game).WithFile(Replays.ReplayShelf.BestName, game);
+        foreach (var op in Launch("watching a kept game", store)) yield return op;
+        foreach (var op in Menu()) yield return op;
+        foreach (var op in Press(scene.statisticsButton)) yield return op;
+        yield return Stop("statistics with games to watch");
+        foreach (var op in Press(scene.watchLastButton)) yield return op;
+        var watch = app.watching;
+        if (watch == null)
+        {
+            findings.Add($"{chapter}: Watch last did not start the game");
+            yield break;
+        }
+        var bar = watch.app.scene.replayControls;
+        foreach (var op in Until(() => watch.app.scene.scenesManager.getCurrentScene() == Scene.Game && !watch.app.scene.scenesManager.transition, 4, "the game watched")) yield return op;
+        foreach (var op in Seconds(2f)) yield return op;
+        yield return Stop("a kept game at 1×");
+        foreach (var op in Press(bar.speedButton)) yield return op;
+        yield return Stop("a kept game at 2×");
+        foreach (var op in Press(bar.speedButton)) yield return op;
+        foreach (var op in Press(bar.pauseButton)) yield return op;
+        yield return Stop("a kept game at 4×, paused");
+        foreach (var op in Press(bar.pauseButton)) yield return op;
+        foreach (var op in Until(() => bar.over, watch.frameLimit / 60f / 4, "the end of the game watched")) yield return op;
+        yield return Stop("a kept game over, on its last board");
+        foreach (var op in Press(bar.leaveButton)) yield return op;
+        if (app.watching != null) findings.Add($"{chapter}: Leave did not end the watching");
+        yield return Stop("back to the statistics");
+        foreach (var op in Press(scene.watchBestButton)) yield return op;
+        foreach (var op in Seconds(1f)) yield return op;
+        if (app.watching == null) findings.Add($"{chapter}: Watch best did not start the game");
+        else foreach (var op in Press(app.watching.app.scene.replayControls.leaveButton)) yield return op;
+        foreach (var op in Press(scene.statisticsClose)) yield return op;
     }
 
     /// <summary>The journey strip's icons shown now (the leg, the distance, the gift) and the items found on the road, each pressed for its tip.</summary>

@@ -24,6 +24,11 @@ public sealed class StorePreset
 
     public StorePreset History(GameHistory h) { history = h; return this; }
 
+    /// <summary>Files the data folder holds beside the store (kept replays), by name.</summary>
+    public readonly Dictionary<string, byte[]> files = new();
+
+    public StorePreset WithFile(string name, byte[] bytes) { files[name] = bytes; return this; }
+
     /// <summary>A player past the guide, with nothing else stored.</summary>
     public static StorePreset PastGuide() => new StorePreset().Int(StoreKeys.CurGuideStep, 4);
 
@@ -116,6 +121,7 @@ public sealed class StorePreset
             history.Serialize(bytes, ref w);
             File.WriteAllBytes(historyPath, bytes.WrittenSpan.ToArray());
         }
+        foreach (var kv in files) File.WriteAllBytes(Path.Combine(dataDir, kv.Key), kv.Value);
     }
 
     /// <summary>

@@ -71,7 +71,7 @@ public sealed class TourRunner
     }
 
     /// <summary>At a sight: the layout check.</summary>
-    public void Look(string where) => findings.AddRange(new LayoutCheck(tour.app.scene).Check(where));
+    public void Look(string where) => findings.AddRange(new LayoutCheck((tour.app.watching?.app ?? tour.app).scene).Check(where));
 
     // What the looks in passing found already: a fault of a moving part shows over many frames
     // and is said once, at its first frame (its rectangles left out of the comparison).
@@ -80,7 +80,7 @@ public sealed class TourRunner
     /// <summary>In passing, while parts move: the layout check, each fault said once.</summary>
     public void Watch(string where)
     {
-        foreach (var f in new LayoutCheck(tour.app.scene).Check(where, atRest: false))
+        foreach (var f in new LayoutCheck((tour.app.watching?.app ?? tour.app).scene).Check(where, atRest: false))
         {
             int cut = f.IndexOf(" (", where.Length + 2, StringComparison.Ordinal);
             if (watched.Add(cut < 0 ? f : f[..cut])) findings.Add(f);

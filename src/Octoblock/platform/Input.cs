@@ -235,6 +235,9 @@ public sealed class InputState
         if (holder == layer) holder = null;
     }
 
+    /// <summary>An action of this frame for the layer that holds the input (its own keys), none while another layer holds it or none does.</summary>
+    public bool GetActionFor(SceneObject layer, InputAction a) => heldBy == layer && actions.Fired(a);
+
     /// <summary>The layer that holds the input now, if any.</summary>
     public SceneObject? heldBy => holder != null && holder.activeInHierarchy ? holder : null;
 

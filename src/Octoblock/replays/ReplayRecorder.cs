@@ -140,10 +140,16 @@ public sealed class ReplayRecorder
     /// relaunch hands to <see cref="Resume"/>. Valid until the next call; empty when nothing is
     /// being recorded.
     /// </summary>
-    public ReadOnlySpan<byte> EncodeSoFar()
+    public ReadOnlySpan<byte> EncodeSoFar() => EncodeSoFar(0, 0);
+
+    /// <summary>
+    /// The game so far, as <see cref="EncodeSoFar()"/>, with its score and lines so far (to know it
+    /// again by) and the number it was kept under at an earlier end (0: none).
+    /// </summary>
+    public ReadOnlySpan<byte> EncodeSoFar(int score, int lines, uint keptAs = 0)
     {
         if (!Recording || Overflowed) return ReadOnlySpan<byte>.Empty;
-        return Write(0, ReplayFormat.FlagsOf(origin) & ~ReplayFormat.FinishedFlag, new ReplayFigures(0, 0, placements, lastFrame));
+        return Write(keptAs, ReplayFormat.FlagsOf(origin) & ~ReplayFormat.FinishedFlag, new ReplayFigures(score, lines, placements, lastFrame));
     }
 
     /// <summary>

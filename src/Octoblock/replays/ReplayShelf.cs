@@ -97,6 +97,16 @@ public sealed class ReplayShelf
         return new ShelfEntry(paths[i], s.sequence, s.figures, s.dailyDate, s.practice, s.endedAt, best);
     }
 
+    /// <summary>Whether any game is kept.</summary>
+    public bool Any
+    {
+        get
+        {
+            foreach (var s in slots) if (s.taken) return true;
+            return false;
+        }
+    }
+
     /// <summary>The best game kept, if any.</summary>
     public ShelfEntry? Best => slots[BestSlot].taken ? Entry(BestSlot, true) : null;
 
@@ -118,10 +128,24 @@ public sealed class ReplayShelf
     /// best game too when it scored more than the best kept. False when it was not kept (nothing
     /// finished, a data folder that cannot be written).
     /// </summary>
-    public bool Keep(ReplayRecorder recorder)
+    public bool Keep(ReplayRecorder recorder) => Keep(recorder, 0);
+
+    /// <summary>The sequence number of the game kept last in this run (0: none yet).</summary>
+    public uint lastKept { get; private set; }
+
+    /// <summary>
+    /// Keeps the game the recorder finished; a game kept before as <paramref name="replacing"/>
+    /// (a game taken up again after its end and ended anew) is written over where it lies in the
+    /// ring, under the same number. 0 replaces nothing.
+    /// </summary>
+    public bool Keep(ReplayRecorder recorder, uint replacing)
     {
         if (dir == null || !recorder.Finished) return false;
-        var bytes = recorder.Encode(nextSequence);
+        int same = -1;
+        for (int i = 0; replacing != 0 && i < LastGames; i++)
+            if (slots[i].taken && !slots[i].unusable && slots[i].sequence == replacing) same = i;
+        uint sequence = same >= 0 ? replacing : nextSequence;
+        var bytes = recorder.Encode(sequence);
         Replay replay;
         try { replay = ReplayFormat.Read(bytes); }
         catch (ReplayFormatException e)
@@ -129,8 +153,8 @@ public sealed class ReplayShelf
             log.Info($"replays: the game just ended does not read back ({e.Message}); it is not kept");
             return false;
         }
-        int target = -1;
-        for (int i = 0; i < LastGames; i++)
+        int target = same;
+        for (int i = 0; same < 0 && i < LastGames; i++)
         {
             if (slots[i].unusable) continue;
             if (!slots[i].taken) { target = i; break; }
@@ -138,9 +162,11 @@ public sealed class ReplayShelf
         }
         if (target < 0) return false;
         if (!Write(target, bytes, replay)) return false;
-        nextSequence++;
+        if (same < 0) nextSequence++;
+        lastKept = sequence;
         ref var best = ref slots[BestSlot];
-        if (!best.unusable && (!best.taken || replay.Figures.Score > best.figures.Score)) Write(BestSlot, bytes, replay);
+        if (!best.unusable && (!best.taken || replay.Figures.Score > best.figures.Score
+            || (best.sequence == sequence && replay.Figures.Score >= best.figures.Score))) Write(BestSlot, bytes, replay);
         return true;
     }
 

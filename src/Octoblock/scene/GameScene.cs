@@ -80,11 +80,15 @@ public sealed partial class GameScene
         BuildManagers();
         historyRecorder = managers.AddComponent<HistoryRecorder>();
         dailyGame = managers.AddComponent<DailyGame>();
+        replayTape = managers.AddComponent<ReplayTape>();
+        BuildReplayControls();
         HandInCollaborators();
     }
 
     public HistoryRecorder historyRecorder = null!;
     public DailyGame dailyGame = null!;
+    /// <summary>Where every game is kept as a replay, or one is played back from.</summary>
+    public ReplayTape replayTape = null!;
     public GameScaler gameScaler = null!;
     public StatsMgr statsMgr = null!;
     public AttributionMgr attributionMgr = null!;
@@ -370,6 +374,9 @@ public sealed partial class GameScene
         desktopKeys.Init(travelMgr, gameManager, inputManager, progressManager, scenesManager);
         historyRecorder.Init(boardManager, inputManager, gameManager, progressManager, scenesManager);
         dailyGame.Init(boardManager, gameManager, progressManager, scenesManager, historyRecorder);
+        replayTape.Init(boardManager, inputManager, gameManager, scenesManager, historyRecorder);
+        boardManager.UseTape(replayTape);
+        gameManager.UseTape(replayTape);
         foreach (var handIn in handIns) handIn();
         handIns.Clear();
 

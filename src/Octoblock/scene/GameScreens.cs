@@ -337,6 +337,11 @@ public sealed partial class GameScene
         // With Continue offered the focus starts on it: one Enter never gives the run up.
         root.AddComponent<FocusStart>().button = () => continueButton.obj.activeSelf ? continueButton : restartButton;
         homeButton = Btn(root, "Home", art.roundButton, Anchor.TopLeft, at: new(90, -90), size: new(116, 116), () => scenesManager.LoadMenu(), icon: art.iconHome);
+        // The game just ended, watched again.
+        watchGameButton = Btn(root, "Watch", art.roundButton, Anchor.TopRight, at: new(-90, -90), size: new(116, 116), () => Watch(LastKept()), icon: art.iconPlay);
+        // Offered only for a game that was kept.
+        watchGameButton.obj.SetActive(false);
+        HandIn(() => replayTape.keptAtEnd = kept => watchGameButton.obj.SetActive(kept));
 
         // Behind a postcard pop-up the game-over screen all but disappears.
         cardBg = Dim(root, art.white, alpha: 0.92f).obj;

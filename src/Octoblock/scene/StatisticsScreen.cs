@@ -84,6 +84,8 @@ public sealed class StatisticsScreen : Component
     const float Pad = 34;
 
     public GameHistory? history;
+    /// <summary>Called as the screen opens (the scene shows the Watch buttons by it).</summary>
+    public Action? shown;
     /// <summary>The height of the bounds written under the histogram, in the block of charts.</summary>
     public float binLabelY;
     public Text[] values = null!;
@@ -111,6 +113,7 @@ public sealed class StatisticsScreen : Component
         values[6].text = StatisticsFigures.Days(f.streak);
         values[7].text = StatisticsFigures.Days(f.longestStreak);
         bool any = f.games > 0;
+        shown?.Invoke();
         chartsBlock.SetActive(any);
         emptyNote.SetActive(!any);
         if (any)
@@ -310,6 +313,13 @@ public sealed partial class GameScene
         s.emptyNote = Label(card, "No games yet", "No finished games yet", TextBody, Ink.WithAlpha(0.8f), Anchor.Top,
             at: new(0, -1050), size: new(820, 220), TextAnchor.MiddleCenter, FontWeight.Medium).obj;
         s.emptyNote.GetComponent<Text>()!.wrap = true;
+        // A kept game watched again: the best of all, or the last one.
+        // Either side of the title of the last scores.
+        watchBestButton = Btn(charts, "Watch best", art.buttonBlue, Anchor.Top, at: new(-330, -36), size: new(300, 70),
+            () => Watch(replayTape.shelf?.Best), label: "Watch best", labelSize: TextSmall);
+        watchLastButton = Btn(charts, "Watch last", art.buttonBlue, Anchor.Top, at: new(330, -36), size: new(300, 70),
+            () => Watch(LastKept()), label: "Watch last", labelSize: TextSmall);
+        s.shown = ShowWatchButtons;
         statisticsPanel.SetActive(false);
     }
 }

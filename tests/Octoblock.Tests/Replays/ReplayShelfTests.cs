@@ -45,6 +45,27 @@ public class ReplayShelfTests
         Assert.Equal(ReplayShelf.LastGames, again.Entries.Count);
     }
 
+    [Fact]
+    public void A_game_ended_again_after_a_continue_takes_the_place_of_what_was_kept_of_it()
+    {
+        using var dir = new TempDir();
+        var shelf = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        Assert.True(Keep(shelf, 1, 100));
+        Assert.True(Keep(shelf, 2, 200));
+        var r = new ReplayRecorder();
+        ReplayFormatTests.Play(r, 9, seed: 2, score: 450);
+        Assert.True(shelf.Keep(r, replacing: 2));
+        Assert.Equal(2u, shelf.lastKept);
+        foreach (var s in new[] { shelf, ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet()) })
+        {
+            Assert.Equal(new[] { (2u, 450, 9), (1u, 100, 6) }, s.Entries.Select(e => (e.Sequence, e.Figures.Score, e.Figures.Placements)));
+            Assert.Equal(450, s.Best?.Figures.Score);
+        }
+        // The numbering goes on after it.
+        Assert.True(Keep(shelf, 3, 50));
+        Assert.Equal(3u, shelf.Entries[0].Sequence);
+    }
+
     /// <summary>
     /// Garbage under one name, half a file under another, a named pipe, a link to a file of the
     /// player's: the shelf opens, lists the sound games only, sets the rest aside (a link as itself),
