@@ -69,9 +69,9 @@ public sealed class ArtLoadReport
 }
 
 /// <summary>
-/// Brings the art to the screen at start-up. <see cref="Start"/> begins reading this build's atlas
+/// Brings the art to the screen at start-up. <see cref="Start(string?, string?)"/> begins reading this build's atlas
 /// pages from the cache folder on a worker, so that the reading overlaps opening the window;
-/// <see cref="Finish"/> takes what was read and sound, and paints the rest: the pictures of the first
+/// <see cref="Finish(Art, DebugLog?)"/> takes what was read and sound, and paints the rest: the pictures of the first
 /// frame in parallel at once, the others on a worker while the first frames draw. Painted pages are
 /// written back to the cache in the background.
 /// </summary>

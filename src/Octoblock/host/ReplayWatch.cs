@@ -10,7 +10,7 @@ namespace Octoblock.Host;
 /// thrown away after (the player's own folder, saved game and store are never opened), past the
 /// guide, with the outside services faked. The watch takes the game from its menu into a fresh
 /// game, which the replay then plays (see <see cref="ReplayTape"/>); it can run several steps a
-/// frame and be paused (<see cref="ReplayControls"/>).
+/// frame and be paused (<see cref="SceneLayout.ReplayControls"/>).
 /// </summary>
 public sealed class ReplayWatch : IDisposable
 {

@@ -478,7 +478,9 @@ internal static unsafe partial class Native
         return *(ushort*)(buffer + 28) & 0xF000;
     }
 
+#pragma warning disable IDE1006
     public const int S_IFREG = 0x8000;
+#pragma warning restore IDE1006
 
     /// <summary>What a file of that type is, in words.</summary>
     public static string Words(int type) => type switch

@@ -153,7 +153,7 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>
-    /// Goes on recording a game from what <see cref="EncodeSoFar"/> gave: its origin and its events
+    /// Goes on recording a game from what <see cref="EncodeSoFar()"/> gave: its origin and its events
     /// are taken up, and the next calls add to them. False (and nothing being recorded) when the
     /// bytes are no unfinished replay.
     /// </summary>
