@@ -116,7 +116,7 @@ public class DailyGameTests
         // A combo under way goes on when the journey game is taken up again.
         g.bm.comboCount = 2;
         g.store.SetInt(StoreKeys.ComboCount, 2);
-        var journey = (g.Board(), string.Join(",", g.Tray()), g.gm.score);
+        var journey = (g.Board(), string.Join(",", g.Tray()), points: g.gm.score);
         ToMenu(g);
 
         PlayDaily(g);
@@ -124,7 +124,7 @@ public class DailyGameTests
         Assert.Equal(0, g.gm.score);
         g.PlaceAnywhere(1);
         g.StepSeconds(0.6f);
-        var daily = (g.Board(), string.Join(",", g.Tray()), g.gm.score);
+        var daily = (g.Board(), string.Join(",", g.Tray()), points: g.gm.score);
         Assert.NotEqual(journey, daily);
         ToMenu(g);
         Assert.True(g.sm.IsOpen(Overlay.Daily), "the daily screen did not come back after the daily game");
@@ -133,10 +133,10 @@ public class DailyGameTests
 
         g.Play();
         Assert.False(g.scene.dailyGame.InPlay);
-        Assert.Equal(journey, (g.Board(), string.Join(",", g.Tray()), g.gm.score));
+        Assert.Equal(journey, (g.Board(), string.Join(",", g.Tray()), points: g.gm.score));
         Assert.Equal(2, g.bm.comboCount);
         // The journey game keeps its keys as they always were.
-        Assert.Equal(journey.score, g.store.GetInt(StoreKeys.Score));
+        Assert.Equal(journey.points, g.store.GetInt(StoreKeys.Score));
         ToMenu(g);
 
         // Into the daily game, one more piece, and killed: no quit, nothing saved on the way out.
