@@ -11,21 +11,21 @@ namespace Octoblock.Bench;
 /// </summary>
 public sealed class BenchGame : HeadlessGame
 {
-    public readonly int thread = Environment.CurrentManagedThreadId;
+    public readonly int Thread = Environment.CurrentManagedThreadId;
 
-    public BoardManager board => scene.boardManager;
-    public InputManager input => scene.inputManager;
+    public BoardManager Board => Scene.BoardManager;
+    public InputManager Input => Scene.InputManager;
 
     public BenchGame(int seed = 1)
     {
         WriteStore(StorePreset.Regular());
         Launch(seed, frames: 5);
-        if (!host.EnterGame()) throw new InvalidOperationException("the game did not reach the board screen");
+        if (!Host.EnterGame()) throw new InvalidOperationException("the game did not reach the board screen");
     }
 
     public void CheckThread()
     {
-        if (Environment.CurrentManagedThreadId != thread)
+        if (Environment.CurrentManagedThreadId != Thread)
             throw new InvalidOperationException("the benchmark ran on another thread than its game");
     }
 }

@@ -12,7 +12,7 @@ public class DealAnalysisBench
     public enum Layout { Empty, Hole2x2, RandomHalf, Checkerboard }
 
     [Params(Layout.Empty, Layout.Hole2x2, Layout.RandomHalf, Layout.Checkerboard)]
-    public Layout board;
+    public Layout Board;
 
     BenchGame game = null!;
 
@@ -23,7 +23,7 @@ public class DealAnalysisBench
         game.ClearBoard();
         game.Step();
         var taken = new bool[8, 8];
-        switch (board)
+        switch (Board)
         {
             case Layout.Hole2x2:
                 for (int x = 0; x < 8; x++)
@@ -49,9 +49,9 @@ public class DealAnalysisBench
     [Benchmark]
     public int SetEmptyDirsThenEnableIds()
     {
-        var bm = game.board;
-        bm.setEmptyDirs();
-        return bm.getEnableBlockIds().Count;
+        var bm = game.Board;
+        bm.SetEmptyDirs();
+        return bm.GetEnableBlockIds().Count;
     }
 
     [GlobalCleanup]

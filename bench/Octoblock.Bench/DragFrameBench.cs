@@ -25,8 +25,8 @@ public class DragFrameBench
         game.PlaceTile(7, 7);
         piece = game.PutInTray(0, 10);
         game.Step();
-        var host = game.host;
-        var from = piece.obj.position with { Z = 0 };
+        var host = game.Host;
+        var from = piece.Obj.Position with { Z = 0 };
         // The anchor on cell (3, 3): the piece rides two units above the finger.
         var to = new Vector3(3.5f, 3.5f - InputManager.FingerOffsetY, 0);
         host.PointerDown(host.WorldToScreen(from));
@@ -38,18 +38,18 @@ public class DragFrameBench
         }
         // Let the pick-up motions finish, then hold still.
         host.Step(60);
-        if (game.input.draggedBlock != piece || game.input.lastPos != new Vec2i(3, 3))
+        if (game.Input.DraggedBlock != piece || game.Input.LastPos != new Vec2i(3, 3))
             throw new InvalidOperationException("the piece is not held over cell (3, 3)");
     }
 
     [Benchmark]
-    public void HeldStillFrame() => game.host.Step();
+    public void HeldStillFrame() => game.Host.Step();
 
     [GlobalCleanup]
     public void Cleanup()
     {
         game.CheckThread();
-        if (game.input.draggedBlock != piece) throw new InvalidOperationException("the piece was dropped during the benchmark");
+        if (game.Input.DraggedBlock != piece) throw new InvalidOperationException("the piece was dropped during the benchmark");
         game.Dispose();
     }
 }

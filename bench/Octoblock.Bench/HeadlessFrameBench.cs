@@ -28,7 +28,7 @@ public class HeadlessFrameBench
     public int FrameWithDrawList()
     {
         host.Step();
-        return host.app.Draw().count;
+        return host.App.Draw().Count;
     }
 
     [GlobalCleanup]

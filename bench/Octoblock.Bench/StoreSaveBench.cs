@@ -15,7 +15,7 @@ public class StoreSaveBench
     public enum Mode { HeadlessUnsynced, HeadlessSynced, WindowHandOver }
 
     [Params(Mode.HeadlessUnsynced, Mode.HeadlessSynced, Mode.WindowHandOver)]
-    public Mode mode;
+    public Mode SaveMode;
 
     string dataDir = "";
     KeyValueStore store = null!;
@@ -36,8 +36,8 @@ public class StoreSaveBench
             }
         for (int i = 0; i < 40; i++) store.SetInt("counter" + i, i * 1000);
         for (int i = 0; i < 3; i++) store.SetString(StoreKeys.Movable(i), "true");
-        store.syncEverySave = mode == Mode.HeadlessSynced;
-        if (mode == Mode.WindowHandOver) store.StartBackgroundWriter();
+        store.SyncEverySave = SaveMode == Mode.HeadlessSynced;
+        if (SaveMode == Mode.WindowHandOver) store.StartBackgroundWriter();
         store.Flush();
     }
 

@@ -15,7 +15,7 @@ public static class AppIcon
     public static readonly int[] Sizes = { 16, 32, 48, 64, 128, 256, 512 };
 
     /// <summary>The icon at a size, in pixels.</summary>
-    public static Sprite At(Art art, int size) => new($"icon_{size}", size, size, art.tiles[TileColour].recipe);
+    public static Sprite At(Art art, int size) => new($"icon_{size}", size, size, art.Tiles[TileColour].Recipe);
 
     /// <summary>The icon as PNG bytes.</summary>
     public static byte[] Png(Art art, int size)

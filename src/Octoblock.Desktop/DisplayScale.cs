@@ -2,12 +2,12 @@ namespace Octoblock.Desktop;
 
 /// <summary>
 /// How the window's own units relate to the pixels the game draws in. On macOS a window is
-/// measured in points and a Retina framebuffer holds <see cref="contentScale"/> pixels per point; on
+/// measured in points and a Retina framebuffer holds <see cref="ContentScale"/> pixels per point; on
 /// X11 and Windows a window is measured in pixels already, and the desktop's scale (200 % on a
 /// high-density screen) says only how large things should look. The game always draws at the
 /// framebuffer's full resolution; its layout follows the framebuffer's size.
 /// </summary>
-public readonly record struct DisplayScale(int framebufferWidth, int framebufferHeight, float pixelsPerUnit, float contentScale)
+public readonly record struct DisplayScale(int FramebufferWidth, int FramebufferHeight, float PixelsPerUnit, float ContentScale)
 {
     /// <summary>The window's measure in framebuffer pixels.</summary>
     /// <param name="windowW">Window width in window units.</param>

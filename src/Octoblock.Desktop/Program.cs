@@ -14,12 +14,12 @@ public static class Program
             Console.Error.WriteLine($"octoblock: {error}");
             return 2;
         }
-        if (options.help)
+        if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (options.version)
+        if (options.Version)
         {
             Console.WriteLine($"Octoblock {AppVersion.Text}");
             return 0;
@@ -46,18 +46,18 @@ public static class Program
 
     static int Run(LaunchOptions options)
     {
-        if (options.exportIcons != null) return AppIcon.Export(options.exportIcons);
+        if (options.ExportIcons != null) return AppIcon.Export(options.ExportIcons);
         // The screen tour plays on data folders of its own in the tour's folder: the player's is not touched.
-        if (options.tour != null) return options.headless ? HeadlessRunner.Run(options, Console.Out) : WindowHost.Run(options);
+        if (options.Tour != null) return options.Headless ? HeadlessRunner.Run(options, Console.Out) : WindowHost.Run(options);
         // A replay plays on a scratch data folder of its own: the player's is not touched.
-        if (options.replay != null) return options.headless ? HeadlessRunner.Run(options, Console.Out) : WindowHost.Run(options);
+        if (options.Replay != null) return options.Headless ? HeadlessRunner.Run(options, Console.Out) : WindowHost.Run(options);
         var dataDir = CommandLine.DataFolder(options, out var problem);
         if (dataDir == null)
         {
             Console.Error.WriteLine($"octoblock: {problem}");
             return 1;
         }
-        options.dataDir = dataDir;
+        options.DataDir = dataDir;
         // A signal to end (a logout, Ctrl+C, a closed terminal) quits as closing the window does.
         using var signals = QuitSignals.Listen();
         // One game per data folder: this process holds the folder's lock until it ends.
@@ -67,8 +67,8 @@ public static class Program
             Console.Error.WriteLine($"octoblock: {problem}");
             return 1;
         }
-        options.savingRefused = folderLock.withoutLock;
-        if (options.headless) return HeadlessRunner.Run(options, Console.Out);
+        options.SavingRefused = folderLock.WithoutLockReason;
+        if (options.Headless) return HeadlessRunner.Run(options, Console.Out);
         return WindowHost.Run(options);
     }
 }

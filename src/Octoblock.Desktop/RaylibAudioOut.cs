@@ -17,11 +17,11 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, DeferredPlays.IPlayer, ID
 
     sealed class Voice
     {
-        public bool stream;
-        public Sound sound;
-        public Music music;
-        public GCHandle pin;
-        public bool playing;
+        public bool Stream;
+        public Sound Sound;
+        public Music Music;
+        public GCHandle Pin;
+        public bool Playing;
     }
 
     readonly Dictionary<AudioSource, Voice> voices = new();
@@ -29,7 +29,7 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, DeferredPlays.IPlayer, ID
     readonly List<AudioSource> toLoad = new();
     readonly DeferredPlays deferred = new();
 
-    public bool available => true;
+    public bool Available => true;
 
     /// <summary>
     /// Starts synthesising every source's clip on worker threads; each is loaded onto the sound
@@ -39,8 +39,8 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, DeferredPlays.IPlayer, ID
     {
         foreach (var s in sources)
         {
-            if (s.clip == null) continue;
-            s.clip.RenderInBackground();
+            if (s.Clip == null) continue;
+            s.Clip.RenderInBackground();
             toLoad.Add(s);
         }
     }
@@ -49,19 +49,19 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, DeferredPlays.IPlayer, ID
     Voice? Get(AudioSource s)
     {
         if (voices.TryGetValue(s, out var v)) return v;
-        if (s.clip == null || !s.clip.isReady) return null;
-        var wav = Wav.Encode(s.clip.Samples, s.clip.sampleRate);
+        if (s.Clip == null || !s.Clip.IsReady) return null;
+        var wav = Wav.Encode(s.Clip.Samples, s.Clip.SampleRate);
         v = new Voice();
         var ext = ".wav"u8;
         sbyte* type = stackalloc sbyte[5];
         for (int i = 0; i < 4; i++) type[i] = (sbyte)ext[i];
         type[4] = 0;
-        if (s.clip.length > StreamAbove)
+        if (s.Clip.Length > StreamAbove)
         {
             // The stream reads from the bytes for as long as it plays: keep them pinned.
-            v.stream = true;
-            v.pin = GCHandle.Alloc(wav, GCHandleType.Pinned);
-            v.music = LoadMusicStreamFromMemory(type, (byte*)v.pin.AddrOfPinnedObject(), wav.Length);
+            v.Stream = true;
+            v.Pin = GCHandle.Alloc(wav, GCHandleType.Pinned);
+            v.Music = LoadMusicStreamFromMemory(type, (byte*)v.Pin.AddrOfPinnedObject(), wav.Length);
             streams.Add((s, v));
         }
         else
@@ -69,7 +69,7 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, DeferredPlays.IPlayer, ID
             fixed (byte* p = wav)
             {
                 var w = LoadWaveFromMemory(type, p, wav.Length);
-                v.sound = LoadSoundFromWave(w);
+                v.Sound = LoadSoundFromWave(w);
                 UnloadWave(w);
             }
         }
@@ -82,61 +82,61 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, DeferredPlays.IPlayer, ID
         var v = Get(s);
         if (v == null)
         {
-            if (s.clip == null) return;
+            if (s.Clip == null) return;
             // A clip nobody prepared starts now; the play waits for it.
-            s.clip.RenderInBackground();
+            s.Clip.RenderInBackground();
             deferred.Add(s);
             return;
         }
         Refresh(s);
-        if (v.stream)
+        if (v.Stream)
         {
-            StopMusicStream(v.music);
-            v.music.Looping = s.loop;
-            PlayMusicStream(v.music);
-            v.playing = true;
+            StopMusicStream(v.Music);
+            v.Music.Looping = s.Loop;
+            PlayMusicStream(v.Music);
+            v.Playing = true;
         }
         else
         {
-            StopSound(v.sound);
-            PlaySound(v.sound);
+            StopSound(v.Sound);
+            PlaySound(v.Sound);
         }
     }
 
     public void Pause(AudioSource s)
     {
         if (!voices.TryGetValue(s, out var v)) return;
-        if (v.stream) { PauseMusicStream(v.music); v.playing = false; } else PauseSound(v.sound);
+        if (v.Stream) { PauseMusicStream(v.Music); v.Playing = false; } else PauseSound(v.Sound);
     }
 
     public void Resume(AudioSource s)
     {
         if (!voices.TryGetValue(s, out var v)) return;
-        if (v.stream) { ResumeMusicStream(v.music); v.playing = true; } else ResumeSound(v.sound);
+        if (v.Stream) { ResumeMusicStream(v.Music); v.Playing = true; } else ResumeSound(v.Sound);
     }
 
     public void Stop(AudioSource s)
     {
         deferred.Remove(s);
         if (!voices.TryGetValue(s, out var v)) return;
-        if (v.stream) { StopMusicStream(v.music); v.playing = false; } else StopSound(v.sound);
+        if (v.Stream) { StopMusicStream(v.Music); v.Playing = false; } else StopSound(v.Sound);
     }
 
     public void Refresh(AudioSource s)
     {
         if (!voices.TryGetValue(s, out var v)) return;
-        float vol = s.effectiveVolume;
-        if (v.stream) SetMusicVolume(v.music, vol); else SetSoundVolume(v.sound, vol);
+        float vol = s.EffectiveVolume;
+        if (v.Stream) SetMusicVolume(v.Music, vol); else SetSoundVolume(v.Sound, vol);
     }
 
     public void Update()
     {
-        if (deferred.count > 0) deferred.Poll(this);
+        if (deferred.Count > 0) deferred.Poll(this);
         // One clip a frame onto the sound card, as they become ready.
         for (int i = 0; i < toLoad.Count; i++)
         {
             var s = toLoad[i];
-            if (s.clip != null && !s.clip.isReady) continue;
+            if (s.Clip != null && !s.Clip.IsReady) continue;
             toLoad.RemoveAt(i);
             Get(s);
             break;
@@ -144,10 +144,10 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, DeferredPlays.IPlayer, ID
         for (int i = 0; i < streams.Count; i++)
         {
             var (src, v) = streams[i];
-            if (!v.playing) continue;
-            v.music.Looping = src.loop;
-            UpdateMusicStream(v.music);
-            if (!src.loop && !IsMusicStreamPlaying(v.music)) v.playing = false;
+            if (!v.Playing) continue;
+            v.Music.Looping = src.Loop;
+            UpdateMusicStream(v.Music);
+            if (!src.Loop && !IsMusicStreamPlaying(v.Music)) v.Playing = false;
         }
     }
 
@@ -157,8 +157,8 @@ public sealed unsafe class RaylibAudioOut : IAudioOut, DeferredPlays.IPlayer, ID
     {
         foreach (var v in voices.Values)
         {
-            if (v.stream) { UnloadMusicStream(v.music); v.pin.Free(); }
-            else UnloadSound(v.sound);
+            if (v.Stream) { UnloadMusicStream(v.Music); v.Pin.Free(); }
+            else UnloadSound(v.Sound);
         }
         voices.Clear();
         streams.Clear();
@@ -179,7 +179,7 @@ public sealed class DeferredPlays
 
     readonly List<AudioSource> waiting = new();
 
-    public int count => waiting.Count;
+    public int Count => waiting.Count;
 
     public void Add(AudioSource s)
     {
@@ -194,9 +194,9 @@ public sealed class DeferredPlays
         for (int i = waiting.Count - 1; i >= 0; i--)
         {
             var s = waiting[i];
-            if (s.isPaused) continue;
-            if (!s.isPlaying || s.clip == null) { waiting.RemoveAt(i); continue; }
-            if (!s.clip.isReady) continue;
+            if (s.IsPaused) continue;
+            if (!s.IsPlaying || s.Clip == null) { waiting.RemoveAt(i); continue; }
+            if (!s.Clip.IsReady) continue;
             waiting.RemoveAt(i);
             player.Start(s);
         }

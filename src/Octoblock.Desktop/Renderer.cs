@@ -18,9 +18,9 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Where a sprite's picture is on the GPU: a texture and the sprite's corner and size in it.</summary>
     sealed class Pic
     {
-        public int page = -1;
-        public uint texture;
-        public float u0, v0, du, dv;
+        public int Page = -1;
+        public uint Texture;
+        public float U0, V0, Du, Dv;
     }
 
     const int BatchQuads = 8192;
@@ -56,7 +56,7 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>GL draw calls per frame drawn so far, on average.</summary>
-    public double drawCallsPerFrame => framesDrawn == 0 ? 0 : drawCalls / (double)framesDrawn;
+    public double DrawCallsPerFrame => framesDrawn == 0 ? 0 : drawCalls / (double)framesDrawn;
 
     // What the frames since StartCounting drew: picture quads, the share of the game's area they
     // cover together, texts and their letter quads (every layer of a letter counts).
@@ -73,11 +73,11 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     double PerFrame(double total) => countedFrames == 0 ? 0 : total / countedFrames;
-    public double quadsPerFrame => PerFrame(quadsCounted);
+    public double QuadsPerFrame => PerFrame(quadsCounted);
     /// <summary>How many times over the picture quads of a frame cover the game's area.</summary>
-    public double coveragePerFrame => PerFrame(areaCounted);
-    public double textsPerFrame => PerFrame(textsCounted);
-    public double lettersPerFrame => PerFrame(lettersCounted);
+    public double CoveragePerFrame => PerFrame(areaCounted);
+    public double TextsPerFrame => PerFrame(textsCounted);
+    public double LettersPerFrame => PerFrame(lettersCounted);
 
     /// <summary>Counts a quad with these corners, by the part of it inside the game's area.</summary>
     void Count(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr)
@@ -109,12 +109,12 @@ public sealed unsafe class Renderer : IDisposable
         atlas = a;
         this.tallestArea = tallestArea;
         a.LetGoOfFinerLevels(tallestArea);
-        pageTextures = new Texture2D[a.pageCount];
-        uploaded = new bool[a.pageCount];
-        if (a.pageCount == 0) return;
-        var white = a.white;
-        Upload(white.page);
-        SetShapesTexture(pageTextures[white.page], new Rectangle(white.x, white.y, white.width, white.height));
+        pageTextures = new Texture2D[a.PageCount];
+        uploaded = new bool[a.PageCount];
+        if (a.PageCount == 0) return;
+        var white = a.White;
+        Upload(white.Page);
+        SetShapesTexture(pageTextures[white.Page], new Rectangle(white.X, white.Y, white.Width, white.Height));
     }
 
     void Upload(int index)
@@ -125,14 +125,14 @@ public sealed unsafe class Renderer : IDisposable
         {
             // Levels finer than the window can show stay off the GPU. The texture's size is kept
             // as the full page's, which places are measured in.
-            int from = Math.Max(page.firstLevel, atlas.FinestLevelNeeded(index, tallestArea, page.levels));
-            if (from > page.firstLevel && (page.width % (1 << from) != 0 || page.height % (1 << from) != 0)) from = page.firstLevel;
-            int levels = page.levels - from;
-            byte* pixels = page.data + AtlasPage.LevelOffset(page.width, page.height, from) - AtlasPage.LevelOffset(page.width, page.height, page.firstLevel);
+            int from = Math.Max(page.FirstLevel, atlas.FinestLevelNeeded(index, tallestArea, page.Levels));
+            if (from > page.FirstLevel && (page.Width % (1 << from) != 0 || page.Height % (1 << from) != 0)) from = page.FirstLevel;
+            int levels = page.Levels - from;
+            byte* pixels = page.Data + AtlasPage.LevelOffset(page.Width, page.Height, from) - AtlasPage.LevelOffset(page.Width, page.Height, page.FirstLevel);
             uint id = gl != null
-                ? TextureUpload.Load(gl, pixels, page.width >> from, page.height >> from, levels)
-                : Rlgl.LoadTexture(pixels, page.width >> from, page.height >> from, PixelFormat.UncompressedR8G8B8A8, levels);
-            var tex = new Texture2D { Id = id, Width = page.width, Height = page.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                ? TextureUpload.Load(gl, pixels, page.Width >> from, page.Height >> from, levels)
+                : Rlgl.LoadTexture(pixels, page.Width >> from, page.Height >> from, PixelFormat.UncompressedR8G8B8A8, levels);
+            var tex = new Texture2D { Id = id, Width = page.Width, Height = page.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             SetTextureFilter(tex, TextureFilter.Trilinear);
             SetTextureWrap(tex, TextureWrap.Clamp);
             pageTextures[index] = tex;
@@ -158,22 +158,22 @@ public sealed unsafe class Renderer : IDisposable
 
     Pic Get(Sprite s)
     {
-        if (s.hostHandle is Pic p)
+        if (s.HostHandle is Pic p)
         {
-            if (p.page >= 0 && !uploaded[p.page]) Upload(p.page);
+            if (p.Page >= 0 && !uploaded[p.Page]) Upload(p.Page);
             return p;
         }
         p = sparePics.Count > 0 ? sparePics.Pop() : new Pic();
-        if (atlas != null && s.atlasSpot is AtlasSpot spot && spot.page < uploaded.Length)
+        if (atlas != null && s.AtlasSpot is AtlasSpot spot && spot.Page < uploaded.Length)
         {
-            if (!uploaded[spot.page]) Upload(spot.page);
-            var t = pageTextures[spot.page];
-            p.page = spot.page;
-            p.texture = t.Id;
-            p.u0 = spot.x / (float)t.Width;
-            p.v0 = spot.y / (float)t.Height;
-            p.du = spot.width / (float)t.Width;
-            p.dv = spot.height / (float)t.Height;
+            if (!uploaded[spot.Page]) Upload(spot.Page);
+            var t = pageTextures[spot.Page];
+            p.Page = spot.Page;
+            p.Texture = t.Id;
+            p.U0 = spot.X / (float)t.Width;
+            p.V0 = spot.Y / (float)t.Height;
+            p.Du = spot.Width / (float)t.Width;
+            p.Dv = spot.Height / (float)t.Height;
         }
         else
         {
@@ -182,17 +182,17 @@ public sealed unsafe class Renderer : IDisposable
             Texture2D tex;
             fixed (byte* d = px)
             {
-                var img = new Raylib_cs.Image { Data = d, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = d, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = LoadTextureFromImage(img);
             }
             GenTextureMipmaps(ref tex);
             SetTextureFilter(tex, TextureFilter.Trilinear);
             SetTextureWrap(tex, TextureWrap.Clamp);
             loose.Add(tex);
-            p.texture = tex.Id;
-            p.du = p.dv = 1;
+            p.Texture = tex.Id;
+            p.Du = p.Dv = 1;
         }
-        s.hostHandle = p;
+        s.HostHandle = p;
         return p;
     }
 
@@ -228,21 +228,21 @@ public sealed unsafe class Renderer : IDisposable
     {
         offX = offsetX;
         offY = offsetY;
-        areaWidth = list.screenWidth;
-        areaHeight = list.screenHeight;
+        areaWidth = list.ScreenWidth;
+        areaHeight = list.ScreenHeight;
         countedFrames++;
         clipOn = false;
         texNow = uint.MaxValue;
-        Scissor(offX, offY, list.screenWidth, list.screenHeight);
+        Scissor(offX, offY, list.ScreenWidth, list.ScreenHeight);
         Room(4);
-        DrawRectangle(offX, offY, list.screenWidth, list.screenHeight, ToR(list.clearColor));
+        DrawRectangle(offX, offY, list.ScreenWidth, list.ScreenHeight, ToR(list.ClearColor));
         texNow = uint.MaxValue;
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
-            SetClip(it.clip, it.clipRect, list);
-            if (it.kind == DrawKind.Quad) DrawQuadItem(it);
+            SetClip(it.Clip, it.ClipRect, list);
+            if (it.Kind == DrawKind.Quad) DrawQuadItem(it);
             else DrawTextItem(it);
         }
         Flush();
@@ -253,19 +253,19 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Height of the framebuffer in pixels, which the frame is drawn in (set by the host each frame).</summary>
-    public int framebufferHeight;
+    public int FramebufferHeight;
 
     void SetClip(bool on, RectF r, DrawList list)
     {
-        if (on == clipOn && (!on || (r.x == clipNow.x && r.y == clipNow.y && r.width == clipNow.width && r.height == clipNow.height))) return;
+        if (on == clipOn && (!on || (r.X == clipNow.X && r.Y == clipNow.Y && r.Width == clipNow.Width && r.Height == clipNow.Height))) return;
         clipOn = on;
         clipNow = r;
         if (on)
         {
-            var a = RectF.Intersect(r, new RectF(0, 0, list.screenWidth, list.screenHeight));
-            Scissor(offX + (int)MathF.Floor(a.x), offY + (int)MathF.Floor(a.y), (int)MathF.Ceiling(a.width), (int)MathF.Ceiling(a.height));
+            var a = RectF.Intersect(r, new RectF(0, 0, list.ScreenWidth, list.ScreenHeight));
+            Scissor(offX + (int)MathF.Floor(a.X), offY + (int)MathF.Floor(a.Y), (int)MathF.Ceiling(a.Width), (int)MathF.Ceiling(a.Height));
         }
-        else Scissor(offX, offY, list.screenWidth, list.screenHeight);
+        else Scissor(offX, offY, list.ScreenWidth, list.ScreenHeight);
     }
 
     /// <summary>
@@ -277,13 +277,13 @@ public sealed unsafe class Renderer : IDisposable
     {
         Flush();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, framebufferHeight - (y + h), Math.Max(0, w), Math.Max(0, h));
+        Rlgl.Scissor(x, FramebufferHeight - (y + h), Math.Max(0, w), Math.Max(0, h));
         texNow = uint.MaxValue;
     }
 
     static RColor ToR(PColor c) => new(
-        (byte)(Mathf.Clamp01(c.r) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.g) * 255 + 0.5f),
-        (byte)(Mathf.Clamp01(c.b) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.a) * 255 + 0.5f));
+        (byte)(Mathf.Clamp01(c.R) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.G) * 255 + 0.5f),
+        (byte)(Mathf.Clamp01(c.B) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.A) * 255 + 0.5f));
 
     Vector2 P(in Matrix3x2 m, float x, float y)
     {
@@ -295,20 +295,20 @@ public sealed unsafe class Renderer : IDisposable
 
     void DrawQuadItem(in DrawItem it)
     {
-        var pic = Get(it.sprite!);
-        var col = ToR(it.color);
-        var r = it.rect;
-        var m = it.m;
-        switch (it.mode)
+        var pic = Get(it.Sprite!);
+        var col = ToR(it.Color);
+        var r = it.Rect;
+        var m = it.M;
+        switch (it.Mode)
         {
             case QuadMode.Simple:
-                Quad(pic, m, r.x, r.y, r.xMax, r.yMax, 0, 0, 1, 1, col);
+                Quad(pic, m, r.X, r.Y, r.XMax, r.YMax, 0, 0, 1, 1, col);
                 break;
             case QuadMode.FillHorizontal:
-                if (it.fill > 0) Quad(pic, m, r.x, r.y, r.x + r.width * it.fill, r.yMax, 0, 0, it.fill, 1, col);
+                if (it.Fill > 0) Quad(pic, m, r.X, r.Y, r.X + r.Width * it.Fill, r.YMax, 0, 0, it.Fill, 1, col);
                 break;
             case QuadMode.FillVertical:
-                if (it.fill > 0) Quad(pic, m, r.x, r.y, r.xMax, r.y + r.height * it.fill, 0, 1 - it.fill, 1, 1, col);
+                if (it.Fill > 0) Quad(pic, m, r.X, r.Y, r.XMax, r.Y + r.Height * it.Fill, 0, 1 - it.Fill, 1, 1, col);
                 break;
             case QuadMode.Tiled:
                 Tiled(pic, it, col);
@@ -317,7 +317,7 @@ public sealed unsafe class Renderer : IDisposable
                 Sliced(pic, it, col);
                 break;
             case QuadMode.Radial:
-                Radial(pic, m, r, it.fill, it.clockwise, col);
+                Radial(pic, m, r, it.Fill, it.Clockwise, col);
                 break;
         }
     }
@@ -328,7 +328,7 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     void Quad(Pic pic, in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor col)
     {
-        Quad(pic.texture, m, x0, y0, x1, y1, pic.u0 + u0 * pic.du, pic.v0 + v0 * pic.dv, pic.u0 + u1 * pic.du, pic.v0 + v1 * pic.dv, col);
+        Quad(pic.Texture, m, x0, y0, x1, y1, pic.U0 + u0 * pic.Du, pic.V0 + v0 * pic.Dv, pic.U0 + u1 * pic.Du, pic.V0 + v1 * pic.Dv, col);
     }
 
     /// <summary>A quad with texture coordinates of the texture itself.</summary>
@@ -356,48 +356,48 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     void Tiled(Pic pic, in DrawItem it, RColor col)
     {
-        var r = it.rect;
-        float tx = it.tiles.X, ty = it.tiles.Y;
-        if (tx <= 0 || ty <= 0 || r.width <= 0 || r.height <= 0) return;
+        var r = it.Rect;
+        float tx = it.Tiles.X, ty = it.Tiles.Y;
+        if (tx <= 0 || ty <= 0 || r.Width <= 0 || r.Height <= 0) return;
         // Keep the numbers small: whole repeats change nothing.
-        float u0 = it.tileOffset.X - MathF.Floor(it.tileOffset.X), u1 = u0 + tx;
+        float u0 = it.TileOffset.X - MathF.Floor(it.TileOffset.X), u1 = u0 + tx;
         // Rows run down from the top of the rectangle, as the picture's rows do.
         for (float v = 0; v < ty - 1e-4f; v = MathF.Floor(v) + 1)
         {
             float vEnd = MathF.Min(ty, MathF.Floor(v) + 1);
-            float yTop = r.yMax - v / ty * r.height, yBottom = r.yMax - vEnd / ty * r.height;
+            float yTop = r.YMax - v / ty * r.Height, yBottom = r.YMax - vEnd / ty * r.Height;
             float tv0 = v - MathF.Floor(v), tv1 = vEnd - MathF.Floor(v);
             for (float u = u0; u < u1 - 1e-4f; u = MathF.Floor(u) + 1)
             {
                 float uEnd = MathF.Min(u1, MathF.Floor(u) + 1);
-                float xLeft = r.x + (u - u0) / tx * r.width, xRight = r.x + (uEnd - u0) / tx * r.width;
+                float xLeft = r.X + (u - u0) / tx * r.Width, xRight = r.X + (uEnd - u0) / tx * r.Width;
                 float tu0 = u - MathF.Floor(u), tu1 = uEnd - MathF.Floor(u);
-                Quad(pic, it.m, xLeft, yBottom, xRight, yTop, tu0, tv0, tu1, tv1, col);
+                Quad(pic, it.M, xLeft, yBottom, xRight, yTop, tu0, tv0, tu1, tv1, col);
             }
         }
     }
 
     void Sliced(Pic pic, in DrawItem it, RColor col)
     {
-        var s = it.sprite!;
-        var r = it.rect;
-        var b = s.border; // left, bottom, right, top in pixels
-        float k = it.sliceScale <= 0 ? 1 : it.sliceScale;
+        var s = it.Sprite!;
+        var r = it.Rect;
+        var b = s.Border; // left, bottom, right, top in pixels
+        float k = it.SliceScale <= 0 ? 1 : it.SliceScale;
         float l = b.X * k, bo = b.Y * k, ri = b.Z * k, t = b.W * k;
-        float fx = (l + ri) > r.width ? r.width / (l + ri) : 1;
-        float fy = (bo + t) > r.height ? r.height / (bo + t) : 1;
+        float fx = (l + ri) > r.Width ? r.Width / (l + ri) : 1;
+        float fy = (bo + t) > r.Height ? r.Height / (bo + t) : 1;
         float f = MathF.Min(fx, fy);
         l *= f; ri *= f; bo *= f; t *= f;
-        Span<float> xs = stackalloc float[] { r.x, r.x + l, r.xMax - ri, r.xMax };
-        Span<float> ys = stackalloc float[] { r.y, r.y + bo, r.yMax - t, r.yMax };
-        Span<float> us = stackalloc float[] { 0, b.X / s.width, 1 - b.Z / s.width, 1 };
-        Span<float> vs = stackalloc float[] { 1, 1 - b.Y / s.height, b.W / s.height, 0 }; // v at ys (bottom to top)
+        Span<float> xs = stackalloc float[] { r.X, r.X + l, r.XMax - ri, r.XMax };
+        Span<float> ys = stackalloc float[] { r.Y, r.Y + bo, r.YMax - t, r.YMax };
+        Span<float> us = stackalloc float[] { 0, b.X / s.Width, 1 - b.Z / s.Width, 1 };
+        Span<float> vs = stackalloc float[] { 1, 1 - b.Y / s.Height, b.W / s.Height, 0 }; // v at ys (bottom to top)
         for (int yi = 0; yi < 3; yi++)
         {
             for (int xi = 0; xi < 3; xi++)
             {
                 if (xs[xi + 1] - xs[xi] <= 0.01f || ys[yi + 1] - ys[yi] <= 0.01f) continue;
-                Quad(pic, it.m, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi + 1], us[xi + 1], vs[yi], col);
+                Quad(pic, it.M, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi + 1], us[xi + 1], vs[yi], col);
             }
         }
     }
@@ -405,9 +405,9 @@ public sealed unsafe class Renderer : IDisposable
     void Radial(Pic pic, in Matrix3x2 m, RectF r, float fill, bool clockwise, RColor col)
     {
         if (fill <= 0) return;
-        if (fill >= 1) { Quad(pic, m, r.x, r.y, r.xMax, r.yMax, 0, 0, 1, 1, col); return; }
-        var c = r.center;
-        float hw = r.width * 0.5f, hh = r.height * 0.5f;
+        if (fill >= 1) { Quad(pic, m, r.X, r.Y, r.XMax, r.YMax, 0, 0, 1, 1, col); return; }
+        var c = r.Center;
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
         int steps = Math.Max(2, (int)MathF.Ceiling(96 * fill));
         float total = fill * MathF.Tau;
         Vector2 Edge(float a)
@@ -423,7 +423,7 @@ public sealed unsafe class Renderer : IDisposable
             var cur = Edge(total * i / steps);
             // Textured triangles go through the quad path (the fourth corner repeats the centre).
             Room(4);
-            Texture(pic.texture);
+            Texture(pic.Texture);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Vert(pic, m, c, hw, hh, Vector2.Zero);
@@ -437,7 +437,7 @@ public sealed unsafe class Renderer : IDisposable
 
     void Vert(Pic pic, in Matrix3x2 m, Vector2 c, float hw, float hh, Vector2 unit)
     {
-        Rlgl.TexCoord2f(pic.u0 + (0.5f + unit.X * 0.5f) * pic.du, pic.v0 + (0.5f - unit.Y * 0.5f) * pic.dv);
+        Rlgl.TexCoord2f(pic.U0 + (0.5f + unit.X * 0.5f) * pic.Du, pic.V0 + (0.5f - unit.Y * 0.5f) * pic.Dv);
         var p = P(m, c.X + unit.X * hw, c.Y + unit.Y * hh);
         Rlgl.Vertex2f(p.X, p.Y);
     }
@@ -457,40 +457,40 @@ public sealed unsafe class Renderer : IDisposable
 
     void DrawTextItem(in DrawItem it)
     {
-        var m = it.m;
+        var m = it.M;
         float scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-        if (scale <= 0 || it.text == null || atlas == null) return;
-        float px = it.fontSize * scale;
-        var font = atlas.Font(it.weight, px);
+        if (scale <= 0 || it.Text == null || atlas == null) return;
+        float px = it.FontSize * scale;
+        var font = atlas.Font(it.Weight, px);
         if (font == null) return;
-        var text = it.text.span;
+        var text = it.Text.Span;
         if (text.Length == 0) return;
-        float size = it.fontSize;
+        float size = it.FontSize;
         float spacing = size * 0.02f;
 
-        TextLayout.Lines(font, text, size, spacing, it.wrap ? it.rect.width : float.MaxValue, lines);
-        float lineH = size * it.lineSpacing;
+        TextLayout.Lines(font, text, size, spacing, it.Wrap ? it.Rect.Width : float.MaxValue, lines);
+        float lineH = size * it.LineSpacing;
         float blockH = lineH * (lines.Count - 1) + size;
-        var r = it.rect;
-        int ha = (int)it.align % 3, va = (int)it.align / 3;
-        float top = va switch { 0 => r.yMax, 1 => r.y + (r.height + blockH) * 0.5f, _ => r.y + blockH };
+        var r = it.Rect;
+        int ha = (int)it.Align % 3, va = (int)it.Align / 3;
+        float top = va switch { 0 => r.YMax, 1 => r.Y + (r.Height + blockH) * 0.5f, _ => r.Y + blockH };
 
-        var col = ToR(it.color);
+        var col = ToR(it.Color);
         textsCounted++;
         drawingText = true;
-        bool shadow = it.shadow.a > 0.001f;
-        int outline = it.outline.a > 0.001f && it.outlineWidth > 0 ? font.OutlineVariant(it.outlineWidth / size) : 0;
-        var shadowCol = ToR(it.shadow);
-        var outlineCol = ToR(it.outline);
-        outlineCol.A = OutlineAlpha(it.outline.a);
+        bool shadow = it.Shadow.A > 0.001f;
+        int outline = it.Outline.A > 0.001f && it.OutlineWidth > 0 ? font.OutlineVariant(it.OutlineWidth / size) : 0;
+        var shadowCol = ToR(it.Shadow);
+        var outlineCol = ToR(it.Outline);
+        outlineCol.A = OutlineAlpha(it.Outline.A);
         for (int li = 0; li < lines.Count; li++)
         {
             var (start, len) = lines[li];
             var run = text.Slice(start, len);
             float w = font.Measure(run, size, spacing);
-            float x = ha switch { 0 => r.x, 1 => r.x + (r.width - w) * 0.5f, _ => r.xMax - w };
+            float x = ha switch { 0 => r.X, 1 => r.X + (r.Width - w) * 0.5f, _ => r.XMax - w };
             float y = top - li * lineH;
-            if (shadow) Glyphs(font, run, m, x + it.shadowOffset.X, y + it.shadowOffset.Y, size, spacing, 0, shadowCol);
+            if (shadow) Glyphs(font, run, m, x + it.ShadowOffset.X, y + it.ShadowOffset.Y, size, spacing, 0, shadowCol);
             if (outline > 0) Glyphs(font, run, m, x, y, size, spacing, outline, outlineCol);
             Glyphs(font, run, m, x, y, size, spacing, 0, col);
         }
@@ -500,7 +500,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>One layer of a line of text: the plain glyphs (variant 0) or an outline, its top-left at (x, y) in local units.</summary>
     void Glyphs(GlyphFont font, ReadOnlySpan<char> run, in Matrix3x2 m, float x, float y, float size, float spacing, int variant, RColor col)
     {
-        float k = size / font.baseSize;
+        float k = size / font.BaseSize;
         float pen = x;
         for (int i = 0; i < run.Length; i++)
         {
@@ -509,13 +509,13 @@ public sealed unsafe class Renderer : IDisposable
             if (ch != ' ' && ch != '\t' && font.HasImage(g))
             {
                 ref readonly var img = ref font.Image(g, variant);
-                var s = img.spot;
-                var t = pageTextures[s.page];
-                if (!uploaded[s.page]) { Upload(s.page); t = pageTextures[s.page]; }
-                float x0 = pen + img.dx * k, yTop = y - img.dy * k;
-                float x1 = x0 + s.width * k, yBottom = yTop - s.height * k;
+                var s = img.Spot;
+                var t = pageTextures[s.Page];
+                if (!uploaded[s.Page]) { Upload(s.Page); t = pageTextures[s.Page]; }
+                float x0 = pen + img.Dx * k, yTop = y - img.Dy * k;
+                float x1 = x0 + s.Width * k, yBottom = yTop - s.Height * k;
                 float iw = 1f / t.Width, ih = 1f / t.Height;
-                Quad(t.Id, m, x0, yBottom, x1, yTop, s.x * iw, s.y * ih, (s.x + s.width) * iw, (s.y + s.height) * ih, col);
+                Quad(t.Id, m, x0, yBottom, x1, yTop, s.X * iw, s.Y * ih, (s.X + s.Width) * iw, (s.Y + s.Height) * ih, col);
             }
             pen += font.Advance(g) * k + spacing;
         }

@@ -35,16 +35,16 @@ public static partial class WindowHost
         // of its own (the player's is never opened); the window closes when the watcher leaves.
         Octoblock.Replays.Replay? replay = null;
         string? scratch = null;
-        if (o.replay != null && o.tour == null)
+        if (o.Replay != null && o.Tour == null)
         {
-            replay = ReplayWatch.Read(o.replay, RealFileSystem.Instance, out var replayProblem);
+            replay = ReplayWatch.Read(o.Replay, RealFileSystem.Instance, out var replayProblem);
             if (replay == null)
             {
                 Console.Error.WriteLine($"octoblock: {replayProblem}");
                 return 1;
             }
             scratch = ReplayWatch.ScratchFolder();
-            o.dataDir = scratch;
+            o.DataDir = scratch;
         }
         try { return Run(o, replay); }
         finally { if (scratch != null) ReplayWatch.DeleteScratch(scratch); }
@@ -57,7 +57,7 @@ public static partial class WindowHost
         var (motionNow, motionLater) = DesktopMotion.Ask();
         // The cached art is read, and what the cache lacks for the first frame painted, while the
         // window opens and the scene is built.
-        var art = o.tour != null ? null : new Art();
+        var art = o.Tour != null ? null : new Art();
         var cacheRoot = ArtCache.DefaultFolder(out var noCache);
         // The monitor is not known before the window opens: the cached pages are read for one up to
         // LikelyMonitorHeight pixels tall, and read again, finer, should a taller one need it.
@@ -65,7 +65,7 @@ public static partial class WindowHost
 
         SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
-        if (!o.uncapped) flags |= ConfigFlags.VSyncHint;
+        if (!o.Uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(540, 960, "Octoblock");
         StartupTimeline.Mark("window");
@@ -80,7 +80,7 @@ public static partial class WindowHost
         SetMouseOffset(0, 0);
 
         string? problem = null;
-        var dataDir = o.dataDir ?? CommandLine.DataFolder(o, out problem);
+        var dataDir = o.DataDir ?? CommandLine.DataFolder(o, out problem);
         if (dataDir == null)
         {
             Console.Error.WriteLine($"octoblock: {problem}");
@@ -89,14 +89,14 @@ public static partial class WindowHost
         }
         // The screen tour opens its window as asked and leaves the remembered one alone.
         string? windowProblem = null;
-        var remembered = o.tour != null ? null : WindowMemory.Load(dataDir, out windowProblem);
+        var remembered = o.Tour != null ? null : WindowMemory.Load(dataDir, out windowProblem);
         var opened = OpenWindow(o, remembered);
         StartupTimeline.Mark("window shown");
 
-        if (o.tour != null) return RunTour(o);
+        if (o.Tour != null) return RunTour(o);
 
         bool audioReady = false;
-        if (!o.mute)
+        if (!o.Mute)
         {
             AlsaQuiet.Install();
             InitAudioDevice();
@@ -105,7 +105,7 @@ public static partial class WindowHost
         }
 
         var scale = Scale();
-        var area = GameArea(scale.framebufferWidth, scale.framebufferHeight);
+        var area = GameArea(scale.FramebufferWidth, scale.FramebufferHeight);
         // Frame times forced for a measurement make the run the headless one: the wall clock then
         // goes with the steps as well.
         double? forcedFrameTime = ForcedFrameTime(Environment.GetEnvironmentVariable(FrameTimeVariable), out var frameTimeProblem);
@@ -115,17 +115,17 @@ public static partial class WindowHost
         {
             app = new GameApp(new AppConfig
             {
-                dataDir = dataDir,
-                seed = o.seed,
-                screenWidth = area.w,
-                screenHeight = area.h,
-                audioOut = audioReady ? new RaylibAudioOut() : null,
-                mute = o.mute,
-                prefersReducedMotion = motionNow ?? false,
-                saveInBackground = true,
-                savingRefused = o.savingRefused,
-                art = art,
-                wallClock = virtualClock,
+                DataDir = dataDir,
+                Seed = o.Seed,
+                ScreenWidth = area.w,
+                ScreenHeight = area.h,
+                AudioOut = audioReady ? new RaylibAudioOut() : null,
+                Mute = o.Mute,
+                PrefersReducedMotion = motionNow ?? false,
+                SaveInBackground = true,
+                SavingRefused = o.SavingRefused,
+                Art = art,
+                WallClock = virtualClock,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -142,31 +142,31 @@ public static partial class WindowHost
             CloseWindow();
             return 1;
         }
-        if (!o.mute && !audioReady) app.engine.log.Info("audio: no audio device found; the game runs silently");
-        if (windowProblem != null) app.engine.log.Info(windowProblem);
-        if (motionNow is bool fewerNow) app.engine.log.Info($"motion: GTK_ENABLE_ANIMATIONS asks for {(fewerNow ? "fewer" : "full")} animations");
-        app.engine.log.Info(opened);
-        if (frameTimeProblem != null) app.engine.log.Info(frameTimeProblem);
-        if (forcedFrameTime is double forced) app.engine.log.Info($"clock: every frame is taken to last {forced:0.######} s ({FrameTimeVariable}), on a virtual wall clock");
-        var memory = new WindowMemory(dataDir, remembered, app.engine.log.Info);
+        if (!o.Mute && !audioReady) app.Engine.Log.Info("audio: no audio device found; the game runs silently");
+        if (windowProblem != null) app.Engine.Log.Info(windowProblem);
+        if (motionNow is bool fewerNow) app.Engine.Log.Info($"motion: GTK_ENABLE_ANIMATIONS asks for {(fewerNow ? "fewer" : "full")} animations");
+        app.Engine.Log.Info(opened);
+        if (frameTimeProblem != null) app.Engine.Log.Info(frameTimeProblem);
+        if (forcedFrameTime is double forced) app.Engine.Log.Info($"clock: every frame is taken to last {forced:0.######} s ({FrameTimeVariable}), on a virtual wall clock");
+        var memory = new WindowMemory(dataDir, remembered, app.Engine.Log.Info);
 
         using var renderer = new Renderer();
-        var atlas = artLoad.Finish(app.scene.art, app.engine.log);
+        var atlas = artLoad.Finish(app.Scene.Art, app.Engine.Log);
         StartupTimeline.Mark("art placed");
-        SetIcon(atlas, app.scene.art.tiles[AppIcon.TileColour]);
+        SetIcon(atlas, app.Scene.Art.Tiles[AppIcon.TileColour]);
         renderer.Use(atlas, TallestArea(scale));
         StartupTimeline.Mark("first page uploaded");
-        if (app.engine.audio.output is RaylibAudioOut rao) rao.Prepare(app.engine.audio.all);
+        if (app.Engine.Audio.Output is RaylibAudioOut rao) rao.Prepare(app.Engine.Audio.All);
 
         Func<ScreenRect, bool, WindowState> describe = static (r, full) => Describe(r, full);
-        IFrameDriver? driver = o.autoplay ? new AutoPlayer(app, o.seed ?? 1) : null;
+        IFrameDriver? driver = o.Autoplay ? new AutoPlayer(app, o.Seed ?? 1) : null;
         var loop = new FixedStepLoop(app, driver, virtualClock);
         var meter = new FrameMeter();
         var wall = Stopwatch.StartNew();
         var frameClock = new Stopwatch();
         long frames = 0;
         double firstFrameMs = 0;
-        long limit = o.frames ?? long.MaxValue;
+        long limit = o.Frames ?? long.MaxValue;
         bool focused = true, minimized = false;
         int fps = -1;
 
@@ -174,33 +174,33 @@ public static partial class WindowHost
         {
             // Frames follow the display: vsync waits for it, and the cap at its rate holds where
             // vsync is not honoured. The game's steps do not depend on it.
-            int target = o.uncapped ? 0 : DisplayRate();
+            int target = o.Uncapped ? 0 : DisplayRate();
             if (target != fps) { fps = target; SetTargetFPS(target); }
             if (frames == FrameMeter.WarmupFrames) { frameClock.Start(); renderer.StartCounting(); }
 
             scale = Scale();
-            area = GameArea(scale.framebufferWidth, scale.framebufferHeight);
+            area = GameArea(scale.FramebufferWidth, scale.FramebufferHeight);
             app.SetScreen(area.w, area.h);
 
             bool f = IsWindowFocused();
-            if (f != focused) { focused = f; app.engine.NotifyFocus(f); }
+            if (f != focused) { focused = f; app.Engine.NotifyFocus(f); }
             bool m = IsWindowMinimized();
-            if (m != minimized) { minimized = m; app.engine.NotifyPause(m); }
+            if (m != minimized) { minimized = m; app.Engine.NotifyPause(m); }
             if (!m) memory.Observe(Windowed(), IsFullscreen(), wall.Elapsed.TotalSeconds, describe);
             if (motionLater is { IsCompleted: true })
             {
                 if (motionLater.Result is bool fewer)
                 {
-                    app.engine.app.prefersReducedMotion = fewer;
-                    app.engine.log.Info($"motion: the desktop asks for {(fewer ? "fewer" : "full")} animations");
+                    app.Engine.App.PrefersReducedMotion = fewer;
+                    app.Engine.Log.Info($"motion: the desktop asks for {(fewer ? "fewer" : "full")} animations");
                 }
                 motionLater = null;
             }
 
             // A game being watched takes the input in place of the player's.
-            if (SampleInput(app.activeEngine.input, area, scale.pixelsPerUnit, pointer: driver == null)) ToggleBorderlessWindowed();
-            UpdateCursor(app.activeEngine, area, scale.pixelsPerUnit);
-            if (frames == FrameMeter.WarmupFrames) Octoblock.Travel.ShareFiles.WaitForStartCopy(app.engine);
+            if (SampleInput(app.ActiveEngine.Input, area, scale.PixelsPerUnit, pointer: driver == null)) ToggleBorderlessWindowed();
+            UpdateCursor(app.ActiveEngine, area, scale.PixelsPerUnit);
+            if (frames == FrameMeter.WarmupFrames) Octoblock.Travel.ShareFiles.WaitForStartCopy(app.Engine);
             meter.BeforeFrame(frames);
             loop.Frame(forcedFrameTime ?? GetFrameTime());
             frames++;
@@ -209,10 +209,10 @@ public static partial class WindowHost
             DrawInPixels(scale);
             ClearBackground(new RColor(14, 19, 46, 255));
             DrawBackdrop(area, scale);
-            renderer.framebufferHeight = scale.framebufferHeight;
+            renderer.FramebufferHeight = scale.FramebufferHeight;
             renderer.Draw(app.Draw(), area.x, area.y);
-            bool last = frames >= limit || app.engine.quitRequested || QuitSignals.received || (replay != null && app.watching == null);
-            if (last && o.screenshot != null) Screenshot(o.screenshot, scale, app.engine.log);
+            bool last = frames >= limit || app.Engine.QuitRequested || QuitSignals.Received || (replay != null && app.Watching == null);
+            if (last && o.Screenshot != null) Screenshot(o.Screenshot, scale, app.Engine.Log);
             EndDrawing();
             if (frames == 1)
             {
@@ -232,28 +232,28 @@ public static partial class WindowHost
         memory.Quit(describe(Windowed(), IsFullscreen()));
         app.Quit();
         wall.Stop();
-        if (o.summary)
+        if (o.Summary)
         {
             long timed = frames - FrameMeter.WarmupFrames;
             double frameMs = timed > 0 ? frameClock.Elapsed.TotalMilliseconds / timed : 0;
-            Console.WriteLine(Summary.Line(app, frames, app.engine.clock.time, wall.Elapsed.TotalMilliseconds, meter.bytesPerFrame, w =>
+            Console.WriteLine(Summary.Line(app, frames, app.Engine.Clock.Time, wall.Elapsed.TotalMilliseconds, meter.BytesPerFrame, w =>
             {
                 w.WriteNumber("steps", loop.Steps);
                 w.WriteNumber("droppedSeconds", Math.Round(loop.DroppedSeconds, 3));
                 w.WriteNumber("frameMs", Math.Round(frameMs, 3));
-                w.WriteNumber("drawCalls", Math.Round(renderer.drawCallsPerFrame, 1));
+                w.WriteNumber("drawCalls", Math.Round(renderer.DrawCallsPerFrame, 1));
                 // What a frame draws, for a yardstick that draws the same.
-                w.WriteNumber("quads", Math.Round(renderer.quadsPerFrame, 1));
-                w.WriteNumber("coverage", Math.Round(renderer.coveragePerFrame, 3));
-                w.WriteNumber("texts", Math.Round(renderer.textsPerFrame, 1));
-                w.WriteNumber("letters", Math.Round(renderer.lettersPerFrame, 1));
+                w.WriteNumber("quads", Math.Round(renderer.QuadsPerFrame, 1));
+                w.WriteNumber("coverage", Math.Round(renderer.CoveragePerFrame, 3));
+                w.WriteNumber("texts", Math.Round(renderer.TextsPerFrame, 1));
+                w.WriteNumber("letters", Math.Round(renderer.LettersPerFrame, 1));
                 w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
                 w.WriteNumber("peakMemoryMiB", Math.Round(ProcessMemory.PeakMiB(), 1));
                 w.WriteNumber("memoryMiB", Math.Round(ProcessMemory.NowMiB(), 1));
             }));
         }
         renderer.Dispose();
-        if (app.engine.audio.output is RaylibAudioOut ra) ra.Dispose();
+        if (app.Engine.Audio.Output is RaylibAudioOut ra) ra.Dispose();
         if (audioReady) CloseAudioDevice();
         CloseWindow();
         var unsaved = app.UnsavedLine();
@@ -294,7 +294,7 @@ public static partial class WindowHost
     {
         int mon = GetCurrentMonitor();
         int monitor = (int)(GetMonitorHeight(mon) * (unitsArePoints ? GetWindowScaleDPI().Y : 1f));
-        return Math.Max(monitor, scale.framebufferHeight);
+        return Math.Max(monitor, scale.FramebufferHeight);
     }
 
     static bool HasDisplay()
@@ -319,11 +319,11 @@ public static partial class WindowHost
         var (minW, minH) = DisplayScale.WindowUnits(MinWidth, MinHeight, cs, unitsArePoints);
         var monitors = Monitors();
         int mon = Math.Clamp(GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
-        var here = monitors.Count > 0 ? monitors[mon].area : new ScreenRect(0, 0, 0, 0);
+        var here = monitors.Count > 0 ? monitors[mon].Area : new ScreenRect(0, 0, 0, 0);
         ScreenRect r;
-        bool full = o.fullscreen;
+        bool full = o.Fullscreen;
         string how;
-        if (o.windowWidth is int ww && o.windowHeight is int wh)
+        if (o.WindowWidth is int ww && o.WindowHeight is int wh)
         {
             var (aw, ah) = DisplayScale.WindowUnits(ww, wh, cs, unitsArePoints);
             var (w, h) = WindowPlacement.Asked(aw, ah, here, minW, minH);
@@ -333,30 +333,30 @@ public static partial class WindowHost
         else if (remembered != null)
         {
             r = WindowPlacement.Place(remembered, monitors, 0, minW, minH);
-            full |= remembered.fullscreen;
+            full |= remembered.Fullscreen;
             how = "as it was left";
         }
         else
         {
-            var (w, h) = FitPortrait(here.width, here.height);
+            var (w, h) = FitPortrait(here.Width, here.Height);
             r = Centred(here, w, h);
             how = "fitted to the monitor";
         }
-        SetWindowSize(r.width, r.height);
-        SetWindowPosition(r.x, r.y);
+        SetWindowSize(r.Width, r.Height);
+        SetWindowPosition(r.X, r.Y);
         SetWindowMinSize(minW, minH);
         lastWindowed = r;
         ClearWindowState(ConfigFlags.HiddenWindow);
         if (full) ToggleBorderlessWindowed();
         int at = WindowPlacement.MonitorOf(r, monitors);
-        string name = at >= 0 ? monitors[at].name : "no monitor";
-        return $"window: {r.width}x{r.height} at ({r.x}, {r.y}) on {name}{(full ? ", fullscreen" : "")}, {how}; desktop scale {cs:0.##}";
+        string name = at >= 0 ? monitors[at].Name : "no monitor";
+        return $"window: {r.Width}x{r.Height} at ({r.X}, {r.Y}) on {name}{(full ? ", fullscreen" : "")}, {how}; desktop scale {cs:0.##}";
     }
 
     static ScreenRect Centred(ScreenRect monitor, int w, int h) =>
-        monitor.width <= 0 || monitor.height <= 0
+        monitor.Width <= 0 || monitor.Height <= 0
             ? new ScreenRect(0, 0, w, h)
-            : new ScreenRect(monitor.x + Math.Max(0, (monitor.width - w) / 2), monitor.y + Math.Max(0, (monitor.height - h) / 2), w, h);
+            : new ScreenRect(monitor.X + Math.Max(0, (monitor.Width - w) / 2), monitor.Y + Math.Max(0, (monitor.Height - h) / 2), w, h);
 
     /// <summary>The monitors as the desktop has them now; the primary one first.</summary>
     static List<MonitorArea> Monitors()
@@ -391,7 +391,7 @@ public static partial class WindowHost
         int at = WindowPlacement.MonitorOf(windowed, monitors);
         if (at < 0) return new WindowState(windowed, fullscreen, "", 0, 0);
         var m = monitors[at];
-        return new WindowState(windowed, fullscreen, m.name, m.area.x, m.area.y);
+        return new WindowState(windowed, fullscreen, m.Name, m.Area.X, m.Area.Y);
     }
 
     // ------------------------------------------------------------------ pixels
@@ -405,10 +405,10 @@ public static partial class WindowHost
     static void DrawInPixels(DisplayScale s)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, s.framebufferWidth, s.framebufferHeight);
+        Rlgl.Viewport(0, 0, s.FramebufferWidth, s.FramebufferHeight);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, s.framebufferWidth, s.framebufferHeight, 0, 0, 1);
+        Rlgl.Ortho(0, s.FramebufferWidth, s.FramebufferHeight, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
     }
@@ -441,8 +441,8 @@ public static partial class WindowHost
 
     static void DrawBackdrop((int x, int y, int w, int h) area, DisplayScale scale)
     {
-        int ww = scale.framebufferWidth, wh = scale.framebufferHeight;
-        float k = scale.contentScale;
+        int ww = scale.FramebufferWidth, wh = scale.FramebufferHeight;
+        float k = scale.ContentScale;
         if (area.w >= ww) return;
         DrawRectangleGradientV(0, 0, ww, wh, new RColor(27, 35, 78, 255), new RColor(12, 16, 40, 255));
         if (backdropFor != (ww, wh, k))
@@ -481,12 +481,12 @@ public static partial class WindowHost
         bool overButton = false;
         if (p.X >= 0 && p.Y >= 0 && p.X < area.w && p.Y < area.h)
         {
-            for (var o = engine.ui.HitTest(p, out _); o != null; o = o.parent)
+            for (var o = engine.UI.HitTest(p, out _); o != null; o = o.Parent)
             {
                 // The nearest button decides: a disabled or secret one shows no hand.
                 var b = o.GetComponent<Button>();
-                if (b == null || !b.isActiveAndEnabled) continue;
-                overButton = b.interactable && !b.secret && UIEvents.IsClickable(b.obj);
+                if (b == null || !b.IsActiveAndEnabled) continue;
+                overButton = b.Interactable && !b.Secret && UIEvents.IsClickable(b.Obj);
                 break;
             }
         }
@@ -498,10 +498,10 @@ public static partial class WindowHost
     /// <summary>The window icon: a tile, from the atlas page while its pixels are still at hand.</summary>
     static unsafe void SetIcon(TextureAtlas atlas, Sprite sprite)
     {
-        var px = (sprite.atlasSpot is AtlasSpot spot ? atlas.CopyPixels(spot) : null) ?? sprite.Rasterize();
+        var px = (sprite.AtlasSpot is AtlasSpot spot ? atlas.CopyPixels(spot) : null) ?? sprite.Rasterize();
         fixed (byte* p = px)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             SetWindowIcon(img);
         }
     }
@@ -512,7 +512,7 @@ public static partial class WindowHost
         try
         {
             Rlgl.DrawRenderBatchActive();
-            int w = scale.framebufferWidth, h = scale.framebufferHeight;
+            int w = scale.FramebufferWidth, h = scale.FramebufferHeight;
             var img = new Raylib_cs.Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -3,24 +3,24 @@ using System.Text.Json;
 namespace Octoblock.Desktop;
 
 /// <summary>A rectangle in the desktop's window coordinates (y grows downwards).</summary>
-public readonly record struct ScreenRect(int x, int y, int width, int height)
+public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 {
-    public int right => x + width;
-    public int bottom => y + height;
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
 
     /// <summary>The width and height of the part both rectangles share (0 when they do not meet).</summary>
     public (int w, int h) Overlap(ScreenRect o) =>
-        (Math.Max(0, Math.Min(right, o.right) - Math.Max(x, o.x)), Math.Max(0, Math.Min(bottom, o.bottom) - Math.Max(y, o.y)));
+        (Math.Max(0, Math.Min(Right, o.Right) - Math.Max(X, o.X)), Math.Max(0, Math.Min(Bottom, o.Bottom) - Math.Max(Y, o.Y)));
 }
 
 /// <summary>A monitor: its name and the area it shows of the desktop.</summary>
-public readonly record struct MonitorArea(string name, ScreenRect area);
+public readonly record struct MonitorArea(string Name, ScreenRect Area);
 
 /// <summary>
 /// How the player left the window: its size and place when windowed, the monitor it was on (with
 /// where that monitor stood then), and whether it was fullscreen.
 /// </summary>
-public sealed record WindowState(ScreenRect windowed, bool fullscreen, string monitor, int monitorX, int monitorY);
+public sealed record WindowState(ScreenRect Windowed, bool Fullscreen, string Monitor, int MonitorX, int MonitorY);
 
 /// <summary>Where a remembered window opens, given the monitors there are now.</summary>
 public static class WindowPlacement
@@ -40,20 +40,20 @@ public static class WindowPlacement
     /// </summary>
     public static ScreenRect Place(WindowState s, IReadOnlyList<MonitorArea> monitors, int primary, int minW, int minH)
     {
-        var r = s.windowed;
-        int w = Math.Max(minW, r.width), h = Math.Max(minH, r.height);
-        if (monitors.Count == 0) return new ScreenRect(r.x, r.y, w, h);
+        var r = s.Windowed;
+        int w = Math.Max(minW, r.Width), h = Math.Max(minH, r.Height);
+        if (monitors.Count == 0) return new ScreenRect(r.X, r.Y, w, h);
         if (primary < 0 || primary >= monitors.Count) primary = 0;
 
         int own = -1;
         for (int i = 0; i < monitors.Count && own < 0; i++)
-            if (s.monitor.Length > 0 && monitors[i].name == s.monitor) own = i;
+            if (s.Monitor.Length > 0 && monitors[i].Name == s.Monitor) own = i;
 
-        var at = new ScreenRect(r.x, r.y, w, h);
+        var at = new ScreenRect(r.X, r.Y, w, h);
         if (own >= 0)
         {
-            var m = monitors[own].area;
-            at = Fit(new ScreenRect(r.x + m.x - s.monitorX, r.y + m.y - s.monitorY, w, h), m, minW, minH);
+            var m = monitors[own].Area;
+            at = Fit(new ScreenRect(r.X + m.X - s.MonitorX, r.Y + m.Y - s.MonitorY, w, h), m, minW, minH);
             if (Shows(at, monitors)) return at;
         }
         else
@@ -62,13 +62,13 @@ public static class WindowPlacement
             int holder = MonitorOf(at, monitors);
             if (holder >= 0)
             {
-                at = Fit(at, monitors[holder].area, minW, minH);
+                at = Fit(at, monitors[holder].Area, minW, minH);
                 if (Shows(at, monitors)) return at;
             }
         }
-        var p = monitors[primary].area;
-        var sized = Fit(new ScreenRect(p.x, p.y, w, h), p, minW, minH);
-        return new ScreenRect(p.x + (p.width - sized.width) / 2, p.y + (p.height - sized.height) / 2, sized.width, sized.height);
+        var p = monitors[primary].Area;
+        var sized = Fit(new ScreenRect(p.X, p.Y, w, h), p, minW, minH);
+        return new ScreenRect(p.X + (p.Width - sized.Width) / 2, p.Y + (p.Height - sized.Height) / 2, sized.Width, sized.Height);
     }
 
     /// <summary>
@@ -78,26 +78,26 @@ public static class WindowPlacement
     /// </summary>
     public static (int w, int h) Asked(int w, int h, ScreenRect monitor, int minW, int minH)
     {
-        if (monitor.width > 0) w = Math.Min(w, monitor.width);
-        if (monitor.height > 0) h = Math.Min(h, monitor.height);
+        if (monitor.Width > 0) w = Math.Min(w, monitor.Width);
+        if (monitor.Height > 0) h = Math.Min(h, monitor.Height);
         return (Math.Max(minW, w), Math.Max(minH, h));
     }
 
     /// <summary>The window no larger than the monitor (but not below the least size), its place kept.</summary>
     static ScreenRect Fit(ScreenRect r, ScreenRect monitor, int minW, int minH)
     {
-        int w = Math.Max(minW, Math.Min(r.width, monitor.width));
-        int h = Math.Max(minH, Math.Min(r.height, monitor.height));
-        return new ScreenRect(r.x, r.y, w, h);
+        int w = Math.Max(minW, Math.Min(r.Width, monitor.Width));
+        int h = Math.Max(minH, Math.Min(r.Height, monitor.Height));
+        return new ScreenRect(r.X, r.Y, w, h);
     }
 
     /// <summary>Whether enough of the window shows on some monitor to take hold of it.</summary>
     public static bool Shows(ScreenRect r, IReadOnlyList<MonitorArea> monitors)
     {
-        int needW = Math.Min(MinVisibleWidth, r.width), needH = Math.Min(MinVisibleHeight, r.height);
+        int needW = Math.Min(MinVisibleWidth, r.Width), needH = Math.Min(MinVisibleHeight, r.Height);
         foreach (var m in monitors)
         {
-            var (ow, oh) = r.Overlap(m.area);
+            var (ow, oh) = r.Overlap(m.Area);
             if (ow >= needW && oh >= needH) return true;
         }
         return false;
@@ -110,7 +110,7 @@ public static class WindowPlacement
         long bestArea = 0;
         for (int i = 0; i < monitors.Count; i++)
         {
-            var (ow, oh) = r.Overlap(monitors[i].area);
+            var (ow, oh) = r.Overlap(monitors[i].Area);
             long a = (long)ow * oh;
             if (a > bestArea) { bestArea = a; best = i; }
         }
@@ -242,14 +242,14 @@ public sealed class WindowMemory
         {
             w.WriteStartObject();
             w.WriteNumber("version", 1);
-            w.WriteNumber("x", s.windowed.x);
-            w.WriteNumber("y", s.windowed.y);
-            w.WriteNumber("width", s.windowed.width);
-            w.WriteNumber("height", s.windowed.height);
-            w.WriteBoolean("fullscreen", s.fullscreen);
-            w.WriteString("monitor", s.monitor);
-            w.WriteNumber("monitorX", s.monitorX);
-            w.WriteNumber("monitorY", s.monitorY);
+            w.WriteNumber("x", s.Windowed.X);
+            w.WriteNumber("y", s.Windowed.Y);
+            w.WriteNumber("width", s.Windowed.Width);
+            w.WriteNumber("height", s.Windowed.Height);
+            w.WriteBoolean("fullscreen", s.Fullscreen);
+            w.WriteString("monitor", s.Monitor);
+            w.WriteNumber("monitorX", s.MonitorX);
+            w.WriteNumber("monitorY", s.MonitorY);
             w.WriteEndObject();
         }
         return ms.ToArray();
@@ -282,7 +282,7 @@ public sealed class WindowMemory
     }
 
     /// <summary>Whether the player moved, resized or switched the window during this launch.</summary>
-    public bool changedByPlayer => changed;
+    public bool ChangedByPlayer => changed;
 
     /// <summary>
     /// At quit: the window as it stands is written if the player changed it during this launch and

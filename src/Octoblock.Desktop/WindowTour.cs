@@ -1,7 +1,5 @@
 using Octoblock.Artwork;
 using Octoblock.Host;
-using Octoblock.Platform;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
@@ -16,9 +14,9 @@ public static partial class WindowHost
     /// </summary>
     static int RunTour(LaunchOptions o)
     {
-        var folder = Path.GetFullPath(o.tour!);
+        var folder = Path.GetFullPath(o.Tour!);
         Directory.CreateDirectory(folder);
-        var run = new TourRunner(Path.Combine(folder, "data"), o.seed ?? 5);
+        var run = new TourRunner(Path.Combine(folder, "data"), o.Seed ?? 5);
         var artLoad = ArtLoader.Start(ArtCache.DefaultFolder(out var noCache), noCache);
         var renderer = new Renderer();
         bool atlasInUse = false;
@@ -27,11 +25,11 @@ public static partial class WindowHost
         int shots = 0;
         long frames = 0;
         var scale = Scale();
-        var area = GameArea(scale.framebufferWidth, scale.framebufferHeight);
+        var area = GameArea(scale.FramebufferWidth, scale.FramebufferHeight);
         void Fit()
         {
             scale = Scale();
-            area = GameArea(scale.framebufferWidth, scale.framebufferHeight);
+            area = GameArea(scale.FramebufferWidth, scale.FramebufferHeight);
         }
         void Draw(string? shot)
         {
@@ -39,23 +37,23 @@ public static partial class WindowHost
             DrawInPixels(scale);
             ClearBackground(new RColor(14, 19, 46, 255));
             DrawBackdrop(area, scale);
-            renderer.framebufferHeight = scale.framebufferHeight;
+            renderer.FramebufferHeight = scale.FramebufferHeight;
             renderer.Draw(app!.Draw(), area.x, area.y);
-            if (shot != null) Screenshot(shot, scale, app.engine.log);
+            if (shot != null) Screenshot(shot, scale, app.Engine.Log);
             EndDrawing();
         }
-        foreach (var op in run.tour.Walk())
+        foreach (var op in run.Tour.Walk())
         {
             if (WindowShouldClose()) break;
-            switch (op.kind)
+            switch (op.Kind)
             {
                 case ScreenTour.OpKind.Launch:
                     app?.Quit();
                     Fit();
-                    app = new GameApp(run.Prepare(op.name, op.store!, area.w, area.h));
+                    app = new GameApp(run.Prepare(op.Name, op.Store!, area.w, area.h));
                     run.Launched(app);
                     // Every launch of the tour draws with the first one's pictures, so one atlas serves all.
-                    if (!atlasInUse) { renderer.Use(artLoad.Finish(app.scene.art, app.engine.log)); atlasInUse = true; }
+                    if (!atlasInUse) { renderer.Use(artLoad.Finish(app.Scene.Art, app.Engine.Log)); atlasInUse = true; }
                     break;
                 case ScreenTour.OpKind.Frame:
                     Fit();
@@ -66,11 +64,11 @@ public static partial class WindowHost
                     else PollInputEvents();
                     break;
                 case ScreenTour.OpKind.Stop:
-                    run.Look(op.name);
-                    Draw(Path.Combine(folder, $"{++shots:00}-{TourRunner.Slug(op.name)}.png"));
+                    run.Look(op.Name);
+                    Draw(Path.Combine(folder, $"{++shots:00}-{TourRunner.Slug(op.Name)}.png"));
                     break;
                 case ScreenTour.OpKind.Watch:
-                    run.Watch(op.name);
+                    run.Watch(op.Name);
                     break;
             }
         }

@@ -34,7 +34,7 @@ public sealed partial class GameProcess : IDisposable
         return dir;
     });
 
-    public readonly Process process;
+    public readonly Process Process;
     readonly Task<string> stdout, stderr;
 
     public GameProcess(string file, IEnumerable<string> args, IDictionary<string, string>? env = null)
@@ -44,21 +44,21 @@ public sealed partial class GameProcess : IDisposable
         // Never the player's own art cache: one of the test run's own, unless the test names one.
         psi.Environment["OCTOBLOCK_CACHE_DIR"] = RunCache.Value;
         if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
-        process = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
+        Process = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
         live[this] = true;
         // Read both streams as they come, so that a full pipe never stalls the game.
-        stdout = process.StandardOutput.ReadToEndAsync();
-        stderr = process.StandardError.ReadToEndAsync();
+        stdout = Process.StandardOutput.ReadToEndAsync();
+        stderr = Process.StandardError.ReadToEndAsync();
     }
 
     /// <summary>The game itself, headless or windowed, from the build next to the tests.</summary>
     public static GameProcess Game(params string[] args) =>
         new("dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "Octoblock.Desktop.dll") }.Concat(args));
 
-    public bool hasExited => process.HasExited;
+    public bool HasExited => Process.HasExited;
 
     /// <summary>Waits for the process to end by itself; false if it did not within the bound.</summary>
-    public bool WaitForExit(TimeSpan bound) => process.WaitForExit(bound);
+    public bool WaitForExit(TimeSpan bound) => Process.WaitForExit(bound);
 
     /// <summary>What it wrote, once it has ended.</summary>
     public string Output => stdout.Wait(TimeSpan.FromSeconds(10)) ? stdout.Result : "";
@@ -70,14 +70,14 @@ public sealed partial class GameProcess : IDisposable
     /// <summary>Sends the process a signal, as a desktop session or a terminal does (Linux and macOS).</summary>
     public void Signal(int signal)
     {
-        if (SendSignal(process.Id, signal) != 0) throw new InvalidOperationException($"kill {signal} failed with errno {Marshal.GetLastPInvokeError()}");
+        if (SendSignal(Process.Id, signal) != 0) throw new InvalidOperationException($"kill {signal} failed with errno {Marshal.GetLastPInvokeError()}");
     }
 
     /// <summary>Sends a signal unless the process has ended already; whether it was sent.</summary>
     public bool TrySignal(int signal)
     {
-        if (process.HasExited) return false;
-        if (SendSignal(process.Id, signal) == 0) return true;
+        if (Process.HasExited) return false;
+        if (SendSignal(Process.Id, signal) == 0) return true;
         const int NoSuchProcess = 3; // ESRCH
         if (Marshal.GetLastPInvokeError() == NoSuchProcess) return false;
         throw new InvalidOperationException($"kill {signal} failed with errno {Marshal.GetLastPInvokeError()}");
@@ -96,8 +96,8 @@ public sealed partial class GameProcess : IDisposable
     {
         try
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit(10_000);
         }
         catch (InvalidOperationException) { }
         catch (System.ComponentModel.Win32Exception) { }
@@ -107,6 +107,6 @@ public sealed partial class GameProcess : IDisposable
     {
         if (!live.TryRemove(this, out _)) return;
         Kill();
-        process.Dispose();
+        Process.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Octoblock.Core;
 using Octoblock.Host;
 using Octoblock.Platform;
@@ -14,34 +13,34 @@ namespace Octoblock.Tests;
 /// </summary>
 public abstract class HeadlessGame : IDisposable
 {
-    public readonly TempDir dir;
-    public HeadlessHost host { get; private set; } = null!;
+    public readonly TempDir Dir;
+    public HeadlessHost Host { get; private set; } = null!;
 
     /// <summary>A game on a fresh folder, or on the folder of an earlier launch.</summary>
-    protected HeadlessGame(TempDir? dir = null) { this.dir = dir ?? new TempDir(); }
+    protected HeadlessGame(TempDir? dir = null) { this.Dir = dir ?? new TempDir(); }
 
-    public GameScene scene => host.app.scene;
-    public Engine engine => host.engine;
-    public KeyValueStore store => host.engine.store;
+    public GameScene Scene => Host.App.Scene;
+    public Engine Engine => Host.Engine;
+    public KeyValueStore Store => Host.Engine.Store;
 
     /// <summary>Writes the store the next launch finds, in the store's own format, in place of what was there.</summary>
-    public void WriteStore(StorePreset preset) => preset.WriteTo(dir.path);
+    public void WriteStore(StorePreset preset) => preset.WriteTo(Dir.Path);
 
     /// <summary>Starts the game on the folder with the usual test services (see <see cref="HeadlessHost.Create"/>) and runs its first frames.</summary>
     protected void Launch(int seed, int frames, int width = 1080, int height = 1920, ServiceSet? services = null) =>
-        Launch(HeadlessHost.Create(dir.path, seed, width, height, services), frames);
+        Launch(HeadlessHost.Create(Dir.Path, seed, width, height, services), frames);
 
     /// <summary>Starts the game on the folder with a configuration of the fixture's own and runs its first frames.</summary>
     protected void Launch(AppConfig config, int frames)
     {
-        config.dataDir = dir.path;
+        config.DataDir = Dir.Path;
         Launch(new HeadlessHost(config), frames);
     }
 
     void Launch(HeadlessHost launched, int frames)
     {
-        host = launched;
-        host.Step(frames);
+        Host = launched;
+        Host.Step(frames);
     }
 
     // ------------------------------------------------------------------ boards and the tray
@@ -49,19 +48,19 @@ public abstract class HeadlessGame : IDisposable
     /// <summary>Lays out the board through its rules: rows from the top (y = 7) down, '#' a tile of a placed piece, 'o' a loose tile, '.' a free cell; the tiles follow.</summary>
     public void SetBoard(params string[] rows)
     {
-        var board = scene.boardManager;
+        var board = Scene.BoardManager;
         // Every tile is laid afresh.
-        board.model.Clear();
+        board.Model.Clear();
         board.ShowBoard();
-        board.model.SetRows(rows);
+        board.Model.SetRows(rows);
         board.ShowBoard();
     }
 
     /// <summary>Removes every tile from the board and frees every cell.</summary>
     public void ClearBoard()
     {
-        var board = scene.boardManager;
-        board.model.Clear();
+        var board = Scene.BoardManager;
+        board.Model.Clear();
         board.ShowBoard();
     }
 
@@ -71,54 +70,54 @@ public abstract class HeadlessGame : IDisposable
     /// </summary>
     public BlockTile PlaceTile(int x, int y)
     {
-        var board = scene.boardManager;
-        board.model.Set(x, y, true);
+        var board = Scene.BoardManager;
+        board.Model.Set(x, y, true);
         board.ShowBoard();
-        return board.boardBlocks[x, y]!;
+        return board.BoardBlocks[x, y]!;
     }
 
     /// <summary>Frees cell (x, y) through the board's rules; its tile, if it is still in play, goes.</summary>
     public void FreeCell(int x, int y)
     {
-        var board = scene.boardManager;
-        board.model.Set(x, y, false);
+        var board = Scene.BoardManager;
+        board.Model.Set(x, y, false);
         board.ShowBoard();
     }
 
     /// <summary>Marks a piece as placed: it no longer takes touches and counts as gone from the tray.</summary>
     public static void MarkPlaced(Block piece)
     {
-        if (piece.collider != null) piece.collider.enabled = false;
-        piece.enabled = false;
+        if (piece.Collider != null) piece.Collider.Enabled = false;
+        piece.Enabled = false;
     }
 
     /// <summary>Replaces the piece of a tray slot by one of exactly the given shape, resting in its tray place.</summary>
     public Block PutInTray(int slot, int shapeId)
     {
-        var board = scene.boardManager;
-        var old = board.blocks[slot];
+        var board = Scene.BoardManager;
+        var old = board.Blocks[slot];
         if (old != null)
         {
             // Gone from touches at once, not only at the end of the frame.
-            old.obj.SetActive(false);
-            Component.Destroy(old.obj);
+            old.Obj.SetActive(false);
+            Component.Destroy(old.Obj);
         }
-        var p = board.blockTemplates[shapeId].Instantiate(board.gameTransform).RequireComponent<Block>();
-        p.ShowSprite(p.spriteList[slot]);
+        var p = board.BlockTemplates[shapeId].Instantiate(board.GameTransform).RequireComponent<Block>();
+        p.ShowSprite(p.SpriteList[slot]);
         p.SetBasePosition(slot, true);
-        board.blocks[slot] = p;
+        board.Blocks[slot] = p;
         return p;
     }
 
     // ------------------------------------------------------------------ frames
 
-    public void Step(int frames = 1) => host.Step(frames);
-    public void StepSeconds(float seconds) => host.StepSeconds(seconds);
-    public bool StepUntil(Func<bool> condition, float maxSeconds) => host.StepUntil(condition, maxSeconds);
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+    public bool StepUntil(Func<bool> condition, float maxSeconds) => Host.StepUntil(condition, maxSeconds);
 
     public void Dispose()
     {
-        host?.Quit();
-        dir.Dispose();
+        Host?.Quit();
+        Dir.Dispose();
     }
 }

@@ -9,31 +9,31 @@ public sealed class ScoreAddAnimation : Component
 {
     // As the score itself adds: a sum past the largest whole number stays there.
 
-    public int points;
-    public int score;
-    public float duration;
-    public float addedPoints;
+    public int Points { get; private set; }
+    public int Score { get; private set; }
+    public float Duration { get; private set; }
+    public float AddedPoints { get; private set; }
     Text? text;
 
     protected internal override void OnCreate() => text = GetComponent<Text>();
 
     public void SetAnimation(int p, int s, float d)
     {
-        points = p;
-        score = s;
-        duration = d;
-        addedPoints = 0;
+        Points = p;
+        Score = s;
+        Duration = d;
+        AddedPoints = 0;
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        addedPoints += duration > 0 ? engine.clock.deltaTime * points / duration : points;
-        text?.buffer.SetNumber(Scoring.SaturatingAdd(score, (int)Math.Min(addedPoints, points)));
-        if (addedPoints >= points)
+        AddedPoints += Duration > 0 ? Engine.Clock.DeltaTime * Points / Duration : Points;
+        text?.Buffer.SetNumber(Scoring.SaturatingAdd(Score, (int)Math.Min(AddedPoints, Points)));
+        if (AddedPoints >= Points)
         {
-            text?.buffer.SetNumber(Scoring.SaturatingAdd(score, points));
-            enabled = false;
+            text?.Buffer.SetNumber(Scoring.SaturatingAdd(Score, Points));
+            Enabled = false;
         }
     }
 }
@@ -41,14 +41,14 @@ public sealed class ScoreAddAnimation : Component
 /// <summary>The guide's pointing hand: slides up from below the tray again and again while shown.</summary>
 public class HandTipAnimation : Component
 {
-    public float targetY = -52;
-    public float speed = 300;
+    public float TargetY = -52;
+    public float Speed { get; private set; } = 300;
     /// <summary>The world height of the tray row, where the hand starts (handed in by the scene).</summary>
-    public Func<float> trayRowY = () => 0f;
+    public Func<float> TrayRowY = () => 0f;
 
     protected internal override void OnEnable()
     {
-        speed = 300;
+        Speed = 300;
         ResetPosition();
     }
 
@@ -56,25 +56,25 @@ public class HandTipAnimation : Component
 
     void ResetPosition()
     {
-        var p = obj.position;
-        obj.position = new Vector3(p.X, trayRowY(), p.Z);
-        var lp = obj.localPosition;
-        obj.localPosition = new Vector3(lp.X, lp.Y - 43, lp.Z);
+        var p = Obj.Position;
+        Obj.Position = new Vector3(p.X, TrayRowY(), p.Z);
+        var lp = Obj.LocalPosition;
+        Obj.LocalPosition = new Vector3(lp.X, lp.Y - 43, lp.Z);
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        var lp = obj.localPosition;
+        var lp = Obj.LocalPosition;
         float y = lp.Y;
-        if (y < targetY)
+        if (y < TargetY)
         {
-            if (y >= targetY - 10) speed = 8;
-            obj.localPosition = new Vector3(lp.X, y + engine.clock.deltaTime * speed, lp.Z);
+            if (y >= TargetY - 10) Speed = 8;
+            Obj.LocalPosition = new Vector3(lp.X, y + Engine.Clock.DeltaTime * Speed, lp.Z);
         }
         else
         {
-            speed = 300;
+            Speed = 300;
             ResetPosition();
         }
     }
@@ -83,7 +83,7 @@ public class HandTipAnimation : Component
 /// <summary>The hand of the guide's second step.</summary>
 public sealed class HandTipAnimation1 : HandTipAnimation
 {
-    public HandTipAnimation1() { targetY = -3; }
+    public HandTipAnimation1() { TargetY = -3; }
 }
 
 /// <summary>Grows a window from nothing or shrinks it away, with a quadratic ease.</summary>
@@ -91,19 +91,19 @@ public sealed class WindowScale : Component
 {
     public enum Mode { ScaleIn = 0, ScaleOut = 1 }
 
-    public Mode mode;
-    public float duration;
-    public float scale;
-    public float time;
-    public SceneObject? trans;
+    public Mode ScaleMode { get; private set; }
+    public float Duration { get; private set; }
+    public float Scale { get; private set; }
+    public float Time { get; private set; }
+    public SceneObject? Trans { get; private set; }
 
     public void SetAnimation(float d, Mode m)
     {
-        mode = m;
-        duration = d;
-        scale = m == Mode.ScaleOut ? 1 : 0;
-        time = 0;
-        trans = obj;
+        ScaleMode = m;
+        Duration = d;
+        Scale = m == Mode.ScaleOut ? 1 : 0;
+        Time = 0;
+        Trans = Obj;
     }
 
     public static float EaseIn(float t, float s, float c, float d) => c * (t / d) * (t / d) + s;
@@ -111,20 +111,20 @@ public sealed class WindowScale : Component
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        var o = trans ?? obj;
-        o.localScale = new Vector3(scale);
-        if (mode == Mode.ScaleOut && scale <= 0)
+        var o = Trans ?? Obj;
+        o.LocalScale = new Vector3(Scale);
+        if (ScaleMode == Mode.ScaleOut && Scale <= 0)
         {
-            o.localScale = Vector3.Zero;
+            o.LocalScale = Vector3.Zero;
             o.SetActive(false);
-            enabled = false;
+            Enabled = false;
         }
-        else if (mode == Mode.ScaleIn && scale >= 1)
+        else if (ScaleMode == Mode.ScaleIn && Scale >= 1)
         {
-            o.localScale = Vector3.One;
-            enabled = false;
+            o.LocalScale = Vector3.One;
+            Enabled = false;
         }
-        time += engine.clock.deltaTime;
-        scale = mode == Mode.ScaleIn ? EaseIn(time, 0, 1, duration) : EaseIn(time, 1, -1, duration);
+        Time += Engine.Clock.DeltaTime;
+        Scale = ScaleMode == Mode.ScaleIn ? EaseIn(Time, 0, 1, Duration) : EaseIn(Time, 1, -1, Duration);
     }
 }

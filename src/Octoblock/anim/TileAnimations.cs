@@ -10,33 +10,33 @@ namespace Octoblock.Anim;
 /// <summary>Glides a piece to a world position.</summary>
 public sealed class BlockMovingAnimation : Component
 {
-    public float duration;
-    public float fraction;
-    public Vector3 startPos;
-    public Vector3 destination;
+    public float Duration { get; private set; }
+    public float Fraction { get; private set; }
+    public Vector3 StartPos;
+    public Vector3 Destination;
 
     public void SetAnimation(float t, Vector3 d)
     {
-        duration = t;
-        fraction = 0;
-        startPos = obj.position;
-        destination = d;
+        Duration = t;
+        Fraction = 0;
+        StartPos = Obj.Position;
+        Destination = d;
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (fraction >= 1)
+        if (Fraction >= 1)
         {
-            obj.position = destination;
-            enabled = false;
+            Obj.Position = Destination;
+            Enabled = false;
             return;
         }
-        fraction += Step(engine.clock, duration);
-        obj.position = Mathf.Lerp(startPos, destination, fraction);
+        Fraction += Step(Engine.Clock, Duration);
+        Obj.Position = Mathf.Lerp(StartPos, Destination, Fraction);
     }
 
-    internal static float Step(GameClock clock, float duration) => duration > 0 ? clock.deltaTime / duration : 1f;
+    internal static float Step(GameClock clock, float duration) => duration > 0 ? clock.DeltaTime / duration : 1f;
 }
 
 /// <summary>Grows a piece to board size or shrinks it back to tray size, its tiles with it.</summary>
@@ -54,52 +54,52 @@ public sealed class BlockScaleAnimation : Component
 {
     public static readonly Vector3 TrayScale = new(0.468f, 0.468f, 0.6f);
 
-    public IScalesTiles? block;
-    public float duration;
-    public float fraction;
-    public readonly Vector3[] baseScale = new Vector3[2];
-    public readonly Vector3[] destinationScale = new Vector3[2];
+    public IScalesTiles? Block { get; private set; }
+    public float Duration { get; private set; }
+    public float Fraction { get; private set; }
+    public readonly Vector3[] BaseScale = new Vector3[2];
+    public readonly Vector3[] DestinationScale = new Vector3[2];
 
-    protected internal override void OnCreate() => block = GetComponent<IScalesTiles>();
+    protected internal override void OnCreate() => Block = GetComponent<IScalesTiles>();
 
     public void SetAnimation(bool s, float t)
     {
-        duration = t;
-        fraction = 0;
-        baseScale[0] = obj.localScale;
-        if (block == null) block = GetComponent<IScalesTiles>();
-        var b = block!;
+        Duration = t;
+        Fraction = 0;
+        BaseScale[0] = Obj.LocalScale;
+        if (Block == null) Block = GetComponent<IScalesTiles>();
+        var b = Block!;
         if (s)
         {
-            baseScale[1] = b.TrayTileScale;
-            destinationScale[0] = Vector3.One;
-            destinationScale[1] = b.BoardTileScale;
+            BaseScale[1] = b.TrayTileScale;
+            DestinationScale[0] = Vector3.One;
+            DestinationScale[1] = b.BoardTileScale;
         }
         else
         {
-            baseScale[1] = b.BoardTileScale;
-            destinationScale[0] = TrayScale;
-            destinationScale[1] = b.TrayTileScale;
+            BaseScale[1] = b.BoardTileScale;
+            DestinationScale[0] = TrayScale;
+            DestinationScale[1] = b.TrayTileScale;
         }
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (fraction >= 1) enabled = false;
-        fraction += BlockMovingAnimation.Step(engine.clock, duration);
-        obj.localScale = Mathf.Lerp(baseScale[0], destinationScale[0], fraction);
-        block?.ScaleTiles(Mathf.Lerp(baseScale[1], destinationScale[1], fraction));
+        if (Fraction >= 1) Enabled = false;
+        Fraction += BlockMovingAnimation.Step(Engine.Clock, Duration);
+        Obj.LocalScale = Mathf.Lerp(BaseScale[0], DestinationScale[0], Fraction);
+        Block?.ScaleTiles(Mathf.Lerp(BaseScale[1], DestinationScale[1], Fraction));
     }
 }
 
 /// <summary>Changes a tile's colour smoothly, or at once for a duration of 0.</summary>
 public sealed class BlockFadeAnimation : Component
 {
-    public float duration;
-    public float fraction;
-    public Color currentColor;
-    public Color color;
+    public float Duration { get; private set; }
+    public float Fraction { get; private set; }
+    public Color CurrentColor;
+    public Color Color;
     SpriteRenderer? sr;
 
     SpriteRenderer? Renderer => sr ??= GetComponent<SpriteRenderer>();
@@ -109,23 +109,23 @@ public sealed class BlockFadeAnimation : Component
         var r = Renderer;
         if (d == 0)
         {
-            if (r != null) r.color = c;
-            enabled = false;
+            if (r != null) r.Color = c;
+            Enabled = false;
             return;
         }
-        duration = d;
-        fraction = 0;
-        currentColor = r?.color ?? Color.white;
-        color = c;
+        Duration = d;
+        Fraction = 0;
+        CurrentColor = r?.Color ?? Color.White;
+        Color = c;
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (fraction >= 1) enabled = false;
-        fraction += BlockMovingAnimation.Step(engine.clock, duration);
+        if (Fraction >= 1) Enabled = false;
+        Fraction += BlockMovingAnimation.Step(Engine.Clock, Duration);
         var r = Renderer;
-        if (r != null) r.color = Color.Lerp(currentColor, color, fraction);
+        if (r != null) r.Color = Color.Lerp(CurrentColor, Color, Fraction);
     }
 }
 
@@ -135,52 +135,52 @@ public sealed class BlockFallAnimation : Component
     public enum Direction { Left = 0, Right = 1 }
     public enum Phase { Up = 0, Down = 1 }
 
-    public float duration;
-    public readonly float[] fractions = new float[2];
-    public Phase phase;
-    public Vector3 basePosition;
-    public Vector3 rotation;
-    public readonly Vector3[] positions = new Vector3[2];
+    public float Duration { get; private set; }
+    public readonly float[] Fractions = new float[2];
+    public Phase CurrentPhase { get; private set; }
+    public Vector3 BasePosition;
+    public Vector3 Rotation;
+    public readonly Vector3[] Positions = new Vector3[2];
 
     public void SetAnimation(float t, Direction d)
     {
-        duration = t;
-        fractions[0] = fractions[1] = 0;
-        phase = Phase.Up;
-        var p = obj.position;
-        basePosition = p;
-        rotation = d == Direction.Right ? new Vector3(0, 0, -45) : new Vector3(0, 0, 45);
+        Duration = t;
+        Fractions[0] = Fractions[1] = 0;
+        CurrentPhase = Phase.Up;
+        var p = Obj.Position;
+        BasePosition = p;
+        Rotation = d == Direction.Right ? new Vector3(0, 0, -45) : new Vector3(0, 0, 45);
         float a = d == Direction.Right ? 0.25f : -0.25f;
-        positions[0] = new Vector3(p.X + a, p.Y + 0.3f, p.Z);
-        positions[1] = new Vector3(p.X + 2.5f * a, p.Y - 20, p.Z);
+        Positions[0] = new Vector3(p.X + a, p.Y + 0.3f, p.Z);
+        Positions[1] = new Vector3(p.X + 2.5f * a, p.Y - 20, p.Z);
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (fractions[0] >= 1)
+        if (Fractions[0] >= 1)
         {
-            if (phase == Phase.Down) enabled = false;
+            if (CurrentPhase == Phase.Down) Enabled = false;
             else
             {
-                fractions[0] = 0;
-                phase = Phase.Down;
-                basePosition = positions[0];
+                Fractions[0] = 0;
+                CurrentPhase = Phase.Down;
+                BasePosition = Positions[0];
             }
         }
-        float dt = engine.clock.deltaTime;
-        float k = phase == Phase.Up ? 0.1f : 0.9f;
-        if (duration > 0)
+        float dt = Engine.Clock.DeltaTime;
+        float k = CurrentPhase == Phase.Up ? 0.1f : 0.9f;
+        if (Duration > 0)
         {
-            fractions[0] += dt / duration / k;
-            fractions[1] += 2 * dt / duration;
+            Fractions[0] += dt / Duration / k;
+            Fractions[1] += 2 * dt / Duration;
         }
         else
         {
-            fractions[0] = fractions[1] = 1;
+            Fractions[0] = Fractions[1] = 1;
         }
-        obj.position = Mathf.Lerp(basePosition, positions[(int)phase], fractions[0]);
-        obj.localEulerAngles = Mathf.Lerp(Vector3.Zero, rotation, fractions[1]);
+        Obj.Position = Mathf.Lerp(BasePosition, Positions[(int)CurrentPhase], Fractions[0]);
+        Obj.LocalEulerAngles = Mathf.Lerp(Vector3.Zero, Rotation, Fractions[1]);
     }
 }
 
@@ -188,28 +188,28 @@ public sealed class BlockFallAnimation : Component
 public sealed class BlockDestroyAnimation : Component
 {
     /// <summary>Whether the game runs with less motion: then the tile shrinks without its turn.</summary>
-    public Func<bool>? lessMotion;
-    public Sprite? destroyedBlock;
-    public Vector3 rotation = new(0, 0, 360);
-    public Vector3 scale = Vector3.Zero;
-    public Color color = Color.white;
-    public float duration;
-    public float fraction;
+    public Func<bool>? LessMotion;
+    public readonly Sprite? DestroyedBlock;
+    public Vector3 Rotation = new(0, 0, 360);
+    public Vector3 Scale = Vector3.Zero;
+    public Color Color = Color.White;
+    public float Duration;
+    public float Fraction;
 
     public void SetAnimation(float t)
     {
-        duration = t;
-        fraction = 0;
+        Duration = t;
+        Fraction = 0;
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (fraction >= 1) Recycle(obj);
-        fraction += BlockMovingAnimation.Step(engine.clock, duration);
-        float t = Mathf.Clamp01(fraction);
+        if (Fraction >= 1) Recycle(Obj);
+        Fraction += BlockMovingAnimation.Step(Engine.Clock, Duration);
+        float t = Mathf.Clamp01(Fraction);
         // With less motion the tile only shrinks away, without its turn.
-        obj.localEulerAngles = lessMotion != null && lessMotion() ? Vector3.Zero : rotation * t;
-        obj.localScale = Mathf.Lerp(Vector3.One, scale, t);
+        Obj.LocalEulerAngles = LessMotion != null && LessMotion() ? Vector3.Zero : Rotation * t;
+        Obj.LocalScale = Mathf.Lerp(Vector3.One, Scale, t);
     }
 }

@@ -44,43 +44,43 @@ public sealed partial class Art
     /// <summary>The colour of the bold symbols on the high-contrast tiles.</summary>
     public const uint SymbolInk = 0x14141A;
 
-    public readonly List<Sprite> all = new();
+    public readonly List<Sprite> All = new();
 
-    public readonly Sprite[] tiles;
+    public readonly Sprite[] Tiles;
     /// <summary>The high-contrast look of each tile, drawn in its place while the setting is on.</summary>
-    public readonly Sprite[] tilesHighContrast;
-    public readonly Sprite boardCell;
-    public readonly Sprite boardFrame;
+    public readonly Sprite[] TilesHighContrast;
+    public readonly Sprite BoardCell;
+    public readonly Sprite BoardFrame;
 
     public Art()
     {
-        tiles = new Sprite[TileColors.Length];
-        for (int i = 0; i < tiles.Length; i++)
+        Tiles = new Sprite[TileColors.Length];
+        for (int i = 0; i < Tiles.Length; i++)
         {
             int k = i;
-            tiles[i] = World($"tile_{i}", 128, 128, (c, w, h) => PaintTile(c, w, h, k));
+            Tiles[i] = World($"tile_{i}", 128, 128, (c, w, h) => PaintTile(c, w, h, k));
         }
-        tilesHighContrast = new Sprite[TileColors.Length];
-        for (int i = 0; i < tiles.Length; i++)
+        TilesHighContrast = new Sprite[TileColors.Length];
+        for (int i = 0; i < Tiles.Length; i++)
         {
             int k = i;
-            tilesHighContrast[i] = World($"tile_hc_{i}", 128, 128, (c, w, h) => PaintHighContrastTile(c, w, h, k));
-            tiles[i].highContrast = tilesHighContrast[i];
+            TilesHighContrast[i] = World($"tile_hc_{i}", 128, 128, (c, w, h) => PaintHighContrastTile(c, w, h, k));
+            Tiles[i].HighContrast = TilesHighContrast[i];
         }
-        boardCell = World("board_cell", 128, 128, PaintBoardCell);
-        boardFrame = World("board_frame", 1104, 1104, PaintBoardFrame);
+        BoardCell = World("board_cell", 128, 128, PaintBoardCell);
+        BoardFrame = World("board_frame", 1104, 1104, PaintBoardFrame);
         BuildInterface();
-        int travelFrom = all.Count;
+        int travelFrom = All.Count;
         BuildTravel();
         BuildCollection();
-        laterPictures = new HashSet<Sprite>(all.GetRange(travelFrom, all.Count - travelFrom));
+        LaterPictures = new HashSet<Sprite>(All.GetRange(travelFrom, All.Count - travelFrom));
     }
 
     /// <summary>
     /// The travel scene's and the collection's pictures: the menu shows none of them, so they can
     /// reach the screen a few frames after the first.
     /// </summary>
-    public readonly HashSet<Sprite> laterPictures;
+    public readonly HashSet<Sprite> LaterPictures;
 
     /// <summary>Interface pictures: panels, buttons, icons, words, the menu.</summary>
     partial void BuildInterface();
@@ -92,16 +92,16 @@ public sealed partial class Art
     /// <summary>A world picture; <paramref name="ppu"/> pixels make one world unit.</summary>
     Sprite World(string name, int w, int h, Action<SKCanvas, int, int> recipe, Vector2? pivot = null, float ppu = WorldPpu, bool tileable = false)
     {
-        var s = new Sprite(name, w, h, recipe, ppu, pivot) { tileable = tileable };
-        all.Add(s);
+        var s = new Sprite(name, w, h, recipe, ppu, pivot) { Tileable = tileable };
+        All.Add(s);
         return s;
     }
 
     /// <summary>An interface picture: one pixel per canvas unit, with an optional nine-slice border (left, bottom, right, top).</summary>
     Sprite UI(string name, int w, int h, Action<SKCanvas, int, int> recipe, Vector4 border = default, bool tileable = false)
     {
-        var s = new Sprite(name, w, h, recipe, 1f, null, border) { tileable = tileable };
-        all.Add(s);
+        var s = new Sprite(name, w, h, recipe, 1f, null, border) { Tileable = tileable };
+        All.Add(s);
         return s;
     }
 

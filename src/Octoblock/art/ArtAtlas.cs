@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Octoblock.Platform;
 
 namespace Octoblock.Artwork;
@@ -9,20 +8,20 @@ public enum EntryKind : byte { Sprite, White, Glyph }
 /// <summary>One rectangle of an atlas page: what it shows, its size, its padding, and where packing put it.</summary>
 public sealed class AtlasEntry
 {
-    public required EntryKind kind;
-    public required string name;
-    public required int width, height;
+    public required EntryKind Kind;
+    public required string Name;
+    public required int Width, Height;
     /// <summary>Pixels of border around the picture: copies of its edge (or, for a repeating picture, of the opposite edge).</summary>
-    public required int pad;
-    public bool tileable;
-    public Sprite? sprite;
-    public int font, glyph, variant;
+    public required int Pad;
+    public bool Tileable;
+    public Sprite? Sprite;
+    public int Font, Glyph, Variant;
 
     /// <summary>The page within its group, and the picture's top-left on it (inside the padding).</summary>
-    public int sub, x, y;
+    public int Sub, X, Y;
 
-    public int paddedWidth => width + 2 * pad;
-    public int paddedHeight => height + 2 * pad;
+    public int PaddedWidth => Width + 2 * Pad;
+    public int PaddedHeight => Height + 2 * Pad;
 }
 
 /// <summary>
@@ -37,7 +36,7 @@ public static class ArtAtlas
     const int Align = 8;
 
     /// <summary>A page's size and the entries packed on it.</summary>
-    public sealed record PageLayout(int sub, int width, int height, List<AtlasEntry> entries);
+    public sealed record PageLayout(int Sub, int Width, int Height, List<AtlasEntry> Entries);
 
     /// <summary>
     /// Packs the entries into as few pages as it takes (each at most <see cref="MaxSide"/> square),
@@ -49,17 +48,17 @@ public static class ArtAtlas
         var order = new List<AtlasEntry>(entries);
         order.Sort((a, b) =>
         {
-            int c = b.paddedHeight.CompareTo(a.paddedHeight);
+            int c = b.PaddedHeight.CompareTo(a.PaddedHeight);
             if (c != 0) return c;
-            c = b.paddedWidth.CompareTo(a.paddedWidth);
-            return c != 0 ? c : string.CompareOrdinal(a.name, b.name);
+            c = b.PaddedWidth.CompareTo(a.PaddedWidth);
+            return c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);
         });
         foreach (var e in order)
-            if (AlignUp(e.paddedWidth) > MaxSide || AlignUp(e.paddedHeight) > MaxSide)
-                throw new ArgumentException($"picture {e.name} ({e.width}×{e.height}) is larger than an atlas page");
+            if (AlignUp(e.PaddedWidth) > MaxSide || AlignUp(e.PaddedHeight) > MaxSide)
+                throw new ArgumentException($"picture {e.Name} ({e.Width}×{e.Height}) is larger than an atlas page");
 
         int widest = 0;
-        foreach (var e in order) widest = Math.Max(widest, AlignUp(e.paddedWidth));
+        foreach (var e in order) widest = Math.Max(widest, AlignUp(e.PaddedWidth));
         int bestWidth = MaxSide, bestPages = int.MaxValue;
         long bestArea = long.MaxValue;
         foreach (int width in new[] { 1024, 2048, MaxSide })
@@ -67,7 +66,7 @@ public static class ArtAtlas
             if (width < widest) continue;
             var pages = PackInto(order, width);
             long area = 0;
-            foreach (var p in pages) area += (long)p.width * p.height;
+            foreach (var p in pages) area += (long)p.Width * p.Height;
             // Fewer pages first (each costs a texture switch), then less area.
             if (pages.Count < bestPages || (pages.Count == bestPages && area < bestArea))
             {
@@ -95,16 +94,16 @@ public static class ArtAtlas
             int maxY = 0;
             foreach (var e in left)
             {
-                int w = AlignUp(e.paddedWidth), h = AlignUp(e.paddedHeight);
+                int w = AlignUp(e.PaddedWidth), h = AlignUp(e.PaddedHeight);
                 if (w > width || !Place(sky, w, h, out int px, out int py) || py + h > MaxSide)
                 {
                     rest.Add(e);
                     continue;
                 }
                 Raise(sky, px, py + h, w);
-                e.x = px + e.pad;
-                e.y = py + e.pad;
-                e.sub = pages.Count;
+                e.X = px + e.Pad;
+                e.Y = py + e.Pad;
+                e.Sub = pages.Count;
                 maxY = Math.Max(maxY, py + h);
                 placed.Add(e);
             }
@@ -171,21 +170,21 @@ public static class ArtAtlas
     /// </summary>
     public static void Put(AtlasPage page, AtlasEntry e, ReadOnlySpan<byte> pixels)
     {
-        if (pixels.Length != e.width * e.height * 4) throw new ArgumentException($"{e.name}: {pixels.Length} bytes for {e.width}×{e.height}");
+        if (pixels.Length != e.Width * e.Height * 4) throw new ArgumentException($"{e.Name}: {pixels.Length} bytes for {e.Width}×{e.Height}");
         var level = page.Level(0);
-        int stride = page.width * 4;
-        for (int row = -e.pad; row < e.height + e.pad; row++)
+        int stride = page.Width * 4;
+        for (int row = -e.Pad; row < e.Height + e.Pad; row++)
         {
-            int src = SourceIndex(row, e.height, e.tileable);
-            var from = pixels.Slice(src * e.width * 4, e.width * 4);
-            var to = level.Slice((e.y + row) * stride + (e.x - e.pad) * 4, e.paddedWidth * 4);
-            for (int k = 0; k < e.pad; k++)
+            int src = SourceIndex(row, e.Height, e.Tileable);
+            var from = pixels.Slice(src * e.Width * 4, e.Width * 4);
+            var to = level.Slice((e.Y + row) * stride + (e.X - e.Pad) * 4, e.PaddedWidth * 4);
+            for (int k = 0; k < e.Pad; k++)
             {
-                int l = SourceIndex(k - e.pad, e.width, e.tileable), r = SourceIndex(e.width + k, e.width, e.tileable);
+                int l = SourceIndex(k - e.Pad, e.Width, e.Tileable), r = SourceIndex(e.Width + k, e.Width, e.Tileable);
                 from.Slice(l * 4, 4).CopyTo(to.Slice(k * 4, 4));
-                from.Slice(r * 4, 4).CopyTo(to.Slice((e.pad + e.width + k) * 4, 4));
+                from.Slice(r * 4, 4).CopyTo(to.Slice((e.Pad + e.Width + k) * 4, 4));
             }
-            from.CopyTo(to.Slice(e.pad * 4));
+            from.CopyTo(to.Slice(e.Pad * 4));
         }
     }
 
@@ -199,12 +198,12 @@ public static class ArtAtlas
     /// <summary>Builds every mip level from the one above it: each pixel the mean of the four beneath it.</summary>
     public static unsafe void BuildMips(AtlasPage page)
     {
-        for (int l = 1; l < page.levels; l++)
+        for (int l = 1; l < page.Levels; l++)
         {
-            int sw = AtlasPage.LevelWidth(page.width, l - 1), sh = AtlasPage.LevelWidth(page.height, l - 1);
-            int dw = AtlasPage.LevelWidth(page.width, l), dh = AtlasPage.LevelWidth(page.height, l);
-            byte* src = page.data + AtlasPage.LevelOffset(page.width, page.height, l - 1);
-            byte* dst = page.data + AtlasPage.LevelOffset(page.width, page.height, l);
+            int sw = AtlasPage.LevelWidth(page.Width, l - 1), sh = AtlasPage.LevelWidth(page.Height, l - 1);
+            int dw = AtlasPage.LevelWidth(page.Width, l), dh = AtlasPage.LevelWidth(page.Height, l);
+            byte* src = page.Data + AtlasPage.LevelOffset(page.Width, page.Height, l - 1);
+            byte* dst = page.Data + AtlasPage.LevelOffset(page.Width, page.Height, l);
             if (dh >= 64) Parallel.For(0, dh, y => HalveRow(src, sw, sh, dst, dw, y));
             else for (int y = 0; y < dh; y++) HalveRow(src, sw, sh, dst, dw, y);
         }

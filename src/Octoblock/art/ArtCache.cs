@@ -79,21 +79,21 @@ public static class ArtCache
     /// <summary>A page read back from the cache, with what its header says is on it.</summary>
     public sealed class CachedPage
     {
-        public required int group, sub, subCount;
-        public required AtlasPage page;
-        public required List<AtlasEntry> entries;
-        public required List<FontTable> fonts;
+        public required int Group, Sub, SubCount;
+        public required AtlasPage Page;
+        public required List<AtlasEntry> Entries;
+        public required List<FontTable> Fonts;
         /// <summary>The file it was read from.</summary>
-        public string file = "";
+        public string File = "";
     }
 
     /// <summary>A font's glyph table as stored: pictures are the glyph entries.</summary>
     public sealed class FontTable
     {
-        public required FontRecipe recipe;
-        public required int[] codepoints, advances;
-        public required bool[] hasImage;
-        public required short[] dx, dy;
+        public required FontRecipe Recipe;
+        public required int[] Codepoints, Advances;
+        public required bool[] HasImage;
+        public required short[] Dx, Dy;
     }
 
     // ------------------------------------------------------------------ writing
@@ -103,7 +103,7 @@ public static class ArtCache
         IReadOnlyList<AtlasEntry> entries, IReadOnlyList<FontTable> fonts)
     {
         var header = Header(key, group, sub, subCount, page, entries, fonts);
-        ulong sum = Combine(ArtAtlasChecksum(header), ArtAtlas.Checksum(page.data, page.length));
+        ulong sum = Combine(ArtAtlasChecksum(header), ArtAtlas.Checksum(page.Data, page.Length));
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var temp = $"{file}.{Environment.ProcessId}.{Guid.NewGuid():N}{TempEnd}";
         try
@@ -116,8 +116,8 @@ public static class ArtCache
                 BitConverter.TryWriteBytes(prefix[16..], header.Length);
                 fs.Write(prefix);
                 fs.Write(header);
-                for (long at = 0; at < page.length; at += 1 << 30)
-                    fs.Write(new ReadOnlySpan<byte>(page.data + at, (int)Math.Min(1 << 30, page.length - at)));
+                for (long at = 0; at < page.Length; at += 1 << 30)
+                    fs.Write(new ReadOnlySpan<byte>(page.Data + at, (int)Math.Min(1 << 30, page.Length - at)));
             }
             File.Move(temp, file, overwrite: true);
         }
@@ -135,29 +135,29 @@ public static class ArtCache
         {
             w.Write(key);
             w.Write(group); w.Write(sub); w.Write(subCount);
-            w.Write(page.width); w.Write(page.height);
+            w.Write(page.Width); w.Write(page.Height);
             w.Write(entries.Count);
             foreach (var e in entries)
             {
-                w.Write((byte)e.kind);
-                w.Write(e.name);
-                w.Write(e.width); w.Write(e.height); w.Write(e.pad);
-                w.Write(e.x); w.Write(e.y);
-                w.Write(e.tileable);
-                w.Write(e.font); w.Write(e.glyph); w.Write(e.variant);
+                w.Write((byte)e.Kind);
+                w.Write(e.Name);
+                w.Write(e.Width); w.Write(e.Height); w.Write(e.Pad);
+                w.Write(e.X); w.Write(e.Y);
+                w.Write(e.Tileable);
+                w.Write(e.Font); w.Write(e.Glyph); w.Write(e.Variant);
             }
             w.Write(fonts.Count);
             foreach (var f in fonts)
             {
-                w.Write((byte)f.recipe.weight);
-                w.Write(f.recipe.size);
-                w.Write(f.recipe.outlines.Length);
-                foreach (var o in f.recipe.outlines) w.Write(o);
-                int n = f.codepoints.Length;
+                w.Write((byte)f.Recipe.Weight);
+                w.Write(f.Recipe.Size);
+                w.Write(f.Recipe.Outlines.Length);
+                foreach (var o in f.Recipe.Outlines) w.Write(o);
+                int n = f.Codepoints.Length;
                 w.Write(n);
-                for (int i = 0; i < n; i++) { w.Write(f.codepoints[i]); w.Write(f.advances[i]); w.Write(f.hasImage[i]); }
-                w.Write(f.dx.Length);
-                for (int i = 0; i < f.dx.Length; i++) { w.Write(f.dx[i]); w.Write(f.dy[i]); }
+                for (int i = 0; i < n; i++) { w.Write(f.Codepoints[i]); w.Write(f.Advances[i]); w.Write(f.HasImage[i]); }
+                w.Write(f.Dx.Length);
+                for (int i = 0; i < f.Dx.Length; i++) { w.Write(f.Dx[i]); w.Write(f.Dy[i]); }
             }
         }
         return ms.ToArray();
@@ -239,21 +239,21 @@ public static class ArtCache
             {
                 var e = new AtlasEntry
                 {
-                    kind = (EntryKind)r.ReadByte(), name = r.ReadString(),
-                    width = r.ReadInt32(), height = r.ReadInt32(), pad = r.ReadInt32(),
+                    Kind = (EntryKind)r.ReadByte(), Name = r.ReadString(),
+                    Width = r.ReadInt32(), Height = r.ReadInt32(), Pad = r.ReadInt32(),
                 };
-                e.x = r.ReadInt32(); e.y = r.ReadInt32();
-                e.tileable = r.ReadBoolean();
-                e.font = r.ReadInt32(); e.glyph = r.ReadInt32(); e.variant = r.ReadInt32();
-                e.sub = sub;
-                if (e.kind is not (EntryKind.Sprite or EntryKind.White or EntryKind.Glyph))
-                    throw new InvalidDataException($"entry {e.name} is of no known kind");
-                if (e.width <= 0 || e.height <= 0 || e.pad < 0 || e.pad > MaxPad
-                    || (long)e.x - e.pad < 0 || (long)e.y - e.pad < 0 || (long)e.x + e.width + e.pad > width || (long)e.y + e.height + e.pad > height)
-                    throw new InvalidDataException($"entry {e.name} lies off the page");
+                e.X = r.ReadInt32(); e.Y = r.ReadInt32();
+                e.Tileable = r.ReadBoolean();
+                e.Font = r.ReadInt32(); e.Glyph = r.ReadInt32(); e.Variant = r.ReadInt32();
+                e.Sub = sub;
+                if (e.Kind is not (EntryKind.Sprite or EntryKind.White or EntryKind.Glyph))
+                    throw new InvalidDataException($"entry {e.Name} is of no known kind");
+                if (e.Width <= 0 || e.Height <= 0 || e.Pad < 0 || e.Pad > MaxPad
+                    || (long)e.X - e.Pad < 0 || (long)e.Y - e.Pad < 0 || (long)e.X + e.Width + e.Pad > width || (long)e.Y + e.Height + e.Pad > height)
+                    throw new InvalidDataException($"entry {e.Name} lies off the page");
                 entries.Add(e);
             }
-            if (Overlap(entries) is (AtlasEntry a, AtlasEntry b)) throw new InvalidDataException($"entries {a.name} and {b.name} overlap");
+            if (Overlap(entries) is (AtlasEntry a, AtlasEntry b)) throw new InvalidDataException($"entries {a.Name} and {b.Name} overlap");
             var fonts = new List<FontTable>();
             int fontCount = Count(r, MinFontBytes);
             for (int i = 0; i < fontCount; i++)
@@ -282,9 +282,9 @@ public static class ArtCache
                     dx[k] = r.ReadInt16(); dy[k] = r.ReadInt16();
                     if (Math.Abs((int)dx[k]) > far || Math.Abs((int)dy[k]) > far) throw new InvalidDataException("a glyph placed far from its pen");
                 }
-                fonts.Add(new FontTable { recipe = new FontRecipe(weight, size, outlines), codepoints = cps, advances = adv, hasImage = has, dx = dx, dy = dy });
+                fonts.Add(new FontTable { Recipe = new FontRecipe(weight, size, outlines), Codepoints = cps, Advances = adv, HasImage = has, Dx = dx, Dy = dy });
             }
-            var result = new CachedPage { group = group, sub = sub, subCount = subCount, page = page, entries = entries, fonts = fonts, file = file };
+            var result = new CachedPage { Group = group, Sub = sub, SubCount = subCount, Page = page, Entries = entries, Fonts = fonts, File = file };
             page = null;
             return result;
         }
@@ -307,7 +307,7 @@ public static class ArtCache
     static unsafe bool ReadPixels(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long at, long length, AtlasPage page, out ulong sum)
     {
         sum = 0;
-        long skip = length - page.length;
+        long skip = length - page.Length;
         int blocks = ArtAtlas.ChecksumBlocks(length);
         var sums = new ulong[Math.Max(1, blocks)];
         // The blocks that start within the levels left out are read, one by one, into a buffer of their own.
@@ -326,7 +326,7 @@ public static class ArtCache
                     if (start + n > skip)
                     {
                         long keptFrom = Math.Max(skip, start);
-                        Buffer.MemoryCopy(scratch + (keptFrom - start), page.data + (keptFrom - skip), page.length - (keptFrom - skip), start + n - keptFrom);
+                        Buffer.MemoryCopy(scratch + (keptFrom - start), page.Data + (keptFrom - skip), page.Length - (keptFrom - skip), start + n - keptFrom);
                     }
                 }
             }
@@ -339,8 +339,8 @@ public static class ArtCache
         long rest = (long)firstKept * ArtAtlas.ChecksumBlock;
         if (rest < length)
         {
-            if (!ReadFully(handle, page.data + (rest - skip), length - rest, at + rest)) return false;
-            byte* data = page.data;
+            if (!ReadFully(handle, page.Data + (rest - skip), length - rest, at + rest)) return false;
+            byte* data = page.Data;
             Parallel.For(firstKept, Math.Max(firstKept, blocks), b =>
             {
                 long start = (long)b * ArtAtlas.ChecksumBlock;
@@ -380,15 +380,15 @@ public static class ArtCache
     static (AtlasEntry, AtlasEntry)? Overlap(List<AtlasEntry> entries)
     {
         var byTop = entries.ToArray();
-        Array.Sort(byTop, (a, b) => (a.y - a.pad).CompareTo(b.y - b.pad));
+        Array.Sort(byTop, (a, b) => (a.Y - a.Pad).CompareTo(b.Y - b.Pad));
         for (int i = 0; i < byTop.Length; i++)
         {
             var a = byTop[i];
-            int bottom = a.y - a.pad + a.paddedHeight, left = a.x - a.pad, right = left + a.paddedWidth;
-            for (int j = i + 1; j < byTop.Length && byTop[j].y - byTop[j].pad < bottom; j++)
+            int bottom = a.Y - a.Pad + a.PaddedHeight, left = a.X - a.Pad, right = left + a.PaddedWidth;
+            for (int j = i + 1; j < byTop.Length && byTop[j].Y - byTop[j].Pad < bottom; j++)
             {
                 var b = byTop[j];
-                if (b.x - b.pad < right && b.x - b.pad + b.paddedWidth > left) return (a, b);
+                if (b.X - b.Pad < right && b.X - b.Pad + b.PaddedWidth > left) return (a, b);
             }
         }
         return null;

@@ -9,24 +9,24 @@ namespace Octoblock.Artwork;
 public sealed partial class Art
 {
     /// <summary>The thirteen items of the collection book, in book order (item_0..item_12).</summary>
-    public Sprite[] items = null!;
+    public Sprite[] Items = null!;
     /// <summary>Home, America and Mexico postcards; also saved as the share images.</summary>
-    public Sprite[] postcards = null!;
+    public Sprite[] Postcards = null!;
     /// <summary>The travel map; checkpoints sit at <see cref="RouteSpots"/>.</summary>
-    public Sprite routeMap = null!;
-    public Sprite checkpoint = null!;
-    public Sprite checkpointMark = null!;
-    public Sprite heroMarker = null!;
-    public Sprite legIconHome = null!;
-    public Sprite legIconAmerica = null!;
-    public Sprite legIconMexico = null!;
-    public Sprite nextItemIcon = null!;
-    public Sprite nextFlightAmerica = null!;
-    public Sprite nextFlightMexico = null!;
-    public Sprite destinationAmerica = null!;
-    public Sprite destinationMexico = null!;
-    public Sprite itemSignBoard = null!;
-    public Sprite itemShelf = null!;
+    public Sprite RouteMap = null!;
+    public Sprite Checkpoint = null!;
+    public Sprite CheckpointMark = null!;
+    public Sprite HeroMarker = null!;
+    public Sprite LegIconHome = null!;
+    public Sprite LegIconAmerica = null!;
+    public Sprite LegIconMexico = null!;
+    public Sprite NextItemIcon = null!;
+    public Sprite NextFlightAmerica = null!;
+    public Sprite NextFlightMexico = null!;
+    public Sprite DestinationAmerica = null!;
+    public Sprite DestinationMexico = null!;
+    public Sprite ItemSignBoard = null!;
+    public Sprite ItemShelf = null!;
 
     public const int RouteMapWidth = 1000, RouteMapHeight = 1400;
 
@@ -49,34 +49,34 @@ public sealed partial class Art
             Stickers.PresidentMountain, Stickers.BaldEagle, Stickers.Liberty, Stickers.Axolotl,
             Stickers.Tacos, Stickers.SugarSkull, StickerPottedCactus, Stickers.Pyramid,
         };
-        items = new Sprite[itemPainters.Length];
-        for (int i = 0; i < items.Length; i++)
+        Items = new Sprite[itemPainters.Length];
+        for (int i = 0; i < Items.Length; i++)
         {
             var paint = itemPainters[i];
-            items[i] = World($"item_{i}", 200, 200, (c, w, h) => Stickers.Draw(c, paint, w / 2f, h / 2f, w));
+            Items[i] = World($"item_{i}", 200, 200, (c, w, h) => Stickers.Draw(c, paint, w / 2f, h / 2f, w));
         }
 
-        postcards = new Sprite[3];
-        for (int i = 0; i < postcards.Length; i++)
+        Postcards = new Sprite[3];
+        for (int i = 0; i < Postcards.Length; i++)
         {
             var leg = (Leg)i;
-            postcards[i] = UI($"postcard_{i}", 720, 480, (c, w, h) => Scenes.Postcard(c, w, h, leg));
+            Postcards[i] = UI($"postcard_{i}", 720, 480, (c, w, h) => Scenes.Postcard(c, w, h, leg));
         }
 
-        routeMap = UI(nameof(routeMap), RouteMapWidth, RouteMapHeight, RouteMap.Paint);
-        checkpoint = UI(nameof(checkpoint), 64, 64, Badges.Checkpoint);
-        checkpointMark = UI(nameof(checkpointMark), 64, 84, Badges.CheckpointFlag);
-        heroMarker = UI(nameof(heroMarker), 110, 130, Badges.HeroPin);
-        legIconHome = UI(nameof(legIconHome), 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4CD964), StickerHouse));
-        legIconAmerica = UI(nameof(legIconAmerica), 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4F6BFF), Stickers.Towers));
-        legIconMexico = UI(nameof(legIconMexico), 110, 110, (c, w, h) => Badges.Round(c, w, C(0xFFA62B), Stickers.Pyramid));
-        nextItemIcon = UI(nameof(nextItemIcon), 110, 110, (c, w, h) => Badges.Round(c, w, C(0xB066FF), Stickers.Gift));
-        nextFlightAmerica = UI(nameof(nextFlightAmerica), 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.America));
-        nextFlightMexico = UI(nameof(nextFlightMexico), 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.Mexico));
-        destinationAmerica = UI(nameof(destinationAmerica), 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.America));
-        destinationMexico = UI(nameof(destinationMexico), 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.Mexico));
-        itemSignBoard = World(nameof(itemSignBoard), 200, 200, (c, w, h) => Stickers.Draw(c, Stickers.SignBoard, w / 2f, h / 2f, w));
-        itemShelf = World(nameof(itemShelf), 200, 60, Badges.Shelf);
+        RouteMap = UI("routeMap", RouteMapWidth, RouteMapHeight, Artwork.RouteMap.Paint);
+        Checkpoint = UI("checkpoint", 64, 64, Badges.Checkpoint);
+        CheckpointMark = UI("checkpointMark", 64, 84, Badges.CheckpointFlag);
+        HeroMarker = UI("heroMarker", 110, 130, Badges.HeroPin);
+        LegIconHome = UI("legIconHome", 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4CD964), StickerHouse));
+        LegIconAmerica = UI("legIconAmerica", 110, 110, (c, w, h) => Badges.Round(c, w, C(0x4F6BFF), Stickers.Towers));
+        LegIconMexico = UI("legIconMexico", 110, 110, (c, w, h) => Badges.Round(c, w, C(0xFFA62B), Stickers.Pyramid));
+        NextItemIcon = UI("nextItemIcon", 110, 110, (c, w, h) => Badges.Round(c, w, C(0xB066FF), Stickers.Gift));
+        NextFlightAmerica = UI("nextFlightAmerica", 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.America));
+        NextFlightMexico = UI("nextFlightMexico", 110, 110, (c, w, h) => Badges.Flight(c, w, Leg.Mexico));
+        DestinationAmerica = UI("destinationAmerica", 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.America));
+        DestinationMexico = UI("destinationMexico", 900, 620, (c, w, h) => Scenes.Destination(c, w, h, Leg.Mexico));
+        ItemSignBoard = World("itemSignBoard", 200, 200, (c, w, h) => Stickers.Draw(c, Stickers.SignBoard, w / 2f, h / 2f, w));
+        ItemShelf = World("itemShelf", 200, 60, Badges.Shelf);
     }
 }
 

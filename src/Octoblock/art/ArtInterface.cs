@@ -9,178 +9,178 @@ namespace Octoblock.Artwork;
 public sealed partial class Art
 {
     // Cards, chips and ribbons.
-    public Sprite panel = null!;
-    public Sprite panelDark = null!;
-    public Sprite ribbon = null!;
+    public Sprite Panel = null!;
+    public Sprite PanelDark = null!;
+    public Sprite Ribbon = null!;
 
     // Buttons.
-    public Sprite buttonGreen = null!;
-    public Sprite buttonBlue = null!;
-    public Sprite buttonOrange = null!;
-    public Sprite buttonGrey = null!;
-    public Sprite roundButton = null!;
+    public Sprite ButtonGreen = null!;
+    public Sprite ButtonBlue = null!;
+    public Sprite ButtonOrange = null!;
+    public Sprite ButtonGrey = null!;
+    public Sprite RoundButton = null!;
 
     // Icons (white, to sit on buttons).
-    public Sprite iconPause = null!;
-    public Sprite iconSettings = null!;
-    public Sprite iconBook = null!;
-    public Sprite iconClose = null!;
-    public Sprite iconBack = null!;
-    public Sprite iconHome = null!;
-    public Sprite iconRestart = null!;
-    public Sprite iconPlay = null!;
-    public Sprite iconMusicOn = null!;
-    public Sprite iconMusicOff = null!;
-    public Sprite iconSoundOn = null!;
-    public Sprite iconSoundOff = null!;
-    public Sprite iconMotionOn = null!;
-    public Sprite iconMotionOff = null!;
-    public Sprite iconContrastOn = null!;
-    public Sprite iconContrastOff = null!;
-    public Sprite iconShare = null!;
-    public Sprite iconVideo = null!;
-    public Sprite iconMap = null!;
+    public Sprite IconPause = null!;
+    public Sprite IconSettings = null!;
+    public Sprite IconBook = null!;
+    public Sprite IconClose = null!;
+    public Sprite IconBack = null!;
+    public Sprite IconHome = null!;
+    public Sprite IconRestart = null!;
+    public Sprite IconPlay = null!;
+    public Sprite IconMusicOn = null!;
+    public Sprite IconMusicOff = null!;
+    public Sprite IconSoundOn = null!;
+    public Sprite IconSoundOff = null!;
+    public Sprite IconMotionOn = null!;
+    public Sprite IconMotionOff = null!;
+    public Sprite IconContrastOn = null!;
+    public Sprite IconContrastOff = null!;
+    public Sprite IconShare = null!;
+    public Sprite IconVideo = null!;
+    public Sprite IconMap = null!;
 
     // Title and backgrounds.
-    public Sprite logo = null!;
-    public Sprite menuBackground = null!;
-    public Sprite playBackground = null!;
+    public Sprite Logo = null!;
+    public Sprite MenuBackground = null!;
+    public Sprite PlayBackground = null!;
 
     // Praise words.
-    public Sprite wordGood = null!;
-    public Sprite wordGreat = null!;
-    public Sprite wordExcellent = null!;
-    public Sprite wordAmazing = null!;
-    public Sprite wordUnbelievable = null!;
-    public Sprite wordCombo = null!;
-    public Sprite wordNewRecord = null!;
+    public Sprite WordGood = null!;
+    public Sprite WordGreat = null!;
+    public Sprite WordExcellent = null!;
+    public Sprite WordAmazing = null!;
+    public Sprite WordUnbelievable = null!;
+    public Sprite WordCombo = null!;
+    public Sprite WordNewRecord = null!;
 
     // Badges, rings and bars.
-    public Sprite trophy = null!;
-    public Sprite comboFlame = null!;
-    public Sprite ring = null!;
-    public Sprite ringTrack = null!;
-    public Sprite barTrack = null!;
-    public Sprite barFill = null!;
-    public Sprite barFillGold = null!;
+    public Sprite Trophy = null!;
+    public Sprite ComboFlame = null!;
+    public Sprite Ring = null!;
+    public Sprite RingTrack = null!;
+    public Sprite BarTrack = null!;
+    public Sprite BarFill = null!;
+    public Sprite BarFillGold = null!;
 
     // The collection book.
-    public Sprite tabOn = null!;
-    public Sprite tabOff = null!;
-    public Sprite legTab = null!;
-    public Sprite legTabGlow = null!;
-    public Sprite itemCell = null!;
-    public Sprite lockedPicture = null!;
-    public Sprite lockMark = null!;
-    public Sprite postcardBack = null!;
-    public Sprite postcardFrame = null!;
-    public Sprite redDot = null!;
-    public Sprite white = null!;
+    public Sprite TabOn = null!;
+    public Sprite TabOff = null!;
+    public Sprite LegTab = null!;
+    public Sprite LegTabGlow = null!;
+    public Sprite ItemCell = null!;
+    public Sprite LockedPicture = null!;
+    public Sprite LockMark = null!;
+    public Sprite PostcardBack = null!;
+    public Sprite PostcardFrame = null!;
+    public Sprite RedDot = null!;
+    public Sprite White = null!;
 
     // In the world: tutorial hand, tray, particles.
-    public Sprite handPointer = null!;
-    public Sprite trayBackdrop = null!;
-    public Sprite sparkle = null!;
-    public Sprite softDot = null!;
-    public Sprite confetti = null!;
-    public Sprite starParticle = null!;
+    public Sprite HandPointer = null!;
+    public Sprite TrayBackdrop = null!;
+    public Sprite Sparkle = null!;
+    public Sprite SoftDot = null!;
+    public Sprite Confetti = null!;
+    public Sprite StarParticle = null!;
 
     // The keyboard focus ring: a rounded outline for buttons, a circle for round buttons.
-    public Sprite focusRing = null!;
-    public Sprite focusRingRound = null!;
+    public Sprite FocusRing = null!;
+    public Sprite FocusRingRound = null!;
 
     // Ads and the banner.
-    public Sprite adArt = null!;
-    public Sprite bannerStrip = null!;
-    public Sprite bannerSlot = null!;
-    public Sprite gameOverBackdrop = null!;
-    public Sprite chipGold = null!;
-    public Sprite iconCheck = null!;
+    public Sprite AdArt = null!;
+    public Sprite BannerStrip = null!;
+    public Sprite BannerSlot = null!;
+    public Sprite GameOverBackdrop = null!;
+    public Sprite ChipGold = null!;
+    public Sprite IconCheck = null!;
 
     partial void BuildInterface()
     {
-        panel = UI(nameof(panel), 160, 160, UiPaint.Panel, new Vector4(56));
-        panelDark = UI(nameof(panelDark), 120, 120, UiPaint.PanelDark, new Vector4(44));
-        ribbon = UI(nameof(ribbon), 720, 150, UiPaint.Ribbon);
+        Panel = UI("panel", 160, 160, UiPaint.Panel, new Vector4(56));
+        PanelDark = UI("panelDark", 120, 120, UiPaint.PanelDark, new Vector4(44));
+        Ribbon = UI("ribbon", 720, 150, UiPaint.Ribbon);
 
         var buttonBorder = new Vector4(64);
-        buttonGreen = UI(nameof(buttonGreen), 240, 130, (c, w, h) => UiPaint.Button(c, w, h, UiPaint.Green), buttonBorder);
-        buttonBlue = UI(nameof(buttonBlue), 240, 130, (c, w, h) => UiPaint.Button(c, w, h, UiPaint.Blue), buttonBorder);
-        buttonOrange = UI(nameof(buttonOrange), 240, 130, (c, w, h) => UiPaint.Button(c, w, h, UiPaint.Orange), buttonBorder);
-        buttonGrey = UI(nameof(buttonGrey), 240, 130, (c, w, h) => UiPaint.Button(c, w, h, C(0x9AA4BE)), buttonBorder);
-        roundButton = UI(nameof(roundButton), 150, 150, UiPaint.RoundButton);
+        ButtonGreen = UI("buttonGreen", 240, 130, (c, w, h) => UiPaint.Button(c, w, h, UiPaint.Green), buttonBorder);
+        ButtonBlue = UI("buttonBlue", 240, 130, (c, w, h) => UiPaint.Button(c, w, h, UiPaint.Blue), buttonBorder);
+        ButtonOrange = UI("buttonOrange", 240, 130, (c, w, h) => UiPaint.Button(c, w, h, UiPaint.Orange), buttonBorder);
+        ButtonGrey = UI("buttonGrey", 240, 130, (c, w, h) => UiPaint.Button(c, w, h, C(0x9AA4BE)), buttonBorder);
+        RoundButton = UI("roundButton", 150, 150, UiPaint.RoundButton);
 
-        iconPause = Icon(nameof(iconPause), UiIcons.Pause);
-        iconSettings = Icon(nameof(iconSettings), UiIcons.Gear);
-        iconBook = Icon(nameof(iconBook), UiIcons.Book);
-        iconClose = Icon(nameof(iconClose), UiIcons.Close);
-        iconBack = Icon(nameof(iconBack), UiIcons.Back);
-        iconHome = Icon(nameof(iconHome), UiIcons.Home);
-        iconRestart = Icon(nameof(iconRestart), UiIcons.Restart);
-        iconPlay = Icon(nameof(iconPlay), UiIcons.Play);
-        iconMusicOn = Icon(nameof(iconMusicOn), c => UiIcons.Music(c, false));
-        iconMusicOff = Icon(nameof(iconMusicOff), c => UiIcons.Music(c, true));
-        iconSoundOn = Icon(nameof(iconSoundOn), c => UiIcons.Sound(c, false));
-        iconSoundOff = Icon(nameof(iconSoundOff), c => UiIcons.Sound(c, true));
-        iconMotionOn = Icon(nameof(iconMotionOn), c => UiIcons.Motion(c, false));
-        iconMotionOff = Icon(nameof(iconMotionOff), c => UiIcons.Motion(c, true));
-        iconContrastOn = Icon(nameof(iconContrastOn), c => UiIcons.Contrast(c, false));
-        iconContrastOff = Icon(nameof(iconContrastOff), c => UiIcons.Contrast(c, true));
-        iconShare = Icon(nameof(iconShare), UiIcons.Share);
-        iconVideo = Icon(nameof(iconVideo), UiIcons.Video);
-        iconMap = Icon(nameof(iconMap), UiIcons.Map);
+        IconPause = Icon("iconPause", UiIcons.Pause);
+        IconSettings = Icon("iconSettings", UiIcons.Gear);
+        IconBook = Icon("iconBook", UiIcons.Book);
+        IconClose = Icon("iconClose", UiIcons.Close);
+        IconBack = Icon("iconBack", UiIcons.Back);
+        IconHome = Icon("iconHome", UiIcons.Home);
+        IconRestart = Icon("iconRestart", UiIcons.Restart);
+        IconPlay = Icon("iconPlay", UiIcons.Play);
+        IconMusicOn = Icon("iconMusicOn", c => UiIcons.Music(c, false));
+        IconMusicOff = Icon("iconMusicOff", c => UiIcons.Music(c, true));
+        IconSoundOn = Icon("iconSoundOn", c => UiIcons.Sound(c, false));
+        IconSoundOff = Icon("iconSoundOff", c => UiIcons.Sound(c, true));
+        IconMotionOn = Icon("iconMotionOn", c => UiIcons.Motion(c, false));
+        IconMotionOff = Icon("iconMotionOff", c => UiIcons.Motion(c, true));
+        IconContrastOn = Icon("iconContrastOn", c => UiIcons.Contrast(c, false));
+        IconContrastOff = Icon("iconContrastOff", c => UiIcons.Contrast(c, true));
+        IconShare = Icon("iconShare", UiIcons.Share);
+        IconVideo = Icon("iconVideo", UiIcons.Video);
+        IconMap = Icon("iconMap", UiIcons.Map);
 
-        logo = UI(nameof(logo), 940, 330, UiPaint.Logo);
-        menuBackground = UI(nameof(menuBackground), 720, 1280, UiPaint.MenuBackground);
-        playBackground = World(nameof(playBackground), 288, 512, UiPaint.PlayBackground, ppu: 32);
+        Logo = UI("logo", 940, 330, UiPaint.Logo);
+        MenuBackground = UI("menuBackground", 720, 1280, UiPaint.MenuBackground);
+        PlayBackground = World("playBackground", 288, 512, UiPaint.PlayBackground, ppu: 32);
 
         Sprite Word(string name, string text, UiWords.Mood mood) => UI(name, 820, 230, (c, w, h) => UiWords.Paint(c, w, h, text, mood));
-        wordGood = Word(nameof(wordGood), "Good", UiWords.Good);
-        wordGreat = Word(nameof(wordGreat), "Great", UiWords.Great);
-        wordExcellent = Word(nameof(wordExcellent), "Excellent", UiWords.Excellent);
-        wordAmazing = Word(nameof(wordAmazing), "Amazing", UiWords.Amazing);
-        wordUnbelievable = Word(nameof(wordUnbelievable), "Unbelievable", UiWords.Unbelievable);
-        wordCombo = Word(nameof(wordCombo), "Combo", UiWords.Combo);
-        wordNewRecord = Word(nameof(wordNewRecord), "New Record", UiWords.NewRecord);
+        WordGood = Word("wordGood", "Good", UiWords.Good);
+        WordGreat = Word("wordGreat", "Great", UiWords.Great);
+        WordExcellent = Word("wordExcellent", "Excellent", UiWords.Excellent);
+        WordAmazing = Word("wordAmazing", "Amazing", UiWords.Amazing);
+        WordUnbelievable = Word("wordUnbelievable", "Unbelievable", UiWords.Unbelievable);
+        WordCombo = Word("wordCombo", "Combo", UiWords.Combo);
+        WordNewRecord = Word("wordNewRecord", "New Record", UiWords.NewRecord);
 
-        trophy = UI(nameof(trophy), 128, 128, UiPaint.Trophy);
-        comboFlame = UI(nameof(comboFlame), 128, 128, UiPaint.Flame);
-        ring = UI(nameof(ring), 360, 360, (c, w, h) => UiPaint.Ring(c, w, h, false));
-        ringTrack = UI(nameof(ringTrack), 360, 360, (c, w, h) => UiPaint.Ring(c, w, h, true));
+        Trophy = UI("trophy", 128, 128, UiPaint.Trophy);
+        ComboFlame = UI("comboFlame", 128, 128, UiPaint.Flame);
+        Ring = UI("ring", 360, 360, (c, w, h) => UiPaint.Ring(c, w, h, false));
+        RingTrack = UI("ringTrack", 360, 360, (c, w, h) => UiPaint.Ring(c, w, h, true));
         var barBorder = new Vector4(20);
-        barTrack = UI(nameof(barTrack), 120, 40, UiPaint.BarTrack, barBorder);
-        barFill = UI(nameof(barFill), 120, 40, (c, w, h) => UiPaint.BarFill(c, w, h, C(0x3CCB6B), C(0x9BEE7A)), barBorder);
-        barFillGold = UI(nameof(barFillGold), 120, 40, (c, w, h) => UiPaint.BarFill(c, w, h, C(0xF5A800), C(0xFFE571)), barBorder);
+        BarTrack = UI("barTrack", 120, 40, UiPaint.BarTrack, barBorder);
+        BarFill = UI("barFill", 120, 40, (c, w, h) => UiPaint.BarFill(c, w, h, C(0x3CCB6B), C(0x9BEE7A)), barBorder);
+        BarFillGold = UI("barFillGold", 120, 40, (c, w, h) => UiPaint.BarFill(c, w, h, C(0xF5A800), C(0xFFE571)), barBorder);
 
         var tabBorder = new Vector4(56, 48, 56, 48);
-        tabOn = UI(nameof(tabOn), 300, 120, (c, w, h) => UiPaint.Tab(c, w, h, true), tabBorder);
-        tabOff = UI(nameof(tabOff), 300, 120, (c, w, h) => UiPaint.Tab(c, w, h, false), tabBorder);
-        legTab = UI(nameof(legTab), 240, 90, UiPaint.LegTab, new Vector4(44));
-        legTabGlow = UI(nameof(legTabGlow), 240, 90, UiPaint.LegTabGlow, new Vector4(44));
-        itemCell = UI(nameof(itemCell), 200, 200, UiPaint.ItemCell, new Vector4(60));
-        lockedPicture = UI(nameof(lockedPicture), 200, 200, UiPaint.LockedPicture);
-        lockMark = UI(nameof(lockMark), 80, 80, UiPaint.Padlock);
-        postcardBack = UI(nameof(postcardBack), 720, 480, UiPaint.PostcardBack);
-        postcardFrame = UI(nameof(postcardFrame), 200, 200, UiPaint.PostcardFrame, new Vector4(40));
-        redDot = UI(nameof(redDot), 48, 48, UiPaint.RedDot);
-        white = UI(nameof(white), 16, 16, (c, w, h) => c.Clear(SKColors.White));
+        TabOn = UI("tabOn", 300, 120, (c, w, h) => UiPaint.Tab(c, w, h, true), tabBorder);
+        TabOff = UI("tabOff", 300, 120, (c, w, h) => UiPaint.Tab(c, w, h, false), tabBorder);
+        LegTab = UI("legTab", 240, 90, UiPaint.LegTab, new Vector4(44));
+        LegTabGlow = UI("legTabGlow", 240, 90, UiPaint.LegTabGlow, new Vector4(44));
+        ItemCell = UI("itemCell", 200, 200, UiPaint.ItemCell, new Vector4(60));
+        LockedPicture = UI("lockedPicture", 200, 200, UiPaint.LockedPicture);
+        LockMark = UI("lockMark", 80, 80, UiPaint.Padlock);
+        PostcardBack = UI("postcardBack", 720, 480, UiPaint.PostcardBack);
+        PostcardFrame = UI("postcardFrame", 200, 200, UiPaint.PostcardFrame, new Vector4(40));
+        RedDot = UI("redDot", 48, 48, UiPaint.RedDot);
+        White = UI("white", 16, 16, (c, w, h) => c.Clear(SKColors.White));
 
-        handPointer = World(nameof(handPointer), 140, 170, UiPaint.Hand, new Vector2(0.3f, 0.95f));
-        trayBackdrop = World(nameof(trayBackdrop), 1100, 340, UiPaint.TrayBackdrop);
-        sparkle = World(nameof(sparkle), 64, 64, UiPaint.Sparkle);
-        softDot = World(nameof(softDot), 64, 64, UiPaint.SoftDot);
-        confetti = World(nameof(confetti), 32, 20, UiPaint.Confetti);
-        starParticle = World(nameof(starParticle), 64, 64, UiPaint.StarParticle);
+        HandPointer = World("handPointer", 140, 170, UiPaint.Hand, new Vector2(0.3f, 0.95f));
+        TrayBackdrop = World("trayBackdrop", 1100, 340, UiPaint.TrayBackdrop);
+        Sparkle = World("sparkle", 64, 64, UiPaint.Sparkle);
+        SoftDot = World("softDot", 64, 64, UiPaint.SoftDot);
+        Confetti = World("confetti", 32, 20, UiPaint.Confetti);
+        StarParticle = World("starParticle", 64, 64, UiPaint.StarParticle);
 
-        focusRing = UI(nameof(focusRing), 200, 200, (c, w, h) => UiPaint.FocusRing(c, w, h, false), new Vector4(80));
-        focusRingRound = UI(nameof(focusRingRound), 200, 200, (c, w, h) => UiPaint.FocusRing(c, w, h, true));
+        FocusRing = UI("focusRing", 200, 200, (c, w, h) => UiPaint.FocusRing(c, w, h, false), new Vector4(80));
+        FocusRingRound = UI("focusRingRound", 200, 200, (c, w, h) => UiPaint.FocusRing(c, w, h, true));
 
-        adArt = UI(nameof(adArt), 900, 520, UiPaint.AdArt);
-        bannerStrip = UI(nameof(bannerStrip), 1080, 150, UiPaint.BannerStrip, new Vector4(40));
-        bannerSlot = UI(nameof(bannerSlot), 1080, 150, UiPaint.BannerSlot, new Vector4(40));
-        gameOverBackdrop = UI(nameof(gameOverBackdrop), 720, 1280, UiPaint.GameOverBackdrop);
-        chipGold = UI(nameof(chipGold), 120, 120, UiPaint.ChipGold, new Vector4(44));
-        iconCheck = Icon(nameof(iconCheck), UiIcons.Check);
+        AdArt = UI("adArt", 900, 520, UiPaint.AdArt);
+        BannerStrip = UI("bannerStrip", 1080, 150, UiPaint.BannerStrip, new Vector4(40));
+        BannerSlot = UI("bannerSlot", 1080, 150, UiPaint.BannerSlot, new Vector4(40));
+        GameOverBackdrop = UI("gameOverBackdrop", 720, 1280, UiPaint.GameOverBackdrop);
+        ChipGold = UI("chipGold", 120, 120, UiPaint.ChipGold, new Vector4(44));
+        IconCheck = Icon("iconCheck", UiIcons.Check);
     }
 
     Sprite Icon(string name, Action<SKCanvas> glyph) => UI(name, 96, 96, (c, w, h) => UiIcons.Paint(c, w, h, glyph));
@@ -1435,23 +1435,23 @@ file static class UiIcons
 /// <summary>Big praise words: gradient letters, a thick dark outline, a white shine and a drop shadow.</summary>
 file static class UiWords
 {
-    public sealed record Mood(SKColor[] fill, SKColor outline, SKColor? rim = null, bool rainbow = false, bool stars = false);
+    public sealed record Mood(SKColor[] Fill, SKColor Outline, SKColor? Rim = null, bool Rainbow = false, bool Stars = false);
 
     public static readonly Mood Good = new(new[] { C(0xC4F7A6), C(0x62DB6F), C(0x27A850) }, C(0x0E4A2A));
     public static readonly Mood Great = new(new[] { C(0xB4EBFF), C(0x55AEFF), C(0x3D6BFF) }, C(0x152266));
     public static readonly Mood Excellent = new(new[] { C(0xFFF2A6), C(0xFFC53D), C(0xFF8A1F) }, C(0x6A2C00));
     public static readonly Mood Amazing = new(new[] { C(0xFFC2F2), C(0xE382FF), C(0x9A4DFF) }, C(0x3A1166));
     public static readonly Mood Unbelievable = new(new[] { C(0xFF5A5F), C(0xFFA62B), C(0xFFD93D), C(0x4CD964), C(0x2EC4E6), C(0x4F6BFF), C(0xB066FF) },
-        C(0x1B2449), C(0xFFD23F), rainbow: true, stars: true);
+        C(0x1B2449), C(0xFFD23F), Rainbow: true, Stars: true);
     public static readonly Mood Combo = new(new[] { C(0xFFE872), C(0xFF9F3A), C(0xFF4F5A) }, C(0x5A0F24));
-    public static readonly Mood NewRecord = new(new[] { C(0xFFF8C4), C(0xFFD23F), C(0xFFA000) }, C(0x4A2A00), C(0xFFFFFF), stars: true);
+    public static readonly Mood NewRecord = new(new[] { C(0xFFF8C4), C(0xFFD23F), C(0xFFA000) }, C(0x4A2A00), C(0xFFFFFF), Stars: true);
 
     public static void Paint(SKCanvas c, int w, int h, string text, Mood mood)
     {
-        float margin = mood.rim != null ? 44 : 26;
+        float margin = mood.Rim != null ? 44 : 26;
         using var path = FitText(text, new SKRect(margin, margin - 4, w - margin, h - margin - 8), 190);
         Draw(c, path, mood, 13);
-        if (mood.stars)
+        if (mood.Stars)
         {
             var b = path.Bounds;
             UiPaint.Twinkle(c, b.Left + 6, b.Top + 2, 15);
@@ -1482,12 +1482,12 @@ file static class UiWords
         {
             IsAntialias = true, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = width, StrokeJoin = SKStrokeJoin.Round, Color = col,
         };
-        using (var p = Thick(new SKColor(0, 0, 30, 100), full + (mood.rim != null ? 10 : 0)))
+        using (var p = Thick(new SKColor(0, 0, 30, 100), full + (mood.Rim != null ? 10 : 0)))
         {
             p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, outline * 0.5f);
             c.Save(); c.Translate(0, outline * 0.8f); c.DrawPath(path, p); c.Restore();
         }
-        if (mood.rim is SKColor rim)
+        if (mood.Rim is SKColor rim)
         {
             // The grand words glow and wear a second, bright rim.
             using (var p = Thick(UiPaint.Gold.WithAlpha(140), full + 16))
@@ -1497,20 +1497,20 @@ file static class UiWords
             }
             using (var p = Thick(rim, full + 12)) c.DrawPath(path, p);
         }
-        using (var p = Thick(mood.outline, full)) c.DrawPath(path, p);
+        using (var p = Thick(mood.Outline, full)) c.DrawPath(path, p);
         // A lower lip gives the letters some depth.
-        using (var p = Fill(mood.rainbow ? C(0x3A2A7A) : Darker(mood.fill[^1], 0.35f)))
+        using (var p = Fill(mood.Rainbow ? C(0x3A2A7A) : Darker(mood.Fill[^1], 0.35f)))
         {
             c.Save(); c.Translate(0, outline * 0.45f); c.DrawPath(path, p); c.Restore();
         }
         using (var p = new SKPaint { IsAntialias = true })
         {
-            p.Shader = mood.rainbow
-                ? SKShader.CreateLinearGradient(new SKPoint(b.Left, 0), new SKPoint(b.Right, 0), mood.fill, null, SKShaderTileMode.Clamp)
-                : SKShader.CreateLinearGradient(new SKPoint(0, b.Top), new SKPoint(0, b.Bottom), mood.fill, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp);
+            p.Shader = mood.Rainbow
+                ? SKShader.CreateLinearGradient(new SKPoint(b.Left, 0), new SKPoint(b.Right, 0), mood.Fill, null, SKShaderTileMode.Clamp)
+                : SKShader.CreateLinearGradient(new SKPoint(0, b.Top), new SKPoint(0, b.Bottom), mood.Fill, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp);
             c.DrawPath(path, p);
         }
-        if (mood.rainbow)
+        if (mood.Rainbow)
         {
             // Lighter towards the top, deeper at the bottom, over the rainbow.
             c.Save();

@@ -6,14 +6,14 @@ namespace Octoblock.Artwork;
 /// <summary>Pictures that share atlas pages, and the fonts drawn on them.</summary>
 public sealed class ArtGroup
 {
-    public required IReadOnlyList<Sprite> sprites;
-    public FontRecipe[] fonts = Array.Empty<FontRecipe>();
+    public required IReadOnlyList<Sprite> Sprites;
+    public FontRecipe[] Fonts = Array.Empty<FontRecipe>();
     /// <summary>Whether the group holds the white block that plain rectangles are drawn with.</summary>
-    public bool white;
+    public bool White;
     /// <summary>Whether the first frame can do without it: then a miss is painted on a worker while the game starts.</summary>
-    public bool later;
+    public bool Later;
     /// <summary>The fewest picture pixels per window pixel any of the group's pictures is drawn with, in a game area 1,000 pixels tall (0: any).</summary>
-    public float leastTexelsPerPixel;
+    public float LeastTexelsPerPixel { get; private set; }
 
     /// <summary>
     /// The fewest picture pixels per window pixel that <see cref="CoarsePictures"/> are ever drawn
@@ -29,8 +29,8 @@ public sealed class ArtGroup
     /// </summary>
     public static Sprite[] CoarsePictures(Art art) => new[]
     {
-        art.boardFrame, art.trayBackdrop, art.logo, art.adArt, art.ring, art.ringTrack,
-        art.wordGood, art.wordGreat, art.wordExcellent, art.wordAmazing, art.wordUnbelievable, art.wordCombo, art.wordNewRecord,
+        art.BoardFrame, art.TrayBackdrop, art.Logo, art.AdArt, art.Ring, art.RingTrack,
+        art.WordGood, art.WordGreat, art.WordExcellent, art.WordAmazing, art.WordUnbelievable, art.WordCombo, art.WordNewRecord,
     };
 
     /// <summary>
@@ -44,15 +44,15 @@ public sealed class ArtGroup
         var later = new List<Sprite>();
         var coarse = new HashSet<Sprite>(CoarsePictures(art));
         var coarseInOrder = new List<Sprite>();
-        foreach (var s in art.all) (art.laterPictures.Contains(s) ? later : coarse.Contains(s) ? coarseInOrder : first).Add(s);
+        foreach (var s in art.All) (art.LaterPictures.Contains(s) ? later : coarse.Contains(s) ? coarseInOrder : first).Add(s);
         return new[]
         {
-            new ArtGroup { sprites = first, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size <= GlyphArt.SmallSize), white = true },
+            new ArtGroup { Sprites = first, Fonts = Array.FindAll(GlyphArt.Fonts, f => f.Size <= GlyphArt.SmallSize), White = true },
             // The travel scene, the collection and the large text are painted for a phone's full
             // height: in a window a thousand pixels tall the finest of them (the postcards on the
             // game-over card) shows at 1.6 of its pixels per pixel, the rest at two and more.
-            new ArtGroup { sprites = later, fonts = Array.FindAll(GlyphArt.Fonts, f => f.size > GlyphArt.SmallSize), later = true, leastTexelsPerPixel = 1.6f },
-            new ArtGroup { sprites = coarseInOrder, leastTexelsPerPixel = CoarseTexelsPerPixel },
+            new ArtGroup { Sprites = later, Fonts = Array.FindAll(GlyphArt.Fonts, f => f.Size > GlyphArt.SmallSize), Later = true, LeastTexelsPerPixel = 1.6f },
+            new ArtGroup { Sprites = coarseInOrder, LeastTexelsPerPixel = CoarseTexelsPerPixel },
         };
     }
 }
@@ -60,12 +60,12 @@ public sealed class ArtGroup
 /// <summary>What start-up did with the art, for the log and the tests.</summary>
 public sealed class ArtLoadReport
 {
-    public int pagesFromCache, pagesPainted, picturesPainted;
+    public int PagesFromCache, PagesPainted, PicturesPainted;
     /// <summary>Temporary files of painting cut short (a killed game) removed at start.</summary>
-    public int staleTempsRemoved;
+    public int StaleTempsRemoved;
     /// <summary>Cache files that were not trusted, with the reason.</summary>
-    public readonly List<string> rejected = new();
-    public double readMs, paintMs;
+    public readonly List<string> Rejected = new();
+    public double ReadMs, PaintMs;
 }
 
 /// <summary>
@@ -86,7 +86,7 @@ public sealed class ArtLoader
     readonly object gate = new();
     DebugLog? log;
     bool pruned;
-    public readonly ArtLoadReport report = new();
+    public readonly ArtLoadReport Report = new();
 
     // With the game's art given at the start: the whole of finishing (painting what the cache
     // lacks included) under way on a worker while the window opens and the scene is built.
@@ -110,8 +110,8 @@ public sealed class ArtLoader
         if (art != null && likelyTallestArea > 0)
         {
             var groups = ArtGroup.Of(art);
-            leastOfGroup = Array.ConvertAll(groups, g => g.leastTexelsPerPixel);
-            laterGroup = Array.ConvertAll(groups, g => g.later);
+            leastOfGroup = Array.ConvertAll(groups, g => g.LeastTexelsPerPixel);
+            laterGroup = Array.ConvertAll(groups, g => g.Later);
             this.likelyTallestArea = likelyTallestArea;
         }
         reading = Task.Run(ReadAll);
@@ -173,7 +173,7 @@ public sealed class ArtLoader
         var pages = new List<ArtCache.CachedPage>();
         var problems = new List<string>();
         var folder = BuildFolder(key);
-        if (folder != null) report.staleTempsRemoved = ArtCache.RemoveStaleTemps(Path.GetDirectoryName(folder)!);
+        if (folder != null) Report.StaleTempsRemoved = ArtCache.RemoveStaleTemps(Path.GetDirectoryName(folder)!);
         if (folder == null || !Directory.Exists(folder)) return (key, pages, problems);
         string[] files;
         try { files = Directory.GetFiles(folder, "*.atlas"); }
@@ -192,7 +192,7 @@ public sealed class ArtLoader
             if (read[i] != null) pages.Add(read[i]!);
             else if (why[i] != null) problems.Add($"{Path.GetFileName(files[i])}: {why[i]}");
         }
-        report.readMs = clock.Elapsed.TotalMilliseconds;
+        Report.ReadMs = clock.Elapsed.TotalMilliseconds;
         StartupTimeline.Mark("art read");
         return (key, pages, problems);
     }
@@ -233,11 +233,11 @@ public sealed class ArtLoader
     {
         var (key, cached, problems) = reading.GetAwaiter().GetResult();
         if (root == null && noCache != null) Info($"art: {noCache}; the art is painted in memory at every start");
-        if (report.staleTempsRemoved > 0)
-            Info($"art: removed {report.staleTempsRemoved} temporary file(s) of painting cut short before it was cached");
+        if (Report.StaleTempsRemoved > 0)
+            Info($"art: removed {Report.StaleTempsRemoved} temporary file(s) of painting cut short before it was cached");
         foreach (var p in problems)
         {
-            report.rejected.Add(p);
+            Report.Rejected.Add(p);
             Info($"art: the cached page {p}; painting it again");
         }
 
@@ -250,8 +250,8 @@ public sealed class ArtLoader
         for (int g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
-            var mine = cached.FindAll(c => c.group == g);
-            mine.Sort((a, b) => a.sub.CompareTo(b.sub));
+            var mine = cached.FindAll(c => c.Group == g);
+            mine.Sort((a, b) => a.Sub.CompareTo(b.Sub));
             handled.UnionWith(mine);
             int first = nextPage;
             if (Sound(group, mine, out string? why))
@@ -259,8 +259,8 @@ public sealed class ArtLoader
                 Adopt(group, mine, first, fonts, ref white);
                 foreach (var c in mine)
                 {
-                    var page = c.page;
-                    page.index = first + c.sub;
+                    var page = c.Page;
+                    page.Index = first + c.Sub;
                     if (Deferred(g))
                     {
                         var cachedPage = c;
@@ -269,36 +269,36 @@ public sealed class ArtLoader
                         continue;
                     }
                     slots.Add(a => a.SetPage(page));
-                    if (page.firstLevel > 0)
+                    if (page.FirstLevel > 0)
                     {
                         var cachedPage = c;
-                        slots.Add(a => a.SetReread(page.index, level => ReadAgain(key, cachedPage, level)));
+                        slots.Add(a => a.SetReread(page.Index, level => ReadAgain(key, cachedPage, level)));
                     }
                 }
-                report.pagesFromCache += mine.Count;
+                Report.PagesFromCache += mine.Count;
                 nextPage += mine.Count;
             }
             else
             {
                 if (why != null)
                 {
-                    report.rejected.Add($"group {g}: {why}");
+                    Report.Rejected.Add($"group {g}: {why}");
                     Info($"art: the cached pages of group {g} do not fit this build ({why}); painting them again");
                 }
-                foreach (var c in mine) c.page.Release();
+                foreach (var c in mine) c.Page.Release();
                 nextPage += Paint(key, g, group, first, fonts, ref white, slots);
             }
             pagesOf[g] = nextPage - first;
         }
         foreach (var c in cached)
-            if (!handled.Contains(c)) c.page.Release(); // read, but belongs to no group any more
+            if (!handled.Contains(c)) c.Page.Release(); // read, but belongs to no group any more
 
         var atlas = new TextureAtlas(nextPage, white, fonts.ToArray());
         foreach (var s in slots) s(atlas);
         for (int g = 0, at = 0; g < groups.Count; at += pagesOf[g], g++)
-            for (int i = 0; i < pagesOf[g]; i++) atlas.leastTexelsPerPixel[at + i] = groups[g].leastTexelsPerPixel;
-        if (report.pagesPainted == 0)
-            Info($"art: {report.pagesFromCache} atlas pages from the cache in {report.readMs:F0} ms");
+            for (int i = 0; i < pagesOf[g]; i++) atlas.LeastTexelsPerPixel[at + i] = groups[g].LeastTexelsPerPixel;
+        if (Report.PagesPainted == 0)
+            Info($"art: {Report.PagesFromCache} atlas pages from the cache in {Report.ReadMs:F0} ms");
         return atlas;
     }
 
@@ -310,14 +310,14 @@ public sealed class ArtLoader
     /// </summary>
     AtlasPage? ReadAgain(string key, ArtCache.CachedPage was, int level, bool deferred = false)
     {
-        var again = ArtCache.Read(was.file, key, out string? why, (_, _, _) => level);
-        if (again != null && again.group == was.group && again.sub == was.sub && SamePlaces(again.entries, was.entries))
+        var again = ArtCache.Read(was.File, key, out string? why, (_, _, _) => level);
+        if (again != null && again.Group == was.Group && again.Sub == was.Sub && SamePlaces(again.Entries, was.Entries))
         {
-            if (!deferred) Info($"art: {Path.GetFileName(was.file)} read again with its mip levels from {level} for this window");
-            return again.page;
+            if (!deferred) Info($"art: {Path.GetFileName(was.File)} read again with its mip levels from {level} for this window");
+            return again.Page;
         }
-        again?.page.Release();
-        Info($"art: {Path.GetFileName(was.file)} could not be read again ({why ?? "it changed"}); " + (deferred ? "painting it again" : "its coarser mip levels are drawn"));
+        again?.Page.Release();
+        Info($"art: {Path.GetFileName(was.File)} could not be read again ({why ?? "it changed"}); " + (deferred ? "painting it again" : "its coarser mip levels are drawn"));
         return null;
     }
 
@@ -329,9 +329,9 @@ public sealed class ArtLoader
     /// </summary>
     void ReadLater(TextureAtlas atlas, string key, ArtGroup group, ArtCache.CachedPage was)
     {
-        int index = was.page.index;
-        int levels = was.page.levels;
-        was.page.Release();
+        int index = was.Page.Index;
+        int levels = was.Page.Levels;
+        was.Page.Release();
         Task<AtlasPage>? task = null;
         var gate = new object();
         Task<AtlasPage> Started()
@@ -341,7 +341,7 @@ public sealed class ArtLoader
                 {
                     int level = atlas.FinestLevelNeeded(index, atlas.TallestArea > 0 ? atlas.TallestArea : likelyTallestArea, levels);
                     var page = ReadAgain(key, was, level, deferred: true) ?? PaintAgain(group, was, level);
-                    page.index = index;
+                    page.Index = index;
                     return page;
                 });
         }
@@ -351,13 +351,13 @@ public sealed class ArtLoader
     /// <summary>A cached page painted afresh, its pictures where the file had them, with its levels from <paramref name="level"/> on.</summary>
     AtlasPage PaintAgain(ArtGroup group, ArtCache.CachedPage was, int level)
     {
-        var byName = new Dictionary<string, Sprite>(group.sprites.Count);
-        foreach (var s in group.sprites) byName[s.name] = s;
-        var layouts = Array.ConvertAll(group.fonts, GlyphArt.Measure);
-        var page = new AtlasPage(-1, was.page.width, was.page.height);
-        Parallel.ForEach(was.entries, e =>
+        var byName = new Dictionary<string, Sprite>(group.Sprites.Count);
+        foreach (var s in group.Sprites) byName[s.Name] = s;
+        var layouts = Array.ConvertAll(group.Fonts, GlyphArt.Measure);
+        var page = new AtlasPage(-1, was.Page.Width, was.Page.Height);
+        Parallel.ForEach(was.Entries, e =>
         {
-            if (e.kind == EntryKind.Sprite) e.sprite = byName[e.name];
+            if (e.Kind == EntryKind.Sprite) e.Sprite = byName[e.Name];
             ArtAtlas.Put(page, e, PixelsOf(e, layouts));
         });
         ArtAtlas.BuildMips(page);
@@ -369,7 +369,7 @@ public sealed class ArtLoader
     {
         if (a.Count != b.Count) return false;
         for (int i = 0; i < a.Count; i++)
-            if (a[i].name != b[i].name || a[i].x != b[i].x || a[i].y != b[i].y || a[i].width != b[i].width || a[i].height != b[i].height) return false;
+            if (a[i].Name != b[i].Name || a[i].X != b[i].X || a[i].Y != b[i].Y || a[i].Width != b[i].Width || a[i].Height != b[i].Height) return false;
         return true;
     }
 
@@ -378,66 +378,66 @@ public sealed class ArtLoader
     {
         why = null;
         if (pages.Count == 0) return false;
-        int subCount = pages[0].subCount;
+        int subCount = pages[0].SubCount;
         for (int i = 0; i < pages.Count; i++)
-            if (pages[i].sub != i || pages[i].subCount != subCount) { why = "pages are missing"; return false; }
+            if (pages[i].Sub != i || pages[i].SubCount != subCount) { why = "pages are missing"; return false; }
         if (pages.Count != subCount) { why = "pages are missing"; return false; }
 
         var sprites = new Dictionary<string, AtlasEntry>();
         int whites = 0, glyphs = 0, spriteEntries = 0;
         foreach (var p in pages)
-            foreach (var e in p.entries)
+            foreach (var e in p.Entries)
             {
-                if (e.kind == EntryKind.Sprite) { sprites[e.name] = e; spriteEntries++; }
-                else if (e.kind == EntryKind.White)
+                if (e.Kind == EntryKind.Sprite) { sprites[e.Name] = e; spriteEntries++; }
+                else if (e.Kind == EntryKind.White)
                 {
                     whites++;
-                    if (e.width != WhiteSize || e.height != WhiteSize || e.pad != GlyphPad) { why = "the white block differs"; return false; }
+                    if (e.Width != WhiteSize || e.Height != WhiteSize || e.Pad != GlyphPad) { why = "the white block differs"; return false; }
                 }
                 else glyphs++;
             }
-        if (sprites.Count != group.sprites.Count || spriteEntries != sprites.Count) { why = "other pictures"; return false; }
-        foreach (var s in group.sprites)
+        if (sprites.Count != group.Sprites.Count || spriteEntries != sprites.Count) { why = "other pictures"; return false; }
+        foreach (var s in group.Sprites)
         {
-            if (!sprites.TryGetValue(s.name, out var e) || e.width != s.width || e.height != s.height || e.tileable != s.tileable || e.pad != SpritePad)
+            if (!sprites.TryGetValue(s.Name, out var e) || e.Width != s.Width || e.Height != s.Height || e.Tileable != s.Tileable || e.Pad != SpritePad)
             {
-                why = $"picture {s.name} differs";
+                why = $"picture {s.Name} differs";
                 return false;
             }
         }
-        if ((whites == 1) != group.white) { why = "no white block"; return false; }
+        if ((whites == 1) != group.White) { why = "no white block"; return false; }
 
-        var tables = pages[0].fonts;
-        if (tables.Count != group.fonts.Length) { why = "other fonts"; return false; }
+        var tables = pages[0].Fonts;
+        if (tables.Count != group.Fonts.Length) { why = "other fonts"; return false; }
         int expectGlyphs = 0;
         for (int i = 0; i < tables.Count; i++)
         {
-            var a = tables[i].recipe;
-            var b = group.fonts[i];
-            if (a.weight != b.weight || a.size != b.size || !a.outlines.AsSpan().SequenceEqual(b.outlines)) { why = "other fonts"; return false; }
-            foreach (bool has in tables[i].hasImage) if (has) expectGlyphs += 1 + a.outlines.Length;
+            var a = tables[i].Recipe;
+            var b = group.Fonts[i];
+            if (a.Weight != b.Weight || a.Size != b.Size || !a.Outlines.AsSpan().SequenceEqual(b.Outlines)) { why = "other fonts"; return false; }
+            foreach (bool has in tables[i].HasImage) if (has) expectGlyphs += 1 + a.Outlines.Length;
         }
         if (glyphs != expectGlyphs) { why = "glyphs are missing"; return false; }
 
         // Each glyph picture belongs to a glyph of its font that has pictures, and is there once:
         // then every picture the tables call for is there.
         var seen = new bool[tables.Count][];
-        for (int i = 0; i < tables.Count; i++) seen[i] = new bool[tables[i].dx.Length];
+        for (int i = 0; i < tables.Count; i++) seen[i] = new bool[tables[i].Dx.Length];
         foreach (var p in pages)
-            foreach (var e in p.entries)
+            foreach (var e in p.Entries)
             {
-                if (e.kind != EntryKind.Glyph) continue;
-                if ((uint)e.font >= (uint)tables.Count) { why = $"a glyph of font {e.font}"; return false; }
-                var t = tables[e.font];
-                int variants = 1 + t.recipe.outlines.Length;
-                if ((uint)e.glyph >= (uint)t.codepoints.Length || (uint)e.variant >= (uint)variants || !t.hasImage[e.glyph] || e.pad != GlyphPad)
+                if (e.Kind != EntryKind.Glyph) continue;
+                if ((uint)e.Font >= (uint)tables.Count) { why = $"a glyph of font {e.Font}"; return false; }
+                var t = tables[e.Font];
+                int variants = 1 + t.Recipe.Outlines.Length;
+                if ((uint)e.Glyph >= (uint)t.Codepoints.Length || (uint)e.Variant >= (uint)variants || !t.HasImage[e.Glyph] || e.Pad != GlyphPad)
                 {
-                    why = $"glyph {e.glyph}:{e.variant} is not in its font";
+                    why = $"glyph {e.Glyph}:{e.Variant} is not in its font";
                     return false;
                 }
-                int at = e.glyph * variants + e.variant;
-                if (seen[e.font][at]) { why = $"glyph {e.glyph}:{e.variant} is there twice"; return false; }
-                seen[e.font][at] = true;
+                int at = e.Glyph * variants + e.Variant;
+                if (seen[e.Font][at]) { why = $"glyph {e.Glyph}:{e.Variant} is there twice"; return false; }
+                seen[e.Font][at] = true;
             }
         return true;
     }
@@ -445,25 +445,25 @@ public sealed class ArtLoader
     /// <summary>Takes the places of the group's sprites, glyphs and white block from the cached pages.</summary>
     static void Adopt(ArtGroup group, List<ArtCache.CachedPage> pages, int first, List<GlyphFont> fonts, ref AtlasSpot white)
     {
-        var byName = new Dictionary<string, Sprite>(group.sprites.Count);
-        foreach (var s in group.sprites) byName[s.name] = s;
-        var tables = pages[0].fonts;
+        var byName = new Dictionary<string, Sprite>(group.Sprites.Count);
+        foreach (var s in group.Sprites) byName[s.Name] = s;
+        var tables = pages[0].Fonts;
         var images = new GlyphImage[tables.Count][];
-        for (int i = 0; i < tables.Count; i++) images[i] = new GlyphImage[tables[i].dx.Length];
+        for (int i = 0; i < tables.Count; i++) images[i] = new GlyphImage[tables[i].Dx.Length];
         foreach (var p in pages)
         {
-            foreach (var e in p.entries)
+            foreach (var e in p.Entries)
             {
-                var spot = new AtlasSpot(first + p.sub, e.x, e.y, e.width, e.height);
-                switch (e.kind)
+                var spot = new AtlasSpot(first + p.Sub, e.X, e.Y, e.Width, e.Height);
+                switch (e.Kind)
                 {
-                    case EntryKind.Sprite: byName[e.name].atlasSpot = spot; break;
+                    case EntryKind.Sprite: byName[e.Name].AtlasSpot = spot; break;
                     case EntryKind.White: white = Inner(spot); break;
                     case EntryKind.Glyph:
                         {
-                            var t = tables[e.font];
-                            int at = e.glyph * (1 + t.recipe.outlines.Length) + e.variant;
-                            images[e.font][at] = new GlyphImage(spot, t.dx[at], t.dy[at]);
+                            var t = tables[e.Font];
+                            int at = e.Glyph * (1 + t.Recipe.Outlines.Length) + e.Variant;
+                            images[e.Font][at] = new GlyphImage(spot, t.Dx[at], t.Dy[at]);
                             break;
                         }
                 }
@@ -472,12 +472,12 @@ public sealed class ArtLoader
         for (int i = 0; i < tables.Count; i++)
         {
             var t = tables[i];
-            fonts.Add(new GlyphFont(t.recipe.weight, t.recipe.size, t.recipe.outlines, t.codepoints, t.advances, images[i], t.hasImage));
+            fonts.Add(new GlyphFont(t.Recipe.Weight, t.Recipe.Size, t.Recipe.Outlines, t.Codepoints, t.Advances, images[i], t.HasImage));
         }
     }
 
     /// <summary>The middle of the white block, well clear of its edge.</summary>
-    static AtlasSpot Inner(AtlasSpot s) => new(s.page, s.x + 2, s.y + 2, s.width - 4, s.height - 4);
+    static AtlasSpot Inner(AtlasSpot s) => new(s.Page, s.X + 2, s.Y + 2, s.Width - 4, s.Height - 4);
 
     // ------------------------------------------------------------------ painting
 
@@ -485,35 +485,35 @@ public sealed class ArtLoader
     int Paint(string key, int g, ArtGroup group, int first, List<GlyphFont> fonts, ref AtlasSpot white, List<Action<TextureAtlas>> slots)
     {
         var entries = new List<AtlasEntry>();
-        foreach (var s in group.sprites)
-            entries.Add(new AtlasEntry { kind = EntryKind.Sprite, name = s.name, width = s.width, height = s.height, pad = SpritePad, tileable = s.tileable, sprite = s });
+        foreach (var s in group.Sprites)
+            entries.Add(new AtlasEntry { Kind = EntryKind.Sprite, Name = s.Name, Width = s.Width, Height = s.Height, Pad = SpritePad, Tileable = s.Tileable, Sprite = s });
         AtlasEntry? whiteEntry = null;
-        if (group.white)
+        if (group.White)
         {
-            whiteEntry = new AtlasEntry { kind = EntryKind.White, name = "(white)", width = WhiteSize, height = WhiteSize, pad = GlyphPad };
+            whiteEntry = new AtlasEntry { Kind = EntryKind.White, Name = "(white)", Width = WhiteSize, Height = WhiteSize, Pad = GlyphPad };
             entries.Add(whiteEntry);
         }
-        var layouts = new GlyphArt.Layout[group.fonts.Length];
+        var layouts = new GlyphArt.Layout[group.Fonts.Length];
         var tables = new List<ArtCache.FontTable>();
-        for (int f = 0; f < group.fonts.Length; f++)
+        for (int f = 0; f < group.Fonts.Length; f++)
         {
-            var layout = layouts[f] = GlyphArt.Measure(group.fonts[f]);
-            int variants = layout.grow.Length;
-            var dx = new short[layout.pictures.Length];
-            var dy = new short[layout.pictures.Length];
-            for (int i = 0; i < layout.pictures.Length; i++)
+            var layout = layouts[f] = GlyphArt.Measure(group.Fonts[f]);
+            int variants = layout.Grow.Length;
+            var dx = new short[layout.Pictures.Length];
+            var dy = new short[layout.Pictures.Length];
+            for (int i = 0; i < layout.Pictures.Length; i++)
             {
-                var pic = layout.pictures[i];
-                dx[i] = pic.dx;
-                dy[i] = pic.dy;
-                if (pic.width == 0) continue;
+                var pic = layout.Pictures[i];
+                dx[i] = pic.Dx;
+                dy[i] = pic.Dy;
+                if (pic.Width == 0) continue;
                 entries.Add(new AtlasEntry
                 {
-                    kind = EntryKind.Glyph, name = $"{layout.recipe.weight}{layout.recipe.size}:{layout.codepoints[pic.glyph]:X4}:{pic.variant}",
-                    width = pic.width, height = pic.height, pad = GlyphPad, font = f, glyph = pic.glyph, variant = pic.variant,
+                    Kind = EntryKind.Glyph, Name = $"{layout.Recipe.Weight}{layout.Recipe.Size}:{layout.Codepoints[pic.Glyph]:X4}:{pic.Variant}",
+                    Width = pic.Width, Height = pic.Height, Pad = GlyphPad, Font = f, Glyph = pic.Glyph, Variant = pic.Variant,
                 });
             }
-            tables.Add(new ArtCache.FontTable { recipe = layout.recipe, codepoints = layout.codepoints, advances = layout.advances, hasImage = layout.hasImage, dx = dx, dy = dy });
+            tables.Add(new ArtCache.FontTable { Recipe = layout.Recipe, Codepoints = layout.Codepoints, Advances = layout.Advances, HasImage = layout.HasImage, Dx = dx, Dy = dy });
         }
 
         var pages = ArtAtlas.Pack(entries);
@@ -521,21 +521,21 @@ public sealed class ArtLoader
         // Places are known now; the pixels may follow later.
         foreach (var e in entries)
         {
-            var spot = new AtlasSpot(first + e.sub, e.x, e.y, e.width, e.height);
-            if (e.kind == EntryKind.Sprite) e.sprite!.atlasSpot = spot;
+            var spot = new AtlasSpot(first + e.Sub, e.X, e.Y, e.Width, e.Height);
+            if (e.Kind == EntryKind.Sprite) e.Sprite!.AtlasSpot = spot;
         }
-        if (whiteEntry != null) white = Inner(new AtlasSpot(first + whiteEntry.sub, whiteEntry.x, whiteEntry.y, whiteEntry.width, whiteEntry.height));
+        if (whiteEntry != null) white = Inner(new AtlasSpot(first + whiteEntry.Sub, whiteEntry.X, whiteEntry.Y, whiteEntry.Width, whiteEntry.Height));
         for (int f = 0; f < layouts.Length; f++)
         {
             var t = tables[f];
-            var images = new GlyphImage[t.dx.Length];
+            var images = new GlyphImage[t.Dx.Length];
             foreach (var e in entries)
             {
-                if (e.kind != EntryKind.Glyph || e.font != f) continue;
-                int at = e.glyph * (1 + t.recipe.outlines.Length) + e.variant;
-                images[at] = new GlyphImage(new AtlasSpot(first + e.sub, e.x, e.y, e.width, e.height), t.dx[at], t.dy[at]);
+                if (e.Kind != EntryKind.Glyph || e.Font != f) continue;
+                int at = e.Glyph * (1 + t.Recipe.Outlines.Length) + e.Variant;
+                images[at] = new GlyphImage(new AtlasSpot(first + e.Sub, e.X, e.Y, e.Width, e.Height), t.Dx[at], t.Dy[at]);
             }
-            fonts.Add(new GlyphFont(t.recipe.weight, t.recipe.size, t.recipe.outlines, t.codepoints, t.advances, images, t.hasImage));
+            fonts.Add(new GlyphFont(t.Recipe.Weight, t.Recipe.Size, t.Recipe.Outlines, t.Codepoints, t.Advances, images, t.HasImage));
         }
 
         var made = new AtlasPage[pages.Count];
@@ -545,16 +545,16 @@ public sealed class ArtLoader
             for (int i = 0; i < pages.Count; i++)
             {
                 var layout = pages[i];
-                var page = new AtlasPage(first + i, layout.width, layout.height);
+                var page = new AtlasPage(first + i, layout.Width, layout.Height);
                 // Big pictures first, so that the workers finish together.
-                var order = new List<AtlasEntry>(layout.entries);
-                order.Sort((a, b) => (b.width * b.height).CompareTo(a.width * a.height));
+                var order = new List<AtlasEntry>(layout.Entries);
+                order.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
                 Parallel.ForEach(order, (e, loop) =>
                 {
-                    if (group.later && Volatile.Read(ref abandoned)) { loop.Stop(); return; }
+                    if (group.Later && Volatile.Read(ref abandoned)) { loop.Stop(); return; }
                     ArtAtlas.Put(page, e, PixelsOf(e, layouts));
                 });
-                if (group.later && Volatile.Read(ref abandoned))
+                if (group.Later && Volatile.Read(ref abandoned))
                 {
                     // The game is quitting: what was painted is dropped, nothing of the group is
                     // cached, and the next start paints it.
@@ -567,19 +567,19 @@ public sealed class ArtLoader
                 made[i] = page;
             }
             int pictures = 0;
-            foreach (var p in pages) pictures += p.entries.Count;
+            foreach (var p in pages) pictures += p.Entries.Count;
             lock (gate)
             {
-                report.pagesPainted += pages.Count;
-                report.picturesPainted += pictures;
-                report.paintMs += clock.Elapsed.TotalMilliseconds;
+                Report.PagesPainted += pages.Count;
+                Report.PicturesPainted += pictures;
+                Report.PaintMs += clock.Elapsed.TotalMilliseconds;
             }
             Info($"art: painted {pictures} pictures on {pages.Count} atlas page(s) in {clock.Elapsed.TotalMilliseconds:F0} ms");
             StartupTimeline.Mark($"art group {g} painted");
             SaveAll(key, g, pages, made, tables);
         }
 
-        if (!group.later)
+        if (!group.Later)
         {
             PaintAll();
             for (int i = 0; i < made.Length; i++)
@@ -614,11 +614,11 @@ public sealed class ArtLoader
         return px;
     }
 
-    static byte[] PixelsOf(AtlasEntry e, GlyphArt.Layout[] layouts) => e.kind switch
+    static byte[] PixelsOf(AtlasEntry e, GlyphArt.Layout[] layouts) => e.Kind switch
     {
-        EntryKind.Sprite => e.sprite!.Rasterize(),
+        EntryKind.Sprite => e.Sprite!.Rasterize(),
         EntryKind.White => WhitePixels,
-        _ => GlyphArt.Paint(layouts[e.font], e.glyph, e.variant),
+        _ => GlyphArt.Paint(layouts[e.Font], e.Glyph, e.Variant),
     };
 
     /// <summary>Writes the painted pages to the cache on a worker; the game does not wait for it.</summary>
@@ -632,7 +632,7 @@ public sealed class ArtLoader
             try
             {
                 for (int i = 0; i < made.Length; i++)
-                    ArtCache.Write(ArtCache.PageFile(folder, g, i), key, g, i, made.Length, made[i], layouts[i].entries,
+                    ArtCache.Write(ArtCache.PageFile(folder, g, i), key, g, i, made.Length, made[i], layouts[i].Entries,
                         i == 0 ? tables : Array.Empty<ArtCache.FontTable>());
                 bool prune;
                 lock (gate) { prune = !pruned; pruned = true; }

@@ -9,68 +9,68 @@ namespace Octoblock.Artwork;
 public sealed partial class Art
 {
     // The three legs of the journey: sky and scenery, repeating sideways.
-    public Sprite legBackgroundHome = null!;
-    public Sprite legBackgroundAmerica = null!;
-    public Sprite legBackgroundMexico = null!;
-    public Sprite clouds = null!;
-    public Sprite cactusLayer = null!;
+    public Sprite LegBackgroundHome = null!;
+    public Sprite LegBackgroundAmerica = null!;
+    public Sprite LegBackgroundMexico = null!;
+    public Sprite Clouds = null!;
+    public Sprite CactusLayer = null!;
 
     // Along the road.
-    public Sprite bush = null!;
-    public Sprite bushFlower = null!;
-    public Sprite roadTile = null!;
-    public Sprite grassEdge = null!;
-    public Sprite signPost = null!;
+    public Sprite Bush = null!;
+    public Sprite BushFlower = null!;
+    public Sprite RoadTile = null!;
+    public Sprite GrassEdge = null!;
+    public Sprite SignPost = null!;
 
     // The hero, in puppet parts.
-    public Sprite heroHead = null!;
-    public Sprite heroBody = null!;
-    public Sprite heroArm = null!;
-    public Sprite heroLeg = null!;
-    public Sprite heroShadow = null!;
+    public Sprite HeroHead = null!;
+    public Sprite HeroBody = null!;
+    public Sprite HeroArm = null!;
+    public Sprite HeroLeg = null!;
+    public Sprite HeroShadow = null!;
 
     // Celebration and collecting.
-    public Sprite lightRays = null!;
-    public Sprite starEffect = null!;
-    public Sprite collectBarTrack = null!;
-    public Sprite collectBarFill = null!;
+    public Sprite LightRays = null!;
+    public Sprite StarEffect = null!;
+    public Sprite CollectBarTrack = null!;
+    public Sprite CollectBarFill = null!;
 
     // The plane between legs (interface pictures).
-    public Sprite planeBody = null!;
-    public Sprite planePropeller = null!;
+    public Sprite PlaneBody = null!;
+    public Sprite PlanePropeller = null!;
 
     partial void BuildTravel()
     {
         var bottomRight = new Vector2(1f, 0f);
         var bottomCentre = new Vector2(0.5f, 0f);
 
-        legBackgroundHome = World(nameof(legBackgroundHome), 1024, 384, TravelPaint.Home, bottomRight, tileable: true);
-        legBackgroundAmerica = World(nameof(legBackgroundAmerica), 1024, 384, TravelPaint.America, bottomRight, tileable: true);
-        legBackgroundMexico = World(nameof(legBackgroundMexico), 1024, 384, TravelPaint.Mexico, bottomRight, tileable: true);
-        clouds = World(nameof(clouds), 1024, 240, TravelPaint.Clouds, bottomRight, tileable: true);
-        cactusLayer = World(nameof(cactusLayer), 1024, 200, TravelPaint.CactusLayer, bottomRight, tileable: true);
+        LegBackgroundHome = World("legBackgroundHome", 1024, 384, TravelPaint.Home, bottomRight, tileable: true);
+        LegBackgroundAmerica = World("legBackgroundAmerica", 1024, 384, TravelPaint.America, bottomRight, tileable: true);
+        LegBackgroundMexico = World("legBackgroundMexico", 1024, 384, TravelPaint.Mexico, bottomRight, tileable: true);
+        Clouds = World("clouds", 1024, 240, TravelPaint.Clouds, bottomRight, tileable: true);
+        CactusLayer = World("cactusLayer", 1024, 200, TravelPaint.CactusLayer, bottomRight, tileable: true);
 
-        bush = World(nameof(bush), 200, 150, (c, w, h) => TravelPaint.Bush(c, w, h, false), bottomCentre);
-        bushFlower = World(nameof(bushFlower), 200, 150, (c, w, h) => TravelPaint.Bush(c, w, h, true), bottomCentre);
-        roadTile = World(nameof(roadTile), 256, 80, TravelPaint.Road, tileable: true);
-        grassEdge = World(nameof(grassEdge), 1152, 90, TravelPaint.GrassEdge, bottomCentre, tileable: true);
-        signPost = World(nameof(signPost), 200, 300, TravelPaint.SignPost, bottomCentre);
+        Bush = World("bush", 200, 150, (c, w, h) => TravelPaint.Bush(c, w, h, false), bottomCentre);
+        BushFlower = World("bushFlower", 200, 150, (c, w, h) => TravelPaint.Bush(c, w, h, true), bottomCentre);
+        RoadTile = World("roadTile", 256, 80, TravelPaint.Road, tileable: true);
+        GrassEdge = World("grassEdge", 1152, 90, TravelPaint.GrassEdge, bottomCentre, tileable: true);
+        SignPost = World("signPost", 200, 300, TravelPaint.SignPost, bottomCentre);
 
-        heroHead = World(nameof(heroHead), 120, 120, TravelPaint.HeroHead, new Vector2(0.5f, 0.1f));
-        heroBody = World(nameof(heroBody), 110, 140, TravelPaint.HeroBody, bottomCentre);
-        heroArm = World(nameof(heroArm), 34, 90, TravelPaint.HeroArm, new Vector2(0.5f, 0.92f));
-        heroLeg = World(nameof(heroLeg), 40, 90, TravelPaint.HeroLeg, new Vector2(0.5f, 0.95f));
-        heroShadow = World(nameof(heroShadow), 140, 40, TravelPaint.HeroShadow);
+        HeroHead = World("heroHead", 120, 120, TravelPaint.HeroHead, new Vector2(0.5f, 0.1f));
+        HeroBody = World("heroBody", 110, 140, TravelPaint.HeroBody, bottomCentre);
+        HeroArm = World("heroArm", 34, 90, TravelPaint.HeroArm, new Vector2(0.5f, 0.92f));
+        HeroLeg = World("heroLeg", 40, 90, TravelPaint.HeroLeg, new Vector2(0.5f, 0.95f));
+        HeroShadow = World("heroShadow", 140, 40, TravelPaint.HeroShadow);
 
-        lightRays = World(nameof(lightRays), 512, 512, TravelPaint.LightRays);
-        starEffect = World(nameof(starEffect), 96, 96, TravelPaint.StarEffect);
+        LightRays = World("lightRays", 512, 512, TravelPaint.LightRays);
+        StarEffect = World("starEffect", 96, 96, TravelPaint.StarEffect);
         // The collect bar's track and fill start at their left end: the fill grows from there.
         var leftMiddle = new Vector2(0f, 0.5f);
-        collectBarTrack = World(nameof(collectBarTrack), 160, 28, TravelPaint.BarTrack, leftMiddle);
-        collectBarFill = World(nameof(collectBarFill), 160, 28, TravelPaint.BarFill, leftMiddle);
+        CollectBarTrack = World("collectBarTrack", 160, 28, TravelPaint.BarTrack, leftMiddle);
+        CollectBarFill = World("collectBarFill", 160, 28, TravelPaint.BarFill, leftMiddle);
 
-        planeBody = UI(nameof(planeBody), 520, 260, TravelPaint.PlaneBody);
-        planePropeller = UI(nameof(planePropeller), 40, 160, TravelPaint.PlanePropeller);
+        PlaneBody = UI("planeBody", 520, 260, TravelPaint.PlaneBody);
+        PlanePropeller = UI("planePropeller", 40, 160, TravelPaint.PlanePropeller);
     }
 }
 
@@ -510,19 +510,19 @@ file static class TravelPaint
         SKColor[] greens = { C(0x3F9E46), C(0x4FB54E), C(0x66C75A), C(0x82D86C) };
         var blades = new List<(float x, float hgt, float lean, float width, int shade)>();
         for (float x = 0; x < w; x += 7) blades.Add((x + Rnd(rnd, -3, 3), Rnd(rnd, 22, 58), Rnd(rnd, -10, 10), Rnd(rnd, 9, 15), rnd.Next(greens.Length)));
-        var base_ = h - 26f;
+        var groundY = h - 26f;
         Wrap(c, w, () =>
         {
             // Tall blades at the back, darker; short bright ones in front.
-            foreach (var b in blades) if (b.shade < 2) Blade(c, b.x, base_ + 6, b.hgt + 8, b.lean, b.width, greens[b.shade]);
-            foreach (var b in blades) if (b.shade >= 2) Blade(c, b.x, base_ + 8, b.hgt * 0.8f, b.lean, b.width, greens[b.shade]);
+            foreach (var b in blades) if (b.shade < 2) Blade(c, b.x, groundY + 6, b.hgt + 8, b.lean, b.width, greens[b.shade]);
+            foreach (var b in blades) if (b.shade >= 2) Blade(c, b.x, groundY + 8, b.hgt * 0.8f, b.lean, b.width, greens[b.shade]);
             // A wavy bottom edge, so the strip sits softly over the board's frame.
-            using var p = Vertical(new SKRect(0, base_, w, h), C(0x5CBF55), C(0x3F9A45));
+            using var p = Vertical(new SKRect(0, groundY, w, h), C(0x5CBF55), C(0x3F9A45));
             for (float x = 0; x < w; x += 24) c.DrawCircle(x + 12, h - 10, 10, p);
         });
-        var band = new SKRect(0, base_, w, h - 10);
+        var band = new SKRect(0, groundY, w, h - 10);
         using (var p = Vertical(band, C(0x5CBF55), C(0x47A84A))) c.DrawRect(band, p);
-        using (var p = Fill(new SKColor(255, 255, 255, 40))) c.DrawRect(new SKRect(0, base_, w, base_ + 3), p);
+        using (var p = Fill(new SKColor(255, 255, 255, 40))) c.DrawRect(new SKRect(0, groundY, w, groundY + 3), p);
     }
 
     public static void SignPost(SKCanvas c, int w, int h)

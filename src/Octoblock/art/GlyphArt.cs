@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Octoblock.Artwork;
 
 /// <summary>A weight of the font drawn at one text height, with the outline widths baked for it (fractions of the height).</summary>
-public sealed record FontRecipe(FontWeight weight, int size, float[] outlines);
+public sealed record FontRecipe(FontWeight Weight, int Size, float[] Outlines);
 
 /// <summary>
 /// The game's text as pictures for the atlas: every character the game writes, in each weight
@@ -50,21 +50,21 @@ public static class GlyphArt
     }
 
     /// <summary>One glyph picture to pack and paint.</summary>
-    public readonly record struct Picture(int glyph, int variant, int width, int height, short dx, short dy);
+    public readonly record struct Picture(int Glyph, int Variant, int Width, int Height, short Dx, short Dy);
 
     /// <summary>A font's glyph table before packing: the characters it has, their advances, their pictures.</summary>
     public sealed class Layout
     {
-        public required FontRecipe recipe;
-        public required int[] codepoints;
-        public required int[] advances;
-        public required ushort[] glyphIds;
-        public required bool[] hasImage;
+        public required FontRecipe Recipe;
+        public required int[] Codepoints;
+        public required int[] Advances;
+        public required ushort[] GlyphIds;
+        public required bool[] HasImage;
         /// <summary>Per glyph and variant (plain, then each outline); width 0 for a glyph with no picture.</summary>
-        public required Picture[] pictures;
+        public required Picture[] Pictures;
         /// <summary>Each variant's growth in pixels: 0 for the plain glyph.</summary>
-        public required int[] grow;
-        public required float emSize;
+        public required int[] Grow;
+        public required float EmSize;
     }
 
     static SKTypeface Face(FontWeight w) => ArtKit.Font(w == FontWeight.Bold);
@@ -80,11 +80,11 @@ public static class GlyphArt
     /// <summary>Measures a font: which characters it has, how far each advances, how big each picture is.</summary>
     public static Layout Measure(FontRecipe recipe)
     {
-        var face = Face(recipe.weight);
+        var face = Face(recipe.Weight);
         using var probe = new SKFont(face, 100);
         var m = probe.Metrics;
         float height100 = m.Descent - m.Ascent; // ascender to descender at size 100
-        float em = height100 > 0 ? recipe.size * 100f / height100 : recipe.size;
+        float em = height100 > 0 ? recipe.Size * 100f / height100 : recipe.Size;
         using var font = MakeFont(face, em);
         float ascent = -font.Metrics.Ascent;
 
@@ -97,14 +97,14 @@ public static class GlyphArt
             cps.Add(cp);
             ids.Add(id);
         }
-        int n = cps.Count, variants = 1 + recipe.outlines.Length;
+        int n = cps.Count, variants = 1 + recipe.Outlines.Length;
         var glyphIds = ids.ToArray();
         var widths = new float[n];
         var bounds = new SKRect[n];
         font.GetGlyphWidths(glyphIds, widths, bounds);
 
         var grow = new int[variants];
-        for (int v = 1; v < variants; v++) grow[v] = (int)MathF.Ceiling(recipe.outlines[v - 1] * recipe.size) + 1;
+        for (int v = 1; v < variants; v++) grow[v] = (int)MathF.Ceiling(recipe.Outlines[v - 1] * recipe.Size) + 1;
 
         var advances = new int[n];
         var hasImage = new bool[n];
@@ -127,8 +127,8 @@ public static class GlyphArt
         }
         return new Layout
         {
-            recipe = recipe, codepoints = cps.ToArray(), advances = advances, glyphIds = glyphIds,
-            hasImage = hasImage, pictures = pictures, grow = grow, emSize = em,
+            Recipe = recipe, Codepoints = cps.ToArray(), Advances = advances, GlyphIds = glyphIds,
+            HasImage = hasImage, Pictures = pictures, Grow = grow, EmSize = em,
         };
     }
 
@@ -138,28 +138,28 @@ public static class GlyphArt
     /// </summary>
     public static byte[] Paint(Layout layout, int glyph, int variant)
     {
-        var pic = layout.pictures[glyph * layout.grow.Length + variant];
-        var px = new byte[pic.width * pic.height * 4];
-        if (pic.width == 0) return px;
-        var info = new SKImageInfo(pic.width, pic.height, SKColorType.Alpha8, SKAlphaType.Premul);
-        var alpha = new byte[pic.width * pic.height];
+        var pic = layout.Pictures[glyph * layout.Grow.Length + variant];
+        var px = new byte[pic.Width * pic.Height * 4];
+        if (pic.Width == 0) return px;
+        var info = new SKImageInfo(pic.Width, pic.Height, SKColorType.Alpha8, SKAlphaType.Premul);
+        var alpha = new byte[pic.Width * pic.Height];
         unsafe
         {
             fixed (byte* p = alpha)
             {
-                using var surface = SKSurface.Create(info, (IntPtr)p, pic.width);
+                using var surface = SKSurface.Create(info, (IntPtr)p, pic.Width);
                 var c = surface.Canvas;
                 c.Clear(SKColors.Transparent);
-                using var font = MakeFont(Face(layout.recipe.weight), layout.emSize);
-                using var path = font.GetGlyphPath(layout.glyphIds[glyph]);
+                using var font = MakeFont(Face(layout.Recipe.Weight), layout.EmSize);
+                using var path = font.GetGlyphPath(layout.GlyphIds[glyph]);
                 // The pen sits dx left of the picture and the baseline ascent below its top.
                 float ascent = -font.Metrics.Ascent;
-                c.Translate(-pic.dx, (int)ascent - pic.dy);
+                c.Translate(-pic.Dx, (int)ascent - pic.Dy);
                 using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
                 if (variant > 0)
                 {
                     paint.Style = SKPaintStyle.StrokeAndFill;
-                    paint.StrokeWidth = 2 * layout.recipe.outlines[variant - 1] * layout.recipe.size;
+                    paint.StrokeWidth = 2 * layout.Recipe.Outlines[variant - 1] * layout.Recipe.Size;
                     paint.StrokeJoin = SKStrokeJoin.Round;
                     paint.StrokeCap = SKStrokeCap.Round;
                 }

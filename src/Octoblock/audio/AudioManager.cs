@@ -20,16 +20,27 @@ public sealed class AudioManager : Component
     }
 
     /// <summary>The toggle buttons of the settings panel: child 0 shows "on", child 1 "off".</summary>
-    public Button? musicButton, soundButton;
+    public Button? MusicButton, SoundButton;
     /// <summary>The volume sliders of the settings panel.</summary>
-    public Slider? musicSlider, soundSlider;
-    public readonly List<AudioSource> soundList = new(24);
-    public readonly AudioSource?[] comboSoundArr = new AudioSource?[9];
-    public AudioSource? backgroundMusic;
-    public AudioSource? blockPutDownSound, destroySound, blockPickupSound, btnSESound;
-    public AudioSource? goodSound, greatSound, excellentSound, amazingSound, unbelieveableSound;
-    public AudioSource? newRecordSound, gameOverSound, gameStartSound, gameOverNewSound;
-    public AudioSource? collectSound, planeSound;
+    public Slider? MusicSlider, SoundSlider;
+    public readonly List<AudioSource> SoundList = new(24);
+    public readonly AudioSource?[] ComboSoundArr = new AudioSource?[9];
+    public AudioSource? BackgroundMusic { get; private set; }
+    public AudioSource? BlockPutDownSound { get; private set; }
+    public AudioSource? DestroySound { get; private set; }
+    public AudioSource? BlockPickupSound { get; private set; }
+    public AudioSource? ButtonSound { get; private set; }
+    public AudioSource? GoodSound { get; private set; }
+    public AudioSource? GreatSound { get; private set; }
+    public AudioSource? ExcellentSound { get; private set; }
+    public AudioSource? AmazingSound { get; private set; }
+    public AudioSource? UnbelieveableSound { get; private set; }
+    public AudioSource? NewRecordSound { get; private set; }
+    public AudioSource? GameOverSound { get; private set; }
+    public AudioSource? GameStartSound { get; private set; }
+    public AudioSource? GameOverNewSound { get; private set; }
+    public AudioSource? CollectSound { get; private set; }
+    public AudioSource? PlaneSound { get; private set; }
 
     AudioSource?[] roster = Array.Empty<AudioSource?>();
 
@@ -46,56 +57,56 @@ public sealed class AudioManager : Component
     protected internal override void OnCreate()
     {
         var list = new List<AudioSource>();
-        obj.GetComponents(list);
+        Obj.GetComponents(list);
         roster = new AudioSource?[27];
         for (int i = 0; i < roster.Length && i < list.Count; i++) roster[i] = list[i];
 
-        int r = engine.random.Whole(0, 9);
+        int r = Engine.Random.Whole(0, 9);
         foreach (int t in musicTracks)
         {
             var s = Track(t);
             if (s == null) continue;
             s.Pause();
-            s.loop = false;
+            s.Loop = false;
         }
-        backgroundMusic = Track(r % 2);
-        if (backgroundMusic != null)
+        BackgroundMusic = Track(r % 2);
+        if (BackgroundMusic != null)
         {
-            backgroundMusic.loop = true;
-            backgroundMusic.Play();
+            BackgroundMusic.Loop = true;
+            BackgroundMusic.Play();
         }
 
-        blockPutDownSound = Track(2);
-        destroySound = Track(3);
-        blockPickupSound = Track(4);
-        btnSESound = Track(5);
-        goodSound = Track(6);
-        greatSound = Track(7);
-        excellentSound = Track(8);
-        amazingSound = Track(9);
-        unbelieveableSound = Track(10);
-        for (int i = 0; i < 8; i++) comboSoundArr[i] = Track(11 + i);
-        newRecordSound = Track(19);
-        gameOverSound = Track(20);
-        gameStartSound = Track(21);
-        gameOverNewSound = Track(22);
-        comboSoundArr[8] = Track(23);
-        collectSound = Track(25);
-        planeSound = Track(26);
+        BlockPutDownSound = Track(2);
+        DestroySound = Track(3);
+        BlockPickupSound = Track(4);
+        ButtonSound = Track(5);
+        GoodSound = Track(6);
+        GreatSound = Track(7);
+        ExcellentSound = Track(8);
+        AmazingSound = Track(9);
+        UnbelieveableSound = Track(10);
+        for (int i = 0; i < 8; i++) ComboSoundArr[i] = Track(11 + i);
+        NewRecordSound = Track(19);
+        GameOverSound = Track(20);
+        GameStartSound = Track(21);
+        GameOverNewSound = Track(22);
+        ComboSoundArr[8] = Track(23);
+        CollectSound = Track(25);
+        PlaneSound = Track(26);
 
-        soundList.Clear();
-        void Add(AudioSource? s) { if (s != null) soundList.Add(s); }
-        Add(blockPutDownSound); Add(destroySound); Add(blockPickupSound); Add(btnSESound);
-        Add(goodSound); Add(greatSound); Add(excellentSound); Add(amazingSound); Add(unbelieveableSound);
-        for (int i = 0; i < 9; i++) Add(comboSoundArr[i]);
-        Add(newRecordSound); Add(gameOverSound); Add(gameStartSound); Add(gameOverNewSound);
-        Add(collectSound); Add(planeSound);
+        SoundList.Clear();
+        void Add(AudioSource? s) { if (s != null) SoundList.Add(s); }
+        Add(BlockPutDownSound); Add(DestroySound); Add(BlockPickupSound); Add(ButtonSound);
+        Add(GoodSound); Add(GreatSound); Add(ExcellentSound); Add(AmazingSound); Add(UnbelieveableSound);
+        for (int i = 0; i < 9; i++) Add(ComboSoundArr[i]);
+        Add(NewRecordSound); Add(GameOverSound); Add(GameStartSound); Add(GameOverNewSound);
+        Add(CollectSound); Add(PlaneSound);
 
         musicLevel = Level(StoreKeys.MusicLevel);
         soundLevel = Level(StoreKeys.SoundLevel);
         ApplyLevels();
-        if (musicSlider != null) { musicSlider.value = musicLevel; musicSlider.onValueChanged.Add(SetMusicLevel); }
-        if (soundSlider != null) { soundSlider.value = soundLevel; soundSlider.onValueChanged.Add(SetSoundLevel); }
+        if (MusicSlider != null) { MusicSlider.Value = musicLevel; MusicSlider.OnValueChanged.Add(SetMusicLevel); }
+        if (SoundSlider != null) { SoundSlider.Value = soundLevel; SoundSlider.OnValueChanged.Add(SetSoundLevel); }
     }
 
     // ------------------------------------------------------------------ the player's volumes
@@ -108,7 +119,7 @@ public sealed class AudioManager : Component
 
     float Level(string key)
     {
-        float v = engine.store.HasKey(key) ? engine.store.GetFloat(key, 1f) : 1f;
+        float v = Engine.Store.HasKey(key) ? Engine.Store.GetFloat(key, 1f) : 1f;
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     }
 
@@ -116,110 +127,110 @@ public sealed class AudioManager : Component
     public void SetMusicLevel(float v)
     {
         musicLevel = Math.Clamp(v, 0f, 1f);
-        engine.store.SetFloat(StoreKeys.MusicLevel, musicLevel);
+        Engine.Store.SetFloat(StoreKeys.MusicLevel, musicLevel);
         ApplyLevels();
-        if (musicSlider != null && musicSlider.value != musicLevel) musicSlider.value = musicLevel;
+        if (MusicSlider != null && MusicSlider.Value != musicLevel) MusicSlider.Value = musicLevel;
     }
 
     /// <summary>The sound slider: kept, and heard at once.</summary>
     public void SetSoundLevel(float v)
     {
         soundLevel = Math.Clamp(v, 0f, 1f);
-        engine.store.SetFloat(StoreKeys.SoundLevel, soundLevel);
+        Engine.Store.SetFloat(StoreKeys.SoundLevel, soundLevel);
         ApplyLevels();
-        if (soundSlider != null && soundSlider.value != soundLevel) soundSlider.value = soundLevel;
+        if (SoundSlider != null && SoundSlider.Value != soundLevel) SoundSlider.Value = soundLevel;
     }
 
     void ApplyLevels()
     {
-        foreach (int t in musicTracks) { var m = Track(t); if (m != null) m.level = musicLevel; }
-        foreach (var s in soundList) s.level = soundLevel;
+        foreach (int t in musicTracks) { var m = Track(t); if (m != null) m.Level = musicLevel; }
+        foreach (var s in SoundList) s.Level = soundLevel;
     }
 
     static void Play(AudioSource? s) => s?.Play();
 
-    public void PlayBlockPickupSound() => Play(blockPickupSound);
-    public void PlayBlockPutDownSound() => Play(blockPutDownSound);
+    public void PlayBlockPickupSound() => Play(BlockPickupSound);
+    public void PlayBlockPutDownSound() => Play(BlockPutDownSound);
 
     public void PlayDestroySound()
     {
-        if (comboCount() <= 1) Play(destroySound);
+        if (comboCount() <= 1) Play(DestroySound);
     }
 
     public void PlayComboSound(int i)
     {
-        if (i >= 0 && i < comboSoundArr.Length) Play(comboSoundArr[i]);
+        if (i >= 0 && i < ComboSoundArr.Length) Play(ComboSoundArr[i]);
     }
 
-    public void PlayGoodSound() => Play(goodSound);
-    public void PlayGreatSound() => Play(greatSound);
-    public void PlayExcellentSound() => Play(excellentSound);
-    public void PlayAmazingSound() => Play(amazingSound);
-    public void PlayUnbelieveableSound() => Play(unbelieveableSound);
-    public void PlayNewRecordSound() => Play(newRecordSound);
-    public void PlayGameOverSound() => Play(gameOverSound);
-    public void PlayGameOverNewSound() => Play(gameOverNewSound);
-    public void PlayGameStartSound() => Play(gameStartSound);
-    public void PlayBtnSESound() => Play(btnSESound);
-    public void PlayCollectSound() => Play(collectSound);
-    public void PlayPlaneSound() => Play(planeSound);
+    public void PlayGoodSound() => Play(GoodSound);
+    public void PlayGreatSound() => Play(GreatSound);
+    public void PlayExcellentSound() => Play(ExcellentSound);
+    public void PlayAmazingSound() => Play(AmazingSound);
+    public void PlayUnbelieveableSound() => Play(UnbelieveableSound);
+    public void PlayNewRecordSound() => Play(NewRecordSound);
+    public void PlayGameOverSound() => Play(GameOverSound);
+    public void PlayGameOverNewSound() => Play(GameOverNewSound);
+    public void PlayGameStartSound() => Play(GameStartSound);
+    public void PlayButtonSound() => Play(ButtonSound);
+    public void PlayCollectSound() => Play(CollectSound);
+    public void PlayPlaneSound() => Play(PlaneSound);
 
     // ------------------------------------------------------------------ settings
 
     static void ShowIcon(Button? b, bool on)
     {
-        if (b == null || b.obj.childCount < 2) return;
-        b.obj.GetChild(0).SetActive(on);
-        b.obj.GetChild(1).SetActive(!on);
+        if (b == null || b.Obj.ChildCount < 2) return;
+        b.Obj.GetChild(0).SetActive(on);
+        b.Obj.GetChild(1).SetActive(!on);
     }
 
     public void MuteMusic()
     {
-        if (backgroundMusic != null) backgroundMusic.mute = true;
-        ShowIcon(musicButton, false);
+        if (BackgroundMusic != null) BackgroundMusic.Mute = true;
+        ShowIcon(MusicButton, false);
     }
 
     public void UnmuteMusic()
     {
-        if (backgroundMusic != null) backgroundMusic.mute = false;
-        ShowIcon(musicButton, true);
+        if (BackgroundMusic != null) BackgroundMusic.Mute = false;
+        ShowIcon(MusicButton, true);
     }
 
     public void MuteSound()
     {
-        float v = blockPutDownSound?.volume ?? 1f;
-        if (destroySound != null) destroySound.volume = v;
-        foreach (var s in soundList) s.volume = v;
-        if (blockPutDownSound != null) blockPutDownSound.mute = true;
-        if (destroySound != null) destroySound.mute = true;
-        foreach (var s in soundList) s.mute = true;
-        ShowIcon(soundButton, false);
+        float v = BlockPutDownSound?.Volume ?? 1f;
+        if (DestroySound != null) DestroySound.Volume = v;
+        foreach (var s in SoundList) s.Volume = v;
+        if (BlockPutDownSound != null) BlockPutDownSound.Mute = true;
+        if (DestroySound != null) DestroySound.Mute = true;
+        foreach (var s in SoundList) s.Mute = true;
+        ShowIcon(SoundButton, false);
     }
 
     public void UnmuteSound()
     {
-        if (blockPutDownSound != null) blockPutDownSound.mute = false;
-        if (destroySound != null) destroySound.mute = false;
-        foreach (var s in soundList) s.mute = false;
-        ShowIcon(soundButton, true);
+        if (BlockPutDownSound != null) BlockPutDownSound.Mute = false;
+        if (DestroySound != null) DestroySound.Mute = false;
+        foreach (var s in SoundList) s.Mute = false;
+        ShowIcon(SoundButton, true);
     }
 
     public void ChangeMusicVolume(float v)
     {
         if (v < 0) v = 0;
-        if (backgroundMusic != null) backgroundMusic.volume = v;
+        if (BackgroundMusic != null) BackgroundMusic.Volume = v;
         if (v == 0) MuteMusic();
-        else if (backgroundMusic != null && backgroundMusic.mute) UnmuteMusic();
+        else if (BackgroundMusic != null && BackgroundMusic.Mute) UnmuteMusic();
     }
 
     public void ChangeSoundVolume(float v)
     {
         if (v < 0) v = 0;
-        if (blockPutDownSound != null) blockPutDownSound.volume = v;
-        if (destroySound != null) destroySound.volume = v;
-        foreach (var s in soundList) s.volume = v;
+        if (BlockPutDownSound != null) BlockPutDownSound.Volume = v;
+        if (DestroySound != null) DestroySound.Volume = v;
+        foreach (var s in SoundList) s.Volume = v;
         if (v == 0) MuteSound();
-        else if (blockPutDownSound != null && blockPutDownSound.mute) UnmuteSound();
+        else if (BlockPutDownSound != null && BlockPutDownSound.Mute) UnmuteSound();
     }
 
     /// <summary>The settings toggles: 0 music, 1 sound.</summary>
@@ -227,52 +238,52 @@ public sealed class AudioManager : Component
     {
         if (i == 0)
         {
-            if (backgroundMusic != null) backgroundMusic.volume = 1;
-            if (backgroundMusic != null && !backgroundMusic.mute) MuteMusic(); else UnmuteMusic();
+            if (BackgroundMusic != null) BackgroundMusic.Volume = 1;
+            if (BackgroundMusic != null && !BackgroundMusic.Mute) MuteMusic(); else UnmuteMusic();
         }
         else if (i == 1)
         {
-            if (blockPutDownSound != null) blockPutDownSound.volume = 1;
-            if (blockPutDownSound != null && !blockPutDownSound.mute) MuteSound(); else UnmuteSound();
+            if (BlockPutDownSound != null) BlockPutDownSound.Volume = 1;
+            if (BlockPutDownSound != null && !BlockPutDownSound.Mute) MuteSound(); else UnmuteSound();
         }
     }
 
     /// <summary>[0] music muted, [1] sound muted. The same array is filled again by every call.</summary>
     public bool[] GetAudioMutes()
     {
-        mutes[0] = backgroundMusic?.mute ?? false;
-        mutes[1] = blockPutDownSound?.mute ?? false;
+        mutes[0] = BackgroundMusic?.Mute ?? false;
+        mutes[1] = BlockPutDownSound?.Mute ?? false;
         return mutes;
     }
 
     /// <summary>[0] music volume, [1] sound volume. The same array is filled again by every call.</summary>
     public float[] GetAudioVolumes()
     {
-        volumes[0] = backgroundMusic?.volume ?? 1f;
-        volumes[1] = blockPutDownSound?.volume ?? 1f;
+        volumes[0] = BackgroundMusic?.Volume ?? 1f;
+        volumes[1] = BlockPutDownSound?.Volume ?? 1f;
         return volumes;
     }
 
     /// <summary>Switches the music to the track of the current journey leg, from its beginning.</summary>
-    public void playBgByCountry()
+    public void PlayBgByCountry()
     {
-        int s = engine.store.GetInt(StoreKeys.CurTargeState);
+        int s = Engine.Store.GetInt(StoreKeys.CurTargetState);
         // The music toggle belongs to the music, not to one tune: the next tune keeps it.
-        bool muted = backgroundMusic != null && backgroundMusic.mute;
+        bool muted = BackgroundMusic != null && BackgroundMusic.Mute;
         foreach (int t in musicTracks)
         {
             var src = Track(t);
             if (src == null) continue;
             src.Pause();
-            src.loop = false;
+            src.Loop = false;
         }
-        if (s >= 0 && s <= 3) backgroundMusic = Track(HomeTrack);
-        else if (s >= 4 && s <= 9) backgroundMusic = Track(AmericaTrack);
-        else if (s >= 10) backgroundMusic = Track(MexicoTrack);
-        var m = backgroundMusic;
+        if (s >= 0 && s <= 3) BackgroundMusic = Track(HomeTrack);
+        else if (s >= 4 && s <= 9) BackgroundMusic = Track(AmericaTrack);
+        else if (s >= 10) BackgroundMusic = Track(MexicoTrack);
+        var m = BackgroundMusic;
         if (m == null) return;
-        m.loop = true;
-        m.volume = 1;
+        m.Loop = true;
+        m.Volume = 1;
         m.Play();
         if (muted) MuteMusic(); else UnmuteMusic();
     }
@@ -281,34 +292,34 @@ public sealed class AudioManager : Component
 /// <summary>A hidden debug panel with a value slider, opened by a tap counter.</summary>
 public sealed class SliderOpt : Component
 {
-    public Text? sliderValText;
-    public int colorEggClickCount;
-    public bool isDebug;
-    public Slider? slider;
+    public Text? SliderValText;
+    public int ColorEggClickCount { get; private set; }
+    public bool IsDebug;
+    public Slider? Slider;
 
     protected internal override void OnStart()
     {
-        obj.localScale = System.Numerics.Vector3.Zero;
-        setSliderVal();
+        Obj.LocalScale = System.Numerics.Vector3.Zero;
+        SetSliderVal();
     }
 
-    public void setSliderVal()
+    public void SetSliderVal()
     {
-        if (sliderValText != null && slider != null)
-            sliderValText.text = slider.value.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        if (SliderValText != null && Slider != null)
+            SliderValText.Content = Slider.Value.ToString(System.Globalization.CultureInfo.CurrentCulture);
     }
 
-    public void closeSelf() => obj.localScale = System.Numerics.Vector3.Zero;
+    public void CloseSelf() => Obj.LocalScale = System.Numerics.Vector3.Zero;
 
-    public void showColorEgg()
+    public void ShowColorEgg()
     {
-        int n = colorEggClickCount;
-        colorEggClickCount++;
+        int n = ColorEggClickCount;
+        ColorEggClickCount++;
         if (n == 19)
         {
-            closeSelf();
-            colorEggClickCount = 0;
+            CloseSelf();
+            ColorEggClickCount = 0;
         }
-        else if (n == 9 && isDebug) obj.localScale = System.Numerics.Vector3.One;
+        else if (n == 9 && IsDebug) Obj.LocalScale = System.Numerics.Vector3.One;
     }
 }

@@ -10,11 +10,11 @@ namespace Octoblock.Audio;
 /// </summary>
 public sealed class SoundBank
 {
-    public readonly AudioClip musicHome, musicAmerica, musicMexico;
-    public readonly AudioClip putDown, destroy, pickUp, button;
-    public readonly AudioClip good, great, excellent, amazing, unbelievable;
-    public readonly AudioClip combo0, combo1, combo2, combo3, combo4, combo5, combo6, combo7, combo8;
-    public readonly AudioClip newRecord, gameOver, gameStart, gameOverNew, collect, plane;
+    public readonly AudioClip MusicHome, MusicAmerica, MusicMexico;
+    public readonly AudioClip PutDown, Destroy, PickUp, Button;
+    public readonly AudioClip Good, Great, Excellent, Amazing, Unbelievable;
+    public readonly AudioClip Combo0, Combo1, Combo2, Combo3, Combo4, Combo5, Combo6, Combo7, Combo8;
+    public readonly AudioClip NewRecord, GameOver, GameStart, GameOverNew, Collect, Plane;
 
     /// <summary>The clips in the order the game's audio sources are laid out.</summary>
     public readonly AudioClip[] Roster;
@@ -24,20 +24,20 @@ public sealed class SoundBank
     public SoundBank(int sampleRate = 44100)
     {
         rate = sampleRate;
-        musicHome = Tune("musicHome", 92, 12, Tunes.Home);
-        musicAmerica = Tune("musicAmerica", 128, 16, Tunes.America);
-        musicMexico = Tune("musicMexico", 124, 16, Tunes.Mexico);
+        MusicHome = Tune("musicHome", 92, 12, Tunes.Home);
+        MusicAmerica = Tune("musicAmerica", 128, 16, Tunes.America);
+        MusicMexico = Tune("musicMexico", 124, 16, Tunes.Mexico);
 
-        putDown = Effect("putDown", 0.25f, 0.75f, Effects.PutDown);
-        destroy = Effect("destroy", 0.8f, 0.8f, Effects.Destroy);
-        pickUp = Effect("pickUp", 0.14f, 0.55f, Effects.PickUp);
-        button = Effect("button", 0.08f, 0.45f, Effects.Button);
+        PutDown = Effect("putDown", 0.25f, 0.75f, Effects.PutDown);
+        Destroy = Effect("destroy", 0.8f, 0.8f, Effects.Destroy);
+        PickUp = Effect("pickUp", 0.14f, 0.55f, Effects.PickUp);
+        Button = Effect("button", 0.08f, 0.45f, Effects.Button);
 
-        good = Effect("good", 0.7f, 0.7f, m => Effects.Praise(m, 0));
-        great = Effect("great", 0.85f, 0.75f, m => Effects.Praise(m, 1));
-        excellent = Effect("excellent", 1.0f, 0.8f, m => Effects.Praise(m, 2));
-        amazing = Effect("amazing", 1.2f, 0.85f, m => Effects.Praise(m, 3));
-        unbelievable = Effect("unbelievable", 1.6f, 0.88f, Effects.Fanfare);
+        Good = Effect("good", 0.7f, 0.7f, m => Effects.Praise(m, 0));
+        Great = Effect("great", 0.85f, 0.75f, m => Effects.Praise(m, 1));
+        Excellent = Effect("excellent", 1.0f, 0.8f, m => Effects.Praise(m, 2));
+        Amazing = Effect("amazing", 1.2f, 0.85f, m => Effects.Praise(m, 3));
+        Unbelievable = Effect("unbelievable", 1.6f, 0.88f, Effects.Fanfare);
 
         var combos = new AudioClip[9];
         for (int i = 0; i < combos.Length; i++)
@@ -45,22 +45,22 @@ public sealed class SoundBank
             int step = i;
             combos[i] = Effect("combo" + i, 0.4f, 0.7f, m => Effects.Combo(m, step));
         }
-        combo0 = combos[0]; combo1 = combos[1]; combo2 = combos[2]; combo3 = combos[3]; combo4 = combos[4];
-        combo5 = combos[5]; combo6 = combos[6]; combo7 = combos[7]; combo8 = combos[8];
+        Combo0 = combos[0]; Combo1 = combos[1]; Combo2 = combos[2]; Combo3 = combos[3]; Combo4 = combos[4];
+        Combo5 = combos[5]; Combo6 = combos[6]; Combo7 = combos[7]; Combo8 = combos[8];
 
-        newRecord = Effect("newRecord", 1.1f, 0.82f, Effects.NewRecord);
-        gameOver = Effect("gameOver", 1.6f, 0.65f, Effects.GameOver);
-        gameStart = Effect("gameStart", 0.7f, 0.72f, Effects.GameStart);
-        gameOverNew = Effect("gameOverNew", 1.9f, 0.8f, Effects.GameOverNew);
-        collect = Effect("collect", 0.55f, 0.7f, Effects.Collect);
-        plane = Effect("plane", 3.0f, 0.7f, Effects.Plane);
+        NewRecord = Effect("newRecord", 1.1f, 0.82f, Effects.NewRecord);
+        GameOver = Effect("gameOver", 1.6f, 0.65f, Effects.GameOver);
+        GameStart = Effect("gameStart", 0.7f, 0.72f, Effects.GameStart);
+        GameOverNew = Effect("gameOverNew", 1.9f, 0.8f, Effects.GameOverNew);
+        Collect = Effect("collect", 0.55f, 0.7f, Effects.Collect);
+        Plane = Effect("plane", 3.0f, 0.7f, Effects.Plane);
 
         Roster = new[]
         {
-            musicHome, musicAmerica, putDown, destroy, pickUp, button,
-            good, great, excellent, amazing, unbelievable,
-            combo0, combo1, combo2, combo3, combo4, combo5, combo6, combo7,
-            newRecord, gameOver, gameStart, gameOverNew, combo8, musicMexico, collect, plane,
+            MusicHome, MusicAmerica, PutDown, Destroy, PickUp, Button,
+            Good, Great, Excellent, Amazing, Unbelievable,
+            Combo0, Combo1, Combo2, Combo3, Combo4, Combo5, Combo6, Combo7,
+            NewRecord, GameOver, GameStart, GameOverNew, Combo8, MusicMexico, Collect, Plane,
         };
     }
 
@@ -88,7 +88,7 @@ public sealed class SoundBank
             render(m);
             m.Normalize(peak);
             m.Fade(0.002, Math.Min(0.08, seconds * 0.2));
-            return m.s;
+            return m.S;
         });
     }
 }
@@ -136,21 +136,21 @@ static class Tunes
             for (int i = 0; i < 8; i++)
             {
                 float accent = i % 2 == 0 ? 1f : 0.8f;
-                s.room.Tone(s.At(bar, i * 0.5), Mix.Hz(arp[pattern[i]]), 1.2 * s.beat, accent * rng.Range(0.19f, 0.22f),
+                s.Room.Tone(s.At(bar, i * 0.5), Mix.Hz(arp[pattern[i]]), 1.2 * s.Beat, accent * rng.Range(0.19f, 0.22f),
                     Timbres.Harp, 0.004, 0.25);
             }
-            s.dry.Tone(s.At(bar, 0), Mix.Hz(r - 12), 1.9 * s.beat, 0.32f, Timbres.SoftBass, 0.012, 0.15);
-            s.dry.Tone(s.At(bar, 2), Mix.Hz(r - 12), 0.9 * s.beat, 0.25f, Timbres.SoftBass, 0.012, 0.12);
-            s.dry.Tone(s.At(bar, 3), Mix.Hz(r - 5), 0.9 * s.beat, 0.22f, Timbres.SoftBass, 0.012, 0.12);
+            s.Dry.Tone(s.At(bar, 0), Mix.Hz(r - 12), 1.9 * s.Beat, 0.32f, Timbres.SoftBass, 0.012, 0.15);
+            s.Dry.Tone(s.At(bar, 2), Mix.Hz(r - 12), 0.9 * s.Beat, 0.25f, Timbres.SoftBass, 0.012, 0.12);
+            s.Dry.Tone(s.At(bar, 3), Mix.Hz(r - 5), 0.9 * s.Beat, 0.22f, Timbres.SoftBass, 0.012, 0.12);
 
-            s.dry.Kick(s.At(bar, 0), 0.2f);
-            s.dry.Kick(s.At(bar, 2), 0.14f);
+            s.Dry.Kick(s.At(bar, 0), 0.2f);
+            s.Dry.Kick(s.At(bar, 2), 0.14f);
             for (int i = 0; i < 8; i++)
-                s.dry.Hiss(s.At(bar, i * 0.5), 0.12, i % 2 == 1 ? 0.05f : 0.03f, 7000, 0.9, Band.Pass, 0.005, 35, seed++);
-            s.room.Hiss(s.At(bar, 1), 0.08, 0.05f, 2200, 1.2, Band.Pass, 0.001, 45, seed++);
-            s.room.Hiss(s.At(bar, 3), 0.08, 0.05f, 2200, 1.2, Band.Pass, 0.001, 45, seed++);
+                s.Dry.Hiss(s.At(bar, i * 0.5), 0.12, i % 2 == 1 ? 0.05f : 0.03f, 7000, 0.9, Band.Pass, 0.005, 35, seed++);
+            s.Room.Hiss(s.At(bar, 1), 0.08, 0.05f, 2200, 1.2, Band.Pass, 0.001, 45, seed++);
+            s.Room.Hiss(s.At(bar, 3), 0.08, 0.05f, 2200, 1.2, Band.Pass, 0.001, 45, seed++);
         }
-        s.Line(melody, 0.5, (t, m, d) => s.room.Tone(t, Mix.Hz(m), d, 0.36f, Timbres.MusicBox, 0.002, 0.35));
+        s.Line(melody, 0.5, (t, m, d) => s.Room.Tone(t, Mix.Hz(m), d, 0.36f, Timbres.MusicBox, 0.002, 0.35));
     }
 
     /// <summary>America: bouncy G major with a brassy lead, off-beat keys, a walking bass and a backbeat.</summary>
@@ -171,32 +171,32 @@ static class Tunes
             int next = Music.Root(chords[(bar + 1) % chords.Length], 40);
             int[] walk = { r, r + 7, r + 12, r + 7 };
             for (int i = 0; i < 4; i++)
-                s.dry.Tone(s.At(bar, i), Mix.Hz(walk[i]), 0.42 * s.beat, i == 0 ? 0.42f : 0.36f, Timbres.BouncyBass, 0.003, 0.05);
-            s.dry.Tone(s.At(bar, 3.5), Mix.Hz(next - 1), 0.35 * s.beat, 0.3f, Timbres.BouncyBass, 0.003, 0.05);
+                s.Dry.Tone(s.At(bar, i), Mix.Hz(walk[i]), 0.42 * s.Beat, i == 0 ? 0.42f : 0.36f, Timbres.BouncyBass, 0.003, 0.05);
+            s.Dry.Tone(s.At(bar, 3.5), Mix.Hz(next - 1), 0.35 * s.Beat, 0.3f, Timbres.BouncyBass, 0.003, 0.05);
 
             var keys = Music.Voicing(chord, 55, 3);
             for (int i = 0; i < 4; i++)
                 foreach (int k in keys)
-                    s.room.Tone(s.At(bar, i + 0.5), Mix.Hz(k), 0.2 * s.beat, rng.Range(0.075f, 0.09f), Timbres.Keys, 0.002, 0.05);
+                    s.Room.Tone(s.At(bar, i + 0.5), Mix.Hz(k), 0.2 * s.Beat, rng.Range(0.075f, 0.09f), Timbres.Keys, 0.002, 0.05);
 
-            s.dry.Kick(s.At(bar, 0), 0.5f, 48, 150, 10);
-            s.dry.Kick(s.At(bar, 2), 0.45f, 48, 150, 10);
-            if (bar % 4 == 3) s.dry.Kick(s.At(bar, 2.5), 0.35f, 48, 150, 10);
+            s.Dry.Kick(s.At(bar, 0), 0.5f, 48, 150, 10);
+            s.Dry.Kick(s.At(bar, 2), 0.45f, 48, 150, 10);
+            if (bar % 4 == 3) s.Dry.Kick(s.At(bar, 2.5), 0.35f, 48, 150, 10);
             for (int b = 1; b < 4; b += 2)
             {
                 double t = s.At(bar, b);
-                s.room.Hiss(t, 0.18, 0.2f, 1500, 0.8, Band.Pass, 0.001, 22, seed++);
-                s.room.Hiss(t + 0.012, 0.15, 0.12f, 1100, 0.9, Band.Pass, 0.001, 28, seed++);
-                s.dry.Tone(t, 190, 0.05, 0.12f, Timbres.Drum, 0.001, 0.05);
+                s.Room.Hiss(t, 0.18, 0.2f, 1500, 0.8, Band.Pass, 0.001, 22, seed++);
+                s.Room.Hiss(t + 0.012, 0.15, 0.12f, 1100, 0.9, Band.Pass, 0.001, 28, seed++);
+                s.Dry.Tone(t, 190, 0.05, 0.12f, Timbres.Drum, 0.001, 0.05);
             }
             for (int i = 0; i < 8; i++)
-                s.dry.Hiss(s.At(bar, i * 0.5), 0.08, i % 2 == 1 ? 0.17f : 0.11f, 8500, 0.8, Band.High, 0.001, 55, seed++);
-            if (bar % 2 == 1) s.dry.Hiss(s.At(bar, 3.5), 0.25, 0.1f, 8000, 0.8, Band.High, 0.002, 12, seed++);
+                s.Dry.Hiss(s.At(bar, i * 0.5), 0.08, i % 2 == 1 ? 0.17f : 0.11f, 8500, 0.8, Band.High, 0.001, 55, seed++);
+            if (bar % 2 == 1) s.Dry.Hiss(s.At(bar, 3.5), 0.25, 0.1f, 8000, 0.8, Band.High, 0.002, 12, seed++);
         }
         s.Line(melody, 0.5, (t, m, d) =>
         {
-            s.room.Fm(t, Mix.Hz(m - 12), d * 0.85, 0.38f, 1, 1.5, 0.015, 0.07, 0.75, 0.005);
-            if (t >= s.At(8, 0)) s.room.Tone(t, Mix.Hz(m), Math.Min(d, 0.3), 0.12f, Timbres.Glock, 0.001, 0.15);
+            s.Room.Fm(t, Mix.Hz(m - 12), d * 0.85, 0.38f, 1, 1.5, 0.015, 0.07, 0.75, 0.005);
+            if (t >= s.At(8, 0)) s.Room.Tone(t, Mix.Hz(m), Math.Min(d, 0.3), 0.12f, Timbres.Glock, 0.001, 0.15);
         });
     }
 
@@ -223,48 +223,48 @@ static class Tunes
                 bool down = strum[i] == 1;
                 int held = i + 1;
                 while (held < 8 && strum[held] == 0) held++;
-                double len = (held - i) * 0.5 * s.beat;
+                double len = (held - i) * 0.5 * s.Beat;
                 int strings = down ? shape.Length : 3;
                 for (int k = 0; k < strings; k++)
                 {
                     int note = down ? shape[k] : shape[shape.Length - 1 - k];
                     double t = s.At(bar, i * 0.5) + k * (down ? 0.009 : 0.007);
                     float amp = (down ? 0.2f : 0.12f) * rng.Range(0.85f, 1f);
-                    s.room.Pluck(t, Mix.Hz(note), len, amp, seed++, 0.45f, 1.8, 0.06);
+                    s.Room.Pluck(t, Mix.Hz(note), len, amp, seed++, 0.45f, 1.8, 0.06);
                 }
             }
 
             int r = Music.Root(chord, 40);
-            s.dry.Pluck(s.At(bar, 0), Mix.Hz(r), 1.4 * s.beat, 0.85f, seed++, 0.22f, 1.5, 0.08);
-            s.dry.Pluck(s.At(bar, 1.5), Mix.Hz(r + 7), 1.4 * s.beat, 0.72f, seed++, 0.22f, 1.5, 0.08);
-            s.dry.Pluck(s.At(bar, 3), Mix.Hz(r), 0.9 * s.beat, 0.72f, seed++, 0.22f, 1.5, 0.08);
+            s.Dry.Pluck(s.At(bar, 0), Mix.Hz(r), 1.4 * s.Beat, 0.85f, seed++, 0.22f, 1.5, 0.08);
+            s.Dry.Pluck(s.At(bar, 1.5), Mix.Hz(r + 7), 1.4 * s.Beat, 0.72f, seed++, 0.22f, 1.5, 0.08);
+            s.Dry.Pluck(s.At(bar, 3), Mix.Hz(r), 0.9 * s.Beat, 0.72f, seed++, 0.22f, 1.5, 0.08);
 
             double[] clave = bar % 2 == 0 ? new[] { 0, 1.5, 3 } : new[] { 1.0, 2 };
-            foreach (var b in clave) s.room.Tone(s.At(bar, b), 2100, 0.05, 0.1f, Timbres.Clave, 0.0005, 0.03);
-            s.dry.Tone(s.At(bar, 3), 196, 0.3, 0.26f, Timbres.Drum, 0.001, 0.05);
-            s.dry.Tone(s.At(bar, 3.5), 196, 0.3, 0.22f, Timbres.Drum, 0.001, 0.05);
-            s.dry.Tone(s.At(bar, 1), 330, 0.1, 0.14f, Timbres.Drum, 0.001, 0.04);
-            s.dry.Hiss(s.At(bar, 1), 0.05, 0.08f, 2500, 1, Band.Pass, 0.0005, 60, seed++);
-            s.dry.Kick(s.At(bar, 0), 0.28f);
+            foreach (var b in clave) s.Room.Tone(s.At(bar, b), 2100, 0.05, 0.1f, Timbres.Clave, 0.0005, 0.03);
+            s.Dry.Tone(s.At(bar, 3), 196, 0.3, 0.26f, Timbres.Drum, 0.001, 0.05);
+            s.Dry.Tone(s.At(bar, 3.5), 196, 0.3, 0.22f, Timbres.Drum, 0.001, 0.05);
+            s.Dry.Tone(s.At(bar, 1), 330, 0.1, 0.14f, Timbres.Drum, 0.001, 0.04);
+            s.Dry.Hiss(s.At(bar, 1), 0.05, 0.08f, 2500, 1, Band.Pass, 0.0005, 60, seed++);
+            s.Dry.Kick(s.At(bar, 0), 0.28f);
             for (int i = 0; i < 8; i++)
-                s.dry.Hiss(s.At(bar, i * 0.5), 0.1, i % 2 == 1 ? 0.05f : 0.03f, 6000, 1, Band.Pass, 0.008, 30, seed++);
+                s.Dry.Hiss(s.At(bar, i * 0.5), 0.1, i % 2 == 1 ? 0.05f : 0.03f, 6000, 1, Band.Pass, 0.008, 30, seed++);
         }
         s.Line(melody, 0.5, (t, m, d) =>
         {
             double hz = Mix.Hz(m - 12);
-            if (d < 1.5 * s.beat)
+            if (d < 1.5 * s.Beat)
             {
-                s.room.Tone(t, hz, d, 0.5f, Timbres.Marimba, 0.001, 0.2);
+                s.Room.Tone(t, hz, d, 0.5f, Timbres.Marimba, 0.001, 0.2);
                 return;
             }
             // A long note on the marimba is a roll of quick strokes.
-            double stroke = 0.25 * s.beat;
+            double stroke = 0.25 * s.Beat;
             // Each stroke takes over the bar's ring from the one before, so the roll holds a steady level.
             int strokes = (int)Math.Round(d / stroke);
             for (int k = 0; k < strokes; k++)
             {
                 bool last = k == strokes - 1;
-                s.room.Tone(t + k * stroke, hz, last ? stroke : stroke + 0.01, (k == 0 ? 0.5f : 0.38f) * rng.Range(0.85f, 1f),
+                s.Room.Tone(t + k * stroke, hz, last ? stroke : stroke + 0.01, (k == 0 ? 0.5f : 0.38f) * rng.Range(0.85f, 1f),
                     Timbres.Marimba, 0.004, last ? 0.2 : 0.02);
             }
         });
@@ -443,8 +443,8 @@ static class Effects
     /// <summary>A propeller plane passing: an engine drone with blade chop and air, swelling in and out, pitch falling as it goes by.</summary>
     public static void Plane(Mix m)
     {
-        var s = m.s;
-        int rate = m.rate, n = s.Length;
+        var s = m.S;
+        int rate = m.Rate, n = s.Length;
         const int harmonics = 16;
         var weight = new double[harmonics + 1];
         for (int h = 1; h <= harmonics; h++) weight[h] = Math.Pow(h, -0.8);

@@ -8,7 +8,7 @@ namespace Octoblock.Core;
 public static class Constants
 {
     /// <summary>Seconds of a screen transition.</summary>
-    public const float SCENE_TRANSITION_DUR = 0.3f;
+    public const float SceneTransitionDur = 0.3f;
 }
 
 /// <summary>
@@ -17,8 +17,8 @@ public static class Constants
 /// </summary>
 public sealed class Block : Component, IScalesTiles
 {
-    Vector3 IScalesTiles.BoardTileScale => baseScale;
-    Vector3 IScalesTiles.TrayTileScale => scaledScale;
+    Vector3 IScalesTiles.BoardTileScale => BaseScale;
+    Vector3 IScalesTiles.TrayTileScale => ScaledScale;
 
     // The parts it works with, handed in once by the scene that builds the game.
     BoardManager boardManager = null!;
@@ -33,25 +33,25 @@ public sealed class Block : Component, IScalesTiles
 
     public const string TileName = "Block tile";
 
-    public int templateIndex;
-    public Color defaultColor = Color.white;
-    public Vector2 size;
-    public Vec2i[] structure = Array.Empty<Vec2i>();
+    public int TemplateIndex;
+    public Color DefaultColor = Color.White;
+    public Vector2 Size;
+    public Vec2i[] Structure = Array.Empty<Vec2i>();
     public Sprite? CurSprite;
-    public Sprite[] spriteList = Array.Empty<Sprite>();
-    public bool movable = true;
-    public bool isCanmove = true;
-    public Vector3 basePosition;
-    public Vector3 baseScale;
-    public Vector3 scaledScale;
+    public Sprite[] SpriteList = Array.Empty<Sprite>();
+    public bool Movable = true;
+    public bool CanMove = true;
+    public Vector3 BasePosition;
+    public Vector3 BaseScale;
+    public Vector3 ScaledScale;
     float offsetX = 0.1f;
-    public int blockCount;
+    public int BlockCount;
 
     BlockMovingAnimation? moving;
     BlockScaleAnimation? scaling;
     BoxCollider2D? box;
 
-    public BoxCollider2D? collider => box ??= GetComponent<BoxCollider2D>();
+    public BoxCollider2D? Collider => box ??= GetComponent<BoxCollider2D>();
 
     // The sprite the template gave the piece, shown again when the piece is dealt anew from its pool.
     Sprite? madeSprite;
@@ -70,9 +70,9 @@ public sealed class Block : Component, IScalesTiles
     /// <summary>Dealt again from its pool: the piece is as the template makes it, with the board's scales of now.</summary>
     protected internal override void OnReuse()
     {
-        movable = true;
-        isCanmove = true;
-        basePosition = Vector3.Zero;
+        Movable = true;
+        CanMove = true;
+        BasePosition = Vector3.Zero;
         trayAlpha = 1;
         fadeLevel = 1;
         if (madeSprite != null) ShowSprite(madeSprite);
@@ -85,74 +85,74 @@ public sealed class Block : Component, IScalesTiles
         var bm = boardManager;
         if (bm != null)
         {
-            baseScale = bm.boardTileScale;
-            scaledScale = bm.scaledBlockTileScale;
+            BaseScale = bm.BoardTileScale;
+            ScaledScale = bm.ScaledBlockTileScale;
         }
-        ScaleTiles(scaledScale);
+        ScaleTiles(ScaledScale);
     }
 
     /// <summary>Computes the tray place of slot <paramref name="i"/>; with <paramref name="cp"/> the piece goes there at once.</summary>
     public void SetBasePosition(int i, bool cp)
     {
-        float w = obj.localScale.X * (collider?.size.X ?? 1f);
-        basePosition = new Vector3(offsetX + w * i + (w * 0.5f - 0.5f), gameScaler.GetBlockY() + 0.5f, 0);
-        if (cp) obj.position = basePosition;
+        float w = Obj.LocalScale.X * (Collider?.Size.X ?? 1f);
+        BasePosition = new Vector3(offsetX + w * i + (w * 0.5f - 0.5f), gameScaler.GetBlockY() + 0.5f, 0);
+        if (cp) Obj.Position = BasePosition;
     }
 
     public void Move(float t, Vector3 d)
     {
         if (moving == null) return;
-        moving.enabled = true;
+        moving.Enabled = true;
         moving.SetAnimation(t, d);
     }
 
-    public bool IsMoving() => moving != null && moving.enabled;
+    public bool IsMoving() => moving != null && moving.Enabled;
 
     /// <summary>A glide under way toward <paramref name="from"/> ends at <paramref name="to"/> instead.</summary>
     public void RetargetMove(Vector3 from, Vector3 to)
     {
-        if (moving != null && moving.enabled && Vector3.DistanceSquared(moving.destination, from) < 1e-8f) moving.destination = to;
+        if (moving != null && moving.Enabled && Vector3.DistanceSquared(moving.Destination, from) < 1e-8f) moving.Destination = to;
     }
 
     public void Scale(bool s, float t)
     {
         if (scaling == null) return;
-        scaling.enabled = true;
+        scaling.Enabled = true;
         scaling.SetAnimation(s, t);
     }
 
-    public bool IsScaling() => scaling != null && scaling.enabled;
+    public bool IsScaling() => scaling != null && scaling.Enabled;
 
     /// <summary>The anchor cell: child 0's world position, plus 0.5 on each axis, truncated.</summary>
     public Vec2i GetFirstCoords()
     {
-        if (obj.childCount == 0) return new Vec2i(0, 0);
-        var p = obj.GetChild(0).position;
+        if (Obj.ChildCount == 0) return new Vec2i(0, 0);
+        var p = Obj.GetChild(0).Position;
         return new Vec2i((int)(p.X + 0.5f), (int)(p.Y + 0.5f));
     }
 
     public Color GetColor()
     {
-        if (obj.childCount > 0)
+        if (Obj.ChildCount > 0)
         {
-            var c0 = obj.GetChild(0);
-            if (c0.name == TileName)
+            var c0 = Obj.GetChild(0);
+            if (c0.Name == TileName)
             {
                 var sr = c0.GetComponent<SpriteRenderer>();
-                if (sr != null) return sr.color;
+                if (sr != null) return sr.Color;
             }
         }
-        return Color.white;
+        return Color.White;
     }
 
     public void ChangeColor(Color c)
     {
-        for (int i = 0; i < obj.childCount; i++)
+        for (int i = 0; i < Obj.ChildCount; i++)
         {
-            var ch = obj.GetChild(i);
-            if (ch.name != TileName) continue;
+            var ch = Obj.GetChild(i);
+            if (ch.Name != TileName) continue;
             var sr = ch.GetComponent<SpriteRenderer>();
-            if (sr != null) sr.color = c;
+            if (sr != null) sr.Color = c;
         }
     }
 
@@ -176,7 +176,7 @@ public sealed class Block : Component, IScalesTiles
     void ApplyTrayAlpha()
     {
         var c = GetColor();
-        ChangeColor(c.r, c.g, c.b, trayAlpha * fadeLevel);
+        ChangeColor(c.R, c.G, c.B, trayAlpha * fadeLevel);
     }
 
     /// <summary>Fades the piece in from nothing to the alpha it rests at, over <paramref name="seconds"/>.</summary>
@@ -185,22 +185,22 @@ public sealed class Block : Component, IScalesTiles
         fadeGetter ??= () => fadeLevel;
         fadeSetter ??= v => { fadeLevel = v; ApplyTrayAlpha(); };
         var c = GetColor();
-        ChangeColor(c.r, c.g, c.b, 0);
+        ChangeColor(c.R, c.G, c.B, 0);
         fadeLevel = 0;
-        engine.tweens.Value(fadeGetter, fadeSetter, 1f, seconds, obj).SetEase(Ease.InOutCubic).SetScope(scope);
+        Engine.Tweens.Value(fadeGetter, fadeSetter, 1f, seconds, Obj).SetEase(Ease.InOutCubic).SetScope(scope);
     }
 
     /// <summary>Ends a fade-in at once (the piece is picked up): its tiles are left to the caller.</summary>
     public void EndFadeIn()
     {
         if (fadeLevel >= 1) return;
-        engine.tweens.Kill(obj);
+        Engine.Tweens.Kill(Obj);
         fadeLevel = 1;
     }
 
     public void ScaleTiles(Vector3 s)
     {
-        for (int i = 0; i < obj.childCount; i++) obj.GetChild(i).localScale = s;
+        for (int i = 0; i < Obj.ChildCount; i++) Obj.GetChild(i).LocalScale = s;
     }
 
     /// <summary>Shows a sprite on every child that draws one.</summary>
@@ -210,10 +210,10 @@ public sealed class Block : Component, IScalesTiles
         // (a deal onto a hidden board): the template's own is kept first.
         madeSprite ??= CurSprite;
         CurSprite = s;
-        for (int i = 0; i < obj.childCount; i++)
+        for (int i = 0; i < Obj.ChildCount; i++)
         {
-            var sr = obj.GetChild(i).GetComponent<SpriteRenderer>();
-            if (sr != null) sr.sprite = s;
+            var sr = Obj.GetChild(i).GetComponent<SpriteRenderer>();
+            if (sr != null) sr.Sprite = s;
         }
     }
 }
@@ -221,13 +221,13 @@ public sealed class Block : Component, IScalesTiles
 /// <summary>One tile: its fade, fall and destroy motions, and the look it was made with.</summary>
 public sealed class BlockTile : Component
 {
-    Color ownColor = Color.white;
+    Color ownColor = Color.White;
     Sprite? ownSp;
     bool hasOwnLook;
 
     // The look the tile was made with, which it shows again when its pool hands it out anew (a
     // loose tile is given a look of its own by whoever lays it).
-    Color madeColor = Color.white;
+    Color madeColor = Color.White;
     Sprite? madeSp;
     bool madeLook;
 
@@ -236,14 +236,14 @@ public sealed class BlockTile : Component
     /// tile is made, not when the tile first becomes active: a piece dealt onto a hidden board starts
     /// its fade-in before that, and its transparent first frame is not the tile's own look.
     /// </summary>
-    public Color defaultColor
+    public Color DefaultColor
     {
         get => ownColor;
         set { ownColor = value; hasOwnLook = true; }
     }
 
-    /// <summary>The tile's own sprite, taken like <see cref="defaultColor"/>.</summary>
-    public Sprite? defaultSp
+    /// <summary>The tile's own sprite, taken like <see cref="DefaultColor"/>.</summary>
+    public Sprite? DefaultSp
     {
         get => ownSp;
         set { ownSp = value; hasOwnLook = true; }
@@ -252,8 +252,8 @@ public sealed class BlockTile : Component
     /// <summary>Takes the tile's own look from its sprite now, as it is made.</summary>
     public void TakeOwnLook(SpriteRenderer from)
     {
-        defaultColor = from.color;
-        defaultSp = from.sprite;
+        DefaultColor = from.Color;
+        DefaultSp = from.Sprite;
         if (madeLook) return;
         madeLook = true;
         madeColor = ownColor;
@@ -261,7 +261,7 @@ public sealed class BlockTile : Component
     }
 
     /// <summary>The sprite the tile shows at rest: its piece's sprite, or its own for a loose tile.</summary>
-    public Sprite? restingSprite => Piece?.CurSprite ?? defaultSp;
+    public Sprite? RestingSprite => Piece?.CurSprite ?? DefaultSp;
 
     SpriteRenderer? sr;
     BlockFadeAnimation? fade;
@@ -289,33 +289,33 @@ public sealed class BlockTile : Component
             ownSp = madeSp;
         }
         if (sr == null) return;
-        sr.color = ownColor;
-        sr.sprite = ownSp;
+        sr.Color = ownColor;
+        sr.Sprite = ownSp;
     }
 
     /// <summary>The piece this tile belongs to, or null for a loose tile.</summary>
-    public Block? Piece => obj.parent?.GetComponent<Block>();
+    public Block? Piece => Obj.Parent?.GetComponent<Block>();
 
     public void Fade(float d, Color c)
     {
-        if (fade == null) { if (Renderer != null) Renderer.color = c; return; }
-        fade.enabled = true;
+        if (fade == null) { if (Renderer != null) Renderer.Color = c; return; }
+        fade.Enabled = true;
         fade.SetAnimation(d, c);
     }
 
     public void Fall(float d, BlockFallAnimation.Direction dir)
     {
         if (fall == null) return;
-        fall.enabled = true;
+        fall.Enabled = true;
         fall.SetAnimation(d, dir);
     }
 
     public void Destroy(float d)
     {
         var da = DestroyAnimation;
-        if (da == null) { Component.Recycle(obj); return; }
-        da.enabled = true;
-        da.duration = d;
-        da.fraction = 0;
+        if (da == null) { Component.Recycle(Obj); return; }
+        da.Enabled = true;
+        da.Duration = d;
+        da.Fraction = 0;
     }
 }

@@ -3,14 +3,13 @@ using Octoblock.Anim;
 using Octoblock.Platform;
 using Octoblock.Rules;
 using Octoblock.Saves;
-using Octoblock.Services;
 
 namespace Octoblock.Core;
 
 public sealed partial class BoardManager
 {
     /// <summary>Lines cleared over the whole run, for the summary.</summary>
-    public long linesClearedTotal;
+    public long LinesClearedTotal { get; private set; }
 
     /// <summary>
     /// The board check after a placement: records full columns then rows, keeps the combo count,
@@ -27,25 +26,25 @@ public sealed partial class BoardManager
     {
         var dm = DM;
         dm.SetDestroy();
-        var full = model.FindFullLines();
-        for (int x = 0; x < BOARD_SIZE; x++) if (full.HasColumn(x)) RecordFullLine(x, true);
-        for (int y = 0; y < BOARD_SIZE; y++) if (full.HasRow(y)) RecordFullLine(y, false);
+        var full = Model.FindFullLines();
+        for (int x = 0; x < BoardSize; x++) if (full.HasColumn(x)) RecordFullLine(x, true);
+        for (int y = 0; y < BoardSize; y++) if (full.HasRow(y)) RecordFullLine(y, false);
         int step = progressManager?.GuideStep ?? 4;
-        if (dm.destroyedLines > 0)
+        if (dm.DestroyedLines > 0)
         {
             // During the guide's lessons a clear does not count toward a combo.
-            combo.Cleared(counts: step > 3);
-            if (step > 3) engine.store.SetInt(StoreKeys.ComboCount, comboCount);
-            linesClearedTotal += dm.destroyedLines;
+            Combo.Cleared(counts: step > 3);
+            if (step > 3) Engine.Store.SetInt(StoreKeys.ComboCount, ComboCount);
+            LinesClearedTotal += dm.DestroyedLines;
             StartRoutine(dm.DestroyAllBlocks(), gameManager?.GameScope);
-            if (GetEmptyBlockAmount() == BOARD_SIZE * BOARD_SIZE)
+            if (GetEmptyBlockAmount() == BoardSize * BoardSize)
             {
                 var gm = gameManager;
                 if (gm != null) StartRoutine(gm.BoardEmptied(), gm.GameScope);
             }
             return;
         }
-        if (afterPlacement && combo.Missed(counts: step >= 4)) engine.store.SetInt(StoreKeys.ComboCount, comboCount);
+        if (afterPlacement && Combo.Missed(counts: step >= 4)) Engine.Store.SetInt(StoreKeys.ComboCount, ComboCount);
         gameManager?.ChangePoints(GetEmptyFieldsAmount(), 0);
         CheckSpace(onAwake);
     }
@@ -54,7 +53,7 @@ public sealed partial class BoardManager
     {
         if (!h)
         {
-            if (model.IsColumnFull(x)) RecordFullLine(x, true);
+            if (Model.IsColumnFull(x)) RecordFullLine(x, true);
             return;
         }
         PreviewLine(x, true);
@@ -64,7 +63,7 @@ public sealed partial class BoardManager
     {
         if (!h)
         {
-            if (model.IsRowFull(y)) RecordFullLine(y, false);
+            if (Model.IsRowFull(y)) RecordFullLine(y, false);
             return;
         }
         PreviewLine(y, false);
@@ -73,7 +72,7 @@ public sealed partial class BoardManager
     void RecordFullLine(int index, bool column)
     {
         DM.PrepareToDestroy(index, column);
-        isDestroyBlock = true;
+        IsDestroyBlock = true;
     }
 
     // The lines the board with the dragged piece's tiles added would have full, for the line preview.
@@ -81,11 +80,11 @@ public sealed partial class BoardManager
 
     void FillPreview(Block p, Vec2i a)
     {
-        ulong cells = model.Filled;
-        for (int i = 0; i < p.obj.childCount && i < p.structure.Length; i++)
+        ulong cells = Model.Filled;
+        for (int i = 0; i < p.Obj.ChildCount && i < p.Structure.Length; i++)
         {
-            if (p.obj.GetChild(i).name != Block.TileName) continue;
-            int cx = a.x + p.structure[i].x, cy = a.y + p.structure[i].y;
+            if (p.Obj.GetChild(i).Name != Block.TileName) continue;
+            int cx = a.X + p.Structure[i].X, cy = a.Y + p.Structure[i].Y;
             if (!Board.Inside(cx, cy)) continue;
             cells |= Board.Bit(cx, cy);
         }
@@ -94,32 +93,32 @@ public sealed partial class BoardManager
 
     void PreviewLine(int index, bool column)
     {
-        var p = inputManager?.draggedBlock;
+        var p = inputManager?.DraggedBlock;
         if (p == null) return;
         if (column ? !previewFull.HasColumn(index) : !previewFull.HasRow(index)) return;
-        for (int j = 0; j < BOARD_SIZE; j++)
+        for (int j = 0; j < BoardSize; j++)
         {
             int x = column ? index : j, y = column ? j : index;
-            var t = boardBlocks[x, y];
+            var t = BoardBlocks[x, y];
             if (t == null) continue;
-            t.Fade(0.2f, p.defaultColor);
-            if (t.Renderer != null && p.CurSprite != null) t.Renderer.sprite = p.CurSprite;
+            t.Fade(0.2f, p.DefaultColor);
+            if (t.Renderer != null && p.CurSprite != null) t.Renderer.Sprite = p.CurSprite;
         }
-        isDestroyBlock = false;
+        IsDestroyBlock = false;
     }
 
     /// <summary>Shows which lines a drop of the dragged piece would complete.</summary>
     public void HighlightBlocks()
     {
-        var p = inputManager?.draggedBlock;
+        var p = inputManager?.DraggedBlock;
         if (p == null) return;
         var a = p.GetFirstCoords();
         FillPreview(p, a);
-        for (int c = a.x; c < a.x + p.size.X; c++) if (c < BOARD_SIZE) CheckVLine(c, true);
-        for (int r = a.y; r < a.y + p.size.Y; r++) if (r < BOARD_SIZE) CheckHLine(r, true);
+        for (int c = a.X; c < a.X + p.Size.X; c++) if (c < BoardSize) CheckVLine(c, true);
+        for (int r = a.Y; r < a.Y + p.Size.Y; r++) if (r < BoardSize) CheckHLine(r, true);
     }
 
-    public int GetEmptyFieldsAmount() => model.EmptyCount;
+    public int GetEmptyFieldsAmount() => Model.EmptyCount;
 
     public int GetEmptyBlockAmount() => GetEmptyFieldsAmount();
 
@@ -128,19 +127,19 @@ public sealed partial class BoardManager
     {
         int unfit = 0;
         bool anyFits = false;
-        for (int j = 0; j < BLOCKS_AMOUNT; j++)
+        for (int j = 0; j < BlocksAmount; j++)
         {
-            var b = blocks[j];
+            var b = Blocks[j];
             if (CheckBlock(j))
             {
-                b!.movable = true;
-                if (b.collider?.enabled ?? false) b.SetTrayAlpha(1);
+                b!.Movable = true;
+                if (b.Collider?.Enabled ?? false) b.SetTrayAlpha(1);
                 anyFits = true;
             }
             else if (b != null)
             {
-                b.movable = false;
-                if (b.collider?.enabled ?? false) b.SetTrayAlpha(0.5f);
+                b.Movable = false;
+                if (b.Collider?.Enabled ?? false) b.SetTrayAlpha(0.5f);
                 unfit += 1;
             }
         }
@@ -149,7 +148,7 @@ public sealed partial class BoardManager
         {
             // A game lost before the last quit comes back as lost: Play takes it up at its end (the
             // revive offer not yet shown, or the game-over screen with its Continue).
-            if (engine.store.GetInt(StoreKeys.FailState) == 1)
+            if (Engine.Store.GetInt(StoreKeys.FailState) == 1)
             {
                 ResumeLostGame();
                 return;
@@ -165,9 +164,9 @@ public sealed partial class BoardManager
     /// <summary>The saved game was lost: its tray stays frozen, and its end waits for Play.</summary>
     void ResumeLostGame()
     {
-        for (int j = 0; j < BLOCKS_AMOUNT; j++)
-            if (blocks[j] != null) blocks[j]!.isCanmove = false;
-        isEndGame = true;
+        for (int j = 0; j < BlocksAmount; j++)
+            if (Blocks[j] != null) Blocks[j]!.CanMove = false;
+        IsEndGame = true;
     }
 
     void RestartAtLaunch()
@@ -175,14 +174,14 @@ public sealed partial class BoardManager
         var gm = gameManager;
         if (gm == null) return;
         gm.RestartGame();
-        engine.store.SetInt(StoreKeys.FailState, 0);
+        Engine.Store.SetInt(StoreKeys.FailState, 0);
     }
 
     void MarkEndOfGame()
     {
-        for (int j = 0; j < BLOCKS_AMOUNT; j++)
-            if (blocks[j] != null) blocks[j]!.isCanmove = false;
-        int fail = engine.store.GetInt(StoreKeys.FailState);
+        for (int j = 0; j < BlocksAmount; j++)
+            if (Blocks[j] != null) Blocks[j]!.CanMove = false;
+        int fail = Engine.Store.GetInt(StoreKeys.FailState);
         var sm = scenesManager;
         var scope = gameManager?.GameScope;
         if (sm != null && sm.ReviveOfferDue && fail == 0)
@@ -194,18 +193,18 @@ public sealed partial class BoardManager
             var ad = adManager;
             if (ad != null) StartRoutine(ad.ShowEndAdvert(), scope);
         }
-        isEndGame = true;
-        engine.store.SetInt(StoreKeys.FailState, 1);
+        IsEndGame = true;
+        Engine.Store.SetInt(StoreKeys.FailState, 1);
     }
 
     /// <summary>A new game's life begins: nothing of the last game's end, clears or combo is kept.</summary>
     public void ResetForNewGame()
     {
-        isEndGame = false;
-        isDestroyBlock = false;
-        combo.Reset();
-        engine.store.SetInt(StoreKeys.ComboCount, 0);
-        initRreshCount();
+        IsEndGame = false;
+        IsDestroyBlock = false;
+        Combo.Reset();
+        Engine.Store.SetInt(StoreKeys.ComboCount, 0);
+        InitRreshCount();
         DM.ResetForNewGame();
     }
 
@@ -215,24 +214,24 @@ public sealed partial class BoardManager
     /// </summary>
     public void ClearForNewGame()
     {
-        for (int x = 0; x < BOARD_SIZE; x++)
+        for (int x = 0; x < BoardSize; x++)
         {
-            for (int y = 0; y < BOARD_SIZE; y++)
+            for (int y = 0; y < BoardSize; y++)
             {
-                var t = boardBlocks[x, y];
-                if (t != null) Recycle(t.obj);
-                boardBlocks[x, y] = null;
+                var t = BoardBlocks[x, y];
+                if (t != null) Recycle(t.Obj);
+                BoardBlocks[x, y] = null;
             }
         }
-        foreach (var o in boardTransform.children)
+        foreach (var o in BoardTransform.Children)
             if (o.GetComponent<BlockTile>() != null) Recycle(o);
-        foreach (var o in gameTransform.children)
+        foreach (var o in GameTransform.Children)
             if (o.GetComponent<Block>() != null) Recycle(o);
-        for (int i = 0; i < BLOCKS_AMOUNT; i++)
+        for (int i = 0; i < BlocksAmount; i++)
         {
             // Gone from touches at once, not only at the end of the frame.
-            if (blocks[i] != null && SceneObject.Exists(blocks[i]!.obj)) blocks[i]!.obj.SetActive(false);
-            blocks[i] = null;
+            if (Blocks[i] != null && SceneObject.Exists(Blocks[i]!.Obj)) Blocks[i]!.Obj.SetActive(false);
+            Blocks[i] = null;
         }
     }
 }
@@ -251,49 +250,49 @@ public sealed class DestroyManager : Component
         this.audioManager = audioManager;
     }
 
-    public BoardManager bm = null!;
-    public int destroyedLines;
-    public readonly Vec2i[] desLinesPos = new Vec2i[8];
-    public readonly BlockDestroyAnimation?[,] blocksAnimations = new BlockDestroyAnimation?[BoardManager.BOARD_SIZE, BoardManager.BOARD_SIZE];
+    public BoardManager Bm { get; private set; } = null!;
+    public int DestroyedLines { get; private set; }
+    public readonly Vec2i[] DesLinesPos = new Vec2i[8];
+    public readonly BlockDestroyAnimation?[,] BlocksAnimations = new BlockDestroyAnimation?[BoardManager.BoardSize, BoardManager.BoardSize];
 
     static readonly Vec2i Free = new(-1, -1);
 
     /// <summary>Clearing waves under way; the board's clearing flag drops when the last one ends.</summary>
     int wavesRunning;
 
-    public int wavesUnderWay => wavesRunning;
+    public int WavesUnderWay => wavesRunning;
 
     public DestroyManager()
     {
-        for (int i = 0; i < desLinesPos.Length; i++) desLinesPos[i] = Free;
+        for (int i = 0; i < DesLinesPos.Length; i++) DesLinesPos[i] = Free;
         spareWaves.Push(new ClearingWave(this));
         spareWaves.Push(new ClearingWave(this));
     }
 
     protected internal override void OnCreate()
     {
-        bm = GetComponent<BoardManager>()!;
+        Bm = GetComponent<BoardManager>()!;
     }
 
     public void SetDestroy()
     {
-        destroyedLines = 0;
-        for (int i = 0; i < desLinesPos.Length; i++) desLinesPos[i] = Free;
+        DestroyedLines = 0;
+        for (int i = 0; i < DesLinesPos.Length; i++) DesLinesPos[i] = Free;
     }
 
     public void PrepareToDestroy(int i, bool v)
     {
-        for (int j = 0; j < BoardManager.BOARD_SIZE; j++)
+        for (int j = 0; j < BoardManager.BoardSize; j++)
         {
             int x = v ? i : j, y = v ? j : i;
-            blocksAnimations[x, y] = bm.boardBlocks[x, y]?.DestroyAnimation;
+            BlocksAnimations[x, y] = Bm.BoardBlocks[x, y]?.DestroyAnimation;
         }
-        destroyedLines += 1;
-        for (int k = 0; k < desLinesPos.Length; k++)
+        DestroyedLines += 1;
+        for (int k = 0; k < DesLinesPos.Length; k++)
         {
-            if (desLinesPos[k] == Free)
+            if (DesLinesPos[k] == Free)
             {
-                desLinesPos[k] = v ? new Vec2i(i, -1) : new Vec2i(-1, i);
+                DesLinesPos[k] = v ? new Vec2i(i, -1) : new Vec2i(-1, i);
                 break;
             }
         }
@@ -316,7 +315,7 @@ public sealed class DestroyManager : Component
     {
         readonly DestroyManager dm;
         readonly Vec2i[] lines = new Vec2i[8];
-        readonly BlockDestroyAnimation?[,] anims = new BlockDestroyAnimation?[BoardManager.BOARD_SIZE, BoardManager.BOARD_SIZE];
+        readonly BlockDestroyAnimation?[,] anims = new BlockDestroyAnimation?[BoardManager.BoardSize, BoardManager.BoardSize];
         int lineCount;
         // The next step of the wave, -1 before the first; whether the wave is under way and still owes its end.
         int step;
@@ -327,7 +326,7 @@ public sealed class DestroyManager : Component
         public ClearingWave Begin()
         {
             Restart();
-            wait = 0.025f;
+            Wait = 0.025f;
             step = -1;
             underWay = false;
             return this;
@@ -335,7 +334,7 @@ public sealed class DestroyManager : Component
 
         public override bool MoveNext()
         {
-            if (isOver) return false;
+            if (IsOver) return false;
             if (step < 0) TakeLines();
             try
             {
@@ -344,7 +343,7 @@ public sealed class DestroyManager : Component
                     step = 0;
                     FreeAndScore();
                 }
-                if (step < BoardManager.BOARD_SIZE)
+                if (step < BoardManager.BoardSize)
                 {
                     WaveStep(lines, anims, step);
                     step++;
@@ -362,33 +361,33 @@ public sealed class DestroyManager : Component
 
         void TakeLines()
         {
-            Array.Copy(dm.desLinesPos, lines, 8);
+            Array.Copy(dm.DesLinesPos, lines, 8);
             Array.Clear(anims);
             foreach (var l in lines)
             {
                 if (l == Free) break;
-                for (int j = 0; j < BoardManager.BOARD_SIZE; j++)
+                for (int j = 0; j < BoardManager.BoardSize; j++)
                 {
-                    int x = l.x >= 0 ? l.x : j, y = l.x >= 0 ? j : l.y;
-                    if (dm.blocksAnimations[x, y] == null) continue;
-                    anims[x, y] = dm.blocksAnimations[x, y];
-                    dm.blocksAnimations[x, y] = null;
+                    int x = l.X >= 0 ? l.X : j, y = l.X >= 0 ? j : l.Y;
+                    if (dm.BlocksAnimations[x, y] == null) continue;
+                    anims[x, y] = dm.BlocksAnimations[x, y];
+                    dm.BlocksAnimations[x, y] = null;
                 }
             }
-            lineCount = dm.destroyedLines;
+            lineCount = dm.DestroyedLines;
             dm.wavesRunning++;
             underWay = true;
         }
 
         void FreeAndScore()
         {
-            var bm = dm.bm;
+            var bm = dm.Bm;
             dm.audioManager?.PlayDestroySound();
             // A cell is freed only while it still holds the tile the check recorded there, never when
             // a newer tile has taken it since.
-            for (int x = 0; x < BoardManager.BOARD_SIZE; x++)
-                for (int y = 0; y < BoardManager.BOARD_SIZE; y++)
-                    if (anims[x, y] is { } a && bm.boardBlocks[x, y]?.DestroyAnimation == a) bm.boardBlocks[x, y] = null;
+            for (int x = 0; x < BoardManager.BoardSize; x++)
+                for (int y = 0; y < BoardManager.BoardSize; y++)
+                    if (anims[x, y] is { } a && bm.BoardBlocks[x, y]?.DestroyAnimation == a) bm.BoardBlocks[x, y] = null;
             dm.gameManager?.ChangePoints(bm.GetEmptyFieldsAmount(), lineCount);
             bm.CheckSpace(false);
         }
@@ -398,8 +397,8 @@ public sealed class DestroyManager : Component
         {
             if (!underWay) return;
             underWay = false;
-            for (int s = 0; s < BoardManager.BOARD_SIZE; s++) WaveStep(lines, anims, s);
-            if (--dm.wavesRunning == 0) dm.bm.isDestroyBlock = false;
+            for (int s = 0; s < BoardManager.BoardSize; s++) WaveStep(lines, anims, s);
+            if (--dm.wavesRunning == 0) dm.Bm.IsDestroyBlock = false;
         }
 
         protected override void OnEnd()
@@ -413,7 +412,7 @@ public sealed class DestroyManager : Component
     public void ResetForNewGame()
     {
         SetDestroy();
-        Array.Clear(blocksAnimations);
+        Array.Clear(BlocksAnimations);
     }
 
     static void WaveStep(Vec2i[] lines, BlockDestroyAnimation?[,] anims, int s)
@@ -421,13 +420,13 @@ public sealed class DestroyManager : Component
         foreach (var l in lines)
         {
             if (l == Free) break;
-            int x = l.x >= 0 ? l.x : s;
-            int y = l.x >= 0 ? BoardManager.BOARD_SIZE - 1 - s : l.y;
+            int x = l.X >= 0 ? l.X : s;
+            int y = l.X >= 0 ? BoardManager.BoardSize - 1 - s : l.Y;
             var a = anims[x, y];
             if (a == null) continue;
-            if (SceneObject.Exists(a.obj))
+            if (SceneObject.Exists(a.Obj))
             {
-                a.enabled = true;
+                a.Enabled = true;
                 a.SetAnimation(0.25f);
             }
             anims[x, y] = null;

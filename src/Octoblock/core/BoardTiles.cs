@@ -21,7 +21,7 @@ public sealed class BoardTiles
         set
         {
             tiles[x, y] = value;
-            board.Set(x, y, value != null, value != null && !IsPiece(value.obj.parent));
+            board.Set(x, y, value != null, value != null && !IsPiece(value.Obj.Parent));
         }
     }
 
@@ -29,7 +29,7 @@ public sealed class BoardTiles
     static bool IsPiece(SceneObject? o)
     {
         if (o == null) return false;
-        var comps = o.components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Block) return true;
         return false;

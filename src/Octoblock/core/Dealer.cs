@@ -2,14 +2,13 @@ using System.Numerics;
 using Octoblock.Daily;
 using Octoblock.Platform;
 using Octoblock.Saves;
-using Octoblock.Services;
 
 namespace Octoblock.Core;
 
 public sealed partial class BoardManager
 {
     /// <summary>Deals placed over the whole run, for the summary.</summary>
-    public long dealsTotal;
+    public long DealsTotal { get; private set; }
 
     /// <summary>
     /// The stream a daily game deals from, seeded by its date; null for a journey game, which deals
@@ -18,18 +17,18 @@ public sealed partial class BoardManager
     public DealRandom? DailyDeals { get; set; }
 
     /// <summary>A whole number from a..b, both included, from the deals' source.</summary>
-    public int DealWhole(int a, int b) => DailyDeals?.Whole(a, b) ?? engine.random.Whole(a, b);
+    public int DealWhole(int a, int b) => DailyDeals?.Whole(a, b) ?? Engine.Random.Whole(a, b);
 
     /// <summary>A float in [min, max), from the deals' source.</summary>
-    public float DealRange(float min, float max) => DailyDeals?.Range(min, max) ?? engine.random.Range(min, max);
+    public float DealRange(float min, float max) => DailyDeals?.Range(min, max) ?? Engine.Random.Range(min, max);
 
     /// <summary>Mode counters reset: normal mode, N = 3, B drawn from 3..8.</summary>
-    public void initRreshCount()
+    public void InitRreshCount()
     {
-        refreshCount = 0;
-        normalRefreshCount = 3;
-        bestRefreshCount = DealWhole(3, 8);
-        isBestRefresh = false;
+        RefreshCount = 0;
+        NormalRefreshCount = 3;
+        BestRefreshCount = DealWhole(3, 8);
+        IsBestRefresh = false;
     }
 
     /// <summary>A whole number drawn uniformly from min..max − 1.</summary>
@@ -39,7 +38,7 @@ public sealed partial class BoardManager
     readonly ReseedableRandom colourRandom = new(0);
 
     /// <summary>Three distinct colour indices 0..6, from a generator of their own.</summary>
-    public int[] getRandomArr()
+    public int[] GetRandomArr()
     {
         var arr = new int[3];
         DrawColours(arr);
@@ -51,7 +50,7 @@ public sealed partial class BoardManager
     {
         var rng = colourRandom;
         if (DailyDeals != null) DailyDeals.SeedGenerator(rng);
-        else engine.random.SeedGenerator(rng);
+        else Engine.Random.SeedGenerator(rng);
         for (int k = 0; k < 3; k++)
         {
             while (true)
@@ -69,44 +68,44 @@ public sealed partial class BoardManager
     {
         RemoveEmptyPlacedPieces();
         int score = gameManager?.Score ?? 0;
-        refreshCount += 1;
-        if (refreshCount == normalRefreshCount && !isBestRefresh && score < 3000)
+        RefreshCount += 1;
+        if (RefreshCount == NormalRefreshCount && !IsBestRefresh && score < 3000)
         {
-            bestRefreshCount = DealWhole(3, 8);
-            refreshCount = 0;
-            isBestRefresh = true;
+            BestRefreshCount = DealWhole(3, 8);
+            RefreshCount = 0;
+            IsBestRefresh = true;
         }
-        else if ((refreshCount == bestRefreshCount && isBestRefresh) || score >= 3000)
+        else if ((RefreshCount == BestRefreshCount && IsBestRefresh) || score >= 3000)
         {
-            normalRefreshCount = DealWhole(3, 5);
-            refreshCount = 0;
-            isBestRefresh = false;
+            NormalRefreshCount = DealWhole(3, 5);
+            RefreshCount = 0;
+            IsBestRefresh = false;
         }
-        if (randomArr.Length < 3) randomArr = new int[3];
-        DrawColours(randomArr);
-        for (int k = 0; k < BLOCKS_AMOUNT; k++)
+        if (RandomArr.Length < 3) RandomArr = new int[3];
+        DrawColours(RandomArr);
+        for (int k = 0; k < BlocksAmount; k++)
         {
             // A piece still in the tray (only a revive deal finds any) is hidden at once and leaves
             // play: nothing holds it any more.
-            var b = blocks[k];
-            if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false)) continue;
-            b.obj.localScale = Vector3.Zero;
-            Recycle(b.obj);
+            var b = Blocks[k];
+            if (b == null || !SceneObject.Exists(b.Obj) || !(b.Collider?.Enabled ?? false)) continue;
+            b.Obj.LocalScale = Vector3.Zero;
+            Recycle(b.Obj);
         }
-        for (int k = 0; k < BLOCKS_AMOUNT; k++) blocks[k] = SpawnBlock(k, DealWhole(0, 36));
-        curOptBlockCount = 3;
-        dealsTotal++;
-        playTape?.TrayDealt();
+        for (int k = 0; k < BlocksAmount; k++) Blocks[k] = SpawnBlock(k, DealWhole(0, 36));
+        CurOptBlockCount = 3;
+        DealsTotal++;
+        PlayTape?.TrayDealt();
     }
 
     /// <summary>Where the game's deals and placements are told (a replay being kept or played back), if anywhere.</summary>
-    public IPlayTape? playTape { get; private set; }
+    public IPlayTape? PlayTape { get; private set; }
 
     /// <summary>Hands in the tape the game is recorded on (or played back from); the scene calls it once, as it builds the game.</summary>
-    public void UseTape(IPlayTape tape) => playTape = tape;
+    public void UseTape(IPlayTape tape) => PlayTape = tape;
 
     /// <summary>The colour index of tray slot <paramref name="slot"/> as last dealt.</summary>
-    public int TrayColourOf(int slot) => randomArr[slot];
+    public int TrayColourOf(int slot) => RandomArr[slot];
 
     /// <summary>
     /// Puts the given tray in place of the one in hand (a game played back brings its own deals):
@@ -114,22 +113,22 @@ public sealed partial class BoardManager
     /// </summary>
     public void ForceTray(ReadOnlySpan<int> shapes, ReadOnlySpan<int> colours)
     {
-        for (int k = 0; k < BLOCKS_AMOUNT; k++)
+        for (int k = 0; k < BlocksAmount; k++)
         {
-            var b = blocks[k];
-            if (b != null && SceneObject.Exists(b.obj) && (b.collider?.enabled ?? false))
+            var b = Blocks[k];
+            if (b != null && SceneObject.Exists(b.Obj) && (b.Collider?.Enabled ?? false))
             {
-                b.obj.localScale = Vector3.Zero;
-                Recycle(b.obj);
+                b.Obj.LocalScale = Vector3.Zero;
+                Recycle(b.Obj);
             }
-            int shape = Math.Clamp(shapes[k], 0, BLOCK_TEMPLATES_AMOUNT - 1);
-            if (randomArr.Length < 3) randomArr = new int[3];
-            randomArr[k] = colours[k];
+            int shape = Math.Clamp(shapes[k], 0, BlockTemplatesAmount - 1);
+            if (RandomArr.Length < 3) RandomArr = new int[3];
+            RandomArr[k] = colours[k];
             var p = NewPiece(shape, colours[k]);
             p.SetBasePosition(k, true);
-            blocks[k] = p;
+            Blocks[k] = p;
         }
-        curOptBlockCount = 3;
+        CurOptBlockCount = 3;
     }
 
     /// <summary>
@@ -138,18 +137,18 @@ public sealed partial class BoardManager
     /// </summary>
     void RemoveEmptyPlacedPieces()
     {
-        var list = gameTransform.children;
+        var list = GameTransform.Children;
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
-            if (o.isPendingRemoval || o.isRemoved) continue;
+            if (o.IsPendingRemoval || o.IsRemoved) continue;
             var b = o.GetComponent<Block>();
-            if (b == null || (b.collider?.enabled ?? true)) continue;
+            if (b == null || (b.Collider?.Enabled ?? true)) continue;
             bool hasTile = false;
-            for (int c = 0; c < o.childCount; c++)
+            for (int c = 0; c < o.ChildCount; c++)
             {
                 var ch = o.GetChild(c);
-                if (ch.name == Block.TileName && !ch.isPendingRemoval && !ch.isRemoved) { hasTile = true; break; }
+                if (ch.Name == Block.TileName && !ch.IsPendingRemoval && !ch.IsRemoved) { hasTile = true; break; }
             }
             if (!hasTile) Recycle(o);
         }
@@ -159,22 +158,22 @@ public sealed partial class BoardManager
     public Block SpawnBlock(int i, int x)
     {
         bool cont = adManager?.RevivedByReward ?? false;
-        if (isBestRefresh)
+        if (IsBestRefresh)
         {
-            var ids = getEnableBlockIds();
+            var ids = GetEnableBlockIds();
             if (ids.Count > i) x = ids[i];
         }
         // A replacement piece (a revive deal's, or the single tile of a guaranteed slot) shows the
         // slot's colour too: the stored colour is what a relaunch shows, and the three pieces of a
         // deal keep three colours.
-        int colour = randomArr[i];
+        int colour = RandomArr[i];
         var p = NewPiece(x, colour);
-        engine.store.SetInt(StoreKeys.TrayColour(i), colour);
+        Engine.Store.SetInt(StoreKeys.TrayColour(i), colour);
         if (cont)
         {
             adManager?.RewardDealt();
             int r = DealWhole(0, 9) % 3;
-            Recycle(p.obj);
+            Recycle(p.Obj);
             p = NewPiece(i == r ? 1 : Shapes.SingleTile, colour);
         }
         else
@@ -182,10 +181,10 @@ public sealed partial class BoardManager
             int r = DealWhole(0, 99) % 3;
             if (i == r)
             {
-                blocks[i] = p;
+                Blocks[i] = p;
                 if (!CheckBlock(i))
                 {
-                    Recycle(p.obj);
+                    Recycle(p.Obj);
                     p = NewPiece(Shapes.SingleTile, colour);
                 }
             }
@@ -195,19 +194,19 @@ public sealed partial class BoardManager
         var gm = gameManager;
         if (gm?.DealSparkle != null)
         {
-            var ps = gm.DealSparkle.Take(gameTransform);
-            ps.position = p.obj.position;
+            var ps = gm.DealSparkle.Take(GameTransform);
+            ps.Position = p.Obj.Position;
             ps.GetComponent<ParticleSystem>()?.Play();
         }
         return p;
     }
 
-    Block NewPiece(int id) => blockTemplates[id].Take(gameTransform).RequireComponent<Block>();
+    Block NewPiece(int id) => BlockTemplates[id].Take(GameTransform).RequireComponent<Block>();
 
     Block NewPiece(int id, int colour)
     {
         var p = NewPiece(id);
-        if (colour >= 0 && colour < p.spriteList.Length) p.ShowSprite(p.spriteList[colour]);
+        if (colour >= 0 && colour < p.SpriteList.Length) p.ShowSprite(p.SpriteList[colour]);
         return p;
     }
 
@@ -215,10 +214,10 @@ public sealed partial class BoardManager
     public Block SpawnSaveBlock(int i, int x)
     {
         var p = NewPiece(x);
-        if (engine.store.HasKey(StoreKeys.TrayColour(i)))
+        if (Engine.Store.HasKey(StoreKeys.TrayColour(i)))
         {
-            int k = engine.store.GetInt(StoreKeys.TrayColour(i));
-            if (k >= 0 && k < p.spriteList.Length) p.ShowSprite(p.spriteList[k]);
+            int k = Engine.Store.GetInt(StoreKeys.TrayColour(i));
+            if (k >= 0 && k < p.SpriteList.Length) p.ShowSprite(p.SpriteList[k]);
         }
         p.SetBasePosition(i, true);
         return p;

@@ -24,10 +24,10 @@ public sealed partial class InputManager
     const float ShakeDegrees = 7f;
 
     /// <summary>Whether the piece in hand is over the board where it cannot be put down.</summary>
-    public bool heldRefused { get; private set; }
+    public bool HeldRefused { get; private set; }
 
     /// <summary>How much of the refusing tint the piece in hand shows: 0 none, 1 all.</summary>
-    public float refuseLevel { get; private set; }
+    public float RefuseLevel { get; private set; }
 
     // A refused piece on its way home: its flash and shake, and the colour it goes back to.
     Block? refusedBlock;
@@ -41,38 +41,38 @@ public sealed partial class InputManager
     /// </summary>
     bool RefusesHere(Block b)
     {
-        var o = b.obj.GetChild(0).position;
-        var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
+        var o = b.Obj.GetChild(0).Position;
+        var e = new Vector2(o.X + b.Size.X - 1, o.Y + b.Size.Y - 1);
         bool over = o.X >= -0.5f && e.X <= Board.BoardSize - 0.5f && o.Y >= -0.5f && e.Y <= Board.BoardSize - 0.5f;
         if (!over) return false;
         var m = CellOf(o);
-        return !(IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.x, m.y)));
+        return !(IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.X, m.Y)));
     }
 
     /// <summary>Once a frame: the piece in hand eases toward its tint, a refused one flashes and shakes on its way home.</summary>
     void UpdateHeldLook()
     {
-        float dt = engine.clock.deltaTime;
-        var b = draggedBlock;
-        if (b != null && SceneObject.Exists(b.obj) && b.obj.childCount > 0)
+        float dt = Engine.Clock.DeltaTime;
+        var b = DraggedBlock;
+        if (b != null && SceneObject.Exists(b.Obj) && b.Obj.ChildCount > 0)
         {
-            heldRefused = RefusesHere(b);
-            float target = heldRefused ? 1f : 0f;
-            float before = refuseLevel;
+            HeldRefused = RefusesHere(b);
+            float target = HeldRefused ? 1f : 0f;
+            float before = RefuseLevel;
             float k = 1f - MathF.Exp(-RefuseEase * dt);
-            refuseLevel += (target - refuseLevel) * k;
-            if (MathF.Abs(target - refuseLevel) < 0.01f) refuseLevel = target;
-            if (refuseLevel != before || refuseLevel > 0) b.ChangeColor(Color.Lerp(b.defaultColor, RefusingTint, refuseLevel));
+            RefuseLevel += (target - RefuseLevel) * k;
+            if (MathF.Abs(target - RefuseLevel) < 0.01f) RefuseLevel = target;
+            if (RefuseLevel != before || RefuseLevel > 0) b.ChangeColor(Color.Lerp(b.DefaultColor, RefusingTint, RefuseLevel));
         }
         else
         {
-            heldRefused = false;
-            refuseLevel = 0;
+            HeldRefused = false;
+            RefuseLevel = 0;
         }
 
         var r = refusedBlock;
         if (r == null) return;
-        if (!SceneObject.Exists(r.obj) || r.obj.isPendingRemoval) { refusedBlock = null; return; }
+        if (!SceneObject.Exists(r.Obj) || r.Obj.IsPendingRemoval) { refusedBlock = null; return; }
         refusedLeft -= dt;
         if (refusedLeft <= 0)
         {
@@ -82,7 +82,7 @@ public sealed partial class InputManager
         float t = refusedLeft / RefusedSeconds;
         r.ChangeColor(Color.Lerp(refusedHome, RefusingTint, t));
         float angle = lessMotion() ? 0 : ShakeDegrees * t * MathF.Sin((1 - t) * 6 * MathF.PI);
-        r.obj.localEulerAngles = new Vector3(0, 0, angle);
+        r.Obj.LocalEulerAngles = new Vector3(0, 0, angle);
     }
 
     /// <summary>A drop refused over the board: the piece, already sent home, flashes and shakes on the way.</summary>
@@ -100,9 +100,9 @@ public sealed partial class InputManager
     {
         var r = refusedBlock;
         refusedBlock = null;
-        if (r == null || !SceneObject.Exists(r.obj)) return;
+        if (r == null || !SceneObject.Exists(r.Obj)) return;
         r.ChangeColor(refusedHome);
-        r.obj.localEulerAngles = Vector3.Zero;
+        r.Obj.LocalEulerAngles = Vector3.Zero;
     }
 
     /// <summary>Whether a piece is showing a refused drop now.</summary>

@@ -19,37 +19,37 @@ public sealed partial class InputManager : Component
     IPlayProgress progressManager = null!;
     IBoardScreens scenesManager = null!;
     AudioManager audioManager = null!;
-    AnalyticsMgr analyticsMgr = null!;
+    AnalyticsManager analyticsManager = null!;
     // Whether the game runs with less motion: a refused piece then keeps still.
     Func<bool> lessMotion = static () => false;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, IGameInHand gameManager, IPlayProgress progressManager, IBoardScreens scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, Func<bool> lessMotion)
+    public void Init(BoardManager boardManager, IGameInHand gameManager, IPlayProgress progressManager, IBoardScreens scenesManager, AudioManager audioManager, AnalyticsManager analyticsManager, Func<bool> lessMotion)
     {
         this.boardManager = boardManager;
         this.gameManager = gameManager;
         this.progressManager = progressManager;
         this.scenesManager = scenesManager;
         this.audioManager = audioManager;
-        this.analyticsMgr = analyticsMgr;
+        this.analyticsManager = analyticsManager;
         this.lessMotion = lessMotion;
     }
 
     public const int FingerOffsetY = 2;
 
-    public Block? draggedBlock;
-    public Vector3 startPos;
-    public Vec2i lastPos = new(-1, -1);
-    public readonly SpriteRenderer?[] highlightedTiles = new SpriteRenderer?[9];
-    public Vector3 lastPosition;
-    public ScreenOrientation screenOrientation;
-    public int putBlockCount;
+    public Block? DraggedBlock;
+    public Vector3 StartPos;
+    public Vec2i LastPos = new(-1, -1);
+    public readonly SpriteRenderer?[] HighlightedTiles = new SpriteRenderer?[9];
+    public Vector3 LastPosition;
+    public ScreenOrientation ScreenOrientation { get; private set; }
+    public int PutBlockCount;
 
-    /// <summary>Who holds <see cref="draggedBlock"/>: the pointer, the keys or a pad. A piece held by one is not taken by another.</summary>
-    public InputDevice holder;
+    /// <summary>Who holds <see cref="DraggedBlock"/>: the pointer, the keys or a pad. A piece held by one is not taken by another.</summary>
+    public InputDevice Holder { get; private set; }
 
     /// <summary>Placements over the whole run, for the summary.</summary>
-    public long placementsTotal;
+    public long PlacementsTotal { get; private set; }
 
     int screenVersion;
     Action showHandTipCall = null!;
@@ -57,14 +57,14 @@ public sealed partial class InputManager : Component
     DelayedCall handTipPending, loadProgressPending;
 
     /// <summary>True on a phone, where the system back key saves and quits.</summary>
-    public static readonly bool backKeyQuits = false;
+    public static readonly bool BackKeyQuits = false;
 
     protected internal override void OnCreate()
     {
-        showHandTipCall = showHandTip;
-        loadProgressCall = loadProgress;
-        screenOrientation = engine.screen.orientation;
-        screenVersion = engine.screen.version;
+        showHandTipCall = ShowHandTip;
+        loadProgressCall = LoadProgress;
+        ScreenOrientation = Engine.Screen.Orientation;
+        screenVersion = Engine.Screen.Version;
     }
 
     BoardManager BM => boardManager!;
@@ -75,13 +75,13 @@ public sealed partial class InputManager : Component
     public void SaveAndQuit()
     {
         progressManager?.SaveProgress();
-        engine.RequestQuit();
+        Engine.RequestQuit();
     }
 
     protected internal override void OnUpdate()
     {
-        var input = engine.input;
-        if (input.GetKeyDown(Key.Quit) || (backKeyQuits && input.GetKeyDown(Key.Back)))
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.Quit) || (BackKeyQuits && input.GetKeyDown(Key.Back)))
         {
             SaveAndQuit();
             return;
@@ -89,17 +89,17 @@ public sealed partial class InputManager : Component
 
         var gm = gameManager;
         var sm = scenesManager;
-        bool screenChanged = engine.screen.orientation != screenOrientation || engine.screen.version != screenVersion;
+        bool screenChanged = Engine.Screen.Orientation != ScreenOrientation || Engine.Screen.Version != screenVersion;
         // A layer that takes all input (an ad card) interrupts a drag as a pause does; a piece
         // held by the keys also goes home when anything else comes over the board.
-        bool keysLost = draggedBlock != null && holder != InputDevice.Pointer && !KeysCanPlay(gm, sm);
-        if (screenChanged || (gm != null && gm.Paused) || input.isHeld || keysLost)
+        bool keysLost = DraggedBlock != null && Holder != InputDevice.Pointer && !KeysCanPlay(gm, sm);
+        if (screenChanged || (gm != null && gm.Paused) || input.IsHeld || keysLost)
         {
             ResetBlock();
-            if (screenChanged && draggedBlock == null)
+            if (screenChanged && DraggedBlock == null)
             {
-                screenOrientation = engine.screen.orientation;
-                screenVersion = engine.screen.version;
+                ScreenOrientation = Engine.Screen.Orientation;
+                screenVersion = Engine.Screen.Version;
             }
         }
 
@@ -110,26 +110,26 @@ public sealed partial class InputManager : Component
 
     void TouchPlay(InputState input, IGameInHand? gm, IBoardScreens? sm)
     {
-        if ((sm != null && sm.BookOpen) || input.touchCount == 0) return;
+        if ((sm != null && sm.BookOpen) || input.TouchCount == 0) return;
         // The board lies under the other screens; it takes touches only while it is shown, and not
         // under the "Next stop" banner of a flight.
         if (sm != null && !sm.BoardTakesTouches) return;
 
         // A piece in the hand of the keys or a pad is not the finger's to take.
-        bool fingers = draggedBlock != null && holder == InputDevice.Pointer;
+        bool fingers = DraggedBlock != null && Holder == InputDevice.Pointer;
         var touch = input.GetTouch(0);
-        switch (touch.phase)
+        switch (touch.Phase)
         {
-            case TouchPhase.Began when (gm == null || !gm.Paused) && draggedBlock == null:
-                PickUp(touch.position);
+            case TouchPhase.Began when (gm == null || !gm.Paused) && DraggedBlock == null:
+                PickUp(touch.Position);
                 break;
             case TouchPhase.Moved when fingers:
-                Drag(touch.position);
+                Drag(touch.Position);
                 break;
             case TouchPhase.Ended when fingers:
                 Drop();
                 break;
-            case TouchPhase.Ended when draggedBlock == null:
+            case TouchPhase.Ended when DraggedBlock == null:
                 sm?.SceneryInFront();
                 handTipPending.Cancel();
                 handTipPending = After(1f, showHandTipCall, gameManager?.GameScope);
@@ -139,7 +139,7 @@ public sealed partial class InputManager : Component
 
     Vector3 TouchWorld(Vector2 screen)
     {
-        var cam = engine.mainCamera;
+        var cam = Engine.MainCamera;
         if (cam == null) return Vector3.Zero;
         return cam.ScreenToWorldPoint(new Vector3(screen, 0));
     }
@@ -148,21 +148,21 @@ public sealed partial class InputManager : Component
     {
         scenesManager?.SceneryBehind();
         var gm = gameManager;
-        var cam = engine.mainCamera;
+        var cam = Engine.MainCamera;
         if (cam == null) return;
         var origin = cam.ScreenToWorldPoint(new Vector3(screen, 0));
         gm?.ShowHandTips(false, false);
-        var hit = engine.physics.Raycast(origin, 15f);
+        var hit = Engine.Physics.Raycast(origin, 15f);
         if (hit == null) return;
-        screenOrientation = engine.screen.orientation;
-        screenVersion = engine.screen.version;
-        if (hit.obj.tag != "Block") return;
-        var b = hit.obj.GetComponent<Block>();
-        if (b == null || b.IsMoving() || !b.isCanmove) return;
+        ScreenOrientation = Engine.Screen.Orientation;
+        screenVersion = Engine.Screen.Version;
+        if (hit.Obj.Tag != "Block") return;
+        var b = hit.Obj.GetComponent<Block>();
+        if (b == null || b.IsMoving() || !b.CanMove) return;
 
-        var p0 = b.obj.position;
+        var p0 = b.Obj.Position;
         Grab(b, TouchWorld(screen), InputDevice.Pointer);
-        b.obj.position = new Vector3(p0.X, p0.Y + FingerOffsetY, p0.Z);
+        b.Obj.Position = new Vector3(p0.X, p0.Y + FingerOffsetY, p0.Z);
     }
 
     /// <summary>
@@ -173,22 +173,22 @@ public sealed partial class InputManager : Component
     {
         pendingSlot = -1;
         if (refusedBlock == b) EndRefusedLook();
-        refuseLevel = 0;
-        draggedBlock = b;
-        holder = by;
+        RefuseLevel = 0;
+        DraggedBlock = b;
+        Holder = by;
         b.Scale(true, 0.2f);
         b.EndFadeIn();
-        b.ChangeColor(b.defaultColor);
+        b.ChangeColor(b.DefaultColor);
         audioManager?.PlayBlockPickupSound();
-        var p0 = b.obj.position;
+        var p0 = b.Obj.Position;
         var gm = gameManager;
         if (gm?.PickUpSparkle != null)
         {
-            var ps = gm.PickUpSparkle.Take(b.obj.parent ?? b.obj);
-            ps.position = new Vector3(f.X, f.Y, 1);
+            var ps = gm.PickUpSparkle.Take(b.Obj.Parent ?? b.Obj);
+            ps.Position = new Vector3(f.X, f.Y, 1);
             ps.GetComponent<ParticleSystem>()?.Play();
         }
-        startPos = new Vector3(f.X - p0.X, f.Y - p0.Y, 0);
+        StartPos = new Vector3(f.X - p0.X, f.Y - p0.Y, 0);
     }
 
     /// <summary>The anchor cell of a world position: plus 0.5 on each axis, truncated toward zero.</summary>
@@ -197,12 +197,12 @@ public sealed partial class InputManager : Component
     void Drag(Vector2 screen)
     {
         handTipPending.Cancel();
-        var b = draggedBlock!;
+        var b = DraggedBlock!;
         var f = TouchWorld(screen);
         var target = new Vector2(f.X, f.Y + FingerOffsetY);
         float t = gameManager?.DragLag ?? 0f;
-        if (t > 0.03f && t < 0.99f) b.obj.position = new Vector3(target.X - t * startPos.X, target.Y - t * startPos.Y, -2);
-        else b.obj.position = new Vector3(target.X - startPos.X, target.Y - startPos.Y, -2);
+        if (t > 0.03f && t < 0.99f) b.Obj.Position = new Vector3(target.X - t * StartPos.X, target.Y - t * StartPos.Y, -2);
+        else b.Obj.Position = new Vector3(target.X - StartPos.X, target.Y - StartPos.Y, -2);
         Preview(b);
     }
 
@@ -212,70 +212,70 @@ public sealed partial class InputManager : Component
     /// </summary>
     void Preview(Block b)
     {
-        var o = b.obj.GetChild(0).position;
-        var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
+        var o = b.Obj.GetChild(0).Position;
+        var e = new Vector2(o.X + b.Size.X - 1, o.Y + b.Size.Y - 1);
         var m = CellOf(o);
-        if (IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.x, m.y)))
+        if (IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.X, m.Y)))
         {
-            if (m != lastPos)
+            if (m != LastPos)
             {
                 RemoveAllHighlights();
                 BM.HighlightBlocks();
-                var hc = BM.highlightColor;
-                hc.a = 0.5f;
-                BM.highlightColor = hc;
-                for (int i = 0; i < b.obj.childCount && i < b.structure.Length; i++)
+                var hc = BM.HighlightColor;
+                hc.A = 0.5f;
+                BM.HighlightColor = hc;
+                for (int i = 0; i < b.Obj.ChildCount && i < b.Structure.Length; i++)
                 {
-                    if (b.obj.GetChild(i).name != Block.TileName) continue;
-                    int cx = m.x + b.structure[i].x, cy = m.y + b.structure[i].y;
+                    if (b.Obj.GetChild(i).Name != Block.TileName) continue;
+                    int cx = m.X + b.Structure[i].X, cy = m.Y + b.Structure[i].Y;
                     if (!Board.Inside(cx, cy)) return;
-                    var cell = BM.boardTiles[cx, cy];
-                    highlightedTiles[i] = cell;
+                    var cell = BM.BoardTiles[cx, cy];
+                    HighlightedTiles[i] = cell;
                     if (cell == null) continue;
-                    cell.obj.SetActive(true);
-                    cell.obj.localScale = Vector3.One;
-                    cell.color = BM.highlightColor;
-                    cell.sprite = b.CurSprite;
+                    cell.Obj.SetActive(true);
+                    cell.Obj.LocalScale = Vector3.One;
+                    cell.Color = BM.HighlightColor;
+                    cell.Sprite = b.CurSprite;
                 }
             }
-            lastPos = m;
+            LastPos = m;
         }
         else
         {
             RemoveAllHighlights();
-            lastPos = new Vec2i(-1, -1);
+            LastPos = new Vec2i(-1, -1);
         }
     }
 
     void Drop()
     {
         scenesManager?.SceneryInFront();
-        var b = draggedBlock!;
-        var o = b.obj.GetChild(0).position;
-        var e = new Vector2(o.X + b.size.X - 1, o.Y + b.size.Y - 1);
+        var b = DraggedBlock!;
+        var o = b.Obj.GetChild(0).Position;
+        var e = new Vector2(o.X + b.Size.X - 1, o.Y + b.Size.Y - 1);
         var m = CellOf(o);
         bool placed = false;
-        if (IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.x, m.y)))
+        if (IsInRange(new Vector2(o.X, o.Y), e) && IsEmpty(b, new Vector2(m.X, m.Y)))
         {
             placed = true;
-            int before = putBlockCount;
-            putBlockCount += 1;
-            placementsTotal++;
+            int before = PutBlockCount;
+            PutBlockCount += 1;
+            PlacementsTotal++;
             LogBlockMilestone(before);
-            lastPosition = BlockPosition(new Vector2(o.X, o.Y), new Vector2(b.size.X - 1, b.size.Y - 1));
-            b.Move(0.08f, lastPosition);
-            b.ChangeColor(b.defaultColor);
-            if (b.collider != null) b.collider.enabled = false;
-            b.enabled = false;
-            for (int i = 0; i < b.obj.childCount && i < b.structure.Length; i++)
+            LastPosition = BlockPosition(new Vector2(o.X, o.Y), new Vector2(b.Size.X - 1, b.Size.Y - 1));
+            b.Move(0.08f, LastPosition);
+            b.ChangeColor(b.DefaultColor);
+            if (b.Collider != null) b.Collider.Enabled = false;
+            b.Enabled = false;
+            for (int i = 0; i < b.Obj.ChildCount && i < b.Structure.Length; i++)
             {
-                var ch = b.obj.GetChild(i);
-                if (ch.name != Block.TileName) continue;
-                int cx = m.x + b.structure[i].x, cy = m.y + b.structure[i].y;
+                var ch = b.Obj.GetChild(i);
+                if (ch.Name != Block.TileName) continue;
+                int cx = m.X + b.Structure[i].X, cy = m.Y + b.Structure[i].Y;
                 if (!Board.Inside(cx, cy)) continue;
-                BM.boardBlocks[cx, cy] = ch.GetComponent<BlockTile>();
+                BM.BoardBlocks[cx, cy] = ch.GetComponent<BlockTile>();
             }
-            BM.playTape?.Placed(Array.IndexOf(BM.blocks, b), m.x, m.y);
+            BM.PlayTape?.Placed(Array.IndexOf(BM.Blocks, b), m.X, m.Y);
             audioManager?.PlayBlockPutDownSound();
             var pm = progressManager;
             int step = pm?.GuideStep ?? 4;
@@ -284,17 +284,17 @@ public sealed partial class InputManager : Component
             if (step == 1 || step == 2)
             {
                 pm!.DealGuidePiece();
-                if (BM.curOptBlockCount != 0) BM.CheckBoard(false);
+                if (BM.CurOptBlockCount != 0) BM.CheckBoard(false);
                 loadProgressPending.Cancel();
                 loadProgressPending = After(0.5f, loadProgressCall, gameManager?.GameScope);
             }
             else
             {
-                BM.curOptBlockCount -= 1;
-                if (BM.curOptBlockCount > 0) BM.CheckBoard(false);
+                BM.CurOptBlockCount -= 1;
+                if (BM.CurOptBlockCount > 0) BM.CheckBoard(false);
                 else
                 {
-                    BM.setEmptyDirs();
+                    BM.SetEmptyDirs();
                     BM.SpawnBottomBlock();
                     BM.CheckBoard(false);
                 }
@@ -322,32 +322,32 @@ public sealed partial class InputManager : Component
     /// </summary>
     public bool PlaceAt(int slot, int x, int y)
     {
-        if (draggedBlock != null || (uint)slot >= BoardManager.BLOCKS_AMOUNT) return false;
-        var b = BM.blocks[slot];
-        if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false) || !b.isCanmove || b.IsMoving() || b.obj.childCount == 0) return false;
-        if (!IsEmpty(b, new Vector2(x, y)) || !IsInRange(new Vector2(x, y), new Vector2(x + b.size.X - 1, y + b.size.Y - 1))) return false;
-        var first = b.obj.GetChild(0).position;
-        var p = b.obj.position;
-        b.obj.position = new Vector3(p.X + x - first.X, p.Y + y - first.Y, p.Z);
-        long before = placementsTotal;
-        draggedBlock = b;
+        if (DraggedBlock != null || (uint)slot >= BoardManager.BlocksAmount) return false;
+        var b = BM.Blocks[slot];
+        if (b == null || !SceneObject.Exists(b.Obj) || !(b.Collider?.Enabled ?? false) || !b.CanMove || b.IsMoving() || b.Obj.ChildCount == 0) return false;
+        if (!IsEmpty(b, new Vector2(x, y)) || !IsInRange(new Vector2(x, y), new Vector2(x + b.Size.X - 1, y + b.Size.Y - 1))) return false;
+        var first = b.Obj.GetChild(0).Position;
+        var p = b.Obj.Position;
+        b.Obj.Position = new Vector3(p.X + x - first.X, p.Y + y - first.Y, p.Z);
+        long before = PlacementsTotal;
+        DraggedBlock = b;
         Drop();
-        return placementsTotal != before;
+        return PlacementsTotal != before;
     }
 
     void LogBlockMilestone(int before)
     {
-        var a = analyticsMgr;
+        var a = analyticsManager;
         if (a == null) return;
         switch (before)
         {
-            case 9: a.block10_destroyTraceEvent(); break;
-            case 19: a.block20_destroyTraceEvent(); break;
-            case 29: a.block30_destroyTraceEvent(); break;
-            case 39: a.block40_destroyTraceEvent(); break;
-            case 59: a.block60_destroyTraceEvent(); break;
-            case 79: a.block80_destroyTraceEvent(); break;
-            case 80: a.blockMoreThan80_destroyTraceEvent(); break;
+            case 9: a.Block10DestroyTraceEvent(); break;
+            case 19: a.Block20DestroyTraceEvent(); break;
+            case 29: a.Block30DestroyTraceEvent(); break;
+            case 39: a.Block40DestroyTraceEvent(); break;
+            case 59: a.Block60DestroyTraceEvent(); break;
+            case 79: a.Block80DestroyTraceEvent(); break;
+            case 80: a.BlockMoreThan80DestroyTraceEvent(); break;
         }
     }
 
@@ -367,15 +367,15 @@ public sealed partial class InputManager : Component
     {
         ResetBlock();
         EndRefusedLook();
-        putBlockCount = 0;
+        PutBlockCount = 0;
     }
 
     public void ResetBlock()
     {
         pendingSlot = -1;
-        if (draggedBlock == null) return;
+        if (DraggedBlock == null) return;
         // The keys hold no finger down: the scenery that went behind the pieces comes back now.
-        bool keys = holder != InputDevice.Pointer;
+        bool keys = Holder != InputDevice.Pointer;
         MoveDraggedBlock();
         ResetDraggedBlock();
         if (keys) scenesManager?.SceneryInFront();
@@ -383,29 +383,29 @@ public sealed partial class InputManager : Component
 
     public void MoveDraggedBlock()
     {
-        var b = draggedBlock;
+        var b = DraggedBlock;
         if (b == null) return;
         b.Scale(false, 0.2f);
-        b.Move(0.25f, b.basePosition);
-        b.ChangeColor(b.defaultColor);
-        if (!b.movable)
+        b.Move(0.25f, b.BasePosition);
+        b.ChangeColor(b.DefaultColor);
+        if (!b.Movable)
         {
             var c = b.GetColor();
-            b.ChangeColor(c.r, c.g, c.b, 0.5f);
+            b.ChangeColor(c.R, c.G, c.B, 0.5f);
         }
     }
 
     public void ResetDraggedBlock()
     {
-        startPos = Vector3.Zero;
-        draggedBlock = null;
-        holder = InputDevice.None;
+        StartPos = Vector3.Zero;
+        DraggedBlock = null;
+        Holder = InputDevice.None;
         RemoveAllHighlights();
         // Forget the last preview cell too: otherwise the next piece dragged to the same cell
         // would show no preview.
-        lastPos = new Vec2i(-1, -1);
-        screenOrientation = engine.screen.orientation;
-        screenVersion = engine.screen.version;
+        LastPos = new Vec2i(-1, -1);
+        ScreenOrientation = Engine.Screen.Orientation;
+        screenVersion = Engine.Screen.Version;
     }
 
     public void RemoveAllHighlights()
@@ -418,33 +418,33 @@ public sealed partial class InputManager : Component
             {
                 for (int y = 0; y < Board.BoardSize; y++)
                 {
-                    var t = bm.boardBlocks[x, y];
+                    var t = bm.BoardBlocks[x, y];
                     if (t == null) continue;
-                    t.Fade(0.2f, t.defaultColor);
+                    t.Fade(0.2f, t.DefaultColor);
                     var piece = t.Piece;
-                    var sp = piece != null ? piece.CurSprite : t.defaultSp;
-                    if (t.Renderer != null && sp != null) t.Renderer.sprite = sp;
+                    var sp = piece != null ? piece.CurSprite : t.DefaultSp;
+                    if (t.Renderer != null && sp != null) t.Renderer.Sprite = sp;
                 }
             }
         }
-        for (int i = 0; i < highlightedTiles.Length; i++)
+        for (int i = 0; i < HighlightedTiles.Length; i++)
         {
-            var cell = highlightedTiles[i];
+            var cell = HighlightedTiles[i];
             if (cell == null) continue;
-            cell.color = bm.boardColor;
-            cell.sprite = bm.defaultSprite;
-            highlightedTiles[i] = null;
+            cell.Color = bm.BoardColor;
+            cell.Sprite = bm.DefaultSprite;
+            HighlightedTiles[i] = null;
         }
     }
 
-    public void showHandTip()
+    public void ShowHandTip()
     {
         var gm = gameManager;
         int step = progressManager?.GuideStep ?? 4;
         gm?.ShowHandTips(step == 1, step == 2);
     }
 
-    public void loadProgress() => progressManager?.LayOutGuideBoard();
+    public void LoadProgress() => progressManager?.LayOutGuideBoard();
 
     protected internal override void OnAppPause(bool paused)
     {

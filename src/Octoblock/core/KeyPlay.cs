@@ -14,7 +14,7 @@ namespace Octoblock.Core;
 public sealed partial class InputManager
 {
     /// <summary>The anchor cell the keys hold the piece over.</summary>
-    public Vec2i keyCell { get; private set; }
+    public Vec2i KeyCell { get; private set; }
 
     // Where the piece is drawn on its way to the anchor cell: it glides there in a few frames.
     Vector3 keyPosition;
@@ -46,34 +46,34 @@ public sealed partial class InputManager
     void KeyPlay(InputState input, IGameInHand? gm, IBoardScreens? sm)
     {
         if (!KeysCanPlay(gm, sm)) { pendingSlot = -1; return; }
-        if (draggedBlock != null && holder == InputDevice.Pointer) return;
+        if (DraggedBlock != null && Holder == InputDevice.Pointer) return;
 
         bool picked = false;
         int slot = -1;
         var by = InputDevice.None;
-        for (int k = 0; k < BoardManager.BLOCKS_AMOUNT && slot < 0; k++)
+        for (int k = 0; k < BoardManager.BlocksAmount && slot < 0; k++)
         {
             var a = InputAction.Slot1 + k;
             if (input.GetAction(a)) { slot = k; by = input.ActionDevice(a); }
         }
         if (slot < 0 && input.GetAction(InputAction.Next)) { by = input.ActionDevice(InputAction.Next); slot = Cycle(1); }
         if (slot < 0 && input.GetAction(InputAction.Previous)) { by = input.ActionDevice(InputAction.Previous); slot = Cycle(-1); }
-        if (slot < 0 && draggedBlock == null && pendingSlot < 0 && input.GetAction(InputAction.Confirm))
+        if (slot < 0 && DraggedBlock == null && pendingSlot < 0 && input.GetAction(InputAction.Confirm))
         {
             by = input.ActionDevice(InputAction.Confirm);
             slot = Cycle(1);
             picked = true;
         }
-        if (slot >= 0 && (draggedBlock == null || by == holder))
+        if (slot >= 0 && (DraggedBlock == null || by == Holder))
         {
             Ask(slot, by);
             picked = true;
         }
         if (pendingSlot >= 0) TakePending();
 
-        var b = draggedBlock;
-        if (b == null || holder == InputDevice.Pointer) return;
-        if (!picked && input.GetAction(InputAction.Confirm) && input.ActionDevice(InputAction.Confirm) == holder)
+        var b = DraggedBlock;
+        if (b == null || Holder == InputDevice.Pointer) return;
+        if (!picked && input.GetAction(InputAction.Confirm) && input.ActionDevice(InputAction.Confirm) == Holder)
         {
             KeyDrop(b);
             return;
@@ -86,26 +86,26 @@ public sealed partial class InputManager
         if (dx != 0 || dy != 0)
         {
             handTipPending.Cancel();
-            keyCell = Clamp(b, new Vec2i(keyCell.x + dx, keyCell.y + dy));
+            KeyCell = Clamp(b, new Vec2i(KeyCell.X + dx, KeyCell.Y + dy));
         }
         Follow(b);
     }
 
-    bool Fired(InputState input, InputAction a) => input.GetAction(a) && input.ActionDevice(a) == holder;
+    bool Fired(InputState input, InputAction a) => input.GetAction(a) && input.ActionDevice(a) == Holder;
 
     /// <summary>Whether a tray slot holds a piece that can be taken in hand (still moving or not).</summary>
     bool Holds(int slot)
     {
-        var b = BM.blocks[slot];
-        return b != null && SceneObject.Exists(b.obj) && !b.obj.isPendingRemoval && b.enabled && b.isCanmove
-               && (b.collider?.enabled ?? false) && b.obj.activeInHierarchy;
+        var b = BM.Blocks[slot];
+        return b != null && SceneObject.Exists(b.Obj) && !b.Obj.IsPendingRemoval && b.Enabled && b.CanMove
+               && (b.Collider?.Enabled ?? false) && b.Obj.ActiveInHierarchy;
     }
 
     /// <summary>The next slot that holds a piece, after the one in hand (or asked for), going round.</summary>
     int Cycle(int dir)
     {
-        int from = pendingSlot >= 0 ? pendingSlot : SlotOf(draggedBlock);
-        int n = BoardManager.BLOCKS_AMOUNT;
+        int from = pendingSlot >= 0 ? pendingSlot : SlotOf(DraggedBlock);
+        int n = BoardManager.BlocksAmount;
         if (from < 0) from = dir > 0 ? -1 : n;
         for (int i = 1; i <= n; i++)
         {
@@ -118,8 +118,8 @@ public sealed partial class InputManager
     int SlotOf(Block? b)
     {
         if (b == null) return -1;
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
-            if (BM.blocks[i] == b) return i;
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
+            if (BM.Blocks[i] == b) return i;
         return -1;
     }
 
@@ -127,9 +127,9 @@ public sealed partial class InputManager
     void Ask(int slot, InputDevice by)
     {
         if (!Holds(slot)) return;
-        if (draggedBlock != null)
+        if (DraggedBlock != null)
         {
-            if (draggedBlock == BM.blocks[slot]) return;
+            if (DraggedBlock == BM.Blocks[slot]) return;
             ResetBlock();
         }
         pendingSlot = slot;
@@ -141,10 +141,10 @@ public sealed partial class InputManager
     {
         int slot = pendingSlot;
         if (!Holds(slot)) { pendingSlot = -1; return; }
-        var b = BM.blocks[slot]!;
+        var b = BM.Blocks[slot]!;
         if (b.IsMoving())
         {
-            pendingLeft -= engine.clock.unscaledDeltaTime;
+            pendingLeft -= Engine.Clock.UnscaledDeltaTime;
             if (pendingLeft <= 0) pendingSlot = -1;
             return;
         }
@@ -158,9 +158,9 @@ public sealed partial class InputManager
         var gm = gameManager;
         gm?.ShowHandTips(false, false);
         handTipPending.Cancel();
-        var p0 = b.obj.position;
+        var p0 = b.Obj.Position;
         Grab(b, p0, by);
-        keyCell = StartCell(b);
+        KeyCell = StartCell(b);
         keyPosition = new Vector3(p0.X, p0.Y, -2);
         Follow(b);
     }
@@ -168,7 +168,7 @@ public sealed partial class InputManager
     /// <summary>The first place the piece fits, scanning the rows from the top-left; the board's centre when it fits nowhere.</summary>
     Vec2i StartCell(Block b)
     {
-        int w = (int)b.size.X, h = (int)b.size.Y;
+        int w = (int)b.Size.X, h = (int)b.Size.Y;
         for (int top = Board.BoardSize - 1; top >= h - 1; top--)
         {
             int y = top - (h - 1);
@@ -181,30 +181,30 @@ public sealed partial class InputManager
 
     /// <summary>The piece's bounding box stays on the board.</summary>
     static Vec2i Clamp(Block b, Vec2i c) =>
-        new(Math.Clamp(c.x, 0, Math.Max(0, Board.BoardSize - (int)b.size.X)), Math.Clamp(c.y, 0, Math.Max(0, Board.BoardSize - (int)b.size.Y)));
+        new(Math.Clamp(c.X, 0, Math.Max(0, Board.BoardSize - (int)b.Size.X)), Math.Clamp(c.Y, 0, Math.Max(0, Board.BoardSize - (int)b.Size.Y)));
 
     /// <summary>Where the piece floats with its anchor cell over <paramref name="c"/>, at the size it has now (it may still be growing).</summary>
     static Vector3 Over(Block b, Vec2i c)
     {
-        var off = b.obj.GetChild(0).position - b.obj.position;
-        return new Vector3(c.x - off.X, c.y + KeyLift - off.Y, -2);
+        var off = b.Obj.GetChild(0).Position - b.Obj.Position;
+        return new Vector3(c.X - off.X, c.Y + KeyLift - off.Y, -2);
     }
 
     /// <summary>The piece glides toward its anchor cell, and the previews follow it as they follow a finger.</summary>
     void Follow(Block b)
     {
-        var target = Over(b, keyCell);
-        float k = 1f - MathF.Exp(-KeyGlide * engine.clock.deltaTime);
+        var target = Over(b, KeyCell);
+        float k = 1f - MathF.Exp(-KeyGlide * Engine.Clock.DeltaTime);
         keyPosition = Vector3.DistanceSquared(keyPosition, target) < 1e-6f ? target : Vector3.Lerp(keyPosition, target, k);
-        b.obj.position = keyPosition;
+        b.Obj.Position = keyPosition;
         Preview(b);
     }
 
     /// <summary>The piece comes to rest over its anchor cell and is dropped there as a finger would drop it.</summary>
     void KeyDrop(Block b)
     {
-        keyPosition = Over(b, keyCell);
-        b.obj.position = keyPosition;
+        keyPosition = Over(b, KeyCell);
+        b.Obj.Position = keyPosition;
         Preview(b);
         Drop();
     }
@@ -212,7 +212,7 @@ public sealed partial class InputManager
     /// <summary>Escape, pad B: the piece in hand goes home; the hint comes back as after a finger lifts.</summary>
     public void SendHome()
     {
-        bool keys = draggedBlock != null && holder != InputDevice.Pointer;
+        bool keys = DraggedBlock != null && Holder != InputDevice.Pointer;
         ResetBlock();
         if (!keys) return;
         handTipPending.Cancel();

@@ -9,7 +9,7 @@ namespace Octoblock.Core;
 /// </summary>
 public static class Shapes
 {
-    public readonly record struct Entry(int id, string code, string picture);
+    public readonly record struct Entry(int Id, string Code, string Picture);
 
     public static readonly Entry[] Catalogue =
     {
@@ -62,14 +62,14 @@ public static class Shapes
     public static Vec2i Size(int id)
     {
         int w = 0, h = 0;
-        foreach (var c in cellsById[id]) { w = Math.Max(w, c.x + 1); h = Math.Max(h, c.y + 1); }
+        foreach (var c in cellsById[id]) { w = Math.Max(w, c.X + 1); h = Math.Max(h, c.Y + 1); }
         return new Vec2i(w, h);
     }
 
     public static string? PictureOf(int id)
     {
         if (id == SingleTile) return "#";
-        foreach (var e in Catalogue) if (e.id == id) return e.picture;
+        foreach (var e in Catalogue) if (e.Id == id) return e.Picture;
         return null;
     }
 
@@ -77,7 +77,7 @@ public static class Shapes
     {
         var result = new Vec2i[Count][];
         result[SingleTile] = new[] { new Vec2i(0, 0) };
-        foreach (var e in Catalogue) result[e.id] = ParsePicture(e.picture);
+        foreach (var e in Catalogue) result[e.Id] = ParsePicture(e.Picture);
         return result;
     }
 

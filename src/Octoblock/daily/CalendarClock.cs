@@ -15,7 +15,7 @@ public sealed class WallCalendarClock : ICalendarClock
 
     public WallCalendarClock(IWallClock clock) { this.clock = clock; }
 
-    public DateOnly Today => DateOnly.FromDateTime(clock.localNow);
+    public DateOnly Today => DateOnly.FromDateTime(clock.LocalNow);
 }
 
 /// <summary>A date set by hand (tests, and a run that names its day).</summary>

@@ -108,7 +108,7 @@ public sealed class CalendarFile
             fs.CreateDirectory(dir);
             if (asidePending != null)
             {
-                if (fs.Entry(mainPath).kind != FileKind.Missing) WholeFiles.SetAside(fs, mainPath, asidePending);
+                if (fs.Entry(mainPath).Kind != FileKind.Missing) WholeFiles.SetAside(fs, mainPath, asidePending);
                 asidePending = null;
             }
             WholeFiles.Write(fs, dir, mainPath, tempPath, buffer.WrittenSpan, ref lastFile);

@@ -6,7 +6,7 @@ using Octoblock.Services;
 namespace Octoblock.Flow;
 
 /// <summary>The interstitial placements.</summary>
-public enum ITL_TYPE { END_ITL = 1, CONTINUE_ITL = 2, BGTOFORE_ITL = 3, START_ITL = 4 }
+public enum InterstitialType { End = 1, Continue = 2, BackToForeground = 3, Start = 4 }
 
 /// <summary>
 /// The ad controller: starts the mediation SDK, keeps a banner, decides at four moments whether an
@@ -19,34 +19,34 @@ public sealed class AdManager : Component, IAdverts
     GameManager gameManager = null!;
     ProgressManager progressManager = null!;
     ScenesManager scenesManager = null!;
-    AnalyticsMgr analyticsMgr = null!;
-    AttributionMgr attributionMgr = null!;
+    AnalyticsManager analyticsManager = null!;
+    AttributionManager attributionManager = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, GameManager gameManager, ProgressManager progressManager, ScenesManager scenesManager, AnalyticsMgr analyticsMgr, AttributionMgr attributionMgr)
+    public void Init(BoardManager boardManager, GameManager gameManager, ProgressManager progressManager, ScenesManager scenesManager, AnalyticsManager analyticsManager, AttributionManager attributionManager)
     {
         this.boardManager = boardManager;
         this.gameManager = gameManager;
         this.progressManager = progressManager;
         this.scenesManager = scenesManager;
-        this.analyticsMgr = analyticsMgr;
-        this.attributionMgr = attributionMgr;
+        this.analyticsManager = analyticsManager;
+        this.attributionManager = attributionManager;
     }
 
-    public double curCdTime;
-    public WallStopwatch? stopwatch;
-    public bool isContinue;
-    public bool isPlayRewardAd;
-    public int curItlType;
+    public double CurCdTime { get; private set; }
+    public WallStopwatch? Stopwatch { get; private set; }
+    public bool IsContinue;
+    public bool IsPlayRewardAd;
+    public int CurrentInterstitialType { get; private set; }
 
-    IAdMediation Sdk => engine.services.ads;
-    AnalyticsMgr? A => analyticsMgr;
+    IAdMediation Sdk => Engine.Services.Ads;
+    AnalyticsManager? A => analyticsManager;
 
     /// <summary>The cooldown has passed: more than 60 s since start-up or the last interstitial.</summary>
-    public bool isShowInterstitial => curCdTime > 60;
+    public bool IsShowInterstitial => CurCdTime > 60;
 
-    bool AdsAllowed => gameManager?.isShowAds ?? false;
-    bool ThirdLaunch => engine.store.GetInt(StoreKeys.PlayGameCount) >= 3;
+    bool AdsAllowed => gameManager?.IsShowAds ?? false;
+    bool ThirdLaunch => Engine.Store.GetInt(StoreKeys.PlayGameCount) >= 3;
 
     protected internal override void OnEnable() => Subscribe();
 
@@ -56,9 +56,9 @@ public sealed class AdManager : Component, IAdverts
     {
         if (subscribed) return;
         subscribed = true;
-        var ev = Sdk.events;
+        var ev = Sdk.Events;
         ev.SdkInitializationCompleted += () => Debug("sdk initialization completed");
-        ev.ImpressionDataReady += d => { Debug($"impression data: {d.allData}"); Debug($"impression raw: {d.rawData}"); };
+        ev.ImpressionDataReady += d => { Debug($"impression data: {d.AllData}"); Debug($"impression raw: {d.RawData}"); };
 
         ev.RewardedOnAdRewarded += ReardedVideoOnAdRewardedEvent;
         ev.RewardedOnAdClosed += ReardedVideoOnAdClosedEvent;
@@ -119,12 +119,12 @@ public sealed class AdManager : Component, IAdverts
     }
 
     // A line of the ad controller's own, formatted into the log's buffer (a callback's line makes nothing).
-    void Debug(string line) => engine.log.Info($"ads: {line}");
+    void Debug(string line) => Engine.Log.Info($"ads: {line}");
 
     void Debug(ref DebugLog.Line line)
     {
         line.Prepend("ads: ");
-        engine.log.Info(ref line);
+        Engine.Log.Info(ref line);
     }
 
     protected internal override void OnStart()
@@ -132,19 +132,19 @@ public sealed class AdManager : Component, IAdverts
         try
         {
             Sdk.ValidateIntegration();
-            Sdk.Init(GameSettingsHolder.Of(engine).adAppKey);
+            Sdk.Init(GameSettingsHolder.Of(Engine).AdAppKey);
         }
         catch (Exception e) { Debug($"the ad service did not start ({e.GetType().Name})"); }
-        loadBanner();
-        loadInterstitial();
-        stopwatch = WallStopwatch.StartNew(engine.wallClock);
+        LoadBanner();
+        LoadInterstitial();
+        Stopwatch = WallStopwatch.StartNew(Engine.WallClock);
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (stopwatch != null) curCdTime = stopwatch.elapsedSeconds;
-        try { Sdk.Update(engine.clock.unscaledDeltaTime); }
+        if (Stopwatch != null) CurCdTime = Stopwatch.ElapsedSeconds;
+        try { Sdk.Update(Engine.Clock.UnscaledDeltaTime); }
         catch (Exception e) { Debug($"the ad service failed ({e.GetType().Name})"); }
     }
 
@@ -154,12 +154,12 @@ public sealed class AdManager : Component, IAdverts
         try { Sdk.OnApplicationPause(paused); } catch (Exception e) { Debug($"pause not forwarded ({e.GetType().Name})"); }
     }
 
-    public void loadInterstitial()
+    public void LoadInterstitial()
     {
         try { Sdk.LoadInterstitial(); } catch (Exception e) { Debug($"interstitial load failed ({e.GetType().Name})"); }
     }
 
-    public void loadBanner()
+    public void LoadBanner()
     {
         try { Sdk.LoadBanner(BannerSize.Standard, BannerPosition.Bottom, null); } catch (Exception e) { Debug($"banner load failed ({e.GetType().Name})"); }
     }
@@ -186,56 +186,56 @@ public sealed class AdManager : Component, IAdverts
 
     // ------------------------------------------------------------------ placements
 
-    public void showInterstitialForStartGame()
+    public void ShowInterstitialForStartGame()
     {
         bool a = AdsAllowed && ThirdLaunch;
-        if (a) A?.openapp_itl_requestTraceEvent();
+        if (a) A?.OpenAppInterstitialRequestTraceEvent();
         bool ready = Ready();
         if (ready && a)
         {
-            curItlType = (int)ITL_TYPE.START_ITL;
-            A?.openapp_itl_impTraceEvent();
+            CurrentInterstitialType = (int)InterstitialType.Start;
+            A?.OpenAppInterstitialImpressionTraceEvent();
             Show();
         }
         else if (!ready && a)
         {
-            A?.openapp_itl_noFillTraceEvent();
-            A?.openapp_itl_noInternetTraceEvent();
+            A?.OpenAppInterstitialNoFillTraceEvent();
+            A?.OpenAppInterstitialNoInternetTraceEvent();
         }
     }
 
-    public void showInterstitialForContinueGame() => CooledPlacement(ITL_TYPE.CONTINUE_ITL);
+    public void ShowInterstitialForContinueGame() => CooledPlacement(InterstitialType.Continue);
 
-    public void showInterstitialForBgToFore() => CooledPlacement(ITL_TYPE.BGTOFORE_ITL);
+    public void ShowInterstitialForBgToFore() => CooledPlacement(InterstitialType.BackToForeground);
 
-    void CooledPlacement(ITL_TYPE type)
+    void CooledPlacement(InterstitialType type)
     {
         bool a = AdsAllowed && ThirdLaunch;
         var an = A;
-        bool cont = type == ITL_TYPE.CONTINUE_ITL;
-        if (a) { if (cont) an?.continue_itl_requestTraceEvent(); else an?.back_itl_requestTraceEvent(); }
+        bool cont = type == InterstitialType.Continue;
+        if (a) { if (cont) an?.ContinueInterstitialRequestTraceEvent(); else an?.BackInterstitialRequestTraceEvent(); }
         bool ready = Ready();
         if (ready && a)
         {
-            if (!isShowInterstitial) return;
-            curItlType = (int)type;
-            if (cont) an?.continue_itl_impTraceEvent(); else an?.back_itl_impTraceEvent();
+            if (!IsShowInterstitial) return;
+            CurrentInterstitialType = (int)type;
+            if (cont) an?.ContinueInterstitialImpressionTraceEvent(); else an?.BackInterstitialImpressionTraceEvent();
             Show();
         }
-        else if (!ready && a && isShowInterstitial)
+        else if (!ready && a && IsShowInterstitial)
         {
-            if (cont) { an?.continue_itl_noFillTraceEvent(); an?.continue_itl_noInternetTraceEvent(); }
-            else { an?.back_itl_noFillTraceEvent(); an?.back_itl_noInternetTraceEvent(); }
+            if (cont) { an?.ContinueInterstitialNoFillTraceEvent(); an?.ContinueInterstitialNoInternetTraceEvent(); }
+            else { an?.BackInterstitialNoFillTraceEvent(); an?.BackInterstitialNoInternetTraceEvent(); }
         }
     }
 
     /// <summary>The END placement, as a timed routine: an interstitial before the game-over screen, if allowed and ready.</summary>
-    public IEnumerator<float> showInterstitial() => endSteps.Begin();
+    public IEnumerator<float> ShowInterstitial() => endSteps.Begin();
 
     // What the board asks of the adverts.
-    bool IAdverts.RevivedByReward => isContinue;
-    void IAdverts.RewardDealt() => isPlayRewardAd = false;
-    IEnumerator<float> IAdverts.ShowEndAdvert() => showInterstitial();
+    bool IAdverts.RevivedByReward => IsContinue;
+    void IAdverts.RewardDealt() => IsPlayRewardAd = false;
+    IEnumerator<float> IAdverts.ShowEndAdvert() => ShowInterstitial();
 
     readonly RoutineSteps endSteps;
 
@@ -243,41 +243,41 @@ public sealed class AdManager : Component, IAdverts
 
     float EndStep(int k)
     {
-        if (k == 0) return (boardManager?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
+        if (k == 0) return (boardManager?.IsDestroyBlock ?? false) ? 1.51f : 0.2f;
         EndPlacement();
         return RoutineSteps.End;
     }
 
     void EndPlacement()
     {
-        bool b = AdsAllowed && isShowInterstitial;
-        if (b) A?.end_itl_requestTraceEvent();
+        bool b = AdsAllowed && IsShowInterstitial;
+        if (b) A?.EndInterstitialRequestTraceEvent();
         var sm = scenesManager;
         // Asked once: a shown ad is no longer ready, and must not also count as no fill.
         bool ready = Ready();
         if (ready && b)
         {
-            curItlType = (int)ITL_TYPE.END_ITL;
-            A?.end_itl_impTraceEvent();
+            CurrentInterstitialType = (int)InterstitialType.End;
+            A?.EndInterstitialImpressionTraceEvent();
             // Set first: the game-over sequence follows the ad when it closes or fails to show.
-            if (sm != null) sm.isJumpEnd = true;
+            if (sm != null) sm.IsJumpEnd = true;
             // An ad the SDK would not even take is a failure to show as well: unless a failure
             // callback has already seen to it, the sequence starts now.
-            if (!Show() && (sm == null || sm.isJumpEnd))
+            if (!Show() && (sm == null || sm.IsJumpEnd))
             {
                 StartWaitForFade();
-                if (sm != null) sm.isJumpEnd = false;
+                if (sm != null) sm.IsJumpEnd = false;
             }
         }
         else
         {
             StartWaitForFade();
-            if (sm != null) sm.isJumpEnd = false;
+            if (sm != null) sm.IsJumpEnd = false;
         }
         if (!ready && b)
         {
-            A?.end_itl_noFillTraceEvent();
-            A?.end_itl_noInternetTraceEvent();
+            A?.EndInterstitialNoFillTraceEvent();
+            A?.EndInterstitialNoInternetTraceEvent();
             Debug("no interstitial was ready for the end of the game");
         }
     }
@@ -285,33 +285,33 @@ public sealed class AdManager : Component, IAdverts
     void StartWaitForFade()
     {
         var gm = gameManager;
-        if (gm != null) StartRoutine(gm.WaitForFade(), gm.gameScope);
+        if (gm != null) StartRoutine(gm.WaitForFade(), gm.Scope);
     }
 
     /// <summary>A new game's life begins: no revive is being granted or waited for.</summary>
     public void ResetForNewGame()
     {
-        isContinue = false;
-        isPlayRewardAd = false;
+        IsContinue = false;
+        IsPlayRewardAd = false;
     }
 
-    public void showRewardVideo()
+    public void ShowRewardVideo()
     {
         bool available;
         try { available = Sdk.IsRewardedVideoAvailable(); } catch { available = false; }
         if (available)
         {
-            A?.revival_rwd_impTraceEvent();
+            A?.RevivalRewardedImpressionTraceEvent();
             try { Sdk.ShowRewardedVideo(); }
             catch (Exception e) { Debug($"rewarded show failed ({e.GetType().Name})"); ReardedVideoOnAdShowFailedEvent(new AdError(0, "show threw"), new AdInfo()); }
         }
         else
         {
-            A?.revival_rwd_noFillTraceEvent();
-            A?.revival_rwd_noInternetTraceEvent();
+            A?.RevivalRewardedNoFillTraceEvent();
+            A?.RevivalRewardedNoInternetTraceEvent();
             Debug("no rewarded video was available for the revive");
             StartWaitForFade();
-            scenesManager?.showTipText();
+            scenesManager?.ShowTipText();
         }
     }
 
@@ -319,20 +319,20 @@ public sealed class AdManager : Component, IAdverts
 
     // A callback counts only while the game waits for it: a reward or a close that arrives after
     // the revive was dropped (the game restarted, the screen changed) changes nothing.
-    bool WaitingForReward => isPlayRewardAd || isContinue;
+    bool WaitingForReward => IsPlayRewardAd || IsContinue;
 
     void ReardedVideoOnAdRewardedEvent(AdPlacement placement, AdInfo info)
     {
         Debug($"rewarded: {placement} {info}");
         if (!WaitingForReward) return;
-        if (boardManager != null) boardManager.isEndGame = false;
-        isContinue = true;
+        if (boardManager != null) boardManager.IsEndGame = false;
+        IsContinue = true;
     }
 
     /// <summary>A revive granted with no advert shown (a game played back takes the revive it took then).</summary>
     public void GrantRevive()
     {
-        isPlayRewardAd = true;
+        IsPlayRewardAd = true;
         ReardedVideoOnAdRewardedEvent(new AdPlacement("replay", "revive", 1), new AdInfo());
         ReardedVideoOnAdClosedEvent(new AdInfo());
     }
@@ -340,20 +340,20 @@ public sealed class AdManager : Component, IAdverts
     void ReardedVideoOnAdClosedEvent(AdInfo info)
     {
         bool waiting = WaitingForReward;
-        if (isContinue)
+        if (IsContinue)
         {
-            A?.revival_rwd_completeTraceEvent();
+            A?.RevivalRewardedCompleteTraceEvent();
             var bm = boardManager;
             bm?.SpawnBottomBlock();
             bm?.CheckBoard(false, afterPlacement: false);
-            isContinue = false;
-            engine.store.SetInt(StoreKeys.FailState, 0);
-            if (scenesManager != null) scenesManager.isFirstShowAdUI = false;
+            IsContinue = false;
+            Engine.Store.SetInt(StoreKeys.FailState, 0);
+            if (scenesManager != null) scenesManager.IsFirstShowAdUI = false;
             progressManager?.SaveProgress();
         }
         else if (waiting)
         {
-            isPlayRewardAd = false;
+            IsPlayRewardAd = false;
             StartWaitForFade();
         }
         Debug($"rewarded closed {info}");
@@ -363,8 +363,8 @@ public sealed class AdManager : Component, IAdverts
     {
         if (WaitingForReward)
         {
-            isPlayRewardAd = false;
-            isContinue = false;
+            IsPlayRewardAd = false;
+            IsContinue = false;
             StartWaitForFade();
         }
         Debug($"rewarded show failed {error} {info}");
@@ -373,72 +373,72 @@ public sealed class AdManager : Component, IAdverts
     void RewardedVideoAdOpenedEvent()
     {
         Debug("rewarded opened (older)");
-        var at = attributionMgr;
-        at?.rwdimpTrackEvent();
-        if (engine.store.GetInt(StoreKeys.FirstRwdImp) == 0)
+        var at = attributionManager;
+        at?.RewardedImpressionTrackEvent();
+        if (Engine.Store.GetInt(StoreKeys.FirstRewardedImpression) == 0)
         {
-            at?.first_rwdimpTrackEvent();
-            engine.store.SetInt(StoreKeys.FirstRwdImp, 1);
+            at?.FirstRewardedImpressionTrackEvent();
+            Engine.Store.SetInt(StoreKeys.FirstRewardedImpression, 1);
         }
     }
 
     void InterstitialAdShowSucceededEvent()
     {
         Debug("interstitial shown (older)");
-        var at = attributionMgr;
-        at?.itlimpTrackEvent();
-        if (engine.store.GetInt(StoreKeys.FirstItlImp) == 0)
+        var at = attributionManager;
+        at?.InterstitialImpressionTrackEvent();
+        if (Engine.Store.GetInt(StoreKeys.FirstInterstitialImpression) == 0)
         {
-            at?.first_itlimpTrackEvent();
-            engine.store.SetInt(StoreKeys.FirstItlImp, 1);
+            at?.FirstInterstitialImpressionTrackEvent();
+            Engine.Store.SetInt(StoreKeys.FirstInterstitialImpression, 1);
         }
-        stopwatch?.Restart();
+        Stopwatch?.Restart();
     }
 
     void InterstitialAdClickedEvent()
     {
         Debug("interstitial clicked (older)");
-        switch (curItlType)
+        switch (CurrentInterstitialType)
         {
-            case (int)ITL_TYPE.END_ITL: A?.end_itl_clickTraceEvent(); break;
-            case (int)ITL_TYPE.CONTINUE_ITL: A?.continue_itl_clickTraceEvent(); break;
-            case (int)ITL_TYPE.BGTOFORE_ITL: A?.back_itl_clickTraceEvent(); break;
-            case (int)ITL_TYPE.START_ITL: A?.openapp_itl_clickTraceEvent(); break;
+            case (int)InterstitialType.End: A?.EndInterstitialClickTraceEvent(); break;
+            case (int)InterstitialType.Continue: A?.ContinueInterstitialClickTraceEvent(); break;
+            case (int)InterstitialType.BackToForeground: A?.BackInterstitialClickTraceEvent(); break;
+            case (int)InterstitialType.Start: A?.OpenAppInterstitialClickTraceEvent(); break;
         }
     }
 
     void InterstitialAdClosedEvent()
     {
         var sm = scenesManager;
-        if (sm != null && sm.isJumpEnd) StartWaitForFade();
-        if (sm != null) sm.isJumpEnd = false;
+        if (sm != null && sm.IsJumpEnd) StartWaitForFade();
+        if (sm != null) sm.IsJumpEnd = false;
         Debug("interstitial closed (older)");
-        loadInterstitial();
+        LoadInterstitial();
     }
 
     void InterstitialAdShowFailedEvent(AdError error)
     {
         var sm = scenesManager;
-        if (sm != null && sm.isJumpEnd) StartWaitForFade();
-        if (sm != null) sm.isJumpEnd = false;
+        if (sm != null && sm.IsJumpEnd) StartWaitForFade();
+        if (sm != null) sm.IsJumpEnd = false;
         Debug($"interstitial show failed (older) {error}");
     }
 
     void BannerOnAdLoadedEvent(AdInfo info)
     {
         Debug($"banner loaded {info}");
-        var at = attributionMgr;
-        at?.bannerimpTrackEvent();
-        if (engine.store.GetInt(StoreKeys.FirstBannerImp) == 0)
+        var at = attributionManager;
+        at?.BannerimpTrackEvent();
+        if (Engine.Store.GetInt(StoreKeys.FirstBannerImpression) == 0)
         {
-            at?.first_bannerimpTrackEvent();
-            engine.store.SetInt(StoreKeys.FirstBannerImp, 1);
+            at?.FirstBannerImpressionTrackEvent();
+            Engine.Store.SetInt(StoreKeys.FirstBannerImpression, 1);
         }
     }
 }
 
 /// <summary>Saves on the way out of the foreground and offers the back-to-foreground interstitial on the way in.</summary>
-public sealed class ApplicationForeBackMgr : Component
+public sealed class AppFocusManager : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
     ProgressManager progressManager = null!;
@@ -456,23 +456,23 @@ public sealed class ApplicationForeBackMgr : Component
         if (!focused)
         {
             progressManager?.SaveProgress();
-            engine.store.SetInt(StoreKeys.Background, 1);
+            Engine.Store.SetInt(StoreKeys.Background, 1);
             return;
         }
-        if (engine.store.GetInt(StoreKeys.Background) == 1 && !(adManager?.isPlayRewardAd ?? false)) StartRoutine(BackToFore());
-        engine.store.SetInt(StoreKeys.Background, 0);
+        if (Engine.Store.GetInt(StoreKeys.Background) == 1 && !(adManager?.IsPlayRewardAd ?? false)) StartRoutine(BackToFore());
+        Engine.Store.SetInt(StoreKeys.Background, 0);
     }
 
     IEnumerator<float> BackToFore() => backSteps.Begin();
 
     readonly RoutineSteps backSteps;
 
-    public ApplicationForeBackMgr() => backSteps = new RoutineSteps(BackStep);
+    public AppFocusManager() => backSteps = new RoutineSteps(BackStep);
 
     float BackStep(int k)
     {
         if (k == 0) return 0.1f;
-        adManager?.showInterstitialForBgToFore();
+        adManager?.ShowInterstitialForBgToFore();
         return RoutineSteps.End;
     }
 

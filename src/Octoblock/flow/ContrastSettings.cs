@@ -11,13 +11,13 @@ namespace Octoblock.Flow;
 public sealed class ContrastSettings : Component
 {
     /// <summary>The toggle of the settings panel: child 0 shown with high contrast, child 1 without.</summary>
-    public Button? contrastButton;
+    public Button? ContrastButton;
 
-    public bool highContrast => engine.highContrast;
+    public bool HighContrast => Engine.HighContrast;
 
     protected internal override void OnCreate()
     {
-        engine.highContrast = engine.store.GetInt(StoreKeys.HighContrast) != 0;
+        Engine.HighContrast = Engine.Store.GetInt(StoreKeys.HighContrast) != 0;
         ShowIcon();
     }
 
@@ -26,16 +26,16 @@ public sealed class ContrastSettings : Component
     /// <summary>The toggle: switches the high-contrast look on or off and keeps the choice.</summary>
     public void Toggle()
     {
-        engine.highContrast = !engine.highContrast;
-        engine.store.SetInt(StoreKeys.HighContrast, engine.highContrast ? 1 : 0);
+        Engine.HighContrast = !Engine.HighContrast;
+        Engine.Store.SetInt(StoreKeys.HighContrast, Engine.HighContrast ? 1 : 0);
         ShowIcon();
     }
 
     void ShowIcon()
     {
-        var b = contrastButton;
-        if (b == null || b.obj.childCount < 2) return;
-        b.obj.GetChild(0).SetActive(engine.highContrast);
-        b.obj.GetChild(1).SetActive(!engine.highContrast);
+        var b = ContrastButton;
+        if (b == null || b.Obj.ChildCount < 2) return;
+        b.Obj.GetChild(0).SetActive(Engine.HighContrast);
+        b.Obj.GetChild(1).SetActive(!Engine.HighContrast);
     }
 }

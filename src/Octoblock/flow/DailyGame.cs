@@ -59,25 +59,25 @@ public sealed class DailyGame : Component
 
     protected internal override void OnCreate()
     {
-        Clock ??= new WallCalendarClock(engine.wallClock);
-        File = CalendarFile.Open(engine.app.persistentDataPath, engine.fileSystem, engine.log);
-        gameManager.onGameOverEvent += OnGameOver;
-        gameManager.gameBegun += OnGameBegun;
-        progressManager.gameSaved += OnGameSaved;
-        scenesManager.gameLeft += OnGameLeft;
+        Clock ??= new WallCalendarClock(Engine.WallClock);
+        File = CalendarFile.Open(Engine.App.PersistentDataPath, Engine.FileSystem, Engine.Log);
+        gameManager.OnGameOverEvent += OnGameOver;
+        gameManager.GameBegun += OnGameBegun;
+        progressManager.GameSaved += OnGameSaved;
+        scenesManager.GameLeft += OnGameLeft;
     }
 
     protected internal override void OnRemove()
     {
-        gameManager.onGameOverEvent -= OnGameOver;
-        gameManager.gameBegun -= OnGameBegun;
-        progressManager.gameSaved -= OnGameSaved;
-        scenesManager.gameLeft -= OnGameLeft;
+        gameManager.OnGameOverEvent -= OnGameOver;
+        gameManager.GameBegun -= OnGameBegun;
+        progressManager.GameSaved -= OnGameSaved;
+        scenesManager.GameLeft -= OnGameLeft;
     }
 
     /// <summary>Whether a daily game can start now: from the menu, once the saved game is restored and the first-game guide is done.</summary>
-    public bool CanPlay => !InPlay && progressManager.restored && progressManager.curGuideStep >= 4
-        && !scenesManager.transition && scenesManager.getCurrentScene() == Scene.Menu;
+    public bool CanPlay => !InPlay && progressManager.Restored && progressManager.CurGuideStep >= 4
+        && !scenesManager.Transition && scenesManager.GetCurrentScene() == Scene.Menu;
 
     /// <summary>
     /// Plays <paramref name="date"/>'s game: the saved daily game when it is of that date and kind,
@@ -89,15 +89,15 @@ public sealed class DailyGame : Component
         if (!CanPlay) return false;
         var kind = Calendar.KindOf(date, Today);
         if (kind == DailyKind.Practice && date > Today) return false;
-        var store = engine.store;
+        var store = Engine.Store;
         progressManager.SaveProgress();
         historyRecorder.GameSetAside();
         var bm = boardManager;
-        journeyRefresh = bm.refreshCount;
-        journeyNormal = bm.normalRefreshCount;
-        journeyBest = bm.bestRefreshCount;
-        journeyIsBest = bm.isBestRefresh;
-        Array.Copy(bm.randomArr, journeyColours, 3);
+        journeyRefresh = bm.RefreshCount;
+        journeyNormal = bm.NormalRefreshCount;
+        journeyBest = bm.BestRefreshCount;
+        journeyIsBest = bm.IsBestRefresh;
+        Array.Copy(bm.RandomArr, journeyColours, 3);
 
         bool resume = store.GetString(StoreKeys.DailyDate) == DateText(date) && store.GetInt(StoreKeys.DailyKind, -1) == (int)kind;
         InPlay = true;
@@ -110,11 +110,11 @@ public sealed class DailyGame : Component
             bm.DailyDeals = DealRandom.ForDate(date);
             BeginKeepingCombo();
             bm.DailyDeals = DealRandom.ForDate(date, store.GetInt(StoreKeys.DailyDraws), store.GetInt(StoreKeys.DailyColourDraws));
-            bm.refreshCount = store.GetInt(StoreKeys.DailyRefreshCount);
-            bm.normalRefreshCount = store.GetInt(StoreKeys.DailyNormalRefreshCount);
-            bm.bestRefreshCount = store.GetInt(StoreKeys.DailyBestRefreshCount);
-            bm.isBestRefresh = store.GetInt(StoreKeys.DailyIsBestRefresh) != 0;
-            gameManager.gameOver = false;
+            bm.RefreshCount = store.GetInt(StoreKeys.DailyRefreshCount);
+            bm.NormalRefreshCount = store.GetInt(StoreKeys.DailyNormalRefreshCount);
+            bm.BestRefreshCount = store.GetInt(StoreKeys.DailyBestRefreshCount);
+            bm.IsBestRefresh = store.GetInt(StoreKeys.DailyIsBestRefresh) != 0;
+            gameManager.GameOver = false;
             progressManager.ReloadGame();
             bm.CheckBoard(true);
         }
@@ -132,7 +132,7 @@ public sealed class DailyGame : Component
     // A fresh game of the date: its stream from the start, its spell and colours drawn from it, the first deal.
     void StartFresh()
     {
-        var store = engine.store;
+        var store = Engine.Store;
         store.SetString(StoreKeys.DailyDate, DateText(Date));
         store.SetInt(StoreKeys.DailyKind, (int)Kind);
         store.SetInt(StoreKeys.FailState, 0);
@@ -155,33 +155,33 @@ public sealed class DailyGame : Component
         // A new game of the day after a lost one (Play again, Restart): the day's deals from their start.
         Kind = Calendar.KindOf(Date, Today);
         var bm = boardManager;
-        var store = engine.store;
+        var store = Engine.Store;
         store.SetString(StoreKeys.DailyDate, DateText(Date));
         store.SetInt(StoreKeys.DailyKind, (int)Kind);
         bm.DailyDeals = DealRandom.ForDate(Date);
-        bm.initRreshCount();
-        bm.randomArr = bm.getRandomArr();
+        bm.InitRreshCount();
+        bm.RandomArr = bm.GetRandomArr();
     }
 
     void OnGameOver()
     {
         if (!InPlay) return;
-        File.Record(Date, gameManager.score, Kind);
+        File.Record(Date, gameManager.Score, Kind);
     }
 
     void OnGameSaved()
     {
         if (!InPlay) return;
         var bm = boardManager;
-        var store = engine.store;
+        var store = Engine.Store;
         var deals = bm.DailyDeals;
         if (deals == null) return;
         store.SetInt(StoreKeys.DailyDraws, deals.Draws);
         store.SetInt(StoreKeys.DailyColourDraws, deals.SeedDraws);
-        store.SetInt(StoreKeys.DailyRefreshCount, bm.refreshCount);
-        store.SetInt(StoreKeys.DailyNormalRefreshCount, bm.normalRefreshCount);
-        store.SetInt(StoreKeys.DailyBestRefreshCount, bm.bestRefreshCount);
-        store.SetInt(StoreKeys.DailyIsBestRefresh, bm.isBestRefresh ? 1 : 0);
+        store.SetInt(StoreKeys.DailyRefreshCount, bm.RefreshCount);
+        store.SetInt(StoreKeys.DailyNormalRefreshCount, bm.NormalRefreshCount);
+        store.SetInt(StoreKeys.DailyBestRefreshCount, bm.BestRefreshCount);
+        store.SetInt(StoreKeys.DailyIsBestRefresh, bm.IsBestRefresh ? 1 : 0);
     }
 
     /// <summary>The daily game is left for the menu: it is saved where it stands, and the journey game is taken up again.</summary>
@@ -189,7 +189,7 @@ public sealed class DailyGame : Component
     {
         if (!InPlay) return;
         var bm = boardManager;
-        var store = engine.store;
+        var store = Engine.Store;
         progressManager.SaveProgress();
         historyRecorder.GameSetAside();
         switching = true;
@@ -197,12 +197,12 @@ public sealed class DailyGame : Component
         bm.DailyDeals = null;
         InPlay = false;
         BeginKeepingCombo();
-        bm.refreshCount = journeyRefresh;
-        bm.normalRefreshCount = journeyNormal;
-        bm.bestRefreshCount = journeyBest;
-        bm.isBestRefresh = journeyIsBest;
-        Array.Copy(journeyColours, bm.randomArr, 3);
-        gameManager.gameOver = false;
+        bm.RefreshCount = journeyRefresh;
+        bm.NormalRefreshCount = journeyNormal;
+        bm.BestRefreshCount = journeyBest;
+        bm.IsBestRefresh = journeyIsBest;
+        Array.Copy(journeyColours, bm.RandomArr, 3);
+        gameManager.GameOver = false;
         progressManager.ReloadGame();
         switching = false;
         bm.CheckBoard(true);
@@ -213,7 +213,7 @@ public sealed class DailyGame : Component
     // The board is cleared for the game taken up; the combo it had when it was set aside comes back with it.
     void BeginKeepingCombo()
     {
-        var store = engine.store;
+        var store = Engine.Store;
         int combo = store.GetInt(StoreKeys.ComboCount);
         gameManager.BeginGame();
         boardManager.ClearForNewGame();

@@ -36,22 +36,22 @@ public sealed class DesktopKeys : Component
     protected internal override void OnCreate()
     {
         layerCall = FocusLayerNow;
-        engine.ui.focus.layer = layerCall;
+        Engine.UI.Focus.Layer = layerCall;
     }
 
     protected internal override void OnRemove()
     {
-        if (engine.ui.focus.layer == layerCall) engine.ui.focus.layer = null;
+        if (Engine.UI.Focus.Layer == layerCall) Engine.UI.Focus.Layer = null;
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        var input = engine.input;
-        if (input.isHeld)
+        var input = Engine.Input;
+        if (input.IsHeld)
         {
             // An ad card holds every key; Escape closes it once its close button shows.
-            if (input.actions.Fired(InputAction.Cancel) && !(scenesManager?.transition ?? true)) scenesManager?.CloseTop();
+            if (input.Actions.Fired(InputAction.Cancel) && !(scenesManager?.Transition ?? true)) scenesManager?.CloseTop();
             return;
         }
         bool cancel = input.GetAction(InputAction.Cancel);
@@ -59,32 +59,32 @@ public sealed class DesktopKeys : Component
         if (!cancel && !pause) return;
         var sm = scenesManager;
         var gm = gameManager;
-        if (sm == null || gm == null || sm.transition) return;
+        if (sm == null || gm == null || sm.Transition) return;
 
         var im = inputManager;
-        if (im != null && im.draggedBlock != null)
+        if (im != null && im.DraggedBlock != null)
         {
             im.SendHome();
             if (cancel) return;
         }
         if (pause)
         {
-            if (sm.topOverlay == Overlay.Pause) sm.HidePauseScreen(true);
-            else if (sm.topOverlay == Overlay.None && sm.getCurrentScene() == Scene.Game && !gm.gameOver) sm.ShowPauseScreen();
+            if (sm.TopOverlay == Overlay.Pause) sm.HidePauseScreen(true);
+            else if (sm.TopOverlay == Overlay.None && sm.GetCurrentScene() == Scene.Game && !gm.GameOver) sm.ShowPauseScreen();
             return;
         }
-        if (sm.CloseTop() || sm.topOverlay != Overlay.None) return;
-        switch (sm.getCurrentScene())
+        if (sm.CloseTop() || sm.TopOverlay != Overlay.None) return;
+        switch (sm.GetCurrentScene())
         {
-            case Scene.Game when !gm.gameOver && (progressManager?.InGuide ?? false):
+            case Scene.Game when !gm.GameOver && (progressManager?.InGuide ?? false):
                 // During the first-game guide, Escape skips it for a real game.
                 progressManager!.SkipGuide();
                 break;
-            case Scene.Game when !gm.gameOver:
+            case Scene.Game when !gm.GameOver:
                 sm.ShowPauseScreen();
                 break;
             case Scene.Travel:
-                sm.hideTravelUI();
+                sm.HideTravelUI();
                 break;
         }
     }
@@ -92,21 +92,21 @@ public sealed class DesktopKeys : Component
     FocusLayer FocusLayerNow()
     {
         var sm = scenesManager;
-        if (sm == null || sm.transition) return default;
-        var top = sm.topOverlay;
+        if (sm == null || sm.Transition) return default;
+        var top = sm.TopOverlay;
         if (top != Overlay.None)
         {
             // The book's item list has nothing to press: the keys scroll it.
             var list = top == Overlay.Book ? journey?.BookItems : null;
-            return new FocusLayer { root = sm.OverlayRoot(top), tab = true, arrows = true, autoFocus = true, list = list };
+            return new FocusLayer { Root = sm.OverlayRoot(top), Tab = true, Arrows = true, AutoFocus = true, List = list };
         }
-        var scene = sm.getCurrentScene();
+        var scene = sm.GetCurrentScene();
         var root = sm.ScreenRoot(scene);
         if (scene == Scene.Game)
         {
-            if (inputManager?.draggedBlock != null) return default;
-            return new FocusLayer { root = root, arrows = true };
+            if (inputManager?.DraggedBlock != null) return default;
+            return new FocusLayer { Root = root, Arrows = true };
         }
-        return new FocusLayer { root = root, tab = true, arrows = true, autoFocus = true };
+        return new FocusLayer { Root = root, Tab = true, Arrows = true, AutoFocus = true };
     }
 }

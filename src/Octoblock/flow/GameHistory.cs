@@ -8,16 +8,16 @@ namespace Octoblock.Flow;
 public struct GameRecord
 {
     /// <summary>When the game ended: seconds since 1970, UTC.</summary>
-    public long endedAt;
+    public long EndedAt;
     /// <summary>The player's calendar day the game ended on: days since 1970-01-01 of the local date.</summary>
-    public int day;
-    public int score;
-    public int lines;
+    public int Day;
+    public int Score;
+    public int Lines;
     /// <summary>The highest combo shown during the game (the number on the combo banner; 0 for none).</summary>
-    public int bestCombo;
-    public int placements;
+    public int BestCombo;
+    public int Placements;
     /// <summary>Seconds of play: on the game screen, not paused, not over.</summary>
-    public int seconds;
+    public int Seconds;
 }
 
 /// <summary>
@@ -39,21 +39,21 @@ public sealed class GameHistory
     readonly GameRecord[] games = new GameRecord[Capacity];
     int first, count;
 
-    public long gamesPlayed { get; private set; }
-    public long scoreSum { get; private set; }
-    public int bestScore { get; private set; }
-    public long lines { get; private set; }
-    public int bestCombo { get; private set; }
-    public long placements { get; private set; }
-    public long seconds { get; private set; }
-    /// <summary>The last day a game ended on (see <see cref="GameRecord.day"/>), −1 before the first.</summary>
-    public int lastDay { get; private set; } = -1;
-    /// <summary>Days in a row up to <see cref="lastDay"/>.</summary>
-    public int streak { get; private set; }
-    public int longestStreak { get; private set; }
-    public readonly long[] scoreBins = new long[BinFloors.Length];
+    public long GamesPlayed { get; private set; }
+    public long ScoreSum { get; private set; }
+    public int BestScore { get; private set; }
+    public long Lines { get; private set; }
+    public int BestCombo { get; private set; }
+    public long Placements { get; private set; }
+    public long Seconds { get; private set; }
+    /// <summary>The last day a game ended on (see <see cref="GameRecord.Day"/>), −1 before the first.</summary>
+    public int LastDay { get; private set; } = -1;
+    /// <summary>Days in a row up to <see cref="LastDay"/>.</summary>
+    public int Streak { get; private set; }
+    public int LongestStreak { get; private set; }
+    public readonly long[] ScoreBins = new long[BinFloors.Length];
     /// <summary>The newest record may still be replaced by the same game ending again.</summary>
-    public bool lastOpen { get; private set; }
+    public bool LastOpen { get; private set; }
 
     /// <summary>Records kept one by one (at most <see cref="Capacity"/>).</summary>
     public int Count => count;
@@ -61,10 +61,10 @@ public sealed class GameHistory
     /// <summary>Record i, 0 the oldest kept.</summary>
     public ref readonly GameRecord this[int i] => ref games[(first + i) % Capacity];
 
-    public double averageScore => gamesPlayed == 0 ? 0 : (double)scoreSum / gamesPlayed;
+    public double AverageScore => GamesPlayed == 0 ? 0 : (double)ScoreSum / GamesPlayed;
 
     /// <summary>Days played in a row up to today: the streak while it still goes on (a game today or yesterday), else 0.</summary>
-    public int CurrentStreak(int today) => lastDay >= 0 && today - lastDay <= 1 && today >= lastDay ? streak : 0;
+    public int CurrentStreak(int today) => LastDay >= 0 && today - LastDay <= 1 && today >= LastDay ? Streak : 0;
 
     public static int Bin(int score)
     {
@@ -79,14 +79,14 @@ public sealed class GameHistory
     /// </summary>
     public void Add(in GameRecord r, bool sameGame)
     {
-        if (sameGame && lastOpen && count > 0)
+        if (sameGame && LastOpen && count > 0)
         {
             ref var old = ref games[(first + count - 1) % Capacity];
-            scoreSum -= old.score;
-            lines -= old.lines;
-            placements -= old.placements;
-            seconds -= old.seconds;
-            scoreBins[Bin(old.score)]--;
+            ScoreSum -= old.Score;
+            Lines -= old.Lines;
+            Placements -= old.Placements;
+            Seconds -= old.Seconds;
+            ScoreBins[Bin(old.Score)]--;
             old = r;
         }
         else
@@ -94,40 +94,40 @@ public sealed class GameHistory
             if (count == Capacity) { first = (first + 1) % Capacity; count--; }
             games[(first + count) % Capacity] = r;
             count++;
-            gamesPlayed++;
+            GamesPlayed++;
         }
-        scoreSum += r.score;
-        lines += r.lines;
-        placements += r.placements;
-        seconds += r.seconds;
-        scoreBins[Bin(r.score)]++;
-        if (r.score > bestScore) bestScore = r.score;
-        if (r.bestCombo > bestCombo) bestCombo = r.bestCombo;
-        CountDay(r.day);
-        lastOpen = true;
+        ScoreSum += r.Score;
+        Lines += r.Lines;
+        Placements += r.Placements;
+        Seconds += r.Seconds;
+        ScoreBins[Bin(r.Score)]++;
+        if (r.Score > BestScore) BestScore = r.Score;
+        if (r.BestCombo > BestCombo) BestCombo = r.BestCombo;
+        CountDay(r.Day);
+        LastOpen = true;
     }
 
     /// <summary>A new game began: the newest record is final.</summary>
-    public void Close() => lastOpen = false;
+    public void Close() => LastOpen = false;
 
     void CountDay(int day)
     {
-        if (lastDay < 0 || day > lastDay + 1) streak = 1;
-        else if (day == lastDay + 1) streak++;
-        else if (day < lastDay) return; // the clock went back: the days already counted stand
-        else if (streak == 0) streak = 1;
-        lastDay = day;
-        if (streak > longestStreak) longestStreak = streak;
+        if (LastDay < 0 || day > LastDay + 1) Streak = 1;
+        else if (day == LastDay + 1) Streak++;
+        else if (day < LastDay) return; // the clock went back: the days already counted stand
+        else if (Streak == 0) Streak = 1;
+        LastDay = day;
+        if (Streak > LongestStreak) LongestStreak = Streak;
     }
 
     public void CopyTo(GameHistory to)
     {
         Array.Copy(games, to.games, Capacity);
         to.first = first; to.count = count;
-        to.gamesPlayed = gamesPlayed; to.scoreSum = scoreSum; to.bestScore = bestScore; to.lines = lines;
-        to.bestCombo = bestCombo; to.placements = placements; to.seconds = seconds;
-        to.lastDay = lastDay; to.streak = streak; to.longestStreak = longestStreak; to.lastOpen = lastOpen;
-        Array.Copy(scoreBins, to.scoreBins, scoreBins.Length);
+        to.GamesPlayed = GamesPlayed; to.ScoreSum = ScoreSum; to.BestScore = BestScore; to.Lines = Lines;
+        to.BestCombo = BestCombo; to.Placements = Placements; to.Seconds = Seconds;
+        to.LastDay = LastDay; to.Streak = Streak; to.LongestStreak = LongestStreak; to.LastOpen = LastOpen;
+        Array.Copy(ScoreBins, to.ScoreBins, ScoreBins.Length);
     }
 
     // ------------------------------------------------------------------ the file
@@ -179,20 +179,20 @@ public sealed class GameHistory
         Span<byte> date = stackalloc byte[20];
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
-        w.WriteBoolean("open", lastOpen);
+        w.WriteBoolean("open", LastOpen);
         w.WriteStartObject("totals");
-        w.WriteNumber("games", gamesPlayed);
-        w.WriteNumber("scoreSum", scoreSum);
-        w.WriteNumber("bestScore", bestScore);
-        w.WriteNumber("lines", lines);
-        w.WriteNumber("bestCombo", bestCombo);
-        w.WriteNumber("placements", placements);
-        w.WriteNumber("seconds", seconds);
-        if (lastDay >= 0) w.WriteString("lastDay"u8, DayUtf8(lastDay, date));
-        w.WriteNumber("streak", streak);
-        w.WriteNumber("longestStreak", longestStreak);
+        w.WriteNumber("games", GamesPlayed);
+        w.WriteNumber("scoreSum", ScoreSum);
+        w.WriteNumber("bestScore", BestScore);
+        w.WriteNumber("lines", Lines);
+        w.WriteNumber("bestCombo", BestCombo);
+        w.WriteNumber("placements", Placements);
+        w.WriteNumber("seconds", Seconds);
+        if (LastDay >= 0) w.WriteString("lastDay"u8, DayUtf8(LastDay, date));
+        w.WriteNumber("streak", Streak);
+        w.WriteNumber("longestStreak", LongestStreak);
         w.WriteStartArray("scoreBins");
-        foreach (var n in scoreBins) w.WriteNumberValue(n);
+        foreach (var n in ScoreBins) w.WriteNumberValue(n);
         w.WriteEndArray();
         w.WriteEndObject();
         w.WriteStartArray("games");
@@ -200,13 +200,13 @@ public sealed class GameHistory
         {
             ref readonly var r = ref this[i];
             w.WriteStartObject();
-            w.WriteString("date"u8, DateUtf8(DateTime.UnixEpoch.AddSeconds(r.endedAt), date, withTime: true));
-            w.WriteString("day"u8, DayUtf8(r.day, date));
-            w.WriteNumber("score", r.score);
-            w.WriteNumber("lines", r.lines);
-            w.WriteNumber("bestCombo", r.bestCombo);
-            w.WriteNumber("placements", r.placements);
-            w.WriteNumber("seconds", r.seconds);
+            w.WriteString("date"u8, DateUtf8(DateTime.UnixEpoch.AddSeconds(r.EndedAt), date, withTime: true));
+            w.WriteString("day"u8, DayUtf8(r.Day, date));
+            w.WriteNumber("score", r.Score);
+            w.WriteNumber("lines", r.Lines);
+            w.WriteNumber("bestCombo", r.BestCombo);
+            w.WriteNumber("placements", r.Placements);
+            w.WriteNumber("seconds", r.Seconds);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -224,18 +224,18 @@ public sealed class GameHistory
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a history");
             int version = root.GetProperty("version").GetInt32();
             if (version != FormatVersion) throw new FormatException($"version {version} is not one this game reads");
-            var h = new GameHistory { lastOpen = root.TryGetProperty("open", out var open) && open.GetBoolean() };
+            var h = new GameHistory { LastOpen = root.TryGetProperty("open", out var open) && open.GetBoolean() };
             var t = root.GetProperty("totals");
-            h.gamesPlayed = NotNegative(t, "games");
-            h.scoreSum = NotNegative(t, "scoreSum");
-            h.bestScore = (int)Math.Min(int.MaxValue, NotNegative(t, "bestScore"));
-            h.lines = NotNegative(t, "lines");
-            h.bestCombo = (int)Math.Min(int.MaxValue, NotNegative(t, "bestCombo"));
-            h.placements = NotNegative(t, "placements");
-            h.seconds = NotNegative(t, "seconds");
-            h.lastDay = t.TryGetProperty("lastDay", out var ld) ? ParseDay(ld.GetString()) : -1;
-            h.streak = (int)NotNegative(t, "streak");
-            h.longestStreak = (int)NotNegative(t, "longestStreak");
+            h.GamesPlayed = NotNegative(t, "games");
+            h.ScoreSum = NotNegative(t, "scoreSum");
+            h.BestScore = (int)Math.Min(int.MaxValue, NotNegative(t, "bestScore"));
+            h.Lines = NotNegative(t, "lines");
+            h.BestCombo = (int)Math.Min(int.MaxValue, NotNegative(t, "bestCombo"));
+            h.Placements = NotNegative(t, "placements");
+            h.Seconds = NotNegative(t, "seconds");
+            h.LastDay = t.TryGetProperty("lastDay", out var ld) ? ParseDay(ld.GetString()) : -1;
+            h.Streak = (int)NotNegative(t, "streak");
+            h.LongestStreak = (int)NotNegative(t, "longestStreak");
             var bins = t.GetProperty("scoreBins");
             if (bins.GetArrayLength() != BinFloors.Length) throw new FormatException("the score bins do not match");
             int b = 0;
@@ -243,7 +243,7 @@ public sealed class GameHistory
             {
                 long v = n.GetInt64();
                 if (v < 0) throw new FormatException("a negative bin");
-                h.scoreBins[b++] = v;
+                h.ScoreBins[b++] = v;
             }
             var list = root.GetProperty("games");
             int total = list.GetArrayLength();
@@ -256,18 +256,18 @@ public sealed class GameHistory
                     throw new FormatException("a game without a date");
                 var r = new GameRecord
                 {
-                    endedAt = (long)(ended - DateTime.UnixEpoch).TotalSeconds,
-                    day = ParseDay(g.GetProperty("day").GetString()),
-                    score = (int)NotNegative(g, "score"),
-                    lines = (int)NotNegative(g, "lines"),
-                    bestCombo = (int)NotNegative(g, "bestCombo"),
-                    placements = (int)NotNegative(g, "placements"),
-                    seconds = (int)NotNegative(g, "seconds"),
+                    EndedAt = (long)(ended - DateTime.UnixEpoch).TotalSeconds,
+                    Day = ParseDay(g.GetProperty("day").GetString()),
+                    Score = (int)NotNegative(g, "score"),
+                    Lines = (int)NotNegative(g, "lines"),
+                    BestCombo = (int)NotNegative(g, "bestCombo"),
+                    Placements = (int)NotNegative(g, "placements"),
+                    Seconds = (int)NotNegative(g, "seconds"),
                 };
                 h.games[(h.first + h.count) % Capacity] = r;
                 h.count++;
             }
-            if (h.gamesPlayed < h.count) throw new FormatException("fewer games counted than kept");
+            if (h.GamesPlayed < h.count) throw new FormatException("fewer games counted than kept");
             return h;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or OverflowException or ArgumentException)

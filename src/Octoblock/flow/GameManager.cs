@@ -6,7 +6,6 @@ using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Rules;
 using Octoblock.Saves;
-using Octoblock.Services;
 
 namespace Octoblock.Flow;
 
@@ -41,123 +40,123 @@ public sealed class GameManager : Component, IGameInHand
 
     Action? destroyBlockEvent, getScoreEvent, gameOverEvent;
 
-    /// <summary>Raised by a score change that came from clearing lines, before <see cref="onGetScoreEvent"/>.</summary>
-    public event Action? onDestroyBlockEvent { add => destroyBlockEvent += value; remove => destroyBlockEvent -= value; }
+    /// <summary>Raised by a score change that came from clearing lines, before <see cref="OnGetScoreEvent"/>.</summary>
+    public event Action? OnDestroyBlockEvent { add => destroyBlockEvent += value; remove => destroyBlockEvent -= value; }
     /// <summary>Raised after every score change.</summary>
-    public event Action? onGetScoreEvent { add => getScoreEvent += value; remove => getScoreEvent -= value; }
+    public event Action? OnGetScoreEvent { add => getScoreEvent += value; remove => getScoreEvent -= value; }
     /// <summary>Raised last by <see cref="SetGameOver"/>.</summary>
-    public event Action? onGameOverEvent { add => gameOverEvent += value; remove => gameOverEvent -= value; }
+    public event Action? OnGameOverEvent { add => gameOverEvent += value; remove => gameOverEvent -= value; }
 
     // Display references, set by the scene layout.
-    public Text? fps;
-    public Text? scoreText, bestScoreText;
-    public Text? gameOverScoreText, gameOverBestScoreText, gameOverBestScoreTextNew;
-    public SceneObject? gameOverNew, gameOverOld;
-    public StateAnimator? bestScoreIconLayer;
-    public Button? continueButton;
-    public StateAnimator? addedPointsShell;
-    public SceneObject? showEncourage;
-    public Text? comboCountText;
-    public SceneObject? comboNumberPs, comboColorPs, comboStarPs;
-    public StateAnimator? cupIconAnimator;
-    public Template? spawnBlockPs, colorBandPs, touchPs;
-    public Slider? debugSlider;
-    public SceneObject? handTipObj, handTipObj2;
+    public Text? Fps;
+    public Text? ScoreText, BestScoreText;
+    public Text? GameOverScoreText, GameOverBestScoreText, GameOverBestScoreTextNew;
+    public SceneObject? GameOverNew, GameOverOld;
+    public StateAnimator? BestScoreIconLayer;
+    public Button? ContinueButton;
+    public StateAnimator? AddedPointsShell;
+    public SceneObject? ShowEncourage;
+    public Text? ComboCountText;
+    public SceneObject? ComboNumberPs, ComboColorPs, ComboStarPs;
+    public StateAnimator? CupIconAnimator;
+    public Template? SpawnBlockPs, ColorBandPs, TouchPs;
+    public Slider? DebugSlider;
+    public SceneObject? HandTipObj, HandTipObj2;
     /// <summary>The banner over the board's top edge that greets a new best score.</summary>
-    public SceneObject? newBestBanner;
+    public SceneObject? NewBestBanner;
     /// <summary>The game-over card's lines of how the score was made: tiles, lines, combo bonus, and their holder.</summary>
-    public Text? breakdownTilesText, breakdownTilesPoints, breakdownLinesText, breakdownLinesPoints, breakdownComboPoints;
-    public SceneObject? breakdownPanel;
+    public Text? BreakdownTilesText, BreakdownTilesPoints, BreakdownLinesText, BreakdownLinesPoints, BreakdownComboPoints;
+    public SceneObject? BreakdownPanel;
 
-    public bool gameOver;
-    public bool paused;
-    public bool firstBeatenScore = true;
-    public bool continueGame = true;
-    public int bestScore;
+    public bool GameOver;
+    public bool Paused;
+    public bool FirstBeatenScore = true;
+    public bool CanContinueGame = true;
+    public int BestScore;
     /// <summary>The score of the game in hand.</summary>
-    public int score { get => scoreSheet.Score; set => scoreSheet.Score = value; }
-    public int singleScore;
-    public double curGameTime;
-    public int temTime;
-    public WallStopwatch stopwatch = null!;
-    public bool isUnbelievable;
+    public int Score { get => ScoreSheet.Score; set => ScoreSheet.Score = value; }
+    public int SingleScore;
+    public double CurGameTime { get; private set; }
+    public int TemTime { get; private set; }
+    public WallStopwatch Stopwatch { get; private set; } = null!;
+    public bool IsUnbelievable { get; private set; }
     bool isShowCombo;
 
     /// <summary>The score of the game in hand and how it was made, as the rules keep it.</summary>
-    public readonly ScoreSheet scoreSheet = new();
+    public readonly ScoreSheet ScoreSheet = new();
 
     /// <summary>How the score of the game in hand was made.</summary>
-    public ScoreBreakdown breakdown => scoreSheet.Breakdown;
+    public ScoreBreakdown Breakdown => ScoreSheet.Breakdown;
 
     /// <summary>
     /// Set when the guide's last lesson is placed: the clear it makes shows off (the words of an
     /// emptied board) but scores nothing, like the two lessons before it, so that the first real
     /// game starts from 0 and no best score comes from the guide.
     /// </summary>
-    public bool guideLessonPending;
+    public bool GuideLessonPending { get; private set; }
 
     /// <summary>How many times a new best score has been greeted over the run (once a game at most).</summary>
-    public long newBestMoments;
+    public long NewBestMoments { get; private set; }
 
     /// <summary>How long the new-best banner stays up, in seconds.</summary>
     public const float NewBestSeconds = 1.5f;
     Action hideNewBestCall = null!;
     DelayedCall hideNewBestPending;
-    public float WaveDurTime = 0.35f;
-    public float WaveMagnitude = 0.1f;
-    public int WaveTimes = 3;
-    public Vector3 originPos;
+    public readonly float WaveDurTime = 0.35f;
+    public readonly float WaveMagnitude = 0.1f;
+    public readonly int WaveTimes = 3;
+    public Vector3 OriginPos;
 
     /// <summary>
     /// The life of the game in hand: the timed work a game starts (its clearing waves, words, camera
     /// shake, the wait for the revive offer or the end advert, the game-over sequence, the guide's
     /// next board) belongs to it, and <see cref="BeginGame"/> ends all of it at once.
     /// </summary>
-    public WorkScope gameScope = null!;
+    public WorkScope Scope { get; private set; } = null!;
 
     /// <summary>Game-over screens shown over the whole run, for the summary.</summary>
-    public long gamesOverTotal;
+    public long GamesOverTotal { get; private set; }
 
     Action resetEncourageCall = null!;
 
-    public bool isShowAds => curGameTime > 180;
-    public bool isCombo => boardManager?.combo.IsOn ?? false;
+    public bool IsShowAds => CurGameTime > 180;
+    public bool IsCombo => boardManager?.Combo.IsOn ?? false;
 
     // What the board asks of the game in hand.
-    WorkScope IGameInHand.GameScope => gameScope;
-    int IGameInHand.Score => score;
-    bool IGameInHand.Paused => paused;
-    bool IGameInHand.Over => gameOver;
+    WorkScope IGameInHand.GameScope => Scope;
+    int IGameInHand.Score => Score;
+    bool IGameInHand.Paused => Paused;
+    bool IGameInHand.Over => GameOver;
     IEnumerator<float> IGameInHand.BoardEmptied()
     {
-        isUnbelievable = true;
-        return showUnbelievable();
+        IsUnbelievable = true;
+        return ShowUnbelievable();
     }
-    void IGameInHand.GuideLessonPlaced() => guideLessonPending = true;
+    void IGameInHand.GuideLessonPlaced() => GuideLessonPending = true;
     void IGameInHand.ShowHandTips(bool first, bool second)
     {
-        handTipObj?.SetActive(first);
-        handTipObj2?.SetActive(second);
+        HandTipObj?.SetActive(first);
+        HandTipObj2?.SetActive(second);
     }
-    Template? IGameInHand.DealSparkle => spawnBlockPs;
-    Template? IGameInHand.PickUpSparkle => touchPs;
-    float IGameInHand.DragLag => debugSlider?.value ?? 0f;
+    Template? IGameInHand.DealSparkle => SpawnBlockPs;
+    Template? IGameInHand.PickUpSparkle => TouchPs;
+    float IGameInHand.DragLag => DebugSlider?.Value ?? 0f;
 
     protected internal override void OnCreate()
     {
-        gameScope = new WorkScope(engine, "game");
-        resetEncourageCall = resetShowEncourageImg;
+        Scope = new WorkScope(Engine, "game");
+        resetEncourageCall = ResetShowEncourageImg;
         hideNewBestCall = HideNewBest;
-        engine.clock.targetFrameRate = 60;
-        bestScore = progressManager.GetBestScore();
-        if (engine.store.GetInt(StoreKeys.CurGameTime) == 0) engine.store.SetInt(StoreKeys.CurGameTime, 0);
-        temTime = engine.store.GetInt(StoreKeys.CurGameTime);
-        stopwatch = WallStopwatch.StartNew(engine.wallClock);
-        if (engine.mainCamera != null) originPos = engine.mainCamera.obj.localPosition;
+        Engine.Clock.TargetFrameRate = 60;
+        BestScore = progressManager.GetBestScore();
+        if (Engine.Store.GetInt(StoreKeys.CurGameTime) == 0) Engine.Store.SetInt(StoreKeys.CurGameTime, 0);
+        TemTime = Engine.Store.GetInt(StoreKeys.CurGameTime);
+        Stopwatch = WallStopwatch.StartNew(Engine.WallClock);
+        if (Engine.MainCamera != null) OriginPos = Engine.MainCamera.Obj.LocalPosition;
         // A deal's three sparkles, a pick-up's ring and a collect's confetti are made ahead, to be taken in play.
-        if (spawnBlockPs != null) engine.pools.For(spawnBlockPs).Prefill(BoardManager.BLOCKS_AMOUNT);
-        if (touchPs != null) engine.pools.For(touchPs).Prefill(4);
-        if (colorBandPs != null) engine.pools.For(colorBandPs).Prefill(1);
+        if (SpawnBlockPs != null) Engine.Pools.For(SpawnBlockPs).Prefill(BoardManager.BlocksAmount);
+        if (TouchPs != null) Engine.Pools.For(TouchPs).Prefill(4);
+        if (ColorBandPs != null) Engine.Pools.For(ColorBandPs).Prefill(1);
     }
 
     /// <summary>
@@ -166,33 +165,33 @@ public sealed class GameManager : Component, IGameInHand
     /// </summary>
     public void CountLaunch()
     {
-        int launches = engine.store.GetInt(StoreKeys.PlayGameCount);
+        int launches = Engine.Store.GetInt(StoreKeys.PlayGameCount);
         if (launches < 0)
         {
             // Only damage makes a launch count negative: count again from this launch.
-            engine.log.Info($"progress: stored launch count {launches} is negative; counting starts again");
+            Engine.Log.Info($"progress: stored launch count {launches} is negative; counting starts again");
             launches = 0;
         }
-        if (launches != 0) engine.store.SetInt(StoreKeys.PlayGameCount, launches == int.MaxValue ? launches : launches + 1);
+        if (launches != 0) Engine.Store.SetInt(StoreKeys.PlayGameCount, launches == int.MaxValue ? launches : launches + 1);
         else
         {
-            engine.store.SetInt(StoreKeys.PlayGameCount, 0);
-            engine.store.SetInt(StoreKeys.PlayGameCount, 1);
+            Engine.Store.SetInt(StoreKeys.PlayGameCount, 0);
+            Engine.Store.SetInt(StoreKeys.PlayGameCount, 1);
         }
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float sd = engine.clock.smoothDeltaTime;
-        if (fps != null && sd > 0) fps.buffer.SetNumber((int)(1f / sd));
-        engine.store.SetInt(StoreKeys.CurGameTime, (int)(stopwatch.elapsedSeconds + temTime));
-        curGameTime = engine.store.GetInt(StoreKeys.CurGameTime);
-        if (scenesManager?.getCurrentScene() == Scene.Game)
+        float sd = Engine.Clock.SmoothDeltaTime;
+        if (Fps != null && sd > 0) Fps.Buffer.SetNumber((int)(1f / sd));
+        Engine.Store.SetInt(StoreKeys.CurGameTime, (int)(Stopwatch.ElapsedSeconds + TemTime));
+        CurGameTime = Engine.Store.GetInt(StoreKeys.CurGameTime);
+        if (scenesManager?.GetCurrentScene() == Scene.Game)
         {
-            bool combo = isCombo;
-            if (cupIconAnimator != null) cupIconAnimator.enabled = combo;
-            comboStarPs?.SetActive(combo);
+            bool combo = IsCombo;
+            if (CupIconAnimator != null) CupIconAnimator.Enabled = combo;
+            ComboStarPs?.SetActive(combo);
         }
     }
 
@@ -205,77 +204,77 @@ public sealed class GameManager : Component, IGameInHand
     /// </summary>
     public void ChangePoints(int e, int l)
     {
-        int step = progressManager?.curGuideStep ?? 4;
+        int step = progressManager?.CurGuideStep ?? 4;
         if (step >= 0 && step <= 3) return;
-        if (guideLessonPending)
+        if (GuideLessonPending)
         {
             // The guide's last lesson: its clear leaves neither points nor a combo behind.
-            guideLessonPending = false;
+            GuideLessonPending = false;
             var b = boardManager;
             if (b != null)
             {
-                b.comboCount = 0;
-                engine.store.SetInt(StoreKeys.ComboCount, 0);
+                b.ComboCount = 0;
+                Engine.Store.SetInt(StoreKeys.ComboCount, 0);
             }
             return;
         }
 
         PlacePointsLabel();
-        int n = inputManager?.draggedBlock?.blockCount ?? 0;
-        int c = boardManager?.comboCount ?? 0;
+        int n = inputManager?.DraggedBlock?.BlockCount ?? 0;
+        int c = boardManager?.ComboCount ?? 0;
         int points = Scoring.PointsFor(n, l, c);
         if (c > 1 && l >= 1) ComboFeedback(c);
 
-        StartRoutine(showComeon(l), gameScope);
-        var label = addedPointsShell != null && addedPointsShell.obj.childCount > 0
-            ? addedPointsShell.obj.GetChild(0).GetComponent<Text>() : null;
-        label?.buffer.SetNumber(points, "+");
-        if (scoreText != null)
+        StartRoutine(ShowComeon(l), Scope);
+        var label = AddedPointsShell != null && AddedPointsShell.Obj.ChildCount > 0
+            ? AddedPointsShell.Obj.GetChild(0).GetComponent<Text>() : null;
+        label?.Buffer.SetNumber(points, "+");
+        if (ScoreText != null)
         {
-            var anim = scoreText.GetComponent<ScoreAddAnimation>();
+            var anim = ScoreText.GetComponent<ScoreAddAnimation>();
             if (anim != null)
             {
-                anim.enabled = true;
-                anim.SetAnimation(points, score, 0.4f);
+                anim.Enabled = true;
+                anim.SetAnimation(points, Score, 0.4f);
             }
-            else scoreText.buffer.SetNumber(Scoring.SaturatingAdd(score, points));
+            else ScoreText.Buffer.SetNumber(Scoring.SaturatingAdd(Score, points));
         }
-        scoreSheet.Record(n, l, points);
-        if (l >= 1) addedPointsShell?.Play("Fade in");
-        progressManager?.SetBestScore(score);
-        singleScore = points;
+        ScoreSheet.Record(n, l, points);
+        if (l >= 1) AddedPointsShell?.Play("Fade in");
+        progressManager?.SetBestScore(Score);
+        SingleScore = points;
         if (l >= 1) destroyBlockEvent?.Invoke();
         getScoreEvent?.Invoke();
     }
 
     void PlacePointsLabel()
     {
-        var shell = addedPointsShell?.obj;
-        var cam = engine.mainCamera;
+        var shell = AddedPointsShell?.Obj;
+        var cam = Engine.MainCamera;
         var im = inputManager;
-        if (shell?.rect == null || cam == null || im == null) return;
-        var s = cam.WorldToScreenPoint(im.lastPosition);
+        if (shell?.Rect == null || cam == null || im == null) return;
+        var s = cam.WorldToScreenPoint(im.LastPosition);
         var canvas = shell.GetComponentInParent<Canvas>();
-        float k = canvas?.scaleFactor ?? 1f;
-        shell.rect.anchorMin = shell.rect.anchorMax = Vector2.Zero;
-        shell.rect.anchoredPosition = new Vector2(s.X, s.Y) / k;
+        float k = canvas?.ScaleFactor ?? 1f;
+        shell.Rect.AnchorMin = shell.Rect.AnchorMax = Vector2.Zero;
+        shell.Rect.AnchoredPosition = new Vector2(s.X, s.Y) / k;
     }
 
     void ComboFeedback(int c)
     {
-        if (showEncourage == null) return;
+        if (ShowEncourage == null) return;
         isShowCombo = true;
-        comboColorPs?.SetActive(true);
-        if (showEncourage.childCount > 5) showEncourage.GetChild(5).SetActive(true);
-        After(1f, resetEncourageCall, gameScope);
-        comboCountText?.buffer.SetNumber(c - 1);
+        ComboColorPs?.SetActive(true);
+        if (ShowEncourage.ChildCount > 5) ShowEncourage.GetChild(5).SetActive(true);
+        After(1f, resetEncourageCall, Scope);
+        ComboCountText?.Buffer.SetNumber(c - 1);
         audioManager?.PlayComboSound(Math.Min(c - 1, 8));
-        if (comboNumberPs != null)
+        if (ComboNumberPs != null)
         {
-            var lp = comboNumberPs.localPosition;
-            comboNumberPs.localPosition = new Vector3(c - 1 >= 10 ? 407 : 360, lp.Y, lp.Z);
+            var lp = ComboNumberPs.LocalPosition;
+            ComboNumberPs.LocalPosition = new Vector3(c - 1 >= 10 ? 407 : 360, lp.Y, lp.Z);
         }
-        StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes), gameScope);
+        StartRoutine(CameraShake(WaveDurTime, WaveMagnitude, WaveTimes), Scope);
     }
 
     // The feedback routines below run after most drops: each is a small step machine kept for the
@@ -288,10 +287,10 @@ public sealed class GameManager : Component, IGameInHand
         (spareShakes.Count > 0 ? spareShakes.Pop() : new ShakeRoutine(this)).Begin(duration, magnitude, timeSeconds);
 
     /// <summary>The encouragement word after a clear of two or more lines.</summary>
-    public IEnumerator<float> showComeon(int line) => TakeWord().Begin(line);
+    public IEnumerator<float> ShowComeon(int line) => TakeWord().Begin(line);
 
     /// <summary>The all-clear celebration.</summary>
-    public IEnumerator<float> showUnbelievable() => TakeWord().Begin(WordRoutine.AllClear);
+    public IEnumerator<float> ShowUnbelievable() => TakeWord().Begin(WordRoutine.AllClear);
 
     WordRoutine TakeWord() => spareWords.Count > 0 ? spareWords.Pop() : new WordRoutine(this);
 
@@ -320,25 +319,25 @@ public sealed class GameManager : Component, IGameInHand
             switch (state)
             {
                 case 0:
-                    cam = gm.engine.mainCamera?.obj;
+                    cam = gm.Engine.MainCamera?.Obj;
                     // With less motion the camera keeps still.
-                    if (cam == null || (gm.motionSettings?.reduceMotion == true)) { state = 2; return false; }
+                    if (cam == null || (gm.motionSettings?.ReduceMotion == true)) { state = 2; return false; }
                     state = 1;
                     break;
                 case 1:
-                    t += gm.engine.clock.deltaTime;
+                    t += gm.Engine.Clock.DeltaTime;
                     break;
                 default:
                     return false;
             }
             if (t < duration)
             {
-                var o = gm.originPos;
+                var o = gm.OriginPos;
                 float offset = magnitude * MathF.Sin(2 * MathF.PI * (t % period) / period) * (1 - t / duration);
-                cam!.localPosition = new Vector3(o.X + offset, o.Y + offset, o.Z);
+                cam!.LocalPosition = new Vector3(o.X + offset, o.Y + offset, o.Z);
                 return true;
             }
-            cam!.localPosition = gm.originPos;
+            cam!.LocalPosition = gm.OriginPos;
             state = 2;
             return false;
         }
@@ -376,17 +375,17 @@ public sealed class GameManager : Component, IGameInHand
             switch (state)
             {
                 case 0:
-                    if ((gm.progressManager?.curGuideStep ?? 4) < 4) { state = 3; return false; }
+                    if ((gm.progressManager?.CurGuideStep ?? 4) < 4) { state = 3; return false; }
                     if (line != AllClear && line <= 1)
                     {
                         state = 1;
-                        wait = Wait.Frame;
+                        Wait = Platform.Wait.Frame;
                         return true;
                     }
                     goto case 1;
                 case 1:
                     state = 2;
-                    wait = gm.isShowCombo ? 1.001f : 0.001f;
+                    Wait = gm.isShowCombo ? 1.001f : 0.001f;
                     return true;
                 case 2:
                     state = 3;
@@ -405,7 +404,7 @@ public sealed class GameManager : Component, IGameInHand
     {
         if (line <= 1) return;
         if (line > 4) line = 5;
-        if (showEncourage == null || isUnbelievable) return;
+        if (ShowEncourage == null || IsUnbelievable) return;
         var am = audioManager;
         switch (line)
         {
@@ -415,19 +414,19 @@ public sealed class GameManager : Component, IGameInHand
             default: am?.PlayAmazingSound(); break;
         }
         int child = line - 2;
-        if (showEncourage.childCount > child) showEncourage.GetChild(child).SetActive(true);
-        After(1f, resetEncourageCall, gameScope);
+        if (ShowEncourage.ChildCount > child) ShowEncourage.GetChild(child).SetActive(true);
+        After(1f, resetEncourageCall, Scope);
         isShowCombo = false;
     }
 
     void ShowAllClearWord()
     {
-        if (showEncourage == null) return;
+        if (ShowEncourage == null) return;
         audioManager?.PlayUnbelieveableSound();
-        if (showEncourage.childCount > 4) showEncourage.GetChild(4).SetActive(true);
-        isUnbelievable = false;
+        if (ShowEncourage.ChildCount > 4) ShowEncourage.GetChild(4).SetActive(true);
+        IsUnbelievable = false;
         isShowCombo = false;
-        After(1f, resetEncourageCall, gameScope);
+        After(1f, resetEncourageCall, Scope);
     }
 
     /// <summary>
@@ -435,38 +434,38 @@ public sealed class GameManager : Component, IGameInHand
     /// a banner over the board's top edge for a moment, and the record sound. A first game, with no
     /// best before it (0), has nothing to beat and is not greeted: its record shows on its card.
     /// </summary>
-    public void showNewScore(int previousBest)
+    public void ShowNewScore(int previousBest)
     {
         if (previousBest <= 0) return;
-        newBestMoments++;
+        NewBestMoments++;
         audioManager?.PlayNewRecordSound();
-        if (newBestBanner == null) return;
-        newBestBanner.SetActive(false);
-        newBestBanner.SetActive(true);
+        if (NewBestBanner == null) return;
+        NewBestBanner.SetActive(false);
+        NewBestBanner.SetActive(true);
         hideNewBestPending.Cancel();
-        hideNewBestPending = After(NewBestSeconds, hideNewBestCall, gameScope);
+        hideNewBestPending = After(NewBestSeconds, hideNewBestCall, Scope);
     }
 
-    void HideNewBest() => newBestBanner?.SetActive(false);
+    void HideNewBest() => NewBestBanner?.SetActive(false);
 
     /// <summary>Writes the game-over card's lines of how the score was made (nothing is made: numbers go into the labels' own buffers).</summary>
     void ShowBreakdown()
     {
-        var b = breakdown;
-        breakdownPanel?.SetActive(b.known);
-        if (!b.known) return;
-        breakdownTilesText?.buffer.SetNumber(b.tilesPlaced, null, b.tilesPlaced == 1 ? " tile placed" : " tiles placed");
-        breakdownTilesPoints?.buffer.SetNumber(b.tilesPlaced, "+");
-        breakdownLinesText?.buffer.SetNumber(b.linesCleared, null, b.linesCleared == 1 ? " line cleared" : " lines cleared");
-        breakdownLinesPoints?.buffer.SetNumber(b.linePoints, "+");
-        breakdownComboPoints?.buffer.SetNumber(b.comboBonus, "+");
+        var b = Breakdown;
+        BreakdownPanel?.SetActive(b.Known);
+        if (!b.Known) return;
+        BreakdownTilesText?.Buffer.SetNumber(b.TilesPlaced, null, b.TilesPlaced == 1 ? " tile placed" : " tiles placed");
+        BreakdownTilesPoints?.Buffer.SetNumber(b.TilesPlaced, "+");
+        BreakdownLinesText?.Buffer.SetNumber(b.LinesCleared, null, b.LinesCleared == 1 ? " line cleared" : " lines cleared");
+        BreakdownLinesPoints?.Buffer.SetNumber(b.LinePoints, "+");
+        BreakdownComboPoints?.Buffer.SetNumber(b.ComboBonus, "+");
     }
 
-    public void resetShowEncourageImg()
+    public void ResetShowEncourageImg()
     {
-        if (showEncourage == null) return;
-        comboColorPs?.SetActive(false);
-        for (int i = 0; i < showEncourage.childCount; i++) showEncourage.GetChild(i).SetActive(false);
+        if (ShowEncourage == null) return;
+        ComboColorPs?.SetActive(false);
+        for (int i = 0; i < ShowEncourage.ChildCount; i++) ShowEncourage.GetChild(i).SetActive(false);
     }
 
     // ------------------------------------------------------------------ the end of a game
@@ -514,9 +513,9 @@ public sealed class GameManager : Component, IGameInHand
         }
         if (k == 1)
         {
-            if (paused) return RoutineSteps.Again;
-            gameOver = true;
-            if (scenesManager != null) scenesManager.transition = true;
+            if (Paused) return RoutineSteps.Again;
+            GameOver = true;
+            if (scenesManager != null) scenesManager.Transition = true;
         }
         int first = k == 1 ? 0 : 2 * k - 3;
         if (first < Cells)
@@ -524,7 +523,7 @@ public sealed class GameManager : Component, IGameInHand
             var bm = boardManager;
             for (int i = first; i <= 2 * k - 2 && i < Cells; i++)
             {
-                var t = bm?.boardBlocks[i % Board.BoardSize, Board.BoardSize - 1 - i / Board.BoardSize];
+                var t = bm?.BoardBlocks[i % Board.BoardSize, Board.BoardSize - 1 - i / Board.BoardSize];
                 t?.Fade(0.25f, GameOverGrey);
             }
             return first + 1 < Cells ? 0.01f : 0.25f;
@@ -535,15 +534,15 @@ public sealed class GameManager : Component, IGameInHand
 
     public void SetGameOver()
     {
-        gameOver = true;
-        gamesOverTotal++;
-        gameOverBestScoreText?.buffer.SetNumber(bestScore);
-        gameOverBestScoreTextNew?.buffer.SetNumber(bestScore);
-        gameOverScoreText?.buffer.SetNumber(score);
+        GameOver = true;
+        GamesOverTotal++;
+        GameOverBestScoreText?.Buffer.SetNumber(BestScore);
+        GameOverBestScoreTextNew?.Buffer.SetNumber(BestScore);
+        GameOverScoreText?.Buffer.SetNumber(Score);
         ShowBreakdown();
-        bool record = bestScore == score;
-        gameOverNew?.SetActive(record);
-        gameOverOld?.SetActive(!record);
+        bool record = BestScore == Score;
+        GameOverNew?.SetActive(record);
+        GameOverOld?.SetActive(!record);
         if (record) audioManager?.PlayGameOverNewSound();
         else audioManager?.PlayGameOverSound();
         gameOverEvent?.Invoke();
@@ -557,12 +556,12 @@ public sealed class GameManager : Component, IGameInHand
 
     public void ContinueGame()
     {
-        gameOver = false;
-        continueGame = false;
+        GameOver = false;
+        CanContinueGame = false;
         // A continued game is a game in progress like any other: it is no longer the lost game that
         // the next Play replaces with a fresh one, and its overlays open again.
-        engine.store.SetInt(StoreKeys.FailState, 0);
-        if (boardManager != null) boardManager.isEndGame = false;
+        Engine.Store.SetInt(StoreKeys.FailState, 0);
+        if (boardManager != null) boardManager.IsEndGame = false;
         ChangeBlocksColor();
         replayTape?.GameContinued();
         scenesManager?.LoadGameFromGameOverScreen();
@@ -574,23 +573,23 @@ public sealed class GameManager : Component, IGameInHand
         var bm = boardManager;
         if (bm == null) return;
         int a = (int)bm.DealRange(0, 5.999f);
-        var first = bm.blocks[0];
-        bool rows = first == null || first.size.X >= first.size.Y;
+        var first = bm.Blocks[0];
+        bool rows = first == null || first.Size.X >= first.Size.Y;
         replayTape?.Revive(ref a, ref rows);
         for (int k = a; k < a + 3; k++)
         {
             for (int j = 0; j < Board.BoardSize; j++)
             {
                 int x = rows ? j : k, y = rows ? k : j;
-                var t = bm.boardBlocks[x, y];
+                var t = bm.BoardBlocks[x, y];
                 if (t == null) continue;
                 t.Destroy(0.25f);
-                bm.boardBlocks[x, y] = null;
+                bm.BoardBlocks[x, y] = null;
             }
         }
         // The lost game froze the tray; with room made, its pieces can be picked up again.
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
-            if (bm.blocks[i] != null) bm.blocks[i]!.isCanmove = true;
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
+            if (bm.Blocks[i] != null) bm.Blocks[i]!.CanMove = true;
         bm.CheckBoard(false, afterPlacement: false);
         progressManager?.SaveProgress();
     }
@@ -601,7 +600,7 @@ public sealed class GameManager : Component, IGameInHand
         if (bm == null) return;
         for (int x = 0; x < Board.BoardSize; x++)
             for (int y = 0; y < Board.BoardSize; y++)
-                bm.boardBlocks[x, y]?.Fade(0, bm.boardBlocks[x, y]!.defaultColor);
+                bm.BoardBlocks[x, y]?.Fade(0, bm.BoardBlocks[x, y]!.DefaultColor);
     }
 
     /// <summary>
@@ -612,59 +611,59 @@ public sealed class GameManager : Component, IGameInHand
     /// </summary>
     public void BeginGame()
     {
-        gameScope.Cancel();
+        Scope.Cancel();
         ResetForNewGame();
         boardManager?.ResetForNewGame();
         scenesManager?.ResetForNewGame();
         adManager?.ResetForNewGame();
         inputManager?.ResetForNewGame();
-        gameBegun?.Invoke();
+        GameBegun?.Invoke();
     }
 
     /// <summary>Called as each new game's life begins (<see cref="BeginGame"/>), once every manager has forgotten the last.</summary>
-    public Action? gameBegun;
+    public Action? GameBegun;
 
     void ResetForNewGame()
     {
         isShowCombo = false;
-        isUnbelievable = false;
-        guideLessonPending = false;
+        IsUnbelievable = false;
+        GuideLessonPending = false;
         HideNewBest();
-        resetShowEncourageImg();
-        var cam = engine.mainCamera?.obj;
-        if (cam != null) cam.localPosition = originPos;
+        ResetShowEncourageImg();
+        var cam = Engine.MainCamera?.Obj;
+        if (cam != null) cam.LocalPosition = OriginPos;
     }
 
     /// <summary>A new game: score 0, an empty board and a fresh tray (during the guide, the guide step afresh).</summary>
     public void RestartGame()
     {
         BeginGame();
-        score = 0;
-        breakdown.Reset();
-        gameOver = false;
-        firstBeatenScore = true;
-        continueGame = true;
-        scoreText?.buffer.SetNumber(0);
-        var sa = scoreText?.GetComponent<ScoreAddAnimation>();
-        if (sa != null) sa.enabled = false;
-        bestScoreIconLayer?.Play("Idle");
+        Score = 0;
+        Breakdown.Reset();
+        GameOver = false;
+        FirstBeatenScore = true;
+        CanContinueGame = true;
+        ScoreText?.Buffer.SetNumber(0);
+        var sa = ScoreText?.GetComponent<ScoreAddAnimation>();
+        if (sa != null) sa.Enabled = false;
+        BestScoreIconLayer?.Play("Idle");
         var bm = boardManager;
         if (bm == null) return;
         bm.ClearForNewGame();
         var pm = progressManager;
-        if (pm != null && pm.curGuideStep >= 1 && pm.curGuideStep <= 3)
+        if (pm != null && pm.CurGuideStep >= 1 && pm.CurGuideStep <= 3)
         {
             // A restart during the first-game guide takes the current step up again: its board and its piece.
             pm.RestartGuideStep();
         }
         else
         {
-            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+            for (int i = 0; i < BoardManager.BlocksAmount; i++)
             {
                 int shape = boardManager.Rand(0, 37);
-                bm.blocks[i] = bm.SpawnBlock(i, shape);
+                bm.Blocks[i] = bm.SpawnBlock(i, shape);
             }
-            bm.curOptBlockCount = 3;
+            bm.CurOptBlockCount = 3;
             replayTape?.GameBegan();
         }
         // The new game is what a relaunch brings back, even before its first drop.
@@ -673,30 +672,30 @@ public sealed class GameManager : Component, IGameInHand
 
     public void PauseGame()
     {
-        paused = true;
-        engine.clock.timeScale = 0;
+        Paused = true;
+        Engine.Clock.TimeScale = 0;
     }
 
     public void UnpauseGame()
     {
-        paused = false;
-        engine.clock.timeScale = 1;
+        Paused = false;
+        Engine.Clock.TimeScale = 1;
     }
 
     // ------------------------------------------------------------------ travel days
 
     public long GetTimestampToSeconds() =>
-        (long)Math.Round((engine.wallClock.utcNow - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.AwayFromZero);
+        (long)Math.Round((Engine.WallClock.UtcNow - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.AwayFromZero);
 
     /// <summary>Whole calendar days from the start date to the end date.</summary>
     public static int GetSubDays(DateTime startTimer, DateTime endTimer) => (endTimer.Date - startTimer.Date).Days;
 
-    public int getStayDays()
+    public int GetStayDays()
     {
-        if (engine.store.GetString(StoreKeys.StartTimeStamp) == "")
-            engine.store.SetString(StoreKeys.StartTimeStamp, GetTimestampToSeconds().ToString(CultureInfo.InvariantCulture));
-        long seconds = long.TryParse(engine.store.GetString(StoreKeys.StartTimeStamp), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : GetTimestampToSeconds();
+        if (Engine.Store.GetString(StoreKeys.StartTimeStamp) == "")
+            Engine.Store.SetString(StoreKeys.StartTimeStamp, GetTimestampToSeconds().ToString(CultureInfo.InvariantCulture));
+        long seconds = long.TryParse(Engine.Store.GetString(StoreKeys.StartTimeStamp), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : GetTimestampToSeconds();
         var start = DateTime.UnixEpoch.AddSeconds(seconds).ToLocalTime();
-        return GetSubDays(start, engine.wallClock.localNow) + 1;
+        return GetSubDays(start, Engine.WallClock.LocalNow) + 1;
     }
 }

@@ -20,25 +20,25 @@ public sealed class GameScaler : Component, ITrayFit
         this.boardManager = boardManager;
     }
 
-    public const float LONG_SCREEN_SIZE = 9.0f;
-    public const float SHORT_SCREEN_SIZE = 8.0f;
-    public const float BLOCK_SIZE = 1.0f;
-    public const int BOARD_TILE_DISTANCE = 3;
-    public const int SCALED_BLOCK_TILE_DISTANCE = 1;
-    public const float SCALED_BLOCK_SCALE = 0.6f;
-    public const int WIDTH_DESIGN = 1080;
+    public const float LongScreenSize = 9.0f;
+    public const float ShortScreenSize = 8.0f;
+    public const float BlockSize = 1.0f;
+    public const int BoardTileDistance = 3;
+    public const int ScaledBlockTileDistance = 1;
+    public const float ScaledBlockScale = 0.6f;
+    public const int WidthDesign = 1080;
 
     ScreenOrientation screenOrientation;
     int screenVersion = -1;
 
-    ScreenInfo Screen => engine.screen;
+    ScreenInfo Screen => Engine.Screen;
 
     /// <summary>
     /// Half the width the camera shows at least, in world units: the board (8 cells) and the tray
     /// with a margin of about half a cell each side. Screens from 16:9 to 1:2 show at least this much
     /// at their usual size; only narrower ones need a larger one.
     /// </summary>
-    public const float MIN_HALF_WIDTH = 4.49f;
+    public const float MinHalfWidth = 4.49f;
 
     Camera2D? restingCamera;
     float restingCameraY;
@@ -51,18 +51,18 @@ public sealed class GameScaler : Component, ITrayFit
     {
         get
         {
-            var cam = engine.mainCamera;
+            var cam = Engine.MainCamera;
             if (cam == null) return 0f;
             if (cam != restingCamera)
             {
                 restingCamera = cam;
-                restingCameraY = cam.obj.position.Y;
+                restingCameraY = cam.Obj.Position.Y;
             }
             return restingCameraY;
         }
     }
 
-    public float GetAspectRatio() => Screen.height / (float)Screen.width;
+    public float GetAspectRatio() => Screen.Height / (float)Screen.Width;
 
     public bool IsLongScreen() => GetAspectRatio() > 1.78f;
 
@@ -72,8 +72,8 @@ public sealed class GameScaler : Component, ITrayFit
     /// </summary>
     public float GetOrthographicSize()
     {
-        float size = IsLongScreen() ? LONG_SCREEN_SIZE : SHORT_SCREEN_SIZE;
-        return MathF.Max(size, MIN_HALF_WIDTH * GetAspectRatio());
+        float size = IsLongScreen() ? LongScreenSize : ShortScreenSize;
+        return MathF.Max(size, MinHalfWidth * GetAspectRatio());
     }
 
     /// <summary>
@@ -81,31 +81,31 @@ public sealed class GameScaler : Component, ITrayFit
     /// units each side: the score bar, the journey strip, the board and the tray keep their spacing
     /// of a 1:2 screen and stand together in the middle, the extra height shared above and below.
     /// </summary>
-    public float GetExtraHalfHeight() => MathF.Max(0f, GetOrthographicSize() - LONG_SCREEN_SIZE);
+    public float GetExtraHalfHeight() => MathF.Max(0f, GetOrthographicSize() - LongScreenSize);
 
     /// <summary>The extra height above the play area (see <see cref="GetExtraHalfHeight"/>) in canvas units.</summary>
     public float GetExtraTopCanvas()
     {
         float extra = GetExtraHalfHeight();
-        if (extra <= 0f || Screen.width <= 0) return 0f;
-        float pixels = extra / (2 * GetOrthographicSize()) * Screen.height;
-        return pixels * Canvas.ReferenceWidth / Screen.width;
+        if (extra <= 0f || Screen.Width <= 0) return 0f;
+        float pixels = extra / (2 * GetOrthographicSize()) * Screen.Height;
+        return pixels * Canvas.ReferenceWidth / Screen.Width;
     }
 
     /// <summary>A length in pixels turned into world units.</summary>
-    public float ScreenToWorld(float y) => y / Screen.height * 2 * GetOrthographicSize();
+    public float ScreenToWorld(float y) => y / Screen.Height * 2 * GetOrthographicSize();
 
     /// <summary>The screen row (pixels from the bottom) of world height y.</summary>
     public int WorldToScreen(float y)
     {
         float h = 2 * GetOrthographicSize();
-        return (int)(((y - CameraY) + h / 2) / h * Screen.height);
+        return (int)(((y - CameraY) + h / 2) / h * Screen.Height);
     }
 
     /// <summary>The screen row halfway between the board's top edge and the top of the screen.</summary>
     public int GetScoreY()
     {
-        int height = Screen.height;
+        int height = Screen.Height;
         return height - (height - WorldToScreen(Board.BoardSize - 0.5f)) / 2;
     }
 
@@ -114,25 +114,25 @@ public sealed class GameScaler : Component, ITrayFit
 
     public Vector3 GetBoardTileScale()
     {
-        float s = BLOCK_SIZE - ScreenToWorld(BOARD_TILE_DISTANCE);
+        float s = BlockSize - ScreenToWorld(BoardTileDistance);
         return new Vector3(s);
     }
 
     public Vector3 GetScaledBlockTileScale()
     {
-        float s = BLOCK_SIZE - ScreenToWorld(SCALED_BLOCK_TILE_DISTANCE) / SCALED_BLOCK_SCALE;
+        float s = BlockSize - ScreenToWorld(ScaledBlockTileDistance) / ScaledBlockScale;
         return new Vector3(s);
     }
 
-    public Vector2 GetReferenceResolution() => new(WIDTH_DESIGN, (int)(Screen.height / (float)Screen.width * WIDTH_DESIGN));
+    public Vector2 GetReferenceResolution() => new(WidthDesign, (int)(Screen.Height / (float)Screen.Width * WidthDesign));
 
     /// <summary>The anchored height of the flight scene's background.</summary>
-    public float GetTransBgPosY() => IsLongScreen() ? -283f : -117f;
+    public float GetTransitionBackgroundY() => IsLongScreen() ? -283f : -117f;
 
     public static void SetPositionY(SceneObject rt, float y)
     {
-        var p = rt.position;
-        rt.position = new Vector3(p.X, y, p.Z);
+        var p = rt.Position;
+        rt.Position = new Vector3(p.X, y, p.Z);
     }
 
     protected internal override void OnCreate()
@@ -143,11 +143,11 @@ public sealed class GameScaler : Component, ITrayFit
     /// <summary>The re-fit: after s seconds of game time, the camera size and the tray row follow the screen.</summary>
     public IEnumerator<float> SetGameScale(float s)
     {
-        screenOrientation = Screen.orientation;
-        screenVersion = Screen.version;
+        screenOrientation = Screen.Orientation;
+        screenVersion = Screen.Version;
         if (s > 0) yield return s;
-        var cam = engine.mainCamera;
-        if (cam != null) cam.orthographicSize = GetOrthographicSize();
+        var cam = Engine.MainCamera;
+        if (cam != null) cam.OrthographicSize = GetOrthographicSize();
         // The tray pieces go to the row they rest at, and return there after a drag.
         boardManager?.RefitTray();
     }
@@ -155,19 +155,19 @@ public sealed class GameScaler : Component, ITrayFit
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (Screen.orientation != screenOrientation)
+        if (Screen.Orientation != screenOrientation)
         {
             StartRoutine(SetGameScale(0.1f));
         }
-        else if (Screen.version != screenVersion)
+        else if (Screen.Version != screenVersion)
         {
             // A desktop window can change its shape without turning; the camera follows at once,
             // and the tray follows when the window passes between short and long.
-            screenVersion = Screen.version;
-            var cam = engine.mainCamera;
-            if (cam != null && cam.orthographicSize != GetOrthographicSize())
+            screenVersion = Screen.Version;
+            var cam = Engine.MainCamera;
+            if (cam != null && cam.OrthographicSize != GetOrthographicSize())
             {
-                cam.orthographicSize = GetOrthographicSize();
+                cam.OrthographicSize = GetOrthographicSize();
                 boardManager?.RefitTray();
             }
         }

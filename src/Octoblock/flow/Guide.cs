@@ -59,7 +59,7 @@ public sealed partial class ProgressManager
     };
 
     /// <summary>Whether a guide step is being played (1 to 3).</summary>
-    public bool InGuide => curGuideStep >= 1 && curGuideStep <= 3;
+    public bool InGuide => CurGuideStep >= 1 && CurGuideStep <= 3;
 
     /// <summary>
     /// Leaves the guide for a real game (the Skip button, Escape): the guide is marked done as
@@ -70,85 +70,85 @@ public sealed partial class ProgressManager
     {
         if (!InGuide) return;
         inputManager?.ResetBlock();
-        engine.store.SetInt(StoreKeys.CurGuideStep, 4);
-        curGuideStep = 4;
+        Engine.Store.SetInt(StoreKeys.CurGuideStep, 4);
+        CurGuideStep = 4;
         journey?.ShowStrip();
         var gm = gameManager;
-        gm?.handTipObj?.SetActive(false);
-        gm?.handTipObj2?.SetActive(false);
+        gm?.HandTipObj?.SetActive(false);
+        gm?.HandTipObj2?.SetActive(false);
         gm?.RestartGame();
     }
 
     /// <summary>Advances the guide by one step (0 → 1 → 2 → 3 → 4).</summary>
-    public void setCurGuideStep()
+    public void SetCurGuideStep()
     {
-        int k = engine.store.GetInt(StoreKeys.CurGuideStep);
+        int k = Engine.Store.GetInt(StoreKeys.CurGuideStep);
         switch (k)
         {
-            case 0: engine.store.SetInt(StoreKeys.CurGuideStep, 1); break;
-            case 1: engine.store.SetInt(StoreKeys.CurGuideStep, 2); break;
+            case 0: Engine.Store.SetInt(StoreKeys.CurGuideStep, 1); break;
+            case 1: Engine.Store.SetInt(StoreKeys.CurGuideStep, 2); break;
             case 2:
-                engine.store.SetInt(StoreKeys.CurGuideStep, 3);
-                curGuideStep = 3;
+                Engine.Store.SetInt(StoreKeys.CurGuideStep, 3);
+                CurGuideStep = 3;
                 journey?.ShowStrip();
                 break;
-            case 3: engine.store.SetInt(StoreKeys.CurGuideStep, 4); break;
+            case 3: Engine.Store.SetInt(StoreKeys.CurGuideStep, 4); break;
         }
-        curGuideStep = engine.store.GetInt(StoreKeys.CurGuideStep);
+        CurGuideStep = Engine.Store.GetInt(StoreKeys.CurGuideStep);
     }
 
-    void initCurGuideStepInfo()
+    void InitCurGuideStepInfo()
     {
-        curGuideStep = engine.store.GetInt(StoreKeys.CurGuideStep);
-        if (curGuideStep >= 1 && curGuideStep <= 3)
+        CurGuideStep = Engine.Store.GetInt(StoreKeys.CurGuideStep);
+        if (CurGuideStep >= 1 && CurGuideStep <= 3)
         {
-            (curBlockTemplateInx, curBlockColorInx) = GuidePieces[curGuideStep - 1];
+            (CurrentBlockTemplateIndex, CurrentBlockColorIndex) = GuidePieces[CurGuideStep - 1];
         }
     }
 
     /// <summary>Deals the guide piece of the current step into slot 0, shown at the middle of the tray.</summary>
-    public void spawnGuiderBottomBlock()
+    public void SpawnGuiderBottomBlock()
     {
-        if (curGuideStep > 3) return;
-        initCurGuideStepInfo();
+        if (CurGuideStep > 3) return;
+        InitCurGuideStepInfo();
         var bm = boardManager;
-        if (bm == null || curGuideStep < 1) return;
-        var p = bm.blockTemplates[curBlockTemplateInx].Take(bm.gameTransform).RequireComponent<Block>();
-        if (curBlockColorInx < p.spriteList.Length) p.ShowSprite(p.spriteList[curBlockColorInx]);
+        if (bm == null || CurGuideStep < 1) return;
+        var p = bm.BlockTemplates[CurrentBlockTemplateIndex].Take(bm.GameTransform).RequireComponent<Block>();
+        if (CurrentBlockColorIndex < p.SpriteList.Length) p.ShowSprite(p.SpriteList[CurrentBlockColorIndex]);
         p.SetBasePosition(1, true);
-        bm.blocks[0] = p;
-        bm.curOptBlockCount = 1;
-        engine.store.SetInt(StoreKeys.CurOptBlockCount, 1);
+        bm.Blocks[0] = p;
+        bm.CurOptBlockCount = 1;
+        Engine.Store.SetInt(StoreKeys.CurOptBlockCount, 1);
     }
 
     /// <summary>A new game during the guide: the current step's piece and board, laid out afresh on a cleared board.</summary>
     public void RestartGuideStep()
     {
-        spawnGuiderBottomBlock();
-        guider();
+        SpawnGuiderBottomBlock();
+        Guider();
     }
 
     /// <summary>Lays out the board of the current guide step, or rebuilds the saved board after the guide.</summary>
-    public void guider()
+    public void Guider()
     {
-        if (curGuideStep < 1 || curGuideStep > 3)
+        if (CurGuideStep < 1 || CurGuideStep > 3)
         {
             RebuildSavedBoard();
             return;
         }
         var gm = gameManager;
-        if (curGuideStep == 1 && gm?.handTipObj != null) { gm.handTipObj.SetActive(true); gm.handTipObj2?.SetActive(false); }
-        if (curGuideStep == 2 && gm?.handTipObj2 != null) { gm.handTipObj2.SetActive(true); gm.handTipObj?.SetActive(false); }
+        if (CurGuideStep == 1 && gm?.HandTipObj != null) { gm.HandTipObj.SetActive(true); gm.HandTipObj2?.SetActive(false); }
+        if (CurGuideStep == 2 && gm?.HandTipObj2 != null) { gm.HandTipObj2.SetActive(true); gm.HandTipObj?.SetActive(false); }
 
-        var rows = GuideBoards[curGuideStep - 1];
+        var rows = GuideBoards[CurGuideStep - 1];
         for (int y = 0; y < Board.BoardSize; y++)
         {
             for (int x = 0; x < Board.BoardSize; x++)
             {
                 char ch = rows[Board.BoardSize - 1 - y][x];
                 bool tile = ch >= '0' && ch <= '9';
-                curColorArr[x, y] = tile ? Color.white : Empty;
-                curSpriteInxArr[x, y] = tile ? ch - '0' : 0;
+                CurColorArr[x, y] = tile ? Color.White : Empty;
+                CurrentSpriteIndices[x, y] = tile ? ch - '0' : 0;
             }
         }
         var bm = boardManager;
@@ -157,17 +157,17 @@ public sealed partial class ProgressManager
         {
             for (int x = 0; x < Board.BoardSize; x++)
             {
-                if (IsEmptyColor(curColorArr[x, y])) continue;
+                if (IsEmptyColor(CurColorArr[x, y])) continue;
                 var t = bm.SpawnBlockTile(x, y);
-                if (t.Renderer != null) t.Renderer.color = Color.white;
-                t.defaultColor = Color.white;
-                int k = curSpriteInxArr[x, y];
-                if (k >= 0 && k < spriteList.Length)
+                if (t.Renderer != null) t.Renderer.Color = Color.White;
+                t.DefaultColor = Color.White;
+                int k = CurrentSpriteIndices[x, y];
+                if (k >= 0 && k < SpriteList.Length)
                 {
-                    if (t.Renderer != null) t.Renderer.sprite = spriteList[k];
-                    t.defaultSp = spriteList[k];
+                    if (t.Renderer != null) t.Renderer.Sprite = SpriteList[k];
+                    t.DefaultSp = SpriteList[k];
                 }
-                engine.store.SetInt(GetBlockKey1(x, y), k);
+                Engine.Store.SetInt(GetBlockKey1(x, y), k);
             }
         }
     }

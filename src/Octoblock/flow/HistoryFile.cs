@@ -30,18 +30,18 @@ public sealed class HistoryFile
     readonly string mainPath = "", tempPath = "";
 
     /// <summary>What the frame thread shows.</summary>
-    public readonly GameHistory history;
+    public readonly GameHistory History;
 
     // Damage that could not be set aside yet: nothing is written over it until it is.
     string? asidePending;
     volatile bool failing;
 
     /// <summary>Whole writes, and failed ones, for tests.</summary>
-    public int writes { get; private set; }
-    public int failedWrites { get; private set; }
+    public int Writes { get; private set; }
+    public int FailedWrites { get; private set; }
 
     /// <summary>What the start found: "file", "empty" or "damaged".</summary>
-    public string loadedFrom { get; private set; } = "empty";
+    public string LoadedFrom { get; private set; } = "empty";
 
     HistoryFile(string? dir, IFileSystem fs, DebugLog log)
     {
@@ -53,7 +53,7 @@ public sealed class HistoryFile
             mainPath = Path.Combine(this.dir, FileName);
             tempPath = Path.Combine(this.dir, TempName);
         }
-        history = Load();
+        History = Load();
         // What the first write would make once is made now, at the start: the first game's end
         // makes nothing, on whichever thread it is written.
         json = new Utf8JsonWriter(buffer);
@@ -76,7 +76,7 @@ public sealed class HistoryFile
         {
             if (!fs.FileExists(mainPath)) return new GameHistory();
             var h = GameHistory.Parse(fs.ReadAllBytes(mainPath, MaxFileBytes));
-            loadedFrom = "file";
+            LoadedFrom = "file";
             return h;
         }
         catch (FileTooLargeException e) { problem = e.Message; }
@@ -89,7 +89,7 @@ public sealed class HistoryFile
             readOnly = true;
             return new GameHistory();
         }
-        loadedFrom = "damaged";
+        LoadedFrom = "damaged";
         string? aside = TrySetAside(mainPath);
         log.Info(aside != null
             ? $"history: {FileName} was damaged ({problem}); set aside as {Path.GetFileName(aside)}; the history starts afresh"
@@ -134,27 +134,27 @@ public sealed class HistoryFile
     /// <summary>A game ended (see <see cref="GameHistory.Add"/>): shown at once, written beside the frame.</summary>
     public void Add(in GameRecord r, bool sameGame)
     {
-        history.Add(r, sameGame);
+        History.Add(r, sameGame);
         if (dir == null || readOnly) return;
         if (background != null) background.Hand(new Change(r, sameGame, close: false));
-        else WriteNow(history);
+        else WriteNow(History);
     }
 
     /// <summary>A new game began: the last record is final. Kept on the disk with the next write, or now if <paramref name="write"/>.</summary>
     public void NewGameBegan(bool write)
     {
-        if (!history.lastOpen) return;
-        history.Close();
+        if (!History.LastOpen) return;
+        History.Close();
         if (dir == null || readOnly || !write) return;
         if (background != null) background.Hand(new Change(default, false, close: true));
-        else WriteNow(history);
+        else WriteNow(History);
     }
 
     /// <summary>Waits until everything handed over is written (quit); false when a write failed or did not finish.</summary>
     public bool Flush()
     {
         if (dir == null || readOnly) return true;
-        if (background == null) return !failing || WriteNow(history);
+        if (background == null) return !failing || WriteNow(History);
         // A write that failed is tried once more: the writer's copy holds every game.
         if (background.WaitIdle(WaitMilliseconds) && failing) background.Hand(new Change(default, false, close: false, again: true));
         return background.WaitIdle(WaitMilliseconds) && !failing;
@@ -198,7 +198,7 @@ public sealed class HistoryFile
             lastFile = file;
             fs.Rename(tempPath, mainPath);
             fs.SyncDirectory(dir!);
-            writes++;
+            Writes++;
             if (failing) log.Info("history: writing works again");
             failing = false;
             return true;
@@ -206,7 +206,7 @@ public sealed class HistoryFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             folderReady = false;
-            failedWrites++;
+            FailedWrites++;
             if (!failing) log.Info($"history: {FileName} could not be written ({e.Message}); tried again with the next game");
             failing = true;
             return false;
@@ -216,11 +216,11 @@ public sealed class HistoryFile
     /// <summary>What the writer applies to its copy: a game that ended, the start of the next game, or nothing (only the write again).</summary>
     readonly struct Change
     {
-        public readonly GameRecord record;
-        public readonly bool sameGame, close, again;
+        public readonly GameRecord Record;
+        public readonly bool SameGame, Close, Again;
         public Change(GameRecord record, bool sameGame, bool close, bool again = false)
         {
-            this.record = record; this.sameGame = sameGame; this.close = close; this.again = again;
+            this.Record = record; this.SameGame = sameGame; this.Close = close; this.Again = again;
         }
     }
 
@@ -241,7 +241,7 @@ public sealed class HistoryFile
         public Writer(HistoryFile file)
         {
             this.file = file;
-            file.history.CopyTo(copy);
+            file.History.CopyTo(copy);
             thread = new Thread(Run) { IsBackground = true, Name = "history writer" };
             thread.Start();
         }
@@ -271,8 +271,8 @@ public sealed class HistoryFile
                         var c = ring[head];
                         head = (head + 1) % ring.Length;
                         queued--;
-                        if (c.close) copy.Close();
-                        else if (!c.again) copy.Add(c.record, c.sameGame);
+                        if (c.Close) copy.Close();
+                        else if (!c.Again) copy.Add(c.Record, c.SameGame);
                     }
                     busy = true;
                     Monitor.PulseAll(gate);

@@ -33,10 +33,10 @@ public sealed class HistoryRecorder : Component
     }
 
     /// <summary>Write the history on a thread of its own, as the store is written (the window, a --headless run), instead of at once.</summary>
-    public bool writeInBackground;
+    public bool WriteInBackground;
 
-    public HistoryFile file = null!;
-    public GameHistory history => file.history;
+    public HistoryFile File { get; private set; } = null!;
+    public GameHistory History => File.History;
 
     int generation = -1;
     long linesSeen, placementsSeen;
@@ -45,28 +45,28 @@ public sealed class HistoryRecorder : Component
     Action gameOverCall = null!;
 
     /// <summary>The game in progress so far.</summary>
-    public int gameLines => lines;
-    public int gamePlacements => placements;
-    public int gameBestCombo => bestCombo;
-    public int gameSeconds => (int)seconds;
+    public int GameLines => lines;
+    public int GamePlacements => placements;
+    public int GameBestCombo => bestCombo;
+    public int GameSeconds => (int)seconds;
 
     protected internal override void OnCreate()
     {
-        file = HistoryFile.Open(engine.app.persistentDataPath, engine.fileSystem, engine.log);
-        if (writeInBackground) file.StartBackgroundWriter();
-        lines = engine.store.GetInt(StoreKeys.GameLines);
-        placements = engine.store.GetInt(StoreKeys.GamePlacements);
-        bestCombo = engine.store.GetInt(StoreKeys.GameBestCombo);
-        seconds = savedSeconds = engine.store.GetInt(StoreKeys.GameSeconds);
+        File = HistoryFile.Open(Engine.App.PersistentDataPath, Engine.FileSystem, Engine.Log);
+        if (WriteInBackground) File.StartBackgroundWriter();
+        lines = Engine.Store.GetInt(StoreKeys.GameLines);
+        placements = Engine.Store.GetInt(StoreKeys.GamePlacements);
+        bestCombo = Engine.Store.GetInt(StoreKeys.GameBestCombo);
+        seconds = savedSeconds = Engine.Store.GetInt(StoreKeys.GameSeconds);
         gameOverCall = OnGameOver;
-        gameManager.onGameOverEvent += gameOverCall;
+        gameManager.OnGameOverEvent += gameOverCall;
         // The first look at the wall clock's local time readies the time zone; done now, a game's end makes nothing.
-        _ = GameHistory.DayOf(engine.wallClock.localNow);
+        _ = GameHistory.DayOf(Engine.WallClock.LocalNow);
     }
 
     protected internal override void OnRemove()
     {
-        gameManager.onGameOverEvent -= gameOverCall;
+        gameManager.OnGameOverEvent -= gameOverCall;
     }
 
     protected internal override bool StepsEachFrame => true;
@@ -75,15 +75,15 @@ public sealed class HistoryRecorder : Component
         var gm = gameManager;
         var sm = scenesManager;
         Follow();
-        if (gm == null || sm == null || gm.gameOver || gm.paused || sm.transition || sm.getCurrentScene() != Scene.Game) return;
-        if ((progressManager?.curGuideStep ?? 4) < 4) return;
-        seconds += engine.clock.unscaledDeltaTime;
+        if (gm == null || sm == null || gm.GameOver || gm.Paused || sm.Transition || sm.GetCurrentScene() != Scene.Game) return;
+        if ((progressManager?.CurGuideStep ?? 4) < 4) return;
+        seconds += Engine.Clock.UnscaledDeltaTime;
         // The whole seconds ride along with a save this frame makes anyway (the running time's, each
         // second): they make no save of their own.
-        if ((int)seconds != savedSeconds && engine.store.isDirty)
+        if ((int)seconds != savedSeconds && Engine.Store.IsDirty)
         {
             savedSeconds = (int)seconds;
-            engine.store.SetInt(StoreKeys.GameSeconds, savedSeconds);
+            Engine.Store.SetInt(StoreKeys.GameSeconds, savedSeconds);
         }
     }
 
@@ -97,20 +97,20 @@ public sealed class HistoryRecorder : Component
     {
         Follow();
         Save();
-        file.NewGameBegan(write: true);
+        File.NewGameBegan(write: true);
     }
 
     /// <summary>Another saved game was taken up: its counts so far come from the keys now in use.</summary>
     public void GameTakenUp()
     {
         var gm = gameManager;
-        generation = gm != null ? gm.gameScope.generation : -1;
-        if (boardManager != null) linesSeen = boardManager.linesClearedTotal;
-        if (inputManager != null) placementsSeen = inputManager.placementsTotal;
-        lines = engine.store.GetInt(StoreKeys.GameLines);
-        placements = engine.store.GetInt(StoreKeys.GamePlacements);
-        bestCombo = engine.store.GetInt(StoreKeys.GameBestCombo);
-        seconds = savedSeconds = engine.store.GetInt(StoreKeys.GameSeconds);
+        generation = gm != null ? gm.Scope.Generation : -1;
+        if (boardManager != null) linesSeen = boardManager.LinesClearedTotal;
+        if (inputManager != null) placementsSeen = inputManager.PlacementsTotal;
+        lines = Engine.Store.GetInt(StoreKeys.GameLines);
+        placements = Engine.Store.GetInt(StoreKeys.GamePlacements);
+        bestCombo = Engine.Store.GetInt(StoreKeys.GameBestCombo);
+        seconds = savedSeconds = Engine.Store.GetInt(StoreKeys.GameSeconds);
     }
 
     /// <summary>Counts what the game did since the last look; a new game starts the counts afresh.</summary>
@@ -122,24 +122,24 @@ public sealed class HistoryRecorder : Component
         if (gm == null || bm == null || im == null) return;
         if (generation < 0)
         {
-            generation = gm.gameScope.generation;
-            linesSeen = bm.linesClearedTotal;
-            placementsSeen = im.placementsTotal;
+            generation = gm.Scope.Generation;
+            linesSeen = bm.LinesClearedTotal;
+            placementsSeen = im.PlacementsTotal;
         }
-        if (gm.gameScope.generation != generation)
+        if (gm.Scope.Generation != generation)
         {
-            generation = gm.gameScope.generation;
+            generation = gm.Scope.Generation;
             // A new game began: the last one's record is final.
-            file.NewGameBegan(write: true);
+            File.NewGameBegan(write: true);
             lines = placements = bestCombo = 0;
             seconds = 0;
             Save();
         }
-        long l = bm.linesClearedTotal - linesSeen, p = im.placementsTotal - placementsSeen;
-        linesSeen = bm.linesClearedTotal;
-        placementsSeen = im.placementsTotal;
-        if ((progressManager?.curGuideStep ?? 4) < 4) return;
-        int combo = Math.Max(0, bm.comboCount - 1);
+        long l = bm.LinesClearedTotal - linesSeen, p = im.PlacementsTotal - placementsSeen;
+        linesSeen = bm.LinesClearedTotal;
+        placementsSeen = im.PlacementsTotal;
+        if ((progressManager?.CurGuideStep ?? 4) < 4) return;
+        int combo = Math.Max(0, bm.ComboCount - 1);
         if (l == 0 && p == 0 && combo <= bestCombo) return;
         lines += (int)l;
         placements += (int)p;
@@ -149,30 +149,30 @@ public sealed class HistoryRecorder : Component
 
     void Save()
     {
-        engine.store.SetInt(StoreKeys.GameLines, lines);
-        engine.store.SetInt(StoreKeys.GamePlacements, placements);
-        engine.store.SetInt(StoreKeys.GameBestCombo, bestCombo);
+        Engine.Store.SetInt(StoreKeys.GameLines, lines);
+        Engine.Store.SetInt(StoreKeys.GamePlacements, placements);
+        Engine.Store.SetInt(StoreKeys.GameBestCombo, bestCombo);
         savedSeconds = (int)seconds;
-        engine.store.SetInt(StoreKeys.GameSeconds, savedSeconds);
+        Engine.Store.SetInt(StoreKeys.GameSeconds, savedSeconds);
     }
 
     void OnGameOver()
     {
         Follow();
         var gm = gameManager;
-        if (gm == null || (progressManager?.curGuideStep ?? 4) < 4) return;
+        if (gm == null || (progressManager?.CurGuideStep ?? 4) < 4) return;
         var r = new GameRecord
         {
-            endedAt = gameManager.GetTimestampToSeconds(),
-            day = GameHistory.DayOf(engine.wallClock.localNow),
-            score = gm.score,
-            lines = lines,
-            bestCombo = bestCombo,
-            placements = placements,
-            seconds = (int)seconds,
+            EndedAt = gameManager.GetTimestampToSeconds(),
+            Day = GameHistory.DayOf(Engine.WallClock.LocalNow),
+            Score = gm.Score,
+            Lines = lines,
+            BestCombo = bestCombo,
+            Placements = placements,
+            Seconds = (int)seconds,
         };
         // Taken up again after its end, before any other game began: the same game (also after a relaunch).
-        file.Add(r, sameGame: history.lastOpen);
+        File.Add(r, sameGame: History.LastOpen);
         Save();
     }
 
@@ -185,8 +185,8 @@ public sealed class HistoryRecorder : Component
     {
         // The seconds since the last placement ride along with a save that happens anyway: a quit
         // makes no save of its own for them.
-        if (engine.store.isDirty) Save();
-        if (!file.Flush()) engine.log.Info("history: the last games may not be written");
-        file.Close();
+        if (Engine.Store.IsDirty) Save();
+        if (!File.Flush()) Engine.Log.Info("history: the last games may not be written");
+        File.Close();
     }
 }

@@ -18,11 +18,11 @@ public sealed class Menu : Component
     /// <summary>How far things slide with less motion, in canvas units.</summary>
     public const float ShortSlide = 90;
 
-    public Image? logo;
-    public Button? playButton;
-    public Button? travelButton;
+    public Image? Logo;
+    public Button? PlayButton;
+    public Button? TravelButton;
     /// <summary>Statistics, Settings and Quit.</summary>
-    public UIGroup? more;
+    public UIGroup? More;
     UIGroup? cg;
 
     protected internal override void OnCreate()
@@ -32,36 +32,36 @@ public sealed class Menu : Component
 
     protected internal override void OnStart()
     {
-        if (logo != null) logo.color = logo.color.WithAlpha(0);
-        if (more != null) { more.alpha = 0; more.interactable = more.blocksRaycasts = false; }
+        if (Logo != null) Logo.Color = Logo.Color.WithAlpha(0);
+        if (More != null) { More.Alpha = 0; More.Interactable = More.BlocksRaycasts = false; }
         // With less motion the buttons come in from close by.
-        float from = (motionSettings?.reduceMotion == true) ? ShortSlide : 800;
-        SetX(playButton, -from);
-        SetX(travelButton, from);
+        float from = (motionSettings?.ReduceMotion == true) ? ShortSlide : 800;
+        SetX(PlayButton, -from);
+        SetX(TravelButton, from);
         In();
     }
 
     static void SetX(Button? b, float x)
     {
-        var r = b?.obj.rect;
-        if (r != null) r.anchoredPosition = new Vector2(x, r.anchoredPosition.Y);
+        var r = b?.Obj.Rect;
+        if (r != null) r.AnchoredPosition = new Vector2(x, r.AnchoredPosition.Y);
     }
 
     bool shown;
 
     /// <summary>Whether the buttons have come in and rest (with full or with less motion alike, 0.83 s after the menu shows).</summary>
-    public bool settled => shown && (playButton == null || !engine.tweens.IsTweening(playButton.obj));
+    public bool Settled => shown && (PlayButton == null || !Engine.Tweens.IsTweening(PlayButton.Obj));
 
     public void In()
     {
         shown = true;
-        var tw = engine.tweens;
-        if (logo != null) tw.Alpha(logo, logo.obj, 1f, 0.5f).SetEase(Ease.InOutCubic);
+        var tw = Engine.Tweens;
+        if (Logo != null) tw.Alpha(Logo, Logo.Obj, 1f, 0.5f).SetEase(Ease.InOutCubic);
         // The row takes presses (and the focus) once it is all there.
-        if (more != null) tw.Alpha(more, more.obj, 1f, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic)
-            .OnComplete(() => more.interactable = more.blocksRaycasts = true);
-        if (playButton?.obj.rect != null) tw.AnchorPosX(playButton.obj.rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
-        if (travelButton?.obj.rect != null) tw.AnchorPosX(travelButton.obj.rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
+        if (More != null) tw.Alpha(More, More.Obj, 1f, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic)
+            .OnComplete(() => More.Interactable = More.BlocksRaycasts = true);
+        if (PlayButton?.Obj.Rect != null) tw.AnchorPosX(PlayButton.Obj.Rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
+        if (TravelButton?.Obj.Rect != null) tw.AnchorPosX(TravelButton.Obj.Rect, 0, 0.5f).SetDelay(0.33f).SetEase(Ease.InOutCubic);
     }
 }
 
@@ -83,14 +83,14 @@ public sealed class PauseScreen : Component
     RectXf? rt;
     Image? bg;
     RectXf? mainRt;
-    public bool isShown { get; private set; }
+    public bool IsShown { get; private set; }
 
     protected internal override void OnStart()
     {
         cg = GetComponent<UIGroup>();
-        rt = obj.rect;
+        rt = Obj.Rect;
         bg = GetComponent<Image>();
-        mainRt = obj.childCount > 0 ? obj.GetChild(0).rect : null;
+        mainRt = Obj.ChildCount > 0 ? Obj.GetChild(0).Rect : null;
     }
 
     void Ensure()
@@ -103,22 +103,22 @@ public sealed class PauseScreen : Component
         Ensure();
         CancelAllTweens();
         SetCanvasGroup(true);
-        isShown = true;
-        mainRt?.obj.SetActive(true);
+        IsShown = true;
+        mainRt?.Obj.SetActive(true);
         gameManager?.PauseGame();
         // With less motion the panel fades in over a short way, without the overshoot; the times stay.
-        bool calm = (motionSettings?.reduceMotion == true);
-        if (mainRt != null) mainRt.anchoredPosition = new Vector2(0, calm ? Menu.ShortSlide : 1060);
-        var tw = engine.tweens;
+        bool calm = (motionSettings?.ReduceMotion == true);
+        if (mainRt != null) mainRt.AnchoredPosition = new Vector2(0, calm ? Menu.ShortSlide : 1060);
+        var tw = Engine.Tweens;
         if (bg != null)
         {
-            bg.color = bg.color.WithAlpha(0);
-            tw.Alpha(bg, obj, 0.45f, 0.33f).SetEase(Ease.InOutCubic).SetUnscaled();
+            bg.Color = bg.Color.WithAlpha(0);
+            tw.Alpha(bg, Obj, 0.45f, 0.33f).SetEase(Ease.InOutCubic).SetUnscaled();
         }
         if (calm && cg != null)
         {
-            cg.alpha = 0;
-            tw.Alpha(cg, obj, 1f, 0.33f).SetEase(Ease.InOutCubic).SetUnscaled();
+            cg.Alpha = 0;
+            tw.Alpha(cg, Obj, 1f, 0.33f).SetEase(Ease.InOutCubic).SetUnscaled();
         }
         if (mainRt != null) tw.AnchorPosY(mainRt, 0, 0.45f).SetEase(calm ? Ease.OutCubic : Ease.OutBack).SetUnscaled();
     }
@@ -128,24 +128,24 @@ public sealed class PauseScreen : Component
         Ensure();
         CancelAllTweens();
         float d = instant ? 0.15f : 0;
-        var tw = engine.tweens;
-        bool calm = (motionSettings?.reduceMotion == true);
-        if (bg != null) tw.Alpha(bg, obj, 0f, instant ? 0.01f : 0.33f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled();
-        if (calm && cg != null) tw.Alpha(cg, obj, 0f, instant ? 0.01f : 0.4f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled();
+        var tw = Engine.Tweens;
+        bool calm = (motionSettings?.ReduceMotion == true);
+        if (bg != null) tw.Alpha(bg, Obj, 0f, instant ? 0.01f : 0.33f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled();
+        if (calm && cg != null) tw.Alpha(cg, Obj, 0f, instant ? 0.01f : 0.4f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled();
         if (mainRt != null)
         {
             tw.AnchorPosY(mainRt, calm ? Menu.ShortSlide : 1060, instant ? 0.01f : 0.4f).SetEase(Ease.InOutCubic).SetDelay(d).SetUnscaled()
               .OnComplete(() =>
               {
                   SetCanvasGroup(false);
-                  isShown = false;
+                  IsShown = false;
                   gameManager?.UnpauseGame();
               });
         }
         else
         {
             SetCanvasGroup(false);
-            isShown = false;
+            IsShown = false;
             gameManager?.UnpauseGame();
         }
     }
@@ -158,20 +158,20 @@ public sealed class PauseScreen : Component
     public void HideCard()
     {
         Ensure();
-        mainRt?.obj.SetActive(false);
+        mainRt?.Obj.SetActive(false);
     }
 
     void SetCanvasGroup(bool v)
     {
         if (cg == null) return;
-        cg.alpha = v ? 1 : 0;
-        cg.blocksRaycasts = v;
-        cg.interactable = v;
+        cg.Alpha = v ? 1 : 0;
+        cg.BlocksRaycasts = v;
+        cg.Interactable = v;
     }
 
     void CancelAllTweens()
     {
-        engine.tweens.Kill(obj);
-        if (obj.childCount > 0) engine.tweens.Kill(obj.GetChild(0));
+        Engine.Tweens.Kill(Obj);
+        if (Obj.ChildCount > 0) Engine.Tweens.Kill(Obj.GetChild(0));
     }
 }

@@ -8,17 +8,17 @@ namespace Octoblock.Flow;
 /// and cleared tiles do not spin, the flight's light burst stays away and slides are short; every
 /// message still shows and every step of the game keeps its time. The player's choice is kept
 /// under <see cref="StoreKeys.ReduceMotion"/> (1 less motion, 0 full motion); until the player chooses, the desktop's
-/// wish for fewer animations decides. Effects ask <see cref="reduceMotion"/>.
+/// wish for fewer animations decides. Effects ask <see cref="ReduceMotion"/>.
 /// </summary>
 public sealed class MotionSettings : Component
 {
     /// <summary>The toggle of the settings panel: child 0 shown with full motion, child 1 with less.</summary>
-    public Button? motionButton;
+    public Button? MotionButton;
 
     bool reduced;
 
     /// <summary>Whether the game now runs with less motion.</summary>
-    public bool reduceMotion => reduced;
+    public bool ReduceMotion => reduced;
 
     protected internal override void OnCreate()
     {
@@ -40,23 +40,23 @@ public sealed class MotionSettings : Component
 
     bool Wanted()
     {
-        if (engine.store.HasKey(StoreKeys.ReduceMotion)) return engine.store.GetInt(StoreKeys.ReduceMotion) != 0;
-        return engine.app.prefersReducedMotion;
+        if (Engine.Store.HasKey(StoreKeys.ReduceMotion)) return Engine.Store.GetInt(StoreKeys.ReduceMotion) != 0;
+        return Engine.App.PrefersReducedMotion;
     }
 
     /// <summary>The toggle: switches between full and less motion and keeps the choice.</summary>
     public void Toggle()
     {
         reduced = !reduced;
-        engine.store.SetInt(StoreKeys.ReduceMotion, reduced ? 1 : 0);
+        Engine.Store.SetInt(StoreKeys.ReduceMotion, reduced ? 1 : 0);
         ShowIcon();
     }
 
     void ShowIcon()
     {
-        var b = motionButton;
-        if (b == null || b.obj.childCount < 2) return;
-        b.obj.GetChild(0).SetActive(!reduced);
-        b.obj.GetChild(1).SetActive(reduced);
+        var b = MotionButton;
+        if (b == null || b.Obj.ChildCount < 2) return;
+        b.Obj.GetChild(0).SetActive(!reduced);
+        b.Obj.GetChild(1).SetActive(reduced);
     }
 }

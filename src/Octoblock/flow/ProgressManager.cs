@@ -1,4 +1,3 @@
-using System.Numerics;
 using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
@@ -33,37 +32,37 @@ public sealed partial class ProgressManager : Component, IPlayProgress
     }
 
     /// <summary>Tile sprites by colour index, in the same order as every piece's sprite list.</summary>
-    public Sprite[] spriteList = Array.Empty<Sprite>();
-    public int curGuideStep;
+    public Sprite[] SpriteList = Array.Empty<Sprite>();
+    public int CurGuideStep;
 
     // What the board asks of the player's progress.
-    int IPlayProgress.GuideStep => curGuideStep;
-    void IPlayProgress.AdvanceGuide() => setCurGuideStep();
-    void IPlayProgress.DealGuidePiece() => spawnGuiderBottomBlock();
-    void IPlayProgress.LayOutGuideBoard() => guider();
-    public Color[,] curColorArr = null!;
-    public int[,] curSpriteInxArr = null!;
-    public int curBlockTemplateInx;
-    public int curBlockColorInx;
+    int IPlayProgress.GuideStep => CurGuideStep;
+    void IPlayProgress.AdvanceGuide() => SetCurGuideStep();
+    void IPlayProgress.DealGuidePiece() => SpawnGuiderBottomBlock();
+    void IPlayProgress.LayOutGuideBoard() => Guider();
+    public Color[,] CurColorArr { get; private set; } = null!;
+    public int[,] CurrentSpriteIndices { get; private set; } = null!;
+    public int CurrentBlockTemplateIndex { get; private set; }
+    public int CurrentBlockColorIndex { get; private set; }
 
     static readonly Color Empty = new(0, 0, 0, 1);
 
     protected internal override void OnCreate()
     {
-        curColorArr = new Color[Board.BoardSize, Board.BoardSize];
-        curSpriteInxArr = new int[Board.BoardSize, Board.BoardSize];
-        if (GetBestScore() >= 104) engine.store.SetInt(StoreKeys.CurGuideStep, 4);
-        curGuideStep = engine.store.GetInt(StoreKeys.CurGuideStep);
+        CurColorArr = new Color[Board.BoardSize, Board.BoardSize];
+        CurrentSpriteIndices = new int[Board.BoardSize, Board.BoardSize];
+        if (GetBestScore() >= 104) Engine.Store.SetInt(StoreKeys.CurGuideStep, 4);
+        CurGuideStep = Engine.Store.GetInt(StoreKeys.CurGuideStep);
         if (NotAnInt(StoreKeys.CurGuideStep))
         {
-            engine.log.Info("progress: stored guide step is not a whole number; the guide starts afresh");
-            engine.store.SetInt(StoreKeys.CurGuideStep, 0);
+            Engine.Log.Info("progress: stored guide step is not a whole number; the guide starts afresh");
+            Engine.Store.SetInt(StoreKeys.CurGuideStep, 0);
         }
-        else if (curGuideStep < 0 || curGuideStep > 4)
+        else if (CurGuideStep < 0 || CurGuideStep > 4)
         {
-            engine.log.Info($"progress: stored guide step {curGuideStep} is out of range; the guide starts afresh");
-            curGuideStep = 0;
-            engine.store.SetInt(StoreKeys.CurGuideStep, 0);
+            Engine.Log.Info($"progress: stored guide step {CurGuideStep} is out of range; the guide starts afresh");
+            CurGuideStep = 0;
+            Engine.Store.SetInt(StoreKeys.CurGuideStep, 0);
         }
         StartRoutine(Wait());
     }
@@ -73,13 +72,13 @@ public sealed partial class ProgressManager : Component, IPlayProgress
     /// scene of the start, and nothing of it is saved: a quit, a pause or a lost focus before the
     /// restore leaves the store as the last launch left it.
     /// </summary>
-    public bool restored { get; private set; }
+    public bool Restored { get; private set; }
 
     public IEnumerator<float> Wait()
     {
         yield return 0.02f;
         LoadProgress();
-        restored = true;
+        Restored = true;
         gameManager?.CountLaunch();
         boardManager?.CheckBoard(true);
     }
@@ -87,8 +86,8 @@ public sealed partial class ProgressManager : Component, IPlayProgress
     // ------------------------------------------------------------------ encoders
 
     /// <summary>Whether the store holds the key, but not as a whole number: a damaged store.</summary>
-    bool NotAnInt(string k) => engine.store.HasKey(k) && !engine.store.HoldsInt(k);
-    bool NotAFloat(string k) => engine.store.HasKey(k) && !engine.store.HoldsFloat(k);
+    bool NotAnInt(string k) => Engine.Store.HasKey(k) && !Engine.Store.HoldsInt(k);
+    bool NotAFloat(string k) => Engine.Store.HasKey(k) && !Engine.Store.HoldsFloat(k);
 
     /// <summary>Whether the marker or an element of a stored colour is not a number.</summary>
     bool ColourNotFloats(string k)
@@ -98,20 +97,20 @@ public sealed partial class ProgressManager : Component, IPlayProgress
         return false;
     }
 
-    public int GetBestScore() => engine.store.GetInt(StoreKeys.BestScore);
+    public int GetBestScore() => Engine.Store.GetInt(StoreKeys.BestScore);
 
     /// <summary>A stored score: a value of the wrong type or a negative one counts as 0, said in one line.</summary>
     int ReadScore(string key, string what, string consequence)
     {
-        int v = engine.store.GetInt(key);
+        int v = Engine.Store.GetInt(key);
         if (NotAnInt(key))
         {
-            engine.log.Info($"progress: stored {what} is not a whole number; {consequence}");
+            Engine.Log.Info($"progress: stored {what} is not a whole number; {consequence}");
             return 0;
         }
         if (v < 0)
         {
-            engine.log.Info($"progress: stored {what} {v} is negative; {consequence}");
+            Engine.Log.Info($"progress: stored {what} {v} is negative; {consequence}");
             return 0;
         }
         return v;
@@ -119,8 +118,8 @@ public sealed partial class ProgressManager : Component, IPlayProgress
 
     public bool[] GetAudioMutes() => new[]
     {
-        engine.store.HasKey(StoreKeys.MusicMute) && engine.store.GetInt(StoreKeys.MusicMute) != 0,
-        engine.store.HasKey(StoreKeys.SoundMute) && engine.store.GetInt(StoreKeys.SoundMute) != 0,
+        Engine.Store.HasKey(StoreKeys.MusicMute) && Engine.Store.GetInt(StoreKeys.MusicMute) != 0,
+        Engine.Store.HasKey(StoreKeys.SoundMute) && Engine.Store.GetInt(StoreKeys.SoundMute) != 0,
     };
 
     public void SetAudioMutes(bool[] v)
@@ -133,47 +132,47 @@ public sealed partial class ProgressManager : Component, IPlayProgress
 
     public void SetAudioVolumes(float[] v)
     {
-        engine.store.SetFloat(StoreKeys.MusicVolume, v[0]);
-        engine.store.SetFloat(StoreKeys.SoundVolume, v[1]);
+        Engine.Store.SetFloat(StoreKeys.MusicVolume, v[0]);
+        Engine.Store.SetFloat(StoreKeys.SoundVolume, v[1]);
     }
 
-    public bool GetBool(string k) => engine.store.GetInt(k) != 0;
-    public void SetBool(string k, bool v) => engine.store.SetInt(k, v ? 1 : 0);
-    public int GetSpriteInx(string k) => engine.store.GetInt(k);
-    public void SetSpriteInx(string k, int spInx) => engine.store.SetInt(k, spInx);
+    public bool GetBool(string k) => Engine.Store.GetInt(k) != 0;
+    public void SetBool(string k, bool v) => Engine.Store.SetInt(k, v ? 1 : 0);
+    public int GetSpriteIndex(string k) => Engine.Store.GetInt(k);
+    public void SetSpriteIndex(string k, int spriteIndex) => Engine.Store.SetInt(k, spriteIndex);
 
     /// <summary>Element i of the array under k is the key made of i's digits followed by k.</summary>
     public float[]? GetFloatArray(string k, int s)
     {
-        if (!engine.store.HasKey(k)) return null;
+        if (!Engine.Store.HasKey(k)) return null;
         var arr = new float[s];
-        for (int i = 0; i < s; i++) arr[i] = engine.store.GetFloat(StoreKeys.Element(i, k));
+        for (int i = 0; i < s; i++) arr[i] = Engine.Store.GetFloat(StoreKeys.Element(i, k));
         return arr;
     }
 
     public void SetFloatArray(string k, float[] arr)
     {
-        engine.store.SetFloat(k, 0f);
-        for (int i = 0; i < arr.Length; i++) engine.store.SetFloat(StoreKeys.Element(i, k), arr[i]);
+        Engine.Store.SetFloat(k, 0f);
+        for (int i = 0; i < arr.Length; i++) Engine.Store.SetFloat(StoreKeys.Element(i, k), arr[i]);
     }
 
 
     public Color GetColor(string k)
     {
-        if (!engine.store.HasKey(k)) return Empty;
-        return new Color(engine.store.GetFloat(StoreKeys.Element(0, k)), engine.store.GetFloat(StoreKeys.Element(1, k)), engine.store.GetFloat(StoreKeys.Element(2, k)), engine.store.GetFloat(StoreKeys.Element(3, k)));
+        if (!Engine.Store.HasKey(k)) return Empty;
+        return new Color(Engine.Store.GetFloat(StoreKeys.Element(0, k)), Engine.Store.GetFloat(StoreKeys.Element(1, k)), Engine.Store.GetFloat(StoreKeys.Element(2, k)), Engine.Store.GetFloat(StoreKeys.Element(3, k)));
     }
 
-    public void SetColor(string k, Color c) => SetColor(k, c.r, c.g, c.b, c.a);
+    public void SetColor(string k, Color c) => SetColor(k, c.R, c.G, c.B, c.A);
 
     /// <summary>A colour as its four elements under the marker k, in the order red, green, blue, alpha.</summary>
     public void SetColor(string k, float r, float g, float b, float a)
     {
-        engine.store.SetFloat(k, 0f);
-        engine.store.SetFloat(StoreKeys.Element(0, k), r);
-        engine.store.SetFloat(StoreKeys.Element(1, k), g);
-        engine.store.SetFloat(StoreKeys.Element(2, k), b);
-        engine.store.SetFloat(StoreKeys.Element(3, k), a);
+        Engine.Store.SetFloat(k, 0f);
+        Engine.Store.SetFloat(StoreKeys.Element(0, k), r);
+        Engine.Store.SetFloat(StoreKeys.Element(1, k), g);
+        Engine.Store.SetFloat(StoreKeys.Element(2, k), b);
+        Engine.Store.SetFloat(StoreKeys.Element(3, k), a);
     }
 
     /// <summary>The colour key of a cell: "block[x, y", without the closing bracket.</summary>
@@ -183,7 +182,7 @@ public sealed partial class ProgressManager : Component, IPlayProgress
 
     static bool IsEmptyColor(Color c)
     {
-        float dr = c.r, dg = c.g, db = c.b, da = c.a - 1;
+        float dr = c.R, dg = c.G, db = c.B, da = c.A - 1;
         return dr * dr + dg * dg + db * db + da * da < 1e-10f;
     }
 
@@ -192,7 +191,7 @@ public sealed partial class ProgressManager : Component, IPlayProgress
     /// <summary>Writes the game in progress: score and flags, every cell's tint and sprite, the tray.</summary>
     public void SaveProgress()
     {
-        if (!restored) return;
+        if (!Restored) return;
         // Whatever the way out (a quit, a lost focus), a held piece goes back to the tray first, and
         // its line preview with it.
         inputManager?.ResetBlock();
@@ -207,90 +206,90 @@ public sealed partial class ProgressManager : Component, IPlayProgress
             SetAudioMutes(am.GetAudioMutes());
             SetAudioVolumes(am.GetAudioVolumes());
         }
-        if (gm != null) SetBestScore(gm.bestScore);
+        if (gm != null) SetBestScore(gm.BestScore);
         if (gm == null || bm == null) return;
 
         // A lost game the player is still with (its revive offer, the advert after it, its game-over
         // screen) is saved as it is, to come back lost. Once the game-over screen is left (for the
         // menu, or Play again) what comes next is a fresh game: that is saved.
-        if (gm.gameOver && !bm.isEndGame)
+        if (gm.GameOver && !bm.IsEndGame)
         {
             SetBool(StoreKeys.FirstBeatenScore, true);
             SetBool(StoreKeys.ContinueGame, true);
             SetBool(StoreKeys.IsFirstShowAdUI, true);
-            engine.store.SetInt(StoreKeys.Score, 0);
-            ScoreBreakdownStore.SaveEmpty(engine.store);
+            Engine.Store.SetInt(StoreKeys.Score, 0);
+            ScoreBreakdownStore.SaveEmpty(Engine.Store);
             for (int x = 0; x < Board.BoardSize; x++)
             {
                 for (int y = 0; y < Board.BoardSize; y++)
                 {
                     SetColor(GetBlockKey(x, y), Empty);
-                    engine.store.SetInt(GetBlockKey1(x, y), -1);
+                    Engine.Store.SetInt(GetBlockKey1(x, y), -1);
                 }
             }
-            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+            for (int i = 0; i < BoardManager.BlocksAmount; i++)
             {
-                engine.store.SetInt(StoreKeys.Shape(i), boardManager.Rand(0, 37));
-                engine.store.SetString(StoreKeys.Movable(i), "true");
+                Engine.Store.SetInt(StoreKeys.Shape(i), boardManager.Rand(0, 37));
+                Engine.Store.SetString(StoreKeys.Movable(i), "true");
             }
-            engine.store.SetInt(StoreKeys.CurOptBlockCount, BoardManager.BLOCKS_AMOUNT);
-            gameSaved?.Invoke();
+            Engine.Store.SetInt(StoreKeys.CurOptBlockCount, BoardManager.BlocksAmount);
+            GameSaved?.Invoke();
             return;
         }
 
-        SetBool(StoreKeys.FirstBeatenScore, gm.firstBeatenScore);
-        SetBool(StoreKeys.ContinueGame, gm.continueGame);
+        SetBool(StoreKeys.FirstBeatenScore, gm.FirstBeatenScore);
+        SetBool(StoreKeys.ContinueGame, gm.CanContinueGame);
         var sm = scenesManager;
-        if (sm != null) SetBool(StoreKeys.IsFirstShowAdUI, sm.isFirstShowAdUI);
-        engine.store.SetInt(StoreKeys.Score, gm.score);
-        gm.breakdown.Save(engine.store);
+        if (sm != null) SetBool(StoreKeys.IsFirstShowAdUI, sm.IsFirstShowAdUI);
+        Engine.Store.SetInt(StoreKeys.Score, gm.Score);
+        gm.Breakdown.Save(Engine.Store);
         for (int x = 0; x < Board.BoardSize; x++)
         {
             for (int y = 0; y < Board.BoardSize; y++)
             {
-                var t = bm.boardBlocks[x, y];
+                var t = bm.BoardBlocks[x, y];
                 if (t != null)
                 {
                     // The tile's own look, not what it shows for a moment (a line preview, a fade).
-                    SetColor(GetBlockKey(x, y), t.defaultColor);
+                    SetColor(GetBlockKey(x, y), t.DefaultColor);
                     var piece = t.Piece;
-                    var list = piece != null ? piece.spriteList : spriteList;
-                    var sp = t.restingSprite;
+                    var list = piece != null ? piece.SpriteList : SpriteList;
+                    var sp = t.RestingSprite;
                     if (list != null && sp != null)
                     {
                         int found = -1;
                         for (int k = 0; k < list.Length; k++)
-                            if (list[k].name == sp.name) found = k;
-                        if (found >= 0) engine.store.SetInt(GetBlockKey1(x, y), found);
+                            if (list[k].Name == sp.Name) found = k;
+                        if (found >= 0) Engine.Store.SetInt(GetBlockKey1(x, y), found);
                     }
                 }
                 else
                 {
                     SetColor(GetBlockKey(x, y), Empty);
-                    engine.store.SetInt(GetBlockKey1(x, y), -1);
+                    Engine.Store.SetInt(GetBlockKey1(x, y), -1);
                 }
             }
         }
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
         {
-            var b = bm.blocks[i];
+            var b = bm.Blocks[i];
             if (b == null) continue;
-            engine.store.SetInt(StoreKeys.Shape(i), b.templateIndex);
-            engine.store.SetString(StoreKeys.Movable(i), "true");
+            Engine.Store.SetInt(StoreKeys.Shape(i), b.TemplateIndex);
+            Engine.Store.SetString(StoreKeys.Movable(i), "true");
         }
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
         {
-            var b = bm.blocks[i];
+            var b = bm.Blocks[i];
             if (b == null) continue;
-            engine.store.SetInt(StoreKeys.Shape(i), b.templateIndex);
-            if (!b.enabled) engine.store.SetString(StoreKeys.Movable(i), "false");
+            Engine.Store.SetInt(StoreKeys.Shape(i), b.TemplateIndex);
+            if (!b.Enabled) Engine.Store.SetString(StoreKeys.Movable(i), "false");
         }
-        engine.store.SetInt(StoreKeys.CurOptBlockCount, bm.curOptBlockCount);
-        gameSaved?.Invoke();
+        Engine.Store.SetInt(StoreKeys.CurOptBlockCount, bm.CurOptBlockCount);
+        GameSaved?.Invoke();
     }
 
     /// <summary>Called as each save of the game in hand ends, in the same frame: what rides along with it (the daily game's deals).</summary>
-    public Action? gameSaved;
+    public Action? GameSaved;
 
     protected internal override void OnAppPause(bool paused)
     {
@@ -304,27 +303,27 @@ public sealed partial class ProgressManager : Component, IPlayProgress
     {
         var gm = gameManager;
         if (gm == null) return;
-        if (curGuideStep == 1 || curGuideStep == 2) return;
-        if (gm.bestScore >= s) return;
-        int old = gm.bestScore;
-        if (gm.bestScoreText != null)
+        if (CurGuideStep == 1 || CurGuideStep == 2) return;
+        if (gm.BestScore >= s) return;
+        int old = gm.BestScore;
+        if (gm.BestScoreText != null)
         {
-            var anim = gm.bestScoreText.GetComponent<Anim.ScoreAddAnimation>();
+            var anim = gm.BestScoreText.GetComponent<Anim.ScoreAddAnimation>();
             if (anim != null)
             {
-                anim.enabled = true;
+                anim.Enabled = true;
                 anim.SetAnimation(s - old, old, 0.4f);
             }
-            else gm.bestScoreText.buffer.SetNumber(s);
+            else gm.BestScoreText.Buffer.SetNumber(s);
         }
-        gm.bestScore = s;
-        engine.store.SetInt(StoreKeys.BestScore, s);
-        if (gm.firstBeatenScore)
+        gm.BestScore = s;
+        Engine.Store.SetInt(StoreKeys.BestScore, s);
+        if (gm.FirstBeatenScore)
         {
-            gm.showNewScore(old);
-            gm.bestScoreIconLayer?.Play("Beaten score");
-            gm.firstBeatenScore = false;
-            engine.store.SetInt(StoreKeys.NewScore, s);
+            gm.ShowNewScore(old);
+            gm.BestScoreIconLayer?.Play("Beaten score");
+            gm.FirstBeatenScore = false;
+            Engine.Store.SetInt(StoreKeys.NewScore, s);
         }
     }
 
@@ -344,9 +343,9 @@ public sealed partial class ProgressManager : Component, IPlayProgress
             if (mutes[1]) am.MuteSound(); else am.UnmuteSound();
         }
         LoadGameInHand();
-        if (curGuideStep == 0) setCurGuideStep();
-        spawnGuiderBottomBlock();
-        guider();
+        if (CurGuideStep == 0) SetCurGuideStep();
+        SpawnGuiderBottomBlock();
+        Guider();
     }
 
     /// <summary>
@@ -356,7 +355,7 @@ public sealed partial class ProgressManager : Component, IPlayProgress
     public void ReloadGame()
     {
         LoadGameInHand();
-        if (boardManager != null) boardManager.comboCount = engine.store.GetInt(StoreKeys.ComboCount);
+        if (boardManager != null) boardManager.ComboCount = Engine.Store.GetInt(StoreKeys.ComboCount);
         RebuildSavedBoard();
     }
 
@@ -366,32 +365,32 @@ public sealed partial class ProgressManager : Component, IPlayProgress
         var bm = boardManager;
         if (gm != null)
         {
-            gm.firstBeatenScore = !engine.store.HasKey(StoreKeys.FirstBeatenScore) || engine.store.GetInt(StoreKeys.FirstBeatenScore) != 0;
-            gm.continueGame = !engine.store.HasKey(StoreKeys.ContinueGame) || engine.store.GetInt(StoreKeys.ContinueGame) != 0;
+            gm.FirstBeatenScore = !Engine.Store.HasKey(StoreKeys.FirstBeatenScore) || Engine.Store.GetInt(StoreKeys.FirstBeatenScore) != 0;
+            gm.CanContinueGame = !Engine.Store.HasKey(StoreKeys.ContinueGame) || Engine.Store.GetInt(StoreKeys.ContinueGame) != 0;
             var sm = scenesManager;
-            if (sm != null) sm.isFirstShowAdUI = !engine.store.HasKey(StoreKeys.IsFirstShowAdUI) || engine.store.GetInt(StoreKeys.IsFirstShowAdUI) != 0;
-            gm.score = ReadScore(StoreKeys.Score, "score", "the game resumes at 0");
-            gm.scoreText?.buffer.SetNumber(gm.score);
-            gm.breakdown.Load(engine.store, gm.score);
-            gm.bestScore = ReadScore(StoreKeys.BestScore, "best score", "it starts from 0");
-            gm.bestScoreText?.buffer.SetNumber(gm.bestScore);
-            if (!gm.firstBeatenScore) gm.bestScoreIconLayer?.Play("Beaten score");
+            if (sm != null) sm.IsFirstShowAdUI = !Engine.Store.HasKey(StoreKeys.IsFirstShowAdUI) || Engine.Store.GetInt(StoreKeys.IsFirstShowAdUI) != 0;
+            gm.Score = ReadScore(StoreKeys.Score, "score", "the game resumes at 0");
+            gm.ScoreText?.Buffer.SetNumber(gm.Score);
+            gm.Breakdown.Load(Engine.Store, gm.Score);
+            gm.BestScore = ReadScore(StoreKeys.BestScore, "best score", "it starts from 0");
+            gm.BestScoreText?.Buffer.SetNumber(gm.BestScore);
+            if (!gm.FirstBeatenScore) gm.BestScoreIconLayer?.Play("Beaten score");
         }
         if (bm != null)
         {
-            int left = engine.store.GetInt(StoreKeys.CurOptBlockCount);
+            int left = Engine.Store.GetInt(StoreKeys.CurOptBlockCount);
             if (NotAnInt(StoreKeys.CurOptBlockCount))
             {
-                engine.log.Info("progress: stored pieces-left count is not a whole number; the tray decides");
+                Engine.Log.Info("progress: stored pieces-left count is not a whole number; the tray decides");
                 left = 0;
             }
             else if (left < 0 || left > 3)
             {
-                engine.log.Info($"progress: stored pieces-left count {left} is out of range; the tray decides");
+                Engine.Log.Info($"progress: stored pieces-left count {left} is out of range; the tray decides");
                 left = 0;
             }
-            if (left != 0) bm.curOptBlockCount = left;
-            else engine.store.SetInt(StoreKeys.CurOptBlockCount, 3);
+            if (left != 0) bm.CurOptBlockCount = left;
+            else Engine.Store.SetInt(StoreKeys.CurOptBlockCount, 3);
         }
     }
 
@@ -408,7 +407,7 @@ public sealed partial class ProgressManager : Component, IPlayProgress
             {
                 string ck = GetBlockKey(x, y), sk = GetBlockKey1(x, y);
                 var c = GetColor(ck);
-                int k = engine.store.GetInt(sk);
+                int k = Engine.Store.GetInt(sk);
                 if (ColourNotFloats(ck))
                 {
                     (bad ??= new()).Add($"cell ({x}, {y}) colour");
@@ -417,61 +416,61 @@ public sealed partial class ProgressManager : Component, IPlayProgress
                 if (IsEmptyColor(c)) continue;
                 // A colour whose elements are not all stored, or that can't be seen, would leave an
                 // invisible tile blocking the cell.
-                if (!IsSoundColor(c) || !ColourComplete(ck) || c.a < VisibleAlpha)
+                if (!IsSoundColor(c) || !ColourComplete(ck) || c.A < VisibleAlpha)
                 {
                     (bad ??= new()).Add($"cell ({x}, {y}) colour");
                     continue;
                 }
                 var t = bm.SpawnBlockTile(x, y);
-                if (t.Renderer != null) t.Renderer.color = c;
-                t.defaultColor = c;
+                if (t.Renderer != null) t.Renderer.Color = c;
+                t.DefaultColor = c;
                 if (NotAnInt(sk)) (bad ??= new()).Add($"cell ({x}, {y}) sprite");
                 else if (k != -1)
                 {
-                    if (k >= 0 && k < spriteList.Length)
+                    if (k >= 0 && k < SpriteList.Length)
                     {
-                        if (t.Renderer != null) t.Renderer.sprite = spriteList[k];
-                        t.defaultSp = spriteList[k];
+                        if (t.Renderer != null) t.Renderer.Sprite = SpriteList[k];
+                        t.DefaultSp = SpriteList[k];
                     }
                     else (bad ??= new()).Add($"cell ({x}, {y}) sprite {k}");
                 }
             }
         }
         int pieces = 0;
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
         {
             string key = StoreKeys.Shape(i);
-            string movable = engine.store.GetString(StoreKeys.Movable(i));
-            if (!engine.store.HasKey(key) || !(movable == "" || movable == "true")) continue;
-            int shape = engine.store.GetInt(key);
+            string movable = Engine.Store.GetString(StoreKeys.Movable(i));
+            if (!Engine.Store.HasKey(key) || !(movable == "" || movable == "true")) continue;
+            int shape = Engine.Store.GetInt(key);
             if (NotAnInt(key))
             {
                 (bad ??= new()).Add($"tray slot {i} shape");
                 continue;
             }
-            if (shape < 0 || shape >= BoardManager.BLOCK_TEMPLATES_AMOUNT)
+            if (shape < 0 || shape >= BoardManager.BlockTemplatesAmount)
             {
                 (bad ??= new()).Add($"tray slot {i} shape {shape}");
                 continue;
             }
-            if (bm.blocks[i] != null && SceneObject.Exists(bm.blocks[i]!.obj)) Recycle(bm.blocks[i]!.obj);
-            bm.blocks[i] = bm.SpawnSaveBlock(i, shape);
+            if (bm.Blocks[i] != null && SceneObject.Exists(bm.Blocks[i]!.Obj)) Recycle(bm.Blocks[i]!.Obj);
+            bm.Blocks[i] = bm.SpawnSaveBlock(i, shape);
             pieces++;
         }
-        if (pieces > 0 && bm.curOptBlockCount != pieces)
+        if (pieces > 0 && bm.CurOptBlockCount != pieces)
         {
-            (bad ??= new()).Add($"pieces-left count {bm.curOptBlockCount} with {pieces} pieces in the tray");
-            bm.curOptBlockCount = pieces;
+            (bad ??= new()).Add($"pieces-left count {bm.CurOptBlockCount} with {pieces} pieces in the tray");
+            bm.CurOptBlockCount = pieces;
         }
         else if (pieces == 0)
         {
             // Nothing of the tray could be rebuilt: deal a fresh one rather than leave it empty.
             (bad ??= new()).Add("an empty tray");
-            for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
-                bm.blocks[i] = bm.SpawnBlock(i, boardManager.Rand(0, 37));
-            bm.curOptBlockCount = 3;
+            for (int i = 0; i < BoardManager.BlocksAmount; i++)
+                bm.Blocks[i] = bm.SpawnBlock(i, boardManager.Rand(0, 37));
+            bm.CurOptBlockCount = 3;
         }
-        if (bad != null) engine.log.Info("progress: ignored unusable saved values (" + string.Join(", ", bad) + "); the rest of the game resumes");
+        if (bad != null) Engine.Log.Info("progress: ignored unusable saved values (" + string.Join(", ", bad) + "); the rest of the game resumes");
     }
 
     /// <summary>Below this a stored tile colour is taken for damaged: no tile of the game is drawn so faintly.</summary>
@@ -479,11 +478,11 @@ public sealed partial class ProgressManager : Component, IPlayProgress
 
     bool ColourComplete(string k)
     {
-        for (int i = 0; i < 4; i++) if (!engine.store.HasKey(StoreKeys.Element(i, k))) return false;
+        for (int i = 0; i < 4; i++) if (!Engine.Store.HasKey(StoreKeys.Element(i, k))) return false;
         return true;
     }
 
     static bool IsSoundColor(Color c) =>
-        float.IsFinite(c.r) && float.IsFinite(c.g) && float.IsFinite(c.b) && float.IsFinite(c.a)
-        && c.r >= 0 && c.r <= 1 && c.g >= 0 && c.g <= 1 && c.b >= 0 && c.b <= 1 && c.a >= 0 && c.a <= 1;
+        float.IsFinite(c.R) && float.IsFinite(c.G) && float.IsFinite(c.B) && float.IsFinite(c.A)
+        && c.R >= 0 && c.R <= 1 && c.G >= 0 && c.G <= 1 && c.B >= 0 && c.B <= 1 && c.A >= 0 && c.A <= 1;
 }

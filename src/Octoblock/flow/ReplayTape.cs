@@ -55,54 +55,54 @@ public sealed class ReplayTape : Component, IPlayTape
     int step;
 
     /// <summary>Told at each game over whether the game was kept (the game-over card offers to watch it).</summary>
-    public Action<bool>? keptAtEnd;
+    public Action<bool>? KeptAtEnd;
 
     /// <summary>Where kept games go; null while a game is played back, or with no data folder.</summary>
-    public ReplayShelf? shelf { get; private set; }
+    public ReplayShelf? Shelf { get; private set; }
 
     /// <summary>The replay being played back, or null.</summary>
-    public Replay? playing { get; private set; }
+    public Replay? Playing { get; private set; }
     int next;
 
     /// <summary>A replay played back has made all its moves and reached its end.</summary>
-    public bool playedThrough => playing != null && next >= playing.Events.Count && gameManager.gameOver;
+    public bool PlayedThrough => Playing != null && next >= Playing.Events.Count && gameManager.GameOver;
 
     /// <summary>The events of the replay played back that have been made.</summary>
-    public int movesMade => next;
+    public int MovesMade => next;
 
     /// <summary>Steps of play since the game began.</summary>
-    public int gameStep => step;
+    public int GameStep => step;
 
-    public ReplayRecorder recording => recorder;
+    public ReplayRecorder Recording => recorder;
 
     /// <summary>This game plays <paramref name="replay"/> back instead of recording; set before the game loads.</summary>
     public void Play(Replay replay)
     {
-        playing = replay;
+        Playing = replay;
         next = 0;
     }
 
     protected internal override void OnCreate()
     {
         build = AppVersion.Text;
-        if (playing != null) return;
-        shelf = ReplayShelf.Open(engine.app.persistentDataPath, engine.fileSystem, engine.log);
+        if (Playing != null) return;
+        Shelf = ReplayShelf.Open(Engine.App.PersistentDataPath, Engine.FileSystem, Engine.Log);
         TakeUpSoFar();
     }
 
-    string SoFarPath => System.IO.Path.Combine(engine.app.persistentDataPath, SoFarName);
+    string SoFarPath => System.IO.Path.Combine(Engine.App.PersistentDataPath, SoFarName);
 
     /// <summary>The game the store brings back is the one written at the quit: it goes on being recorded.</summary>
     void TakeUpSoFar()
     {
-        if (string.IsNullOrEmpty(engine.app.persistentDataPath)) return;
-        var state = WholeFiles.Read(engine.fileSystem, SoFarPath, ReplayFormat.MaxBytes, out var bytes, out _);
+        if (string.IsNullOrEmpty(Engine.App.PersistentDataPath)) return;
+        var state = WholeFiles.Read(Engine.FileSystem, SoFarPath, ReplayFormat.MaxBytes, out var bytes, out _);
         if (state != WholeFileState.Read) return;
         Replay so;
         try { so = ReplayFormat.Read(bytes, requireFinished: false); }
         catch (ReplayFormatException) { return; }
-        var store = engine.store;
-        if (so.Figures.Placements != historyRecorder.gamePlacements || so.Figures.Lines != historyRecorder.gameLines
+        var store = Engine.Store;
+        if (so.Figures.Placements != historyRecorder.GamePlacements || so.Figures.Lines != historyRecorder.GameLines
             || so.Figures.Score != store.GetInt(StoreKeys.Score) || so.Rules != RulesIdentity.Current) return;
         if (!recorder.Resume(bytes)) return;
         step = recorder.LastFrame;
@@ -121,18 +121,18 @@ public sealed class ReplayTape : Component, IPlayTape
 
     void WriteSoFar()
     {
-        if (playing != null || shelf == null || !recorder.Recording) return;
-        var bytes = recorder.EncodeSoFar(gameManager.score, historyRecorder.gameLines, keptSequence);
+        if (Playing != null || Shelf == null || !recorder.Recording) return;
+        var bytes = recorder.EncodeSoFar(gameManager.Score, historyRecorder.GameLines, keptSequence);
         WriteSoFar(bytes);
     }
 
     void WriteSoFar(ReadOnlySpan<byte> bytes)
     {
         if (bytes.IsEmpty) return;
-        try { WholeFiles.Write(engine.fileSystem, engine.app.persistentDataPath, SoFarPath, SoFarPath + ".tmp", bytes, ref soFarFile); }
+        try { WholeFiles.Write(Engine.FileSystem, Engine.App.PersistentDataPath, SoFarPath, SoFarPath + ".tmp", bytes, ref soFarFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            engine.log.Info($"replays: the game so far could not be written ({e.Message})");
+            Engine.Log.Info($"replays: the game so far could not be written ({e.Message})");
         }
     }
 
@@ -144,25 +144,25 @@ public sealed class ReplayTape : Component, IPlayTape
         step = 0;
         keptSequence = 0;
         beforeEndLength = 0;
-        if (playing != null)
+        if (Playing != null)
         {
             next = 0;
             TrayDealt();
             return;
         }
-        if (shelf != null) WholeFiles.TryDelete(engine.fileSystem, SoFarPath);
-        recorder.Begin(new ReplayOrigin(RulesIdentity.Current, build, engine.random.seed));
+        if (Shelf != null) WholeFiles.TryDelete(Engine.FileSystem, SoFarPath);
+        recorder.Begin(new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed));
         TrayDealt();
     }
 
     public void TrayDealt()
     {
-        if (playing != null)
+        if (Playing != null)
         {
             // The tray just dealt gives way to the recorded one.
-            if (next < playing.Events.Count && playing.Events[next].Kind == ReplayEventKind.Deal)
+            if (next < Playing.Events.Count && Playing.Events[next].Kind == ReplayEventKind.Deal)
             {
-                var e = playing.Events[next++];
+                var e = Playing.Events[next++];
                 for (int i = 0; i < Replay.TraySlots; i++) { shapes[i] = e.Shape(i); colours[i] = e.Colour(i); }
                 boardManager.ForceTray(shapes, colours);
             }
@@ -171,8 +171,8 @@ public sealed class ReplayTape : Component, IPlayTape
         if (!recorder.Recording) return;
         for (int i = 0; i < Replay.TraySlots; i++)
         {
-            var b = boardManager.blocks[i];
-            shapes[i] = b?.templateIndex ?? 0;
+            var b = boardManager.Blocks[i];
+            shapes[i] = b?.TemplateIndex ?? 0;
             colours[i] = boardManager.TrayColourOf(i);
         }
         recorder.Dealt(step, shapes, colours);
@@ -180,17 +180,17 @@ public sealed class ReplayTape : Component, IPlayTape
 
     public void Placed(int slot, int x, int y)
     {
-        if (playing == null && recorder.Recording && slot >= 0) recorder.Placed(step, slot, x, y);
+        if (Playing == null && recorder.Recording && slot >= 0) recorder.Placed(step, slot, x, y);
     }
 
     /// <summary>A continue makes room from <paramref name="firstLine"/> on, in rows or columns: recorded, or in a game played back, taken from the replay.</summary>
     public void Revive(ref int firstLine, ref bool rows)
     {
-        if (playing != null)
+        if (Playing != null)
         {
-            if (next < playing.Events.Count && playing.Events[next].Kind == ReplayEventKind.Revive)
+            if (next < Playing.Events.Count && Playing.Events[next].Kind == ReplayEventKind.Revive)
             {
-                var e = playing.Events[next++];
+                var e = Playing.Events[next++];
                 firstLine = e.FirstLine;
                 rows = !e.Columns;
             }
@@ -202,17 +202,17 @@ public sealed class ReplayTape : Component, IPlayTape
     /// <summary>The game-over card opened: the game is kept (in place of what was kept of it before a continue).</summary>
     public void GameEnded()
     {
-        if (playing != null || !recorder.Recording) return;
-        int score = gameManager.score, lines = historyRecorder.gameLines;
+        if (Playing != null || !recorder.Recording) return;
+        int score = gameManager.Score, lines = historyRecorder.GameLines;
         var soFar = recorder.EncodeSoFar(score, lines);
         if (soFar.Length > beforeEnd.Length) beforeEnd = new byte[soFar.Length * 2];
         soFar.CopyTo(beforeEnd);
         beforeEndLength = soFar.Length;
         recorder.Ended(step, score, lines, gameManager.GetTimestampToSeconds());
-        if (shelf == null) return;
-        bool kept = shelf.Keep(recorder, keptSequence);
-        if (kept) keptSequence = shelf.lastKept;
-        keptAtEnd?.Invoke(kept);
+        if (Shelf == null) return;
+        bool kept = Shelf.Keep(recorder, keptSequence);
+        if (kept) keptSequence = Shelf.LastKept;
+        KeptAtEnd?.Invoke(kept);
         // The game as it stood at its end stays beside the store until the next game begins: a
         // relaunch may take it up from its game-over card.
         if (again.Resume(beforeEnd.AsSpan(0, beforeEndLength))) WriteSoFar(again.EncodeSoFar(score, lines, keptSequence));
@@ -221,7 +221,7 @@ public sealed class ReplayTape : Component, IPlayTape
     /// <summary>The game is taken up again from its game-over card: it goes on being recorded.</summary>
     public void GameContinued()
     {
-        if (playing != null || recorder.Recording || beforeEndLength == 0) return;
+        if (Playing != null || recorder.Recording || beforeEndLength == 0) return;
         if (!recorder.Resume(beforeEnd.AsSpan(0, beforeEndLength))) return;
         beforeEndLength = 0;
     }
@@ -232,38 +232,38 @@ public sealed class ReplayTape : Component, IPlayTape
     protected internal override void OnUpdate()
     {
         // The revive offer stops the game's clock: it is answered as it was, the clock stopped or not.
-        if (playing != null && scenesManager.isReviveOfferOpen) AnswerReviveOffer();
-        if (engine.clock.deltaTime <= 0) return;
-        if (playing != null) PlayDue();
+        if (Playing != null && scenesManager.IsReviveOfferOpen) AnswerReviveOffer();
+        if (Engine.Clock.DeltaTime <= 0) return;
+        if (Playing != null) PlayDue();
         step++;
     }
 
     /// <summary>A deal next that no placement makes is a revive's: the offer was taken; else it was let go.</summary>
     void AnswerReviveOffer()
     {
-        var events = playing!.Events;
+        var events = Playing!.Events;
         if (next < events.Count && events[next].Kind == ReplayEventKind.Deal) scenesManager.TakeReviveOffer();
-        else scenesManager.declineRevive();
+        else scenesManager.DeclineRevive();
     }
 
     /// <summary>The recorded moves that are due are made; one that cannot be made yet waits.</summary>
     void PlayDue()
     {
-        var events = playing!.Events;
+        var events = Playing!.Events;
         while (next < events.Count && events[next].Frame <= step)
         {
             var e = events[next];
             switch (e.Kind)
             {
                 case ReplayEventKind.Place:
-                    if (gameManager.gameOver || boardManager.isEndGame || scenesManager.transition) return;
+                    if (gameManager.GameOver || boardManager.IsEndGame || scenesManager.Transition) return;
                     // Taken before it is made: the deal a placement makes is the event after it.
                     next++;
                     if (!inputManager.PlaceAt(e.Slot, e.X, e.Y)) { next--; return; }
                     break;
                 case ReplayEventKind.Revive:
                     // A continue from the game-over card: its room is made with the recorded lines.
-                    if (scenesManager.getCurrentScene() == Scene.GameOverScreen && !scenesManager.transition && gameManager.gameOver)
+                    if (scenesManager.GetCurrentScene() == Scene.GameOverScreen && !scenesManager.Transition && gameManager.GameOver)
                         gameManager.ContinueGame();
                     return;
                 default:

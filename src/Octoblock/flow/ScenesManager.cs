@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Octoblock.Anim;
 using Octoblock.Audio;
 using Octoblock.Core;
 using Octoblock.Platform;
@@ -29,11 +28,11 @@ public sealed class ScenesManager : Component, IBoardScreens
     AudioManager audioManager = null!;
     IJourney journey = null!;
     AdManager adManager = null!;
-    AnalyticsMgr analyticsMgr = null!;
-    AttributionMgr attributionMgr = null!;
+    AnalyticsManager analyticsManager = null!;
+    AttributionManager attributionManager = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ProgressManager progressManager, AudioManager audioManager, IJourney journey, AdManager adManager, AnalyticsMgr analyticsMgr, AttributionMgr attributionMgr)
+    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ProgressManager progressManager, AudioManager audioManager, IJourney journey, AdManager adManager, AnalyticsManager analyticsManager, AttributionManager attributionManager)
     {
         this.boardManager = boardManager;
         this.inputManager = inputManager;
@@ -42,35 +41,35 @@ public sealed class ScenesManager : Component, IBoardScreens
         this.audioManager = audioManager;
         this.journey = journey;
         this.adManager = adManager;
-        this.analyticsMgr = analyticsMgr;
-        this.attributionMgr = attributionMgr;
+        this.analyticsManager = analyticsManager;
+        this.attributionManager = attributionManager;
     }
 
-    public TransitionPanelAnimation? transitionPanel;
-    public UIGroup? menuCanvasGroup, travelCanvasGroup, gameCanvasGroup, gameOverCanvasGroup;
-    public SceneObject? gameTransform;
-    public SceneObject? setUI, bagUI, AdUI, statisticsUI;
+    public TransitionPanelAnimation? TransitionPanel;
+    public UIGroup? MenuCanvasGroup, TravelCanvasGroup, GameCanvasGroup, GameOverCanvasGroup;
+    public SceneObject? GameTransform;
+    public SceneObject? SetUI, BagUI, AdUI, StatisticsUI;
     /// <summary>The statistics screen works its figures out afresh as it opens.</summary>
-    public Action? statisticsShown;
+    public Action? StatisticsShown;
     Image? circleBgProgress;
-    public SceneObject? tipTextObj;
-    public SceneObject? bgParticle;
-    public Text? m_travelDayText;
-    public SceneObject? grassRoadDecorate;
-    public SceneObject? cardBg, redPoint;
+    public SceneObject? TipTextObj;
+    public SceneObject? BgParticle;
+    public Text? TravelDayText;
+    public SceneObject? GrassRoadDecorate;
+    public SceneObject? CardBg, RedPoint;
     /// <summary>The "Start over?" card and its line saying what would be lost.</summary>
-    public SceneObject? confirmUI;
-    public Text? confirmText;
+    public SceneObject? ConfirmUI;
+    public Text? ConfirmText;
 
-    public bool transition;
+    public bool Transition;
     Scene currentScene = Scene.Menu;
     PauseScreen? pauseScreen;
-    public bool isFirstShowAdUI = true;
-    public bool isHideAdUI = true;
-    public WallStopwatch? stopwatch;
-    public double curShowTime;
-    public bool isJumpEnd;
-    public bool isShowBagUI;
+    public bool IsFirstShowAdUI = true;
+    public bool IsHideAdUI { get; private set; } = true;
+    public WallStopwatch? Stopwatch { get; private set; }
+    public double CurShowTime { get; private set; }
+    public bool IsJumpEnd;
+    public bool IsShowBagUI { get; private set; }
 
     Action hideTipCall = null!;
     Action grassTopCall = null!;
@@ -80,45 +79,45 @@ public sealed class ScenesManager : Component, IBoardScreens
 
     protected internal override void OnCreate()
     {
-        reviveClock = WallStopwatch.StartNew(engine.wallClock);
-        hideTipCall = hideTipText;
-        grassTopCall = setGrassRoadDecorateTopZ;
-        pauseScreen = engine.FindInScene<PauseScreen>();
+        reviveClock = WallStopwatch.StartNew(Engine.WallClock);
+        hideTipCall = HideTipText;
+        grassTopCall = SetGrassRoadDecorateTopZ;
+        pauseScreen = Engine.FindInScene<PauseScreen>();
         if (AdUI != null) circleBgProgress = AdUI.Find("circleBgProgress")?.GetComponent<Image>()
                                             ?? FindDeep(AdUI, "circleBgProgress")?.GetComponent<Image>();
     }
 
     static SceneObject? FindDeep(SceneObject o, string name)
     {
-        for (int i = 0; i < o.childCount; i++)
+        for (int i = 0; i < o.ChildCount; i++)
         {
             var c = o.GetChild(i);
-            if (c.name == name) return c;
+            if (c.Name == name) return c;
             var f = FindDeep(c, name);
             if (f != null) return f;
         }
         return null;
     }
 
-    public Scene getCurrentScene() => currentScene;
+    public Scene GetCurrentScene() => currentScene;
 
     // What the board asks of the screens.
-    bool IBoardScreens.BookOpen => isShowBagUI;
-    bool IBoardScreens.BoardTakesTouches => getCurrentScene() == Scene.Game && !IsOpen(Overlay.Flight);
-    bool IBoardScreens.BoardTakesKeys => !transition && getCurrentScene() == Scene.Game && topOverlay == Overlay.None;
-    void IBoardScreens.SceneryInFront() => setGrassRoadDecorateTopZ();
-    void IBoardScreens.SceneryBehind() => setGrassRoadDecorateBottomZ();
-    bool IBoardScreens.ReviveOfferDue => isFirstShowAdUI;
-    IEnumerator<float> IBoardScreens.ShowReviveOffer() => showAdUI();
+    bool IBoardScreens.BookOpen => IsShowBagUI;
+    bool IBoardScreens.BoardTakesTouches => GetCurrentScene() == Scene.Game && !IsOpen(Overlay.Flight);
+    bool IBoardScreens.BoardTakesKeys => !Transition && GetCurrentScene() == Scene.Game && TopOverlay == Overlay.None;
+    void IBoardScreens.SceneryInFront() => SetGrassRoadDecorateTopZ();
+    void IBoardScreens.SceneryBehind() => SetGrassRoadDecorateBottomZ();
+    bool IBoardScreens.ReviveOfferDue => IsFirstShowAdUI;
+    IEnumerator<float> IBoardScreens.ShowReviveOffer() => ShowAdUI();
 
-    bool Refused(bool countFingers) => transition || (countFingers && engine.input.touchCount > 1);
+    bool Refused(bool countFingers) => Transition || (countFingers && Engine.Input.TouchCount > 1);
 
     void Panel(bool restart, Scene target)
     {
-        if (transitionPanel == null) return;
-        transitionPanel.obj.SetActive(true);
-        transitionPanel.enabled = true;
-        transitionPanel.SetAnimation(restart, Constants.SCENE_TRANSITION_DUR, currentScene, target);
+        if (TransitionPanel == null) return;
+        TransitionPanel.Obj.SetActive(true);
+        TransitionPanel.Enabled = true;
+        TransitionPanel.SetAnimation(restart, Constants.SceneTransitionDur, currentScene, target);
     }
 
     // ------------------------------------------------------------------ screens
@@ -130,22 +129,22 @@ public sealed class ScenesManager : Component, IBoardScreens
         // what it still had pending, its revive offer or its end, must not follow the player to the
         // menu. Back from the travel screen, a lost game brought back by a relaunch still waits for Play.
         bool leavesTheGame = currentScene == Scene.Game || currentScene == Scene.GameOverScreen;
-        if (leavesTheGame && engine.store.GetInt(StoreKeys.FailState) == 1) gameManager?.BeginGame();
-        if (leavesTheGame) gameLeft?.Invoke();
+        if (leavesTheGame && Engine.Store.GetInt(StoreKeys.FailState) == 1) gameManager?.BeginGame();
+        if (leavesTheGame) GameLeft?.Invoke();
         Panel(false, Scene.Menu);
         currentScene = Scene.Menu;
         gameManager?.ChangeBlocksColor();
     }
 
     /// <summary>Called when the game screen (or the game-over screen) is left for the menu, before the menu shows.</summary>
-    public Action? gameLeft;
+    public Action? GameLeft;
 
-    public void hideTravelUI() => LoadMenu();
+    public void HideTravelUI() => LoadMenu();
 
-    public void showTravelUI()
+    public void ShowTravelUI()
     {
-        int days = gameManager?.getStayDays() ?? 1;
-        if (m_travelDayText != null) m_travelDayText.text = string.Format(CultureInfo.InvariantCulture, "Travel day {0}", days);
+        int days = gameManager?.GetStayDays() ?? 1;
+        if (TravelDayText != null) TravelDayText.Content = string.Format(CultureInfo.InvariantCulture, "Travel day {0}", days);
         if (Refused(true)) return;
         Panel(false, Scene.Travel);
         currentScene = Scene.Travel;
@@ -153,44 +152,44 @@ public sealed class ScenesManager : Component, IBoardScreens
 
     public void LoadGame()
     {
-        if (transition) return;
+        if (Transition) return;
         var gm = gameManager;
         var bm = boardManager;
-        int step = progressManager?.curGuideStep ?? 4;
+        int step = progressManager?.CurGuideStep ?? 4;
         if (gm != null)
         {
-            if (step == 1 && gm.handTipObj != null) { gm.handTipObj.SetActive(true); gm.handTipObj2?.SetActive(false); }
-            if (step == 2 && gm.handTipObj2 != null) { gm.handTipObj2.SetActive(true); gm.handTipObj?.SetActive(false); }
+            if (step == 1 && gm.HandTipObj != null) { gm.HandTipObj.SetActive(true); gm.HandTipObj2?.SetActive(false); }
+            if (step == 2 && gm.HandTipObj2 != null) { gm.HandTipObj2.SetActive(true); gm.HandTipObj?.SetActive(false); }
         }
         audioManager?.PlayGameStartSound();
-        transitionPanel?.obj.SetActive(true);
+        TransitionPanel?.Obj.SetActive(true);
         // A lost game brought back by a relaunch goes on with its end once the game screen is up.
-        bool lostGame = engine.store.GetInt(StoreKeys.FailState) == 1 && bm != null && bm.isEndGame;
+        bool lostGame = Engine.Store.GetInt(StoreKeys.FailState) == 1 && bm != null && bm.IsEndGame;
         if (lostGame)
         {
             Panel(false, Scene.Game);
             endLostGameWhenShown = true;
         }
-        else if (engine.store.GetInt(StoreKeys.FailState) == 1)
+        else if (Engine.Store.GetInt(StoreKeys.FailState) == 1)
         {
             gm?.BeginGame();
-            if (bm != null) bm.curOptBlockCount = 3;
-            engine.store.SetInt(StoreKeys.CurOptBlockCount, 3);
+            if (bm != null) bm.CurOptBlockCount = 3;
+            Engine.Store.SetInt(StoreKeys.CurOptBlockCount, 3);
             Panel(true, Scene.Game);
         }
         else Panel(false, Scene.Game);
         // A lost game stays lost until it is continued or replaced.
-        if (!lostGame) engine.store.SetInt(StoreKeys.FailState, 0);
+        if (!lostGame) Engine.Store.SetInt(StoreKeys.FailState, 0);
         currentScene = Scene.Game;
-        adManager?.showInterstitialForStartGame();
-        attributionMgr?.gamestartTrackEvent();
-        analyticsMgr?.game_startTraceEvent();
-        if (engine.store.GetInt(StoreKeys.FirstGame) == 0)
+        adManager?.ShowInterstitialForStartGame();
+        attributionManager?.GamestartTrackEvent();
+        analyticsManager?.GameStartTraceEvent();
+        if (Engine.Store.GetInt(StoreKeys.FirstGame) == 0)
         {
-            attributionMgr?.first_gamestartTrackEvent();
-            engine.store.SetInt(StoreKeys.FirstGame, 1);
+            attributionManager?.FirstGamestartTrackEvent();
+            Engine.Store.SetInt(StoreKeys.FirstGame, 1);
         }
-        if (inputManager != null) inputManager.putBlockCount = 0;
+        if (inputManager != null) inputManager.PutBlockCount = 0;
         grassTopPending.Cancel();
         grassTopPending = After(0.6f, grassTopCall);
     }
@@ -202,43 +201,43 @@ public sealed class ScenesManager : Component, IBoardScreens
         // The new game's life begins now, not when the panel is opaque: the old game's pending end
         // must not open over the panel or stop its clock meanwhile.
         gameManager?.BeginGame();
-        if (transitionPanel != null) Panel(true, Scene.Game);
+        if (TransitionPanel != null) Panel(true, Scene.Game);
         currentScene = Scene.Game;
         var bm = boardManager;
-        if (bm != null) bm.curOptBlockCount = 3;
-        audioManager?.PlayBtnSESound();
-        adManager?.showInterstitialForContinueGame();
-        attributionMgr?.gamestartTrackEvent();
-        analyticsMgr?.game_startTraceEvent();
-        if (inputManager != null) inputManager.putBlockCount = 0;
-        engine.store.SetInt(StoreKeys.FailState, 0);
+        if (bm != null) bm.CurOptBlockCount = 3;
+        audioManager?.PlayButtonSound();
+        adManager?.ShowInterstitialForContinueGame();
+        attributionManager?.GamestartTrackEvent();
+        analyticsManager?.GameStartTraceEvent();
+        if (inputManager != null) inputManager.PutBlockCount = 0;
+        Engine.Store.SetInt(StoreKeys.FailState, 0);
     }
 
     public void LoadGameOverScreen()
     {
         var gm = gameManager;
-        if (gm?.continueButton != null) gm.continueButton.obj.SetActive(gm.continueGame);
-        var fade = gameOverCanvasGroup?.GetComponent<GameOverAnimation>();
+        if (gm?.ContinueButton != null) gm.ContinueButton.Obj.SetActive(gm.CanContinueGame);
+        var fade = GameOverCanvasGroup?.GetComponent<GameOverAnimation>();
         if (fade != null)
         {
-            fade.enabled = true;
+            fade.Enabled = true;
             fade.SetAnimation(0.3f, true);
         }
-        gameOverCanvasGroup?.GetComponent<StateAnimator>()?.Play("Idle");
+        GameOverCanvasGroup?.GetComponent<StateAnimator>()?.Play("Idle");
         gm?.SetGameOver();
-        if (adManager != null) adManager.isPlayRewardAd = false;
+        if (adManager != null) adManager.IsPlayRewardAd = false;
         currentScene = Scene.GameOverScreen;
     }
 
     /// <summary>A continue whose panel is still fading away makes its room now (the game is about to be saved).</summary>
-    public void FinishContinue() => gameOverCanvasGroup?.GetComponent<GameOverAnimation>()?.Finish(makeRoom: true);
+    public void FinishContinue() => GameOverCanvasGroup?.GetComponent<GameOverAnimation>()?.Finish(makeRoom: true);
 
     public void LoadGameFromGameOverScreen()
     {
-        var fade = gameOverCanvasGroup?.GetComponent<GameOverAnimation>();
+        var fade = GameOverCanvasGroup?.GetComponent<GameOverAnimation>();
         if (fade != null)
         {
-            fade.enabled = true;
+            fade.Enabled = true;
             fade.SetAnimation(0.3f, false);
         }
         currentScene = Scene.Game;
@@ -246,37 +245,37 @@ public sealed class ScenesManager : Component, IBoardScreens
 
     UIGroup? GroupOf(Scene s) => s switch
     {
-        Scene.Menu => menuCanvasGroup,
-        Scene.Travel => travelCanvasGroup,
-        Scene.Game => gameCanvasGroup,
-        _ => gameOverCanvasGroup,
+        Scene.Menu => MenuCanvasGroup,
+        Scene.Travel => TravelCanvasGroup,
+        Scene.Game => GameCanvasGroup,
+        _ => GameOverCanvasGroup,
     };
 
     public void HideScene(Scene s)
     {
         var g = GroupOf(s);
-        if (g != null) { g.alpha = 0; g.interactable = false; g.blocksRaycasts = false; }
-        if (s == Scene.Game) gameTransform?.SetActive(false);
+        if (g != null) { g.Alpha = 0; g.Interactable = false; g.BlocksRaycasts = false; }
+        if (s == Scene.Game) GameTransform?.SetActive(false);
         if (s == Scene.Menu)
         {
-            bgParticle?.SetActive(false);
-            var canvas = menuCanvasGroup?.obj.GetComponentInParent<Canvas>();
-            if (canvas != null) canvas.sortingOrder = 1;
+            BgParticle?.SetActive(false);
+            var canvas = MenuCanvasGroup?.Obj.GetComponentInParent<Canvas>();
+            if (canvas != null) canvas.SortingOrder = 1;
         }
     }
 
     public void UnhideScene(Scene s)
     {
         var g = GroupOf(s);
-        if (g != null) { g.alpha = 1; g.interactable = true; g.blocksRaycasts = true; }
-        if (s == Scene.Game) gameTransform?.SetActive(true);
+        if (g != null) { g.Alpha = 1; g.Interactable = true; g.BlocksRaycasts = true; }
+        if (s == Scene.Game) GameTransform?.SetActive(true);
     }
 
     // ------------------------------------------------------------------ overlays
 
     public void ShowPauseScreen()
     {
-        if (gameManager?.gameOver ?? false) return;
+        if (gameManager?.GameOver ?? false) return;
         pauseScreen?.In();
         inputManager?.ResetBlock();
     }
@@ -286,13 +285,13 @@ public sealed class ScenesManager : Component, IBoardScreens
         if (h)
         {
             pauseScreen?.Out(false);
-            if (gameManager != null) gameManager.paused = false;
+            if (gameManager != null) gameManager.Paused = false;
         }
         else pauseScreen?.Out(true);
-        engine.clock.timeScale = 1;
+        Engine.Clock.TimeScale = 1;
     }
 
-    public bool isPauseShown => pauseScreen?.isShown ?? false;
+    public bool IsPauseShown => pauseScreen?.IsShown ?? false;
 
     // ------------------------------------------------------------------ starting over
 
@@ -300,11 +299,11 @@ public sealed class ScenesManager : Component, IBoardScreens
     public bool GameHasProgress()
     {
         var gm = gameManager;
-        if (gm == null || gm.gameOver) return false;
-        if (gm.score > 0 || (inputManager?.putBlockCount ?? 0) > 0) return true;
+        if (gm == null || gm.GameOver) return false;
+        if (gm.Score > 0 || (inputManager?.PutBlockCount ?? 0) > 0) return true;
         var bm = boardManager;
         if (bm == null) return false;
-        foreach (var t in bm.boardBlocks)
+        foreach (var t in bm.BoardBlocks)
             if (t != null) return true;
         return false;
     }
@@ -312,36 +311,36 @@ public sealed class ScenesManager : Component, IBoardScreens
     /// <summary>Restart from the pause screen: a game with something to lose asks first; one without starts over at once.</summary>
     public void AskRestart()
     {
-        if (transition) return;
-        if (!GameHasProgress() || confirmUI == null)
+        if (Transition) return;
+        if (!GameHasProgress() || ConfirmUI == null)
         {
             ConfirmRestart();
             return;
         }
-        int score = gameManager?.score ?? 0;
-        if (confirmText != null)
-            confirmText.text = score > 0
+        int score = gameManager?.Score ?? 0;
+        if (ConfirmText != null)
+            ConfirmText.Content = score > 0
                 ? string.Format(CultureInfo.InvariantCulture, score == 1 ? "This game's {0} point will be lost" : "This game's {0} points will be lost", score)
                 : "This game will be lost";
-        audioManager?.PlayBtnSESound();
+        audioManager?.PlayButtonSound();
         pauseScreen?.HideCard();
-        confirmUI.SetActive(true);
+        ConfirmUI.SetActive(true);
     }
 
     /// <summary>"Keep playing" (Escape): the game stays as it was and goes on.</summary>
     public void CancelRestart()
     {
-        if (confirmUI == null || !confirmUI.activeSelf) return;
-        audioManager?.PlayBtnSESound();
-        confirmUI.SetActive(false);
-        if (isPauseShown) HidePauseScreen(true);
+        if (ConfirmUI == null || !ConfirmUI.ActiveSelf) return;
+        audioManager?.PlayButtonSound();
+        ConfirmUI.SetActive(false);
+        if (IsPauseShown) HidePauseScreen(true);
     }
 
     /// <summary>"Start over": the game in progress goes, a new one begins.</summary>
     public void ConfirmRestart()
     {
-        if (transition) return;
-        confirmUI?.SetActive(false);
+        if (Transition) return;
+        ConfirmUI?.SetActive(false);
         HidePauseScreen(false);
         RestartGame();
     }
@@ -350,24 +349,24 @@ public sealed class ScenesManager : Component, IBoardScreens
     public bool CanShowSetUI()
     {
         var gm = gameManager;
-        return gm != null && !gm.gameOver && !(boardManager?.isEndGame ?? false) && (progressManager?.curGuideStep ?? 4) > 2;
+        return gm != null && !gm.GameOver && !(boardManager?.IsEndGame ?? false) && (progressManager?.CurGuideStep ?? 4) > 2;
     }
 
     /// <summary>Whether the book would open now: not after game over, while a game ends, or before guide step 3.</summary>
     public bool CanShowBagUI()
     {
         var gm = gameManager;
-        return gm != null && !gm.gameOver && !(boardManager?.isEndGame ?? false) && (progressManager?.curGuideStep ?? 4) >= 3;
+        return gm != null && !gm.GameOver && !(boardManager?.IsEndGame ?? false) && (progressManager?.CurGuideStep ?? 4) >= 3;
     }
 
-    public void showSetUI()
+    public void ShowSetUI()
     {
         var gm = gameManager;
         if (gm == null || !CanShowSetUI()) return;
-        audioManager?.PlayBtnSESound();
-        setUI?.SetActive(true);
-        gm.paused = true;
-        engine.clock.timeScale = 0;
+        audioManager?.PlayButtonSound();
+        SetUI?.SetActive(true);
+        gm.Paused = true;
+        Engine.Clock.TimeScale = 0;
     }
 
     // The settings were opened from the menu: no game to pause or take up again.
@@ -376,100 +375,100 @@ public sealed class ScenesManager : Component, IBoardScreens
     /// <summary>The menu's Settings: the same panel, over the menu; nothing is paused.</summary>
     public void ShowSettingsFromMenu()
     {
-        if (transition || currentScene != Scene.Menu) return;
-        audioManager?.PlayBtnSESound();
+        if (Transition || currentScene != Scene.Menu) return;
+        audioManager?.PlayButtonSound();
         settingsFromMenu = true;
-        setUI?.SetActive(true);
+        SetUI?.SetActive(true);
     }
 
     /// <summary>The menu's Statistics: the figures of every game played, worked out now.</summary>
     public void ShowStatistics()
     {
-        if (transition || currentScene != Scene.Menu) return;
-        audioManager?.PlayBtnSESound();
-        statisticsUI?.SetActive(true);
-        statisticsShown?.Invoke();
+        if (Transition || currentScene != Scene.Menu) return;
+        audioManager?.PlayButtonSound();
+        StatisticsUI?.SetActive(true);
+        StatisticsShown?.Invoke();
     }
 
     /// <summary>The daily puzzle's screen over the menu: its calendar, worked out as it opens.</summary>
-    public SceneObject? dailyUI;
-    public Action? dailyShown;
+    public SceneObject? DailyUI;
+    public Action? DailyShown;
 
     /// <summary>The menu's Daily: the month's calendar and today's game.</summary>
     public void ShowDaily()
     {
-        if (transition || currentScene != Scene.Menu) return;
-        audioManager?.PlayBtnSESound();
-        dailyUI?.SetActive(true);
-        dailyShown?.Invoke();
+        if (Transition || currentScene != Scene.Menu) return;
+        audioManager?.PlayButtonSound();
+        DailyUI?.SetActive(true);
+        DailyShown?.Invoke();
     }
 
     public void HideDaily()
     {
-        audioManager?.PlayBtnSESound();
-        dailyUI?.SetActive(false);
+        audioManager?.PlayButtonSound();
+        DailyUI?.SetActive(false);
     }
 
     public void HideStatistics()
     {
-        audioManager?.PlayBtnSESound();
-        statisticsUI?.SetActive(false);
+        audioManager?.PlayButtonSound();
+        StatisticsUI?.SetActive(false);
     }
 
-    public void hideSetUI()
+    public void HideSetUI()
     {
         if (settingsFromMenu)
         {
             settingsFromMenu = false;
-            audioManager?.PlayBtnSESound();
-            setUI?.SetActive(false);
+            audioManager?.PlayButtonSound();
+            SetUI?.SetActive(false);
             return;
         }
         var gm = gameManager;
-        if (gm == null || gm.gameOver) return;
-        audioManager?.PlayBtnSESound();
-        setUI?.SetActive(false);
-        gm.paused = false;
-        engine.clock.timeScale = 1;
+        if (gm == null || gm.GameOver) return;
+        audioManager?.PlayButtonSound();
+        SetUI?.SetActive(false);
+        gm.Paused = false;
+        Engine.Clock.TimeScale = 1;
     }
 
-    public void showBagUI()
+    public void ShowBagUI()
     {
         if (!CanShowBagUI()) return;
-        redPoint?.SetActive(false);
-        engine.store.SetString(StoreKeys.IsRedPoint, "false");
-        isShowBagUI = true;
-        audioManager?.PlayBtnSESound();
-        bagUI?.SetActive(true);
+        RedPoint?.SetActive(false);
+        Engine.Store.SetString(StoreKeys.IsRedPoint, "false");
+        IsShowBagUI = true;
+        audioManager?.PlayButtonSound();
+        BagUI?.SetActive(true);
     }
 
-    public void hideBagUI()
+    public void HideBagUI()
     {
-        if (gameManager?.gameOver ?? false) return;
-        isShowBagUI = false;
-        audioManager?.PlayBtnSESound();
-        bagUI?.SetActive(false);
+        if (gameManager?.GameOver ?? false) return;
+        IsShowBagUI = false;
+        audioManager?.PlayButtonSound();
+        BagUI?.SetActive(false);
     }
 
-    public void showTipText()
+    public void ShowTipText()
     {
-        tipTextObj?.SetActive(true);
+        TipTextObj?.SetActive(true);
         hideTipPending.Cancel();
         hideTipPending = After(2f, hideTipCall);
     }
 
-    public void hideTipText() => tipTextObj?.SetActive(false);
+    public void HideTipText() => TipTextObj?.SetActive(false);
 
-    public void playBtnSound() => audioManager?.PlayBtnSESound();
+    public void PlayButtonSound() => audioManager?.PlayButtonSound();
 
-    public void setGrassRoadDecorateTopZ() => SetGrassZ(-2);
-    public void setGrassRoadDecorateBottomZ() => SetGrassZ(2);
+    public void SetGrassRoadDecorateTopZ() => SetGrassZ(-2);
+    public void SetGrassRoadDecorateBottomZ() => SetGrassZ(2);
 
     void SetGrassZ(float z)
     {
-        if (currentScene != Scene.Game || grassRoadDecorate == null) return;
-        var lp = grassRoadDecorate.localPosition;
-        grassRoadDecorate.localPosition = new Vector3(lp.X, lp.Y, z);
+        if (currentScene != Scene.Game || GrassRoadDecorate == null) return;
+        var lp = GrassRoadDecorate.LocalPosition;
+        GrassRoadDecorate.LocalPosition = new Vector3(lp.X, lp.Y, z);
     }
 
     // ------------------------------------------------------------------ the overlays, top-most first
@@ -477,17 +476,17 @@ public sealed class ScenesManager : Component, IBoardScreens
     /// <summary>One overlay: whether it is open, its interface object, and how it closes (none: by its own buttons only).</summary>
     readonly struct OverlayEntry
     {
-        public readonly Overlay kind;
-        public readonly Func<bool> isOpen;
-        public readonly Func<SceneObject?> root;
-        public readonly Action? close;
+        public readonly Overlay Kind;
+        public readonly Func<bool> IsOpen;
+        public readonly Func<SceneObject?> Root;
+        public readonly Action? Close;
 
         public OverlayEntry(Overlay kind, Func<bool> isOpen, Func<SceneObject?> root, Action? close)
         {
-            this.kind = kind;
-            this.isOpen = isOpen;
-            this.root = root;
-            this.close = close;
+            this.Kind = kind;
+            this.IsOpen = isOpen;
+            this.Root = root;
+            this.Close = close;
         }
     }
 
@@ -502,33 +501,33 @@ public sealed class ScenesManager : Component, IBoardScreens
     /// </summary>
     OverlayEntry[] Overlays => overlays ??= new[]
     {
-        new OverlayEntry(Overlay.AdCard, () => engine.input.isHeld, () => engine.input.heldBy, close: null),
-        new OverlayEntry(Overlay.Confirm, () => confirmUI != null && confirmUI.activeInHierarchy, () => confirmUI, CancelRestart),
-        new OverlayEntry(Overlay.Statistics, () => statisticsUI != null && statisticsUI.activeInHierarchy, () => statisticsUI, HideStatistics),
-        new OverlayEntry(Overlay.Daily, () => dailyUI != null && dailyUI.activeInHierarchy, () => dailyUI, HideDaily),
-        new OverlayEntry(Overlay.Revive, () => isReviveOfferOpen, () => AdUI, declineRevive),
-        new OverlayEntry(Overlay.Book, () => isShowBagUI, () => bagUI, hideBagUI),
-        new OverlayEntry(Overlay.Settings, () => setUI != null && setUI.activeInHierarchy, () => setUI, hideSetUI),
-        new OverlayEntry(Overlay.Pause, () => isPauseShown, () => pauseScreen?.obj, () => HidePauseScreen(true)),
+        new OverlayEntry(Overlay.AdCard, () => Engine.Input.IsHeld, () => Engine.Input.HeldBy, close: null),
+        new OverlayEntry(Overlay.Confirm, () => ConfirmUI != null && ConfirmUI.ActiveInHierarchy, () => ConfirmUI, CancelRestart),
+        new OverlayEntry(Overlay.Statistics, () => StatisticsUI != null && StatisticsUI.ActiveInHierarchy, () => StatisticsUI, HideStatistics),
+        new OverlayEntry(Overlay.Daily, () => DailyUI != null && DailyUI.ActiveInHierarchy, () => DailyUI, HideDaily),
+        new OverlayEntry(Overlay.Revive, () => IsReviveOfferOpen, () => AdUI, DeclineRevive),
+        new OverlayEntry(Overlay.Book, () => IsShowBagUI, () => BagUI, HideBagUI),
+        new OverlayEntry(Overlay.Settings, () => SetUI != null && SetUI.ActiveInHierarchy, () => SetUI, HideSetUI),
+        new OverlayEntry(Overlay.Pause, () => IsPauseShown, () => pauseScreen?.Obj, () => HidePauseScreen(true)),
         // The "Next stop" banner goes by itself; until it is gone it takes the input.
-        new OverlayEntry(Overlay.Flight, () => journey?.FlightScreen is { activeInHierarchy: true }, () => journey?.FlightScreen, close: null),
+        new OverlayEntry(Overlay.Flight, () => journey?.FlightScreen is { ActiveInHierarchy: true }, () => journey?.FlightScreen, close: null),
         new OverlayEntry(Overlay.Postcard, () => OpenPostcard() >= 0, () => OpenPostcard() is int k and >= 0 ? journey!.Postcards[k] : null, ClosePostcard),
     };
 
     public bool IsOpen(Overlay o)
     {
         foreach (var e in Overlays)
-            if (e.kind == o) return e.isOpen();
+            if (e.Kind == o) return e.IsOpen();
         return false;
     }
 
     /// <summary>The overlay on top, the one that takes the keys and closes first; None when the screen itself is on top.</summary>
-    public Overlay topOverlay
+    public Overlay TopOverlay
     {
         get
         {
             foreach (var e in Overlays)
-                if (e.isOpen()) return e.kind;
+                if (e.IsOpen()) return e.Kind;
             return Overlay.None;
         }
     }
@@ -537,17 +536,17 @@ public sealed class ScenesManager : Component, IBoardScreens
     public SceneObject? OverlayRoot(Overlay o)
     {
         foreach (var e in Overlays)
-            if (e.kind == o) return e.root();
+            if (e.Kind == o) return e.Root();
         return null;
     }
 
     /// <summary>The interface object of a screen.</summary>
-    public SceneObject? ScreenRoot(Scene s) => GroupOf(s)?.obj;
+    public SceneObject? ScreenRoot(Scene s) => GroupOf(s)?.Obj;
 
     /// <summary>The layer on top: the top overlay, else the current screen.</summary>
     public SceneObject? TopLayer()
     {
-        var top = topOverlay;
+        var top = TopOverlay;
         return top != Overlay.None ? OverlayRoot(top) : ScreenRoot(currentScene);
     }
 
@@ -559,10 +558,10 @@ public sealed class ScenesManager : Component, IBoardScreens
     {
         foreach (var e in Overlays)
         {
-            if (!e.isOpen()) continue;
-            if (e.kind == Overlay.AdCard) return (engine.services.ads as LocalAdMediation)?.view?.TryClose() ?? false;
-            if (e.close == null) return false;
-            e.close();
+            if (!e.IsOpen()) continue;
+            if (e.Kind == Overlay.AdCard) return (Engine.Services.Ads as LocalAdMediation)?.View?.TryClose() ?? false;
+            if (e.Close == null) return false;
+            e.Close();
             return true;
         }
         return false;
@@ -579,14 +578,14 @@ public sealed class ScenesManager : Component, IBoardScreens
         var cards = journey?.Postcards;
         if (cards == null) return -1;
         for (int k = 0; k < cards.Count; k++)
-            if (cards[k] is { activeInHierarchy: true }) return k;
+            if (cards[k] is { ActiveInHierarchy: true }) return k;
         return -1;
     }
 
     // ------------------------------------------------------------------ the revive offer
 
     /// <summary>Opens the revive offer, after a clearing wave has had time to finish.</summary>
-    public IEnumerator<float> showAdUI() => reviveSteps.Begin();
+    public IEnumerator<float> ShowAdUI() => reviveSteps.Begin();
 
     readonly RoutineSteps reviveSteps;
     // The offer's countdown, one clock for every offer.
@@ -598,14 +597,14 @@ public sealed class ScenesManager : Component, IBoardScreens
     {
         if (k == 0)
         {
-            engine.store.SetInt(StoreKeys.ComboCount, 0);
-            return (boardManager?.isDestroyBlock ?? false) ? 1.51f : 0.2f;
+            Engine.Store.SetInt(StoreKeys.ComboCount, 0);
+            return (boardManager?.IsDestroyBlock ?? false) ? 1.51f : 0.2f;
         }
         // A pause opened in the very frame the offer is due holds the offer, as it holds the wait
         // before it: else the offer would open over the pause screen, and once it closed the game
         // would go on under the pause screen. The offer opens once the pause screen has gone: as the
         // screen slides away the game already runs, and the end of the slide unpauses the game.
-        if ((gameManager?.paused ?? false) || isPauseShown) return RoutineSteps.Again;
+        if ((gameManager?.Paused ?? false) || IsPauseShown) return RoutineSteps.Again;
         OpenReviveOffer();
         return RoutineSteps.End;
     }
@@ -613,24 +612,24 @@ public sealed class ScenesManager : Component, IBoardScreens
     void OpenReviveOffer()
     {
         var gm = gameManager;
-        if (gm == null || gm.gameOver) return;
+        if (gm == null || gm.GameOver) return;
         // Shown once per game, whether it is taken or not.
-        isFirstShowAdUI = false;
-        analyticsMgr?.revival_viewTraceEvent();
-        adManager?.loadInterstitial();
+        IsFirstShowAdUI = false;
+        analyticsManager?.RevivalViewTraceEvent();
+        adManager?.LoadInterstitial();
         AdUI?.SetActive(true);
-        gm.paused = true;
-        engine.clock.timeScale = 0;
-        if (circleBgProgress != null) circleBgProgress.fillAmount = 1;
-        isHideAdUI = false;
+        gm.Paused = true;
+        Engine.Clock.TimeScale = 0;
+        if (circleBgProgress != null) circleBgProgress.FillAmount = 1;
+        IsHideAdUI = false;
         countdownSkip = 0;
-        reviveClock ??= WallStopwatch.StartNew(engine.wallClock);
+        reviveClock ??= WallStopwatch.StartNew(Engine.WallClock);
         reviveClock.Restart();
-        stopwatch = reviveClock;
+        Stopwatch = reviveClock;
     }
 
     /// <summary>Whether the revive offer is up and counting down.</summary>
-    public bool isReviveOfferOpen => stopwatch != null && !isHideAdUI;
+    public bool IsReviveOfferOpen => Stopwatch != null && !IsHideAdUI;
 
     // Set by Play on a lost game brought back by a relaunch, until the game screen is up.
     bool endLostGameWhenShown;
@@ -643,72 +642,72 @@ public sealed class ScenesManager : Component, IBoardScreens
     {
         endLostGameWhenShown = false;
         var gm = gameManager;
-        if (gm == null || !(boardManager?.isEndGame ?? false)) return;
-        if (isFirstShowAdUI) StartRoutine(showAdUI(), gm.gameScope);
-        else StartRoutine(gm.WaitForFade(), gm.gameScope);
+        if (gm == null || !(boardManager?.IsEndGame ?? false)) return;
+        if (IsFirstShowAdUI) StartRoutine(ShowAdUI(), gm.Scope);
+        else StartRoutine(gm.WaitForFade(), gm.Scope);
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (endLostGameWhenShown && !transition && currentScene == Scene.Game) EndLostGame();
-        if (stopwatch == null || isHideAdUI) return;
-        double t = stopwatch.elapsedSeconds + countdownSkip;
-        curShowTime = t;
+        if (endLostGameWhenShown && !Transition && currentScene == Scene.Game) EndLostGame();
+        if (Stopwatch == null || IsHideAdUI) return;
+        double t = Stopwatch.ElapsedSeconds + countdownSkip;
+        CurShowTime = t;
         float fill = (float)((5 - t) / 5);
         if (fill < 0)
         {
-            stopwatch = null;
-            isHideAdUI = true;
-            hideAdUI();
-            if (boardManager != null) boardManager.isDestroyBlock = false;
+            Stopwatch = null;
+            IsHideAdUI = true;
+            HideAdUI();
+            if (boardManager != null) boardManager.IsDestroyBlock = false;
             var ad = adManager;
-            if (ad != null) StartRoutine(ad.showInterstitial(), gameManager?.gameScope);
-            isJumpEnd = true;
+            if (ad != null) StartRoutine(ad.ShowInterstitial(), gameManager?.Scope);
+            IsJumpEnd = true;
             fill = 0;
         }
-        if (circleBgProgress != null) circleBgProgress.fillAmount = fill;
+        if (circleBgProgress != null) circleBgProgress.FillAmount = fill;
     }
 
-    public void hideAdUI()
+    public void HideAdUI()
     {
         var gm = gameManager;
-        if (gm == null || gm.gameOver) return;
+        if (gm == null || gm.GameOver) return;
         AdUI?.SetActive(false);
-        gm.paused = false;
-        engine.clock.timeScale = 1;
+        gm.Paused = false;
+        Engine.Clock.TimeScale = 1;
     }
 
-    public void onReviveBtnClick()
+    public void OnReviveButtonClick()
     {
-        if (isHideAdUI) return;
-        stopwatch = null;
-        isHideAdUI = true;
-        hideAdUI();
-        analyticsMgr?.revival_rwdbtn_clickTraceEvent();
+        if (IsHideAdUI) return;
+        Stopwatch = null;
+        IsHideAdUI = true;
+        HideAdUI();
+        analyticsManager?.RevivalRewardedButtonClickTraceEvent();
         if (adManager != null)
         {
-            adManager.isPlayRewardAd = true;
-            adManager.showRewardVideo();
+            adManager.IsPlayRewardAd = true;
+            adManager.ShowRewardVideo();
         }
-        isFirstShowAdUI = false;
+        IsFirstShowAdUI = false;
     }
 
     /// <summary>The revive offer taken with no advert shown: a game played back takes the revive it took then.</summary>
     public void TakeReviveOffer()
     {
-        if (isHideAdUI) return;
-        stopwatch = null;
-        isHideAdUI = true;
-        hideAdUI();
-        isFirstShowAdUI = false;
+        if (IsHideAdUI) return;
+        Stopwatch = null;
+        IsHideAdUI = true;
+        HideAdUI();
+        IsFirstShowAdUI = false;
         adManager?.GrantRevive();
     }
 
     /// <summary>"No, thanks": the countdown ends at once, exactly as if it had run out.</summary>
-    public void declineRevive()
+    public void DeclineRevive()
     {
-        if (stopwatch == null || isHideAdUI) return;
+        if (Stopwatch == null || IsHideAdUI) return;
         countdownSkip = 5.01;
     }
 
@@ -717,15 +716,15 @@ public sealed class ScenesManager : Component, IBoardScreens
     /// <summary>A new game's life begins: its revive is available again, and an offer still up for the old game closes.</summary>
     public void ResetForNewGame()
     {
-        bool offerUp = stopwatch != null || (AdUI?.activeSelf ?? false);
-        stopwatch = null;
-        isHideAdUI = true;
+        bool offerUp = Stopwatch != null || (AdUI?.ActiveSelf ?? false);
+        Stopwatch = null;
+        IsHideAdUI = true;
         countdownSkip = 0;
-        curShowTime = 0;
-        isJumpEnd = false;
-        isFirstShowAdUI = true;
+        CurShowTime = 0;
+        IsJumpEnd = false;
+        IsFirstShowAdUI = true;
         endLostGameWhenShown = false;
-        gameOverCanvasGroup?.GetComponent<GameOverAnimation>()?.Finish(makeRoom: false);
+        GameOverCanvasGroup?.GetComponent<GameOverAnimation>()?.Finish(makeRoom: false);
         if (offerUp)
         {
             AdUI?.SetActive(false);

@@ -11,7 +11,7 @@ namespace Octoblock.Flow;
 public static class ScoreBreakdownStore
 {
     /// <summary>Keeps the parts in the store.</summary>
-    public static void Save(this ScoreBreakdown b, KeyValueStore store) => Save(store, b.tilesPlaced, b.linesCleared, b.linePoints, b.comboBonus);
+    public static void Save(this ScoreBreakdown b, KeyValueStore store) => Save(store, b.TilesPlaced, b.LinesCleared, b.LinePoints, b.ComboBonus);
 
     /// <summary>The parts of a fresh game: all 0.</summary>
     public static void SaveEmpty(KeyValueStore store) => Save(store, 0, 0, 0, 0);
@@ -27,10 +27,10 @@ public static class ScoreBreakdownStore
     /// <summary>The parts of a resumed game of <paramref name="score"/> points; parts that do not add up to it are not shown.</summary>
     public static void Load(this ScoreBreakdown b, KeyValueStore store, int score)
     {
-        b.tilesPlaced = Math.Max(0, store.GetInt(StoreKeys.GameTilesPlaced));
-        b.linesCleared = Math.Max(0, store.GetInt(StoreKeys.GameLinesCleared));
-        b.linePoints = Math.Max(0, store.GetInt(StoreKeys.GameLinePoints));
-        b.comboBonus = Math.Max(0, store.GetInt(StoreKeys.GameComboBonus));
-        b.known = (long)b.tilesPlaced + b.linePoints + b.comboBonus == score;
+        b.TilesPlaced = Math.Max(0, store.GetInt(StoreKeys.GameTilesPlaced));
+        b.LinesCleared = Math.Max(0, store.GetInt(StoreKeys.GameLinesCleared));
+        b.LinePoints = Math.Max(0, store.GetInt(StoreKeys.GameLinePoints));
+        b.ComboBonus = Math.Max(0, store.GetInt(StoreKeys.GameComboBonus));
+        b.Known = (long)b.TilesPlaced + b.LinePoints + b.ComboBonus == score;
     }
 }

@@ -19,65 +19,65 @@ public sealed class TransitionPanelAnimation : Component
         this.gameManager = gameManager;
     }
 
-    public bool fadeIn;
-    public bool restart;
-    public float duration;
-    public float fraction;
-    public Scene baseScene;
-    public Scene transitionScene;
-    public Color baseColor;
-    public Color transitionColor;
+    public bool FadeIn { get; private set; }
+    public bool Restart { get; private set; }
+    public float Duration { get; private set; }
+    public float Fraction { get; private set; }
+    public Scene BaseScene { get; private set; }
+    public Scene TransitionScene { get; private set; }
+    public Color BaseColor;
+    public Color TransitionColor;
     Image? image;
 
     protected internal override void OnCreate()
     {
         image = GetComponent<Image>();
-        baseColor = image?.color ?? Color.clear;
-        transitionColor = baseColor.WithAlpha(1);
+        BaseColor = image?.Color ?? Color.Clear;
+        TransitionColor = BaseColor.WithAlpha(1);
     }
 
     public void SetAnimation(bool r, float t, Scene bs, Scene ts)
     {
-        restart = r;
-        duration = t;
-        fraction = 0;
-        baseScene = bs;
-        transitionScene = ts;
-        fadeIn = true;
-        if (scenesManager != null) scenesManager.transition = true;
+        Restart = r;
+        Duration = t;
+        Fraction = 0;
+        BaseScene = bs;
+        TransitionScene = ts;
+        FadeIn = true;
+        if (scenesManager != null) scenesManager.Transition = true;
         Apply();
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float step = duration > 0 ? 2 * engine.clock.deltaTime / duration : 1;
+        float step = Duration > 0 ? 2 * Engine.Clock.DeltaTime / Duration : 1;
         // A little slack, so that the frames of each half add up to it despite rounding.
         const float Slack = 1e-4f;
-        if (fadeIn)
+        if (FadeIn)
         {
-            fraction += step;
-            if (fraction >= 1 - Slack)
+            Fraction += step;
+            if (Fraction >= 1 - Slack)
             {
-                if (restart) gameManager?.RestartGame();
-                if (baseScene != transitionScene)
+                if (Restart) gameManager?.RestartGame();
+                if (BaseScene != TransitionScene)
                 {
-                    scenesManager?.HideScene(baseScene);
-                    scenesManager?.UnhideScene(transitionScene);
+                    scenesManager?.HideScene(BaseScene);
+                    scenesManager?.UnhideScene(TransitionScene);
                 }
-                if (gameManager != null && gameManager.paused) gameManager.UnpauseGame();
-                fraction = 1;
-                fadeIn = false;
+                if (gameManager != null && gameManager.Paused) gameManager.UnpauseGame();
+                Fraction = 1;
+                FadeIn = false;
             }
         }
         else
         {
-            fraction -= step;
-            if (fraction <= Slack)
+            Fraction -= step;
+            if (Fraction <= Slack)
             {
-                fraction = 0;
-                if (scenesManager != null) scenesManager.transition = false;
-                obj.SetActive(false);
+                Fraction = 0;
+                if (scenesManager != null) scenesManager.Transition = false;
+                Obj.SetActive(false);
             }
         }
         Apply();
@@ -85,7 +85,7 @@ public sealed class TransitionPanelAnimation : Component
 
     void Apply()
     {
-        if (image != null) image.color = Color.Lerp(baseColor, transitionColor, Mathf.Clamp01(fraction));
+        if (image != null) image.Color = Color.Lerp(BaseColor, TransitionColor, Mathf.Clamp01(Fraction));
     }
 }
 
@@ -103,9 +103,9 @@ public sealed class GameOverAnimation : Component
         this.gameManager = gameManager;
     }
 
-    public bool fadeOut;
-    public float duration;
-    public float fraction;
+    public bool FadeOut { get; private set; }
+    public float Duration { get; private set; }
+    public float Fraction { get; private set; }
     UIGroup? group;
     StateAnimator? animator;
 
@@ -117,39 +117,39 @@ public sealed class GameOverAnimation : Component
 
     public void SetAnimation(float t, bool f)
     {
-        fadeOut = f;
-        duration = t;
-        fraction = f ? 0 : 1;
+        FadeOut = f;
+        Duration = t;
+        Fraction = f ? 0 : 1;
         if (!f) scenesManager?.UnhideScene(Scene.Game);
-        if (group != null) group.alpha = Mathf.Clamp01(fraction);
+        if (group != null) group.Alpha = Mathf.Clamp01(Fraction);
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float step = duration > 0 ? engine.clock.deltaTime / duration : 1;
-        if (fadeOut)
+        float step = Duration > 0 ? Engine.Clock.DeltaTime / Duration : 1;
+        if (FadeOut)
         {
-            if (fraction >= 1)
+            if (Fraction >= 1)
             {
                 scenesManager?.HideScene(Scene.Game);
-                if (scenesManager != null) scenesManager.transition = false;
+                if (scenesManager != null) scenesManager.Transition = false;
                 animator?.Play("Start animation");
-                if (group != null) { group.interactable = true; group.blocksRaycasts = true; }
-                enabled = false;
+                if (group != null) { group.Interactable = true; group.BlocksRaycasts = true; }
+                Enabled = false;
             }
-            fraction += step;
+            Fraction += step;
         }
         else
         {
-            if (fraction <= 0) EndFadingAway(makeRoom: true);
-            fraction -= step;
+            if (Fraction <= 0) EndFadingAway(makeRoom: true);
+            Fraction -= step;
         }
-        if (group != null) group.alpha = Mathf.Clamp01(fraction);
+        if (group != null) group.Alpha = Mathf.Clamp01(Fraction);
     }
 
     /// <summary>Whether the panel is fading away for a continue that has not yet made its room.</summary>
-    public bool isFadingAway => enabled && !fadeOut;
+    public bool IsFadingAway => Enabled && !FadeOut;
 
     /// <summary>
     /// Ends a fade away at once: the continued game makes its room now (the game is being saved and
@@ -157,17 +157,17 @@ public sealed class GameOverAnimation : Component
     /// </summary>
     public void Finish(bool makeRoom)
     {
-        if (!isFadingAway) return;
-        fraction = 0;
-        if (group != null) group.alpha = 0;
+        if (!IsFadingAway) return;
+        Fraction = 0;
+        if (group != null) group.Alpha = 0;
         EndFadingAway(makeRoom);
     }
 
     void EndFadingAway(bool makeRoom)
     {
-        enabled = false;
-        if (scenesManager != null) scenesManager.transition = false;
-        if (group != null) { group.interactable = false; group.blocksRaycasts = false; }
+        Enabled = false;
+        if (scenesManager != null) scenesManager.Transition = false;
+        if (group != null) { group.Interactable = false; group.BlocksRaycasts = false; }
         if (makeRoom) gameManager?.DestroyBlocks();
     }
 }

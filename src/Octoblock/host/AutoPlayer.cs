@@ -4,7 +4,6 @@ using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Rules;
 using Octoblock.SceneLayout;
-using Octoblock.Travel;
 
 namespace Octoblock.Host;
 
@@ -25,16 +24,16 @@ public sealed class AutoPlayer : IFrameDriver
     int thinkFrames = 18;
 
     /// <summary>Chance to take a revive offer (the rest are declined).</summary>
-    public double reviveChance = 0.5;
+    public double ReviveChance = 0.5;
     /// <summary>Chance to continue from the game-over screen when it offers to.</summary>
-    public double continueChance = 0.3;
+    public double ContinueChance = 0.3;
 
-    public long placementsMade { get; private set; }
+    public long PlacementsMade { get; private set; }
 
     public AutoPlayer(GameApp app, int seed)
     {
-        engine = app.engine;
-        scene = app.scene;
+        engine = app.Engine;
+        scene = app.Scene;
         rng = new Random(seed * 7919 + 13);
     }
 
@@ -43,10 +42,10 @@ public sealed class AutoPlayer : IFrameDriver
         if (gesture.Count > 0)
         {
             var (down, pos) = gesture.Dequeue();
-            engine.input.SetPointer(down, pos);
+            engine.Input.SetPointer(down, pos);
             return;
         }
-        engine.input.SetPointer(false, engine.input.pointerPosition);
+        engine.Input.SetPointer(false, engine.Input.PointerPosition);
         if (idleFrames > 0) { idleFrames--; return; }
         Decide();
     }
@@ -55,10 +54,10 @@ public sealed class AutoPlayer : IFrameDriver
 
     void Tap(SceneObject element)
     {
-        if (element.rect == null || !element.activeInHierarchy) return;
+        if (element.Rect == null || !element.ActiveInHierarchy) return;
         var canvas = element.GetComponentInParent<Canvas>();
-        var c = element.rect.worldCenter;
-        var p = new Vector2(c.X, c.Y) * (canvas?.scaleFactor ?? 1f);
+        var c = element.Rect.WorldCenter;
+        var p = new Vector2(c.X, c.Y) * (canvas?.ScaleFactor ?? 1f);
         gesture.Enqueue((true, p));
         gesture.Enqueue((true, p));
         gesture.Enqueue((false, p));
@@ -67,14 +66,14 @@ public sealed class AutoPlayer : IFrameDriver
 
     void Decide()
     {
-        var sm = scene.scenesManager;
-        var gm = scene.gameManager;
-        var bm = scene.boardManager;
+        var sm = scene.ScenesManager;
+        var gm = scene.GameManager;
+        var bm = scene.BoardManager;
         if (sm == null || gm == null || bm == null) return;
-        if (sm.transition) { Wait(6); return; }
+        if (sm.Transition) { Wait(6); return; }
         // The overlay on top first. Some are answered as a person would; any other is closed the
         // way Escape closes it.
-        switch (sm.topOverlay)
+        switch (sm.TopOverlay)
         {
             case Overlay.None:
                 break;
@@ -82,11 +81,11 @@ public sealed class AutoPlayer : IFrameDriver
                 if (!ServiceCards.TryHandle(this, scene)) Wait(15);
                 return;
             case Overlay.Revive:
-                Tap(rng.NextDouble() < reviveChance ? scene.reviveButton.obj : scene.reviveDecline.obj);
+                Tap(rng.NextDouble() < ReviveChance ? scene.ReviveButton.Obj : scene.ReviveDecline.Obj);
                 Wait(30);
                 return;
             case Overlay.Pause:
-                Tap(scene.resumeButton.obj);
+                Tap(scene.ResumeButton.Obj);
                 Wait(40);
                 return;
             case Overlay.Postcard:
@@ -100,30 +99,30 @@ public sealed class AutoPlayer : IFrameDriver
                 return;
         }
 
-        switch (sm.getCurrentScene())
+        switch (sm.GetCurrentScene())
         {
             case Scene.Menu:
-                if (!(scene.menu?.settled ?? true)) { Wait(2); return; }
-                Tap(scene.playButton.obj);
+                if (!(scene.Menu?.Settled ?? true)) { Wait(2); return; }
+                Tap(scene.PlayButton.Obj);
                 Wait(40);
                 return;
             case Scene.Travel:
-                Tap(scene.travelBack.obj);
+                Tap(scene.TravelBack.Obj);
                 Wait(40);
                 return;
             case Scene.GameOverScreen:
-                if (!(scene.travelMgr?.isCanRePlayGame ?? true)) { Wait(10); return; }
-                if (scene.continueButton.obj.activeInHierarchy && rng.NextDouble() < continueChance) Tap(scene.continueButton.obj);
-                else Tap(scene.restartButton.obj);
+                if (!(scene.TravelManager?.CanReplayGame ?? true)) { Wait(10); return; }
+                if (scene.ContinueButton.Obj.ActiveInHierarchy && rng.NextDouble() < ContinueChance) Tap(scene.ContinueButton.Obj);
+                else Tap(scene.RestartButton.Obj);
                 Wait(60);
                 return;
         }
 
-        if (gm.gameOver || gm.paused) { Wait(10); return; }
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        if (gm.GameOver || gm.Paused) { Wait(10); return; }
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
         {
-            var b = bm.blocks[i];
-            if (b != null && SceneObject.Exists(b.obj) && (b.IsMoving() || b.IsScaling())) { Wait(4); return; }
+            var b = bm.Blocks[i];
+            if (b != null && SceneObject.Exists(b.Obj) && (b.IsMoving() || b.IsScaling())) { Wait(4); return; }
         }
         if (!Plan(bm, out var piece, out var anchor)) { Wait(20); return; }
         DragPiece(piece!, anchor);
@@ -132,17 +131,17 @@ public sealed class AutoPlayer : IFrameDriver
 
     bool PostcardArriving()
     {
-        foreach (var card in scene.postcardPopups)
-            if (card != null && card.activeInHierarchy && engine.tweens.IsTweening(card)) return true;
+        foreach (var card in scene.PostcardPopups)
+            if (card != null && card.ActiveInHierarchy && engine.Tweens.IsTweening(card)) return true;
         return false;
     }
 
     void DragPiece(Block piece, Vec2i anchor)
     {
-        var cam = engine.mainCamera!;
-        var p0 = piece.obj.position;
+        var cam = engine.MainCamera!;
+        var p0 = piece.Obj.Position;
         var start = ToScreen(cam, p0);
-        var centre = new Vector3(anchor.x + (piece.size.X - 1) / 2f, anchor.y + (piece.size.Y - 1) / 2f, 0);
+        var centre = new Vector3(anchor.X + (piece.Size.X - 1) / 2f, anchor.Y + (piece.Size.Y - 1) / 2f, 0);
         var target = ToScreen(cam, new Vector3(centre.X, centre.Y - InputManager.FingerOffsetY, 0));
         int frames = 16 + rng.Next(8);
         gesture.Enqueue((true, start));
@@ -155,7 +154,7 @@ public sealed class AutoPlayer : IFrameDriver
         gesture.Enqueue((true, target));
         gesture.Enqueue((true, target));
         gesture.Enqueue((false, target));
-        placementsMade++;
+        PlacementsMade++;
     }
 
     static Vector2 ToScreen(Camera2D cam, Vector3 world)
@@ -179,15 +178,15 @@ public sealed class AutoPlayer : IFrameDriver
         best = null;
         bestAnchor = default;
         double bestScore = double.NegativeInfinity;
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
         {
-            var b = bm.blocks[i];
-            if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false) || !b.isCanmove) continue;
+            var b = bm.Blocks[i];
+            if (b == null || !SceneObject.Exists(b.Obj) || !(b.Collider?.Enabled ?? false) || !b.CanMove) continue;
             for (int y = 0; y < Board.BoardSize; y++)
             {
                 for (int x = 0; x < Board.BoardSize; x++)
                 {
-                    if (!bm.IsInRange(new Vector2(x, y), new Vector2(x + b.size.X - 1, y + b.size.Y - 1))) continue;
+                    if (!bm.IsInRange(new Vector2(x, y), new Vector2(x + b.Size.X - 1, y + b.Size.Y - 1))) continue;
                     if (!bm.IsEmpty(b, new Vector2(x, y))) continue;
                     double s = Evaluate(bm, b, x, y, i);
                     s += rng.NextDouble() * 0.01;
@@ -200,7 +199,7 @@ public sealed class AutoPlayer : IFrameDriver
 
     double Evaluate(BoardManager bm, Block b, int ax, int ay, int slot)
     {
-        trial.CopyFrom(bm.model);
+        trial.CopyFrom(bm.Model);
         trial.Place(BoardManager.ShapeOf(b), ax, ay);
         var full = trial.FindFullLines();
         trial.ClearLines(full);
@@ -208,11 +207,11 @@ public sealed class AutoPlayer : IFrameDriver
         double score = lines * 40 + lines * lines * 10;
 
         // Keep the rest of the tray playable.
-        for (int j = 0; j < BoardManager.BLOCKS_AMOUNT; j++)
+        for (int j = 0; j < BoardManager.BlocksAmount; j++)
         {
             if (j == slot) continue;
-            var o = bm.blocks[j];
-            if (o == null || !SceneObject.Exists(o.obj) || !(o.collider?.enabled ?? false)) continue;
+            var o = bm.Blocks[j];
+            if (o == null || !SceneObject.Exists(o.Obj) || !(o.Collider?.Enabled ?? false)) continue;
             if (!trial.FitsAnywhere(BoardManager.ShapeOf(o), CellRect.Whole)) score -= 400;
         }
 
@@ -248,10 +247,10 @@ internal static class ServiceCards
 {
     public static bool TryHandle(AutoPlayer player, GameScene scene)
     {
-        var cards = scene.adCards;
-        if (cards == null || !cards.isShowing) return false;
-        if (cards.interstitialClosable) { player.TapElement(cards.interstitialClose.obj); return true; }
-        if (cards.rewardEarned) { player.TapElement(cards.rewardedClose.obj); return true; }
+        var cards = scene.AdCards;
+        if (cards == null || !cards.IsShowing) return false;
+        if (cards.InterstitialClosable) { player.TapElement(cards.InterstitialClose.Obj); return true; }
+        if (cards.RewardEarned) { player.TapElement(cards.RewardedClose.Obj); return true; }
         player.Pause(15);
         return true;
     }

@@ -5,28 +5,28 @@ namespace Octoblock.Host;
 /// <summary>What the command line asked for.</summary>
 public sealed class LaunchOptions
 {
-    public string? dataDir;
-    public int? seed;
-    public int? windowWidth, windowHeight;
-    public bool fullscreen;
-    public bool mute;
-    public bool headless;
-    public long? frames;
-    public string? screenshot;
-    public bool summary;
-    public bool help;
-    public bool version;
-    public bool autoplay;
+    public string? DataDir;
+    public int? Seed;
+    public int? WindowWidth, WindowHeight;
+    public bool Fullscreen;
+    public bool Mute;
+    public bool Headless;
+    public long? Frames;
+    public string? Screenshot;
+    public bool Summary;
+    public bool Help;
+    public bool Version;
+    public bool Autoplay;
     /// <summary>Write the application icon as PNG files into this folder and stop (for installers).</summary>
-    public string? exportIcons;
-    public bool uncapped;
+    public string? ExportIcons;
+    public bool Uncapped;
     /// <summary>Headless: make each frame's draw list as the window does, only not drawn (for measuring).</summary>
-    public bool drawList;
-    public string? tour;
+    public bool DrawList;
+    public string? Tour;
     /// <summary>A kept game to play back (window, or headless with its figures in the summary).</summary>
-    public string? replay;
+    public string? Replay;
     /// <summary>Why nothing may be saved in this run (set by the start, not by an option): the data folder's lock could not be made.</summary>
-    public string? savingRefused;
+    public string? SavingRefused;
 }
 
 public static class CommandLine
@@ -85,81 +85,81 @@ F11 toggles fullscreen; Ctrl+Q saves and quits.";
             {
                 case "--help":
                 case "-h":
-                    o.help = true;
+                    o.Help = true;
                     break;
                 case "--version":
-                    o.version = true;
+                    o.Version = true;
                     break;
                 case "--data-dir":
                     {
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return null; }
-                        o.dataDir = v;
+                        o.DataDir = v;
                         break;
                     }
                 case "--seed":
                     {
                         var v = Value();
                         if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) { error = $"--seed needs a whole number, not '{v}'"; return null; }
-                        o.seed = s;
+                        o.Seed = s;
                         break;
                     }
                 case "--window":
                     {
                         var v = Value();
                         if (!TryParseSize(v, out int w, out int h)) { error = $"--window needs WxH such as 540x960, not '{v}'"; return null; }
-                        o.windowWidth = w;
-                        o.windowHeight = h;
+                        o.WindowWidth = w;
+                        o.WindowHeight = h;
                         break;
                     }
                 case "--frames":
                     {
                         var v = Value();
                         if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long f) || f < 1) { error = $"--frames needs a positive whole number, not '{v}'"; return null; }
-                        o.frames = f;
+                        o.Frames = f;
                         break;
                     }
                 case "--screenshot":
                     {
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
-                        o.screenshot = v;
+                        o.Screenshot = v;
                         break;
                     }
                 case "--export-icons":
                     {
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--export-icons needs a folder"; return null; }
-                        o.exportIcons = v;
+                        o.ExportIcons = v;
                         break;
                     }
                 case "--tour":
                     {
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--tour needs a folder"; return null; }
-                        o.tour = v;
+                        o.Tour = v;
                         break;
                     }
                 case "--replay":
                     {
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--replay needs a file"; return null; }
-                        o.replay = v;
+                        o.Replay = v;
                         break;
                     }
-                case "--fullscreen": o.fullscreen = true; break;
-                case "--mute": o.mute = true; break;
-                case "--headless": o.headless = true; break;
-                case "--summary": o.summary = true; break;
-                case "--autoplay": o.autoplay = true; break;
-                case "--uncapped": o.uncapped = true; break;
-                case "--draw-list": o.drawList = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--summary": o.Summary = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--draw-list": o.DrawList = true; break;
                 default:
                     error = $"unknown option '{a}' (try --help)";
                     return null;
             }
         }
-        if (o.headless && o.screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
+        if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
         return o;
     }
 
@@ -173,7 +173,7 @@ F11 toggles fullscreen; Ctrl+Q saves and quits.";
     public static string? DataFolder(LaunchOptions o, out string? problem, Func<string, string?>? env = null)
     {
         problem = null;
-        var dir = o.dataDir ?? Platform.AppEnvironment.DefaultDataDir(out problem, env);
+        var dir = o.DataDir ?? Platform.AppEnvironment.DefaultDataDir(out problem, env);
         return dir == null ? null : Path.GetFullPath(dir);
     }
 

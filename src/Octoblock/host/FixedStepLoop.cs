@@ -46,7 +46,7 @@ public sealed class FixedStepLoop
         // The game's first step runs in the first frame whatever its time (the first frame of a
         // window comes in no time): the scene's components start in it, and a press the host
         // reports later finds them started, as it does headless.
-        int n = app.engine.clock.frameCount == 0 ? accumulator.TakeAtLeastOne(frameSeconds) : accumulator.Take(frameSeconds);
+        int n = app.Engine.Clock.FrameCount == 0 ? accumulator.TakeAtLeastOne(frameSeconds) : accumulator.Take(frameSeconds);
         for (int i = 0; i < n; i++)
         {
             driver?.BeforeFrame();

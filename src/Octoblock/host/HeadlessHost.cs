@@ -15,18 +15,18 @@ public sealed class HeadlessHost
     public const float FrameTime = 1f / 60f;
     public static readonly DateTime VirtualStart = new(2026, 6, 1, 9, 0, 0, DateTimeKind.Utc);
 
-    public readonly GameApp app;
-    public readonly VirtualWallClock clock;
-    public Engine engine => app.engine;
-    public long frames { get; private set; }
+    public readonly GameApp App;
+    public readonly VirtualWallClock Clock;
+    public Engine Engine => App.Engine;
+    public long Frames { get; private set; }
 
     /// <summary>A host on the configuration; a virtual wall clock in it is used as it is, else one starts at <paramref name="startClockSeconds"/>.</summary>
     public HeadlessHost(AppConfig cfg, double startClockSeconds = 0)
     {
-        clock = cfg.wallClock as VirtualWallClock ?? new VirtualWallClock(VirtualStart) { now = startClockSeconds };
-        cfg.wallClock = clock;
-        cfg.headless = true;
-        app = new GameApp(cfg);
+        Clock = cfg.WallClock as VirtualWallClock ?? new VirtualWallClock(VirtualStart) { Now = startClockSeconds };
+        cfg.WallClock = Clock;
+        cfg.Headless = true;
+        App = new GameApp(cfg);
     }
 
     /// <summary>A host on a data folder with the recording service fakes and a reachable network.</summary>
@@ -35,12 +35,12 @@ public sealed class HeadlessHost
     {
         return new HeadlessHost(new AppConfig
         {
-            dataDir = dataDir,
-            seed = seed,
-            screenWidth = width,
-            screenHeight = height,
-            services = services ?? ServiceSet.Recording(),
-            reachability = reachability ?? new FixedReachability(Reachability.ReachableViaLocalNetwork),
+            DataDir = dataDir,
+            Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Services = services ?? ServiceSet.Recording(),
+            Reachability = reachability ?? new FixedReachability(Reachability.ReachableViaLocalNetwork),
         }, startClockSeconds);
     }
 
@@ -48,9 +48,9 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < n; i++)
         {
-            clock.Advance(FrameTime);
-            app.Tick(FrameTime);
-            frames++;
+            Clock.Advance(FrameTime);
+            App.Tick(FrameTime);
+            Frames++;
         }
     }
 
@@ -70,9 +70,9 @@ public sealed class HeadlessHost
 
     // ------------------------------------------------------------ touches (screen pixels, origin bottom-left)
 
-    public void PointerDown(Vector2 p) => engine.input.SetPointer(true, p);
-    public void PointerMove(Vector2 p) => engine.input.SetPointer(true, p);
-    public void PointerUp(Vector2 p) => engine.input.SetPointer(false, p);
+    public void PointerDown(Vector2 p) => Engine.Input.SetPointer(true, p);
+    public void PointerMove(Vector2 p) => Engine.Input.SetPointer(true, p);
+    public void PointerUp(Vector2 p) => Engine.Input.SetPointer(false, p);
 
     /// <summary>A tap: down for one frame, up in the next.</summary>
     public void Tap(Vector2 p)
@@ -99,22 +99,22 @@ public sealed class HeadlessHost
 
     public void PressKey(Key k)
     {
-        engine.input.PressKey(k);
+        Engine.Input.PressKey(k);
         Step();
     }
 
     /// <summary>Presses a button of a pad (plugged in if it was not) for one frame.</summary>
     public void PressPad(PadButton b)
     {
-        engine.input.SetPadConnected(true);
-        engine.input.PressPadButton(b);
+        Engine.Input.SetPadConnected(true);
+        Engine.Input.PressPadButton(b);
         Step();
     }
 
     /// <summary>World position to screen pixels through the main camera.</summary>
     public Vector2 WorldToScreen(Vector3 world)
     {
-        var cam = engine.mainCamera ?? throw new InvalidOperationException("no camera");
+        var cam = Engine.MainCamera ?? throw new InvalidOperationException("no camera");
         var s = cam.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
@@ -123,8 +123,8 @@ public sealed class HeadlessHost
     public Vector2 ScreenPointOf(SceneObject uiElement)
     {
         var canvas = uiElement.GetComponentInParent<Canvas>() ?? throw new InvalidOperationException("not in a canvas");
-        var c = uiElement.rect!.worldCenter;
-        return new Vector2(c.X, c.Y) * canvas.scaleFactor;
+        var c = uiElement.Rect!.WorldCenter;
+        return new Vector2(c.X, c.Y) * canvas.ScaleFactor;
     }
 
     /// <summary>Taps the centre of an interface element.</summary>
@@ -136,12 +136,12 @@ public sealed class HeadlessHost
     /// </summary>
     public bool EnterGame(float maxSeconds = 3f)
     {
-        var sm = app.scene.scenesManager;
-        TapElement(app.scene.playButton.obj);
-        return StepUntil(() => sm.getCurrentScene() == Scene.Game && !sm.transition, maxSeconds);
+        var sm = App.Scene.ScenesManager;
+        TapElement(App.Scene.PlayButton.Obj);
+        return StepUntil(() => sm.GetCurrentScene() == Scene.Game && !sm.Transition, maxSeconds);
     }
 
-    public void Quit() => app.Quit();
+    public void Quit() => App.Quit();
 }
 
 /// <summary>
@@ -153,14 +153,14 @@ public static class HeadlessRunner
 {
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter? stderr = null, IFileSystem? fileSystem = null)
     {
-        if (o.tour != null)
+        if (o.Tour != null)
         {
-            var run = TourRunner.Headless(o.tour, o.windowWidth ?? 1080, o.windowHeight ?? 1920, seed: o.seed ?? 5);
-            stdout.WriteLine(TourRunner.Report(o.tour, run));
+            var run = TourRunner.Headless(o.Tour, o.WindowWidth ?? 1080, o.WindowHeight ?? 1920, seed: o.Seed ?? 5);
+            stdout.WriteLine(TourRunner.Report(o.Tour, run));
             return 0;
         }
         stderr ??= Console.Error;
-        if (o.replay != null) return RunReplay(o, stdout, stderr, fileSystem ?? RealFileSystem.Instance);
+        if (o.Replay != null) return RunReplay(o, stdout, stderr, fileSystem ?? RealFileSystem.Instance);
         var dataDir = CommandLine.DataFolder(o, out var problem);
         if (dataDir == null)
         {
@@ -169,48 +169,48 @@ public static class HeadlessRunner
         }
         var cfg = new AppConfig
         {
-            dataDir = dataDir,
-            seed = o.seed,
-            screenWidth = o.windowWidth ?? 1080,
-            screenHeight = o.windowHeight ?? 1920,
-            mute = true,
-            fileSystem = fileSystem,
-            errorOut = stderr,
-            savingRefused = o.savingRefused,
+            DataDir = dataDir,
+            Seed = o.Seed,
+            ScreenWidth = o.WindowWidth ?? 1080,
+            ScreenHeight = o.WindowHeight ?? 1920,
+            Mute = true,
+            FileSystem = fileSystem,
+            ErrorOut = stderr,
+            SavingRefused = o.SavingRefused,
             // As in the window: every save is synced, by a writer beside the frame loop, so that
             // the frames never wait on the disk. Play itself doesn't depend on when a write lands.
-            saveInBackground = true,
+            SaveInBackground = true,
         };
         HeadlessHost host;
         try { host = new HeadlessHost(cfg); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"octoblock: cannot use the data folder {cfg.dataDir}: {e.Message}");
+            stderr.WriteLine($"octoblock: cannot use the data folder {cfg.DataDir}: {e.Message}");
             return 1;
         }
-        IFrameDriver? driver = o.autoplay ? new AutoPlayer(host.app, o.seed ?? 1) : null;
+        IFrameDriver? driver = o.Autoplay ? new AutoPlayer(host.App, o.Seed ?? 1) : null;
 
         bool interrupted = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
         Console.CancelKeyPress += onCancel;
         var meter = new FrameMeter();
         var wall = Stopwatch.StartNew();
-        long limit = o.frames ?? long.MaxValue;
+        long limit = o.Frames ?? long.MaxValue;
         try
         {
             // A signal to end (see QuitSignals, which the program listens with) quits as the last frame does.
-            while (host.frames < limit && !interrupted && !QuitSignals.received && !host.engine.quitRequested)
+            while (host.Frames < limit && !interrupted && !QuitSignals.Received && !host.Engine.QuitRequested)
             {
                 // What the game started on workers at its start (the postcard copies) is start-up, not
                 // play: the count of what play makes begins once it is done.
-                if (host.frames == FrameMeter.WarmupFrames) Octoblock.Travel.ShareFiles.WaitForStartCopy(host.engine);
-                meter.BeforeFrame(host.frames);
+                if (host.Frames == FrameMeter.WarmupFrames) Octoblock.Travel.ShareFiles.WaitForStartCopy(host.Engine);
+                meter.BeforeFrame(host.Frames);
                 driver?.BeforeFrame();
                 host.Step();
                 // Asked for when measuring: the frame's draw list is made as the window makes it, only not drawn.
-                if (o.drawList) host.app.Draw();
+                if (o.DrawList) host.App.Draw();
             }
-            meter.Finish(host.frames);
+            meter.Finish(host.Frames);
         }
         finally
         {
@@ -218,8 +218,8 @@ public static class HeadlessRunner
         }
         host.Quit();
         wall.Stop();
-        if (o.summary) stdout.WriteLine(Summary.Line(host.app, host.frames, host.engine.clock.time, wall.Elapsed.TotalMilliseconds, meter.bytesPerFrame));
-        var unsaved = host.app.UnsavedLine();
+        if (o.Summary) stdout.WriteLine(Summary.Line(host.App, host.Frames, host.Engine.Clock.Time, wall.Elapsed.TotalMilliseconds, meter.BytesPerFrame));
+        var unsaved = host.App.UnsavedLine();
         if (unsaved == null) return 0;
         stderr.WriteLine(unsaved);
         return 1;
@@ -231,28 +231,28 @@ public static class HeadlessRunner
     /// </summary>
     static int RunReplay(LaunchOptions o, TextWriter stdout, TextWriter stderr, IFileSystem fs)
     {
-        var replay = ReplayWatch.Read(o.replay!, fs, out var problem);
+        var replay = ReplayWatch.Read(o.Replay!, fs, out var problem);
         if (replay == null)
         {
             stderr.WriteLine($"octoblock: {problem}");
             return 1;
         }
         HeadlessHost? host = null;
-        using var watch = ReplayWatch.Start(replay, cfg => (host = new HeadlessHost(cfg)).app, cfg =>
+        using var watch = ReplayWatch.Start(replay, cfg => (host = new HeadlessHost(cfg)).App, cfg =>
         {
-            cfg.screenWidth = o.windowWidth ?? 1080;
-            cfg.screenHeight = o.windowHeight ?? 1920;
-            cfg.errorOut = stderr;
+            cfg.ScreenWidth = o.WindowWidth ?? 1080;
+            cfg.ScreenHeight = o.WindowHeight ?? 1920;
+            cfg.ErrorOut = stderr;
         });
         var wall = Stopwatch.StartNew();
         ReplayWatch.RunHeadless(watch, () => host!.Step());
-        bool through = watch.finished;
-        watch.app.Quit();
+        bool through = watch.Finished;
+        watch.App.Quit();
         wall.Stop();
-        if (o.summary) stdout.WriteLine(Summary.Line(watch.app, host!.frames, host.engine.clock.time, wall.Elapsed.TotalMilliseconds, 0,
+        if (o.Summary) stdout.WriteLine(Summary.Line(watch.App, host!.Frames, host.Engine.Clock.Time, wall.Elapsed.TotalMilliseconds, 0,
             w => w.WriteBoolean("replayPlayedThrough", through)));
         if (through) return 0;
-        stderr.WriteLine($"octoblock: the replay could not be played to its end ({watch.app.scene.replayTape.movesMade} of {replay.Events.Count} moves made)");
+        stderr.WriteLine($"octoblock: the replay could not be played to its end ({watch.App.Scene.ReplayTape.MovesMade} of {replay.Events.Count} moves made)");
         return 1;
     }
 }
@@ -272,7 +272,7 @@ public sealed class FrameMeter
     public const int WarmupFrames = 120;
     long startBytes = -1;
     long startFrame;
-    public double bytesPerFrame { get; private set; }
+    public double BytesPerFrame { get; private set; }
 
     public void BeforeFrame(long frame)
     {
@@ -281,8 +281,8 @@ public sealed class FrameMeter
 
     public void Finish(long frames)
     {
-        if (startBytes < 0 || frames <= startFrame) { bytesPerFrame = 0; return; }
-        bytesPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - startBytes) / (double)(frames - startFrame);
+        if (startBytes < 0 || frames <= startFrame) { BytesPerFrame = 0; return; }
+        BytesPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - startBytes) / (double)(frames - startFrame);
     }
 }
 
@@ -300,8 +300,8 @@ public static class Summary
             w.WriteNumber("wallMs", Math.Round(wallMs, 1));
             // Fine enough that a single small object over a long run still shows.
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(bytesPerFrame, 4));
-            w.WriteNumber("sceneObjects", app.engine.liveObjectCount);
-            w.WriteNumber("pooledObjects", app.engine.stowedObjectCount);
+            w.WriteNumber("sceneObjects", app.Engine.LiveObjectCount);
+            w.WriteNumber("pooledObjects", app.Engine.StowedObjectCount);
             extra?.Invoke(w);
             app.WriteSummaryFields(w);
             w.WriteEndObject();

@@ -5,7 +5,7 @@ namespace Octoblock.Host;
 /// <summary>
 /// The signals that ask a program to end, SIGTERM (a logout, a shutdown), SIGINT (Ctrl+C) and
 /// SIGHUP (its terminal closed), end the game as closing its window does: the host sees
-/// <see cref="received"/> at its next frame and quits there, on the frame's thread, saving the game
+/// <see cref="Received"/> at its next frame and quits there, on the frame's thread, saving the game
 /// and letting go of the data folder, with exit code 0. The signal's own ending of the process is
 /// cancelled, for every signal that comes while the game runs or quits: a second one while it quits
 /// changes nothing, so the quit's save is never cut short.
@@ -16,7 +16,7 @@ public sealed class QuitSignals : IDisposable
     readonly List<PosixSignalRegistration> registrations = new();
 
     /// <summary>Whether a signal has asked the game to end; a volatile flag, read at no cost each frame.</summary>
-    public static bool received => asked;
+    public static bool Received => asked;
 
     QuitSignals() { }
 

@@ -14,24 +14,24 @@ namespace Octoblock.Host;
 /// </summary>
 public sealed class ReplayWatch : IDisposable
 {
-    public readonly Replay replay;
-    public readonly GameApp app;
+    public readonly Replay Replay;
+    public readonly GameApp App;
     readonly string scratch;
     bool started;
 
     /// <summary>The replay has made all its moves and its game is over.</summary>
-    public bool finished => app.scene.replayTape.playedThrough;
+    public bool Finished => App.Scene.ReplayTape.PlayedThrough;
 
     /// <summary>
     /// Frames after which a replay that cannot go on (a move that never fits) is given up: its
     /// length and some ten minutes more for the flow around its moves.
     /// </summary>
-    public long frameLimit => replay.Figures.Frames + 60L * 600;
+    public long FrameLimit => Replay.Figures.Frames + 60L * 600;
 
     ReplayWatch(Replay replay, GameApp app, string scratch)
     {
-        this.replay = replay;
-        this.app = app;
+        this.Replay = replay;
+        this.App = app;
         this.scratch = scratch;
     }
 
@@ -74,15 +74,15 @@ public sealed class ReplayWatch : IDisposable
         StorePreset.PastGuide().WriteTo(scratch);
         var cfg = new AppConfig
         {
-            dataDir = scratch,
-            seed = replay.Seed,
-            services = ServiceSet.Recording(),
-            mute = true,
-            replay = replay,
+            DataDir = scratch,
+            Seed = replay.Seed,
+            Services = ServiceSet.Recording(),
+            Mute = true,
+            Replay = replay,
         };
         configure?.Invoke(cfg);
-        cfg.dataDir = scratch;
-        cfg.replay = replay;
+        cfg.DataDir = scratch;
+        cfg.Replay = replay;
         GameApp app;
         try
         {
@@ -106,10 +106,10 @@ public sealed class ReplayWatch : IDisposable
         try
         {
             StorePreset.PastGuide().WriteTo(dir);
-            var host = new HeadlessHost(new AppConfig { dataDir = dir, seed = seed, mute = true });
-            var player = new AutoPlayer(host.app, seed) { reviveChance = 0, continueChance = 0 };
-            var shelf = host.app.scene.replayTape;
-            for (int i = 0; i < 60 * 60 * 20 && !(shelf.shelf?.Any ?? false); i++)
+            var host = new HeadlessHost(new AppConfig { DataDir = dir, Seed = seed, Mute = true });
+            var player = new AutoPlayer(host.App, seed) { ReviveChance = 0, ContinueChance = 0 };
+            var shelf = host.App.Scene.ReplayTape;
+            for (int i = 0; i < 60 * 60 * 20 && !(shelf.Shelf?.Any ?? false); i++)
             {
                 player.BeforeFrame();
                 host.Step();
@@ -122,7 +122,7 @@ public sealed class ReplayWatch : IDisposable
     }
 
     /// <summary>The watcher asked to leave (the bar's Leave, Escape, pad B).</summary>
-    public bool leaving => app.scene.replayControls.leaveAsked;
+    public bool Leaving => App.Scene.ReplayControls.LeaveAsked;
 
     /// <summary>
     /// One drawn frame of watching: as many steps of the game as the speed asks (one while paused
@@ -130,12 +130,12 @@ public sealed class ReplayWatch : IDisposable
     /// </summary>
     public void Frame(float stepSeconds)
     {
-        var c = app.scene.replayControls;
-        int n = c.paused || c.over ? 1 : c.speed;
-        for (int i = 0; i < n && !leaving; i++)
+        var c = App.Scene.ReplayControls;
+        int n = c.Paused || c.Over ? 1 : c.Speed;
+        for (int i = 0; i < n && !Leaving; i++)
         {
             BeforeStep();
-            app.Tick(stepSeconds);
+            App.Tick(stepSeconds);
         }
     }
 
@@ -143,23 +143,23 @@ public sealed class ReplayWatch : IDisposable
     public void BeforeStep()
     {
         if (started) return;
-        var sm = app.scene.scenesManager;
-        if (sm.transition) return;
-        if (sm.getCurrentScene() == Scene.Menu)
+        var sm = App.Scene.ScenesManager;
+        if (sm.Transition) return;
+        if (sm.GetCurrentScene() == Scene.Menu)
         {
-            if (app.scene.menu?.settled ?? true) sm.LoadGame();
+            if (App.Scene.Menu?.Settled ?? true) sm.LoadGame();
             return;
         }
-        if (sm.getCurrentScene() != Scene.Game) return;
+        if (sm.GetCurrentScene() != Scene.Game) return;
         started = true;
-        app.scene.gameManager.RestartGame();
+        App.Scene.GameManager.RestartGame();
     }
 
     /// <summary>Runs a headless playback to its end (or its frame limit), <paramref name="step"/> making each step.</summary>
     public static void RunHeadless(ReplayWatch watch, Action step)
     {
         long frames = 0;
-        while (!watch.finished && frames < watch.frameLimit && !watch.app.engine.quitRequested)
+        while (!watch.Finished && frames < watch.FrameLimit && !watch.App.Engine.QuitRequested)
         {
             watch.BeforeStep();
             step();
@@ -169,7 +169,7 @@ public sealed class ReplayWatch : IDisposable
 
     public void Dispose()
     {
-        app.Quit();
+        App.Quit();
         TryDelete(scratch);
     }
 

@@ -11,23 +11,23 @@ namespace Octoblock.Host;
 /// </summary>
 public sealed class StorePreset
 {
-    public readonly Dictionary<string, int> ints = new();
-    public readonly Dictionary<string, float> floats = new();
-    public readonly Dictionary<string, string> strings = new();
+    public readonly Dictionary<string, int> Ints = new();
+    public readonly Dictionary<string, float> Floats = new();
+    public readonly Dictionary<string, string> Strings = new();
 
-    public StorePreset Int(string key, int value) { ints[key] = value; return this; }
-    public StorePreset Float(string key, float value) { floats[key] = value; return this; }
-    public StorePreset String(string key, string value) { strings[key] = value; return this; }
+    public StorePreset Int(string key, int value) { Ints[key] = value; return this; }
+    public StorePreset Float(string key, float value) { Floats[key] = value; return this; }
+    public StorePreset String(string key, string value) { Strings[key] = value; return this; }
 
     /// <summary>The history of finished games the data folder holds beside the store; none: no history file.</summary>
-    public GameHistory? history;
+    public GameHistory? PresetHistory { get; private set; }
 
-    public StorePreset History(GameHistory h) { history = h; return this; }
+    public StorePreset History(GameHistory h) { PresetHistory = h; return this; }
 
     /// <summary>Files the data folder holds beside the store (kept replays), by name.</summary>
-    public readonly Dictionary<string, byte[]> files = new();
+    public readonly Dictionary<string, byte[]> Files = new();
 
-    public StorePreset WithFile(string name, byte[] bytes) { files[name] = bytes; return this; }
+    public StorePreset WithFile(string name, byte[] bytes) { Files[name] = bytes; return this; }
 
     /// <summary>A player past the guide, with nothing else stored.</summary>
     public static StorePreset PastGuide() => new StorePreset().Int(StoreKeys.CurGuideStep, 4);
@@ -54,21 +54,21 @@ public sealed class StorePreset
                 char ch = rows[7 - y][x];
                 bool tile = ch != '.';
                 string k = ProgressManager.GetBlockKey(x, y);
-                p.floats[k] = 0f;
+                p.Floats[k] = 0f;
                 float[] c = tile ? new[] { 1f, 1f, 1f, 1f } : new[] { 0f, 0f, 0f, 1f };
-                for (int i = 0; i < 4; i++) p.floats[StoreKeys.Element(i, k)] = c[i];
-                p.ints[ProgressManager.GetBlockKey1(x, y)] = tile ? ch - '0' : -1;
+                for (int i = 0; i < 4; i++) p.Floats[StoreKeys.Element(i, k)] = c[i];
+                p.Ints[ProgressManager.GetBlockKey1(x, y)] = tile ? ch - '0' : -1;
             }
         }
         int left = 0;
         for (int i = 0; i < tray.Length; i++)
         {
-            p.ints[StoreKeys.Shape(i)] = tray[i]?.shape ?? 0;
-            p.ints[StoreKeys.TrayColour(i)] = tray[i]?.colour ?? 0;
-            p.strings[StoreKeys.Movable(i)] = tray[i] == null ? "false" : "true";
+            p.Ints[StoreKeys.Shape(i)] = tray[i]?.shape ?? 0;
+            p.Ints[StoreKeys.TrayColour(i)] = tray[i]?.colour ?? 0;
+            p.Strings[StoreKeys.Movable(i)] = tray[i] == null ? "false" : "true";
             if (tray[i] != null) left++;
         }
-        p.ints[StoreKeys.CurOptBlockCount] = left;
+        p.Ints[StoreKeys.CurOptBlockCount] = left;
         return p;
     }
 
@@ -107,21 +107,21 @@ public sealed class StorePreset
             if (File.Exists(f)) File.Delete(f);
         }
         var store = KeyValueStore.Open(dataDir, null);
-        foreach (var kv in ints) store.SetInt(kv.Key, kv.Value);
-        foreach (var kv in floats) store.SetFloat(kv.Key, kv.Value);
-        foreach (var kv in strings) store.SetString(kv.Key, kv.Value);
+        foreach (var kv in Ints) store.SetInt(kv.Key, kv.Value);
+        foreach (var kv in Floats) store.SetFloat(kv.Key, kv.Value);
+        foreach (var kv in Strings) store.SetString(kv.Key, kv.Value);
         store.Flush();
         store.Close();
         var historyPath = Path.Combine(dataDir, HistoryFile.FileName);
         if (File.Exists(historyPath)) File.Delete(historyPath);
-        if (history != null)
+        if (PresetHistory != null)
         {
             var bytes = new System.Buffers.ArrayBufferWriter<byte>();
             System.Text.Json.Utf8JsonWriter? w = null;
-            history.Serialize(bytes, ref w);
+            PresetHistory.Serialize(bytes, ref w);
             File.WriteAllBytes(historyPath, bytes.WrittenSpan.ToArray());
         }
-        foreach (var kv in files) File.WriteAllBytes(Path.Combine(dataDir, kv.Key), kv.Value);
+        foreach (var kv in Files) File.WriteAllBytes(Path.Combine(dataDir, kv.Key), kv.Value);
     }
 
     /// <summary>
@@ -140,13 +140,13 @@ public sealed class StorePreset
             int score = (int)(60 + 400 * Math.Pow(rng.NextDouble(), 2) + 10 * i + (rng.Next(20) == 0 ? 1500 : 0));
             h.Add(new GameRecord
             {
-                endedAt = (long)(lastDay.ToUniversalTime() - DateTime.UnixEpoch).TotalSeconds - (games - i) * 600L,
-                day = day,
-                score = score,
-                lines = score / 14,
-                bestCombo = rng.Next(6),
-                placements = score / 6,
-                seconds = 90 + score / 3,
+                EndedAt = (long)(lastDay.ToUniversalTime() - DateTime.UnixEpoch).TotalSeconds - (games - i) * 600L,
+                Day = day,
+                Score = score,
+                Lines = score / 14,
+                BestCombo = rng.Next(6),
+                Placements = score / 6,
+                Seconds = 90 + score / 3,
             }, sameGame: false);
             h.Close();
         }

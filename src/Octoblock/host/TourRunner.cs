@@ -16,62 +16,62 @@ namespace Octoblock.Host;
 /// </summary>
 public sealed class TourRunner
 {
-    public readonly string root;
-    public readonly int seed;
-    public readonly ScreenTour tour = new();
+    public readonly string Root;
+    public readonly int Seed;
+    public readonly ScreenTour Tour = new();
     /// <summary>Everything wrong that was found: the layout at each sight and the walk's own findings.</summary>
-    public readonly List<string> findings = new();
+    public readonly List<string> Findings = new();
     /// <summary>The wall clock of the current chapter: it starts afresh at each launch and moves only with the frames.</summary>
-    public VirtualWallClock clock { get; private set; } = new(HeadlessHost.VirtualStart);
+    public VirtualWallClock Clock { get; private set; } = new(HeadlessHost.VirtualStart);
     int chapters;
     Art? art;
 
     public TourRunner(string root, int seed = 5)
     {
-        this.root = root;
-        this.seed = seed;
+        this.Root = root;
+        this.Seed = seed;
     }
 
     /// <summary>A fresh data folder holding the chapter's store, and the configuration to launch on it.</summary>
     public AppConfig Prepare(string chapter, StorePreset store, int width, int height)
     {
-        var dir = Path.Combine(root, $"{++chapters:00}-{Slug(chapter)}");
+        var dir = Path.Combine(Root, $"{++chapters:00}-{Slug(chapter)}");
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         store.WriteTo(dir);
         // The local ad stand-in fills every request, so that the cards can be seen every time.
         File.WriteAllText(Path.Combine(dir, GameSettings.FileName),
             JsonSerializer.Serialize(new TourAdSettings(1.0, 1.0, 1.0), TourJson.Default.TourAdSettings));
-        clock = new VirtualWallClock(HeadlessHost.VirtualStart);
+        Clock = new VirtualWallClock(HeadlessHost.VirtualStart);
         return new AppConfig
         {
-            dataDir = dir,
-            seed = seed,
-            wallClock = clock,
-            screenWidth = width,
-            screenHeight = height,
-            mute = true,
-            openShareViewer = false,
-            reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
-            art = art,
+            DataDir = dir,
+            Seed = Seed,
+            WallClock = Clock,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Mute = true,
+            OpenShareViewer = false,
+            Reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
+            Art = art,
         };
     }
 
     /// <summary>Keeps the pictures of the first launch for the launches after it.</summary>
     public void Launched(GameApp app)
     {
-        art ??= app.scene.art;
-        tour.app = app;
+        art ??= app.Scene.Art;
+        Tour.App = app;
     }
 
     /// <summary>One frame of the tour in a host that has no clock of its own: the wall clock moves with it.</summary>
     public void Step(GameApp app)
     {
-        clock.Advance(HeadlessHost.FrameTime);
+        Clock.Advance(HeadlessHost.FrameTime);
         app.Tick(HeadlessHost.FrameTime);
     }
 
     /// <summary>At a sight: the layout check.</summary>
-    public void Look(string where) => findings.AddRange(new LayoutCheck((tour.app.watching?.app ?? tour.app).scene).Check(where));
+    public void Look(string where) => Findings.AddRange(new LayoutCheck((Tour.App.Watching?.App ?? Tour.App).Scene).Check(where));
 
     // What the looks in passing found already: a fault of a moving part shows over many frames
     // and is said once, at its first frame (its rectangles left out of the comparison).
@@ -80,15 +80,15 @@ public sealed class TourRunner
     /// <summary>In passing, while parts move: the layout check, each fault said once.</summary>
     public void Watch(string where)
     {
-        foreach (var f in new LayoutCheck((tour.app.watching?.app ?? tour.app).scene).Check(where, atRest: false))
+        foreach (var f in new LayoutCheck((Tour.App.Watching?.App ?? Tour.App).Scene).Check(where, atRest: false))
         {
             int cut = f.IndexOf(" (", where.Length + 2, StringComparison.Ordinal);
-            if (watched.Add(cut < 0 ? f : f[..cut])) findings.Add(f);
+            if (watched.Add(cut < 0 ? f : f[..cut])) Findings.Add(f);
         }
     }
 
     /// <summary>After the walk: the walk's own findings join the layout's.</summary>
-    public void Finish() => findings.AddRange(tour.findings);
+    public void Finish() => Findings.AddRange(Tour.Findings);
 
     /// <summary>
     /// The whole tour without a window at a screen size, as fast as the machine allows;
@@ -100,24 +100,24 @@ public sealed class TourRunner
         HeadlessHost? host = null;
         try
         {
-            foreach (var op in run.tour.Walk())
+            foreach (var op in run.Tour.Walk())
             {
-                switch (op.kind)
+                switch (op.Kind)
                 {
                     case ScreenTour.OpKind.Launch:
                         host?.Quit();
-                        host = new HeadlessHost(run.Prepare(op.name, op.store!, width, height));
-                        run.Launched(host.app);
+                        host = new HeadlessHost(run.Prepare(op.Name, op.Store!, width, height));
+                        run.Launched(host.App);
                         break;
                     case ScreenTour.OpKind.Frame:
                         host!.Step();
                         break;
                     case ScreenTour.OpKind.Stop:
-                        run.Look(op.name);
-                        atStop?.Invoke(op.name, host!.app);
+                        run.Look(op.Name);
+                        atStop?.Invoke(op.Name, host!.App);
                         break;
                     case ScreenTour.OpKind.Watch:
-                        run.Watch(op.name);
+                        run.Watch(op.Name);
                         break;
                 }
             }
@@ -135,10 +135,10 @@ public sealed class TourRunner
     {
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "layout.txt");
-        var lines = new List<string> { $"{run.tour.stops.Count} sights, {run.findings.Count} findings" };
-        lines.AddRange(run.findings);
+        var lines = new List<string> { $"{run.Tour.Stops.Count} sights, {run.Findings.Count} findings" };
+        lines.AddRange(run.Findings);
         File.WriteAllLines(path, lines);
-        return $"tour: {run.tour.stops.Count} sights, {run.findings.Count} findings; see {path}";
+        return $"tour: {run.Tour.Stops.Count} sights, {run.Findings.Count} findings; see {path}";
     }
 
     public static string Slug(string s)

@@ -1,4 +1,3 @@
-using System.Numerics;
 
 namespace Octoblock.Platform;
 
@@ -62,7 +61,7 @@ public sealed class ActionMap
     int frame;
 
     /// <summary>The number of the frame now read, counted from the first.</summary>
-    internal int frameNumber => frame;
+    internal int FrameNumber => frame;
 
     // The directions: which device holds each, for how long, and when it next repeats.
     readonly InputDevice[] heldBy = new InputDevice[4];
@@ -71,7 +70,7 @@ public sealed class ActionMap
     int stickDir = -1;
 
     /// <summary>The stick was pushed into a direction in this frame.</summary>
-    internal bool stickMoved { get; private set; }
+    internal bool StickMoved { get; private set; }
 
     internal void Update(InputState s, float dt)
     {
@@ -98,8 +97,8 @@ public sealed class ActionMap
             if (MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y)) >= StickPush)
                 dir = MathF.Abs(v.Y) >= MathF.Abs(v.X) ? (v.Y > 0 ? 0 : 1) : (v.X < 0 ? 2 : 3);
         }
-        stickMoved = dir >= 0 && dir != stickDir;
-        if (stickMoved) Fire((InputAction)dir, InputDevice.Pad);
+        StickMoved = dir >= 0 && dir != stickDir;
+        if (StickMoved) Fire((InputAction)dir, InputDevice.Pad);
         stickDir = dir;
 
         // Held directions repeat.

@@ -7,14 +7,14 @@ public enum Reachability { NotReachable, ReachableViaCarrierDataNetwork, Reachab
 
 public interface IReachability
 {
-    Reachability current { get; }
+    Reachability Current { get; }
 }
 
 public sealed class FixedReachability : IReachability
 {
-    public Reachability value;
-    public FixedReachability(Reachability value) { this.value = value; }
-    public Reachability current => value;
+    public Reachability Value;
+    public FixedReachability(Reachability value) { this.Value = value; }
+    public Reachability Current => Value;
 }
 
 /// <summary>
@@ -54,11 +54,11 @@ public sealed class SystemReachability : IReachability, IThreadPoolWorkItem
         this.probe = probe;
     }
 
-    public Reachability current
+    public Reachability Current
     {
         get
         {
-            double now = clock.seconds;
+            double now = clock.Seconds;
             if (!asked)
             {
                 asked = true;
@@ -75,7 +75,7 @@ public sealed class SystemReachability : IReachability, IThreadPoolWorkItem
     }
 
     /// <summary>Whether a probe is still running (its answer may be in already).</summary>
-    internal bool probeUnderWay => Volatile.Read(ref probing) != 0;
+    internal bool ProbeUnderWay => Volatile.Read(ref probing) != 0;
 
     void IThreadPoolWorkItem.Execute()
     {
@@ -191,24 +191,24 @@ internal sealed class LinuxInterfaces
 public sealed class AppEnvironment
 {
     /// <summary>The per-user data folder.</summary>
-    public readonly string persistentDataPath;
+    public readonly string PersistentDataPath;
     /// <summary>The read-only packaged assets.</summary>
-    public readonly string assetsPath;
-    public readonly IReachability reachability;
+    public readonly string AssetsPath;
+    public readonly IReachability Reachability;
     /// <summary>
     /// Whether the desktop asks programs for fewer animations. A host may learn it after start-up
     /// and set it then; the game reads it as it goes.
     /// </summary>
-    public volatile bool prefersReducedMotion;
+    public volatile bool PrefersReducedMotion;
 
     internal AppEnvironment(string dataDir, string assetsDir, IReachability reachability)
     {
-        persistentDataPath = dataDir;
-        assetsPath = assetsDir;
-        this.reachability = reachability;
+        PersistentDataPath = dataDir;
+        AssetsPath = assetsDir;
+        this.Reachability = reachability;
     }
 
-    public Reachability internetReachability => reachability.current;
+    public Reachability InternetReachability => Reachability.Current;
 
     /// <summary>
     /// The default data folder: $XDG_DATA_HOME/octoblock, else ~/.local/share/octoblock, or the

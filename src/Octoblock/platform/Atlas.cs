@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Octoblock.Platform;
 
 /// <summary>A rectangle of an atlas page, in pixels of the page's full-size level, origin top-left.</summary>
-public readonly record struct AtlasSpot(int page, int x, int y, int width, int height);
+public readonly record struct AtlasSpot(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>
 /// One texture of an atlas: straight-alpha RGBA8 pixels with every mip level down to 1×1, level
@@ -12,12 +12,12 @@ public readonly record struct AtlasSpot(int page, int x, int y, int width, int h
 /// </summary>
 public sealed unsafe class AtlasPage
 {
-    public readonly int width, height, levels;
+    public readonly int Width, Height, Levels;
     /// <summary>The page's place in its atlas.</summary>
-    public int index { get; set; }
-    public long length { get; private set; }
+    public int Index { get; set; }
+    public long Length { get; private set; }
     /// <summary>The finest mip level the buffer still holds: levels above it were let go (see <see cref="LetGoOfLevelsAbove"/>).</summary>
-    public int firstLevel { get; private set; }
+    public int FirstLevel { get; private set; }
     byte* pixels;
     int holders = 1;
 
@@ -26,13 +26,13 @@ public sealed unsafe class AtlasPage
     /// <summary>A page whose buffer holds only the mip levels from <paramref name="firstLevel"/> on (zeroed).</summary>
     public AtlasPage(int index, int width, int height, int firstLevel)
     {
-        this.index = index;
-        this.width = width;
-        this.height = height;
-        levels = LevelCount(width, height);
-        this.firstLevel = Math.Clamp(firstLevel, 0, levels - 1);
-        length = LevelOffset(width, height, levels) - LevelOffset(width, height, this.firstLevel);
-        pixels = (byte*)NativeMemory.AllocZeroed((nuint)length);
+        this.Index = index;
+        this.Width = width;
+        this.Height = height;
+        Levels = LevelCount(width, height);
+        this.FirstLevel = Math.Clamp(firstLevel, 0, Levels - 1);
+        Length = LevelOffset(width, height, Levels) - LevelOffset(width, height, this.FirstLevel);
+        pixels = (byte*)NativeMemory.AllocZeroed((nuint)Length);
     }
 
     public static int LevelCount(int width, int height)
@@ -52,18 +52,18 @@ public sealed unsafe class AtlasPage
         return at;
     }
 
-    public bool hasPixels => pixels != null;
+    public bool HasPixels => pixels != null;
 
     /// <summary>The whole buffer, every level.</summary>
-    public byte* data => pixels != null ? pixels : throw new ObjectDisposedException(nameof(AtlasPage));
+    public byte* Data => pixels != null ? pixels : throw new ObjectDisposedException(nameof(AtlasPage));
 
     /// <summary>One level's pixels (one the buffer still holds).</summary>
     public Span<byte> Level(int level)
     {
-        if (level < firstLevel) throw new ArgumentOutOfRangeException(nameof(level), $"level {level} was let go");
-        long at = LevelOffset(width, height, level) - LevelOffset(width, height, firstLevel);
-        int n = 4 * LevelWidth(width, level) * LevelWidth(height, level);
-        return new Span<byte>(data + at, n);
+        if (level < FirstLevel) throw new ArgumentOutOfRangeException(nameof(level), $"level {level} was let go");
+        long at = LevelOffset(Width, Height, level) - LevelOffset(Width, Height, FirstLevel);
+        int n = 4 * LevelWidth(Width, level) * LevelWidth(Height, level);
+        return new Span<byte>(Data + at, n);
     }
 
     /// <summary>
@@ -73,16 +73,16 @@ public sealed unsafe class AtlasPage
     /// </summary>
     public int LetGoOfLevelsAbove(int level)
     {
-        level = Math.Clamp(level, 0, levels - 1);
-        if (level <= firstLevel || pixels == null || Volatile.Read(ref holders) != 1) return firstLevel;
-        long skip = LevelOffset(width, height, level) - LevelOffset(width, height, firstLevel);
-        long rest = length - skip;
+        level = Math.Clamp(level, 0, Levels - 1);
+        if (level <= FirstLevel || pixels == null || Volatile.Read(ref holders) != 1) return FirstLevel;
+        long skip = LevelOffset(Width, Height, level) - LevelOffset(Width, Height, FirstLevel);
+        long rest = Length - skip;
         var kept = (byte*)NativeMemory.Alloc((nuint)rest);
         Buffer.MemoryCopy(pixels + skip, kept, rest, rest);
         NativeMemory.Free(pixels);
         pixels = kept;
-        length = rest;
-        firstLevel = level;
+        Length = rest;
+        FirstLevel = level;
         return level;
     }
 
@@ -101,7 +101,7 @@ public sealed unsafe class AtlasPage
 
 /// <summary>
 /// The pictures and glyphs of the game packed into a few atlas pages. Every sprite that was packed
-/// knows its <see cref="Sprite.atlasSpot"/>; a page may still be on its way (read or painted on a
+/// knows its <see cref="Sprite.AtlasSpot"/>; a page may still be on its way (read or painted on a
 /// worker) when the first frames draw, and <see cref="TakePage"/> hands each one over once.
 /// </summary>
 public sealed class TextureAtlas
@@ -110,22 +110,22 @@ public sealed class TextureAtlas
     readonly Func<int, AtlasPage>?[] waits;
     readonly bool[] taken;
     readonly Func<int, bool>?[] polls;
-    public readonly int pageCount;
-    public readonly AtlasSpot white;
-    public readonly GlyphFont[] fonts;
+    public readonly int PageCount;
+    public readonly AtlasSpot White;
+    public readonly GlyphFont[] Fonts;
     /// <summary>
     /// Per page, the fewest of its pixels any of its pictures is drawn with per window pixel, in a
     /// game area 1,000 pixels tall (it grows as the area shrinks): a host can leave out the mip
     /// levels finer than that. 0 where a page's pictures may be drawn at any size.
     /// </summary>
-    public readonly float[] leastTexelsPerPixel;
+    public readonly float[] LeastTexelsPerPixel;
 
     public TextureAtlas(int pageCount, AtlasSpot white, GlyphFont[] fonts)
     {
-        this.pageCount = pageCount;
-        this.white = white;
-        this.fonts = fonts;
-        leastTexelsPerPixel = new float[pageCount];
+        this.PageCount = pageCount;
+        this.White = white;
+        this.Fonts = fonts;
+        LeastTexelsPerPixel = new float[pageCount];
         ready = new AtlasPage?[pageCount];
         waits = new Func<int, AtlasPage>?[pageCount];
         polls = new Func<int, bool>?[pageCount];
@@ -134,7 +134,7 @@ public sealed class TextureAtlas
     }
 
     /// <summary>Sets a page that is ready now.</summary>
-    public void SetPage(AtlasPage page) => ready[page.index] = page;
+    public void SetPage(AtlasPage page) => ready[page.Index] = page;
 
     /// <summary>Sets a page that is still being made: <paramref name="isReady"/> polls, <paramref name="wait"/> blocks until it is there.</summary>
     public void SetPending(int index, Func<int, bool> isReady, Func<int, AtlasPage> wait)
@@ -147,7 +147,7 @@ public sealed class TextureAtlas
     /// The finest mip level a page needs in a game area at most <paramref name="tallestArea"/> pixels
     /// tall: the level whose pixels its pictures are never drawn smaller than (half a level spared).
     /// </summary>
-    public int FinestLevelNeeded(int index, int tallestArea, int levels) => FinestLevel(leastTexelsPerPixel[index], tallestArea, levels);
+    public int FinestLevelNeeded(int index, int tallestArea, int levels) => FinestLevel(LeastTexelsPerPixel[index], tallestArea, levels);
 
     /// <summary>The finest mip level pictures drawn with at least <paramref name="least"/> of their pixels per window pixel (in a game area 1,000 pixels tall) need in a game area at most <paramref name="tallestArea"/> pixels tall.</summary>
     public static int FinestLevel(float least, int tallestArea, int levels)
@@ -165,11 +165,11 @@ public sealed class TextureAtlas
     public void LetGoOfFinerLevels(int tallestArea)
     {
         TallestArea = tallestArea;
-        for (int i = 0; i < pageCount; i++)
+        for (int i = 0; i < PageCount; i++)
         {
-            if (ready[i] is not AtlasPage p || !p.hasPixels) continue;
-            int need = FinestLevelNeeded(i, tallestArea, p.levels);
-            if (need >= p.firstLevel)
+            if (ready[i] is not AtlasPage p || !p.HasPixels) continue;
+            int need = FinestLevelNeeded(i, tallestArea, p.Levels);
+            if (need >= p.FirstLevel)
             {
                 p.LetGoOfLevelsAbove(need);
                 continue;
@@ -187,7 +187,7 @@ public sealed class TextureAtlas
                 try { finer = task.GetAwaiter().GetResult(); } catch (Exception) { }
                 if (finer == null) return p;
                 p.Release();
-                finer.index = index;
+                finer.Index = index;
                 return finer;
             };
         }
@@ -222,12 +222,12 @@ public sealed class TextureAtlas
     /// <summary>A picture's full-size pixels, while its page is ready and not yet taken (for the window icon); else null.</summary>
     public byte[]? CopyPixels(AtlasSpot spot)
     {
-        var page = spot.page >= 0 && spot.page < pageCount ? ready[spot.page] : null;
-        if (page == null || !page.hasPixels || page.firstLevel > 0) return null;
-        var px = new byte[spot.width * spot.height * 4];
+        var page = spot.Page >= 0 && spot.Page < PageCount ? ready[spot.Page] : null;
+        if (page == null || !page.HasPixels || page.FirstLevel > 0) return null;
+        var px = new byte[spot.Width * spot.Height * 4];
         var level = page.Level(0);
-        for (int row = 0; row < spot.height; row++)
-            level.Slice(((spot.y + row) * page.width + spot.x) * 4, spot.width * 4).CopyTo(px.AsSpan(row * spot.width * 4));
+        for (int row = 0; row < spot.Height; row++)
+            level.Slice(((spot.Y + row) * page.Width + spot.X) * 4, spot.Width * 4).CopyTo(px.AsSpan(row * spot.Width * 4));
         return px;
     }
 
@@ -239,19 +239,19 @@ public sealed class TextureAtlas
     public GlyphFont? Font(FontWeight weight, float pixelSize)
     {
         GlyphFont? best = null, largest = null;
-        for (int i = 0; i < fonts.Length; i++)
+        for (int i = 0; i < Fonts.Length; i++)
         {
-            var f = fonts[i];
-            if (f.weight != weight) continue;
-            if (largest == null || f.baseSize > largest.baseSize) largest = f;
-            if (f.baseSize * 15 >= pixelSize * 16 && (best == null || f.baseSize < best.baseSize)) best = f;
+            var f = Fonts[i];
+            if (f.Weight != weight) continue;
+            if (largest == null || f.BaseSize > largest.BaseSize) largest = f;
+            if (f.BaseSize * 15 >= pixelSize * 16 && (best == null || f.BaseSize < best.BaseSize)) best = f;
         }
         return best ?? largest;
     }
 }
 
 /// <summary>Where one glyph picture lies and where it sits: relative to the pen and the line's top, in font pixels.</summary>
-public readonly record struct GlyphImage(AtlasSpot spot, short dx, short dy);
+public readonly record struct GlyphImage(AtlasSpot Spot, short Dx, short Dy);
 
 /// <summary>
 /// One weight of the game's font at one pixel size, with glyph pictures in the atlas: the plain
@@ -260,11 +260,11 @@ public readonly record struct GlyphImage(AtlasSpot spot, short dx, short dy);
 /// </summary>
 public sealed class GlyphFont
 {
-    public readonly FontWeight weight;
+    public readonly FontWeight Weight;
     /// <summary>The text height, in pixels, the glyphs were drawn for.</summary>
-    public readonly int baseSize;
+    public readonly int BaseSize;
     /// <summary>The baked outline widths, as fractions of the text height, thinnest first.</summary>
-    public readonly float[] outlineRatios;
+    public readonly float[] OutlineRatios;
     readonly int[] codepoints;
     readonly int[] advances;
     readonly GlyphImage[] images; // per glyph: the plain picture, then one per outline
@@ -276,9 +276,9 @@ public sealed class GlyphFont
     {
         if (advances.Length != codepoints.Length || hasImage.Length != codepoints.Length || images.Length != codepoints.Length * (1 + outlineRatios.Length))
             throw new ArgumentException("glyph tables of different lengths");
-        this.weight = weight;
-        this.baseSize = baseSize;
-        this.outlineRatios = outlineRatios;
+        this.Weight = weight;
+        this.BaseSize = baseSize;
+        this.OutlineRatios = outlineRatios;
         this.codepoints = codepoints;
         this.advances = advances;
         this.images = images;
@@ -290,7 +290,7 @@ public sealed class GlyphFont
         fallback = Math.Max(0, Array.BinarySearch(codepoints, '?'));
     }
 
-    public int glyphCount => codepoints.Length;
+    public int GlyphCount => codepoints.Length;
     public int Codepoint(int glyph) => codepoints[glyph];
     public int Advance(int glyph) => advances[glyph];
     public bool HasImage(int glyph) => hasImage[glyph];
@@ -308,15 +308,15 @@ public sealed class GlyphFont
     }
 
     /// <summary>The plain picture (variant 0) or the picture grown by outline <paramref name="variant"/> − 1.</summary>
-    public ref readonly GlyphImage Image(int glyph, int variant) => ref images[glyph * (1 + outlineRatios.Length) + variant];
+    public ref readonly GlyphImage Image(int glyph, int variant) => ref images[glyph * (1 + OutlineRatios.Length) + variant];
 
     /// <summary>The baked outline closest to a width of <paramref name="ratio"/> times the text height: 1 for the first.</summary>
     public int OutlineVariant(float ratio)
     {
-        if (outlineRatios.Length == 0) return 0;
+        if (OutlineRatios.Length == 0) return 0;
         int best = 0;
-        for (int i = 1; i < outlineRatios.Length; i++)
-            if (MathF.Abs(outlineRatios[i] - ratio) < MathF.Abs(outlineRatios[best] - ratio)) best = i;
+        for (int i = 1; i < OutlineRatios.Length; i++)
+            if (MathF.Abs(OutlineRatios[i] - ratio) < MathF.Abs(OutlineRatios[best] - ratio)) best = i;
         return best + 1;
     }
 
@@ -326,7 +326,7 @@ public sealed class GlyphFont
         if (text.Length == 0) return 0;
         int sum = 0;
         for (int i = 0; i < text.Length; i++) sum += advances[Find(text[i])];
-        return sum * (size / baseSize) + (text.Length - 1) * spacing;
+        return sum * (size / BaseSize) + (text.Length - 1) * spacing;
     }
 }
 

@@ -7,20 +7,20 @@ namespace Octoblock.Platform;
 /// </summary>
 public sealed class AudioClip
 {
-    public readonly string name;
-    public readonly int sampleRate;
-    public readonly float length;
+    public readonly string Name;
+    public readonly int SampleRate;
+    public readonly float Length;
     readonly Func<float[]>? generator;
     float[]? samples;
     Task<float[]>? rendering;
     /// <summary>Set by the audio output that loaded the clip.</summary>
-    public object? hostHandle;
+    public readonly object? HostHandle;
 
     public AudioClip(string name, float lengthSeconds, int sampleRate, Func<float[]>? generator)
     {
-        this.name = name;
-        length = lengthSeconds;
-        this.sampleRate = sampleRate;
+        this.Name = name;
+        Length = lengthSeconds;
+        this.SampleRate = sampleRate;
         this.generator = generator;
     }
 
@@ -44,15 +44,15 @@ public sealed class AudioClip
     }
 
     /// <summary>Whether <see cref="Samples"/> can be had without waiting.</summary>
-    public bool isReady => samples != null || generator == null || (rendering?.IsCompleted ?? false);
+    public bool IsReady => samples != null || generator == null || (rendering?.IsCompleted ?? false);
 
-    public override string ToString() => $"AudioClip({name})";
+    public override string ToString() => $"AudioClip({Name})";
 }
 
 /// <summary>Where sound goes: the desktop's audio device, or nowhere.</summary>
 public interface IAudioOut
 {
-    bool available { get; }
+    bool Available { get; }
     void Play(AudioSource s);
     void Pause(AudioSource s);
     void Resume(AudioSource s);
@@ -65,7 +65,7 @@ public interface IAudioOut
 
 public sealed class SilentAudioOut : IAudioOut
 {
-    public bool available => false;
+    public bool Available => false;
     public void Play(AudioSource s) { }
     public void Pause(AudioSource s) { }
     public void Resume(AudioSource s) { }
@@ -77,21 +77,21 @@ public sealed class SilentAudioOut : IAudioOut
 /// <summary>Keeps the sources' play state and hands it to the output.</summary>
 public sealed class AudioSystem
 {
-    public readonly IAudioOut output;
+    public readonly IAudioOut Output;
     readonly List<AudioSource> sources = new(32);
     bool masterMute;
 
-    internal AudioSystem(IAudioOut output) { this.output = output; }
+    internal AudioSystem(IAudioOut output) { this.Output = output; }
 
     /// <summary>Silences everything (the --mute option) without touching any source's own settings.</summary>
-    public bool muteAll
+    public bool MuteAll
     {
         get => masterMute;
         set
         {
             if (masterMute == value) return;
             masterMute = value;
-            foreach (var s in sources) output.Refresh(s);
+            foreach (var s in sources) Output.Refresh(s);
         }
     }
 
@@ -101,107 +101,107 @@ public sealed class AudioSystem
     internal void Advance(float dt)
     {
         for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
-        output.Update();
+        Output.Update();
     }
 
-    public IReadOnlyList<AudioSource> all => sources;
+    public IReadOnlyList<AudioSource> All => sources;
 }
 
 /// <summary>Plays one clip: play, pause, loop, volume, mute. An object may carry several, in order.</summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip;
-    float _volume = 1f;
-    bool _mute;
-    public bool loop;
-    public bool playOnCreate;
+    public AudioClip? Clip;
+    float volume = 1f;
+    bool mute;
+    public bool Loop;
+    public readonly bool PlayOnCreate;
     bool playing;
     bool paused;
     float time;
     /// <summary>How many times Play has been called, for tests.</summary>
-    public int playCount { get; private set; }
+    public int PlayCount { get; private set; }
 
-    public float volume
+    public float Volume
     {
-        get => _volume;
+        get => volume;
         set
         {
             float v = Mathf.Clamp01(value);
-            if (v == _volume) return;
-            _volume = v;
-            engine.audio.output.Refresh(this);
+            if (v == volume) return;
+            volume = v;
+            Engine.Audio.Output.Refresh(this);
         }
     }
 
     /// <summary>The player's volume for what this source belongs to (music or effects), 0..1, apart from its own volume.</summary>
-    public float level
+    public float Level
     {
-        get => _level;
+        get => level;
         set
         {
             float v = Mathf.Clamp01(value);
-            if (v == _level) return;
-            _level = v;
-            engine.audio.output.Refresh(this);
+            if (v == level) return;
+            level = v;
+            Engine.Audio.Output.Refresh(this);
         }
     }
 
-    float _level = 1f;
+    float level = 1f;
 
-    public bool mute
+    public bool Mute
     {
-        get => _mute;
+        get => mute;
         set
         {
-            if (_mute == value) return;
-            _mute = value;
-            engine.audio.output.Refresh(this);
+            if (mute == value) return;
+            mute = value;
+            Engine.Audio.Output.Refresh(this);
         }
     }
 
-    public bool isPlaying => playing && !paused;
+    public bool IsPlaying => playing && !paused;
     /// <summary>Playing, but paused: it goes on from where it stopped when unpaused.</summary>
-    public bool isPaused => playing && paused;
-    public float playbackTime => time;
+    public bool IsPaused => playing && paused;
+    public float PlaybackTime => time;
 
     /// <summary>What the output should hear: its volume at the player's level, 0 when muted by the source or by the master mute.</summary>
-    public float effectiveVolume => _mute || engine.audio.muteAll ? 0f : _volume * _level;
+    public float EffectiveVolume => mute || Engine.Audio.MuteAll ? 0f : volume * level;
 
     protected internal override void OnCreate()
     {
-        engine.audio.Register(this);
-        if (playOnCreate) Play();
+        Engine.Audio.Register(this);
+        if (PlayOnCreate) Play();
     }
 
     protected internal override void OnRemove()
     {
-        engine.audio.output.Stop(this);
-        engine.audio.Unregister(this);
+        Engine.Audio.Output.Stop(this);
+        Engine.Audio.Unregister(this);
     }
 
     /// <summary>Plays from the start.</summary>
     public void Play()
     {
-        if (clip == null) return;
+        if (Clip == null) return;
         playing = true;
         paused = false;
         time = 0;
-        playCount++;
-        engine.audio.output.Play(this);
+        PlayCount++;
+        Engine.Audio.Output.Play(this);
     }
 
     public void Pause()
     {
         if (!playing || paused) return;
         paused = true;
-        engine.audio.output.Pause(this);
+        Engine.Audio.Output.Pause(this);
     }
 
     public void UnPause()
     {
         if (!playing || !paused) return;
         paused = false;
-        engine.audio.output.Resume(this);
+        Engine.Audio.Output.Resume(this);
     }
 
     public void Stop()
@@ -209,16 +209,16 @@ public sealed class AudioSource : Component
         playing = false;
         paused = false;
         time = 0;
-        engine.audio.output.Stop(this);
+        Engine.Audio.Output.Stop(this);
     }
 
     internal void Advance(float dt)
     {
-        if (!playing || paused || clip == null) return;
+        if (!playing || paused || Clip == null) return;
         time += dt;
-        if (time >= clip.length)
+        if (time >= Clip.Length)
         {
-            if (loop && clip.length > 0) time %= clip.length;
+            if (Loop && Clip.Length > 0) time %= Clip.Length;
             else { playing = false; time = 0; }
         }
     }

@@ -26,15 +26,15 @@ sealed class BackgroundWriter
     /// <summary>What the background writer did since the frame thread last looked.</summary>
     public readonly struct Results
     {
-        public readonly int completed, failed;
-        public readonly long completedBytes;
-        public readonly bool newestDone, newestOk;
-        public readonly string? newestProblem;
+        public readonly int Completed, Failed;
+        public readonly long CompletedBytes;
+        public readonly bool NewestDone, NewestOk;
+        public readonly string? NewestProblem;
 
         public Results(int completed, int failed, long completedBytes, bool newestDone, bool newestOk, string? newestProblem)
         {
-            this.completed = completed; this.failed = failed; this.completedBytes = completedBytes;
-            this.newestDone = newestDone; this.newestOk = newestOk; this.newestProblem = newestProblem;
+            this.Completed = completed; this.Failed = failed; this.CompletedBytes = completedBytes;
+            this.NewestDone = newestDone; this.NewestOk = newestOk; this.NewestProblem = newestProblem;
         }
     }
 

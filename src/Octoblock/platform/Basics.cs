@@ -6,22 +6,22 @@ namespace Octoblock.Platform;
 /// <summary>An RGBA colour with float channels in 0..1.</summary>
 public struct Color : IEquatable<Color>
 {
-    public float r, g, b, a;
+    public float R, G, B, A;
 
     public Color(float r, float g, float b, float a = 1f)
     {
-        this.r = r; this.g = g; this.b = b; this.a = a;
+        this.R = r; this.G = g; this.B = b; this.A = a;
     }
 
-    public static readonly Color white = new(1, 1, 1, 1);
-    public static readonly Color black = new(0, 0, 0, 1);
-    public static readonly Color clear = new(0, 0, 0, 0);
+    public static readonly Color White = new(1, 1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0, 1);
+    public static readonly Color Clear = new(0, 0, 0, 0);
 
     /// <summary>Builds a colour from a 0xRRGGBB value.</summary>
     public static Color Hex(uint rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
 
-    public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);
+    public readonly Color WithAlpha(float alpha) => new(R, G, B, alpha);
 
     public static Color Lerp(Color x, Color y, float t)
     {
@@ -30,53 +30,53 @@ public struct Color : IEquatable<Color>
     }
 
     public static Color LerpUnclamped(Color x, Color y, float t) =>
-        new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+        new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
 
-    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+    public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
 
-    public readonly bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public readonly bool Equals(Color o) => R == o.R && G == o.G && B == o.B && A == o.A;
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
-    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
-    public override readonly string ToString() => $"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})";
+    public override readonly string ToString() => $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})";
 }
 
 /// <summary>An integer pair: a board cell, a grid size.</summary>
 public readonly struct Vec2i : IEquatable<Vec2i>
 {
-    public readonly int x, y;
-    public Vec2i(int x, int y) { this.x = x; this.y = y; }
-    public static Vec2i operator +(Vec2i a, Vec2i b) => new(a.x + b.x, a.y + b.y);
-    public static Vec2i operator -(Vec2i a, Vec2i b) => new(a.x - b.x, a.y - b.y);
-    public bool Equals(Vec2i o) => x == o.x && y == o.y;
+    public readonly int X, Y;
+    public Vec2i(int x, int y) { this.X = x; this.Y = y; }
+    public static Vec2i operator +(Vec2i a, Vec2i b) => new(a.X + b.X, a.Y + b.Y);
+    public static Vec2i operator -(Vec2i a, Vec2i b) => new(a.X - b.X, a.Y - b.Y);
+    public bool Equals(Vec2i o) => X == o.X && Y == o.Y;
     public override bool Equals(object? obj) => obj is Vec2i v && Equals(v);
-    public override int GetHashCode() => HashCode.Combine(x, y);
+    public override int GetHashCode() => HashCode.Combine(X, Y);
     public static bool operator ==(Vec2i a, Vec2i b) => a.Equals(b);
     public static bool operator !=(Vec2i a, Vec2i b) => !a.Equals(b);
-    public override string ToString() => $"({x}, {y})";
+    public override string ToString() => $"({X}, {Y})";
 }
 
 /// <summary>An axis-aligned rectangle.</summary>
 public struct RectF
 {
-    public float x, y, width, height;
+    public float X, Y, Width, Height;
     public RectF(float x, float y, float width, float height)
     {
-        this.x = x; this.y = y; this.width = width; this.height = height;
+        this.X = x; this.Y = y; this.Width = width; this.Height = height;
     }
-    public readonly float xMax => x + width;
-    public readonly float yMax => y + height;
-    public readonly Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
-    public readonly bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+    public readonly float XMax => X + Width;
+    public readonly float YMax => Y + Height;
+    public readonly Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    public readonly bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
     public static RectF Intersect(RectF a, RectF b)
     {
-        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
-        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
-    public override readonly string ToString() => $"Rect({x}, {y}, {width}, {height})";
+    public override readonly string ToString() => $"Rect({X}, {Y}, {Width}, {Height})";
 }
 
 /// <summary>Float helpers the game uses everywhere.</summary>

@@ -9,28 +9,28 @@ namespace Octoblock.Platform;
 public interface IWallClock
 {
     /// <summary>Seconds since an arbitrary fixed start.</summary>
-    double seconds { get; }
-    DateTime utcNow { get; }
-    DateTime localNow { get; }
+    double Seconds { get; }
+    DateTime UtcNow { get; }
+    DateTime LocalNow { get; }
 }
 
 public sealed class SystemWallClock : IWallClock
 {
     readonly long start = Stopwatch.GetTimestamp();
-    public double seconds => Stopwatch.GetElapsedTime(start).TotalSeconds;
-    public DateTime utcNow => DateTime.UtcNow;
-    public DateTime localNow => DateTime.Now;
+    public double Seconds => Stopwatch.GetElapsedTime(start).TotalSeconds;
+    public DateTime UtcNow => DateTime.UtcNow;
+    public DateTime LocalNow => DateTime.Now;
 }
 
 public sealed class VirtualWallClock : IWallClock
 {
     readonly DateTime startUtc;
-    public double now;
+    public double Now;
     public VirtualWallClock(DateTime startUtc) { this.startUtc = startUtc; }
-    public double seconds => now;
-    public DateTime utcNow => startUtc.AddSeconds(now);
-    public DateTime localNow => utcNow.ToLocalTime();
-    public void Advance(double dt) => now += dt;
+    public double Seconds => Now;
+    public DateTime UtcNow => startUtc.AddSeconds(Now);
+    public DateTime LocalNow => UtcNow.ToLocalTime();
+    public void Advance(double dt) => Now += dt;
 }
 
 /// <summary>Game time: scaled and unscaled frame times, the time scale, the frame count.</summary>
@@ -39,27 +39,27 @@ public sealed class GameClock
     /// <summary>The longest frame the game simulates; a stall does not teleport animations.</summary>
     public const float MaxFrameTime = 1f / 10f;
 
-    public float deltaTime { get; private set; }
-    public float unscaledDeltaTime { get; private set; }
-    public float timeScale = 1f;
-    public int targetFrameRate = 60;
-    public int frameCount { get; private set; }
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float TimeScale = 1f;
+    public int TargetFrameRate = 60;
+    public int FrameCount { get; private set; }
     /// <summary>Accumulated scaled time in seconds.</summary>
-    public double time { get; private set; }
-    public double unscaledTime { get; private set; }
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
     /// <summary>Smoothed frame duration, for frame-rate readouts.</summary>
-    public float smoothDeltaTime { get; private set; } = 1f / 60f;
+    public float SmoothDeltaTime { get; private set; } = 1f / 60f;
 
     internal void Advance(float unscaled)
     {
         if (unscaled < 0) unscaled = 0;
         if (unscaled > MaxFrameTime) unscaled = MaxFrameTime;
-        unscaledDeltaTime = unscaled;
-        deltaTime = unscaled * MathF.Max(0, timeScale);
-        frameCount++;
-        time += deltaTime;
-        unscaledTime += unscaled;
-        smoothDeltaTime += (unscaled - smoothDeltaTime) * 0.1f;
+        UnscaledDeltaTime = unscaled;
+        DeltaTime = unscaled * MathF.Max(0, TimeScale);
+        FrameCount++;
+        Time += DeltaTime;
+        UnscaledTime += unscaled;
+        SmoothDeltaTime += (unscaled - SmoothDeltaTime) * 0.1f;
     }
 }
 
@@ -84,21 +84,21 @@ public sealed class WallStopwatch
     {
         if (running) return;
         running = true;
-        startedAt = clock.seconds;
+        startedAt = clock.Seconds;
     }
 
     public void Stop()
     {
         if (!running) return;
-        accumulated += clock.seconds - startedAt;
+        accumulated += clock.Seconds - startedAt;
         running = false;
     }
 
     public void Reset() { running = false; accumulated = 0; }
 
-    public void Restart() { accumulated = 0; running = true; startedAt = clock.seconds; }
+    public void Restart() { accumulated = 0; running = true; startedAt = clock.Seconds; }
 
-    public bool isRunning => running;
+    public bool IsRunning => running;
 
-    public double elapsedSeconds => accumulated + (running ? clock.seconds - startedAt : 0);
+    public double ElapsedSeconds => accumulated + (running ? clock.Seconds - startedAt : 0);
 }

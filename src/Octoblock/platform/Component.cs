@@ -7,37 +7,37 @@ namespace Octoblock.Platform;
 /// </summary>
 public abstract class Component
 {
-    public SceneObject obj { get; internal set; } = null!;
+    public SceneObject Obj { get; internal set; } = null!;
 
-    bool _enabled = true;
-    internal bool created;
-    internal bool liveEnabled;
-    internal bool started;
-    internal bool removed;
-    internal bool queuedForStart;
+    bool enabled = true;
+    internal bool Created;
+    internal bool LiveEnabled;
+    internal bool Started;
+    internal bool Removed;
+    internal bool QueuedForStart;
     // Out of the engine's lists while its object waits in a pool (see Engine.Retire).
-    internal bool retired;
-    internal bool inLists;
-    internal bool hasStep;
+    internal bool Retired;
+    internal bool InLists;
+    internal bool HasStep;
 
     /// <summary>The engine this component lives in.</summary>
-    public Engine engine => obj.engine;
+    public Engine Engine => Obj.Engine;
 
-    public bool enabled
+    public bool Enabled
     {
-        get => _enabled;
+        get => enabled;
         set
         {
-            if (_enabled == value) return;
-            _enabled = value;
-            obj?.engine.OnComponentEnabledChanged(this);
+            if (enabled == value) return;
+            enabled = value;
+            Obj?.Engine.OnComponentEnabledChanged(this);
         }
     }
 
     /// <summary>True when the component is enabled and its object is active in the scene.</summary>
-    public bool isActiveAndEnabled => liveEnabled;
+    public bool IsActiveAndEnabled => LiveEnabled;
 
-    public bool hasStarted => started;
+    public bool HasStarted => Started;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
@@ -61,7 +61,7 @@ public abstract class Component
     protected internal virtual void OnAppFocus(bool focused) { }
     protected internal virtual void OnAppQuit() { }
 
-    public T? GetComponent<T>() where T : class => obj.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => Obj.GetComponent<T>();
 
     // --------------------------------------------------------------- timed routines
 
@@ -69,17 +69,17 @@ public abstract class Component
     /// Starts a timed routine. Its first step runs at once, up to its first wait.
     /// Yield <see cref="Wait.Frame"/> to wait one frame, or a number of seconds of game time.
     /// </summary>
-    public Routine StartRoutine(IEnumerator<float> body) => obj.engine.routines.Start(this, body);
+    public Routine StartRoutine(IEnumerator<float> body) => Obj.Engine.Routines.Start(this, body);
 
     /// <summary>Starts a timed routine that belongs to <paramref name="scope"/>: cancelling the scope stops it.</summary>
-    public Routine StartRoutine(IEnumerator<float> body, WorkScope? scope) => obj.engine.routines.Start(this, body, scope);
+    public Routine StartRoutine(IEnumerator<float> body, WorkScope? scope) => Obj.Engine.Routines.Start(this, body, scope);
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) obj.engine.routines.Stop(routine.Value);
+        if (routine != null) Obj.Engine.Routines.Stop(routine.Value);
     }
 
-    public void StopAllRoutines() => obj.engine.routines.StopAll(this);
+    public void StopAllRoutines() => Obj.Engine.Routines.StopAll(this);
 
     // --------------------------------------------------------------- delayed calls
 
@@ -89,18 +89,18 @@ public abstract class Component
     /// or put away, and, given a <paramref name="scope"/>, when the scope is cancelled. Keep the
     /// action in a field (a method group makes a new delegate at each use).
     /// </summary>
-    public DelayedCall After(float seconds, Action action, WorkScope? scope = null) => obj.engine.routines.Schedule(this, action, seconds, scope);
+    public DelayedCall After(float seconds, Action action, WorkScope? scope = null) => Obj.Engine.Routines.Schedule(this, action, seconds, scope);
 
     /// <summary>Removes an object at the end of the frame.</summary>
     public static void Destroy(SceneObject? target)
     {
-        if (target != null) target.engine.Destroy(target);
+        if (target != null) target.Engine.Destroy(target);
     }
 
     /// <summary>Takes an object out of play at the end of the frame: back to its pool if it has one (see <see cref="Engine.Recycle"/>).</summary>
     public static void Recycle(SceneObject? target)
     {
-        if (target != null) target.engine.Recycle(target);
+        if (target != null) target.Engine.Recycle(target);
     }
 }
 

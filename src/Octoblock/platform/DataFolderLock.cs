@@ -13,7 +13,7 @@ namespace Octoblock.Platform;
 /// that cannot be opened at all, stops the start with one line. A lock file that may only be read is
 /// locked all the same. Only a folder where the lock file cannot even be made (one that is not
 /// writable, a full disk) is used without the lock, and then nothing is saved in it
-/// (<see cref="withoutLock"/>): two games there cannot spoil each other's progress.
+/// (<see cref="WithoutLockReason"/>): two games there cannot spoil each other's progress.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -24,14 +24,14 @@ public sealed class DataFolderLock : IDisposable
     DataFolderLock(IDisposable? handle, string? withoutLock)
     {
         this.handle = handle;
-        this.withoutLock = withoutLock;
+        this.WithoutLockReason = withoutLock;
     }
 
     /// <summary>Whether the lock is held (false on a folder where the lock file cannot be made).</summary>
-    public bool held => handle != null;
+    public bool Held => handle != null;
 
     /// <summary>Why the lock is not held, in a few words, when it is not; nothing may then be saved.</summary>
-    public readonly string? withoutLock;
+    public readonly string? WithoutLockReason;
 
     /// <summary>
     /// Takes the lock of a data folder, making the folder first. Returns null with a one-line

@@ -12,7 +12,7 @@ namespace Octoblock.Platform;
 /// A line costs nothing to keep: an interpolated line is formatted straight into a reused buffer
 /// (see <see cref="Line"/>), the recent lines are kept as characters in a ring, and the file gets
 /// the line's bytes from a reused buffer too. Strings are made only for whoever asks for
-/// <see cref="recent"/>.
+/// <see cref="Recent"/>.
 ///
 /// The file is kept to about <see cref="MaxFileBytes"/>: a line that would take it past that first
 /// sets the file aside as <c>debug.log.1</c> (replacing the one set aside before) and starts a new
@@ -43,8 +43,8 @@ public sealed class DebugLog
     long fileBytes, setAsideAt;
     string? setAsideProblem;
 
-    /// <summary>The most lines <see cref="recent"/> keeps (fewer when they are long: they share <see cref="RecentChars"/>).</summary>
-    public readonly int maxRecent;
+    /// <summary>The most lines <see cref="Recent"/> keeps (fewer when they are long: they share <see cref="RecentChars"/>).</summary>
+    public readonly int MaxRecent;
 
     // The recent lines, oldest first: line k (counted from the first) starts at ringStart[k % maxRecent]
     // in a run of characters that only grows, kept in the ring at that place modulo its size. A line
@@ -69,7 +69,7 @@ public sealed class DebugLog
         this.echo = echo;
         this.fs = fs ?? RealFileSystem.Instance;
         this.errorOut = errorOut ?? Console.Error;
-        this.maxRecent = Math.Max(1, maxRecent);
+        this.MaxRecent = Math.Max(1, maxRecent);
     }
 
     public void Info(string line) => Write("info", line);
@@ -78,18 +78,18 @@ public sealed class DebugLog
     /// <summary>A line written as <c>$"..."</c>: formatted into a reused buffer, no string made.</summary>
     public void Info(ref Line line)
     {
-        Write("info", line.text);
+        Write("info", line.Text);
         line.Done();
     }
 
     public void Error(ref Line line)
     {
-        Write("error", line.text);
+        Write("error", line.Text);
         line.Done();
     }
 
     /// <summary>The recent lines, oldest first, as strings made now.</summary>
-    public IReadOnlyList<string> recent
+    public IReadOnlyList<string> Recent
     {
         get
         {
@@ -116,7 +116,7 @@ public sealed class DebugLog
 
     ReadOnlySpan<char> RecentLine(long k)
     {
-        int slot = (int)(k % maxRecent);
+        int slot = (int)(k % MaxRecent);
         return ring.AsSpan((int)(ringStart[slot] % RecentChars), ringLength[slot]);
     }
 
@@ -184,8 +184,8 @@ public sealed class DebugLog
         if (ring == null)
         {
             ring = new char[RecentChars];
-            ringStart = new long[maxRecent];
-            ringLength = new int[maxRecent];
+            ringStart = new long[MaxRecent];
+            ringLength = new int[MaxRecent];
         }
         if (line.Length > RecentChars) line = line[..RecentChars];
         long start = ringEnd;
@@ -195,11 +195,11 @@ public sealed class DebugLog
         while (recentCount > 0)
         {
             long oldest = linesWritten - recentCount;
-            if (recentCount < maxRecent && ringStart[(int)(oldest % maxRecent)] >= end - RecentChars) break;
+            if (recentCount < MaxRecent && ringStart[(int)(oldest % MaxRecent)] >= end - RecentChars) break;
             recentCount--;
         }
         line.CopyTo(ring.AsSpan((int)(start % RecentChars)));
-        int slot = (int)(linesWritten % maxRecent);
+        int slot = (int)(linesWritten % MaxRecent);
         ringStart[slot] = start;
         ringLength[slot] = line.Length;
         ringEnd = end;
@@ -267,7 +267,7 @@ public sealed class DebugLog
             length = 0;
         }
 
-        internal readonly ReadOnlySpan<char> text => chars.AsSpan(0, length);
+        internal readonly ReadOnlySpan<char> Text => chars.AsSpan(0, length);
 
         /// <summary>Puts text before the line (a prefix of the part of the game that writes it).</summary>
         public void Prepend(ReadOnlySpan<char> s)

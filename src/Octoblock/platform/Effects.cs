@@ -10,27 +10,27 @@ public sealed class StateAnimator : Component
 {
     public sealed class State
     {
-        public readonly string name;
-        public readonly float duration;
-        public readonly bool loop;
-        public readonly Action<SceneObject, float> pose;
+        public readonly string Name;
+        public readonly float Duration;
+        public readonly bool Loop;
+        public readonly Action<SceneObject, float> Pose;
         public State(string name, float duration, bool loop, Action<SceneObject, float> pose)
         {
-            this.name = name; this.duration = duration; this.loop = loop; this.pose = pose;
+            this.Name = name; this.Duration = duration; this.Loop = loop; this.Pose = pose;
         }
     }
 
     readonly Dictionary<string, State> states = new();
     State? current;
     float time;
-    public bool unscaledTime;
+    public readonly bool UnscaledTime;
 
-    public string? currentState => current?.name;
-    public float stateTime => time;
+    public string? CurrentState => current?.Name;
+    public float StateTime => time;
 
     public StateAnimator Add(State s)
     {
-        states[s.name] = s;
+        states[s.Name] = s;
         return this;
     }
 
@@ -43,19 +43,19 @@ public sealed class StateAnimator : Component
         if (!states.TryGetValue(state, out var s)) return;
         current = s;
         time = 0;
-        s.pose(obj, 0);
+        s.Pose(Obj, 0);
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
         if (current == null) return;
-        float dt = unscaledTime ? engine.clock.unscaledDeltaTime : engine.clock.deltaTime;
+        float dt = UnscaledTime ? Engine.Clock.UnscaledDeltaTime : Engine.Clock.DeltaTime;
         time += dt;
         float t = time;
-        if (current.loop && current.duration > 0) t %= current.duration;
-        else if (t > current.duration) t = current.duration;
-        current.pose(obj, t);
+        if (current.Loop && current.Duration > 0) t %= current.Duration;
+        else if (t > current.Duration) t = current.Duration;
+        current.Pose(Obj, t);
     }
 }
 
@@ -67,15 +67,15 @@ public sealed class ParticleSystem : Component
 {
     public struct Particle
     {
-        public Vector2 position, velocity;
-        public float age, life, size, rotation, spin;
-        public Color color;
+        public Vector2 Position, Velocity;
+        public float Age, Life, Size, Rotation, Spin;
+        public Color Color;
     }
 
-    public Sprite? sprite;
+    public Sprite? Sprite;
 
     /// <summary>The most particles alive at once. Their room is made when this is set (as the scene is built), not in play.</summary>
-    public int maxParticles
+    public int MaxParticles
     {
         get => particleRoom;
         set
@@ -86,31 +86,31 @@ public sealed class ParticleSystem : Component
     }
 
     int particleRoom = 64;
-    public int burst = 20;
+    public int Burst = 20;
     /// <summary>Particles per second while playing, for a stream.</summary>
-    public float rate;
+    public float Rate;
     /// <summary>How long a stream emits, in seconds; 0 = until stopped.</summary>
-    public float duration;
-    public bool loop;
-    public float lifeMin = 0.5f, lifeMax = 1f;
-    public float speedMin = 1f, speedMax = 3f;
+    public readonly float Duration;
+    public bool Loop;
+    public float LifeMin = 0.5f, LifeMax = 1f;
+    public float SpeedMin = 1f, SpeedMax = 3f;
     /// <summary>Emission directions in degrees (0 = right, 90 = up).</summary>
-    public float angleMin = 0, angleMax = 360;
-    public float gravity;
-    public float drag;
-    public float sizeMin = 0.2f, sizeMax = 0.4f;
+    public float AngleMin = 0, AngleMax = 360;
+    public float Gravity;
+    public float Drag;
+    public float SizeMin = 0.2f, SizeMax = 0.4f;
     /// <summary>Size at the end of a life, as a fraction of the start size.</summary>
-    public float endSize = 0.2f;
-    public float spinMin, spinMax;
+    public readonly float EndSize = 0.2f;
+    public float SpinMin, SpinMax;
     /// <summary>Area of emission around the object, half-extents.</summary>
-    public Vector2 area;
-    public Color[] colors = { Color.white };
-    public bool fadeOut = true;
-    public bool playOnEnable;
+    public Vector2 Area;
+    public Color[] Colors = { Color.White };
+    public bool FadeOut = true;
+    public bool PlayOnEnable;
     /// <summary>Takes the object out of play once it has played out (back to its pool, if it came from one).</summary>
-    public bool destroyWhenDone;
-    public int sortingOrder = 10;
-    public bool unscaledTime;
+    public bool DestroyWhenDone;
+    public int SortingOrder = 10;
+    public readonly bool UnscaledTime;
 
     Particle[] particles = new Particle[64];
     int live;
@@ -120,21 +120,21 @@ public sealed class ParticleSystem : Component
     // Made with the effect and seeded when it is created, as a new generator would be then.
     readonly ReseedableRandom rng = new(1);
 
-    public int liveCount => live;
-    public bool isPlaying => playing;
-    public ReadOnlySpan<Particle> liveParticles => particles.AsSpan(0, live);
+    public int LiveCount => live;
+    public bool IsPlaying => playing;
+    public ReadOnlySpan<Particle> LiveParticles => particles.AsSpan(0, live);
 
     protected internal override void OnCreate()
     {
         // Made ahead in a pool, it takes no seed from the shared stream: a new one would take its seed
         // when it is made, at its first take, and OnReuse takes it then.
-        if (obj.stowed) rng.Seed(unchecked(engine.random.seed * 31 + obj.siblingIndex));
-        else engine.random.SeedGenerator(rng);
+        if (Obj.Stowed) rng.Seed(unchecked(Engine.Random.Seed * 31 + Obj.SiblingIndex));
+        else Engine.Random.SeedGenerator(rng);
     }
 
     protected internal override void OnEnable()
     {
-        if (playOnEnable) Play();
+        if (PlayOnEnable) Play();
     }
 
     protected internal override void OnReuse()
@@ -145,7 +145,7 @@ public sealed class ParticleSystem : Component
         emitCarry = 0;
         // A new effect would take a seed for its generator here: this one takes it too and keeps its
         // own generator, so that every draw after it (a deal's colours) is what it would have been.
-        engine.random.PassSeed();
+        Engine.Random.PassSeed();
     }
 
     public void Play()
@@ -153,7 +153,7 @@ public sealed class ParticleSystem : Component
         playing = true;
         playTime = 0;
         emitCarry = 0;
-        Emit(burst);
+        Emit(Burst);
     }
 
     public void Stop() => playing = false;
@@ -162,21 +162,21 @@ public sealed class ParticleSystem : Component
 
     public void Emit(int count)
     {
-        var origin = obj.position;
+        var origin = Obj.Position;
         for (int i = 0; i < count && live < particles.Length; i++)
         {
-            float ang = Lerp(angleMin, angleMax, (float)rng.NextDouble()) * Mathf.Deg2Rad;
-            float spd = Lerp(speedMin, speedMax, (float)rng.NextDouble());
-            var off = new Vector2(Lerp(-area.X, area.X, (float)rng.NextDouble()), Lerp(-area.Y, area.Y, (float)rng.NextDouble()));
+            float ang = Lerp(AngleMin, AngleMax, (float)rng.NextDouble()) * Mathf.Deg2Rad;
+            float spd = Lerp(SpeedMin, SpeedMax, (float)rng.NextDouble());
+            var off = new Vector2(Lerp(-Area.X, Area.X, (float)rng.NextDouble()), Lerp(-Area.Y, Area.Y, (float)rng.NextDouble()));
             particles[live++] = new Particle
             {
-                position = new Vector2(origin.X, origin.Y) + off,
-                velocity = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * spd,
-                life = Lerp(lifeMin, lifeMax, (float)rng.NextDouble()),
-                size = Lerp(sizeMin, sizeMax, (float)rng.NextDouble()),
-                rotation = (float)rng.NextDouble() * 360f,
-                spin = Lerp(spinMin, spinMax, (float)rng.NextDouble()),
-                color = colors[rng.Next(colors.Length)],
+                Position = new Vector2(origin.X, origin.Y) + off,
+                Velocity = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * spd,
+                Life = Lerp(LifeMin, LifeMax, (float)rng.NextDouble()),
+                Size = Lerp(SizeMin, SizeMax, (float)rng.NextDouble()),
+                Rotation = (float)rng.NextDouble() * 360f,
+                Spin = Lerp(SpinMin, SpinMax, (float)rng.NextDouble()),
+                Color = Colors[rng.Next(Colors.Length)],
             };
         }
     }
@@ -186,42 +186,42 @@ public sealed class ParticleSystem : Component
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float dt = unscaledTime ? engine.clock.unscaledDeltaTime : engine.clock.deltaTime;
+        float dt = UnscaledTime ? Engine.Clock.UnscaledDeltaTime : Engine.Clock.DeltaTime;
         if (dt <= 0) return;
         if (playing)
         {
             playTime += dt;
-            if (rate > 0)
+            if (Rate > 0)
             {
-                emitCarry += rate * dt;
+                emitCarry += Rate * dt;
                 int n = (int)emitCarry;
                 emitCarry -= n;
                 Emit(n);
             }
-            if (!loop && (rate <= 0 || (duration > 0 && playTime >= duration))) playing = false;
+            if (!Loop && (Rate <= 0 || (Duration > 0 && playTime >= Duration))) playing = false;
         }
         int w = 0;
         for (int i = 0; i < live; i++)
         {
             var p = particles[i];
-            p.age += dt;
-            if (p.age >= p.life) continue;
-            p.velocity.Y -= gravity * dt;
-            if (drag > 0) p.velocity *= MathF.Max(0, 1 - drag * dt);
-            p.position += p.velocity * dt;
-            p.rotation += p.spin * dt;
+            p.Age += dt;
+            if (p.Age >= p.Life) continue;
+            p.Velocity.Y -= Gravity * dt;
+            if (Drag > 0) p.Velocity *= MathF.Max(0, 1 - Drag * dt);
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.Spin * dt;
             particles[w++] = p;
         }
         live = w;
-        if (!playing && live == 0 && destroyWhenDone) Recycle(obj);
+        if (!playing && live == 0 && DestroyWhenDone) Recycle(Obj);
     }
 
     /// <summary>Size and alpha of a particle at its age.</summary>
     public void Look(in Particle p, out float size, out float alpha)
     {
-        float t = p.life > 0 ? p.age / p.life : 1;
-        size = p.size * (1 + (endSize - 1) * t);
-        alpha = fadeOut ? 1 - t * t : 1;
+        float t = p.Life > 0 ? p.Age / p.Life : 1;
+        size = p.Size * (1 + (EndSize - 1) * t);
+        alpha = FadeOut ? 1 - t * t : 1;
     }
 }
 
@@ -233,34 +233,34 @@ public sealed class SkeletonAnim : Component
 {
     public sealed class Clip
     {
-        public readonly string name;
-        public readonly float duration;
-        public readonly Action<SkeletonAnim, float> pose;
+        public readonly string Name;
+        public readonly float Duration;
+        public readonly Action<SkeletonAnim, float> Pose;
         public Clip(string name, float duration, Action<SkeletonAnim, float> pose)
         {
-            this.name = name; this.duration = duration; this.pose = pose;
+            this.Name = name; this.Duration = duration; this.Pose = pose;
         }
     }
 
     public struct TrackEntry
     {
-        public Clip? clip;
-        public bool loop;
-        public float time;
-        public bool complete => clip != null && !loop && time >= clip.duration;
+        public Clip? Clip;
+        public bool Loop;
+        public float Time;
+        public bool Complete => Clip != null && !Loop && Time >= Clip.Duration;
     }
 
     readonly Dictionary<string, Clip> clips = new();
     readonly Dictionary<string, SceneObject> bones = new();
     readonly TrackEntry[] tracks = new TrackEntry[4];
-    public float timeScale = 1f;
+    public float TimeScale = 1f;
     /// <summary>The clip set when the object is first enabled.</summary>
-    public string? startClip;
-    public bool startLoop = true;
+    public string? StartClip;
+    public bool StartLoop = true;
 
     public SkeletonAnim AddClip(Clip c)
     {
-        clips[c.name] = c;
+        clips[c.Name] = c;
         return this;
     }
 
@@ -272,23 +272,23 @@ public sealed class SkeletonAnim : Component
 
     protected internal override void OnCreate()
     {
-        if (startClip != null) SetAnimation(0, startClip, startLoop);
+        if (StartClip != null) SetAnimation(0, StartClip, StartLoop);
     }
 
     /// <summary>A child object by name anywhere below, looked up once.</summary>
     public SceneObject? Bone(string name)
     {
-        if (bones.TryGetValue(name, out var b) && !b.isRemoved) return b;
-        b = FindDeep(obj, name);
+        if (bones.TryGetValue(name, out var b) && !b.IsRemoved) return b;
+        b = FindDeep(Obj, name);
         if (b != null) bones[name] = b;
         return b;
     }
 
     static SceneObject? FindDeep(SceneObject o, string name)
     {
-        foreach (var c in o.children)
+        foreach (var c in o.Children)
         {
-            if (c.name == name) return c;
+            if (c.Name == name) return c;
             var f = FindDeep(c, name);
             if (f != null) return f;
         }
@@ -298,8 +298,8 @@ public sealed class SkeletonAnim : Component
     public void SetAnimation(int track, string name, bool loop)
     {
         if (!clips.TryGetValue(name, out var c)) return;
-        tracks[track] = new TrackEntry { clip = c, loop = loop, time = 0 };
-        c.pose(this, 0);
+        tracks[track] = new TrackEntry { Clip = c, Loop = loop, Time = 0 };
+        c.Pose(this, 0);
     }
 
     /// <summary>Clears every track.</summary>
@@ -311,16 +311,16 @@ public sealed class SkeletonAnim : Component
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float dt = engine.clock.deltaTime * timeScale;
+        float dt = Engine.Clock.DeltaTime * TimeScale;
         for (int i = 0; i < tracks.Length; i++)
         {
             ref var t = ref tracks[i];
-            if (t.clip == null) continue;
-            t.time += dt;
-            float at = t.time;
-            if (t.loop && t.clip.duration > 0) at %= t.clip.duration;
-            else if (at > t.clip.duration) at = t.clip.duration;
-            t.clip.pose(this, at);
+            if (t.Clip == null) continue;
+            t.Time += dt;
+            float at = t.Time;
+            if (t.Loop && t.Clip.Duration > 0) at %= t.Clip.Duration;
+            else if (at > t.Clip.Duration) at = t.Clip.Duration;
+            t.Clip.Pose(this, at);
         }
     }
 }

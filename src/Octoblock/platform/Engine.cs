@@ -8,25 +8,25 @@ namespace Octoblock.Platform;
 /// </summary>
 public sealed class Engine
 {
-    public readonly GameClock clock = new();
-    public readonly IWallClock wallClock;
-    public readonly RoutineScheduler routines;
-    public readonly Tweener tweens;
-    public readonly InputState input = new();
-    public readonly ScreenInfo screen = new();
-    public readonly KeyValueStore store;
-    public readonly GameRandom random;
-    public readonly DebugLog log;
-    public readonly AppEnvironment app;
-    public readonly AudioSystem audio;
-    public readonly UIEvents ui;
-    public readonly Physics2D physics;
-    public readonly ServiceSet services;
+    public readonly GameClock Clock = new();
+    public readonly IWallClock WallClock;
+    public readonly RoutineScheduler Routines;
+    public readonly Tweener Tweens;
+    public readonly InputState Input = new();
+    public readonly ScreenInfo Screen = new();
+    public readonly KeyValueStore Store;
+    public readonly GameRandom Random;
+    public readonly DebugLog Log;
+    public readonly AppEnvironment App;
+    public readonly AudioSystem Audio;
+    public readonly UIEvents UI;
+    public readonly Physics2D Physics;
+    public readonly ServiceSet Services;
     /// <summary>The file system under the data folder.</summary>
-    public readonly IFileSystem fileSystem;
-    public readonly Pools pools;
+    public readonly IFileSystem FileSystem;
+    public readonly Pools Pools;
 
-    internal readonly List<SceneObject> roots = new();
+    internal readonly List<SceneObject> Roots = new();
     readonly List<Component> all = new(512);
     readonly List<Component> updatables = new(256);
     readonly List<Component> pendingStart = new(256);
@@ -37,63 +37,63 @@ public sealed class Engine
     bool loaded;
 
     /// <summary>The main orthographic camera, if the scene has one.</summary>
-    public Camera2D? mainCamera;
+    public Camera2D? MainCamera;
 
-    /// <summary>Pictures with a high-contrast look are drawn in that look (see <see cref="Sprite.highContrast"/>).</summary>
-    public bool highContrast;
+    /// <summary>Pictures with a high-contrast look are drawn in that look (see <see cref="Sprite.HighContrast"/>).</summary>
+    public bool HighContrast;
 
     /// <summary>Where the game's short notices go: set by the view that shows them, when it is made.</summary>
-    public Action<string>? notices;
+    public Action<string>? Notices;
 
     /// <summary>Set when the game asked to quit; the host ends the loop.</summary>
-    public bool quitRequested { get; private set; }
+    public bool QuitRequested { get; private set; }
 
     public Engine(EngineOptions options)
     {
-        wallClock = options.wallClock ?? new SystemWallClock();
-        log = options.log ?? new DebugLog(null, echo: false);
-        app = new AppEnvironment(options.dataDir, options.assetsDir, options.reachability ?? new FixedReachability(Reachability.ReachableViaLocalNetwork))
+        WallClock = options.WallClock ?? new SystemWallClock();
+        Log = options.Log ?? new DebugLog(null, echo: false);
+        App = new AppEnvironment(options.DataDir, options.AssetsDir, options.Reachability ?? new FixedReachability(Reachability.ReachableViaLocalNetwork))
         {
-            prefersReducedMotion = options.prefersReducedMotion,
+            PrefersReducedMotion = options.PrefersReducedMotion,
         };
-        routines = new RoutineScheduler(this);
-        tweens = new Tweener(this);
-        fileSystem = options.fileSystem ?? RealFileSystem.Instance;
-        store = options.store ?? KeyValueStore.Open(options.dataDir, log, fileSystem);
-        random = new GameRandom(options.seed);
-        audio = new AudioSystem(options.audioOut ?? new SilentAudioOut());
-        ui = new UIEvents(this);
-        physics = new Physics2D(this);
-        services = options.services ?? ServiceSet.Recording();
-        pools = new Pools(this);
-        screen.Set(options.screenWidth, options.screenHeight);
+        Routines = new RoutineScheduler(this);
+        Tweens = new Tweener(this);
+        FileSystem = options.FileSystem ?? RealFileSystem.Instance;
+        Store = options.Store ?? KeyValueStore.Open(options.DataDir, Log, FileSystem);
+        Random = new GameRandom(options.Seed);
+        Audio = new AudioSystem(options.AudioOut ?? new SilentAudioOut());
+        UI = new UIEvents(this);
+        Physics = new Physics2D(this);
+        Services = options.Services ?? ServiceSet.Recording();
+        Pools = new Pools(this);
+        Screen.Set(options.ScreenWidth, options.ScreenHeight);
     }
 
-    public bool isLoaded => loaded;
+    public bool IsLoaded => loaded;
 
     /// <summary>Scene objects made and not yet removed, those put away for reuse among them.</summary>
-    public int sceneObjectCount { get; internal set; }
+    public int SceneObjectCount { get; internal set; }
 
     /// <summary>Objects put away for reuse: waiting in a pool, or hidden with the pooled object they belong to.</summary>
-    public int stowedObjectCount { get; internal set; }
+    public int StowedObjectCount { get; internal set; }
 
     /// <summary>Objects in the scene and in play, for the summary: a steady game keeps it level.</summary>
-    public int liveObjectCount => sceneObjectCount - stowedObjectCount;
+    public int LiveObjectCount => SceneObjectCount - StowedObjectCount;
 
     // ------------------------------------------------------------------ objects
 
     public SceneObject CreateRoot(string name)
     {
         var o = new SceneObject(this, name, null);
-        roots.Add(o);
+        Roots.Add(o);
         return o;
     }
 
-    public IReadOnlyList<SceneObject> rootObjects => roots;
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
 
     public SceneObject? FindRoot(string name)
     {
-        foreach (var r in roots) if (r.name == name && !r.removed) return r;
+        foreach (var r in Roots) if (r.Name == name && !r.Removed) return r;
         return null;
     }
 
@@ -101,7 +101,7 @@ public sealed class Engine
     public void Load()
     {
         loaded = true;
-        foreach (var r in roots.ToArray()) if (r.activeInHierarchy) Activate(r);
+        foreach (var r in Roots.ToArray()) if (r.ActiveInHierarchy) Activate(r);
         // Room in the frame's lists for every component made so far, those of the instances the
         // pools made ahead among them: taking those in play then grows no list.
         all.EnsureCapacity(componentsMade);
@@ -119,7 +119,7 @@ public sealed class Engine
     public void EndBuild(SceneObject? root)
     {
         buildDepth--;
-        if (buildDepth == 0 && loaded && root != null && root.activeInHierarchy) Activate(root);
+        if (buildDepth == 0 && loaded && root != null && root.ActiveInHierarchy) Activate(root);
     }
 
     bool Live => loaded && buildDepth == 0;
@@ -128,25 +128,25 @@ public sealed class Engine
     {
         componentsMade++;
         // Asked as the component is made (the scene is built), not when it comes to life.
-        c.hasStep = c.StepsEachFrame;
-        if (Live && c.obj.activeInHierarchy) CreateAndEnable(c);
+        c.HasStep = c.StepsEachFrame;
+        if (Live && c.Obj.ActiveInHierarchy) CreateAndEnable(c);
     }
 
     void CreateAndEnable(Component c)
     {
-        if (!c.created)
+        if (!c.Created)
         {
-            c.created = true;
+            c.Created = true;
             Enlist(c);
             try { c.OnCreate(); }
-            catch (Exception e) { log.Error($"{c.GetType().Name}.OnCreate on {c.obj.name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnCreate on {c.Obj.Name} failed: {e}"); }
         }
-        if (c.enabled && !c.liveEnabled && c.obj.activeInHierarchy && !c.removed)
+        if (c.Enabled && !c.LiveEnabled && c.Obj.ActiveInHierarchy && !c.Removed)
         {
             SetLive(c, true);
             QueueStart(c);
             try { c.OnEnable(); }
-            catch (Exception e) { log.Error($"{c.GetType().Name}.OnEnable on {c.obj.name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnEnable on {c.Obj.Name} failed: {e}"); }
         }
     }
 
@@ -157,19 +157,19 @@ public sealed class Engine
     /// </summary>
     void SetLive(Component c, bool live)
     {
-        c.liveEnabled = live;
-        if (c is Canvas canvas) ui.CanvasLive(canvas, live);
+        c.LiveEnabled = live;
+        if (c is Canvas canvas) UI.CanvasLive(canvas, live);
     }
 
     void Enlist(Component c)
     {
-        if (!c.inLists)
+        if (!c.InLists)
         {
             ExactList.Add(all, c);
-            if (c.hasStep) ExactList.Add(updatables, c);
-            c.inLists = true;
+            if (c.HasStep) ExactList.Add(updatables, c);
+            c.InLists = true;
         }
-        if (c is Collider2D col) physics.Register(col);
+        if (c is Collider2D col) Physics.Register(col);
     }
 
     /// <summary>
@@ -178,15 +178,15 @@ public sealed class Engine
     /// </summary>
     internal void CreateRetired(SceneObject o)
     {
-        foreach (var c in o.components)
+        foreach (var c in o.ComponentList)
         {
-            if (c.created || c.removed) continue;
-            c.created = true;
-            c.retired = true;
+            if (c.Created || c.Removed) continue;
+            c.Created = true;
+            c.Retired = true;
             try { c.OnCreate(); }
-            catch (Exception e) { log.Error($"{c.GetType().Name}.OnCreate on {o.name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnCreate on {o.Name} failed: {e}"); }
         }
-        foreach (var ch in o.children) CreateRetired(ch);
+        foreach (var ch in o.Children) CreateRetired(ch);
     }
 
     /// <summary>
@@ -195,15 +195,15 @@ public sealed class Engine
     /// </summary>
     internal void Retire(Component c)
     {
-        c.retired = true;
-        if (c is Collider2D col) physics.Unregister(col);
+        c.Retired = true;
+        if (c is Collider2D col) Physics.Unregister(col);
     }
 
     /// <summary>Its object is taken again: the component joins the lists at their end, as a new one would.</summary>
     internal void Revive(Component c)
     {
-        if (!c.created || c.removed) return;
-        c.retired = false;
+        if (!c.Created || c.Removed) return;
+        c.Retired = false;
         Enlist(c);
     }
 
@@ -215,9 +215,9 @@ public sealed class Engine
         for (int i = 0; i < span.Length; i++)
         {
             var c = span[i];
-            if (c.removed || c.retired)
+            if (c.Removed || c.Retired)
             {
-                if (unlist) c.inLists = false;
+                if (unlist) c.InLists = false;
                 continue;
             }
             span[w++] = c;
@@ -227,38 +227,38 @@ public sealed class Engine
 
     void QueueStart(Component c)
     {
-        if (c.started || c.queuedForStart) return;
-        c.queuedForStart = true;
+        if (c.Started || c.QueuedForStart) return;
+        c.QueuedForStart = true;
         ExactList.Add(pendingStart, c);
     }
 
     void Activate(SceneObject o)
     {
-        if (o.removed) return;
-        var comps = o.components;
+        if (o.Removed) return;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++) CreateAndEnable(comps[i]);
-        var ch = o.children;
+        var ch = o.Children;
         for (int i = 0; i < ch.Count; i++)
-            if (ch[i].activeSelf) Activate(ch[i]);
+            if (ch[i].ActiveSelf) Activate(ch[i]);
     }
 
     void Deactivate(SceneObject o)
     {
-        var comps = o.components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.liveEnabled)
+            if (c.LiveEnabled)
             {
                 SetLive(c, false);
                 try { c.OnDisable(); }
-                catch (Exception e) { log.Error($"{c.GetType().Name}.OnDisable failed: {e}"); }
+                catch (Exception e) { Log.Error($"{c.GetType().Name}.OnDisable failed: {e}"); }
             }
         }
-        routines.StopAllOf(o);
-        var ch = o.children;
+        Routines.StopAllOf(o);
+        var ch = o.Children;
         for (int i = 0; i < ch.Count; i++)
-            if (ch[i].activeSelf) Deactivate(ch[i]);
+            if (ch[i].ActiveSelf) Deactivate(ch[i]);
     }
 
     internal void OnActiveChanged(SceneObject o, bool was, bool now)
@@ -269,33 +269,33 @@ public sealed class Engine
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (!Live || !c.created || c.removed || !c.obj.activeInHierarchy) return;
-        if (c.enabled && !c.liveEnabled)
+        if (!Live || !c.Created || c.Removed || !c.Obj.ActiveInHierarchy) return;
+        if (c.Enabled && !c.LiveEnabled)
         {
             SetLive(c, true);
             QueueStart(c);
             try { c.OnEnable(); }
-            catch (Exception e) { log.Error($"{c.GetType().Name}.OnEnable failed: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnEnable failed: {e}"); }
         }
-        else if (!c.enabled && c.liveEnabled)
+        else if (!c.Enabled && c.LiveEnabled)
         {
             SetLive(c, false);
             try { c.OnDisable(); }
-            catch (Exception e) { log.Error($"{c.GetType().Name}.OnDisable failed: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnDisable failed: {e}"); }
         }
     }
 
     /// <summary>Marks an object for removal; it disappears at the end of the frame.</summary>
     public void Destroy(SceneObject o)
     {
-        if (o.removed) return;
-        if (o.pendingRemoval)
+        if (o.Removed) return;
+        if (o.PendingRemoval)
         {
             // Asked to be recycled and then destroyed: it is destroyed.
-            o.recycling = false;
+            o.Recycling = false;
             return;
         }
-        o.pendingRemoval = true;
+        o.PendingRemoval = true;
         destroyQueue.Add(o);
     }
 
@@ -307,24 +307,24 @@ public sealed class Engine
     /// </summary>
     public void Recycle(SceneObject o)
     {
-        if (o.pendingRemoval || o.removed || o.stowed) return;
-        o.pendingRemoval = true;
-        o.recycling = true;
+        if (o.PendingRemoval || o.Removed || o.Stowed) return;
+        o.PendingRemoval = true;
+        o.Recycling = true;
         destroyQueue.Add(o);
     }
 
     void RecycleNow(SceneObject o)
     {
-        if (o.removed || o.stowed) return;
+        if (o.Removed || o.Stowed) return;
         SceneObject? root = null;
-        for (var p = o; p != null; p = p.parent)
+        for (var p = o; p != null; p = p.Parent)
         {
-            if (p.pooled != null) { root = p; break; }
+            if (p.Pooled != null) { root = p; break; }
         }
         if (root == null) { RemoveNow(o); return; }
-        if (root == o) { o.pooled!.pool.PutAway(o, this); return; }
-        o.pendingRemoval = false;
-        o.recycling = false;
+        if (root == o) { o.Pooled!.Pool.PutAway(o, this); return; }
+        o.PendingRemoval = false;
+        o.Recycling = false;
         o.SetActive(false);
         StowTree(o);
     }
@@ -335,45 +335,45 @@ public sealed class Engine
     {
         StopAllWorkOf(o);
         o.SetStowed(true);
-        foreach (var c in o.components) c.enabled = false;
-        foreach (var ch in o.children) StowTree(ch);
+        foreach (var c in o.ComponentList) c.Enabled = false;
+        foreach (var ch in o.Children) StowTree(ch);
     }
 
     /// <summary>Stops the routines, delayed calls and tweens of an object's components.</summary>
     internal void StopAllWorkOf(SceneObject o)
     {
-        routines.StopAllOf(o);
-        routines.CancelCallsOf(o);
-        tweens.KillAllOf(o);
+        Routines.StopAllOf(o);
+        Routines.CancelCallsOf(o);
+        Tweens.KillAllOf(o);
     }
 
     internal void RemoveNow(SceneObject o)
     {
-        if (o.removed) return;
-        if (o.activeInHierarchy) Deactivate(o);
+        if (o.Removed) return;
+        if (o.ActiveInHierarchy) Deactivate(o);
         MarkRemoved(o);
-        if (o.parent != null) o.parent.children.Remove(o); else roots.Remove(o);
+        if (o.Parent != null) o.Parent.Children.Remove(o); else Roots.Remove(o);
     }
 
     void MarkRemoved(SceneObject o)
     {
-        foreach (var c in o.components)
+        foreach (var c in o.ComponentList)
         {
-            if (c.removed) continue;
-            c.removed = true;
-            if (c.created)
+            if (c.Removed) continue;
+            c.Removed = true;
+            if (c.Created)
             {
                 try { c.OnRemove(); }
-                catch (Exception e) { log.Error($"{c.GetType().Name}.OnRemove failed: {e}"); }
+                catch (Exception e) { Log.Error($"{c.GetType().Name}.OnRemove failed: {e}"); }
             }
-            if (c is Collider2D col) physics.Unregister(col);
+            if (c is Collider2D col) Physics.Unregister(col);
         }
-        o.removed = true;
+        o.Removed = true;
         o.SetStowed(false);
-        sceneObjectCount--;
-        routines.StopAllOf(o);
-        tweens.KillAllOf(o);
-        foreach (var ch in o.children) MarkRemoved(ch);
+        SceneObjectCount--;
+        Routines.StopAllOf(o);
+        Tweens.KillAllOf(o);
+        foreach (var ch in o.Children) MarkRemoved(ch);
     }
 
     // ------------------------------------------------------------------ the frame
@@ -385,33 +385,33 @@ public sealed class Engine
     /// </summary>
     public void Tick(float unscaledDeltaTime)
     {
-        input.BeginFrame(unscaledDeltaTime);
-        clock.Advance(unscaledDeltaTime);
-        audio.Advance(clock.unscaledDeltaTime);
+        Input.BeginFrame(unscaledDeltaTime);
+        Clock.Advance(unscaledDeltaTime);
+        Audio.Advance(Clock.UnscaledDeltaTime);
 
         // Only what is waiting when the frame begins starts and steps in it: components made or
         // enabled from here on (by a click, a step, a routine) wait for the next frame.
         int startsDue = pendingStart.Count;
         int stepsDue = updatables.Count;
 
-        ui.Process();
+        UI.Process();
 
         // Start pass: everything enabled and not yet started gets its start moment.
         int n = startsDue;
         for (int i = 0; i < n; i++)
         {
             var c = pendingStart[i];
-            if (c.removed || c.started || !c.liveEnabled) continue;
-            c.started = true;
+            if (c.Removed || c.Started || !c.LiveEnabled) continue;
+            c.Started = true;
             try { c.OnStart(); }
-            catch (Exception e) { log.Error($"{c.GetType().Name}.OnStart on {c.obj.name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnStart on {c.Obj.Name} failed: {e}"); }
         }
         int w = 0;
         var pending = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pendingStart);
         for (int i = 0; i < pending.Length; i++)
         {
             var c = pending[i];
-            if (c.started || c.removed || c.retired) c.queuedForStart = false;
+            if (c.Started || c.Removed || c.Retired) c.QueuedForStart = false;
             else pending[w++] = c;
         }
         pendingStart.RemoveRange(w, pendingStart.Count - w);
@@ -421,14 +421,14 @@ public sealed class Engine
         for (int i = 0; i < n; i++)
         {
             var c = updatables[i];
-            if (!c.liveEnabled || !c.started || c.removed) continue;
+            if (!c.LiveEnabled || !c.Started || c.Removed) continue;
             try { c.OnUpdate(); }
-            catch (Exception e) { log.Error($"{c.GetType().Name}.OnUpdate on {c.obj.name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnUpdate on {c.Obj.Name} failed: {e}"); }
         }
 
-        routines.RunDue();
-        tweens.Advance(clock.deltaTime, clock.unscaledDeltaTime);
-        ui.focus.Place();
+        Routines.RunDue();
+        Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        UI.Focus.Place();
 
         if (destroyQueue.Count > 0)
         {
@@ -436,16 +436,16 @@ public sealed class Engine
             {
                 var o = destroyQueue[i];
                 // An object put away with the pooled object it belongs to (earlier in this loop) is done.
-                if (!o.pendingRemoval) continue;
-                if (o.recycling) RecycleNow(o); else RemoveNow(o);
+                if (!o.PendingRemoval) continue;
+                if (o.Recycling) RecycleNow(o); else RemoveNow(o);
             }
             destroyQueue.Clear();
             Compact(updatables, unlist: false);
             Compact(all, unlist: true);
         }
 
-        store.FlushIfDirty();
-        input.EndFrame();
+        Store.FlushIfDirty();
+        Input.EndFrame();
     }
 
     // ------------------------------------------------------------------ app notices
@@ -454,49 +454,49 @@ public sealed class Engine
     public void NotifyPause(bool paused)
     {
         Broadcast(c => c.OnAppPause(paused));
-        if (paused) store.Flush();
+        if (paused) Store.Flush();
     }
 
     /// <summary>The app gains or loses focus; on a loss the store is written and waited for.</summary>
     public void NotifyFocus(bool focused)
     {
         Broadcast(c => c.OnAppFocus(focused));
-        if (!focused) store.Flush();
+        if (!focused) Store.Flush();
     }
 
     /// <summary>The app is quitting: components hear it, then the store is written. Returns whether all of it is saved.</summary>
     public bool NotifyQuit()
     {
         Broadcast(static c => c.OnAppQuit());
-        return store.FlushAtQuit();
+        return Store.FlushAtQuit();
     }
 
     void Broadcast(Action<Component> moment)
     {
         notifyScratch.Clear();
-        foreach (var c in all) if (c.liveEnabled && !c.removed) notifyScratch.Add(c);
+        foreach (var c in all) if (c.LiveEnabled && !c.Removed) notifyScratch.Add(c);
         foreach (var c in notifyScratch)
         {
             try { moment(c); }
-            catch (Exception e) { log.Error($"{c.GetType().Name} app notice failed: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} app notice failed: {e}"); }
         }
     }
 
     /// <summary>Asks the host to end the app after this frame.</summary>
-    public void RequestQuit() => quitRequested = true;
+    public void RequestQuit() => QuitRequested = true;
 
     // ------------------------------------------------------------------ helpers
 
     /// <summary>Every created component of a type in the scene (not those waiting in a pool), for tests and tools.</summary>
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var c in all) if (!c.removed && !c.obj.stowed && c is T t) yield return t;
+        foreach (var c in all) if (!c.Removed && !c.Obj.Stowed && c is T t) yield return t;
     }
 
     /// <summary>The first component of a type anywhere in the scene tree, created yet or not.</summary>
     public T? FindInScene<T>() where T : class
     {
-        foreach (var r in roots)
+        foreach (var r in Roots)
         {
             var found = FindIn<T>(r);
             if (found != null) return found;
@@ -506,10 +506,10 @@ public sealed class Engine
 
     static T? FindIn<T>(SceneObject o) where T : class
     {
-        if (o.isRemoved) return null;
+        if (o.IsRemoved) return null;
         var c = o.GetComponent<T>();
         if (c != null) return c;
-        foreach (var ch in o.children)
+        foreach (var ch in o.Children)
         {
             var f = FindIn<T>(ch);
             if (f != null) return f;
@@ -519,7 +519,7 @@ public sealed class Engine
 
     public T? FindFirst<T>() where T : class
     {
-        foreach (var c in all) if (!c.removed && !c.obj.stowed && c is T t) return t;
+        foreach (var c in all) if (!c.Removed && !c.Obj.Stowed && c is T t) return t;
         return null;
     }
 }
@@ -527,21 +527,21 @@ public sealed class Engine
 /// <summary>How a host sets up an engine.</summary>
 public sealed class EngineOptions
 {
-    public string dataDir = "";
-    public string assetsDir = "";
-    public int? seed;
-    public int screenWidth = 1080;
-    public int screenHeight = 1920;
-    public IWallClock? wallClock;
-    public DebugLog? log;
-    public KeyValueStore? store;
+    public string DataDir = "";
+    public string AssetsDir = "";
+    public int? Seed;
+    public int ScreenWidth = 1080;
+    public int ScreenHeight = 1920;
+    public IWallClock? WallClock;
+    public DebugLog? Log;
+    public readonly KeyValueStore? Store;
     /// <summary>The file system under the store; the machine's own unless a test puts a faulty one in.</summary>
-    public IFileSystem? fileSystem;
-    public IReachability? reachability;
-    public IAudioOut? audioOut;
-    public ServiceSet? services;
+    public IFileSystem? FileSystem;
+    public IReachability? Reachability;
+    public IAudioOut? AudioOut;
+    public ServiceSet? Services;
     /// <summary>The desktop asks for fewer animations.</summary>
-    public bool prefersReducedMotion;
+    public bool PrefersReducedMotion;
 }
 
 /// <summary>

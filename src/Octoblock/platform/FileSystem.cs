@@ -72,16 +72,16 @@ public interface IFileSystem
 public enum FileKind { Missing, File, Folder, Link, Other }
 
 /// <summary>What is under a name, and whether the user running the game owns it.</summary>
-public readonly record struct FileEntry(FileKind kind, bool ownedByUser);
+public readonly record struct FileEntry(FileKind Kind, bool OwnedByUser);
 
 /// <summary>Something other than a regular file under the name of a file the game reads or writes.</summary>
 public sealed class NotARegularFileException : IOException
 {
     /// <summary>What is there instead, in words: "a symbolic link", "a named pipe", …</summary>
-    public readonly string kind;
+    public readonly string Kind;
 
     public NotARegularFileException(string path, string kind)
-        : base($"{Path.GetFileName(path)} is {kind}, not a regular file") { this.kind = kind; }
+        : base($"{Path.GetFileName(path)} is {kind}, not a regular file") { this.Kind = kind; }
 }
 
 /// <summary>A file being written: bytes go to its end.</summary>

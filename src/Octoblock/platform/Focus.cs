@@ -6,15 +6,15 @@ namespace Octoblock.Platform;
 public struct FocusLayer
 {
     /// <summary>The layer whose buttons take the focus; none: nothing takes it.</summary>
-    public SceneObject? root;
+    public SceneObject? Root;
     /// <summary>Tab and Shift+Tab (the shoulders) walk the buttons in order.</summary>
-    public bool tab;
+    public bool Tab;
     /// <summary>The arrows (the d-pad) move to the nearest button that way.</summary>
-    public bool arrows;
+    public bool Arrows;
     /// <summary>The layer's first button has the focus by itself; otherwise it comes with the first move.</summary>
-    public bool autoFocus;
+    public bool AutoFocus;
     /// <summary>A list of things to read, not press: Up and Down scroll it, the other keys move the focus.</summary>
-    public ScrollRect? list;
+    public ScrollRect? List;
 }
 
 /// <summary>
@@ -24,7 +24,7 @@ public struct FocusLayer
 /// </summary>
 public sealed class FocusStart : Component
 {
-    public Func<Button?> button = static () => null;
+    public Func<Button?> Button = static () => null;
 }
 
 /// <summary>
@@ -42,12 +42,12 @@ public sealed class FocusNavigator
     readonly UIEvents ui;
 
     /// <summary>Asked once a frame; set by the game.</summary>
-    public Func<FocusLayer>? layer;
+    public Func<FocusLayer>? Layer;
     /// <summary>The ring: a nine-sliced outline for buttons, and a round one for round buttons. Each a direct child of a canvas root.</summary>
-    public Image? ring, roundRing;
+    public Image? Ring, RoundRing;
     /// <summary>Canvas units between a button's edge and the ring, and how much the pulse adds.</summary>
-    public float padding = 22f, pulse = 5f;
-    public float pulseSeconds = 1.3f;
+    public readonly float Padding = 22f, Pulse = 5f;
+    public readonly float PulseSeconds = 1.3f;
 
     SceneObject? root;
     FocusStart? start;
@@ -69,28 +69,28 @@ public sealed class FocusNavigator
     }
 
     /// <summary>The button in focus, shown or not.</summary>
-    public Button? focused => current;
+    public Button? Focused => current;
     /// <summary>Whether the ring is showing.</summary>
-    public bool isShown => shown;
+    public bool IsShown => shown;
     /// <summary>The layer the focus is on.</summary>
-    public SceneObject? layerRoot => root;
+    public SceneObject? LayerRoot => root;
 
     internal void Process()
     {
-        var input = engine.input;
-        var map = input.actions;
-        var l = layer?.Invoke() ?? default;
-        if (l.root != root) SwitchTo(l);
+        var input = engine.Input;
+        var map = input.Actions;
+        var l = Layer?.Invoke() ?? default;
+        if (l.Root != root) SwitchTo(l);
         if (root == null)
         {
             shown = false;
             return;
         }
-        bool keys = input.lastDevice is InputDevice.Keyboard or InputDevice.Pad;
+        bool keys = input.LastDevice is InputDevice.Keyboard or InputDevice.Pad;
         if (!keys)
         {
             // The pointer is in use: the ring is away, and nothing needs looking after until a key comes.
-            if (!l.autoFocus) current = null;
+            if (!l.AutoFocus) current = null;
             shown = false;
             return;
         }
@@ -98,9 +98,9 @@ public sealed class FocusNavigator
         if (current != null && !Pressable(current))
         {
             current = Nearest(lastCentre);
-            if (current == null && l.autoFocus) { current = StartButton(); chosen = false; }
+            if (current == null && l.AutoFocus) { current = StartButton(); chosen = false; }
         }
-        if (!chosen && l.autoFocus)
+        if (!chosen && l.AutoFocus)
         {
             // Until the player moves it, the focus rests on the layer's starting button, also one
             // that comes up later (a close button after its countdown).
@@ -109,9 +109,9 @@ public sealed class FocusNavigator
         }
         int step = 0;
         int dir = -1;
-        if (l.tab && Fresh(InputAction.Next)) { map.Take(InputAction.Next); step = 1; }
-        else if (l.tab && Fresh(InputAction.Previous)) { map.Take(InputAction.Previous); step = -1; }
-        if (l.list != null && l.list.isActiveAndEnabled)
+        if (l.Tab && Fresh(InputAction.Next)) { map.Take(InputAction.Next); step = 1; }
+        else if (l.Tab && Fresh(InputAction.Previous)) { map.Take(InputAction.Previous); step = -1; }
+        if (l.List != null && l.List.IsActiveAndEnabled)
         {
             // A page down or up a little under the list's height: the next lines come with the last still in view.
             for (int d = 0; d < 2; d++)
@@ -119,10 +119,10 @@ public sealed class FocusNavigator
                 var a = (InputAction)d;
                 if (!Fresh(a)) continue;
                 map.Take(a);
-                l.list.ScrollPage(a == InputAction.Down ? 1 : -1);
+                l.List.ScrollPage(a == InputAction.Down ? 1 : -1);
             }
         }
-        if (l.arrows)
+        if (l.Arrows)
         {
             // Left and right move a slider in focus (once the ring shows) instead of the focus.
             var slider = shown ? current?.GetComponent<Slider>() : null;
@@ -131,11 +131,11 @@ public sealed class FocusNavigator
                 var a = (InputAction)d;
                 if (!Fresh(a)) continue;
                 map.Take(a);
-                if (slider != null && slider.interactable && d >= 2)
+                if (slider != null && slider.Interactable && d >= 2)
                 {
                     // To the next whole step that way, so that the keys always land on tenths.
-                    float notch = slider.keyStep * (slider.maxValue - slider.minValue);
-                    if (notch > 0) slider.value = slider.minValue + notch * (MathF.Round((slider.value - slider.minValue) / notch) + (d == 2 ? -1 : 1));
+                    float notch = slider.KeyStep * (slider.MaxValue - slider.MinValue);
+                    if (notch > 0) slider.Value = slider.MinValue + notch * (MathF.Round((slider.Value - slider.MinValue) / notch) + (d == 2 ? -1 : 1));
                     continue;
                 }
                 if (dir < 0) dir = d;
@@ -156,7 +156,7 @@ public sealed class FocusNavigator
             if (current != null) Reveal(current);
         }
 
-        if (Fresh(InputAction.Confirm) && current != null && (shown || l.autoFocus))
+        if (Fresh(InputAction.Confirm) && current != null && (shown || l.AutoFocus))
         {
             map.Take(InputAction.Confirm);
             Press(current);
@@ -170,11 +170,11 @@ public sealed class FocusNavigator
     {
         // A layer covered by another keeps its focus for when it is on top again; one that gives
         // way to nothing (the game took the keys) forgets it.
-        if (root != null && current != null && l.root != null) remembered[root] = current;
-        root = l.root;
+        if (root != null && current != null && l.Root != null) remembered[root] = current;
+        root = l.Root;
         start = root?.GetComponent<FocusStart>();
         // Presses from this frame on are the new layer's; the ones before were the old layer's.
-        layerFrame = engine.input.actions.frameNumber - 1;
+        layerFrame = engine.Input.Actions.FrameNumber - 1;
         current = null;
         chosen = false;
         if (root == null) return;
@@ -183,30 +183,30 @@ public sealed class FocusNavigator
             current = b;
             chosen = true;
         }
-        else if (l.autoFocus) current = StartButton();
+        else if (l.AutoFocus) current = StartButton();
     }
 
     /// <summary>Whether an action fired in this frame from a press that began while this layer was on top.</summary>
     bool Fresh(InputAction a)
     {
-        var map = engine.input.actions;
+        var map = engine.Input.Actions;
         return map.Fired(a) && map.PressFrame(a) > layerFrame;
     }
 
     /// <summary>The button the focus starts on: the layer's own choice, else its first button.</summary>
     Button? StartButton()
     {
-        if (start == null || !start.isActiveAndEnabled) return FirstPressable();
-        var b = start.button();
+        if (start == null || !start.IsActiveAndEnabled) return FirstPressable();
+        var b = start.Button();
         return b != null && Pressable(b) ? b : null;
     }
 
     void Press(Button b)
     {
-        if (sunk != null && sunk != b) sunk.pressed = false;
+        if (sunk != null && sunk != b) sunk.Pressed = false;
         sunk = b;
         sinkLeft = 0.12f;
-        b.pressed = true;
+        b.Pressed = true;
         b.Click();
     }
 
@@ -220,7 +220,7 @@ public sealed class FocusNavigator
 
     static Vector2 Centre(Button b)
     {
-        var c = b.obj.rect!.worldCenter;
+        var c = b.Obj.Rect!.WorldCenter;
         return new Vector2(c.X, c.Y);
     }
 
@@ -232,10 +232,10 @@ public sealed class FocusNavigator
 
     void Collect(SceneObject o)
     {
-        if (!o.activeSelf || o.isRemoved) return;
+        if (!o.ActiveSelf || o.IsRemoved) return;
         var b = o.GetComponent<Button>();
         if (b != null && Pressable(b)) candidates.Add(b);
-        var ch = o.children;
+        var ch = o.Children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
     }
 
@@ -243,10 +243,10 @@ public sealed class FocusNavigator
 
     Button? First(SceneObject o)
     {
-        if (!o.activeSelf || o.isRemoved) return null;
+        if (!o.ActiveSelf || o.IsRemoved) return null;
         var b = o.GetComponent<Button>();
         if (b != null && Pressable(b)) return b;
-        var ch = o.children;
+        var ch = o.Children;
         for (int i = 0; i < ch.Count; i++)
         {
             var f = First(ch[i]);
@@ -304,38 +304,38 @@ public sealed class FocusNavigator
     static void Reveal(Button b)
     {
         var sr = ScrollOf(b);
-        if (sr != null && b.obj.rect != null) sr.ScrollIntoView(b.obj.rect);
+        if (sr != null && b.Obj.Rect != null) sr.ScrollIntoView(b.Obj.Rect);
     }
 
     static ScrollRect? ScrollOf(Button b)
     {
-        var sr = b.obj.GetComponentInParent<ScrollRect>();
-        if (sr?.content == null || !sr.isActiveAndEnabled) return null;
-        for (var o = b.obj.parent; o != null; o = o.parent)
-            if (o == sr.content.obj) return sr;
+        var sr = b.Obj.GetComponentInParent<ScrollRect>();
+        if (sr?.Content == null || !sr.IsActiveAndEnabled) return null;
+        for (var o = b.Obj.Parent; o != null; o = o.Parent)
+            if (o == sr.Content.Obj) return sr;
         return null;
     }
 
     /// <summary>Whether the pointer could press the button now.</summary>
     bool Pressable(Button b)
     {
-        var o = b.obj;
-        if (o.isRemoved || o.isPendingRemoval || !b.isActiveAndEnabled || !b.interactable || b.secret || o.rect == null) return false;
+        var o = b.Obj;
+        if (o.IsRemoved || o.IsPendingRemoval || !b.IsActiveAndEnabled || !b.Interactable || b.Secret || o.Rect == null) return false;
         if (!UIEvents.IsClickable(o)) return false;
         bool under = false;
-        for (var p = o; p != null && !under; p = p.parent) under = p == root;
+        for (var p = o; p != null && !under; p = p.Parent) under = p == root;
         if (!under) return false;
         var sr = ScrollOf(b);
         // A button of a scrolled list counts while its list can be reached: it scrolls into view.
-        if (sr != null) return Reaches(sr.obj, (sr.viewport ?? sr.obj.rect!).worldCenter);
-        return Reaches(o, o.rect.worldCenter);
+        if (sr != null) return Reaches(sr.Obj, (sr.Viewport ?? sr.Obj.Rect!).WorldCenter);
+        return Reaches(o, o.Rect.WorldCenter);
     }
 
     bool Reaches(SceneObject target, Vector3 canvasPoint)
     {
-        float s = engine.screen.width / Canvas.ReferenceWidth;
+        float s = engine.Screen.Width / Canvas.ReferenceWidth;
         var hit = ui.HitTest(new Vector2(canvasPoint.X, canvasPoint.Y) * s, out _);
-        for (; hit != null; hit = hit.parent)
+        for (; hit != null; hit = hit.Parent)
             if (hit == target) return true;
         return false;
     }
@@ -343,40 +343,40 @@ public sealed class FocusNavigator
     /// <summary>At the end of the frame, when everything has moved: the ring goes round the focused button.</summary>
     internal void Place()
     {
-        float dt = engine.clock.unscaledDeltaTime;
-        clock = (clock + dt) % (pulseSeconds * 1000f);
+        float dt = engine.Clock.UnscaledDeltaTime;
+        clock = (clock + dt) % (PulseSeconds * 1000f);
         if (sunk != null)
         {
             sinkLeft -= dt;
-            if (sinkLeft <= 0) { sunk.pressed = false; sunk = null; }
+            if (sinkLeft <= 0) { sunk.Pressed = false; sunk = null; }
         }
         // The layer may have changed in the frame (a piece taken in hand): the ring goes at once.
-        if (shown && (layer?.Invoke().root) != root) shown = false;
-        bool show = shown && current != null && current.obj.rect != null && !current.obj.isRemoved && current.obj.activeInHierarchy;
+        if (shown && (Layer?.Invoke().Root) != root) shown = false;
+        bool show = shown && current != null && current.Obj.Rect != null && !current.Obj.IsRemoved && current.Obj.ActiveInHierarchy;
         if (!show)
         {
-            Hide(ring);
-            Hide(roundRing);
+            Hide(Ring);
+            Hide(RoundRing);
             return;
         }
-        var r = current!.obj.rect!.WorldBounds();
-        bool round = roundRing != null && MathF.Abs(r.width - r.height) <= 0.12f * MathF.Max(r.width, r.height);
-        var use = round ? roundRing : ring ?? roundRing;
-        Hide(use == ring ? roundRing : ring);
-        if (use?.obj.rect == null) return;
-        float wave = 0.5f + 0.5f * MathF.Sin(clock / pulseSeconds * MathF.Tau);
-        float pad = padding + pulse * wave;
-        var rt = use.obj.rect;
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = r.center;
-        rt.sizeDelta = new Vector2(r.width + pad * 2, r.height + pad * 2);
-        use.color = use.color.WithAlpha(0.72f + 0.28f * wave);
-        if (!use.obj.activeSelf) use.obj.SetActive(true);
+        var r = current!.Obj.Rect!.WorldBounds();
+        bool round = RoundRing != null && MathF.Abs(r.Width - r.Height) <= 0.12f * MathF.Max(r.Width, r.Height);
+        var use = round ? RoundRing : Ring ?? RoundRing;
+        Hide(use == Ring ? RoundRing : Ring);
+        if (use?.Obj.Rect == null) return;
+        float wave = 0.5f + 0.5f * MathF.Sin(clock / PulseSeconds * MathF.Tau);
+        float pad = Padding + Pulse * wave;
+        var rt = use.Obj.Rect;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = r.Center;
+        rt.SizeDelta = new Vector2(r.Width + pad * 2, r.Height + pad * 2);
+        use.Color = use.Color.WithAlpha(0.72f + 0.28f * wave);
+        if (!use.Obj.ActiveSelf) use.Obj.SetActive(true);
     }
 
     static void Hide(Image? i)
     {
-        if (i != null && i.obj.activeSelf) i.obj.SetActive(false);
+        if (i != null && i.Obj.ActiveSelf) i.Obj.SetActive(false);
     }
 }

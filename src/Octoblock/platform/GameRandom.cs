@@ -8,13 +8,13 @@ public sealed class GameRandom
 {
     readonly Random shared;
     readonly Random seeds;
-    public readonly int seed;
+    public readonly int Seed;
 
     public GameRandom(int? seed)
     {
-        this.seed = seed ?? Environment.TickCount;
-        shared = new Random(this.seed);
-        seeds = new Random(unchecked(this.seed * 31 + 17));
+        this.Seed = seed ?? Environment.TickCount;
+        shared = new Random(this.Seed);
+        seeds = new Random(unchecked(this.Seed * 31 + 17));
     }
 
     /// <summary>A float in [min, max).</summary>

@@ -7,10 +7,10 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch: its phase and its screen position in pixels from the bottom-left corner.</summary>
 public struct Touch
 {
-    public int fingerId;
-    public TouchPhase phase;
-    public Vector2 position;
-    public Vector2 deltaPosition;
+    public int FingerId;
+    public TouchPhase Phase;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
 }
 
 /// <summary>Keys the game reacts to.</summary>
@@ -25,19 +25,19 @@ public enum InputDevice { None, Pointer, Keyboard, Pad }
 /// <summary>The size and orientation of the game's screen in pixels.</summary>
 public sealed class ScreenInfo
 {
-    public int width { get; private set; } = 1080;
-    public int height { get; private set; } = 1920;
-    public ScreenOrientation orientation => width > height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
-    public int version { get; private set; }
+    public int Width { get; private set; } = 1080;
+    public int Height { get; private set; } = 1920;
+    public ScreenOrientation Orientation => Width > Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+    public int Version { get; private set; }
 
     public void Set(int w, int h)
     {
         w = Math.Max(1, w);
         h = Math.Max(1, h);
-        if (w == width && h == height) return;
-        width = w;
-        height = h;
-        version++;
+        if (w == Width && h == Height) return;
+        Width = w;
+        Height = h;
+        Version++;
     }
 }
 
@@ -73,10 +73,10 @@ public sealed class InputState
     bool pointerReported;
 
     /// <summary>What the keys and pad buttons mean, with the arrows' repeat.</summary>
-    public readonly ActionMap actions = new();
+    public readonly ActionMap Actions = new();
 
     /// <summary>The device the player used last: the pointer, the keyboard or a pad.</summary>
-    public InputDevice lastDevice { get; private set; }
+    public InputDevice LastDevice { get; private set; }
 
     /// <summary>Host: the pointer's state now (position in screen pixels, origin bottom-left).</summary>
     public void SetPointer(bool down, Vector2 position)
@@ -117,7 +117,7 @@ public sealed class InputState
         padStick = Vector2.Zero;
     }
 
-    public bool isPadConnected => padConnected;
+    public bool IsPadConnected => padConnected;
 
     /// <summary>Host: a pad button's state now; going down counts as a press.</summary>
     public void SetPadButton(PadButton b, bool down)
@@ -151,10 +151,10 @@ public sealed class InputState
         bool pointerUsed = pressedSinceFrame || (pointerDown && !wasDown) || (pointerReported && Vector2.DistanceSquared(pointerPos, lastReportedPointer) > 2.25f);
         lastReportedPointer = pointerPos;
         pointerReported = true;
-        if (pointerUsed) lastDevice = InputDevice.Pointer;
-        if (framePressed.Count > 0) lastDevice = InputDevice.Keyboard;
-        actions.Update(this, unscaledDeltaTime);
-        if (framePadPressed != 0 || actions.stickMoved) lastDevice = InputDevice.Pad;
+        if (pointerUsed) LastDevice = InputDevice.Pointer;
+        if (framePressed.Count > 0) LastDevice = InputDevice.Keyboard;
+        Actions.Update(this, unscaledDeltaTime);
+        if (framePadPressed != 0 || Actions.StickMoved) LastDevice = InputDevice.Pad;
 
         // One phase per frame: a touch that began and ended between two frames begins in this
         // frame and ends in the next, where it was let go; one that ended and began again ends
@@ -177,7 +177,7 @@ public sealed class InputState
             // A press that was let go again is a tap at the press; a press still held begins where it is.
             bool tap = released || !pointerDown;
             var at = tap ? pressPos : pointerPos;
-            touch = new Touch { phase = TouchPhase.Began, position = at };
+            touch = new Touch { Phase = TouchPhase.Began, Position = at };
             count = 1;
             lastPos = at;
             if (tap) { tapHeld = true; tapRelease = released ? releasePos : pointerPos; pressAgain = pointerDown; }
@@ -192,7 +192,7 @@ public sealed class InputState
         else if (pointerDown && wasDown)
         {
             var d = pointerPos - lastPos;
-            touch = new Touch { phase = d.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, position = pointerPos, deltaPosition = d };
+            touch = new Touch { Phase = d.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, Position = pointerPos, DeltaPosition = d };
             count = 1;
             lastPos = pointerPos;
             down = true;
@@ -209,7 +209,7 @@ public sealed class InputState
 
     void End(Vector2 at)
     {
-        touch = new Touch { phase = TouchPhase.Ended, position = at, deltaPosition = at - lastPos };
+        touch = new Touch { Phase = TouchPhase.Ended, Position = at, DeltaPosition = at - lastPos };
         count = 1;
         lastPos = at;
     }
@@ -236,30 +236,30 @@ public sealed class InputState
     }
 
     /// <summary>An action of this frame for the layer that holds the input (its own keys), none while another layer holds it or none does.</summary>
-    public bool GetActionFor(SceneObject layer, InputAction a) => heldBy == layer && actions.Fired(a);
+    public bool GetActionFor(SceneObject layer, InputAction a) => HeldBy == layer && Actions.Fired(a);
 
     /// <summary>The layer that holds the input now, if any.</summary>
-    public SceneObject? heldBy => holder != null && holder.activeInHierarchy ? holder : null;
+    public SceneObject? HeldBy => holder != null && holder.ActiveInHierarchy ? holder : null;
 
-    public bool isHeld => heldBy != null;
+    public bool IsHeld => HeldBy != null;
 
     /// <summary>Fingers on the screen in this frame (a touch that ended in this frame still counts).</summary>
-    public int touchCount => isHeld ? 0 : count;
+    public int TouchCount => IsHeld ? 0 : count;
 
-    /// <summary>The first touch; only meaningful while <see cref="touchCount"/> is above 0.</summary>
+    /// <summary>The first touch; only meaningful while <see cref="TouchCount"/> is above 0.</summary>
     public Touch GetTouch(int index) => touch;
 
-    public bool GetKeyDown(Key k) => (k == Key.Quit || !isHeld) && framePressed.Contains(k);
-    public bool GetKey(Key k) => (k == Key.Quit || !isHeld) && keysDown.Contains(k);
+    public bool GetKeyDown(Key k) => (k == Key.Quit || !IsHeld) && framePressed.Contains(k);
+    public bool GetKey(Key k) => (k == Key.Quit || !IsHeld) && keysDown.Contains(k);
 
     /// <summary>
     /// Whether an action fired in this frame (pressed, or repeated while held), for the game's own
     /// readers: nothing fires while a layer holds the input, and nothing the interface took.
     /// </summary>
-    public bool GetAction(InputAction a) => !isHeld && actions.Fired(a);
+    public bool GetAction(InputAction a) => !IsHeld && Actions.Fired(a);
 
     /// <summary>The device an action of this frame came from.</summary>
-    public InputDevice ActionDevice(InputAction a) => actions.DeviceOf(a);
+    public InputDevice ActionDevice(InputAction a) => Actions.DeviceOf(a);
 
     // Raw readings for the action map, held or not.
     internal bool RawKeyPressed(Key k) => framePressed.Contains(k);
@@ -267,11 +267,11 @@ public sealed class InputState
     internal bool RawPadPressed(PadButton b) => (framePadPressed & (1u << (int)b)) != 0;
     internal bool RawPadDown(PadButton b) => padConnected && (padDown & (1u << (int)b)) != 0;
     internal Vector2 RawPadStick => padStick;
-    public float wheelDelta => isHeld ? 0 : frameWheel;
-    public Vector2 pointerPosition => pointerPos;
-    public bool pointerHeld => pointerDown;
+    public float WheelDelta => IsHeld ? 0 : frameWheel;
+    public Vector2 PointerPosition => pointerPos;
+    public bool PointerHeld => pointerDown;
 
     // What the interface events see, held or not: they send a held layer's touches to it alone.
-    internal int uiTouchCount => count;
-    internal float uiWheelDelta => frameWheel;
+    internal int UiTouchCount => count;
+    internal float UiWheelDelta => frameWheel;
 }

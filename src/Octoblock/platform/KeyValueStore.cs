@@ -17,7 +17,7 @@ namespace Octoblock.Platform;
 /// the newest snapshot (saves asked for while it writes fold into its next write), so that the
 /// frame never waits on the disk; <see cref="Flush"/> waits for it. Headless, the write happens at
 /// once, so that a run is the same every time and a save asked for in a frame is in place when the
-/// frame ends (see <see cref="syncEverySave"/> for when it also waits for the disk).
+/// frame ends (see <see cref="SyncEverySave"/> for when it also waits for the disk).
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -54,38 +54,38 @@ public sealed class KeyValueStore
     string? refusedByGame;
 
     /// <summary>Saves that completed.</summary>
-    public int writes { get; private set; }
+    public int Writes { get; private set; }
     /// <summary>Saves that failed (each try counts).</summary>
-    public int failedWrites { get; private set; }
+    public int FailedWrites { get; private set; }
     /// <summary>Bytes of the saves that completed.</summary>
-    public long bytesWritten { get; private set; }
+    public long BytesWritten { get; private set; }
 
     /// <summary>Why saving fails, in a few words; null while it works.</summary>
-    public string? saveProblem { get; private set; }
+    public string? SaveProblem { get; private set; }
 
     /// <summary>
     /// Why nothing is saved in this run at all, or null: a store file that could not be read (it is
     /// left as it is, and a save would write over it), a link under the store's name that is not
     /// kept, a data folder whose lock could not be taken. Said once, through
-    /// <see cref="saveProblemChanged"/>, with <see cref="saveProblem"/> set to it.
+    /// <see cref="SaveProblemChanged"/>, with <see cref="SaveProblem"/> set to it.
     /// </summary>
-    public string? savingRefused => file?.savingRefused ?? refusedByGame;
+    public string? SavingRefused => file?.SavingRefused ?? refusedByGame;
 
     /// <summary>
     /// Raised on the frame thread when saving starts to fail (with the reason) and when it works
     /// again (with null); not on every failed try.
     /// </summary>
-    public Action<string?>? saveProblemChanged;
+    public Action<string?>? SaveProblemChanged;
 
     /// <summary>Tests: every try of a save, with whether it completed and the bytes it wrote.</summary>
-    internal SaveObserver? saveObserver;
+    internal SaveObserver? Observer;
     internal delegate void SaveObserver(bool completed, ReadOnlySpan<byte> bytes);
 
     /// <summary>What the last load found: "file", "temp", "backup" or "empty".</summary>
-    public string loadedFrom => file?.loadedFrom ?? "empty";
+    public string LoadedFrom => file?.LoadedFrom ?? "empty";
 
     /// <summary>The file the store is saved in (the target, when prefs.json is a link).</summary>
-    public string filePath => file?.filePath ?? "";
+    public string FilePath => file?.FilePath ?? "";
 
     KeyValueStore(string? dir, DebugLog? log, IFileSystem? fs)
     {
@@ -126,7 +126,7 @@ public sealed class KeyValueStore
     public void UseSlot(IReadOnlyDictionary<string, string>? redirect) => slot = redirect;
 
     /// <summary>Whether a second set of keys is in use.</summary>
-    public bool inSlot => slot != null;
+    public bool InSlot => slot != null;
 
     string Spelled(string key) => slot != null && slot.TryGetValue(key, out var other) ? other : key;
 
@@ -172,7 +172,7 @@ public sealed class KeyValueStore
     }
 
     /// <summary>Whether something changed that is not on disk yet (or not for sure).</summary>
-    public bool isDirty => dirty;
+    public bool IsDirty => dirty;
 
     /// <summary>Ints, for tests and tools.</summary>
     public IReadOnlyDictionary<string, int> Ints => ints;
@@ -198,7 +198,7 @@ public sealed class KeyValueStore
     /// saves of <see cref="Flush"/> (pause, focus loss, quit) wait for the disk itself: a test run
     /// does not pay two syncs for every placement.
     /// </summary>
-    public bool syncEverySave = true;
+    public bool SyncEverySave = true;
 
     // The last save reached the folder but not (for sure) the disk.
     bool unsynced;
@@ -207,10 +207,10 @@ public sealed class KeyValueStore
     public void FlushIfDirty()
     {
         if (background != null) CollectResults();
-        if (savingRefused != null) { TellRefusal(); return; }
+        if (SavingRefused != null) { TellRefusal(); return; }
         if (!dirty) return;
         if (retryWait > 0) { retryWait--; return; }
-        Save(waitForDisk: false, sync: syncEverySave || background != null);
+        Save(waitForDisk: false, sync: SyncEverySave || background != null);
     }
 
     /// <summary>
@@ -220,13 +220,13 @@ public sealed class KeyValueStore
     public bool Flush()
     {
         if (file == null) { dirty = false; return true; }
-        if (savingRefused != null) { TellRefusal(); return !dirty; }
+        if (SavingRefused != null) { TellRefusal(); return !dirty; }
         retryWait = 0;
         // The newest save handed to the writer may still fail: hear how it went first, so that a
         // failed one is tried once more here instead of being reported lost.
         if (!dirty && background != null && !WaitForWriter()) return false;
         if (dirty || unsynced) Save(waitForDisk: true, sync: true);
-        return !dirty && saveProblem == null;
+        return !dirty && SaveProblem == null;
     }
 
     /// <summary>How many times the quit tries its save: there is no later try, and one passing fault of the disk must not lose the last progress.</summary>
@@ -243,8 +243,8 @@ public sealed class KeyValueStore
         for (int i = 1; ; i++)
         {
             if (Flush()) return true;
-            if (i >= QuitTries || savingRefused != null || saveProblem == WriterTooSlow) return false;
-            if (i == 1) log?.Info($"store: the save at quit failed ({saveProblem}); trying it again, {QuitTries - 1} more times at most");
+            if (i >= QuitTries || SavingRefused != null || SaveProblem == WriterTooSlow) return false;
+            if (i == 1) log?.Info($"store: the save at quit failed ({SaveProblem}); trying it again, {QuitTries - 1} more times at most");
         }
     }
 
@@ -252,8 +252,8 @@ public sealed class KeyValueStore
     {
         if (refusalTold) return;
         refusalTold = true;
-        saveProblem = savingRefused;
-        saveProblemChanged?.Invoke(savingRefused);
+        SaveProblem = SavingRefused;
+        SaveProblemChanged?.Invoke(SavingRefused);
     }
 
     void Save(bool waitForDisk, bool sync)
@@ -289,11 +289,11 @@ public sealed class KeyValueStore
     void CollectResults()
     {
         var r = background!.Collect();
-        writes += r.completed;
-        bytesWritten += r.completedBytes;
-        failedWrites += r.failed;
+        Writes += r.Completed;
+        BytesWritten += r.CompletedBytes;
+        FailedWrites += r.Failed;
         // Only the newest snapshot's fate matters: an older one that failed was overtaken by it.
-        if (r.newestDone) Finished(r.newestOk, r.newestProblem, 0, counted: true);
+        if (r.NewestDone) Finished(r.NewestOk, r.NewestProblem, 0, counted: true);
     }
 
     /// <summary>Book-keeping of a save on the frame thread: the retry after a failure, and telling when saving starts or stops failing.</summary>
@@ -301,31 +301,31 @@ public sealed class KeyValueStore
     {
         if (ok)
         {
-            if (!counted) { writes++; bytesWritten += bytes; }
+            if (!counted) { Writes++; BytesWritten += bytes; }
             retryWait = 0;
             if (failureStreak == 0) return;
             log?.Info($"store: saving works again (after {failureStreak} failed {(failureStreak == 1 ? "try" : "tries")})");
             failureStreak = 0;
-            saveProblem = null;
-            saveProblemChanged?.Invoke(null);
+            SaveProblem = null;
+            SaveProblemChanged?.Invoke(null);
             return;
         }
-        if (!counted) failedWrites++;
+        if (!counted) FailedWrites++;
         dirty = true;
         failureStreak++;
         retryWait = Math.Min(MaxRetryFrames, 1 << Math.Min(failureStreak, 16));
-        bool first = saveProblem == null;
-        saveProblem = problem ?? "the save failed";
+        bool first = SaveProblem == null;
+        SaveProblem = problem ?? "the save failed";
         if (!first) return;
-        log?.Info($"store: progress could not be saved to {filePath} ({saveProblem}); trying again now and then");
-        saveProblemChanged?.Invoke(saveProblem);
+        log?.Info($"store: progress could not be saved to {FilePath} ({SaveProblem}); trying again now and then");
+        SaveProblemChanged?.Invoke(SaveProblem);
     }
 
     /// <summary>One save through the store's files, on the frame thread (headless) or on the background writer.</summary>
     bool WriteSnapshot(ReadOnlySpan<byte> bytes, bool sync, out string? problem)
     {
         bool ok = file!.WriteSnapshot(bytes, sync, out problem);
-        saveObserver?.Invoke(ok, bytes);
+        Observer?.Invoke(ok, bytes);
         return ok;
     }
 

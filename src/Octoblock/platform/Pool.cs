@@ -10,22 +10,22 @@ namespace Octoblock.Platform;
 /// </summary>
 public sealed class TemplatePool
 {
-    public readonly Template template;
+    public readonly Template Template;
     readonly Pools owner;
     readonly Stack<SceneObject> free = new();
 
     /// <summary>Instances made so far; each one is either out in the scene or waiting here.</summary>
-    public int made { get; private set; }
-    public int waiting => free.Count;
+    public int Made { get; private set; }
+    public int Waiting => free.Count;
 
     internal TemplatePool(Pools owner, Template template)
     {
         this.owner = owner;
-        this.template = template;
+        this.Template = template;
     }
 
     /// <summary>At most this many wait; one put back beyond it is removed, so a rare crowd does not stay.</summary>
-    public int maxWaiting = 64;
+    public int MaxWaiting = 64;
 
     /// <summary>
     /// Makes instances ahead until <paramref name="count"/> have been made, so that play takes them
@@ -35,14 +35,14 @@ public sealed class TemplatePool
     public void Prefill(int count)
     {
         var holder = owner.Holder;
-        while (made < count)
+        while (Made < count)
         {
-            var o = template.Instantiate(holder);
-            o.pooled = new PooledInstance(this, o);
-            made++;
+            var o = Template.Instantiate(holder);
+            o.Pooled = new PooledInstance(this, o);
+            Made++;
             o.SetActive(false);
-            o.pooled.Stow(holder.engine);
-            holder.engine.CreateRetired(o);
+            o.Pooled.Stow(holder.Engine);
+            holder.Engine.CreateRetired(o);
             free.Push(o);
         }
     }
@@ -57,34 +57,34 @@ public sealed class TemplatePool
         while (free.Count > 0)
         {
             var o = free.Pop();
-            if (o.removed)
+            if (o.Removed)
             {
                 // Removed while it waited.
-                made--;
+                Made--;
                 continue;
             }
-            var p = o.pooled!;
+            var p = o.Pooled!;
             o.SetParent(parent);
             p.Restore();
-            o.SetActive(p.rootActive);
+            o.SetActive(p.RootActive);
             return o;
         }
-        var fresh = template.Instantiate(parent);
-        fresh.pooled = new PooledInstance(this, fresh);
-        made++;
+        var fresh = Template.Instantiate(parent);
+        fresh.Pooled = new PooledInstance(this, fresh);
+        Made++;
         return fresh;
     }
 
     /// <summary>Back to the pool (the end of a frame): out of the scene, kept for the next take.</summary>
     internal void PutAway(SceneObject o, Engine engine)
     {
-        var p = o.pooled!;
-        if (!p.Intact() || free.Count >= maxWaiting)
+        var p = o.Pooled!;
+        if (!p.Intact() || free.Count >= MaxWaiting)
         {
             // Something took a part of it away or added one (it is no longer what the template makes),
             // or enough wait already.
-            o.pooled = null;
-            made--;
+            o.Pooled = null;
+            Made--;
             engine.RemoveNow(o);
             return;
         }
@@ -94,7 +94,7 @@ public sealed class TemplatePool
         free.Push(o);
     }
 
-    public override string ToString() => $"TemplatePool({template.name}, {waiting} of {made} waiting)";
+    public override string ToString() => $"TemplatePool({Template.Name}, {Waiting} of {Made} waiting)";
 }
 
 /// <summary>The pools of a scene, one per template, and the inactive object that holds what waits in them.</summary>
@@ -110,7 +110,7 @@ public sealed class Pools
     {
         get
         {
-            if (holder == null || holder.removed)
+            if (holder == null || holder.Removed)
             {
                 holder = engine.CreateRoot("Pooled");
                 holder.SetActive(false);
@@ -133,12 +133,12 @@ public sealed class Pools
     public SceneObject Take(Template template, SceneObject parent) => For(template).Take(parent);
 
     /// <summary>Instances waiting in all pools.</summary>
-    public int waiting
+    public int Waiting
     {
         get
         {
             int n = 0;
-            foreach (var p in byTemplate.Values) n += p.waiting;
+            foreach (var p in byTemplate.Values) n += p.Waiting;
             return n;
         }
     }
@@ -147,7 +147,7 @@ public sealed class Pools
 /// <summary>What a pooled instance was like when it was made, to be put back each time it is taken again.</summary>
 sealed class PooledInstance
 {
-    public readonly TemplatePool pool;
+    public readonly TemplatePool Pool;
     readonly SceneObject[] nodes;
     readonly Vector3[] position, euler, scale;
     readonly bool[] active;
@@ -155,11 +155,11 @@ sealed class PooledInstance
     readonly Component[] components;
     readonly bool[] enabled;
 
-    public bool rootActive => active[0];
+    public bool RootActive => active[0];
 
     public PooledInstance(TemplatePool pool, SceneObject root)
     {
-        this.pool = pool;
+        this.Pool = pool;
         var list = new List<SceneObject>();
         Gather(root, list);
         nodes = list.ToArray();
@@ -172,22 +172,22 @@ sealed class PooledInstance
         for (int i = 0; i < nodes.Length; i++)
         {
             var o = nodes[i];
-            position[i] = o.localPosition;
-            euler[i] = o.localEulerAngles;
-            scale[i] = o.localScale;
-            active[i] = o.activeSelf;
-            componentCounts[i] = o.components.Count;
-            comps.AddRange(o.components);
+            position[i] = o.LocalPosition;
+            euler[i] = o.LocalEulerAngles;
+            scale[i] = o.LocalScale;
+            active[i] = o.ActiveSelf;
+            componentCounts[i] = o.ComponentList.Count;
+            comps.AddRange(o.ComponentList);
         }
         components = comps.ToArray();
         enabled = new bool[components.Length];
-        for (int i = 0; i < components.Length; i++) enabled[i] = components[i].enabled;
+        for (int i = 0; i < components.Length; i++) enabled[i] = components[i].Enabled;
     }
 
     static void Gather(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.children) Gather(c, into);
+        foreach (var c in o.Children) Gather(c, into);
     }
 
     /// <summary>Whether the tree is still the one that was made: the same objects in the same places, none removed.</summary>
@@ -199,9 +199,9 @@ sealed class PooledInstance
 
     bool Matches(SceneObject o, ref int i)
     {
-        if (i >= nodes.Length || nodes[i] != o || o.removed || o.components.Count != componentCounts[i]) return false;
+        if (i >= nodes.Length || nodes[i] != o || o.Removed || o.ComponentList.Count != componentCounts[i]) return false;
         i++;
-        var ch = o.children;
+        var ch = o.Children;
         for (int k = 0; k < ch.Count; k++)
             if (!Matches(ch[k], ref i)) return false;
         return true;
@@ -214,8 +214,8 @@ sealed class PooledInstance
         {
             engine.StopAllWorkOf(o);
             o.SetStowed(true);
-            o.pendingRemoval = false;
-            o.recycling = false;
+            o.PendingRemoval = false;
+            o.Recycling = false;
         }
         foreach (var c in components) engine.Retire(c);
     }
@@ -227,28 +227,28 @@ sealed class PooledInstance
         {
             var o = nodes[i];
             o.SetStowed(false);
-            o.pendingRemoval = false;
-            o.recycling = false;
-            o.localPosition = position[i];
-            o.localEulerAngles = euler[i];
-            o.localScale = scale[i];
+            o.PendingRemoval = false;
+            o.Recycling = false;
+            o.LocalPosition = position[i];
+            o.LocalEulerAngles = euler[i];
+            o.LocalScale = scale[i];
             if (i > 0) o.SetActive(active[i]);
         }
         for (int i = 0; i < components.Length; i++)
         {
             var c = components[i];
-            c.enabled = enabled[i];
+            c.Enabled = enabled[i];
             // A new life: the component starts again before its next step, as a new one would.
-            c.started = false;
-            c.obj.engine.Revive(c);
+            c.Started = false;
+            c.Obj.Engine.Revive(c);
         }
         for (int i = 0; i < components.Length; i++)
         {
             // One not created yet (made under an inactive parent) is created when it comes to life.
             var c = components[i];
-            if (!c.created) continue;
+            if (!c.Created) continue;
             try { c.OnReuse(); }
-            catch (Exception e) { c.obj.engine.log.Error($"{c.GetType().Name}.OnReuse on {c.obj.name} failed: {e}"); }
+            catch (Exception e) { c.Obj.Engine.Log.Error($"{c.GetType().Name}.OnReuse on {c.Obj.Name} failed: {e}"); }
         }
     }
 }

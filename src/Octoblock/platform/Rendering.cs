@@ -10,49 +10,49 @@ namespace Octoblock.Platform;
 /// </summary>
 public sealed class Sprite
 {
-    public readonly string name;
-    public readonly int width, height;
-    public readonly float pixelsPerUnit;
-    public readonly Vector2 pivot;
+    public readonly string Name;
+    public readonly int Width, Height;
+    public readonly float PixelsPerUnit;
+    public readonly Vector2 Pivot;
     /// <summary>Nine-slice border in pixels: left, bottom, right, top.</summary>
-    public readonly Vector4 border;
-    public readonly Action<SKCanvas, int, int>? recipe;
+    public readonly Vector4 Border;
+    public readonly Action<SKCanvas, int, int>? Recipe;
     /// <summary>Whether the picture repeats cleanly when tiled.</summary>
-    public bool tileable;
+    public bool Tileable;
 
     /// <summary>The picture's high-contrast look, of the same size, drawn in its place while the engine's setting is on.</summary>
-    public Sprite? highContrast;
+    public Sprite? HighContrast;
 
     /// <summary>Where the picture lies in the texture atlas, once it has been packed into one.</summary>
-    public AtlasSpot? atlasSpot;
+    public AtlasSpot? AtlasSpot;
 
     /// <summary>Set by the renderer that uploaded the pixels.</summary>
-    public object? hostHandle;
+    public object? HostHandle;
 
     public Sprite(string name, int width, int height, Action<SKCanvas, int, int>? recipe,
         float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
     {
-        this.name = name;
-        this.width = width;
-        this.height = height;
-        this.recipe = recipe;
-        this.pixelsPerUnit = pixelsPerUnit;
-        this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        this.border = border;
+        this.Name = name;
+        this.Width = width;
+        this.Height = height;
+        this.Recipe = recipe;
+        this.PixelsPerUnit = pixelsPerUnit;
+        this.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        this.Border = border;
     }
 
     /// <summary>The sprite's size in world units.</summary>
-    public Vector2 worldSize => new(width / pixelsPerUnit, height / pixelsPerUnit);
+    public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 
     /// <summary>Paints the recipe into premultiplied RGBA8 pixels, row 0 at the top.</summary>
     public byte[] Rasterize()
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bmp = new SKBitmap(info);
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);
-            recipe?.Invoke(canvas, width, height);
+            Recipe?.Invoke(canvas, Width, Height);
             canvas.Flush();
         }
         var bytes = bmp.Bytes;
@@ -65,7 +65,7 @@ public sealed class Sprite
             bytes[i + 1] = (byte)Math.Min(255, bytes[i + 1] * 255 / a);
             bytes[i + 2] = (byte)Math.Min(255, bytes[i + 2] * 255 / a);
         }
-        BleedEdges(bytes, width, height, 4);
+        BleedEdges(bytes, Width, Height, 4);
         return bytes;
     }
 
@@ -105,7 +105,7 @@ public sealed class Sprite
         }
     }
 
-    public override string ToString() => $"Sprite({name})";
+    public override string ToString() => $"Sprite({Name})";
 }
 
 public enum SpriteDrawMode { Simple, Tiled }
@@ -114,23 +114,23 @@ public enum MaskInteraction { None, VisibleInsideMask }
 /// <summary>Draws a sprite in the world, tinted, at its natural size or tiled over a drawn size.</summary>
 public sealed class SpriteRenderer : Component, IAlpha
 {
-    public Sprite? sprite;
-    public Color color = Color.white;
-    public SpriteDrawMode drawMode = SpriteDrawMode.Simple;
+    public Sprite? Sprite;
+    public Color Color = Color.White;
+    public SpriteDrawMode DrawMode = SpriteDrawMode.Simple;
     /// <summary>Drawn size in world units; used in tiled mode.</summary>
-    public Vector2 size = Vector2.One;
-    public MaskInteraction maskInteraction = MaskInteraction.None;
-    public int sortingOrder;
-    public bool flipX;
+    public Vector2 Size = Vector2.One;
+    public MaskInteraction MaskInteraction = MaskInteraction.None;
+    public int SortingOrder;
+    public bool FlipX;
 
-    public float alpha { get => color.a; set => color.a = value; }
+    public float Alpha { get => Color.A; set => Color.A = value; }
 }
 
 /// <summary>Limits sprites that are marked to be visible inside a mask to a world rectangle.</summary>
 public sealed class SpriteMask : Component
 {
     /// <summary>Size of the mask in local units, centred on the object.</summary>
-    public Vector2 size = Vector2.One;
+    public Vector2 Size = Vector2.One;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -142,32 +142,32 @@ public sealed class TextBuffer
     char[] chars = new char[16];
     int length;
     string? cached = "";
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
-    public ReadOnlySpan<char> span => chars.AsSpan(0, length);
+    public ReadOnlySpan<char> Span => chars.AsSpan(0, length);
     public int Length => length;
 
     public void Set(string? s)
     {
         s ??= "";
         if (cached != null && ReferenceEquals(cached, s)) return;
-        if (s.AsSpan().SequenceEqual(span)) { cached = s; return; }
+        if (s.AsSpan().SequenceEqual(Span)) { cached = s; return; }
         Ensure(s.Length);
         s.AsSpan().CopyTo(chars);
         length = s.Length;
         cached = s;
-        version++;
+        Version++;
     }
 
     /// <summary>Sets the characters of a span (written on the stack, say), without making a string.</summary>
     public void Set(ReadOnlySpan<char> s)
     {
-        if (s.SequenceEqual(span)) return;
+        if (s.SequenceEqual(Span)) return;
         Ensure(s.Length);
         s.CopyTo(chars);
         length = s.Length;
         cached = null;
-        version++;
+        Version++;
     }
 
     /// <summary>Sets prefix + number + suffix.</summary>
@@ -179,12 +179,12 @@ public sealed class TextBuffer
         n.TryFormat(tmp[len..], out int w, default, System.Globalization.CultureInfo.InvariantCulture);
         len += w;
         if (suffix != null) { suffix.AsSpan().CopyTo(tmp[len..]); len += suffix.Length; }
-        if (tmp[..len].SequenceEqual(span)) return;
+        if (tmp[..len].SequenceEqual(Span)) return;
         Ensure(len);
         tmp[..len].CopyTo(chars);
         length = len;
         cached = null;
-        version++;
+        Version++;
     }
 
     /// <summary>Makes room for <paramref name="n"/> characters now, so that no text set later, in play, grows the buffer.</summary>
@@ -201,54 +201,54 @@ public sealed class TextBuffer
 /// <summary>Text drawn in the world, sized in world units.</summary>
 public sealed class TextMesh : Component, IAlpha
 {
-    public readonly TextBuffer buffer = new();
-    public float characterSize = 0.5f;
-    public Color color = Color.white;
-    public TextAnchor anchor = TextAnchor.MiddleCenter;
-    public FontWeight weight = FontWeight.Bold;
-    public int sortingOrder;
-    public Color outlineColor = Color.clear;
+    public readonly TextBuffer Buffer = new();
+    public float CharacterSize = 0.5f;
+    public Color Color = Color.White;
+    public readonly TextAnchor Anchor = TextAnchor.MiddleCenter;
+    public readonly FontWeight Weight = FontWeight.Bold;
+    public readonly int SortingOrder;
+    public Color OutlineColor = Color.Clear;
 
-    public string text { get => buffer.ToString(); set => buffer.Set(value); }
-    public float alpha { get => color.a; set => color.a = value; }
+    public string Text { get => Buffer.ToString(); set => Buffer.Set(value); }
+    public float Alpha { get => Color.A; set => Color.A = value; }
 }
 
 /// <summary>The main camera: orthographic, looking along +z.</summary>
 public sealed class Camera2D : Component
 {
     /// <summary>Half of the visible height in world units.</summary>
-    public float orthographicSize = 8f;
-    public Color backgroundColor = Color.black;
+    public float OrthographicSize = 8f;
+    public Color BackgroundColor = Color.Black;
 
     protected internal override void OnCreate()
     {
-        engine.mainCamera ??= this;
+        Engine.MainCamera ??= this;
     }
 
-    public float aspect => engine.screen.width / (float)engine.screen.height;
+    public float Aspect => Engine.Screen.Width / (float)Engine.Screen.Height;
 
     /// <summary>Screen pixels (origin bottom-left) to a world position at the camera's depth plus z.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var c = obj.position;
-        float halfH = orthographicSize, halfW = orthographicSize * aspect;
-        float x = c.X + (screen.X / engine.screen.width * 2 - 1) * halfW;
-        float y = c.Y + (screen.Y / engine.screen.height * 2 - 1) * halfH;
+        var c = Obj.Position;
+        float halfH = OrthographicSize, halfW = OrthographicSize * Aspect;
+        float x = c.X + (screen.X / Engine.Screen.Width * 2 - 1) * halfW;
+        float y = c.Y + (screen.Y / Engine.Screen.Height * 2 - 1) * halfH;
         return new Vector3(x, y, c.Z + screen.Z);
     }
 
     /// <summary>World position to screen pixels (origin bottom-left); z is the depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var c = obj.position;
-        float halfH = orthographicSize, halfW = orthographicSize * aspect;
-        float sx = ((world.X - c.X) / halfW * 0.5f + 0.5f) * engine.screen.width;
-        float sy = ((world.Y - c.Y) / halfH * 0.5f + 0.5f) * engine.screen.height;
+        var c = Obj.Position;
+        float halfH = OrthographicSize, halfW = OrthographicSize * Aspect;
+        float sx = ((world.X - c.X) / halfW * 0.5f + 0.5f) * Engine.Screen.Width;
+        float sy = ((world.Y - c.Y) / halfH * 0.5f + 0.5f) * Engine.Screen.Height;
         return new Vector3(sx, sy, world.Z - c.Z);
     }
 
     /// <summary>Pixels per world unit on the current screen.</summary>
-    public float pixelsPerUnit => engine.screen.height / (2 * orthographicSize);
+    public float PixelsPerUnit => Engine.Screen.Height / (2 * OrthographicSize);
 }
 
 /// <summary>A touch area for ray casts.</summary>
@@ -259,13 +259,13 @@ public abstract class Collider2D : Component
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = Vector2.One;
-    public Vector2 offset;
+    public Vector2 Size = Vector2.One;
+    public Vector2 Offset;
 
     internal override bool ContainsLocal(Vector2 p)
     {
-        var d = p - offset;
-        return MathF.Abs(d.X) <= size.X * 0.5f && MathF.Abs(d.Y) <= size.Y * 0.5f;
+        var d = p - Offset;
+        return MathF.Abs(d.X) <= Size.X * 0.5f && MathF.Abs(d.Y) <= Size.Y * 0.5f;
     }
 }
 
@@ -289,9 +289,9 @@ public sealed class Physics2D
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.isActiveAndEnabled) continue;
-            var o = c.obj;
-            var wp = o.position;
+            if (!c.IsActiveAndEnabled) continue;
+            var o = c.Obj;
+            var wp = o.Position;
             float t = wp.Z - origin.Z;
             if (t < 0 || t > maxDistance || t >= bestT) continue;
             var local = o.InverseTransformPoint(new Vector3(origin.X, origin.Y, wp.Z));

@@ -13,19 +13,19 @@ public abstract class ReusableRoutine : IEnumerator<float>
     bool over;
 
     /// <summary>What the step just taken waits for: <see cref="Wait.Frame"/> or seconds of game time.</summary>
-    protected float wait = Wait.Frame;
+    protected float Wait = Platform.Wait.Frame;
 
-    public float Current => wait;
-    object IEnumerator.Current => wait;
+    public float Current => Wait;
+    object IEnumerator.Current => Wait;
 
     /// <summary>Since the last <see cref="Restart"/>, the body has been disposed.</summary>
-    protected bool isOver => over;
+    protected bool IsOver => over;
 
     /// <summary>Makes the body ready for a new run.</summary>
     protected void Restart()
     {
         over = false;
-        wait = Wait.Frame;
+        Wait = Platform.Wait.Frame;
     }
 
     public abstract bool MoveNext();
@@ -98,10 +98,10 @@ public sealed class RoutineSteps
                 if (w == Again)
                 {
                     next--;
-                    wait = Wait.Frame;
+                    Wait = Platform.Wait.Frame;
                     return true;
                 }
-                wait = w;
+                Wait = w;
                 return true;
             }
             ended = true;

@@ -12,15 +12,15 @@ public readonly struct Routine
     internal Routine(RoutineRun run)
     {
         this.run = run;
-        id = run.id;
+        id = run.Id;
     }
 
     /// <summary>The routine has ended, or been stopped.</summary>
-    public bool isDone => run == null || run.id != id || run.done;
+    public bool IsDone => run == null || run.Id != id || run.Done;
 
     internal void Stop()
     {
-        if (!isDone) run!.done = true;
+        if (!IsDone) run!.Done = true;
     }
 }
 
@@ -37,43 +37,43 @@ public readonly struct DelayedCall
     internal DelayedCall(CallRecord record)
     {
         this.record = record;
-        id = record.id;
+        id = record.Id;
     }
 
     /// <summary>The call is still to run: neither run yet nor cancelled.</summary>
-    public bool IsPending => record != null && record.id == id && !record.cancelled;
+    public bool IsPending => record != null && record.Id == id && !record.Cancelled;
 
     /// <summary>Drops the call if it is still to run; otherwise does nothing.</summary>
     public void Cancel()
     {
-        if (IsPending) record!.cancelled = true;
+        if (IsPending) record!.Cancelled = true;
     }
 }
 
 /// <summary>The scheduler's record of one delayed call.</summary>
 sealed class CallRecord
 {
-    internal int id;
-    internal Component owner = null!;
-    internal Action action = null!;
-    internal double due;
-    internal bool cancelled;
-    internal WorkScope? scope;
-    internal int scopeGeneration;
+    internal int Id;
+    internal Component Owner = null!;
+    internal Action Action = null!;
+    internal double Due;
+    internal bool Cancelled;
+    internal WorkScope? Scope;
+    internal int ScopeGeneration;
 }
 
 /// <summary>The scheduler's record of one run of a routine.</summary>
 sealed class RoutineRun
 {
-    internal int id;
-    internal Component owner = null!;
-    internal IEnumerator<float> body = null!;
-    internal double resumeAt;
-    internal bool waitFrame;
-    internal int lastStepFrame;
-    internal bool done;
-    internal WorkScope? scope;
-    internal int scopeGeneration;
+    internal int Id;
+    internal Component Owner = null!;
+    internal IEnumerator<float> Body = null!;
+    internal double ResumeAt;
+    internal bool WaitFrame;
+    internal int LastStepFrame;
+    internal bool Done;
+    internal WorkScope? Scope;
+    internal int ScopeGeneration;
 }
 
 /// <summary>
@@ -100,12 +100,12 @@ public sealed class RoutineScheduler
         for (int i = 0; i < CallsAhead; i++) spareCalls.Push(new CallRecord());
     }
 
-    public int runningCount
+    public int RunningCount
     {
         get
         {
             int n = 0;
-            foreach (var r in routines) if (!r.done) n++;
+            foreach (var r in routines) if (!r.Done) n++;
             return n;
         }
     }
@@ -113,19 +113,19 @@ public sealed class RoutineScheduler
     internal Routine Start(Component owner, IEnumerator<float> body, WorkScope? scope = null)
     {
         var r = spareRuns.Count > 0 ? spareRuns.Pop() : new RoutineRun();
-        r.owner = owner;
-        r.body = body;
-        r.resumeAt = 0;
-        r.waitFrame = false;
-        r.lastStepFrame = engine.clock.frameCount;
-        r.done = false;
-        r.scope = scope;
-        r.scopeGeneration = scope?.generation ?? 0;
+        r.Owner = owner;
+        r.Body = body;
+        r.ResumeAt = 0;
+        r.WaitFrame = false;
+        r.LastStepFrame = engine.Clock.FrameCount;
+        r.Done = false;
+        r.Scope = scope;
+        r.ScopeGeneration = scope?.Generation ?? 0;
         var handle = new Routine(r);
-        if (!owner.obj.activeInHierarchy || owner.removed)
+        if (!owner.Obj.ActiveInHierarchy || owner.Removed)
         {
             // A routine cannot start on an inactive object.
-            r.done = true;
+            r.Done = true;
             End(r);
             return handle;
         }
@@ -140,33 +140,33 @@ public sealed class RoutineScheduler
     void End(RoutineRun r)
     {
         Dispose(r);
-        r.id++;
-        r.owner = null!;
-        r.body = null!;
-        r.scope = null;
+        r.Id++;
+        r.Owner = null!;
+        r.Body = null!;
+        r.Scope = null;
         spareRuns.Push(r);
     }
 
     internal void StopAll(Component owner)
     {
-        foreach (var r in routines) if (r.owner == owner) r.done = true;
+        foreach (var r in routines) if (r.Owner == owner) r.Done = true;
     }
 
     internal void StopAllOf(SceneObject obj)
     {
-        foreach (var r in routines) if (r.owner.obj == obj) r.done = true;
+        foreach (var r in routines) if (r.Owner.Obj == obj) r.Done = true;
     }
 
     /// <summary>Cancels every delayed call of the object's components.</summary>
     internal void CancelCallsOf(SceneObject obj)
     {
-        foreach (var c in calls) if (c.owner.obj == obj) c.cancelled = true;
+        foreach (var c in calls) if (c.Owner.Obj == obj) c.Cancelled = true;
     }
 
     internal void CancelScope(WorkScope scope)
     {
-        foreach (var r in routines) if (r.scope == scope) r.done = true;
-        foreach (var c in calls) if (c.scope == scope) c.cancelled = true;
+        foreach (var r in routines) if (r.Scope == scope) r.Done = true;
+        foreach (var c in calls) if (c.Scope == scope) c.Cancelled = true;
     }
 
     /// <summary>Routines and delayed calls of a scope still to run: of its current lifetime, or of earlier ones.</summary>
@@ -174,65 +174,65 @@ public sealed class RoutineScheduler
     {
         int n = 0;
         foreach (var r in routines)
-            if (!r.done && r.scope == scope && scope.IsStale(r.scopeGeneration) == stale) n++;
+            if (!r.Done && r.Scope == scope && scope.IsStale(r.ScopeGeneration) == stale) n++;
         foreach (var c in calls)
-            if (!c.cancelled && c.scope == scope && scope.IsStale(c.scopeGeneration) == stale) n++;
+            if (!c.Cancelled && c.Scope == scope && scope.IsStale(c.ScopeGeneration) == stale) n++;
         return n;
     }
 
     void Dispose(RoutineRun r)
     {
-        try { r.body.Dispose(); }
-        catch (Exception e) { engine.log.Error($"routine of {r.owner.GetType().Name} failed as it stopped: {e}"); }
+        try { r.Body.Dispose(); }
+        catch (Exception e) { engine.Log.Error($"routine of {r.Owner.GetType().Name} failed as it stopped: {e}"); }
     }
 
     void Step(RoutineRun r)
     {
-        r.lastStepFrame = engine.clock.frameCount;
+        r.LastStepFrame = engine.Clock.FrameCount;
         bool more;
         try
         {
-            more = r.body.MoveNext();
+            more = r.Body.MoveNext();
         }
         catch (Exception e)
         {
-            r.done = true;
-            engine.log.Error($"routine of {r.owner.GetType().Name} failed: {e}");
+            r.Done = true;
+            engine.Log.Error($"routine of {r.Owner.GetType().Name} failed: {e}");
             return;
         }
-        if (!more) { r.done = true; return; }
-        float w = r.body.Current;
+        if (!more) { r.Done = true; return; }
+        float w = r.Body.Current;
         if (w < 0)
         {
-            r.waitFrame = true;
+            r.WaitFrame = true;
         }
         else
         {
-            r.waitFrame = false;
-            r.resumeAt = engine.clock.time + w;
+            r.WaitFrame = false;
+            r.ResumeAt = engine.Clock.Time + w;
         }
     }
 
     internal DelayedCall Schedule(Component owner, Action action, float delay, WorkScope? scope = null)
     {
         var c = spareCalls.Count > 0 ? spareCalls.Pop() : new CallRecord();
-        c.owner = owner;
-        c.action = action;
-        c.due = engine.clock.time + Math.Max(0, delay);
-        c.cancelled = false;
-        c.scope = scope;
-        c.scopeGeneration = scope?.generation ?? 0;
+        c.Owner = owner;
+        c.Action = action;
+        c.Due = engine.Clock.Time + Math.Max(0, delay);
+        c.Cancelled = false;
+        c.Scope = scope;
+        c.ScopeGeneration = scope?.Generation ?? 0;
         calls.Add(c);
         return new DelayedCall(c);
     }
 
     /// <summary>Delayed calls still to run, of every component.</summary>
-    public int pendingCallCount
+    public int PendingCallCount
     {
         get
         {
             int n = 0;
-            foreach (var c in calls) if (!c.cancelled) n++;
+            foreach (var c in calls) if (!c.Cancelled) n++;
             return n;
         }
     }
@@ -240,22 +240,22 @@ public sealed class RoutineScheduler
     /// <summary>Runs what is due this frame: routines in start order, then delayed calls in schedule order.</summary>
     internal void RunDue()
     {
-        int frame = engine.clock.frameCount;
-        double now = engine.clock.time;
+        int frame = engine.Clock.FrameCount;
+        double now = engine.Clock.Time;
         int n = routines.Count;
         for (int i = 0; i < n; i++)
         {
             var r = routines[i];
-            if (r.done) continue;
-            if (r.owner.removed || !r.owner.obj.activeInHierarchy || (r.scope != null && r.scope.IsStale(r.scopeGeneration))) { r.done = true; continue; }
-            if (r.lastStepFrame >= frame) continue;
-            if (r.waitFrame || now >= r.resumeAt) Step(r);
+            if (r.Done) continue;
+            if (r.Owner.Removed || !r.Owner.Obj.ActiveInHierarchy || (r.Scope != null && r.Scope.IsStale(r.ScopeGeneration))) { r.Done = true; continue; }
+            if (r.LastStepFrame >= frame) continue;
+            if (r.WaitFrame || now >= r.ResumeAt) Step(r);
         }
         int w = 0;
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.done) { routines[w++] = r; continue; }
+            if (!r.Done) { routines[w++] = r; continue; }
             End(r);
         }
         routines.RemoveRange(w, routines.Count - w);
@@ -264,23 +264,23 @@ public sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var c = calls[i];
-            if (c.cancelled) continue;
-            if (c.owner.removed || (c.scope != null && c.scope.IsStale(c.scopeGeneration))) { c.cancelled = true; continue; }
-            if (now < c.due) continue;
-            c.cancelled = true;
-            try { c.action(); }
-            catch (Exception e) { engine.log.Error($"delayed call of {c.owner.GetType().Name} failed: {e}"); }
+            if (c.Cancelled) continue;
+            if (c.Owner.Removed || (c.Scope != null && c.Scope.IsStale(c.ScopeGeneration))) { c.Cancelled = true; continue; }
+            if (now < c.Due) continue;
+            c.Cancelled = true;
+            try { c.Action(); }
+            catch (Exception e) { engine.Log.Error($"delayed call of {c.Owner.GetType().Name} failed: {e}"); }
         }
         // Run or cancelled: the record is kept for a later call; the handles on it now see a later id.
         w = 0;
         for (int i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
-            if (!c.cancelled) { calls[w++] = c; continue; }
-            c.id++;
-            c.owner = null!;
-            c.action = null!;
-            c.scope = null;
+            if (!c.Cancelled) { calls[w++] = c; continue; }
+            c.Id++;
+            c.Owner = null!;
+            c.Action = null!;
+            c.Scope = null;
             spareCalls.Push(c);
         }
         calls.RemoveRange(w, calls.Count - w);

@@ -11,61 +11,61 @@ namespace Octoblock.Platform;
 /// </summary>
 public sealed class SceneObject
 {
-    public readonly Engine engine;
-    public string name;
-    public string tag = "";
+    public readonly Engine Engine;
+    public string Name;
+    public string Tag = "";
 
-    SceneObject? _parent;
-    internal readonly List<SceneObject> children = new(4);
-    internal readonly List<Component> components = new(4);
+    SceneObject? parent;
+    internal readonly List<SceneObject> Children = new(4);
+    internal readonly List<Component> ComponentList = new(4);
 
-    bool _activeSelf = true;
-    internal bool pendingRemoval;
-    internal bool removed;
+    bool activeSelf = true;
+    internal bool PendingRemoval;
+    internal bool Removed;
     // Out of the scene for now: waiting in a pool, or a part of a pooled object that has left play.
-    internal bool stowed { get; private set; }
+    internal bool Stowed { get; private set; }
     // The removal asked for at the end of the frame puts the object away instead (see Engine.Recycle).
-    internal bool recycling;
+    internal bool Recycling;
     // On the root of a pooled instance: what it was made like.
-    internal PooledInstance? pooled;
+    internal PooledInstance? Pooled;
 
-    Vector3 _localPosition;
-    Vector3 _localEuler;
-    Vector3 _localScale = Vector3.One;
+    Vector3 localPosition;
+    Vector3 localEuler;
+    Vector3 localScale = Vector3.One;
 
     /// <summary>Present on user-interface objects.</summary>
-    public RectXf? rect { get; private set; }
+    public RectXf? Rect { get; private set; }
 
     internal SceneObject(Engine engine, string name, SceneObject? parent)
     {
-        this.engine = engine;
-        this.name = name;
-        engine.sceneObjectCount++;
+        this.Engine = engine;
+        this.Name = name;
+        engine.SceneObjectCount++;
         if (parent != null)
         {
-            _parent = parent;
-            parent.children.Add(this);
+            this.parent = parent;
+            parent.Children.Add(this);
         }
     }
 
     /// <summary>Creates a child object of <paramref name="parent"/>.</summary>
-    public SceneObject(string name, SceneObject parent) : this(parent.engine, name, parent) { }
+    public SceneObject(string name, SceneObject parent) : this(parent.Engine, name, parent) { }
 
     // ---------------------------------------------------------------- hierarchy
 
-    public SceneObject? parent => _parent;
-    public int childCount => children.Count;
+    public SceneObject? Parent => parent;
+    public int ChildCount => Children.Count;
 
     /// <summary>Makes room for this many children, so that objects taken into it in play grow no list.</summary>
-    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+    public void ReserveChildren(int count) => Children.EnsureCapacity(count);
 
     /// <summary>A copy of the children list, safe to walk while objects are added or removed.</summary>
-    public SceneObject[] childrenSnapshot() => children.ToArray();
+    public SceneObject[] ChildrenSnapshot() => Children.ToArray();
 
     /// <summary>True between a removal request and the end of the frame that carries it out.</summary>
-    public bool isPendingRemoval => pendingRemoval;
-    public SceneObject GetChild(int index) => children[index];
-    public int siblingIndex => _parent == null ? engine.roots.IndexOf(this) : _parent.children.IndexOf(this);
+    public bool IsPendingRemoval => PendingRemoval;
+    public SceneObject GetChild(int index) => Children[index];
+    public int SiblingIndex => parent == null ? Engine.Roots.IndexOf(this) : parent.Children.IndexOf(this);
 
     /// <summary>Finds a descendant by a path of child names, such as "Viewport/Content".</summary>
     public SceneObject? Find(string path)
@@ -78,9 +78,9 @@ public sealed class SceneObject
             int end = slash < 0 ? path.Length : slash;
             var seg = path.AsSpan(start, end - start);
             SceneObject? next = null;
-            foreach (var c in cur.children)
+            foreach (var c in cur.Children)
             {
-                if (!c.removed && seg.SequenceEqual(c.name)) { next = c; break; }
+                if (!c.Removed && seg.SequenceEqual(c.Name)) { next = c; break; }
             }
             cur = next;
             if (slash < 0) break;
@@ -92,58 +92,58 @@ public sealed class SceneObject
     /// <summary>Moves this object under another parent, keeping its local transform.</summary>
     public void SetParent(SceneObject? newParent)
     {
-        if (newParent == _parent) return;
-        bool wasActive = activeInHierarchy;
-        if (_parent != null) _parent.children.Remove(this); else engine.roots.Remove(this);
-        _parent = newParent;
-        if (newParent != null) newParent.children.Add(this); else engine.roots.Add(this);
-        engine.ui.TreeChanged();
-        engine.OnActiveChanged(this, wasActive, activeInHierarchy);
+        if (newParent == parent) return;
+        bool wasActive = ActiveInHierarchy;
+        if (parent != null) parent.Children.Remove(this); else Engine.Roots.Remove(this);
+        parent = newParent;
+        if (newParent != null) newParent.Children.Add(this); else Engine.Roots.Add(this);
+        Engine.UI.TreeChanged();
+        Engine.OnActiveChanged(this, wasActive, ActiveInHierarchy);
     }
 
     public void SetAsLastSibling()
     {
-        var list = _parent != null ? _parent.children : engine.roots;
+        var list = parent != null ? parent.Children : Engine.Roots;
         list.Remove(this);
         list.Add(this);
-        engine.ui.TreeChanged();
+        Engine.UI.TreeChanged();
     }
 
     public void SetSiblingIndex(int index)
     {
-        var list = _parent != null ? _parent.children : engine.roots;
+        var list = parent != null ? parent.Children : Engine.Roots;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        engine.ui.TreeChanged();
+        Engine.UI.TreeChanged();
     }
 
     public bool IsChildOf(SceneObject other)
     {
-        for (var p = this; p != null; p = p._parent) if (p == other) return true;
+        for (var p = this; p != null; p = p.parent) if (p == other) return true;
         return false;
     }
 
     // ---------------------------------------------------------------- activity
 
-    public bool activeSelf => _activeSelf;
+    public bool ActiveSelf => activeSelf;
 
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
-            for (var o = this; o != null; o = o._parent)
-                if (!o._activeSelf || o.removed) return false;
+            for (var o = this; o != null; o = o.parent)
+                if (!o.activeSelf || o.Removed) return false;
             return true;
         }
     }
 
     public void SetActive(bool value)
     {
-        if (_activeSelf == value) return;
-        bool was = activeInHierarchy;
-        _activeSelf = value;
-        engine.ui.TreeChanged();
-        engine.OnActiveChanged(this, was, activeInHierarchy);
+        if (activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        Engine.UI.TreeChanged();
+        Engine.OnActiveChanged(this, was, ActiveInHierarchy);
     }
 
     /// <summary>
@@ -151,20 +151,20 @@ public sealed class SceneObject
     /// (waiting in its pool, or a part of a pooled object that has left play). A pooled object taken
     /// again is back in the scene.
     /// </summary>
-    public bool isRemoved => removed || stowed;
+    public bool IsRemoved => Removed || Stowed;
 
     /// <summary>Whether an object reference still denotes a live object of the scene.</summary>
-    public static bool Exists(SceneObject? obj) => obj != null && !obj.removed && !obj.stowed;
+    public static bool Exists(SceneObject? obj) => obj != null && !obj.Removed && !obj.Stowed;
 
     internal void SetStowed(bool value)
     {
-        if (stowed == value) return;
-        stowed = value;
-        engine.stowedObjectCount += value ? 1 : -1;
+        if (Stowed == value) return;
+        Stowed = value;
+        Engine.StowedObjectCount += value ? 1 : -1;
     }
 
     /// <summary>The pool this object was taken from, if it is the root of a pooled instance.</summary>
-    public TemplatePool? pool => pooled?.pool;
+    public TemplatePool? Pool => Pooled?.Pool;
 
     // ---------------------------------------------------------------- components
 
@@ -183,15 +183,15 @@ public sealed class SceneObject
 
     void AttachComponent(Component c)
     {
-        if (c.obj != null) throw new InvalidOperationException("component already attached");
-        c.obj = this;
-        components.Add(c);
-        engine.OnComponentAdded(c);
+        if (c.Obj != null) throw new InvalidOperationException("component already attached");
+        c.Obj = this;
+        ComponentList.Add(c);
+        Engine.OnComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class
     {
-        var list = components;
+        var list = ComponentList;
         for (int i = 0; i < list.Count; i++)
             if (Is<T>(list[i])) return Unsafe.As<T>(list[i]);
         return null;
@@ -203,7 +203,7 @@ public sealed class SceneObject
     // the runtime.)
     static bool Is<T>(Component c) where T : class
     {
-        if (!Kind<T>.isClass) return c is T;
+        if (!Kind<T>.IsClass) return c is T;
         for (Type? t = c.GetType(); t != null; t = t.BaseType)
             if (t == typeof(T)) return true;
         return false;
@@ -214,16 +214,16 @@ public sealed class SceneObject
         // Told by the base type, not by the type's flags (IsClass, IsSealed): compiled ahead of
         // time, those are read from the type's metadata, which makes garbage at the first lookup
         // of each type, in play too.
-        public static readonly bool isClass = typeof(T).BaseType != null || typeof(T) == typeof(object);
+        public static readonly bool IsClass = typeof(T).BaseType != null || typeof(T) == typeof(object);
     }
 
     public T RequireComponent<T>() where T : class =>
-        GetComponent<T>() ?? throw new InvalidOperationException($"{name} has no {typeof(T).Name}");
+        GetComponent<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}");
 
     public void GetComponents<T>(List<T> into) where T : class
     {
         into.Clear();
-        foreach (var c in components) if (Is<T>(c)) ExactList.Add(into, Unsafe.As<T>(c));
+        foreach (var c in ComponentList) if (Is<T>(c)) ExactList.Add(into, Unsafe.As<T>(c));
     }
 
     public List<T> GetComponents<T>() where T : class
@@ -235,12 +235,12 @@ public sealed class SceneObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var ch in children)
+        foreach (var ch in Children)
         {
-            if (!includeInactive && !ch._activeSelf) continue;
+            if (!includeInactive && !ch.activeSelf) continue;
             var found = ch.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
@@ -249,7 +249,7 @@ public sealed class SceneObject
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var o = this; o != null; o = o._parent)
+        for (var o = this; o != null; o = o.parent)
         {
             var c = o.GetComponent<T>();
             if (c != null) return c;
@@ -257,96 +257,96 @@ public sealed class SceneObject
         return null;
     }
 
-    internal IReadOnlyList<Component> Components => components;
+    internal IReadOnlyList<Component> Components => ComponentList;
 
     // ---------------------------------------------------------------- transform
 
     /// <summary>Turns this object into a user-interface element with a rectangle.</summary>
     public RectXf MakeRect()
     {
-        rect ??= new RectXf(this);
-        return rect;
+        Rect ??= new RectXf(this);
+        return Rect;
     }
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
-        get => rect != null ? rect.ComputeLocalPosition(_localPosition.Z) : _localPosition;
+        get => Rect != null ? Rect.ComputeLocalPosition(localPosition.Z) : localPosition;
         set
         {
-            if (rect != null) rect.SetFromLocalPosition(value);
-            _localPosition = value;
+            if (Rect != null) Rect.SetFromLocalPosition(value);
+            localPosition = value;
         }
     }
 
-    internal float storedLocalZ => _localPosition.Z;
+    internal float StoredLocalZ => localPosition.Z;
 
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
-        get => _localEuler;
-        set => _localEuler = value;
+        get => localEuler;
+        set => localEuler = value;
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
-        get => _localScale;
-        set => _localScale = value;
+        get => localScale;
+        set => localScale = value;
     }
 
     public Matrix4x4 LocalMatrix()
     {
-        var m = Matrix4x4.CreateScale(_localScale);
-        if (_localEuler != Vector3.Zero)
+        var m = Matrix4x4.CreateScale(localScale);
+        if (localEuler != Vector3.Zero)
         {
-            var q = Quaternion.CreateFromYawPitchRoll(_localEuler.Y * Mathf.Deg2Rad, _localEuler.X * Mathf.Deg2Rad, _localEuler.Z * Mathf.Deg2Rad);
+            var q = Quaternion.CreateFromYawPitchRoll(localEuler.Y * Mathf.Deg2Rad, localEuler.X * Mathf.Deg2Rad, localEuler.Z * Mathf.Deg2Rad);
             m *= Matrix4x4.CreateFromQuaternion(q);
         }
-        m.Translation = localPosition;
+        m.Translation = LocalPosition;
         return m;
     }
 
     /// <summary>Local-to-world matrix (row-vector convention: world = local * M).</summary>
-    public Matrix4x4 localToWorld
+    public Matrix4x4 LocalToWorld
     {
         get
         {
             var m = LocalMatrix();
-            return _parent == null ? m : m * _parent.localToWorld;
+            return parent == null ? m : m * parent.LocalToWorld;
         }
     }
 
-    public Matrix4x4 worldToLocal
+    public Matrix4x4 WorldToLocal
     {
         get
         {
-            Matrix4x4.Invert(localToWorld, out var inv);
+            Matrix4x4.Invert(LocalToWorld, out var inv);
             return inv;
         }
     }
 
     /// <summary>World position.</summary>
-    public Vector3 position
+    public Vector3 Position
     {
-        get => _parent == null ? localPosition : Vector3.Transform(localPosition, _parent.localToWorld);
-        set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        get => parent == null ? LocalPosition : Vector3.Transform(LocalPosition, parent.LocalToWorld);
+        set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorld);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocal);
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>Transforms a direction by rotation and scale, without translation.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, localToWorld);
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, worldToLocal);
+    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
 
     /// <summary>Sum of the Euler z angles up the chain: the on-screen rotation of a 2D object.</summary>
-    public float worldRotationZ
+    public float WorldRotationZ
     {
         get
         {
             float z = 0;
-            for (var o = this; o != null; o = o._parent) z += o._localEuler.Z;
+            for (var o = this; o != null; o = o.parent) z += o.localEuler.Z;
             return z;
         }
     }
 
-    public override string ToString() => $"SceneObject({name})";
+    public override string ToString() => $"SceneObject({Name})";
 }

@@ -8,34 +8,34 @@ public interface IShareSheet
 
 // The callbacks' arguments write themselves into the debug log's lines without a string of their own.
 
-public sealed record AdInfo(string adNetwork = "local", string adUnit = "", string instanceName = "", string placement = "") : ISpanFormattable
+public sealed record AdInfo(string AdNetwork = "local", string AdUnit = "", string InstanceName = "", string Placement = "") : ISpanFormattable
 {
-    public override string ToString() => $"adNetwork={adNetwork} adUnit={adUnit} instance={instanceName} placement={placement}";
+    public override string ToString() => $"adNetwork={AdNetwork} adUnit={AdUnit} instance={InstanceName} placement={Placement}";
     public string ToString(string? format, IFormatProvider? provider) => ToString();
 
     public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
-        destination.TryWrite($"adNetwork={adNetwork} adUnit={adUnit} instance={instanceName} placement={placement}", out charsWritten);
+        destination.TryWrite($"adNetwork={AdNetwork} adUnit={AdUnit} instance={InstanceName} placement={Placement}", out charsWritten);
 }
 
-public sealed record AdError(int code, string description) : ISpanFormattable
+public sealed record AdError(int Code, string Description) : ISpanFormattable
 {
-    public override string ToString() => $"code={code} description={description}";
+    public override string ToString() => $"code={Code} description={Description}";
     public string ToString(string? format, IFormatProvider? provider) => ToString();
 
     public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
-        destination.TryWrite($"code={code} description={description}", out charsWritten);
+        destination.TryWrite($"code={Code} description={Description}", out charsWritten);
 }
 
-public sealed record AdPlacement(string name, string rewardName, int rewardAmount) : ISpanFormattable
+public sealed record AdPlacement(string Name, string RewardName, int RewardAmount) : ISpanFormattable
 {
-    public override string ToString() => $"placement={name} reward={rewardName} x{rewardAmount}";
+    public override string ToString() => $"placement={Name} reward={RewardName} x{RewardAmount}";
     public string ToString(string? format, IFormatProvider? provider) => ToString();
 
     public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
-        destination.TryWrite($"placement={name} reward={rewardName} x{rewardAmount}", out charsWritten);
+        destination.TryWrite($"placement={Name} reward={RewardName} x{RewardAmount}", out charsWritten);
 }
 
-public sealed record ImpressionData(string allData, string rawData);
+public sealed record ImpressionData(string AllData, string RawData);
 
 public enum BannerSize { Standard }
 public enum BannerPosition { Bottom, Top }
@@ -124,7 +124,7 @@ public sealed class AdEvents
 /// <summary>The ad mediation SDK, as the game uses it.</summary>
 public interface IAdMediation
 {
-    AdEvents events { get; }
+    AdEvents Events { get; }
     void ValidateIntegration();
     void Init(string appKey);
     void LoadBanner(BannerSize size, BannerPosition position, string? placement);
@@ -169,15 +169,15 @@ public interface IAttributionSdk
 /// <summary>The outside services a scene talks to.</summary>
 public sealed class ServiceSet
 {
-    public IShareSheet share;
-    public IAdMediation ads;
-    public IAnalyticsSdk analytics;
-    public IStatsSdk stats;
-    public IAttributionSdk attribution;
+    public IShareSheet Share;
+    public readonly IAdMediation Ads;
+    public readonly IAnalyticsSdk Analytics;
+    public readonly IStatsSdk Stats;
+    public readonly IAttributionSdk Attribution;
 
     public ServiceSet(IShareSheet share, IAdMediation ads, IAnalyticsSdk analytics, IStatsSdk stats, IAttributionSdk attribution)
     {
-        this.share = share; this.ads = ads; this.analytics = analytics; this.stats = stats; this.attribution = attribution;
+        this.Share = share; this.Ads = ads; this.Analytics = analytics; this.Stats = stats; this.Attribution = attribution;
     }
 
     /// <summary>Recording fakes for every seam.</summary>
@@ -189,37 +189,37 @@ public sealed class ServiceSet
 
 public sealed class RecordingShareSheet : IShareSheet
 {
-    public readonly List<string> shared = new();
-    public void ShareFile(string path) => shared.Add(path);
+    public readonly List<string> Shared = new();
+    public void ShareFile(string path) => Shared.Add(path);
 }
 
 public sealed class RecordingAnalytics : IAnalyticsSdk
 {
-    public readonly List<string> events = new();
-    public string? apiKey;
-    public readonly List<string> calls = new();
-    public void Configure(bool crashReporting, bool logEnabled, AnalyticsLogLevel level) => calls.Add($"configure {crashReporting} {logEnabled} {level}");
-    public void Start(string key) { apiKey = key; calls.Add("start"); }
-    public void SetGender(char gender) => calls.Add($"gender {gender}");
-    public void SetReportLocation(bool report) => calls.Add($"location {report}");
-    public void LogEvent(string name) => events.Add(name);
-    public void LogTimedEvent(string name, IReadOnlyDictionary<string, string> parameters) => calls.Add($"timed {name} {string.Join(",", parameters.Select(kv => kv.Key + "=" + kv.Value))}");
-    public void EndTimedEvent(string name) => calls.Add($"end {name}");
+    public readonly List<string> Events = new();
+    public string? ApiKey { get; private set; }
+    public readonly List<string> Calls = new();
+    public void Configure(bool crashReporting, bool logEnabled, AnalyticsLogLevel level) => Calls.Add($"configure {crashReporting} {logEnabled} {level}");
+    public void Start(string key) { ApiKey = key; Calls.Add("start"); }
+    public void SetGender(char gender) => Calls.Add($"gender {gender}");
+    public void SetReportLocation(bool report) => Calls.Add($"location {report}");
+    public void LogEvent(string name) => Events.Add(name);
+    public void LogTimedEvent(string name, IReadOnlyDictionary<string, string> parameters) => Calls.Add($"timed {name} {string.Join(",", parameters.Select(kv => kv.Key + "=" + kv.Value))}");
+    public void EndTimedEvent(string name) => Calls.Add($"end {name}");
 }
 
 public sealed class RecordingStats : IStatsSdk
 {
-    public readonly List<string> events = new();
-    public readonly List<string> calls = new();
-    public void SetAnalyticsCollectionEnabled(bool enabled) => calls.Add($"collection {enabled}");
-    public void SetUserProperty(string name, string value) => calls.Add($"property {name}={value}");
-    public void LogEvent(string name) => events.Add(name);
+    public readonly List<string> Events = new();
+    public readonly List<string> Calls = new();
+    public void SetAnalyticsCollectionEnabled(bool enabled) => Calls.Add($"collection {enabled}");
+    public void SetUserProperty(string name, string value) => Calls.Add($"property {name}={value}");
+    public void LogEvent(string name) => Events.Add(name);
 }
 
 public sealed class RecordingAttribution : IAttributionSdk
 {
-    public readonly List<string> tokens = new();
-    public void TrackEvent(string token) => tokens.Add(token);
+    public readonly List<string> Tokens = new();
+    public void TrackEvent(string token) => Tokens.Add(token);
 }
 
 /// <summary>
@@ -228,36 +228,36 @@ public sealed class RecordingAttribution : IAttributionSdk
 /// </summary>
 public sealed class ScriptedAdMediation : IAdMediation
 {
-    public AdEvents events { get; } = new();
-    public bool interstitialReady;
-    public bool rewardedAvailable = true;
-    public readonly List<string> calls = new();
-    public string? appKey;
+    public AdEvents Events { get; } = new();
+    public bool InterstitialReady;
+    public bool RewardedAvailable = true;
+    public readonly List<string> Calls = new();
+    public string? AppKey { get; private set; }
     /// <summary>When set, a shown rewarded video is watched to its end on the next update.</summary>
-    public bool payOutRewarded;
+    public bool PayOutRewarded;
     bool rewardedShowing;
 
-    public void ValidateIntegration() => calls.Add("validate");
-    public void Init(string key) { appKey = key; calls.Add("init"); }
-    public void LoadBanner(BannerSize size, BannerPosition position, string? placement) => calls.Add("loadBanner");
-    public void LoadInterstitial() => calls.Add("loadInterstitial");
-    public bool IsInterstitialReady() => interstitialReady;
+    public void ValidateIntegration() => Calls.Add("validate");
+    public void Init(string key) { AppKey = key; Calls.Add("init"); }
+    public void LoadBanner(BannerSize size, BannerPosition position, string? placement) => Calls.Add("loadBanner");
+    public void LoadInterstitial() => Calls.Add("loadInterstitial");
+    public bool IsInterstitialReady() => InterstitialReady;
     /// <summary>When set, asking to show an ad throws this, as a broken SDK may.</summary>
-    public Exception? showThrows;
+    public Exception? ShowThrows;
 
     public void ShowInterstitial()
     {
-        calls.Add("showInterstitial");
-        if (showThrows != null) throw showThrows;
+        Calls.Add("showInterstitial");
+        if (ShowThrows != null) throw ShowThrows;
     }
-    public bool IsRewardedVideoAvailable() => rewardedAvailable;
+    public bool IsRewardedVideoAvailable() => RewardedAvailable;
     public void ShowRewardedVideo()
     {
-        calls.Add("showRewardedVideo");
-        if (payOutRewarded) rewardedShowing = true;
+        Calls.Add("showRewardedVideo");
+        if (PayOutRewarded) rewardedShowing = true;
     }
 
-    public void OnApplicationPause(bool paused) => calls.Add($"pause {paused}");
+    public void OnApplicationPause(bool paused) => Calls.Add($"pause {paused}");
 
     public void Update(float unscaledDeltaTime)
     {
@@ -269,32 +269,32 @@ public sealed class ScriptedAdMediation : IAdMediation
     /// <summary>Raises the callbacks of a rewarded video watched to its end (or closed early).</summary>
     public void FinishRewarded(bool watchedToEnd)
     {
-        var info = new AdInfo(placement: "DefaultRewardedVideo");
-        events.RewardedVideoAdOpened?.Invoke();
-        events.RewardedOnAdOpened?.Invoke(info);
+        var info = new AdInfo(Placement: "DefaultRewardedVideo");
+        Events.RewardedVideoAdOpened?.Invoke();
+        Events.RewardedOnAdOpened?.Invoke(info);
         if (watchedToEnd)
         {
             var pl = new AdPlacement("DefaultRewardedVideo", "Revive", 1);
-            events.RewardedVideoAdRewarded?.Invoke(pl);
-            events.RewardedOnAdRewarded?.Invoke(pl, info);
+            Events.RewardedVideoAdRewarded?.Invoke(pl);
+            Events.RewardedOnAdRewarded?.Invoke(pl, info);
         }
-        events.RewardedVideoAdClosed?.Invoke();
-        events.RewardedOnAdClosed?.Invoke(info);
+        Events.RewardedVideoAdClosed?.Invoke();
+        Events.RewardedOnAdClosed?.Invoke(info);
     }
 
     public void FinishInterstitial(bool clicked)
     {
-        var info = new AdInfo(placement: "DefaultInterstitial");
-        events.InterstitialAdOpened?.Invoke();
-        events.InterstitialOnAdOpened?.Invoke(info);
-        events.InterstitialAdShowSucceeded?.Invoke();
-        events.InterstitialOnAdShowSucceeded?.Invoke(info);
+        var info = new AdInfo(Placement: "DefaultInterstitial");
+        Events.InterstitialAdOpened?.Invoke();
+        Events.InterstitialOnAdOpened?.Invoke(info);
+        Events.InterstitialAdShowSucceeded?.Invoke();
+        Events.InterstitialOnAdShowSucceeded?.Invoke(info);
         if (clicked)
         {
-            events.InterstitialAdClicked?.Invoke();
-            events.InterstitialOnAdClicked?.Invoke(info);
+            Events.InterstitialAdClicked?.Invoke();
+            Events.InterstitialOnAdClicked?.Invoke(info);
         }
-        events.InterstitialAdClosed?.Invoke();
-        events.InterstitialOnAdClosed?.Invoke(info);
+        Events.InterstitialAdClosed?.Invoke();
+        Events.InterstitialOnAdClosed?.Invoke(info);
     }
 }

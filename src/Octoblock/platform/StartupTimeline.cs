@@ -15,11 +15,11 @@ public static class StartupTimeline
     public const string Variable = "OCTOBLOCK_STARTUP_TIMES";
 
     /// <summary>Whether the line is asked for: without it, marks cost nothing.</summary>
-    public static readonly bool enabled = Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v && v != "0";
+    public static readonly bool Enabled = Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v && v != "0";
 
     static readonly List<(string phase, double ms)> marks = new(16);
     static readonly List<(string phase, double mib)> residentMarks = new(16);
-    static readonly DateTime processStart = enabled ? ProcessStart() : DateTime.UtcNow;
+    static readonly DateTime processStart = Enabled ? ProcessStart() : DateTime.UtcNow;
     static bool written;
 
     static DateTime ProcessStart()
@@ -32,12 +32,12 @@ public static class StartupTimeline
     public static double Now => (DateTime.UtcNow - processStart).TotalMilliseconds;
 
     /// <summary>Milliseconds since the process started, asked of the system whether or not the line is.</summary>
-    public static double SinceProcessStart() => (DateTime.UtcNow - (enabled ? processStart : ProcessStart())).TotalMilliseconds;
+    public static double SinceProcessStart() => (DateTime.UtcNow - (Enabled ? processStart : ProcessStart())).TotalMilliseconds;
 
     /// <summary>Marks the end of a phase (the first mark of a name counts).</summary>
     public static void Mark(string phase)
     {
-        if (!enabled) return;
+        if (!Enabled) return;
         double now = Now;
         lock (marks)
         {
@@ -56,7 +56,7 @@ public static class StartupTimeline
     /// <summary>Writes the line, once, if it is asked for.</summary>
     public static void Write(TextWriter to)
     {
-        if (!enabled || written) return;
+        if (!Enabled || written) return;
         written = true;
         var line = new StringBuilder("start-up (ms from the process's start):");
         foreach (var (phase, ms) in Phases) line.Append(CultureInfo.InvariantCulture, $" {phase} {ms:F0};");

@@ -14,7 +14,7 @@ namespace Octoblock.Platform;
 /// Something other than a regular file under a store name (a named pipe, a socket, a link where no
 /// link is kept) is moved aside the same way, as itself: a link is renamed, never what it points to.
 /// A file that cannot be read (no permission, an error of the disk) is no damage: it is left where
-/// it is, and saving stays off for the run (<see cref="savingRefused"/>), so that nothing is saved
+/// it is, and saving stays off for the run (<see cref="SavingRefused"/>), so that nothing is saved
 /// over it.
 /// </summary>
 sealed class StoreFile
@@ -40,13 +40,13 @@ sealed class StoreFile
     readonly List<(string path, string label)> asidePending = new();
 
     /// <summary>Why nothing may be saved over these files in this run, or null.</summary>
-    public string? savingRefused { get; private set; }
+    public string? SavingRefused { get; private set; }
 
     /// <summary>What the last load found: "file", "temp", "backup" or "empty".</summary>
-    public string loadedFrom { get; private set; } = "empty";
+    public string LoadedFrom { get; private set; } = "empty";
 
     /// <summary>The file the store is saved in (the target, when prefs.json is a link).</summary>
-    public string filePath => mainPath;
+    public string FilePath => mainPath;
 
     public StoreFile(string dir, DebugLog? log, IFileSystem fs, Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings)
     {
@@ -77,7 +77,7 @@ sealed class StoreFile
             Refuse($"{FileName} could not be read ({ReadProblem(e)}); it is left as it is");
             return;
         }
-        if (entry.kind != FileKind.Link) return;
+        if (entry.Kind != FileKind.Link) return;
         string? target = null;
         try { target = fs.LinkTarget(mainPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -104,16 +104,16 @@ sealed class StoreFile
     /// <summary>Why a link under the store's name is not followed, or null when it is safe to.</summary>
     string? LinkProblem(FileEntry link, string? target)
     {
-        if (!link.ownedByUser) return "made by another user";
+        if (!link.OwnedByUser) return "made by another user";
         if (target == null) return "that leads nowhere";
         FileEntry to;
         try { to = fs.Entry(target); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"to {target}, which cannot be looked at ({ReadProblem(e)})"; }
-        return to.kind switch
+        return to.Kind switch
         {
             FileKind.Missing => $"to {target}, which does not exist",
             FileKind.Folder => $"to {target}, which is a folder",
-            FileKind.File when !to.ownedByUser => $"to {target}, a file of another user",
+            FileKind.File when !to.OwnedByUser => $"to {target}, a file of another user",
             FileKind.File => null,
             _ => $"to {target}, which is not a regular file",
         };
@@ -122,8 +122,8 @@ sealed class StoreFile
     /// <summary>Turns saving off for this run; the player is told at the next frame.</summary>
     public void Refuse(string reason)
     {
-        if (savingRefused != null) return;
-        savingRefused = reason;
+        if (SavingRefused != null) return;
+        SavingRefused = reason;
         log?.Info($"store: {reason}; nothing is saved in this run");
     }
 
@@ -137,7 +137,7 @@ sealed class StoreFile
     /// </summary>
     public bool Load()
     {
-        if (savingRefused != null) return false;
+        if (SavingRefused != null) return false;
         var main = Examine(mainPath, take: true, out string mainProblem);
         if (main == Found.Unreadable)
         {
@@ -146,7 +146,7 @@ sealed class StoreFile
         }
         if (main == Found.Sound)
         {
-            loadedFrom = "file";
+            LoadedFrom = "file";
             var bak = Examine(bakPath, take: false, out string problem);
             if (bak == Found.Unreadable) Refuse($"{Name(bakPath)} could not be read ({problem}); it is left as it is");
             else if (bak is Found.Damaged or Found.NotAFile)
@@ -185,19 +185,19 @@ sealed class StoreFile
         string mainText = main == Found.Missing ? "was missing" : $"{What(main, mainProblem)}; {AsideText(mainAside)}";
         if (temp == Found.Sound)
         {
-            loadedFrom = "temp";
+            LoadedFrom = "temp";
             log?.Info($"store: {Name(mainPath)} {mainText}; using the last save, which had not quite finished");
             return !FinishInterruptedSave();
         }
         if (backup == Found.Sound)
         {
-            loadedFrom = "backup";
+            LoadedFrom = "backup";
             log?.Info($"store: {Name(mainPath)} {mainText}; using {Name(bakPath)}");
             return true;
         }
         string? bakAside = backup == Found.Missing ? null : SetAside(bakPath, Label(backup));
 
-        loadedFrom = "empty";
+        LoadedFrom = "empty";
         if (main != Found.Missing && backup != Found.Missing)
             log?.Info($"store: {Name(mainPath)} {What(main, mainProblem)} and {Name(bakPath)} too ({(backup == Found.Damaged ? bakProblem : "it is " + bakProblem)}); "
                 + $"{AsideText(mainAside)}, {AsideText(bakAside)}; starting with an empty store");
@@ -223,11 +223,11 @@ sealed class StoreFile
         byte[] bytes;
         try
         {
-            if (fs.Entry(path).kind is FileKind.Missing or FileKind.Folder) return Found.Missing;
+            if (fs.Entry(path).Kind is FileKind.Missing or FileKind.Folder) return Found.Missing;
             bytes = fs.ReadOwnFile(path, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return Found.Missing; }
-        catch (NotARegularFileException e) { problem = e.kind; return Found.NotAFile; }
+        catch (NotARegularFileException e) { problem = e.Kind; return Found.NotAFile; }
         catch (FileTooLargeException e) { problem = e.Message; return Found.Damaged; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -250,7 +250,7 @@ sealed class StoreFile
     bool FinishInterruptedSave()
     {
         // A damaged prefs.json that is still in place must not be overwritten: the next save sets it aside first.
-        if (asidePending.Count > 0 || savingRefused != null) return false;
+        if (asidePending.Count > 0 || SavingRefused != null) return false;
         try
         {
             fs.Rename(tempPath, mainPath);
@@ -308,12 +308,12 @@ sealed class StoreFile
             for (int i = asidePending.Count - 1; i >= 0; i--)
             {
                 var (path, label) = asidePending[i];
-                if (fs.Entry(path).kind != FileKind.Missing)
+                if (fs.Entry(path).Kind != FileKind.Missing)
                     log?.Info($"store: the {(label == "damaged" ? "damaged " : "")}{Name(path)} is now set aside as {Name(SetAsideNow(path, label))}");
                 asidePending.RemoveAt(i);
             }
             WriteNew(tempPath, bytes, sync);
-            if (fs.Entry(mainPath).kind == FileKind.File) KeepBackup(sync);
+            if (fs.Entry(mainPath).Kind == FileKind.File) KeepBackup(sync);
             RenameClearing(tempPath, mainPath);
             if (sync) fs.SyncDirectory(saveDir);
             ok = true;
@@ -374,7 +374,7 @@ sealed class StoreFile
     {
         string stamp = "." + label + "-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
         string aside = path + stamp;
-        for (int n = 2; fs.Entry(aside).kind != FileKind.Missing; n++) aside = path + stamp + "-" + n;
+        for (int n = 2; fs.Entry(aside).Kind != FileKind.Missing; n++) aside = path + stamp + "-" + n;
         fs.Rename(path, aside);
         return aside;
     }

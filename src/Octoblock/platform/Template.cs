@@ -6,18 +6,18 @@ namespace Octoblock.Platform;
 /// </summary>
 public sealed class Template
 {
-    public readonly string name;
+    public readonly string Name;
     readonly Func<SceneObject, SceneObject> build;
 
     public Template(string name, Func<SceneObject, SceneObject> build)
     {
-        this.name = name;
+        this.Name = name;
         this.build = build;
     }
 
     public SceneObject Instantiate(SceneObject parent)
     {
-        var engine = parent.engine;
+        var engine = parent.Engine;
         engine.BeginBuild();
         SceneObject? root = null;
         try
@@ -32,7 +32,7 @@ public sealed class Template
     }
 
     /// <summary>An instance from the template's pool in the parent's scene: a waiting one made as new, or a new one.</summary>
-    public SceneObject Take(SceneObject parent) => parent.engine.pools.Take(this, parent);
+    public SceneObject Take(SceneObject parent) => parent.Engine.Pools.Take(this, parent);
 
-    public override string ToString() => $"Template({name})";
+    public override string ToString() => $"Template({Name})";
 }

@@ -19,9 +19,9 @@ public sealed class TextMetrics
     readonly float unitsPerSize;
 
     /// <summary>Height of capitals and digits, as a share of the size.</summary>
-    public readonly float capHeight;
+    public readonly float CapHeight;
     /// <summary>From the top of a line to its capitals, as a share of the size.</summary>
-    public readonly float capTop;
+    public readonly float CapTop;
 
     [ThreadStatic] static TextMetrics? shared;
     // Metrics being made on a worker, for the first thread that asks for them.
@@ -68,8 +68,8 @@ public sealed class TextMetrics
         string mediumFile = Path.Combine(fontsDir, "Quicksand-Medium.ttf");
         var (upem, ascent, descent, cap) = ReadVerticalMetrics(boldFile);
         float span = ascent - descent;
-        capHeight = cap / span;
-        capTop = (ascent - cap) / span;
+        CapHeight = cap / span;
+        CapTop = (ascent - cap) / span;
         // Glyph advances are measured at an em of one unit per font unit, then scaled to a size.
         unitsPerSize = 1f / span;
         bold = new FontFileAdvances(File.ReadAllBytes(boldFile), boldFile);

@@ -7,7 +7,7 @@ public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutC
 /// <summary>Anything with an alpha that a tween can fade.</summary>
 public interface IAlpha
 {
-    float alpha { get; set; }
+    float Alpha { get; set; }
 }
 
 public static class Easing
@@ -39,37 +39,37 @@ public sealed class Tween
 {
     internal enum Kind { Alpha, Position, LocalPosition, AnchorPos, Rotation, Scale, Path, Value, Delay }
 
-    internal Kind kind;
-    internal SceneObject? owner;
-    internal object? target;
-    internal Vector4 from, to;
-    internal bool relative;
-    internal int axes; // bit 0 = x, bit 1 = y, bit 2 = z
-    internal float duration, delayLeft, elapsed;
-    internal Ease ease;
-    internal bool unscaled;
-    internal bool begun;
-    internal bool active;
-    internal Action? onComplete;
-    internal Func<float>? getter;
-    internal Action<float>? setter;
-    internal Vector3[]? path;
-    internal Vector3 pathStart;
-    internal WorkScope? scope;
-    internal int scopeGeneration;
+    internal Kind TweenKind;
+    internal SceneObject? Owner;
+    internal object? Target;
+    internal Vector4 From, To;
+    internal bool Relative;
+    internal int Axes; // bit 0 = x, bit 1 = y, bit 2 = z
+    internal float Duration, DelayLeft, Elapsed;
+    internal Ease Ease;
+    internal bool Unscaled;
+    internal bool Begun;
+    internal bool Active;
+    internal Action? CompleteAction;
+    internal Func<float>? Getter;
+    internal Action<float>? Setter;
+    internal Vector3[]? Path;
+    internal Vector3 PathStart;
+    internal WorkScope? Scope;
+    internal int ScopeGeneration { get; private set; }
 
-    public bool isActive => active;
+    public bool IsActive => Active;
 
     /// <summary>The tween belongs to <paramref name="s"/>: cancelling the scope kills it.</summary>
-    public Tween SetScope(WorkScope? s) { scope = s; scopeGeneration = s?.generation ?? 0; return this; }
+    public Tween SetScope(WorkScope? s) { Scope = s; ScopeGeneration = s?.Generation ?? 0; return this; }
 
-    public Tween SetEase(Ease e) { ease = e; return this; }
-    public Tween SetDelay(float seconds) { delayLeft = Math.Max(0, seconds); return this; }
+    public Tween SetEase(Ease e) { Ease = e; return this; }
+    public Tween SetDelay(float seconds) { DelayLeft = Math.Max(0, seconds); return this; }
     /// <summary>Runs on real frame time, ignoring the game's time scale.</summary>
-    public Tween SetUnscaled(bool value = true) { unscaled = value; return this; }
-    public Tween OnComplete(Action a) { onComplete = a; return this; }
+    public Tween SetUnscaled(bool value = true) { Unscaled = value; return this; }
+    public Tween OnComplete(Action a) { CompleteAction = a; return this; }
     /// <summary>The end value is an offset from the start value.</summary>
-    public Tween SetRelative(bool value = true) { relative = value; return this; }
+    public Tween SetRelative(bool value = true) { Relative = value; return this; }
 }
 
 /// <summary>
@@ -91,28 +91,28 @@ public sealed class Tweener
         for (int i = 0; i < TweensAhead; i++) pool.Push(new Tween());
     }
 
-    public int activeCount => running.Count;
+    public int ActiveCount => running.Count;
 
     Tween New(Tween.Kind kind, SceneObject? owner, object? target, float duration)
     {
         var t = pool.Count > 0 ? pool.Pop() : new Tween();
-        t.kind = kind;
-        t.owner = owner;
-        t.target = target;
-        t.duration = Math.Max(0, duration);
-        t.delayLeft = 0;
-        t.elapsed = 0;
-        t.ease = Ease.OutQuad;
-        t.unscaled = false;
-        t.begun = false;
-        t.active = true;
-        t.relative = false;
-        t.axes = 7;
-        t.onComplete = null;
-        t.getter = null;
-        t.setter = null;
-        t.path = null;
-        t.scope = null;
+        t.TweenKind = kind;
+        t.Owner = owner;
+        t.Target = target;
+        t.Duration = Math.Max(0, duration);
+        t.DelayLeft = 0;
+        t.Elapsed = 0;
+        t.Ease = Ease.OutQuad;
+        t.Unscaled = false;
+        t.Begun = false;
+        t.Active = true;
+        t.Relative = false;
+        t.Axes = 7;
+        t.CompleteAction = null;
+        t.Getter = null;
+        t.Setter = null;
+        t.Path = null;
+        t.Scope = null;
         running.Add(t);
         return t;
     }
@@ -120,21 +120,21 @@ public sealed class Tweener
     public Tween Alpha(IAlpha target, SceneObject owner, float to, float duration)
     {
         var t = New(Tween.Kind.Alpha, owner, target, duration);
-        t.to = new Vector4(to, 0, 0, 0);
+        t.To = new Vector4(to, 0, 0, 0);
         return t;
     }
 
     public Tween Move(SceneObject o, Vector3 to, float duration)
     {
         var t = New(Tween.Kind.Position, o, o, duration);
-        t.to = new Vector4(to, 0);
+        t.To = new Vector4(to, 0);
         return t;
     }
 
     public Tween MoveLocal(SceneObject o, Vector3 to, float duration)
     {
         var t = New(Tween.Kind.LocalPosition, o, o, duration);
-        t.to = new Vector4(to, 0);
+        t.To = new Vector4(to, 0);
         return t;
     }
 
@@ -144,9 +144,9 @@ public sealed class Tweener
 
     Tween AnchorAxes(RectXf r, Vector2 to, float duration, int axes)
     {
-        var t = New(Tween.Kind.AnchorPos, r.obj, r, duration);
-        t.to = new Vector4(to, 0, 0);
-        t.axes = axes;
+        var t = New(Tween.Kind.AnchorPos, r.Obj, r, duration);
+        t.To = new Vector4(to, 0, 0);
+        t.Axes = axes;
         return t;
     }
 
@@ -154,14 +154,14 @@ public sealed class Tweener
     public Tween Rotate(SceneObject o, Vector3 to, float duration)
     {
         var t = New(Tween.Kind.Rotation, o, o, duration);
-        t.to = new Vector4(to, 0);
+        t.To = new Vector4(to, 0);
         return t;
     }
 
     public Tween Scale(SceneObject o, Vector3 to, float duration)
     {
         var t = New(Tween.Kind.Scale, o, o, duration);
-        t.to = new Vector4(to, 0);
+        t.To = new Vector4(to, 0);
         return t;
     }
 
@@ -169,16 +169,16 @@ public sealed class Tweener
     public Tween Path(SceneObject o, Vector3[] points, float duration)
     {
         var t = New(Tween.Kind.Path, o, o, duration);
-        t.path = points;
+        t.Path = points;
         return t;
     }
 
     public Tween Value(Func<float> getter, Action<float> setter, float to, float duration, SceneObject? owner = null, object? target = null)
     {
         var t = New(Tween.Kind.Value, owner, target, duration);
-        t.getter = getter;
-        t.setter = setter;
-        t.to = new Vector4(to, 0, 0, 0);
+        t.Getter = getter;
+        t.Setter = setter;
+        t.To = new Vector4(to, 0, 0, 0);
         return t;
     }
 
@@ -186,7 +186,7 @@ public sealed class Tweener
     public Tween Delay(float seconds, Action then, SceneObject? owner = null)
     {
         var t = New(Tween.Kind.Delay, owner, null, seconds);
-        t.onComplete = then;
+        t.CompleteAction = then;
         return t;
     }
 
@@ -196,7 +196,7 @@ public sealed class Tweener
         for (int i = 0; i < running.Count; i++)
         {
             var t = running[i];
-            if (t.active && (ReferenceEquals(t.target, target) || ReferenceEquals(t.owner, target))) return true;
+            if (t.Active && (ReferenceEquals(t.Target, target) || ReferenceEquals(t.Owner, target))) return true;
         }
         return false;
     }
@@ -208,11 +208,11 @@ public sealed class Tweener
         for (int i = 0; i < running.Count; i++)
         {
             var t = running[i];
-            if (!t.active) continue;
-            if (ReferenceEquals(t.target, target) || ReferenceEquals(t.owner, target))
+            if (!t.Active) continue;
+            if (ReferenceEquals(t.Target, target) || ReferenceEquals(t.Owner, target))
             {
-                if (complete) { Begin(t); Apply(t, 1); t.onComplete?.Invoke(); }
-                t.active = false;
+                if (complete) { Begin(t); Apply(t, 1); t.CompleteAction?.Invoke(); }
+                t.Active = false;
                 n++;
             }
         }
@@ -221,13 +221,13 @@ public sealed class Tweener
 
     public void Kill(Tween? t)
     {
-        if (t != null) t.active = false;
+        if (t != null) t.Active = false;
     }
 
     internal void CancelScope(WorkScope scope)
     {
         for (int i = 0; i < running.Count; i++)
-            if (running[i].scope == scope) running[i].active = false;
+            if (running[i].Scope == scope) running[i].Active = false;
     }
 
     /// <summary>Running tweens of a scope: of its current lifetime, or of earlier ones.</summary>
@@ -237,7 +237,7 @@ public sealed class Tweener
         for (int i = 0; i < running.Count; i++)
         {
             var t = running[i];
-            if (t.active && t.scope == scope && scope.IsStale(t.scopeGeneration) == stale) n++;
+            if (t.Active && t.Scope == scope && scope.IsStale(t.ScopeGeneration) == stale) n++;
         }
         return n;
     }
@@ -247,7 +247,7 @@ public sealed class Tweener
         for (int i = 0; i < running.Count; i++)
         {
             var t = running[i];
-            if (t.active && t.owner == o) t.active = false;
+            if (t.Active && t.Owner == o) t.Active = false;
         }
     }
 
@@ -257,82 +257,82 @@ public sealed class Tweener
         for (int i = 0; i < n; i++)
         {
             var t = running[i];
-            if (!t.active) continue;
-            if ((t.owner != null && t.owner.isRemoved) || (t.scope != null && t.scope.IsStale(t.scopeGeneration))) { t.active = false; continue; }
-            float step = t.unscaled ? unscaledDt : dt;
-            if (t.delayLeft > 0)
+            if (!t.Active) continue;
+            if ((t.Owner != null && t.Owner.IsRemoved) || (t.Scope != null && t.Scope.IsStale(t.ScopeGeneration))) { t.Active = false; continue; }
+            float step = t.Unscaled ? unscaledDt : dt;
+            if (t.DelayLeft > 0)
             {
-                t.delayLeft -= step;
-                if (t.delayLeft > 0) continue;
-                step = -t.delayLeft;
-                t.delayLeft = 0;
+                t.DelayLeft -= step;
+                if (t.DelayLeft > 0) continue;
+                step = -t.DelayLeft;
+                t.DelayLeft = 0;
             }
-            if (!t.begun) Begin(t);
-            t.elapsed += step;
-            float p = t.duration <= 0 ? 1 : Math.Min(1, t.elapsed / t.duration);
+            if (!t.Begun) Begin(t);
+            t.Elapsed += step;
+            float p = t.Duration <= 0 ? 1 : Math.Min(1, t.Elapsed / t.Duration);
             try
             {
-                Apply(t, Easing.Apply(t.ease, p));
+                Apply(t, Easing.Apply(t.Ease, p));
                 if (p >= 1)
                 {
-                    t.active = false;
-                    t.onComplete?.Invoke();
+                    t.Active = false;
+                    t.CompleteAction?.Invoke();
                 }
             }
             catch (Exception e)
             {
-                t.active = false;
-                engine.log.Error($"tween failed: {e}");
+                t.Active = false;
+                engine.Log.Error($"tween failed: {e}");
             }
         }
         int w = 0;
         for (int i = 0; i < running.Count; i++)
         {
             var t = running[i];
-            if (t.active) running[w++] = t;
-            else { t.onComplete = null; t.getter = null; t.setter = null; t.target = null; t.owner = null; t.path = null; t.scope = null; pool.Push(t); }
+            if (t.Active) running[w++] = t;
+            else { t.CompleteAction = null; t.Getter = null; t.Setter = null; t.Target = null; t.Owner = null; t.Path = null; t.Scope = null; pool.Push(t); }
         }
         running.RemoveRange(w, running.Count - w);
     }
 
     static void Begin(Tween t)
     {
-        t.begun = true;
-        switch (t.kind)
+        t.Begun = true;
+        switch (t.TweenKind)
         {
-            case Tween.Kind.Alpha: t.from = new Vector4(((IAlpha)t.target!).alpha, 0, 0, 0); break;
-            case Tween.Kind.Position: t.from = new Vector4(((SceneObject)t.target!).position, 0); break;
-            case Tween.Kind.LocalPosition: t.from = new Vector4(((SceneObject)t.target!).localPosition, 0); break;
-            case Tween.Kind.AnchorPos: t.from = new Vector4(((RectXf)t.target!).anchoredPosition, 0, 0); break;
-            case Tween.Kind.Rotation: t.from = new Vector4(((SceneObject)t.target!).localEulerAngles, 0); break;
-            case Tween.Kind.Scale: t.from = new Vector4(((SceneObject)t.target!).localScale, 0); break;
-            case Tween.Kind.Path: t.pathStart = ((SceneObject)t.target!).position; break;
-            case Tween.Kind.Value: t.from = new Vector4(t.getter!(), 0, 0, 0); break;
+            case Tween.Kind.Alpha: t.From = new Vector4(((IAlpha)t.Target!).Alpha, 0, 0, 0); break;
+            case Tween.Kind.Position: t.From = new Vector4(((SceneObject)t.Target!).Position, 0); break;
+            case Tween.Kind.LocalPosition: t.From = new Vector4(((SceneObject)t.Target!).LocalPosition, 0); break;
+            case Tween.Kind.AnchorPos: t.From = new Vector4(((RectXf)t.Target!).AnchoredPosition, 0, 0); break;
+            case Tween.Kind.Rotation: t.From = new Vector4(((SceneObject)t.Target!).LocalEulerAngles, 0); break;
+            case Tween.Kind.Scale: t.From = new Vector4(((SceneObject)t.Target!).LocalScale, 0); break;
+            case Tween.Kind.Path: t.PathStart = ((SceneObject)t.Target!).Position; break;
+            case Tween.Kind.Value: t.From = new Vector4(t.Getter!(), 0, 0, 0); break;
         }
-        if (t.relative) t.to += t.from;
+        if (t.Relative) t.To += t.From;
     }
 
     static void Apply(Tween t, float e)
     {
-        var v = t.from + (t.to - t.from) * e;
-        switch (t.kind)
+        var v = t.From + (t.To - t.From) * e;
+        switch (t.TweenKind)
         {
-            case Tween.Kind.Alpha: ((IAlpha)t.target!).alpha = v.X; break;
-            case Tween.Kind.Position: ((SceneObject)t.target!).position = Masked(((SceneObject)t.target!).position, v, t.axes); break;
-            case Tween.Kind.LocalPosition: ((SceneObject)t.target!).localPosition = Masked(((SceneObject)t.target!).localPosition, v, t.axes); break;
+            case Tween.Kind.Alpha: ((IAlpha)t.Target!).Alpha = v.X; break;
+            case Tween.Kind.Position: ((SceneObject)t.Target!).Position = Masked(((SceneObject)t.Target!).Position, v, t.Axes); break;
+            case Tween.Kind.LocalPosition: ((SceneObject)t.Target!).LocalPosition = Masked(((SceneObject)t.Target!).LocalPosition, v, t.Axes); break;
             case Tween.Kind.AnchorPos:
                 {
-                    var r = (RectXf)t.target!;
-                    var ap = r.anchoredPosition;
-                    if ((t.axes & 1) != 0) ap.X = v.X;
-                    if ((t.axes & 2) != 0) ap.Y = v.Y;
-                    r.anchoredPosition = ap;
+                    var r = (RectXf)t.Target!;
+                    var ap = r.AnchoredPosition;
+                    if ((t.Axes & 1) != 0) ap.X = v.X;
+                    if ((t.Axes & 2) != 0) ap.Y = v.Y;
+                    r.AnchoredPosition = ap;
                     break;
                 }
-            case Tween.Kind.Rotation: ((SceneObject)t.target!).localEulerAngles = new Vector3(v.X, v.Y, v.Z); break;
-            case Tween.Kind.Scale: ((SceneObject)t.target!).localScale = new Vector3(v.X, v.Y, v.Z); break;
-            case Tween.Kind.Path: ((SceneObject)t.target!).position = PathPoint(t.pathStart, t.path!, e); break;
-            case Tween.Kind.Value: t.setter!(v.X); break;
+            case Tween.Kind.Rotation: ((SceneObject)t.Target!).LocalEulerAngles = new Vector3(v.X, v.Y, v.Z); break;
+            case Tween.Kind.Scale: ((SceneObject)t.Target!).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case Tween.Kind.Path: ((SceneObject)t.Target!).Position = PathPoint(t.PathStart, t.Path!, e); break;
+            case Tween.Kind.Value: t.Setter!(v.X); break;
             case Tween.Kind.Delay: break;
         }
     }

@@ -33,12 +33,12 @@ public static class WholeFiles
         problem = "";
         try
         {
-            if (fs.Entry(path).kind is FileKind.Missing or FileKind.Folder) return WholeFileState.Missing;
+            if (fs.Entry(path).Kind is FileKind.Missing or FileKind.Folder) return WholeFileState.Missing;
             bytes = fs.ReadOwnFile(path, maxBytes);
             return WholeFileState.Read;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return WholeFileState.Missing; }
-        catch (NotARegularFileException e) { problem = e.kind; return WholeFileState.NotAFile; }
+        catch (NotARegularFileException e) { problem = e.Kind; return WholeFileState.NotAFile; }
         catch (FileTooLargeException e) { problem = e.Message; return WholeFileState.TooLarge; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -56,7 +56,7 @@ public static class WholeFiles
     {
         string stamp = "." + label + "-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         string aside = path + stamp;
-        for (int n = 2; fs.Entry(aside).kind != FileKind.Missing; n++) aside = path + stamp + "-" + n;
+        for (int n = 2; fs.Entry(aside).Kind != FileKind.Missing; n++) aside = path + stamp + "-" + n;
         fs.Rename(path, aside);
         return aside;
     }
@@ -100,7 +100,7 @@ public static class WholeFiles
         }
         lastFile = file;
         // A folder under the main name is moved aside; a link or a pipe is replaced by the rename itself.
-        if (fs.Entry(path).kind == FileKind.Folder) SetAside(fs, path, "in-the-way");
+        if (fs.Entry(path).Kind == FileKind.Folder) SetAside(fs, path, "in-the-way");
         fs.Rename(tempPath, path);
         fs.SyncDirectory(dir);
     }

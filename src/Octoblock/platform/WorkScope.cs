@@ -4,37 +4,37 @@ namespace Octoblock.Platform;
 /// A lifetime that timed work can belong to. Routines, delayed calls and tweens started under a
 /// scope carry it; <see cref="Cancel"/> ends every one of them at once, so nothing started in one
 /// lifetime can act in the next. The scope itself lives on: work started after a cancel belongs
-/// to the scope's next lifetime (its next <see cref="generation"/>).
+/// to the scope's next lifetime (its next <see cref="Generation"/>).
 /// </summary>
 public sealed class WorkScope
 {
     readonly Engine engine;
-    public readonly string name;
+    public readonly string Name;
 
     /// <summary>The lifetime the scope is in; every cancel starts the next one.</summary>
-    public int generation { get; private set; }
+    public int Generation { get; private set; }
 
     public WorkScope(Engine engine, string name)
     {
         this.engine = engine;
-        this.name = name;
+        this.Name = name;
     }
 
     /// <summary>Ends every routine, delayed call and tween of the scope and starts its next lifetime.</summary>
     public void Cancel()
     {
-        generation++;
-        engine.routines.CancelScope(this);
-        engine.tweens.CancelScope(this);
+        Generation++;
+        engine.Routines.CancelScope(this);
+        engine.Tweens.CancelScope(this);
     }
 
     /// <summary>Routines, delayed calls and tweens of the current lifetime still to run.</summary>
-    public int pendingCount => engine.routines.CountOf(this, stale: false) + engine.tweens.CountOf(this, stale: false);
+    public int PendingCount => engine.Routines.CountOf(this, stale: false) + engine.Tweens.CountOf(this, stale: false);
 
     /// <summary>Work of an earlier lifetime that could still run: none, as long as cancelling works.</summary>
-    public int stalePendingCount => engine.routines.CountOf(this, stale: true) + engine.tweens.CountOf(this, stale: true);
+    public int StalePendingCount => engine.Routines.CountOf(this, stale: true) + engine.Tweens.CountOf(this, stale: true);
 
-    internal bool IsStale(int startedIn) => startedIn != generation;
+    internal bool IsStale(int startedIn) => startedIn != Generation;
 
-    public override string ToString() => $"WorkScope({name}, lifetime {generation})";
+    public override string ToString() => $"WorkScope({Name}, lifetime {Generation})";
 }

@@ -42,13 +42,13 @@ public sealed class ReplayShelf
 
     struct Slot
     {
-        public bool taken, unusable;
-        public uint sequence;
-        public ReplayFigures figures;
-        public DateOnly? dailyDate;
-        public bool practice;
-        public long endedAt;
-        public string? asidePending;
+        public bool Taken, Unusable;
+        public uint Sequence;
+        public ReplayFigures Figures;
+        public DateOnly? DailyDate;
+        public bool Practice;
+        public long EndedAt;
+        public string? AsidePending;
     }
 
     public int Writes { get; private set; }
@@ -80,13 +80,13 @@ public sealed class ReplayShelf
             for (int i = 0; i < LastGames; i++)
             {
                 ref var s = ref slots[i];
-                if (!s.taken) continue;
-                bool isBest = best.taken && s.sequence == best.sequence;
+                if (!s.Taken) continue;
+                bool isBest = best.Taken && s.Sequence == best.Sequence;
                 bestListed |= isBest;
                 list.Add(Entry(i, isBest));
             }
             list.Sort((a, b) => b.Sequence.CompareTo(a.Sequence));
-            if (best.taken && !bestListed) list.Add(Entry(BestSlot, true));
+            if (best.Taken && !bestListed) list.Add(Entry(BestSlot, true));
             return list;
         }
     }
@@ -94,7 +94,7 @@ public sealed class ReplayShelf
     ShelfEntry Entry(int i, bool best)
     {
         ref var s = ref slots[i];
-        return new ShelfEntry(paths[i], s.sequence, s.figures, s.dailyDate, s.practice, s.endedAt, best);
+        return new ShelfEntry(paths[i], s.Sequence, s.Figures, s.DailyDate, s.Practice, s.EndedAt, best);
     }
 
     /// <summary>Whether any game is kept.</summary>
@@ -102,13 +102,13 @@ public sealed class ReplayShelf
     {
         get
         {
-            foreach (var s in slots) if (s.taken) return true;
+            foreach (var s in slots) if (s.Taken) return true;
             return false;
         }
     }
 
     /// <summary>The best game kept, if any.</summary>
-    public ShelfEntry? Best => slots[BestSlot].taken ? Entry(BestSlot, true) : null;
+    public ShelfEntry? Best => slots[BestSlot].Taken ? Entry(BestSlot, true) : null;
 
     /// <summary>
     /// Reads a replay listed in <see cref="Entries"/> for watching; null (and the file set aside
@@ -119,7 +119,7 @@ public sealed class ReplayShelf
         int i = Array.IndexOf(paths, entry.Path);
         if (i < 0) return null;
         var r = ReadSlot(i, out _);
-        if (r == null) slots[i].taken = false;
+        if (r == null) slots[i].Taken = false;
         return r;
     }
 
@@ -131,7 +131,7 @@ public sealed class ReplayShelf
     public bool Keep(ReplayRecorder recorder) => Keep(recorder, 0);
 
     /// <summary>The sequence number of the game kept last in this run (0: none yet).</summary>
-    public uint lastKept { get; private set; }
+    public uint LastKept { get; private set; }
 
     /// <summary>
     /// Keeps the game the recorder finished; a game kept before as <paramref name="replacing"/>
@@ -143,7 +143,7 @@ public sealed class ReplayShelf
         if (dir == null || !recorder.Finished) return false;
         int same = -1;
         for (int i = 0; replacing != 0 && i < LastGames; i++)
-            if (slots[i].taken && !slots[i].unusable && slots[i].sequence == replacing) same = i;
+            if (slots[i].Taken && !slots[i].Unusable && slots[i].Sequence == replacing) same = i;
         uint sequence = same >= 0 ? replacing : nextSequence;
         var bytes = recorder.Encode(sequence);
         Replay replay;
@@ -156,17 +156,17 @@ public sealed class ReplayShelf
         int target = same;
         for (int i = 0; same < 0 && i < LastGames; i++)
         {
-            if (slots[i].unusable) continue;
-            if (!slots[i].taken) { target = i; break; }
-            if (target < 0 || slots[i].sequence < slots[target].sequence) target = i;
+            if (slots[i].Unusable) continue;
+            if (!slots[i].Taken) { target = i; break; }
+            if (target < 0 || slots[i].Sequence < slots[target].Sequence) target = i;
         }
         if (target < 0) return false;
         if (!Write(target, bytes, replay)) return false;
         if (same < 0) nextSequence++;
-        lastKept = sequence;
+        LastKept = sequence;
         ref var best = ref slots[BestSlot];
-        if (!best.unusable && (!best.taken || replay.Figures.Score > best.figures.Score
-            || (best.sequence == sequence && replay.Figures.Score >= best.figures.Score))) Write(BestSlot, bytes, replay);
+        if (!best.Unusable && (!best.Taken || replay.Figures.Score > best.Figures.Score
+            || (best.Sequence == sequence && replay.Figures.Score >= best.Figures.Score))) Write(BestSlot, bytes, replay);
         return true;
     }
 
@@ -176,10 +176,10 @@ public sealed class ReplayShelf
         try
         {
             fs.CreateDirectory(dir!);
-            if (s.asidePending != null)
+            if (s.AsidePending != null)
             {
-                if (fs.Entry(paths[i]).kind != FileKind.Missing) WholeFiles.SetAside(fs, paths[i], s.asidePending);
-                s.asidePending = null;
+                if (fs.Entry(paths[i]).Kind != FileKind.Missing) WholeFiles.SetAside(fs, paths[i], s.AsidePending);
+                s.AsidePending = null;
             }
             WholeFiles.Write(fs, dir!, paths[i], paths[i] + ".tmp", bytes, ref lastFile);
         }
@@ -196,12 +196,12 @@ public sealed class ReplayShelf
 
     static void Take(ref Slot s, Replay r)
     {
-        s.taken = true;
-        s.sequence = r.Sequence;
-        s.figures = r.Figures;
-        s.dailyDate = r.DailyDate;
-        s.practice = r.Practice;
-        s.endedAt = r.EndedAt;
+        s.Taken = true;
+        s.Sequence = r.Sequence;
+        s.Figures = r.Figures;
+        s.DailyDate = r.DailyDate;
+        s.Practice = r.Practice;
+        s.EndedAt = r.EndedAt;
     }
 
     // ------------------------------------------------------------------ the start
@@ -220,11 +220,11 @@ public sealed class ReplayShelf
         var current = ReadSlot(i, out bool unreadable);
         if (unreadable)
         {
-            slots[i].unusable = true;
+            slots[i].Unusable = true;
             return;
         }
         if (current != null) Take(ref slots[i], current);
-        if (pending != null && (current == null || pending.Sequence > current.Sequence) && slots[i].asidePending == null)
+        if (pending != null && (current == null || pending.Sequence > current.Sequence) && slots[i].AsidePending == null)
         {
             try
             {
@@ -236,8 +236,8 @@ public sealed class ReplayShelf
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         // A whole newer game stays where it is while the damage under its name could not be set aside.
-        else if (tempState is not (WholeFileState.Missing or WholeFileState.Unreadable) && !(pending != null && slots[i].asidePending != null)) WholeFiles.TryDelete(fs, temp);
-        if (slots[i].taken && slots[i].sequence >= nextSequence) nextSequence = slots[i].sequence + 1;
+        else if (tempState is not (WholeFileState.Missing or WholeFileState.Unreadable) && !(pending != null && slots[i].AsidePending != null)) WholeFiles.TryDelete(fs, temp);
+        if (slots[i].Taken && slots[i].Sequence >= nextSequence) nextSequence = slots[i].Sequence + 1;
     }
 
     /// <summary>The replay under slot i's name; null when there is none, or when it is damaged or in the way (then set aside).</summary>
@@ -267,7 +267,7 @@ public sealed class ReplayShelf
         string? aside = WholeFiles.TrySetAside(fs, path, label);
         log.Info($"replays: {name} was {(label == "damaged" ? "damaged" : "not a file")} ({problem}); "
             + (aside != null ? $"set aside as {System.IO.Path.GetFileName(aside)}" : "it could not be set aside, so nothing is written under its name until it is"));
-        if (aside == null) slots[i].asidePending = label;
+        if (aside == null) slots[i].AsidePending = label;
         return null;
     }
 
@@ -275,17 +275,17 @@ public sealed class ReplayShelf
     void RepairBest()
     {
         ref var best = ref slots[BestSlot];
-        if (best.unusable) return;
+        if (best.Unusable) return;
         int top = -1;
         for (int i = 0; i < LastGames; i++)
         {
-            if (!slots[i].taken) continue;
-            if (top < 0 || slots[i].figures.Score > slots[top].figures.Score
-                || (slots[i].figures.Score == slots[top].figures.Score && slots[i].sequence < slots[top].sequence)) top = i;
+            if (!slots[i].Taken) continue;
+            if (top < 0 || slots[i].Figures.Score > slots[top].Figures.Score
+                || (slots[i].Figures.Score == slots[top].Figures.Score && slots[i].Sequence < slots[top].Sequence)) top = i;
         }
-        if (top < 0 || (best.taken && best.figures.Score >= slots[top].figures.Score)) return;
+        if (top < 0 || (best.Taken && best.Figures.Score >= slots[top].Figures.Score)) return;
         var r = ReadSlot(top, out _);
-        if (r == null) { slots[top].taken = false; return; }
+        if (r == null) { slots[top].Taken = false; return; }
         try
         {
             var bytes = fs.ReadOwnFile(paths[top], ReplayFormat.MaxBytes);

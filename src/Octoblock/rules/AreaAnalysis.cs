@@ -6,23 +6,23 @@ namespace Octoblock.Rules;
 /// <summary>An integer grid for the empty-area walk: 1 free, 0 occupied, 2 counted, 3 walked.</summary>
 public sealed class AreaGrid
 {
-    public readonly int width, height;
-    public readonly int[] cells;
+    public readonly int Width, Height;
+    public readonly int[] Cells;
 
     public AreaGrid(int width, int height)
     {
-        this.width = width;
-        this.height = height;
-        cells = new int[width * height];
+        this.Width = width;
+        this.Height = height;
+        Cells = new int[width * height];
     }
 
     public int this[int x, int y]
     {
-        get => cells[y * width + x];
-        set => cells[y * width + x] = value;
+        get => Cells[y * Width + x];
+        set => Cells[y * Width + x] = value;
     }
 
-    public bool Inside(int x, int y) => x >= 0 && y >= 0 && x < width && y < height;
+    public bool Inside(int x, int y) => x >= 0 && y >= 0 && x < Width && y < Height;
 }
 
 /// <summary>
@@ -43,7 +43,7 @@ public sealed class AreaAnalysis
     readonly ShapeCodes shapeCodes = new();
 
     // The shape entries behind importentEmptyDirs and emptyDirs, entry by entry.
-    readonly List<int> importentEntries = new(32);
+    readonly List<int> importantEntries = new(32);
     readonly List<int> bandEntries = new(256);
 
     // The band list's shapes so far, to keep each code once: a small table by hash, emptied for
@@ -79,27 +79,27 @@ public sealed class AreaAnalysis
     /// The path codes of the board's small empty areas, in the order a scan by columns finds them
     /// (the whole board free has none).
     /// </summary>
-    public readonly List<string> importentEmptyDirs = new(32);
+    public readonly List<string> ImportantEmptyDirs = new(32);
 
     /// <summary>
     /// The path codes of the small empty areas inside the bands of the board (rows by three,
     /// columns by three, rows by two, columns by two), each code once. Room for every area a board
     /// can have, so that an analysis never grows the list.
     /// </summary>
-    public readonly List<string> emptyDirs = new(256);
+    public readonly List<string> EmptyDirs = new(256);
 
     /// <summary>The catalogue of shapes the dealer may offer: shape id → path code, largest first.</summary>
-    public readonly List<KeyValuePair<int, string>> blockDic = new();
+    public readonly List<KeyValuePair<int, string>> BlockDic = new();
 
     /// <summary>Fills the path codes of the empty areas among <paramref name="free"/>, and of the areas inside bands of it.</summary>
     public void Analyse(ulong free)
     {
-        importentEmptyDirs.Clear();
-        importentEntries.Clear();
+        ImportantEmptyDirs.Clear();
+        importantEntries.Clear();
         // The whole board free is one area of 64 cells: too large for a code.
-        if (free != ~0UL) AddAreas(free, importentEmptyDirs, importentEntries, once: false);
+        if (free != ~0UL) AddAreas(free, ImportantEmptyDirs, importantEntries, once: false);
 
-        emptyDirs.Clear();
+        EmptyDirs.Clear();
         bandEntries.Clear();
         seenStamp++;
         seenCount = 0;
@@ -108,7 +108,7 @@ public sealed class AreaAnalysis
         {
             ulong cells = free & b[k];
             // A band that is wholly free is one area of 16 or 24 cells, also too large.
-            if (cells != b[k]) AddAreas(cells, emptyDirs, bandEntries, once: true);
+            if (cells != b[k]) AddAreas(cells, EmptyDirs, bandEntries, once: true);
         }
     }
 
@@ -161,14 +161,14 @@ public sealed class AreaAnalysis
     public List<int> FillingShapeIds()
     {
         enableIds.Clear();
-        if (!Recorded(importentEmptyDirs, importentEntries) || !Recorded(emptyDirs, bandEntries) || !CatalogueByShape())
+        if (!Recorded(ImportantEmptyDirs, importantEntries) || !Recorded(EmptyDirs, bandEntries) || !CatalogueByShape())
         {
             // Lists written by hand, or a catalogue with a shape twice: match them by text.
-            AddIdsByText(importentEmptyDirs);
-            AddIdsByText(emptyDirs);
+            AddIdsByText(ImportantEmptyDirs);
+            AddIdsByText(EmptyDirs);
             return enableIds;
         }
-        AddIds(importentEntries);
+        AddIds(importantEntries);
         AddIds(bandEntries);
         return enableIds;
     }
@@ -207,7 +207,7 @@ public sealed class AreaAnalysis
         for (int i = 0; i < found.Length; i++) enableIds.Add(dicIds[found[i]]);
     }
 
-    /// <summary>The place in <see cref="blockDic"/> of a shape entry's code, or −1.</summary>
+    /// <summary>The place in <see cref="BlockDic"/> of a shape entry's code, or −1.</summary>
     int CataloguePlace(int entry)
     {
         if (shapeCodes.TryGetPlace(entry, dicStamp, out int k)) return k;
@@ -222,18 +222,18 @@ public sealed class AreaAnalysis
 
     void AddIdsByText(List<string> codes)
     {
-        foreach (var kv in blockDic)
+        foreach (var kv in BlockDic)
             foreach (var c in codes)
                 if (c == kv.Value) enableIds.Add(kv.Key);
     }
 
     /// <summary>
-    /// Brings the catalogue by shape up to date with <see cref="blockDic"/>; false when two of its
+    /// Brings the catalogue by shape up to date with <see cref="BlockDic"/>; false when two of its
     /// entries have one shape, which the lookup by shape cannot tell apart.
     /// </summary>
     public bool CatalogueByShape()
     {
-        var dic = CollectionsMarshal.AsSpan(blockDic);
+        var dic = CollectionsMarshal.AsSpan(BlockDic);
         if (dicStamp != 0 && dicCodes.Length == dic.Length)
         {
             bool same = true;
@@ -278,37 +278,37 @@ public sealed class AreaAnalysis
 public static class AreaWalk
 {
     /// <summary>Counts the free area at (x, y), marking its cells counted.</summary>
-    public static int dfsArea(AreaGrid grid, int x, int y)
+    public static int DfsArea(AreaGrid grid, int x, int y)
     {
         if (!grid.Inside(x, y) || grid[x, y] != 1) return 0;
         grid[x, y] = 2;
-        return 1 + dfsArea(grid, x + 1, y) + dfsArea(grid, x - 1, y) + dfsArea(grid, x, y + 1) + dfsArea(grid, x, y - 1);
+        return 1 + DfsArea(grid, x + 1, y) + DfsArea(grid, x - 1, y) + DfsArea(grid, x, y + 1) + DfsArea(grid, x, y - 1);
     }
 
     /// <summary>The path code of the counted area at (x, y), walked depth-first; the cells are marked walked.</summary>
-    public static string dfsDir(AreaGrid grid, int x, int y, string dir, int count)
+    public static string DfsDir(AreaGrid grid, int x, int y, string dir, int count)
     {
         if (!grid.Inside(x, y) || grid[x, y] != 2) return "";
         count += 1;
         grid[x, y] = 3;
         return dir
-            + dfsDir(grid, x + 1, y, "R", count)
-            + dfsDir(grid, x - 1, y, "L", count)
-            + dfsDir(grid, x, y + 1, "T", count)
-            + dfsDir(grid, x, y - 1, "B", count)
+            + DfsDir(grid, x + 1, y, "R", count)
+            + DfsDir(grid, x - 1, y, "L", count)
+            + DfsDir(grid, x, y + 1, "T", count)
+            + DfsDir(grid, x, y - 1, "B", count)
             + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The path codes of the grid's areas of 2..9 cells, in scan order (by columns). The grid is consumed.</summary>
-    public static List<string> findEmptyDirs(AreaGrid grid)
+    public static List<string> FindEmptyDirs(AreaGrid grid)
     {
         var result = new List<string>();
-        for (int x = 0; x < grid.width; x++)
+        for (int x = 0; x < grid.Width; x++)
         {
-            for (int y = 0; y < grid.height; y++)
+            for (int y = 0; y < grid.Height; y++)
             {
-                int n = dfsArea(grid, x, y);
-                string code = dfsDir(grid, x, y, "", 0);
+                int n = DfsArea(grid, x, y);
+                string code = DfsDir(grid, x, y, "", 0);
                 if (n >= 2 && n <= 9) result.Add(code);
             }
         }

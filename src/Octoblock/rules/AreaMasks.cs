@@ -172,7 +172,7 @@ public sealed class ShapeCodes
     static int preparing;
 
     /// <summary>The table of every shape of up to <see cref="MostRecordedCells"/> cells (made now, if it is not yet).</summary>
-    internal static ShapeTable everyShape => every.Value;
+    internal static ShapeTable EveryShape => every.Value;
 
     /// <summary>Starts making the shared table on a worker thread, so that it is there by the first deal.</summary>
     public static void Prepare()
@@ -191,7 +191,7 @@ public sealed class ShapeCodes
     ShapeTable Shared => shared ??= every.Value;
 
     /// <summary>Shapes with an entry: those of the shared table and the larger ones seen here.</summary>
-    public int count => Shared.count + (larger?.count ?? 0);
+    public int Count => Shared.Count + (larger?.Count ?? 0);
 
     /// <summary>The entry of a shape; a shape of more cells than are recorded gets one on first sight.</summary>
     public int EntryOf(ulong shape)
@@ -202,7 +202,7 @@ public sealed class ShapeCodes
         larger ??= new ShapeTable(64);
         e = larger.Find(shape);
         if (e < 0) e = larger.Add(shape);
-        e += all.count;
+        e += all.Count;
         if (e >= places.Length)
         {
             Array.Resize(ref places, places.Length + 64);
@@ -214,7 +214,7 @@ public sealed class ShapeCodes
     public string Code(int entry)
     {
         var all = Shared;
-        return entry < all.count ? all.Code(entry) : larger!.Code(entry - all.count);
+        return entry < all.Count ? all.Code(entry) : larger!.Code(entry - all.Count);
     }
 
     /// <summary>The catalogue place stored for an entry, if it was stored under this stamp.</summary>
@@ -251,7 +251,7 @@ sealed class ShapeTable
         codes = new string[Math.Max(16, capacity)];
     }
 
-    public int count => entryCount;
+    public int Count => entryCount;
 
     /// <summary>The entry of a shape, or −1.</summary>
     public int Find(ulong shape)

@@ -26,31 +26,31 @@ public sealed class ScoreSheet
 public sealed class ScoreBreakdown
 {
     /// <summary>Tiles placed this game; each is a point.</summary>
-    public int tilesPlaced;
+    public int TilesPlaced;
     /// <summary>Lines cleared this game.</summary>
-    public int linesCleared;
+    public int LinesCleared;
     /// <summary>The points of those lines as they score outside a combo: 5·l·(l+1) for l lines at once.</summary>
-    public int linePoints;
+    public int LinePoints;
     /// <summary>What combos added on top of the lines' own points.</summary>
-    public int comboBonus;
+    public int ComboBonus;
     /// <summary>False when the parts of a resumed game were not kept (a game saved by an older version, a damaged store): the card then leaves them out.</summary>
-    public bool known = true;
+    public bool Known = true;
 
-    public int total => Scoring.SaturatingAdd(Scoring.SaturatingAdd(tilesPlaced, linePoints), comboBonus);
+    public int Total => Scoring.SaturatingAdd(Scoring.SaturatingAdd(TilesPlaced, LinePoints), ComboBonus);
 
     public void Reset()
     {
-        tilesPlaced = linesCleared = linePoints = comboBonus = 0;
-        known = true;
+        TilesPlaced = LinesCleared = LinePoints = ComboBonus = 0;
+        Known = true;
     }
 
     /// <summary>A placement of <paramref name="tiles"/> tiles that cleared <paramref name="lines"/> lines and scored <paramref name="points"/> in all.</summary>
     public void Add(int tiles, int lines, int points)
     {
         int own = Scoring.LinesOwnPoints(lines);
-        tilesPlaced = Scoring.SaturatingAdd(tilesPlaced, tiles);
-        linesCleared = Scoring.SaturatingAdd(linesCleared, lines);
-        linePoints = Scoring.SaturatingAdd(linePoints, own);
-        comboBonus = Scoring.SaturatingAdd(comboBonus, Scoring.ComboBonus(tiles, lines, points));
+        TilesPlaced = Scoring.SaturatingAdd(TilesPlaced, tiles);
+        LinesCleared = Scoring.SaturatingAdd(LinesCleared, lines);
+        LinePoints = Scoring.SaturatingAdd(LinePoints, own);
+        ComboBonus = Scoring.SaturatingAdd(ComboBonus, Scoring.ComboBonus(tiles, lines, points));
     }
 }

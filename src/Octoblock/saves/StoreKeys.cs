@@ -82,13 +82,13 @@ public static class StoreKeys
     // ------------------------------------------------------------------ the journey
 
     /// <summary>int 0..15: the journey step.</summary>
-    public const string CurTargeState = "curTargeState";
+    public const string CurTargetState = "curTargeState";
     /// <summary>int: metres left to the current target; 0 means not set.</summary>
     public const string CurTargetScore = "curTargetScore";
     /// <summary>int: collect points left.</summary>
     public const string CurCollectScore = "curCollectScore";
     /// <summary>string: only "false" is ever written.</summary>
-    public const string IsCanCollect = "isCanCollect";
+    public const string CanCollect = "isCanCollect";
     /// <summary>string "true"/"false": the book button's news dot.</summary>
     public const string IsRedPoint = "isRedPoint";
     /// <summary>string "true"/"false": the book opens on its postcard page.</summary>
@@ -99,11 +99,11 @@ public static class StoreKeys
     /// <summary>int 0/1: the app is away from the foreground.</summary>
     public const string Background = "background";
     /// <summary>int 0/1: the first rewarded-video impression has been reported.</summary>
-    public const string FirstRwdImp = "first_rwdimp";
+    public const string FirstRewardedImpression = "first_rwdimp";
     /// <summary>int 0/1: the first interstitial impression has been reported.</summary>
-    public const string FirstItlImp = "first_itlimp";
+    public const string FirstInterstitialImpression = "first_itlimp";
     /// <summary>int 0/1: the first banner impression has been reported.</summary>
-    public const string FirstBannerImp = "first_bannerimp";
+    public const string FirstBannerImpression = "first_bannerimp";
 
     // ------------------------------------------------------------------ the daily game
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Octoblock.Daily;
 using Octoblock.Flow;
 using Octoblock.Platform;
@@ -27,11 +26,11 @@ public sealed class DailyScreen : Component
     }
 
     public const int Cells = 42;
-    public Text monthTitle = null!, runText = null!, longestText = null!, bestText = null!, playLabel = null!, note = null!;
-    public Button[] dayButtons = null!;
-    public Text[] dayNumbers = null!, dayScores = null!;
-    public Image[] dayFaces = null!;
-    public Button playButton = null!, nextButton = null!;
+    public Text MonthTitle = null!, RunText = null!, LongestText = null!, BestText = null!, PlayLabel = null!, Note = null!;
+    public Button[] DayButtons = null!;
+    public Text[] DayNumbers = null!, DayScores = null!;
+    public Image[] DayFaces = null!;
+    public Button PlayButton = null!, NextButton = null!;
 
     /// <summary>The first day of the month shown, and the day chosen to play.</summary>
     public DateOnly Month { get; private set; }
@@ -67,7 +66,7 @@ public sealed class DailyScreen : Component
 
     public void Play()
     {
-        if (daily.Play(Chosen)) obj.SetActive(false);
+        if (daily.Play(Chosen)) Obj.SetActive(false);
     }
 
     /// <summary>A score as a day's cell has room for it: up to four digits, else in thousands ("12k").</summary>
@@ -88,31 +87,31 @@ public sealed class DailyScreen : Component
     {
         var today = daily.Today;
         var cal = daily.Calendar;
-        monthTitle.text = Month.ToString("MMMM yyyy", CultureInfo.InvariantCulture);
-        runText.text = StatisticsFigures.Days(cal.CurrentRun(today));
-        longestText.text = StatisticsFigures.Days(cal.LongestRun);
-        bestText.text = StatisticsFigures.Number(cal.BestScore);
+        MonthTitle.Content = Month.ToString("MMMM yyyy", CultureInfo.InvariantCulture);
+        RunText.Content = StatisticsFigures.Days(cal.CurrentRun(today));
+        LongestText.Content = StatisticsFigures.Days(cal.LongestRun);
+        BestText.Content = StatisticsFigures.Number(cal.BestScore);
         for (int i = 0; i < Cells; i++)
         {
             var d = DayOf(i);
-            dayButtons[i].obj.SetActive(d != null);
+            DayButtons[i].Obj.SetActive(d != null);
             if (d == null) continue;
             int? score = cal.ScoreOn(d.Value);
-            dayNumbers[i].text = d.Value.Day.ToString(CultureInfo.InvariantCulture);
-            dayScores[i].text = score is int n ? Compact(n) : "";
+            DayNumbers[i].Content = d.Value.Day.ToString(CultureInfo.InvariantCulture);
+            DayScores[i].Content = score is int n ? Compact(n) : "";
             // A day to come cannot be played yet, and the chosen one is chosen already.
-            dayButtons[i].interactable = d.Value <= today && d.Value != Chosen;
-            dayFaces[i].color = d.Value == Chosen ? ChosenColour : d.Value == today ? TodayColour : score != null ? Played : d.Value > today ? Unplayed.WithAlpha(0.35f) : Unplayed;
+            DayButtons[i].Interactable = d.Value <= today && d.Value != Chosen;
+            DayFaces[i].Color = d.Value == Chosen ? ChosenColour : d.Value == today ? TodayColour : score != null ? Played : d.Value > today ? Unplayed.WithAlpha(0.35f) : Unplayed;
         }
-        nextButton.interactable = Month < new DateOnly(today.Year, today.Month, 1);
+        NextButton.Interactable = Month < new DateOnly(today.Year, today.Month, 1);
         var kind = cal.KindOf(Chosen, today);
-        playLabel.text = kind switch
+        PlayLabel.Content = kind switch
         {
             DailyKind.Today => "Play",
             DailyKind.Again => "Play again",
             _ => "Practice " + Chosen.ToString("MMM d", CultureInfo.InvariantCulture),
         };
-        note.text = kind switch
+        Note.Content = kind switch
         {
             DailyKind.Today => "The first result counts",
             DailyKind.Again => "Today is counted already",
@@ -124,8 +123,8 @@ public sealed class DailyScreen : Component
 /// <summary>Shows on the game screen which daily game is in hand: the day's, or practice.</summary>
 public sealed class DailyTag : Component
 {
-    public DailyGame daily = null!;
-    public Text text = null!;
+    public DailyGame Daily = null!;
+    public Text Text = null!;
     bool shownIn;
     DailyKind shownKind;
     DateOnly shownDate;
@@ -133,71 +132,74 @@ public sealed class DailyTag : Component
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        bool inPlay = daily.InPlay;
-        if (inPlay == shownIn && (!inPlay || (daily.Kind == shownKind && daily.Date == shownDate))) return;
+        bool inPlay = Daily.InPlay;
+        if (inPlay == shownIn && (!inPlay || (Daily.Kind == shownKind && Daily.Date == shownDate))) return;
         shownIn = inPlay;
-        shownKind = daily.Kind;
-        shownDate = daily.Date;
-        text.obj.SetActive(inPlay);
+        shownKind = Daily.Kind;
+        shownDate = Daily.Date;
+        Text.Obj.SetActive(inPlay);
         if (inPlay)
-            text.text = (daily.Kind == DailyKind.Practice ? "Practice · " : "Daily · ") + daily.Date.ToString("MMM d", CultureInfo.InvariantCulture);
+            Text.Content = (Daily.Kind == DailyKind.Practice ? "Practice · " : "Daily · ") + Daily.Date.ToString("MMM d", CultureInfo.InvariantCulture);
     }
 }
 
 /// <summary>The daily screen over the menu, the menu's Daily button and the tag on the game screen.</summary>
 public sealed partial class GameScene
 {
-    public SceneObject dailyPanel = null!;
-    public DailyScreen dailyScreen = null!;
-    public Button dailyButton = null!, dailyClose = null!, dailyPrevious = null!, dailyNext = null!;
-    public Text dailyTag = null!;
+    public SceneObject DailyPanel { get; private set; } = null!;
+    public DailyScreen DailyScreen { get; private set; } = null!;
+    public Button DailyButton { get; private set; } = null!;
+    public Button DailyClose { get; private set; } = null!;
+    public Button DailyPrevious { get; private set; } = null!;
+    public Button DailyNext { get; private set; } = null!;
+    public Text DailyTag { get; private set; } = null!;
 
     /// <summary>The menu row's Daily button: a calendar of squares on a round button, its word beneath.</summary>
     void BuildDailyButton(SceneObject row, float x)
     {
-        dailyButton = Btn(row, "Daily", art.roundButton, Anchor.Top, at: new(x, -62), size: new(124, 124), () => scenesManager.ShowDaily());
-        var caption = Label(row, "Daily caption", "Daily", TextSmall, Color.white, Anchor.Bottom, at: new(x, 34), size: new(240, 68));
-        caption.outlineColor = Navy.WithAlpha(0.6f);
-        caption.outlineWidth = 4;
+        DailyButton = MakeButton(row, "Daily", Art.RoundButton, Anchor.Top, at: new(x, -62), size: new(124, 124), () => ScenesManager.ShowDaily());
+        var caption = Label(row, "Daily caption", "Daily", TextSmall, Color.White, Anchor.Bottom, at: new(x, 34), size: new(240, 68));
+        caption.OutlineColor = Navy.WithAlpha(0.6f);
+        caption.OutlineWidth = 4;
         for (int i = 0; i < 6; i++)
-            Img(dailyButton.obj, $"Day {i}", art.white, Anchor.Centre, at: new(-22 + 22 * (i % 3), 12 - 24 * (i / 3)), size: new(16, 16), Ink);
+            Img(DailyButton.Obj, $"Day {i}", Art.White, Anchor.Centre, at: new(-22 + 22 * (i % 3), 12 - 24 * (i / 3)), size: new(16, 16), Ink);
     }
 
     void BuildDaily()
     {
-        dailyPanel = Stretch(overlayCanvas, "Daily");
-        Dim(dailyPanel, art.white, alpha: 0.7f);
-        var card = Sliced(dailyPanel, "Card", art.panel, Anchor.Centre, at: new(0, 40), size: new(1000, 1600)).obj;
-        var ribbon = Img(card, "Ribbon", art.ribbon, Anchor.Top, at: new(0, -10), size: new(560, 146));
-        Label(ribbon.obj, "Title", "Daily", TextTitle, Color.white, Anchor.Centre, at: new(0, 12), size: new(460, 110));
-        dailyClose = Btn(card, "Close", art.roundButton, Anchor.TopRight, at: new(-70, -70), size: new(100, 100), () => scenesManager.HideDaily(), icon: art.iconClose);
+        DailyPanel = Stretch(OverlayCanvas, "Daily");
+        Dim(DailyPanel, Art.White, alpha: 0.7f);
+        var card = Sliced(DailyPanel, "Card", Art.Panel, Anchor.Centre, at: new(0, 40), size: new(1000, 1600)).Obj;
+        var ribbon = Img(card, "Ribbon", Art.Ribbon, Anchor.Top, at: new(0, -10), size: new(560, 146));
+        Label(ribbon.Obj, "Title", "Daily", TextTitle, Color.White, Anchor.Centre, at: new(0, 12), size: new(460, 110));
+        DailyClose = MakeButton(card, "Close", Art.RoundButton, Anchor.TopRight, at: new(-70, -70), size: new(100, 100), () => ScenesManager.HideDaily(), icon: Art.IconClose);
 
-        var s = dailyPanel.AddComponent<DailyScreen>();
-        HandIn(() => s.Init(dailyGame, scenesManager));
-        dailyScreen = s;
+        var s = DailyPanel.AddComponent<DailyScreen>();
+        HandIn(() => s.Init(DailyGame, ScenesManager));
+        DailyScreen = s;
 
-        dailyPrevious = Btn(card, "Previous month", art.roundButton, Anchor.Top, at: new(-390, -220), size: new(96, 96), () => s.ShiftMonth(-1), label: "<", labelSize: TextTitle);
-        dailyNext = Btn(card, "Next month", art.roundButton, Anchor.Top, at: new(390, -220), size: new(96, 96), () => s.ShiftMonth(1), label: ">", labelSize: TextTitle);
-        s.nextButton = dailyNext;
-        s.monthTitle = Label(card, "Month", "", TextTitle, Navy, Anchor.Top, at: new(0, -220), size: new(620, 90));
+        DailyPrevious = MakeButton(card, "Previous month", Art.RoundButton, Anchor.Top, at: new(-390, -220), size: new(96, 96), () => s.ShiftMonth(-1), label: "<", labelSize: TextTitle);
+        DailyNext = MakeButton(card, "Next month", Art.RoundButton, Anchor.Top, at: new(390, -220), size: new(96, 96), () => s.ShiftMonth(1), label: ">", labelSize: TextTitle);
+        s.NextButton = DailyNext;
+        s.MonthTitle = Label(card, "Month", "", TextTitle, Navy, Anchor.Top, at: new(0, -220), size: new(620, 90));
 
         // The weeks start on Monday; six rows hold any month.
         string[] weekdays = { "Mo", "Tu", "We", "Th", "Fr", "Sa", "Su" };
         const float column = 130, row = 128;
         for (int i = 0; i < 7; i++)
             Label(card, "Weekday " + weekdays[i], weekdays[i], TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(column * (i - 3), -310), size: new(column, 60), TextAnchor.MiddleCenter, FontWeight.Medium);
-        s.dayButtons = new Button[DailyScreen.Cells];
-        s.dayNumbers = new Text[DailyScreen.Cells];
-        s.dayScores = new Text[DailyScreen.Cells];
-        s.dayFaces = new Image[DailyScreen.Cells];
+        s.DayButtons = new Button[DailyScreen.Cells];
+        s.DayNumbers = new Text[DailyScreen.Cells];
+        s.DayScores = new Text[DailyScreen.Cells];
+        s.DayFaces = new Image[DailyScreen.Cells];
         for (int i = 0; i < DailyScreen.Cells; i++)
         {
             int k = i;
-            var b = Btn(card, $"Day {i}", art.white, Anchor.Top, at: new(column * (i % 7 - 3), -414 - row * (i / 7)), size: new(column - 10, row - 10), () => s.Choose(k));
-            s.dayButtons[i] = b;
-            s.dayFaces[i] = b.GetComponent<Image>()!;
-            s.dayNumbers[i] = Label(b.obj, "Number", "", TextSmall, Color.white, Anchor.Top, at: new(0, -30), size: new(column - 14, 56));
-            s.dayScores[i] = Label(b.obj, "Score", "", TextSmall, Color.Hex(0xFFE27A), Anchor.Bottom, at: new(0, 30), size: new(column - 14, 56), TextAnchor.MiddleCenter, FontWeight.Medium);
+            var b = MakeButton(card, $"Day {i}", Art.White, Anchor.Top, at: new(column * (i % 7 - 3), -414 - row * (i / 7)), size: new(column - 10, row - 10), () => s.Choose(k));
+            s.DayButtons[i] = b;
+            s.DayFaces[i] = b.GetComponent<Image>()!;
+            s.DayNumbers[i] = Label(b.Obj, "Number", "", TextSmall, Color.White, Anchor.Top, at: new(0, -30), size: new(column - 14, 56));
+            s.DayScores[i] = Label(b.Obj, "Score", "", TextSmall, Color.Hex(0xFFE27A), Anchor.Bottom, at: new(0, 30), size: new(column - 14, 56), TextAnchor.MiddleCenter, FontWeight.Medium);
         }
 
         var figures = Rect(card, "Figures", Anchor.Top, at: new(0, -1198), size: new(960, 140));
@@ -209,33 +211,33 @@ public sealed partial class GameScene
             values[i] = Label(figures, names[i], "0", TextTitle, Navy, Anchor.Top, at: new(x, -40), size: new(310, 80));
             Label(figures, names[i] + " label", names[i], TextSmall, Ink.WithAlpha(0.7f), Anchor.Top, at: new(x, -107), size: new(310, 62), TextAnchor.MiddleCenter, FontWeight.Medium);
         }
-        s.runText = values[0];
-        s.longestText = values[1];
-        s.bestText = values[2];
+        s.RunText = values[0];
+        s.LongestText = values[1];
+        s.BestText = values[2];
 
-        s.note = Label(card, "Note", "", TextSmall, Ink.WithAlpha(0.75f), Anchor.Top, at: new(0, -1300), size: new(900, 60), TextAnchor.MiddleCenter, FontWeight.Medium);
-        s.playButton = Btn(card, "Play", art.buttonGreen, Anchor.Top, at: new(0, -1430), size: new(640, 150), () => s.Play(), label: "Play", icon: art.iconPlay, labelSize: 58);
-        s.playLabel = s.playButton.obj.Find("Label")!.GetComponent<Text>()!;
-        dailyPanel.AddComponent<FocusStart>().button = () => s.playButton;
-        dailyPanel.SetActive(false);
+        s.Note = Label(card, "Note", "", TextSmall, Ink.WithAlpha(0.75f), Anchor.Top, at: new(0, -1300), size: new(900, 60), TextAnchor.MiddleCenter, FontWeight.Medium);
+        s.PlayButton = MakeButton(card, "Play", Art.ButtonGreen, Anchor.Top, at: new(0, -1430), size: new(640, 150), () => s.Play(), label: "Play", icon: Art.IconPlay, labelSize: 58);
+        s.PlayLabel = s.PlayButton.Obj.Find("Label")!.GetComponent<Text>()!;
+        DailyPanel.AddComponent<FocusStart>().Button = () => s.PlayButton;
+        DailyPanel.SetActive(false);
 
-        dailyTag = Label(gameGroup.obj, "Daily tag", "", TextSmall, Color.Hex(0xFFE27A), Anchor.Top, at: new(0, -205), size: new(520, 64));
-        dailyTag.outlineColor = Navy;
-        dailyTag.outlineWidth = 4;
-        var tag = gameGroup.obj.AddComponent<DailyTag>();
-        tag.text = dailyTag;
-        HandIn(() => tag.daily = dailyGame);
-        dailyTag.obj.SetActive(false);
+        DailyTag = Label(GameGroup.Obj, "Daily tag", "", TextSmall, Color.Hex(0xFFE27A), Anchor.Top, at: new(0, -205), size: new(520, 64));
+        DailyTag.OutlineColor = Navy;
+        DailyTag.OutlineWidth = 4;
+        var tag = GameGroup.Obj.AddComponent<DailyTag>();
+        tag.Text = DailyTag;
+        HandIn(() => tag.Daily = DailyGame);
+        DailyTag.Obj.SetActive(false);
     }
 
     void WireDaily()
     {
-        scenesManager.dailyUI = dailyPanel;
-        scenesManager.dailyShown = dailyScreen.Show;
-        HandIn(() => dailyGame.ShowScreen = () =>
+        ScenesManager.DailyUI = DailyPanel;
+        ScenesManager.DailyShown = DailyScreen.Show;
+        HandIn(() => DailyGame.ShowScreen = () =>
         {
-            dailyPanel.SetActive(true);
-            dailyScreen.Show();
+            DailyPanel.SetActive(true);
+            DailyScreen.Show();
         });
     }
 }

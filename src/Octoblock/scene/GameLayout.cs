@@ -1,25 +1,24 @@
 using System.Numerics;
 using Octoblock.Core;
 using Octoblock.Platform;
-using Octoblock.Rules;
 
 namespace Octoblock.SceneLayout;
 
 /// <summary>What the layout check needs to know of the scene beyond its rectangles.</summary>
 public sealed partial class GameScene
 {
-    public SceneObject adsCanvas = null!;
+    public SceneObject AdsCanvas { get; private set; } = null!;
 
     // Pictures that are solid all over (inside their rounded corners): what they cover is not seen.
     HashSet<Sprite> OpaquePictures => opaquePictures ??= new()
     {
-        art.white, art.panel, art.menuBackground, art.bannerStrip, art.adArt, art.postcards[0], art.postcards[1], art.postcards[2],
+        Art.White, Art.Panel, Art.MenuBackground, Art.BannerStrip, Art.AdArt, Art.Postcards[0], Art.Postcards[1], Art.Postcards[2],
     };
 
     // Pictures other things are written on: a label on one of them stays within it.
     HashSet<Sprite> SurfacePictures => surfacePictures ??= new()
     {
-        art.ribbon, art.panelDark, art.chipGold, art.tabOn, art.tabOff, art.legTab, art.itemCell,
+        Art.Ribbon, Art.PanelDark, Art.ChipGold, Art.TabOn, Art.TabOff, Art.LegTab, Art.ItemCell,
     };
 
     HashSet<Sprite>? opaquePictures, surfacePictures;
@@ -53,48 +52,48 @@ public sealed partial class GameScene
     static bool Under(SceneObject o, SceneObject root) => o == root || o.IsChildOf(root);
 
     /// <summary>Whether an element is part of the feedback shown over the board (points, praise, banners).</summary>
-    public bool IsBoardFeedback(SceneObject o) => Under(o, encourage) || Under(o, pointsShell.obj);
+    public bool IsBoardFeedback(SceneObject o) => Under(o, Encourage) || Under(o, PointsShell.Obj);
 
     /// <summary>Where feedback over the board may go: the board's square up to the bottom of the travel strip, in canvas units.</summary>
     public RectF? FeedbackArea()
     {
-        var cam = engine.mainCamera;
-        if (cam == null || !gameWorld.activeInHierarchy) return null;
-        float k = engine.screen.width / Canvas.ReferenceWidth;
+        var cam = Engine.MainCamera;
+        if (cam == null || !GameWorld.ActiveInHierarchy) return null;
+        float k = Engine.Screen.Width / Canvas.ReferenceWidth;
         var a = cam.WorldToScreenPoint(new Vector3(-0.5f, -0.5f, 0));
-        var b = cam.WorldToScreenPoint(new Vector3(Board.BoardSize - 0.5f, MathF.Min(Board.BoardSize - 0.5f, StripBottom), 0));
+        var b = cam.WorldToScreenPoint(new Vector3(Rules.Board.BoardSize - 0.5f, MathF.Min(Rules.Board.BoardSize - 0.5f, StripBottom), 0));
         return new RectF(a.X / k, a.Y / k, (b.X - a.X) / k, (b.Y - a.Y) / k);
     }
 
     /// <summary>The ad banner's slot at the bottom of the screen, in canvas units.</summary>
-    public RectF BannerSlot() => adCards.banner.rect!.WorldBounds();
+    public RectF BannerSlot() => AdCards.Banner.Rect!.WorldBounds();
 
     /// <summary>The tray's frame on screen, in canvas units, while the board world is shown.</summary>
     public RectF? TrayBounds()
     {
-        var cam = engine.mainCamera;
+        var cam = Engine.MainCamera;
         var sr = trayFrame.GetComponent<SpriteRenderer>();
-        if (cam == null || sr?.sprite == null || !trayFrame.activeInHierarchy) return null;
-        var sp = sr.sprite;
-        var m = trayFrame.localToWorld;
-        float k = engine.screen.width / Canvas.ReferenceWidth;
-        var a = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(-sp.pivot.X * sp.worldSize.X, -sp.pivot.Y * sp.worldSize.Y, 0), m));
-        var b = cam.WorldToScreenPoint(Vector3.Transform(new Vector3((1 - sp.pivot.X) * sp.worldSize.X, (1 - sp.pivot.Y) * sp.worldSize.Y, 0), m));
+        if (cam == null || sr?.Sprite == null || !trayFrame.ActiveInHierarchy) return null;
+        var sp = sr.Sprite;
+        var m = trayFrame.LocalToWorld;
+        float k = Engine.Screen.Width / Canvas.ReferenceWidth;
+        var a = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(-sp.Pivot.X * sp.WorldSize.X, -sp.Pivot.Y * sp.WorldSize.Y, 0), m));
+        var b = cam.WorldToScreenPoint(Vector3.Transform(new Vector3((1 - sp.Pivot.X) * sp.WorldSize.X, (1 - sp.Pivot.Y) * sp.WorldSize.Y, 0), m));
         return new RectF(MathF.Min(a.X, b.X) / k, MathF.Min(a.Y, b.Y) / k, MathF.Abs(b.X - a.X) / k, MathF.Abs(b.Y - a.Y) / k);
     }
 
     /// <summary>The parts of the board world that must stay in view and clear of the interface.</summary>
     public IEnumerable<(SceneObject obj, LayoutCheck.Kind kind, string name)> WorldElements()
     {
-        for (int i = 0; i < boardManager.blocks.Length; i++)
+        for (int i = 0; i < BoardManager.Blocks.Length; i++)
         {
-            var b = boardManager.blocks[i];
-            if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false)) continue;
-            if (inputManager.draggedBlock == b || b.IsMoving() || b.IsScaling()) continue;
-            yield return (b.obj, LayoutCheck.Kind.Piece, $"piece in tray slot {i}");
+            var b = BoardManager.Blocks[i];
+            if (b == null || !SceneObject.Exists(b.Obj) || !(b.Collider?.Enabled ?? false)) continue;
+            if (InputManager.DraggedBlock == b || b.IsMoving() || b.IsScaling()) continue;
+            yield return (b.Obj, LayoutCheck.Kind.Piece, $"piece in tray slot {i}");
         }
-        yield return (collectFillBg.parent!, LayoutCheck.Kind.Bar, "collect bar");
-        yield return (collectNeedText.obj, LayoutCheck.Kind.Label, "collect count");
+        yield return (CollectFillBg.Parent!, LayoutCheck.Kind.Bar, "collect bar");
+        yield return (CollectNeedText.Obj, LayoutCheck.Kind.Label, "collect count");
         yield return (handTip1, LayoutCheck.Kind.Figure, "guide hand 1");
         yield return (handTip2, LayoutCheck.Kind.Figure, "guide hand 2");
     }

@@ -24,35 +24,35 @@ public sealed partial class GameScene
     /// <summary>Touch area of a tray piece in its own units: one tray slot wide (2.6 world units in the tray).</summary>
     public static readonly Vector2 PieceCollider = new(2.6f / 0.468f, 2.5f / 0.468f);
 
-    public readonly Engine engine;
-    public readonly Art art;
-    public readonly SoundBank sounds;
+    public readonly Engine Engine;
+    public readonly Art Art;
+    public readonly SoundBank Sounds;
 
-    public SceneObject camera = null!;
-    public SceneObject managers = null!;
-    public SceneObject gameWorld = null!;
-    public SceneObject board = null!;
-    public SceneObject pieces = null!;
-    public SceneObject audioObject = null!;
-    public Template[] pieceTemplates = null!;
+    public SceneObject Camera { get; private set; } = null!;
+    public SceneObject Managers { get; private set; } = null!;
+    public SceneObject GameWorld { get; private set; } = null!;
+    public SceneObject Board { get; private set; } = null!;
+    public SceneObject Pieces { get; private set; } = null!;
+    public SceneObject AudioObject { get; private set; } = null!;
+    public Template[] PieceTemplates { get; private set; } = null!;
 
-    public GameManager gameManager = null!;
-    public BoardManager boardManager = null!;
-    public InputManager inputManager = null!;
-    public ProgressManager progressManager = null!;
-    public ScenesManager scenesManager = null!;
-    public AudioManager audioManager = null!;
-    public TravelMgr travelMgr = null!;
-    public AdManager adManager = null!;
-    public AnalyticsMgr analyticsMgr = null!;
-    public MotionSettings motionSettings = null!;
-    public ContrastSettings contrastSettings = null!;
+    public GameManager GameManager { get; private set; } = null!;
+    public BoardManager BoardManager { get; private set; } = null!;
+    public InputManager InputManager { get; private set; } = null!;
+    public ProgressManager ProgressManager { get; private set; } = null!;
+    public ScenesManager ScenesManager { get; private set; } = null!;
+    public AudioManager AudioManager { get; private set; } = null!;
+    public TravelManager TravelManager { get; private set; } = null!;
+    public AdManager AdManager { get; private set; } = null!;
+    public AnalyticsManager AnalyticsManager { get; private set; } = null!;
+    public MotionSettings MotionSettings { get; private set; } = null!;
+    public ContrastSettings ContrastSettings { get; private set; } = null!;
 
     GameScene(Engine engine, Art? art)
     {
-        this.engine = engine;
-        this.art = art ?? new Art();
-        sounds = new SoundBank();
+        this.Engine = engine;
+        this.Art = art ?? new Art();
+        Sounds = new SoundBank();
     }
 
     /// <summary>Builds the scene; the pictures of an earlier scene can be used again (they hold no game state).</summary>
@@ -65,36 +65,36 @@ public sealed partial class GameScene
 
     void BuildAll()
     {
-        camera = engine.CreateRoot("Main Camera");
-        camera.localPosition = new Vector3(3.5f, CameraY, -10f);
-        var cam = camera.AddComponent<Camera2D>();
-        cam.backgroundColor = Color.Hex(0x222D63);
-        engine.mainCamera = cam;
+        Camera = Engine.CreateRoot("Main Camera");
+        Camera.LocalPosition = new Vector3(3.5f, CameraY, -10f);
+        var cam = Camera.AddComponent<Camera2D>();
+        cam.BackgroundColor = Color.Hex(0x222D63);
+        Engine.MainCamera = cam;
 
-        managers = engine.CreateRoot("Managers");
+        Managers = Engine.CreateRoot("Managers");
         // The screen's fit comes first: the world and the screens are laid out by it.
-        gameScaler = managers.AddComponent<GameScaler>();
+        GameScaler = Managers.AddComponent<GameScaler>();
         BuildAudio();
         BuildWorld();
         BuildScreens();
         BuildManagers();
-        historyRecorder = managers.AddComponent<HistoryRecorder>();
-        dailyGame = managers.AddComponent<DailyGame>();
-        replayTape = managers.AddComponent<ReplayTape>();
+        HistoryRecorder = Managers.AddComponent<HistoryRecorder>();
+        DailyGame = Managers.AddComponent<DailyGame>();
+        ReplayTape = Managers.AddComponent<ReplayTape>();
         BuildReplayControls();
         HandInCollaborators();
     }
 
-    public HistoryRecorder historyRecorder = null!;
-    public DailyGame dailyGame = null!;
+    public HistoryRecorder HistoryRecorder { get; private set; } = null!;
+    public DailyGame DailyGame { get; private set; } = null!;
     /// <summary>Where every game is kept as a replay, or one is played back from.</summary>
-    public ReplayTape replayTape = null!;
-    public GameScaler gameScaler = null!;
-    public StatsMgr statsMgr = null!;
-    public AttributionMgr attributionMgr = null!;
-    public ApplicationForeBackMgr foreBackMgr = null!;
-    public DesktopKeys desktopKeys = null!;
-    public DestroyManager destroyManager = null!;
+    public ReplayTape ReplayTape { get; private set; } = null!;
+    public GameScaler GameScaler { get; private set; } = null!;
+    public StatsManager StatsManager { get; private set; } = null!;
+    public AttributionManager AttributionManager { get; private set; } = null!;
+    public AppFocusManager AppFocusManager { get; private set; } = null!;
+    public DesktopKeys DesktopKeys { get; private set; } = null!;
+    public DestroyManager DestroyManager { get; private set; } = null!;
 
     // Parts built with the screens, before the managers exist: each is handed its collaborators once they do.
     readonly List<Action> handIns = new();
@@ -104,17 +104,17 @@ public sealed partial class GameScene
 
     // The tiles' question whether the game runs with less motion (one delegate for all of them).
     Func<bool>? lessMotionAsked;
-    Func<bool> lessMotion => lessMotionAsked ??= () => motionSettings.reduceMotion;
+    Func<bool> LessMotion => lessMotionAsked ??= () => MotionSettings.ReduceMotion;
 
     void BuildAudio()
     {
-        audioObject = engine.CreateRoot("Audio");
-        foreach (var clip in sounds.Roster)
+        AudioObject = Engine.CreateRoot("Audio");
+        foreach (var clip in Sounds.Roster)
         {
-            var src = audioObject.AddComponent<AudioSource>();
-            src.clip = clip;
+            var src = AudioObject.AddComponent<AudioSource>();
+            src.Clip = clip;
         }
-        audioManager = audioObject.AddComponent<AudioManager>();
+        AudioManager = AudioObject.AddComponent<AudioManager>();
     }
 
     // ------------------------------------------------------------------ the board world
@@ -125,38 +125,38 @@ public sealed partial class GameScene
 
     void BuildWorld()
     {
-        gameWorld = engine.CreateRoot("Game World");
+        GameWorld = Engine.CreateRoot("Game World");
 
-        var bg = new SceneObject("Play Background", gameWorld);
-        bg.localPosition = new Vector3(3.5f, CameraY, 30f);
-        bg.localScale = new Vector3(1.25f);
-        bg.AddComponent<SpriteRenderer>().sprite = art.playBackground;
-        bg.AddComponent<CoverView>().baseScale = 1.25f;
+        var bg = new SceneObject("Play Background", GameWorld);
+        bg.LocalPosition = new Vector3(3.5f, CameraY, 30f);
+        bg.LocalScale = new Vector3(1.25f);
+        bg.AddComponent<SpriteRenderer>().Sprite = Art.PlayBackground;
+        bg.AddComponent<CoverView>().BaseScale = 1.25f;
 
-        board = new SceneObject("Board", gameWorld);
-        var frame = new SceneObject("Board frame", board);
-        frame.localPosition = new Vector3(3.5f, 3.5f, 0.5f);
-        frame.AddComponent<SpriteRenderer>().sprite = art.boardFrame;
+        Board = new SceneObject("Board", GameWorld);
+        var frame = new SceneObject("Board frame", Board);
+        frame.LocalPosition = new Vector3(3.5f, 3.5f, 0.5f);
+        frame.AddComponent<SpriteRenderer>().Sprite = Art.BoardFrame;
 
-        pieces = new SceneObject("Pieces", gameWorld);
+        Pieces = new SceneObject("Pieces", GameWorld);
 
         // The board puts the tray 0.1 above its pieces' row; the frame sits centred on the row, tall
         // enough for the five-tile column with a margin above and below.
-        trayBackdrop = new SceneObject("Tray", gameWorld);
-        trayBackdrop.localPosition = new Vector3(3.5f, 0, 1f);
+        trayBackdrop = new SceneObject("Tray", GameWorld);
+        trayBackdrop.LocalPosition = new Vector3(3.5f, 0, 1f);
         trayFrame = new SceneObject("Frame", trayBackdrop);
-        trayFrame.localPosition = new Vector3(0, -0.1f, 0);
-        trayFrame.localScale = new Vector3(1f, 1.03f, 1f);
-        trayFrame.AddComponent<SpriteRenderer>().sprite = art.trayBackdrop;
+        trayFrame.LocalPosition = new Vector3(0, -0.1f, 0);
+        trayFrame.LocalScale = new Vector3(1f, 1.03f, 1f);
+        trayFrame.AddComponent<SpriteRenderer>().Sprite = Art.TrayBackdrop;
 
         handTip1 = Hand("Hand tip 1", new Vector3(3.7f, 3.82f, -3f), second: false);
         handTip2 = Hand("Hand tip 2", new Vector3(3.6f, 3.93f, -3f), second: true);
 
-        spawnPs = Burst("Spawn sparkle", art.sparkle, count: 16, life: (0.35f, 0.7f), speed: (1.5f, 3.5f), size: (0.12f, 0.3f), gravity: 0,
-            new[] { Color.white, Color.Hex(0xFFF3B0), Color.Hex(0xBFE9FF) }, area: new Vector2(0.6f, 0.4f));
-        touchPs = Burst("Touch ring", art.softDot, count: 10, life: (0.25f, 0.45f), speed: (1f, 2.2f), size: (0.15f, 0.28f), gravity: 0,
-            new[] { Color.white.WithAlpha(0.8f) });
-        colorBandPs = Burst("Celebration", art.confetti, count: 60, life: (1.2f, 2.2f), speed: (2f, 6f), size: (0.12f, 0.22f), gravity: 6f,
+        spawnPs = Burst("Spawn sparkle", Art.Sparkle, count: 16, life: (0.35f, 0.7f), speed: (1.5f, 3.5f), size: (0.12f, 0.3f), gravity: 0,
+            new[] { Color.White, Color.Hex(0xFFF3B0), Color.Hex(0xBFE9FF) }, area: new Vector2(0.6f, 0.4f));
+        touchPs = Burst("Touch ring", Art.SoftDot, count: 10, life: (0.25f, 0.45f), speed: (1f, 2.2f), size: (0.15f, 0.28f), gravity: 0,
+            new[] { Color.White.WithAlpha(0.8f) });
+        colorBandPs = Burst("Celebration", Art.Confetti, count: 60, life: (1.2f, 2.2f), speed: (2f, 6f), size: (0.12f, 0.22f), gravity: 6f,
             Art.TileColors.Select(c => Color.Hex(c)).ToArray(), area: new Vector2(2f, 0.3f), angleMin: 40, angleMax: 140, spin: 360);
 
         BuildTravelWorld();
@@ -164,18 +164,18 @@ public sealed partial class GameScene
 
     SceneObject Hand(string name, Vector3 parentPos, bool second)
     {
-        var holder = new SceneObject(name + " holder", gameWorld);
-        holder.localPosition = parentPos;
-        holder.localScale = new Vector3(0.01f);
+        var holder = new SceneObject(name + " holder", GameWorld);
+        holder.LocalPosition = parentPos;
+        holder.LocalScale = new Vector3(0.01f);
         var hand = new SceneObject(name, holder);
-        hand.localScale = new Vector3(100f * 0.9f);
+        hand.LocalScale = new Vector3(100f * 0.9f);
         var sr = hand.AddComponent<SpriteRenderer>();
-        sr.sprite = art.handPointer;
-        sr.sortingOrder = 20;
-        sr.color = Color.white.WithAlpha(0);
+        sr.Sprite = Art.HandPointer;
+        sr.SortingOrder = 20;
+        sr.Color = Color.White.WithAlpha(0);
         HandTipAnimation tip = second ? hand.AddComponent<HandTipAnimation1>() : hand.AddComponent<HandTipAnimation>();
-        tip.trayRowY = gameScaler.GetBlockY;
-        hand.AddComponent<HandFade>().hand = sr;
+        tip.TrayRowY = GameScaler.GetBlockY;
+        hand.AddComponent<HandFade>().Hand = sr;
         hand.SetActive(false);
         return hand;
     }
@@ -186,7 +186,7 @@ public sealed partial class GameScene
     /// </summary>
     sealed class HandFade : Component
     {
-        public SpriteRenderer hand = null!;
+        public SpriteRenderer Hand = null!;
         const float FadeSpan = 0.3f;
 
         protected internal override void OnEnable() => Fade();
@@ -195,14 +195,14 @@ public sealed partial class GameScene
 
         void Fade()
         {
-            var cam = engine.mainCamera;
-            if (cam == null || hand.sprite == null) return;
-            float k = engine.screen.width / Canvas.ReferenceWidth;
+            var cam = Engine.MainCamera;
+            if (cam == null || Hand.Sprite == null) return;
+            float k = Engine.Screen.Width / Canvas.ReferenceWidth;
             float slotTop = cam.ScreenToWorldPoint(new Vector3(0, BannerHeight * k, 0)).Y;
-            var sp = hand.sprite;
+            var sp = Hand.Sprite;
             // The lowest point of the picture, whatever its scale.
-            float bottom = obj.TransformPoint(new Vector3(0, -sp.pivot.Y * sp.worldSize.Y, 0)).Y;
-            hand.color = hand.color.WithAlpha(Mathf.Clamp01((bottom - slotTop) / FadeSpan));
+            float bottom = Obj.TransformPoint(new Vector3(0, -sp.Pivot.Y * sp.WorldSize.Y, 0)).Y;
+            Hand.Color = Hand.Color.WithAlpha(Mathf.Clamp01((bottom - slotTop) / FadeSpan));
         }
     }
 
@@ -214,20 +214,20 @@ public sealed partial class GameScene
         {
             var o = new SceneObject(name, parent);
             var ps = o.AddComponent<ParticleSystem>();
-            ps.sprite = sprite;
-            ps.maxParticles = count + 4;
-            ps.burst = count;
-            ps.lifeMin = life.min; ps.lifeMax = life.max;
-            ps.speedMin = speed.min; ps.speedMax = speed.max;
-            ps.sizeMin = size.min; ps.sizeMax = size.max;
-            ps.gravity = gravity;
-            ps.drag = 1.5f;
-            ps.colors = colors;
-            ps.area = area;
-            ps.angleMin = angleMin; ps.angleMax = angleMax;
-            ps.spinMin = -spin; ps.spinMax = spin;
-            ps.destroyWhenDone = true;
-            ps.sortingOrder = 30;
+            ps.Sprite = sprite;
+            ps.MaxParticles = count + 4;
+            ps.Burst = count;
+            ps.LifeMin = life.min; ps.LifeMax = life.max;
+            ps.SpeedMin = speed.min; ps.SpeedMax = speed.max;
+            ps.SizeMin = size.min; ps.SizeMax = size.max;
+            ps.Gravity = gravity;
+            ps.Drag = 1.5f;
+            ps.Colors = colors;
+            ps.Area = area;
+            ps.AngleMin = angleMin; ps.AngleMax = angleMax;
+            ps.SpinMin = -spin; ps.SpinMax = spin;
+            ps.DestroyWhenDone = true;
+            ps.SortingOrder = 30;
             return o;
         });
     }
@@ -238,7 +238,7 @@ public sealed partial class GameScene
     {
         var o = new SceneObject("Board tile", parent);
         var sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = art.boardCell;
+        sr.Sprite = Art.BoardCell;
         return o;
     });
 
@@ -246,18 +246,18 @@ public sealed partial class GameScene
     {
         var t = new SceneObject(Block.TileName, parent);
         var sr = t.AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.sortingOrder = 1;
+        sr.Sprite = sprite;
+        sr.SortingOrder = 1;
         t.AddComponent<BlockTile>().TakeOwnLook(sr);
-        t.AddComponent<BlockFadeAnimation>().enabled = false;
-        t.AddComponent<BlockFallAnimation>().enabled = false;
+        t.AddComponent<BlockFadeAnimation>().Enabled = false;
+        t.AddComponent<BlockFallAnimation>().Enabled = false;
         var shrink = t.AddComponent<BlockDestroyAnimation>();
-        shrink.enabled = false;
-        shrink.lessMotion = lessMotion;
+        shrink.Enabled = false;
+        shrink.LessMotion = LessMotion;
         return t;
     }
 
-    Template LooseTileTemplate() => new("Block tile", parent => NewTile(parent, art.tiles[0]));
+    Template LooseTileTemplate() => new("Block tile", parent => NewTile(parent, Art.Tiles[0]));
 
     /// <summary>A piece template to the template contract: child 0 marks the anchor (lower-left) cell.</summary>
     Template PieceTemplate(int id)
@@ -266,14 +266,14 @@ public sealed partial class GameScene
         var size = Shapes.Size(id);
         return new Template($"Block {id}", parent =>
         {
-            var p = new SceneObject($"Block {id}", parent) { tag = "Block" };
-            p.localScale = TrayScale;
+            var p = new SceneObject($"Block {id}", parent) { Tag = "Block" };
+            p.LocalScale = TrayScale;
             var block = p.AddComponent<Block>();
-            block.Init(boardManager, gameScaler);
+            block.Init(BoardManager, GameScaler);
             var col = p.AddComponent<BoxCollider2D>();
-            col.size = PieceCollider;
-            p.AddComponent<BlockMovingAnimation>().enabled = false;
-            p.AddComponent<BlockScaleAnimation>().enabled = false;
+            col.Size = PieceCollider;
+            p.AddComponent<BlockMovingAnimation>().Enabled = false;
+            p.AddComponent<BlockScaleAnimation>().Enabled = false;
 
             var structure = new List<Vec2i>();
             var anchor = new Vec2i(0, 0);
@@ -281,71 +281,71 @@ public sealed partial class GameScene
             if (!anchorIsTile)
             {
                 var marker = new SceneObject("Anchor", p);
-                marker.localPosition = Offset(anchor, size);
+                marker.LocalPosition = Offset(anchor, size);
                 structure.Add(anchor);
             }
-            var ordered = cells.OrderBy(c => c == anchor ? 0 : 1).ThenBy(c => c.y).ThenBy(c => c.x);
+            var ordered = cells.OrderBy(c => c == anchor ? 0 : 1).ThenBy(c => c.Y).ThenBy(c => c.X);
             // Each shape has a colour of its own until the dealer gives it one.
-            var own = art.tiles[id % art.tiles.Length];
+            var own = Art.Tiles[id % Art.Tiles.Length];
             foreach (var c in ordered)
             {
                 var t = NewTile(p, own);
-                t.localPosition = Offset(c, size);
+                t.LocalPosition = Offset(c, size);
                 structure.Add(c);
             }
-            block.templateIndex = id;
-            block.size = new Vector2(size.x, size.y);
-            block.structure = structure.ToArray();
-            block.blockCount = cells.Length;
-            block.spriteList = art.tiles;
-            block.defaultColor = Color.white;
+            block.TemplateIndex = id;
+            block.Size = new Vector2(size.X, size.Y);
+            block.Structure = structure.ToArray();
+            block.BlockCount = cells.Length;
+            block.SpriteList = Art.Tiles;
+            block.DefaultColor = Color.White;
             block.CurSprite = own;
             return p;
         });
     }
 
-    static Vector3 Offset(Vec2i c, Vec2i size) => new(c.x - (size.x - 1) / 2f, c.y - (size.y - 1) / 2f, 0);
+    static Vector3 Offset(Vec2i c, Vec2i size) => new(c.X - (size.X - 1) / 2f, c.Y - (size.Y - 1) / 2f, 0);
 
     // ------------------------------------------------------------------ managers
 
     void BuildManagers()
     {
-        motionSettings = managers.AddComponent<MotionSettings>();
-        contrastSettings = managers.AddComponent<ContrastSettings>();
+        MotionSettings = Managers.AddComponent<MotionSettings>();
+        ContrastSettings = Managers.AddComponent<ContrastSettings>();
 
-        gameManager = managers.AddComponent<GameManager>();
-        progressManager = managers.AddComponent<ProgressManager>();
-        progressManager.spriteList = art.tiles;
-        inputManager = managers.AddComponent<InputManager>();
-        scenesManager = managers.AddComponent<ScenesManager>();
-        travelMgr = managers.AddComponent<TravelMgr>();
-        adManager = managers.AddComponent<AdManager>();
-        analyticsMgr = managers.AddComponent<AnalyticsMgr>();
-        statsMgr = managers.AddComponent<StatsMgr>();
-        attributionMgr = managers.AddComponent<AttributionMgr>();
-        foreBackMgr = managers.AddComponent<ApplicationForeBackMgr>();
-        desktopKeys = managers.AddComponent<DesktopKeys>();
+        GameManager = Managers.AddComponent<GameManager>();
+        ProgressManager = Managers.AddComponent<ProgressManager>();
+        ProgressManager.SpriteList = Art.Tiles;
+        InputManager = Managers.AddComponent<InputManager>();
+        ScenesManager = Managers.AddComponent<ScenesManager>();
+        TravelManager = Managers.AddComponent<TravelManager>();
+        AdManager = Managers.AddComponent<AdManager>();
+        AnalyticsManager = Managers.AddComponent<AnalyticsManager>();
+        StatsManager = Managers.AddComponent<StatsManager>();
+        AttributionManager = Managers.AddComponent<AttributionManager>();
+        AppFocusManager = Managers.AddComponent<AppFocusManager>();
+        DesktopKeys = Managers.AddComponent<DesktopKeys>();
 
-        pieceTemplates = new Template[BoardManager.BLOCK_TEMPLATES_AMOUNT];
-        for (int id = 0; id < pieceTemplates.Length; id++) pieceTemplates[id] = PieceTemplate(id);
+        PieceTemplates = new Template[BoardManager.BlockTemplatesAmount];
+        for (int id = 0; id < PieceTemplates.Length; id++) PieceTemplates[id] = PieceTemplate(id);
 
-        destroyManager = board.AddComponent<DestroyManager>();
-        boardManager = board.AddComponent<BoardManager>();
-        boardManager.boardTileTemplate = BoardCellTemplate();
-        boardManager.blockTileTemplate = LooseTileTemplate();
-        boardManager.blockTemplates = pieceTemplates;
-        boardManager.gameTransform = pieces;
-        boardManager.boardTransform = board;
-        boardManager.boardColor = Color.white;
-        boardManager.highlightColor = Color.white;
-        boardManager.defaultSprite = art.boardCell;
-        boardManager.ShowAreaBg = trayBackdrop;
+        DestroyManager = Board.AddComponent<DestroyManager>();
+        BoardManager = Board.AddComponent<BoardManager>();
+        BoardManager.BoardTileTemplate = BoardCellTemplate();
+        BoardManager.BlockTileTemplate = LooseTileTemplate();
+        BoardManager.BlockTemplates = PieceTemplates;
+        BoardManager.GameTransform = Pieces;
+        BoardManager.BoardTransform = Board;
+        BoardManager.BoardColor = Color.White;
+        BoardManager.HighlightColor = Color.White;
+        BoardManager.DefaultSprite = Art.BoardCell;
+        BoardManager.ShowAreaBg = trayBackdrop;
 
-        gameManager.spawnBlockPs = spawnPs;
-        gameManager.touchPs = touchPs;
-        gameManager.colorBandPs = colorBandPs;
-        gameManager.handTipObj = handTip1;
-        gameManager.handTipObj2 = handTip2;
+        GameManager.SpawnBlockPs = spawnPs;
+        GameManager.TouchPs = touchPs;
+        GameManager.ColorBandPs = colorBandPs;
+        GameManager.HandTipObj = handTip1;
+        GameManager.HandTipObj2 = handTip2;
 
         WireScreens();
         WireStatistics();
@@ -360,44 +360,44 @@ public sealed partial class GameScene
     /// </summary>
     void HandInCollaborators()
     {
-        gameScaler.Init(boardManager);
-        boardManager.Init(gameScaler, gameManager, inputManager, progressManager, scenesManager, adManager);
-        destroyManager.Init(gameManager, audioManager);
-        inputManager.Init(boardManager, gameManager, progressManager, scenesManager, audioManager, analyticsMgr, lessMotion);
-        gameManager.Init(boardManager, inputManager, progressManager, scenesManager, audioManager, adManager, travelMgr, motionSettings);
-        progressManager.Init(boardManager, inputManager, gameManager, scenesManager, audioManager, travelMgr);
-        scenesManager.Init(boardManager, inputManager, gameManager, progressManager, audioManager, travelMgr, adManager, analyticsMgr, attributionMgr);
-        audioManager.Init(() => boardManager.comboCount);
-        travelMgr.Init(gameScaler, gameManager, inputManager, progressManager, scenesManager, audioManager, analyticsMgr, motionSettings);
-        adManager.Init(boardManager, gameManager, progressManager, scenesManager, analyticsMgr, attributionMgr);
-        foreBackMgr.Init(progressManager, adManager);
-        desktopKeys.Init(travelMgr, gameManager, inputManager, progressManager, scenesManager);
-        historyRecorder.Init(boardManager, inputManager, gameManager, progressManager, scenesManager);
-        dailyGame.Init(boardManager, gameManager, progressManager, scenesManager, historyRecorder);
-        replayTape.Init(boardManager, inputManager, gameManager, scenesManager, historyRecorder);
-        boardManager.UseTape(replayTape);
-        gameManager.UseTape(replayTape);
+        GameScaler.Init(BoardManager);
+        BoardManager.Init(GameScaler, GameManager, InputManager, ProgressManager, ScenesManager, AdManager);
+        DestroyManager.Init(GameManager, AudioManager);
+        InputManager.Init(BoardManager, GameManager, ProgressManager, ScenesManager, AudioManager, AnalyticsManager, LessMotion);
+        GameManager.Init(BoardManager, InputManager, ProgressManager, ScenesManager, AudioManager, AdManager, TravelManager, MotionSettings);
+        ProgressManager.Init(BoardManager, InputManager, GameManager, ScenesManager, AudioManager, TravelManager);
+        ScenesManager.Init(BoardManager, InputManager, GameManager, ProgressManager, AudioManager, TravelManager, AdManager, AnalyticsManager, AttributionManager);
+        AudioManager.Init(() => BoardManager.ComboCount);
+        TravelManager.Init(GameScaler, GameManager, InputManager, ProgressManager, ScenesManager, AudioManager, AnalyticsManager, MotionSettings);
+        AdManager.Init(BoardManager, GameManager, ProgressManager, ScenesManager, AnalyticsManager, AttributionManager);
+        AppFocusManager.Init(ProgressManager, AdManager);
+        DesktopKeys.Init(TravelManager, GameManager, InputManager, ProgressManager, ScenesManager);
+        HistoryRecorder.Init(BoardManager, InputManager, GameManager, ProgressManager, ScenesManager);
+        DailyGame.Init(BoardManager, GameManager, ProgressManager, ScenesManager, HistoryRecorder);
+        ReplayTape.Init(BoardManager, InputManager, GameManager, ScenesManager, HistoryRecorder);
+        BoardManager.UseTape(ReplayTape);
+        GameManager.UseTape(ReplayTape);
         foreach (var handIn in handIns) handIn();
         handIns.Clear();
 
-        gameManager.onDestroyBlockEvent += travelMgr.destroyBlockScore;
-        gameManager.onGetScoreEvent += travelMgr.increaseScoreEvent;
-        gameManager.onGameOverEvent += travelMgr.showGameOver;
+        GameManager.OnDestroyBlockEvent += TravelManager.DestroyBlockScore;
+        GameManager.OnGetScoreEvent += TravelManager.IncreaseScoreEvent;
+        GameManager.OnGameOverEvent += TravelManager.ShowGameOver;
     }
 
     /// <summary>The game's figures for the summary line.</summary>
     public void WriteSummary(Utf8JsonWriter w)
     {
-        w.WriteNumber("score", gameManager.score);
-        w.WriteNumber("bestScore", gameManager.bestScore);
-        w.WriteNumber("placements", inputManager.placementsTotal);
-        w.WriteNumber("linesCleared", boardManager.linesClearedTotal);
-        w.WriteNumber("gamesOver", gameManager.gamesOverTotal);
-        w.WriteString("scene", scenesManager.getCurrentScene().ToString());
-        w.WriteNumber("guideStep", progressManager.curGuideStep);
-        w.WriteNumber("launches", engine.store.GetInt(StoreKeys.PlayGameCount));
+        w.WriteNumber("score", GameManager.Score);
+        w.WriteNumber("bestScore", GameManager.BestScore);
+        w.WriteNumber("placements", InputManager.PlacementsTotal);
+        w.WriteNumber("linesCleared", BoardManager.LinesClearedTotal);
+        w.WriteNumber("gamesOver", GameManager.GamesOverTotal);
+        w.WriteString("scene", ScenesManager.GetCurrentScene().ToString());
+        w.WriteNumber("guideStep", ProgressManager.CurGuideStep);
+        w.WriteNumber("launches", Engine.Store.GetInt(StoreKeys.PlayGameCount));
         WriteTravelSummary(w);
-        w.WriteNumber("events", analyticsMgr.eventsLogged);
+        w.WriteNumber("events", AnalyticsManager.EventsLogged);
     }
 
     partial void BuildTravelWorld();
@@ -417,22 +417,22 @@ public sealed partial class GameScene
 /// </summary>
 public sealed class CoverView : Component
 {
-    public float baseScale = 1f;
+    public float BaseScale = 1f;
     float seenSize = -1, seenAspect = -1;
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        var cam = engine.mainCamera;
+        var cam = Engine.MainCamera;
         var sr = GetComponent<SpriteRenderer>();
-        if (cam == null || sr?.sprite == null) return;
-        float size = cam.orthographicSize, aspect = cam.aspect;
+        if (cam == null || sr?.Sprite == null) return;
+        float size = cam.OrthographicSize, aspect = cam.Aspect;
         if (size == seenSize && aspect == seenAspect) return;
         seenSize = size;
         seenAspect = aspect;
-        var picture = sr.sprite.worldSize;
+        var picture = sr.Sprite.WorldSize;
         // A little over the view, so that no edge shows while the camera shakes.
         float need = 1.04f * MathF.Max(2 * size / picture.Y, 2 * size * aspect / picture.X);
-        obj.localScale = new Vector3(MathF.Max(baseScale, need));
+        Obj.LocalScale = new Vector3(MathF.Max(BaseScale, need));
     }
 }

@@ -23,27 +23,27 @@ public sealed class LayoutCheck
 
     public sealed class Element
     {
-        public Kind kind;
-        public SceneObject obj = null!;
-        public string name = "";
+        public Kind Kind;
+        public SceneObject Obj = null!;
+        public string Name = "";
         /// <summary>Canvas units, origin bottom-left.</summary>
-        public RectF box;
+        public RectF Box;
         /// <summary>Drawing order: world first, then canvases in order, then scene order.</summary>
-        public int order;
-        public float alpha;
+        public int Order;
+        public float Alpha;
         /// <summary>For labels: the drawn height of capitals in pixels.</summary>
-        public float glyphPixels;
+        public float GlyphPixels;
         /// <summary>For labels: how far the text spills out of its own box, in canvas units.</summary>
-        public float overflow;
-        public bool world;
-        public bool inAds;
-        public bool fullScreen;
-        public bool hidden;
+        public float Overflow;
+        public bool World;
+        public bool InAds;
+        public bool FullScreen;
+        public bool Hidden;
         /// <summary>For cards: the solid face inside the picture's soft edge.</summary>
-        public RectF face;
+        public RectF Face;
         /// <summary>The card this element is laid out on, if any.</summary>
-        public Element? card;
-        public override string ToString() => $"{kind.ToString().ToLowerInvariant()} {name}";
+        public Element? Card;
+        public override string ToString() => $"{Kind.ToString().ToLowerInvariant()} {Name}";
     }
 
     readonly GameScene scene;
@@ -57,12 +57,12 @@ public sealed class LayoutCheck
 
     public IReadOnlyList<Element> Elements => elements;
     /// <summary>The ad banner's slot in canvas units; nothing of the game may lie in it.</summary>
-    public RectF bannerSlot { get; private set; }
+    public RectF BannerSlot { get; private set; }
 
     public LayoutCheck(GameScene scene, TextMetrics? metrics = null)
     {
         this.scene = scene;
-        engine = scene.engine;
+        engine = scene.Engine;
         this.metrics = metrics ?? TextMetrics.Shared;
     }
 
@@ -77,23 +77,23 @@ public sealed class LayoutCheck
         var found = new List<string>();
         void Say(string s) => found.Add($"{where}: {s}");
         var shown = new List<Element>();
-        foreach (var e in elements) if (!e.hidden && e.alpha >= VisibleAlpha) shown.Add(e);
+        foreach (var e in elements) if (!e.Hidden && e.Alpha >= VisibleAlpha) shown.Add(e);
 
         float slack = SlackPixels / scale;
         foreach (var e in shown)
         {
-            if (e.kind == Kind.Card && e.fullScreen) continue;
-            var b = e.box;
-            if (b.x < screen.x - slack || b.y < screen.y - slack || b.xMax > screen.xMax + slack || b.yMax > screen.yMax + slack)
+            if (e.Kind == Kind.Card && e.FullScreen) continue;
+            var b = e.Box;
+            if (b.X < screen.X - slack || b.Y < screen.Y - slack || b.XMax > screen.XMax + slack || b.YMax > screen.YMax + slack)
                 Say($"{e} lies partly outside the window ({Px(b)})");
-            if (!e.inAds && Overlap(b, bannerSlot, slack))
+            if (!e.InAds && Overlap(b, BannerSlot, slack))
                 Say($"{e} runs under the ad banner ({Px(b)})");
-            if (atRest && e.kind == Kind.Label && e.glyphPixels > 0 && e.glyphPixels < MinGlyphPixels)
-                Say($"{e} is {e.glyphPixels:0.0} px high, too small to read");
-            if (e.kind == Kind.Label && e.overflow * scale > SlackPixels * 2)
-                Say($"{e} spills {e.overflow * scale:0} px out of its box");
-            if (e.card != null && NeedsRoom(e.kind) && !Inside(b, e.card.face, slack))
-                Say($"{e} spills out of its card {e.card.name} ({Px(b)} on {Px(e.card.face)})");
+            if (atRest && e.Kind == Kind.Label && e.GlyphPixels > 0 && e.GlyphPixels < MinGlyphPixels)
+                Say($"{e} is {e.GlyphPixels:0.0} px high, too small to read");
+            if (e.Kind == Kind.Label && e.Overflow * scale > SlackPixels * 2)
+                Say($"{e} spills {e.Overflow * scale:0} px out of its box");
+            if (e.Card != null && NeedsRoom(e.Kind) && !Inside(b, e.Card.Face, slack))
+                Say($"{e} spills out of its card {e.Card.Name} ({Px(b)} on {Px(e.Card.Face)})");
         }
 
         for (int i = 0; i < shown.Count; i++)
@@ -103,23 +103,23 @@ public sealed class LayoutCheck
                 var a = shown[i];
                 var b = shown[j];
                 if (!Clashes(a, b)) continue;
-                if (!Overlap(a.box, b.box, slack)) continue;
-                if (Nested(a, b) || scene.IsDesignedOnto(a.obj, b.obj)) continue;
-                Say($"{a} and {b} overlap ({Px(RectF.Intersect(a.box, b.box))})");
+                if (!Overlap(a.Box, b.Box, slack)) continue;
+                if (Nested(a, b) || scene.IsDesignedOnto(a.Obj, b.Obj)) continue;
+                Say($"{a} and {b} overlap ({Px(RectF.Intersect(a.Box, b.Box))})");
             }
         }
 
         // The points and praise over the board stay on it, below the travel strip.
         if (scene.FeedbackArea() is { } play)
             foreach (var e in shown)
-                if (scene.IsBoardFeedback(e.obj) && !Inside(e.box, play, slack))
-                    Say($"{e} leaves the board ({Px(e.box)} in {Px(play)})");
+                if (scene.IsBoardFeedback(e.Obj) && !Inside(e.Box, play, slack))
+                    Say($"{e} leaves the board ({Px(e.Box)} in {Px(play)})");
 
         // Pieces waiting in the tray stay inside its frame.
         if (scene.TrayBounds() is { } tray)
             foreach (var e in shown)
-                if (e.kind == Kind.Piece && !Inside(e.box, tray, slack))
-                    Say($"{e} pokes out of the tray ({Px(e.box)} in {Px(tray)})");
+                if (e.Kind == Kind.Piece && !Inside(e.Box, tray, slack))
+                    Say($"{e} pokes out of the tray ({Px(e.Box)} in {Px(tray)})");
         return found;
     }
 
@@ -128,27 +128,27 @@ public sealed class LayoutCheck
     /// chips and tabs that other things are written on.
     /// </summary>
     static bool Clashes(Element a, Element b) =>
-        (NeedsRoom(a.kind) && NeedsRoom(b.kind)) || (KeepsOffSurfaces(a) && IsSurface(b)) || (KeepsOffSurfaces(b) && IsSurface(a));
+        (NeedsRoom(a.Kind) && NeedsRoom(b.Kind)) || (KeepsOffSurfaces(a) && IsSurface(b)) || (KeepsOffSurfaces(b) && IsSurface(a));
 
-    static bool KeepsOffSurfaces(Element e) => e.kind is Kind.Button or Kind.Bar;
+    static bool KeepsOffSurfaces(Element e) => e.Kind is Kind.Button or Kind.Bar;
 
-    static bool IsSurface(Element e) => e.kind == Kind.Figure && !e.world;
+    static bool IsSurface(Element e) => e.Kind == Kind.Figure && !e.World;
 
     static bool NeedsRoom(Kind k) => k is Kind.Label or Kind.Button or Kind.Bar;
 
     /// <summary>A label on its own button or bar, a button inside a button: one is part of the other.</summary>
-    static bool Nested(Element a, Element b) => a.obj == b.obj || a.obj.IsChildOf(b.obj) || b.obj.IsChildOf(a.obj);
+    static bool Nested(Element a, Element b) => a.Obj == b.Obj || a.Obj.IsChildOf(b.Obj) || b.Obj.IsChildOf(a.Obj);
 
     static bool Overlap(RectF a, RectF b, float slack)
     {
         var i = RectF.Intersect(a, b);
-        return i.width > slack && i.height > slack;
+        return i.Width > slack && i.Height > slack;
     }
 
     static bool Inside(RectF inner, RectF outer, float slack) =>
-        inner.x >= outer.x - slack && inner.y >= outer.y - slack && inner.xMax <= outer.xMax + slack && inner.yMax <= outer.yMax + slack;
+        inner.X >= outer.X - slack && inner.Y >= outer.Y - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack;
 
-    string Px(RectF r) => $"{r.x * scale:0},{r.y * scale:0} {r.width * scale:0}x{r.height * scale:0} px";
+    string Px(RectF r) => $"{r.X * scale:0},{r.Y * scale:0} {r.Width * scale:0}x{r.Height * scale:0} px";
 
     // ------------------------------------------------------------------ reading the scene
 
@@ -157,51 +157,51 @@ public sealed class LayoutCheck
         elements.Clear();
         covers.Clear();
         order = 0;
-        scale = engine.screen.width / Canvas.ReferenceWidth;
-        screen = new RectF(0, 0, Canvas.ReferenceWidth, engine.screen.height / scale);
-        bannerSlot = scene.BannerSlot();
+        scale = engine.Screen.Width / Canvas.ReferenceWidth;
+        screen = new RectF(0, 0, Canvas.ReferenceWidth, engine.Screen.Height / scale);
+        BannerSlot = scene.BannerSlot();
 
         ReadWorld();
-        var canvases = engine.ui.SortedCanvases().ToArray();
+        var canvases = engine.UI.SortedCanvases().ToArray();
         for (int i = 0; i < canvases.Length; i++)
         {
             var c = canvases[i];
-            ReadUI(c.obj, 1f, null, c.obj == scene.adsCanvas, null, root: true);
+            ReadUI(c.Obj, 1f, null, c.Obj == scene.AdsCanvas, null, root: true);
         }
 
         // What an opaque card drawn later covers completely is not seen.
         foreach (var e in elements)
             foreach (var (opaque, at) in covers)
-                if (at > e.order && Inside(e.box, opaque, 0)) { e.hidden = true; break; }
+                if (at > e.Order && Inside(e.Box, opaque, 0)) { e.Hidden = true; break; }
     }
 
     void ReadWorld()
     {
-        var cam = engine.mainCamera;
-        if (cam == null || !scene.gameWorld.activeInHierarchy) return;
+        var cam = engine.MainCamera;
+        if (cam == null || !scene.GameWorld.ActiveInHierarchy) return;
         foreach (var (obj, kind, name) in scene.WorldElements())
         {
-            if (!obj.activeInHierarchy) continue;
-            var e = new Element { kind = kind, obj = obj, name = name, world = true, alpha = 1, order = order++ };
+            if (!obj.ActiveInHierarchy) continue;
+            var e = new Element { Kind = kind, Obj = obj, Name = name, World = true, Alpha = 1, Order = order++ };
             if (obj.GetComponent<TextMesh>() is { } tm)
             {
-                if (tm.buffer.Length == 0) continue;
-                e.alpha = tm.color.a;
-                float worldSize = tm.characterSize * MathF.Abs(obj.localToWorld.M22);
-                float size = worldSize * cam.pixelsPerUnit / scale;
-                float w = metrics.Width(tm.buffer.span, size, tm.weight);
-                var c = ToCanvas(cam, obj.position);
+                if (tm.Buffer.Length == 0) continue;
+                e.Alpha = tm.Color.A;
+                float worldSize = tm.CharacterSize * MathF.Abs(obj.LocalToWorld.M22);
+                float size = worldSize * cam.PixelsPerUnit / scale;
+                float w = metrics.Width(tm.Buffer.Span, size, tm.Weight);
+                var c = ToCanvas(cam, obj.Position);
                 // Centred on the object: the line from the top of its capitals to its descenders.
-                float top = c.Y + size / 2 - metrics.capTop * size;
-                e.box = new RectF(c.X - w / 2, c.Y - size / 2, w, top - (c.Y - size / 2));
-                e.glyphPixels = size * metrics.capHeight * scale;
-                e.name = $"'{tm.text}'";
+                float top = c.Y + size / 2 - metrics.CapTop * size;
+                e.Box = new RectF(c.X - w / 2, c.Y - size / 2, w, top - (c.Y - size / 2));
+                e.GlyphPixels = size * metrics.CapHeight * scale;
+                e.Name = $"'{tm.Text}'";
             }
             else
             {
                 if (!WorldBounds(cam, obj, out var box, out float alpha)) continue;
-                e.box = box;
-                e.alpha = alpha;
+                e.Box = box;
+                e.Alpha = alpha;
             }
             elements.Add(e);
         }
@@ -217,14 +217,14 @@ public sealed class LayoutCheck
         while (stack.Count > 0)
         {
             var o = stack.Pop();
-            if (!o.activeSelf) continue;
+            if (!o.ActiveSelf) continue;
             var sr = o.GetComponent<SpriteRenderer>();
-            if (sr != null && sr.isActiveAndEnabled && sr.sprite != null && sr.color.a > 0.001f)
+            if (sr != null && sr.IsActiveAndEnabled && sr.Sprite != null && sr.Color.A > 0.001f)
             {
-                var sp = sr.sprite;
-                var size = sr.drawMode == SpriteDrawMode.Tiled ? sr.size : sp.worldSize;
-                var r = new RectF(-sp.pivot.X * size.X, -sp.pivot.Y * size.Y, size.X, size.Y);
-                var m = o.localToWorld;
+                var sp = sr.Sprite;
+                var size = sr.DrawMode == SpriteDrawMode.Tiled ? sr.Size : sp.WorldSize;
+                var r = new RectF(-sp.Pivot.X * size.X, -sp.Pivot.Y * size.Y, size.X, size.Y);
+                var m = o.LocalToWorld;
                 foreach (var corner in Corners(r))
                 {
                     var w = Vector3.Transform(new Vector3(corner, 0), m);
@@ -232,15 +232,15 @@ public sealed class LayoutCheck
                     x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y);
                     x1 = MathF.Max(x1, c.X); y1 = MathF.Max(y1, c.Y);
                 }
-                alpha = MathF.Max(alpha, sr.color.a);
+                alpha = MathF.Max(alpha, sr.Color.A);
             }
-            for (int i = 0; i < o.childCount; i++) stack.Push(o.GetChild(i));
+            for (int i = 0; i < o.ChildCount; i++) stack.Push(o.GetChild(i));
         }
         box = new RectF(x0, y0, x1 - x0, y1 - y0);
         return x1 > x0;
     }
 
-    static Vector2[] Corners(RectF r) => new[] { new Vector2(r.x, r.y), new Vector2(r.xMax, r.y), new Vector2(r.x, r.yMax), new Vector2(r.xMax, r.yMax) };
+    static Vector2[] Corners(RectF r) => new[] { new Vector2(r.X, r.Y), new Vector2(r.XMax, r.Y), new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.YMax) };
 
     Vector2 ToCanvas(Camera2D cam, Vector3 world)
     {
@@ -250,15 +250,15 @@ public sealed class LayoutCheck
 
     void ReadUI(SceneObject o, float alpha, RectF? clip, bool inAds, Element? card, bool root = false)
     {
-        if (!o.activeSelf || o.isRemoved) return;
+        if (!o.ActiveSelf || o.IsRemoved) return;
         if (!root && o.GetComponent<Canvas>() != null) return;
         var group = o.GetComponent<UIGroup>();
-        if (group != null && group.isActiveAndEnabled)
+        if (group != null && group.IsActiveAndEnabled)
         {
-            alpha *= Mathf.Clamp01(group.alpha);
+            alpha *= Mathf.Clamp01(group.Alpha);
             if (alpha <= 0.001f) return;
         }
-        var rect = o.rect;
+        var rect = o.Rect;
         if (rect != null && !root)
         {
             var bounds = rect.WorldBounds();
@@ -267,73 +267,73 @@ public sealed class LayoutCheck
             var img = o.GetComponent<Image>();
             var slider = o.GetComponent<Slider>();
             var text = o.GetComponent<Text>();
-            float imgAlpha = img != null && img.isActiveAndEnabled && img.sprite != null ? img.color.a * alpha : 0;
+            float imgAlpha = img != null && img.IsActiveAndEnabled && img.Sprite != null ? img.Color.A * alpha : 0;
 
             Element? surface = null;
-            if (button != null && button.isActiveAndEnabled && !button.secret)
+            if (button != null && button.IsActiveAndEnabled && !button.Secret)
             {
                 surface = Add(Kind.Button, o, bounds, imgAlpha > 0 ? imgAlpha : alpha, inAds);
-                surface.card = card;
-                surface.face = bounds;
+                surface.Card = card;
+                surface.Face = bounds;
             }
-            else if (slider != null && slider.isActiveAndEnabled)
-                Add(Kind.Bar, o, bounds, imgAlpha > 0 ? imgAlpha : alpha, inAds).card = card;
+            else if (slider != null && slider.IsActiveAndEnabled)
+                Add(Kind.Bar, o, bounds, imgAlpha > 0 ? imgAlpha : alpha, inAds).Card = card;
             else if (img != null && scene.IsTextPicture(o) && imgAlpha > 0)
-                Add(Kind.Label, o, bounds, imgAlpha, inAds).card = card;
+                Add(Kind.Label, o, bounds, imgAlpha, inAds).Card = card;
 
-            if (text != null && text.isActiveAndEnabled && text.buffer.Length > 0)
-                AddText(text, alpha * text.color.a, clip, inAds, card);
+            if (text != null && text.IsActiveAndEnabled && text.Buffer.Length > 0)
+                AddText(text, alpha * text.Color.A, clip, inAds, card);
 
-            if (img != null && imgAlpha >= 0.9f && scene.IsOpaquePicture(img.sprite!))
+            if (img != null && imgAlpha >= 0.9f && scene.IsOpaquePicture(img.Sprite!))
             {
-                bool full = bounds.width >= screen.width - 1 && bounds.height >= screen.height - 1;
+                bool full = bounds.Width >= screen.Width - 1 && bounds.Height >= screen.Height - 1;
                 var e = Add(Kind.Card, o, bounds, imgAlpha, inAds);
-                e.fullScreen = full;
+                e.FullScreen = full;
                 // A card's solid face begins a little inside its picture (a soft shadow around it).
-                float inset = MathF.Min(img.type == ImageType.Sliced ? img.sprite!.border.X * 0.2f : 0, MathF.Min(bounds.width, bounds.height) / 2);
-                e.face = new RectF(bounds.x + inset, bounds.y + inset, bounds.width - 2 * inset, bounds.height - 2 * inset);
-                covers.Add((e.face, e.order));
+                float inset = MathF.Min(img.Type == ImageType.Sliced ? img.Sprite!.Border.X * 0.2f : 0, MathF.Min(bounds.Width, bounds.Height) / 2);
+                e.Face = new RectF(bounds.X + inset, bounds.Y + inset, bounds.Width - 2 * inset, bounds.Height - 2 * inset);
+                covers.Add((e.Face, e.Order));
                 // What lies on a card must stay on it; a picture spread over the whole screen holds nothing.
-                if (!full && img.type == ImageType.Sliced) surface = e;
+                if (!full && img.Type == ImageType.Sliced) surface = e;
             }
-            else if (surface == null && img != null && imgAlpha > 0 && scene.IsSurfacePicture(img.sprite!))
+            else if (surface == null && img != null && imgAlpha > 0 && scene.IsSurfacePicture(img.Sprite!))
             {
                 // A ribbon, a chip, a tab: what is written on it stays on it.
                 surface = Add(Kind.Figure, o, bounds, imgAlpha, inAds);
-                surface.card = card;
-                surface.face = bounds;
+                surface.Card = card;
+                surface.Face = bounds;
             }
             if (surface != null) card = surface;
 
-            if (o.GetComponent<RectMask>() is { isActiveAndEnabled: true })
+            if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
                 clip = clip is { } c0 ? RectF.Intersect(c0, rect.WorldBounds()) : rect.WorldBounds();
         }
-        for (int i = 0; i < o.childCount; i++) ReadUI(o.GetChild(i), alpha, clip, inAds, card);
+        for (int i = 0; i < o.ChildCount; i++) ReadUI(o.GetChild(i), alpha, clip, inAds, card);
     }
 
     Element Add(Kind kind, SceneObject o, RectF box, float alpha, bool inAds)
     {
-        var e = new Element { kind = kind, obj = o, name = PathOf(o), box = box, alpha = alpha, order = order++, inAds = inAds };
-        if (box.width > 0 && box.height > 0) elements.Add(e);
+        var e = new Element { Kind = kind, Obj = o, Name = PathOf(o), Box = box, Alpha = alpha, Order = order++, InAds = inAds };
+        if (box.Width > 0 && box.Height > 0) elements.Add(e);
         return e;
     }
 
     void AddText(Text t, float alpha, RectF? clip, bool inAds, Element? card)
     {
-        var o = t.obj;
-        var r = o.rect!.localRect;
-        float size = t.fontSize;
-        var lines = metrics.Lines(t.text, size, t.weight, t.wrap ? r.width : null);
+        var o = t.Obj;
+        var r = o.Rect!.LocalRect;
+        float size = t.FontSize;
+        var lines = metrics.Lines(t.Content, size, t.Weight, t.Wrap ? r.Width : null);
         float widest = 0;
-        foreach (var l in lines) widest = MathF.Max(widest, metrics.Width(l, size, t.weight));
-        float lineH = size * t.lineSpacing;
+        foreach (var l in lines) widest = MathF.Max(widest, metrics.Width(l, size, t.Weight));
+        float lineH = size * t.LineSpacing;
         float blockH = lineH * (lines.Count - 1) + size;
-        int ha = (int)t.alignment % 3, va = (int)t.alignment / 3;
+        int ha = (int)t.Alignment % 3, va = (int)t.Alignment / 3;
         // Where the window's renderer puts the block of lines: the top of the first line.
-        float top = va switch { 0 => r.yMax, 1 => r.y + (r.height + blockH) * 0.5f, _ => r.y + blockH };
-        float x = ha switch { 0 => r.x, 1 => r.x + (r.width - widest) * 0.5f, _ => r.xMax - widest };
-        var ink = new RectF(x, top - blockH, widest, blockH - metrics.capTop * size);
-        var m = o.localToWorld;
+        float top = va switch { 0 => r.YMax, 1 => r.Y + (r.Height + blockH) * 0.5f, _ => r.Y + blockH };
+        float x = ha switch { 0 => r.X, 1 => r.X + (r.Width - widest) * 0.5f, _ => r.XMax - widest };
+        var ink = new RectF(x, top - blockH, widest, blockH - metrics.CapTop * size);
+        var m = o.LocalToWorld;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in Corners(ink))
         {
@@ -345,23 +345,23 @@ public sealed class LayoutCheck
         if (clip is { } cl)
         {
             box = RectF.Intersect(box, cl);
-            if (box.width <= 0 || box.height <= 0) return;
+            if (box.Width <= 0 || box.Height <= 0) return;
         }
         float worldScale = new Vector2(m.M21, m.M22).Length();
         var e = Add(Kind.Label, o, box, alpha, inAds);
-        e.card = card;
-        e.name = $"'{Short(t.text)}'";
-        e.glyphPixels = size * metrics.capHeight * worldScale * scale;
-        float spillX = MathF.Max(0, widest - r.width);
-        float spillY = MathF.Max(0, blockH - metrics.capTop * size - r.height);
-        e.overflow = MathF.Max(spillX, spillY) * worldScale;
+        e.Card = card;
+        e.Name = $"'{Short(t.Content)}'";
+        e.GlyphPixels = size * metrics.CapHeight * worldScale * scale;
+        float spillX = MathF.Max(0, widest - r.Width);
+        float spillY = MathF.Max(0, blockH - metrics.CapTop * size - r.Height);
+        e.Overflow = MathF.Max(spillX, spillY) * worldScale;
     }
 
     static string Short(string s) => s.Length <= 28 ? s : s[..25] + "...";
 
     static string PathOf(SceneObject o)
     {
-        var p = o.parent;
-        return p == null || p.GetComponent<Canvas>() != null ? o.name : $"{p.name}/{o.name}";
+        var p = o.Parent;
+        return p == null || p.GetComponent<Canvas>() != null ? o.Name : $"{p.Name}/{o.Name}";
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Replays;
@@ -28,63 +27,63 @@ public sealed class ReplayControls : Component
         this.gameManager = gameManager;
     }
 
-    public SceneObject layer = null!;
-    public Button pauseButton = null!, speedButton = null!, leaveButton = null!;
-    public Text pauseLabel = null!, speedLabel = null!, scoreLabel = null!;
+    public SceneObject Layer = null!;
+    public Button PauseButton = null!, SpeedButton = null!, LeaveButton = null!;
+    public Text PauseLabel = null!, SpeedLabel = null!, ScoreLabel = null!;
 
     /// <summary>Steps of the game per frame.</summary>
-    public int speed { get; private set; } = 1;
-    public bool paused { get; private set; }
+    public int Speed { get; private set; } = 1;
+    public bool Paused { get; private set; }
     /// <summary>The watcher asked to leave.</summary>
-    public bool leaveAsked { get; private set; }
+    public bool LeaveAsked { get; private set; }
     /// <summary>The replay is over: its game stands on its final board.</summary>
-    public bool over { get; private set; }
+    public bool Over { get; private set; }
 
     protected internal override void OnCreate()
     {
-        bool playing = tape.playing != null;
-        layer.SetActive(playing);
+        bool playing = tape.Playing != null;
+        Layer.SetActive(playing);
         if (!playing) return;
-        scoreLabel.buffer.SetNumber(tape.playing!.Figures.Score, "Replay of a game of ", " points");
-        engine.input.Hold(layer);
+        ScoreLabel.Buffer.SetNumber(tape.Playing!.Figures.Score, "Replay of a game of ", " points");
+        Engine.Input.Hold(Layer);
         Show();
     }
 
     public void TogglePause()
     {
-        if (over) return;
-        paused = !paused;
-        engine.clock.timeScale = paused ? 0 : 1;
+        if (Over) return;
+        Paused = !Paused;
+        Engine.Clock.TimeScale = Paused ? 0 : 1;
         Show();
     }
 
     public void NextSpeed()
     {
-        speed = speed >= Speeds[^1] ? Speeds[0] : speed * 2;
+        Speed = Speed >= Speeds[^1] ? Speeds[0] : Speed * 2;
         Show();
     }
 
-    public void Leave() => leaveAsked = true;
+    public void Leave() => LeaveAsked = true;
 
     void Show()
     {
-        pauseLabel.text = over ? "Over" : paused ? "Play" : "Pause";
-        speedLabel.buffer.SetNumber(speed, "", "×");
+        PauseLabel.Content = Over ? "Over" : Paused ? "Play" : "Pause";
+        SpeedLabel.Buffer.SetNumber(Speed, "", "×");
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (tape?.playing == null) return;
-        var input = engine.input;
-        if (input.GetActionFor(layer, InputAction.Pause)) TogglePause();
-        if (input.GetActionFor(layer, InputAction.Cancel)) Leave();
-        if (!over && tape.playedThrough)
+        if (tape?.Playing == null) return;
+        var input = Engine.Input;
+        if (input.GetActionFor(Layer, InputAction.Pause)) TogglePause();
+        if (input.GetActionFor(Layer, InputAction.Cancel)) Leave();
+        if (!Over && tape.PlayedThrough)
         {
             // The game stops as it was lost, on its last board.
-            over = true;
-            paused = false;
-            engine.clock.timeScale = 0;
+            Over = true;
+            Paused = false;
+            Engine.Clock.TimeScale = 0;
             Show();
         }
     }
@@ -93,60 +92,62 @@ public sealed class ReplayControls : Component
 /// <summary>The replay bar and the ways to a kept game: Watch on the statistics screen and on the game-over card.</summary>
 public sealed partial class GameScene
 {
-    public ReplayControls replayControls = null!;
-    public Button watchBestButton = null!, watchLastButton = null!, watchGameButton = null!;
+    public ReplayControls ReplayControls { get; private set; } = null!;
+    public Button WatchBestButton { get; private set; } = null!;
+    public Button WatchLastButton { get; private set; } = null!;
+    public Button WatchGameButton { get; private set; } = null!;
 
     /// <summary>Set by the host: watches a kept game in place of this one; false when it cannot.</summary>
-    public Func<Replay, bool>? watchAsked;
+    public Func<Replay, bool>? WatchAsked;
 
     void BuildReplayControls()
     {
         // On the ads' canvas, over everything: the bar takes the banner's place.
-        var layer = Stretch(adsCanvas, "Replay controls");
-        replayControls = adsCanvas.AddComponent<ReplayControls>();
-        replayControls.layer = layer;
+        var layer = Stretch(AdsCanvas, "Replay controls");
+        ReplayControls = AdsCanvas.AddComponent<ReplayControls>();
+        ReplayControls.Layer = layer;
         // In the strip at the bottom the game keeps free for a banner, which a game played back never shows.
-        var bar = Sliced(layer, "Bar", art.panel, Anchor.Bottom, at: new(0, GameScene.BannerHeight / 2), size: new(1080, GameScene.BannerHeight)).obj;
-        replayControls.scoreLabel = Label(bar, "Replay", "Replay", TextSmall, Ink, Anchor.Top, at: new(0, -40), size: new(1000, 58));
+        var bar = Sliced(layer, "Bar", Art.Panel, Anchor.Bottom, at: new(0, GameScene.BannerHeight / 2), size: new(1080, GameScene.BannerHeight)).Obj;
+        ReplayControls.ScoreLabel = Label(bar, "Replay", "Replay", TextSmall, Ink, Anchor.Top, at: new(0, -40), size: new(1000, 58));
         Button Control(string name, float x, Sprite face, Action click, out Text label)
         {
-            var b = Btn(bar, name, face, Anchor.Bottom, at: new(x, 50), size: new(300, 64), click, label: name, labelSize: TextSmall);
-            label = b.obj.Find("Label")!.GetComponent<Text>()!;
+            var b = MakeButton(bar, name, face, Anchor.Bottom, at: new(x, 50), size: new(300, 64), click, label: name, labelSize: TextSmall);
+            label = b.Obj.Find("Label")!.GetComponent<Text>()!;
             return b;
         }
-        var c = replayControls;
-        c.pauseButton = Control("Pause", -340, art.buttonOrange, c.TogglePause, out c.pauseLabel);
-        c.speedButton = Control("Speed", 0, art.buttonBlue, c.NextSpeed, out c.speedLabel);
-        c.leaveButton = Control("Leave", 340, art.buttonGrey, c.Leave, out _);
-        HandIn(() => c.Init(replayTape, gameManager));
+        var c = ReplayControls;
+        c.PauseButton = Control("Pause", -340, Art.ButtonOrange, c.TogglePause, out c.PauseLabel);
+        c.SpeedButton = Control("Speed", 0, Art.ButtonBlue, c.NextSpeed, out c.SpeedLabel);
+        c.LeaveButton = Control("Leave", 340, Art.ButtonGrey, c.Leave, out _);
+        HandIn(() => c.Init(ReplayTape, GameManager));
         layer.SetActive(false);
     }
 
     /// <summary>Watches a kept game of the shelf; the player hears why when it cannot be.</summary>
     public void Watch(ShelfEntry? entry)
     {
-        var shelf = replayTape.shelf;
+        var shelf = ReplayTape.Shelf;
         var replay = entry is ShelfEntry e && shelf != null ? shelf.Load(e) : null;
         if (replay == null)
         {
-            Travel.Toast.Show(engine, "That game is no longer kept");
+            Travel.Toast.Show(Engine, "That game is no longer kept");
             return;
         }
-        watchAsked?.Invoke(replay);
+        WatchAsked?.Invoke(replay);
     }
 
     /// <summary>The newest game kept.</summary>
     public ShelfEntry? LastKept()
     {
-        var list = replayTape.shelf?.Entries;
+        var list = ReplayTape.Shelf?.Entries;
         return list != null && list.Count > 0 ? list[0] : null;
     }
 
     /// <summary>The Watch buttons show where there is a game to watch.</summary>
     void ShowWatchButtons()
     {
-        bool any = replayTape.shelf?.Any ?? false;
-        watchBestButton.obj.SetActive(any);
-        watchLastButton.obj.SetActive(any);
+        bool any = ReplayTape.Shelf?.Any ?? false;
+        WatchBestButton.Obj.SetActive(any);
+        WatchLastButton.Obj.SetActive(any);
     }
 }

@@ -43,23 +43,23 @@ public static class TravelRigs
         float hip = HipPx * px, bodyY = hip - BodyDropPx * px;
         var rig = new HeroRig
         {
-            legLength = hip,
+            LegLength = hip,
             // Back limbs first: within one depth the drawing order decides, and the back ones sit behind the body.
-            shadow = Bone(root, "Shadow", art.heroShadow, 0, new Vector3(0, 0.01f, 0)),
-            armBack = Bone(root, "ArmBack", art.heroArm, 1, new Vector3(-3 * px, bodyY + ShoulderPx * px, 0), back: true),
-            legBack = Bone(root, "LegBack", art.heroLeg, 2, new Vector3(-7 * px, hip, 0), back: true),
-            body = Bone(root, "Body", art.heroBody, 3, new Vector3(-BodyBackPx * px, bodyY, 0)),
-            legFront = Bone(root, "LegFront", art.heroLeg, 4, new Vector3(6 * px, hip, 0)),
-            head = Bone(root, "Head", art.heroHead, 5, new Vector3(2 * px, bodyY + NeckPx * px, 0)),
-            armFront = Bone(root, "ArmFront", art.heroArm, 6, new Vector3(3 * px, bodyY + ShoulderPx * px, 0)),
+            Shadow = Bone(root, "Shadow", art.HeroShadow, 0, new Vector3(0, 0.01f, 0)),
+            ArmBack = Bone(root, "ArmBack", art.HeroArm, 1, new Vector3(-3 * px, bodyY + ShoulderPx * px, 0), back: true),
+            LegBack = Bone(root, "LegBack", art.HeroLeg, 2, new Vector3(-7 * px, hip, 0), back: true),
+            Body = Bone(root, "Body", art.HeroBody, 3, new Vector3(-BodyBackPx * px, bodyY, 0)),
+            LegFront = Bone(root, "LegFront", art.HeroLeg, 4, new Vector3(6 * px, hip, 0)),
+            Head = Bone(root, "Head", art.HeroHead, 5, new Vector3(2 * px, bodyY + NeckPx * px, 0)),
+            ArmFront = Bone(root, "ArmFront", art.HeroArm, 6, new Vector3(3 * px, bodyY + ShoulderPx * px, 0)),
         };
         rig.Remember();
 
         var anim = new SkeletonAnim
         {
-            startClip = walking ? "walk" : "idle",
-            startLoop = true,
-            timeScale = walking ? 0.8f : 1f,
+            StartClip = walking ? "walk" : "idle",
+            StartLoop = true,
+            TimeScale = walking ? 0.8f : 1f,
         };
         anim.AddClip("walk", WalkCycle, (_, t) => rig.Walk(t));
         anim.AddClip("idle", IdleCycle, (_, t) => rig.Idle(t));
@@ -70,29 +70,29 @@ public static class TravelRigs
 
     static SceneObject Bone(SceneObject root, string name, Sprite sprite, int order, Vector3 at, bool back = false)
     {
-        var bone = new SceneObject(name, root) { localPosition = at, localScale = new Vector3(HeroScale, HeroScale, 1) };
+        var bone = new SceneObject(name, root) { LocalPosition = at, LocalScale = new Vector3(HeroScale, HeroScale, 1) };
         var sr = bone.AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.sortingOrder = order;
+        sr.Sprite = sprite;
+        sr.SortingOrder = order;
         // The far side of the body is a little in shade.
-        if (back) sr.color = new Color(0.86f, 0.86f, 0.9f, 1f);
+        if (back) sr.Color = new Color(0.86f, 0.86f, 0.9f, 1f);
         return bone;
     }
 
     sealed class HeroRig
     {
-        public SceneObject body = null!, head = null!, armFront = null!, armBack = null!, legFront = null!, legBack = null!, shadow = null!;
-        public float legLength;
+        public SceneObject Body = null!, Head = null!, ArmFront = null!, ArmBack = null!, LegFront = null!, LegBack = null!, Shadow = null!;
+        public float LegLength;
         Vector3 bodyAt, headAt, armFrontAt, armBackAt, legFrontAt, legBackAt;
 
         public void Remember()
         {
-            bodyAt = body.localPosition;
-            headAt = head.localPosition;
-            armFrontAt = armFront.localPosition;
-            armBackAt = armBack.localPosition;
-            legFrontAt = legFront.localPosition;
-            legBackAt = legBack.localPosition;
+            bodyAt = Body.LocalPosition;
+            headAt = Head.LocalPosition;
+            armFrontAt = ArmFront.LocalPosition;
+            armBackAt = ArmBack.LocalPosition;
+            legFrontAt = LegFront.LocalPosition;
+            legBackAt = LegBack.LocalPosition;
         }
 
         static Vector3 Up(Vector3 at, float dy) => new(at.X, at.Y + dy, at.Z);
@@ -107,24 +107,24 @@ public static class TravelRigs
             float phase = MathF.Tau * t / WalkCycle;
             float swing = MathF.Sin(phase);
             float leg = 30f * swing;
-            float drop = legLength * (MathF.Cos(leg * Mathf.Deg2Rad) - 1f);
+            float drop = LegLength * (MathF.Cos(leg * Mathf.Deg2Rad) - 1f);
             float spring = 0.03f * MathF.Abs(MathF.Cos(phase));
             float bob = drop + spring;
 
-            legFront.localEulerAngles = Turn(leg);
-            legBack.localEulerAngles = Turn(-leg);
-            legFront.localPosition = Up(legFrontAt, bob);
-            legBack.localPosition = Up(legBackAt, bob);
-            armFront.localEulerAngles = Turn(-26f * swing);
-            armBack.localEulerAngles = Turn(26f * swing);
-            armFront.localPosition = Up(armFrontAt, bob);
-            armBack.localPosition = Up(armBackAt, bob);
-            body.localPosition = Up(bodyAt, bob);
-            body.localEulerAngles = Turn(-3f + 1.5f * MathF.Sin(2 * phase));
-            head.localPosition = Up(headAt, bob + 0.01f * MathF.Sin(2 * phase - 0.8f));
-            head.localEulerAngles = Turn(-2f + 3.5f * MathF.Sin(2 * phase + 0.6f));
+            LegFront.LocalEulerAngles = Turn(leg);
+            LegBack.LocalEulerAngles = Turn(-leg);
+            LegFront.LocalPosition = Up(legFrontAt, bob);
+            LegBack.LocalPosition = Up(legBackAt, bob);
+            ArmFront.LocalEulerAngles = Turn(-26f * swing);
+            ArmBack.LocalEulerAngles = Turn(26f * swing);
+            ArmFront.LocalPosition = Up(armFrontAt, bob);
+            ArmBack.LocalPosition = Up(armBackAt, bob);
+            Body.LocalPosition = Up(bodyAt, bob);
+            Body.LocalEulerAngles = Turn(-3f + 1.5f * MathF.Sin(2 * phase));
+            Head.LocalPosition = Up(headAt, bob + 0.01f * MathF.Sin(2 * phase - 0.8f));
+            Head.LocalEulerAngles = Turn(-2f + 3.5f * MathF.Sin(2 * phase + 0.6f));
             float k = 1f - 1.2f * spring;
-            shadow.localScale = new Vector3(HeroScale * k, HeroScale * k, 1);
+            Shadow.LocalScale = new Vector3(HeroScale * k, HeroScale * k, 1);
         }
 
         /// <summary>
@@ -139,20 +139,20 @@ public static class TravelRigs
             float raise = MathF.Min(1f, 1.6f * MathF.Sin(MathF.PI * u));
             raise = raise * raise * (3 - 2 * raise);
 
-            legFront.localEulerAngles = Turn(4f);
-            legBack.localEulerAngles = Turn(-4f);
-            legFront.localPosition = legFrontAt;
-            legBack.localPosition = legBackAt;
-            body.localPosition = Up(bodyAt, breath);
-            body.localEulerAngles = Turn(1.5f * raise);
-            head.localPosition = Up(headAt, breath * 1.2f);
-            head.localEulerAngles = Turn(2f * MathF.Sin(phase) + 5f * raise);
-            armBack.localPosition = Up(armBackAt, breath);
-            armBack.localEulerAngles = Turn(-6f + 3f * MathF.Sin(phase));
-            armFront.localPosition = Up(armFrontAt, breath);
+            LegFront.LocalEulerAngles = Turn(4f);
+            LegBack.LocalEulerAngles = Turn(-4f);
+            LegFront.LocalPosition = legFrontAt;
+            LegBack.LocalPosition = legBackAt;
+            Body.LocalPosition = Up(bodyAt, breath);
+            Body.LocalEulerAngles = Turn(1.5f * raise);
+            Head.LocalPosition = Up(headAt, breath * 1.2f);
+            Head.LocalEulerAngles = Turn(2f * MathF.Sin(phase) + 5f * raise);
+            ArmBack.LocalPosition = Up(armBackAt, breath);
+            ArmBack.LocalEulerAngles = Turn(-6f + 3f * MathF.Sin(phase));
+            ArmFront.LocalPosition = Up(armFrontAt, breath);
             // Up and forward, so the waving hand stays out in front of the face.
-            armFront.localEulerAngles = Turn(12f + raise * (106f + 14f * MathF.Sin(4 * phase)));
-            shadow.localScale = new Vector3(HeroScale, HeroScale, 1);
+            ArmFront.LocalEulerAngles = Turn(12f + raise * (106f + 14f * MathF.Sin(4 * phase)));
+            Shadow.LocalScale = new Vector3(HeroScale, HeroScale, 1);
         }
     }
 
@@ -167,12 +167,12 @@ public static class TravelRigs
     {
         var root = new SceneObject("Road", parent);
         float span = RoadSegments * RoadSegmentWidth;
-        float y = -art.roadTile.worldSize.Y * (1f - art.roadTile.pivot.Y);
+        float y = -art.RoadTile.WorldSize.Y * (1f - art.RoadTile.Pivot.Y);
         var segments = new SceneObject[RoadSegments];
         for (int i = 0; i < RoadSegments; i++)
         {
             var seg = new SceneObject($"Segment {i}", root);
-            seg.AddComponent<SpriteRenderer>().sprite = art.roadTile;
+            seg.AddComponent<SpriteRenderer>().Sprite = art.RoadTile;
             segments[i] = seg;
         }
 
@@ -185,12 +185,12 @@ public static class TravelRigs
                 float home = -span / 2 + RoadSegmentWidth * (i + 0.5f);
                 float x = home - shift + span / 2;
                 x -= MathF.Floor(x / span) * span;
-                segments[i].localPosition = new Vector3(x - span / 2, y, 0);
+                segments[i].LocalPosition = new Vector3(x - span / 2, y, 0);
             }
         }
 
         Run(0);
-        var anim = new SkeletonAnim { startClip = "run", startLoop = true, timeScale = 0.1f };
+        var anim = new SkeletonAnim { StartClip = "run", StartLoop = true, TimeScale = 0.1f };
         // One loop carries every segment once round the whole span.
         anim.AddClip("run", span / RoadSpeed, (_, t) => Run(t));
         root.AddComponent(anim);
@@ -221,13 +221,13 @@ public static class TravelRigs
             float rad = a * Mathf.Deg2Rad;
             var b = new SceneObject($"Bush {i}", root)
             {
-                localPosition = new Vector3(radius * MathF.Sin(rad), radius * MathF.Cos(rad), 0),
-                localEulerAngles = new Vector3(0, 0, -a),
-                localScale = new Vector3(scales[i], scales[i], 1),
+                LocalPosition = new Vector3(radius * MathF.Sin(rad), radius * MathF.Cos(rad), 0),
+                LocalEulerAngles = new Vector3(0, 0, -a),
+                LocalScale = new Vector3(scales[i], scales[i], 1),
             };
             var sr = b.AddComponent<SpriteRenderer>();
-            sr.sprite = i % 3 == 1 ? art.bushFlower : art.bush;
-            sr.flipX = i % 2 == 0;
+            sr.Sprite = i % 3 == 1 ? art.BushFlower : art.Bush;
+            sr.FlipX = i % 2 == 0;
         }
         return root;
     }
@@ -245,16 +245,16 @@ public static class TravelRigs
         var root = UIKit.Rect(parent, "Plane", Anchor.Centre, at: Vector2.Zero, size: new(Canvas.ReferenceWidth, bodyH));
 
         var body = UIKit.Rect(root, "Body", Anchor.Centre, at: Vector2.Zero, size: new(bodyW, bodyH));
-        var bodyRect = body.rect!;
+        var bodyRect = body.Rect!;
         var bodyImage = body.AddComponent<Image>();
-        bodyImage.sprite = art.planeBody;
-        bodyImage.raycastTarget = false;
+        bodyImage.Sprite = art.PlaneBody;
+        bodyImage.RaycastTarget = false;
 
         // The tip of the nose cone is at (500, 130) of the 520 x 260 picture.
         var prop = UIKit.Rect(body, "Propeller", Anchor.Centre, at: new(500 - bodyW / 2, 0), size: new(40, 160));
         var propImage = prop.AddComponent<Image>();
-        propImage.sprite = art.planePropeller;
-        propImage.raycastTarget = false;
+        propImage.Sprite = art.PlanePropeller;
+        propImage.RaycastTarget = false;
 
         // From just beyond the left edge to just beyond the right, with room for the body's half width.
         float from = -Canvas.ReferenceWidth / 2 - bodyW * 0.6f, to = Canvas.ReferenceWidth / 2 + bodyW * 0.6f;
@@ -264,14 +264,14 @@ public static class TravelRigs
             // Quick in, a little slower over the middle of the screen, quick out.
             float p = u + 0.08f * MathF.Sin(MathF.Tau * u);
             float bob = MathF.Sin(MathF.Tau * t / 1.5f);
-            bodyRect.anchoredPosition = new Vector2(from + (to - from) * p, 14f * bob);
-            body.localEulerAngles = new Vector3(0, 0, 4f * MathF.Cos(MathF.Tau * t / 1.5f));
+            bodyRect.AnchoredPosition = new Vector2(from + (to - from) * p, 14f * bob);
+            body.LocalEulerAngles = new Vector3(0, 0, 4f * MathF.Cos(MathF.Tau * t / 1.5f));
             float spin = MathF.Abs(MathF.Cos(MathF.Tau * 9f * t));
-            prop.localScale = new Vector3(1, 0.25f + 0.75f * spin, 1);
+            prop.LocalScale = new Vector3(1, 0.25f + 0.75f * spin, 1);
         }
 
         Fly(0);
-        var anim = new SkeletonAnim { startClip = "idle", startLoop = false };
+        var anim = new SkeletonAnim { StartClip = "idle", StartLoop = false };
         anim.AddClip("idle", PlaneFlightTime, (_, t) => Fly(t));
         root.AddComponent(anim);
         return root;

@@ -23,7 +23,7 @@ public static class UIKit
     {
         var root = e.CreateRoot(name);
         root.MakeRect();
-        root.AddComponent<Canvas>().sortingOrder = order;
+        root.AddComponent<Canvas>().SortingOrder = order;
         return root;
     }
 
@@ -39,7 +39,7 @@ public static class UIKit
     public static SceneObject Rect(SceneObject parent, string name, Anchor anchor, Vector2 at, Vector2 size)
     {
         var o = new SceneObject(name, parent);
-        o.MakeRect().At(anchor.x, anchor.y, at.X, at.Y, size.X, size.Y);
+        o.MakeRect().At(anchor.X, anchor.Y, at.X, at.Y, size.X, size.Y);
         return o;
     }
 
@@ -47,15 +47,15 @@ public static class UIKit
     {
         var o = Rect(parent, name, anchor, at, size);
         var img = o.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color ?? Color.white;
+        img.Sprite = sprite;
+        img.Color = color ?? Color.White;
         return img;
     }
 
     public static Image Sliced(SceneObject parent, string name, Sprite sprite, Anchor anchor, Vector2 at, Vector2 size, Color? color = null)
     {
         var img = Img(parent, name, sprite, anchor, at, size, color);
-        img.type = ImageType.Sliced;
+        img.Type = ImageType.Sliced;
         return img;
     }
 
@@ -63,8 +63,8 @@ public static class UIKit
     {
         var o = Stretch(parent, name, inset, inset, inset, inset);
         var img = o.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color ?? Color.white;
+        img.Sprite = sprite;
+        img.Color = color ?? Color.White;
         return img;
     }
 
@@ -73,35 +73,35 @@ public static class UIKit
     {
         var o = Rect(parent, name, anchor, at, size);
         var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = textSize;
-        t.color = color;
-        t.alignment = align;
-        t.weight = weight;
+        t.Content = text;
+        t.FontSize = textSize;
+        t.Color = color;
+        t.Alignment = align;
+        t.Weight = weight;
         return t;
     }
 
     /// <summary>A button: a face picture (nine-sliced when it has a border), an optional icon and label.</summary>
-    public static Button Btn(SceneObject parent, string name, Sprite face, Anchor anchor, Vector2 at, Vector2 size,
+    public static Button MakeButton(SceneObject parent, string name, Sprite face, Anchor anchor, Vector2 at, Vector2 size,
         Action onClick, string? label = null, Sprite? icon = null, float labelSize = 56)
     {
         var img = Img(parent, name, face, anchor, at, size);
-        if (face.border != Vector4.Zero) img.type = ImageType.Sliced;
-        var b = img.obj.AddComponent<Button>();
+        if (face.Border != Vector4.Zero) img.Type = ImageType.Sliced;
+        var b = img.Obj.AddComponent<Button>();
         b.AddListener(onClick);
         float w = size.X, h = size.Y;
         if (icon != null)
         {
             float s = MathF.Min(w, h) * 0.58f;
             float ix = label == null ? 0 : -w / 2 + h * 0.55f;
-            Img(img.obj, "Icon", icon, Anchor.Centre, at: new(ix, h * 0.03f), size: new(s, s));
+            Img(img.Obj, "Icon", icon, Anchor.Centre, at: new(ix, h * 0.03f), size: new(s, s));
         }
         if (label != null)
         {
             float lx = icon == null ? 0 : h * 0.28f;
-            var t = Label(img.obj, "Label", label, labelSize, Color.white, Anchor.Centre, at: new(lx, h * 0.04f), size: new(w - 40, h), TextAnchor.MiddleCenter);
-            t.outlineColor = new Color(0, 0, 0, 0.25f);
-            t.outlineWidth = 3;
+            var t = Label(img.Obj, "Label", label, labelSize, Color.White, Anchor.Centre, at: new(lx, h * 0.04f), size: new(w - 40, h), TextAnchor.MiddleCenter);
+            t.OutlineColor = new Color(0, 0, 0, 0.25f);
+            t.OutlineWidth = 3;
         }
         return b;
     }
@@ -117,7 +117,7 @@ public static class UIKit
 /// The point of a parent an element is placed from: (0, 0) its lower-left corner, (1, 1) its
 /// upper-right, (0.5, 0.5) its centre.
 /// </summary>
-public readonly record struct Anchor(float x, float y)
+public readonly record struct Anchor(float X, float Y)
 {
     public static readonly Anchor Centre = new(0.5f, 0.5f);
     public static readonly Anchor Top = new(0.5f, 1f);
@@ -136,23 +136,23 @@ public readonly record struct Anchor(float x, float y)
 /// </summary>
 public sealed class ButtonGate : Component
 {
-    public Func<bool> open = static () => true;
-    public Func<string?> why = static () => null;
+    public Func<bool> Open = static () => true;
+    public Func<string?> Why = static () => null;
     Button? button;
 
     protected internal override void OnCreate()
     {
         button = GetComponent<Button>();
-        button?.onRefused.Add(() =>
+        button?.OnRefused.Add(() =>
         {
-            if (why() is { } reason) Travel.Toast.Show(engine, reason);
+            if (Why() is { } reason) Travel.Toast.Show(Engine, reason);
         });
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (button != null) button.interactable = open();
+        if (button != null) button.Interactable = Open();
     }
 }
 
@@ -162,7 +162,7 @@ public sealed class ButtonGate : Component
 /// </summary>
 public sealed class WorldAnchor : Component
 {
-    public float worldY;
+    public float WorldY;
     float lastScreen = float.NaN;
 
     protected internal override void OnStart() => Place();
@@ -171,16 +171,16 @@ public sealed class WorldAnchor : Component
 
     void Place()
     {
-        var cam = engine.mainCamera;
-        var r = obj.rect;
-        var canvas = obj.GetComponentInParent<Canvas>();
+        var cam = Engine.MainCamera;
+        var r = Obj.Rect;
+        var canvas = Obj.GetComponentInParent<Canvas>();
         if (cam == null || r == null || canvas == null) return;
-        float sy = cam.WorldToScreenPoint(new System.Numerics.Vector3(0, worldY, 0)).Y;
+        float sy = cam.WorldToScreenPoint(new System.Numerics.Vector3(0, WorldY, 0)).Y;
         if (sy == lastScreen) return;
         lastScreen = sy;
-        r.anchorMin = new System.Numerics.Vector2(r.anchorMin.X, 0);
-        r.anchorMax = new System.Numerics.Vector2(r.anchorMax.X, 0);
-        r.anchoredPosition = new System.Numerics.Vector2(r.anchoredPosition.X, sy / canvas.scaleFactor);
+        r.AnchorMin = new System.Numerics.Vector2(r.AnchorMin.X, 0);
+        r.AnchorMax = new System.Numerics.Vector2(r.AnchorMax.X, 0);
+        r.AnchoredPosition = new System.Numerics.Vector2(r.AnchoredPosition.X, sy / canvas.ScaleFactor);
     }
 }
 
@@ -190,9 +190,9 @@ public sealed class WorldAnchor : Component
 /// </summary>
 public sealed class TopBarFit : Component
 {
-    public float restY;
+    public float RestY;
     /// <summary>The screen's fit, handed in by the scene.</summary>
-    public Octoblock.Flow.GameScaler scaler = null!;
+    public Octoblock.Flow.GameScaler Scaler = null!;
 
     protected internal override void OnStart() => Place();
     protected internal override bool StepsEachFrame => true;
@@ -200,10 +200,10 @@ public sealed class TopBarFit : Component
 
     void Place()
     {
-        var r = obj.rect;
+        var r = Obj.Rect;
         if (r == null) return;
-        float y = restY - scaler.GetExtraTopCanvas();
-        if (r.anchoredPosition.Y != y) r.anchoredPosition = new System.Numerics.Vector2(r.anchoredPosition.X, y);
+        float y = RestY - Scaler.GetExtraTopCanvas();
+        if (r.AnchoredPosition.Y != y) r.AnchoredPosition = new System.Numerics.Vector2(r.AnchoredPosition.X, y);
     }
 }
 
@@ -213,7 +213,7 @@ public sealed class TopBarFit : Component
 /// </summary>
 public sealed class VStack : Component
 {
-    public float padTop, padBottom, spacing;
+    public float PadTop, PadBottom, Spacing;
     readonly HashSet<SceneObject> tight = new();
     ulong laidOutFor = ulong.MaxValue;
 
@@ -227,25 +227,25 @@ public sealed class VStack : Component
     public void Layout()
     {
         ulong shown = 0;
-        for (int i = 0; i < obj.childCount && i < 64; i++)
-            if (obj.GetChild(i).activeSelf) shown |= 1UL << i;
+        for (int i = 0; i < Obj.ChildCount && i < 64; i++)
+            if (Obj.GetChild(i).ActiveSelf) shown |= 1UL << i;
         if (shown == laidOutFor) return;
         laidOutFor = shown;
-        float y = -padTop;
+        float y = -PadTop;
         bool first = true;
-        for (int i = 0; i < obj.childCount; i++)
+        for (int i = 0; i < Obj.ChildCount; i++)
         {
-            var c = obj.GetChild(i);
-            var r = c.rect;
-            if (!c.activeSelf || r == null) continue;
-            if (!first && !tight.Contains(c)) y -= spacing;
+            var c = Obj.GetChild(i);
+            var r = c.Rect;
+            if (!c.ActiveSelf || r == null) continue;
+            if (!first && !tight.Contains(c)) y -= Spacing;
             first = false;
-            r.anchorMin = r.anchorMax = new System.Numerics.Vector2(0.5f, 1f);
-            r.pivot = new System.Numerics.Vector2(0.5f, 1f);
-            r.anchoredPosition = new System.Numerics.Vector2(r.anchoredPosition.X, y);
-            y -= r.sizeDelta.Y;
+            r.AnchorMin = r.AnchorMax = new System.Numerics.Vector2(0.5f, 1f);
+            r.Pivot = new System.Numerics.Vector2(0.5f, 1f);
+            r.AnchoredPosition = new System.Numerics.Vector2(r.AnchoredPosition.X, y);
+            y -= r.SizeDelta.Y;
         }
-        var own = obj.rect;
-        if (own != null) own.sizeDelta = new System.Numerics.Vector2(own.sizeDelta.X, -y + padBottom);
+        var own = Obj.Rect;
+        if (own != null) own.SizeDelta = new System.Numerics.Vector2(own.SizeDelta.X, -y + PadBottom);
     }
 }

@@ -10,7 +10,7 @@ public abstract class EventReporter : Component
 {
     protected abstract void Deliver(string name);
 
-    bool Offline => engine.app.internetReachability == Reachability.NotReachable;
+    bool Offline => Engine.App.InternetReachability == Reachability.NotReachable;
 
     protected void Send(string name) => Deliver(name);
 
@@ -19,45 +19,45 @@ public abstract class EventReporter : Component
         if (Offline) Deliver(name);
     }
 
-    public void app_openTraceEvent() => Send("app_open");
-    public void game_startTraceEvent() => Send("game_start");
-    public void block10_destroyTraceEvent() => Send("block10_destroy");
-    public void block20_destroyTraceEvent() => Send("block20_destroy");
-    public void block30_destroyTraceEvent() => Send("block30_destroy");
-    public void block40_destroyTraceEvent() => Send("block40_destroy");
-    public void block60_destroyTraceEvent() => Send("block60_destroy");
-    public void block80_destroyTraceEvent() => Send("block80_destroy");
-    public void blockMoreThan80_destroyTraceEvent() => Send("blockMoreThan80_destroy");
-    public void revival_viewTraceEvent() => Send("revival_view");
-    public void revival_rwdbtn_clickTraceEvent() => Send("revival_rwdbtn_click");
-    public void revival_rwd_impTraceEvent() => Send("revival_rwd_imp");
-    public void revival_rwd_noFillTraceEvent() => Send("revival_rwd_noFill");
-    public void revival_rwd_noInternetTraceEvent() => SendOffline("revival_rwd_noInternet");
-    public void revival_rwd_completeTraceEvent() => Send("revival_rwd_complete");
-    public void end_itl_requestTraceEvent() => Send("end_itl_request");
-    public void end_itl_impTraceEvent() => Send("end_itl_imp");
-    public void end_itl_noFillTraceEvent() => Send("end_itl_noFill");
-    public void end_itl_noInternetTraceEvent() => SendOffline("end_itl_noInternet");
-    public void continue_itl_requestTraceEvent() => Send("continue_itl_request");
-    public void continue_itl_impTraceEvent() => Send("continue_itl_imp");
-    public void continue_itl_noFillTraceEvent() => Send("continue_itl_noFill");
-    public void continue_itl_noInternetTraceEvent() => SendOffline("continue_itl_noInternet");
+    public void AppOpenTraceEvent() => Send("app_open");
+    public void GameStartTraceEvent() => Send("game_start");
+    public void Block10DestroyTraceEvent() => Send("block10_destroy");
+    public void Block20DestroyTraceEvent() => Send("block20_destroy");
+    public void Block30DestroyTraceEvent() => Send("block30_destroy");
+    public void Block40DestroyTraceEvent() => Send("block40_destroy");
+    public void Block60DestroyTraceEvent() => Send("block60_destroy");
+    public void Block80DestroyTraceEvent() => Send("block80_destroy");
+    public void BlockMoreThan80DestroyTraceEvent() => Send("blockMoreThan80_destroy");
+    public void RevivalViewTraceEvent() => Send("revival_view");
+    public void RevivalRewardedButtonClickTraceEvent() => Send("revival_rwdbtn_click");
+    public void RevivalRewardedImpressionTraceEvent() => Send("revival_rwd_imp");
+    public void RevivalRewardedNoFillTraceEvent() => Send("revival_rwd_noFill");
+    public void RevivalRewardedNoInternetTraceEvent() => SendOffline("revival_rwd_noInternet");
+    public void RevivalRewardedCompleteTraceEvent() => Send("revival_rwd_complete");
+    public void EndInterstitialRequestTraceEvent() => Send("end_itl_request");
+    public void EndInterstitialImpressionTraceEvent() => Send("end_itl_imp");
+    public void EndInterstitialNoFillTraceEvent() => Send("end_itl_noFill");
+    public void EndInterstitialNoInternetTraceEvent() => SendOffline("end_itl_noInternet");
+    public void ContinueInterstitialRequestTraceEvent() => Send("continue_itl_request");
+    public void ContinueInterstitialImpressionTraceEvent() => Send("continue_itl_imp");
+    public void ContinueInterstitialNoFillTraceEvent() => Send("continue_itl_noFill");
+    public void ContinueInterstitialNoInternetTraceEvent() => SendOffline("continue_itl_noInternet");
 }
 
 /// <summary>Reports the game's event catalogue to the main analytics service.</summary>
-public sealed class AnalyticsMgr : EventReporter
+public sealed class AnalyticsManager : EventReporter
 {
-    public string ANALYTICS_API_KEY = "";
+    public string AnalyticsApiKey { get; private set; } = "";
     /// <summary>The name of the timed sample event sent at start-up.</summary>
-    public string sampleEventName = "octoblock_session_sample";
+    public readonly string SampleEventName = "octoblock_session_sample";
     /// <summary>Events logged in this run, for the summary.</summary>
-    public long eventsLogged;
+    public long EventsLogged { get; private set; }
 
-    IAnalyticsSdk Sdk => engine.services.analytics;
+    IAnalyticsSdk Sdk => Engine.Services.Analytics;
 
     protected internal override void OnCreate()
     {
-        ANALYTICS_API_KEY = GameSettingsHolder.Of(engine).analyticsApiKey;
+        AnalyticsApiKey = GameSettingsHolder.Of(Engine).AnalyticsApiKey;
     }
 
     protected internal override void OnStart()
@@ -65,49 +65,49 @@ public sealed class AnalyticsMgr : EventReporter
         try
         {
             Sdk.Configure(crashReporting: true, logEnabled: true, AnalyticsLogLevel.Verbose);
-            Sdk.Start(ANALYTICS_API_KEY);
+            Sdk.Start(AnalyticsApiKey);
             Sdk.SetGender('f');
             Sdk.SetReportLocation(true);
         }
-        catch (Exception e) { engine.log.Info($"analytics: the service did not start ({e.GetType().Name})"); }
+        catch (Exception e) { Engine.Log.Info($"analytics: the service did not start ({e.GetType().Name})"); }
         Send("app_open");
         try
         {
-            Sdk.LogTimedEvent(sampleEventName, new Dictionary<string, string> { ["Author"] = "Octoblock analytics", ["Status"] = "Registered" });
-            Sdk.EndTimedEvent(sampleEventName);
+            Sdk.LogTimedEvent(SampleEventName, new Dictionary<string, string> { ["Author"] = "Octoblock analytics", ["Status"] = "Registered" });
+            Sdk.EndTimedEvent(SampleEventName);
         }
-        catch (Exception e) { engine.log.Info($"analytics: the sample event failed ({e.GetType().Name})"); }
+        catch (Exception e) { Engine.Log.Info($"analytics: the sample event failed ({e.GetType().Name})"); }
     }
 
     protected override void Deliver(string name)
     {
-        eventsLogged++;
+        EventsLogged++;
         try { Sdk.LogEvent(name); }
-        catch (Exception e) { engine.log.Info($"analytics: {name} was not delivered ({e.GetType().Name})"); }
+        catch (Exception e) { Engine.Log.Info($"analytics: {name} was not delivered ({e.GetType().Name})"); }
     }
 
-    public void end_itl_clickTraceEvent() => Send("end_itl_click");
-    public void continue_itl_clickTraceEvent() => Send("continue_itl_click");
-    public void back_itl_requestTraceEvent() => Send("back_itl_request");
-    public void back_itl_impTraceEvent() => Send("back_itl_imp");
-    public void back_itl_noFillTraceEvent() => Send("back_itl_noFill");
-    public void back_itl_noInternetTraceEvent() => SendOffline("back_itl_noInternet");
-    public void back_itl_clickTraceEvent() => Send("back_itl_click");
-    public void openapp_itl_requestTraceEvent() => Send("openapp_itl_request");
-    public void openapp_itl_impTraceEvent() => Send("openapp_itl_imp");
-    public void openapp_itl_noFillTraceEvent() => Send("openapp_itl_noFill");
-    public void openapp_itl_noInternetTraceEvent() => SendOffline("openapp_itl_noInternet");
-    public void openapp_itl_clickTraceEvent() => Send("openapp_itl_click");
-    public void Finish_postcardTraceEvent() => Send("Finish_postcard");
-    public void Finish_shareTraceEvent() => Send("Finish_share");
-    public void illustrated_book_postcardTraceEvent() => Send("illustrated_book_postcard");
-    public void illustrated_book_shareTraceEvent() => Send("illustrated_book_share");
+    public void EndInterstitialClickTraceEvent() => Send("end_itl_click");
+    public void ContinueInterstitialClickTraceEvent() => Send("continue_itl_click");
+    public void BackInterstitialRequestTraceEvent() => Send("back_itl_request");
+    public void BackInterstitialImpressionTraceEvent() => Send("back_itl_imp");
+    public void BackInterstitialNoFillTraceEvent() => Send("back_itl_noFill");
+    public void BackInterstitialNoInternetTraceEvent() => SendOffline("back_itl_noInternet");
+    public void BackInterstitialClickTraceEvent() => Send("back_itl_click");
+    public void OpenAppInterstitialRequestTraceEvent() => Send("openapp_itl_request");
+    public void OpenAppInterstitialImpressionTraceEvent() => Send("openapp_itl_imp");
+    public void OpenAppInterstitialNoFillTraceEvent() => Send("openapp_itl_noFill");
+    public void OpenAppInterstitialNoInternetTraceEvent() => SendOffline("openapp_itl_noInternet");
+    public void OpenAppInterstitialClickTraceEvent() => Send("openapp_itl_click");
+    public void FinishPostcardTraceEvent() => Send("Finish_postcard");
+    public void FinishShareTraceEvent() => Send("Finish_share");
+    public void IllustratedBookPostcardTraceEvent() => Send("illustrated_book_postcard");
+    public void IllustratedBookShareTraceEvent() => Send("illustrated_book_share");
 }
 
 /// <summary>Starts the second analytics service and sends it the app-open event.</summary>
-public sealed class StatsMgr : EventReporter
+public sealed class StatsManager : EventReporter
 {
-    IStatsSdk Sdk => engine.services.stats;
+    IStatsSdk Sdk => Engine.Services.Stats;
 
     protected internal override void OnStart()
     {
@@ -116,42 +116,42 @@ public sealed class StatsMgr : EventReporter
             Sdk.SetAnalyticsCollectionEnabled(true);
             Sdk.SetUserProperty("sign_up_method", "Google");
         }
-        catch (Exception e) { engine.log.Info($"stats: the service did not start ({e.GetType().Name})"); }
+        catch (Exception e) { Engine.Log.Info($"stats: the service did not start ({e.GetType().Name})"); }
         Send("app_open");
-        if (engine.app.internetReachability == Reachability.NotReachable) engine.log.Info("stats: the network is not reachable; events wait in the local log");
-        engine.log.Info("stats: service started");
+        if (Engine.App.InternetReachability == Reachability.NotReachable) Engine.Log.Info("stats: the network is not reachable; events wait in the local log");
+        Engine.Log.Info("stats: service started");
     }
 
     protected override void Deliver(string name)
     {
         try { Sdk.LogEvent(name); }
-        catch (Exception e) { engine.log.Info($"stats: {name} was not delivered ({e.GetType().Name})"); }
+        catch (Exception e) { Engine.Log.Info($"stats: {name} was not delivered ({e.GetType().Name})"); }
     }
 }
 
 /// <summary>Sends the eight install-attribution events, each by its token.</summary>
-public sealed class AttributionMgr : Component
+public sealed class AttributionManager : Component
 {
     GameSettings settings = null!;
-    IAttributionSdk Sdk => engine.services.attribution;
+    IAttributionSdk Sdk => Engine.Services.Attribution;
 
     protected internal override void OnCreate()
     {
-        settings = GameSettingsHolder.Of(engine);
+        settings = GameSettingsHolder.Of(Engine);
     }
 
     void Track(string name)
     {
         try { Sdk.TrackEvent(settings.Token(name)); }
-        catch (Exception e) { engine.log.Info($"attribution: {name} was not delivered ({e.GetType().Name})"); }
+        catch (Exception e) { Engine.Log.Info($"attribution: {name} was not delivered ({e.GetType().Name})"); }
     }
 
-    public void gamestartTrackEvent() => Track("gamestart");
-    public void first_gamestartTrackEvent() => Track("first_gamestart");
-    public void bannerimpTrackEvent() => Track("bannerimp");
-    public void first_bannerimpTrackEvent() => Track("first_bannerimp");
-    public void rwdimpTrackEvent() => Track("rwdimp");
-    public void first_rwdimpTrackEvent() => Track("first_rwdimp");
-    public void itlimpTrackEvent() => Track("itlimp");
-    public void first_itlimpTrackEvent() => Track("first_itlimp");
+    public void GamestartTrackEvent() => Track("gamestart");
+    public void FirstGamestartTrackEvent() => Track("first_gamestart");
+    public void BannerimpTrackEvent() => Track("bannerimp");
+    public void FirstBannerImpressionTrackEvent() => Track("first_bannerimp");
+    public void RewardedImpressionTrackEvent() => Track("rwdimp");
+    public void FirstRewardedImpressionTrackEvent() => Track("first_rwdimp");
+    public void InterstitialImpressionTrackEvent() => Track("itlimp");
+    public void FirstInterstitialImpressionTrackEvent() => Track("first_itlimp");
 }

@@ -12,9 +12,9 @@ namespace Octoblock.Services;
 /// </summary>
 public sealed partial class GameSettings
 {
-    public string adAppKey = "local0ads";
-    public string analyticsApiKey = "LOCALANALYTICS000000";
-    public readonly Dictionary<string, string> attributionTokens = new()
+    public string AdAppKey = "local0ads";
+    public string AnalyticsApiKey = "LOCALANALYTICS000000";
+    public readonly Dictionary<string, string> AttributionTokens = new()
     {
         ["gamestart"] = "gstart",
         ["first_gamestart"] = "fgstrt",
@@ -27,15 +27,15 @@ public sealed partial class GameSettings
     };
 
     /// <summary>Chance that a finished interstitial load has an ad (0..1).</summary>
-    public double interstitialFillRate = 0.85;
+    public double InterstitialFillRate = 0.85;
     /// <summary>Chance that a rewarded video is ready when asked (0..1).</summary>
-    public double rewardedFillRate = 0.95;
+    public double RewardedFillRate = 0.95;
     /// <summary>Seconds a load takes in the local ad stand-in.</summary>
-    public double adLoadSeconds = 2.0;
+    public double AdLoadSeconds = 2.0;
     /// <summary>Seconds a rewarded video runs before it pays out.</summary>
-    public double rewardedSeconds = 5.0;
+    public double RewardedSeconds = 5.0;
     /// <summary>Seconds before an interstitial can be closed.</summary>
-    public double interstitialCloseDelay = 1.5;
+    public double InterstitialCloseDelay = 1.5;
 
     public const string FileName = "settings.json";
 
@@ -76,7 +76,7 @@ public sealed partial class GameSettings
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
             {
                 // InvalidOperationException: an escape in a string that makes no character.
-                damage = e is FileTooLargeException ? "it is too large" : e is NotARegularFileException n ? $"it is {n.kind}" : e.GetType().Name;
+                damage = e is FileTooLargeException ? "it is too large" : e is NotARegularFileException n ? $"it is {n.Kind}" : e.GetType().Name;
             }
             if (damage != null)
             {
@@ -93,23 +93,23 @@ public sealed partial class GameSettings
 
     void Read(JsonElement root, List<string> problems)
     {
-        if (root.TryGetProperty("adAppKey", out var ak)) SetKey(ref adAppKey, ak.ValueKind == JsonValueKind.String ? ak.GetString() : null, AppKeyForm(), "adAppKey", problems);
-        if (root.TryGetProperty("analyticsApiKey", out var ap)) SetKey(ref analyticsApiKey, ap.ValueKind == JsonValueKind.String ? ap.GetString() : null, ApiKeyForm(), "analyticsApiKey", problems);
+        if (root.TryGetProperty("adAppKey", out var ak)) SetKey(ref AdAppKey, ak.ValueKind == JsonValueKind.String ? ak.GetString() : null, AppKeyForm(), "adAppKey", problems);
+        if (root.TryGetProperty("analyticsApiKey", out var ap)) SetKey(ref AnalyticsApiKey, ap.ValueKind == JsonValueKind.String ? ap.GetString() : null, ApiKeyForm(), "analyticsApiKey", problems);
         if (root.TryGetProperty("attributionTokens", out var toks) && toks.ValueKind == JsonValueKind.Object)
         {
             foreach (var p in toks.EnumerateObject())
             {
-                if (!attributionTokens.ContainsKey(p.Name)) { problems.Add($"attributionTokens.{p.Name} (unknown)"); continue; }
-                string cur = attributionTokens[p.Name];
+                if (!AttributionTokens.ContainsKey(p.Name)) { problems.Add($"attributionTokens.{p.Name} (unknown)"); continue; }
+                string cur = AttributionTokens[p.Name];
                 SetKey(ref cur, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null, TokenForm(), "attributionTokens." + p.Name, problems);
-                attributionTokens[p.Name] = cur;
+                AttributionTokens[p.Name] = cur;
             }
         }
-        ReadRate(root, "interstitialFillRate", ref interstitialFillRate, 0, 1, problems);
-        ReadRate(root, "rewardedFillRate", ref rewardedFillRate, 0, 1, problems);
-        ReadRate(root, "adLoadSeconds", ref adLoadSeconds, 0, 60, problems);
-        ReadRate(root, "rewardedSeconds", ref rewardedSeconds, 1, 60, problems);
-        ReadRate(root, "interstitialCloseDelay", ref interstitialCloseDelay, 0, 30, problems);
+        ReadRate(root, "interstitialFillRate", ref InterstitialFillRate, 0, 1, problems);
+        ReadRate(root, "rewardedFillRate", ref RewardedFillRate, 0, 1, problems);
+        ReadRate(root, "adLoadSeconds", ref AdLoadSeconds, 0, 60, problems);
+        ReadRate(root, "rewardedSeconds", ref RewardedSeconds, 1, 60, problems);
+        ReadRate(root, "interstitialCloseDelay", ref InterstitialCloseDelay, 0, 30, problems);
     }
 
     static void ReadRate(JsonElement root, string name, ref double field, double lo, double hi, List<string> problems)
@@ -128,18 +128,18 @@ public sealed partial class GameSettings
     void ReadEnvironment(Func<string, string?> env, List<string> problems)
     {
         var a = env("OCTOBLOCK_AD_APP_KEY");
-        if (!string.IsNullOrEmpty(a)) SetKey(ref adAppKey, a, AppKeyForm(), "OCTOBLOCK_AD_APP_KEY", problems);
+        if (!string.IsNullOrEmpty(a)) SetKey(ref AdAppKey, a, AppKeyForm(), "OCTOBLOCK_AD_APP_KEY", problems);
         var k = env("OCTOBLOCK_ANALYTICS_API_KEY");
-        if (!string.IsNullOrEmpty(k)) SetKey(ref analyticsApiKey, k, ApiKeyForm(), "OCTOBLOCK_ANALYTICS_API_KEY", problems);
-        foreach (var name in attributionTokens.Keys.ToArray())
+        if (!string.IsNullOrEmpty(k)) SetKey(ref AnalyticsApiKey, k, ApiKeyForm(), "OCTOBLOCK_ANALYTICS_API_KEY", problems);
+        foreach (var name in AttributionTokens.Keys.ToArray())
         {
             var t = env("OCTOBLOCK_ATTRIBUTION_" + name.ToUpperInvariant());
             if (string.IsNullOrEmpty(t)) continue;
-            string cur = attributionTokens[name];
+            string cur = AttributionTokens[name];
             SetKey(ref cur, t, TokenForm(), "OCTOBLOCK_ATTRIBUTION_" + name.ToUpperInvariant(), problems);
-            attributionTokens[name] = cur;
+            AttributionTokens[name] = cur;
         }
     }
 
-    public string Token(string name) => attributionTokens.TryGetValue(name, out var t) ? t : "";
+    public string Token(string name) => AttributionTokens.TryGetValue(name, out var t) ? t : "";
 }

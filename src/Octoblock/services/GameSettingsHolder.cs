@@ -7,7 +7,7 @@ public static class GameSettingsHolder
 {
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, GameSettings> table = new();
 
-    public static GameSettings Of(Engine e) => table.GetValue(e, static en => GameSettings.Load(en.app.persistentDataPath, en.log));
+    public static GameSettings Of(Engine e) => table.GetValue(e, static en => GameSettings.Load(en.App.PersistentDataPath, en.Log));
 
     /// <summary>Gives an engine its settings (tests, tools).</summary>
     public static void Set(Engine e, GameSettings s) => table.AddOrUpdate(e, s);

@@ -12,7 +12,7 @@ public interface IAdCardView
     /// <summary>The countdown of the rewarded card, in seconds left (0 = the reward is earned).</summary>
     void SetRewardedTimeLeft(float secondsLeft);
     void ShowBanner(bool visible);
-    bool isShowing { get; }
+    bool IsShowing { get; }
     /// <summary>Closes the card on top as its close control does, if that control shows; false when there is none to press yet.</summary>
     bool TryClose();
 }
@@ -27,13 +27,13 @@ public interface IAdCardView
 /// </summary>
 public sealed class LocalAdMediation : IAdMediation
 {
-    public AdEvents events { get; } = new();
+    public AdEvents Events { get; } = new();
 
     readonly Func<GameSettings> settings;
     readonly IReachability reachability;
     readonly DebugLog? log;
     readonly Random rng;
-    public IAdCardView? view;
+    public IAdCardView? View;
 
     /// <summary>The moments of an ad's life the SDK tells its listeners of; <see cref="Heard"/> says what each family hears.</summary>
     enum AdMoment
@@ -63,12 +63,12 @@ public sealed class LocalAdMediation : IAdMediation
 
     // The callbacks' arguments, made with the stand-in (as statics they would be made by the
     // first callback that passes one, well into play).
-    readonly AdInfo Info = new("local", "local-unit", "local-instance", "");
-    readonly AdError NoFill = new(509, "No fill");
-    readonly AdError Offline = new(520, "The network is not reachable");
-    readonly AdError NotReady = new(524, "No ad is ready to show");
-    readonly AdPlacement RevivePlacement = new("DefaultRewardedVideo", "Revive", 1);
-    readonly ImpressionData InterstitialImpression = new("adUnit=interstitial network=local revenue=0", "{\"adUnit\":\"interstitial\",\"revenue\":0}");
+    readonly AdInfo info = new("local", "local-unit", "local-instance", "");
+    readonly AdError noFill = new(509, "No fill");
+    readonly AdError offline = new(520, "The network is not reachable");
+    readonly AdError notReady = new(524, "No ad is ready to show");
+    readonly AdPlacement revivePlacement = new("DefaultRewardedVideo", "Revive", 1);
+    readonly ImpressionData interstitialImpression = new("adUnit=interstitial network=local revenue=0", "{\"adUnit\":\"interstitial\",\"revenue\":0}");
 
     public LocalAdMediation(Func<GameSettings> settings, IReachability reachability, DebugLog? log, int seed)
     {
@@ -84,7 +84,7 @@ public sealed class LocalAdMediation : IAdMediation
     // The card's callbacks, made once.
     readonly Action onInterstitialClick, onInterstitialClose, onRewardedClose;
 
-    bool Online => reachability.current != Reachability.NotReachable;
+    bool Online => reachability.Current != Reachability.NotReachable;
     GameSettings S => settings();
 
     public void ValidateIntegration() => log?.Info("ads: local stand-in, integration checked");
@@ -95,33 +95,33 @@ public sealed class LocalAdMediation : IAdMediation
         log?.Info(appKey.Length == 9 ? "ads: local stand-in started" : "ads: the app key has the wrong form; the stand-in runs anyway");
         initialized = true;
         Tell(AdMoment.Initialized);
-        rewardedLoadLeft = S.adLoadSeconds;
+        rewardedLoadLeft = S.AdLoadSeconds;
     }
 
     public void LoadBanner(BannerSize size, BannerPosition position, string? placement)
     {
         bannerWanted = true;
-        bannerLoadLeft = S.adLoadSeconds;
+        bannerLoadLeft = S.AdLoadSeconds;
     }
 
     public void LoadInterstitial()
     {
         if (interstitialReady || interstitialLoadLeft >= 0) return;
-        interstitialLoadLeft = S.adLoadSeconds;
+        interstitialLoadLeft = S.AdLoadSeconds;
     }
 
     public bool IsInterstitialReady() => initialized && interstitialReady && !interstitialShowing;
 
     public void ShowInterstitial()
     {
-        if (!IsInterstitialReady() || view == null)
+        if (!IsInterstitialReady() || View == null)
         {
-            Tell(AdMoment.InterstitialShowFailed, NotReady);
+            Tell(AdMoment.InterstitialShowFailed, notReady);
             return;
         }
         interstitialReady = false;
         interstitialShowing = true;
-        view.ShowInterstitial((float)S.interstitialCloseDelay, onInterstitialClick, onInterstitialClose);
+        View.ShowInterstitial((float)S.InterstitialCloseDelay, onInterstitialClick, onInterstitialClose);
         Tell(AdMoment.InterstitialOpened);
         Tell(AdMoment.InterstitialShowSucceeded);
         Tell(AdMoment.Impression);
@@ -143,16 +143,16 @@ public sealed class LocalAdMediation : IAdMediation
 
     public void ShowRewardedVideo()
     {
-        if (!IsRewardedVideoAvailable() || view == null)
+        if (!IsRewardedVideoAvailable() || View == null)
         {
-            Tell(AdMoment.RewardedShowFailed, NotReady);
+            Tell(AdMoment.RewardedShowFailed, notReady);
             return;
         }
         rewardedReady = false;
         rewardedShowing = true;
         rewardEarned = false;
-        rewardedLeft = S.rewardedSeconds;
-        view.ShowRewarded((float)S.rewardedSeconds, onRewardedClose);
+        rewardedLeft = S.RewardedSeconds;
+        View.ShowRewarded((float)S.RewardedSeconds, onRewardedClose);
         Tell(AdMoment.RewardedOpened);
         Tell(AdMoment.RewardedStarted);
         Tell(AdMoment.RewardedAvailabilityLost);
@@ -162,7 +162,7 @@ public sealed class LocalAdMediation : IAdMediation
     {
         if (!rewardedShowing) return;
         rewardedShowing = false;
-        rewardedLoadLeft = S.adLoadSeconds;
+        rewardedLoadLeft = S.AdLoadSeconds;
         Tell(AdMoment.RewardedClosed);
     }
 
@@ -174,20 +174,20 @@ public sealed class LocalAdMediation : IAdMediation
         {
             interstitialLoadLeft = -1;
             if (!Online)
-                Tell(AdMoment.InterstitialLoadFailed, Offline);
-            else if (rng.NextDouble() < S.interstitialFillRate)
+                Tell(AdMoment.InterstitialLoadFailed, offline);
+            else if (rng.NextDouble() < S.InterstitialFillRate)
             {
                 interstitialReady = true;
                 Tell(AdMoment.InterstitialReady);
             }
             else
-                Tell(AdMoment.InterstitialLoadFailed, NoFill);
+                Tell(AdMoment.InterstitialLoadFailed, noFill);
         }
 
         if (rewardedLoadLeft >= 0 && (rewardedLoadLeft -= dt) < 0)
         {
             rewardedLoadLeft = -1;
-            if (Online && rng.NextDouble() < S.rewardedFillRate)
+            if (Online && rng.NextDouble() < S.RewardedFillRate)
             {
                 rewardedReady = true;
                 Tell(AdMoment.RewardedAvailable);
@@ -195,7 +195,7 @@ public sealed class LocalAdMediation : IAdMediation
             else
             {
                 // Try again a little later, as an SDK does on its own.
-                rewardedLoadLeft = S.adLoadSeconds * 4;
+                rewardedLoadLeft = S.AdLoadSeconds * 4;
                 Tell(AdMoment.RewardedUnavailable);
             }
         }
@@ -206,20 +206,20 @@ public sealed class LocalAdMediation : IAdMediation
             {
                 bannerLoaded = true;
                 bannerLoadLeft = -1;
-                view?.ShowBanner(true);
+                View?.ShowBanner(true);
                 Tell(AdMoment.BannerLoaded);
             }
             else
             {
                 bannerLoadLeft = 30;
-                Tell(AdMoment.BannerLoadFailed, Offline);
+                Tell(AdMoment.BannerLoadFailed, offline);
             }
         }
 
         if (rewardedShowing && !rewardEarned)
         {
             rewardedLeft -= dt;
-            view?.SetRewardedTimeLeft((float)Math.Max(0, rewardedLeft));
+            View?.SetRewardedTimeLeft((float)Math.Max(0, rewardedLeft));
             if (rewardedLeft <= 0)
             {
                 rewardEarned = true;
@@ -245,7 +245,7 @@ public sealed class LocalAdMediation : IAdMediation
     void Raise(Listeners? family, AdError? error)
     {
         if (family == null) return;
-        try { family(events, this, error); }
+        try { family(Events, this, error); }
         catch (Exception e) { log?.Error($"ads: a callback failed: {e}"); }
     }
 
@@ -272,29 +272,29 @@ public sealed class LocalAdMediation : IAdMediation
     static (Listeners? older, Listeners? newer) Heard(AdMoment moment) => moment switch
     {
         AdMoment.Initialized => (static (ev, a, e) => ev.SdkInitializationCompleted?.Invoke(), null),
-        AdMoment.Impression => (static (ev, a, e) => ev.ImpressionDataReady?.Invoke(a.InterstitialImpression), null),
+        AdMoment.Impression => (static (ev, a, e) => ev.ImpressionDataReady?.Invoke(a.interstitialImpression), null),
 
-        AdMoment.InterstitialReady => (static (ev, a, e) => ev.InterstitialAdReady?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdReady?.Invoke(a.Info)),
+        AdMoment.InterstitialReady => (static (ev, a, e) => ev.InterstitialAdReady?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdReady?.Invoke(a.info)),
         AdMoment.InterstitialLoadFailed => (static (ev, a, e) => ev.InterstitialAdLoadFailed?.Invoke(e!), static (ev, a, e) => ev.InterstitialOnAdLoadFailed?.Invoke(e!)),
-        AdMoment.InterstitialOpened => (static (ev, a, e) => ev.InterstitialAdOpened?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdOpened?.Invoke(a.Info)),
-        AdMoment.InterstitialShowSucceeded => (static (ev, a, e) => ev.InterstitialAdShowSucceeded?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdShowSucceeded?.Invoke(a.Info)),
-        AdMoment.InterstitialShowFailed => (static (ev, a, e) => ev.InterstitialAdShowFailed?.Invoke(e!), static (ev, a, e) => ev.InterstitialOnAdShowFailed?.Invoke(e!, a.Info)),
-        AdMoment.InterstitialClicked => (static (ev, a, e) => ev.InterstitialAdClicked?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdClicked?.Invoke(a.Info)),
-        AdMoment.InterstitialClosed => (static (ev, a, e) => ev.InterstitialAdClosed?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdClosed?.Invoke(a.Info)),
+        AdMoment.InterstitialOpened => (static (ev, a, e) => ev.InterstitialAdOpened?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdOpened?.Invoke(a.info)),
+        AdMoment.InterstitialShowSucceeded => (static (ev, a, e) => ev.InterstitialAdShowSucceeded?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdShowSucceeded?.Invoke(a.info)),
+        AdMoment.InterstitialShowFailed => (static (ev, a, e) => ev.InterstitialAdShowFailed?.Invoke(e!), static (ev, a, e) => ev.InterstitialOnAdShowFailed?.Invoke(e!, a.info)),
+        AdMoment.InterstitialClicked => (static (ev, a, e) => ev.InterstitialAdClicked?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdClicked?.Invoke(a.info)),
+        AdMoment.InterstitialClosed => (static (ev, a, e) => ev.InterstitialAdClosed?.Invoke(), static (ev, a, e) => ev.InterstitialOnAdClosed?.Invoke(a.info)),
 
         // The older family tells a change of availability; the newer one a load that found none, and
         // nothing when a shown video stops being available.
-        AdMoment.RewardedAvailable => (static (ev, a, e) => ev.RewardedVideoAvailabilityChanged?.Invoke(true), static (ev, a, e) => ev.RewardedOnAdAvailable?.Invoke(a.Info)),
+        AdMoment.RewardedAvailable => (static (ev, a, e) => ev.RewardedVideoAvailabilityChanged?.Invoke(true), static (ev, a, e) => ev.RewardedOnAdAvailable?.Invoke(a.info)),
         AdMoment.RewardedUnavailable => (null, static (ev, a, e) => ev.RewardedOnAdUnavailable?.Invoke()),
-        AdMoment.RewardedOpened => (static (ev, a, e) => ev.RewardedVideoAdOpened?.Invoke(), static (ev, a, e) => ev.RewardedOnAdOpened?.Invoke(a.Info)),
+        AdMoment.RewardedOpened => (static (ev, a, e) => ev.RewardedVideoAdOpened?.Invoke(), static (ev, a, e) => ev.RewardedOnAdOpened?.Invoke(a.info)),
         AdMoment.RewardedStarted => (static (ev, a, e) => ev.RewardedVideoAdStarted?.Invoke(), null),
         AdMoment.RewardedAvailabilityLost => (static (ev, a, e) => ev.RewardedVideoAvailabilityChanged?.Invoke(false), null),
         AdMoment.RewardedEnded => (static (ev, a, e) => ev.RewardedVideoAdEnded?.Invoke(), null),
-        AdMoment.RewardedRewarded => (static (ev, a, e) => ev.RewardedVideoAdRewarded?.Invoke(a.RevivePlacement), static (ev, a, e) => ev.RewardedOnAdRewarded?.Invoke(a.RevivePlacement, a.Info)),
-        AdMoment.RewardedClosed => (static (ev, a, e) => ev.RewardedVideoAdClosed?.Invoke(), static (ev, a, e) => ev.RewardedOnAdClosed?.Invoke(a.Info)),
-        AdMoment.RewardedShowFailed => (static (ev, a, e) => ev.RewardedVideoAdShowFailed?.Invoke(e!), static (ev, a, e) => ev.RewardedOnAdShowFailed?.Invoke(e!, a.Info)),
+        AdMoment.RewardedRewarded => (static (ev, a, e) => ev.RewardedVideoAdRewarded?.Invoke(a.revivePlacement), static (ev, a, e) => ev.RewardedOnAdRewarded?.Invoke(a.revivePlacement, a.info)),
+        AdMoment.RewardedClosed => (static (ev, a, e) => ev.RewardedVideoAdClosed?.Invoke(), static (ev, a, e) => ev.RewardedOnAdClosed?.Invoke(a.info)),
+        AdMoment.RewardedShowFailed => (static (ev, a, e) => ev.RewardedVideoAdShowFailed?.Invoke(e!), static (ev, a, e) => ev.RewardedOnAdShowFailed?.Invoke(e!, a.info)),
 
-        AdMoment.BannerLoaded => (static (ev, a, e) => ev.BannerAdLoaded?.Invoke(), static (ev, a, e) => ev.BannerOnAdLoaded?.Invoke(a.Info)),
+        AdMoment.BannerLoaded => (static (ev, a, e) => ev.BannerAdLoaded?.Invoke(), static (ev, a, e) => ev.BannerOnAdLoaded?.Invoke(a.info)),
         AdMoment.BannerLoadFailed => (static (ev, a, e) => ev.BannerAdLoadFailed?.Invoke(e!), static (ev, a, e) => ev.BannerOnAdLoadFailed?.Invoke(e!)),
     };
 #pragma warning restore CS8524

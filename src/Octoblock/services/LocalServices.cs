@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Octoblock.Platform;
 
@@ -22,7 +21,7 @@ public sealed class JsonLinesLog
     readonly IFileSystem fs;
     WritableFile? file;
     bool failed;
-    public int written { get; private set; }
+    public int Written { get; private set; }
 
     // The file's length as written so far, and the length at which it is set aside.
     readonly string olderPath;
@@ -42,7 +41,7 @@ public sealed class JsonLinesLog
         writer = new Utf8JsonWriter(line);
     }
 
-    public string filePath => path;
+    public string FilePath => path;
 
     // A line is written into a buffer kept for the next one, by a writer made with the log (the
     // first event of a service may come well into play).
@@ -63,7 +62,7 @@ public sealed class JsonLinesLog
             var w = writer;
             w.Reset(line);
             Span<byte> time = stackalloc byte[40];
-            clock.utcNow.TryFormat(time, out int timeLength, "O", CultureInfo.InvariantCulture);
+            clock.UtcNow.TryFormat(time, out int timeLength, "O", CultureInfo.InvariantCulture);
             w.WriteStartObject();
             w.WriteString(TimeName, time[..timeLength]);
             w.WriteString(ServiceName, service);
@@ -82,7 +81,7 @@ public sealed class JsonLinesLog
             file ??= fs.OpenAppend(path);
             file.Write(line.WrittenSpan);
             fileBytes += line.WrittenCount;
-            written++;
+            Written++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -147,7 +146,7 @@ public sealed class LocalAnalytics : IAnalyticsSdk
     public void LogEvent(string name) => file.Write(name);
     public void LogTimedEvent(string name, IReadOnlyDictionary<string, string> parameters) => file.Write(name, parameters);
     public void EndTimedEvent(string name) => file.Write(name + "_end");
-    public JsonLinesLog output => file;
+    public JsonLinesLog Output => file;
 }
 
 /// <summary>The second analytics service on the desktop: events go to stats.jsonl.</summary>
@@ -169,7 +168,7 @@ public sealed class LocalStats : IStatsSdk
         if (enabled) file.Write(name);
     }
 
-    public JsonLinesLog output => file;
+    public JsonLinesLog Output => file;
 }
 
 /// <summary>
@@ -190,10 +189,10 @@ public sealed class LocalAttribution : IAttributionSdk
     public void TrackEvent(string token)
     {
         string name = "unknown";
-        foreach (var kv in settings().attributionTokens)
+        foreach (var kv in settings().AttributionTokens)
             if (kv.Value == token) { name = kv.Key; break; }
         file.Write(name);
     }
 
-    public JsonLinesLog output => file;
+    public JsonLinesLog Output => file;
 }

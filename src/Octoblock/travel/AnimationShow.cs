@@ -7,9 +7,9 @@ namespace Octoblock.Travel;
 public sealed class AnimationShow : Component
 {
     /// <summary>Scale by curve time (0..1).</summary>
-    public Func<float, float> animationCurve = BackOutCurve;
+    public readonly Func<float, float> AnimationCurve = BackOutCurve;
     /// <summary>Curve time units per second.</summary>
-    public float speed = 3;
+    public float Speed = 3;
 
     /// <summary>A pop that overshoots a little and settles at 1.</summary>
     public static float BackOutCurve(float t) => Easing.Apply(Ease.OutBack, Mathf.Clamp01(t));
@@ -45,8 +45,8 @@ public sealed class AnimationShow : Component
             if (ended) return false;
             if (started && t > 1) { ended = true; return false; }
             started = true;
-            owner.obj.localScale = Vector3.One * owner.animationCurve(t);
-            t += owner.engine.clock.deltaTime * owner.speed;
+            owner.Obj.LocalScale = Vector3.One * owner.AnimationCurve(t);
+            t += owner.Engine.Clock.DeltaTime * owner.Speed;
             return true;
         }
 

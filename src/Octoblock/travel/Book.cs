@@ -11,26 +11,26 @@ namespace Octoblock.Travel;
 /// three postcards, which can be shared. Everything shown is rebuilt from the stored journey step
 /// each time the book opens.
 /// </summary>
-public sealed class BagUI_Ctr : Component
+public sealed class BookController : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
-    TravelMgr travelMgr = null!;
-    AnalyticsMgr analyticsMgr = null!;
+    TravelManager travelManager = null!;
+    AnalyticsManager analyticsManager = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(TravelMgr travelMgr, AnalyticsMgr analyticsMgr)
+    public void Init(TravelManager travelManager, AnalyticsManager analyticsManager)
     {
-        this.travelMgr = travelMgr;
-        this.analyticsMgr = analyticsMgr;
+        this.travelManager = travelManager;
+        this.analyticsManager = analyticsManager;
     }
 
-    public Button? collectBookmarkBtn, cardBookmarkBtn, collectBookmarkGreyBtn, cardBookmarkGreyBtn;
-    public Button? homeTabBtn, usTabBtn, moxigeTabBtn;
-    public ScrollRect? collectScrollView, cardScrollView;
-    public SceneObject? moveBgMask;
-    public bool isSelectedSecond;
+    public Button? CollectBookmarkButton, CardBookmarkButton, CollectBookmarkGreyButton, CardBookmarkGreyButton;
+    public Button? HomeTabButton, AmericaTabButton, MexicoTabButton;
+    public ScrollRect? CollectScrollView, CardScrollView;
+    public SceneObject? MoveBgMask;
+    public bool IsSelectedSecond { get; private set; }
 
-    public readonly string[] nameArr = ItemNames;
+    public readonly string[] NameArr = ItemNames;
 
     /// <summary>The 13 items of the journey, in the order they are found.</summary>
     public static readonly string[] ItemNames =
@@ -39,7 +39,7 @@ public sealed class BagUI_Ctr : Component
         "Statue Of Liberty", "Mexican salamander", "Chicken Tacos", "Skull", "Cactus", "Mayan Pyramid",
     };
 
-    public readonly string[] introduceArr =
+    public readonly string[] IntroduceArr =
     {
         "Pack your adventure with confidence. Make a statement with this chic and practical suitcase.",
         "Money can't buy happiness, but it can buy experiences. Invest in yourself and make memories that will last a lifetime.",
@@ -68,71 +68,71 @@ public sealed class BagUI_Ctr : Component
 
     protected internal override void OnStart()
     {
-        StartRoutine(ShareFiles.Copy(engine));
-        collectBookmarkGreyBtn?.AddListener(onClickCollectBookmarkBtn);
-        cardBookmarkGreyBtn?.AddListener(onClickCardBookmarkBtn);
-        homeTabBtn?.AddListener(() => NevigateByTab(0));
-        usTabBtn?.AddListener(() => NevigateByTab(4));
-        moxigeTabBtn?.AddListener(() => NevigateByTab(9));
-        collectScrollView?.onValueChanged.Add(_ => onValueChanged());
+        StartRoutine(ShareFiles.Copy(Engine));
+        CollectBookmarkGreyButton?.AddListener(OnClickCollectBookmarkButton);
+        CardBookmarkGreyButton?.AddListener(OnClickCardBookmarkButton);
+        HomeTabButton?.AddListener(() => NavigateByTab(0));
+        AmericaTabButton?.AddListener(() => NavigateByTab(4));
+        MexicoTabButton?.AddListener(() => NavigateByTab(9));
+        CollectScrollView?.OnValueChanged.Add(_ => OnValueChanged());
     }
 
-    int StoredStep => travelMgr?.Step ?? Math.Clamp(engine.store.GetInt(StoreKeys.CurTargeState), 0, 15);
+    int StoredStep => travelManager?.Step ?? Math.Clamp(Engine.Store.GetInt(StoreKeys.CurTargetState), 0, 15);
 
     protected internal override void OnEnable()
     {
-        moveBgMask?.SetActive(false);
-        initCollectData();
-        initCardData();
-        onValueChanged();
-        StartRoutine(selectDefaultTab());
+        MoveBgMask?.SetActive(false);
+        InitCollectData();
+        InitCardData();
+        OnValueChanged();
+        StartRoutine(SelectDefaultTab());
     }
 
     protected internal override void OnDisable()
     {
-        moveBgMask?.SetActive(true);
-        NevigateByDefaultTab(0);
+        MoveBgMask?.SetActive(true);
+        NavigateByDefaultTab(0);
     }
 
     static SceneObject? ContentOf(ScrollRect? view)
     {
-        if (view == null || view.obj.childCount == 0) return null;
-        var viewport = view.obj.GetChild(0);
-        return viewport.childCount > 0 ? viewport.GetChild(0) : null;
+        if (view == null || view.Obj.ChildCount == 0) return null;
+        var viewport = view.Obj.GetChild(0);
+        return viewport.ChildCount > 0 ? viewport.GetChild(0) : null;
     }
 
-    void initCollectData()
+    void InitCollectData()
     {
-        var content = ContentOf(collectScrollView);
+        var content = ContentOf(CollectScrollView);
         if (content == null) return;
         int n = CollectedItems(StoredStep);
-        for (int i = 0; i < n && i < content.childCount; i++)
+        for (int i = 0; i < n && i < content.ChildCount; i++)
         {
             var cell = content.GetChild(i);
-            if (cell.childCount < 5) continue;
+            if (cell.ChildCount < 5) continue;
             var pics = cell.GetChild(0);
-            if (pics.childCount > 1)
+            if (pics.ChildCount > 1)
             {
                 pics.GetChild(0).SetActive(false);
                 pics.GetChild(1).SetActive(true);
             }
             cell.GetChild(4).SetActive(false);
-            var name = cell.GetChild(2).childCount > 0 ? cell.GetChild(2).GetChild(0).GetComponent<Text>() : null;
-            if (name != null) name.text = nameArr[i];
+            var name = cell.GetChild(2).ChildCount > 0 ? cell.GetChild(2).GetChild(0).GetComponent<Text>() : null;
+            if (name != null) name.Content = NameArr[i];
             var intro = cell.GetChild(3).GetComponent<Text>();
-            if (intro != null) intro.text = introduceArr[i];
+            if (intro != null) intro.Content = IntroduceArr[i];
         }
     }
 
-    void initCardData()
+    void InitCardData()
     {
-        var content = ContentOf(cardScrollView);
+        var content = ContentOf(CardScrollView);
         if (content == null) return;
         int shown = PostcardsShown(StoredStep);
-        for (int k = 0; k < shown && k < content.childCount; k++)
+        for (int k = 0; k < shown && k < content.ChildCount; k++)
         {
             var cell = content.GetChild(k);
-            if (cell.childCount > 0) cell.GetChild(0).SetActive(true);
+            if (cell.ChildCount > 0) cell.GetChild(0).SetActive(true);
         }
     }
 
@@ -143,31 +143,31 @@ public sealed class BagUI_Ctr : Component
     /// Refreshes the leg-tab highlights from the item list's scroll position: one tab at a time, the
     /// leg of the item in the middle of the list (home at the very top, Mexico at the very bottom).
     /// </summary>
-    public void onValueChanged()
+    public void OnValueChanged()
     {
         int leg = LitLeg();
-        Highlight(homeTabBtn, leg == 0);
-        Highlight(usTabBtn, leg == 1);
-        Highlight(moxigeTabBtn, leg == 2);
+        Highlight(HomeTabButton, leg == 0);
+        Highlight(AmericaTabButton, leg == 1);
+        Highlight(MexicoTabButton, leg == 2);
     }
 
     /// <summary>The leg whose tab is lit for the item list's scroll position.</summary>
     public int LitLeg()
     {
-        var view = collectScrollView;
-        float p = view?.verticalNormalizedPosition ?? 1;
+        var view = CollectScrollView;
+        float p = view?.VerticalNormalizedPosition ?? 1;
         var content = ContentOf(view);
-        var viewport = view?.viewport ?? view?.obj.rect;
-        if (view == null || content == null || viewport == null || content.childCount == 0 || p >= 0.999f) return 0;
+        var viewport = view?.Viewport ?? view?.Obj.Rect;
+        if (view == null || content == null || viewport == null || content.ChildCount == 0 || p >= 0.999f) return 0;
         if (p <= 0.001f) return 2;
-        float middle = viewport.WorldBounds().center.Y;
+        float middle = viewport.WorldBounds().Center.Y;
         int nearest = 0;
         float best = float.MaxValue;
-        for (int i = 0; i < content.childCount; i++)
+        for (int i = 0; i < content.ChildCount; i++)
         {
-            var r = content.GetChild(i).rect;
+            var r = content.GetChild(i).Rect;
             if (r == null) continue;
-            float d = MathF.Abs(r.WorldBounds().center.Y - middle);
+            float d = MathF.Abs(r.WorldBounds().Center.Y - middle);
             if (d < best) { best = d; nearest = i; }
         }
         return LegOfItem(nearest);
@@ -175,81 +175,81 @@ public sealed class BagUI_Ctr : Component
 
     static void Highlight(Button? tab, bool on)
     {
-        if (tab != null && tab.obj.childCount > 0) tab.obj.GetChild(0).SetActive(on);
+        if (tab != null && tab.Obj.ChildCount > 0) tab.Obj.GetChild(0).SetActive(on);
     }
 
-    IEnumerator<float> selectDefaultTab()
+    IEnumerator<float> SelectDefaultTab()
     {
         yield return 0.1f;
-        if (engine.store.GetString(StoreKeys.IsCardShow) == "true")
+        if (Engine.Store.GetString(StoreKeys.IsCardShow) == "true")
         {
-            onClickCardBookmarkBtn();
-            engine.store.SetString(StoreKeys.IsCardShow, "false");
+            OnClickCardBookmarkButton();
+            Engine.Store.SetString(StoreKeys.IsCardShow, "false");
         }
-        else onClickCollectBookmarkBtn();
+        else OnClickCollectBookmarkButton();
     }
 
-    static void Show(Button? b, bool v) => b?.obj.SetActive(v);
+    static void Show(Button? b, bool v) => b?.Obj.SetActive(v);
 
-    void onClickCardBookmarkBtn()
+    void OnClickCardBookmarkButton()
     {
-        if (isSelectedSecond) return;
-        analyticsMgr?.illustrated_book_postcardTraceEvent();
-        Show(homeTabBtn, false); Show(usTabBtn, false); Show(moxigeTabBtn, false);
-        Show(cardBookmarkBtn, true); Show(cardBookmarkGreyBtn, false);
-        Show(collectBookmarkBtn, false); Show(collectBookmarkGreyBtn, true);
-        collectScrollView?.obj.SetActive(false);
-        cardScrollView?.obj.SetActive(true);
-        isSelectedSecond = true;
+        if (IsSelectedSecond) return;
+        analyticsManager?.IllustratedBookPostcardTraceEvent();
+        Show(HomeTabButton, false); Show(AmericaTabButton, false); Show(MexicoTabButton, false);
+        Show(CardBookmarkButton, true); Show(CardBookmarkGreyButton, false);
+        Show(CollectBookmarkButton, false); Show(CollectBookmarkGreyButton, true);
+        CollectScrollView?.Obj.SetActive(false);
+        CardScrollView?.Obj.SetActive(true);
+        IsSelectedSecond = true;
     }
 
-    void onClickCollectBookmarkBtn()
+    void OnClickCollectBookmarkButton()
     {
-        if (!isSelectedSecond) return;
-        Show(homeTabBtn, true); Show(usTabBtn, true); Show(moxigeTabBtn, true);
-        Show(collectBookmarkBtn, true); Show(collectBookmarkGreyBtn, false);
-        Show(cardBookmarkBtn, false); Show(cardBookmarkGreyBtn, true);
-        collectScrollView?.obj.SetActive(true);
-        cardScrollView?.obj.SetActive(false);
-        isSelectedSecond = false;
-        onValueChanged();
+        if (!IsSelectedSecond) return;
+        Show(HomeTabButton, true); Show(AmericaTabButton, true); Show(MexicoTabButton, true);
+        Show(CollectBookmarkButton, true); Show(CollectBookmarkGreyButton, false);
+        Show(CardBookmarkButton, false); Show(CardBookmarkGreyButton, true);
+        CollectScrollView?.Obj.SetActive(true);
+        CardScrollView?.Obj.SetActive(false);
+        IsSelectedSecond = false;
+        OnValueChanged();
     }
 
-    /// <summary>Brings item cell <paramref name="cellInx"/> to the centre of the item list.</summary>
-    public void NevigateByTab(int cellInx)
+    /// <summary>Brings item cell <paramref name="cellIndex"/> to the centre of the item list.</summary>
+    public void NavigateByTab(int cellIndex)
     {
-        if (isSelectedSecond) return;
-        Nevigate(collectScrollView, cellInx);
+        if (IsSelectedSecond) return;
+        Navigate(CollectScrollView, cellIndex);
     }
 
-    void NevigateByDefaultTab(int cellInx)
+    void NavigateByDefaultTab(int cellIndex)
     {
-        Nevigate(collectScrollView, cellInx);
-        Nevigate(cardScrollView, cellInx);
+        Navigate(CollectScrollView, cellIndex);
+        Navigate(CardScrollView, cellIndex);
     }
 
-    static void Nevigate(ScrollRect? view, int cellInx)
+    static void Navigate(ScrollRect? view, int cellIndex)
     {
-        var nav = view?.GetComponent<ScrollViewNevigation>();
+        var nav = view?.GetComponent<ScrollViewNavigation>();
         var content = ContentOf(view);
-        if (nav == null || content == null || cellInx >= content.childCount) return;
-        var cell = content.GetChild(cellInx).rect;
-        if (cell != null) nav.Nevigate(cell);
+        if (nav == null || content == null || cellIndex >= content.ChildCount) return;
+        var cell = content.GetChild(cellIndex).Rect;
+        if (cell != null) nav.Navigate(cell);
     }
 
-    public void StartCopy() => StartRoutine(ShareFiles.Copy(engine));
+    public void StartCopy() => StartRoutine(ShareFiles.Copy(Engine));
     public void ShareHome() => Share(0);
     public void ShareAmerica() => Share(1);
     public void ShareMexico() => Share(2);
 
     void Share(int k)
     {
-        if (ShareFiles.Share(engine, k)) analyticsMgr?.illustrated_book_shareTraceEvent();
+        if (ShareFiles.Share(Engine, k)) analyticsManager?.IllustratedBookShareTraceEvent();
     }
 }
 
 /// <summary>Scrolls a list so that a chosen cell's centre comes to the middle of the viewport.</summary>
-public sealed class ScrollViewNevigation : Component
+public sealed class ScrollViewNavigation : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
     MotionSettings motionSettings = null!;
@@ -269,40 +269,40 @@ public sealed class ScrollViewNevigation : Component
     void Init()
     {
         scrollRect ??= GetComponent<ScrollRect>();
-        viewport ??= obj.Find("Viewport")?.rect;
-        content ??= obj.Find("Viewport/Content")?.rect;
+        viewport ??= Obj.Find("Viewport")?.Rect;
+        content ??= Obj.Find("Viewport/Content")?.Rect;
     }
 
     static Vector3 ConvertLocalPosToWorldPos(RectXf target)
     {
-        var s = target.size;
-        var local = target.obj.localPosition + new Vector3((0.5f - target.pivot.X) * s.X, (0.5f - target.pivot.Y) * s.Y, 0);
-        var parent = target.obj.parent;
+        var s = target.Size;
+        var local = target.Obj.LocalPosition + new Vector3((0.5f - target.Pivot.X) * s.X, (0.5f - target.Pivot.Y) * s.Y, 0);
+        var parent = target.Obj.Parent;
         return parent == null ? local : parent.TransformPoint(local);
     }
 
-    public void Nevigate(RectXf item)
+    public void Navigate(RectXf item)
     {
         Init();
         if (scrollRect == null || viewport == null || content == null) return;
-        var view = scrollRect.obj;
+        var view = scrollRect.Obj;
         var a = view.InverseTransformVector(ConvertLocalPosToWorldPos(item));
         var b = view.InverseTransformVector(ConvertLocalPosToWorldPos(viewport));
         var d = b - a;
-        var cs = content.size;
-        var vs = viewport.size;
+        var cs = content.Size;
+        var vs = viewport.Size;
         float sx = cs.X > vs.X ? d.X / (cs.X - vs.X) : 0;
         float sy = cs.Y > vs.Y ? d.Y / (cs.Y - vs.Y) : 0;
-        var cur = scrollRect.normalizedPosition;
+        var cur = scrollRect.NormalizedPosition;
         var target = new Vector2(Mathf.Clamp01(cur.X - sx), Mathf.Clamp01(cur.Y - sy));
         scrollRect.StopMovement();
         var sr = scrollRect;
-        engine.tweens.Kill(this);
+        Engine.Tweens.Kill(this);
         // With less motion the book turns to the leg in a short glide.
-        float glide = (motionSettings?.reduceMotion == true) ? 0.25f : 0.8f;
-        engine.tweens.Value(() => sr.verticalNormalizedPosition, v => sr.verticalNormalizedPosition = v, target.Y, glide, obj, this).SetEase(Ease.OutQuad).SetUnscaled();
+        float glide = (motionSettings?.ReduceMotion == true) ? 0.25f : 0.8f;
+        Engine.Tweens.Value(() => sr.VerticalNormalizedPosition, v => sr.VerticalNormalizedPosition = v, target.Y, glide, Obj, this).SetEase(Ease.OutQuad).SetUnscaled();
         if (cs.X > vs.X)
-            engine.tweens.Value(() => sr.horizontalNormalizedPosition, v => sr.horizontalNormalizedPosition = v, target.X, glide, obj, this).SetEase(Ease.OutQuad).SetUnscaled();
+            Engine.Tweens.Value(() => sr.HorizontalNormalizedPosition, v => sr.HorizontalNormalizedPosition = v, target.X, glide, Obj, this).SetEase(Ease.OutQuad).SetUnscaled();
     }
 }
 
@@ -310,29 +310,29 @@ public sealed class ScrollViewNevigation : Component
 public sealed class CloseCardShow : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
-    TravelMgr travelMgr = null!;
+    TravelManager travelManager = null!;
     ScenesManager scenesManager = null!;
-    AnalyticsMgr analyticsMgr = null!;
+    AnalyticsManager analyticsManager = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(TravelMgr travelMgr, ScenesManager scenesManager, AnalyticsMgr analyticsMgr)
+    public void Init(TravelManager travelManager, ScenesManager scenesManager, AnalyticsManager analyticsManager)
     {
-        this.travelMgr = travelMgr;
+        this.travelManager = travelManager;
         this.scenesManager = scenesManager;
-        this.analyticsMgr = analyticsMgr;
+        this.analyticsManager = analyticsManager;
     }
 
-    public void onClickClose(int cardIndex)
+    public void OnClickClose(int cardIndex)
     {
-        scenesManager?.cardBg?.SetActive(false);
-        obj.SetActive(false);
+        scenesManager?.CardBg?.SetActive(false);
+        Obj.SetActive(false);
         int next = cardIndex + 1;
-        var tm = travelMgr;
-        if (tm == null || next >= tm.m_cardAniNodeArr.Length) return;
-        if (engine.store.GetInt(StoreKeys.CardState(next)) != 1) return;
-        analyticsMgr?.Finish_postcardTraceEvent();
-        scenesManager?.cardBg?.SetActive(true);
-        var card = tm.m_cardAniNodeArr[next];
+        var tm = travelManager;
+        if (tm == null || next >= tm.CardAnimationNodes.Length) return;
+        if (Engine.Store.GetInt(StoreKeys.CardState(next)) != 1) return;
+        analyticsManager?.FinishPostcardTraceEvent();
+        scenesManager?.CardBg?.SetActive(true);
+        var card = tm.CardAnimationNodes[next];
         if (card == null) return;
         card.SetActive(true);
         tm.Spin(card);
@@ -342,13 +342,13 @@ public sealed class CloseCardShow : Component
 /// <summary>The route map of the travel screen: the hero marker stands at the current journey step.</summary>
 public sealed class TravelUI : Component
 {
-    public SceneObject? m_routPointNode;
-    public SceneObject? m_heroNode;
+    public SceneObject? RoutePointNode;
+    public SceneObject? HeroNode;
     int placedFor = -1;
 
     protected internal override void OnStart()
     {
-        if (m_routPointNode != null)
+        if (RoutePointNode != null)
         Place();
     }
 
@@ -356,25 +356,25 @@ public sealed class TravelUI : Component
     // The journey moves on while the game runs; the marker follows whenever the step changes.
     protected internal override void OnUpdate()
     {
-        if (engine.store.GetInt(StoreKeys.CurTargeState) != placedFor) Place();
+        if (Engine.Store.GetInt(StoreKeys.CurTargetState) != placedFor) Place();
     }
 
     void Place()
     {
-        int step = engine.store.GetInt(StoreKeys.CurTargeState);
+        int step = Engine.Store.GetInt(StoreKeys.CurTargetState);
         placedFor = step;
-        if (m_routPointNode == null || m_heroNode == null) return;
+        if (RoutePointNode == null || HeroNode == null) return;
         // The stops the journey has reached carry their flag.
-        for (int i = 0; i < m_routPointNode.childCount; i++)
+        for (int i = 0; i < RoutePointNode.ChildCount; i++)
         {
-            var stop = m_routPointNode.GetChild(i);
-            if (stop.childCount > 0) stop.GetChild(0).SetActive(i <= step);
+            var stop = RoutePointNode.GetChild(i);
+            if (stop.ChildCount > 0) stop.GetChild(0).SetActive(i <= step);
         }
-        if (step >= 0 && step < m_routPointNode.childCount)
+        if (step >= 0 && step < RoutePointNode.ChildCount)
         {
-            var cp = m_routPointNode.GetChild(step);
-            if (m_heroNode.rect != null && cp.rect != null) m_heroNode.rect.anchoredPosition = cp.rect.anchoredPosition;
-            else m_heroNode.localPosition = cp.localPosition;
+            var cp = RoutePointNode.GetChild(step);
+            if (HeroNode.Rect != null && cp.Rect != null) HeroNode.Rect.AnchoredPosition = cp.Rect.AnchoredPosition;
+            else HeroNode.LocalPosition = cp.LocalPosition;
         }
     }
 }

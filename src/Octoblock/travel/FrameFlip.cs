@@ -31,7 +31,7 @@ public sealed class FrameFlip : Component
     {
         if (Frames.Length == 0 || FramesPerSecond <= 0) return;
         if (IsPaused != null && IsPaused()) return;
-        timer += engine.clock.unscaledDeltaTime;
+        timer += Engine.Clock.UnscaledDeltaTime;
         float interval = 1f / FramesPerSecond;
         if (timer < interval - Tolerance) return;
         while (timer >= interval - Tolerance)
@@ -51,7 +51,7 @@ public sealed class FrameFlip : Component
 
     void Show(Sprite frame)
     {
-        if (Renderer != null) Renderer.sprite = frame;
-        if (Image != null) Image.sprite = frame;
+        if (Renderer != null) Renderer.Sprite = frame;
+        if (Image != null) Image.Sprite = frame;
     }
 }

@@ -10,14 +10,14 @@ namespace Octoblock.Travel;
 /// </summary>
 public sealed class JourneyProgress
 {
-    public readonly int[] meetTargetScoreArr = { 200, 400, 700, 900, 1000, 2100, 3600, 5700, 8500, 8500, 1700, 3000, 5000, 7600, 10000 };
-    public readonly int[] collectTargetScoreArr = new int[15];
-    public readonly int[] cardStateArr = { 4, 10, 15 };
+    public readonly int[] MeetTargetScoreArr = { 200, 400, 700, 900, 1000, 2100, 3600, 5700, 8500, 8500, 1700, 3000, 5000, 7600, 10000 };
+    public readonly int[] CollectTargetScoreArr = new int[15];
+    public readonly int[] CardStateArr = { 4, 10, 15 };
 
-    public int curGetScore;
-    public int curTargetScore;
-    public int curCollectScore;
-    public bool isCanCollect;
+    public int CurGetScore;
+    public int CurTargetScore;
+    public int CurCollectScore;
+    public bool CanCollect;
 
     readonly KeyValueStore store;
     readonly DebugLog log;
@@ -35,7 +35,7 @@ public sealed class JourneyProgress
     {
         get
         {
-            int s = store.GetInt(StoreKeys.CurTargeState);
+            int s = store.GetInt(StoreKeys.CurTargetState);
             if (s >= 0 && s <= 15) return s;
             int c = Math.Clamp(s, 0, 15);
             if (!stepWarned)
@@ -43,13 +43,13 @@ public sealed class JourneyProgress
                 stepWarned = true;
                 log.Info($"travel: stored journey step {s} is out of 0..15; using {c}");
             }
-            store.SetInt(StoreKeys.CurTargeState, c);
+            store.SetInt(StoreKeys.CurTargetState, c);
             return c;
         }
     }
 
     /// <summary>The distance target of a step; a finished journey has none.</summary>
-    int TargetOf(int step) => step < 15 ? meetTargetScoreArr[step] : 0;
+    int TargetOf(int step) => step < 15 ? MeetTargetScoreArr[step] : 0;
 
     /// <summary>
     /// At start-up: a journey stored out of its range (a damaged or hand-edited store) is put back
@@ -72,7 +72,7 @@ public sealed class JourneyProgress
             store.SetInt(StoreKeys.CurTargetScore, 0);
         }
         int c = store.GetInt(StoreKeys.CurCollectScore);
-        int need = step < 15 ? collectTargetScoreArr[step] : 0;
+        int need = step < 15 ? CollectTargetScoreArr[step] : 0;
         if (c < 0 || c > need)
         {
             if (c > need) log.Info($"travel: stored collect points {c} are more than the item needs ({need})");

@@ -21,10 +21,10 @@ public static class JourneyWords
     public static string Gift(int step)
     {
         var parts = new List<string>(3);
-        int items = BagUI_Ctr.CollectedItems(step);
-        if (BagUI_Ctr.CollectedItems(step + 1) > items) parts.Add("the " + BagUI_Ctr.ItemNames[items]);
-        int cards = BagUI_Ctr.PostcardsShown(step);
-        if (BagUI_Ctr.PostcardsShown(step + 1) > cards) parts.Add($"the {Legs[cards]} postcard");
+        int items = BookController.CollectedItems(step);
+        if (BookController.CollectedItems(step + 1) > items) parts.Add("the " + BookController.ItemNames[items]);
+        int cards = BookController.PostcardsShown(step);
+        if (BookController.PostcardsShown(step + 1) > cards) parts.Add($"the {Legs[cards]} postcard");
         if (step == 3 || step == 9) parts.Add($"a flight to {Legs[LegOf(step + 1)]}");
         return parts.Count switch
         {
@@ -52,7 +52,7 @@ public static class JourneyWords
 
     /// <summary>An item found on the road behind the hero, the one the target of step s brought: what it is, where it was found, where it is kept.</summary>
     public static string FoundTip(int step) =>
-        $"The {BagUI_Ctr.ItemNames[BagUI_Ctr.CollectedItems(step)]}: found on the {Legs[LegOf(step)]} leg, kept in your book";
+        $"The {BookController.ItemNames[BookController.CollectedItems(step)]}: found on the {Legs[LegOf(step)]} leg, kept in your book";
 
     /// <summary>A stop of the map: stop 0 the start, stop i the place target i − 1 brings the hero to; reached once the journey is there.</summary>
     public static string StopTip(int stop, int step)

@@ -10,30 +10,30 @@ namespace Octoblock.Travel;
 /// </summary>
 public sealed class MoveBg : Component
 {
-    public const int FAST = 0, DEFAULT = 1, STOP = 2;
+    public const int Fast = 0, Default = 1, Stop = 2;
     // A speed for each state, asked as the layer moves (a table would be made the first time a
     // layer moves, which may be well into play).
-    static float SpeedOf(int state) => state == MoveBg.FAST ? 0.4f : state == MoveBg.DEFAULT ? 0.2f : 0f;
+    static float SpeedOf(int state) => state == MoveBg.Fast ? 0.4f : state == MoveBg.Default ? 0.2f : 0f;
 
     // DEFAULT from the start, and not set again when the component starts: a layer first shown
     // later (the clouds of America) must keep the state the scenery was given meanwhile.
-    public int m_curStat = DEFAULT;
-    public float m_speed = 0.01f;
-    public Vector2 originSize;
+    public int CurStat = Default;
+    public float Speed { get; private set; } = 0.01f;
+    public Vector2 OriginSize;
     SpriteRenderer? sr;
 
     protected internal override void OnCreate()
     {
         sr = GetComponent<SpriteRenderer>();
-        originSize = sr?.size ?? Vector2.One;
+        OriginSize = sr?.Size ?? Vector2.One;
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
-        originSize.X += engine.clock.deltaTime * m_speed;
-        if (sr != null) sr.size = new Vector2(originSize.X, originSize.Y);
+        if (CurStat >= 0 && CurStat <= 2) Speed = SpeedOf(CurStat);
+        OriginSize.X += Engine.Clock.DeltaTime * Speed;
+        if (sr != null) sr.Size = new Vector2(OriginSize.X, OriginSize.Y);
     }
 }
 
@@ -41,27 +41,27 @@ public sealed class MoveBg : Component
 public sealed class RotateGrass : Component
 {
     // As MoveBg's: no table to make when the layer first moves.
-    static float SpeedOf(int state) => state == MoveBg.FAST ? 2f : state == MoveBg.DEFAULT ? 1f : 0f;
-    public const int originRotationZ = -30;
+    static float SpeedOf(int state) => state == MoveBg.Fast ? 2f : state == MoveBg.Default ? 1f : 0f;
+    public const int OriginRotationZ = -30;
 
-    public int m_curStat;
-    public float m_speed = 0.01f;
-    public Vector3 originRotation;
+    public int CurStat;
+    public float Speed { get; private set; } = 0.01f;
+    public Vector3 OriginRotation;
 
     protected internal override void OnStart()
     {
-        var e = obj.localEulerAngles;
-        originRotation = new Vector3(Mathf.Repeat360(e.X), Mathf.Repeat360(e.Y), Mathf.Repeat360(e.Z));
-        m_curStat = MoveBg.DEFAULT;
+        var e = Obj.LocalEulerAngles;
+        OriginRotation = new Vector3(Mathf.Repeat360(e.X), Mathf.Repeat360(e.Y), Mathf.Repeat360(e.Z));
+        CurStat = MoveBg.Default;
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
-        if (originRotation.Z > 30) originRotation.Z = originRotationZ;
-        originRotation.Z += engine.clock.deltaTime * m_speed;
-        obj.localEulerAngles = originRotation;
+        if (CurStat >= 0 && CurStat <= 2) Speed = SpeedOf(CurStat);
+        if (OriginRotation.Z > 30) OriginRotation.Z = OriginRotationZ;
+        OriginRotation.Z += Engine.Clock.DeltaTime * Speed;
+        Obj.LocalEulerAngles = OriginRotation;
     }
 }
 
@@ -69,55 +69,55 @@ public sealed class RotateGrass : Component
 public sealed class RotateCollect : Component
 {
     // The parts it works with, handed in once by the scene that builds the game.
-    TravelMgr travelMgr = null!;
+    TravelManager travelManager = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(TravelMgr travelMgr)
+    public void Init(TravelManager travelManager)
     {
-        this.travelMgr = travelMgr;
+        this.travelManager = travelManager;
     }
 
     // As MoveBg's: no table to make when the layer first moves.
-    static float SpeedOf(int state) => state == MoveBg.FAST ? 8f : state == MoveBg.DEFAULT ? 6f : 0f;
-    public const float ORIGIN_ANGLE = -30f;
-    public const float END_ANGLE = 0f;
+    static float SpeedOf(int state) => state == MoveBg.Fast ? 8f : state == MoveBg.Default ? 6f : 0f;
+    public const float OriginAngle = -30f;
+    public const float EndAngle = 0f;
 
-    public int m_curStat;
-    public float m_speed = 1f;
-    public Vector3 originRotation;
+    public int CurStat;
+    public float Speed { get; private set; } = 1f;
+    public Vector3 OriginRotation;
 
     protected internal override void OnEnable()
     {
-        var e = obj.localEulerAngles;
-        originRotation = new Vector3(e.X, e.Y, ORIGIN_ANGLE);
-        obj.localEulerAngles = originRotation;
+        var e = Obj.LocalEulerAngles;
+        OriginRotation = new Vector3(e.X, e.Y, OriginAngle);
+        Obj.LocalEulerAngles = OriginRotation;
     }
 
-    protected internal override void OnStart() => m_curStat = MoveBg.DEFAULT;
+    protected internal override void OnStart() => CurStat = MoveBg.Default;
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
-        if (originRotation.Z < 0)
+        if (CurStat >= 0 && CurStat <= 2) Speed = SpeedOf(CurStat);
+        if (OriginRotation.Z < 0)
         {
-            originRotation.Z += engine.clock.deltaTime * m_speed;
+            OriginRotation.Z += Engine.Clock.DeltaTime * Speed;
         }
         else
         {
-            originRotation.Z = END_ANGLE;
-            obj.localEulerAngles = originRotation;
-            travelMgr?.initTravelState();
-            if (engine.store.GetString(StoreKeys.IsCanCollect) == "false") travelMgr?.changeCollectToDefault();
+            OriginRotation.Z = EndAngle;
+            Obj.LocalEulerAngles = OriginRotation;
+            travelManager?.InitTravelState();
+            if (Engine.Store.GetString(StoreKeys.CanCollect) == "false") travelManager?.ChangeCollectToDefault();
         }
-        obj.localEulerAngles = originRotation;
+        Obj.LocalEulerAngles = OriginRotation;
     }
 
     protected internal override void OnDisable()
     {
-        originRotation.Z = 0;
-        obj.localEulerAngles = originRotation;
-        travelMgr?.initTravelState();
+        OriginRotation.Z = 0;
+        Obj.LocalEulerAngles = OriginRotation;
+        travelManager?.InitTravelState();
     }
 }
 
@@ -125,32 +125,32 @@ public sealed class RotateCollect : Component
 public sealed class GrassRoad : Component
 {
     // As MoveBg's: no table to make when the layer first moves.
-    static float SpeedOf(int state) => state == MoveBg.FAST ? 0.2f : state == MoveBg.DEFAULT ? 0.1f : 0f;
+    static float SpeedOf(int state) => state == MoveBg.Fast ? 0.2f : state == MoveBg.Default ? 0.1f : 0f;
 
-    public int m_curStat;
-    public float m_speed = 0.01f;
-    public SkeletonAnim? skAni;
+    public int CurStat;
+    public float Speed { get; private set; } = 0.01f;
+    public SkeletonAnim? SkeletonAnimation { get; private set; }
 
     // The journey whose speed the road follows, handed in once by the scene that builds the game.
-    TravelMgr travelMgr = null!;
+    TravelManager travelManager = null!;
 
     /// <summary>Hands in the journey; the scene calls it once, as it builds the game.</summary>
-    public void Init(TravelMgr travelMgr) => this.travelMgr = travelMgr;
+    public void Init(TravelManager travelManager) => this.travelManager = travelManager;
 
     protected internal override void OnCreate()
     {
-        travelMgr.onStopEvent += onSpeedChange;
-        travelMgr.onDefaultEvent += onSpeedChange;
-        travelMgr.onFastEvent += onSpeedChange;
-        skAni = GetComponent<SkeletonAnim>();
+        travelManager.OnStopEvent += OnSpeedChange;
+        travelManager.OnDefaultEvent += OnSpeedChange;
+        travelManager.OnFastEvent += OnSpeedChange;
+        SkeletonAnimation = GetComponent<SkeletonAnim>();
     }
 
-    protected internal override void OnStart() => m_curStat = MoveBg.DEFAULT;
+    protected internal override void OnStart() => CurStat = MoveBg.Default;
 
-    void onSpeedChange()
+    void OnSpeedChange()
     {
-        if (m_curStat >= 0 && m_curStat <= 2) m_speed = SpeedOf(m_curStat);
-        if (skAni != null) skAni.timeScale = m_speed;
+        if (CurStat >= 0 && CurStat <= 2) Speed = SpeedOf(CurStat);
+        if (SkeletonAnimation != null) SkeletonAnimation.TimeScale = Speed;
     }
 }
 
@@ -211,9 +211,9 @@ public static class BezierUtils
 /// <summary>A celebration light: it turns slowly, then fades out and switches itself off.</summary>
 public sealed class LightPulse : Component
 {
-    public float holdSeconds = 2.2f;
-    public float fadeSeconds = 0.8f;
-    public float turnSpeed = 25f;
+    public readonly float HoldSeconds = 2.2f;
+    public readonly float FadeSeconds = 0.8f;
+    public readonly float TurnSpeed = 25f;
     float t;
     SpriteRenderer? sr;
 
@@ -222,17 +222,17 @@ public sealed class LightPulse : Component
     protected internal override void OnEnable()
     {
         t = 0;
-        if (sr != null) sr.alpha = 0.85f;
+        if (sr != null) sr.Alpha = 0.85f;
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        float dt = engine.clock.deltaTime;
+        float dt = Engine.Clock.DeltaTime;
         t += dt;
-        var e = obj.localEulerAngles;
-        obj.localEulerAngles = new Vector3(e.X, e.Y, e.Z + turnSpeed * dt);
-        if (t > holdSeconds && sr != null) sr.alpha = 0.85f * Math.Max(0, 1 - (t - holdSeconds) / fadeSeconds);
-        if (t > holdSeconds + fadeSeconds) obj.SetActive(false);
+        var e = Obj.LocalEulerAngles;
+        Obj.LocalEulerAngles = new Vector3(e.X, e.Y, e.Z + TurnSpeed * dt);
+        if (t > HoldSeconds && sr != null) sr.Alpha = 0.85f * Math.Max(0, 1 - (t - HoldSeconds) / FadeSeconds);
+        if (t > HoldSeconds + FadeSeconds) Obj.SetActive(false);
     }
 }

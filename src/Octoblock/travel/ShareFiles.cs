@@ -25,14 +25,14 @@ public static class ShareFiles
         {
             if (!running.TryGetValue(engine, out task) || task.IsCompleted)
             {
-                string from = engine.app.assetsPath, to = engine.app.persistentDataPath;
-                var fs = engine.fileSystem;
+                string from = engine.App.AssetsPath, to = engine.App.PersistentDataPath;
+                var fs = engine.FileSystem;
                 // A packaged image that is not there at all is said at once; the rest is copied.
-                var present = new List<string>(TravelMgr.ShareImages.Length);
-                foreach (var name in TravelMgr.ShareImages)
+                var present = new List<string>(TravelManager.ShareImages.Length);
+                foreach (var name in TravelManager.ShareImages)
                 {
                     if (fs.FileExists(from + name)) present.Add(name);
-                    else engine.log.Info($"share: the packaged image {name.TrimStart('/')} is missing");
+                    else engine.Log.Info($"share: the packaged image {name.TrimStart('/')} is missing");
                 }
                 // A thread of its own: a busy thread pool must not hold the copy up.
                 task = Task.Factory.StartNew(() => CopyAll(fs, from, to, present), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -40,8 +40,8 @@ public static class ShareFiles
             }
         }
         while (!task.IsCompleted) yield return Wait.Frame;
-        if (task.IsFaulted) { engine.log.Info($"share: the images could not be copied ({task.Exception?.InnerException?.GetType().Name})"); yield break; }
-        foreach (var line in task.Result) engine.log.Info(line);
+        if (task.IsFaulted) { engine.Log.Info($"share: the images could not be copied ({task.Exception?.InnerException?.GetType().Name})"); yield break; }
+        foreach (var line in task.Result) engine.Log.Info(line);
     }
 
     /// <summary>
@@ -64,7 +64,7 @@ public static class ShareFiles
     internal static string[] CopyAll(IFileSystem fs, string assetsDir, string dataDir, IReadOnlyList<string>? names = null)
     {
         var lines = new List<string>();
-        foreach (var name in names ?? TravelMgr.ShareImages)
+        foreach (var name in names ?? TravelManager.ShareImages)
         {
             string file = name.TrimStart('/');
             byte[] image;
@@ -118,18 +118,18 @@ public static class ShareFiles
     /// </summary>
     public static bool Share(Engine engine, int k)
     {
-        string path = engine.app.persistentDataPath + TravelMgr.ShareImages[k];
+        string path = engine.App.PersistentDataPath + TravelManager.ShareImages[k];
         if (!File.Exists(path))
         {
-            engine.log.Info($"share: {Path.GetFileName(path)} is not in the data folder yet");
+            engine.Log.Info($"share: {Path.GetFileName(path)} is not in the data folder yet");
             Toast.Show(engine, "The postcard image is not ready yet");
             return false;
         }
         bool handed = true;
-        try { engine.services.share.ShareFile(path); }
+        try { engine.Services.Share.ShareFile(path); }
         catch (Exception e)
         {
-            engine.log.Info($"share: sharing failed ({e.GetType().Name})");
+            engine.Log.Info($"share: sharing failed ({e.GetType().Name})");
             handed = false;
         }
         // Whatever the desktop did with it, the picture is there.
@@ -203,12 +203,12 @@ public static class Toast
     [ThreadStatic] static Action<string>? watch;
 
     /// <summary>Set by the view that shows the notices of its engine's game.</summary>
-    public static void Bind(Engine engine, Action<string>? handler) => engine.notices = handler;
+    public static void Bind(Engine engine, Action<string>? handler) => engine.Notices = handler;
 
     /// <summary>Forgets the handler, if it is still this one.</summary>
     public static void Unbind(Engine engine, Action<string> handler)
     {
-        if (engine.notices == handler) engine.notices = null;
+        if (engine.Notices == handler) engine.Notices = null;
     }
 
     /// <summary>Tests: hears every notice asked for on this thread.</summary>
@@ -218,6 +218,6 @@ public static class Toast
     public static void Show(Engine engine, string text)
     {
         watch?.Invoke(text);
-        engine.notices?.Invoke(text);
+        engine.Notices?.Invoke(text);
     }
 }

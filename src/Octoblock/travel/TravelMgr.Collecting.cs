@@ -1,83 +1,82 @@
 using System.Numerics;
-using Octoblock.Audio;
 using Octoblock.Platform;
 using Octoblock.Saves;
 
 namespace Octoblock.Travel;
 
 // An item found: the celebration and the collect progress.
-public sealed partial class TravelMgr
+public sealed partial class TravelManager
 {
     // ------------------------------------------------------------------ collecting
 
     /// <summary>The celebration once the sign stands upright: the hero stops for two seconds.</summary>
-    public void changeCollectToDefault()
+    public void ChangeCollectToDefault()
     {
-        var rc = m_collectNode?.GetComponent<RotateCollect>();
-        if (rc != null) rc.enabled = false;
-        isIdleState = true;
+        var rc = CollectNode?.GetComponent<RotateCollect>();
+        if (rc != null) rc.Enabled = false;
+        IsIdleState = true;
         audioManager?.PlayCollectSound();
         // The burst of light behind the hero; with less motion the celebrations go without it.
-        if (!(motionSettings?.reduceMotion == true)) m_light?.SetActive(true);
+        if (!(motionSettings?.ReduceMotion == true)) Light?.SetActive(true);
         Celebrate();
-        scenesManager?.redPoint?.SetActive(true);
-        engine.store.SetString(StoreKeys.IsRedPoint, "true");
+        scenesManager?.RedPoint?.SetActive(true);
+        Engine.Store.SetString(StoreKeys.IsRedPoint, "true");
         defaultWalkPending.Cancel();
         defaultMoveBgPending.Cancel();
-        stopMoveBg();
-        stopWalk();
+        StopMoveBg();
+        StopWalk();
         changeDefaultStatePending.Cancel();
         changeDefaultStatePending = After(2f, changeDefaultStateCall);
     }
 
     void Celebrate()
     {
-        var tpl = gameManager?.colorBandPs;
-        if (tpl == null || m_travelNode == null) return;
-        destroyParticle();
-        m_particles = tpl.Take(m_travelNode);
-        float heroY = m_heroWalk?.obj.position.Y ?? 8f;
-        m_particles.position = new Vector3(3.5f, heroY + 1.5f, -10);
-        var ps = m_particles.GetComponent<ParticleSystem>();
+        var tpl = gameManager?.ColorBandPs;
+        if (tpl == null || TravelNode == null) return;
+        DestroyParticle();
+        Particles = tpl.Take(TravelNode);
+        float heroY = HeroWalk?.Obj.Position.Y ?? 8f;
+        Particles.Position = new Vector3(3.5f, heroY + 1.5f, -10);
+        var ps = Particles.GetComponent<ParticleSystem>();
         if (ps != null)
         {
-            ps.destroyWhenDone = false;
+            ps.DestroyWhenDone = false;
             ps.Play();
         }
     }
 
-    public void changeDefaultState()
+    public void ChangeDefaultState()
     {
-        isShowCollectIdle = true;
-        initCollectAniState();
+        IsShowCollectIdle = true;
+        InitCollectAnimationState();
         destroyParticlePending.Cancel();
         destroyParticlePending = After(3f, destroyParticleCall);
-        isIdleState = false;
-        defaultWalk();
-        defaultMoveBg();
-        initCollectProgress();
+        IsIdleState = false;
+        DefaultWalk();
+        DefaultMoveBg();
+        InitCollectProgress();
     }
 
-    public void destroyParticle()
+    public void DestroyParticle()
     {
-        if (SceneObject.Exists(m_particles)) Recycle(m_particles);
-        m_particles = null;
+        if (SceneObject.Exists(Particles)) Recycle(Particles);
+        Particles = null;
     }
 
-    public void initCollectProgress()
+    public void InitCollectProgress()
     {
-        hideAllCollect();
-        if (m_collectNeedScoreText != null) m_collectNeedScoreText.text = "";
+        HideAllCollect();
+        if (CollectNeedScoreText != null) CollectNeedScoreText.Text = "";
         SetFill(0);
     }
 
-    public void setCollectProgress(float curVal)
+    public void SetCollectProgress(float curVal)
     {
         if (curVal < 0)
         {
             int step = Math.Min(Step, 14);
-            engine.store.SetInt(StoreKeys.CurCollectScore, collectTargetScoreArr[step]);
-            curCollectScore = engine.store.GetInt(StoreKeys.CurCollectScore);
+            Engine.Store.SetInt(StoreKeys.CurCollectScore, CollectTargetScoreArr[step]);
+            CurCollectScore = Engine.Store.GetInt(StoreKeys.CurCollectScore);
             curVal = 0;
         }
         SetFill(curVal);

@@ -1,28 +1,27 @@
 using System.Globalization;
 using System.Numerics;
-using Octoblock.Audio;
 using Octoblock.Platform;
 
 namespace Octoblock.Travel;
 
 // The journey's displays: distances, the top bar, the country icons, the items.
-public sealed partial class TravelMgr
+public sealed partial class TravelManager
 {
     // ------------------------------------------------------------------ displays
 
     /// <summary>"999m", "1km", "1.7km", "1.23km", "10km".</summary>
-    public static string formatDistance(int distance)
+    public static string FormatDistance(int distance)
     {
         Span<char> text = stackalloc char[DistanceChars];
         return new string(text[..WriteDistance(text, distance)]);
     }
 
-    /// <summary>Shows a distance as <see cref="formatDistance"/> writes it, without making a string (it changes after every drop).</summary>
+    /// <summary>Shows a distance as <see cref="FormatDistance"/> writes it, without making a string (it changes after every drop).</summary>
     public static void ShowDistance(Text? label, int distance)
     {
         if (label == null) return;
         Span<char> text = stackalloc char[DistanceChars];
-        label.buffer.Set(text[..WriteDistance(text, distance)]);
+        label.Buffer.Set(text[..WriteDistance(text, distance)]);
     }
 
     const int DistanceChars = 48;
@@ -47,114 +46,114 @@ public sealed partial class TravelMgr
         return n + unit.Length;
     }
 
-    public void updateTopProgress()
+    public void UpdateTopProgress()
     {
         int step = Step;
         if (step >= 15)
         {
-            if (m_targetScoreNode != null && m_targetScoreNode.childCount > 3) m_targetScoreNode.GetChild(3).SetActive(true);
-            if (m_topProgressBar != null) m_topProgressBar.value = 1;
+            if (TargetScoreNode != null && TargetScoreNode.ChildCount > 3) TargetScoreNode.GetChild(3).SetActive(true);
+            if (TopProgressBar != null) TopProgressBar.Value = 1;
             return;
         }
-        float target = meetTargetScoreArr[step];
-        if (m_topProgressBar != null) m_topProgressBar.value = (target - curTargetScore) / Math.Max(target, 1f);
+        float target = MeetTargetScoreArr[step];
+        if (TopProgressBar != null) TopProgressBar.Value = (target - CurTargetScore) / Math.Max(target, 1f);
     }
 
-    public void showTopRightIcon()
+    public void ShowTopRightIcon()
     {
-        var n = m_targetScoreNode;
+        var n = TargetScoreNode;
         if (n == null) return;
-        for (int i = 5; i < n.childCount; i++) n.GetChild(i).SetActive(false);
+        for (int i = 5; i < n.ChildCount; i++) n.GetChild(i).SetActive(false);
         int step = Step;
         int show = step == 3 ? 6 : step == 9 ? 7 : 5;
-        if (show < n.childCount) n.GetChild(show).SetActive(true);
+        if (show < n.ChildCount) n.GetChild(show).SetActive(true);
     }
 
-    public void showCurTargetScoreBg()
+    public void ShowCurTargetScoreBg()
     {
-        audioManager?.playBgByCountry();
-        hideAllCountryIcon();
+        audioManager?.PlayBgByCountry();
+        HideAllCountryIcon();
         int step = Step;
-        var n = m_targetScoreNode;
-        void Icon(int i) { if (n != null && n.childCount > i) n.GetChild(i).SetActive(true); }
-        SceneObject? Bg(int i) => m_moveBgNode != null && m_moveBgNode.childCount > i ? m_moveBgNode.GetChild(i) : null;
+        var n = TargetScoreNode;
+        void Icon(int i) { if (n != null && n.ChildCount > i) n.GetChild(i).SetActive(true); }
+        SceneObject? Bg(int i) => MoveBgNode != null && MoveBgNode.ChildCount > i ? MoveBgNode.GetChild(i) : null;
         if (step >= 0 && step <= 3)
         {
             Icon(1);
-            m_moveBg = Bg(0) ?? m_moveBg;
+            MoveBg = Bg(0) ?? MoveBg;
         }
         else if (step >= 4 && step <= 9)
         {
             Icon(2);
-            m_moveBg = Bg(1) ?? m_moveBg;
-            m_cloudNode?.SetActive(true);
-            IgnoreMasks(m_moveBg);
+            MoveBg = Bg(1) ?? MoveBg;
+            CloudNode?.SetActive(true);
+            IgnoreMasks(MoveBg);
         }
         else if (step >= 10 && step <= 15)
         {
             Icon(3);
-            m_moveBg = Bg(2) ?? m_moveBg;
-            m_xianrenzhangNode?.SetActive(true);
-            IgnoreMasks(m_moveBg);
+            MoveBg = Bg(2) ?? MoveBg;
+            CactusNode?.SetActive(true);
+            IgnoreMasks(MoveBg);
         }
-        m_moveBg?.SetActive(true);
+        MoveBg?.SetActive(true);
     }
 
     static void IgnoreMasks(SceneObject? bg)
     {
         var sr = bg?.GetComponent<SpriteRenderer>();
-        if (sr != null) sr.maskInteraction = MaskInteraction.None;
+        if (sr != null) sr.MaskInteraction = MaskInteraction.None;
     }
 
-    public void hideAllCountryIcon()
+    public void HideAllCountryIcon()
     {
-        var n = m_targetScoreNode;
-        if (n != null) for (int i = 1; i <= 3 && i < n.childCount; i++) n.GetChild(i).SetActive(false);
-        if (m_moveBgNode != null) for (int i = 0; i < m_moveBgNode.childCount; i++) m_moveBgNode.GetChild(i).SetActive(false);
-        m_cloudNode?.SetActive(false);
-        m_xianrenzhangNode?.SetActive(false);
+        var n = TargetScoreNode;
+        if (n != null) for (int i = 1; i <= 3 && i < n.ChildCount; i++) n.GetChild(i).SetActive(false);
+        if (MoveBgNode != null) for (int i = 0; i < MoveBgNode.ChildCount; i++) MoveBgNode.GetChild(i).SetActive(false);
+        CloudNode?.SetActive(false);
+        CactusNode?.SetActive(false);
     }
 
-    public void showCurCollect()
+    public void ShowCurCollect()
     {
-        hideAllCollect();
+        HideAllCollect();
         int step = Step;
-        if (step < 15 && m_collectNode != null && step < m_collectNode.childCount) m_collectNode.GetChild(step).SetActive(true);
+        if (step < 15 && CollectNode != null && step < CollectNode.ChildCount) CollectNode.GetChild(step).SetActive(true);
     }
 
-    public void hideAllCollect()
+    public void HideAllCollect()
     {
-        var n = m_collectNode;
+        var n = CollectNode;
         if (n == null) return;
-        for (int i = 0; i <= n.childCount - 3; i++) n.GetChild(i).SetActive(false);
+        for (int i = 0; i <= n.ChildCount - 3; i++) n.GetChild(i).SetActive(false);
     }
 
     /// <summary>The row of up to three collected items of the current leg behind the hero.</summary>
-    public void initCollectAniState()
+    public void InitCollectAnimationState()
     {
-        if (!isShowCollectIdle) return;
-        var n = m_collectAniNode;
+        if (!IsShowCollectIdle) return;
+        var n = CollectAnimationNode;
         if (n != null)
         {
-            for (int i = 0; i < n.childCount; i++) n.GetChild(i).SetActive(false);
+            for (int i = 0; i < n.ChildCount; i++) n.GetChild(i).SetActive(false);
             int s = Step;
             void Show(int child, float x)
             {
-                if (child < 0 || child >= n.childCount) return;
+                if (child < 0 || child >= n.ChildCount) return;
                 var c = n.GetChild(child);
                 c.SetActive(true);
-                var lp = c.localPosition;
-                c.localPosition = new Vector3(x, lp.Y, lp.Z);
+                var lp = c.LocalPosition;
+                c.LocalPosition = new Vector3(x, lp.Y, lp.Z);
             }
-            if (s == 1 || s == 5 || s == 11) Show(s - 1, collectPosYArr[0]);
-            else if (s == 2 || s == 6 || s == 12) { Show(s - 2, collectPosYArr[1]); Show(s - 1, collectPosYArr[0]); }
+            if (s == 1 || s == 5 || s == 11) Show(s - 1, CollectPosYArr[0]);
+            else if (s == 2 || s == 6 || s == 12) { Show(s - 2, CollectPosYArr[1]); Show(s - 1, CollectPosYArr[0]); }
             else if (s >= 3 && s != 4 && s != 10)
             {
-                Show(s - 1, collectPosYArr[0]);
-                Show(s - 2, collectPosYArr[1]);
-                Show(s - 3, collectPosYArr[2]);
+                Show(s - 1, CollectPosYArr[0]);
+                Show(s - 2, CollectPosYArr[1]);
+                Show(s - 3, CollectPosYArr[2]);
             }
         }
-        isShowCollectIdle = false;
+        IsShowCollectIdle = false;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Octoblock.Audio;
 using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Saves;
@@ -7,23 +6,23 @@ using Octoblock.Saves;
 namespace Octoblock.Travel;
 
 // The flight to the next country.
-public sealed partial class TravelMgr
+public sealed partial class TravelManager
 {
     // ------------------------------------------------------------------ the flight
 
     /// <summary>The flight to the next country: 3 s of celebration, then 3 s of plane.</summary>
-    public IEnumerator<float> transScene() => flightSteps.Begin();
+    public IEnumerator<float> TransScene() => flightSteps.Begin();
 
     readonly RoutineSteps flightSteps;
 
-    public TravelMgr() => flightSteps = new RoutineSteps(FlightStep);
+    public TravelManager() => flightSteps = new RoutineSteps(FlightStep);
 
     float FlightStep(int k)
     {
         switch (k)
         {
             case 0:
-                m_isPlayingBefore = true;
+                IsPlayingBefore = true;
                 return 0.01f;
             case 1:
                 FlightCelebration();
@@ -39,61 +38,61 @@ public sealed partial class TravelMgr
 
     void FlightCelebration()
     {
-        ShowDistance(m_targetText, 0);
-        if (!(motionSettings?.reduceMotion == true)) m_light?.SetActive(true);
+        ShowDistance(TargetText, 0);
+        if (!(motionSettings?.ReduceMotion == true)) Light?.SetActive(true);
         Celebrate();
         audioManager?.PlayCollectSound();
-        scenesManager?.redPoint?.SetActive(true);
-        engine.store.SetString(StoreKeys.IsRedPoint, "true");
-        engine.store.SetString(StoreKeys.IsCardShow, "true");
+        scenesManager?.RedPoint?.SetActive(true);
+        Engine.Store.SetString(StoreKeys.IsRedPoint, "true");
+        Engine.Store.SetString(StoreKeys.IsCardShow, "true");
     }
 
     /// <summary>The plane flies just above the "Next stop" banner (650 high), clear of its words.</summary>
-    public static float FlightPlaneY(GameScaler scaler) => scaler.GetTransBgPosY() + 325 + 125;
+    public static float FlightPlaneY(GameScaler scaler) => scaler.GetTransitionBackgroundY() + 325 + 125;
 
     void FlightTakesOff()
     {
-        destroyParticle();
-        var node = m_transSceneNode;
+        DestroyParticle();
+        var node = TransSceneNode;
         if (node != null)
         {
             node.SetActive(true);
-            if (node.childCount > 0)
+            if (node.ChildCount > 0)
             {
                 var panel = node.GetChild(0);
-                if (panel.rect != null) panel.rect.anchoredPosition = new Vector2(panel.rect.anchoredPosition.X, gameScaler.GetTransBgPosY());
-                for (int i = 0; i < panel.childCount; i++) panel.GetChild(i).SetActive(false);
+                if (panel.Rect != null) panel.Rect.AnchoredPosition = new Vector2(panel.Rect.AnchoredPosition.X, gameScaler.GetTransitionBackgroundY());
+                for (int i = 0; i < panel.ChildCount; i++) panel.GetChild(i).SetActive(false);
                 int s = Step;
-                if (s == 4 && panel.childCount > 0) panel.GetChild(0).SetActive(true);
-                if (s == 10 && panel.childCount > 1) panel.GetChild(1).SetActive(true);
+                if (s == 4 && panel.ChildCount > 0) panel.GetChild(0).SetActive(true);
+                if (s == 10 && panel.ChildCount > 1) panel.GetChild(1).SetActive(true);
             }
-            if (node.childCount > 1)
+            if (node.ChildCount > 1)
             {
-                var planeRect = node.GetChild(1).rect;
-                if (planeRect != null) planeRect.anchoredPosition = new Vector2(planeRect.anchoredPosition.X, FlightPlaneY(gameScaler));
+                var planeRect = node.GetChild(1).Rect;
+                if (planeRect != null) planeRect.AnchoredPosition = new Vector2(planeRect.AnchoredPosition.X, FlightPlaneY(gameScaler));
                 var plane = node.GetChild(1).GetComponent<SkeletonAnim>();
                 if (plane != null)
                 {
-                    plane.timeScale = 0.5f;
+                    plane.TimeScale = 0.5f;
                     plane.ClearTracks();
                     plane.SetAnimation(0, "idle", false);
                 }
             }
         }
         audioManager?.PlayPlaneSound();
-        m_isPlayingPlane = true;
-        m_isPlayingBefore = false;
+        IsPlayingPlane = true;
+        IsPlayingBefore = false;
     }
 
     void FlightLands()
     {
-        m_isPlayingPlane = false;
-        ShowDistance(m_targetText, curTargetScore);
-        if (m_collectAniNode != null)
-            for (int i = 0; i < m_collectAniNode.childCount; i++) m_collectAniNode.GetChild(i).SetActive(false);
-        showCurTargetScoreBg();
-        updateTopProgress();
-        showTopRightIcon();
-        m_transSceneNode?.SetActive(false);
+        IsPlayingPlane = false;
+        ShowDistance(TargetText, CurTargetScore);
+        if (CollectAnimationNode != null)
+            for (int i = 0; i < CollectAnimationNode.ChildCount; i++) CollectAnimationNode.GetChild(i).SetActive(false);
+        ShowCurTargetScoreBg();
+        UpdateTopProgress();
+        ShowTopRightIcon();
+        TransSceneNode?.SetActive(false);
     }
 }

@@ -3,91 +3,91 @@ using Octoblock.Platform;
 namespace Octoblock.Travel;
 
 // The hero's walk and the scenery's pace.
-public sealed partial class TravelMgr
+public sealed partial class TravelManager
 {
     // ------------------------------------------------------------------ hero and scenery speed
 
     void ShowHero(bool walking)
     {
-        m_heroIdle?.obj.SetActive(!walking);
-        m_heroWalk?.obj.SetActive(walking);
+        HeroIdle?.Obj.SetActive(!walking);
+        HeroWalk?.Obj.SetActive(walking);
     }
 
-    public void quickWalk()
+    public void QuickWalk()
     {
         ShowHero(true);
-        if (m_heroWalk != null) m_heroWalk.timeScale = 1.6f;
+        if (HeroWalk != null) HeroWalk.TimeScale = 1.6f;
     }
 
-    public void defaultWalk()
+    public void DefaultWalk()
     {
-        isDestroyBlockState = false;
+        IsDestroyBlockState = false;
         ShowHero(true);
-        if (m_heroWalk != null) m_heroWalk.timeScale = 0.8f;
+        if (HeroWalk != null) HeroWalk.TimeScale = 0.8f;
     }
 
-    public void stopWalk() => ShowHero(false);
+    public void StopWalk() => ShowHero(false);
 
     void SetSpeedState(int state)
     {
         // Every scrolling layer takes the state, shown or not: the leg backgrounds, the clouds and
         // the cacti. A layer shown later (a new leg) then runs at the pace of the rest at once.
-        SetLayerState(m_moveBg, state);
-        if (m_moveBgNode != null)
-            for (int i = 0; i < m_moveBgNode.childCount; i++) SetLayerState(m_moveBgNode.GetChild(i), state);
-        SetLayerState(m_cloudNode, state);
-        SetLayerState(m_xianrenzhangNode, state);
-        var rc = m_collectNode?.GetComponent<RotateCollect>();
-        if (rc != null) rc.m_curStat = state;
-        var rg = m_shucongNode?.GetComponent<RotateGrass>();
-        if (rg != null) rg.m_curStat = state;
-        var gr = m_grassRoad?.GetComponent<GrassRoad>();
-        if (gr != null) gr.m_curStat = state;
+        SetLayerState(MoveBg, state);
+        if (MoveBgNode != null)
+            for (int i = 0; i < MoveBgNode.ChildCount; i++) SetLayerState(MoveBgNode.GetChild(i), state);
+        SetLayerState(CloudNode, state);
+        SetLayerState(CactusNode, state);
+        var rc = CollectNode?.GetComponent<RotateCollect>();
+        if (rc != null) rc.CurStat = state;
+        var rg = BushNode?.GetComponent<RotateGrass>();
+        if (rg != null) rg.CurStat = state;
+        var gr = GrassRoad?.GetComponent<GrassRoad>();
+        if (gr != null) gr.CurStat = state;
     }
 
     static void SetLayerState(SceneObject? layer, int state)
     {
         var mb = layer?.GetComponent<MoveBg>();
-        if (mb != null) mb.m_curStat = state;
+        if (mb != null) mb.CurStat = state;
     }
 
-    public void quickMoveBg()
+    public void QuickMoveBg()
     {
-        SetSpeedState(MoveBg.FAST);
+        SetSpeedState(Travel.MoveBg.Fast);
         fastEvent?.Invoke();
     }
 
-    public void defaultMoveBg()
+    public void DefaultMoveBg()
     {
-        SetSpeedState(MoveBg.DEFAULT);
+        SetSpeedState(Travel.MoveBg.Default);
         defaultEvent?.Invoke();
     }
 
-    public void stopMoveBg()
+    public void StopMoveBg()
     {
-        SetSpeedState(MoveBg.STOP);
+        SetSpeedState(Travel.MoveBg.Stop);
         stopEvent?.Invoke();
     }
 
-    public void initHeroState()
+    public void InitHeroState()
     {
-        if (isCanCollect && SignAngle() == 0)
+        if (CanCollect && SignAngle() == 0)
         {
-            showCurCollect();
-            var rc = m_collectNode?.GetComponent<RotateCollect>();
-            if (rc != null) rc.enabled = false;
-            m_collectNeedScoreText?.buffer.SetNumber(curCollectScore);
-            int need = collectTargetScoreArr[Math.Min(Step, 14)];
-            SetFill(need == 0 ? PROGRESS_LEN : (need - curCollectScore) * PROGRESS_LEN / need);
+            ShowCurCollect();
+            var rc = CollectNode?.GetComponent<RotateCollect>();
+            if (rc != null) rc.Enabled = false;
+            CollectNeedScoreText?.Buffer.SetNumber(CurCollectScore);
+            int need = CollectTargetScoreArr[Math.Min(Step, 14)];
+            SetFill(need == 0 ? ProgressLen : (need - CurCollectScore) * ProgressLen / need);
             defaultWalkPending.Cancel();
             defaultMoveBgPending.Cancel();
-            stopMoveBg();
-            stopWalk();
+            StopMoveBg();
+            StopWalk();
         }
-        else if (!isDestroyBlockState && !isIdleState)
+        else if (!IsDestroyBlockState && !IsIdleState)
         {
-            defaultMoveBg();
-            defaultWalk();
+            DefaultMoveBg();
+            DefaultWalk();
         }
     }
 }

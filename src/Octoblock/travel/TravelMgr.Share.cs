@@ -1,16 +1,15 @@
-using Octoblock.Services;
 
 namespace Octoblock.Travel;
 
 // The postcards' share images.
-public sealed partial class TravelMgr
+public sealed partial class TravelManager
 {
     // ------------------------------------------------------------------ share images
 
     public static readonly string[] ShareImages = { "/ShareHome.png", "/ShareAmerica.png", "/ShareMexico.png" };
 
     /// <summary>Copies the three packaged postcard images to the data folder, one after another.</summary>
-    public IEnumerator<float> CopyFile() => ShareFiles.Copy(engine);
+    public IEnumerator<float> CopyFile() => ShareFiles.Copy(Engine);
 
     public void StartCopy() => StartRoutine(CopyFile());
 
@@ -20,6 +19,6 @@ public sealed partial class TravelMgr
 
     void Share(int k)
     {
-        if (ShareFiles.Share(engine, k)) analyticsMgr?.Finish_shareTraceEvent();
+        if (ShareFiles.Share(Engine, k)) analyticsManager?.FinishShareTraceEvent();
     }
 }

@@ -13,7 +13,7 @@ namespace Octoblock.Travel;
 /// a road through Home, America and Mexico toward fifteen distance targets. Reaching a target collects
 /// an item or, at the end of a leg, plays a flight to the next country; finished legs unlock postcards.
 /// </summary>
-public sealed partial class TravelMgr : Component, IJourney
+public sealed partial class TravelManager : Component, IJourney
 {
     // The parts it works with, handed in once by the scene that builds the game.
     GameScaler gameScaler = null!;
@@ -22,11 +22,11 @@ public sealed partial class TravelMgr : Component, IJourney
     ProgressManager progressManager = null!;
     ScenesManager scenesManager = null!;
     AudioManager audioManager = null!;
-    AnalyticsMgr analyticsMgr = null!;
+    AnalyticsManager analyticsManager = null!;
     MotionSettings motionSettings = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(GameScaler gameScaler, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AnalyticsMgr analyticsMgr, MotionSettings motionSettings)
+    public void Init(GameScaler gameScaler, GameManager gameManager, InputManager inputManager, ProgressManager progressManager, ScenesManager scenesManager, AudioManager audioManager, AnalyticsManager analyticsManager, MotionSettings motionSettings)
     {
         this.gameScaler = gameScaler;
         this.gameManager = gameManager;
@@ -34,233 +34,233 @@ public sealed partial class TravelMgr : Component, IJourney
         this.progressManager = progressManager;
         this.scenesManager = scenesManager;
         this.audioManager = audioManager;
-        this.analyticsMgr = analyticsMgr;
+        this.analyticsManager = analyticsManager;
         this.motionSettings = motionSettings;
     }
 
-    public const float SPEED_TIME = 5f;
-    public const float SPEED_PROGRESS = 0.5f;
-    public const float PROGRESS_LEN = 1.08f;
-    public const float DEFAULT_SPEED = 6f;
-    public const float QUICK_SPEED = 12f;
+    public const float SpeedTime = 5f;
+    public const float SpeedProgress = 0.5f;
+    public const float ProgressLen = 1.08f;
+    public const float DefaultSpeed = 6f;
+    public const float QuickSpeed = 12f;
 
     /// <summary>The journey itself: where the hero is, the targets, the metres still to walk and what is found.</summary>
-    public JourneyProgress journey { get; private set; } = null!;
-    public int[] meetTargetScoreArr => journey.meetTargetScoreArr;
-    public int[] collectTargetScoreArr => journey.collectTargetScoreArr;
-    public int[] cardStateArr => journey.cardStateArr;
-    public readonly float[] collectPosYArr = { 1.92f, 1.22f, 0.42f };
+    public JourneyProgress Journey { get; private set; } = null!;
+    public int[] MeetTargetScoreArr => Journey.MeetTargetScoreArr;
+    public int[] CollectTargetScoreArr => Journey.CollectTargetScoreArr;
+    public int[] CardStateArr => Journey.CardStateArr;
+    public readonly float[] CollectPosYArr = { 1.92f, 1.22f, 0.42f };
 
-    public int curGetScore { get => journey.curGetScore; set => journey.curGetScore = value; }
-    public int curTargetScore { get => journey.curTargetScore; set => journey.curTargetScore = value; }
-    public int curCollectScore { get => journey.curCollectScore; set => journey.curCollectScore = value; }
-    public bool isCanCollect { get => journey.isCanCollect; set => journey.isCanCollect = value; }
-    public bool isCollectStart;
-    public bool isShowProgressAni;
-    public float curProgressValue;
-    public int curCountInProgress;
-    public float maxProgress;
-    public bool isDestroyBlockState;
-    public bool isCanRePlayGame = true;
-    public bool isIdleState;
-    public bool isShowCollectIdle = true;
-    public SceneObject? m_particles;
-    public bool m_isPlayingPlane;
-    public bool m_isPlayingBefore;
+    public int CurGetScore { get => Journey.CurGetScore; set => Journey.CurGetScore = value; }
+    public int CurTargetScore { get => Journey.CurTargetScore; set => Journey.CurTargetScore = value; }
+    public int CurCollectScore { get => Journey.CurCollectScore; set => Journey.CurCollectScore = value; }
+    public bool CanCollect { get => Journey.CanCollect; set => Journey.CanCollect = value; }
+    public bool IsCollectStart { get; private set; }
+    public bool IsShowingProgressAnimation { get; private set; }
+    public float CurProgressValue { get; private set; }
+    public int CurCountInProgress { get; private set; }
+    public float MaxProgress { get; private set; }
+    public bool IsDestroyBlockState { get; private set; }
+    public bool CanReplayGame { get; private set; } = true;
+    public bool IsIdleState { get; private set; }
+    public bool IsShowCollectIdle { get; private set; } = true;
+    public SceneObject? Particles { get; private set; }
+    public bool IsPlayingPlane { get; private set; }
+    public bool IsPlayingBefore { get; private set; }
 
     // Scene references.
-    public Template? m_starEff;
-    public SceneObject? m_travelNode;
-    public SceneObject? m_moveBg;
-    public SceneObject? m_moveBgNode;
-    public SceneObject? m_cloudNode;
-    public SceneObject? m_xianrenzhangNode;
-    public SkeletonAnim? m_heroWalk;
-    public SkeletonAnim? m_heroIdle;
-    public SceneObject? m_collectNode;
-    public SceneObject? m_collectAniNode;
-    public SceneObject? m_shucongNode;
-    public SceneObject? m_grassRoad;
-    public SpriteRenderer? m_collectProgress;
-    public SceneObject? m_collectProgressBg;
-    public TextMesh? m_collectNeedScoreText;
-    public Slider?[] m_progressBarArr = new Slider?[3];
-    public Slider? m_progressBar;
-    public SceneObject?[] m_cardAniNodeArr = new SceneObject?[3];
-    public SceneObject?[] m_cardNodeArr = new SceneObject?[3];
-    public SceneObject? m_targetScoreNode;
-    public Text? m_targetText;
-    public Slider? m_topProgressBar;
-    public SceneObject? m_light;
-    public SceneObject? m_transSceneNode;
+    public Template? StarEffect;
+    public SceneObject? TravelNode;
+    public SceneObject? MoveBg;
+    public SceneObject? MoveBgNode;
+    public SceneObject? CloudNode;
+    public SceneObject? CactusNode;
+    public SkeletonAnim? HeroWalk;
+    public SkeletonAnim? HeroIdle;
+    public SceneObject? CollectNode;
+    public SceneObject? CollectAnimationNode;
+    public SceneObject? BushNode;
+    public SceneObject? GrassRoad;
+    public SpriteRenderer? CollectProgress;
+    public SceneObject? CollectProgressBg;
+    public TextMesh? CollectNeedScoreText;
+    public readonly Slider?[] ProgressBars = new Slider?[3];
+    public Slider? ProgressBar { get; private set; }
+    public readonly SceneObject?[] CardAnimationNodes = new SceneObject?[3];
+    public readonly SceneObject?[] CardNodes = new SceneObject?[3];
+    public SceneObject? TargetScoreNode;
+    public Text? TargetText;
+    public Slider? TopProgressBar;
+    public SceneObject? Light;
+    public SceneObject? TransSceneNode;
 
     Action? fastEvent, defaultEvent, stopEvent;
-    public event Action? onFastEvent { add => fastEvent += value; remove => fastEvent -= value; }
-    public event Action? onDefaultEvent { add => defaultEvent += value; remove => defaultEvent -= value; }
-    public event Action? onStopEvent { add => stopEvent += value; remove => stopEvent -= value; }
+    public event Action? OnFastEvent { add => fastEvent += value; remove => fastEvent -= value; }
+    public event Action? OnDefaultEvent { add => defaultEvent += value; remove => defaultEvent -= value; }
+    public event Action? OnStopEvent { add => stopEvent += value; remove => stopEvent -= value; }
 
     Action defaultWalkCall = null!, defaultMoveBgCall = null!, changeDefaultStateCall = null!, destroyParticleCall = null!;
     DelayedCall defaultWalkPending, defaultMoveBgPending, changeDefaultStatePending, destroyParticlePending;
 
     /// <summary>The travel displays show from the guide's third step on.</summary>
-    public bool m_isShowTravel => (progressManager?.curGuideStep ?? 4) > 2;
+    public bool IsShowTravel => (progressManager?.CurGuideStep ?? 4) > 2;
 
     // What the game's flow asks of the journey.
-    bool IJourney.CelebratingArrival => m_isPlayingBefore;
-    bool IJourney.Flying => m_isPlayingPlane;
-    bool IJourney.CanPlayAgain => isCanRePlayGame;
-    SceneObject? IJourney.FlightScreen => m_transSceneNode;
-    IReadOnlyList<SceneObject?> IJourney.Postcards => m_cardAniNodeArr;
-    ScrollRect? IJourney.BookItems => scenesManager?.bagUI?.GetComponent<BagUI_Ctr>()?.collectScrollView;
+    bool IJourney.CelebratingArrival => IsPlayingBefore;
+    bool IJourney.Flying => IsPlayingPlane;
+    bool IJourney.CanPlayAgain => CanReplayGame;
+    SceneObject? IJourney.FlightScreen => TransSceneNode;
+    IReadOnlyList<SceneObject?> IJourney.Postcards => CardAnimationNodes;
+    ScrollRect? IJourney.BookItems => scenesManager?.BagUI?.GetComponent<BookController>()?.CollectScrollView;
 
     void IJourney.ClosePostcard(int k)
     {
-        var card = m_cardAniNodeArr[k]!;
+        var card = CardAnimationNodes[k]!;
         var closer = card.GetComponent<CloseCardShow>();
-        if (closer != null) closer.onClickClose(k);
+        if (closer != null) closer.OnClickClose(k);
         else card.SetActive(false);
     }
 
     void IJourney.ShowStrip()
     {
-        m_travelNode?.SetActive(m_isShowTravel);
-        m_targetScoreNode?.SetActive(m_isShowTravel);
+        TravelNode?.SetActive(IsShowTravel);
+        TargetScoreNode?.SetActive(IsShowTravel);
     }
 
     protected internal override void OnCreate()
     {
-        journey = new JourneyProgress(engine.store, engine.log);
-        defaultWalkCall = defaultWalk;
-        defaultMoveBgCall = defaultMoveBg;
-        changeDefaultStateCall = changeDefaultState;
-        destroyParticleCall = destroyParticle;
+        Journey = new JourneyProgress(Engine.Store, Engine.Log);
+        defaultWalkCall = DefaultWalk;
+        defaultMoveBgCall = DefaultMoveBg;
+        changeDefaultStateCall = ChangeDefaultState;
+        destroyParticleCall = DestroyParticle;
     }
 
     protected internal override void OnStart()
     {
-        m_travelNode?.SetActive(m_isShowTravel);
-        m_targetScoreNode?.SetActive(m_isShowTravel);
-        journey.ValidateStoredJourney();
+        TravelNode?.SetActive(IsShowTravel);
+        TargetScoreNode?.SetActive(IsShowTravel);
+        Journey.ValidateStoredJourney();
         StartRoutine(CopyFile());
-        initTravelState();
-        showCurTargetScoreBg();
-        scenesManager?.redPoint?.SetActive(engine.store.GetString(StoreKeys.IsRedPoint) == "true");
+        InitTravelState();
+        ShowCurTargetScoreBg();
+        scenesManager?.RedPoint?.SetActive(Engine.Store.GetString(StoreKeys.IsRedPoint) == "true");
     }
 
     // ------------------------------------------------------------------ the stored journey
 
     /// <summary>The journey step, 0..15 (see <see cref="JourneyProgress.Step"/>).</summary>
-    public int Step => journey.Step;
+    public int Step => Journey.Step;
 
     /// <summary>Reloads the journey from the store and refreshes every display.</summary>
-    public void initTravelState()
+    public void InitTravelState()
     {
-        isCanCollect = engine.store.GetString(StoreKeys.IsCanCollect) == "true";
+        CanCollect = Engine.Store.GetString(StoreKeys.CanCollect) == "true";
         int step = Step;
-        int stored = engine.store.GetInt(StoreKeys.CurTargetScore);
-        if (stored != 0 && !isCanCollect) curTargetScore = stored;
-        else if (stored == 0 && step < 15 && !isCanCollect) curTargetScore = meetTargetScoreArr[step];
-        int storedCollect = engine.store.GetInt(StoreKeys.CurCollectScore);
-        if (storedCollect != 0) curCollectScore = storedCollect;
+        int stored = Engine.Store.GetInt(StoreKeys.CurTargetScore);
+        if (stored != 0 && !CanCollect) CurTargetScore = stored;
+        else if (stored == 0 && step < 15 && !CanCollect) CurTargetScore = MeetTargetScoreArr[step];
+        int storedCollect = Engine.Store.GetInt(StoreKeys.CurCollectScore);
+        if (storedCollect != 0) CurCollectScore = storedCollect;
         else if (step < 15)
         {
-            curCollectScore = collectTargetScoreArr[step];
-            engine.store.SetInt(StoreKeys.CurCollectScore, curCollectScore);
+            CurCollectScore = CollectTargetScoreArr[step];
+            Engine.Store.SetInt(StoreKeys.CurCollectScore, CurCollectScore);
         }
-        ShowDistance(m_targetText, curTargetScore);
-        initHeroState();
-        initCollectAniState();
-        updateTopProgress();
-        showTopRightIcon();
+        ShowDistance(TargetText, CurTargetScore);
+        InitHeroState();
+        InitCollectAnimationState();
+        UpdateTopProgress();
+        ShowTopRightIcon();
     }
 
     // ------------------------------------------------------------------ score events
 
     /// <summary>Every point walks one metre; at a target an item is collected or a flight starts.</summary>
-    public void increaseScoreEvent()
+    public void IncreaseScoreEvent()
     {
         if (Step >= 15) return;
-        int single = gameManager?.singleScore ?? 0;
-        curGetScore = single;
-        curTargetScore -= single;
-        engine.store.SetInt(StoreKeys.CurTargetScore, curTargetScore);
-        initTravelState();
+        int single = gameManager?.SingleScore ?? 0;
+        CurGetScore = single;
+        CurTargetScore -= single;
+        Engine.Store.SetInt(StoreKeys.CurTargetScore, CurTargetScore);
+        InitTravelState();
         int step = Step;
-        if (engine.store.GetInt(StoreKeys.CurTargetScore) > 0)
+        if (Engine.Store.GetInt(StoreKeys.CurTargetScore) > 0)
         {
-            isCanCollect = false;
-            engine.store.SetString(StoreKeys.IsCanCollect, "false");
+            CanCollect = false;
+            Engine.Store.SetString(StoreKeys.CanCollect, "false");
         }
         else if (step == 3 || step == 9)
         {
-            engine.store.SetInt(StoreKeys.CurTargeState, step + 1);
-            curTargetScore = meetTargetScoreArr[step + 1];
-            engine.store.SetInt(StoreKeys.CurTargetScore, curTargetScore);
-            StartRoutine(transScene());
+            Engine.Store.SetInt(StoreKeys.CurTargetState, step + 1);
+            CurTargetScore = MeetTargetScoreArr[step + 1];
+            Engine.Store.SetInt(StoreKeys.CurTargetScore, CurTargetScore);
+            StartRoutine(TransScene());
         }
         else
         {
-            if (!isCollectStart && !isCanCollect)
+            if (!IsCollectStart && !CanCollect)
             {
-                curGetScore = 0;
-                isCollectStart = true;
-                var rc = m_collectNode?.GetComponent<RotateCollect>();
-                if (rc != null) rc.enabled = true;
-                showCurCollect();
+                CurGetScore = 0;
+                IsCollectStart = true;
+                var rc = CollectNode?.GetComponent<RotateCollect>();
+                if (rc != null) rc.Enabled = true;
+                ShowCurCollect();
             }
-            curTargetScore = 0;
-            engine.store.SetInt(StoreKeys.CurTargetScore, 0);
-            int storedCollect = engine.store.GetInt(StoreKeys.CurCollectScore);
-            if (storedCollect != 0) curCollectScore = storedCollect;
+            CurTargetScore = 0;
+            Engine.Store.SetInt(StoreKeys.CurTargetScore, 0);
+            int storedCollect = Engine.Store.GetInt(StoreKeys.CurCollectScore);
+            if (storedCollect != 0) CurCollectScore = storedCollect;
             else
             {
-                curCollectScore = collectTargetScoreArr[step];
-                engine.store.SetInt(StoreKeys.CurCollectScore, curCollectScore);
+                CurCollectScore = CollectTargetScoreArr[step];
+                Engine.Store.SetInt(StoreKeys.CurCollectScore, CurCollectScore);
             }
-            curCollectScore -= curGetScore;
-            engine.store.SetInt(StoreKeys.CurCollectScore, curCollectScore);
-            m_collectNeedScoreText?.buffer.SetNumber(curCollectScore);
-            int need = collectTargetScoreArr[step];
-            SetFill(need == 0 ? PROGRESS_LEN : (need - curCollectScore) * PROGRESS_LEN / need);
-            if (curCollectScore <= 0)
+            CurCollectScore -= CurGetScore;
+            Engine.Store.SetInt(StoreKeys.CurCollectScore, CurCollectScore);
+            CollectNeedScoreText?.Buffer.SetNumber(CurCollectScore);
+            int need = CollectTargetScoreArr[step];
+            SetFill(need == 0 ? ProgressLen : (need - CurCollectScore) * ProgressLen / need);
+            if (CurCollectScore <= 0)
             {
-                curCollectScore = 0;
-                engine.store.SetInt(StoreKeys.CurCollectScore, 0);
-                m_collectNeedScoreText?.buffer.SetNumber(0);
-                isDestroyBlockState = false;
-                SetFill(PROGRESS_LEN);
-                if (SignAngle() == 0) changeCollectToDefault();
-                isCanCollect = false;
-                engine.store.SetString(StoreKeys.IsCanCollect, "false");
-                engine.store.SetInt(StoreKeys.CurTargeState, step + 1);
-                isCollectStart = false;
-                initTravelState();
-                if (Step == 15) showCurTargetScoreBg();
+                CurCollectScore = 0;
+                Engine.Store.SetInt(StoreKeys.CurCollectScore, 0);
+                CollectNeedScoreText?.Buffer.SetNumber(0);
+                IsDestroyBlockState = false;
+                SetFill(ProgressLen);
+                if (SignAngle() == 0) ChangeCollectToDefault();
+                CanCollect = false;
+                Engine.Store.SetString(StoreKeys.CanCollect, "false");
+                Engine.Store.SetInt(StoreKeys.CurTargetState, step + 1);
+                IsCollectStart = false;
+                InitTravelState();
+                if (Step == 15) ShowCurTargetScoreBg();
             }
         }
-        ShowDistance(m_targetText, curTargetScore);
+        ShowDistance(TargetText, CurTargetScore);
     }
 
-    float SignAngle() => m_collectNode?.localEulerAngles.Z ?? 0;
+    float SignAngle() => CollectNode?.LocalEulerAngles.Z ?? 0;
 
     void SetFill(float width)
     {
-        if (m_collectProgress != null) m_collectProgress.size = new Vector2(width, m_collectProgress.size.Y);
+        if (CollectProgress != null) CollectProgress.Size = new Vector2(width, CollectProgress.Size.Y);
     }
 
     /// <summary>A line clear makes the hero and the scenery run fast for five seconds.</summary>
-    public void destroyBlockScore()
+    public void DestroyBlockScore()
     {
-        if (!isIdleState && !(isCanCollect && SignAngle() == 0))
+        if (!IsIdleState && !(CanCollect && SignAngle() == 0))
         {
-            isDestroyBlockState = true;
-            quickWalk();
+            IsDestroyBlockState = true;
+            QuickWalk();
             defaultWalkPending.Cancel();
-            defaultWalkPending = After(SPEED_TIME, defaultWalkCall);
-            quickMoveBg();
+            defaultWalkPending = After(SpeedTime, defaultWalkCall);
+            QuickMoveBg();
             defaultMoveBgPending.Cancel();
-            defaultMoveBgPending = After(SPEED_TIME, defaultMoveBgCall);
+            defaultMoveBgPending = After(SpeedTime, defaultMoveBgCall);
         }
-        if (isCanCollect) spawnStarEff();
+        if (CanCollect) SpawnStarEffect();
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Octoblock.Anim;
-using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Tests.Core;
 
@@ -17,13 +16,13 @@ public class TileAnimationTests
     public void A_move_ends_exactly_at_its_destination_and_stops(float x, float y, float z, float duration)
     {
         using var g = PuzzleGame.Start();
-        var piece = g.board.blocks[0]!;
+        var piece = g.Board.Blocks[0]!;
         var to = new Vector3(x, y, z);
         piece.Move(duration, to);
-        Assert.True(g.host.StepUntil(() => !piece.IsMoving(), 1f), "the move did not stop");
-        Assert.Equal(to, piece.obj.position);
+        Assert.True(g.Host.StepUntil(() => !piece.IsMoving(), 1f), "the move did not stop");
+        Assert.Equal(to, piece.Obj.Position);
         g.Step(3);
-        Assert.Equal(to, piece.obj.position);
+        Assert.Equal(to, piece.Obj.Position);
     }
 
     [Fact]
@@ -31,16 +30,16 @@ public class TileAnimationTests
     {
         using var g = PuzzleGame.Start();
         var tile = g.PlaceTile(3, 3);
-        var fade = tile.obj.RequireComponent<BlockFadeAnimation>();
-        tile.Fade(0.5f, Color.black);
+        var fade = tile.Obj.RequireComponent<BlockFadeAnimation>();
+        tile.Fade(0.5f, Color.Black);
         g.Step(3);
         var now = new Color(0.2f, 0.4f, 0.6f, 1);
 
         tile.Fade(0, now);
-        Assert.Equal(now, tile.Renderer!.color);
-        Assert.False(fade.enabled);
+        Assert.Equal(now, tile.Renderer!.Color);
+        Assert.False(fade.Enabled);
         g.Step(40);
-        Assert.Equal(now, tile.Renderer!.color);
+        Assert.Equal(now, tile.Renderer!.Color);
     }
 
     [Fact]
@@ -49,14 +48,14 @@ public class TileAnimationTests
         using var g = PuzzleGame.Start();
         var piece = g.PutInTray(0, 10);
         piece.Scale(true, 0.2f);
-        Assert.True(g.host.StepUntil(() => !piece.IsScaling(), 1f));
-        Assert.Equal(Vector3.One, piece.obj.localScale);
-        Assert.Equal(g.board.boardTileScale, piece.obj.GetChild(0).localScale);
+        Assert.True(g.Host.StepUntil(() => !piece.IsScaling(), 1f));
+        Assert.Equal(Vector3.One, piece.Obj.LocalScale);
+        Assert.Equal(g.Board.BoardTileScale, piece.Obj.GetChild(0).LocalScale);
 
         piece.Scale(false, 0.2f);
-        Assert.True(g.host.StepUntil(() => !piece.IsScaling(), 1f));
-        Assert.Equal(new Vector3(0.468f, 0.468f, 0.6f), piece.obj.localScale);
-        Assert.Equal(g.board.scaledBlockTileScale, piece.obj.GetChild(0).localScale);
+        Assert.True(g.Host.StepUntil(() => !piece.IsScaling(), 1f));
+        Assert.Equal(new Vector3(0.468f, 0.468f, 0.6f), piece.Obj.LocalScale);
+        Assert.Equal(g.Board.ScaledBlockTileScale, piece.Obj.GetChild(0).LocalScale);
     }
 
     public enum Motion { Move, Scale, Fade, Fall, Destroy }
@@ -72,7 +71,7 @@ public class TileAnimationTests
         using var g = PuzzleGame.Start();
         var piece = g.PutInTray(0, 10);
         var tile = g.PlaceTile(3, 3);
-        SceneObject moved = motion is Motion.Move or Motion.Scale ? piece.obj : tile.obj;
+        SceneObject moved = motion is Motion.Move or Motion.Scale ? piece.Obj : tile.Obj;
         Component running = motion switch
         {
             Motion.Move => moved.RequireComponent<BlockMovingAnimation>(),
@@ -81,12 +80,12 @@ public class TileAnimationTests
             Motion.Fall => moved.RequireComponent<BlockFallAnimation>(),
             _ => moved.RequireComponent<BlockDestroyAnimation>(),
         };
-        g.engine.clock.timeScale = 0;
+        g.Engine.Clock.TimeScale = 0;
         switch (motion)
         {
             case Motion.Move: piece.Move(0.25f, new Vector3(4, 4, -1)); break;
             case Motion.Scale: piece.Scale(true, 0.2f); break;
-            case Motion.Fade: tile.Fade(0.2f, Color.black); break;
+            case Motion.Fade: tile.Fade(0.2f, Color.Black); break;
             case Motion.Fall: tile.Fall(0.5f, BlockFallAnimation.Direction.Right); break;
             case Motion.Destroy: tile.Destroy(0.25f); break;
         }
@@ -95,15 +94,15 @@ public class TileAnimationTests
 
         g.Step(30);
         Assert.Equal(before, State(moved));
-        Assert.True(running.enabled);
-        Assert.False(moved.isRemoved);
+        Assert.True(running.Enabled);
+        Assert.False(moved.IsRemoved);
 
-        g.engine.clock.timeScale = 1;
+        g.Engine.Clock.TimeScale = 1;
         g.StepSeconds(1f);
-        Assert.True(moved.isRemoved || !running.enabled, "the motion did not finish once time ran again");
+        Assert.True(moved.IsRemoved || !running.Enabled, "the motion did not finish once time ran again");
         Assert.NotEqual(before, State(moved));
     }
 
     static (Vector3, Vector3, Vector3, Color?) State(SceneObject o) =>
-        (o.position, o.localScale, o.localEulerAngles, o.GetComponent<SpriteRenderer>()?.color);
+        (o.Position, o.LocalScale, o.LocalEulerAngles, o.GetComponent<SpriteRenderer>()?.Color);
 }

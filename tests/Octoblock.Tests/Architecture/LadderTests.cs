@@ -37,7 +37,7 @@ public class LadderTests
     static readonly TypeReferences References = new(typeof(Octoblock.Platform.Engine).Assembly.Location);
 
     static IEnumerable<string> GameNamespaces() =>
-        References.namespaceOf.Values.Where(n => n == "Octoblock" || n.StartsWith("Octoblock.", StringComparison.Ordinal)).Distinct();
+        References.NamespaceOf.Values.Where(n => n == "Octoblock" || n.StartsWith("Octoblock.", StringComparison.Ordinal)).Distinct();
 
     /// <summary>Every use of a type of another game namespace that does not go down the ladder.</summary>
     static List<string> UsesUpTheLadder()

@@ -16,9 +16,9 @@ namespace Octoblock.Tests.Architecture;
 public sealed class TypeReferences
 {
     /// <summary>Full name of each top-level type → the full names of the assembly's types it uses (itself left out).</summary>
-    public readonly IReadOnlyDictionary<string, SortedSet<string>> uses;
+    public readonly IReadOnlyDictionary<string, SortedSet<string>> Uses;
     /// <summary>Full name of each top-level type → its namespace.</summary>
-    public readonly IReadOnlyDictionary<string, string> namespaceOf;
+    public readonly IReadOnlyDictionary<string, string> NamespaceOf;
 
     public TypeReferences(string assemblyPath)
     {
@@ -38,20 +38,20 @@ public sealed class TypeReferences
             collector.Into(set, owner);
             collector.TypeDefinition(handle, pe);
         }
-        uses = usesOf;
-        namespaceOf = namespaces;
+        Uses = usesOf;
+        NamespaceOf = namespaces;
     }
 
     /// <summary>The assembly's types a namespace's types use in another namespace: (from, to) → "FromType → ToType" lines.</summary>
     public SortedDictionary<(string from, string to), SortedSet<string>> BetweenNamespaces()
     {
         var result = new SortedDictionary<(string, string), SortedSet<string>>();
-        foreach (var (type, used) in uses)
+        foreach (var (type, used) in Uses)
         {
-            var from = namespaceOf[type];
+            var from = NamespaceOf[type];
             foreach (var target in used)
             {
-                if (!namespaceOf.TryGetValue(target, out var to) || to == from) continue;
+                if (!NamespaceOf.TryGetValue(target, out var to) || to == from) continue;
                 if (!result.TryGetValue((from, to), out var lines)) result[(from, to)] = lines = new SortedSet<string>(StringComparer.Ordinal);
                 lines.Add($"{type} → {target}");
             }

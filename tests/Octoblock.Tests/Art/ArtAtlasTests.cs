@@ -7,28 +7,28 @@ namespace Octoblock.Tests.Art;
 public class ArtAtlasTests
 {
     static AtlasEntry Entry(string name, int w, int h, int pad = 8) =>
-        new() { kind = EntryKind.Sprite, name = name, width = w, height = h, pad = pad };
+        new() { Kind = EntryKind.Sprite, Name = name, Width = w, Height = h, Pad = pad };
 
     static void AssertApart(IReadOnlyList<ArtAtlas.PageLayout> pages)
     {
         foreach (var p in pages)
         {
-            Assert.InRange(p.width, 1, ArtAtlas.MaxSide);
-            Assert.InRange(p.height, 1, ArtAtlas.MaxSide);
-            var es = p.entries;
+            Assert.InRange(p.Width, 1, ArtAtlas.MaxSide);
+            Assert.InRange(p.Height, 1, ArtAtlas.MaxSide);
+            var es = p.Entries;
             foreach (var e in es)
             {
-                Assert.True(e.x - e.pad >= 0 && e.y - e.pad >= 0 && e.x + e.width + e.pad <= p.width && e.y + e.height + e.pad <= p.height, $"{e.name} lies off its page");
-                Assert.Equal(p.sub, e.sub);
+                Assert.True(e.X - e.Pad >= 0 && e.Y - e.Pad >= 0 && e.X + e.Width + e.Pad <= p.Width && e.Y + e.Height + e.Pad <= p.Height, $"{e.Name} lies off its page");
+                Assert.Equal(p.Sub, e.Sub);
             }
             for (int i = 0; i < es.Count; i++)
                 for (int j = i + 1; j < es.Count; j++)
                 {
                     var a = es[i];
                     var b = es[j];
-                    bool apart = a.x + a.width + a.pad <= b.x - b.pad || b.x + b.width + b.pad <= a.x - a.pad
-                        || a.y + a.height + a.pad <= b.y - b.pad || b.y + b.height + b.pad <= a.y - a.pad;
-                    Assert.True(apart, $"{a.name} and {b.name} overlap");
+                    bool apart = a.X + a.Width + a.Pad <= b.X - b.Pad || b.X + b.Width + b.Pad <= a.X - a.Pad
+                        || a.Y + a.Height + a.Pad <= b.Y - b.Pad || b.Y + b.Height + b.Pad <= a.Y - a.Pad;
+                    Assert.True(apart, $"{a.Name} and {b.Name} overlap");
                 }
         }
     }
@@ -48,10 +48,10 @@ public class ArtAtlasTests
         var a = Make();
         var pages = ArtAtlas.Pack(a);
         AssertApart(pages);
-        Assert.Equal(a.Count, pages.Sum(p => p.entries.Count));
+        Assert.Equal(a.Count, pages.Sum(p => p.Entries.Count));
         var b = Make();
         ArtAtlas.Pack(b);
-        Assert.Equal(a.Select(e => (e.sub, e.x, e.y)), b.Select(e => (e.sub, e.x, e.y)));
+        Assert.Equal(a.Select(e => (e.Sub, e.X, e.Y)), b.Select(e => (e.Sub, e.X, e.Y)));
     }
 
     [Fact]
@@ -81,8 +81,8 @@ public class ArtAtlasTests
         var rng = new Random(w * 31 + h);
         for (int i = 0; i < top.Length; i++) top[i] = (byte)rng.Next(256);
         ArtAtlas.BuildMips(page);
-        Assert.Equal(AtlasPage.LevelCount(w, h), page.levels);
-        for (int l = 1; l < page.levels; l++)
+        Assert.Equal(AtlasPage.LevelCount(w, h), page.Levels);
+        for (int l = 1; l < page.Levels; l++)
         {
             // Worked out plainly: a level halves each side (never below one pixel) ...
             int sw = Math.Max(1, w >> (l - 1)), sh = Math.Max(1, h >> (l - 1));
@@ -116,7 +116,7 @@ public class ArtAtlasTests
                 }
             }
         }
-        Assert.Equal(4, page.Level(page.levels - 1).Length); // down to one pixel
+        Assert.Equal(4, page.Level(page.Levels - 1).Length); // down to one pixel
         page.Release();
     }
 
@@ -147,27 +147,27 @@ public class ArtAtlasTests
     {
         var art = new Artwork.Art();
         var atlas = ArtLoader.Start(null).Finish(art, null);
-        var spots = art.all.Select(s => s.atlasSpot ?? throw new Xunit.Sdk.XunitException($"{s.name} has no place")).ToList();
-        foreach (var f in atlas.fonts)
-            for (int g = 0; g < f.glyphCount; g++)
+        var spots = art.All.Select(s => s.AtlasSpot ?? throw new Xunit.Sdk.XunitException($"{s.Name} has no place")).ToList();
+        foreach (var f in atlas.Fonts)
+            for (int g = 0; g < f.GlyphCount; g++)
                 if (f.HasImage(g))
-                    for (int v = 0; v <= f.outlineRatios.Length; v++) spots.Add(f.Image(g, v).spot);
+                    for (int v = 0; v <= f.OutlineRatios.Length; v++) spots.Add(f.Image(g, v).Spot);
         // No two share a pixel.
-        var byPage = spots.GroupBy(s => s.page);
+        var byPage = spots.GroupBy(s => s.Page);
         foreach (var page in byPage)
         {
-            var list = page.OrderBy(s => s.y).ToList();
+            var list = page.OrderBy(s => s.Y).ToList();
             for (int i = 0; i < list.Count; i++)
-                for (int j = i + 1; j < list.Count && list[j].y < list[i].y + list[i].height; j++)
+                for (int j = i + 1; j < list.Count && list[j].Y < list[i].Y + list[i].Height; j++)
                 {
                     var a = list[i];
                     var b = list[j];
-                    Assert.True(a.x + a.width <= b.x || b.x + b.width <= a.x, $"two pictures overlap on page {page.Key} at ({a.x},{a.y}) and ({b.x},{b.y})");
+                    Assert.True(a.X + a.Width <= b.X || b.X + b.Width <= a.X, $"two pictures overlap on page {page.Key} at ({a.X},{a.Y}) and ({b.X},{b.Y})");
                 }
         }
         // Both weights, small and large, with the outlines on the bold ones.
-        Assert.Equal(4, atlas.fonts.Length);
-        Assert.All(atlas.fonts.Where(f => f.weight == FontWeight.Bold), f => Assert.NotEmpty(f.outlineRatios));
-        for (int i = 0; i < atlas.pageCount; i++) atlas.TakePage(i).Release();
+        Assert.Equal(4, atlas.Fonts.Length);
+        Assert.All(atlas.Fonts.Where(f => f.Weight == FontWeight.Bold), f => Assert.NotEmpty(f.OutlineRatios));
+        for (int i = 0; i < atlas.PageCount; i++) atlas.TakePage(i).Release();
     }
 }

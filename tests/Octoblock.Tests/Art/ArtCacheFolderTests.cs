@@ -32,7 +32,7 @@ public class ArtCacheFolderTests
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the folders are Linux's");
         using var dir = new TempDir();
-        string? Fill(string? s) => s?.Replace(Home, dir.path);
+        string? Fill(string? s) => s?.Replace(Home, dir.Path);
         var vars = new Dictionary<string, string?> { ["OCTOBLOCK_CACHE_DIR"] = own, ["XDG_CACHE_HOME"] = xdg, ["HOME"] = Fill(home) };
         var folder = ArtCache.DefaultFolder(out var problem, name => vars.GetValueOrDefault(name));
         Assert.True(Fill(expected) == folder, $"{@case}: {folder ?? "none"}");
@@ -50,9 +50,9 @@ public class ArtCacheFolderTests
     public void Temporary_files_of_writers_that_are_gone_are_removed_at_start_and_a_living_writers_are_kept()
     {
         using var dir = new TempDir();
-        ArtCacheTests.Load(dir.path);
-        var build = Path.GetDirectoryName(ArtCacheTests.PageFiles(dir.path)[0])!;
-        var older = Path.Combine(dir.path, "art", "00000000000000aa");
+        ArtCacheTests.Load(dir.Path);
+        var build = Path.GetDirectoryName(ArtCacheTests.PageFiles(dir.Path)[0])!;
+        var older = Path.Combine(dir.Path, "art", "00000000000000aa");
         Directory.CreateDirectory(older);
 
         // A process that has ended, and one that still runs (bounded by itself, and ended with the test).
@@ -60,22 +60,22 @@ public class ArtCacheFolderTests
         using (var ended = new GameProcess("true", Array.Empty<string>()))
         {
             Assert.True(ended.WaitForExit(TimeSpan.FromSeconds(60)));
-            gone = ended.process.Id;
+            gone = ended.Process.Id;
         }
         using var running = new GameProcess("sleep", new[] { "120" });
         string Temp(string folder, int pid) => Path.Combine(folder, $"g0-p0.atlas.{pid}.{Guid.NewGuid():N}.tmp");
         var stale = new[] { Temp(build, gone), Temp(older, gone), Path.Combine(build, "g1-p0.atlas.x.y.tmp") };
-        var live = new[] { Temp(build, running.process.Id), Temp(build, Environment.ProcessId) };
+        var live = new[] { Temp(build, running.Process.Id), Temp(build, Environment.ProcessId) };
         foreach (var f in stale.Concat(live)) File.WriteAllBytes(f, new byte[4096]);
         var unrelated = Path.Combine(build, "notes.tmp");
         File.WriteAllText(unrelated, "not the cache's");
 
-        var again = ArtCacheTests.Load(dir.path);
-        Assert.Equal(3, again.report.staleTempsRemoved);
+        var again = ArtCacheTests.Load(dir.Path);
+        Assert.Equal(3, again.Report.StaleTempsRemoved);
         Assert.All(stale, f => Assert.False(File.Exists(f), $"{Path.GetFileName(f)} is still there"));
         Assert.All(live, f => Assert.True(File.Exists(f), $"{Path.GetFileName(f)} of a living writer was removed"));
         Assert.True(File.Exists(unrelated));
-        Assert.Equal(2, again.report.pagesFromCache);
+        Assert.Equal(2, again.Report.PagesFromCache);
     }
 
     /// <summary>A window start under its own environment, in a folder of its own; the exit code and the debug log.</summary>
@@ -115,7 +115,7 @@ public class ArtCacheFolderTests
         using (var ended = new GameProcess("true", Array.Empty<string>()))
         {
             Assert.True(ended.WaitForExit(TimeSpan.FromSeconds(60)));
-            gone = ended.process.Id;
+            gone = ended.Process.Id;
         }
         var build = Path.Combine(xdg, "octoblock", "art", ArtCache.BuildKey());
         Directory.CreateDirectory(build);

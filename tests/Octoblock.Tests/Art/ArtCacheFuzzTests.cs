@@ -62,16 +62,16 @@ public class ArtCacheFuzzTests
         {
             change(page);
             var to = file + ".hostile";
-            ArtCache.Write(to, key, page.group, page.sub, page.subCount, page.page, page.entries, page.fonts);
+            ArtCache.Write(to, key, page.Group, page.Sub, page.SubCount, page.Page, page.Entries, page.Fonts);
             var bytes = File.ReadAllBytes(to);
             File.Delete(to);
             return bytes;
         }
-        finally { page.page.Release(); }
+        finally { page.Page.Release(); }
     }
 
-    static AtlasEntry Glyph(ArtCache.CachedPage p, int k = 0) => p.entries.Where(e => e.kind == EntryKind.Glyph).ElementAt(k);
-    static AtlasEntry Sprite(ArtCache.CachedPage p, int k = 0) => p.entries.Where(e => e.kind == EntryKind.Sprite).ElementAt(k);
+    static AtlasEntry Glyph(ArtCache.CachedPage p, int k = 0) => p.Entries.Where(e => e.Kind == EntryKind.Glyph).ElementAt(k);
+    static AtlasEntry Sprite(ArtCache.CachedPage p, int k = 0) => p.Entries.Where(e => e.Kind == EntryKind.Sprite).ElementAt(k);
 
     /// <summary>Hostile front pages, each with a valid checksum, by name.</summary>
     static IEnumerable<(string name, Func<byte[]> make)> Hostile(string file, string key, byte[] good)
@@ -83,46 +83,46 @@ public class ArtCacheFuzzTests
         byte[] Raw(byte[] h) => Sealed(h, pixels);
         byte[] Model(Action<ArtCache.CachedPage> c) => Rewritten(file, key, c);
 
-        yield return ("a glyph of a font beyond the tables", () => Model(p => Glyph(p).font = 5));
-        yield return ("a glyph of font -1", () => Model(p => Glyph(p).font = -1));
-        yield return ("a glyph index beyond the table", () => Model(p => Glyph(p).glyph = p.fonts[0].codepoints.Length));
-        yield return ("a glyph index of -1", () => Model(p => Glyph(p).glyph = -1));
-        yield return ("a huge glyph index", () => Model(p => Glyph(p).glyph = int.MaxValue / 2));
-        yield return ("a variant beyond the outlines", () => Model(p => Glyph(p).variant = 2));
-        yield return ("a variant of -1", () => Model(p => Glyph(p).variant = -1));
-        yield return ("a picture for a glyph that has none", () => Model(p => Glyph(p).glyph = Array.IndexOf(p.fonts[0].hasImage, false)));
-        yield return ("one glyph picture twice", () => Model(p => { Glyph(p, 1).glyph = Glyph(p, 0).glyph; Glyph(p, 1).variant = Glyph(p, 0).variant; }));
-        yield return ("a negative width", () => Model(p => Sprite(p).width = -5));
-        yield return ("a negative pad", () => Model(p => Sprite(p).pad = -8));
-        yield return ("a huge pad", () => Model(p => Sprite(p).pad = int.MaxValue / 4));
-        yield return ("a huge width", () => Model(p => Sprite(p).width = int.MaxValue));
-        yield return ("a place that overflows", () => Model(p => { Sprite(p).x = int.MaxValue - 2; Sprite(p).width = 10; }));
-        yield return ("a picture off the page", () => Model(p => Sprite(p).x = p.page.width - 2));
-        yield return ("two pictures in one place", () => Model(p => { Sprite(p, 1).x = Sprite(p, 0).x; Sprite(p, 1).y = Sprite(p, 0).y; }));
+        yield return ("a glyph of a font beyond the tables", () => Model(p => Glyph(p).Font = 5));
+        yield return ("a glyph of font -1", () => Model(p => Glyph(p).Font = -1));
+        yield return ("a glyph index beyond the table", () => Model(p => Glyph(p).Glyph = p.Fonts[0].Codepoints.Length));
+        yield return ("a glyph index of -1", () => Model(p => Glyph(p).Glyph = -1));
+        yield return ("a huge glyph index", () => Model(p => Glyph(p).Glyph = int.MaxValue / 2));
+        yield return ("a variant beyond the outlines", () => Model(p => Glyph(p).Variant = 2));
+        yield return ("a variant of -1", () => Model(p => Glyph(p).Variant = -1));
+        yield return ("a picture for a glyph that has none", () => Model(p => Glyph(p).Glyph = Array.IndexOf(p.Fonts[0].HasImage, false)));
+        yield return ("one glyph picture twice", () => Model(p => { Glyph(p, 1).Glyph = Glyph(p, 0).Glyph; Glyph(p, 1).Variant = Glyph(p, 0).Variant; }));
+        yield return ("a negative width", () => Model(p => Sprite(p).Width = -5));
+        yield return ("a negative pad", () => Model(p => Sprite(p).Pad = -8));
+        yield return ("a huge pad", () => Model(p => Sprite(p).Pad = int.MaxValue / 4));
+        yield return ("a huge width", () => Model(p => Sprite(p).Width = int.MaxValue));
+        yield return ("a place that overflows", () => Model(p => { Sprite(p).X = int.MaxValue - 2; Sprite(p).Width = 10; }));
+        yield return ("a picture off the page", () => Model(p => Sprite(p).X = p.Page.Width - 2));
+        yield return ("two pictures in one place", () => Model(p => { Sprite(p, 1).X = Sprite(p, 0).X; Sprite(p, 1).Y = Sprite(p, 0).Y; }));
         yield return ("two pictures overlapping by a pixel", () => Model(p =>
         {
             var a = Sprite(p, 0);
-            var b = p.entries.First(e => e != a && e.width < a.width + 20);
-            b.x = a.x + a.width + a.pad - 1 + b.pad; b.y = a.y;
+            var b = p.Entries.First(e => e != a && e.Width < a.Width + 20);
+            b.X = a.X + a.Width + a.Pad - 1 + b.Pad; b.Y = a.Y;
         }));
-        yield return ("a white block too small to draw from", () => Model(p => p.entries.First(e => e.kind == EntryKind.White).width = 2));
-        yield return ("an unknown kind of entry", () => Model(p => Glyph(p).kind = (EntryKind)7));
-        yield return ("characters out of order", () => Model(p => (p.fonts[0].codepoints[0], p.fonts[0].codepoints[1]) = (p.fonts[0].codepoints[1], p.fonts[0].codepoints[0])));
-        yield return ("a character beyond Unicode", () => Model(p => p.fonts[0].codepoints[^1] = 0x110000));
-        yield return ("a negative advance", () => Model(p => p.fonts[0].advances[3] = -40));
-        yield return ("a huge advance", () => Model(p => p.fonts[0].advances[3] = int.MaxValue));
-        yield return ("a glyph placed far away", () => Model(p => p.fonts[0].dx[0] = short.MinValue));
-        yield return ("a font of size 0", () => Model(p => p.fonts[0] = new ArtCache.FontTable
+        yield return ("a white block too small to draw from", () => Model(p => p.Entries.First(e => e.Kind == EntryKind.White).Width = 2));
+        yield return ("an unknown kind of entry", () => Model(p => Glyph(p).Kind = (EntryKind)7));
+        yield return ("characters out of order", () => Model(p => (p.Fonts[0].Codepoints[0], p.Fonts[0].Codepoints[1]) = (p.Fonts[0].Codepoints[1], p.Fonts[0].Codepoints[0])));
+        yield return ("a character beyond Unicode", () => Model(p => p.Fonts[0].Codepoints[^1] = 0x110000));
+        yield return ("a negative advance", () => Model(p => p.Fonts[0].Advances[3] = -40));
+        yield return ("a huge advance", () => Model(p => p.Fonts[0].Advances[3] = int.MaxValue));
+        yield return ("a glyph placed far away", () => Model(p => p.Fonts[0].Dx[0] = short.MinValue));
+        yield return ("a font of size 0", () => Model(p => p.Fonts[0] = new ArtCache.FontTable
         {
-            recipe = p.fonts[0].recipe with { size = 0 }, codepoints = p.fonts[0].codepoints, advances = p.fonts[0].advances,
-            hasImage = p.fonts[0].hasImage, dx = p.fonts[0].dx, dy = p.fonts[0].dy,
+            Recipe = p.Fonts[0].Recipe with { Size = 0 }, Codepoints = p.Fonts[0].Codepoints, Advances = p.Fonts[0].Advances,
+            HasImage = p.Fonts[0].HasImage, Dx = p.Fonts[0].Dx, Dy = p.Fonts[0].Dy,
         }));
-        yield return ("a font of no known weight", () => Model(p => p.fonts[0] = new ArtCache.FontTable
+        yield return ("a font of no known weight", () => Model(p => p.Fonts[0] = new ArtCache.FontTable
         {
-            recipe = p.fonts[0].recipe with { weight = (FontWeight)9 }, codepoints = p.fonts[0].codepoints, advances = p.fonts[0].advances,
-            hasImage = p.fonts[0].hasImage, dx = p.fonts[0].dx, dy = p.fonts[0].dy,
+            Recipe = p.Fonts[0].Recipe with { Weight = (FontWeight)9 }, Codepoints = p.Fonts[0].Codepoints, Advances = p.Fonts[0].Advances,
+            HasImage = p.Fonts[0].HasImage, Dx = p.Fonts[0].Dx, Dy = p.Fonts[0].Dy,
         }));
-        yield return ("a header naming another page", () => Model(p => p.group = 1));
+        yield return ("a header naming another page", () => Model(p => p.Group = 1));
         yield return ("a huge page", () => Raw(WithInt(header, widthAt, 1 << 20)));
         yield return ("a page of negative height", () => Raw(WithInt(header, widthAt + 4, -64)));
         yield return ("a page beyond its count", () => Raw(WithInt(header, keyLength + 4, 7)));
@@ -163,11 +163,11 @@ public class ArtCacheFuzzTests
     public void A_page_with_a_valid_checksum_but_hostile_contents_is_painted_again_and_the_start_goes_on()
     {
         using var dir = new TempDir();
-        var first = ArtCacheTests.Load(dir.path);
-        var front = ArtCacheTests.PageFiles(dir.path).Single(f => Path.GetFileName(f).StartsWith("g0-"));
+        var first = ArtCacheTests.Load(dir.Path);
+        var front = ArtCacheTests.PageFiles(dir.Path).Single(f => Path.GetFileName(f).StartsWith("g0-"));
         var key = Path.GetFileName(Path.GetDirectoryName(front)!);
         var good = File.ReadAllBytes(front);
-        var measured = first.atlas.fonts[0].Measure("Octoblock 1234", 18, 0);
+        var measured = first.Atlas.Fonts[0].Measure("Octoblock 1234", 18, 0);
 
         int rejected = 0;
         var failures = new List<string>();
@@ -177,21 +177,21 @@ public class ArtCacheFuzzTests
             bool named = !name.StartsWith("random", StringComparison.Ordinal);
             try
             {
-                var again = ArtCacheTests.Load(dir.path);
-                if (again.report.pagesPainted == 0)
+                var again = ArtCacheTests.Load(dir.Path);
+                if (again.Report.PagesPainted == 0)
                 {
                     // Random damage may land where it changes nothing the game uses (a picture's
                     // name in the middle); the page is then as good as before. Named cases never are.
                     Assert.False(named, "the hostile page was used");
-                    Assert.Equal(first.pages, again.pages);
+                    Assert.Equal(first.Pages, again.Pages);
                 }
                 else
                 {
                     rejected++;
-                    Assert.True(again.report.rejected.Count > 0, "painted again without a reason");
-                    Assert.True(again.report.pagesPainted == 1, $"{again.report.pagesPainted} pages painted");
-                    Assert.Equal(first.pages, again.pages);
-                    Assert.Equal(measured, again.atlas.fonts[0].Measure("Octoblock 1234", 18, 0));
+                    Assert.True(again.Report.Rejected.Count > 0, "painted again without a reason");
+                    Assert.True(again.Report.PagesPainted == 1, $"{again.Report.PagesPainted} pages painted");
+                    Assert.Equal(first.Pages, again.Pages);
+                    Assert.Equal(measured, again.Atlas.Fonts[0].Measure("Octoblock 1234", 18, 0));
                 }
                 // The repainted page took the hostile one's place.
                 if (named) Assert.Equal(good, File.ReadAllBytes(front));
@@ -226,7 +226,7 @@ public class ArtCacheFuzzTests
         var front = Directory.GetFiles(Path.Combine(cache, "art"), "g0-p0.atlas", SearchOption.AllDirectories).Single();
         var key = Path.GetFileName(Path.GetDirectoryName(front)!);
         // The game's own front page, its first glyph's font index beyond the tables, sealed again.
-        File.WriteAllBytes(front, Rewritten(front, key, p => Glyph(p).font = 7));
+        File.WriteAllBytes(front, Rewritten(front, key, p => Glyph(p).Font = 7));
         File.Delete(Path.Combine(data, "debug.log"));
 
         (code, err) = Start();
@@ -236,6 +236,6 @@ public class ArtCacheFuzzTests
         // The page painted again took its place.
         var back = ArtCache.Read(front, key, out var problem);
         Assert.True(back != null, problem);
-        back.page.Release();
+        back.Page.Release();
     }
 }

@@ -17,67 +17,67 @@ public class ArtCacheTests
         c.DrawRoundRect(new SKRect(1, 1, ww - 1, hh - 1), 4, 4, p);
         using var q = new SKPaint { Color = SKColors.White };
         c.DrawRect(0, 0, ww / 3f, 2, q); // something to tell the corners apart
-    }) { tileable = tileable };
+    }) { Tileable = tileable };
 
     /// <summary>A small game's worth of art: pictures and a font first, more pictures later.</summary>
     internal static ArtGroup[] Groups(int aWidth = 40) => new[]
     {
         new ArtGroup
         {
-            sprites = new[] { Box("a", aWidth, 30, SKColors.Red), Box("b", 17, 9, SKColors.Green), Box("road", 32, 8, SKColors.Gray, tileable: true) },
-            fonts = new[] { new FontRecipe(FontWeight.Bold, 18, new[] { 0.1f }) },
-            white = true,
+            Sprites = new[] { Box("a", aWidth, 30, SKColors.Red), Box("b", 17, 9, SKColors.Green), Box("road", 32, 8, SKColors.Gray, tileable: true) },
+            Fonts = new[] { new FontRecipe(FontWeight.Bold, 18, new[] { 0.1f }) },
+            White = true,
         },
-        new ArtGroup { sprites = new[] { Box("c", 50, 50, SKColors.Blue) }, later = true },
+        new ArtGroup { Sprites = new[] { Box("c", 50, 50, SKColors.Blue) }, Later = true },
     };
 
-    internal sealed record Loaded(ArtLoadReport report, TextureAtlas atlas, ArtGroup[] groups, byte[][] pages, int[] widths);
+    internal sealed record Loaded(ArtLoadReport Report, TextureAtlas Atlas, ArtGroup[] Groups, byte[][] Pages, int[] Widths);
 
     internal static Loaded Load(string? cache, ArtGroup[]? groups = null)
     {
         groups ??= Groups();
         var loader = ArtLoader.Start(cache);
         var atlas = loader.Finish(groups, null);
-        var pages = new byte[atlas.pageCount][];
-        var widths = new int[atlas.pageCount];
-        for (int i = 0; i < atlas.pageCount; i++)
+        var pages = new byte[atlas.PageCount][];
+        var widths = new int[atlas.PageCount];
+        for (int i = 0; i < atlas.PageCount; i++)
         {
             var p = atlas.TakePage(i);
             pages[i] = Bytes(p);
-            widths[i] = p.width;
+            widths[i] = p.Width;
             p.Release();
         }
         Assert.True(loader.Settle(TimeSpan.FromSeconds(60)), "painting or caching did not end");
-        return new Loaded(loader.report, atlas, groups, pages, widths);
+        return new Loaded(loader.Report, atlas, groups, pages, widths);
     }
 
-    static unsafe byte[] Bytes(AtlasPage p) => new ReadOnlySpan<byte>(p.data, (int)p.length).ToArray();
+    static unsafe byte[] Bytes(AtlasPage p) => new ReadOnlySpan<byte>(p.Data, (int)p.Length).ToArray();
 
     internal static string[] PageFiles(string cache) => Directory.GetFiles(Path.Combine(cache, "art"), "*.atlas", SearchOption.AllDirectories);
 
-    static IEnumerable<Sprite> Sprites(ArtGroup[] groups) => groups.SelectMany(g => g.sprites);
+    static IEnumerable<Sprite> Sprites(ArtGroup[] groups) => groups.SelectMany(g => g.Sprites);
 
     [Fact]
     public void A_second_start_loads_the_cached_art_and_paints_nothing()
     {
         using var dir = new TempDir();
-        var first = Load(dir.path);
-        Assert.Equal(2, first.report.pagesPainted);
-        Assert.Equal(0, first.report.pagesFromCache);
-        Assert.Equal(2, PageFiles(dir.path).Length);
+        var first = Load(dir.Path);
+        Assert.Equal(2, first.Report.PagesPainted);
+        Assert.Equal(0, first.Report.PagesFromCache);
+        Assert.Equal(2, PageFiles(dir.Path).Length);
 
-        var second = Load(dir.path);
-        Assert.Equal(0, second.report.pagesPainted);
-        Assert.Equal(0, second.report.picturesPainted);
-        Assert.Equal(2, second.report.pagesFromCache);
-        Assert.Empty(second.report.rejected);
+        var second = Load(dir.Path);
+        Assert.Equal(0, second.Report.PagesPainted);
+        Assert.Equal(0, second.Report.PicturesPainted);
+        Assert.Equal(2, second.Report.PagesFromCache);
+        Assert.Empty(second.Report.Rejected);
         // The same places, the same pixels, every mip level, the same glyphs.
-        Assert.Equal(Sprites(first.groups).Select(s => s.atlasSpot), Sprites(second.groups).Select(s => s.atlasSpot));
-        Assert.Equal(first.pages, second.pages);
-        var f1 = first.atlas.fonts.Single();
-        var f2 = second.atlas.fonts.Single();
-        Assert.Equal(f1.glyphCount, f2.glyphCount);
-        for (int g = 0; g < f1.glyphCount; g++)
+        Assert.Equal(Sprites(first.Groups).Select(s => s.AtlasSpot), Sprites(second.Groups).Select(s => s.AtlasSpot));
+        Assert.Equal(first.Pages, second.Pages);
+        var f1 = first.Atlas.Fonts.Single();
+        var f2 = second.Atlas.Fonts.Single();
+        Assert.Equal(f1.GlyphCount, f2.GlyphCount);
+        for (int g = 0; g < f1.GlyphCount; g++)
         {
             Assert.Equal(f1.Advance(g), f2.Advance(g));
             Assert.Equal(f1.Image(g, 0), f2.Image(g, 0));
@@ -89,14 +89,14 @@ public class ArtCacheTests
     public void A_deleted_cache_is_painted_and_written_again()
     {
         using var dir = new TempDir();
-        var first = Load(dir.path);
-        Directory.Delete(Path.Combine(dir.path, "art"), recursive: true);
+        var first = Load(dir.Path);
+        Directory.Delete(Path.Combine(dir.Path, "art"), recursive: true);
 
-        var again = Load(dir.path);
-        Assert.Equal(2, again.report.pagesPainted);
-        Assert.Equal(first.pages, again.pages);
-        Assert.Equal(2, PageFiles(dir.path).Length);
-        Assert.Equal(2, Load(dir.path).report.pagesFromCache);
+        var again = Load(dir.Path);
+        Assert.Equal(2, again.Report.PagesPainted);
+        Assert.Equal(first.Pages, again.Pages);
+        Assert.Equal(2, PageFiles(dir.Path).Length);
+        Assert.Equal(2, Load(dir.Path).Report.PagesFromCache);
     }
 
     public static TheoryData<string> Damage => new()
@@ -127,32 +127,32 @@ public class ArtCacheTests
     public void A_damaged_cache_file_is_painted_again_and_replaced(string how)
     {
         using var dir = new TempDir();
-        var first = Load(dir.path);
-        var front = PageFiles(dir.path).Single(f => Path.GetFileName(f).StartsWith("g0-"));
+        var first = Load(dir.Path);
+        var front = PageFiles(dir.Path).Single(f => Path.GetFileName(f).StartsWith("g0-"));
         Spoil(front, how);
 
-        var again = Load(dir.path);
-        Assert.Single(again.report.rejected);
-        Assert.Contains("g0-p0", again.report.rejected[0]);
-        Assert.Equal(1, again.report.pagesPainted);   // only the damaged page
-        Assert.Equal(1, again.report.pagesFromCache);
-        Assert.Equal(first.pages, again.pages);
+        var again = Load(dir.Path);
+        Assert.Single(again.Report.Rejected);
+        Assert.Contains("g0-p0", again.Report.Rejected[0]);
+        Assert.Equal(1, again.Report.PagesPainted);   // only the damaged page
+        Assert.Equal(1, again.Report.PagesFromCache);
+        Assert.Equal(first.Pages, again.Pages);
 
         // The painted page took the damaged one's place.
-        var third = Load(dir.path);
-        Assert.Empty(third.report.rejected);
-        Assert.Equal(2, third.report.pagesFromCache);
+        var third = Load(dir.Path);
+        Assert.Empty(third.Report.Rejected);
+        Assert.Equal(2, third.Report.PagesFromCache);
     }
 
     [Fact]
     public void Pages_cached_for_other_pictures_are_not_used()
     {
         using var dir = new TempDir();
-        Load(dir.path);
-        var changed = Load(dir.path, Groups(aWidth: 41));
-        Assert.Equal(1, changed.report.pagesPainted);
-        Assert.Contains(changed.report.rejected, r => r.Contains("group 0") && r.Contains("picture a"));
-        Assert.Equal(41, changed.groups[0].sprites[0].atlasSpot!.Value.width);
+        Load(dir.Path);
+        var changed = Load(dir.Path, Groups(aWidth: 41));
+        Assert.Equal(1, changed.Report.PagesPainted);
+        Assert.Contains(changed.Report.Rejected, r => r.Contains("group 0") && r.Contains("picture a"));
+        Assert.Equal(41, changed.Groups[0].Sprites[0].AtlasSpot!.Value.Width);
     }
 
     [Fact]
@@ -160,8 +160,8 @@ public class ArtCacheTests
     {
         using var dir = new TempDir();
         var r = Load(null);
-        Assert.Equal(2, r.report.pagesPainted);
-        Assert.Empty(Directory.GetFileSystemEntries(dir.path));
+        Assert.Equal(2, r.Report.PagesPainted);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
 
     [Fact]
@@ -172,13 +172,13 @@ public class ArtCacheTests
         var atlas = loader.Finish(groups, null);
         // The first group is there at once; the later one may still be on its way, and waiting for it works.
         Assert.True(atlas.IsReady(0));
-        int later = groups[1].sprites[0].atlasSpot!.Value.page;
+        int later = groups[1].Sprites[0].AtlasSpot!.Value.Page;
         var page = atlas.TakePage(later);
-        Assert.True(page.hasPixels);
+        Assert.True(page.HasPixels);
         Assert.False(atlas.IsReady(later));
         Assert.Throws<InvalidOperationException>(() => atlas.TakePage(later));
         page.Release();
-        Assert.False(page.hasPixels);
+        Assert.False(page.HasPixels);
         Assert.True(loader.Settle(TimeSpan.FromSeconds(60)));
     }
 
@@ -189,23 +189,23 @@ public class ArtCacheTests
     public void Each_picture_lies_exactly_at_its_spot_with_its_own_edge_around_it()
     {
         var r = Load(null);
-        foreach (var s in Sprites(r.groups))
+        foreach (var s in Sprites(r.Groups))
         {
-            var spot = s.atlasSpot!.Value;
-            int pw = r.widths[spot.page];
+            var spot = s.AtlasSpot!.Value;
+            int pw = r.Widths[spot.Page];
             var px = s.Rasterize();
-            uint Src(int x, int y) => BitConverter.ToUInt32(px, (y * s.width + x) * 4);
-            for (int y = 0; y < s.height; y++)
-                for (int x = 0; x < s.width; x++)
-                    Assert.Equal(Src(x, y), At(r.pages[spot.page], pw, spot.x + x, spot.y + y));
+            uint Src(int x, int y) => BitConverter.ToUInt32(px, (y * s.Width + x) * 4);
+            for (int y = 0; y < s.Height; y++)
+                for (int x = 0; x < s.Width; x++)
+                    Assert.Equal(Src(x, y), At(r.Pages[spot.Page], pw, spot.X + x, spot.Y + y));
             // Around it: the edge itself, or for a repeating picture the opposite edge.
             for (int k = 1; k <= 4; k++)
             {
-                int y = s.height / 2;
-                uint left = At(r.pages[spot.page], pw, spot.x - k, spot.y + y);
-                uint right = At(r.pages[spot.page], pw, spot.x + s.width - 1 + k, spot.y + y);
-                Assert.Equal(s.tileable ? Src(s.width - k, y) : Src(0, y), left);
-                Assert.Equal(s.tileable ? Src(k - 1, y) : Src(s.width - 1, y), right);
+                int y = s.Height / 2;
+                uint left = At(r.Pages[spot.Page], pw, spot.X - k, spot.Y + y);
+                uint right = At(r.Pages[spot.Page], pw, spot.X + s.Width - 1 + k, spot.Y + y);
+                Assert.Equal(s.Tileable ? Src(s.Width - k, y) : Src(0, y), left);
+                Assert.Equal(s.Tileable ? Src(k - 1, y) : Src(s.Width - 1, y), right);
             }
         }
     }

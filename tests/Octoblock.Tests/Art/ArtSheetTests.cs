@@ -1,8 +1,6 @@
 using System.Reflection;
 using Octoblock.Host;
 using Octoblock.Platform;
-using Octoblock.Artwork;
-using Octoblock.SceneLayout;
 using SkiaSharp;
 
 namespace Octoblock.Tests.Art;
@@ -17,18 +15,18 @@ public class ArtSheetTests
     public void Every_picture_paints_visible_pixels_and_names_are_unique()
     {
         var art = new Artwork.Art();
-        Assert.NotEmpty(art.all);
+        Assert.NotEmpty(art.All);
         var names = new HashSet<string>();
-        foreach (var s in art.all)
+        foreach (var s in art.All)
         {
-            Assert.True(names.Add(s.name), $"two pictures are named {s.name}");
+            Assert.True(names.Add(s.Name), $"two pictures are named {s.Name}");
             var px = s.Rasterize();
             int visible = 0;
             for (int i = 3; i < px.Length; i += 4) if (px[i] > 16) visible++;
-            Assert.True(visible > s.width * s.height / 50, $"{s.name} is almost empty");
+            Assert.True(visible > s.Width * s.Height / 50, $"{s.Name} is almost empty");
         }
         var dir = Environment.GetEnvironmentVariable("OCTOBLOCK_ART_SHEET");
-        if (!string.IsNullOrEmpty(dir)) WriteSheet(art.all, Path.Combine(dir, "art.png"));
+        if (!string.IsNullOrEmpty(dir)) WriteSheet(art.All, Path.Combine(dir, "art.png"));
     }
 
     /// <summary>
@@ -39,7 +37,7 @@ public class ArtSheetTests
     public void Every_picture_the_art_names_is_painted()
     {
         var art = new Artwork.Art();
-        var painted = new HashSet<Sprite>(art.all);
+        var painted = new HashSet<Sprite>(art.All);
         int named = 0;
         foreach (var f in typeof(Artwork.Art).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
@@ -57,22 +55,22 @@ public class ArtSheetTests
                 named += list.Length;
             }
         }
-        Assert.Equal(art.all.Count, named);
+        Assert.Equal(art.All.Count, named);
     }
 
     [Fact]
     public void The_scene_shows_only_painted_pictures()
     {
         using var dir = new TempDir();
-        var host = HeadlessHost.Create(dir.path);
-        var scene = host.app.scene;
-        var painted = new HashSet<Sprite>(scene.art.all);
-        foreach (var img in scene.engine.FindAll<Image>())
-            if (img.sprite != null) Assert.True(painted.Contains(img.sprite), $"{img.obj.name} shows {img.sprite.name}, which the art does not paint");
-        foreach (var sr in scene.engine.FindAll<SpriteRenderer>())
-            if (sr.sprite != null) Assert.True(painted.Contains(sr.sprite), $"{sr.obj.name} shows {sr.sprite.name}, which the art does not paint");
-        foreach (var ps in scene.engine.FindAll<ParticleSystem>())
-            if (ps.sprite != null) Assert.True(painted.Contains(ps.sprite), $"{ps.obj.name} shows {ps.sprite.name}, which the art does not paint");
+        var host = HeadlessHost.Create(dir.Path);
+        var scene = host.App.Scene;
+        var painted = new HashSet<Sprite>(scene.Art.All);
+        foreach (var img in scene.Engine.FindAll<Image>())
+            if (img.Sprite != null) Assert.True(painted.Contains(img.Sprite), $"{img.Obj.Name} shows {img.Sprite.Name}, which the art does not paint");
+        foreach (var sr in scene.Engine.FindAll<SpriteRenderer>())
+            if (sr.Sprite != null) Assert.True(painted.Contains(sr.Sprite), $"{sr.Obj.Name} shows {sr.Sprite.Name}, which the art does not paint");
+        foreach (var ps in scene.Engine.FindAll<ParticleSystem>())
+            if (ps.Sprite != null) Assert.True(painted.Contains(ps.Sprite), $"{ps.Obj.Name} shows {ps.Sprite.Name}, which the art does not paint");
         host.Quit();
     }
 
@@ -89,14 +87,14 @@ public class ArtSheetTests
         {
             var s = sprites[i];
             var px = s.Rasterize();
-            using var bmp = new SKBitmap(new SKImageInfo(s.width, s.height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var bmp = new SKBitmap(new SKImageInfo(s.Width, s.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
             System.Runtime.InteropServices.Marshal.Copy(px, 0, bmp.GetPixels(), px.Length);
-            float k = Math.Min((cell - 10f) / s.width, (cell - 10f) / s.height);
-            float w = s.width * k, h = s.height * k;
+            float k = Math.Min((cell - 10f) / s.Width, (cell - 10f) / s.Height);
+            float w = s.Width * k, h = s.Height * k;
             float x = (i % cols) * cell, y = (i / cols) * (cell + 24);
             using var img = SKImage.FromBitmap(bmp);
             canvas.DrawImage(img, new SKRect(x + (cell - w) / 2, y + (cell - h) / 2, x + (cell + w) / 2, y + (cell + h) / 2), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
-            canvas.DrawText(s.name, x + 4, y + cell + 16, font, label);
+            canvas.DrawText(s.Name, x + 4, y + cell + 16, font, label);
         }
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var data = sheet.Encode(SKEncodedImageFormat.Png, 90);

@@ -19,11 +19,11 @@ public class AtlasPageLevelsTests
     public void The_coarser_levels_are_kept_byte_for_byte()
     {
         var page = Painted();
-        var expected = Enumerable.Range(2, page.levels - 2).Select(l => page.Level(l).ToArray()).ToArray();
-        long whole = page.length;
+        var expected = Enumerable.Range(2, page.Levels - 2).Select(l => page.Level(l).ToArray()).ToArray();
+        long whole = page.Length;
         Assert.Equal(2, page.LetGoOfLevelsAbove(2));
-        Assert.Equal(whole - AtlasPage.LevelOffset(64, 32, 2), page.length);
-        for (int l = 2; l < page.levels; l++) Assert.Equal(expected[l - 2], page.Level(l).ToArray());
+        Assert.Equal(whole - AtlasPage.LevelOffset(64, 32, 2), page.Length);
+        for (int l = 2; l < page.Levels; l++) Assert.Equal(expected[l - 2], page.Level(l).ToArray());
         Assert.Throws<ArgumentOutOfRangeException>(() => page.Level(1).ToArray());
         page.Release();
     }
@@ -34,7 +34,7 @@ public class AtlasPageLevelsTests
         var page = Painted();
         page.Hold(); // a cache writer
         Assert.Equal(0, page.LetGoOfLevelsAbove(2));
-        Assert.Equal(AtlasPage.LevelOffset(64, 32, page.levels), page.length);
+        Assert.Equal(AtlasPage.LevelOffset(64, 32, page.Levels), page.Length);
         page.Release();
         page.Release();
     }
@@ -48,7 +48,7 @@ public class AtlasPageLevelsTests
     public void The_finest_level_needed_follows_the_tallest_area(float least, int tallest, int level)
     {
         var atlas = new TextureAtlas(1, default, Array.Empty<GlyphFont>());
-        atlas.leastTexelsPerPixel[0] = least;
+        atlas.LeastTexelsPerPixel[0] = least;
         Assert.Equal(level, atlas.FinestLevelNeeded(0, tallest, 13));
     }
 }

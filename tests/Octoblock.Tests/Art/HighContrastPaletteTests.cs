@@ -1,4 +1,3 @@
-using Octoblock.Artwork;
 
 namespace Octoblock.Tests.Art;
 
@@ -62,7 +61,7 @@ public class HighContrastPaletteTests
         double h2 = c2p == 0 ? 0 : (Math.Atan2(b[2], a2) * 180 / Math.PI + 360) % 360;
         double dl = b[0] - a[0], dc = c2p - c1p;
         double dh = c1p * c2p == 0 ? 0 : h2 - h1 > 180 ? h2 - h1 - 360 : h2 - h1 < -180 ? h2 - h1 + 360 : h2 - h1;
-        double dH = 2 * Math.Sqrt(c1p * c2p) * Math.Sin(Rad(dh) / 2);
+        double deltaHue = 2 * Math.Sqrt(c1p * c2p) * Math.Sin(Rad(dh) / 2);
         double lm = (a[0] + b[0]) / 2, cpm = (c1p + c2p) / 2;
         double hm = c1p * c2p == 0 ? h1 + h2 : Math.Abs(h1 - h2) <= 180 ? (h1 + h2) / 2 : h1 + h2 < 360 ? (h1 + h2 + 360) / 2 : (h1 + h2 - 360) / 2;
         double t = 1 - 0.17 * Math.Cos(Rad(hm - 30)) + 0.24 * Math.Cos(Rad(2 * hm)) + 0.32 * Math.Cos(Rad(3 * hm + 6)) - 0.20 * Math.Cos(Rad(4 * hm - 63));
@@ -72,7 +71,7 @@ public class HighContrastPaletteTests
         double sl = 1 + 0.015 * (lm - 50) * (lm - 50) / Math.Sqrt(20 + (lm - 50) * (lm - 50));
         double sc = 1 + 0.045 * cpm, sh = 1 + 0.015 * cpm * t;
         double rt = -Math.Sin(Rad(2 * dTheta)) * rc;
-        return Math.Sqrt(Math.Pow(dl / sl, 2) + Math.Pow(dc / sc, 2) + Math.Pow(dH / sh, 2) + rt * (dc / sc) * (dH / sh));
+        return Math.Sqrt(Math.Pow(dl / sl, 2) + Math.Pow(dc / sc, 2) + Math.Pow(deltaHue / sh, 2) + rt * (dc / sc) * (deltaHue / sh));
     }
 
     /// <summary>The least difference between two of the colours under each deficiency, with the pair.</summary>
@@ -149,12 +148,12 @@ public class HighContrastPaletteTests
     public void The_high_contrast_symbols_are_bold_and_in_the_ink()
     {
         var art = new Octoblock.Artwork.Art();
-        for (int k = 0; k < art.tiles.Length; k++)
+        for (int k = 0; k < art.Tiles.Length; k++)
         {
-            Assert.Same(art.tilesHighContrast[k], art.tiles[k].highContrast);
-            double inked = InkShare(art.tilesHighContrast[k]);
+            Assert.Same(art.TilesHighContrast[k], art.Tiles[k].HighContrast);
+            double inked = InkShare(art.TilesHighContrast[k]);
             Assert.True(inked >= 0.04, $"tile {k}: {inked:P1} of it in the symbol's ink");
-            Assert.True(InkShare(art.tiles[k]) < 0.005, $"the usual tile {k} already has a dark symbol");
+            Assert.True(InkShare(art.Tiles[k]) < 0.005, $"the usual tile {k} already has a dark symbol");
         }
     }
 
@@ -169,6 +168,6 @@ public class HighContrastPaletteTests
             int d = Math.Abs(px[i] - (int)((want >> 16) & 0xFF)) + Math.Abs(px[i + 1] - (int)((want >> 8) & 0xFF)) + Math.Abs(px[i + 2] - (int)(want & 0xFF));
             if (d < 40) ink++;
         }
-        return ink / (double)(s.width * s.height);
+        return ink / (double)(s.Width * s.Height);
     }
 }

@@ -17,12 +17,12 @@ public class RouteSpotsTests
     [Fact]
     public void Every_checkpoint_has_a_spot_with_room_for_its_dot_inside_the_map()
     {
-        var map = new Artwork.Art().routeMap;
+        var map = new Artwork.Art().RouteMap;
         Assert.Equal(16, Spots.Length);
         for (int i = 0; i < Spots.Length; i++)
         {
-            Assert.True(Spots[i].X >= EdgeRoom && Spots[i].X <= map.width - EdgeRoom, $"spot {i} is off the map sideways: {Spots[i]}");
-            Assert.True(Spots[i].Y >= EdgeRoom && Spots[i].Y <= map.height - EdgeRoom, $"spot {i} is off the map vertically: {Spots[i]}");
+            Assert.True(Spots[i].X >= EdgeRoom && Spots[i].X <= map.Width - EdgeRoom, $"spot {i} is off the map sideways: {Spots[i]}");
+            Assert.True(Spots[i].Y >= EdgeRoom && Spots[i].Y <= map.Height - EdgeRoom, $"spot {i} is off the map vertically: {Spots[i]}");
         }
     }
 

@@ -12,8 +12,8 @@ public class DeferredPlaysTests
 {
     sealed class Player : DeferredPlays.IPlayer
     {
-        public readonly List<AudioSource> started = new();
-        public void Start(AudioSource s) => started.Add(s);
+        public readonly List<AudioSource> Started = new();
+        public void Start(AudioSource s) => Started.Add(s);
     }
 
     [Theory]
@@ -29,9 +29,9 @@ public class DeferredPlaysTests
         using var gate = new ManualResetEventSlim();
         var clip = new AudioClip("late", 0.5f, 44100, () => { gate.Wait(TimeSpan.FromSeconds(30)); return new float[64]; });
         var source = scene.Root("Sound").AddComponent<AudioSource>();
-        source.clip = clip;
-        source.loop = loop;
-        scene.engine.Load();
+        source.Clip = clip;
+        source.Loop = loop;
+        scene.Engine.Load();
         clip.RenderInBackground();
 
         var deferred = new DeferredPlays();
@@ -39,8 +39,8 @@ public class DeferredPlaysTests
         source.Play();
         deferred.Add(source);
         deferred.Poll(player);
-        Assert.False(clip.isReady);
-        Assert.Empty(player.started);
+        Assert.False(clip.IsReady);
+        Assert.Empty(player.Started);
 
         switch (meanwhile)
         {
@@ -51,11 +51,11 @@ public class DeferredPlaysTests
         }
 
         gate.Set();
-        Assert.True(SpinWait.SpinUntil(() => clip.isReady, TimeSpan.FromSeconds(30)), "the clip was never made");
+        Assert.True(SpinWait.SpinUntil(() => clip.IsReady, TimeSpan.FromSeconds(30)), "the clip was never made");
         deferred.Poll(player);
         deferred.Poll(player);
-        Assert.Equal(starts ? 1 : 0, player.started.Count);
-        Assert.Equal(meanwhile == "paused" ? 1 : 0, deferred.count);
+        Assert.Equal(starts ? 1 : 0, player.Started.Count);
+        Assert.Equal(meanwhile == "paused" ? 1 : 0, deferred.Count);
     }
 
     [Fact]

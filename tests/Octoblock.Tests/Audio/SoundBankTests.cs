@@ -28,17 +28,18 @@ public class SoundBankTests
     public static TheoryData<string> Tunes => new(TuneNames);
     public static TheoryData<string> Effects => new(Order.Except(TuneNames));
 
-    static AudioClip Clip(string name) => bank.Roster.Single(c => c.name == name);
+    static AudioClip Clip(string name) => bank.Roster.Single(c => c.Name == name);
 
     [Fact]
     public void Roster_lists_every_clip_in_source_order_and_each_field_is_its_entry()
     {
-        Assert.Equal(Order, bank.Roster.Select(c => c.name));
+        Assert.Equal(Order, bank.Roster.Select(c => c.Name));
         var fields = typeof(SoundBank).GetFields(BindingFlags.Public | BindingFlags.Instance)
             .Where(f => f.FieldType == typeof(AudioClip)).ToArray();
         Assert.Equal(Order.Length, fields.Length);
+        // A field is its clip's name in PascalCase: the field Combo0 holds the clip "combo0".
         foreach (var f in fields)
-            Assert.Same(bank.Roster[Array.IndexOf(Order, f.Name)], f.GetValue(bank));
+            Assert.Same(bank.Roster[Array.IndexOf(Order, char.ToLowerInvariant(f.Name[0]) + f.Name[1..])], f.GetValue(bank));
     }
 
     [Theory]
@@ -47,8 +48,8 @@ public class SoundBankTests
     {
         var clip = Clip(name);
         var x = clip.Samples;
-        Assert.Equal(44100, clip.sampleRate);
-        Assert.InRange(x.Length, clip.length * clip.sampleRate - 1, clip.length * clip.sampleRate + 1);
+        Assert.Equal(44100, clip.SampleRate);
+        Assert.InRange(x.Length, clip.Length * clip.SampleRate - 1, clip.Length * clip.SampleRate + 1);
         double sum = 0;
         float peak = 0;
         foreach (var v in x)
@@ -65,7 +66,7 @@ public class SoundBankTests
         {
             Directory.CreateDirectory(dir);
             int index = Array.IndexOf(bank.Roster, clip);
-            File.WriteAllBytes(Path.Combine(dir, $"{index:00}_{name}.wav"), Wav.Encode(x, clip.sampleRate));
+            File.WriteAllBytes(Path.Combine(dir, $"{index:00}_{name}.wav"), Wav.Encode(x, clip.SampleRate));
         }
     }
 
@@ -75,7 +76,7 @@ public class SoundBankTests
     {
         var clip = Clip(name);
         var x = clip.Samples;
-        Assert.True(clip.length >= 20, $"{name} is only {clip.length:0.0} s");
+        Assert.True(clip.Length >= 20, $"{name} is only {clip.Length:0.0} s");
         Assert.InRange(x.Max(MathF.Abs), 0.35f, 0.6f);
 
         // Going round from the last sample to the first must be no bigger a step than the tune
@@ -108,10 +109,10 @@ public class SoundBankTests
         for (int i = 0; i <= 8; i++)
         {
             var clip = Clip("combo" + i);
-            double pitch = Dominant(clip.Samples, clip.sampleRate);
+            double pitch = Dominant(clip.Samples, clip.SampleRate);
             if (i > 0) Assert.InRange(pitch / previous, 1.03, 1.2);
-            var other = low.Roster.Single(c => c.name == clip.name);
-            Assert.InRange(Dominant(other.Samples, other.sampleRate) / pitch, 0.985, 1.015);
+            var other = low.Roster.Single(c => c.Name == clip.Name);
+            Assert.InRange(Dominant(other.Samples, other.SampleRate) / pitch, 0.985, 1.015);
             previous = pitch;
         }
     }
@@ -121,7 +122,7 @@ public class SoundBankTests
     {
         var again = new SoundBank();
         for (int i = 0; i < bank.Roster.Length; i++)
-            Assert.True(bank.Roster[i].Samples.AsSpan().SequenceEqual(again.Roster[i].Samples), $"{bank.Roster[i].name} changed");
+            Assert.True(bank.Roster[i].Samples.AsSpan().SequenceEqual(again.Roster[i].Samples), $"{bank.Roster[i].Name} changed");
     }
 
     /// <summary>The strongest frequency between 150 Hz and 5 kHz, to an eighth of a semitone (Goertzel).</summary>

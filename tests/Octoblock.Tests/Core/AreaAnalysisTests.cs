@@ -35,10 +35,10 @@ public class AreaAnalysisTests
     {
         using var g = PuzzleGame.Start();
         g.SetBoard(rows);
-        g.board.setEmptyDirs();
-        Assert.Equal(Split(important), g.board.importentEmptyDirs);
-        Assert.Equal(Split(banded), g.board.emptyDirs);
-        Assert.Equal(Split(ids).Select(int.Parse), g.board.getEnableBlockIds());
+        g.Board.SetEmptyDirs();
+        Assert.Equal(Split(important), g.Board.ImportantEmptyDirs);
+        Assert.Equal(Split(banded), g.Board.EmptyDirs);
+        Assert.Equal(Split(ids).Select(int.Parse), g.Board.GetEnableBlockIds());
     }
 
     [Fact]
@@ -46,10 +46,10 @@ public class AreaAnalysisTests
     {
         using var g = PuzzleGame.Start();
         g.SetBoard(Full, Full, Full, "###..###", "###..###", Full, Full, Full);
-        g.board.setEmptyDirs();
+        g.Board.SetEmptyDirs();
         g.SetBoard(Full, Full, Full, Full, Full, Full, Full, "........");
-        g.board.setEmptyDirs();
-        Assert.Equal(new[] { 2, 1 }, g.board.getEnableBlockIds());
+        g.Board.SetEmptyDirs();
+        Assert.Equal(new[] { 2, 1 }, g.Board.GetEnableBlockIds());
     }
 
     static string[] Split(string list) => list.Length == 0 ? Array.Empty<string>() : list.Split(',');

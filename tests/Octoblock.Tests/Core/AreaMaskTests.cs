@@ -1,5 +1,4 @@
 using Octoblock.Core;
-using Octoblock.Platform;
 using Octoblock.Rules;
 
 namespace Octoblock.Tests.Core;
@@ -17,31 +16,31 @@ public class AreaMaskTests
     /// </summary>
     sealed class Boards : IDisposable
     {
-        public readonly PuzzleGame g = PuzzleGame.Start();
+        public readonly PuzzleGame G = PuzzleGame.Start();
 
         public Boards()
         {
-            g.ClearBoard();
-            g.Step();
+            G.ClearBoard();
+            G.Step();
         }
 
-        public BoardManager board => g.board;
+        public BoardManager Board => G.Board;
 
         /// <summary>Cells: 0 free, 1 a placed piece's tile, 2 a loose tile; indexed [x, y].</summary>
         public void Lay(int[,] cells)
         {
-            for (int x = 0; x < Board.BoardSize; x++)
-                for (int y = 0; y < Board.BoardSize; y++)
-                    board.model.Set(x, y, cells[x, y] != 0, looseTile: cells[x, y] == 2);
+            for (int x = 0; x < Octoblock.Rules.Board.BoardSize; x++)
+                for (int y = 0; y < Octoblock.Rules.Board.BoardSize; y++)
+                    Board.Model.Set(x, y, cells[x, y] != 0, looseTile: cells[x, y] == 2);
         }
 
-        public void Dispose() => g.Dispose();
+        public void Dispose() => G.Dispose();
     }
 
     /// <summary>The analysis by the grid walk: the board's areas, then the bands' areas joined without repeats.</summary>
     static (List<string> important, List<string> banded, List<int> ids) Reference(BoardManager bm)
     {
-        var important = AreaWalk.findEmptyDirs(bm.GetBlockStats(8, 8)!);
+        var important = AreaWalk.FindEmptyDirs(bm.GetBlockStats(8, 8)!);
         var banded = new List<string>();
         void Join(int x0, int y0, int w, int h)
         {
@@ -50,7 +49,7 @@ public class AreaMaskTests
             for (int x = 0; x < w; x++)
                 for (int y = 0; y < h; y++)
                     band[x, y] = full[x0 + x, y0 + y];
-            foreach (var c in AreaWalk.findEmptyDirs(band))
+            foreach (var c in AreaWalk.FindEmptyDirs(band))
                 if (!banded.Contains(c)) banded.Add(c);
         }
         for (int k = 0; k < 6; k++) Join(0, k, 8, 3);
@@ -60,7 +59,7 @@ public class AreaMaskTests
 
         var ids = new List<int>();
         foreach (var list in new[] { important, banded })
-            foreach (var kv in bm.blockDic)
+            foreach (var kv in bm.BlockDic)
                 foreach (var c in list)
                     if (c == kv.Value) ids.Add(kv.Key);
         return (important, banded, ids);
@@ -86,11 +85,11 @@ public class AreaMaskTests
         for (int n = 0; n < 4000; n++)
         {
             b.Lay(RandomBoard(rng));
-            var (important, banded, ids) = Reference(b.board);
-            b.board.setEmptyDirs();
-            Assert.Equal(important, b.board.importentEmptyDirs);
-            Assert.Equal(banded, b.board.emptyDirs);
-            Assert.Equal(ids, b.board.getEnableBlockIds());
+            var (important, banded, ids) = Reference(b.Board);
+            b.Board.SetEmptyDirs();
+            Assert.Equal(important, b.Board.ImportantEmptyDirs);
+            Assert.Equal(banded, b.Board.EmptyDirs);
+            Assert.Equal(ids, b.Board.GetEnableBlockIds());
             if (important.Count > 0) withAreas++;
             if (ids.Count > 0) withIds++;
         }
@@ -117,11 +116,11 @@ public class AreaMaskTests
             for (int x = 0; x < 8; x++)
                 cells[x, 7 - r] = rows[r][x] switch { '#' => 1, 'o' => 2, _ => 0 };
         b.Lay(cells);
-        var (important, banded, ids) = Reference(b.board);
-        b.board.setEmptyDirs();
-        Assert.Equal(important, b.board.importentEmptyDirs);
-        Assert.Equal(banded, b.board.emptyDirs);
-        Assert.Equal(ids, b.board.getEnableBlockIds());
+        var (important, banded, ids) = Reference(b.Board);
+        b.Board.SetEmptyDirs();
+        Assert.Equal(important, b.Board.ImportantEmptyDirs);
+        Assert.Equal(banded, b.Board.EmptyDirs);
+        Assert.Equal(ids, b.Board.GetEnableBlockIds());
     }
 
     [Fact]
@@ -133,15 +132,15 @@ public class AreaMaskTests
         foreach (var cells in boards)
         {
             b.Lay(cells);
-            b.board.setEmptyDirs();
-            b.board.getEnableBlockIds();
+            b.Board.SetEmptyDirs();
+            b.Board.GetEnableBlockIds();
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var cells in boards)
         {
             b.Lay(cells);
-            b.board.setEmptyDirs();
-            b.board.getEnableBlockIds();
+            b.Board.SetEmptyDirs();
+            b.Board.GetEnableBlockIds();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
@@ -150,26 +149,26 @@ public class AreaMaskTests
     public void Lists_written_by_hand_are_matched_by_their_text()
     {
         using var b = new Boards();
-        b.board.importentEmptyDirs.Clear();
-        b.board.importentEmptyDirs.AddRange(new[] { "R21", "RTL4321", "no code", "R21" });
-        b.board.emptyDirs.Clear();
-        b.board.emptyDirs.Add(new string("T21".ToCharArray()));
-        Assert.Equal(new[] { 10, 1, 1, 14 }, b.board.getEnableBlockIds());
+        b.Board.ImportantEmptyDirs.Clear();
+        b.Board.ImportantEmptyDirs.AddRange(new[] { "R21", "RTL4321", "no code", "R21" });
+        b.Board.EmptyDirs.Clear();
+        b.Board.EmptyDirs.Add(new string("T21".ToCharArray()));
+        Assert.Equal(new[] { 10, 1, 1, 14 }, b.Board.GetEnableBlockIds());
     }
 
     [Fact]
     public void A_catalogue_that_names_one_shape_twice_offers_both_ids()
     {
         using var b = new Boards();
-        b.board.blockDic.Insert(3, new KeyValuePair<int, string>(99, "R21"));
+        b.Board.BlockDic.Insert(3, new KeyValuePair<int, string>(99, "R21"));
         var rng = new Random(3);
         int offered = 0;
         for (int n = 0; n < 200; n++)
         {
             b.Lay(RandomBoard(rng));
-            b.board.setEmptyDirs();
-            var ids = b.board.getEnableBlockIds();
-            Assert.Equal(Reference(b.board).ids, ids);
+            b.Board.SetEmptyDirs();
+            var ids = b.Board.GetEnableBlockIds();
+            Assert.Equal(Reference(b.Board).ids, ids);
             if (ids.Contains(99)) offered++;
         }
         Assert.True(offered > 10, $"{offered} boards offered the second id");
@@ -183,13 +182,13 @@ public class AreaMaskTests
         ulong shape = AreaMasks.ShapeOf(code);
         Assert.NotEqual(0UL, shape);
         Assert.Equal(shape, AreaMasks.Normalise(shape));
-        Assert.Equal(code, b.board.CodeOfShape(shape));
+        Assert.Equal(code, b.Board.CodeOfShape(shape));
     }
 
     public static TheoryData<string> Codes()
     {
         var d = new TheoryData<string>();
-        foreach (var e in Shapes.Catalogue) d.Add(e.code);
+        foreach (var e in Shapes.Catalogue) d.Add(e.Code);
         // An area of more than nine cells writes two-digit depths.
         d.Add("RRRRRRRTLLLLLLL16151413121110987654321");
         return d;

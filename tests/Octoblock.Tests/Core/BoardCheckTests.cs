@@ -15,7 +15,7 @@ public class BoardCheckTests
     {
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
-                if ((columns.Contains(x) || rows.Contains(y)) && g.board.boardBlocks[x, y] == null) g.PlaceTile(x, y);
+                if ((columns.Contains(x) || rows.Contains(y)) && g.Board.BoardBlocks[x, y] == null) g.PlaceTile(x, y);
     }
 
     [Theory]
@@ -32,18 +32,18 @@ public class BoardCheckTests
     {
         using var g = PuzzleGame.Start();
         g.ClearBoard();
-        g.progress.curGuideStep = step;
+        g.Progress.CurGuideStep = step;
         int misses = 0;
         var seen = new List<int>();
         foreach (char p in placements)
         {
             if (p == 'C') FillLines(g, Array.Empty<int>(), new[] { 0 });
             else g.PlaceTile(misses++, 7);
-            g.board.CheckBoard(false);
-            seen.Add(g.board.comboCount);
+            g.Board.CheckBoard(false);
+            seen.Add(g.Board.ComboCount);
         }
         Assert.Equal(combos, string.Join(",", seen));
-        Assert.Equal(g.board.comboCount, g.store.GetInt(StoreKeys.ComboCount));
+        Assert.Equal(g.Board.ComboCount, g.Store.GetInt(StoreKeys.ComboCount));
     }
 
     [Fact]
@@ -53,14 +53,14 @@ public class BoardCheckTests
         g.ClearBoard();
         FillLines(g, new[] { 5, 2 }, new[] { 6, 1 });
         var spare = g.PlaceTile(0, 0);
-        g.board.CheckBoard(false);
+        g.Board.CheckBoard(false);
 
-        var dm = g.board.DM;
-        Assert.Equal(4, dm.destroyedLines);
-        Assert.Equal(new[] { new Vec2i(2, -1), new Vec2i(5, -1), new Vec2i(-1, 1), new Vec2i(-1, 6), Free, Free, Free, Free }, dm.desLinesPos);
+        var dm = g.Board.DM;
+        Assert.Equal(4, dm.DestroyedLines);
+        Assert.Equal(new[] { new Vec2i(2, -1), new Vec2i(5, -1), new Vec2i(-1, 1), new Vec2i(-1, 6), Free, Free, Free, Free }, dm.DesLinesPos);
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
-                Assert.Equal(x == 0 && y == 0 ? spare : null, g.board.boardBlocks[x, y]);
+                Assert.Equal(x == 0 && y == 0 ? spare : null, g.Board.BoardBlocks[x, y]);
     }
 
     [Fact]
@@ -70,8 +70,8 @@ public class BoardCheckTests
         g.ClearBoard();
         FillLines(g, new[] { 2, 5 }, new[] { 1, 6 });
         var tiles = new List<BlockTile>();
-        foreach (var t in g.board.boardBlocks) if (t != null) tiles.Add(t);
-        g.board.CheckBoard(false);
+        foreach (var t in g.Board.BoardBlocks) if (t != null) tiles.Add(t);
+        g.Board.CheckBoard(false);
 
         // Frame of the first step of each tile's shrink and of its removal.
         var started = new int?[tiles.Count];
@@ -82,13 +82,13 @@ public class BoardCheckTests
             g.Step();
             for (int i = 0; i < tiles.Count; i++)
             {
-                var o = tiles[i].obj;
+                var o = tiles[i].Obj;
                 if (removed[i] != null) continue;
-                if (o.isRemoved) { removed[i] = frame; continue; }
+                if (o.IsRemoved) { removed[i] = frame; continue; }
                 var a = o.RequireComponent<BlockDestroyAnimation>();
-                if (a.enabled && started[i] == null) started[i] = frame;
-                Assert.True(a.fraction >= last[i], $"the shrink of the tile at {o.position} started again");
-                last[i] = a.fraction;
+                if (a.Enabled && started[i] == null) started[i] = frame;
+                Assert.True(a.Fraction >= last[i], $"the shrink of the tile at {o.Position} started again");
+                last[i] = a.Fraction;
             }
         }
         Assert.All(removed, r => Assert.NotNull(r));
@@ -118,15 +118,15 @@ public class BoardCheckTests
             "...###..",
             extraTile ? "#..###.." : "...###..");
         var square = g.PutInTray(0, 11);
-        int before = g.game.score;
+        int before = g.Game.Score;
 
         g.DropAt(square, 3, 3);
 
-        var dm = g.board.DM;
-        Assert.Equal(6, dm.destroyedLines);
-        Assert.Equal(new[] { new Vec2i(3, -1), new Vec2i(4, -1), new Vec2i(5, -1), new Vec2i(-1, 3), new Vec2i(-1, 4), new Vec2i(-1, 5) }, dm.desLinesPos[..6]);
+        var dm = g.Board.DM;
+        Assert.Equal(6, dm.DestroyedLines);
+        Assert.Equal(new[] { new Vec2i(3, -1), new Vec2i(4, -1), new Vec2i(5, -1), new Vec2i(-1, 3), new Vec2i(-1, 4), new Vec2i(-1, 5) }, dm.DesLinesPos[..6]);
         Assert.Equal(extraTile ? 1 : 0, g.TileCount());
-        Assert.Equal(9 + 5 * 6 * 7, g.game.score - before);
-        Assert.Equal(allClear, g.game.isUnbelievable);
+        Assert.Equal(9 + 5 * 6 * 7, g.Game.Score - before);
+        Assert.Equal(allClear, g.Game.IsUnbelievable);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Octoblock.Core;
 using Octoblock.Platform;
 using Octoblock.Rules;
 
@@ -15,36 +14,36 @@ public class BoardViewTests
     {
         using var g = PuzzleGame.Start();
         g.ClearBoard();
-        g.board.model.SetRows(new[] { "#o......", Empty, Empty, Empty, "...##...", Empty, Empty, "o......#" });
-        g.board.ShowBoard();
+        g.Board.Model.SetRows(new[] { "#o......", Empty, Empty, Empty, "...##...", Empty, Empty, "o......#" });
+        g.Board.ShowBoard();
         g.Step();
 
         for (int x = 0; x < Board.BoardSize; x++)
         {
             for (int y = 0; y < Board.BoardSize; y++)
             {
-                var t = g.board.boardBlocks[x, y];
-                Assert.Equal(g.board.model.IsFilled(x, y), t != null);
+                var t = g.Board.BoardBlocks[x, y];
+                Assert.Equal(g.Board.Model.IsFilled(x, y), t != null);
                 if (t == null) continue;
-                Assert.True(SceneObject.Exists(t.obj) && t.obj.activeInHierarchy, $"the tile on ({x}, {y}) is not shown");
-                Assert.Equal(new Vector2(x, y), new Vector2(t.obj.position.X, t.obj.position.Y));
-                Assert.Equal(g.board.model.IsLoose(x, y), t.Piece == null);
-                Assert.False(t.Piece?.collider?.enabled ?? false, $"the piece on ({x}, {y}) can be picked up");
+                Assert.True(SceneObject.Exists(t.Obj) && t.Obj.ActiveInHierarchy, $"the tile on ({x}, {y}) is not shown");
+                Assert.Equal(new Vector2(x, y), new Vector2(t.Obj.Position.X, t.Obj.Position.Y));
+                Assert.Equal(g.Board.Model.IsLoose(x, y), t.Piece == null);
+                Assert.False(t.Piece?.Collider?.Enabled ?? false, $"the piece on ({x}, {y}) can be picked up");
             }
         }
 
-        var kept = g.board.boardBlocks[3, 3]!;
-        var freed = g.board.boardBlocks[4, 3]!;
-        var loose = g.board.boardBlocks[1, 7]!;
-        g.board.model.Set(4, 3, false);
-        g.board.model.Set(1, 7, false);
-        g.board.ShowBoard();
+        var kept = g.Board.BoardBlocks[3, 3]!;
+        var freed = g.Board.BoardBlocks[4, 3]!;
+        var loose = g.Board.BoardBlocks[1, 7]!;
+        g.Board.Model.Set(4, 3, false);
+        g.Board.Model.Set(1, 7, false);
+        g.Board.ShowBoard();
         g.Step();
-        Assert.Same(kept, g.board.boardBlocks[3, 3]);
-        Assert.Null(g.board.boardBlocks[4, 3]);
-        Assert.Null(g.board.boardBlocks[1, 7]);
-        Assert.False(SceneObject.Exists(freed.obj) && freed.obj.activeInHierarchy, "a freed cell still shows its tile");
-        Assert.False(SceneObject.Exists(loose.obj) && loose.obj.activeInHierarchy, "a freed cell still shows its loose tile");
+        Assert.Same(kept, g.Board.BoardBlocks[3, 3]);
+        Assert.Null(g.Board.BoardBlocks[4, 3]);
+        Assert.Null(g.Board.BoardBlocks[1, 7]);
+        Assert.False(SceneObject.Exists(freed.Obj) && freed.Obj.ActiveInHierarchy, "a freed cell still shows its tile");
+        Assert.False(SceneObject.Exists(loose.Obj) && loose.Obj.ActiveInHierarchy, "a freed cell still shows its loose tile");
         Assert.Equal(4, g.TileCount());
     }
 
@@ -56,13 +55,13 @@ public class BoardViewTests
         g.SetTray(10, 10, 10);
 
         // A square on (3, 0)-(4, 1): the bottom row is full, and clears.
-        g.DropAt(g.board.blocks[0]!, 3, 0);
-        Assert.Equal(new[] { Empty, Empty, Empty, Empty, Empty, Empty, "#..##...", Empty }, g.board.model.Rows());
+        g.DropAt(g.Board.Blocks[0]!, 3, 0);
+        Assert.Equal(new[] { Empty, Empty, Empty, Empty, Empty, Empty, "#..##...", Empty }, g.Board.Model.Rows());
         g.StepSeconds(0.6f);
         Assert.Equal(3, g.TileCount());
 
         // Another beside it, clearing nothing.
-        g.DropAt(g.board.blocks[1]!, 5, 0);
-        Assert.Equal(new[] { Empty, Empty, Empty, Empty, Empty, Empty, "#..####.", ".....##." }, g.board.model.Rows());
+        g.DropAt(g.Board.Blocks[1]!, 5, 0);
+        Assert.Equal(new[] { Empty, Empty, Empty, Empty, Empty, Empty, "#..####.", ".....##." }, g.Board.Model.Rows());
     }
 }

@@ -31,16 +31,16 @@ public class ClearingTests
         foreach (var (x, y) in full)
             if ((x, y) != (lastX, lastY)) g.PlaceTile(x, y);
         var bystander = g.PlaceTile(3, 3);
-        var doomed = full.Where(c => c != (lastX, lastY)).Select(c => g.board.boardBlocks[c.x, c.y]!.obj).ToList();
+        var doomed = full.Where(c => c != (lastX, lastY)).Select(c => g.Board.BoardBlocks[c.x, c.y]!.Obj).ToList();
 
         g.DropAt(g.PutInTray(0, Shapes.SingleTile), lastX, lastY);
-        Assert.Equal(lines.Split(' ').Length, g.board.DM.destroyedLines);
+        Assert.Equal(lines.Split(' ').Length, g.Board.DM.DestroyedLines);
         g.StepSeconds(0.6f);
 
         Assert.Equal(1, g.TileCount());
-        Assert.Same(bystander, g.board.boardBlocks[3, 3]);
-        Assert.All(doomed, o => Assert.True(o.isRemoved, $"the tile at {o.position} is still there"));
-        Assert.True(SceneObject.Exists(bystander.obj));
+        Assert.Same(bystander, g.Board.BoardBlocks[3, 3]);
+        Assert.All(doomed, o => Assert.True(o.IsRemoved, $"the tile at {o.Position} is still there"));
+        Assert.True(SceneObject.Exists(bystander.Obj));
     }
 
     [Fact]
@@ -49,23 +49,23 @@ public class ClearingTests
         using var g = PuzzleGame.Start();
         g.ClearBoard();
         for (int x = 0; x < 7; x++) g.PlaceTile(x, 4);
-        var doomed = Enumerable.Range(0, 7).Select(x => g.board.boardBlocks[x, 4]!.obj).ToList();
+        var doomed = Enumerable.Range(0, 7).Select(x => g.Board.BoardBlocks[x, 4]!.Obj).ToList();
         var piece = g.PutInTray(0, Shapes.SingleTile);
-        doomed.Add(piece.obj.GetChild(0));
+        doomed.Add(piece.Obj.GetChild(0));
         g.DropAt(piece, 7, 4);
         g.Step(2);
         // The wave is under way: some tiles of the line have started going, the rest not yet.
-        Assert.Equal(1, g.board.DM.wavesUnderWay);
-        Assert.Contains(doomed, o => !o.RequireComponent<BlockDestroyAnimation>().enabled);
-        g.scenes.HideScene(Scene.Game);
+        Assert.Equal(1, g.Board.DM.WavesUnderWay);
+        Assert.Contains(doomed, o => !o.RequireComponent<BlockDestroyAnimation>().Enabled);
+        g.Scenes.HideScene(Scene.Game);
         g.Step();
-        Assert.Equal(0, g.board.DM.wavesUnderWay);
-        g.scenes.UnhideScene(Scene.Game);
+        Assert.Equal(0, g.Board.DM.WavesUnderWay);
+        g.Scenes.UnhideScene(Scene.Game);
         g.StepSeconds(0.6f);
 
         Assert.Equal(0, g.TileCount());
-        Assert.All(doomed, o => Assert.True(o.isRemoved || !o.activeInHierarchy, $"the tile at {o.position} is still drawn on a free cell"));
-        Assert.False(g.board.isDestroyBlock);
+        Assert.All(doomed, o => Assert.True(o.IsRemoved || !o.ActiveInHierarchy, $"the tile at {o.Position} is still drawn on a free cell"));
+        Assert.False(g.Board.IsDestroyBlock);
     }
 
     [Fact]
@@ -75,18 +75,18 @@ public class ClearingTests
         g.ClearBoard();
         for (int y = 0; y < 8; y++) g.PlaceTile(2, y);
         // The check records the full column ...
-        g.board.DM.SetDestroy();
-        g.board.CheckVLine(2, false);
+        g.Board.DM.SetDestroy();
+        g.Board.CheckVLine(2, false);
         // ... and before its wave runs, one of its cells is taken by a newer tile.
-        var old = g.board.boardBlocks[2, 5]!;
-        old.obj.SetActive(false);
-        Component.Destroy(old.obj);
+        var old = g.Board.BoardBlocks[2, 5]!;
+        old.Obj.SetActive(false);
+        Component.Destroy(old.Obj);
         var newer = g.PlaceTile(2, 5);
-        g.board.StartRoutine(g.board.DM.DestroyAllBlocks());
+        g.Board.StartRoutine(g.Board.DM.DestroyAllBlocks());
         g.StepSeconds(0.6f);
 
-        Assert.Same(newer, g.board.boardBlocks[2, 5]);
-        Assert.True(SceneObject.Exists(newer.obj) && newer.obj.activeInHierarchy);
+        Assert.Same(newer, g.Board.BoardBlocks[2, 5]);
+        Assert.True(SceneObject.Exists(newer.Obj) && newer.Obj.ActiveInHierarchy);
         Assert.Equal(1, g.TileCount());
     }
 
@@ -108,8 +108,8 @@ public class ClearingTests
         Assert.Equal(board, g.Board());
         Assert.Equal(board.Count(c => c != '.' && c != '/'), g.LiveTileObjects());
         bool lost = saved[0] == "0.0.0.0.";
-        if (lost) Assert.Equal(0, g.gm.score);
-        else Assert.True(g.gm.score > 120, $"the cleared line scored nothing: {g.gm.score}");
+        if (lost) Assert.Equal(0, g.Gm.Score);
+        else Assert.True(g.Gm.Score > 120, $"the cleared line scored nothing: {g.Gm.Score}");
         Assert.Equal(3, g.Tray().Count(t => t != null));
     }
 }

@@ -14,10 +14,10 @@ public class DealerTests
         for (int k = 0; k < times; k++)
         {
             int slot = k % 3;
-            var p = g.board.SpawnBlock(slot, proposal(k));
-            ids[k] = p.templateIndex;
-            p.obj.SetActive(false);
-            Component.Destroy(p.obj);
+            var p = g.Board.SpawnBlock(slot, proposal(k));
+            ids[k] = p.TemplateIndex;
+            p.Obj.SetActive(false);
+            Component.Destroy(p.Obj);
         }
         return ids;
     }
@@ -27,7 +27,7 @@ public class DealerTests
     {
         using var g = PuzzleGame.Start();
         g.SetBoard("#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#");
-        g.board.isBestRefresh = false;
+        g.Board.IsBestRefresh = false;
         var ids = Deal(g, 30, _ => 11);
         // About one deal in three lands on the guaranteed slot; the others keep the proposal.
         Assert.All(ids, id => Assert.True(id == 11 || id == Shapes.SingleTile, $"dealt {id}"));
@@ -40,8 +40,8 @@ public class DealerTests
     {
         using var g = PuzzleGame.Start();
         g.ClearBoard();
-        g.board.isBestRefresh = false;
-        Assert.All(Deal(g, 30, k => Shapes.Catalogue[k % Shapes.Catalogue.Length].id), (id, k) => Assert.Equal(Shapes.Catalogue[k % Shapes.Catalogue.Length].id, id));
+        g.Board.IsBestRefresh = false;
+        Assert.All(Deal(g, 30, k => Shapes.Catalogue[k % Shapes.Catalogue.Length].Id), (id, k) => Assert.Equal(Shapes.Catalogue[k % Shapes.Catalogue.Length].Id, id));
     }
 
     [Fact]
@@ -49,8 +49,8 @@ public class DealerTests
     {
         using var g = PuzzleGame.Start();
         g.SetBoard(Full, Full, Full, "###..###", "###..###", Full, Full, Full);
-        g.board.setEmptyDirs();
-        g.board.isBestRefresh = true;
+        g.Board.SetEmptyDirs();
+        g.Board.IsBestRefresh = true;
         Assert.Equal(new[] { 10, 10, 1 }, Deal(g, 3, _ => 3));
     }
 
@@ -63,14 +63,14 @@ public class DealerTests
     {
         using var g = PuzzleGame.Start();
         g.ClearBoard();
-        g.game.score = score;
-        g.board.isBestRefresh = true;
+        g.Game.Score = score;
+        g.Board.IsBestRefresh = true;
         var modes = new List<bool>();
         for (int k = 0; k < 12; k++)
         {
-            g.board.setEmptyDirs();
-            g.board.SpawnBottomBlock();
-            modes.Add(g.board.isBestRefresh);
+            g.Board.SetEmptyDirs();
+            g.Board.SpawnBottomBlock();
+            modes.Add(g.Board.IsBestRefresh);
             g.Step();
         }
         Assert.Equal(someBest, modes.Contains(true));
@@ -82,14 +82,14 @@ public class DealerTests
     {
         using var g = PuzzleGame.Start();
         g.ClearBoard();
-        g.ads.isContinue = true;
+        g.Ads.IsContinue = true;
         var dealt = new List<int>();
         for (int k = 0; k < 6; k++)
         {
-            g.ads.isPlayRewardAd = true;
-            g.board.SpawnBottomBlock();
-            Assert.False(g.ads.isPlayRewardAd);
-            foreach (var b in g.board.blocks) dealt.Add(b!.templateIndex);
+            g.Ads.IsPlayRewardAd = true;
+            g.Board.SpawnBottomBlock();
+            Assert.False(g.Ads.IsPlayRewardAd);
+            foreach (var b in g.Board.Blocks) dealt.Add(b!.TemplateIndex);
             g.Step();
         }
         Assert.All(dealt, id => Assert.True(id == 1 || id == Shapes.SingleTile, $"dealt {id}"));

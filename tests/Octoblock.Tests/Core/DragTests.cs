@@ -12,8 +12,8 @@ public class DragTests
 
     static bool Tinted(PuzzleGame g, int x, int y, Block piece)
     {
-        var cell = g.board.boardTiles[x, y]!;
-        return cell.color == g.board.highlightColor && cell.sprite == piece.CurSprite;
+        var cell = g.Board.BoardTiles[x, y]!;
+        return cell.Color == g.Board.HighlightColor && cell.Sprite == piece.CurSprite;
     }
 
     static void AssertNoPreview(PuzzleGame g)
@@ -22,8 +22,8 @@ public class DragTests
         {
             for (int y = 0; y < 8; y++)
             {
-                var cell = g.board.boardTiles[x, y]!;
-                Assert.True(cell.color == g.board.boardColor && cell.sprite == g.board.defaultSprite, $"cell ({x}, {y}) is still tinted");
+                var cell = g.Board.BoardTiles[x, y]!;
+                Assert.True(cell.Color == g.Board.BoardColor && cell.Sprite == g.Board.DefaultSprite, $"cell ({x}, {y}) is still tinted");
             }
         }
     }
@@ -36,17 +36,17 @@ public class DragTests
         // The rightmost slot: its right edge touches no other piece.
         var piece = g.PutInTray(2, 10);
         var grip = new Vector3(1.3f, 0, 0);
-        var finger = piece.obj.position with { Z = 0 } + grip;
+        var finger = piece.Obj.Position with { Z = 0 } + grip;
         g.Press(finger);
-        Assert.Same(piece, g.input.draggedBlock);
+        Assert.Same(piece, g.Input.DraggedBlock);
 
         foreach (var to in new[] { new Vector3(2, 1, 0), new Vector3(5.3f, 2.6f, 0), new Vector3(0.4f, 4, 0) })
         {
             g.MoveFinger(finger, to, 6);
             finger = to;
-            var at = g.WorldOf(g.engine.input.pointerPosition);
+            var at = g.WorldOf(g.Engine.Input.PointerPosition);
             var expected = new Vector3(at.X - grip.X, at.Y + InputManager.FingerOffsetY, -2);
-            Assert.True(Vector3.Distance(expected, piece.obj.position) < 1e-4f, $"piece at {piece.obj.position}, expected {expected}");
+            Assert.True(Vector3.Distance(expected, piece.Obj.Position) < 1e-4f, $"piece at {piece.Obj.Position}, expected {expected}");
         }
     }
 
@@ -55,31 +55,31 @@ public class DragTests
     {
         using var g = PuzzleGame.Start();
         g.ClearBoard();
-        g.board.setEmptyDirs();
-        g.board.SpawnBottomBlock();
+        g.Board.SetEmptyDirs();
+        g.Board.SpawnBottomBlock();
         g.Step(4);
-        var piece = g.board.blocks[2]!;
-        Assert.InRange(piece.GetColor().a, 0.001f, 0.9f);
-        g.Press(piece.obj.position with { Z = 0 });
-        Assert.Same(piece, g.input.draggedBlock);
+        var piece = g.Board.Blocks[2]!;
+        Assert.InRange(piece.GetColor().A, 0.001f, 0.9f);
+        g.Press(piece.Obj.Position with { Z = 0 });
+        Assert.Same(piece, g.Input.DraggedBlock);
         // The rest of the fade-in, and after: every tile keeps the piece's own colour while it is held.
         for (int f = 0; f < 40; f++)
         {
-            for (int i = 0; i < piece.obj.childCount; i++)
+            for (int i = 0; i < piece.Obj.ChildCount; i++)
             {
-                var t = piece.obj.GetChild(i);
-                if (t.name != Block.TileName) continue;
-                Assert.Equal(piece.defaultColor, t.RequireComponent<SpriteRenderer>().color);
+                var t = piece.Obj.GetChild(i);
+                if (t.Name != Block.TileName) continue;
+                Assert.Equal(piece.DefaultColor, t.RequireComponent<SpriteRenderer>().Color);
             }
             g.Step();
         }
         // Let go off the board it goes home, and after the next drop elsewhere it rests in full colour.
-        g.Release(g.WorldOf(g.engine.input.pointerPosition));
+        g.Release(g.WorldOf(g.Engine.Input.PointerPosition));
         g.StepSeconds(0.5f);
-        g.DropAt(g.board.blocks[0]!, 0, 0);
+        g.DropAt(g.Board.Blocks[0]!, 0, 0);
         g.StepSeconds(0.3f);
-        Assert.True(g.board.CheckBlock(2), "the piece fits nowhere");
-        Assert.Equal(1f, piece.GetColor().a);
+        Assert.True(g.Board.CheckBlock(2), "the piece fits nowhere");
+        Assert.Equal(1f, piece.GetColor().A);
     }
 
     [Fact]
@@ -88,19 +88,19 @@ public class DragTests
         using var g = PuzzleGame.Start();
         g.ClearBoard();
         var piece = g.PutInTray(0, 10);
-        int before = g.game.score;
+        int before = g.Game.Score;
 
         g.DropAt(piece, 2, 3);
         g.StepSeconds(0.2f);
 
         foreach (var (x, y) in new[] { (2, 3), (3, 3), (2, 4), (3, 4) })
-            Assert.Same(piece, g.board.boardBlocks[x, y]?.Piece);
+            Assert.Same(piece, g.Board.BoardBlocks[x, y]?.Piece);
         Assert.Equal(4, g.TileCount());
-        Assert.Equal(new Vector3(2.5f, 3.5f, -1), piece.obj.position);
-        Assert.Equal(4, g.game.score - before);
-        Assert.Equal(1, g.input.putBlockCount);
-        Assert.Null(g.input.draggedBlock);
-        Assert.False(piece.collider!.enabled);
+        Assert.Equal(new Vector3(2.5f, 3.5f, -1), piece.Obj.Position);
+        Assert.Equal(4, g.Game.Score - before);
+        Assert.Equal(1, g.Input.PutBlockCount);
+        Assert.Null(g.Input.DraggedBlock);
+        Assert.False(piece.Collider!.Enabled);
         AssertNoPreview(g);
     }
 
@@ -111,22 +111,22 @@ public class DragTests
         g.ClearBoard();
         var piece = g.PutInTray(0, 10);
         var finger = g.CarryTo(piece, 2, 2);
-        Assert.Equal(new Vec2i(2, 2), g.input.lastPos);
+        Assert.Equal(new Vec2i(2, 2), g.Input.LastPos);
         foreach (var (x, y) in new[] { (2, 2), (3, 2), (2, 3), (3, 3) }) Assert.True(Tinted(g, x, y, piece), $"cell ({x}, {y}) is not tinted");
         Assert.False(Tinted(g, 4, 2, piece));
 
         // Mark a previewed cell: moving within the same anchor cell must not draw it again.
         var marker = new Color(0.1f, 0.2f, 0.3f, 1);
-        g.board.boardTiles[2, 2]!.color = marker;
+        g.Board.BoardTiles[2, 2]!.Color = marker;
         g.MoveFinger(finger, finger + new Vector3(0.3f, 0.2f, 0), 8);
-        Assert.Equal(marker, g.board.boardTiles[2, 2]!.color);
+        Assert.Equal(marker, g.Board.BoardTiles[2, 2]!.Color);
 
         // A new anchor cell draws the preview there and clears the old one.
         g.MoveFinger(finger + new Vector3(0.3f, 0.2f, 0), PuzzleGame.FingerFor(piece, 4, 5), 8);
-        Assert.Equal(new Vec2i(4, 5), g.input.lastPos);
+        Assert.Equal(new Vec2i(4, 5), g.Input.LastPos);
         foreach (var (x, y) in new[] { (4, 5), (5, 5), (4, 6), (5, 6) }) Assert.True(Tinted(g, x, y, piece), $"cell ({x}, {y}) is not tinted");
-        Assert.Equal(g.board.boardColor, g.board.boardTiles[2, 2]!.color);
-        Assert.Equal(g.board.boardColor, g.board.boardTiles[3, 3]!.color);
+        Assert.Equal(g.Board.BoardColor, g.Board.BoardTiles[2, 2]!.Color);
+        Assert.Equal(g.Board.BoardColor, g.Board.BoardTiles[3, 3]!.Color);
     }
 
     [Theory]
@@ -140,28 +140,28 @@ public class DragTests
         g.ClearBoard();
         var taken = g.PlaceTile(6, 6);
         var piece = g.PutInTray(0, 10);
-        var home = piece.basePosition;
+        var home = piece.BasePosition;
         var finger = g.CarryTo(piece, 2, 2);
         Assert.True(Tinted(g, 2, 2, piece));
 
         var to = PuzzleGame.FingerFor(piece, x, y);
         g.MoveFinger(finger, to, 8);
         AssertNoPreview(g);
-        Assert.Equal(NoCell, g.input.lastPos);
+        Assert.Equal(NoCell, g.Input.LastPos);
 
         g.Release(to);
-        Assert.Null(g.input.draggedBlock);
-        Assert.NotEqual(home, piece.obj.position);
+        Assert.Null(g.Input.DraggedBlock);
+        Assert.NotEqual(home, piece.Obj.Position);
         // A glide of a quarter second.
         g.StepSeconds(0.2f);
         Assert.True(piece.IsMoving(), "the piece was home too soon");
         g.StepSeconds(0.1f);
         Assert.False(piece.IsMoving());
-        Assert.Equal(home, piece.obj.position);
-        Assert.Equal(BlockScaleAnimation.TrayScale, piece.obj.localScale);
+        Assert.Equal(home, piece.Obj.Position);
+        Assert.Equal(BlockScaleAnimation.TrayScale, piece.Obj.LocalScale);
         Assert.Equal(1, g.TileCount());
-        Assert.Same(taken, g.board.boardBlocks[6, 6]);
-        Assert.Equal(0, g.input.putBlockCount);
+        Assert.Same(taken, g.Board.BoardBlocks[6, 6]);
+        Assert.Equal(0, g.Input.PutBlockCount);
     }
 
     public enum Interruption { TouchOnNothing, ScreenResize }
@@ -174,7 +174,7 @@ public class DragTests
         using var g = PuzzleGame.Start();
         g.ClearBoard();
         var piece = g.PutInTray(0, 10);
-        var home = piece.basePosition;
+        var home = piece.BasePosition;
         Vector3 finger;
         if (what == Interruption.TouchOnNothing)
         {
@@ -184,19 +184,19 @@ public class DragTests
         else
         {
             finger = g.CarryTo(piece, 2, 2);
-            g.engine.screen.Set(540, 960);
+            g.Engine.Screen.Set(540, 960);
             g.MoveFinger(finger, finger + new Vector3(0.5f, 0, 0), 2);
             finger += new Vector3(0.5f, 0, 0);
         }
-        Assert.Null(g.input.draggedBlock);
+        Assert.Null(g.Input.DraggedBlock);
         g.StepSeconds(0.3f);
         g.Release(finger);
         g.StepSeconds(0.3f);
 
-        Assert.Null(g.input.draggedBlock);
-        Assert.Equal(home, piece.obj.position);
+        Assert.Null(g.Input.DraggedBlock);
+        Assert.Equal(home, piece.Obj.Position);
         Assert.Equal(0, g.TileCount());
-        Assert.Equal(0, g.input.putBlockCount);
+        Assert.Equal(0, g.Input.PutBlockCount);
         AssertNoPreview(g);
     }
 
@@ -207,16 +207,16 @@ public class DragTests
         g.ClearBoard();
         var piece = g.PutInTray(0, 10);
         var finger = g.CarryTo(piece, 2, 2);
-        g.engine.input.SetExtraFinger(true);
+        g.Engine.Input.SetExtraFinger(true);
         g.MoveFinger(finger, finger + new Vector3(1f, 0, 0), 4);
-        Assert.Same(piece, g.input.draggedBlock);
+        Assert.Same(piece, g.Input.DraggedBlock);
         g.Release(finger + new Vector3(1f, 0, 0));
-        g.engine.input.SetExtraFinger(false);
+        g.Engine.Input.SetExtraFinger(false);
         g.StepSeconds(0.3f);
 
         Assert.Equal(4, g.TileCount());
-        Assert.NotNull(g.board.boardBlocks[3, 2]);
-        Assert.Null(g.board.boardBlocks[2, 2]);
+        Assert.NotNull(g.Board.BoardBlocks[3, 2]);
+        Assert.Null(g.Board.BoardBlocks[2, 2]);
     }
 
     [Theory]
@@ -232,13 +232,13 @@ public class DragTests
         using var g = PuzzleGame.Start();
         g.ClearBoard();
         var piece = g.PutInTray(0, 10);
-        g.input.putBlockCount = placed;
-        int seen = g.analytics.events.Count;
+        g.Input.PutBlockCount = placed;
+        int seen = g.Analytics.Events.Count;
 
         g.DropAt(piece, 2, 2);
 
-        Assert.Equal(placed + 1, g.input.putBlockCount);
-        var logged = g.analytics.events.Skip(seen).Where(e => e.StartsWith("block", StringComparison.Ordinal));
+        Assert.Equal(placed + 1, g.Input.PutBlockCount);
+        var logged = g.Analytics.Events.Skip(seen).Where(e => e.StartsWith("block", StringComparison.Ordinal));
         Assert.Equal(milestone == null ? Array.Empty<string>() : new[] { milestone }, logged);
     }
 }

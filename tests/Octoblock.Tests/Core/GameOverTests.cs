@@ -12,7 +12,7 @@ public class GameOverTests
         "#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#",
     };
 
-    static float Alpha(Block b) => b.GetColor().a;
+    static float Alpha(Block b) => b.GetColor().A;
 
     [Fact]
     public void The_last_unplaced_piece_fitting_nowhere_ends_the_game()
@@ -20,15 +20,15 @@ public class GameOverTests
         using var g = PuzzleGame.Start();
         g.SetBoard(Checkerboard);
         g.SetTray(11, 10, 1);
-        PuzzleGame.MarkPlaced(g.board.blocks[1]!);
-        PuzzleGame.MarkPlaced(g.board.blocks[2]!);
+        PuzzleGame.MarkPlaced(g.Board.Blocks[1]!);
+        PuzzleGame.MarkPlaced(g.Board.Blocks[2]!);
 
-        g.board.CheckSpace(false);
+        g.Board.CheckSpace(false);
 
-        Assert.True(g.board.isEndGame);
-        Assert.All(g.board.blocks, b => Assert.False(b!.isCanmove));
-        Assert.Equal(0.5f, Alpha(g.board.blocks[0]!));
-        Assert.Equal(1, g.store.GetInt(StoreKeys.FailState));
+        Assert.True(g.Board.IsEndGame);
+        Assert.All(g.Board.Blocks, b => Assert.False(b!.CanMove));
+        Assert.Equal(0.5f, Alpha(g.Board.Blocks[0]!));
+        Assert.Equal(1, g.Store.GetInt(StoreKeys.FailState));
     }
 
     [Fact]
@@ -40,18 +40,18 @@ public class GameOverTests
         var single = g.PutInTray(1, Shapes.SingleTile);
         PuzzleGame.MarkPlaced(g.PutInTray(2, 1));
 
-        g.board.CheckSpace(false);
+        g.Board.CheckSpace(false);
 
-        Assert.False(g.board.isEndGame);
-        Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
-        Assert.False(square.movable);
+        Assert.False(g.Board.IsEndGame);
+        Assert.Equal(0, g.Store.GetInt(StoreKeys.FailState));
+        Assert.False(square.Movable);
         Assert.Equal(0.5f, Alpha(square));
-        Assert.True(single.movable);
+        Assert.True(single.Movable);
         Assert.Equal(1f, Alpha(single));
 
         // Dimmed, it can still be picked up (and put back).
-        g.Press(square.obj.position);
-        Assert.Same(square, g.input.draggedBlock);
+        g.Press(square.Obj.Position);
+        Assert.Same(square, g.Input.DraggedBlock);
     }
 
     [Theory]
@@ -62,20 +62,20 @@ public class GameOverTests
         using var g = PuzzleGame.Start();
         g.SetBoard(Checkerboard);
         g.SetTray(11, 10, 1);
-        PuzzleGame.MarkPlaced(g.board.blocks[1]!);
-        PuzzleGame.MarkPlaced(g.board.blocks[2]!);
-        g.store.SetInt(StoreKeys.FailState, failState);
-        int adCalls = g.adSdk.calls.Count;
+        PuzzleGame.MarkPlaced(g.Board.Blocks[1]!);
+        PuzzleGame.MarkPlaced(g.Board.Blocks[2]!);
+        g.Store.SetInt(StoreKeys.FailState, failState);
+        int adCalls = g.AdSdk.Calls.Count;
 
-        g.board.CheckSpace(false);
+        g.Board.CheckSpace(false);
         g.StepSeconds(2f);
 
-        Assert.True(g.board.isEndGame);
-        Assert.Equal(offer, g.scenes.isReviveOfferOpen);
+        Assert.True(g.Board.IsEndGame);
+        Assert.Equal(offer, g.Scenes.IsReviveOfferOpen);
         if (!offer)
         {
-            Assert.Equal(adCalls, g.adSdk.calls.Count);
-            Assert.False(g.game.gameOver);
+            Assert.Equal(adCalls, g.AdSdk.Calls.Count);
+            Assert.False(g.Game.GameOver);
         }
     }
 }

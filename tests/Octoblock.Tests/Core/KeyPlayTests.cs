@@ -23,18 +23,18 @@ public class KeyPlayTests
         return g;
     }
 
-    static InputManager Im(FlowGame g) => g.scene.inputManager;
+    static InputManager Im(FlowGame g) => g.Scene.InputManager;
 
     static void Press(FlowGame g, Key k, int settleFrames = 0)
     {
-        g.host.PressKey(k);
+        g.Host.PressKey(k);
         if (settleFrames > 0) g.Step(settleFrames);
     }
 
     static Key Slot(int i) => Key.Digit1 + i;
 
     /// <summary>Sources by how often each has played.</summary>
-    static int[] Sounds(FlowGame g) => g.engine.audio.all.Select(a => a.playCount).ToArray();
+    static int[] Sounds(FlowGame g) => g.Engine.Audio.All.Select(a => a.PlayCount).ToArray();
 
     /// <summary>No 2×2 square fits in the top three rows.</summary>
     static readonly string[] Chequered = { "0.0.0.0.", ".0.0.0.0", "0.0.0.0.", "........", "........", "........", "........", "........" };
@@ -55,22 +55,22 @@ public class KeyPlayTests
     {
         // The rest of the tray still fits somewhere, or the game would be over.
         using var g = Saved(rows, (shape, 1), (Shapes.SingleTile, 2), (10, 3));
-        var b = g.bm.blocks[0]!;
-        int pickups = g.scene.audioManager.blockPickupSound!.playCount;
+        var b = g.Bm.Blocks[0]!;
+        int pickups = g.Scene.AudioManager.BlockPickupSound!.PlayCount;
         Press(g, Key.Digit1);
-        Assert.True(b == Im(g).draggedBlock, g.Board());
-        Assert.Equal(InputDevice.Keyboard, Im(g).holder);
-        Assert.Equal(pickups + 1, g.scene.audioManager.blockPickupSound!.playCount);
+        Assert.True(b == Im(g).DraggedBlock, g.Board());
+        Assert.Equal(InputDevice.Keyboard, Im(g).Holder);
+        Assert.Equal(pickups + 1, g.Scene.AudioManager.BlockPickupSound!.PlayCount);
         g.StepSeconds(0.4f);
-        Assert.Equal(Vector3.One, b.obj.localScale);
+        Assert.Equal(Vector3.One, b.Obj.LocalScale);
         Assert.Equal(new Vec2i(start.x, start.y), b.GetFirstCoords());
         // It floats over its cells, less than half a cell up, in front of the board.
-        var anchor = b.obj.GetChild(0).position;
+        var anchor = b.Obj.GetChild(0).Position;
         Assert.Equal(start.x, anchor.X, 3);
         Assert.InRange(anchor.Y - start.y, 0.1f, 0.49f);
-        Assert.Equal(-2f, b.obj.position.Z);
-        bool fits = g.bm.IsEmpty(b, new Vector2(start.x, start.y));
-        Assert.Equal(fits ? new Vec2i(start.x, start.y) : new Vec2i(-1, -1), Im(g).lastPos);
+        Assert.Equal(-2f, b.Obj.Position.Z);
+        bool fits = g.Bm.IsEmpty(b, new Vector2(start.x, start.y));
+        Assert.Equal(fits ? new Vec2i(start.x, start.y) : new Vec2i(-1, -1), Im(g).LastPos);
     }
 
     /// <summary>Rows 7 full but for its last cell: a single tile there clears it.</summary>
@@ -95,10 +95,10 @@ public class KeyPlayTests
         {
             Press(keys, Slot(slot), 20);
             foreach (var k in moves) Press(keys, k, 2);
-            Assert.Equal(new Vec2i(cell.x, cell.y), Im(keys).keyCell);
+            Assert.Equal(new Vec2i(cell.x, cell.y), Im(keys).KeyCell);
             Press(keys, Key.Enter);
-            Assert.Null(Im(keys).draggedBlock);
-            Assert.Equal(InputDevice.None, Im(keys).holder);
+            Assert.Null(Im(keys).DraggedBlock);
+            Assert.Equal(InputDevice.None, Im(keys).Holder);
             keys.StepSeconds(0.6f);
             byKeys = Outcome.Of(keys);
         }
@@ -108,34 +108,34 @@ public class KeyPlayTests
             mouse.StepSeconds(0.6f);
             byMouse = Outcome.Of(mouse);
         }
-        Assert.Equal(1, byKeys.placed);
+        Assert.Equal(1, byKeys.Placed);
         Assert.Equal(byMouse, byKeys);
     }
 
     /// <summary>What a placement left: the board, score, combo, tray, the sounds played, the score saved.</summary>
-    record Outcome(string board, int score, int combo, string tray, string sounds, int saved, int placed)
+    record Outcome(string Board, int Score, int Combo, string Tray, string Sounds, int Saved, int Placed)
     {
-        public static Outcome Of(FlowGame g) => new(g.Board(), g.gm.score, g.bm.comboCount, string.Join(",", g.Tray()),
-            string.Join(",", Sounds(g)), g.store.GetInt(StoreKeys.Score), Im(g).putBlockCount);
+        public static Outcome Of(FlowGame g) => new(g.Board(), g.Gm.Score, g.Bm.ComboCount, string.Join(",", g.Tray()),
+            string.Join(",", KeyPlayTests.Sounds(g)), g.Store.GetInt(StoreKeys.Score), Im(g).PutBlockCount);
     }
 
     [Fact]
     public void A_drop_where_the_piece_does_not_fit_sends_it_home_as_a_mouse_drop_would()
     {
         using var g = Saved(RowToClear, (Shapes.SingleTile, 1), (10, 2), (10, 3));
-        var b = g.bm.blocks[0]!;
-        var home = b.basePosition;
+        var b = g.Bm.Blocks[0]!;
+        var home = b.BasePosition;
         Press(g, Key.Digit1, 20);
         Press(g, Key.Left, 10);
-        Assert.Equal(new Vec2i(6, 7), Im(g).keyCell);
-        Assert.Equal(new Vec2i(-1, -1), Im(g).lastPos);
+        Assert.Equal(new Vec2i(6, 7), Im(g).KeyCell);
+        Assert.Equal(new Vec2i(-1, -1), Im(g).LastPos);
         Press(g, Key.Enter);
-        Assert.Null(Im(g).draggedBlock);
+        Assert.Null(Im(g).DraggedBlock);
         g.StepSeconds(0.5f);
-        Assert.Equal(0, Im(g).putBlockCount);
-        Assert.Equal(home, b.obj.position);
-        Assert.True(b.collider!.enabled);
-        Assert.Equal(GameSceneTrayScale, b.obj.localScale);
+        Assert.Equal(0, Im(g).PutBlockCount);
+        Assert.Equal(home, b.Obj.Position);
+        Assert.True(b.Collider!.Enabled);
+        Assert.Equal(GameSceneTrayScale, b.Obj.LocalScale);
         // The board is as it was.
         Assert.Equal(string.Join("/", RowToClear), g.Board());
     }
@@ -146,33 +146,33 @@ public class KeyPlayTests
     public void The_arrows_move_the_piece_a_cell_a_press_with_its_preview_repeat_while_held_and_keep_it_on_the_board()
     {
         using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
-        var b = g.bm.blocks[0]!;
+        var b = g.Bm.Blocks[0]!;
         Press(g, Key.Digit1, 20);
-        Assert.Equal(new Vec2i(0, 6), Im(g).keyCell);
+        Assert.Equal(new Vec2i(0, 6), Im(g).KeyCell);
         Press(g, Key.Right, 1);
         Press(g, Key.Right, 1);
         Press(g, Key.Down, 1);
-        Assert.Equal(new Vec2i(2, 5), Im(g).keyCell);
+        Assert.Equal(new Vec2i(2, 5), Im(g).KeyCell);
         g.Step(10);
         // The preview shows the four cells under it.
-        Assert.Equal(new Vec2i(2, 5), Im(g).lastPos);
+        Assert.Equal(new Vec2i(2, 5), Im(g).LastPos);
         foreach (var (x, y) in new[] { (2, 5), (3, 5), (2, 6), (3, 6) })
-            Assert.Same(b.CurSprite, g.bm.boardTiles[x, y]!.sprite);
-        Assert.NotSame(b.CurSprite, g.bm.boardTiles[4, 5]!.sprite);
+            Assert.Same(b.CurSprite, g.Bm.BoardTiles[x, y]!.Sprite);
+        Assert.NotSame(b.CurSprite, g.Bm.BoardTiles[4, 5]!.Sprite);
 
         // Held, the key repeats after a moment; at the edge the piece stops.
-        g.engine.input.SetKey(Key.Right, true);
+        g.Engine.Input.SetKey(Key.Right, true);
         Press(g, Key.Right);
-        Assert.Equal(3, Im(g).keyCell.x);
+        Assert.Equal(3, Im(g).KeyCell.X);
         g.StepSeconds(0.25f);
-        Assert.Equal(3, Im(g).keyCell.x);
+        Assert.Equal(3, Im(g).KeyCell.X);
         g.StepSeconds(0.3f);
-        Assert.InRange(Im(g).keyCell.x, 4, 6);
+        Assert.InRange(Im(g).KeyCell.X, 4, 6);
         g.StepSeconds(1f);
-        Assert.Equal(6, Im(g).keyCell.x);
-        g.engine.input.SetKey(Key.Right, false);
+        Assert.Equal(6, Im(g).KeyCell.X);
+        g.Engine.Input.SetKey(Key.Right, false);
         for (int i = 0; i < 10; i++) Press(g, Key.Down);
-        Assert.Equal(new Vec2i(6, 0), Im(g).keyCell);
+        Assert.Equal(new Vec2i(6, 0), Im(g).KeyCell);
         g.Step(10);
         Assert.Equal(new Vec2i(6, 0), b.GetFirstCoords());
     }
@@ -181,19 +181,19 @@ public class KeyPlayTests
     public void Escape_sends_the_piece_home_first_and_opens_the_pause_screen_only_then()
     {
         using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
-        var b = g.bm.blocks[0]!;
+        var b = g.Bm.Blocks[0]!;
         Press(g, Key.Digit1, 20);
         Press(g, Key.Escape);
-        Assert.Null(Im(g).draggedBlock);
-        Assert.False(g.sm.isPauseShown);
+        Assert.Null(Im(g).DraggedBlock);
+        Assert.False(g.Sm.IsPauseShown);
         g.StepSeconds(0.4f);
-        Assert.Equal(b.basePosition, b.obj.position);
-        Assert.Equal(new Vec2i(-1, -1), Im(g).lastPos);
+        Assert.Equal(b.BasePosition, b.Obj.Position);
+        Assert.Equal(new Vec2i(-1, -1), Im(g).LastPos);
         Press(g, Key.Escape);
-        Assert.True(g.sm.isPauseShown);
+        Assert.True(g.Sm.IsPauseShown);
         // Paused, the keys take no piece.
         Press(g, Key.Digit2);
-        Assert.Null(Im(g).draggedBlock);
+        Assert.Null(Im(g).DraggedBlock);
     }
 
     [Theory]
@@ -202,18 +202,18 @@ public class KeyPlayTests
     public void A_piece_held_by_the_keys_goes_home_when_something_comes_over_the_board(string what)
     {
         using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
-        var b = g.bm.blocks[0]!;
+        var b = g.Bm.Blocks[0]!;
         Press(g, Key.Digit1, 20);
-        g.Tap(what == "book" ? g.scene.bookButton : g.scene.pauseButton);
-        Assert.Null(Im(g).draggedBlock);
+        g.Tap(what == "book" ? g.Scene.BookButton : g.Scene.PauseButton);
+        Assert.Null(Im(g).DraggedBlock);
         // Nothing is taken up beneath it, nor dropped: Enter is the overlay's (on the pause
         // screen it presses Resume; the pause stops the glide home until then).
         Press(g, Key.Digit2);
         Press(g, Key.Enter);
-        Assert.Null(Im(g).draggedBlock);
-        Assert.Equal(0, Im(g).putBlockCount);
+        Assert.Null(Im(g).DraggedBlock);
+        Assert.Equal(0, Im(g).PutBlockCount);
         g.StepSeconds(0.8f);
-        Assert.Equal(b.basePosition, b.obj.position);
+        Assert.Equal(b.BasePosition, b.Obj.Position);
     }
 
     [Fact]
@@ -222,26 +222,26 @@ public class KeyPlayTests
         using var g = Saved(Empty, (10, 1), (Shapes.SingleTile, 2), (10, 3));
         g.Place(1, 7, 0);
         g.StepSeconds(0.5f);
-        var (first, last) = (g.bm.blocks[0]!, g.bm.blocks[2]!);
+        var (first, last) = (g.Bm.Blocks[0]!, g.Bm.Blocks[2]!);
         Press(g, Key.Tab);
-        Assert.Same(first, Im(g).draggedBlock);
+        Assert.Same(first, Im(g).DraggedBlock);
         Press(g, Key.Tab);
-        Assert.Same(last, Im(g).draggedBlock);
+        Assert.Same(last, Im(g).DraggedBlock);
         Assert.True(first.IsMoving(), "the first piece is not on its way home");
         // The first piece is still gliding home: it is taken as soon as it rests.
         Press(g, Key.Tab);
-        Assert.Null(Im(g).draggedBlock);
+        Assert.Null(Im(g).DraggedBlock);
         g.StepSeconds(0.4f);
-        Assert.Same(first, Im(g).draggedBlock);
-        g.engine.input.SetKey(Key.Shift, true);
+        Assert.Same(first, Im(g).DraggedBlock);
+        g.Engine.Input.SetKey(Key.Shift, true);
         Press(g, Key.Tab, 30);
-        g.engine.input.SetKey(Key.Shift, false);
-        Assert.Same(last, Im(g).draggedBlock);
+        g.Engine.Input.SetKey(Key.Shift, false);
+        Assert.Same(last, Im(g).DraggedBlock);
         Press(g, Key.Digit1, 30);
-        Assert.Same(first, Im(g).draggedBlock);
+        Assert.Same(first, Im(g).DraggedBlock);
         // The placed slot holds nothing to take.
         Press(g, Key.Digit2, 30);
-        Assert.Same(first, Im(g).draggedBlock);
+        Assert.Same(first, Im(g).DraggedBlock);
     }
 
     public enum Cycler { Tab, ShiftTab, RightShoulder, LeftShoulder, Enter }
@@ -256,27 +256,27 @@ public class KeyPlayTests
     public void Tab_the_shoulders_and_Enter_while_the_first_slot_s_piece_still_glides_home_go_on_from_that_slot(Cycler how, int expected)
     {
         using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
-        var first = g.bm.blocks[0]!;
+        var first = g.Bm.Blocks[0]!;
         Press(g, Key.Digit1, 20);
         Press(g, Key.Digit2);
         // The first piece glides home while the second is taken; asked for again, it is still on its way.
         Press(g, Key.Digit1);
         Assert.True(first.IsMoving(), "the first piece is not on its way home");
-        Assert.Null(Im(g).draggedBlock);
+        Assert.Null(Im(g).DraggedBlock);
         switch (how)
         {
             case Cycler.Tab: Press(g, Key.Tab); break;
             case Cycler.ShiftTab:
-                g.engine.input.SetKey(Key.Shift, true);
+                g.Engine.Input.SetKey(Key.Shift, true);
                 Press(g, Key.Tab);
-                g.engine.input.SetKey(Key.Shift, false);
+                g.Engine.Input.SetKey(Key.Shift, false);
                 break;
-            case Cycler.RightShoulder: g.host.PressPad(PadButton.RightShoulder); break;
-            case Cycler.LeftShoulder: g.host.PressPad(PadButton.LeftShoulder); break;
+            case Cycler.RightShoulder: g.Host.PressPad(PadButton.RightShoulder); break;
+            case Cycler.LeftShoulder: g.Host.PressPad(PadButton.LeftShoulder); break;
             case Cycler.Enter: Press(g, Key.Enter); break;
         }
         g.StepSeconds(0.5f);
-        Assert.Same(g.bm.blocks[expected], Im(g).draggedBlock);
+        Assert.Same(g.Bm.Blocks[expected], Im(g).DraggedBlock);
     }
 
     [Fact]
@@ -285,12 +285,12 @@ public class KeyPlayTests
         using var g = new FlowGame();
         g.Launch();
         g.Play();
-        Assert.Equal(1, g.pm.curGuideStep);
+        Assert.Equal(1, g.Pm.CurGuideStep);
         Press(g, Key.Digit1, 20);
-        Assert.Equal(new Vec2i(3, 3), Im(g).keyCell);
+        Assert.Equal(new Vec2i(3, 3), Im(g).KeyCell);
         Press(g, Key.Enter);
-        Assert.Equal(2, g.pm.curGuideStep);
-        Assert.Equal(1, Im(g).putBlockCount);
+        Assert.Equal(2, g.Pm.CurGuideStep);
+        Assert.Equal(1, Im(g).PutBlockCount);
     }
 
     [Fact]
@@ -298,24 +298,24 @@ public class KeyPlayTests
     {
         using var g = Saved(Empty, null, (10, 2), (10, 3));
         Press(g, Key.Enter);
-        Assert.Same(g.bm.blocks[1], Im(g).draggedBlock);
-        Assert.False(g.engine.ui.focus.isShown);
+        Assert.Same(g.Bm.Blocks[1], Im(g).DraggedBlock);
+        Assert.False(g.Engine.UI.Focus.IsShown);
         // A piece in hand has the arrows; back home, the arrows bring the ring.
         Press(g, Key.Right);
-        Assert.Same(g.bm.blocks[1], Im(g).draggedBlock);
+        Assert.Same(g.Bm.Blocks[1], Im(g).DraggedBlock);
         Press(g, Key.Escape);
         Press(g, Key.Right);
-        Assert.True(g.engine.ui.focus.isShown);
-        Assert.Same(g.scene.pauseButton, g.engine.ui.focus.focused);
+        Assert.True(g.Engine.UI.Focus.IsShown);
+        Assert.Same(g.Scene.PauseButton, g.Engine.UI.Focus.Focused);
         // With the ring up, Enter presses its button; a slot key still takes a piece, and the ring goes.
         Press(g, Key.Digit3);
-        Assert.Same(g.bm.blocks[2], Im(g).draggedBlock);
-        Assert.False(g.engine.ui.focus.isShown);
+        Assert.Same(g.Bm.Blocks[2], Im(g).DraggedBlock);
+        Assert.False(g.Engine.UI.Focus.IsShown);
         Press(g, Key.Escape);
         g.StepSeconds(0.4f);
         Press(g, Key.Right);
         Press(g, Key.Enter);
-        Assert.True(g.sm.isPauseShown);
+        Assert.True(g.Sm.IsPauseShown);
     }
 
     public enum Holder { Mouse, Keys, Pad }
@@ -329,23 +329,23 @@ public class KeyPlayTests
     public void A_piece_held_by_one_device_is_not_taken_or_dropped_by_another(Holder holder, Holder other)
     {
         using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
-        var held = g.bm.blocks[0]!;
+        var held = g.Bm.Blocks[0]!;
         var pointer = Vector2.Zero;
         switch (holder)
         {
             case Holder.Mouse: pointer = g.PickUp(0); break;
             case Holder.Keys: Press(g, Key.Digit1, 20); break;
-            case Holder.Pad: g.host.PressPad(PadButton.RightShoulder); g.Step(20); break;
+            case Holder.Pad: g.Host.PressPad(PadButton.RightShoulder); g.Step(20); break;
         }
-        Assert.Same(held, Im(g).draggedBlock);
-        var cell = Im(g).keyCell;
+        Assert.Same(held, Im(g).DraggedBlock);
+        var cell = Im(g).KeyCell;
 
         switch (other)
         {
             case Holder.Mouse:
-                g.host.PointerDown(g.host.WorldToScreen(g.bm.blocks[1]!.obj.position));
+                g.Host.PointerDown(g.Host.WorldToScreen(g.Bm.Blocks[1]!.Obj.Position));
                 g.Step();
-                g.host.PointerUp(g.host.WorldToScreen(g.bm.blocks[1]!.obj.position));
+                g.Host.PointerUp(g.Host.WorldToScreen(g.Bm.Blocks[1]!.Obj.Position));
                 g.Step();
                 break;
             case Holder.Keys:
@@ -354,15 +354,15 @@ public class KeyPlayTests
                 Press(g, Key.Enter);
                 break;
             case Holder.Pad:
-                g.host.PressPad(PadButton.RightShoulder);
-                g.host.PressPad(PadButton.Right);
-                g.host.PressPad(PadButton.A);
+                g.Host.PressPad(PadButton.RightShoulder);
+                g.Host.PressPad(PadButton.Right);
+                g.Host.PressPad(PadButton.A);
                 break;
         }
-        Assert.Same(held, Im(g).draggedBlock);
-        Assert.Equal(0, Im(g).putBlockCount);
-        if (holder != Holder.Mouse) Assert.Equal(cell, Im(g).keyCell);
-        if (holder == Holder.Mouse) g.host.PointerUp(pointer);
+        Assert.Same(held, Im(g).DraggedBlock);
+        Assert.Equal(0, Im(g).PutBlockCount);
+        if (holder != Holder.Mouse) Assert.Equal(cell, Im(g).KeyCell);
+        if (holder == Holder.Mouse) g.Host.PointerUp(pointer);
     }
 
     [Fact]
@@ -371,80 +371,80 @@ public class KeyPlayTests
         using var g = new FlowGame();
         g.WriteStore(StorePreset.PastGuide());
         g.Launch();
-        g.host.PressPad(PadButton.A);
+        g.Host.PressPad(PadButton.A);
         g.Settle();
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
         for (int i = 0; i < 3; i++)
         {
             // A takes up the first piece there is and drops it over the first place it fits.
-            g.host.PressPad(PadButton.A);
-            Assert.NotNull(Im(g).draggedBlock);
-            Assert.Equal(InputDevice.Pad, Im(g).holder);
+            g.Host.PressPad(PadButton.A);
+            Assert.NotNull(Im(g).DraggedBlock);
+            Assert.Equal(InputDevice.Pad, Im(g).Holder);
             g.Step(15);
-            g.host.PressPad(PadButton.A);
+            g.Host.PressPad(PadButton.A);
             g.StepSeconds(0.5f);
-            Assert.Equal(i + 1, Im(g).placementsTotal);
+            Assert.Equal(i + 1, Im(g).PlacementsTotal);
         }
-        Assert.Contains("\"placements\":3", Octoblock.Host.Summary.Line(g.host.app, g.host.frames, 0, 0, 0));
+        Assert.Contains("\"placements\":3", Octoblock.Host.Summary.Line(g.Host.App, g.Host.Frames, 0, 0, 0));
     }
 
     [Fact]
     public void The_pad_s_stick_moves_past_its_dead_zone_and_its_shoulders_cycle_the_pieces()
     {
         using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
-        var input = g.engine.input;
-        g.host.PressPad(PadButton.LeftShoulder);
-        Assert.Same(g.bm.blocks[2], Im(g).draggedBlock);
-        g.host.PressPad(PadButton.RightShoulder);
+        var input = g.Engine.Input;
+        g.Host.PressPad(PadButton.LeftShoulder);
+        Assert.Same(g.Bm.Blocks[2], Im(g).DraggedBlock);
+        g.Host.PressPad(PadButton.RightShoulder);
         g.Step(30);
-        Assert.Same(g.bm.blocks[0], Im(g).draggedBlock);
-        Assert.Equal(new Vec2i(0, 6), Im(g).keyCell);
+        Assert.Same(g.Bm.Blocks[0], Im(g).DraggedBlock);
+        Assert.Equal(new Vec2i(0, 6), Im(g).KeyCell);
 
         input.SetPadStick(new Vector2(0.4f, 0));
         g.Step(5);
-        Assert.Equal(new Vec2i(0, 6), Im(g).keyCell);
+        Assert.Equal(new Vec2i(0, 6), Im(g).KeyCell);
         input.SetPadStick(new Vector2(0.9f, 0.2f));
         g.Step();
-        Assert.Equal(new Vec2i(1, 6), Im(g).keyCell);
+        Assert.Equal(new Vec2i(1, 6), Im(g).KeyCell);
         // Eased back a little it is still pushed; let go it stops.
         input.SetPadStick(new Vector2(0.45f, 0));
         g.Step(5);
         input.SetPadStick(Vector2.Zero);
         g.Step(30);
-        Assert.Equal(new Vec2i(1, 6), Im(g).keyCell);
+        Assert.Equal(new Vec2i(1, 6), Im(g).KeyCell);
         input.SetPadStick(new Vector2(0.1f, -0.8f));
         g.Step();
         input.SetPadStick(Vector2.Zero);
         g.Step();
-        Assert.Equal(new Vec2i(1, 5), Im(g).keyCell);
-        g.host.PressPad(PadButton.Down);
-        Assert.Equal(new Vec2i(1, 4), Im(g).keyCell);
-        g.host.PressPad(PadButton.B);
-        Assert.Null(Im(g).draggedBlock);
-        Assert.False(g.sm.isPauseShown);
-        g.host.PressPad(PadButton.Start);
-        Assert.True(g.sm.isPauseShown);
+        Assert.Equal(new Vec2i(1, 5), Im(g).KeyCell);
+        g.Host.PressPad(PadButton.Down);
+        Assert.Equal(new Vec2i(1, 4), Im(g).KeyCell);
+        g.Host.PressPad(PadButton.B);
+        Assert.Null(Im(g).DraggedBlock);
+        Assert.False(g.Sm.IsPauseShown);
+        g.Host.PressPad(PadButton.Start);
+        Assert.True(g.Sm.IsPauseShown);
         g.StepSeconds(0.5f);
-        g.host.PressPad(PadButton.Start);
-        Assert.False(g.gm.paused && g.engine.clock.timeScale == 0);
+        g.Host.PressPad(PadButton.Start);
+        Assert.False(g.Gm.Paused && g.Engine.Clock.TimeScale == 0);
     }
 
     [Fact]
     public void A_pad_pulled_out_while_a_direction_is_held_lets_go_of_it()
     {
         using var g = Saved(Empty, (10, 1), (10, 2), (10, 3));
-        var input = g.engine.input;
-        g.host.PressPad(PadButton.A);
+        var input = g.Engine.Input;
+        g.Host.PressPad(PadButton.A);
         g.Step(20);
         input.SetPadButton(PadButton.Right, true);
         g.Step();
-        Assert.Equal(1, Im(g).keyCell.x);
+        Assert.Equal(1, Im(g).KeyCell.X);
         input.SetPadConnected(false);
         g.StepSeconds(1f);
-        Assert.Equal(1, Im(g).keyCell.x);
+        Assert.Equal(1, Im(g).KeyCell.X);
         // Plugged in again, it plays on.
         input.SetPadConnected(true);
-        g.host.PressPad(PadButton.Right);
-        Assert.Equal(2, Im(g).keyCell.x);
+        g.Host.PressPad(PadButton.Right);
+        Assert.Equal(2, Im(g).KeyCell.X);
     }
 }

@@ -24,39 +24,39 @@ public class LooseTilePoolTests
 
     static void Use(PuzzleGame g, BlockTile t, string way)
     {
-        var art = g.host.app.scene.art;
+        var art = g.Host.App.Scene.Art;
         var red = new Color(0.9f, 0.1f, 0.1f, 1f);
         switch (way)
         {
             case "given the look of a resumed board":
-                t.Renderer!.color = red;
-                t.defaultColor = red;
-                t.Renderer.sprite = art.tiles[3];
-                t.defaultSp = art.tiles[3];
+                t.Renderer!.Color = red;
+                t.DefaultColor = red;
+                t.Renderer.Sprite = art.Tiles[3];
+                t.DefaultSp = art.Tiles[3];
                 g.Step();
-                Component.Recycle(t.obj);
+                Component.Recycle(t.Obj);
                 break;
             case "put away in the middle of a fade":
                 t.Fade(0.5f, red);
                 g.Step(10);
-                Component.Recycle(t.obj);
+                Component.Recycle(t.Obj);
                 break;
             case "put away halfway through its clearing":
                 t.Destroy(0.5f);
                 g.Step(15);
-                Assert.True(SceneObject.Exists(t.obj), "the clearing was over before the tile was put away");
-                Component.Recycle(t.obj);
+                Assert.True(SceneObject.Exists(t.Obj), "the clearing was over before the tile was put away");
+                Component.Recycle(t.Obj);
                 break;
             case "cleared to the end":
                 t.Destroy(0.3f);
-                Assert.True(g.host.StepUntil(() => !SceneObject.Exists(t.obj), 2f), "the cleared tile stayed");
+                Assert.True(g.Host.StepUntil(() => !SceneObject.Exists(t.Obj), 2f), "the cleared tile stayed");
                 break;
             case "moved, turned and shrunk":
-                t.obj.position = new Vector3(6, 1, -3);
-                t.obj.localEulerAngles = new Vector3(0, 0, 120);
-                t.obj.localScale = new Vector3(0.2f);
+                t.Obj.Position = new Vector3(6, 1, -3);
+                t.Obj.LocalEulerAngles = new Vector3(0, 0, 120);
+                t.Obj.LocalScale = new Vector3(0.2f);
                 g.Step();
-                Component.Recycle(t.obj);
+                Component.Recycle(t.Obj);
                 break;
         }
         g.FreeCell(2, 5);
@@ -72,30 +72,30 @@ public class LooseTilePoolTests
         g.Step();
 
         // The look of a tile just made from the template.
-        var fresh = g.board.blockTileTemplate.Instantiate(g.board.boardTransform).RequireComponent<BlockTile>();
-        Color madeColor = fresh.Renderer!.color;
-        Sprite? madeSprite = fresh.Renderer.sprite;
-        Component.Destroy(fresh.obj);
+        var fresh = g.Board.BlockTileTemplate.Instantiate(g.Board.BoardTransform).RequireComponent<BlockTile>();
+        Color madeColor = fresh.Renderer!.Color;
+        Sprite? madeSprite = fresh.Renderer.Sprite;
+        Component.Destroy(fresh.Obj);
         g.Step();
 
-        var first = g.board.SpawnBlockTile(2, 5);
+        var first = g.Board.SpawnBlockTile(2, 5);
         g.Step();
         Use(g, first, way);
 
-        var again = g.board.SpawnBlockTile(2, 5);
+        var again = g.Board.SpawnBlockTile(2, 5);
         Assert.Same(first, again);
         g.StepSeconds(1f);
 
-        Assert.True(SceneObject.Exists(again.obj) && again.obj.activeInHierarchy, $"{way}: the tile laid again is not in play");
-        Assert.Equal(madeColor, again.Renderer!.color);
-        Assert.Same(madeSprite, again.Renderer.sprite);
-        Assert.Equal(madeColor, again.defaultColor);
-        Assert.Same(madeSprite, again.defaultSp);
-        Assert.Equal(new Vector3(2, 5, -1), again.obj.position);
-        Assert.Equal(g.board.boardTileScale, again.obj.localScale);
-        Assert.Equal(Vector3.Zero, again.obj.localEulerAngles);
-        Assert.False(again.DestroyAnimation?.enabled ?? false, $"{way}: the tile laid again is being cleared");
-        Assert.False(again.GetComponent<BlockFadeAnimation>()?.enabled ?? false, $"{way}: the tile laid again is still fading");
-        Assert.Same(again, g.board.boardBlocks[2, 5]);
+        Assert.True(SceneObject.Exists(again.Obj) && again.Obj.ActiveInHierarchy, $"{way}: the tile laid again is not in play");
+        Assert.Equal(madeColor, again.Renderer!.Color);
+        Assert.Same(madeSprite, again.Renderer.Sprite);
+        Assert.Equal(madeColor, again.DefaultColor);
+        Assert.Same(madeSprite, again.DefaultSp);
+        Assert.Equal(new Vector3(2, 5, -1), again.Obj.Position);
+        Assert.Equal(g.Board.BoardTileScale, again.Obj.LocalScale);
+        Assert.Equal(Vector3.Zero, again.Obj.LocalEulerAngles);
+        Assert.False(again.DestroyAnimation?.Enabled ?? false, $"{way}: the tile laid again is being cleared");
+        Assert.False(again.GetComponent<BlockFadeAnimation>()?.Enabled ?? false, $"{way}: the tile laid again is still fading");
+        Assert.Same(again, g.Board.BoardBlocks[2, 5]);
     }
 }

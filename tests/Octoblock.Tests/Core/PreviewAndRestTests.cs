@@ -30,19 +30,19 @@ public class PreviewAndRestTests
     {
         using var g = PuzzleGame.Start();
         g.ClearBoard();
-        var cells = Shapes.Cells(shape).ToArray().Select(c => (ax + c.x, ay + c.y)).ToHashSet();
+        var cells = Shapes.Cells(shape).ToArray().Select(c => (ax + c.X, ay + c.Y)).ToHashSet();
         var holes = Lines(crossed).Select(h => h.Split('@')[1].Split(',')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToHashSet();
         var filled = Lines(complete).Concat(Lines(crossed).Select(h => h.Split('@')[0])).SelectMany(Cells)
             .Where(c => !cells.Contains(c) && !holes.Contains(c)).ToHashSet();
         foreach (var (x, y) in filled) g.PlaceTile(x, y);
         var piece = g.PutInTray(2, shape);
-        Assert.All(filled, c => Assert.NotSame(piece.CurSprite, g.board.boardBlocks[c.Item1, c.Item2]!.Renderer!.sprite));
+        Assert.All(filled, c => Assert.NotSame(piece.CurSprite, g.Board.BoardBlocks[c.Item1, c.Item2]!.Renderer!.Sprite));
 
         g.CarryTo(piece, ax, ay);
-        Assert.Equal(new Vec2i(ax, ay), g.input.lastPos);
+        Assert.Equal(new Vec2i(ax, ay), g.Input.LastPos);
 
         var expected = Lines(complete).SelectMany(Cells).Where(c => !cells.Contains(c)).ToHashSet();
-        var previewed = filled.Where(c => g.board.boardBlocks[c.Item1, c.Item2]!.Renderer!.sprite == piece.CurSprite).ToHashSet();
+        var previewed = filled.Where(c => g.Board.BoardBlocks[c.Item1, c.Item2]!.Renderer!.Sprite == piece.CurSprite).ToHashSet();
         Assert.Equal(expected.OrderBy(c => c), previewed.OrderBy(c => c));
     }
 
@@ -66,21 +66,21 @@ public class PreviewAndRestTests
         using var g = PuzzleGame.Start();
         g.ClearBoard();
         var piece = g.PutInTray(0, shape);
-        var centre = new Vector3(ax + (piece.size.X - 1) / 2f, ay + (piece.size.Y - 1) / 2f, -1);
+        var centre = new Vector3(ax + (piece.Size.X - 1) / 2f, ay + (piece.Size.Y - 1) / 2f, -1);
 
         g.DropAt(piece, ax, ay);
-        Assert.Equal(centre, g.input.lastPosition);
+        Assert.Equal(centre, g.Input.LastPosition);
         g.StepSeconds(0.2f);
 
         Assert.False(piece.IsMoving());
-        Assert.Equal(centre, piece.obj.position);
+        Assert.Equal(centre, piece.Obj.Position);
         // Each tile lies on the centre of its own cell.
         foreach (var c in Shapes.Cells(shape))
         {
-            var tile = g.board.boardBlocks[ax + c.x, ay + c.y]!;
+            var tile = g.Board.BoardBlocks[ax + c.X, ay + c.Y]!;
             Assert.Same(piece, tile.Piece);
-            Assert.True(Vector2.Distance(new Vector2(ax + c.x, ay + c.y), new Vector2(tile.obj.position.X, tile.obj.position.Y)) < 1e-3f,
-                $"the tile of cell ({ax + c.x}, {ay + c.y}) lies at {tile.obj.position}");
+            Assert.True(Vector2.Distance(new Vector2(ax + c.X, ay + c.Y), new Vector2(tile.Obj.Position.X, tile.Obj.Position.Y)) < 1e-3f,
+                $"the tile of cell ({ax + c.X}, {ay + c.Y}) lies at {tile.Obj.Position}");
         }
     }
 }

@@ -3,8 +3,6 @@ using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
-using Octoblock.Rules;
-using Octoblock.Services;
 
 namespace Octoblock.Tests.Core;
 
@@ -15,14 +13,14 @@ namespace Octoblock.Tests.Core;
 /// </summary>
 public sealed class PuzzleGame : HeadlessGame
 {
-    public BoardManager board => host.app.scene.boardManager;
-    public InputManager input => host.app.scene.inputManager;
-    public GameManager game => host.app.scene.gameManager;
-    public ProgressManager progress => host.app.scene.progressManager;
-    public ScenesManager scenes => host.app.scene.scenesManager;
-    public AdManager ads => host.app.scene.adManager;
-    public RecordingAnalytics analytics => (RecordingAnalytics)engine.services.analytics;
-    public ScriptedAdMediation adSdk => (ScriptedAdMediation)engine.services.ads;
+    public BoardManager Board => Host.App.Scene.BoardManager;
+    public InputManager Input => Host.App.Scene.InputManager;
+    public GameManager Game => Host.App.Scene.GameManager;
+    public ProgressManager Progress => Host.App.Scene.ProgressManager;
+    public ScenesManager Scenes => Host.App.Scene.ScenesManager;
+    public AdManager Ads => Host.App.Scene.AdManager;
+    public RecordingAnalytics Analytics => (RecordingAnalytics)Engine.Services.Analytics;
+    public ScriptedAdMediation AdSdk => (ScriptedAdMediation)Engine.Services.Ads;
 
     PuzzleGame(int seed, int width, int height)
     {
@@ -34,7 +32,7 @@ public sealed class PuzzleGame : HeadlessGame
     public static PuzzleGame Start(int seed = 1, int width = 1080, int height = 1920)
     {
         var g = new PuzzleGame(seed, width, height);
-        Assert.True(g.host.EnterGame(), "the game did not reach the board screen");
+        Assert.True(g.Host.EnterGame(), "the game did not reach the board screen");
         return g;
     }
 
@@ -44,17 +42,17 @@ public sealed class PuzzleGame : HeadlessGame
     public void SetFullBoardExcept(params (int x, int y)[] free)
     {
         ClearBoard();
-        for (int x = 0; x < Board.BoardSize; x++)
-            for (int y = 0; y < Board.BoardSize; y++)
-                if (!free.Contains((x, y))) board.model.Set(x, y, true);
-        board.ShowBoard();
+        for (int x = 0; x < Octoblock.Rules.Board.BoardSize; x++)
+            for (int y = 0; y < Octoblock.Rules.Board.BoardSize; y++)
+                if (!free.Contains((x, y))) Board.Model.Set(x, y, true);
+        Board.ShowBoard();
     }
 
     public int TileCount()
     {
         int n = 0;
-        foreach (var t in board.boardBlocks) if (t != null) n++;
-        Assert.Equal(Board.CellCount - board.model.EmptyCount, n);
+        foreach (var t in Board.BoardBlocks) if (t != null) n++;
+        Assert.Equal(Octoblock.Rules.Board.CellCount - Board.Model.EmptyCount, n);
         return n;
     }
 
@@ -64,24 +62,24 @@ public sealed class PuzzleGame : HeadlessGame
     public void SetTray(params int[] shapeIds)
     {
         for (int i = 0; i < shapeIds.Length; i++) PutInTray(i, shapeIds[i]);
-        board.curOptBlockCount = shapeIds.Length;
+        Board.CurOptBlockCount = shapeIds.Length;
     }
 
     // ------------------------------------------------------------------ touches
 
-    public Vector2 ScreenOf(Vector3 world) => host.WorldToScreen(world);
+    public Vector2 ScreenOf(Vector3 world) => Host.WorldToScreen(world);
 
     /// <summary>The world position of the finger on the screen now.</summary>
     public Vector3 WorldOf(Vector2 screen)
     {
-        var w = engine.mainCamera!.ScreenToWorldPoint(new Vector3(screen, 0));
+        var w = Engine.MainCamera!.ScreenToWorldPoint(new Vector3(screen, 0));
         return new Vector3(w.X, w.Y, 0);
     }
 
     /// <summary>Puts the finger down on a world point and runs the frame that sees it.</summary>
     public void Press(Vector3 world)
     {
-        host.PointerDown(ScreenOf(world));
+        Host.PointerDown(ScreenOf(world));
         Step();
     }
 
@@ -90,27 +88,27 @@ public sealed class PuzzleGame : HeadlessGame
     {
         for (int i = 1; i <= frames; i++)
         {
-            host.PointerMove(ScreenOf(Vector3.Lerp(from, to, i / (float)frames)));
+            Host.PointerMove(ScreenOf(Vector3.Lerp(from, to, i / (float)frames)));
             Step();
         }
     }
 
     public void Release(Vector3 world)
     {
-        host.PointerUp(ScreenOf(world));
+        Host.PointerUp(ScreenOf(world));
         Step();
     }
 
     /// <summary>Where the finger goes so that a piece picked up at its centre lies with its anchor on the cell.</summary>
     public static Vector3 FingerFor(Block piece, int x, int y) =>
-        new(x + (piece.size.X - 1) / 2f, y + (piece.size.Y - 1) / 2f - InputManager.FingerOffsetY, 0);
+        new(x + (piece.Size.X - 1) / 2f, y + (piece.Size.Y - 1) / 2f - InputManager.FingerOffsetY, 0);
 
     /// <summary>Picks a piece up at its centre and carries it until its anchor lies over cell (x, y), still held.</summary>
     public Vector3 CarryTo(Block piece, int x, int y)
     {
-        var start = piece.obj.position with { Z = 0 };
+        var start = piece.Obj.Position with { Z = 0 };
         Press(start);
-        Assert.Same(piece, input.draggedBlock);
+        Assert.Same(piece, Input.DraggedBlock);
         var to = FingerFor(piece, x, y);
         MoveFinger(start, to);
         return to;

@@ -14,7 +14,7 @@ public class ShapeTests
     public static TheoryData<int> CatalogueIds()
     {
         var d = new TheoryData<int>();
-        foreach (var e in Shapes.Catalogue) d.Add(e.id);
+        foreach (var e in Shapes.Catalogue) d.Add(e.Id);
         return d;
     }
 
@@ -25,7 +25,7 @@ public class ShapeTests
         return d;
     }
 
-    static Shapes.Entry EntryOf(int id) => Shapes.Catalogue.Single(e => e.id == id);
+    static Shapes.Entry EntryOf(int id) => Shapes.Catalogue.Single(e => e.Id == id);
 
     /// <summary>The cells of a picture (rows from the top, '#' a tile), y upwards from the bottom row.</summary>
     static HashSet<(int x, int y)> CellsOf(string picture)
@@ -64,11 +64,11 @@ public class ShapeTests
     [Fact]
     public void The_catalogue_holds_every_shape_but_the_single_tile_once_with_distinct_codes()
     {
-        var ids = Shapes.Catalogue.Select(e => e.id).ToList();
+        var ids = Shapes.Catalogue.Select(e => e.Id).ToList();
         Assert.Equal(Enumerable.Range(0, Shapes.Count).Where(i => i != Shapes.SingleTile), ids.Order());
-        Assert.Equal(ids.Count, Shapes.Catalogue.Select(e => e.code).Distinct().Count());
+        Assert.Equal(ids.Count, Shapes.Catalogue.Select(e => e.Code).Distinct().Count());
         // Largest shapes first, so that the dealer prefers them.
-        var sizes = Shapes.Catalogue.Select(e => CellsOf(e.picture).Count).ToList();
+        var sizes = Shapes.Catalogue.Select(e => CellsOf(e.Picture).Count).ToList();
         Assert.Equal(sizes.OrderByDescending(n => n), sizes);
     }
 
@@ -77,7 +77,7 @@ public class ShapeTests
     public void Each_code_is_the_one_its_picture_gives(int id)
     {
         var e = EntryOf(id);
-        Assert.Equal(PathCode(CellsOf(e.picture)), e.code);
+        Assert.Equal(PathCode(CellsOf(e.Picture)), e.Code);
     }
 
     [Theory]
@@ -86,11 +86,11 @@ public class ShapeTests
     {
         var e = EntryOf(id);
         using var g = PuzzleGame.Start();
-        var hole = CellsOf(e.picture).Select(c => (c.x + 2, c.y + 2)).ToArray();
+        var hole = CellsOf(e.Picture).Select(c => (c.x + 2, c.y + 2)).ToArray();
         g.SetFullBoardExcept(hole);
-        g.board.setEmptyDirs();
-        Assert.Equal(new[] { e.code }, g.board.importentEmptyDirs);
-        Assert.Equal(id, g.board.getEnableBlockIds()[0]);
+        g.Board.SetEmptyDirs();
+        Assert.Equal(new[] { e.Code }, g.Board.ImportantEmptyDirs);
+        Assert.Equal(id, g.Board.GetEnableBlockIds()[0]);
     }
 
     [Theory]
@@ -98,25 +98,25 @@ public class ShapeTests
     public void Each_template_is_built_from_its_picture_with_the_anchor_first(int id)
     {
         using var g = PuzzleGame.Start();
-        var piece = g.board.blockTemplates[id].Instantiate(g.board.gameTransform).RequireComponent<Block>();
+        var piece = g.Board.BlockTemplates[id].Instantiate(g.Board.GameTransform).RequireComponent<Block>();
         var cells = CellsOf(Shapes.PictureOf(id)!);
         int w = cells.Max(c => c.x) + 1, h = cells.Max(c => c.y) + 1;
 
-        Assert.Equal(id, piece.templateIndex);
-        Assert.Equal(new Vector2(w, h), piece.size);
-        Assert.Equal(cells.Count, piece.blockCount);
-        Assert.Equal(piece.obj.childCount, piece.structure.Length);
+        Assert.Equal(id, piece.TemplateIndex);
+        Assert.Equal(new Vector2(w, h), piece.Size);
+        Assert.Equal(cells.Count, piece.BlockCount);
+        Assert.Equal(piece.Obj.ChildCount, piece.Structure.Length);
         // Child 0 stands on the lower-left cell of the bounding box, tile or not.
-        Assert.Equal(new Vec2i(0, 0), piece.structure[0]);
+        Assert.Equal(new Vec2i(0, 0), piece.Structure[0]);
 
         var tiles = new HashSet<(int, int)>();
-        for (int i = 0; i < piece.obj.childCount; i++)
+        for (int i = 0; i < piece.Obj.ChildCount; i++)
         {
-            var child = piece.obj.GetChild(i);
-            var s = piece.structure[i];
-            var expected = new Vector3(s.x - (w - 1) / 2f, s.y - (h - 1) / 2f, 0);
-            Assert.Equal(expected, child.localPosition);
-            if (child.name == Block.TileName) Assert.True(tiles.Add((s.x, s.y)), $"two tiles on {s}");
+            var child = piece.Obj.GetChild(i);
+            var s = piece.Structure[i];
+            var expected = new Vector3(s.X - (w - 1) / 2f, s.Y - (h - 1) / 2f, 0);
+            Assert.Equal(expected, child.LocalPosition);
+            if (child.Name == Block.TileName) Assert.True(tiles.Add((s.X, s.Y)), $"two tiles on {s}");
         }
         Assert.Equal(cells.Order(), tiles.Order());
     }

@@ -19,12 +19,12 @@ public class TrayTests
         g.ClearBoard();
         for (int deal = 0; deal < 100; deal++)
         {
-            g.board.setEmptyDirs();
-            g.board.SpawnBottomBlock();
-            var stored = Enumerable.Range(0, 3).Select(i => g.store.GetInt(StoreKeys.TrayColour(i))).ToArray();
-            var shown = g.board.blocks.Select(b => b!.CurSprite).ToArray();
+            g.Board.SetEmptyDirs();
+            g.Board.SpawnBottomBlock();
+            var stored = Enumerable.Range(0, 3).Select(i => g.Store.GetInt(StoreKeys.TrayColour(i))).ToArray();
+            var shown = g.Board.Blocks.Select(b => b!.CurSprite).ToArray();
             Assert.True(stored.Distinct().Count() == 3, $"deal {deal}: colours {string.Join(",", stored)}");
-            Assert.True(shown.Distinct().Count() == 3, $"deal {deal}: the pieces show {string.Join(",", shown.Select(s => s?.name))}");
+            Assert.True(shown.Distinct().Count() == 3, $"deal {deal}: the pieces show {string.Join(",", shown.Select(s => s?.Name))}");
             Assert.All(stored, c => Assert.InRange(c, 0, 6));
             g.Step();
         }
@@ -39,9 +39,9 @@ public class TrayTests
         var deals = new HashSet<string>();
         for (int deal = 0; deal < 100; deal++)
         {
-            g.board.setEmptyDirs();
-            g.board.SpawnBottomBlock();
-            var shown = g.board.blocks.Select(b => Array.IndexOf(b!.spriteList, b.CurSprite)).ToArray();
+            g.Board.SetEmptyDirs();
+            g.Board.SpawnBottomBlock();
+            var shown = g.Board.Blocks.Select(b => Array.IndexOf(b!.SpriteList, b.CurSprite)).ToArray();
             for (int i = 0; i < 3; i++) seen[i].Add(shown[i]);
             deals.Add(string.Join(",", shown));
             g.Step();
@@ -57,21 +57,21 @@ public class TrayTests
     {
         using var g = PuzzleGame.Start();
         g.ClearBoard();
-        g.board.setEmptyDirs();
-        g.board.SpawnBottomBlock();
+        g.Board.SetEmptyDirs();
+        g.Board.SpawnBottomBlock();
         g.Step();
-        var sparkles = g.board.gameTransform.children
-            .Where(o => o.activeInHierarchy && o.name == g.game.spawnBlockPs!.name)
+        var sparkles = g.Board.GameTransform.Children
+            .Where(o => o.ActiveInHierarchy && o.Name == g.Game.SpawnBlockPs!.Name)
             .Select(o => o.RequireComponent<ParticleSystem>())
-            .Where(ps => ps.liveCount > 0).ToList();
-        foreach (var b in g.board.blocks)
+            .Where(ps => ps.LiveCount > 0).ToList();
+        foreach (var b in g.Board.Blocks)
         {
-            Assert.True(b!.GetColor().a < 0.5f, "the piece did not start its fade-in from nothing");
-            Assert.True(sparkles.Any(ps => Vector2.Distance(new Vector2(ps.obj.position.X, ps.obj.position.Y), new Vector2(b.obj.position.X, b.obj.position.Y)) < 1e-3f),
-                $"no sparkle at the piece resting at {b.obj.position}");
+            Assert.True(b!.GetColor().A < 0.5f, "the piece did not start its fade-in from nothing");
+            Assert.True(sparkles.Any(ps => Vector2.Distance(new Vector2(ps.Obj.Position.X, ps.Obj.Position.Y), new Vector2(b.Obj.Position.X, b.Obj.Position.Y)) < 1e-3f),
+                $"no sparkle at the piece resting at {b.Obj.Position}");
         }
         g.StepSeconds(0.6f);
-        Assert.All(g.board.blocks, b => Assert.Equal(1f, b!.GetColor().a));
+        Assert.All(g.Board.Blocks, b => Assert.Equal(1f, b!.GetColor().A));
     }
 
     [Fact]
@@ -79,55 +79,55 @@ public class TrayTests
     {
         using var g = PuzzleGame.Start();
         g.SetBoard("........", "........", "........", "........", "........", "........", "........", "..######");
-        var board = g.board;
+        var board = g.Board;
         g.SetTray(1, Shapes.SingleTile, Shapes.SingleTile);
-        var domino = board.blocks[0]!;
-        var rowPieces = Enumerable.Range(2, 6).Select(x => board.boardBlocks[x, 0]!.Piece!).ToList();
+        var domino = board.Blocks[0]!;
+        var rowPieces = Enumerable.Range(2, 6).Select(x => board.BoardBlocks[x, 0]!.Piece!).ToList();
 
         // The domino completes the bottom row: its tiles go with the row's.
         g.DropAt(domino, 0, 0);
         g.StepSeconds(0.6f);
-        var keeper = board.blocks[1]!;
+        var keeper = board.Blocks[1]!;
         g.DropAt(keeper, 4, 4);
-        Assert.True(SceneObject.Exists(domino.obj), "a spent piece went before the deal");
+        Assert.True(SceneObject.Exists(domino.Obj), "a spent piece went before the deal");
 
         // The last piece of the deal: a new tray comes.
-        g.DropAt(board.blocks[2]!, 6, 6);
+        g.DropAt(board.Blocks[2]!, 6, 6);
         g.Step();
-        Assert.True(domino.obj.isRemoved, "the spent domino was not removed at the deal");
-        Assert.All(rowPieces, p => Assert.True(p.obj.isRemoved));
-        Assert.True(SceneObject.Exists(keeper.obj));
-        Assert.Same(keeper, board.boardBlocks[4, 4]!.Piece);
+        Assert.True(domino.Obj.IsRemoved, "the spent domino was not removed at the deal");
+        Assert.All(rowPieces, p => Assert.True(p.Obj.IsRemoved));
+        Assert.True(SceneObject.Exists(keeper.Obj));
+        Assert.Same(keeper, board.BoardBlocks[4, 4]!.Piece);
         // Nothing placed and spent is left among the pieces.
-        foreach (var o in board.gameTransform.childrenSnapshot())
-            if (o.GetComponent<Block>() is { } b && !(b.collider?.enabled ?? true))
-                Assert.True(o.childCount > 0, $"{o.name} has no tiles left");
+        foreach (var o in board.GameTransform.ChildrenSnapshot())
+            if (o.GetComponent<Block>() is { } b && !(b.Collider?.Enabled ?? true))
+                Assert.True(o.ChildCount > 0, $"{o.Name} has no tiles left");
     }
 
     [Fact]
     public void Two_deals_in_a_row_each_offer_the_shapes_of_their_own_board()
     {
         using var g = PuzzleGame.Start();
-        var board = g.board;
-        board.isBestRefresh = true;
-        board.refreshCount = 0;
-        board.bestRefreshCount = 100;
+        var board = g.Board;
+        board.IsBestRefresh = true;
+        board.RefreshCount = 0;
+        board.BestRefreshCount = 100;
 
         // A 2×2 hole: two squares and a domino.
         g.SetBoard(Full, Full, Full, "###..###", "###..###", Full, Full, Full);
-        board.setEmptyDirs();
+        board.SetEmptyDirs();
         board.SpawnBottomBlock();
-        Assert.Equal(new[] { 10, 10, 1 }, board.blocks.Select(b => b!.templateIndex));
+        Assert.Equal(new[] { 10, 10, 1 }, board.Blocks.Select(b => b!.TemplateIndex));
 
         // Then two upright two-cell holes: nothing of the first board's analysis is left over.
         g.Step();
         g.SetBoard(Full, Full, Full, Full, Full, "#######.", "#######.", "..######");
-        board.setEmptyDirs();
-        Assert.Equal(new[] { "R21", "T21" }, board.importentEmptyDirs);
-        Assert.Equal(new[] { "R21", "T21" }, board.emptyDirs);
+        board.SetEmptyDirs();
+        Assert.Equal(new[] { "R21", "T21" }, board.ImportantEmptyDirs);
+        Assert.Equal(new[] { "R21", "T21" }, board.EmptyDirs);
         board.SpawnBottomBlock();
-        Assert.Equal(new[] { 1, 14, 1 }, board.blocks.Select(b => b!.templateIndex));
-        Assert.True(board.isBestRefresh);
+        Assert.Equal(new[] { 1, 14, 1 }, board.Blocks.Select(b => b!.TemplateIndex));
+        Assert.True(board.IsBestRefresh);
     }
 
     // ------------------------------------------------------------------ picking up
@@ -144,21 +144,21 @@ public class TrayTests
         switch (screen)
         {
             case "the game screen": g.Play(); break;
-            case "the travel screen": g.Tap(g.scene.travelButton); g.Settle(); break;
-            case "the pause screen": g.Play(); g.Tap(g.scene.pauseButton); g.StepSeconds(0.5f); break;
-            case "the book": g.Play(); g.Tap(g.scene.bookButton); g.StepSeconds(0.5f); break;
+            case "the travel screen": g.Tap(g.Scene.TravelButton); g.Settle(); break;
+            case "the pause screen": g.Play(); g.Tap(g.Scene.PauseButton); g.StepSeconds(0.5f); break;
+            case "the book": g.Play(); g.Tap(g.Scene.BookButton); g.StepSeconds(0.5f); break;
         }
-        Assert.True(g.scene.gameWorld.activeInHierarchy, "the tray is not beneath this screen");
-        var piece = g.bm.blocks[2]!;
-        var at = g.host.WorldToScreen(piece.obj.position);
-        g.host.PointerDown(at);
+        Assert.True(g.Scene.GameWorld.ActiveInHierarchy, "the tray is not beneath this screen");
+        var piece = g.Bm.Blocks[2]!;
+        var at = g.Host.WorldToScreen(piece.Obj.Position);
+        g.Host.PointerDown(at);
         g.Step();
-        Assert.Equal(picks ? piece : null, g.scene.inputManager.draggedBlock);
-        g.host.PointerMove(g.host.WorldToScreen(new Vector3(3.5f, 3.5f, 0)));
+        Assert.Equal(picks ? piece : null, g.Scene.InputManager.DraggedBlock);
+        g.Host.PointerMove(g.Host.WorldToScreen(new Vector3(3.5f, 3.5f, 0)));
         g.Step(5);
-        g.host.PointerUp(g.host.WorldToScreen(new Vector3(3.5f, 3.5f, 0)));
+        g.Host.PointerUp(g.Host.WorldToScreen(new Vector3(3.5f, 3.5f, 0)));
         g.StepSeconds(0.5f);
-        if (!picks) Assert.Equal(0, g.scene.inputManager.putBlockCount);
+        if (!picks) Assert.Equal(0, g.Scene.InputManager.PutBlockCount);
     }
 
     [Theory]
@@ -171,20 +171,20 @@ public class TrayTests
         g.Launch();
         g.Play();
         g.PlayLosingMove();
-        Assert.True(g.bm.isEndGame);
+        Assert.True(g.Bm.IsEndGame);
         if (reviveDeclined)
         {
-            Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f));
-            g.Tap(g.scene.reviveDecline);
+            Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f));
+            g.Tap(g.Scene.ReviveDecline);
             g.Step();
-            Assert.False(g.gm.paused);
-            Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+            Assert.False(g.Gm.Paused);
+            Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
         }
-        var square = g.bm.blocks[1]!;
-        Assert.True(square.collider!.enabled, "the square was placed");
-        g.host.PointerDown(g.host.WorldToScreen(square.obj.position));
+        var square = g.Bm.Blocks[1]!;
+        Assert.True(square.Collider!.Enabled, "the square was placed");
+        g.Host.PointerDown(g.Host.WorldToScreen(square.Obj.Position));
         g.Step();
-        Assert.Null(g.scene.inputManager.draggedBlock);
+        Assert.Null(g.Scene.InputManager.DraggedBlock);
     }
 
     [Theory]
@@ -197,20 +197,20 @@ public class TrayTests
         g.ClearBoard();
         g.SetTray(10, 1, Shapes.SingleTile);
         g.StepSeconds(0.1f);
-        float before = g.board.blocks[0]!.obj.position.Y;
+        float before = g.Board.Blocks[0]!.Obj.Position.Y;
 
-        g.host.app.SetScreen(w1, h1);
+        g.Host.App.SetScreen(w1, h1);
         g.StepSeconds(0.5f);
 
         // Where a piece dealt now rests.
         var fresh = g.PutInTray(2, Shapes.SingleTile);
-        float row = fresh.basePosition.Y;
+        float row = fresh.BasePosition.Y;
         Assert.NotEqual(before, row);
         for (int i = 0; i < 2; i++)
         {
-            var b = g.board.blocks[i]!;
-            Assert.Equal(row, b.basePosition.Y, 4);
-            Assert.Equal(row, b.obj.position.Y, 4);
+            var b = g.Board.Blocks[i]!;
+            Assert.Equal(row, b.BasePosition.Y, 4);
+            Assert.Equal(row, b.Obj.Position.Y, 4);
         }
     }
 }

@@ -23,8 +23,8 @@ public class CalendarFileTests
     public void The_days_played_open_again_as_they_were()
     {
         using var dir = new TempDir();
-        Played(dir.path, RealFileSystem.Instance, 40, 90, 10);
-        var again = CalendarFile.Open(dir.path, RealFileSystem.Instance, Quiet());
+        Played(dir.Path, RealFileSystem.Instance, 40, 90, 10);
+        var again = CalendarFile.Open(dir.Path, RealFileSystem.Instance, Quiet());
         Assert.Equal("file", again.LoadedFrom);
         var c = again.Calendar;
         Assert.Equal(new int?[] { 40, 90, 10, null }, Enumerable.Range(0, 4).Select(i => c.ScoreOn(Day.AddDays(i))));
@@ -51,15 +51,15 @@ public class CalendarFileTests
         var bytes = Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(dir.File(CalendarFile.FileName), bytes);
         var log = Quiet();
-        var file = CalendarFile.Open(dir.path, RealFileSystem.Instance, log);
+        var file = CalendarFile.Open(dir.Path, RealFileSystem.Instance, log);
         Assert.Equal("damaged", file.LoadedFrom);
         Assert.Equal(0, file.Calendar.DaysPlayed);
-        var aside = Assert.Single(Directory.GetFiles(dir.path, CalendarFile.FileName + ".damaged-*"));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, CalendarFile.FileName + ".damaged-*"));
         Assert.Equal(bytes, File.ReadAllBytes(aside));
-        Assert.Contains(log.recent, l => l.Contains("set aside", StringComparison.Ordinal));
+        Assert.Contains(log.Recent, l => l.Contains("set aside", StringComparison.Ordinal));
 
         Assert.True(file.Record(Day, 70, DailyKind.Today));
-        Assert.Equal(70, CalendarFile.Open(dir.path, RealFileSystem.Instance, Quiet()).Calendar.ScoreOn(Day));
+        Assert.Equal(70, CalendarFile.Open(dir.Path, RealFileSystem.Instance, Quiet()).Calendar.ScoreOn(Day));
     }
 
     /// <summary>A link under the calendar's name is renamed aside itself, a named pipe too: neither is followed, opened or written through.</summary>
@@ -77,12 +77,12 @@ public class CalendarFileTests
         if (kind == "link") File.CreateSymbolicLink(path, target);
         else UnixFiles.Fifo(path);
 
-        var file = CalendarFile.Open(dir.path, RealFileSystem.Instance, Quiet());
+        var file = CalendarFile.Open(dir.Path, RealFileSystem.Instance, Quiet());
         Assert.Equal(0, file.Calendar.DaysPlayed);
-        var aside = Assert.Single(Directory.GetFiles(dir.path, CalendarFile.FileName + ".in-the-way-*"));
-        Assert.NotEqual(FileKind.File, RealFileSystem.Instance.Entry(aside).kind);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, CalendarFile.FileName + ".in-the-way-*"));
+        Assert.NotEqual(FileKind.File, RealFileSystem.Instance.Entry(aside).Kind);
         Assert.True(file.Record(Day, 30, DailyKind.Today));
-        Assert.Equal(FileKind.File, RealFileSystem.Instance.Entry(path).kind);
+        Assert.Equal(FileKind.File, RealFileSystem.Instance.Entry(path).Kind);
         Assert.Equal("mine", File.ReadAllText(target));
     }
 
@@ -93,18 +93,18 @@ public class CalendarFileTests
         for (int n = 1; ; n++)
         {
             using var dir = new TempDir();
-            Played(dir.path, RealFileSystem.Instance, 40, 90);
-            var fs = new FaultyFileSystem { scope = p => p.Contains(CalendarFile.FileName, StringComparison.Ordinal) || p == dir.path }.KillAt(n);
-            var dying = CalendarFile.Open(dir.path, fs, Quiet());
+            Played(dir.Path, RealFileSystem.Instance, 40, 90);
+            var fs = new FaultyFileSystem { Scope = p => p.Contains(CalendarFile.FileName, StringComparison.Ordinal) || p == dir.Path }.KillAt(n);
+            var dying = CalendarFile.Open(dir.Path, fs, Quiet());
             dying.Record(Day.AddDays(2), 60, DailyKind.Today);
 
             var log = Quiet();
-            var after = CalendarFile.Open(dir.path, RealFileSystem.Instance, log);
-            Assert.True(after.LoadedFrom == "file", $"killed at step {n}: the calendar loaded from {after.LoadedFrom}: {string.Join("; ", log.recent)}");
+            var after = CalendarFile.Open(dir.Path, RealFileSystem.Instance, log);
+            Assert.True(after.LoadedFrom == "file", $"killed at step {n}: the calendar loaded from {after.LoadedFrom}: {string.Join("; ", log.Recent)}");
             Assert.Equal(new int?[] { 40, 90 }, new[] { after.Calendar.ScoreOn(Day), after.Calendar.ScoreOn(Day.AddDays(1)) });
             Assert.Contains(after.Calendar.DaysPlayed, new[] { 2, 3 });
-            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
-            if (!fs.isKilled)
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+            if (!fs.IsKilled)
             {
                 Assert.Equal(3, after.Calendar.DaysPlayed);
                 Assert.True(n > 4, $"a write took only {n - 1} steps");
@@ -122,7 +122,7 @@ public class CalendarFileTests
     {
         using var dir = new TempDir();
         var fs = new FaultyFileSystem();
-        var file = Played(dir.path, fs, 40);
+        var file = Played(dir.Path, fs, 40);
         var first = File.ReadAllBytes(dir.File(CalendarFile.FileName));
         fs.Fail(op, Errno.ENOSPC, where: p => p.Contains(CalendarFile.FileName, StringComparison.Ordinal));
         Assert.True(file.Record(Day.AddDays(1), 50, DailyKind.Today));
@@ -130,7 +130,7 @@ public class CalendarFileTests
         Assert.Equal(first, File.ReadAllBytes(dir.File(CalendarFile.FileName)));
         fs.Heal();
         Assert.True(file.Record(Day.AddDays(2), 60, DailyKind.Today));
-        Assert.Equal(3, CalendarFile.Open(dir.path, RealFileSystem.Instance, Quiet()).Calendar.DaysPlayed);
+        Assert.Equal(3, CalendarFile.Open(dir.Path, RealFileSystem.Instance, Quiet()).Calendar.DaysPlayed);
         Assert.False(File.Exists(dir.File(CalendarFile.TempName)));
     }
 }

@@ -21,7 +21,7 @@ public class DailyGameTests
     static FlowGame On(DateOnly today, int seed = 3)
     {
         var g = FlowGame.PastGuide(seed);
-        g.scene.dailyGame.Clock = new FixedCalendarClock(today);
+        g.Scene.DailyGame.Clock = new FixedCalendarClock(today);
         return g;
     }
 
@@ -31,29 +31,29 @@ public class DailyGameTests
         g.Settle();
         g.StepSeconds(1.2f);
         // Back from a daily game the daily screen is open already.
-        if (!g.sm.IsOpen(Overlay.Daily)) g.Tap(g.scene.dailyButton);
-        Assert.True(g.sm.IsOpen(Overlay.Daily), "the daily screen did not open");
-        var screen = g.scene.dailyScreen;
+        if (!g.Sm.IsOpen(Overlay.Daily)) g.Tap(g.Scene.DailyButton);
+        Assert.True(g.Sm.IsOpen(Overlay.Daily), "the daily screen did not open");
+        var screen = g.Scene.DailyScreen;
         if (date is DateOnly d)
         {
-            int cell = Enumerable.Range(0, DailyScreen.Cells).First(i => g.scene.dailyScreen.dayButtons[i].obj.activeSelf
-                && g.scene.dailyScreen.dayNumbers[i].text == d.Day.ToString());
-            g.Tap(screen.dayButtons[cell]);
+            int cell = Enumerable.Range(0, DailyScreen.Cells).First(i => g.Scene.DailyScreen.DayButtons[i].Obj.ActiveSelf
+                && g.Scene.DailyScreen.DayNumbers[i].Content == d.Day.ToString());
+            g.Tap(screen.DayButtons[cell]);
             Assert.Equal(d, screen.Chosen);
         }
-        g.Tap(screen.playButton);
+        g.Tap(screen.PlayButton);
         g.Settle();
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.True(g.scene.dailyGame.InPlay);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.True(g.Scene.DailyGame.InPlay);
     }
 
     /// <summary>From the game to the menu by the pause screen; the daily screen comes back over it after a daily game.</summary>
     static void ToMenu(FlowGame g)
     {
-        if (g.sm.getCurrentScene() == Scene.GameOverScreen) g.Tap(g.scene.homeButton);
-        else g.FromPause(g.scene.pauseHomeButton);
+        if (g.Sm.GetCurrentScene() == Scene.GameOverScreen) g.Tap(g.Scene.HomeButton);
+        else g.FromPause(g.Scene.PauseHomeButton);
         g.Settle();
-        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
     }
 
     /// <summary>The first deal, and the deal after the three pieces of it are placed where each first fits.</summary>
@@ -76,22 +76,22 @@ public class DailyGameTests
         g.Settle();
         g.StepSeconds(1.2f);
         // Play, Travel, then Daily.
-        for (int i = 0; i < 3; i++) g.host.PressKey(Key.Tab);
-        Assert.Same(g.scene.dailyButton, g.engine.ui.focus.focused);
-        g.host.PressKey(Key.Enter);
-        Assert.Equal(Overlay.Daily, g.sm.topOverlay);
+        for (int i = 0; i < 3; i++) g.Host.PressKey(Key.Tab);
+        Assert.Same(g.Scene.DailyButton, g.Engine.UI.Focus.Focused);
+        g.Host.PressKey(Key.Enter);
+        Assert.Equal(Overlay.Daily, g.Sm.TopOverlay);
         g.Step();
-        Assert.Same(g.scene.dailyScreen.playButton, g.engine.ui.focus.focused);
-        g.host.PressKey(Key.Escape);
+        Assert.Same(g.Scene.DailyScreen.PlayButton, g.Engine.UI.Focus.Focused);
+        g.Host.PressKey(Key.Escape);
         g.Step();
-        Assert.Equal(Overlay.None, g.sm.topOverlay);
-        g.host.PressKey(Key.Enter);
+        Assert.Equal(Overlay.None, g.Sm.TopOverlay);
+        g.Host.PressKey(Key.Enter);
         g.Step();
-        g.host.PressKey(Key.Enter);
+        g.Host.PressKey(Key.Enter);
         g.Settle();
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.True(g.scene.dailyGame.InPlay);
-        Assert.Equal(DailyKind.Today, g.scene.dailyGame.Kind);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.True(g.Scene.DailyGame.InPlay);
+        Assert.Equal(DailyKind.Today, g.Scene.DailyGame.Kind);
     }
 
     [Fact]
@@ -114,48 +114,48 @@ public class DailyGameTests
         g.PlaceAnywhere(0);
         g.StepSeconds(0.6f);
         // A combo under way goes on when the journey game is taken up again.
-        g.bm.comboCount = 2;
-        g.store.SetInt(StoreKeys.ComboCount, 2);
-        var journey = (g.Board(), string.Join(",", g.Tray()), points: g.gm.score);
+        g.Bm.ComboCount = 2;
+        g.Store.SetInt(StoreKeys.ComboCount, 2);
+        var journey = (g.Board(), string.Join(",", g.Tray()), points: g.Gm.Score);
         ToMenu(g);
 
         PlayDaily(g);
         Assert.Equal("......../......../......../......../......../......../......../........", g.Board());
-        Assert.Equal(0, g.gm.score);
+        Assert.Equal(0, g.Gm.Score);
         g.PlaceAnywhere(1);
         g.StepSeconds(0.6f);
-        var daily = (g.Board(), string.Join(",", g.Tray()), points: g.gm.score);
+        var daily = (g.Board(), string.Join(",", g.Tray()), points: g.Gm.Score);
         Assert.NotEqual(journey, daily);
         ToMenu(g);
-        Assert.True(g.sm.IsOpen(Overlay.Daily), "the daily screen did not come back after the daily game");
-        g.Tap(g.scene.dailyClose);
-        Assert.False(g.sm.IsOpen(Overlay.Daily));
+        Assert.True(g.Sm.IsOpen(Overlay.Daily), "the daily screen did not come back after the daily game");
+        g.Tap(g.Scene.DailyClose);
+        Assert.False(g.Sm.IsOpen(Overlay.Daily));
 
         g.Play();
-        Assert.False(g.scene.dailyGame.InPlay);
-        Assert.Equal(journey, (g.Board(), string.Join(",", g.Tray()), points: g.gm.score));
-        Assert.Equal(2, g.bm.comboCount);
+        Assert.False(g.Scene.DailyGame.InPlay);
+        Assert.Equal(journey, (g.Board(), string.Join(",", g.Tray()), points: g.Gm.Score));
+        Assert.Equal(2, g.Bm.ComboCount);
         // The journey game keeps its keys as they always were.
-        Assert.Equal(journey.points, g.store.GetInt(StoreKeys.Score));
+        Assert.Equal(journey.points, g.Store.GetInt(StoreKeys.Score));
         ToMenu(g);
 
         // Into the daily game, one more piece, and killed: no quit, nothing saved on the way out.
         PlayDaily(g);
-        Assert.Equal(daily, (g.Board(), string.Join(",", g.Tray()), g.gm.score));
+        Assert.Equal(daily, (g.Board(), string.Join(",", g.Tray()), g.Gm.Score));
         g.PlaceAnywhere(2);
         g.StepSeconds(0.6f);
-        var later = (g.Board(), string.Join(",", g.Tray()), g.gm.score);
-        var dealsAt = g.bm.DailyDeals!.Draws;
+        var later = (g.Board(), string.Join(",", g.Tray()), g.Gm.Score);
+        var dealsAt = g.Bm.DailyDeals!.Draws;
         // A new start on the folder without quitting the last: a kill.
         g.Launch();
-        g.scene.dailyGame.Clock = new FixedCalendarClock(Day);
-        Assert.False(g.scene.dailyGame.InPlay);
+        g.Scene.DailyGame.Clock = new FixedCalendarClock(Day);
+        Assert.False(g.Scene.DailyGame.InPlay);
         g.Play();
-        Assert.Equal(journey, (g.Board(), string.Join(",", g.Tray()), g.gm.score));
+        Assert.Equal(journey, (g.Board(), string.Join(",", g.Tray()), g.Gm.Score));
         ToMenu(g);
         PlayDaily(g);
-        Assert.Equal(later, (g.Board(), string.Join(",", g.Tray()), g.gm.score));
-        Assert.Equal(dealsAt, g.bm.DailyDeals!.Draws);
+        Assert.Equal(later, (g.Board(), string.Join(",", g.Tray()), g.Gm.Score));
+        Assert.Equal(dealsAt, g.Bm.DailyDeals!.Draws);
     }
 
     /// <summary>Lays out a board where only the single tile in slot 0 still fits (at (0, 0)), plays it and lets the game end.</summary>
@@ -166,9 +166,9 @@ public class DailyGameTests
         g.PutInTray(1, 10);
         g.PutInTray(2, 10);
         g.PlayLosingMove();
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen || g.gm.gameOver, 5f), "the game did not end");
-        if (g.sm.isReviveOfferOpen) g.Tap(g.scene.reviveDecline);
-        Assert.True(g.host.StepUntil(() => g.gm.gameOver && g.sm.getCurrentScene() == Scene.GameOverScreen, 10f), "no game-over screen");
+        Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen || g.Gm.GameOver, 5f), "the game did not end");
+        if (g.Sm.IsReviveOfferOpen) g.Tap(g.Scene.ReviveDecline);
+        Assert.True(g.Host.StepUntil(() => g.Gm.GameOver && g.Sm.GetCurrentScene() == Scene.GameOverScreen, 10f), "no game-over screen");
         g.Settle();
     }
 
@@ -176,38 +176,38 @@ public class DailyGameTests
     public void The_days_first_result_is_recorded_once_and_practice_never_counts()
     {
         using var g = On(Day);
-        var calendar = g.scene.dailyGame.Calendar;
+        var calendar = g.Scene.DailyGame.Calendar;
 
         PlayDaily(g, Day.AddDays(-1));
-        Assert.Equal(DailyKind.Practice, g.scene.dailyGame.Kind);
+        Assert.Equal(DailyKind.Practice, g.Scene.DailyGame.Kind);
         Lose(g);
         Assert.Null(calendar.ScoreOn(Day.AddDays(-1)));
         ToMenu(g);
         Assert.Equal(0, calendar.DaysPlayed);
 
         PlayDaily(g);
-        Assert.Equal(DailyKind.Today, g.scene.dailyGame.Kind);
+        Assert.Equal(DailyKind.Today, g.Scene.DailyGame.Kind);
         var firstDeal = g.Tray();
         Lose(g);
-        int first = g.gm.score;
+        int first = g.Gm.Score;
         Assert.Equal(first, calendar.ScoreOn(Day));
         ToMenu(g);
-        Assert.Equal("Play again", g.scene.dailyScreen.playLabel.text);
+        Assert.Equal("Play again", g.Scene.DailyScreen.PlayLabel.Content);
 
         PlayDaily(g);
-        Assert.Equal(DailyKind.Again, g.scene.dailyGame.Kind);
+        Assert.Equal(DailyKind.Again, g.Scene.DailyGame.Kind);
         // The day again deals the day's pieces again.
         Assert.Equal(firstDeal, g.Tray());
         g.PlaceAnywhere(0);
         Lose(g);
-        Assert.NotEqual(first, g.gm.score);
+        Assert.NotEqual(first, g.Gm.Score);
         Assert.Equal(first, calendar.ScoreOn(Day));
         Assert.Equal(1, calendar.DaysPlayed);
 
         // What was counted is on the disk: a kill and a new start find it.
         // A new start on the folder without quitting the last: a kill.
         g.Launch();
-        Assert.Equal(first, g.scene.dailyGame.Calendar.ScoreOn(Day));
-        Assert.Equal(1, g.scene.dailyGame.Calendar.DaysPlayed);
+        Assert.Equal(first, g.Scene.DailyGame.Calendar.ScoreOn(Day));
+        Assert.Equal(1, g.Scene.DailyGame.Calendar.DaysPlayed);
     }
 }

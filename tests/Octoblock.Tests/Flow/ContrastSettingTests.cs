@@ -9,10 +9,10 @@ public class ContrastSettingTests
     /// <summary>The names of the tile pictures the frame draws.</summary>
     static string[] TilesDrawn(FlowGame g)
     {
-        var list = g.host.app.Draw();
+        var list = g.Host.App.Draw();
         var names = new List<string>();
         foreach (ref readonly var it in list.Items)
-            if (it.sprite != null && it.sprite.name.StartsWith("tile_", StringComparison.Ordinal)) names.Add(it.sprite.name);
+            if (it.Sprite != null && it.Sprite.Name.StartsWith("tile_", StringComparison.Ordinal)) names.Add(it.Sprite.Name);
         return names.ToArray();
     }
 
@@ -27,31 +27,31 @@ public class ContrastSettingTests
         g.PlaceAnywhere(0);
         g.Step(30);
         Assert.True(NoneHighContrast(TilesDrawn(g)), "the tiles start in high contrast");
-        Assert.False(g.store.HasKey(StoreKeys.HighContrast));
+        Assert.False(g.Store.HasKey(StoreKeys.HighContrast));
 
-        g.Tap(g.scene.settingsButton);
+        g.Tap(g.Scene.SettingsButton);
         g.Step(10);
-        g.Tap(g.scene.contrastToggle);
+        g.Tap(g.Scene.ContrastToggle);
         g.Step(2);
-        Assert.Equal(1, g.store.GetInt(StoreKeys.HighContrast));
-        Assert.True(g.scene.contrastToggle.obj.GetChild(0).activeSelf && !g.scene.contrastToggle.obj.GetChild(1).activeSelf, "the switch does not show it is on");
-        g.Tap(g.scene.settingsClose);
+        Assert.Equal(1, g.Store.GetInt(StoreKeys.HighContrast));
+        Assert.True(g.Scene.ContrastToggle.Obj.GetChild(0).ActiveSelf && !g.Scene.ContrastToggle.Obj.GetChild(1).ActiveSelf, "the switch does not show it is on");
+        g.Tap(g.Scene.SettingsClose);
         g.Step(20);
         var drawn = TilesDrawn(g);
         Assert.True(AllHighContrast(drawn), string.Join(", ", drawn));
 
         // The saved board keeps the tiles' own colours, whatever the look.
         g.Relaunch();
-        Assert.True(g.engine.highContrast);
+        Assert.True(g.Engine.HighContrast);
         g.Play();
         g.Step(20);
         Assert.True(AllHighContrast(TilesDrawn(g)), "the choice was not kept");
 
-        g.Tap(g.scene.settingsButton);
+        g.Tap(g.Scene.SettingsButton);
         g.Step(10);
-        g.Tap(g.scene.contrastToggle);
-        Assert.Equal(0, g.store.GetInt(StoreKeys.HighContrast));
-        g.Tap(g.scene.settingsClose);
+        g.Tap(g.Scene.ContrastToggle);
+        Assert.Equal(0, g.Store.GetInt(StoreKeys.HighContrast));
+        g.Tap(g.Scene.SettingsClose);
         g.Step(20);
         Assert.True(NoneHighContrast(TilesDrawn(g)));
     }
@@ -62,11 +62,11 @@ public class ContrastSettingTests
     {
         using var g = FlowGame.PastGuide();
         g.Play();
-        g.Tap(g.scene.settingsButton);
+        g.Tap(g.Scene.SettingsButton);
         g.Step(10);
-        for (int i = 0; i < 12 && g.engine.ui.focus.focused != g.scene.contrastToggle; i++) g.host.PressKey(Key.Tab);
-        Assert.Same(g.scene.contrastToggle, g.engine.ui.focus.focused);
-        g.host.PressKey(Key.Enter);
-        Assert.True(g.engine.highContrast);
+        for (int i = 0; i < 12 && g.Engine.UI.Focus.Focused != g.Scene.ContrastToggle; i++) g.Host.PressKey(Key.Tab);
+        Assert.Same(g.Scene.ContrastToggle, g.Engine.UI.Focus.Focused);
+        g.Host.PressKey(Key.Enter);
+        Assert.True(g.Engine.HighContrast);
     }
 }

@@ -58,27 +58,27 @@ public class DamagedStoreTests
         using var g = new FlowGame();
         g.WriteSavedGame(Rows, TrayOf, Score);
         var store = ReadBack(g);
-        damage(store.ints, store.floats, store.strings);
+        damage(store.Ints, store.Floats, store.Strings);
         g.WriteStore(store);
 
         g.Launch();
         g.Play();
         Assert.Equal(board, g.Board());
-        Assert.Equal(score, g.gm.score);
+        Assert.Equal(score, g.Gm.Score);
         bool fresh = !slotsBack.Any(b => b);
         if (fresh)
         {
             Assert.All(g.Tray(), p => Assert.NotNull(p));
-            Assert.Equal(3, g.bm.curOptBlockCount);
+            Assert.Equal(3, g.Bm.CurOptBlockCount);
         }
         else
         {
             var want = Tray.Select((p, i) => slotsBack[i] ? p : null).ToArray();
             Assert.Equal(want, g.Tray());
-            Assert.Equal(slotsBack.Count(b => b), g.bm.curOptBlockCount);
+            Assert.Equal(slotsBack.Count(b => b), g.Bm.CurOptBlockCount);
         }
-        Assert.Equal(4, g.pm.curGuideStep);
-        var lines = g.engine.log.recent.Where(l => l.StartsWith("progress:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, g.Pm.CurGuideStep);
+        var lines = g.Engine.Log.Recent.Where(l => l.StartsWith("progress:", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, $"{what}: {lines.Count} progress lines: {string.Join(" | ", lines)}");
         Assert.True(lines[0].Contains(said, StringComparison.Ordinal), $"{what}: the line does not say \"{said}\": {lines[0]}");
         Assert.True(g.PlaceAnywhere(fresh ? 0 : Array.FindIndex(slotsBack, b => b)), "the resumed game takes no piece");
@@ -94,9 +94,9 @@ public class DamagedStoreTests
         g.WriteStore(asString ? store.String(StoreKeys.CurGuideStep, "3") : store.Int(StoreKeys.CurGuideStep, 9));
         g.Launch();
         g.Play();
-        Assert.Equal(1, g.pm.curGuideStep);
+        Assert.Equal(1, g.Pm.CurGuideStep);
         Assert.Equal(13, g.Tiles().Count);
-        Assert.Single(g.engine.log.recent, l => l.StartsWith("progress:", StringComparison.Ordinal));
+        Assert.Single(g.Engine.Log.Recent, l => l.StartsWith("progress:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -108,8 +108,8 @@ public class DamagedStoreTests
         g.Play();
         Assert.Equal(Board, g.Board());
         Assert.Equal(Tray, g.Tray());
-        Assert.Equal(Score, g.gm.score);
-        Assert.DoesNotContain(g.engine.log.recent, l => l.StartsWith("progress:", StringComparison.Ordinal));
+        Assert.Equal(Score, g.Gm.Score);
+        Assert.DoesNotContain(g.Engine.Log.Recent, l => l.StartsWith("progress:", StringComparison.Ordinal));
     }
 
     /// <summary>Counters at the top of the whole-number range stay there instead of turning negative.</summary>
@@ -122,9 +122,9 @@ public class DamagedStoreTests
         g.Play();
         Assert.True(g.PlaceAnywhere(0));
         g.StepSeconds(2);
-        Assert.Equal((int.MaxValue, int.MaxValue), (g.gm.score, g.gm.bestScore));
-        g.host.Quit();
-        var s = KeyValueStore.Open(g.dir.path, null);
+        Assert.Equal((int.MaxValue, int.MaxValue), (g.Gm.Score, g.Gm.BestScore));
+        g.Host.Quit();
+        var s = KeyValueStore.Open(g.Dir.Path, null);
         Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue),
             (s.GetInt(StoreKeys.Score), s.GetInt(StoreKeys.BestScore), s.GetInt(StoreKeys.CurGameTime), s.GetInt(StoreKeys.PlayGameCount)));
     }
@@ -139,14 +139,14 @@ public class DamagedStoreTests
         using var g = new FlowGame();
         g.WriteSavedGame(Rows, TrayOf, Score, more: new() { [StoreKeys.PlayGameCount] = stored });
         g.Launch();
-        Assert.Equal(after, g.store.GetInt(StoreKeys.PlayGameCount));
-        Assert.Equal(said ? 1 : 0, g.engine.log.recent.Count(l => l.StartsWith("progress:", StringComparison.Ordinal) && l.Contains("launch count")));
+        Assert.Equal(after, g.Store.GetInt(StoreKeys.PlayGameCount));
+        Assert.Equal(said ? 1 : 0, g.Engine.Log.Recent.Count(l => l.StartsWith("progress:", StringComparison.Ordinal) && l.Contains("launch count")));
     }
 
     /// <summary>What the folder's store holds, as a preset to write back.</summary>
     static StorePreset ReadBack(FlowGame g)
     {
-        var s = KeyValueStore.Open(g.dir.path, null);
+        var s = KeyValueStore.Open(g.Dir.Path, null);
         var p = new StorePreset();
         foreach (var kv in s.Ints) p.Int(kv.Key, kv.Value);
         foreach (var kv in s.Floats) p.Float(kv.Key, kv.Value);

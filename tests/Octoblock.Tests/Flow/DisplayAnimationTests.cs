@@ -12,37 +12,37 @@ public class DisplayAnimationTests
             new (int, int)?[] { (Shapes.SingleTile, 0), (Shapes.SingleTile, 1), (Shapes.SingleTile, 2) }, 120);
         g.Launch();
         g.Play();
-        Assert.Equal("120", g.scene.scoreText.text);
+        Assert.Equal("120", g.Scene.ScoreText.Content);
 
         // One tile and one line: 1 + 10 points.
         g.Place(0, 0, 0);
-        Assert.Equal(131, g.gm.score);
+        Assert.Equal(131, g.Gm.Score);
         g.StepSeconds(0.2f);
-        Assert.InRange(int.Parse(g.scene.scoreText.text), 121, 130);
+        Assert.InRange(int.Parse(g.Scene.ScoreText.Content), 121, 130);
         g.StepSeconds(0.25f);
-        Assert.Equal("131", g.scene.scoreText.text);
+        Assert.Equal("131", g.Scene.ScoreText.Content);
     }
 
     [Fact]
     public void The_menu_logo_fades_in_and_its_buttons_slide_in_from_both_sides_after_a_third_of_a_second()
     {
         using var g = new FlowGame().Launch();
-        var logo = g.scene.menuGroup.obj.Find("Logo")!.GetComponent<Octoblock.Platform.Image>()!;
-        float X(Octoblock.Platform.Button b) => b.obj.rect!.anchoredPosition.X;
+        var logo = g.Scene.MenuGroup.Obj.Find("Logo")!.GetComponent<Octoblock.Platform.Image>()!;
+        float X(Octoblock.Platform.Button b) => b.Obj.Rect!.AnchoredPosition.X;
 
-        Assert.InRange(logo.color.a, 0f, 0.2f);
-        Assert.Equal(-800f, X(g.scene.playButton));
-        Assert.Equal(800f, X(g.scene.travelButton));
+        Assert.InRange(logo.Color.A, 0f, 0.2f);
+        Assert.Equal(-800f, X(g.Scene.PlayButton));
+        Assert.Equal(800f, X(g.Scene.TravelButton));
         g.StepSeconds(0.2f);
-        Assert.Equal(-800f, X(g.scene.playButton));
-        Assert.Equal(800f, X(g.scene.travelButton));
-        Assert.InRange(logo.color.a, 0.2f, 0.99f);
+        Assert.Equal(-800f, X(g.Scene.PlayButton));
+        Assert.Equal(800f, X(g.Scene.TravelButton));
+        Assert.InRange(logo.Color.A, 0.2f, 0.99f);
         g.StepSeconds(0.2f);
-        Assert.InRange(X(g.scene.playButton), -799f, -1f);
-        Assert.InRange(X(g.scene.travelButton), 1f, 799f);
+        Assert.InRange(X(g.Scene.PlayButton), -799f, -1f);
+        Assert.InRange(X(g.Scene.TravelButton), 1f, 799f);
         g.StepSeconds(0.5f);
-        Assert.Equal(0f, X(g.scene.playButton));
-        Assert.Equal(0f, X(g.scene.travelButton));
-        Assert.Equal(1f, logo.color.a);
+        Assert.Equal(0f, X(g.Scene.PlayButton));
+        Assert.Equal(0f, X(g.Scene.TravelButton));
+        Assert.Equal(1f, logo.Color.A);
     }
 }

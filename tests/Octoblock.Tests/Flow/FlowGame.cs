@@ -3,7 +3,6 @@ using Octoblock.Core;
 using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
-using Octoblock.SceneLayout;
 
 namespace Octoblock.Tests.Flow;
 
@@ -13,23 +12,23 @@ namespace Octoblock.Tests.Flow;
 /// </summary>
 public sealed class FlowGame : HeadlessGame
 {
-    public readonly int seed;
+    public readonly int Seed;
     ServiceSet services = null!;
     readonly Func<ServiceSet> makeServices;
 
     /// <summary>A game on a fresh folder; each launch gets the recording service fakes unless told otherwise.</summary>
     public FlowGame(int seed = 3, Func<ServiceSet>? services = null)
     {
-        this.seed = seed;
+        this.Seed = seed;
         makeServices = services ?? ServiceSet.Recording;
     }
 
-    public ScenesManager sm => scene.scenesManager;
-    public GameManager gm => scene.gameManager;
-    public BoardManager bm => scene.boardManager;
-    public ProgressManager pm => scene.progressManager;
+    public ScenesManager Sm => Scene.ScenesManager;
+    public GameManager Gm => Scene.GameManager;
+    public BoardManager Bm => Scene.BoardManager;
+    public ProgressManager Pm => Scene.ProgressManager;
     /// <summary>The ad service of this launch, a scripted stand-in.</summary>
-    public ScriptedAdMediation ads => (ScriptedAdMediation)services.ads;
+    public ScriptedAdMediation Ads => (ScriptedAdMediation)services.Ads;
 
     /// <summary>Starts the game on the folder and lets the saved game come back (it loads 0.02 s in).</summary>
     public FlowGame Launch() => Launch(frames: 5);
@@ -38,14 +37,14 @@ public sealed class FlowGame : HeadlessGame
     public FlowGame Launch(int frames)
     {
         services = makeServices();
-        Launch(seed, frames, services: services);
+        Launch(Seed, frames, services: services);
         return this;
     }
 
     /// <summary>Quits as on any exit, then starts again on the same folder.</summary>
     public FlowGame Relaunch()
     {
-        host.Quit();
+        Host.Quit();
         return Launch();
     }
 
@@ -103,10 +102,10 @@ public sealed class FlowGame : HeadlessGame
     /// </summary>
     public void TakeTheRevive()
     {
-        ads.payOutRewarded = true;
-        Assert.True(host.StepUntil(() => sm.isReviveOfferOpen, 2f), "no revive offer");
-        Tap(scene.reviveButton);
-        Assert.True(host.StepUntil(() => !bm.isEndGame && BoardSight.AtRest(scene), 2f), "no revive");
+        Ads.PayOutRewarded = true;
+        Assert.True(Host.StepUntil(() => Sm.IsReviveOfferOpen, 2f), "no revive offer");
+        Tap(Scene.ReviveButton);
+        Assert.True(Host.StepUntil(() => !Bm.IsEndGame && BoardSight.AtRest(Scene), 2f), "no revive");
     }
 
     /// <summary>
@@ -118,45 +117,45 @@ public sealed class FlowGame : HeadlessGame
         var cells = new Queue<(int, int)>(new[] { (2, 1), (1, 2) });
         for (int i = 0; i < 3; i++)
         {
-            if (bm.blocks[i]!.templateIndex != Shapes.SingleTile) continue;
+            if (Bm.Blocks[i]!.TemplateIndex != Shapes.SingleTile) continue;
             var (x, y) = cells.Dequeue();
             Place(i, x, y);
             StepSeconds(0.3f);
         }
-        Assert.True(bm.isEndGame);
+        Assert.True(Bm.IsEndGame);
     }
 
     /// <summary>Opens the pause screen with its button and, once it is in, taps one of its buttons; a restart that asks first is confirmed.</summary>
     public void FromPause(Button b)
     {
-        Tap(scene.pauseButton);
+        Tap(Scene.PauseButton);
         StepSeconds(0.5f);
         Tap(b);
-        if (b == scene.pauseRestartButton && scene.confirmPanel.activeSelf) Tap(scene.confirmRestart);
+        if (b == Scene.PauseRestartButton && Scene.ConfirmPanel.ActiveSelf) Tap(Scene.ConfirmRestart);
     }
 
     /// <summary>Steps until no change of screen is under way.</summary>
     public void Settle()
     {
-        Assert.True(host.StepUntil(() => !sm.transition, 3f), "a change of screen never ended");
+        Assert.True(Host.StepUntil(() => !Sm.Transition, 3f), "a change of screen never ended");
         Step(2);
     }
 
     /// <summary>Taps a button where it is shown; fails when something else takes the touch.</summary>
     public void Tap(Button b)
     {
-        host.TapElement(b.obj);
-        var hit = engine.ui.lastHit;
-        while (hit != null && hit != b.obj) hit = hit.parent;
-        Assert.True(hit != null, $"the tap on {b.obj.name} landed on {engine.ui.lastHit?.name ?? "nothing"}");
+        Host.TapElement(b.Obj);
+        var hit = Engine.UI.LastHit;
+        while (hit != null && hit != b.Obj) hit = hit.Parent;
+        Assert.True(hit != null, $"the tap on {b.Obj.Name} landed on {Engine.UI.LastHit?.Name ?? "nothing"}");
     }
 
     /// <summary>From the menu into the game, the change of screen finished.</summary>
     public void Play()
     {
-        Tap(scene.playButton);
+        Tap(Scene.PlayButton);
         Settle();
-        Assert.Equal(Scene.Game, sm.getCurrentScene());
+        Assert.Equal(Octoblock.Flow.Scene.Game, Sm.GetCurrentScene());
     }
 
     // ------------------------------------------------------------------ pieces
@@ -164,23 +163,23 @@ public sealed class FlowGame : HeadlessGame
     /// <summary>Presses on the piece of a tray slot, as a finger would; the pointer stays down.</summary>
     public Vector2 PickUp(int slot)
     {
-        var b = bm.blocks[slot] ?? throw new InvalidOperationException($"no piece in slot {slot}");
-        Assert.True(host.StepUntil(() => !b.IsMoving() && !b.IsScaling(), 2f), "the piece never came to rest");
-        var start = host.WorldToScreen(b.obj.position);
-        host.PointerDown(start);
+        var b = Bm.Blocks[slot] ?? throw new InvalidOperationException($"no piece in slot {slot}");
+        Assert.True(Host.StepUntil(() => !b.IsMoving() && !b.IsScaling(), 2f), "the piece never came to rest");
+        var start = Host.WorldToScreen(b.Obj.Position);
+        Host.PointerDown(start);
         Step();
-        Assert.Same(b, scene.inputManager.draggedBlock);
+        Assert.Same(b, Scene.InputManager.DraggedBlock);
         return start;
     }
 
     /// <summary>Moves a held piece so that its lower-left cell lies over the given cell.</summary>
     public Vector2 DragTo(Vector2 from, Block b, int ax, int ay, int frames = 8)
     {
-        var centre = new Vector3(ax + (b.size.X - 1) / 2f, ay + (b.size.Y - 1) / 2f, 0);
-        var target = host.WorldToScreen(new Vector3(centre.X, centre.Y - InputManager.FingerOffsetY, 0));
+        var centre = new Vector3(ax + (b.Size.X - 1) / 2f, ay + (b.Size.Y - 1) / 2f, 0);
+        var target = Host.WorldToScreen(new Vector3(centre.X, centre.Y - InputManager.FingerOffsetY, 0));
         for (int i = 1; i <= frames; i++)
         {
-            host.PointerMove(Vector2.Lerp(from, target, i / (float)frames));
+            Host.PointerMove(Vector2.Lerp(from, target, i / (float)frames));
             Step();
         }
         return target;
@@ -189,10 +188,10 @@ public sealed class FlowGame : HeadlessGame
     /// <summary>Drags the piece of a slot onto the board with its lower-left cell at (ax, ay) and lets go.</summary>
     public Block Place(int slot, int ax, int ay)
     {
-        var b = bm.blocks[slot]!;
+        var b = Bm.Blocks[slot]!;
         var start = PickUp(slot);
         var end = DragTo(start, b, ax, ay);
-        host.PointerUp(end);
+        Host.PointerUp(end);
         Step();
         return b;
     }
@@ -200,12 +199,12 @@ public sealed class FlowGame : HeadlessGame
     /// <summary>Places the piece of a slot where it fits first (bottom row first); returns whether it could.</summary>
     public bool PlaceAnywhere(int slot)
     {
-        var b = bm.blocks[slot];
-        if (b == null || !SceneObject.Exists(b.obj) || !(b.collider?.enabled ?? false)) return false;
+        var b = Bm.Blocks[slot];
+        if (b == null || !SceneObject.Exists(b.Obj) || !(b.Collider?.Enabled ?? false)) return false;
         var shape = BoardManager.ShapeOf(b);
         for (int y = 0; y < Octoblock.Rules.Board.BoardSize; y++)
             for (int x = 0; x < Octoblock.Rules.Board.BoardSize; x++)
-                if (bm.model.Fits(shape, x, y))
+                if (Bm.Model.Fits(shape, x, y))
                 {
                     Place(slot, x, y);
                     return true;
@@ -216,12 +215,12 @@ public sealed class FlowGame : HeadlessGame
     /// <summary>The unplaced pieces of the tray by slot: shape id and the sprite its tiles show, or null.</summary>
     public (int shape, string sprite)?[] Tray()
     {
-        var r = new (int, string)?[BoardManager.BLOCKS_AMOUNT];
+        var r = new (int, string)?[BoardManager.BlocksAmount];
         for (int i = 0; i < r.Length; i++)
         {
-            var b = bm.blocks[i];
-            if (b != null && SceneObject.Exists(b.obj) && !b.obj.isPendingRemoval && (b.collider?.enabled ?? false))
-                r[i] = (b.templateIndex, SpriteOf(b));
+            var b = Bm.Blocks[i];
+            if (b != null && SceneObject.Exists(b.Obj) && !b.Obj.IsPendingRemoval && (b.Collider?.Enabled ?? false))
+                r[i] = (b.TemplateIndex, SpriteOf(b));
         }
         return r;
     }
@@ -229,8 +228,8 @@ public sealed class FlowGame : HeadlessGame
     /// <summary>The sprite a piece's tiles show.</summary>
     public static string SpriteOf(Block b)
     {
-        for (int c = 0; c < b.obj.childCount; c++)
-            if (b.obj.GetChild(c).name == Block.TileName && b.obj.GetChild(c).GetComponent<SpriteRenderer>()?.sprite is { } sp) return sp.name;
+        for (int c = 0; c < b.Obj.ChildCount; c++)
+            if (b.Obj.GetChild(c).Name == Block.TileName && b.Obj.GetChild(c).GetComponent<SpriteRenderer>()?.Sprite is { } sp) return sp.Name;
         return "";
     }
 
@@ -243,10 +242,10 @@ public sealed class FlowGame : HeadlessGame
             var row = new char[8];
             for (int x = 0; x < 8; x++)
             {
-                var t = bm.boardBlocks[x, y];
+                var t = Bm.BoardBlocks[x, y];
                 if (t == null) { row[x] = '.'; continue; }
-                var sp = t.Renderer?.sprite;
-                int k = sp == null ? -1 : Array.FindIndex(pm.spriteList, s => s.name == sp.name);
+                var sp = t.Renderer?.Sprite;
+                int k = sp == null ? -1 : Array.FindIndex(Pm.SpriteList, s => s.Name == sp.Name);
                 row[x] = k >= 0 ? (char)('0' + k) : '?';
             }
             rows.Add(new string(row));
@@ -260,8 +259,8 @@ public sealed class FlowGame : HeadlessGame
         var d = new Dictionary<(int, int), (Color, string)>();
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
-                if (bm.boardBlocks[x, y] is { } t)
-                    d[(x, y)] = (t.defaultColor, t.Renderer?.sprite?.name ?? "");
+                if (Bm.BoardBlocks[x, y] is { } t)
+                    d[(x, y)] = (t.DefaultColor, t.Renderer?.Sprite?.Name ?? "");
         return d;
     }
 
@@ -269,11 +268,11 @@ public sealed class FlowGame : HeadlessGame
     public int LiveTileObjects()
     {
         int n = 0;
-        foreach (var t in engine.FindAll<BlockTile>())
+        foreach (var t in Engine.FindAll<BlockTile>())
         {
-            if (t.obj.isPendingRemoval || t.obj.isRemoved || !t.obj.activeInHierarchy) continue;
-            if (t.Piece is { } p && (p.collider?.enabled ?? false)) continue;
-            if (t.DestroyAnimation is { enabled: true }) continue;
+            if (t.Obj.IsPendingRemoval || t.Obj.IsRemoved || !t.Obj.ActiveInHierarchy) continue;
+            if (t.Piece is { } p && (p.Collider?.Enabled ?? false)) continue;
+            if (t.DestroyAnimation is { Enabled: true }) continue;
             n++;
         }
         return n;

@@ -8,7 +8,7 @@ namespace Octoblock.Tests.Flow;
 public class GameHistoryTests
 {
     static GameRecord Game(int score, int day = 100, int lines = 1) =>
-        new() { endedAt = day * 86400L, day = day, score = score, lines = lines, bestCombo = score % 7, placements = 3, seconds = 10 };
+        new() { EndedAt = day * 86400L, Day = day, Score = score, Lines = lines, BestCombo = score % 7, Placements = 3, Seconds = 10 };
 
     /// <summary>
     /// Each game that ends and each that begins rewrites the whole history file: those writes make
@@ -21,20 +21,20 @@ public class GameHistoryTests
         // What the process makes once (the runtime's JSON and file types readied), as the game's
         // store has done at its start long before a game ends, is made by another history first.
         using (var other = new TempDir())
-            HistoryFile.Open(other.path, RealFileSystem.Instance, new DebugLog(null, echo: false)).Add(Game(1), sameGame: false);
+            HistoryFile.Open(other.Path, RealFileSystem.Instance, new DebugLog(null, echo: false)).Add(Game(1), sameGame: false);
         using var dir = new TempDir();
-        var file = HistoryFile.Open(dir.path, RealFileSystem.Instance, new DebugLog(null, echo: false));
+        var file = HistoryFile.Open(dir.Path, RealFileSystem.Instance, new DebugLog(null, echo: false));
         var made = new List<long>();
         for (int i = 0; i < 6; i++)
         {
             // Distinct times of day, so that every digit of the dates is written.
-            var r = Game(100 + i, day: 20_000 + i) with { endedAt = (20_000L + i) * 86400 + 3600 * (9 + i) + 60 * (7 * i) + 11 * i };
+            var r = Game(100 + i, day: 20_000 + i) with { EndedAt = (20_000L + i) * 86400 + 3600 * (9 + i) + 60 * (7 * i) + 11 * i };
             long before = GC.GetAllocatedBytesForCurrentThread();
             file.Add(r, sameGame: false);
             file.NewGameBegan(write: true);
             made.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(12, file.writes);
+        Assert.Equal(12, file.Writes);
         Assert.All(made, b => Assert.Equal(0, b));
 
         // What was written is what the file has always held: the dates as text, read back whole.
@@ -45,7 +45,7 @@ public class GameHistoryTests
         Assert.Equal(DateTime.UnixEpoch.AddDays(20_005).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), last.GetProperty("day").GetString());
         Assert.Equal(doc.RootElement.GetProperty("totals").GetProperty("lastDay").GetString(), last.GetProperty("day").GetString());
         var back = GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)));
-        Assert.Equal(endedAt, back[back.Count - 1].endedAt);
+        Assert.Equal(endedAt, back[back.Count - 1].EndedAt);
         Assert.Equal(6, back.Count);
     }
 
@@ -56,19 +56,19 @@ public class GameHistoryTests
         int n = GameHistory.Capacity + 250;
         for (int i = 0; i < n; i++) { h.Add(Game(i), sameGame: false); h.Close(); }
         Assert.Equal(GameHistory.Capacity, h.Count);
-        Assert.Equal(250, h[0].score);
-        Assert.Equal(n - 1, h[h.Count - 1].score);
-        Assert.Equal(n, h.gamesPlayed);
-        Assert.Equal((long)n * (n - 1) / 2, h.scoreSum);
-        Assert.Equal(n - 1, h.bestScore);
-        Assert.Equal(n, h.lines);
-        Assert.Equal(n, h.scoreBins.Sum());
-        Assert.Equal(50, h.scoreBins[0]);
+        Assert.Equal(250, h[0].Score);
+        Assert.Equal(n - 1, h[h.Count - 1].Score);
+        Assert.Equal(n, h.GamesPlayed);
+        Assert.Equal((long)n * (n - 1) / 2, h.ScoreSum);
+        Assert.Equal(n - 1, h.BestScore);
+        Assert.Equal(n, h.Lines);
+        Assert.Equal(n, h.ScoreBins.Sum());
+        Assert.Equal(50, h.ScoreBins[0]);
 
         var again = GameHistory.Parse(Bytes(h));
-        Assert.Equal(h.gamesPlayed, again.gamesPlayed);
-        Assert.Equal(h.scoreSum, again.scoreSum);
-        Assert.Equal(h.scoreBins, again.scoreBins);
+        Assert.Equal(h.GamesPlayed, again.GamesPlayed);
+        Assert.Equal(h.ScoreSum, again.ScoreSum);
+        Assert.Equal(h.ScoreBins, again.ScoreBins);
         Assert.Equal(Enumerable.Range(0, h.Count).Select(i => h[i]), Enumerable.Range(0, again.Count).Select(i => again[i]));
     }
 
@@ -78,15 +78,15 @@ public class GameHistoryTests
         var h = new GameHistory();
         h.Add(Game(40, lines: 2), sameGame: false);
         h.Add(Game(90, lines: 5), sameGame: true);
-        Assert.Equal(1, h.gamesPlayed);
-        Assert.Equal(90, h.scoreSum);
-        Assert.Equal(5, h.lines);
-        Assert.Equal(1, h.scoreBins[GameHistory.Bin(90)]);
-        Assert.Equal(0, h.scoreBins[GameHistory.Bin(40)]);
+        Assert.Equal(1, h.GamesPlayed);
+        Assert.Equal(90, h.ScoreSum);
+        Assert.Equal(5, h.Lines);
+        Assert.Equal(1, h.ScoreBins[GameHistory.Bin(90)]);
+        Assert.Equal(0, h.ScoreBins[GameHistory.Bin(40)]);
         h.Close();
         h.Add(Game(30), sameGame: true);
-        Assert.Equal(2, h.gamesPlayed);
-        Assert.Equal(120, h.scoreSum);
+        Assert.Equal(2, h.GamesPlayed);
+        Assert.Equal(120, h.ScoreSum);
     }
 
     [Theory]
@@ -101,7 +101,7 @@ public class GameHistoryTests
         var h = new GameHistory();
         foreach (int d in days) { h.Add(Game(10, d), sameGame: false); h.Close(); }
         Assert.Equal(current, h.CurrentStreak(today));
-        Assert.Equal(longest, h.longestStreak);
+        Assert.Equal(longest, h.LongestStreak);
     }
 
     static byte[] Bytes(GameHistory h)
@@ -122,7 +122,7 @@ public class GameHistoryTests
         using var dir = new TempDir();
         var fs = new FaultyFileSystem();
         var log = new DebugLog(null, echo: false);
-        var file = HistoryFile.Open(dir.path, fs, log);
+        var file = HistoryFile.Open(dir.Path, fs, log);
         file.Add(Game(10), sameGame: false);
         file.NewGameBegan(write: false);
         var first = File.ReadAllBytes(dir.File(HistoryFile.FileName));
@@ -130,14 +130,14 @@ public class GameHistoryTests
         fs.Fail(op, Errno.ENOSPC, where: p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal));
         file.Add(Game(20), sameGame: false);
         Assert.Equal(first, File.ReadAllBytes(dir.File(HistoryFile.FileName)));
-        Assert.Equal(1, file.failedWrites);
-        Assert.Contains(log.recent, l => l.Contains("could not be written", StringComparison.Ordinal));
+        Assert.Equal(1, file.FailedWrites);
+        Assert.Contains(log.Recent, l => l.Contains("could not be written", StringComparison.Ordinal));
 
         fs.Heal();
         file.NewGameBegan(write: false);
         file.Add(Game(30), sameGame: false);
         var last = GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)));
-        Assert.Equal(new[] { 10, 20, 30 }, Enumerable.Range(0, last.Count).Select(i => last[i].score));
+        Assert.Equal(new[] { 10, 20, 30 }, Enumerable.Range(0, last.Count).Select(i => last[i].Score));
         Assert.False(File.Exists(dir.File(HistoryFile.TempName)));
     }
 
@@ -148,19 +148,19 @@ public class GameHistoryTests
         for (int n = 1; n <= 12; n++)
         {
             using var dir = new TempDir();
-            var file = HistoryFile.Open(dir.path, RealFileSystem.Instance, new DebugLog(null, echo: false));
+            var file = HistoryFile.Open(dir.Path, RealFileSystem.Instance, new DebugLog(null, echo: false));
             file.Add(Game(10), sameGame: false);
             file.Add(Game(20), sameGame: false);
-            var fs = new FaultyFileSystem { scope = p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal) }.KillAt(n);
-            var dying = HistoryFile.Open(dir.path, fs, new DebugLog(null, echo: false));
+            var fs = new FaultyFileSystem { Scope = p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal) }.KillAt(n);
+            var dying = HistoryFile.Open(dir.Path, fs, new DebugLog(null, echo: false));
             dying.NewGameBegan(write: false);
             dying.Add(Game(30), sameGame: false);
 
             var log = new DebugLog(null, echo: false);
-            var after = HistoryFile.Open(dir.path, RealFileSystem.Instance, log);
-            Assert.True(after.loadedFrom == "file", $"killed at step {n}: the history loaded from {after.loadedFrom}: {string.Join("; ", log.recent)}");
-            Assert.Contains(after.history.gamesPlayed, new long[] { 2, 3 });
-            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
+            var after = HistoryFile.Open(dir.Path, RealFileSystem.Instance, log);
+            Assert.True(after.LoadedFrom == "file", $"killed at step {n}: the history loaded from {after.LoadedFrom}: {string.Join("; ", log.Recent)}");
+            Assert.Contains(after.History.GamesPlayed, new long[] { 2, 3 });
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
         }
     }
 
@@ -171,20 +171,20 @@ public class GameHistoryTests
     {
         using var dir = new TempDir();
         var fs = new FaultyFileSystem().Fail(FileOp.Write, Errno.EIO, once: true, where: p => p.Contains(HistoryFile.FileName, StringComparison.Ordinal));
-        var file = HistoryFile.Open(dir.path, fs, new DebugLog(null, echo: false));
+        var file = HistoryFile.Open(dir.Path, fs, new DebugLog(null, echo: false));
         if (background) file.StartBackgroundWriter();
         file.Add(Game(70), sameGame: false);
         Assert.True(file.Flush(), "the game was not written at quit");
         file.Close();
-        Assert.Equal(70, GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)))[0].score);
-        Assert.Equal(1, fs.injected);
+        Assert.Equal(70, GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)))[0].Score);
+        Assert.Equal(1, fs.Injected);
     }
 
     [Fact]
     public void In_the_background_every_game_handed_over_is_written_by_the_time_the_writer_is_waited_for()
     {
         using var dir = new TempDir();
-        var file = HistoryFile.Open(dir.path, RealFileSystem.Instance, new DebugLog(null, echo: false));
+        var file = HistoryFile.Open(dir.Path, RealFileSystem.Instance, new DebugLog(null, echo: false));
         file.StartBackgroundWriter();
         for (int i = 0; i < 40; i++)
         {
@@ -196,8 +196,8 @@ public class GameHistoryTests
         Assert.True(file.Flush());
         file.Close();
         var h = GameHistory.Parse(File.ReadAllBytes(dir.File(HistoryFile.FileName)));
-        Assert.Equal(Enumerable.Range(0, 40).Select(i => i % 4 == 0 ? i + 1000 : i), Enumerable.Range(0, h.Count).Select(i => h[i].score));
-        Assert.Equal(file.history.scoreSum, h.scoreSum);
-        Assert.False(h.lastOpen);
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => i % 4 == 0 ? i + 1000 : i), Enumerable.Range(0, h.Count).Select(i => h[i].Score));
+        Assert.Equal(file.History.ScoreSum, h.ScoreSum);
+        Assert.False(h.LastOpen);
     }
 }

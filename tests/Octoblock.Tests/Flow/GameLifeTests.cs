@@ -11,11 +11,11 @@ public class GameLifeTests
     static FlowGame ToGameOverScreen(Dictionary<string, int>? more = null)
     {
         var g = FlowGame.Lost(clearing: false, more);
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
-        g.Tap(g.scene.reviveDecline);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f), "no revive offer");
+        g.Tap(g.Scene.ReviveDecline);
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
         g.Settle();
-        Assert.True(g.host.StepUntil(() => g.scene.travelMgr.isCanRePlayGame, 4f), "the game-over screen never let the player go on");
+        Assert.True(g.Host.StepUntil(() => g.Scene.TravelManager.CanReplayGame, 4f), "the game-over screen never let the player go on");
         return g;
     }
 
@@ -26,8 +26,8 @@ public class GameLifeTests
         for (int slot = 0; slot < 3; slot++)
         {
             if (!g.PlaceAnywhere(slot)) continue;
-            Assert.True(g.host.StepUntil(() => BoardSight.AtRest(g.scene), 2f), "the board never came to rest");
-            faults.AddRange(BoardSight.Faults(g.scene));
+            Assert.True(g.Host.StepUntil(() => BoardSight.AtRest(g.Scene), 2f), "the board never came to rest");
+            faults.AddRange(BoardSight.Faults(g.Scene));
         }
         return faults;
     }
@@ -40,21 +40,21 @@ public class GameLifeTests
     public void The_first_tray_of_a_game_after_a_lost_one_stays_visible_on_the_board(Way way)
     {
         using var g = ToGameOverScreen();
-        if (way == Way.PlayAgain) g.Tap(g.scene.restartButton);
+        if (way == Way.PlayAgain) g.Tap(g.Scene.RestartButton);
         else
         {
-            g.Tap(g.scene.homeButton);
+            g.Tap(g.Scene.HomeButton);
             g.Settle();
-            Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
-            g.Tap(g.scene.playButton);
+            Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
+            g.Tap(g.Scene.PlayButton);
         }
         g.Settle();
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.Equal(0, g.gm.score);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.Equal(0, g.Gm.Score);
         Assert.Empty(g.Tiles());
         g.StepSeconds(0.6f);
 
-        foreach (var b in g.bm.blocks) Assert.Equal(1f, BoardSight.AlphaOf(b!));
+        foreach (var b in g.Bm.Blocks) Assert.Equal(1f, BoardSight.AlphaOf(b!));
         Assert.Empty(PlayTheTray(g));
         Assert.True(g.Tiles().Count > 0);
     }
@@ -70,27 +70,27 @@ public class GameLifeTests
     {
         using var g = ToGameOverScreen();
         int tiles = g.Tiles().Count;
-        g.Tap(g.scene.continueButton);
-        Assert.True(g.host.StepUntil(() => g.Tiles().Count < tiles && BoardSight.AtRest(g.scene), 2f), "the continue made no room");
+        g.Tap(g.Scene.ContinueButton);
+        Assert.True(g.Host.StepUntil(() => g.Tiles().Count < tiles && BoardSight.AtRest(g.Scene), 2f), "the continue made no room");
         string board = g.Board();
         var tray = g.Tray();
-        Assert.Equal(51, g.gm.score);
+        Assert.Equal(51, g.Gm.Score);
 
         if (away == Away.MenuAndPlay)
         {
-            g.FromPause(g.scene.pauseHomeButton);
+            g.FromPause(g.Scene.PauseHomeButton);
             g.Settle();
-            Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+            Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
         }
         else g.Relaunch();
         g.Play();
 
-        Assert.Equal(51, g.gm.score);
+        Assert.Equal(51, g.Gm.Score);
         Assert.Equal(board, g.Board());
         Assert.Equal(tray, g.Tray());
-        Assert.False(g.scene.continueButton.obj.activeSelf && g.gm.continueGame, "a second continue offered");
-        Assert.False(g.gm.continueGame);
-        Assert.Empty(BoardSight.Faults(g.scene));
+        Assert.False(g.Scene.ContinueButton.Obj.ActiveSelf && g.Gm.CanContinueGame, "a second continue offered");
+        Assert.False(g.Gm.CanContinueGame);
+        Assert.Empty(BoardSight.Faults(g.Scene));
     }
 
     [Fact]
@@ -98,16 +98,16 @@ public class GameLifeTests
     {
         using var g = ToGameOverScreen();
         int tiles = g.Tiles().Count;
-        g.Tap(g.scene.continueButton);
+        g.Tap(g.Scene.ContinueButton);
         // Quit while the game-over panel still fades away, before the continue has made its room.
         g.Step(3);
         Assert.Equal(tiles, g.Tiles().Count);
         g.Relaunch();
-        Assert.Equal(51, g.gm.score);
+        Assert.Equal(51, g.Gm.Score);
         Assert.InRange(g.Tiles().Count, 1, tiles - 1);
         g.Play();
-        Assert.Equal(51, g.gm.score);
-        Assert.False(g.bm.isEndGame);
+        Assert.Equal(51, g.Gm.Score);
+        Assert.False(g.Bm.IsEndGame);
         Assert.True(g.PlaceAnywhere(Array.FindIndex(g.Tray(), p => p != null)), "the continued game takes no piece");
     }
 
@@ -119,13 +119,13 @@ public class GameLifeTests
             new (int, int)?[] { (Shapes.SingleTile, 5), (10, 3), (1, 4) }, 140);
         g.Launch();
         g.Play();
-        g.FromPause(g.scene.pauseRestartButton);
+        g.FromPause(g.Scene.PauseRestartButton);
         g.Settle();
         var tray = g.Tray();
 
         // Killed before any drop of the new game: no quit, no save on the way out.
         g.Launch();
-        Assert.Equal(0, g.gm.score);
+        Assert.Equal(0, g.Gm.Score);
         Assert.Empty(g.Tiles());
         Assert.Equal(tray, g.Tray());
     }
@@ -135,16 +135,16 @@ public class GameLifeTests
     {
         using var g = ToGameOverScreen(new() { [StoreKeys.ComboCount] = 2 });
         // The losing move cleared nothing: one miss of the combo.
-        Assert.Equal(2, g.bm.comboCount);
+        Assert.Equal(2, g.Bm.ComboCount);
         int tiles = g.Tiles().Count;
-        g.Tap(g.scene.continueButton);
-        Assert.True(g.host.StepUntil(() => g.Tiles().Count < tiles && BoardSight.AtRest(g.scene), 2f), "the continue made no room");
+        g.Tap(g.Scene.ContinueButton);
+        Assert.True(g.Host.StepUntil(() => g.Tiles().Count < tiles && BoardSight.AtRest(g.Scene), 2f), "the continue made no room");
         // A second placement without a clear still keeps a combo of 2 alive.
         int slot = Array.FindIndex(g.Tray(), p => p != null);
         Assert.True(g.PlaceAnywhere(slot));
         g.StepSeconds(0.6f);
-        Assert.True(g.bm.linesClearedTotal == 0, "the placement cleared a line");
-        Assert.Equal(2, g.bm.comboCount);
+        Assert.True(g.Bm.LinesClearedTotal == 0, "the placement cleared a line");
+        Assert.Equal(2, g.Bm.ComboCount);
     }
 
     // ------------------------------------------------------------------ a restart while a lost game waits for its end
@@ -168,39 +168,39 @@ public class GameLifeTests
         var more = pending == Pending.ReviveOffer ? null : new Dictionary<string, int> { [StoreKeys.IsFirstShowAdUI] = 0, [StoreKeys.CurGameTime] = 400 };
         g.WriteLosingGame(clearing: true, more: more);
         g.Launch();
-        g.ads.interstitialReady = pending == Pending.EndAdvertShown;
-        g.host.clock.Advance(61);
+        g.Ads.InterstitialReady = pending == Pending.EndAdvertShown;
+        g.Host.Clock.Advance(61);
         g.Play();
         g.PlayLosingMove();
-        Assert.True(g.bm.isEndGame);
+        Assert.True(g.Bm.IsEndGame);
         if (pending == Pending.EndAdvertShown)
-            Assert.True(g.host.StepUntil(() => g.ads.calls.Contains("showInterstitial"), 2f), "no end advert");
+            Assert.True(g.Host.StepUntil(() => g.Ads.Calls.Contains("showInterstitial"), 2f), "no end advert");
 
         // Within the wait (1.51 s after a clear), or while the advert is up, the player pauses and starts anew.
-        g.FromPause(by == NewGameBy.PauseRestart ? g.scene.pauseRestartButton : g.scene.pauseHomeButton);
+        g.FromPause(by == NewGameBy.PauseRestart ? g.Scene.PauseRestartButton : g.Scene.PauseHomeButton);
         if (by == NewGameBy.MenuThenPlay)
         {
             g.Settle();
-            g.Tap(g.scene.playButton);
+            g.Tap(g.Scene.PlayButton);
         }
         g.Settle();
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        if (pending == Pending.EndAdvertShown) g.ads.FinishInterstitial(clicked: false);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        if (pending == Pending.EndAdvertShown) g.Ads.FinishInterstitial(clicked: false);
 
         // Long after the old game's end would have come, the new game still runs.
         g.StepSeconds(4f);
-        Assert.False(g.sm.isReviveOfferOpen);
-        Assert.False(g.scene.revivePanel.activeSelf);
-        Assert.False(g.gm.gameOver);
-        Assert.False(g.gm.paused);
-        Assert.Equal(1f, g.engine.clock.timeScale);
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.Equal(0, g.gm.score);
-        Assert.Equal(0, g.gm.gameScope.stalePendingCount);
+        Assert.False(g.Sm.IsReviveOfferOpen);
+        Assert.False(g.Scene.RevivePanel.ActiveSelf);
+        Assert.False(g.Gm.GameOver);
+        Assert.False(g.Gm.Paused);
+        Assert.Equal(1f, g.Engine.Clock.TimeScale);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.Equal(0, g.Gm.Score);
+        Assert.Equal(0, g.Gm.Scope.StalePendingCount);
         Assert.True(g.PlaceAnywhere(0), "the new game takes no piece");
         g.StepSeconds(1f);
-        Assert.Empty(BoardSight.Faults(g.scene));
-        Assert.False(g.bm.isEndGame);
+        Assert.Empty(BoardSight.Faults(g.Scene));
+        Assert.False(g.Bm.IsEndGame);
     }
 
     // ------------------------------------------------------------------ the revive, once per game
@@ -216,7 +216,7 @@ public class GameLifeTests
 
         if (away == Away.MenuAndPlay)
         {
-            g.FromPause(g.scene.pauseHomeButton);
+            g.FromPause(g.Scene.PauseHomeButton);
             g.Settle();
         }
         else g.Relaunch();
@@ -224,8 +224,8 @@ public class GameLifeTests
         Assert.Equal(3, g.Tray().Count(p => p != null));
 
         g.PlayTheReviveTrayToItsEnd();
-        Assert.False(g.host.StepUntil(() => g.sm.isReviveOfferOpen || g.scene.revivePanel.activeSelf, 3f), "a second revive offer");
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        Assert.False(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen || g.Scene.RevivePanel.ActiveSelf, 3f), "a second revive offer");
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
     }
 
     // ------------------------------------------------------------------ a saved tray that fits nowhere
@@ -243,21 +243,21 @@ public class GameLifeTests
         g.Launch();
         g.StepSeconds(3f);
 
-        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
-        Assert.False(g.sm.isReviveOfferOpen);
-        Assert.False(g.scene.revivePanel.activeSelf);
-        Assert.False(g.bm.isEndGame);
-        Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
-        Assert.Equal(0, g.gm.score);
+        Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
+        Assert.False(g.Sm.IsReviveOfferOpen);
+        Assert.False(g.Scene.RevivePanel.ActiveSelf);
+        Assert.False(g.Bm.IsEndGame);
+        Assert.Equal(0, g.Store.GetInt(StoreKeys.FailState));
+        Assert.Equal(0, g.Gm.Score);
         Assert.Empty(g.Tiles());
         Assert.Equal(3, g.Tray().Count(p => p != null));
-        Assert.Equal(3, g.bm.curOptBlockCount);
+        Assert.Equal(3, g.Bm.CurOptBlockCount);
 
         g.Play();
         g.StepSeconds(3f);
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.False(g.gm.gameOver);
-        Assert.False(g.sm.isReviveOfferOpen);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.False(g.Gm.GameOver);
+        Assert.False(g.Sm.IsReviveOfferOpen);
         Assert.True(g.PlaceAnywhere(0));
     }
 
@@ -284,16 +284,16 @@ public class GameLifeTests
         g.Play();
         g.Place(0, 1, 0);
         g.StepSeconds(0.6f);
-        Assert.Equal(1, g.bm.comboCount);
-        Assert.Equal(111, g.gm.score);
+        Assert.Equal(1, g.Bm.ComboCount);
+        Assert.Equal(111, g.Gm.Score);
 
         g.Relaunch();
-        Assert.Equal(1, g.bm.comboCount);
+        Assert.Equal(1, g.Bm.ComboCount);
         g.Play();
         g.Place(1, 0, 1);
         // The second clear in a row: 1 tile + 10 · 2 · 1!.
-        Assert.Equal(2, g.bm.comboCount);
-        Assert.Equal(111 + 21, g.gm.score);
+        Assert.Equal(2, g.Bm.ComboCount);
+        Assert.Equal(111 + 21, g.Gm.Score);
     }
 
     [Fact]
@@ -311,7 +311,7 @@ public class GameLifeTests
         g.StepSeconds(0.3f);
         g.Place(2, 6, 5);
         g.StepSeconds(0.3f);
-        Assert.Equal(2, g.bm.comboCount);
+        Assert.Equal(2, g.Bm.ComboCount);
     }
 
     // ------------------------------------------------------------------ a restart during the guide
@@ -338,17 +338,17 @@ public class GameLifeTests
             g.Place(0, GuidePieces[s - 1].gapX, GuidePieces[s - 1].gapY);
             g.StepSeconds(s == step - 1 ? secondsAfterTheLastDrop : 0.7f);
         }
-        Assert.Equal(step, g.pm.curGuideStep);
+        Assert.Equal(step, g.Pm.CurGuideStep);
 
-        g.FromPause(g.scene.pauseRestartButton);
+        g.FromPause(g.Scene.PauseRestartButton);
         g.Settle();
         g.StepSeconds(1f);
 
-        Assert.Equal(step, g.pm.curGuideStep);
+        Assert.Equal(step, g.Pm.CurGuideStep);
         Assert.Equal(GuideBoards[step - 1], g.Board());
         Assert.Equal(new (int, string)?[] { (GuidePieces[step - 1].shape, GuidePieces[step - 1].sprite), null, null }, g.Tray());
-        Assert.Equal(1, g.bm.curOptBlockCount);
-        Assert.Empty(BoardSight.Faults(g.scene));
+        Assert.Equal(1, g.Bm.CurOptBlockCount);
+        Assert.Empty(BoardSight.Faults(g.Scene));
 
         // The guide can be finished from there.
         for (int s = step; s <= 3; s++)
@@ -357,8 +357,8 @@ public class GameLifeTests
             g.StepSeconds(0.7f);
             if (s < 3) Assert.Equal(GuideBoards[s], g.Board());
         }
-        Assert.Equal(4, g.pm.curGuideStep);
-        Assert.Equal(0, g.gm.score);
+        Assert.Equal(4, g.Pm.CurGuideStep);
+        Assert.Equal(0, g.Gm.Score);
         Assert.Empty(g.Tiles());
         Assert.Equal(3, g.Tray().Count(p => p != null));
     }

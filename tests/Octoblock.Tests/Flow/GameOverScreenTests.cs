@@ -10,7 +10,7 @@ public class GameOverScreenTests
     internal static FlowGame ToGameOver(Dictionary<string, int>? more = null, ServiceSet? services = null)
     {
         var g = Declined(more, services);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
         return g;
     }
 
@@ -22,8 +22,8 @@ public class GameOverScreenTests
         g.Launch();
         g.Play();
         g.PlayLosingMove();
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f));
-        g.Tap(g.scene.reviveDecline);
+        Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f));
+        g.Tap(g.Scene.ReviveDecline);
         return g;
     }
 
@@ -32,7 +32,7 @@ public class GameOverScreenTests
     {
         using var g = Declined();
         int frames = 0;
-        while (!g.gm.gameOver)
+        while (!g.Gm.GameOver)
         {
             Assert.True(++frames < 600, "the lost game never ended");
             g.Step();
@@ -52,44 +52,44 @@ public class GameOverScreenTests
         int frames = FramesFromDeclineToTheEnd();
         using var g = Declined();
         g.Step(frames - 1);
-        Assert.False(g.gm.gameOver);
-        g.host.PressKey(Key.Escape);
-        Assert.True(g.sm.isPauseShown);
+        Assert.False(g.Gm.GameOver);
+        g.Host.PressKey(Key.Escape);
+        Assert.True(g.Sm.IsPauseShown);
         g.StepSeconds(0.5f);
-        Assert.False(g.gm.gameOver);
-        Assert.False(g.sm.transition);
+        Assert.False(g.Gm.GameOver);
+        Assert.False(g.Sm.Transition);
         if (home)
         {
-            g.Tap(g.scene.pauseHomeButton);
+            g.Tap(g.Scene.PauseHomeButton);
             g.Settle();
-            Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+            Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
             g.Play();
-            Assert.False(g.gm.gameOver);
-            Assert.Equal(0, g.gm.score);
+            Assert.False(g.Gm.GameOver);
+            Assert.Equal(0, g.Gm.Score);
             return;
         }
-        g.host.PressKey(Key.Escape);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        g.Host.PressKey(Key.Escape);
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
         g.Settle();
-        Assert.False(g.sm.isPauseShown);
-        Assert.True(g.scene.gameOverGroup.interactable);
-        Assert.Equal("51", g.scene.gameOverScore.text);
+        Assert.False(g.Sm.IsPauseShown);
+        Assert.True(g.Scene.GameOverGroup.Interactable);
+        Assert.Equal("51", g.Scene.GameOverScore.Content);
     }
 
     [Fact]
     public void The_game_over_screen_fades_in_over_three_tenths_of_a_second()
     {
         using var g = ToGameOver();
-        var group = g.scene.gameOverGroup;
-        Assert.InRange(group.alpha, 0f, 0.1f);
-        Assert.False(group.interactable);
+        var group = g.Scene.GameOverGroup;
+        Assert.InRange(group.Alpha, 0f, 0.1f);
+        Assert.False(group.Interactable);
         g.StepSeconds(0.15f);
-        Assert.InRange(group.alpha, 0.4f, 0.65f);
+        Assert.InRange(group.Alpha, 0.4f, 0.65f);
         g.StepSeconds(0.2f);
-        Assert.Equal(1f, group.alpha);
-        Assert.True(group.interactable);
-        Assert.False(g.sm.transition);
-        Assert.Equal("51", g.scene.gameOverScore.text);
+        Assert.Equal(1f, group.Alpha);
+        Assert.True(group.Interactable);
+        Assert.False(g.Sm.Transition);
+        Assert.Equal("51", g.Scene.GameOverScore.Content);
     }
 
     [Theory]
@@ -100,10 +100,10 @@ public class GameOverScreenTests
     public void The_new_record_shows_exactly_when_the_score_equals_the_best(int storedBest, bool record)
     {
         using var g = ToGameOver(new() { [StoreKeys.BestScore] = storedBest });
-        Assert.Equal(51, g.gm.score);
-        Assert.Equal(Math.Max(51, storedBest), g.gm.bestScore);
-        Assert.Equal(record, g.scene.gameOverNew.activeSelf);
-        Assert.Equal(!record, g.scene.gameOverOld.activeSelf);
+        Assert.Equal(51, g.Gm.Score);
+        Assert.Equal(Math.Max(51, storedBest), g.Gm.BestScore);
+        Assert.Equal(record, g.Scene.GameOverNew.ActiveSelf);
+        Assert.Equal(!record, g.Scene.GameOverOld.ActiveSelf);
     }
 
     [Fact]
@@ -111,45 +111,45 @@ public class GameOverScreenTests
     {
         using var g = ToGameOver();
         g.Settle();
-        Assert.True(g.scene.continueButton.obj.activeSelf);
+        Assert.True(g.Scene.ContinueButton.Obj.ActiveSelf);
         int tiles = g.Tiles().Count;
-        g.Tap(g.scene.continueButton);
-        Assert.True(g.host.StepUntil(() => g.Tiles().Count < tiles, 1f), "the continue made no room");
-        Assert.Equal(0f, g.scene.gameOverGroup.alpha);
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.False(g.gm.gameOver);
-        Assert.Equal(51, g.gm.score);
+        g.Tap(g.Scene.ContinueButton);
+        Assert.True(g.Host.StepUntil(() => g.Tiles().Count < tiles, 1f), "the continue made no room");
+        Assert.Equal(0f, g.Scene.GameOverGroup.Alpha);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.False(g.Gm.GameOver);
+        Assert.Equal(51, g.Gm.Score);
 
         // Play the continued game to its end.
-        for (int moves = 0; moves < 200 && g.sm.getCurrentScene() == Scene.Game; moves++)
+        for (int moves = 0; moves < 200 && g.Sm.GetCurrentScene() == Scene.Game; moves++)
         {
             bool placed = false;
             for (int i = 0; i < 3 && !placed; i++)
-                if (g.bm.blocks[i] is { } b && b.isCanmove) placed = g.PlaceAnywhere(i);
+                if (g.Bm.Blocks[i] is { } b && b.CanMove) placed = g.PlaceAnywhere(i);
             g.StepSeconds(placed ? 0.4f : 1f);
         }
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 6f), "the continued game never ended");
-        Assert.False(g.sm.isReviveOfferOpen);
-        Assert.False(g.scene.continueButton.obj.activeSelf);
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 6f), "the continued game never ended");
+        Assert.False(g.Sm.IsReviveOfferOpen);
+        Assert.False(g.Scene.ContinueButton.Obj.ActiveSelf);
     }
 
     [Fact]
     public void Restart_waits_until_the_journey_bar_has_filled()
     {
-        using var g = ToGameOver(new() { [StoreKeys.CurTargeState] = 2 });
+        using var g = ToGameOver(new() { [StoreKeys.CurTargetState] = 2 });
         g.Settle();
-        Assert.False(g.scene.travelMgr.isCanRePlayGame);
-        g.Tap(g.scene.restartButton);
+        Assert.False(g.Scene.TravelManager.CanReplayGame);
+        g.Tap(g.Scene.RestartButton);
         g.StepSeconds(0.4f);
-        Assert.Equal(Scene.GameOverScreen, g.sm.getCurrentScene());
-        Assert.True(g.gm.gameOver);
+        Assert.Equal(Scene.GameOverScreen, g.Sm.GetCurrentScene());
+        Assert.True(g.Gm.GameOver);
 
-        Assert.True(g.host.StepUntil(() => g.scene.travelMgr.isCanRePlayGame, 3f), "the journey bar never filled");
-        g.Tap(g.scene.restartButton);
+        Assert.True(g.Host.StepUntil(() => g.Scene.TravelManager.CanReplayGame, 3f), "the journey bar never filled");
+        g.Tap(g.Scene.RestartButton);
         g.Settle();
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.False(g.gm.gameOver);
-        Assert.Equal(0, g.gm.score);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.False(g.Gm.GameOver);
+        Assert.Equal(0, g.Gm.Score);
         Assert.Empty(g.Tiles());
     }
 
@@ -160,22 +160,22 @@ public class GameOverScreenTests
         Octoblock.Travel.Toast.Watch(notices.Add);
         try
         {
-            using var g = ToGameOver(new() { [StoreKeys.CurTargeState] = 2 });
+            using var g = ToGameOver(new() { [StoreKeys.CurTargetState] = 2 });
             g.Settle();
-            var ring = g.scene.restartButton.obj.Find("Ready ring")!;
+            var ring = g.Scene.RestartButton.Obj.Find("Ready ring")!;
             var fill = ring.Find("Fill")!.GetComponent<Image>()!;
-            Assert.False(g.scene.travelMgr.isCanRePlayGame);
-            Assert.True(fill.obj.activeInHierarchy, "no ring shows while Play again waits");
-            float before = fill.fillAmount;
+            Assert.False(g.Scene.TravelManager.CanReplayGame);
+            Assert.True(fill.Obj.ActiveInHierarchy, "no ring shows while Play again waits");
+            float before = fill.FillAmount;
             g.StepSeconds(0.3f);
-            Assert.InRange(fill.fillAmount, before + 0.05f, 0.999f);
-            g.Tap(g.scene.restartButton);
+            Assert.InRange(fill.FillAmount, before + 0.05f, 0.999f);
+            g.Tap(g.Scene.RestartButton);
             Assert.Contains("Ready when the journey bar is full", notices);
 
-            Assert.True(g.host.StepUntil(() => g.scene.travelMgr.isCanRePlayGame, 3f), "the journey bar never filled");
+            Assert.True(g.Host.StepUntil(() => g.Scene.TravelManager.CanReplayGame, 3f), "the journey bar never filled");
             g.Step();
-            Assert.False(fill.obj.activeInHierarchy, "the ring stays on a ready button");
-            Assert.False(ring.Find("Track")!.activeInHierarchy);
+            Assert.False(fill.Obj.ActiveInHierarchy, "the ring stays on a ready button");
+            Assert.False(ring.Find("Track")!.ActiveInHierarchy);
         }
         finally { Octoblock.Travel.Toast.Watch(null); }
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Octoblock.Core;
-using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Tests.Core;
 
@@ -20,9 +19,9 @@ public class GameScalerTests
     public void The_camera_shows_eight_or_nine_units_above_its_centre(int width, int height, bool longScreen, float halfHeight)
     {
         using var g = PuzzleGame.Start(width: width, height: height);
-        Assert.Equal(longScreen, g.scene.gameScaler.IsLongScreen());
-        Assert.Equal(halfHeight, g.scene.gameScaler.GetOrthographicSize());
-        Assert.Equal(halfHeight, g.engine.mainCamera!.orthographicSize);
+        Assert.Equal(longScreen, g.Scene.GameScaler.IsLongScreen());
+        Assert.Equal(halfHeight, g.Scene.GameScaler.GetOrthographicSize());
+        Assert.Equal(halfHeight, g.Engine.MainCamera!.OrthographicSize);
     }
 
     [Theory]
@@ -32,20 +31,20 @@ public class GameScalerTests
     public void A_new_screen_shape_refits_the_camera(int fromWidth, int fromHeight, int width, int height, float halfHeight)
     {
         using var g = PuzzleGame.Start(width: fromWidth, height: fromHeight);
-        g.engine.screen.Set(width, height);
+        g.Engine.Screen.Set(width, height);
         g.StepSeconds(0.2f);
-        Assert.Equal(halfHeight, g.engine.mainCamera!.orthographicSize);
+        Assert.Equal(halfHeight, g.Engine.MainCamera!.OrthographicSize);
     }
 
     [Fact]
     public void On_a_1920_high_short_screen_board_and_tray_tiles_are_scaled_to_leave_gaps()
     {
         using var g = PuzzleGame.Start(width: 1080, height: 1920);
-        Assert.Equal(0.975f, g.scene.gameScaler.GetBoardTileScale().X, 5);
-        Assert.Equal(0.98611f, g.scene.gameScaler.GetScaledBlockTileScale().X, 4);
+        Assert.Equal(0.975f, g.Scene.GameScaler.GetBoardTileScale().X, 5);
+        Assert.Equal(0.98611f, g.Scene.GameScaler.GetScaledBlockTileScale().X, 4);
         // The scene uses them: board cells, and the tiles of a piece resting in the tray.
-        Assert.Equal(0.975f, g.board.boardTiles[0, 0]!.obj.localScale.X, 5);
-        Assert.Equal(0.98611f, g.board.blocks[0]!.obj.GetChild(0).localScale.X, 4);
+        Assert.Equal(0.975f, g.Board.BoardTiles[0, 0]!.Obj.LocalScale.X, 5);
+        Assert.Equal(0.98611f, g.Board.Blocks[0]!.Obj.GetChild(0).LocalScale.X, 4);
     }
 }
 
@@ -59,7 +58,7 @@ public class ScreenFitTests
     static void AssertInside(PuzzleGame g, string what, Vector2 worldMin, Vector2 worldMax)
     {
         var (min, max) = OnScreen(g, worldMin, worldMax);
-        int w = g.engine.screen.width, h = g.engine.screen.height;
+        int w = g.Engine.Screen.Width, h = g.Engine.Screen.Height;
         Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= w && max.Y <= h,
             $"{what} spans ({min.X:0}, {min.Y:0})..({max.X:0}, {max.Y:0}) on a {w}x{h} screen");
     }
@@ -67,14 +66,14 @@ public class ScreenFitTests
     /// <summary>Every tile of the tray pieces, as world rectangles.</summary>
     static IEnumerable<(Vector2 min, Vector2 max)> TrayTiles(PuzzleGame g)
     {
-        foreach (var b in g.board.blocks)
+        foreach (var b in g.Board.Blocks)
         {
             if (b == null) continue;
-            foreach (var t in b.obj.children)
+            foreach (var t in b.Obj.Children)
             {
-                if (t.name != Block.TileName) continue;
-                var c = t.position;
-                float half = 0.5f * t.localScale.X * b.obj.localScale.X;
+                if (t.Name != Block.TileName) continue;
+                var c = t.Position;
+                float half = 0.5f * t.LocalScale.X * b.Obj.LocalScale.X;
                 yield return (new Vector2(c.X - half, c.Y - half), new Vector2(c.X + half, c.Y + half));
             }
         }
@@ -101,14 +100,14 @@ public class ScreenFitTests
         using var g = PuzzleGame.Start(width: width, height: height);
         g.StepSeconds(0.6f);
         AssertBoardAndTrayShown(g);
-        var cam = g.engine.mainCamera!;
-        Assert.Equal(g.scene.gameScaler.GetOrthographicSize(), cam.orthographicSize);
+        var cam = g.Engine.MainCamera!;
+        Assert.Equal(g.Scene.GameScaler.GetOrthographicSize(), cam.OrthographicSize);
 
         // The play background fills the whole view: no band of bare camera colour at any edge.
-        var bg = g.engine.FindRoot("Game World")!.Find("Play Background")!;
-        var size = bg.RequireComponent<SpriteRenderer>().sprite!.worldSize * bg.localScale.X;
-        Assert.True(size.Y >= 2 * cam.orthographicSize && size.X >= 2 * cam.orthographicSize * cam.aspect,
-            $"the background is {size.X:0.0}x{size.Y:0.0}, the view {2 * cam.orthographicSize * cam.aspect:0.0}x{2 * cam.orthographicSize:0.0}");
+        var bg = g.Engine.FindRoot("Game World")!.Find("Play Background")!;
+        var size = bg.RequireComponent<SpriteRenderer>().Sprite!.WorldSize * bg.LocalScale.X;
+        Assert.True(size.Y >= 2 * cam.OrthographicSize && size.X >= 2 * cam.OrthographicSize * cam.Aspect,
+            $"the background is {size.X:0.0}x{size.Y:0.0}, the view {2 * cam.OrthographicSize * cam.Aspect:0.0}x{2 * cam.OrthographicSize:0.0}");
     }
 
     [Theory]
@@ -121,28 +120,28 @@ public class ScreenFitTests
     {
         using var g = PuzzleGame.Start(width: fromWidth, height: fromHeight);
         g.StepSeconds(0.6f);
-        g.engine.screen.Set(width, height);
+        g.Engine.Screen.Set(width, height);
         g.StepSeconds(0.3f);
         AssertBoardAndTrayShown(g);
-        float row = g.scene.gameScaler.GetBlockY() + 0.5f;
-        foreach (var b in g.board.blocks)
+        float row = g.Scene.GameScaler.GetBlockY() + 0.5f;
+        foreach (var b in g.Board.Blocks)
         {
-            Assert.Equal(row, b!.basePosition.Y, 4);
-            Assert.Equal(row, b.obj.position.Y, 4);
+            Assert.Equal(row, b!.BasePosition.Y, 4);
+            Assert.Equal(row, b.Obj.Position.Y, 4);
         }
 
         // A piece let go off the board glides back to that row.
-        var piece = g.board.blocks[1]!;
+        var piece = g.Board.Blocks[1]!;
         var to = g.CarryTo(piece, 3, 9);
         g.Release(to);
         g.StepSeconds(0.5f);
-        Assert.Equal(row, piece.obj.position.Y, 4);
+        Assert.Equal(row, piece.Obj.Position.Y, 4);
         AssertBoardAndTrayShown(g);
     }
 
     static void QuickDrop(PuzzleGame g, Block piece, int x, int y)
     {
-        var start = piece.obj.position with { Z = 0 };
+        var start = piece.Obj.Position with { Z = 0 };
         g.Press(start);
         var to = PuzzleGame.FingerFor(piece, x, y);
         g.MoveFinger(start, to, frames: 4);
@@ -163,26 +162,26 @@ public class ScreenFitTests
             "........",
             ".#######");
         g.SetTray(Shapes.SingleTile, Shapes.SingleTile);
-        g.board.comboCount = 2;
-        var cam = g.engine.mainCamera!.obj;
-        var rest = cam.localPosition;
+        g.Board.ComboCount = 2;
+        var cam = g.Engine.MainCamera!.Obj;
+        var rest = cam.LocalPosition;
 
         // The first tile clears the bottom row in a combo and the camera shakes; the second, placed
         // at once, empties the tray and the next deal comes while the camera still swings.
-        QuickDrop(g, g.board.blocks[0]!, 0, 0);
-        Assert.Equal(3, g.board.comboCount);
-        QuickDrop(g, g.board.blocks[1]!, 4, 4);
-        Assert.NotEqual(rest, cam.localPosition);
-        Assert.Equal(3, g.board.curOptBlockCount);
+        QuickDrop(g, g.Board.Blocks[0]!, 0, 0);
+        Assert.Equal(3, g.Board.ComboCount);
+        QuickDrop(g, g.Board.Blocks[1]!, 4, 4);
+        Assert.NotEqual(rest, cam.LocalPosition);
+        Assert.Equal(3, g.Board.CurOptBlockCount);
 
         g.StepSeconds(1f);
-        Assert.Equal(rest, cam.localPosition);
-        float row = g.scene.gameScaler.GetBlockY() + 0.5f;
+        Assert.Equal(rest, cam.LocalPosition);
+        float row = g.Scene.GameScaler.GetBlockY() + 0.5f;
         Assert.Equal(-1.75f, row, 4);
-        foreach (var b in g.board.blocks)
+        foreach (var b in g.Board.Blocks)
         {
-            Assert.Equal(row, b!.basePosition.Y, 4);
-            Assert.Equal(row, b.obj.position.Y, 4);
+            Assert.Equal(row, b!.BasePosition.Y, 4);
+            Assert.Equal(row, b.Obj.Position.Y, 4);
         }
     }
 }

@@ -25,23 +25,23 @@ public class GuideTests
 
     static void AssertStepShown(FlowGame g, int step)
     {
-        Assert.Equal(step, g.pm.curGuideStep);
+        Assert.Equal(step, g.Pm.CurGuideStep);
         Assert.Equal(Boards[step - 1], g.Board());
         var (shape, sprite, _, _, _, _, _) = Steps[step - 1];
         Assert.Equal(new (int, string)?[] { (shape, sprite), null, null }, g.Tray());
-        Assert.Equal(1, g.bm.curOptBlockCount);
-        var piece = g.bm.blocks[0]!;
-        Assert.Equal(3.5f, piece.basePosition.X, 3);
-        Assert.Equal(0, g.gm.score);
+        Assert.Equal(1, g.Bm.CurOptBlockCount);
+        var piece = g.Bm.Blocks[0]!;
+        Assert.Equal(3.5f, piece.BasePosition.X, 3);
+        Assert.Equal(0, g.Gm.Score);
         // The step's line and the Skip button show with it.
-        Assert.True(g.scene.guideBand.activeInHierarchy, "the guide's words are not shown");
-        Assert.Equal(ProgressManager.GuideLine(step), g.scene.guideLine.text);
-        Assert.NotEqual("", g.scene.guideLine.text);
-        Assert.True(g.scene.guideSkip.obj.activeInHierarchy, "no Skip button");
+        Assert.True(g.Scene.GuideBand.ActiveInHierarchy, "the guide's words are not shown");
+        Assert.Equal(ProgressManager.GuideLine(step), g.Scene.GuideLine.Content);
+        Assert.NotEqual("", g.Scene.GuideLine.Content);
+        Assert.True(g.Scene.GuideSkip.Obj.ActiveInHierarchy, "no Skip button");
         if (step < 3)
         {
-            Assert.Equal(step == 1, g.gm.handTipObj!.activeSelf);
-            Assert.Equal(step == 2, g.gm.handTipObj2!.activeSelf);
+            Assert.Equal(step == 1, g.Gm.HandTipObj!.ActiveSelf);
+            Assert.Equal(step == 2, g.Gm.HandTipObj2!.ActiveSelf);
         }
     }
 
@@ -49,7 +49,7 @@ public class GuideTests
     public void A_fresh_folder_starts_on_the_menu_and_play_enters_the_first_step()
     {
         using var g = new FlowGame().Launch();
-        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
         g.Play();
         AssertStepShown(g, 1);
     }
@@ -71,41 +71,41 @@ public class GuideTests
                 g.StepSeconds(1.2f);
                 AssertStepShown(g, step);
             }
-            long before = g.bm.linesClearedTotal;
+            long before = g.Bm.LinesClearedTotal;
             g.Place(0, gapX, gapY);
-            Assert.Equal(lines, g.bm.linesClearedTotal - before);
+            Assert.Equal(lines, g.Bm.LinesClearedTotal - before);
             if (step < 3)
             {
-                Assert.Equal(0, g.gm.score);
+                Assert.Equal(0, g.Gm.Score);
                 g.StepSeconds(0.7f);
             }
         }
 
         // The last drop empties the board and celebrates it, but it is a lesson like the others:
         // no points, no combo, no best score that a real game would have to beat.
-        Assert.True(g.host.StepUntil(() => g.gm.showEncourage!.GetChild(4).activeSelf, 0.5f), "no celebration");
+        Assert.True(g.Host.StepUntil(() => g.Gm.ShowEncourage!.GetChild(4).ActiveSelf, 0.5f), "no celebration");
         g.StepSeconds(1.5f);
-        Assert.Equal(0, g.gm.score);
-        Assert.Equal(0, g.bm.comboCount);
-        Assert.Equal(4, g.pm.curGuideStep);
-        Assert.Equal(4, g.store.GetInt(StoreKeys.CurGuideStep));
-        Assert.Equal(0, g.gm.bestScore);
-        Assert.Equal(0, g.store.GetInt(StoreKeys.BestScore));
+        Assert.Equal(0, g.Gm.Score);
+        Assert.Equal(0, g.Bm.ComboCount);
+        Assert.Equal(4, g.Pm.CurGuideStep);
+        Assert.Equal(4, g.Store.GetInt(StoreKeys.CurGuideStep));
+        Assert.Equal(0, g.Gm.BestScore);
+        Assert.Equal(0, g.Store.GetInt(StoreKeys.BestScore));
         Assert.Equal(3, g.Tray().Count(p => p != null));
-        Assert.Equal(3, g.bm.curOptBlockCount);
+        Assert.Equal(3, g.Bm.CurOptBlockCount);
         Assert.Empty(g.Tiles());
-        Assert.False(g.scene.guideBand.activeSelf);
-        Assert.False(g.scene.guideSkip.obj.activeSelf);
+        Assert.False(g.Scene.GuideBand.ActiveSelf);
+        Assert.False(g.Scene.GuideSkip.Obj.ActiveSelf);
 
         // The first real game scores from 0; its first points are its best, and with no best
         // before them there is nothing to greet.
-        int tiles = g.bm.blocks[1]!.blockCount;
+        int tiles = g.Bm.Blocks[1]!.BlockCount;
         Assert.True(g.PlaceAnywhere(1));
         g.StepSeconds(0.6f);
-        Assert.Equal(tiles, g.gm.score);
-        Assert.Equal(tiles, g.gm.bestScore);
-        Assert.Equal(0, g.gm.newBestMoments);
-        Assert.False(g.scene.newBestBanner.activeSelf);
+        Assert.Equal(tiles, g.Gm.Score);
+        Assert.Equal(tiles, g.Gm.BestScore);
+        Assert.Equal(0, g.Gm.NewBestMoments);
+        Assert.False(g.Scene.NewBestBanner.ActiveSelf);
     }
 
     /// <summary>How a player skips the guide: the Skip button, Escape, a pad's B, or the focus ring onto Skip and Enter.</summary>
@@ -113,16 +113,16 @@ public class GuideTests
     {
         switch (how)
         {
-            case "button": g.Tap(g.scene.guideSkip); break;
-            case "escape": g.host.PressKey(Key.Escape); break;
-            case "pad": g.host.PressPad(PadButton.B); break;
+            case "button": g.Tap(g.Scene.GuideSkip); break;
+            case "escape": g.Host.PressKey(Key.Escape); break;
+            case "pad": g.Host.PressPad(PadButton.B); break;
             case "ring":
                 // The arrows bring the ring onto the screen's buttons and walk it to Skip.
-                var focus = g.engine.ui.focus;
-                for (int i = 0; i < 8 && focus.focused != g.scene.guideSkip; i++) g.host.PressKey(i % 2 == 0 ? Key.Down : Key.Right);
-                Assert.Same(g.scene.guideSkip, focus.focused);
-                Assert.True(focus.isShown);
-                g.host.PressKey(Key.Enter);
+                var focus = g.Engine.UI.Focus;
+                for (int i = 0; i < 8 && focus.Focused != g.Scene.GuideSkip; i++) g.Host.PressKey(i % 2 == 0 ? Key.Down : Key.Right);
+                Assert.Same(g.Scene.GuideSkip, focus.Focused);
+                Assert.True(focus.IsShown);
+                g.Host.PressKey(Key.Enter);
                 break;
         }
     }
@@ -149,30 +149,30 @@ public class GuideTests
         Skip(g, how);
         g.StepSeconds(0.5f);
 
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.False(g.sm.isPauseShown, "the skip opened the pause screen");
-        Assert.Equal(4, g.pm.curGuideStep);
-        Assert.Equal(4, g.store.GetInt(StoreKeys.CurGuideStep));
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.False(g.Sm.IsPauseShown, "the skip opened the pause screen");
+        Assert.Equal(4, g.Pm.CurGuideStep);
+        Assert.Equal(4, g.Store.GetInt(StoreKeys.CurGuideStep));
         Assert.Empty(g.Tiles());
         Assert.Equal(3, g.Tray().Count(p => p != null));
-        Assert.Equal(3, g.bm.curOptBlockCount);
-        Assert.Equal(0, g.gm.score);
-        Assert.Equal(0, g.gm.bestScore);
-        Assert.False(g.scene.guideBand.activeSelf);
-        Assert.False(g.scene.guideSkip.obj.activeSelf);
-        Assert.False(g.gm.handTipObj!.activeSelf);
-        Assert.False(g.gm.handTipObj2!.activeSelf);
-        Assert.True(g.scene.travelMgr.m_travelNode!.activeSelf);
+        Assert.Equal(3, g.Bm.CurOptBlockCount);
+        Assert.Equal(0, g.Gm.Score);
+        Assert.Equal(0, g.Gm.BestScore);
+        Assert.False(g.Scene.GuideBand.ActiveSelf);
+        Assert.False(g.Scene.GuideSkip.Obj.ActiveSelf);
+        Assert.False(g.Gm.HandTipObj!.ActiveSelf);
+        Assert.False(g.Gm.HandTipObj2!.ActiveSelf);
+        Assert.True(g.Scene.TravelManager.TravelNode!.ActiveSelf);
         // A real game: the whole board takes pieces, and they score.
         Assert.True(g.PlaceAnywhere(0));
         g.StepSeconds(0.6f);
-        Assert.True(g.gm.score > 0);
+        Assert.True(g.Gm.Score > 0);
 
         // The guide stays done.
         g.Relaunch();
         g.Play();
-        Assert.Equal(4, g.pm.curGuideStep);
-        Assert.False(g.scene.guideBand.activeSelf);
+        Assert.Equal(4, g.Pm.CurGuideStep);
+        Assert.False(g.Scene.GuideBand.ActiveSelf);
     }
 
     [Theory]
@@ -190,7 +190,7 @@ public class GuideTests
         g.Play();
         AssertStepShown(g, 2);
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
-        Assert.Equal(2, g.store.GetInt(StoreKeys.CurGuideStep));
+        Assert.Equal(2, g.Store.GetInt(StoreKeys.CurGuideStep));
     }
 
     [Theory]
@@ -205,25 +205,25 @@ public class GuideTests
             g.Place(0, 3, 3);
             g.StepSeconds(0.7f);
         }
-        var (hand, other) = step == 1 ? (g.gm.handTipObj!, g.gm.handTipObj2!) : (g.gm.handTipObj2!, g.gm.handTipObj!);
-        Assert.True(hand.activeSelf);
+        var (hand, other) = step == 1 ? (g.Gm.HandTipObj!, g.Gm.HandTipObj2!) : (g.Gm.HandTipObj2!, g.Gm.HandTipObj!);
+        Assert.True(hand.ActiveSelf);
         // A touch on the piece puts the hand away; the piece is held when the game is left.
         var finger = g.PickUp(0);
-        Assert.False(hand.activeSelf);
+        Assert.False(hand.ActiveSelf);
         // Escape sends the piece home, then Start opens the pause screen (during the guide a
         // second Escape would skip it).
-        g.host.PressKey(Key.Escape);
-        Assert.Null(g.scene.inputManager.draggedBlock);
-        g.host.PressPad(PadButton.Start);
-        g.host.PointerUp(finger);
+        g.Host.PressKey(Key.Escape);
+        Assert.Null(g.Scene.InputManager.DraggedBlock);
+        g.Host.PressPad(PadButton.Start);
+        g.Host.PointerUp(finger);
         g.StepSeconds(0.5f);
-        Assert.True(g.sm.isPauseShown, "the pause screen did not open");
-        g.Tap(g.scene.pauseHomeButton);
+        Assert.True(g.Sm.IsPauseShown, "the pause screen did not open");
+        g.Tap(g.Scene.PauseHomeButton);
         g.Settle();
-        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
         g.Play();
-        Assert.True(hand.activeSelf, "the hand of the step did not come back");
-        Assert.False(other.activeSelf);
+        Assert.True(hand.ActiveSelf, "the hand of the step did not come back");
+        Assert.False(other.ActiveSelf);
         AssertStepShown(g, step);
     }
 
@@ -231,16 +231,16 @@ public class GuideTests
     public void The_travel_displays_appear_when_the_third_step_begins()
     {
         using var g = new FlowGame().Launch();
-        var travel = g.scene.travelMgr;
+        var travel = g.Scene.TravelManager;
         g.Play();
-        Assert.False(travel.m_travelNode!.activeSelf);
-        Assert.False(travel.m_targetScoreNode!.activeSelf);
+        Assert.False(travel.TravelNode!.ActiveSelf);
+        Assert.False(travel.TargetScoreNode!.ActiveSelf);
         g.Place(0, 3, 3);
         g.StepSeconds(0.7f);
-        Assert.False(travel.m_travelNode.activeSelf);
+        Assert.False(travel.TravelNode.ActiveSelf);
         g.Place(0, 2, 2);
-        Assert.Equal(3, g.pm.curGuideStep);
-        Assert.True(travel.m_travelNode.activeSelf);
-        Assert.True(travel.m_targetScoreNode.activeSelf);
+        Assert.Equal(3, g.Pm.CurGuideStep);
+        Assert.True(travel.TravelNode.ActiveSelf);
+        Assert.True(travel.TargetScoreNode.ActiveSelf);
     }
 }

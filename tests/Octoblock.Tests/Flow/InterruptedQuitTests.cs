@@ -47,60 +47,60 @@ public class InterruptedQuitTests
             case Moment.ClearingWave:
                 g.Place(0, 0, 0);
                 g.Step(3);
-                Assert.True(g.bm.isDestroyBlock);
+                Assert.True(g.Bm.IsDestroyBlock);
                 break;
             case Moment.PieceGliding:
                 g.Place(2, 3, 3);
-                Assert.True(g.bm.blocks[2]!.IsMoving());
+                Assert.True(g.Bm.Blocks[2]!.IsMoving());
                 break;
             case Moment.Drag:
                 var from = g.PickUp(1);
-                g.DragTo(from, g.bm.blocks[1]!, 3, 4);
+                g.DragTo(from, g.Bm.Blocks[1]!, 3, 4);
                 break;
             case Moment.ScreenChange:
-                g.Tap(g.scene.pauseButton);
+                g.Tap(g.Scene.PauseButton);
                 g.StepSeconds(0.5f);
-                g.Tap(g.scene.pauseHomeButton);
+                g.Tap(g.Scene.PauseHomeButton);
                 g.StepSeconds(0.2f);
-                Assert.True(g.sm.transition);
+                Assert.True(g.Sm.Transition);
                 break;
             case Moment.PendingRestart:
-                g.Tap(g.scene.pauseButton);
+                g.Tap(g.Scene.PauseButton);
                 g.StepSeconds(0.5f);
-                g.Tap(g.scene.pauseRestartButton);
-                g.Tap(g.scene.confirmRestart);
+                g.Tap(g.Scene.PauseRestartButton);
+                g.Tap(g.Scene.ConfirmRestart);
                 g.StepSeconds(0.05f);
-                Assert.True(g.sm.transition);
+                Assert.True(g.Sm.Transition);
                 break;
             case Moment.ReviveCountdown:
                 g.PlayLosingMove();
-                Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f));
+                Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f));
                 g.StepSeconds(1f);
                 break;
         }
         string board = g.Board();
         var tray = g.Tray();
-        int score = g.gm.score;
+        int score = g.Gm.Score;
 
         g.Relaunch();
         // The lost game too comes back as it was.
         Assert.Equal(board, g.Board());
         Assert.Equal(tray, g.Tray());
-        Assert.Equal(score, g.gm.score);
-        Assert.Equal(g.Tray().Count(p => p != null), g.bm.curOptBlockCount);
+        Assert.Equal(score, g.Gm.Score);
+        Assert.Equal(g.Tray().Count(p => p != null), g.Bm.CurOptBlockCount);
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
 
         if (m == Moment.ReviveCountdown)
         {
             // Its revive was offered: Play goes on with its end, the game-over screen, and its Continue takes it up.
-            g.Tap(g.scene.playButton);
-            Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+            g.Tap(g.Scene.PlayButton);
+            Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
             g.Settle();
             Assert.Equal(board, g.Board());
             int tiles = g.Tiles().Count;
-            g.Tap(g.scene.continueButton);
-            Assert.True(g.host.StepUntil(() => g.Tiles().Count < tiles && !g.sm.transition, 2f), "the continue made no room");
-            Assert.Equal(score, g.gm.score);
+            g.Tap(g.Scene.ContinueButton);
+            Assert.True(g.Host.StepUntil(() => g.Tiles().Count < tiles && !g.Sm.Transition, 2f), "the continue made no room");
+            Assert.Equal(score, g.Gm.Score);
         }
         else
         {
@@ -109,7 +109,7 @@ public class InterruptedQuitTests
             Assert.Equal(board, g.Board());
         }
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
-        Assert.Equal(g.Tray().Count(p => p != null), g.bm.curOptBlockCount);
+        Assert.Equal(g.Tray().Count(p => p != null), g.Bm.CurOptBlockCount);
         int slot = Array.FindIndex(g.Tray(), p => p != null);
         Assert.True(g.PlaceAnywhere(slot), "the resumed game takes no piece");
     }
@@ -123,7 +123,7 @@ public class FirstFramesQuitTests
                 new (int, int)?[] { (Shapes.SingleTile, 0), null, (10, 6) }, 12)
             .Int(StoreKeys.FirstBeatenScore, 0).Int(StoreKeys.ContinueGame, 0).Int(StoreKeys.IsFirstShowAdUI, 0)
             .Int(StoreKeys.ComboCount, 2).Int(StoreKeys.PlayGameCount, 7)
-            .Int(StoreKeys.CurTargeState, 2).Int(StoreKeys.CurTargetScore, 150).Int(StoreKeys.CurGameTime, 400);
+            .Int(StoreKeys.CurTargetState, 2).Int(StoreKeys.CurTargetScore, 150).Int(StoreKeys.CurGameTime, 400);
 
     [Theory]
     [InlineData(1)]
@@ -135,17 +135,17 @@ public class FirstFramesQuitTests
         var saved = SavedGame();
         g.WriteStore(saved);
         g.Launch(frames);
-        bool restored = g.pm.restored;
+        bool restored = g.Pm.Restored;
         // Whatever the way out: a lost focus and a pause save as a quit does.
-        g.engine.NotifyFocus(false);
-        g.engine.NotifyPause(true);
-        g.host.Quit();
+        g.Engine.NotifyFocus(false);
+        g.Engine.NotifyPause(true);
+        g.Host.Quit();
 
-        var s = KeyValueStore.Open(g.dir.path, null);
-        foreach (var kv in saved.ints)
+        var s = KeyValueStore.Open(g.Dir.Path, null);
+        foreach (var kv in saved.Ints)
             if (kv.Key != StoreKeys.PlayGameCount && kv.Key != StoreKeys.CurGameTime) Assert.True(kv.Value == s.GetInt(kv.Key, int.MinValue), $"{kv.Key}: {kv.Value} became {s.GetInt(kv.Key, int.MinValue)}");
-        foreach (var kv in saved.floats) Assert.True(kv.Value == s.GetFloat(kv.Key, float.NaN), $"{kv.Key}: {kv.Value} became {s.GetFloat(kv.Key, float.NaN)}");
-        foreach (var kv in saved.strings) Assert.Equal(kv.Value, s.GetString(kv.Key));
+        foreach (var kv in saved.Floats) Assert.True(kv.Value == s.GetFloat(kv.Key, float.NaN), $"{kv.Key}: {kv.Value} became {s.GetFloat(kv.Key, float.NaN)}");
+        foreach (var kv in saved.Strings) Assert.Equal(kv.Value, s.GetString(kv.Key));
         // A launch counts once its saved game is back, not before.
         Assert.Equal(restored ? 8 : 7, s.GetInt(StoreKeys.PlayGameCount));
         s.Close();
@@ -153,9 +153,9 @@ public class FirstFramesQuitTests
         g.Launch();
         g.Play();
         Assert.Equal("......../......../......../......../......../...2..../..33..../.1111111", g.Board());
-        Assert.Equal(12, g.gm.score);
-        Assert.Equal(2, g.bm.curOptBlockCount);
-        Assert.False(g.gm.continueGame);
-        Assert.False(g.sm.isFirstShowAdUI);
+        Assert.Equal(12, g.Gm.Score);
+        Assert.Equal(2, g.Bm.CurOptBlockCount);
+        Assert.False(g.Gm.CanContinueGame);
+        Assert.False(g.Sm.IsFirstShowAdUI);
     }
 }

@@ -20,7 +20,7 @@ public class KilledHistoryTests
         try { bytes = File.ReadAllBytes(path); }
         catch (FileNotFoundException) { return null; }
         // Whatever a reader finds under the name is a whole history.
-        return GameHistory.Parse(bytes).gamesPlayed;
+        return GameHistory.Parse(bytes).GamesPlayed;
     }
 
     [Fact]
@@ -34,15 +34,15 @@ public class KilledHistoryTests
         {
             long? seen = null;
             var started = DateTime.UtcNow;
-            using (var p = GameProcess.Game("--headless", "--autoplay", "--seed", (run + 3).ToString(), "--data-dir", dir.path, "--frames", "400000"))
+            using (var p = GameProcess.Game("--headless", "--autoplay", "--seed", (run + 3).ToString(), "--data-dir", dir.Path, "--frames", "400000"))
             {
                 // Most runs are killed once this launch has finished a game; one in four at any moment.
                 if (rng.Next(4) > 0)
                 {
                     bool Written() => File.Exists(path) && File.GetLastWriteTimeUtc(path) >= started;
                     var bound = System.Diagnostics.Stopwatch.StartNew();
-                    while (!p.hasExited && !Written() && bound.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(20);
-                    Assert.True(Written(), $"run {run}: no game was written: {(p.hasExited ? p.Errors : "")}");
+                    while (!p.HasExited && !Written() && bound.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(20);
+                    Assert.True(Written(), $"run {run}: no game was written: {(p.HasExited ? p.Errors : "")}");
                 }
                 var until = DateTime.UtcNow.AddMilliseconds(rng.Next(1500));
                 while (DateTime.UtcNow < until)
@@ -51,15 +51,15 @@ public class KilledHistoryTests
                     Thread.Sleep(rng.Next(3));
                 }
                 seen = Peek(path) ?? seen;
-                if (p.hasExited) Assert.Fail($"run {run}: the game ended before it was killed: {p.Errors}");
+                if (p.HasExited) Assert.Fail($"run {run}: the game ended before it was killed: {p.Errors}");
                 p.Kill();
             }
 
             var log = new DebugLog(null, echo: false);
-            var file = HistoryFile.Open(dir.path, RealFileSystem.Instance, log);
-            Assert.DoesNotContain(log.recent, l => l.Contains("damaged", StringComparison.Ordinal));
-            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
-            long now = file.history.gamesPlayed;
+            var file = HistoryFile.Open(dir.Path, RealFileSystem.Instance, log);
+            Assert.DoesNotContain(log.Recent, l => l.Contains("damaged", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+            long now = file.History.GamesPlayed;
             Assert.True(now >= before, $"run {run}: the history went back from {before} to {now} games");
             if (seen is long s) Assert.True(now >= s, $"run {run}: {s} games were written before the kill, the next start finds {now}");
             before = now;

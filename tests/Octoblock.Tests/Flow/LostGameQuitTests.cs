@@ -1,5 +1,4 @@
 using Octoblock.Flow;
-using Octoblock.Platform;
 using Octoblock.Saves;
 
 namespace Octoblock.Tests.Flow;
@@ -24,29 +23,29 @@ public class LostGameQuitTests
         g.Play();
         if (where == QuitOn.AdvertAfterTheLoss)
         {
-            g.ads.interstitialReady = true;
-            g.host.clock.Advance(61);
+            g.Ads.InterstitialReady = true;
+            g.Host.Clock.Advance(61);
         }
         g.PlayLosingMove();
         if (where == QuitOn.BeforeTheReviveOffer)
         {
-            Assert.True(g.bm.isEndGame);
-            Assert.False(g.sm.isReviveOfferOpen);
+            Assert.True(g.Bm.IsEndGame);
+            Assert.False(g.Sm.IsReviveOfferOpen);
             return g;
         }
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
-        g.Tap(g.scene.reviveDecline);
+        Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f), "no revive offer");
+        g.Tap(g.Scene.ReviveDecline);
         if (where == QuitOn.GameOverScreen)
         {
-            Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+            Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
             g.Settle();
         }
         else
         {
-            Assert.True(g.host.StepUntil(() => g.ads.calls.Contains("showInterstitial"), 2f), "no advert after the loss");
+            Assert.True(g.Host.StepUntil(() => g.Ads.Calls.Contains("showInterstitial"), 2f), "no advert after the loss");
             g.StepSeconds(0.5f);
-            Assert.True(g.sm.isJumpEnd);
-            Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+            Assert.True(g.Sm.IsJumpEnd);
+            Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
         }
         return g;
     }
@@ -63,65 +62,65 @@ public class LostGameQuitTests
         string board = g.Board();
         var tiles = g.Tiles();
         var tray = g.Tray();
-        Assert.Equal(51, g.gm.score);
+        Assert.Equal(51, g.Gm.Score);
 
         g.Relaunch();
-        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
         Assert.Equal(board, g.Board());
         Assert.Equal(tray, g.Tray());
-        Assert.Equal(51, g.gm.score);
+        Assert.Equal(51, g.Gm.Score);
         if (where == QuitOn.AdvertAfterTheLoss)
         {
             // A look at the journey first leaves the lost game waiting.
-            g.Tap(g.scene.travelButton);
+            g.Tap(g.Scene.TravelButton);
             g.Settle();
-            Assert.Equal(Scene.Travel, g.sm.getCurrentScene());
-            g.Tap(g.scene.travelBack);
+            Assert.Equal(Scene.Travel, g.Sm.GetCurrentScene());
+            g.Tap(g.Scene.TravelBack);
             g.Settle();
-            Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+            Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
         }
 
-        g.Tap(g.scene.playButton);
+        g.Tap(g.Scene.PlayButton);
         if (where == QuitOn.BeforeTheReviveOffer)
         {
             // The quit came before the revive offer: it is the next thing the lost game shows.
-            Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "Play did not bring back the revive offer");
-            g.Tap(g.scene.reviveDecline);
+            Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f), "Play did not bring back the revive offer");
+            g.Tap(g.Scene.ReviveDecline);
         }
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "Play did not bring back the game-over screen");
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "Play did not bring back the game-over screen");
         g.Settle();
         // The revive was offered once: the game-over screen of that game, as before the quit.
-        Assert.False(g.sm.isReviveOfferOpen);
-        Assert.True(g.gm.gameOver);
-        Assert.Equal("51", g.scene.gameOverScore.text);
+        Assert.False(g.Sm.IsReviveOfferOpen);
+        Assert.True(g.Gm.GameOver);
+        Assert.Equal("51", g.Scene.GameOverScore.Content);
         Assert.Equal(board, g.Board());
-        Assert.True(g.scene.continueButton.obj.activeInHierarchy);
-        Assert.True(g.scene.restartButton.obj.activeInHierarchy);
+        Assert.True(g.Scene.ContinueButton.Obj.ActiveInHierarchy);
+        Assert.True(g.Scene.RestartButton.Obj.ActiveInHierarchy);
 
         if (then == Then.Continue)
         {
-            g.Tap(g.scene.continueButton);
-            Assert.True(g.host.StepUntil(() => g.Tiles().Count < tiles.Count && !g.sm.transition, 2f), "the continue made no room");
-            Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-            Assert.False(g.gm.gameOver);
-            Assert.False(g.gm.continueGame);
+            g.Tap(g.Scene.ContinueButton);
+            Assert.True(g.Host.StepUntil(() => g.Tiles().Count < tiles.Count && !g.Sm.Transition, 2f), "the continue made no room");
+            Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+            Assert.False(g.Gm.GameOver);
+            Assert.False(g.Gm.CanContinueGame);
             // The continued game is the saved one: its score, its tray, its tiles less the room made.
-            Assert.Equal(51, g.gm.score);
+            Assert.Equal(51, g.Gm.Score);
             Assert.Equal(tray.Select(p => p?.shape), g.Tray().Select(p => p?.shape));
             foreach (var kv in g.Tiles()) Assert.Equal(tiles[kv.Key], kv.Value);
             int slot = Array.FindIndex(g.Tray(), p => p != null);
             Assert.True(g.PlaceAnywhere(slot), "the continued game takes no piece");
-            Assert.True(g.gm.score > 51);
+            Assert.True(g.Gm.Score > 51);
         }
         else
         {
-            Assert.True(g.host.StepUntil(() => g.scene.travelMgr.isCanRePlayGame, 3f), "the journey bar never filled");
-            g.Tap(g.scene.restartButton);
+            Assert.True(g.Host.StepUntil(() => g.Scene.TravelManager.CanReplayGame, 3f), "the journey bar never filled");
+            g.Tap(g.Scene.RestartButton);
             g.Settle();
-            Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-            Assert.False(g.gm.gameOver);
-            Assert.True(g.gm.continueGame);
-            Assert.Equal(0, g.gm.score);
+            Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+            Assert.False(g.Gm.GameOver);
+            Assert.True(g.Gm.CanContinueGame);
+            Assert.Equal(0, g.Gm.Score);
             Assert.Empty(g.Tiles());
             Assert.Equal(3, g.Tray().Count(p => p != null));
             Assert.True(g.PlaceAnywhere(0), "the new game takes no piece");
@@ -138,33 +137,33 @@ public class LostGameQuitTests
         g.PlayLosingMove();
         g.TakeTheRevive();
         g.PlayTheReviveTrayToItsEnd();
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 6f), "no game-over screen");
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 6f), "no game-over screen");
         g.Settle();
-        g.Tap(g.scene.continueButton);
-        Assert.True(g.host.StepUntil(() => !g.gm.gameOver && !g.sm.transition, 2f));
+        g.Tap(g.Scene.ContinueButton);
+        Assert.True(g.Host.StepUntil(() => !g.Gm.GameOver && !g.Sm.Transition, 2f));
         g.StepSeconds(0.5f);
         // Lose the continued game too: drop what fits until nothing does.
-        for (int moves = 0; moves < 200 && g.sm.getCurrentScene() == Scene.Game; moves++)
+        for (int moves = 0; moves < 200 && g.Sm.GetCurrentScene() == Scene.Game; moves++)
         {
             bool placed = false;
             for (int i = 0; i < 3 && !placed; i++)
-                if (g.bm.blocks[i] is { } b && b.isCanmove) placed = g.PlaceAnywhere(i);
+                if (g.Bm.Blocks[i] is { } b && b.CanMove) placed = g.PlaceAnywhere(i);
             g.StepSeconds(placed ? 0.4f : 1f);
         }
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 6f), "the continued game never ended");
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 6f), "the continued game never ended");
         g.Settle();
-        Assert.False(g.scene.continueButton.obj.activeInHierarchy);
+        Assert.False(g.Scene.ContinueButton.Obj.ActiveInHierarchy);
         string board = g.Board();
-        int score = g.gm.score;
+        int score = g.Gm.Score;
 
         g.Relaunch();
-        g.Tap(g.scene.playButton);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "Play did not bring back the game-over screen");
+        g.Tap(g.Scene.PlayButton);
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "Play did not bring back the game-over screen");
         g.Settle();
         Assert.Equal(board, g.Board());
-        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), g.scene.gameOverScore.text);
-        Assert.False(g.scene.continueButton.obj.activeInHierarchy);
-        Assert.True(g.scene.restartButton.obj.activeInHierarchy);
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Scene.GameOverScore.Content);
+        Assert.False(g.Scene.ContinueButton.Obj.ActiveInHierarchy);
+        Assert.True(g.Scene.RestartButton.Obj.ActiveInHierarchy);
     }
 
     [Fact]
@@ -173,16 +172,16 @@ public class LostGameQuitTests
         using var g = LoseAndStopOn(QuitOn.GameOverScreen);
         string board = g.Board();
         g.Relaunch();
-        g.Tap(g.scene.playButton);
-        Assert.True(g.sm.transition);
+        g.Tap(g.Scene.PlayButton);
+        Assert.True(g.Sm.Transition);
 
         g.Relaunch();
         Assert.Equal(board, g.Board());
-        Assert.Equal(51, g.gm.score);
-        g.Tap(g.scene.playButton);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "Play did not bring back the game-over screen");
+        Assert.Equal(51, g.Gm.Score);
+        g.Tap(g.Scene.PlayButton);
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "Play did not bring back the game-over screen");
         g.Settle();
-        Assert.Equal("51", g.scene.gameOverScore.text);
-        Assert.True(g.scene.continueButton.obj.activeInHierarchy);
+        Assert.Equal("51", g.Scene.GameOverScore.Content);
+        Assert.True(g.Scene.ContinueButton.Obj.ActiveInHierarchy);
     }
 }

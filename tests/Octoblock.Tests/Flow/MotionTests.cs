@@ -17,8 +17,8 @@ public class MotionTests
     /// <summary>Whether the toggle shows its full-motion icon; exactly one of its two icons shows.</summary>
     static bool OnIconShown(FlowGame g)
     {
-        var toggle = g.scene.motionToggle.obj;
-        bool on = toggle.GetChild(0).activeSelf, off = toggle.GetChild(1).activeSelf;
+        var toggle = g.Scene.MotionToggle.Obj;
+        bool on = toggle.GetChild(0).ActiveSelf, off = toggle.GetChild(1).ActiveSelf;
         Assert.True(on != off, $"the motion toggle shows {(on ? "both" : "neither")} of its icons");
         return on;
     }
@@ -36,22 +36,22 @@ public class MotionTests
         g.WriteStore(store);
         g.Launch();
         // The desktop's answer may come after start-up.
-        g.engine.app.prefersReducedMotion = desktopWish;
+        g.Engine.App.PrefersReducedMotion = desktopWish;
         g.Step();
-        Assert.Equal(reduced, g.scene.motionSettings.reduceMotion);
+        Assert.Equal(reduced, g.Scene.MotionSettings.ReduceMotion);
         Assert.Equal(!reduced, OnIconShown(g));
 
         g.Play();
-        g.Tap(g.scene.settingsButton);
-        g.Tap(g.scene.motionToggle);
-        Assert.Equal(!reduced, g.scene.motionSettings.reduceMotion);
+        g.Tap(g.Scene.SettingsButton);
+        g.Tap(g.Scene.MotionToggle);
+        Assert.Equal(!reduced, g.Scene.MotionSettings.ReduceMotion);
         Assert.Equal(reduced, OnIconShown(g));
-        Assert.Equal(reduced ? 0 : 1, g.store.GetInt(StoreKeys.ReduceMotion, -1));
+        Assert.Equal(reduced ? 0 : 1, g.Store.GetInt(StoreKeys.ReduceMotion, -1));
 
         g.Relaunch();
-        g.engine.app.prefersReducedMotion = desktopWish;
+        g.Engine.App.PrefersReducedMotion = desktopWish;
         g.Step();
-        Assert.Equal(!reduced, g.scene.motionSettings.reduceMotion);
+        Assert.Equal(!reduced, g.Scene.MotionSettings.ReduceMotion);
         Assert.Equal(reduced, OnIconShown(g));
     }
 
@@ -64,23 +64,23 @@ public class MotionTests
             new() { [StoreKeys.ComboCount] = 2, [StoreKeys.ReduceMotion] = reduced ? 1 : 0 });
         g.Launch();
         g.Play();
-        var cam = g.engine.mainCamera!.obj;
-        var rest = cam.localPosition;
+        var cam = g.Engine.MainCamera!.Obj;
+        var rest = cam.LocalPosition;
         var row = new List<SceneObject>();
-        for (int x = 1; x < 8; x++) row.Add(g.bm.boardBlocks[x, 0]!.obj);
+        for (int x = 1; x < 8; x++) row.Add(g.Bm.BoardBlocks[x, 0]!.Obj);
         g.Place(0, 0, 0);
         float shake = 0, turn = 0;
         bool banner = false;
         for (int i = 0; i < 90; i++)
         {
-            shake = MathF.Max(shake, (cam.localPosition - rest).Length());
+            shake = MathF.Max(shake, (cam.LocalPosition - rest).Length());
             foreach (var t in row)
-                if (SceneObject.Exists(t)) turn = MathF.Max(turn, MathF.Abs(t.localEulerAngles.Z));
-            banner |= g.gm.showEncourage!.GetChild(5).activeSelf;
+                if (SceneObject.Exists(t)) turn = MathF.Max(turn, MathF.Abs(t.LocalEulerAngles.Z));
+            banner |= g.Gm.ShowEncourage!.GetChild(5).ActiveSelf;
             g.Step();
         }
-        Assert.Equal(rest, cam.localPosition);
-        return (shake, turn, g.gm.score, g.bm.comboCount, banner);
+        Assert.Equal(rest, cam.LocalPosition);
+        return (shake, turn, g.Gm.Score, g.Bm.ComboCount, banner);
     }
 
     [Fact]
@@ -102,16 +102,16 @@ public class MotionTests
         var calm = new Dictionary<string, int> { [StoreKeys.ReduceMotion] = reduced ? 1 : 0 };
         using (var j = new Journey(4, ints: calm))
         {
-            var card = j.scene.postcardPopups[0];
-            j.scene.scenesManager.LoadGameOverScreen();
-            j.host.Step();
-            Assert.True(card.activeSelf);
+            var card = j.Scene.PostcardPopups[0];
+            j.Scene.ScenesManager.LoadGameOverScreen();
+            j.Host.Step();
+            Assert.True(card.ActiveSelf);
             Assert.Equal(1, j.Logged("Finish_postcard"));
             float most = 0;
             for (int i = 0; i < 60; i++)
             {
-                most = MathF.Max(most, card.localEulerAngles.Z);
-                j.host.Step();
+                most = MathF.Max(most, card.LocalEulerAngles.Z);
+                j.Host.Step();
             }
             Assert.Equal(reduced ? 0f : 720f, most);
         }
@@ -119,12 +119,12 @@ public class MotionTests
         {
             j.Place(900);
             j.StepSeconds(0.1f);
-            Assert.Equal(!reduced, j.scene.lightNode.activeSelf);
+            Assert.Equal(!reduced, j.Scene.LightNode.ActiveSelf);
             // The flight keeps its times: 3 s of celebration, then the plane.
             j.StepSeconds(2.8f);
-            Assert.False(j.tm.m_isPlayingPlane);
+            Assert.False(j.Tm.IsPlayingPlane);
             j.StepSeconds(0.2f);
-            Assert.True(j.tm.m_isPlayingPlane);
+            Assert.True(j.Tm.IsPlayingPlane);
         }
     }
 
@@ -137,17 +137,17 @@ public class MotionTests
             g.WriteStore(StorePreset.PastGuide().Int(StoreKeys.ReduceMotion, reduced ? 1 : 0));
             g.Launch();
             g.Play();
-            var panel = g.scene.pauseScreenObj.GetChild(0).rect!;
-            g.Tap(g.scene.pauseButton);
-            float start = panel.anchoredPosition.Y;
+            var panel = g.Scene.PauseScreenObj.GetChild(0).Rect!;
+            g.Tap(g.Scene.PauseButton);
+            float start = panel.AnchoredPosition.Y;
             g.StepSeconds(0.6f);
-            Assert.Equal(0f, panel.anchoredPosition.Y);
-            g.Tap(g.scene.resumeButton);
+            Assert.Equal(0f, panel.AnchoredPosition.Y);
+            g.Tap(g.Scene.ResumeButton);
             float highest = 0;
             int frames = 0;
-            while (g.sm.isPauseShown && frames < 120)
+            while (g.Sm.IsPauseShown && frames < 120)
             {
-                highest = MathF.Max(highest, panel.anchoredPosition.Y);
+                highest = MathF.Max(highest, panel.AnchoredPosition.Y);
                 g.Step();
                 frames++;
             }
@@ -165,8 +165,8 @@ public class MotionTests
     static (JsonElement summary, string[] events) Autoplay(bool reduced)
     {
         using var dir = new TempDir();
-        new StorePreset().Int(StoreKeys.ReduceMotion, reduced ? 1 : 0).WriteTo(dir.path);
-        var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "11", "--frames", "36000", "--summary", "--data-dir", dir.path }, out var error);
+        new StorePreset().Int(StoreKeys.ReduceMotion, reduced ? 1 : 0).WriteTo(dir.Path);
+        var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "11", "--frames", "36000", "--summary", "--data-dir", dir.Path }, out var error);
         Assert.Null(error);
         var output = new StringWriter();
         Assert.Equal(0, HeadlessRunner.Run(o!, output));

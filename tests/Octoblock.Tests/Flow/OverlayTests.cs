@@ -8,7 +8,7 @@ namespace Octoblock.Tests.Flow;
 
 public class OverlayTests
 {
-    static float PanelY(FlowGame g) => g.scene.pauseScreenObj.GetChild(0).rect!.anchoredPosition.Y;
+    static float PanelY(FlowGame g) => g.Scene.PauseScreenObj.GetChild(0).Rect!.AnchoredPosition.Y;
 
     [Theory]
     [InlineData(false)]
@@ -17,34 +17,34 @@ public class OverlayTests
     {
         using var g = FlowGame.PastGuide();
         g.Play();
-        if (escape) g.host.PressKey(Key.Escape); else g.Tap(g.scene.pauseButton);
-        Assert.True(g.sm.isPauseShown);
-        Assert.True(g.gm.paused);
-        Assert.Equal(0f, g.engine.clock.timeScale);
-        double gameTime = g.engine.clock.time;
+        if (escape) g.Host.PressKey(Key.Escape); else g.Tap(g.Scene.PauseButton);
+        Assert.True(g.Sm.IsPauseShown);
+        Assert.True(g.Gm.Paused);
+        Assert.Equal(0f, g.Engine.Clock.TimeScale);
+        double gameTime = g.Engine.Clock.Time;
 
         g.StepSeconds(0.08f);
         Assert.InRange(PanelY(g), 1f, 1059f);
         g.StepSeconds(0.5f);
         Assert.Equal(0f, PanelY(g), 0.5f);
-        Assert.Equal(gameTime, g.engine.clock.time);
+        Assert.Equal(gameTime, g.Engine.Clock.Time);
         // A paused game takes no piece.
-        var b = g.bm.blocks[0]!;
-        g.host.PointerDown(g.host.WorldToScreen(b.obj.position));
+        var b = g.Bm.Blocks[0]!;
+        g.Host.PointerDown(g.Host.WorldToScreen(b.Obj.Position));
         g.Step();
-        Assert.Null(g.scene.inputManager.draggedBlock);
-        g.host.PointerUp(g.host.WorldToScreen(b.obj.position));
+        Assert.Null(g.Scene.InputManager.DraggedBlock);
+        g.Host.PointerUp(g.Host.WorldToScreen(b.Obj.Position));
         g.Step();
 
-        if (escape) g.host.PressKey(Key.Escape); else g.Tap(g.scene.resumeButton);
+        if (escape) g.Host.PressKey(Key.Escape); else g.Tap(g.Scene.ResumeButton);
         g.StepSeconds(0.2f);
         Assert.InRange(PanelY(g), 1f, 1059f);
         g.StepSeconds(0.4f);
         Assert.Equal(1060f, PanelY(g), 0.5f);
-        Assert.False(g.sm.isPauseShown);
-        Assert.False(g.gm.paused);
-        Assert.Equal(1f, g.engine.clock.timeScale);
-        Assert.Equal(0f, g.scene.pauseScreenObj.GetComponent<UIGroup>()!.alpha);
+        Assert.False(g.Sm.IsPauseShown);
+        Assert.False(g.Gm.Paused);
+        Assert.Equal(1f, g.Engine.Clock.TimeScale);
+        Assert.Equal(0f, g.Scene.PauseScreenObj.GetComponent<UIGroup>()!.Alpha);
         Assert.True(g.PlaceAnywhere(0));
     }
 
@@ -53,18 +53,18 @@ public class OverlayTests
     {
         using var g = FlowGame.PastGuide();
         g.Play();
-        g.Tap(g.scene.pauseButton);
+        g.Tap(g.Scene.PauseButton);
         g.StepSeconds(0.6f);
-        g.sm.HidePauseScreen(false);
-        Assert.Equal(1f, g.engine.clock.timeScale);
+        g.Sm.HidePauseScreen(false);
+        Assert.Equal(1f, g.Engine.Clock.TimeScale);
         g.StepSeconds(0.12f);
         Assert.Equal(0f, PanelY(g), 0.5f);
-        Assert.True(g.gm.paused);
-        Assert.True(g.sm.isPauseShown);
+        Assert.True(g.Gm.Paused);
+        Assert.True(g.Sm.IsPauseShown);
         g.StepSeconds(0.1f);
         Assert.Equal(1060f, PanelY(g), 0.5f);
-        Assert.False(g.gm.paused);
-        Assert.False(g.sm.isPauseShown);
+        Assert.False(g.Gm.Paused);
+        Assert.False(g.Sm.IsPauseShown);
     }
 
     [Theory]
@@ -78,20 +78,20 @@ public class OverlayTests
         g.WriteStore(new StorePreset().Int(StoreKeys.CurGuideStep, step));
         g.Launch();
         g.Play();
-        Assert.Equal(step, g.pm.curGuideStep);
+        Assert.Equal(step, g.Pm.CurGuideStep);
 
-        g.Tap(g.scene.settingsButton);
-        Assert.Equal(open, g.scene.settingsPanel.activeSelf);
+        g.Tap(g.Scene.SettingsButton);
+        Assert.Equal(open, g.Scene.SettingsPanel.ActiveSelf);
         if (open)
         {
-            Assert.True(g.gm.paused);
-            g.Tap(g.scene.settingsClose);
-            Assert.False(g.scene.settingsPanel.activeSelf);
-            Assert.False(g.gm.paused);
+            Assert.True(g.Gm.Paused);
+            g.Tap(g.Scene.SettingsClose);
+            Assert.False(g.Scene.SettingsPanel.ActiveSelf);
+            Assert.False(g.Gm.Paused);
         }
-        g.Tap(g.scene.bookButton);
-        Assert.Equal(open, g.scene.bookPanel.activeSelf);
-        Assert.Equal(open, g.sm.isShowBagUI);
+        g.Tap(g.Scene.BookButton);
+        Assert.Equal(open, g.Scene.BookPanel.ActiveSelf);
+        Assert.Equal(open, g.Sm.IsShowBagUI);
     }
 
     [Fact]
@@ -102,19 +102,19 @@ public class OverlayTests
         g.Launch();
         g.Play();
         g.PlayLosingMove();
-        Assert.True(g.bm.isEndGame);
-        g.Tap(g.scene.settingsButton);
-        g.Tap(g.scene.bookButton);
-        Assert.False(g.scene.settingsPanel.activeSelf);
-        Assert.False(g.scene.bookPanel.activeSelf);
+        Assert.True(g.Bm.IsEndGame);
+        g.Tap(g.Scene.SettingsButton);
+        g.Tap(g.Scene.BookButton);
+        Assert.False(g.Scene.SettingsPanel.ActiveSelf);
+        Assert.False(g.Scene.BookPanel.ActiveSelf);
 
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f));
-        g.sm.declineRevive();
-        Assert.True(g.host.StepUntil(() => g.gm.gameOver, 4f));
-        g.sm.showSetUI();
-        g.sm.showBagUI();
-        Assert.False(g.scene.settingsPanel.activeSelf);
-        Assert.False(g.scene.bookPanel.activeSelf);
+        Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f));
+        g.Sm.DeclineRevive();
+        Assert.True(g.Host.StepUntil(() => g.Gm.GameOver, 4f));
+        g.Sm.ShowSetUI();
+        g.Sm.ShowBagUI();
+        Assert.False(g.Scene.SettingsPanel.ActiveSelf);
+        Assert.False(g.Scene.BookPanel.ActiveSelf);
     }
 
     [Theory]
@@ -124,15 +124,15 @@ public class OverlayTests
     {
         using var g = FlowGame.PastGuide();
         g.Play();
-        g.Tap(book ? g.scene.bookButton : g.scene.settingsButton);
-        var panel = book ? g.scene.bookPanel : g.scene.settingsPanel;
-        Assert.True(panel.activeSelf);
-        g.host.PressKey(Key.Escape);
+        g.Tap(book ? g.Scene.BookButton : g.Scene.SettingsButton);
+        var panel = book ? g.Scene.BookPanel : g.Scene.SettingsPanel;
+        Assert.True(panel.ActiveSelf);
+        g.Host.PressKey(Key.Escape);
         g.Step();
-        Assert.False(panel.activeSelf);
-        Assert.False(g.sm.isPauseShown);
-        Assert.False(g.gm.paused);
-        Assert.Equal(1f, g.engine.clock.timeScale);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(g.Sm.IsPauseShown);
+        Assert.False(g.Gm.Paused);
+        Assert.Equal(1f, g.Engine.Clock.TimeScale);
     }
 
     [Theory]
@@ -143,23 +143,23 @@ public class OverlayTests
     public void Escape_and_pad_B_close_the_overlay_on_top_as_its_own_button_does(FocusRingTests.Layer layer, Closer how)
     {
         using var g = FocusRingTests.Open(layer);
-        var top = g.sm.topOverlay;
+        var top = g.Sm.TopOverlay;
         Assert.NotEqual(Overlay.None, top);
-        if (how == Closer.PadB) g.host.PressPad(PadButton.B); else g.host.PressKey(Key.Escape);
+        if (how == Closer.PadB) g.Host.PressPad(PadButton.B); else g.Host.PressKey(Key.Escape);
         g.Step();
-        Assert.False(g.sm.IsOpen(top));
+        Assert.False(g.Sm.IsOpen(top));
         switch (layer)
         {
             case FocusRingTests.Layer.Revive:
                 // Declined: the game ends.
-                Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game over after the offer was declined");
+                Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game over after the offer was declined");
                 break;
             case FocusRingTests.Layer.Postcard:
-                Assert.False(g.scene.cardBg.activeSelf);
-                Assert.Equal(Scene.GameOverScreen, g.sm.getCurrentScene());
+                Assert.False(g.Scene.CardBg.ActiveSelf);
+                Assert.Equal(Scene.GameOverScreen, g.Sm.GetCurrentScene());
                 break;
             default:
-                Assert.False(g.sm.isPauseShown);
+                Assert.False(g.Sm.IsPauseShown);
                 break;
         }
     }

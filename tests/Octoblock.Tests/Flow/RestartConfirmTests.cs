@@ -13,15 +13,15 @@ public class RestartConfirmTests
         g.Play();
         Assert.True(g.PlaceAnywhere(0), "the first piece could not be placed");
         g.StepSeconds(1f);
-        Assert.True(g.gm.score > 0);
+        Assert.True(g.Gm.Score > 0);
         return g;
     }
 
     static void TapRestartOnPause(FlowGame g)
     {
-        g.Tap(g.scene.pauseButton);
+        g.Tap(g.Scene.PauseButton);
         g.StepSeconds(0.5f);
-        g.Tap(g.scene.pauseRestartButton);
+        g.Tap(g.Scene.PauseRestartButton);
         g.Step();
     }
 
@@ -33,25 +33,25 @@ public class RestartConfirmTests
     {
         using var g = PlayedGame();
         string board = g.Board();
-        int score = g.gm.score;
+        int score = g.Gm.Score;
         TapRestartOnPause(g);
 
-        Assert.Equal(Overlay.Confirm, g.sm.topOverlay);
-        Assert.False(g.sm.transition, "the restart began without asking");
-        Assert.Equal($"This game's {score} points will be lost", g.scene.confirmText.text);
+        Assert.Equal(Overlay.Confirm, g.Sm.TopOverlay);
+        Assert.False(g.Sm.Transition, "the restart began without asking");
+        Assert.Equal($"This game's {score} points will be lost", g.Scene.ConfirmText.Content);
         // The safe choice has the focus: one Enter keeps the game.
-        Assert.Same(g.scene.confirmCancel, g.engine.ui.focus.focused);
+        Assert.Same(g.Scene.ConfirmCancel, g.Engine.UI.Focus.Focused);
 
-        if (answer == "Escape") g.host.PressKey(Key.Escape);
-        else if (answer == "Enter") g.host.PressKey(Key.Enter);
-        else g.Tap(g.scene.confirmCancel);
+        if (answer == "Escape") g.Host.PressKey(Key.Escape);
+        else if (answer == "Enter") g.Host.PressKey(Key.Enter);
+        else g.Tap(g.Scene.ConfirmCancel);
         g.StepSeconds(0.7f);
 
-        Assert.Equal(Overlay.None, g.sm.topOverlay);
-        Assert.False(g.gm.paused);
-        Assert.False(g.sm.transition);
+        Assert.Equal(Overlay.None, g.Sm.TopOverlay);
+        Assert.False(g.Gm.Paused);
+        Assert.False(g.Sm.Transition);
         Assert.Equal(board, g.Board());
-        Assert.Equal(score, g.gm.score);
+        Assert.Equal(score, g.Gm.Score);
         Assert.True(g.PlaceAnywhere(1), "the kept game could not be played on");
     }
 
@@ -65,29 +65,29 @@ public class RestartConfirmTests
         using var g = PlayedGame();
         TapRestartOnPause(g);
         g.StepSeconds(0.3f);
-        var check = new LayoutCheck(g.scene);
+        var check = new LayoutCheck(g.Scene);
         Assert.Empty(check.Check("Start over?"));
-        var seen = check.Elements.Where(e => !e.hidden && e.alpha >= 0.1f && IsUnder(e.obj, g.scene.pauseScreenObj)).Select(e => e.ToString()).ToList();
+        var seen = check.Elements.Where(e => !e.Hidden && e.Alpha >= 0.1f && IsUnder(e.Obj, g.Scene.PauseScreenObj)).Select(e => e.ToString()).ToList();
         Assert.True(seen.Count == 0, "of the pause card, around the question: " + string.Join(", ", seen));
-        Assert.Contains(check.Elements, e => !e.hidden && e.obj == g.scene.confirmCancel.obj);
+        Assert.Contains(check.Elements, e => !e.Hidden && e.Obj == g.Scene.ConfirmCancel.Obj);
 
-        g.Tap(g.scene.confirmCancel);
+        g.Tap(g.Scene.ConfirmCancel);
         g.StepSeconds(0.7f);
-        Assert.False(g.gm.paused);
-        g.Tap(g.scene.pauseButton);
+        Assert.False(g.Gm.Paused);
+        g.Tap(g.Scene.PauseButton);
         g.StepSeconds(0.5f);
         check.Check("paused again");
-        foreach (var b in new[] { g.scene.resumeButton, g.scene.pauseRestartButton, g.scene.pauseHomeButton })
-            Assert.Contains(check.Elements, e => !e.hidden && e.alpha >= 0.9f && e.obj == b.obj);
-        Assert.True(g.scene.pauseScreenObj.Find("Panel")!.Find("Ribbon")!.activeInHierarchy, "the pause card came back without its ribbon");
-        g.Tap(g.scene.resumeButton);
+        foreach (var b in new[] { g.Scene.ResumeButton, g.Scene.PauseRestartButton, g.Scene.PauseHomeButton })
+            Assert.Contains(check.Elements, e => !e.Hidden && e.Alpha >= 0.9f && e.Obj == b.Obj);
+        Assert.True(g.Scene.PauseScreenObj.Find("Panel")!.Find("Ribbon")!.ActiveInHierarchy, "the pause card came back without its ribbon");
+        g.Tap(g.Scene.ResumeButton);
         g.StepSeconds(0.7f);
-        Assert.False(g.gm.paused);
+        Assert.False(g.Gm.Paused);
     }
 
     static bool IsUnder(SceneObject o, SceneObject root)
     {
-        for (var p = o; p != null; p = p.parent) if (p == root) return true;
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
         return false;
     }
 
@@ -96,12 +96,12 @@ public class RestartConfirmTests
     {
         using var g = PlayedGame();
         TapRestartOnPause(g);
-        g.Tap(g.scene.confirmRestart);
-        Assert.True(g.sm.transition);
+        g.Tap(g.Scene.ConfirmRestart);
+        Assert.True(g.Sm.Transition);
         g.Settle();
         g.StepSeconds(0.5f);
-        Assert.Equal(Overlay.None, g.sm.topOverlay);
-        Assert.Equal(0, g.gm.score);
+        Assert.Equal(Overlay.None, g.Sm.TopOverlay);
+        Assert.Equal(0, g.Gm.Score);
         Assert.DoesNotContain(g.Board(), c => c != '.' && c != '/');
     }
 
@@ -111,8 +111,8 @@ public class RestartConfirmTests
         using var g = FlowGame.PastGuide();
         g.Play();
         TapRestartOnPause(g);
-        Assert.False(g.scene.confirmPanel.activeSelf, "a game without points or pieces asked");
-        Assert.True(g.sm.transition);
+        Assert.False(g.Scene.ConfirmPanel.ActiveSelf, "a game without points or pieces asked");
+        Assert.True(g.Sm.Transition);
     }
 
     [Fact]
@@ -120,13 +120,13 @@ public class RestartConfirmTests
     {
         using var g = PlayedGame();
         string board = g.Board();
-        int score = g.gm.score;
-        g.FromPause(g.scene.pauseHomeButton);
-        Assert.False(g.scene.confirmPanel.activeSelf);
+        int score = g.Gm.Score;
+        g.FromPause(g.Scene.PauseHomeButton);
+        Assert.False(g.Scene.ConfirmPanel.ActiveSelf);
         g.Settle();
-        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
         g.Play();
         Assert.Equal(board, g.Board());
-        Assert.Equal(score, g.gm.score);
+        Assert.Equal(score, g.Gm.Score);
     }
 }

@@ -1,6 +1,5 @@
 using Octoblock.Core;
 using Octoblock.Flow;
-using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Saves;
 
@@ -11,7 +10,7 @@ public class ReviveOfferTests
 {
     static FlowGame Lost(bool clearing, Dictionary<string, int>? more = null) => FlowGame.Lost(clearing, more);
 
-    static void OpenOffer(FlowGame g) => Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
+    static void OpenOffer(FlowGame g) => Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f), "no revive offer");
 
     public enum Before { Nothing, ClearingLoss, ColumnClearingLoss, EarlierClear }
 
@@ -32,7 +31,7 @@ public class ReviveOfferTests
             g.Play();
             g.Place(0, 0, 0);
             g.StepSeconds(2f);
-            Assert.False(g.sm.isReviveOfferOpen);
+            Assert.False(g.Sm.IsReviveOfferOpen);
             g.Place(1, 0, 4);
         }
         else if (before == Before.ColumnClearingLoss)
@@ -52,15 +51,15 @@ public class ReviveOfferTests
             g.Play();
             g.PlayLosingMove();
         }
-        Assert.True(g.bm.isEndGame);
-        double t0 = g.engine.clock.unscaledTime;
+        Assert.True(g.Bm.IsEndGame);
+        double t0 = g.Engine.Clock.UnscaledTime;
         OpenOffer(g);
-        Assert.InRange(g.engine.clock.unscaledTime - t0, delay - 0.02, delay + 0.04);
-        Assert.True(g.scene.revivePanel.activeSelf);
-        Assert.True(g.gm.paused);
-        Assert.Equal(0f, g.engine.clock.timeScale);
-        Assert.Equal(1f, g.sm.Ring!.fillAmount);
-        Assert.False(g.gm.gameOver);
+        Assert.InRange(g.Engine.Clock.UnscaledTime - t0, delay - 0.02, delay + 0.04);
+        Assert.True(g.Scene.RevivePanel.ActiveSelf);
+        Assert.True(g.Gm.Paused);
+        Assert.Equal(0f, g.Engine.Clock.TimeScale);
+        Assert.Equal(1f, g.Sm.Ring!.FillAmount);
+        Assert.False(g.Gm.GameOver);
     }
 
     /// <summary>
@@ -74,32 +73,32 @@ public class ReviveOfferTests
     {
         int frames = 0;
         using (var first = Lost(clearing: false))
-            while (!first.sm.isReviveOfferOpen)
+            while (!first.Sm.IsReviveOfferOpen)
             {
                 Assert.True(++frames < 600, "no revive offer");
                 first.Step();
             }
         using var g = Lost(clearing: false);
         g.Step(frames - 1);
-        Assert.False(g.sm.isReviveOfferOpen);
-        g.host.PressKey(Key.Escape);
-        Assert.True(g.sm.isPauseShown);
-        Assert.False(g.sm.isReviveOfferOpen);
+        Assert.False(g.Sm.IsReviveOfferOpen);
+        g.Host.PressKey(Key.Escape);
+        Assert.True(g.Sm.IsPauseShown);
+        Assert.False(g.Sm.IsReviveOfferOpen);
         g.StepSeconds(6f);
-        Assert.False(g.sm.isReviveOfferOpen);
-        Assert.False(g.scene.revivePanel.activeSelf);
-        Assert.False(g.gm.gameOver);
+        Assert.False(g.Sm.IsReviveOfferOpen);
+        Assert.False(g.Scene.RevivePanel.ActiveSelf);
+        Assert.False(g.Gm.GameOver);
 
-        g.host.PressKey(Key.Escape);
+        g.Host.PressKey(Key.Escape);
         OpenOffer(g);
-        Assert.InRange(g.sm.Ring!.fillAmount, 0.99f, 1f);
+        Assert.InRange(g.Sm.Ring!.FillAmount, 0.99f, 1f);
         g.StepSeconds(0.5f);
-        Assert.False(g.sm.isPauseShown);
-        Assert.True(g.gm.paused);
-        Assert.Equal(0f, g.engine.clock.timeScale);
-        g.Tap(g.scene.reviveDecline);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
-        Assert.False(g.sm.isPauseShown);
+        Assert.False(g.Sm.IsPauseShown);
+        Assert.True(g.Gm.Paused);
+        Assert.Equal(0f, g.Engine.Clock.TimeScale);
+        g.Tap(g.Scene.ReviveDecline);
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        Assert.False(g.Sm.IsPauseShown);
     }
 
     [Fact]
@@ -107,19 +106,19 @@ public class ReviveOfferTests
     {
         using var g = Lost(clearing: false);
         OpenOffer(g);
-        double gameTime = g.engine.clock.time;
+        double gameTime = g.Engine.Clock.Time;
         g.StepSeconds(2.5f);
-        Assert.Equal(0.5f, g.sm.Ring!.fillAmount, 0.02f);
-        Assert.Equal(gameTime, g.engine.clock.time);
-        Assert.True(g.sm.isReviveOfferOpen);
+        Assert.Equal(0.5f, g.Sm.Ring!.FillAmount, 0.02f);
+        Assert.Equal(gameTime, g.Engine.Clock.Time);
+        Assert.True(g.Sm.IsReviveOfferOpen);
         g.StepSeconds(2.4f);
-        Assert.True(g.sm.isReviveOfferOpen);
-        Assert.InRange(g.sm.Ring.fillAmount, 0.001f, 0.03f);
+        Assert.True(g.Sm.IsReviveOfferOpen);
+        Assert.InRange(g.Sm.Ring.FillAmount, 0.001f, 0.03f);
         g.StepSeconds(0.2f);
-        Assert.False(g.sm.isReviveOfferOpen);
-        Assert.False(g.scene.revivePanel.activeSelf);
-        Assert.Equal(0f, g.sm.Ring.fillAmount);
-        Assert.Equal(1f, g.engine.clock.timeScale);
+        Assert.False(g.Sm.IsReviveOfferOpen);
+        Assert.False(g.Scene.RevivePanel.ActiveSelf);
+        Assert.Equal(0f, g.Sm.Ring.FillAmount);
+        Assert.Equal(1f, g.Engine.Clock.TimeScale);
     }
 
     [Theory]
@@ -131,52 +130,52 @@ public class ReviveOfferTests
         using var g = new FlowGame();
         g.WriteLosingGame(clearing: false, more: new() { [StoreKeys.CurGameTime] = 400 });
         g.Launch();
-        g.ads.interstitialReady = interstitialReady;
-        g.host.clock.Advance(61);
+        g.Ads.InterstitialReady = interstitialReady;
+        g.Host.Clock.Advance(61);
         g.Play();
         g.PlayLosingMove();
         OpenOffer(g);
         g.StepSeconds(5.1f);
-        Assert.False(g.sm.isReviveOfferOpen);
+        Assert.False(g.Sm.IsReviveOfferOpen);
         g.StepSeconds(0.3f);
-        Assert.Equal(interstitialReady, g.ads.calls.Contains("showInterstitial"));
+        Assert.Equal(interstitialReady, g.Ads.Calls.Contains("showInterstitial"));
         if (interstitialReady)
         {
             // The game-over sequence waits for the interstitial to close.
             g.StepSeconds(2f);
-            Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-            Assert.False(g.gm.gameOver);
-            g.ads.FinishInterstitial(clicked: false);
+            Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+            Assert.False(g.Gm.GameOver);
+            g.Ads.FinishInterstitial(clicked: false);
         }
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
-        Assert.True(g.gm.gameOver);
-        Assert.Equal(1, g.gm.gamesOverTotal);
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        Assert.True(g.Gm.GameOver);
+        Assert.Equal(1, g.Gm.GamesOverTotal);
     }
 
     [Fact]
     public void A_paid_out_revive_deals_an_easy_tray_and_the_game_goes_on_without_a_second_offer()
     {
         using var g = Lost(clearing: false);
-        g.ads.payOutRewarded = true;
+        g.Ads.PayOutRewarded = true;
         OpenOffer(g);
         g.StepSeconds(1f);
-        g.Tap(g.scene.reviveButton);
+        g.Tap(g.Scene.ReviveButton);
         g.StepSeconds(0.6f);
 
-        Assert.Contains("showRewardedVideo", g.ads.calls);
-        Assert.False(g.sm.isReviveOfferOpen);
-        Assert.False(g.gm.paused);
-        Assert.Equal(1f, g.engine.clock.timeScale);
-        Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
-        Assert.False(g.bm.isEndGame);
+        Assert.Contains("showRewardedVideo", g.Ads.Calls);
+        Assert.False(g.Sm.IsReviveOfferOpen);
+        Assert.False(g.Gm.Paused);
+        Assert.Equal(1f, g.Engine.Clock.TimeScale);
+        Assert.Equal(0, g.Store.GetInt(StoreKeys.FailState));
+        Assert.False(g.Bm.IsEndGame);
         var tray = g.Tray();
         Assert.Equal(3, tray.Count(p => p != null));
         Assert.All(tray, p => Assert.Contains(p!.Value.shape, new[] { 1, Shapes.SingleTile }));
-        Assert.Equal(3, g.bm.curOptBlockCount);
+        Assert.Equal(3, g.Bm.CurOptBlockCount);
 
         g.PlayTheReviveTrayToItsEnd();
-        Assert.False(g.host.StepUntil(() => g.sm.isReviveOfferOpen || g.scene.revivePanel.activeSelf, 3f), "a second revive offer");
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        Assert.False(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen || g.Scene.RevivePanel.ActiveSelf, 3f), "a second revive offer");
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
     }
 
     [Fact]
@@ -184,9 +183,9 @@ public class ReviveOfferTests
     {
         using var g = Lost(clearing: false);
         OpenOffer(g);
-        g.Tap(g.scene.reviveButton);
-        g.ads.FinishRewarded(watchedToEnd: false);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
-        Assert.Equal(1, g.store.GetInt(StoreKeys.FailState));
+        g.Tap(g.Scene.ReviveButton);
+        g.Ads.FinishRewarded(watchedToEnd: false);
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        Assert.Equal(1, g.Store.GetInt(StoreKeys.FailState));
     }
 }

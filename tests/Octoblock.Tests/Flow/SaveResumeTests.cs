@@ -10,7 +10,7 @@ public class SaveResumeTests
 {
     /// <summary>What a relaunch must bring back of a game in progress.</summary>
     static (string board, Dictionary<(int, int), (Color, string)> tiles, int score, int combo, int left, (int, string)?[] tray) Snapshot(FlowGame g) =>
-        (g.Board(), g.Tiles(), g.gm.score, g.bm.comboCount, g.bm.curOptBlockCount, g.Tray());
+        (g.Board(), g.Tiles(), g.Gm.Score, g.Bm.ComboCount, g.Bm.CurOptBlockCount, g.Tray());
 
     static void AssertSameGame(
         (string board, Dictionary<(int, int), (Color, string)> tiles, int score, int combo, int left, (int, string)?[] tray) want, FlowGame g)
@@ -33,16 +33,16 @@ public class SaveResumeTests
         // The pieces of a fresh deal carry their colours.
         for (int i = 0; i < 3; i++) Assert.True(g.PlaceAnywhere(i));
         g.StepSeconds(0.6f);
-        var placed = g.bm.blocks[0]!;
+        var placed = g.Bm.Blocks[0]!;
         Assert.True(g.PlaceAnywhere(0));
         g.Step();
-        var s = KeyValueStore.Open(g.dir.path, null);
+        var s = KeyValueStore.Open(g.Dir.Path, null);
 
         var cells = new List<(int, int)>();
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
                 cells.Add((x, y));
-        var filled = cells.Where(c => g.bm.boardBlocks[c.Item1, c.Item2] != null).ToList();
+        var filled = cells.Where(c => g.Bm.BoardBlocks[c.Item1, c.Item2] != null).ToList();
         Assert.NotEmpty(filled);
         Assert.True(filled.Count < 64);
         foreach (var (x, y) in cells)
@@ -51,26 +51,26 @@ public class SaveResumeTests
             Assert.Equal($"block[{x}, {y}", k);
             Assert.Equal($"block[{x}, {y}]", ProgressManager.GetBlockKey1(x, y));
             Assert.Equal(0f, s.GetFloat(k, -1));
-            var t = g.bm.boardBlocks[x, y];
-            var want = t == null ? new[] { 0f, 0f, 0f, 1f } : new[] { t.defaultColor.r, t.defaultColor.g, t.defaultColor.b, t.defaultColor.a };
+            var t = g.Bm.BoardBlocks[x, y];
+            var want = t == null ? new[] { 0f, 0f, 0f, 1f } : new[] { t.DefaultColor.R, t.DefaultColor.G, t.DefaultColor.B, t.DefaultColor.A };
             Assert.Equal(want, Enumerable.Range(0, 4).Select(i => s.GetFloat(StoreKeys.Element(i, k), -1)));
-            int sprite = t == null ? -1 : Array.FindIndex(g.pm.spriteList, sp => sp.name == t.Renderer!.sprite!.name);
+            int sprite = t == null ? -1 : Array.FindIndex(g.Pm.SpriteList, sp => sp.Name == t.Renderer!.Sprite!.Name);
             Assert.Equal(sprite, s.GetInt(ProgressManager.GetBlockKey1(x, y), -2));
         }
 
-        Assert.Equal(placed.templateIndex, s.GetInt(StoreKeys.Shape(0), -1));
+        Assert.Equal(placed.TemplateIndex, s.GetInt(StoreKeys.Shape(0), -1));
         Assert.Equal("false", s.GetString(StoreKeys.Movable(0)));
         for (int i = 1; i < 3; i++)
         {
-            var b = g.bm.blocks[i]!;
-            Assert.Equal(b.templateIndex, s.GetInt(StoreKeys.Shape(i), -1));
+            var b = g.Bm.Blocks[i]!;
+            Assert.Equal(b.TemplateIndex, s.GetInt(StoreKeys.Shape(i), -1));
             Assert.Equal("true", s.GetString(StoreKeys.Movable(i)));
-            Assert.Equal(FlowGame.SpriteOf(b), g.pm.spriteList[s.GetInt(StoreKeys.TrayColour(i), -1)].name);
+            Assert.Equal(FlowGame.SpriteOf(b), g.Pm.SpriteList[s.GetInt(StoreKeys.TrayColour(i), -1)].Name);
         }
         Assert.Equal(2, s.GetInt(StoreKeys.CurOptBlockCount));
-        Assert.Equal(g.gm.score, s.GetInt(StoreKeys.Score, -1));
-        Assert.Equal(g.gm.score, s.GetInt(StoreKeys.BestScore, -1));
-        Assert.False(g.gm.firstBeatenScore);
+        Assert.Equal(g.Gm.Score, s.GetInt(StoreKeys.Score, -1));
+        Assert.Equal(g.Gm.Score, s.GetInt(StoreKeys.BestScore, -1));
+        Assert.False(g.Gm.FirstBeatenScore);
         Assert.Equal(0, s.GetInt(StoreKeys.FirstBeatenScore, -1));
         Assert.Equal(1, s.GetInt(StoreKeys.ContinueGame, -1));
         Assert.Equal(0, s.GetInt(StoreKeys.FailState, -1));
@@ -92,10 +92,10 @@ public class SaveResumeTests
             g.StepSeconds(0.6f);
         }
         var want = Snapshot(g);
-        int launches = g.store.GetInt(StoreKeys.PlayGameCount);
+        int launches = g.Store.GetInt(StoreKeys.PlayGameCount);
 
         g.Relaunch();
-        Assert.Equal(launches + 1, g.store.GetInt(StoreKeys.PlayGameCount));
+        Assert.Equal(launches + 1, g.Store.GetInt(StoreKeys.PlayGameCount));
         AssertSameGame(want, g);
         Assert.Equal(g.Tiles().Count, g.LiveTileObjects());
 
@@ -113,14 +113,14 @@ public class SaveResumeTests
             new() { [StoreKeys.ComboCount] = 2 });
         g.Launch();
         g.Play();
-        Assert.Equal(2, g.bm.comboCount);
+        Assert.Equal(2, g.Bm.ComboCount);
         g.Place(0, 0, 0);
         g.StepSeconds(0.6f);
-        Assert.Equal(3, g.bm.comboCount);
+        Assert.Equal(3, g.Bm.ComboCount);
 
         g.Relaunch();
-        Assert.Equal(3, g.bm.comboCount);
-        Assert.Equal(g.gm.score, g.store.GetInt(StoreKeys.Score));
+        Assert.Equal(3, g.Bm.ComboCount);
+        Assert.Equal(g.Gm.Score, g.Store.GetInt(StoreKeys.Score));
     }
 
     public enum Trigger { Drop, Pause, Resume, FocusLost, FocusGained, Quit }
@@ -138,21 +138,21 @@ public class SaveResumeTests
         g.Play();
         g.Step(3);
         // A change the store has not heard of yet.
-        g.gm.score = 777;
+        g.Gm.Score = 777;
         switch (trigger)
         {
             case Trigger.Drop: g.PlaceAnywhere(0); break;
-            case Trigger.Pause: g.engine.NotifyPause(true); break;
-            case Trigger.Resume: g.engine.NotifyPause(false); break;
-            case Trigger.FocusLost: g.engine.NotifyFocus(false); break;
-            case Trigger.FocusGained: g.engine.NotifyFocus(true); break;
-            case Trigger.Quit: g.host.Quit(); break;
+            case Trigger.Pause: g.Engine.NotifyPause(true); break;
+            case Trigger.Resume: g.Engine.NotifyPause(false); break;
+            case Trigger.FocusLost: g.Engine.NotifyFocus(false); break;
+            case Trigger.FocusGained: g.Engine.NotifyFocus(true); break;
+            case Trigger.Quit: g.Host.Quit(); break;
         }
         if (trigger != Trigger.Quit) g.Step();
-        int stored = KeyValueStore.Open(g.dir.path, null).GetInt(StoreKeys.Score);
-        if (saves) Assert.Equal(g.gm.score, stored);
+        int stored = KeyValueStore.Open(g.Dir.Path, null).GetInt(StoreKeys.Score);
+        if (saves) Assert.Equal(g.Gm.Score, stored);
         else Assert.Equal(0, stored);
-        Assert.True(g.gm.score >= 777);
+        Assert.True(g.Gm.Score >= 777);
     }
 
     public enum LeftBy { Home, PlayAgain }
@@ -174,28 +174,28 @@ public class SaveResumeTests
         });
         g.Launch();
         g.Play();
-        var lostTray = Enumerable.Range(0, 3).Select(i => g.bm.blocks[i]!.templateIndex).ToArray();
+        var lostTray = Enumerable.Range(0, 3).Select(i => g.Bm.Blocks[i]!.TemplateIndex).ToArray();
         g.PlayLosingMove();
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 5f));
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 5f));
         g.Settle();
-        Assert.False(g.scene.continueButton.obj.activeInHierarchy);
+        Assert.False(g.Scene.ContinueButton.Obj.ActiveInHierarchy);
         if (leftBy == LeftBy.Home)
         {
-            g.Tap(g.scene.homeButton);
+            g.Tap(g.Scene.HomeButton);
             g.Settle();
-            Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+            Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
         }
         else
         {
-            Assert.True(g.host.StepUntil(() => g.scene.travelMgr.isCanRePlayGame, 3f), "the journey bar never filled");
-            g.Tap(g.scene.restartButton);
+            Assert.True(g.Host.StepUntil(() => g.Scene.TravelManager.CanReplayGame, 3f), "the journey bar never filled");
+            g.Tap(g.Scene.RestartButton);
             // Quit while the change of screen has not yet dealt the new game.
-            Assert.True(g.sm.transition);
-            Assert.True(g.gm.gameOver);
+            Assert.True(g.Sm.Transition);
+            Assert.True(g.Gm.GameOver);
         }
-        g.host.Quit();
+        g.Host.Quit();
 
-        var s = KeyValueStore.Open(g.dir.path, null);
+        var s = KeyValueStore.Open(g.Dir.Path, null);
         Assert.Equal(0, s.GetInt(StoreKeys.Score, -1));
         Assert.Equal(51, s.GetInt(StoreKeys.BestScore, -1));
         Assert.Equal(leftBy == LeftBy.Home ? 1 : 0, s.GetInt(StoreKeys.FailState));
@@ -217,28 +217,28 @@ public class SaveResumeTests
         s.Close();
 
         g.Launch();
-        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
-        Assert.Equal(0, g.gm.score);
+        Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
+        Assert.Equal(0, g.Gm.Score);
         Assert.Empty(g.Tiles());
         Assert.Equal(3, g.Tray().Count(p => p != null));
-        var before = Enumerable.Range(0, 3).Select(i => g.bm.blocks[i]).ToArray();
+        var before = Enumerable.Range(0, 3).Select(i => g.Bm.Blocks[i]).ToArray();
         g.Play();
         g.StepSeconds(1f);
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.Equal(0, g.store.GetInt(StoreKeys.FailState));
-        Assert.Equal(0, g.gm.score);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.Equal(0, g.Store.GetInt(StoreKeys.FailState));
+        Assert.Equal(0, g.Gm.Score);
         Assert.Empty(g.Tiles());
-        Assert.False(g.gm.gameOver);
-        Assert.False(g.bm.isEndGame);
-        Assert.True(g.gm.firstBeatenScore);
-        Assert.True(g.gm.continueGame);
-        Assert.True(g.sm.isFirstShowAdUI);
-        Assert.Equal(3, g.bm.curOptBlockCount);
+        Assert.False(g.Gm.GameOver);
+        Assert.False(g.Bm.IsEndGame);
+        Assert.True(g.Gm.FirstBeatenScore);
+        Assert.True(g.Gm.CanContinueGame);
+        Assert.True(g.Sm.IsFirstShowAdUI);
+        Assert.Equal(3, g.Bm.CurOptBlockCount);
         for (int i = 0; i < 3; i++)
         {
-            var b = g.bm.blocks[i]!;
+            var b = g.Bm.Blocks[i]!;
             if (leftBy == LeftBy.Home) Assert.DoesNotContain(b, before);
-            Assert.True(b.isCanmove);
+            Assert.True(b.CanMove);
         }
         Assert.True(g.PlaceAnywhere(0), "the new game takes no piece");
     }
@@ -253,10 +253,10 @@ public class SaveResumeTests
         g.WriteStore(new StorePreset().Int(StoreKeys.BestScore, best));
         g.Launch();
         g.Play();
-        Assert.Equal(skips ? 4 : 1, g.pm.curGuideStep);
+        Assert.Equal(skips ? 4 : 1, g.Pm.CurGuideStep);
         Assert.Equal(skips ? 3 : 1, g.Tray().Count(p => p != null));
         Assert.Equal(skips ? 0 : 13, g.Tiles().Count);
-        Assert.Equal(best, g.gm.bestScore);
+        Assert.Equal(best, g.Gm.BestScore);
     }
 
     [Theory]
@@ -268,16 +268,16 @@ public class SaveResumeTests
     {
         using var g = FlowGame.PastGuide();
         g.Play();
-        g.scene.audioManager.ChangeMusicVolume(0.3f);
-        g.scene.audioManager.ChangeSoundVolume(0.6f);
-        g.Tap(g.scene.settingsButton);
-        if (music) g.Tap(g.scene.musicToggle);
-        if (sound) g.Tap(g.scene.soundToggle);
-        g.Tap(g.scene.settingsClose);
+        g.Scene.AudioManager.ChangeMusicVolume(0.3f);
+        g.Scene.AudioManager.ChangeSoundVolume(0.6f);
+        g.Tap(g.Scene.SettingsButton);
+        if (music) g.Tap(g.Scene.MusicToggle);
+        if (sound) g.Tap(g.Scene.SoundToggle);
+        g.Tap(g.Scene.SettingsClose);
         g.Relaunch();
-        Assert.Equal(new[] { music, sound }, g.scene.audioManager.GetAudioMutes());
-        Assert.Equal(new[] { 1f, 1f }, g.scene.audioManager.GetAudioVolumes());
-        Assert.Equal(music ? 1 : 0, g.store.GetInt(StoreKeys.MusicMute, -1));
-        Assert.Equal(sound ? 1 : 0, g.store.GetInt(StoreKeys.SoundMute, -1));
+        Assert.Equal(new[] { music, sound }, g.Scene.AudioManager.GetAudioMutes());
+        Assert.Equal(new[] { 1f, 1f }, g.Scene.AudioManager.GetAudioVolumes());
+        Assert.Equal(music ? 1 : 0, g.Store.GetInt(StoreKeys.MusicMute, -1));
+        Assert.Equal(sound ? 1 : 0, g.Store.GetInt(StoreKeys.SoundMute, -1));
     }
 }

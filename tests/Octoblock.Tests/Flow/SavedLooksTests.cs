@@ -22,7 +22,7 @@ public class SavedLooksTests
         g.Place(0, 0, 0);
         g.Place(1, 1, 2);
         g.Place(2, 2, 1);
-        Assert.Equal(3, g.bm.curOptBlockCount);
+        Assert.Equal(3, g.Bm.CurOptBlockCount);
         return g;
     }
 
@@ -45,9 +45,9 @@ public class SavedLooksTests
 
         // Held over the gap of the bottom row, the piece shows the row in its own colour.
         var from = g.PickUp(0);
-        g.DragTo(from, g.bm.blocks[0]!, 0, 0);
+        g.DragTo(from, g.Bm.Blocks[0]!, 0, 0);
         g.StepSeconds(0.3f);
-        Assert.Equal(g.scene.art.tiles[5].name, g.bm.boardBlocks[3, 0]!.Renderer!.sprite!.name);
+        Assert.Equal(g.Scene.Art.Tiles[5].Name, g.Bm.BoardBlocks[3, 0]!.Renderer!.Sprite!.Name);
 
         switch (exit)
         {
@@ -55,12 +55,12 @@ public class SavedLooksTests
                 g.Relaunch();
                 break;
             case Exit.CtrlQ:
-                g.host.PressKey(Key.Quit);
-                Assert.True(g.engine.quitRequested);
+                g.Host.PressKey(Key.Quit);
+                Assert.True(g.Engine.QuitRequested);
                 g.Relaunch();
                 break;
             case Exit.FocusLostThenKilled:
-                g.engine.NotifyFocus(false);
+                g.Engine.NotifyFocus(false);
                 g.Step();
                 g.Launch();
                 break;
@@ -77,11 +77,11 @@ public class SavedLooksTests
         var seen = new HashSet<string>();
         for (int i = 0; i < 3; i++)
         {
-            var b = g.bm.blocks[i];
-            if (b == null || !(b.collider?.enabled ?? false)) continue;
-            string stored = g.pm.spriteList[g.store.GetInt(StoreKeys.TrayColour(i))].name;
+            var b = g.Bm.Blocks[i];
+            if (b == null || !(b.Collider?.Enabled ?? false)) continue;
+            string stored = g.Pm.SpriteList[g.Store.GetInt(StoreKeys.TrayColour(i))].Name;
             Assert.Equal(stored, FlowGame.SpriteOf(b));
-            Assert.Equal(stored, b.CurSprite!.name);
+            Assert.Equal(stored, b.CurSprite!.Name);
             Assert.True(seen.Add(stored), $"two pieces of the tray show {stored}");
         }
     }
@@ -96,7 +96,7 @@ public class SavedLooksTests
             singles += g.Tray().Count(p => p?.shape == Shapes.SingleTile);
             AssertTrayLooksAsStored(g);
             // A lost game is not taken up again after a relaunch; a game in progress comes back as it was seen.
-            if (g.bm.isEndGame) continue;
+            if (g.Bm.IsEndGame) continue;
             var tray = g.Tray();
             g.Relaunch();
             Assert.Equal(tray, g.Tray());
@@ -124,9 +124,9 @@ public class SavedLooksTests
     {
         for (int i = 0; i < 3; i++)
         {
-            var b = g.bm.blocks[i];
-            if (b == null || !(b.collider?.enabled ?? false)) continue;
-            Assert.Equal(g.bm.CheckBlock(i) ? 1f : 0.5f, BoardSight.AlphaOf(b));
+            var b = g.Bm.Blocks[i];
+            if (b == null || !(b.Collider?.Enabled ?? false)) continue;
+            Assert.Equal(g.Bm.CheckBlock(i) ? 1f : 0.5f, BoardSight.AlphaOf(b));
         }
     }
 
@@ -138,12 +138,12 @@ public class SavedLooksTests
         {
             using var g = DealOnLonelyHoles(seed);
             // A deal with nothing that fits ends the game, and the revive offer stops the clock.
-            if (g.bm.isEndGame) continue;
+            if (g.Bm.IsEndGame) continue;
             g.StepSeconds(0.3f);
-            foreach (var b in g.bm.blocks) Assert.InRange(BoardSight.AlphaOf(b!), 0.05f, 0.95f);
+            foreach (var b in g.Bm.Blocks) Assert.InRange(BoardSight.AlphaOf(b!), 0.05f, 0.95f);
             g.StepSeconds(0.4f);
             AssertDimmedExactlyWhenUnfit(g);
-            dimmed += g.bm.blocks.Count(b => !b!.movable);
+            dimmed += g.Bm.Blocks.Count(b => !b!.Movable);
         }
         Assert.True(dimmed > 0, "no deal had a piece that fits nowhere");
     }
@@ -160,7 +160,7 @@ public class SavedLooksTests
         g.WriteSavedGame(new[] { "........", "........", "........", "........", "........", "........", "22......", "11......" },
             new (int, int)?[] { (Shapes.SingleTile, 5), (10, 3), (1, 4) }, 40);
         // Cell (1, 1) is damaged; the other tiles are sound.
-        var path = g.dir.File(KeyValueStore.FileName);
+        var path = g.Dir.File(KeyValueStore.FileName);
         var json = JsonNode.Parse(File.ReadAllText(path))!;
         var floats = json["floats"]!.AsObject();
         string k = ProgressManager.GetBlockKey(1, 1);
@@ -181,9 +181,9 @@ public class SavedLooksTests
         g.Launch();
         g.Play();
         Assert.Equal("......../......../......../......../......../......../2......./11......", g.Board());
-        Assert.Empty(BoardSight.Faults(g.scene));
-        Assert.Contains("cell (1, 1) colour", File.ReadAllText(g.dir.File("debug.log")));
+        Assert.Empty(BoardSight.Faults(g.Scene));
+        Assert.Contains("cell (1, 1) colour", File.ReadAllText(g.Dir.File("debug.log")));
         g.Place(0, 1, 1);
-        Assert.NotNull(g.bm.boardBlocks[1, 1]);
+        Assert.NotNull(g.Bm.BoardBlocks[1, 1]);
     }
 }

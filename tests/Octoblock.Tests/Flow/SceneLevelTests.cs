@@ -1,5 +1,4 @@
 using Octoblock.Core;
-using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Tests.Core;
@@ -12,15 +11,15 @@ public class SceneLevelTests
     static (int all, int live) CountTree(Engine engine)
     {
         int all = 0, live = 0;
-        foreach (var r in engine.rootObjects) Count(r, ref all, ref live);
+        foreach (var r in engine.RootObjects) Count(r, ref all, ref live);
         return (all, live);
     }
 
     static void Count(SceneObject o, ref int all, ref int live)
     {
         all++;
-        if (!o.isRemoved) live++;
-        for (int i = 0; i < o.childCount; i++) Count(o.GetChild(i), ref all, ref live);
+        if (!o.IsRemoved) live++;
+        for (int i = 0; i < o.ChildCount; i++) Count(o.GetChild(i), ref all, ref live);
     }
 
     [Fact]
@@ -30,36 +29,36 @@ public class SceneLevelTests
         // The desktop's own services, as a real run has them.
         var host = new HeadlessHost(new AppConfig
         {
-            dataDir = dir.path,
-            seed = 7,
-            mute = true,
-            reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
+            DataDir = dir.Path,
+            Seed = 7,
+            Mute = true,
+            Reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
         });
         try
         {
-            var player = new AutoPlayer(host.app, 7);
-            var scene = host.app.scene;
-            var gm = scene.gameManager;
-            int generation = gm.gameScope.generation, sampleAt = -1;
+            var player = new AutoPlayer(host.App, 7);
+            var scene = host.App.Scene;
+            var gm = scene.GameManager;
+            int generation = gm.Scope.Generation, sampleAt = -1;
             var levels = new List<(int all, int live)>();
             for (int f = 0; f < 100_000 && levels.Count < 3; f++)
             {
                 player.BeforeFrame();
                 host.Step();
-                if (gm.gameScope.generation != generation)
+                if (gm.Scope.Generation != generation)
                 {
-                    generation = gm.gameScope.generation;
+                    generation = gm.Scope.Generation;
                     sampleAt = f + 60;
                 }
                 if (f != sampleAt) continue;
                 // A new game has begun: only its tray is out; every piece of the last game has gone.
-                int inPlay = scene.pieces.children.Count(p => !p.isRemoved && !p.isPendingRemoval && p.GetComponent<Block>() != null);
-                Assert.InRange(inPlay, 1, BoardManager.BLOCKS_AMOUNT);
-                var counted = CountTree(host.engine);
-                Assert.Equal((host.engine.sceneObjectCount, host.engine.liveObjectCount), counted);
+                int inPlay = scene.Pieces.Children.Count(p => !p.IsRemoved && !p.IsPendingRemoval && p.GetComponent<Block>() != null);
+                Assert.InRange(inPlay, 1, BoardManager.BlocksAmount);
+                var counted = CountTree(host.Engine);
+                Assert.Equal((host.Engine.SceneObjectCount, host.Engine.LiveObjectCount), counted);
                 levels.Add(counted);
             }
-            Assert.True(levels.Count >= 3, $"only {levels.Count} games began, {gm.gamesOverTotal} ended, scene {scene.scenesManager.getCurrentScene()}, placements {scene.inputManager.placementsTotal}");
+            Assert.True(levels.Count >= 3, $"only {levels.Count} games began, {gm.GamesOverTotal} ended, scene {scene.ScenesManager.GetCurrentScene()}, placements {scene.InputManager.PlacementsTotal}");
             foreach (var (all, live) in levels.Skip(1))
             {
                 Assert.InRange(all, levels[0].all - 20, levels[0].all + 20);
@@ -73,7 +72,7 @@ public class SceneLevelTests
     public void The_summary_counts_the_objects_in_play_and_those_put_away()
     {
         using var dir = new TempDir();
-        var options = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "3000", "--summary", "--data-dir", dir.path }, out var error);
+        var options = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "3000", "--summary", "--data-dir", dir.Path }, out var error);
         Assert.Null(error);
         var output = new StringWriter();
         Assert.Equal(0, HeadlessRunner.Run(options!, output));
@@ -82,19 +81,19 @@ public class SceneLevelTests
         int pooled = doc.RootElement.GetProperty("pooledObjects").GetInt32();
         // The board's 64 cells, the screens, the travel scenery; the pools made ahead for every shape.
         Assert.InRange(live, 300, 1500);
-        Assert.InRange(pooled, BoardManager.BLOCK_TEMPLATES_AMOUNT * BoardManager.POOLED_PIECES_PER_SHAPE, 4000);
+        Assert.InRange(pooled, BoardManager.BlockTemplatesAmount * BoardManager.PooledPiecesPerShape, 4000);
     }
 
     [Fact]
     public void A_revive_deal_takes_the_pieces_it_replaces_out_of_play()
     {
         using var g = FlowGame.Lost(clearing: false);
-        var replaced = g.bm.blocks.Where(b => b != null && (b.collider?.enabled ?? false)).Select(b => b!.obj).ToList();
+        var replaced = g.Bm.Blocks.Where(b => b != null && (b.Collider?.Enabled ?? false)).Select(b => b!.Obj).ToList();
         Assert.NotEmpty(replaced);
         g.TakeTheRevive();
-        Assert.All(replaced, o => Assert.True(o.isRemoved, $"{o.name} of the lost tray is still in the scene"));
-        Assert.All(replaced, o => Assert.DoesNotContain(o, g.scene.pieces.children));
-        Assert.Equal(3, g.bm.blocks.Count(b => b != null && SceneObject.Exists(b.obj) && (b.collider?.enabled ?? false)));
+        Assert.All(replaced, o => Assert.True(o.IsRemoved, $"{o.Name} of the lost tray is still in the scene"));
+        Assert.All(replaced, o => Assert.DoesNotContain(o, g.Scene.Pieces.Children));
+        Assert.Equal(3, g.Bm.Blocks.Count(b => b != null && SceneObject.Exists(b.Obj) && (b.Collider?.Enabled ?? false)));
     }
 
     static long Allocated(Action a)
@@ -108,7 +107,7 @@ public class SceneLevelTests
     public void A_deal_and_a_clearing_wave_make_nothing_once_the_game_runs()
     {
         using var g = PuzzleGame.Start();
-        g.board.isBestRefresh = false;
+        g.Board.IsBestRefresh = false;
 
         // What the frames make. A frame in which the store writes its file is left out: how the
         // store writes is the store's own business.
@@ -117,9 +116,9 @@ public class SceneLevelTests
             long made = 0;
             for (int i = 0; i < n; i++)
             {
-                int writes = g.store.writes;
+                int writes = g.Store.Writes;
                 long m = Allocated(() => g.Step());
-                if (g.store.writes == writes) made += m;
+                if (g.Store.Writes == writes) made += m;
             }
             return made;
         }
@@ -128,11 +127,11 @@ public class SceneLevelTests
         {
             long made = Allocated(() =>
             {
-                for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+                for (int i = 0; i < BoardManager.BlocksAmount; i++)
                 {
-                    var old = g.board.blocks[i];
-                    if (old != null) Component.Recycle(old.obj);
-                    g.board.blocks[i] = g.board.SpawnBlock(i, 5 + i);
+                    var old = g.Board.Blocks[i];
+                    if (old != null) Component.Recycle(old.Obj);
+                    g.Board.Blocks[i] = g.Board.SpawnBlock(i, 5 + i);
                 }
             });
             return made + Frames(60);
@@ -144,11 +143,11 @@ public class SceneLevelTests
         {
             // A plain clear each time (no combo growing from clear to clear); its emptied pieces go
             // as the next deal takes them away.
-            g.board.comboCount = 0;
-            long made = Allocated(() => g.board.CheckBoard(false)) + Frames(60);
+            g.Board.ComboCount = 0;
+            long made = Allocated(() => g.Board.CheckBoard(false)) + Frames(60);
             made += Allocated(() =>
             {
-                foreach (var p in placed) Component.Recycle(p.obj);
+                foreach (var p in placed) Component.Recycle(p.Obj);
                 placed.Clear();
             });
             return made + Frames(1);
@@ -159,12 +158,12 @@ public class SceneLevelTests
         {
             for (int x = 0; x < 8; x++)
             {
-                var piece = g.board.blockTemplates[Shapes.SingleTile].Take(g.board.gameTransform).RequireComponent<Block>();
-                piece.obj.position = new System.Numerics.Vector3(x, 3, -1);
-                piece.obj.localScale = System.Numerics.Vector3.One;
-                piece.ScaleTiles(g.board.boardTileScale);
+                var piece = g.Board.BlockTemplates[Shapes.SingleTile].Take(g.Board.GameTransform).RequireComponent<Block>();
+                piece.Obj.Position = new System.Numerics.Vector3(x, 3, -1);
+                piece.Obj.LocalScale = System.Numerics.Vector3.One;
+                piece.ScaleTiles(g.Board.BoardTileScale);
                 PuzzleGame.MarkPlaced(piece);
-                g.board.boardBlocks[x, 3] = piece.obj.GetChild(0).RequireComponent<BlockTile>();
+                g.Board.BoardBlocks[x, 3] = piece.Obj.GetChild(0).RequireComponent<BlockTile>();
                 placed.Add(piece);
             }
         }

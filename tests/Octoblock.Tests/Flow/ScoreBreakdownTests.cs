@@ -15,47 +15,47 @@ public class ScoreBreakdownTests
         int tiles = 0, lines = 0;
         for (int round = 0; round < 2; round++)
         {
-            long linesBefore = g.bm.linesClearedTotal;
-            for (int k = 0; k < 25 && !g.bm.isEndGame; k++)
+            long linesBefore = g.Bm.LinesClearedTotal;
+            for (int k = 0; k < 25 && !g.Bm.IsEndGame; k++)
             {
                 bool placed = false;
-                for (int i = 0; i < BoardManager.BLOCKS_AMOUNT && !placed; i++)
+                for (int i = 0; i < BoardManager.BlocksAmount && !placed; i++)
                 {
-                    int n = g.bm.blocks[i]?.blockCount ?? 0;
+                    int n = g.Bm.Blocks[i]?.BlockCount ?? 0;
                     if (g.PlaceAnywhere(i)) { tiles += n; placed = true; }
                 }
                 if (!placed) break;
                 g.StepSeconds(0.7f);
-                Assert.Equal(g.gm.score, g.gm.breakdown.total);
+                Assert.Equal(g.Gm.Score, g.Gm.Breakdown.Total);
             }
-            lines += (int)(g.bm.linesClearedTotal - linesBefore);
+            lines += (int)(g.Bm.LinesClearedTotal - linesBefore);
             if (round == 0)
             {
                 // A relaunch brings the parts back with the game.
                 g.Relaunch();
                 g.Play();
-                Assert.True(g.gm.breakdown.known);
-                Assert.Equal(g.gm.score, g.gm.breakdown.total);
+                Assert.True(g.Gm.Breakdown.Known);
+                Assert.Equal(g.Gm.Score, g.Gm.Breakdown.Total);
             }
         }
-        var parts = g.gm.breakdown;
+        var parts = g.Gm.Breakdown;
         Assert.True(lines > 0, "the game cleared no line");
-        Assert.Equal(tiles, parts.tilesPlaced);
-        Assert.Equal(lines, parts.linesCleared);
-        Assert.Equal(g.gm.score, parts.tilesPlaced + parts.linePoints + parts.comboBonus);
+        Assert.Equal(tiles, parts.TilesPlaced);
+        Assert.Equal(lines, parts.LinesCleared);
+        Assert.Equal(g.Gm.Score, parts.TilesPlaced + parts.LinePoints + parts.ComboBonus);
 
-        g.gm.SetGameOver();
-        Assert.True(g.scene.breakdownPanel.activeSelf);
-        Assert.Equal($"{tiles} tiles placed", g.scene.breakdownTilesText.text);
-        Assert.Equal($"+{tiles}", g.scene.breakdownTilesPoints.text);
-        Assert.Equal($"{lines} lines cleared", g.scene.breakdownLinesText.text);
-        Assert.Equal($"+{parts.linePoints}", g.scene.breakdownLinesPoints.text);
-        Assert.Equal($"+{parts.comboBonus}", g.scene.breakdownComboPoints.text);
+        g.Gm.SetGameOver();
+        Assert.True(g.Scene.BreakdownPanel.ActiveSelf);
+        Assert.Equal($"{tiles} tiles placed", g.Scene.BreakdownTilesText.Content);
+        Assert.Equal($"+{tiles}", g.Scene.BreakdownTilesPoints.Content);
+        Assert.Equal($"{lines} lines cleared", g.Scene.BreakdownLinesText.Content);
+        Assert.Equal($"+{parts.LinePoints}", g.Scene.BreakdownLinesPoints.Content);
+        Assert.Equal($"+{parts.ComboBonus}", g.Scene.BreakdownComboPoints.Content);
 
         // A new game starts its account afresh.
-        g.gm.RestartGame();
-        Assert.Equal(0, g.gm.breakdown.total);
-        Assert.Equal(0, g.store.GetInt(StoreKeys.GameTilesPlaced));
+        g.Gm.RestartGame();
+        Assert.Equal(0, g.Gm.Breakdown.Total);
+        Assert.Equal(0, g.Store.GetInt(StoreKeys.GameTilesPlaced));
     }
 
     [Fact]
@@ -63,12 +63,12 @@ public class ScoreBreakdownTests
     {
         using var g = new FlowGame();
         var p = StorePreset.LosingGame(clearing: false, score: 90);
-        p.ints.Remove(StoreKeys.GameTilesPlaced);
-        p.ints.Remove(StoreKeys.GameLinePoints);
+        p.Ints.Remove(StoreKeys.GameTilesPlaced);
+        p.Ints.Remove(StoreKeys.GameLinePoints);
         g.WriteStore(p);
         g.Launch();
-        Assert.False(g.gm.breakdown.known);
-        g.gm.SetGameOver();
-        Assert.False(g.scene.breakdownPanel.activeSelf);
+        Assert.False(g.Gm.Breakdown.Known);
+        g.Gm.SetGameOver();
+        Assert.False(g.Scene.BreakdownPanel.ActiveSelf);
     }
 }

@@ -23,21 +23,21 @@ public class ScoringTests
     public void A_placement_scores_its_tiles_and_its_lines(int heldShape, int combo, int lines, int points)
     {
         using var g = PuzzleGame.Start();
-        g.input.draggedBlock = heldShape < 0 ? null : g.PutInTray(0, heldShape);
-        g.board.comboCount = combo;
-        int before = g.game.score;
-        var parts = g.game.breakdown;
-        int tilesBefore = parts.tilesPlaced, linesBefore = parts.linePoints, comboBefore = parts.comboBonus;
-        g.game.ChangePoints(g.board.GetEmptyFieldsAmount(), lines);
-        Assert.Equal(points, g.game.score - before);
-        Assert.Equal(points, g.game.singleScore);
+        g.Input.DraggedBlock = heldShape < 0 ? null : g.PutInTray(0, heldShape);
+        g.Board.ComboCount = combo;
+        int before = g.Game.Score;
+        var parts = g.Game.Breakdown;
+        int tilesBefore = parts.TilesPlaced, linesBefore = parts.LinePoints, comboBefore = parts.ComboBonus;
+        g.Game.ChangePoints(g.Board.GetEmptyFieldsAmount(), lines);
+        Assert.Equal(points, g.Game.Score - before);
+        Assert.Equal(points, g.Game.SingleScore);
         // The game's account of the points: its tiles, its lines as they score outside a combo,
         // and what the combo adds; together the placement's points.
         int tiles = heldShape < 0 ? 0 : Octoblock.Core.Shapes.Cells(heldShape).Length;
-        Assert.Equal(tiles, parts.tilesPlaced - tilesBefore);
-        Assert.Equal(5 * lines * (lines + 1), parts.linePoints - linesBefore);
-        Assert.Equal(points - tiles - 5 * lines * (lines + 1), parts.comboBonus - comboBefore);
-        Assert.True(combo > 1 && lines > 0 ? parts.comboBonus > comboBefore : parts.comboBonus == comboBefore);
+        Assert.Equal(tiles, parts.TilesPlaced - tilesBefore);
+        Assert.Equal(5 * lines * (lines + 1), parts.LinePoints - linesBefore);
+        Assert.Equal(points - tiles - 5 * lines * (lines + 1), parts.ComboBonus - comboBefore);
+        Assert.True(combo > 1 && lines > 0 ? parts.ComboBonus > comboBefore : parts.ComboBonus == comboBefore);
     }
 
     [Theory]
@@ -47,10 +47,10 @@ public class ScoringTests
     public void Nothing_scores_during_the_guide(int step)
     {
         using var g = PuzzleGame.Start();
-        g.progress.curGuideStep = step;
-        g.input.draggedBlock = g.PutInTray(0, 10);
-        int before = g.game.score;
-        g.game.ChangePoints(g.board.GetEmptyFieldsAmount(), 2);
-        Assert.Equal(before, g.game.score);
+        g.Progress.CurGuideStep = step;
+        g.Input.DraggedBlock = g.PutInTray(0, 10);
+        int before = g.Game.Score;
+        g.Game.ChangePoints(g.Board.GetEmptyFieldsAmount(), 2);
+        Assert.Equal(before, g.Game.Score);
     }
 }

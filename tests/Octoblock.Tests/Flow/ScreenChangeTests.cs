@@ -18,37 +18,37 @@ public class ScreenChangeTests
             g.Launch();
             g.Play();
             g.PlayLosingMove();
-            Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f));
-            g.Tap(g.scene.reviveDecline);
-            Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f));
+            Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f));
+            g.Tap(g.Scene.ReviveDecline);
+            Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f));
             g.Settle();
             return way == Way.HomeFromGameOver
-                ? (g, g.scene.homeButton, Scene.GameOverScreen, Scene.Menu)
-                : (g, g.scene.restartButton, Scene.GameOverScreen, Scene.Game);
+                ? (g, g.Scene.HomeButton, Scene.GameOverScreen, Scene.Menu)
+                : (g, g.Scene.RestartButton, Scene.GameOverScreen, Scene.Game);
         }
         g = FlowGame.PastGuide();
         switch (way)
         {
-            case Way.Play: return (g, g.scene.playButton, Scene.Menu, Scene.Game);
-            case Way.Travel: return (g, g.scene.travelButton, Scene.Menu, Scene.Travel);
+            case Way.Play: return (g, g.Scene.PlayButton, Scene.Menu, Scene.Game);
+            case Way.Travel: return (g, g.Scene.TravelButton, Scene.Menu, Scene.Travel);
             case Way.BackFromTravel:
-                g.Tap(g.scene.travelButton);
+                g.Tap(g.Scene.TravelButton);
                 g.Settle();
-                return (g, g.scene.travelBack, Scene.Travel, Scene.Menu);
+                return (g, g.Scene.TravelBack, Scene.Travel, Scene.Menu);
             default:
                 g.Play();
-                g.Tap(g.scene.pauseButton);
+                g.Tap(g.Scene.PauseButton);
                 g.StepSeconds(0.6f);
-                return (g, g.scene.pauseHomeButton, Scene.Game, Scene.Menu);
+                return (g, g.Scene.PauseHomeButton, Scene.Game, Scene.Menu);
         }
     }
 
     static UIGroup GroupOf(FlowGame g, Scene s) => s switch
     {
-        Scene.Menu => g.scene.menuGroup,
-        Scene.Travel => g.scene.travelGroup,
-        Scene.Game => g.scene.gameGroup,
-        _ => g.scene.gameOverGroup,
+        Scene.Menu => g.Scene.MenuGroup,
+        Scene.Travel => g.Scene.TravelGroup,
+        Scene.Game => g.Scene.GameGroup,
+        _ => g.Scene.GameOverGroup,
     };
 
     [Theory]
@@ -62,55 +62,55 @@ public class ScreenChangeTests
     {
         var (g, button, from, to) = Reach(way);
         using var _ = g;
-        var panel = g.scene.transitionPanel;
+        var panel = g.Scene.TransitionPanel;
         var image = panel.GetComponent<Image>()!;
         var fromGroup = GroupOf(g, from);
         var toGroup = GroupOf(g, to);
-        Assert.Equal(1f, fromGroup.alpha);
-        Assert.False(panel.obj.activeSelf);
+        Assert.Equal(1f, fromGroup.Alpha);
+        Assert.False(panel.Obj.ActiveSelf);
 
         // Times count from the start of the frame in which the button is let go.
-        var p = g.host.ScreenPointOf(button.obj);
-        g.host.PointerDown(p);
+        var p = g.Host.ScreenPointOf(button.Obj);
+        g.Host.PointerDown(p);
         g.Step();
-        g.host.PointerUp(p);
-        double t0 = g.engine.clock.unscaledTime;
+        g.Host.PointerUp(p);
+        double t0 = g.Engine.Clock.UnscaledTime;
         g.Step();
-        Assert.True(g.sm.transition);
-        Assert.True(panel.obj.activeSelf);
-        Assert.Equal(to, g.sm.getCurrentScene());
+        Assert.True(g.Sm.Transition);
+        Assert.True(panel.Obj.ActiveSelf);
+        Assert.Equal(to, g.Sm.GetCurrentScene());
         double swapped = -1, ended = -1;
         bool refusedTried = false;
-        while (ended < 0 && g.engine.clock.unscaledTime - t0 < 1)
+        while (ended < 0 && g.Engine.Clock.UnscaledTime - t0 < 1)
         {
-            if (!refusedTried && g.engine.clock.unscaledTime - t0 > 0.05)
+            if (!refusedTried && g.Engine.Clock.UnscaledTime - t0 > 0.05)
             {
                 // Navigation is refused while the panel is up.
                 refusedTried = true;
-                g.sm.showTravelUI();
-                g.sm.LoadMenu();
-                g.sm.RestartGame();
-                g.sm.LoadGame();
-                Assert.Equal(to, g.sm.getCurrentScene());
+                g.Sm.ShowTravelUI();
+                g.Sm.LoadMenu();
+                g.Sm.RestartGame();
+                g.Sm.LoadGame();
+                Assert.Equal(to, g.Sm.GetCurrentScene());
             }
             g.Step();
-            double t = g.engine.clock.unscaledTime - t0;
-            if (swapped < 0 && toGroup.alpha == 1 && (from == to || fromGroup.alpha == 0))
+            double t = g.Engine.Clock.UnscaledTime - t0;
+            if (swapped < 0 && toGroup.Alpha == 1 && (from == to || fromGroup.Alpha == 0))
             {
                 swapped = t;
-                Assert.Equal(1f, image.color.a, 3);
+                Assert.Equal(1f, image.Color.A, 3);
             }
-            if (swapped < 0) Assert.Equal(1f, fromGroup.alpha);
-            if (!g.sm.transition) ended = t;
-            else Assert.True(panel.obj.activeSelf);
+            if (swapped < 0) Assert.Equal(1f, fromGroup.Alpha);
+            if (!g.Sm.Transition) ended = t;
+            else Assert.True(panel.Obj.ActiveSelf);
         }
         Assert.InRange(swapped, 0.15 - 0.005, 0.15 + 0.02);
         Assert.InRange(ended, 0.3 - 0.005, 0.3 + 0.02);
-        Assert.False(panel.obj.activeSelf);
-        Assert.Equal(to, g.sm.getCurrentScene());
-        Assert.Equal(0f, fromGroup.alpha);
-        Assert.Equal(1f, toGroup.alpha);
-        Assert.True(toGroup.interactable);
+        Assert.False(panel.Obj.ActiveSelf);
+        Assert.Equal(to, g.Sm.GetCurrentScene());
+        Assert.Equal(0f, fromGroup.Alpha);
+        Assert.Equal(1f, toGroup.Alpha);
+        Assert.True(toGroup.Interactable);
     }
 
     public enum Refusal { TravelFromMenu, BackFromTravel, RestartFromPause, PlayFromMenu }
@@ -130,32 +130,32 @@ public class ScreenChangeTests
         switch (what)
         {
             case Refusal.BackFromTravel:
-                g.Tap(g.scene.travelButton);
+                g.Tap(g.Scene.TravelButton);
                 g.Settle();
-                button = g.scene.travelBack;
+                button = g.Scene.TravelBack;
                 break;
             case Refusal.RestartFromPause:
                 g.Play();
-                g.Tap(g.scene.pauseButton);
+                g.Tap(g.Scene.PauseButton);
                 g.StepSeconds(0.6f);
-                g.Tap(g.scene.pauseRestartButton);
-                button = g.scene.confirmRestart;
+                g.Tap(g.Scene.PauseRestartButton);
+                button = g.Scene.ConfirmRestart;
                 break;
-            case Refusal.TravelFromMenu: button = g.scene.travelButton; break;
-            default: button = g.scene.playButton; break;
+            case Refusal.TravelFromMenu: button = g.Scene.TravelButton; break;
+            default: button = g.Scene.PlayButton; break;
         }
-        var scene = g.sm.getCurrentScene();
+        var scene = g.Sm.GetCurrentScene();
         string board = g.Board();
 
-        g.engine.input.SetExtraFinger(true);
+        g.Engine.Input.SetExtraFinger(true);
         g.Tap(button);
-        Assert.Equal(!refused, g.sm.transition);
-        g.engine.input.SetExtraFinger(false);
+        Assert.Equal(!refused, g.Sm.Transition);
+        g.Engine.Input.SetExtraFinger(false);
         g.StepSeconds(0.5f);
-        if (refused) Assert.Equal(scene, g.sm.getCurrentScene());
-        else Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        if (refused) Assert.Equal(scene, g.Sm.GetCurrentScene());
+        else Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
         Assert.Equal(board, g.Board());
-        Assert.Equal(60, g.gm.score);
+        Assert.Equal(60, g.Gm.Score);
     }
 
     [Fact]
@@ -167,26 +167,26 @@ public class ScreenChangeTests
         g.Launch();
         g.Play();
         string board = g.Board();
-        var oldPieces = g.bm.blocks.ToArray();
-        g.Tap(g.scene.pauseButton);
+        var oldPieces = g.Bm.Blocks.ToArray();
+        g.Tap(g.Scene.PauseButton);
         g.StepSeconds(0.6f);
-        g.Tap(g.scene.pauseRestartButton);
-        g.Tap(g.scene.confirmRestart);
-        Assert.True(g.sm.transition);
+        g.Tap(g.Scene.PauseRestartButton);
+        g.Tap(g.Scene.ConfirmRestart);
+        Assert.True(g.Sm.Transition);
 
         g.StepSeconds(0.1f);
         Assert.Equal(board, g.Board());
-        Assert.Equal(60, g.gm.score);
-        Assert.Equal(1f, g.scene.gameGroup.alpha);
+        Assert.Equal(60, g.Gm.Score);
+        Assert.Equal(1f, g.Scene.GameGroup.Alpha);
 
         g.StepSeconds(0.1f);
         Assert.Empty(g.Tiles());
-        Assert.Equal(0, g.gm.score);
-        Assert.Equal(1f, g.scene.gameGroup.alpha);
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
+        Assert.Equal(0, g.Gm.Score);
+        Assert.Equal(1f, g.Scene.GameGroup.Alpha);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
         g.Settle();
         Assert.Equal(3, g.Tray().Count(p => p != null));
-        Assert.All(g.bm.blocks, b => Assert.DoesNotContain(b, oldPieces));
+        Assert.All(g.Bm.Blocks, b => Assert.DoesNotContain(b, oldPieces));
         Assert.Equal(0, g.LiveTileObjects());
         Assert.True(g.PlaceAnywhere(0));
     }
@@ -195,23 +195,23 @@ public class ScreenChangeTests
     public void The_travel_day_counts_calendar_days_and_is_set_even_when_the_change_is_refused()
     {
         using var g = FlowGame.PastGuide();
-        var day = g.scene.travelDayText;
-        g.Tap(g.scene.travelButton);
-        Assert.Equal("Travel day 1", day.text);
+        var day = g.Scene.TravelDayText;
+        g.Tap(g.Scene.TravelButton);
+        Assert.Equal("Travel day 1", day.Content);
         g.Settle();
-        g.Tap(g.scene.travelBack);
+        g.Tap(g.Scene.TravelBack);
         g.Settle();
 
-        g.host.clock.Advance(24 * 3600);
-        g.engine.input.SetExtraFinger(true);
-        g.Tap(g.scene.travelButton);
-        g.engine.input.SetExtraFinger(false);
-        Assert.Equal("Travel day 2", day.text);
-        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        g.Host.Clock.Advance(24 * 3600);
+        g.Engine.Input.SetExtraFinger(true);
+        g.Tap(g.Scene.TravelButton);
+        g.Engine.Input.SetExtraFinger(false);
+        Assert.Equal("Travel day 2", day.Content);
+        Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
 
-        g.host.clock.Advance(2 * 24 * 3600);
-        g.Tap(g.scene.travelButton);
-        Assert.Equal("Travel day 4", day.text);
-        Assert.Equal(Scene.Travel, g.sm.getCurrentScene());
+        g.Host.Clock.Advance(2 * 24 * 3600);
+        g.Tap(g.Scene.TravelButton);
+        Assert.Equal("Travel day 4", day.Content);
+        Assert.Equal(Scene.Travel, g.Sm.GetCurrentScene());
     }
 }

@@ -16,31 +16,39 @@ namespace Octoblock.Tests.Flow;
 /// </summary>
 public sealed class Soak : IDisposable
 {
-    public readonly TempDir dir = new();
+    public readonly TempDir Dir = new();
     readonly int seed;
     readonly Random rng;
     HeadlessHost host = null!;
     AutoPlayer player = null!;
     long lastPlacements;
-    Scene lastScene = Scene.Menu;
+    Scene lastScene = Octoblock.Flow.Scene.Menu;
     long nextInterjection;
     int width = 1080, height = 1920;
 
-    public int games, moves, checks, restarts, menuTrips, relaunches, continues, resumedGames, reshapes;
-    public long frames;
-    public readonly List<string> faults = new();
+    public int Games { get; private set; }
+    public int Moves { get; private set; }
+    public int Checks { get; private set; }
+    public int Restarts { get; private set; }
+    public int MenuTrips { get; private set; }
+    public int Relaunches { get; private set; }
+    public int Continues { get; private set; }
+    public int ResumedGames { get; private set; }
+    public int Reshapes { get; private set; }
+    public long Frames { get; private set; }
+    public readonly List<string> Faults = new();
 
-    GameScene scene => host.app.scene;
-    ScenesManager sm => scene.scenesManager;
-    GameManager gm => scene.gameManager;
-    BoardManager bm => scene.boardManager;
+    GameScene Scene => host.App.Scene;
+    ScenesManager Sm => Scene.ScenesManager;
+    GameManager Gm => Scene.GameManager;
+    BoardManager Bm => Scene.BoardManager;
 
     public Soak(int seed)
     {
         this.seed = seed;
         rng = new Random(seed * 7 + 1);
         // Quick adverts: the same stand-in, only less waiting.
-        File.WriteAllText(dir.File("settings.json"), """{"adLoadSeconds": 0.3, "rewardedSeconds": 1, "interstitialCloseDelay": 0.2}""");
+        File.WriteAllText(Dir.File("settings.json"), """{"adLoadSeconds": 0.3, "rewardedSeconds": 1, "interstitialCloseDelay": 0.2}""");
         Launch();
         nextInterjection = rng.Next(600, 2400);
     }
@@ -49,51 +57,51 @@ public sealed class Soak : IDisposable
     {
         host = new HeadlessHost(new AppConfig
         {
-            dataDir = dir.path,
-            seed = seed * 1000 + relaunches,
-            screenWidth = width,
-            screenHeight = height,
-            reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
-            mute = true,
+            DataDir = Dir.Path,
+            Seed = seed * 1000 + Relaunches,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
+            Mute = true,
         });
-        player = new AutoPlayer(host.app, seed * 31 + relaunches);
+        player = new AutoPlayer(host.App, seed * 31 + Relaunches);
         lastPlacements = 0;
-        lastScene = Scene.Menu;
+        lastScene = Octoblock.Flow.Scene.Menu;
         host.Step(5);
-        frames += 5;
+        Frames += 5;
     }
 
     /// <summary>Plays until <paramref name="targetGames"/> games have ended or been left, or the frame budget is spent.</summary>
     public void Run(int targetGames, long maxFrames)
     {
-        while (games < targetGames && frames < maxFrames && faults.Count == 0) Frame();
+        while (Games < targetGames && Frames < maxFrames && Faults.Count == 0) Frame();
     }
 
     void Frame()
     {
-        if (frames >= nextInterjection && Interject()) nextInterjection = frames + rng.Next(600, 4500);
+        if (Frames >= nextInterjection && Interject()) nextInterjection = Frames + rng.Next(600, 4500);
         player.BeforeFrame();
         Step();
-        var now = sm.getCurrentScene();
-        if (sm.isReviveOfferOpen && !bm.isEndGame && !offerFaulted)
+        var now = Sm.GetCurrentScene();
+        if (Sm.IsReviveOfferOpen && !Bm.IsEndGame && !offerFaulted)
         {
             offerFaulted = true;
             Fault("frame", "the revive offer is open over a game that is not lost");
         }
         if (now != lastScene)
         {
-            if (now == Scene.GameOverScreen)
+            if (now == Octoblock.Flow.Scene.GameOverScreen)
             {
-                games++;
+                Games++;
                 if (AnyPieceFits()) Fault("game over", "a game ended while a piece of its tray still fitted");
             }
-            if (lastScene == Scene.GameOverScreen && now == Scene.Game && !gm.continueGame && gm.score > 0) continues++;
+            if (lastScene == Octoblock.Flow.Scene.GameOverScreen && now == Octoblock.Flow.Scene.Game && !Gm.CanContinueGame && Gm.Score > 0) Continues++;
             lastScene = now;
         }
-        if (scene.inputManager.placementsTotal != lastPlacements)
+        if (Scene.InputManager.PlacementsTotal != lastPlacements)
         {
-            lastPlacements = scene.inputManager.placementsTotal;
-            moves++;
+            lastPlacements = Scene.InputManager.PlacementsTotal;
+            Moves++;
             AfterMove();
         }
     }
@@ -101,11 +109,11 @@ public sealed class Soak : IDisposable
     void Step(int n = 1)
     {
         host.Step(n);
-        frames += n;
+        Frames += n;
     }
 
-    bool OnQuietBoard => sm.getCurrentScene() == Scene.Game && !sm.transition && !gm.paused && !sm.isReviveOfferOpen
-                         && !(scene.adCards?.isShowing ?? false) && !(scene.gameOverGroup.GetComponent<Octoblock.Flow.GameOverAnimation>()?.enabled ?? false);
+    bool OnQuietBoard => Sm.GetCurrentScene() == Octoblock.Flow.Scene.Game && !Sm.Transition && !Gm.Paused && !Sm.IsReviveOfferOpen
+                         && !(Scene.AdCards?.IsShowing ?? false) && !(Scene.GameOverGroup.GetComponent<Octoblock.Flow.GameOverAnimation>()?.Enabled ?? false);
 
     bool offerFaulted;
 
@@ -113,72 +121,72 @@ public sealed class Soak : IDisposable
     {
         // Now and then the player does not wait: a restart, a trip to the menu or a relaunch comes
         // in the middle of a clearing wave, or while a lost game waits for its revive offer or its end.
-        if (rng.NextDouble() < (bm.isEndGame ? 0.25 : 0.04))
+        if (rng.NextDouble() < (Bm.IsEndGame ? 0.25 : 0.04))
         {
             Step(rng.Next(1, 12));
             if (Interject()) return;
         }
         // Let the move play out: the piece lands, lines clear, their tiles go.
-        for (int i = 0; i < 240 && !BoardSight.AtRest(scene); i++)
+        for (int i = 0; i < 240 && !BoardSight.AtRest(Scene); i++)
         {
-            if (gm.paused) break;
+            if (Gm.Paused) break;
             Step();
         }
-        if (!OnQuietBoard || !BoardSight.AtRest(scene)) return;
-        Check("after move " + moves);
+        if (!OnQuietBoard || !BoardSight.AtRest(Scene)) return;
+        Check("after move " + Moves);
     }
 
     void Check(string when)
     {
-        checks++;
-        foreach (var f in BoardSight.Faults(scene)) Fault(when, f);
+        Checks++;
+        foreach (var f in BoardSight.Faults(Scene)) Fault(when, f);
 
         bool playable = false, anyFits = false;
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
         {
-            var b = bm.blocks[i];
-            if (b == null || !SceneObject.Exists(b.obj) || b.obj.isPendingRemoval || !(b.collider?.enabled ?? false)) continue;
-            if (!bm.CheckBlock(i)) continue;
+            var b = Bm.Blocks[i];
+            if (b == null || !SceneObject.Exists(b.Obj) || b.Obj.IsPendingRemoval || !(b.Collider?.Enabled ?? false)) continue;
+            if (!Bm.CheckBlock(i)) continue;
             anyFits = true;
-            if (b.isCanmove && BoardSight.Drawn(b.obj.GetChild(b.obj.childCount - 1), scene.gameWorld)) playable = true;
+            if (b.CanMove && BoardSight.Drawn(b.Obj.GetChild(b.Obj.ChildCount - 1), Scene.GameWorld)) playable = true;
         }
-        if (gm.gameOver && anyFits) Fault(when, "the game is over, yet a piece of the tray fits");
-        float row = scene.gameScaler.GetBlockY() + 0.5f;
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        if (Gm.GameOver && anyFits) Fault(when, "the game is over, yet a piece of the tray fits");
+        float row = Scene.GameScaler.GetBlockY() + 0.5f;
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
         {
-            var b = bm.blocks[i];
-            if (b == null || !SceneObject.Exists(b.obj) || b.obj.isPendingRemoval || !(b.collider?.enabled ?? false)) continue;
-            if (b.IsMoving() || b.IsScaling() || scene.inputManager.draggedBlock == b) continue;
-            if (MathF.Abs(b.basePosition.Y - row) > 1e-3f || System.Numerics.Vector3.Distance(b.obj.position, b.basePosition) > 1e-3f)
-                Fault(when, $"tray piece {i} rests at {b.obj.position} (its place {b.basePosition}), off the tray row {row}");
+            var b = Bm.Blocks[i];
+            if (b == null || !SceneObject.Exists(b.Obj) || b.Obj.IsPendingRemoval || !(b.Collider?.Enabled ?? false)) continue;
+            if (b.IsMoving() || b.IsScaling() || Scene.InputManager.DraggedBlock == b) continue;
+            if (MathF.Abs(b.BasePosition.Y - row) > 1e-3f || System.Numerics.Vector3.Distance(b.Obj.Position, b.BasePosition) > 1e-3f)
+                Fault(when, $"tray piece {i} rests at {b.Obj.Position} (its place {b.BasePosition}), off the tray row {row}");
         }
         // The whole board and the tray row show on this window.
-        var cam = host.engine.mainCamera!;
+        var cam = host.Engine.MainCamera!;
         var lo = cam.WorldToScreenPoint(new System.Numerics.Vector3(-0.5f, row - 1.3f, 0));
         var hi = cam.WorldToScreenPoint(new System.Numerics.Vector3(7.5f, 7.5f, 0));
         if (lo.X < 0 || lo.Y < 0 || hi.X > width || hi.Y > height)
             Fault(when, $"the board and tray span ({lo.X:0}, {lo.Y:0})..({hi.X:0}, {hi.Y:0}) of a {width}x{height} window");
-        bool lost = bm.isEndGame || gm.gameOver;
+        bool lost = Bm.IsEndGame || Gm.GameOver;
         if (!lost && !playable) Fault(when, "the game is not lost, yet no piece of the tray can be played");
-        if (bm.isEndGame && anyFits) Fault(when, "the game is marked lost, yet a piece of the tray fits");
+        if (Bm.IsEndGame && anyFits) Fault(when, "the game is marked lost, yet a piece of the tray fits");
 
-        int stale = gm.gameScope.stalePendingCount;
+        int stale = Gm.Scope.StalePendingCount;
         if (stale > 0) Fault(when, $"{stale} pieces of work of an earlier game are still pending");
     }
 
     bool AnyPieceFits()
     {
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
         {
-            var b = bm.blocks[i];
-            if (b != null && SceneObject.Exists(b.obj) && !b.obj.isPendingRemoval && bm.CheckBlock(i)) return true;
+            var b = Bm.Blocks[i];
+            if (b != null && SceneObject.Exists(b.Obj) && !b.Obj.IsPendingRemoval && Bm.CheckBlock(i)) return true;
         }
         return false;
     }
 
     void Fault(string when, string what)
     {
-        if (faults.Count < 20) faults.Add($"seed {seed}, frame {frames}, {when}: {what}");
+        if (Faults.Count < 20) Faults.Add($"seed {seed}, frame {Frames}, {when}: {what}");
     }
 
     // ------------------------------------------------------------------ interjections
@@ -189,43 +197,43 @@ public sealed class Soak : IDisposable
 
     bool Interject()
     {
-        if (sm.transition || (scene.adCards?.isShowing ?? false)) return false;
+        if (Sm.Transition || (Scene.AdCards?.IsShowing ?? false)) return false;
         var kind = (Move)rng.Next(4);
         if (kind == Move.Reshape)
         {
             (width, height) = Shapes[rng.Next(Shapes.Length)];
-            host.app.SetScreen(width, height);
-            reshapes++;
+            host.App.SetScreen(width, height);
+            Reshapes++;
             return true;
         }
-        if (kind != Move.Relaunch && bm.isEndGame && rng.NextDouble() < 0.5)
+        if (kind != Move.Relaunch && Bm.IsEndGame && rng.NextDouble() < 0.5)
         {
             // Escape reaches the pause screen where the pause button may be covered.
             host.PressKey(Key.Escape);
-            frames++;
+            Frames++;
         }
         if (kind == Move.Relaunch) { Relaunch(); return true; }
-        if (sm.getCurrentScene() != Scene.Game || gm.gameOver || sm.isReviveOfferOpen || sm.isPauseShown) return false;
-        if (!sm.isPauseShown)
+        if (Sm.GetCurrentScene() != Octoblock.Flow.Scene.Game || Gm.GameOver || Sm.IsReviveOfferOpen || Sm.IsPauseShown) return false;
+        if (!Sm.IsPauseShown)
         {
-            host.TapElement(scene.pauseButton.obj);
-            frames += 2;
+            host.TapElement(Scene.PauseButton.Obj);
+            Frames += 2;
         }
         Step(30);
-        if (!sm.isPauseShown) return false;
+        if (!Sm.IsPauseShown) return false;
         if (kind == Move.Restart)
         {
-            host.TapElement(scene.pauseRestartButton.obj);
-            if (scene.confirmPanel.activeSelf) host.TapElement(scene.confirmRestart.obj);
-            restarts++;
-            games++;
+            host.TapElement(Scene.PauseRestartButton.Obj);
+            if (Scene.ConfirmPanel.ActiveSelf) host.TapElement(Scene.ConfirmRestart.Obj);
+            Restarts++;
+            Games++;
         }
         else
         {
-            host.TapElement(scene.pauseHomeButton.obj);
-            menuTrips++;
+            host.TapElement(Scene.PauseHomeButton.Obj);
+            MenuTrips++;
         }
-        frames += 2;
+        Frames += 2;
         return true;
     }
 
@@ -237,52 +245,52 @@ public sealed class Soak : IDisposable
         {
             for (int x = 0; x < 8; x++)
             {
-                var t = bm.boardBlocks[x, y];
-                sb.Append(t == null ? "." : $"[{t.restingSprite?.name} {t.defaultColor}]");
+                var t = Bm.BoardBlocks[x, y];
+                sb.Append(t == null ? "." : $"[{t.RestingSprite?.Name} {t.DefaultColor}]");
             }
             sb.Append('/');
         }
-        foreach (var b in bm.blocks)
+        foreach (var b in Bm.Blocks)
         {
-            bool inTray = b != null && SceneObject.Exists(b.obj) && !b.obj.isPendingRemoval && (b.collider?.enabled ?? false);
-            sb.Append(inTray ? $" {b!.templateIndex}:{b.CurSprite?.name}" : " -");
+            bool inTray = b != null && SceneObject.Exists(b.Obj) && !b.Obj.IsPendingRemoval && (b.Collider?.Enabled ?? false);
+            sb.Append(inTray ? $" {b!.TemplateIndex}:{b.CurSprite?.Name}" : " -");
         }
-        sb.Append(" score ").Append(gm.score);
+        sb.Append(" score ").Append(Gm.Score);
         return sb.ToString();
     }
 
     void Relaunch()
     {
         // Only a game in progress comes back as it was; a lost one gives way to a fresh one.
-        bool inProgress = scene.engine.store.GetInt(StoreKeys.FailState) == 0 && !bm.isEndGame && !gm.gameOver && scene.progressManager.curGuideStep == 4
-                          && !scene.adManager.isPlayRewardAd && !scene.adManager.isContinue && !sm.isReviveOfferOpen;
+        bool inProgress = Scene.Engine.Store.GetInt(StoreKeys.FailState) == 0 && !Bm.IsEndGame && !Gm.GameOver && Scene.ProgressManager.CurGuideStep == 4
+                          && !Scene.AdManager.IsPlayRewardAd && !Scene.AdManager.IsContinue && !Sm.IsReviveOfferOpen;
         // A continue still on its way (its panel fading away) makes its room as the game is saved:
         // the game comes back continued, with its score.
-        bool continuing = scene.gameOverGroup.GetComponent<Octoblock.Flow.GameOverAnimation>()?.isFadingAway ?? false;
+        bool continuing = Scene.GameOverGroup.GetComponent<Octoblock.Flow.GameOverAnimation>()?.IsFadingAway ?? false;
         string before = inProgress ? Seen() : "";
-        int score = gm.score;
+        int score = Gm.Score;
         host.Quit();
-        relaunches++;
+        Relaunches++;
         Launch();
         if (!inProgress) return;
-        resumedGames++;
+        ResumedGames++;
         if (continuing)
         {
-            if (gm.score != score) Fault("relaunch " + relaunches, $"a continued game came back with {gm.score} points, not {score}");
+            if (Gm.Score != score) Fault("relaunch " + Relaunches, $"a continued game came back with {Gm.Score} points, not {score}");
             return;
         }
         string after = Seen();
-        if (after != before) Fault("relaunch " + relaunches, $"the game came back otherwise:\n  was {before}\n  now {after}");
+        if (after != before) Fault("relaunch " + Relaunches, $"the game came back otherwise:\n  was {before}\n  now {after}");
     }
 
     public string Figures() =>
-        $"{games} games ({restarts} restarts), {moves} moves, {checks} checks, {continues} continues, {menuTrips} trips to the menu, " +
-        $"{relaunches} relaunches ({resumedGames} games resumed), {reshapes} window shapes, {frames} frames";
+        $"{Games} games ({Restarts} restarts), {Moves} moves, {Checks} checks, {Continues} continues, {MenuTrips} trips to the menu, " +
+        $"{Relaunches} relaunches ({ResumedGames} games resumed), {Reshapes} window shapes, {Frames} frames";
 
     /// <summary>The number of a logged event over the whole soak.</summary>
     public int Logged(string ev)
     {
-        var path = dir.File("analytics.jsonl");
+        var path = Dir.File("analytics.jsonl");
         if (!File.Exists(path)) return 0;
         int n = 0;
         foreach (var line in File.ReadLines(path)) if (line.Contains($"\"{ev}\"")) n++;
@@ -292,6 +300,6 @@ public sealed class Soak : IDisposable
     public void Dispose()
     {
         host.Quit();
-        dir.Dispose();
+        Dir.Dispose();
     }
 }

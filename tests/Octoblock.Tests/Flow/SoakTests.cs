@@ -23,14 +23,14 @@ public class SoakTests
             // A generous bound: a game of the built-in player takes a few thousand frames.
             soak.Run(perSeed, maxFrames: 20_000L * perSeed + 20_000);
             output.WriteLine($"seed {seed}: {soak.Figures()}, {soak.Logged("revival_rwd_complete")} revives");
-            Assert.True(soak.faults.Count == 0, string.Join("\n", soak.faults));
-            Assert.True(soak.games >= perSeed, $"seed {seed} ended only {soak.games} of {perSeed} games: {soak.Figures()}");
-            games += soak.games;
-            relaunches += soak.relaunches;
-            resumed += soak.resumedGames;
-            continues += soak.continues;
+            Assert.True(soak.Faults.Count == 0, string.Join("\n", soak.Faults));
+            Assert.True(soak.Games >= perSeed, $"seed {seed} ended only {soak.Games} of {perSeed} games: {soak.Figures()}");
+            games += soak.Games;
+            relaunches += soak.Relaunches;
+            resumed += soak.ResumedGames;
+            continues += soak.Continues;
             revives += soak.Logged("revival_rwd_complete");
-            checks += soak.checks;
+            checks += soak.Checks;
         }
         output.WriteLine($"in all: {games} games, {checks} checks, {relaunches} relaunches ({resumed} resumed), {continues} continues, {revives} revives");
         Assert.True(checks > games, "hardly any move was checked");

@@ -1,7 +1,6 @@
 using System.Text;
 using Octoblock.Flow;
 using Octoblock.Host;
-using Octoblock.Platform;
 using Octoblock.Saves;
 using Octoblock.SceneLayout;
 
@@ -15,53 +14,53 @@ namespace Octoblock.Tests.Flow;
 public class StatisticsTests
 {
     /// <summary>What the test itself sees of a game as it ends: the score, and the lines the board cleared in it.</summary>
-    sealed record Seen(int generation, int score, long lines);
+    sealed record Seen(int Generation, int Score, long Lines);
 
     [Fact]
     public void After_a_seeded_autoplay_of_many_games_the_screen_shows_the_games_own_figures_and_so_does_the_next_launch()
     {
         using var dir = new TempDir();
-        var host = new HeadlessHost(new AppConfig { dataDir = dir.path, seed = 21, mute = true });
-        var player = new AutoPlayer(host.app, 21);
-        var scene = host.app.scene;
+        var host = new HeadlessHost(new AppConfig { DataDir = dir.Path, Seed = 21, Mute = true });
+        var player = new AutoPlayer(host.App, 21);
+        var scene = host.App.Scene;
         var games = new List<Seen>();
         long over = 0, lines = 0, linesBefore = 0;
-        int generation = scene.gameManager.gameScope.generation;
+        int generation = scene.GameManager.Scope.Generation;
         // About ten games, some of them taken up again with Continue after their end.
-        while (scene.gameManager.gamesOverTotal < 10 && host.frames < 400_000)
+        while (scene.GameManager.GamesOverTotal < 10 && host.Frames < 400_000)
         {
             player.BeforeFrame();
             host.Step();
-            var gm = scene.gameManager;
-            if (gm.gameScope.generation != generation) { generation = gm.gameScope.generation; lines = 0; }
-            long cleared = scene.boardManager.linesClearedTotal;
-            if (scene.progressManager.curGuideStep >= 4) lines += cleared - linesBefore;
+            var gm = scene.GameManager;
+            if (gm.Scope.Generation != generation) { generation = gm.Scope.Generation; lines = 0; }
+            long cleared = scene.BoardManager.LinesClearedTotal;
+            if (scene.ProgressManager.CurGuideStep >= 4) lines += cleared - linesBefore;
             linesBefore = cleared;
-            if (gm.gamesOverTotal == over) continue;
-            over = gm.gamesOverTotal;
+            if (gm.GamesOverTotal == over) continue;
+            over = gm.GamesOverTotal;
             // A game that ends again after a Continue is still one game, with its final figures.
-            if (games.Count > 0 && games[^1].generation == generation) games.RemoveAt(games.Count - 1);
-            games.Add(new Seen(generation, gm.score, lines));
+            if (games.Count > 0 && games[^1].Generation == generation) games.RemoveAt(games.Count - 1);
+            games.Add(new Seen(generation, gm.Score, lines));
         }
-        Assert.True(over >= 10, $"only {over} games ended in {host.frames} frames");
+        Assert.True(over >= 10, $"only {over} games ended in {host.Frames} frames");
         Assert.True(games.Count < over, "no game was taken up again after its end: the test proves less than it should");
 
         try
         {
             var shown = OpenStatistics(host);
-            Agrees(games, shown, host.app.scene);
-            Assert.InRange(shown.figures.seconds, games.Count, host.frames / 60);
+            Agrees(games, shown, host.App.Scene);
+            Assert.InRange(shown.Figures.Seconds, games.Count, host.Frames / 60);
         }
         finally
         {
             host.Quit();
         }
 
-        var again = new HeadlessHost(new AppConfig { dataDir = dir.path, seed = 22, mute = true });
+        var again = new HeadlessHost(new AppConfig { DataDir = dir.Path, Seed = 22, Mute = true });
         try
         {
             again.Step(5);
-            Agrees(games, OpenStatistics(again), again.app.scene);
+            Agrees(games, OpenStatistics(again), again.App.Scene);
         }
         finally
         {
@@ -71,40 +70,40 @@ public class StatisticsTests
 
     static StatisticsScreen OpenStatistics(HeadlessHost host)
     {
-        var sm = host.app.scene.scenesManager;
-        Assert.True(host.StepUntil(() => !sm.transition, 5f));
-        if (sm.getCurrentScene() != Scene.Menu)
+        var sm = host.App.Scene.ScenesManager;
+        Assert.True(host.StepUntil(() => !sm.Transition, 5f));
+        if (sm.GetCurrentScene() != Scene.Menu)
         {
             sm.LoadMenu();
-            Assert.True(host.StepUntil(() => !sm.transition && sm.getCurrentScene() == Scene.Menu, 5f), "the menu never came");
+            Assert.True(host.StepUntil(() => !sm.Transition && sm.GetCurrentScene() == Scene.Menu, 5f), "the menu never came");
         }
         host.StepSeconds(1.2f);
-        host.TapElement(host.app.scene.statisticsButton.obj);
+        host.TapElement(host.App.Scene.StatisticsButton.Obj);
         Assert.True(sm.IsOpen(Overlay.Statistics), "the statistics did not open");
-        return host.app.scene.statistics;
+        return host.App.Scene.Statistics;
     }
 
     static void Agrees(List<Seen> games, StatisticsScreen shown, GameScene scene)
     {
-        var f = shown.figures;
-        var scores = games.Select(g => g.score).ToArray();
-        Assert.Equal(games.Count, f.games);
-        Assert.Equal(scores.Max(), f.bestScore);
-        Assert.Equal((int)Math.Round(scores.Average(), MidpointRounding.AwayFromZero), f.averageScore);
-        Assert.Equal(games.Sum(g => g.lines), f.lines);
-        Assert.Equal(scores.TakeLast(StatisticsFigures.ChartGames), f.lastScores);
-        Assert.Equal(Array.IndexOf(f.lastScores, f.lastScores.Max()), f.bestOfLast);
+        var f = shown.Figures;
+        var scores = games.Select(g => g.Score).ToArray();
+        Assert.Equal(games.Count, f.Games);
+        Assert.Equal(scores.Max(), f.BestScore);
+        Assert.Equal((int)Math.Round(scores.Average(), MidpointRounding.AwayFromZero), f.AverageScore);
+        Assert.Equal(games.Sum(g => g.Lines), f.Lines);
+        Assert.Equal(scores.TakeLast(StatisticsFigures.ChartGames), f.LastScores);
+        Assert.Equal(Array.IndexOf(f.LastScores, f.LastScores.Max()), f.BestOfLast);
         var bins = new long[GameHistory.BinFloors.Length];
         foreach (int s in scores) bins[GameHistory.BinFloors.Count(b => s >= b) - 1]++;
-        Assert.Equal(bins, f.bins);
+        Assert.Equal(bins, f.Bins);
         // What the screen writes is what its figures say.
-        Assert.Equal(games.Count.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), shown.values[0].text);
-        Assert.Equal(StatisticsFigures.Number(scores.Max()), shown.values[1].text);
-        Assert.Equal(StatisticsFigures.Number(games.Sum(g => g.lines)), shown.values[3].text);
-        Assert.Equal("Best " + StatisticsFigures.Number(f.lastScores.Max()), shown.bestLabel.text);
-        Assert.Equal(Math.Min(games.Count, StatisticsFigures.ChartGames), shown.dots.Count(d => d.obj.activeSelf));
-        Assert.Equal(bins.Count(n => n > 0), shown.bars.Count(b => b.obj.activeSelf));
-        Assert.True(shown.chartsBlock.activeSelf && !shown.emptyNote.activeSelf);
+        Assert.Equal(games.Count.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), shown.Values[0].Content);
+        Assert.Equal(StatisticsFigures.Number(scores.Max()), shown.Values[1].Content);
+        Assert.Equal(StatisticsFigures.Number(games.Sum(g => g.Lines)), shown.Values[3].Content);
+        Assert.Equal("Best " + StatisticsFigures.Number(f.LastScores.Max()), shown.BestLabel.Content);
+        Assert.Equal(Math.Min(games.Count, StatisticsFigures.ChartGames), shown.Dots.Count(d => d.Obj.ActiveSelf));
+        Assert.Equal(bins.Count(n => n > 0), shown.Bars.Count(b => b.Obj.ActiveSelf));
+        Assert.True(shown.ChartsBlock.ActiveSelf && !shown.EmptyNote.ActiveSelf);
         Assert.Empty(new LayoutCheck(scene).Check("statistics"));
     }
 
@@ -114,21 +113,21 @@ public class StatisticsTests
         using var g = FlowGame.PastGuide();
         g.Play();
         for (int slot = 0; slot < 3; slot++) { Assert.True(g.PlaceAnywhere(slot)); g.StepSeconds(0.5f); }
-        var before = g.scene.historyRecorder;
-        Assert.Equal(3, before.gamePlacements);
-        int seconds = before.gameSeconds;
+        var before = g.Scene.HistoryRecorder;
+        Assert.Equal(3, before.GamePlacements);
+        int seconds = before.GameSeconds;
         Assert.True(seconds >= 1, $"{seconds} s of play counted");
         g.Relaunch();
-        var after = g.scene.historyRecorder;
-        Assert.Equal(3, after.gamePlacements);
+        var after = g.Scene.HistoryRecorder;
+        Assert.Equal(3, after.GamePlacements);
         // The seconds are kept with the saves the game makes anyway, at least once a second.
-        Assert.InRange(after.gameSeconds, seconds - 1, seconds);
+        Assert.InRange(after.GameSeconds, seconds - 1, seconds);
         g.Play();
-        g.FromPause(g.scene.pauseRestartButton);
+        g.FromPause(g.Scene.PauseRestartButton);
         g.Settle();
-        Assert.Equal(0, after.gamePlacements);
-        Assert.Equal(0, after.gameSeconds);
-        Assert.Equal(0, g.store.GetInt(StoreKeys.GamePlacements));
+        Assert.Equal(0, after.GamePlacements);
+        Assert.Equal(0, after.GameSeconds);
+        Assert.Equal(0, g.Store.GetInt(StoreKeys.GamePlacements));
     }
 
     [Fact]
@@ -136,18 +135,18 @@ public class StatisticsTests
     {
         using var g = new FlowGame();
         g.WriteStore(StorePreset.PastGuide());
-        File.WriteAllText(g.dir.File(HistoryFile.FileName),
+        File.WriteAllText(g.Dir.File(HistoryFile.FileName),
             """{"version":1,"open":false,"totals":{"games":5,"scoreSum":500,"bestScore":180,"lines":20,"bestCombo":2,"placements":60,"seconds":300,"streak":0,"longestStreak":0,"scoreBins":[0,0,0,0,0,0,0,0,0,0,0,0]},"games":[]}""");
         g.Launch();
         g.StepSeconds(1.2f);
-        g.Tap(g.scene.statisticsButton);
-        var shown = g.scene.statistics;
-        Assert.DoesNotContain(g.engine.log.recent, l => l.Contains("failed", StringComparison.Ordinal));
-        Assert.Equal(5, shown.figures.games);
-        Assert.Equal("100", shown.values[2].text);
-        Assert.Equal("5 min", shown.values[5].text);
-        Assert.False(shown.bestMark.obj.activeSelf);
-        Assert.DoesNotContain(shown.dots, d => d.obj.activeSelf);
+        g.Tap(g.Scene.StatisticsButton);
+        var shown = g.Scene.Statistics;
+        Assert.DoesNotContain(g.Engine.Log.Recent, l => l.Contains("failed", StringComparison.Ordinal));
+        Assert.Equal(5, shown.Figures.Games);
+        Assert.Equal("100", shown.Values[2].Content);
+        Assert.Equal("5 min", shown.Values[5].Content);
+        Assert.False(shown.BestMark.Obj.ActiveSelf);
+        Assert.DoesNotContain(shown.Dots, d => d.Obj.ActiveSelf);
     }
 
     public static readonly TheoryData<string, Func<byte[], byte[]>> Damage = new()
@@ -169,33 +168,33 @@ public class StatisticsTests
         using var _ = g;
         var sample = StorePreset.SampleHistory(3, HeadlessHost.VirtualStart.ToLocalTime());
         g.WriteLosingGame(clearing: false, score: 50);
-        new StorePreset().History(sample).WriteTo(Path.Combine(g.dir.path, "whole"));
-        var whole = File.ReadAllBytes(Path.Combine(g.dir.path, "whole", HistoryFile.FileName));
+        new StorePreset().History(sample).WriteTo(Path.Combine(g.Dir.Path, "whole"));
+        var whole = File.ReadAllBytes(Path.Combine(g.Dir.Path, "whole", HistoryFile.FileName));
         var damaged = damage(whole);
-        File.WriteAllBytes(g.dir.File(HistoryFile.FileName), damaged);
+        File.WriteAllBytes(g.Dir.File(HistoryFile.FileName), damaged);
 
         g.Launch();
-        Assert.Equal("damaged", g.scene.historyRecorder.file.loadedFrom);
-        var aside = Directory.GetFiles(g.dir.path, HistoryFile.FileName + ".damaged-*");
+        Assert.Equal("damaged", g.Scene.HistoryRecorder.File.LoadedFrom);
+        var aside = Directory.GetFiles(g.Dir.Path, HistoryFile.FileName + ".damaged-*");
         Assert.True(aside.Length == 1, $"{what}: {aside.Length} files set aside");
         Assert.Equal(damaged, File.ReadAllBytes(aside[0]));
-        Assert.False(File.Exists(g.dir.File(HistoryFile.FileName)), $"{what}: the damaged file is still in place");
-        Assert.Contains(g.engine.log.recent, l => l.Contains("history.json was damaged", StringComparison.Ordinal));
+        Assert.False(File.Exists(g.Dir.File(HistoryFile.FileName)), $"{what}: the damaged file is still in place");
+        Assert.Contains(g.Engine.Log.Recent, l => l.Contains("history.json was damaged", StringComparison.Ordinal));
 
         g.StepSeconds(1.2f);
-        g.Tap(g.scene.statisticsButton);
-        Assert.Equal(0, g.scene.statistics.figures.games);
-        Assert.True(g.scene.statistics.emptyNote.activeSelf);
-        g.Tap(g.scene.statisticsClose);
-        Assert.False(g.sm.IsOpen(Overlay.Statistics));
+        g.Tap(g.Scene.StatisticsButton);
+        Assert.Equal(0, g.Scene.Statistics.Figures.Games);
+        Assert.True(g.Scene.Statistics.EmptyNote.ActiveSelf);
+        g.Tap(g.Scene.StatisticsClose);
+        Assert.False(g.Sm.IsOpen(Overlay.Statistics));
 
         g.Play();
         g.PlayLosingMove();
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
-        g.Tap(g.scene.reviveDecline);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
-        var fresh = GameHistory.Parse(File.ReadAllBytes(g.dir.File(HistoryFile.FileName)));
-        Assert.Equal(1, fresh.gamesPlayed);
-        Assert.Equal(g.gm.score, fresh[0].score);
+        Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f), "no revive offer");
+        g.Tap(g.Scene.ReviveDecline);
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 4f), "no game-over screen");
+        var fresh = GameHistory.Parse(File.ReadAllBytes(g.Dir.File(HistoryFile.FileName)));
+        Assert.Equal(1, fresh.GamesPlayed);
+        Assert.Equal(g.Gm.Score, fresh[0].Score);
     }
 }

@@ -30,22 +30,22 @@ public class AutoplayFlowTests
     public void The_autoplayer_gets_past_the_guide_through_several_games_and_a_second_run_takes_the_game_up_again()
     {
         using var dir = new TempDir();
-        var first = Run(dir.path, 72000);
+        var first = Run(dir.Path, 72000);
         Assert.Equal(4, first.GetProperty("guideStep").GetInt32());
         Assert.True(first.GetProperty("gamesOver").GetInt32() >= 3, $"games over: {first.GetProperty("gamesOver")}");
         Assert.Equal(1, first.GetProperty("launches").GetInt32());
-        var saved = KeyValueStore.Open(dir.path, null);
+        var saved = KeyValueStore.Open(dir.Path, null);
         int score = saved.GetInt(StoreKeys.Score);
         string board = SavedBoard(saved);
         Assert.Equal(first.GetProperty("score").GetInt32(), score);
         Assert.True(score > 0, "the first run ended without a game in progress");
 
         // Half a second: the menu, before the player has touched anything.
-        var second = Run(dir.path, 30);
+        var second = Run(dir.Path, 30);
         Assert.Equal(2, second.GetProperty("launches").GetInt32());
         Assert.Equal(4, second.GetProperty("guideStep").GetInt32());
         Assert.Equal(score, second.GetProperty("score").GetInt32());
         Assert.Equal(first.GetProperty("bestScore").GetInt32(), second.GetProperty("bestScore").GetInt32());
-        Assert.Equal(board, SavedBoard(KeyValueStore.Open(dir.path, null)));
+        Assert.Equal(board, SavedBoard(KeyValueStore.Open(dir.Path, null)));
     }
 }

@@ -32,11 +32,11 @@ public class CommandLineTests
         var o = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--seed", "7", "--window", "540x960", "--headless", "--frames", "120", "--summary", "--mute", "--autoplay", "--uncapped" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal("/tmp/x", o!.dataDir);
-        Assert.Equal(7, o.seed);
-        Assert.Equal((540, 960), (o.windowWidth!.Value, o.windowHeight!.Value));
-        Assert.True(o.headless && o.summary && o.mute && o.autoplay && o.uncapped);
-        Assert.Equal(120, o.frames);
+        Assert.Equal("/tmp/x", o!.DataDir);
+        Assert.Equal(7, o.Seed);
+        Assert.Equal((540, 960), (o.WindowWidth!.Value, o.WindowHeight!.Value));
+        Assert.True(o.Headless && o.Summary && o.Mute && o.Autoplay && o.Uncapped);
+        Assert.Equal(120, o.Frames);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse(new[] { "--seed", "-5", "--data-dir", "./-odd" }, out var error);
         Assert.Null(error);
-        Assert.Equal((-5, "./-odd"), (o!.seed, o.dataDir));
+        Assert.Equal((-5, "./-odd"), (o!.Seed, o.DataDir));
     }
 
     /// <summary>The version written in Directory.Build.props, the one place it is kept.</summary>
@@ -63,7 +63,7 @@ public class CommandLineTests
     {
         using var game = GameProcess.Game("--version", "--headless", "--frames", "10");
         Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not end");
-        Assert.Equal(0, game.process.ExitCode);
+        Assert.Equal(0, game.Process.ExitCode);
         Assert.Equal($"Octoblock {PropsVersion()}", game.Output.Trim());
     }
 }

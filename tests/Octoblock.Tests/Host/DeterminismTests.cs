@@ -12,7 +12,7 @@ public class DeterminismTests
     static Dictionary<string, string> Run()
     {
         using var dir = new TempDir();
-        var options = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "6000", "--summary", "--data-dir", dir.path }, out var error);
+        var options = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "6000", "--summary", "--data-dir", dir.Path }, out var error);
         Assert.Null(error);
         var output = new StringWriter();
         Assert.Equal(0, HeadlessRunner.Run(options!, output));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Octoblock.Host;
 using Octoblock.Platform;
@@ -50,15 +49,15 @@ public class FixedStepLoopTests
     public void A_fresh_game_takes_its_first_step_in_the_first_frame_and_a_click_after_it_counts()
     {
         using var dir = new TempDir();
-        var host = new HeadlessHost(new AppConfig { dataDir = dir.path, seed = 1, services = ServiceSet.Recording() });
-        var loop = new FixedStepLoop(host.app, wallClock: host.clock);
+        var host = new HeadlessHost(new AppConfig { DataDir = dir.Path, Seed = 1, Services = ServiceSet.Recording() });
+        var loop = new FixedStepLoop(host.App, wallClock: host.Clock);
         int clicks = 0;
-        host.app.scene.playButton.AddListener(() => clicks++);
+        host.App.Scene.PlayButton.AddListener(() => clicks++);
         // The first frame of a window comes in no time; the frames after it pay for its step.
         Assert.Equal(1, loop.Frame(0));
-        var at = host.ScreenPointOf(host.app.scene.playButton.obj);
-        host.engine.input.SetPointer(true, at);
-        host.engine.input.SetPointer(false, at);
+        var at = host.ScreenPointOf(host.App.Scene.PlayButton.Obj);
+        host.Engine.Input.SetPointer(true, at);
+        host.Engine.Input.SetPointer(false, at);
         Assert.Equal(0, loop.Frame(Step / 2));
         Assert.Equal(0, loop.Frame(Step / 2));
         for (int i = 0; i < 10; i++) Assert.Equal(1, loop.Frame(Step));
@@ -79,13 +78,13 @@ public class FixedStepLoopTests
     public void A_click_counts_once_however_many_steps_the_frames_run(string script)
     {
         using var dir = new TempDir();
-        var host = HeadlessHost.Create(dir.path, seed: 1);
+        var host = HeadlessHost.Create(dir.Path, seed: 1);
         host.Step(30);
-        var loop = new FixedStepLoop(host.app, wallClock: host.clock);
+        var loop = new FixedStepLoop(host.App, wallClock: host.Clock);
         int clicks = 0;
-        host.app.scene.playButton.AddListener(() => clicks++);
-        var at = host.ScreenPointOf(host.app.scene.playButton.obj);
-        var input = host.engine.input;
+        host.App.Scene.PlayButton.AddListener(() => clicks++);
+        var at = host.ScreenPointOf(host.App.Scene.PlayButton.Obj);
+        var input = host.Engine.Input;
         double none = Step / 4, two = 2 * Step;
         switch (script)
         {
@@ -126,8 +125,8 @@ public class FixedStepLoopTests
     static readonly Lazy<(Dictionary<string, string> figures, int turns)> Headless = new(() =>
     {
         using var dir = new TempDir();
-        var host = HeadlessHost.Create(dir.path, seed: 3);
-        var driver = new AutoPlayer(host.app, 3);
+        var host = HeadlessHost.Create(dir.Path, seed: 3);
+        var driver = new AutoPlayer(host.App, 3);
         var flip = Flip(host);
         int turns = 0;
         for (int i = 0; i < Steps; i++)
@@ -142,8 +141,8 @@ public class FixedStepLoopTests
 
     static FrameFlip Flip(HeadlessHost host)
     {
-        var flip = host.engine.CreateRoot("Flip").AddComponent<FrameFlip>();
-        flip.Frames = host.app.scene.art.tiles.Take(3).ToArray();
+        var flip = host.Engine.CreateRoot("Flip").AddComponent<FrameFlip>();
+        flip.Frames = host.App.Scene.Art.Tiles.Take(3).ToArray();
         flip.FramesPerSecond = 5;
         return flip;
     }
@@ -151,7 +150,7 @@ public class FixedStepLoopTests
     static Dictionary<string, string> Figures(HeadlessHost host, long steps)
     {
         host.Quit();
-        using var doc = JsonDocument.Parse(Summary.Line(host.app, steps, host.engine.clock.time, 0, 0));
+        using var doc = JsonDocument.Parse(Summary.Line(host.App, steps, host.Engine.Clock.Time, 0, 0));
         return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetRawText());
     }
 
@@ -163,8 +162,8 @@ public class FixedStepLoopTests
     public void An_autoplay_in_frames_of_any_length_is_the_headless_game_and_a_frame_flip_keeps_its_rate(double frameSeconds)
     {
         using var dir = new TempDir();
-        var host = HeadlessHost.Create(dir.path, seed: 3);
-        var loop = new FixedStepLoop(host.app, new AutoPlayer(host.app, 3), host.clock);
+        var host = HeadlessHost.Create(dir.Path, seed: 3);
+        var loop = new FixedStepLoop(host.App, new AutoPlayer(host.App, 3), host.Clock);
         var flip = Flip(host);
         int turns = 0;
         while (loop.Steps < Steps)

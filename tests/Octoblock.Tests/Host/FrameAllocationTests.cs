@@ -1,8 +1,6 @@
-using Octoblock.Core;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Rules;
-using Octoblock.Saves;
 
 namespace Octoblock.Tests.Host;
 
@@ -27,16 +25,16 @@ public class FrameAllocationTests
     public void Each_line_of_the_guide_fits_the_room_made_at_start()
     {
         using var dir = new TempDir();
-        var host = new HeadlessHost(new AppConfig { dataDir = dir.path, seed = 7, mute = true });
+        var host = new HeadlessHost(new AppConfig { DataDir = dir.Path, Seed = 7, Mute = true });
         try
         {
-            var line = host.app.scene.guideLine;
-            line.text = "";
+            var line = host.App.Scene.GuideLine;
+            line.Content = "";
             for (int step = 1; step <= 3; step++)
             {
                 string words = Octoblock.Flow.ProgressManager.GuideLine(step);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                line.text = words;
+                line.Content = words;
                 long made = GC.GetAllocatedBytesForCurrentThread() - before;
                 Assert.True(made == 0, $"the guide's line {step} made {made} B");
             }
@@ -54,26 +52,26 @@ public class FrameAllocationTests
         // shapes) is made here first: on a busy machine a worker can finish at any frame, and
         // taking over its work is start-up, not play.
         _ = TextMetrics.Shared;
-        _ = ShapeCodes.everyShape;
-        store?.WriteTo(dir.path);
+        _ = ShapeCodes.EveryShape;
+        store?.WriteTo(dir.Path);
         // As the headless run is set up: saves are written beside the frames, sound is off.
         var host = new HeadlessHost(new AppConfig
         {
-            dataDir = dir.path,
-            seed = seed,
-            mute = true,
-            saveInBackground = true,
+            DataDir = dir.Path,
+            Seed = seed,
+            Mute = true,
+            SaveInBackground = true,
         });
-        var player = new AutoPlayer(host.app, seed);
+        var player = new AutoPlayer(host.App, seed);
         const int Frames = 6000; // about two games, with their deals, clears and a new game
         var allocating = new List<(long frame, long bytes)>();
         var greetings = new List<(long frame, long bytes)>();
         try
         {
-            while (host.frames < Frames)
+            while (host.Frames < Frames)
             {
                 int collections = GC.CollectionCount(0);
-                long moments = host.app.scene.gameManager.newBestMoments;
+                long moments = host.App.Scene.GameManager.NewBestMoments;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 player.BeforeFrame();
                 host.Step();
@@ -81,8 +79,8 @@ public class FrameAllocationTests
                 // A collection in the middle of a frame can move the count without an allocation
                 // (see the test project): such a frame is not counted. Garbage shows in many frames.
                 if (GC.CollectionCount(0) != collections) continue;
-                if (host.frames > FrameMeter.WarmupFrames && made > 0) allocating.Add((host.frames, made));
-                if (host.app.scene.gameManager.newBestMoments != moments) greetings.Add((host.frames, made));
+                if (host.Frames > FrameMeter.WarmupFrames && made > 0) allocating.Add((host.Frames, made));
+                if (host.App.Scene.GameManager.NewBestMoments != moments) greetings.Add((host.Frames, made));
             }
         }
         finally
@@ -95,7 +93,7 @@ public class FrameAllocationTests
             Assert.NotEmpty(greetings);
             Assert.All(greetings, f => Assert.True(f.bytes == 0, $"the greeting on frame {f.frame} allocated {f.bytes} B"));
         }
-        Assert.True(player.placementsMade > 50, $"the player made only {player.placementsMade} placements");
+        Assert.True(player.PlacementsMade > 50, $"the player made only {player.PlacementsMade} placements");
         // A lock shared with the store's writer can cost a frame a few bytes once. Anything that
         // makes garbage in play (each frame, each deal, each placement, each clear, each game)
         // shows in many frames, and that fails here.

@@ -27,12 +27,12 @@ public class HeadlessRunTests
     public void A_headless_run_prints_one_summary_line_with_its_frame_count()
     {
         using var dir = new TempDir();
-        var output = Run(dir.path, "--headless", "--frames", "120", "--summary");
+        var output = Run(dir.Path, "--headless", "--frames", "120", "--summary");
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         using var doc = JsonDocument.Parse(line);
         Assert.Equal(120, doc.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal(2.0, doc.RootElement.GetProperty("gameSeconds").GetDouble(), 2);
-        Assert.True(File.Exists(Path.Combine(dir.path, "prefs.json")), "the quit did not save");
+        Assert.True(File.Exists(Path.Combine(dir.Path, "prefs.json")), "the quit did not save");
     }
 
     [Fact]
@@ -41,6 +41,6 @@ public class HeadlessRunTests
         using var a = new TempDir();
         using var b = new TempDir();
         string[] args = { "--headless", "--frames", "300", "--summary", "--seed", "12345" };
-        Assert.Equal(GameFields(Run(a.path, args)), GameFields(Run(b.path, args)));
+        Assert.Equal(GameFields(Run(a.Path, args)), GameFields(Run(b.Path, args)));
     }
 }

@@ -21,11 +21,11 @@ public class InstallCheckTests
         foreach (var (_, file) in InstallCheck.Libraries) File.CreateSymbolicLink(dir.File(file), Source(file));
         foreach (var asset in InstallCheck.Assets)
         {
-            var to = Path.Combine(dir.path, "assets", asset);
+            var to = Path.Combine(dir.Path, "assets", asset);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.CreateSymbolicLink(to, Source(Path.Combine("assets", asset)));
         }
-        return dir.path;
+        return dir.Path;
     }
 
     /// <summary>Replaces a file of the folder with its first <paramref name="keep"/> bytes (negative: all but that many).</summary>

@@ -42,13 +42,13 @@ public class QuitSignalTests
     /// <summary>Waits until the game runs, sends it the signal, and checks that it quit as a window close does.</summary>
     static void SignalAndCheck(GameProcess game, string dataDir, int signal)
     {
-        Assert.True(VirtualDisplay.Eventually(() => game.hasExited || Running(dataDir)), "the game never got under way");
-        Assert.False(game.hasExited, $"the game ended before the signal, with code {(game.hasExited ? game.process.ExitCode : 0)}: {game.Errors}");
+        Assert.True(VirtualDisplay.Eventually(() => game.HasExited || Running(dataDir)), "the game never got under way");
+        Assert.False(game.HasExited, $"the game ended before the signal, with code {(game.HasExited ? game.Process.ExitCode : 0)}: {game.Errors}");
         game.Signal(signal);
         // And again at once, as an impatient session does: the quit under way is not cut short.
         game.TrySignal(signal);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the signal did not end the game");
-        Assert.True(game.process.ExitCode == 0, $"exit code {game.process.ExitCode}: {game.Errors}");
+        Assert.True(game.Process.ExitCode == 0, $"exit code {game.Process.ExitCode}: {game.Errors}");
         Assert.Equal("", game.Errors);
         // The quit ran to its end: its save, then the log's last line.
         Assert.EndsWith(" info quit", File.ReadAllLines(Path.Combine(dataDir, "debug.log"))[^1]);
@@ -57,7 +57,7 @@ public class QuitSignalTests
         // The folder was let go of: the next start takes it, runs and quits well.
         using var next = GameProcess.Game("--headless", "--frames", "200", "--data-dir", dataDir);
         Assert.True(next.WaitForExit(TimeSpan.FromSeconds(120)), "the next start did not end");
-        Assert.True(next.process.ExitCode == 0, $"the next start ended with code {next.process.ExitCode}: {next.Errors}");
+        Assert.True(next.Process.ExitCode == 0, $"the next start ended with code {next.Process.ExitCode}: {next.Errors}");
         AssertTheGameIsKept(dataDir, launches: 2);
     }
 
@@ -81,10 +81,10 @@ public class QuitSignalTests
     {
         Skip.IfNot(OperatingSystem.IsLinux());
         using var dir = new TempDir();
-        SavedGame().WriteTo(dir.path);
+        SavedGame().WriteTo(dir.Path);
         // Minutes of frames: the signal, not the frame count, ends the game.
-        using var game = Game(new[] { "--headless", "--frames", "20000000", "--data-dir", dir.path });
-        SignalAndCheck(game, dir.path, signal);
+        using var game = Game(new[] { "--headless", "--frames", "20000000", "--data-dir", dir.Path });
+        SignalAndCheck(game, dir.Path, signal);
     }
 
     [SkippableFact]
@@ -93,11 +93,11 @@ public class QuitSignalTests
         Skip.IfNot(OperatingSystem.IsLinux());
         using var x = VirtualDisplay.Start(1280, 1024);
         using var dir = new TempDir();
-        SavedGame().WriteTo(dir.path);
+        SavedGame().WriteTo(dir.Path);
         // Ten minutes of frames at most.
-        using var game = Game(new[] { "--data-dir", dir.path, "--mute", "--window", "540x960", "--frames", "36000" },
-            new Dictionary<string, string> { ["DISPLAY"] = x.display });
-        x.WaitForWindow(game.process, dir.path);
-        SignalAndCheck(game, dir.path, GameProcess.SIGTERM);
+        using var game = Game(new[] { "--data-dir", dir.Path, "--mute", "--window", "540x960", "--frames", "36000" },
+            new Dictionary<string, string> { ["DISPLAY"] = x.Display });
+        x.WaitForWindow(game.Process, dir.Path);
+        SignalAndCheck(game, dir.Path, GameProcess.SIGTERM);
     }
 }

@@ -13,21 +13,21 @@ public class TourTests
     public void The_tour_runs_each_launch_on_a_wall_clock_that_moves_only_with_its_frames()
     {
         using var dir = new TempDir();
-        var run = new TourRunner(dir.path);
+        var run = new TourRunner(dir.Path);
         var first = run.Prepare("first", new StorePreset(), 1080, 1920);
-        Assert.Same(run.clock, first.wallClock);
+        Assert.Same(run.Clock, first.WallClock);
         var app = new GameApp(first);
         try
         {
             run.Launched(app);
             for (int i = 0; i < 30; i++) run.Step(app);
-            Assert.Equal(0.5, app.engine.wallClock.seconds, 6);
-            Assert.Equal(0.5, (app.engine.wallClock.utcNow - HeadlessHost.VirtualStart).TotalSeconds, 6);
+            Assert.Equal(0.5, app.Engine.WallClock.Seconds, 6);
+            Assert.Equal(0.5, (app.Engine.WallClock.UtcNow - HeadlessHost.VirtualStart).TotalSeconds, 6);
         }
         finally { app.Quit(); }
 
         var second = run.Prepare("second", new StorePreset(), 1080, 1920);
-        Assert.NotSame(first.wallClock, second.wallClock);
-        Assert.Equal(0, second.wallClock!.seconds);
+        Assert.NotSame(first.WallClock, second.WallClock);
+        Assert.Equal(0, second.WallClock!.Seconds);
     }
 }

@@ -16,27 +16,27 @@ public class TwoGamesTests
 
     sealed class Played : IDisposable
     {
-        public readonly TempDir dir = new();
-        public readonly HeadlessHost host;
+        public readonly TempDir Dir = new();
+        public readonly HeadlessHost Host;
         readonly AutoPlayer player;
 
         public Played(int seed)
         {
-            host = new HeadlessHost(new AppConfig { dataDir = dir.path, seed = seed, mute = true });
-            player = new AutoPlayer(host.app, seed);
+            Host = new HeadlessHost(new AppConfig { DataDir = Dir.Path, Seed = seed, Mute = true });
+            player = new AutoPlayer(Host.App, seed);
         }
 
         public void Frame()
         {
             // As the headless run does: the start-up copies are done before play is measured.
-            if (host.frames == FrameMeter.WarmupFrames) ShareFiles.WaitForStartCopy(host.engine);
+            if (Host.Frames == FrameMeter.WarmupFrames) ShareFiles.WaitForStartCopy(Host.Engine);
             player.BeforeFrame();
-            host.Step();
+            Host.Step();
         }
 
         public Dictionary<string, string> Figures()
         {
-            var line = Summary.Line(host.app, host.frames, host.engine.clock.time, 0, 0);
+            var line = Summary.Line(Host.App, Host.Frames, Host.Engine.Clock.Time, 0, 0);
             using var doc = JsonDocument.Parse(line);
             return doc.RootElement.EnumerateObject()
                 .Where(p => !MachineFields.Contains(p.Name))
@@ -45,8 +45,8 @@ public class TwoGamesTests
 
         public void Dispose()
         {
-            host.Quit();
-            dir.Dispose();
+            Host.Quit();
+            Dir.Dispose();
         }
     }
 

@@ -8,8 +8,8 @@ public class ActionTests
     static (TestScene s, InputState input) Scene()
     {
         var s = new TestScene();
-        s.engine.Load();
-        return (s, s.engine.input);
+        s.Engine.Load();
+        return (s, s.Engine.Input);
     }
 
     /// <summary>Actions fired in this frame, with their devices.</summary>
@@ -72,7 +72,7 @@ public class ActionTests
         input.SetPadButton(button, true);
         s.Step();
         Assert.Equal(fired, Fired(input));
-        Assert.Equal(InputDevice.Pad, input.lastDevice);
+        Assert.Equal(InputDevice.Pad, input.LastDevice);
         s.Step();
         Assert.Equal("", Fired(input));
     }
@@ -84,7 +84,7 @@ public class ActionTests
         for (int i = 0; i < frames; i++)
         {
             s.Step();
-            if (s.engine.input.GetAction(a)) l.Add(i);
+            if (s.Engine.Input.GetAction(a)) l.Add(i);
         }
         return l;
     }
@@ -117,7 +117,7 @@ public class ActionTests
         Assert.True(fired[1] >= 18, $"it repeated at frame {fired[1]}");
         Assert.True(fired.Count >= 6, $"it repeated only {fired.Count - 1} times in a second");
         for (int i = 2; i < fired.Count; i++) Assert.InRange(fired[i] - fired[i - 1], 4, 6);
-        Assert.Equal(how == "key" ? InputDevice.Keyboard : InputDevice.Pad, input.lastDevice);
+        Assert.Equal(how == "key" ? InputDevice.Keyboard : InputDevice.Pad, input.LastDevice);
         Hold(false);
         Assert.Empty(FramesFiring(s, InputAction.Right, 60));
     }
@@ -161,23 +161,23 @@ public class ActionTests
     {
         var (s, input) = Scene();
         using var _ = s;
-        Assert.Equal(InputDevice.None, input.lastDevice);
+        Assert.Equal(InputDevice.None, input.LastDevice);
         input.PressKey(Key.Down);
         s.Step();
-        Assert.Equal(InputDevice.Keyboard, input.lastDevice);
+        Assert.Equal(InputDevice.Keyboard, input.LastDevice);
         // A pointer that stays put is not taken up; one that moves is.
         s.Step(3);
-        Assert.Equal(InputDevice.Keyboard, input.lastDevice);
+        Assert.Equal(InputDevice.Keyboard, input.LastDevice);
         input.SetPointer(false, new Vector2(200, 300));
         s.Step();
-        Assert.Equal(InputDevice.Pointer, input.lastDevice);
+        Assert.Equal(InputDevice.Pointer, input.LastDevice);
         input.SetPadConnected(true);
         input.PressPadButton(PadButton.A);
         s.Step();
-        Assert.Equal(InputDevice.Pad, input.lastDevice);
+        Assert.Equal(InputDevice.Pad, input.LastDevice);
         input.SetPointer(true, new Vector2(200, 300));
         s.Step();
-        Assert.Equal(InputDevice.Pointer, input.lastDevice);
+        Assert.Equal(InputDevice.Pointer, input.LastDevice);
     }
 
     [Fact]

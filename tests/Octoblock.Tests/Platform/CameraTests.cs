@@ -14,10 +14,10 @@ public class CameraTests
     {
         using var s = new TestScene(width, height);
         var camObj = s.Root("camera");
-        camObj.localPosition = new Vector3(camX, camY, -10);
+        camObj.LocalPosition = new Vector3(camX, camY, -10);
         var cam = camObj.AddComponent<Camera2D>();
-        cam.orthographicSize = size;
-        s.engine.Load();
+        cam.OrthographicSize = size;
+        s.Engine.Load();
 
         // The screen's centre is the camera; its top-right corner is half the view away.
         var centre = cam.ScreenToWorldPoint(new Vector3(width / 2f, height / 2f, 10));
@@ -60,10 +60,10 @@ public class CameraTests
         BoxCollider2D Box(string name, Vector3 at, Vector2 size, float turn = 0)
         {
             var o = s.Root(name);
-            o.localPosition = at;
-            o.localEulerAngles = new Vector3(0, 0, turn);
+            o.LocalPosition = at;
+            o.LocalEulerAngles = new Vector3(0, 0, turn);
             var c = o.AddComponent<BoxCollider2D>();
-            c.size = size;
+            c.Size = size;
             return c;
         }
         // Made in an order that is not the order of depth.
@@ -72,18 +72,18 @@ public class CameraTests
         var middle = Box("middle", new Vector3(0, 0, 1), new Vector2(2, 2));
         Box("side", new Vector3(5, 0, 0), new Vector2(2, 2));
         Box("turned", new Vector3(10, 0, 0), new Vector2(4, 0.5f), 45);
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
 
-        if (setup.Contains("near disabled")) near.enabled = false;
-        if (setup.Contains("middle disabled")) middle.enabled = false;
-        if (setup.Contains("far disabled")) far.enabled = false;
-        if (setup == "near inactive") near.obj.SetActive(false);
-        if (setup == "near removed") { Component.Destroy(near.obj); s.Step(); }
+        if (setup.Contains("near disabled")) near.Enabled = false;
+        if (setup.Contains("middle disabled")) middle.Enabled = false;
+        if (setup.Contains("far disabled")) far.Enabled = false;
+        if (setup == "near inactive") near.Obj.SetActive(false);
+        if (setup == "near removed") { Component.Destroy(near.Obj); s.Step(); }
         float startZ = setup == "start between" ? 0.5f : -10;
         float reach = setup == "short ray" ? 5 : 100;
 
-        var hit = s.engine.physics.Raycast(new Vector3(x, y, startZ), reach);
-        Assert.Equal(expected, hit?.obj.name);
+        var hit = s.Engine.Physics.Raycast(new Vector3(x, y, startZ), reach);
+        Assert.Equal(expected, hit?.Obj.Name);
     }
 }

@@ -14,26 +14,26 @@ public class CanvasListTests
     /// </summary>
     sealed class Fixture : IDisposable
     {
-        public readonly TestScene s = new();
-        public readonly SceneObject menu, hud, popup, world, holder, inner;
+        public readonly TestScene S = new();
+        public readonly SceneObject Menu, Hud, Popup, World, Holder, Inner;
 
         public Fixture()
         {
-            menu = s.MakeCanvas("Menu");
-            world = s.Root("World");
-            holder = new SceneObject("Holder", world);
-            inner = new SceneObject("Inner", holder);
-            inner.AddComponent<Canvas>().sortingOrder = 3;
-            hud = s.MakeCanvas("HUD");
-            popup = s.MakeCanvas("Popup");
-            popup.GetComponent<Canvas>()!.sortingOrder = 5;
-            s.engine.Load();
-            s.Step();
+            Menu = S.MakeCanvas("Menu");
+            World = S.Root("World");
+            Holder = new SceneObject("Holder", World);
+            Inner = new SceneObject("Inner", Holder);
+            Inner.AddComponent<Canvas>().SortingOrder = 3;
+            Hud = S.MakeCanvas("HUD");
+            Popup = S.MakeCanvas("Popup");
+            Popup.GetComponent<Canvas>()!.SortingOrder = 5;
+            S.Engine.Load();
+            S.Step();
         }
 
-        public string Names() => string.Join(",", s.engine.ui.SortedCanvases().Select(c => c.obj.name));
+        public string Names() => string.Join(",", S.Engine.UI.SortedCanvases().Select(c => c.Obj.Name));
 
-        public void Dispose() => s.Dispose();
+        public void Dispose() => S.Dispose();
     }
 
     [Fact]
@@ -41,14 +41,14 @@ public class CanvasListTests
     {
         using var f = new Fixture();
         Assert.Equal("Menu,HUD,Inner,Popup", f.Names());
-        int builds = f.s.engine.ui.canvasListBuilds;
+        int builds = f.S.Engine.UI.CanvasListBuilds;
         // Things that leave the canvases alone: moving, scaling, fading, touching.
-        f.holder.localPosition = new System.Numerics.Vector3(3, 4, 0);
-        f.menu.GetComponent<Canvas>()!.sortingOrder = 0;
-        f.s.Gesture(new System.Numerics.Vector2(500, 500), new System.Numerics.Vector2(520, 540));
-        f.s.Step(30);
+        f.Holder.LocalPosition = new System.Numerics.Vector3(3, 4, 0);
+        f.Menu.GetComponent<Canvas>()!.SortingOrder = 0;
+        f.S.Gesture(new System.Numerics.Vector2(500, 500), new System.Numerics.Vector2(520, 540));
+        f.S.Step(30);
         Assert.Equal("Menu,HUD,Inner,Popup", f.Names());
-        Assert.Equal(builds, f.s.engine.ui.canvasListBuilds);
+        Assert.Equal(builds, f.S.Engine.UI.CanvasListBuilds);
     }
 
     [Theory]
@@ -77,42 +77,42 @@ public class CanvasListTests
         Assert.Equal("Menu,HUD,Inner,Popup", f.Names());
         switch (change)
         {
-            case "hide a canvas": f.popup.SetActive(false); break;
-            case "hide a canvas's parent": f.holder.SetActive(false); break;
+            case "hide a canvas": f.Popup.SetActive(false); break;
+            case "hide a canvas's parent": f.Holder.SetActive(false); break;
             case "hide and show a canvas's parent":
-                f.holder.SetActive(false);
+                f.Holder.SetActive(false);
                 Assert.Equal("Menu,HUD,Popup", f.Names());
-                f.holder.SetActive(true);
+                f.Holder.SetActive(true);
                 break;
-            case "disable a canvas": f.inner.GetComponent<Canvas>()!.enabled = false; break;
+            case "disable a canvas": f.Inner.GetComponent<Canvas>()!.Enabled = false; break;
             case "disable and enable a canvas":
-                f.inner.GetComponent<Canvas>()!.enabled = false;
+                f.Inner.GetComponent<Canvas>()!.Enabled = false;
                 Assert.Equal("Menu,HUD,Popup", f.Names());
-                f.inner.GetComponent<Canvas>()!.enabled = true;
+                f.Inner.GetComponent<Canvas>()!.Enabled = true;
                 break;
-            case "raise a canvas's order": f.menu.GetComponent<Canvas>()!.sortingOrder = 9; break;
-            case "lower a canvas's order": f.popup.GetComponent<Canvas>()!.sortingOrder = -1; break;
-            case "move a root last": f.menu.SetAsLastSibling(); break;
-            case "move a root first": f.hud.SetSiblingIndex(0); break;
-            case "move a canvas into another canvas": f.inner.SetParent(f.menu); break;
+            case "raise a canvas's order": f.Menu.GetComponent<Canvas>()!.SortingOrder = 9; break;
+            case "lower a canvas's order": f.Popup.GetComponent<Canvas>()!.SortingOrder = -1; break;
+            case "move a root last": f.Menu.SetAsLastSibling(); break;
+            case "move a root first": f.Hud.SetSiblingIndex(0); break;
+            case "move a canvas into another canvas": f.Inner.SetParent(f.Menu); break;
             case "move a canvas out to the roots":
-                f.inner.SetParent(f.menu);
+                f.Inner.SetParent(f.Menu);
                 Assert.Equal("Menu,HUD,Popup", f.Names());
-                f.inner.SetParent(null);
+                f.Inner.SetParent(null);
                 break;
             case "add a canvas root":
-                f.s.MakeCanvas("Toast").GetComponent<Canvas>()!.sortingOrder = 7;
+                f.S.MakeCanvas("Toast").GetComponent<Canvas>()!.SortingOrder = 7;
                 break;
             case "add a canvas under an object":
-                new SceneObject("Toast", f.holder).AddComponent<Canvas>().sortingOrder = 4;
+                new SceneObject("Toast", f.Holder).AddComponent<Canvas>().SortingOrder = 4;
                 break;
             case "add a canvas of equal order later in the tree":
-                new SceneObject("Toast", f.world).AddComponent<Canvas>().sortingOrder = 3;
+                new SceneObject("Toast", f.World).AddComponent<Canvas>().SortingOrder = 3;
                 break;
             case "add a canvas of equal order earlier in the tree":
                 {
-                    var toast = f.s.MakeCanvas("Toast");
-                    toast.GetComponent<Canvas>()!.sortingOrder = 3;
+                    var toast = f.S.MakeCanvas("Toast");
+                    toast.GetComponent<Canvas>()!.SortingOrder = 3;
                     toast.SetSiblingIndex(0);
                     break;
                 }
@@ -120,30 +120,30 @@ public class CanvasListTests
                 new Template("toast", parent =>
                 {
                     var o = new SceneObject("Toast", parent);
-                    o.AddComponent<Canvas>().sortingOrder = 4;
+                    o.AddComponent<Canvas>().SortingOrder = 4;
                     return o;
-                }).Instantiate(f.world);
+                }).Instantiate(f.World);
                 break;
             case "hide a canvas while a template builds":
                 new Template("hider", parent =>
                 {
-                    f.popup.SetActive(false);
+                    f.Popup.SetActive(false);
                     return new SceneObject("Hider", parent);
-                }).Instantiate(f.world);
+                }).Instantiate(f.World);
                 break;
             case "remove a canvas":
-                Component.Destroy(f.popup);
-                f.s.Step();
+                Component.Destroy(f.Popup);
+                f.S.Step();
                 break;
             case "remove a canvas's parent":
-                Component.Destroy(f.holder);
-                f.s.Step();
+                Component.Destroy(f.Holder);
+                f.S.Step();
                 break;
             default: throw new ArgumentException(change);
         }
         Assert.Equal(expected, f.Names());
         // And the frames after it draw and touch with the same list.
-        f.s.Step(2);
+        f.S.Step(2);
         Assert.Equal(expected, f.Names());
     }
 }

@@ -5,7 +5,7 @@ namespace Octoblock.Tests.Platform;
 
 public class ComponentMomentTests
 {
-    static string Moments(TestScene s) => string.Join(", ", s.log);
+    static string Moments(TestScene s) => string.Join(", ", s.Log);
 
     [Fact]
     public void Created_at_load_when_active_and_on_the_first_activation_when_not()
@@ -18,22 +18,22 @@ public class ComponentMomentTests
         b.SetActive(false);
         var c = new SceneObject("c", b);
         s.Probe(c, "c");
-        Assert.Empty(s.log);
+        Assert.Empty(s.Log);
 
-        s.engine.Load();
+        s.Engine.Load();
         Assert.Equal("a create, a enable", Moments(s));
 
-        s.log.Clear();
+        s.Log.Clear();
         b.SetActive(true);
         Assert.Equal("b create, b enable, c create, c enable", Moments(s));
 
-        s.log.Clear();
+        s.Log.Clear();
         b.SetActive(false);
         b.SetActive(true);
         Assert.Equal("b disable, c disable, b enable, c enable", Moments(s));
 
         // Added to an inactive object after load: created when the object becomes active.
-        s.log.Clear();
+        s.Log.Clear();
         b.SetActive(false);
         s.Probe(c, "late");
         Assert.Equal("b disable, c disable", Moments(s));
@@ -60,19 +60,19 @@ public class ComponentMomentTests
         var elsewhere = s.Root("elsewhere");
         elsewhere.SetActive(false);
         var p = s.Probe(obj, "p");
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
-        s.log.Clear();
+        s.Log.Clear();
 
         switch (change)
         {
-            case "flag off": p.enabled = false; break;
-            case "flag off and on": p.enabled = false; p.enabled = true; break;
+            case "flag off": p.Enabled = false; break;
+            case "flag off and on": p.Enabled = false; p.Enabled = true; break;
             case "object off and on": obj.SetActive(false); obj.SetActive(true); break;
             case "grandparent off and on": top.SetActive(false); top.SetActive(true); break;
-            case "flag off, then object off": p.enabled = false; obj.SetActive(false); break;
-            case "object off, flag toggled, object on": obj.SetActive(false); p.enabled = false; p.enabled = true; obj.SetActive(true); break;
-            case "object off, flag off, object on": obj.SetActive(false); p.enabled = false; obj.SetActive(true); break;
+            case "flag off, then object off": p.Enabled = false; obj.SetActive(false); break;
+            case "object off, flag toggled, object on": obj.SetActive(false); p.Enabled = false; p.Enabled = true; obj.SetActive(true); break;
+            case "object off, flag off, object on": obj.SetActive(false); p.Enabled = false; obj.SetActive(true); break;
             case "moved under an inactive parent": obj.SetParent(elsewhere); break;
             // The middle object is off: turning the top off and on changes nothing below it until the middle comes back.
             case "ancestor off while a middle object is off": mid.SetActive(false); top.SetActive(false); top.SetActive(true); mid.SetActive(true); break;
@@ -94,26 +94,26 @@ public class ComponentMomentTests
         var o = s.Root("o");
         var p = s.Probe(o, "p");
         if (life == "on an object that starts inactive") o.SetActive(false);
-        s.engine.Load();
-        if (life == "disabled before the first frame") p.enabled = false;
+        s.Engine.Load();
+        if (life == "disabled before the first frame") p.Enabled = false;
         s.Step(3);
         if (life == "disabled before the first frame")
         {
-            Assert.Equal(0, p.starts);
-            p.enabled = true;
+            Assert.Equal(0, p.Starts);
+            p.Enabled = true;
         }
         if (life == "on an object that starts inactive")
         {
-            Assert.Equal(0, p.starts);
+            Assert.Equal(0, p.Starts);
             o.SetActive(true);
         }
-        if (life == "disabled and enabled again after starting") { p.enabled = false; s.Step(); p.enabled = true; }
+        if (life == "disabled and enabled again after starting") { p.Enabled = false; s.Step(); p.Enabled = true; }
         if (life == "object deactivated and activated after starting") { o.SetActive(false); s.Step(); o.SetActive(true); }
         s.Step(3);
 
-        Assert.Equal(1, p.starts);
-        Assert.True(p.firstUpdateFrame >= 0, "never stepped");
-        Assert.Equal(p.startFrame, p.firstUpdateFrame);
+        Assert.Equal(1, p.Starts);
+        Assert.True(p.FirstUpdateFrame >= 0, "never stepped");
+        Assert.Equal(p.StartFrame, p.FirstUpdateFrame);
     }
 
     [Theory]
@@ -130,7 +130,7 @@ public class ComponentMomentTests
         int madeIn = -1;
         void Make()
         {
-            madeIn = s.frame;
+            madeIn = s.FrameCount;
             made = s.Probe(s.Root("made"), "made");
         }
 
@@ -139,23 +139,23 @@ public class ComponentMomentTests
         var button = s.MakeButton(canvas, "button", 540, 300);
         switch (where)
         {
-            case "another component's step": maker.onUpdate = p => { if (p.updates == 2) Make(); }; break;
-            case "another component's start": maker.onStart = _ => Make(); break;
-            case "a routine": maker.onStart = p => p.StartRoutine(AfterFrames(2, Make)); break;
-            case "a delayed call": maker.onStart = p => p.After(0.05f, Make); break;
-            case "a tween's completion": maker.onStart = _ => s.engine.tweens.Delay(0.05f, Make); break;
+            case "another component's step": maker.UpdateAction = p => { if (p.Updates == 2) Make(); }; break;
+            case "another component's start": maker.StartAction = _ => Make(); break;
+            case "a routine": maker.StartAction = p => p.StartRoutine(AfterFrames(2, Make)); break;
+            case "a delayed call": maker.StartAction = p => p.After(0.05f, Make); break;
+            case "a tween's completion": maker.StartAction = _ => s.Engine.Tweens.Delay(0.05f, Make); break;
             case "a button's click": button.AddListener(Make); break;
         }
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
         if (where == "a button's click") s.Gesture(new Vector2(540, 300));
         s.Step(10);
 
         Assert.NotNull(made);
         Assert.True(madeIn >= 1, "made outside a frame");
-        Assert.Equal(1, made!.starts);
-        Assert.Equal(madeIn + 1, made.firstUpdateFrame);
-        Assert.True(made.startFrame > madeIn && made.startFrame <= made.firstUpdateFrame, $"started in frame {made.startFrame}, made in {madeIn}");
+        Assert.Equal(1, made!.Starts);
+        Assert.Equal(madeIn + 1, made.FirstUpdateFrame);
+        Assert.True(made.StartFrame > madeIn && made.StartFrame <= made.FirstUpdateFrame, $"started in frame {made.StartFrame}, made in {madeIn}");
     }
 
     static IEnumerator<float> AfterFrames(int frames, Action then)
@@ -181,14 +181,14 @@ public class ComponentMomentTests
         var remover = s.Probe(s.Root("remover"), "remover");
         // Looks at the scene after the removal, later in the same frame.
         var watcher = s.Probe(s.Root("watcher"), "watcher");
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
 
         var gone = what.Contains("parent") ? new[] { parent, child } : new[] { child };
         string? inFrame = null;
-        remover.onUpdate = _ =>
+        remover.UpdateAction = _ =>
         {
-            remover.onUpdate = null;
+            remover.UpdateAction = null;
             foreach (var word in what.Split(' '))
             {
                 if (word == "child") Component.Destroy(child);
@@ -197,30 +197,30 @@ public class ComponentMomentTests
             }
         };
         // Exceptions inside a frame are caught by the engine, so the watcher notes what it saw.
-        watcher.onUpdate = _ =>
+        watcher.UpdateAction = _ =>
         {
-            if (remover.onUpdate != null || inFrame != null) return;
-            inFrame = $"exists {gone.All(SceneObject.Exists)}, children {holder.childCount}/{parent.childCount}, " +
-                $"found {holder.Find("parent/child") == child}, removed {s.log.Count(e => e.EndsWith(" remove"))}";
+            if (remover.UpdateAction != null || inFrame != null) return;
+            inFrame = $"exists {gone.All(SceneObject.Exists)}, children {holder.ChildCount}/{parent.ChildCount}, " +
+                $"found {holder.Find("parent/child") == child}, removed {s.Log.Count(e => e.EndsWith(" remove"))}";
         };
         s.Step();
         Assert.Equal("exists True, children 1/1, found True, removed 0", inFrame);
 
-        foreach (var o in gone) Assert.False(SceneObject.Exists(o), $"{o.name} is still there");
-        if (gone.Length == 2) Assert.Equal(0, holder.childCount);
-        else { Assert.Equal(0, parent.childCount); Assert.Null(holder.Find("parent/child")); }
+        foreach (var o in gone) Assert.False(SceneObject.Exists(o), $"{o.Name} is still there");
+        if (gone.Length == 2) Assert.Equal(0, holder.ChildCount);
+        else { Assert.Equal(0, parent.ChildCount); Assert.Null(holder.Find("parent/child")); }
         s.Step(2);
-        foreach (var o in gone) Assert.Equal(1, s.Count(o.name + " remove"));
-        Assert.Equal(gone.Length, s.log.Count(e => e.EndsWith(" remove")));
+        foreach (var o in gone) Assert.Equal(1, s.Count(o.Name + " remove"));
+        Assert.Equal(gone.Length, s.Log.Count(e => e.EndsWith(" remove")));
         // A removed component is disabled first and never steps again.
         foreach (var o in gone)
         {
             var p = o.GetComponent<Probe>()!;
-            int at = s.log.IndexOf(o.name + " disable");
-            Assert.True(at >= 0 && at < s.log.IndexOf(o.name + " remove"), $"{o.name} was not disabled before removal");
-            int steps = p.updates;
+            int at = s.Log.IndexOf(o.Name + " disable");
+            Assert.True(at >= 0 && at < s.Log.IndexOf(o.Name + " remove"), $"{o.Name} was not disabled before removal");
+            int steps = p.Updates;
             s.Step();
-            Assert.Equal(steps, p.updates);
+            Assert.Equal(steps, p.Updates);
         }
     }
 }

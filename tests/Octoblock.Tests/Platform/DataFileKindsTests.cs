@@ -35,22 +35,22 @@ public class DataFileKindsTests
     static readonly byte[] Victim = Encoding.UTF8.GetBytes("the player's own notes, not a store\n");
 
     /// <summary>A folder of the player's outside the data folder, with one file in it; what it holds, file by file.</summary>
-    static string Outside(TempDir elsewhere) => string.Join("\n", Directory.GetFileSystemEntries(elsewhere.path, "*", SearchOption.AllDirectories)
-        .Order(StringComparer.Ordinal).Select(f => Path.GetRelativePath(elsewhere.path, f) + (File.Exists(f) ? " " + Convert.ToBase64String(File.ReadAllBytes(f)) : "/")));
+    static string Outside(TempDir elsewhere) => string.Join("\n", Directory.GetFileSystemEntries(elsewhere.Path, "*", SearchOption.AllDirectories)
+        .Order(StringComparer.Ordinal).Select(f => Path.GetRelativePath(elsewhere.Path, f) + (File.Exists(f) ? " " + Convert.ToBase64String(File.ReadAllBytes(f)) : "/")));
 
     // The game's own local services, so that their logs are written too.
     static HeadlessHost Start(TempDir dir, TextWriter err) => new(new AppConfig
     {
-        dataDir = dir.path,
-        seed = 6,
-        reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
-        errorOut = err,
-        syncEverySave = true,
+        DataDir = dir.Path,
+        Seed = 6,
+        Reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
+        ErrorOut = err,
+        SyncEverySave = true,
     });
 
     static void Play(HeadlessHost host, int frames)
     {
-        var player = new AutoPlayer(host.app, 6);
+        var player = new AutoPlayer(host.App, 6);
         for (int i = 0; i < frames; i++)
         {
             player.BeforeFrame();
@@ -65,7 +65,7 @@ public class DataFileKindsTests
         Skip.IfNot(OperatingSystem.IsLinux());
         using var dir = new TempDir();
         using var elsewhere = new TempDir();
-        StorePreset.Regular().WriteTo(dir.path);
+        StorePreset.Regular().WriteTo(dir.Path);
         File.WriteAllBytes(elsewhere.File("notes.txt"), Victim);
         var link = dir.File(name);
         File.Delete(link);
@@ -80,17 +80,17 @@ public class DataFileKindsTests
         Assert.Equal(outside, Outside(elsewhere));
         // prefs.json's link is not safe to keep (it leads to no store of the player's): it stays, and nothing is saved.
         bool refused = name == KeyValueStore.FileName;
-        Assert.Equal(refused, host.app.UnsavedLine() != null);
+        Assert.Equal(refused, host.App.UnsavedLine() != null);
         if (refused)
         {
             Assert.NotNull(new FileInfo(link).LinkTarget);
             Assert.Contains("progress is not saved", err.ToString());
             return;
         }
-        Assert.Equal(500, KeyValueStore.Open(dir.path, null).GetInt(StoreKeys.BestScore));
+        Assert.Equal(500, KeyValueStore.Open(dir.Path, null).GetInt(StoreKeys.BestScore));
         // A link where a file of the store was is moved aside as the link it is (the backup), or replaced (the temporary file).
         if (name == KeyValueStore.BackupName)
-            Assert.NotNull(new FileInfo(Assert.Single(Directory.GetFileSystemEntries(dir.path, name + ".in-the-way-*"))).LinkTarget);
+            Assert.NotNull(new FileInfo(Assert.Single(Directory.GetFileSystemEntries(dir.Path, name + ".in-the-way-*"))).LinkTarget);
         if (name == "debug.log") Assert.Contains("debug log cannot be written", err.ToString());
     }
 
@@ -111,7 +111,7 @@ public class DataFileKindsTests
         using var dir = new TempDir();
         using var elsewhere = new TempDir();
         var target = elsewhere.File("progress.json");
-        StorePreset.Regular().WriteTo(elsewhere.path);
+        StorePreset.Regular().WriteTo(elsewhere.Path);
         File.Move(elsewhere.File(KeyValueStore.FileName), target);
         if (how.Contains("no store")) File.WriteAllBytes(target, Victim);
         if (how.Contains("folder")) { File.Delete(target); Directory.CreateDirectory(target); }
@@ -130,17 +130,17 @@ public class DataFileKindsTests
             host.Quit();
 
             Assert.NotNull(new FileInfo(link).LinkTarget);
-            Assert.Equal(kept, host.app.UnsavedLine() == null);
+            Assert.Equal(kept, host.App.UnsavedLine() == null);
             if (kept)
             {
-                Assert.Equal(500, host.app.scene.gameManager.bestScore);
-                Assert.Equal(500, KeyValueStore.Open(dir.path, null).GetInt(StoreKeys.BestScore));
+                Assert.Equal(500, host.App.Scene.GameManager.BestScore);
+                Assert.Equal(500, KeyValueStore.Open(dir.Path, null).GetInt(StoreKeys.BestScore));
                 Assert.True(File.Exists(target + ".bak"));
-                Assert.Equal(new[] { KeyValueStore.FileName }, Directory.GetFileSystemEntries(dir.path, KeyValueStore.FileName + "*").Select(Path.GetFileName));
+                Assert.Equal(new[] { KeyValueStore.FileName }, Directory.GetFileSystemEntries(dir.Path, KeyValueStore.FileName + "*").Select(Path.GetFileName));
                 return;
             }
             Assert.Equal(outside, Outside(elsewhere));
-            Assert.Equal(new[] { KeyValueStore.FileName }, Directory.GetFileSystemEntries(dir.path, KeyValueStore.FileName + "*").Select(Path.GetFileName));
+            Assert.Equal(new[] { KeyValueStore.FileName }, Directory.GetFileSystemEntries(dir.Path, KeyValueStore.FileName + "*").Select(Path.GetFileName));
             var line = Assert.Single(err.ToString().Split('\n'), l => l.Contains("progress is not saved"));
             Assert.Contains(KeyValueStore.FileName + (how.Contains("no store") ? " leads to" : " is a link"), line);
             Assert.Contains("it is left as it is", line);
@@ -174,12 +174,12 @@ public class DataFileKindsTests
     {
         Skip.IfNot(OperatingSystem.IsLinux());
         using var dir = new TempDir();
-        StorePreset.Regular().WriteTo(dir.path);
+        StorePreset.Regular().WriteTo(dir.Path);
         File.Copy(dir.File(KeyValueStore.FileName), dir.File(KeyValueStore.BackupName));
         File.Delete(dir.File(name));
         UnixFiles.Fifo(dir.File(name));
 
-        using var game = GameProcess.Game("--headless", "--autoplay", "--seed", "2", "--frames", "300", "--data-dir", dir.path);
+        using var game = GameProcess.Game("--headless", "--autoplay", "--seed", "2", "--frames", "300", "--data-dir", dir.Path);
         // The frame bound ends the run; this bound only turns a start that hangs into a failure.
         if (!game.WaitForExit(TimeSpan.FromMinutes(3)))
         {
@@ -189,15 +189,15 @@ public class DataFileKindsTests
         var errors = game.Errors;
         if (name == DataFolderLock.FileName)
         {
-            Assert.Equal(1, game.process.ExitCode);
+            Assert.Equal(1, game.Process.ExitCode);
             Assert.Equal($"octoblock: {dir.File(name)} is a named pipe, not a lock file; move it away and start again", errors.Trim());
             return;
         }
-        Assert.True(game.process.ExitCode == 0, errors);
-        var store = KeyValueStore.Open(dir.path, null);
-        Assert.Equal(("file", 500), (store.loadedFrom, store.GetInt(StoreKeys.BestScore)));
+        Assert.True(game.Process.ExitCode == 0, errors);
+        var store = KeyValueStore.Open(dir.Path, null);
+        Assert.Equal(("file", 500), (store.LoadedFrom, store.GetInt(StoreKeys.BestScore)));
         if (name is KeyValueStore.FileName or KeyValueStore.BackupName)
-            Assert.True(UnixFiles.IsFifo(Assert.Single(Directory.GetFileSystemEntries(dir.path, name + ".in-the-way-*"))));
+            Assert.True(UnixFiles.IsFifo(Assert.Single(Directory.GetFileSystemEntries(dir.Path, name + ".in-the-way-*"))));
         else if (name == KeyValueStore.TempName) Assert.False(File.Exists(dir.File(name)));
         else Assert.True(UnixFiles.IsFifo(dir.File(name)));
         if (name == "debug.log") Assert.Contains("debug.log is a named pipe", errors);
@@ -222,7 +222,7 @@ public class DataFileKindsTests
 
         // A pipe with no writer would hold an open for reading forever: the read runs beside the
         // test, and should it hang, the test opens the pipe's other end to let it go, and fails.
-        var load = Task.Run(() => WindowMemory.Load(dir.path, out var problem) == null ? problem : "a window was read");
+        var load = Task.Run(() => WindowMemory.Load(dir.Path, out var problem) == null ? problem : "a window was read");
         if (!load.Wait(TimeSpan.FromMinutes(1)))
         {
             using (new FileStream(dir.File(WindowMemory.FileName), FileMode.Open, FileAccess.Write)) { }
@@ -232,10 +232,10 @@ public class DataFileKindsTests
         Assert.Contains("could not be read", load.Result);
 
         var lines = new List<string>();
-        var memory = new WindowMemory(dir.path, null, lines.Add);
+        var memory = new WindowMemory(dir.Path, null, lines.Add);
         var state = new WindowState(new ScreenRect(10, 20, 500, 880), false, "screen", 0, 0);
         memory.Observe(new ScreenRect(0, 0, 400, 700), false, 0, (r, f) => state);
-        memory.Observe(state.windowed, false, 1, (r, f) => state);
+        memory.Observe(state.Windowed, false, 1, (r, f) => state);
         memory.Quit(state);
 
         Assert.Equal(outside, Outside(elsewhere));
@@ -263,7 +263,7 @@ public class DataFileKindsTests
         var outside = Outside(elsewhere);
         var assets = AppEnvironment.DefaultAssetsDir();
 
-        var copy = Task.Run(() => ShareFiles.CopyAll(RealFileSystem.Instance, assets, dir.path));
+        var copy = Task.Run(() => ShareFiles.CopyAll(RealFileSystem.Instance, assets, dir.Path));
         if (!copy.Wait(TimeSpan.FromMinutes(1)))
         {
             using (new FileStream(dir.File("ShareHome.png"), FileMode.Open, FileAccess.Write)) { }

@@ -24,9 +24,9 @@ public class DataFolderFuzzTests
     static readonly Lazy<(byte[] main, byte[] bak)> Seeds = new(() =>
     {
         using var dir = new TempDir();
-        StorePreset.PastGuide().Int(StoreKeys.BestScore, 8159).WriteTo(dir.path);
-        var host = HeadlessHost.Create(dir.path, seed: 9);
-        var player = new AutoPlayer(host.app, 9);
+        StorePreset.PastGuide().Int(StoreKeys.BestScore, 8159).WriteTo(dir.Path);
+        var host = HeadlessHost.Create(dir.Path, seed: 9);
+        var player = new AutoPlayer(host.App, 9);
         for (int i = 0; i < 1200; i++)
         {
             player.BeforeFrame();
@@ -234,7 +234,7 @@ public class DataFolderFuzzTests
     static void AssertSetAside(TempDir dir, byte[]? file, bool damaged, string name, int k)
     {
         if (file == null || !damaged) return;
-        var aside = Directory.GetFiles(dir.path, name + ".damaged-*");
+        var aside = Directory.GetFiles(dir.Path, name + ".damaged-*");
         Assert.True(aside.Any(a => File.ReadAllBytes(a).AsSpan().SequenceEqual(file)), $"case {k}: the damaged {name} was not kept aside");
     }
 
@@ -257,31 +257,31 @@ public class DataFolderFuzzTests
         if (main != null) Interlocked.Increment(ref mainContent != null ? ref sound : ref damaged);
 
         // The start-up of the data folder, as the game makes it (syncs are left out: they are not what is tried here).
-        var fs = new FaultyFileSystem { skipSyncs = true };
+        var fs = new FaultyFileSystem { SkipSyncs = true };
         var log = new DebugLog(null, echo: false);
-        var store = KeyValueStore.Open(dir.path, log, fs);
-        var loaded = GameSettings.Load(dir.path, log, _ => null, fs);
+        var store = KeyValueStore.Open(dir.Path, log, fs);
+        var loaded = GameSettings.Load(dir.Path, log, _ => null, fs);
 
         string expectFrom = mainContent != null ? "file" : bakContent != null ? "backup" : "empty";
-        Assert.True(expectFrom == store.loadedFrom, $"case {k}: loaded from {store.loadedFrom}, not {expectFrom}");
+        Assert.True(expectFrom == store.LoadedFrom, $"case {k}: loaded from {store.LoadedFrom}, not {expectFrom}");
         Assert.True((mainContent ?? bakContent ?? "") == FaultInjectionTests.Content(store), $"case {k}: the content taken up is not the file's");
-        Assert.True(log.recent.Count(l => l.StartsWith("store:")) <= 1, $"case {k}: {string.Join(" | ", log.recent)}");
+        Assert.True(log.Recent.Count(l => l.StartsWith("store:")) <= 1, $"case {k}: {string.Join(" | ", log.Recent)}");
         AssertSetAside(dir, main, mainContent == null, KeyValueStore.FileName, k);
         AssertSetAside(dir, bak, bakContent == null, KeyValueStore.BackupName, k);
         if (mainContent != null) Assert.True(main!.AsSpan().SequenceEqual(File.ReadAllBytes(dir.File(KeyValueStore.FileName))), $"case {k}: a sound file was changed");
 
-        int settingsLines = log.recent.Count(l => l.StartsWith("settings:") && l.Contains("could not be read"));
+        int settingsLines = log.Recent.Count(l => l.StartsWith("settings:") && l.Contains("could not be read"));
         Assert.True(settingsLines <= 1);
-        if (settingsLines == 1) Assert.Equal("local0ads", loaded.adAppKey);
+        if (settingsLines == 1) Assert.Equal("local0ads", loaded.AdAppKey);
         if (settings != null && (settings.SequenceEqual(SettingsSeed) || settings.SequenceEqual(Bom.Concat(SettingsSeed))))
-            Assert.Equal(("abc123xyz", 0.25), (loaded.adAppKey, loaded.rewardedFillRate));
+            Assert.Equal(("abc123xyz", 0.25), (loaded.AdAppKey, loaded.RewardedFillRate));
 
         // After a save (which turns prefs.json into the backup), nothing set aside has been overwritten.
         store.SetInt("fuzz", 1);
-        Assert.True(store.Flush(), $"case {k}: {store.saveProblem}");
+        Assert.True(store.Flush(), $"case {k}: {store.SaveProblem}");
         AssertSetAside(dir, main, mainContent == null, KeyValueStore.FileName, k);
         AssertSetAside(dir, bak, bakContent == null, KeyValueStore.BackupName, k);
-        Assert.Equal(1, KeyValueStore.Open(dir.path, null, fs).GetInt("fuzz"));
+        Assert.Equal(1, KeyValueStore.Open(dir.Path, null, fs).GetInt("fuzz"));
     }
 
     // ------------------------------------------------------------------ what else may be under a name
@@ -313,7 +313,7 @@ public class DataFolderFuzzTests
         var notes = elsewhere.File("notes.txt");
         File.WriteAllText(notes, "the player's own");
         var (mainSeed, bakSeed) = Seeds.Value;
-        var fs = new FaultyFileSystem { skipSyncs = true };
+        var fs = new FaultyFileSystem { SkipSyncs = true };
         var entries = new[] { (KeyValueStore.FileName, main, mainSeed), (KeyValueStore.BackupName, bak, bakSeed), (KeyValueStore.TempName, temp, bakSeed) };
         foreach (var (file, kind, seed) in entries)
         {
@@ -332,15 +332,15 @@ public class DataFolderFuzzTests
                     break;
             }
         }
-        string Folder() => string.Join("\n", Directory.GetFileSystemEntries(dir.path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
-            .Select(f => Path.GetFileName(f) + " " + RealFileSystem.Instance.Entry(f).kind + (RealFileSystem.Instance.Entry(f).kind == FileKind.File ? " " + Convert.ToBase64String(File.ReadAllBytes(f)) : "")));
+        string Folder() => string.Join("\n", Directory.GetFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetFileName(f) + " " + RealFileSystem.Instance.Entry(f).Kind + (RealFileSystem.Instance.Entry(f).Kind == FileKind.File ? " " + Convert.ToBase64String(File.ReadAllBytes(f)) : "")));
         var folderBefore = Folder();
 
-        var store = KeyValueStore.Open(dir.path, new DebugLog(null, echo: false), fs);
+        var store = KeyValueStore.Open(dir.Path, new DebugLog(null, echo: false), fs);
         store.SetInt("fuzz", 1);
         bool saved = store.Flush();
 
-        Assert.True(File.ReadAllText(notes) == "the player's own" && Directory.GetFileSystemEntries(elsewhere.path).Length == 1, $"{name}: something outside the folder changed");
+        Assert.True(File.ReadAllText(notes) == "the player's own" && Directory.GetFileSystemEntries(elsewhere.Path).Length == 1, $"{name}: something outside the folder changed");
         // Which files the store reads, in order: the main one, then the backup when the main one is
         // sound; else the temporary one, and when that is not sound either, the backup.
         var read = new List<(string file, Kind kind)> { (KeyValueStore.FileName, main) };
@@ -353,17 +353,17 @@ public class DataFolderFuzzTests
         var kindsRead = read.Select(r => r.kind).ToList();
         int firstUnreadable = kindsRead.FindIndex(k => k is Kind.NoPermission or Kind.DiskError);
         bool refused = main is Kind.Link or Kind.DanglingLink || firstUnreadable >= 0;
-        Assert.True(refused == (store.savingRefused != null), $"{name}: saving refused: {store.savingRefused}");
+        Assert.True(refused == (store.SavingRefused != null), $"{name}: saving refused: {store.SavingRefused}");
         if (refused)
         {
             Assert.False(saved, $"{name}: saved while saving was off");
             Assert.True(folderBefore == Folder(), $"{name}: the folder changed while saving was off");
             return;
         }
-        Assert.True(saved, $"{name}: {store.saveProblem}");
-        Assert.Equal(1, KeyValueStore.Open(dir.path, null).GetInt("fuzz"));
+        Assert.True(saved, $"{name}: {store.SaveProblem}");
+        Assert.Equal(1, KeyValueStore.Open(dir.Path, null).GetInt("fuzz"));
         foreach (var f in new[] { KeyValueStore.FileName, KeyValueStore.BackupName })
-            Assert.True(RealFileSystem.Instance.Entry(dir.File(f)).kind is FileKind.File or FileKind.Missing
+            Assert.True(RealFileSystem.Instance.Entry(dir.File(f)).Kind is FileKind.File or FileKind.Missing
                 // What is under the backup's name and was not read (or is a folder) stays until a save
                 // needs the name: one with a prefs.json to keep.
                 || (f == KeyValueStore.BackupName && main != Kind.Sound && (bak == Kind.Folder || read.All(r => r.file != f))), $"{name}: {f} is not a file after a save");
@@ -373,9 +373,9 @@ public class DataFolderFuzzTests
         foreach (var (file, kind) in read)
             if (kind is Kind.Pipe or Kind.Link or Kind.DanglingLink && file != KeyValueStore.TempName)
             {
-                var aside = Directory.GetFileSystemEntries(dir.path, file + ".in-the-way-*");
+                var aside = Directory.GetFileSystemEntries(dir.Path, file + ".in-the-way-*");
                 Assert.True(aside.Length == 1, $"{name}: {file} ({kind}) was not moved aside");
-                Assert.True(RealFileSystem.Instance.Entry(aside[0]).kind == (kind == Kind.Pipe ? FileKind.Other : FileKind.Link), $"{name}: {file} was not moved aside as itself");
+                Assert.True(RealFileSystem.Instance.Entry(aside[0]).Kind == (kind == Kind.Pipe ? FileKind.Other : FileKind.Link), $"{name}: {file} was not moved aside as itself");
             }
     }
 
@@ -390,13 +390,13 @@ public class DataFolderFuzzTests
             var (main, bak, _, mainContent, bakContent) = Lay(dir, r);
             int? expected = Read(main)?.GetInt(StoreKeys.BestScore);
 
-            var host = HeadlessHost.Create(dir.path, seed: k);
+            var host = HeadlessHost.Create(dir.Path, seed: k);
             host.Step(10);
-            Assert.Equal(mainContent != null ? "file" : bakContent != null ? "backup" : "empty", host.engine.store.loadedFrom);
-            if (expected is int best) Assert.Equal(best, host.app.scene.gameManager.bestScore);
+            Assert.Equal(mainContent != null ? "file" : bakContent != null ? "backup" : "empty", host.Engine.Store.LoadedFrom);
+            if (expected is int best) Assert.Equal(best, host.App.Scene.GameManager.BestScore);
             host.Quit();
-            Assert.Null(host.app.UnsavedLine());
-            Assert.DoesNotContain(host.engine.log.recent, l => l.Contains(" failed: "));
+            Assert.Null(host.App.UnsavedLine());
+            Assert.DoesNotContain(host.Engine.Log.Recent, l => l.Contains(" failed: "));
             AssertSetAside(dir, main, mainContent == null, KeyValueStore.FileName, k);
             AssertSetAside(dir, bak, bakContent == null, KeyValueStore.BackupName, k);
         }

@@ -37,17 +37,17 @@ public class DataFolderTests
     public void A_folder_locked_by_one_holder_is_refused_to_another_until_it_lets_go()
     {
         using var dir = new TempDir();
-        var first = DataFolderLock.TryAcquire(dir.path, out var none);
+        var first = DataFolderLock.TryAcquire(dir.Path, out var none);
         Assert.NotNull(first);
-        Assert.True(first!.held);
+        Assert.True(first!.Held);
         Assert.Null(none);
 
-        Assert.Null(DataFolderLock.TryAcquire(dir.path, out var problem));
-        Assert.Equal($"the game is already running on the data folder {dir.path}", problem);
+        Assert.Null(DataFolderLock.TryAcquire(dir.Path, out var problem));
+        Assert.Equal($"the game is already running on the data folder {dir.Path}", problem);
 
         first.Dispose();
-        using var again = DataFolderLock.TryAcquire(dir.path, out _);
-        Assert.True(again?.held);
+        using var again = DataFolderLock.TryAcquire(dir.Path, out _);
+        Assert.True(again?.Held);
     }
 
     /// <summary>A finished run of the game: its exit code and what it wrote; it is killed should it not end within the bound.</summary>
@@ -58,7 +58,7 @@ public class DataFolderTests
             game.Kill();
             Assert.Fail("the game did not end by itself");
         }
-        return (game.process.ExitCode, game.Output, game.Errors);
+        return (game.Process.ExitCode, game.Output, game.Errors);
     }
 
     [SkippableFact]
@@ -67,29 +67,29 @@ public class DataFolderTests
         Skip.If(OperatingSystem.IsWindows(), "the first game is held still with a signal");
         using var dir = new TempDir();
         // The first game would end by itself after this many frames, should the test run be killed before it can.
-        using var first = GameProcess.Game("--headless", "--autoplay", "--seed", "2", "--frames", "200000", "--data-dir", dir.path);
+        using var first = GameProcess.Game("--headless", "--autoplay", "--seed", "2", "--frames", "200000", "--data-dir", dir.Path);
         // The first game is under way once it has saved.
         var bound = System.Diagnostics.Stopwatch.StartNew();
-        while (!File.Exists(dir.File(KeyValueStore.FileName)) && !first.hasExited && bound.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
-        Assert.True(File.Exists(dir.File(KeyValueStore.FileName)), $"the first game never saved: {(first.hasExited ? first.Errors : "")}");
+        while (!File.Exists(dir.File(KeyValueStore.FileName)) && !first.HasExited && bound.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+        Assert.True(File.Exists(dir.File(KeyValueStore.FileName)), $"the first game never saved: {(first.HasExited ? first.Errors : "")}");
         // Its frames run as fast as the machine allows: it is held still while the second game
         // starts, however long that takes on a busy machine, and keeps the folder's lock meanwhile.
         first.Pause();
-        Assert.False(first.hasExited, "the first game ended before the second one started");
+        Assert.False(first.HasExited, "the first game ended before the second one started");
 
-        using var second = GameProcess.Game("--headless", "--frames", "60", "--data-dir", dir.path);
+        using var second = GameProcess.Game("--headless", "--frames", "60", "--data-dir", dir.Path);
         var (code, output, errors) = Finish(second);
 
         Assert.Equal(1, code);
         Assert.Equal("", output);
-        Assert.Equal($"octoblock: the game is already running on the data folder {dir.path}", errors.Trim());
-        Assert.False(first.hasExited, "the first game stopped");
+        Assert.Equal($"octoblock: the game is already running on the data folder {dir.Path}", errors.Trim());
+        Assert.False(first.HasExited, "the first game stopped");
         // The first game goes on, and quits well when asked to.
         first.Resume();
         first.Signal(GameProcess.SIGTERM);
         Assert.True(first.WaitForExit(TimeSpan.FromSeconds(120)), "the first game did not end");
-        Assert.True(first.process.ExitCode == 0, $"the first game ended with code {first.process.ExitCode}: {first.Errors}");
-        var store = KeyValueStore.Open(dir.path, null);
+        Assert.True(first.Process.ExitCode == 0, $"the first game ended with code {first.Process.ExitCode}: {first.Errors}");
+        var store = KeyValueStore.Open(dir.Path, null);
         Assert.Equal(1, store.GetInt(StoreKeys.PlayGameCount));
         Assert.Single(File.ReadAllLines(dir.File("debug.log")), l => l.Contains(" start: "));
     }
@@ -109,14 +109,14 @@ public class DataFolderTests
         if (kind == "folder") Directory.CreateDirectory(lockPath);
         else File.CreateSymbolicLink(lockPath, elsewhere.File(kind == "link" ? "notes.txt" : "none"));
 
-        using var game = GameProcess.Game("--headless", "--frames", "60", "--data-dir", dir.path);
+        using var game = GameProcess.Game("--headless", "--frames", "60", "--data-dir", dir.Path);
         var (code, _, errors) = Finish(game);
 
         Assert.Equal(1, code);
         var what = kind == "folder" ? "a folder" : "a symbolic link";
         Assert.Equal($"octoblock: {lockPath} is {what}, not a lock file; move it away and start again", errors.Trim());
-        Assert.Equal(new[] { DataFolderLock.FileName }, Directory.GetFileSystemEntries(dir.path).Select(Path.GetFileName));
-        Assert.Equal(new[] { "notes.txt" }, Directory.GetFileSystemEntries(elsewhere.path).Select(Path.GetFileName));
+        Assert.Equal(new[] { DataFolderLock.FileName }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
+        Assert.Equal(new[] { "notes.txt" }, Directory.GetFileSystemEntries(elsewhere.Path).Select(Path.GetFileName));
         Assert.Equal("mine", File.ReadAllText(elsewhere.File("notes.txt")));
     }
 
@@ -148,15 +148,15 @@ public class DataFolderTests
         using var first = UnixFiles.GameAsNobody(cache, "--headless", "--autoplay", "--seed", "2", "--frames", "200000", "--data-dir", data);
         var started = File.GetLastWriteTimeUtc(Path.Combine(data, KeyValueStore.FileName));
         var bound = System.Diagnostics.Stopwatch.StartNew();
-        while (!first.hasExited && File.GetLastWriteTimeUtc(Path.Combine(data, KeyValueStore.FileName)) == started && bound.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(20);
-        Assert.False(first.hasExited, $"the first game ended: {(first.hasExited ? first.Errors : "")}");
+        while (!first.HasExited && File.GetLastWriteTimeUtc(Path.Combine(data, KeyValueStore.FileName)) == started && bound.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(20);
+        Assert.False(first.HasExited, $"the first game ended: {(first.HasExited ? first.Errors : "")}");
 
         using var second = UnixFiles.GameAsNobody(cache, "--headless", "--frames", "60", "--data-dir", data);
         var (code, _, errors) = Finish(second);
 
         Assert.Equal(1, code);
         Assert.Equal($"octoblock: the game is already running on the data folder {data}", errors.Trim());
-        Assert.False(first.hasExited, "the first game stopped");
+        Assert.False(first.HasExited, "the first game stopped");
     }
 
     /// <summary>

@@ -45,8 +45,8 @@ public class DebugLogTests
             log.Info(line);
         }
         // The newest lines, oldest first, each as written.
-        Assert.True(kept == log.recent.Count, $"{@case}: {log.recent.Count} lines kept, not {kept}");
-        Assert.Equal(all.Skip(written - kept), log.recent);
+        Assert.True(kept == log.Recent.Count, $"{@case}: {log.Recent.Count} lines kept, not {kept}");
+        Assert.Equal(all.Skip(written - kept), log.Recent);
     }
 
     [Theory]
@@ -59,7 +59,7 @@ public class DebugLogTests
         for (int k = 0; k < written; k++) log.Info($"entry #{k}#");
         Assert.False(log.Contains($"entry #{written - maxRecent - 1}#"), "the newest line beyond the ring's count is still found");
         Assert.True(log.Contains($"entry #{written - maxRecent}#"), "the oldest line the ring keeps is not found");
-        Assert.Equal($"entry #{written - 1}#", log.recent[^1]);
+        Assert.Equal($"entry #{written - 1}#", log.Recent[^1]);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class DebugLogTests
         log.Info($"n={whole} big={big} f={part} d={exact:0.00} x={whole:X} {info}");
         log.Close();
         const string expected = "n=-42 big=1099511627776 f=0.25 d=1.50 x=FFFFFFD6 adNetwork=net adUnit=unit instance=inst placement=place";
-        Assert.Equal(expected, log.recent[^1]);
+        Assert.Equal(expected, log.Recent[^1]);
         Assert.EndsWith(" info " + expected, File.ReadAllLines(dir.File("debug.log"))[^1]);
     }
 

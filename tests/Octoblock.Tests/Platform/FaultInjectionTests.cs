@@ -37,18 +37,18 @@ public class FaultInjectionTests
     }
 
     /// <summary>A folder whose store starts past the guide, so that the autoplayer places pieces (and saves) at once.</summary>
-    static void WritePastGuide(TempDir dir) => StorePreset.Regular().WriteTo(dir.path);
+    static void WritePastGuide(TempDir dir) => StorePreset.Regular().WriteTo(dir.Path);
 
     static HeadlessHost Host(TempDir dir, IFileSystem fs, TextWriter err, int seed = 5) => new(new AppConfig
     {
-        dataDir = dir.path,
-        seed = seed,
-        services = ServiceSet.Recording(),
-        reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
-        fileSystem = fs,
-        errorOut = err,
+        DataDir = dir.Path,
+        Seed = seed,
+        Services = ServiceSet.Recording(),
+        Reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
+        FileSystem = fs,
+        ErrorOut = err,
         // Each save synced, as in the window, so that a failing sync is met in the middle of play.
-        syncEverySave = true,
+        SyncEverySave = true,
     });
 
     [Theory]
@@ -58,7 +58,7 @@ public class FaultInjectionTests
         using var dir = new TempDir();
         WritePastGuide(dir);
         // The folder sync is the store's only call on the folder itself.
-        Func<string, bool> where = op == FileOp.SyncDirectory ? p => p == dir.path : IsStore;
+        Func<string, bool> where = op == FileOp.SyncDirectory ? p => p == dir.Path : IsStore;
         var fs = new FaultyFileSystem().Fail(op, errno, fromCall: 3, once: once, where: where);
         var err = new StringWriter();
         var notices = new List<string>();
@@ -66,44 +66,44 @@ public class FaultInjectionTests
         try
         {
             var host = Host(dir, fs, err);
-            var store = host.engine.store;
+            var store = host.Engine.Store;
             var tries = new List<(bool done, int faults, string content)>();
             int faultsBefore = 0;
-            store.saveObserver = (done, bytes) =>
+            store.Observer = (done, bytes) =>
             {
-                tries.Add((done, fs.injected - faultsBefore, Content(bytes)));
-                faultsBefore = fs.injected;
+                tries.Add((done, fs.Injected - faultsBefore, Content(bytes)));
+                faultsBefore = fs.Injected;
             };
-            var player = new AutoPlayer(host.app, 5);
+            var player = new AutoPlayer(host.App, 5);
             for (int i = 0; i < Frames; i++)
             {
                 player.BeforeFrame();
                 host.Step();
             }
-            int triesInPlay = store.failedWrites;
+            int triesInPlay = store.FailedWrites;
             host.Quit();
 
-            Assert.True(player.placementsMade >= 5, $"only {player.placementsMade} placements");
-            Assert.True(fs.injected > 0, "no fault was put in");
+            Assert.True(player.PlacementsMade >= 5, $"only {player.PlacementsMade} placements");
+            Assert.True(fs.Injected > 0, "no fault was put in");
             for (int i = 0; i < tries.Count; i++)
             {
                 Assert.False(tries[i].done && tries[i].faults > 0, $"save {i} met a fault and was reported done");
                 Assert.False(!tries[i].done && tries[i].faults == 0, $"save {i} failed with no fault");
             }
-            Assert.Equal(tries.Count(t => t.done), store.writes);
-            Assert.Equal(tries.Count(t => !t.done), store.failedWrites);
+            Assert.Equal(tries.Count(t => t.done), store.Writes);
+            Assert.Equal(tries.Count(t => !t.done), store.FailedWrites);
 
             // The folder holds the last completed save, or a later one that reached the disk even though
             // one of its steps failed (a folder sync, say): never anything older.
             int lastDone = tries.FindLastIndex(t => t.done);
             Assert.True(lastDone >= 0, "no save ever completed");
-            var reopened = Content(KeyValueStore.Open(dir.path, null));
+            var reopened = Content(KeyValueStore.Open(dir.Path, null));
             Assert.Contains(reopened, tries.Skip(lastDone).Select(t => t.content));
-            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
 
             bool finalSaved = tries[^1].done;
             Assert.Equal(once, finalSaved);
-            Assert.Equal(finalSaved, host.app.UnsavedLine() == null);
+            Assert.Equal(finalSaved, host.App.UnsavedLine() == null);
             if (finalSaved) Assert.Equal(reopened, tries[^1].content);
 
             // The player hears it once when saving starts to fail, and once when it works again.
@@ -113,9 +113,9 @@ public class FaultInjectionTests
             Assert.Equal(once ? 1 : 0, lines.Count(l => l.Contains("saved again")));
             Assert.True(triesInPlay <= 12, $"{triesInPlay} tries in {Frames} frames");
             // The quit has no later try: it tries at once again, a few times, before it gives up.
-            Assert.Equal(once ? 0 : KeyValueStore.QuitTries, store.failedWrites - triesInPlay);
-            Assert.True(host.engine.log.recent.Count(l => l.StartsWith("store:")) <= 2, string.Join("\n", host.engine.log.recent));
-            Assert.DoesNotContain(host.engine.log.recent, l => l.Contains(" failed: "));
+            Assert.Equal(once ? 0 : KeyValueStore.QuitTries, store.FailedWrites - triesInPlay);
+            Assert.True(host.Engine.Log.Recent.Count(l => l.StartsWith("store:")) <= 2, string.Join("\n", host.Engine.Log.Recent));
+            Assert.DoesNotContain(host.Engine.Log.Recent, l => l.Contains(" failed: "));
         }
         finally
         {
@@ -132,8 +132,8 @@ public class FaultInjectionTests
         WritePastGuide(dir);
         // The whole disk fails, the debug log and the service logs too.
         var fs = new FaultyFileSystem().Fail(FileOp.Write, errno).Fail(FileOp.Create, errno, where: IsStore);
-        fs.scope = IsStore;
-        var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "3000", "--data-dir", dir.path }, out _)!;
+        fs.Scope = IsStore;
+        var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "3000", "--data-dir", dir.Path }, out _)!;
         var err = new StringWriter();
 
         Assert.Equal(1, HeadlessRunner.Run(o, new StringWriter(), err, fs));
@@ -147,7 +147,7 @@ public class FaultInjectionTests
         // frames, about twenty, and a few more while the writer's answers are on their way).
         Assert.InRange(fs.Calls(FileOp.Create), 2, 40);
         // What the folder held before is untouched.
-        Assert.Equal(4, KeyValueStore.Open(dir.path, null).GetInt(StoreKeys.CurGuideStep));
+        Assert.Equal(4, KeyValueStore.Open(dir.Path, null).GetInt(StoreKeys.CurGuideStep));
     }
 
     [Fact]
@@ -158,15 +158,15 @@ public class FaultInjectionTests
         // The first rename of all: every run saves at least once, so the fault always comes, whether
         // in play or in the quit's own save (which tries again).
         var fs = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EIO, fromCall: 1, once: true, where: IsStore);
-        var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "600", "--data-dir", dir.path }, out _)!;
+        var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "600", "--data-dir", dir.Path }, out _)!;
         var err = new StringWriter();
         Assert.Equal(0, HeadlessRunner.Run(o, new StringWriter(), err, fs));
-        Assert.Equal(1, fs.injected);
+        Assert.Equal(1, fs.Injected);
         // The run saves beside its frames, so a newer save may overtake the failed one before the
         // game hears of it; if the player was told of the failure, they were told it passed too.
         if (err.ToString().Contains("cannot be saved"))
             Assert.Contains("saved again", err.ToString());
-        Assert.True(KeyValueStore.Open(dir.path, null).GetInt(StoreKeys.PlayGameCount) == 1);
+        Assert.True(KeyValueStore.Open(dir.Path, null).GetInt(StoreKeys.PlayGameCount) == 1);
     }
 
     /// <summary>The quit has no later try: a save of its own that fails once is tried again at once, and the run ends saved.</summary>
@@ -182,29 +182,29 @@ public class FaultInjectionTests
         var fs = new FaultyFileSystem();
         var host = new HeadlessHost(new AppConfig
         {
-            dataDir = dir.path,
-            seed = 4,
-            services = ServiceSet.Recording(),
-            reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
-            fileSystem = fs,
-            errorOut = new StringWriter(),
-            saveInBackground = true,
+            DataDir = dir.Path,
+            Seed = 4,
+            Services = ServiceSet.Recording(),
+            Reachability = new FixedReachability(Reachability.ReachableViaLocalNetwork),
+            FileSystem = fs,
+            ErrorOut = new StringWriter(),
+            SaveInBackground = true,
         });
-        var player = new AutoPlayer(host.app, 4);
+        var player = new AutoPlayer(host.App, 4);
         for (int i = 0; i < 120; i++)
         {
             player.BeforeFrame();
             host.Step();
         }
-        Assert.True(host.engine.store.Flush());
+        Assert.True(host.Engine.Store.Flush());
         // The next call of the kind, which is the quit's save, fails.
-        fs.Fail(op, Errno.EIO, once: true, where: op == FileOp.SyncDirectory ? p => p == dir.path : IsStore);
-        host.engine.store.SetInt("left at quit", 1);
+        fs.Fail(op, Errno.EIO, once: true, where: op == FileOp.SyncDirectory ? p => p == dir.Path : IsStore);
+        host.Engine.Store.SetInt("left at quit", 1);
         host.Quit();
 
-        Assert.Equal(1, fs.injected);
-        Assert.Null(host.app.UnsavedLine());
-        Assert.Equal(1, KeyValueStore.Open(dir.path, null).GetInt("left at quit"));
+        Assert.Equal(1, fs.Injected);
+        Assert.Null(host.App.UnsavedLine());
+        Assert.Equal(1, KeyValueStore.Open(dir.Path, null).GetInt("left at quit"));
     }
 
     /// <summary>
@@ -219,15 +219,15 @@ public class FaultInjectionTests
     {
         using var dir = new TempDir();
         var main = dir.File(KeyValueStore.FileName);
-        var fs = new FaultyFileSystem { scope = IsStore };
+        var fs = new FaultyFileSystem { Scope = IsStore };
         if (!hardLinks) fs.Fail(FileOp.Link, Errno.EPERM);
-        var s = KeyValueStore.Open(dir.path, null, fs);
+        var s = KeyValueStore.Open(dir.Path, null, fs);
         s.SetInt("coins", 0);
         Assert.True(s.Flush());
         string last = Content(s), next = last;
         var problems = new List<string>();
         int looks = 0;
-        fs.before = (op, _) =>
+        fs.Before = (op, _) =>
         {
             looks++;
             if (!File.Exists(main)) { problems.Add($"no {KeyValueStore.FileName} before a {op}"); return; }
@@ -244,9 +244,9 @@ public class FaultInjectionTests
         }
         Assert.Empty(problems);
         Assert.True(looks >= 4 * 6, $"only {looks} file operations in four saves");
-        Assert.Equal(hardLinks ? 0 : 4, fs.injected);
-        Assert.Equal(4, KeyValueStore.Open(dir.path, null).GetInt("coins"));
-        Assert.Empty(Directory.GetFiles(dir.path, "*.tmp"));
+        Assert.Equal(hardLinks ? 0 : 4, fs.Injected);
+        Assert.Equal(4, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 
     /// <summary>
@@ -265,14 +265,14 @@ public class FaultInjectionTests
         WritePastGuide(dir);
         File.Copy(dir.File(KeyValueStore.FileName), dir.File(KeyValueStore.BackupName));
         var before = StoreFiles(dir);
-        var fs = new FaultyFileSystem { scope = IsStore }.Fail(FileOp.Read, errno, where: p => Path.GetFileName(p) == name);
+        var fs = new FaultyFileSystem { Scope = IsStore }.Fail(FileOp.Read, errno, where: p => Path.GetFileName(p) == name);
         var err = new StringWriter();
         var notices = new List<string>();
         Toast.Watch(notices.Add);
         try
         {
             var host = Host(dir, fs, err);
-            var player = new AutoPlayer(host.app, 5);
+            var player = new AutoPlayer(host.App, 5);
             for (int i = 0; i < 300; i++)
             {
                 player.BeforeFrame();
@@ -285,7 +285,7 @@ public class FaultInjectionTests
             var line = Assert.Single(err.ToString().Split('\n'), l => l.Contains("not saved"));
             Assert.Contains($"{name} could not be read", line);
             Assert.Single(notices, n => n.StartsWith("Progress won't be saved"));
-            Assert.NotNull(host.app.UnsavedLine());
+            Assert.NotNull(host.App.UnsavedLine());
         }
         finally
         {
@@ -294,7 +294,7 @@ public class FaultInjectionTests
     }
 
     /// <summary>The store's files in a folder, by name, with their bytes.</summary>
-    static string StoreFiles(TempDir dir) => string.Join("\n", Directory.GetFiles(dir.path).Where(IsStore).Order(StringComparer.Ordinal)
+    static string StoreFiles(TempDir dir) => string.Join("\n", Directory.GetFiles(dir.Path).Where(IsStore).Order(StringComparer.Ordinal)
         .Select(f => Path.GetFileName(f) + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
 
     /// <summary>
@@ -315,7 +315,7 @@ public class FaultInjectionTests
         {
             "-f", "-qq", "-o", "/dev/null", "-e", "trace=fsync", "-e", "inject=fsync:error=EIO", "-P", dir.File(KeyValueStore.TempName),
             "dotnet", Path.Combine(AppContext.BaseDirectory, "Octoblock.Desktop.dll"),
-            "--headless", "--autoplay", "--seed", "3", "--frames", "600", "--data-dir", dir.path,
+            "--headless", "--autoplay", "--seed", "3", "--frames", "600", "--data-dir", dir.Path,
         });
         // The frame bound ends the run; this bound only keeps a broken run from holding the test forever.
         if (!game.WaitForExit(TimeSpan.FromMinutes(5)))
@@ -325,7 +325,7 @@ public class FaultInjectionTests
         }
         var errors = game.Errors;
         Skip.If(errors.Contains("ptrace", StringComparison.OrdinalIgnoreCase), "strace may not trace processes here: " + errors);
-        Assert.Equal(1, game.process.ExitCode);
+        Assert.Equal(1, game.Process.ExitCode);
         Assert.Contains("progress cannot be saved", errors);
         Assert.Contains("latest progress could not be saved", errors);
         Assert.Equal(before, File.ReadAllBytes(dir.File(KeyValueStore.FileName)));
@@ -338,21 +338,21 @@ public class FaultInjectionTests
     public void Headless_saves_are_synced_when_the_game_pauses_or_quits(bool syncFails)
     {
         using var dir = new TempDir();
-        var fs = new FaultyFileSystem { scope = p => IsStore(p) || p == dir.path };
+        var fs = new FaultyFileSystem { Scope = p => IsStore(p) || p == dir.Path };
         if (syncFails) fs.Fail(FileOp.SyncDirectory, Errno.EIO);
-        var s = KeyValueStore.Open(dir.path, null, fs);
-        s.syncEverySave = false;
+        var s = KeyValueStore.Open(dir.Path, null, fs);
+        s.SyncEverySave = false;
         for (int i = 1; i <= 3; i++)
         {
             s.SetInt("coins", i);
             s.FlushIfDirty();
         }
-        Assert.Equal((3, 0, 0), (s.writes, fs.Calls(FileOp.Sync), fs.Calls(FileOp.SyncDirectory)));
-        Assert.Equal(3, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        Assert.Equal((3, 0, 0), (s.Writes, fs.Calls(FileOp.Sync), fs.Calls(FileOp.SyncDirectory)));
+        Assert.Equal(3, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
 
         Assert.Equal(!syncFails, s.Flush());
         Assert.Equal((1, 1), (fs.Calls(FileOp.Sync), fs.Calls(FileOp.SyncDirectory)));
-        Assert.Equal(syncFails, s.saveProblem != null);
+        Assert.Equal(syncFails, s.SaveProblem != null);
         // Nothing changed since: a second flush has nothing more to do, unless the last one failed.
         s.Flush();
         Assert.Equal(syncFails ? 2 : 1, fs.Calls(FileOp.Sync));
@@ -367,17 +367,17 @@ public class FaultInjectionTests
         var fs = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EACCES, where: p => p.EndsWith(KeyValueStore.FileName, StringComparison.Ordinal));
         var log = new DebugLog(null, echo: false);
 
-        var s = KeyValueStore.Open(dir.path, log, fs);
+        var s = KeyValueStore.Open(dir.Path, log, fs);
         s.SetInt("coins", 1);
         Assert.False(s.Flush());
         Assert.False(s.Flush());
         Assert.Equal(damaged, File.ReadAllBytes(dir.File(KeyValueStore.FileName)));
-        Assert.Contains(log.recent, l => l.Contains("could not be set aside"));
+        Assert.Contains(log.Recent, l => l.Contains("could not be set aside"));
 
         fs.Heal();
         Assert.True(s.Flush());
-        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.path, KeyValueStore.FileName + ".damaged-*"))));
-        Assert.Equal(1, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, KeyValueStore.FileName + ".damaged-*"))));
+        Assert.Equal(1, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
     }
 
     // ------------------------------------------------------------------ the logs
@@ -400,7 +400,7 @@ public class FaultInjectionTests
 
         int said = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
         Assert.Equal(op == FileOp.Close ? 0 : 1, said);
-        Assert.Equal(6, log.recent.Count);
+        Assert.Equal(6, log.Recent.Count);
         var written = File.Exists(dir.File("debug.log")) ? File.ReadAllText(dir.File("debug.log")) : "";
         // A failed close loses nothing here: each line went to the file as it was written.
         if (op == FileOp.Close) Assert.Contains("after closing", written);
@@ -414,11 +414,11 @@ public class FaultInjectionTests
         using var dir = new TempDir();
         var fs = new FaultyFileSystem().Fail(FileOp.Write, Errno.ENOSPC, fromCall: 2);
         var log = new DebugLog(null, echo: false);
-        var analytics = new Octoblock.Services.LocalAnalytics(dir.path, new SystemWallClock(), log, fs);
+        var analytics = new Octoblock.Services.LocalAnalytics(dir.Path, new SystemWallClock(), log, fs);
         for (int i = 0; i < 5; i++) analytics.LogEvent("game_start");
-        analytics.output.Close();
-        Assert.Equal(1, analytics.output.written);
-        Assert.Single(log.recent, l => l.Contains("analytics.jsonl cannot be written"));
+        analytics.Output.Close();
+        Assert.Equal(1, analytics.Output.Written);
+        Assert.Single(log.Recent, l => l.Contains("analytics.jsonl cannot be written"));
         // Only whole lines are in the file: the half-written one is not taken for an event.
         Assert.StartsWith("{", File.ReadAllLines(dir.File("analytics.jsonl"))[0]);
     }
@@ -434,19 +434,19 @@ public class FaultInjectionTests
     {
         using var dir = new TempDir();
         var assets = AppEnvironment.DefaultAssetsDir();
-        var fs = new FaultyFileSystem { scope = IsShare };
-        Assert.Empty(ShareFiles.CopyAll(fs, assets, dir.path));
+        var fs = new FaultyFileSystem { Scope = IsShare };
+        Assert.Empty(ShareFiles.CopyAll(fs, assets, dir.Path));
         Assert.Equal(3, fs.Calls(FileOp.Create));
         foreach (var n in ShareNames) Assert.Equal(File.ReadAllBytes(Path.Combine(assets, n)), File.ReadAllBytes(dir.File(n)));
 
         // Unchanged: nothing is written again.
-        Assert.Empty(ShareFiles.CopyAll(fs, assets, dir.path));
+        Assert.Empty(ShareFiles.CopyAll(fs, assets, dir.Path));
         Assert.Equal(3, fs.Calls(FileOp.Create));
 
         // A copy cut short by an earlier full disk is put right.
         var whole = File.ReadAllBytes(dir.File("ShareAmerica.png"));
         File.WriteAllBytes(dir.File("ShareAmerica.png"), whole[..1000]);
-        Assert.Empty(ShareFiles.CopyAll(fs, assets, dir.path));
+        Assert.Empty(ShareFiles.CopyAll(fs, assets, dir.Path));
         Assert.Equal(4, fs.Calls(FileOp.Create));
         Assert.Equal(whole, File.ReadAllBytes(dir.File("ShareAmerica.png")));
     }
@@ -466,13 +466,13 @@ public class FaultInjectionTests
         foreach (var n in ShareNames) File.WriteAllBytes(dir.File(n), old);
         var fs = new FaultyFileSystem().Fail(op, errno, fromCall: 2, once: true, where: IsShare);
 
-        var lines = ShareFiles.CopyAll(fs, assets, dir.path);
+        var lines = ShareFiles.CopyAll(fs, assets, dir.Path);
 
         Assert.Contains("could not be copied", Assert.Single(lines));
         Assert.Equal(new[] { false, true, false }, ShareNames.Select(n => File.ReadAllBytes(dir.File(n)).SequenceEqual(old)));
         foreach (var n in ShareNames.Where(n => !File.ReadAllBytes(dir.File(n)).SequenceEqual(old)))
             Assert.Equal(File.ReadAllBytes(Path.Combine(assets, n)), File.ReadAllBytes(dir.File(n)));
-        Assert.Empty(Directory.GetFiles(dir.path, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 
     // ------------------------------------------------------------------ the background writer
@@ -491,15 +491,15 @@ public class FaultInjectionTests
         bool released = false;
         var fs = new FaultyFileSystem
         {
-            scope = IsStore,
-            before = (op, _) =>
+            Scope = IsStore,
+            Before = (op, _) =>
             {
                 if (op != FileOp.Sync) return;
                 entered.Release();
                 Assert.True(release.Wait(60_000), "the test never let the save go on");
             },
         };
-        var s = KeyValueStore.Open(dir.path, null, fs);
+        var s = KeyValueStore.Open(dir.Path, null, fs);
         s.StartBackgroundWriter();
         try
         {
@@ -512,7 +512,7 @@ public class FaultInjectionTests
                 s.SetInt("coins", c);
                 s.FlushIfDirty();
             }
-            Assert.Equal(0, s.writes);
+            Assert.Equal(0, s.Writes);
             // Flush (as on a pause) must wait for the writer: it comes back only after the disk is let go.
             using var flushing = new ManualResetEventSlim(false);
             var releaser = new Thread(() =>
@@ -528,9 +528,9 @@ public class FaultInjectionTests
             Assert.True(releaser.Join(30_000));
             Assert.True(saved);
             Assert.True(waited, "Flush came back while the writer was still held up");
-            Assert.Equal(2, s.writes);
+            Assert.Equal(2, s.Writes);
             Assert.Equal(2, fs.Calls(FileOp.Sync));
-            Assert.Equal(4, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+            Assert.Equal(4, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
         }
         finally
         {
@@ -544,23 +544,23 @@ public class FaultInjectionTests
     {
         using var dir = new TempDir();
         var fs = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EIO, fromCall: 1, once: true, where: IsStore);
-        var s = KeyValueStore.Open(dir.path, null, fs);
+        var s = KeyValueStore.Open(dir.Path, null, fs);
         var heard = new List<string?>();
-        s.saveProblemChanged = heard.Add;
+        s.SaveProblemChanged = heard.Add;
         s.StartBackgroundWriter();
         s.SetInt("coins", 1);
         Assert.False(s.Flush());
         Assert.Equal(new[] { "the disk reported an error" }, heard);
-        Assert.True(s.isDirty);
+        Assert.True(s.IsDirty);
         // Frames go by; after its wait the store tries again by itself.
-        for (int i = 0; i < KeyValueStore.MaxRetryFrames && s.writes == 0; i++)
+        for (int i = 0; i < KeyValueStore.MaxRetryFrames && s.Writes == 0; i++)
         {
             s.FlushIfDirty();
             Thread.Yield();
         }
         Assert.True(s.Flush());
         Assert.Equal(new[] { "the disk reported an error", null }, heard);
-        Assert.Equal(1, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        Assert.Equal(1, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
         s.Close();
     }
 
@@ -569,15 +569,15 @@ public class FaultInjectionTests
     {
         using var dir = new TempDir();
         var fs = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EIO, fromCall: 1, once: true, where: IsStore);
-        var s = KeyValueStore.Open(dir.path, null, fs);
+        var s = KeyValueStore.Open(dir.Path, null, fs);
         s.StartBackgroundWriter();
         s.SetInt("coins", 1);
         // A frame hands the save to the writer, whose rename fails; the game quits at once.
         s.FlushIfDirty();
         Assert.True(s.Flush());
-        Assert.Equal(1, fs.injected);
-        Assert.Null(s.saveProblem);
-        Assert.Equal(1, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        Assert.Equal(1, fs.Injected);
+        Assert.Null(s.SaveProblem);
+        Assert.Equal(1, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
         s.Close();
     }
 

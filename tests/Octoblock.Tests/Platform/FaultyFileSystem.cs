@@ -11,8 +11,8 @@ public enum Errno { EPERM = 1, EIO = 5, EACCES = 13, EXDEV = 18, ENOSPC = 28 }
 public sealed class KilledException : IOException
 {
     /// <summary>The kill came at this very call (not at an earlier one).</summary>
-    public readonly bool justNow;
-    public KilledException(bool justNow) : base("killed") { this.justNow = justNow; }
+    public readonly bool JustNow;
+    public KilledException(bool justNow) : base("killed") { this.JustNow = justNow; }
 }
 
 /// <summary>
@@ -30,33 +30,33 @@ public sealed class FaultyFileSystem : IFileSystem
     bool killed;
 
     /// <summary>Which paths count for <see cref="KillAt"/> and <see cref="calls"/>; all by default.</summary>
-    public Func<string, bool> scope = _ => true;
+    public Func<string, bool> Scope = _ => true;
 
     /// <summary>Runs before every operation in scope, outside the lock (tests hold a call up with it).</summary>
-    public Action<FileOp, string>? before;
+    public Action<FileOp, string>? Before;
 
     /// <summary>Syncs do nothing (a fast disk for tests that are not about syncing).</summary>
-    public bool skipSyncs;
+    public bool SkipSyncs;
 
     /// <summary>Errors thrown so far (kills not counted).</summary>
-    public int injected { get; private set; }
+    public int Injected { get; private set; }
 
     public FaultyFileSystem(IFileSystem? inner = null) { this.inner = inner ?? RealFileSystem.Instance; }
 
     sealed class Rule
     {
-        public FileOp op;
-        public Errno errno;
-        public int from;
-        public bool once;
-        public Func<string, bool> where = _ => true;
-        public int count;
+        public FileOp Op;
+        public Errno Errno;
+        public int From;
+        public bool Once;
+        public Func<string, bool> Where = _ => true;
+        public int Count;
     }
 
     /// <summary>Fails the <paramref name="fromCall"/>-th call of <paramref name="op"/> on a matching path, and every later one unless <paramref name="once"/>.</summary>
     public FaultyFileSystem Fail(FileOp op, Errno errno, int fromCall = 1, bool once = false, Func<string, bool>? where = null)
     {
-        lock (gate) rules.Add(new Rule { op = op, errno = errno, from = fromCall, once = once, where = where ?? (_ => true) });
+        lock (gate) rules.Add(new Rule { Op = op, Errno = errno, From = fromCall, Once = once, Where = where ?? (_ => true) });
         return this;
     }
 
@@ -73,7 +73,7 @@ public sealed class FaultyFileSystem : IFileSystem
         return this;
     }
 
-    public bool isKilled { get { lock (gate) return killed; } }
+    public bool IsKilled { get { lock (gate) return killed; } }
 
     public int Calls(FileOp op) { lock (gate) return calls.GetValueOrDefault(op); }
 
@@ -92,8 +92,8 @@ public sealed class FaultyFileSystem : IFileSystem
 
     void Check(FileOp op, string path)
     {
-        bool inScope = scope(path);
-        if (inScope) before?.Invoke(op, path);
+        bool inScope = Scope(path);
+        if (inScope) Before?.Invoke(op, path);
         lock (gate)
         {
             if (killed) throw new KilledException(false);
@@ -109,11 +109,11 @@ public sealed class FaultyFileSystem : IFileSystem
             }
             foreach (var r in rules)
             {
-                if (r.op != op || !r.where(path)) continue;
-                int n = ++r.count;
-                if (n < r.from || (r.once && n > r.from)) continue;
-                injected++;
-                throw Error(r.errno, path);
+                if (r.Op != op || !r.Where(path)) continue;
+                int n = ++r.Count;
+                if (n < r.From || (r.Once && n > r.From)) continue;
+                Injected++;
+                throw Error(r.Errno, path);
             }
         }
     }
@@ -175,7 +175,7 @@ public sealed class FaultyFileSystem : IFileSystem
     public void SyncDirectory(string path)
     {
         Check(FileOp.SyncDirectory, path);
-        if (!skipSyncs) inner.SyncDirectory(path);
+        if (!SkipSyncs) inner.SyncDirectory(path);
     }
 
     public long FileLength(string path) => inner.FileLength(path);
@@ -196,7 +196,7 @@ public sealed class FaultyFileSystem : IFileSystem
         public override void Write(ReadOnlySpan<byte> bytes)
         {
             try { fs.Check(FileOp.Write, path); }
-            catch (Exception e) when (e is not KilledException { justNow: false })
+            catch (Exception e) when (e is not KilledException { JustNow: false })
             {
                 // A full disk, or a kill in the middle of the write, leaves half of it behind.
                 file.Write(bytes[..(bytes.Length / 2)]);
@@ -208,7 +208,7 @@ public sealed class FaultyFileSystem : IFileSystem
         public override void Sync()
         {
             fs.Check(FileOp.Sync, path);
-            if (!fs.skipSyncs) file.Sync();
+            if (!fs.SkipSyncs) file.Sync();
         }
 
         public override void Close()

@@ -8,23 +8,23 @@ public class FocusTests
 {
     sealed class Fixture : IDisposable
     {
-        public readonly TestScene s = new();
-        public readonly SceneObject canvas;
-        public SceneObject? root;
+        public readonly TestScene S = new();
+        public readonly SceneObject Canvas;
+        public SceneObject? Root;
 
         public Fixture()
         {
-            canvas = s.MakeCanvas("screen");
-            root = canvas;
-            s.engine.ui.focus.layer = () => new FocusLayer { root = root, tab = true, arrows = true, autoFocus = true };
+            Canvas = S.MakeCanvas("screen");
+            Root = Canvas;
+            S.Engine.UI.Focus.Layer = () => new FocusLayer { Root = Root, Tab = true, Arrows = true, AutoFocus = true };
         }
 
-        public FocusNavigator focus => s.engine.ui.focus;
+        public FocusNavigator Focus => S.Engine.UI.Focus;
 
         public void Press(Key k)
         {
-            s.engine.input.PressKey(k);
-            s.Step();
+            S.Engine.Input.PressKey(k);
+            S.Step();
         }
 
         /// <summary>The names Tab visits, going round once from the first.</summary>
@@ -34,34 +34,34 @@ public class FocusTests
             for (int i = 0; i < presses; i++)
             {
                 Press(Key.Tab);
-                names.Add(focus.focused?.obj.name ?? "-");
+                names.Add(Focus.Focused?.Obj.Name ?? "-");
             }
             return string.Join(" ", names);
         }
 
-        public void Dispose() => s.Dispose();
+        public void Dispose() => S.Dispose();
     }
 
     [Fact]
     public void Only_what_a_tap_could_press_takes_the_focus()
     {
         using var f = new Fixture();
-        var s = f.s;
-        s.MakeButton(f.canvas, "a", 200, 1500);
-        s.MakeButton(f.canvas, "b", 200, 1200);
-        s.MakeButton(f.canvas, "off", 200, 1000).interactable = false;
-        s.MakeButton(f.canvas, "not for the keys", 200, 1100).secret = true;
-        s.MakeButton(f.canvas, "hidden", 200, 900).obj.SetActive(false);
-        var grouped = s.MakePanel(f.canvas, "group", 600, 600, 400, 400);
-        grouped.AddComponent<UIGroup>().interactable = false;
+        var s = f.S;
+        s.MakeButton(f.Canvas, "a", 200, 1500);
+        s.MakeButton(f.Canvas, "b", 200, 1200);
+        s.MakeButton(f.Canvas, "off", 200, 1000).Interactable = false;
+        s.MakeButton(f.Canvas, "not for the keys", 200, 1100).Secret = true;
+        s.MakeButton(f.Canvas, "hidden", 200, 900).Obj.SetActive(false);
+        var grouped = s.MakePanel(f.Canvas, "group", 600, 600, 400, 400);
+        grouped.AddComponent<UIGroup>().Interactable = false;
         s.MakeButton(grouped, "in a shut group", 100, 100);
-        s.MakeButton(f.canvas, "covered", 800, 1500);
-        s.MakeButton(f.canvas, "c", 800, 300);
+        s.MakeButton(f.Canvas, "covered", 800, 1500);
+        s.MakeButton(f.Canvas, "c", 800, 300);
         // A panel on a canvas above covers one button.
         var above = s.MakeCanvas("above");
-        above.GetComponent<Canvas>()!.sortingOrder = 5;
+        above.GetComponent<Canvas>()!.SortingOrder = 5;
         s.MakePanel(above, "cover", 800, 1500, 300, 300);
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
 
         Assert.Equal("a b c a", f.Walk(4));
@@ -73,42 +73,42 @@ public class FocusTests
     public void The_arrows_go_to_the_nearest_button_that_way()
     {
         using var f = new Fixture();
-        var s = f.s;
-        s.MakeButton(f.canvas, "centre", 540, 960);
-        s.MakeButton(f.canvas, "up", 560, 1400);
-        s.MakeButton(f.canvas, "up far right", 1000, 1250);
-        s.MakeButton(f.canvas, "right", 900, 900);
-        s.MakeButton(f.canvas, "down left", 200, 500);
-        s.engine.Load();
+        var s = f.S;
+        s.MakeButton(f.Canvas, "centre", 540, 960);
+        s.MakeButton(f.Canvas, "up", 560, 1400);
+        s.MakeButton(f.Canvas, "up far right", 1000, 1250);
+        s.MakeButton(f.Canvas, "right", 900, 900);
+        s.MakeButton(f.Canvas, "down left", 200, 500);
+        s.Engine.Load();
         s.Step();
         f.Press(Key.Down);
-        Assert.Equal("centre", f.focus.focused!.obj.name);
+        Assert.Equal("centre", f.Focus.Focused!.Obj.Name);
         f.Press(Key.Up);
-        Assert.Equal("up", f.focus.focused!.obj.name);
+        Assert.Equal("up", f.Focus.Focused!.Obj.Name);
         f.Press(Key.Up);
-        Assert.Equal("up", f.focus.focused!.obj.name);
+        Assert.Equal("up", f.Focus.Focused!.Obj.Name);
         f.Press(Key.Down);
         f.Press(Key.Right);
-        Assert.Equal("right", f.focus.focused!.obj.name);
+        Assert.Equal("right", f.Focus.Focused!.Obj.Name);
         f.Press(Key.Left);
         f.Press(Key.Down);
-        Assert.Equal("down left", f.focus.focused!.obj.name);
+        Assert.Equal("down left", f.Focus.Focused!.Obj.Name);
     }
 
     [Fact]
     public void A_layer_that_holds_the_input_keeps_the_focus_to_itself_and_Enter_still_presses()
     {
         using var f = new Fixture();
-        var s = f.s;
-        s.MakeButton(f.canvas, "beneath", 200, 1500);
+        var s = f.S;
+        s.MakeButton(f.Canvas, "beneath", 200, 1500);
         var ads = s.MakeCanvas("ads");
-        ads.GetComponent<Canvas>()!.sortingOrder = 9;
+        ads.GetComponent<Canvas>()!.SortingOrder = 9;
         var card = s.MakePanel(ads, "card", 540, 960, 800, 800);
         s.MakeButton(card, "close", 700, 700, 100, 100);
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
-        s.engine.input.Hold(card);
-        f.root = card;
+        s.Engine.Input.Hold(card);
+        f.Root = card;
         s.Step();
         Assert.Equal("close close", f.Walk(2));
         f.Press(Key.Enter);
@@ -120,31 +120,31 @@ public class FocusTests
     public void A_button_of_a_scrolled_list_comes_into_view_when_it_takes_the_focus()
     {
         using var f = new Fixture();
-        var s = f.s;
-        var view = s.MakePanel(f.canvas, "view", 540, 960, 600, 400);
+        var s = f.S;
+        var view = s.MakePanel(f.Canvas, "view", 540, 960, 600, 400);
         view.AddComponent<RectMask>();
         var content = new SceneObject("content", view);
         var cr = content.MakeRect();
-        cr.anchorMin = new Vector2(0, 1);
-        cr.anchorMax = new Vector2(1, 1);
-        cr.pivot = new Vector2(0.5f, 1);
-        cr.sizeDelta = new Vector2(0, 1200);
+        cr.AnchorMin = new Vector2(0, 1);
+        cr.AnchorMax = new Vector2(1, 1);
+        cr.Pivot = new Vector2(0.5f, 1);
+        cr.SizeDelta = new Vector2(0, 1200);
         for (int i = 0; i < 6; i++)
         {
             var b = s.MakeButton(content, $"row {i}", 0, 0, 500, 150);
-            b.obj.rect!.anchorMin = b.obj.rect.anchorMax = new Vector2(0.5f, 1);
-            b.obj.rect.anchoredPosition = new Vector2(0, -100 - i * 200);
+            b.Obj.Rect!.AnchorMin = b.Obj.Rect.AnchorMax = new Vector2(0.5f, 1);
+            b.Obj.Rect.AnchoredPosition = new Vector2(0, -100 - i * 200);
         }
         var scroll = view.AddComponent<ScrollRect>();
-        scroll.content = cr;
-        scroll.viewport = view.rect;
-        s.engine.Load();
+        scroll.Content = cr;
+        scroll.Viewport = view.Rect;
+        s.Engine.Load();
         s.Step();
 
         Assert.Equal("row 0 row 1 row 2 row 3 row 4", f.Walk(5));
-        var v = view.rect!.WorldBounds();
-        var r = f.focus.focused!.obj.rect!.WorldBounds();
-        Assert.True(r.y >= v.y && r.yMax <= v.yMax, $"row 4 at {r} is outside the view {v}");
+        var v = view.Rect!.WorldBounds();
+        var r = f.Focus.Focused!.Obj.Rect!.WorldBounds();
+        Assert.True(r.Y >= v.Y && r.YMax <= v.YMax, $"row 4 at {r} is outside the view {v}");
         f.Press(Key.Enter);
         Assert.Equal(1, s.Count("row 4 click"));
     }
@@ -153,26 +153,26 @@ public class FocusTests
     public void Until_the_player_moves_it_the_focus_rests_on_the_first_button_also_one_that_comes_later()
     {
         using var f = new Fixture();
-        var s = f.s;
-        var close = s.MakeButton(f.canvas, "close", 900, 1700);
-        s.MakeButton(f.canvas, "more", 540, 500);
-        close.obj.SetActive(false);
-        s.engine.Load();
+        var s = f.S;
+        var close = s.MakeButton(f.Canvas, "close", 900, 1700);
+        s.MakeButton(f.Canvas, "more", 540, 500);
+        close.Obj.SetActive(false);
+        s.Engine.Load();
         s.Step();
         // The key that shows the ring does not move the focus.
         f.Press(Key.Tab);
-        Assert.Equal("more", f.focus.focused!.obj.name);
-        close.obj.SetActive(true);
+        Assert.Equal("more", f.Focus.Focused!.Obj.Name);
+        close.Obj.SetActive(true);
         s.Step();
-        Assert.Equal("close", f.focus.focused!.obj.name);
+        Assert.Equal("close", f.Focus.Focused!.Obj.Name);
         // Once moved, it stays where the player put it.
         f.Press(Key.Down);
         f.Press(Key.Down);
-        Assert.Equal("more", f.focus.focused!.obj.name);
-        close.obj.SetActive(false);
+        Assert.Equal("more", f.Focus.Focused!.Obj.Name);
+        close.Obj.SetActive(false);
         s.Step();
-        close.obj.SetActive(true);
+        close.Obj.SetActive(true);
         s.Step();
-        Assert.Equal("more", f.focus.focused!.obj.name);
+        Assert.Equal("more", f.Focus.Focused!.Obj.Name);
     }
 }

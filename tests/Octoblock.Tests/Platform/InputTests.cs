@@ -9,8 +9,8 @@ public class InputTests
     public void The_pointer_becomes_a_touch_with_its_phases()
     {
         using var s = new TestScene();
-        s.engine.Load();
-        var input = s.engine.input;
+        s.Engine.Load();
+        var input = s.Engine.Input;
         // Per frame: pointer down?, its x, second finger?, then what the frame sees.
         var frames = new (bool down, float x, bool second, TouchPhase? phase, int count, float dx)[]
         {
@@ -31,13 +31,13 @@ public class InputTests
             input.SetPointer(f.down, new Vector2(f.x, 300));
             input.SetExtraFinger(f.second);
             s.Step();
-            Assert.True(f.count == input.touchCount, $"frame {i}: {input.touchCount} touches, expected {f.count}");
+            Assert.True(f.count == input.TouchCount, $"frame {i}: {input.TouchCount} touches, expected {f.count}");
             if (f.phase is { } phase)
             {
                 var t = input.GetTouch(0);
-                Assert.True(phase == t.phase, $"frame {i}: {t.phase}, expected {phase}");
-                Assert.Equal(new Vector2(f.x, 300), t.position);
-                Assert.Equal(f.dx, t.deltaPosition.X);
+                Assert.True(phase == t.Phase, $"frame {i}: {t.Phase}, expected {phase}");
+                Assert.Equal(new Vector2(f.x, 300), t.Position);
+                Assert.Equal(f.dx, t.DeltaPosition.X);
             }
         }
     }
@@ -49,8 +49,8 @@ public class InputTests
     public void A_key_press_is_seen_in_its_frame_only(string how)
     {
         using var s = new TestScene();
-        s.engine.Load();
-        var input = s.engine.input;
+        s.Engine.Load();
+        var input = s.Engine.Input;
         if (how.Contains("pressed")) input.PressKey(Key.Escape);
         if (how.Contains("held")) input.SetKey(Key.Escape, true);
         s.Step();
@@ -74,12 +74,12 @@ public class InputTests
         var below = s.MakeCanvas("below");
         s.MakeButton(below, "beneath", 200, 200);
         var top = s.MakeCanvas("top");
-        top.GetComponent<Canvas>()!.sortingOrder = 5;
+        top.GetComponent<Canvas>()!.SortingOrder = 5;
         var card = s.MakePanel(top, "card", 800, 1500, 300, 300);
         s.MakeButton(card, "close", 150, 150, 100, 100);
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
-        var input = s.engine.input;
+        var input = s.Engine.Input;
         input.Hold(card);
         if (layerState == "released") input.Release(card);
         if (layerState == "hidden") card.SetActive(false);
@@ -88,7 +88,7 @@ public class InputTests
         input.PressKey(Key.Quit);
         input.SetPointer(true, s.ScreenOf(new Vector2(200, 200)));
         s.Step();
-        Assert.Equal(gameSees ? 1 : 0, input.touchCount);
+        Assert.Equal(gameSees ? 1 : 0, input.TouchCount);
         Assert.Equal(gameSees, input.GetKeyDown(Key.Escape));
         Assert.True(input.GetKeyDown(Key.Quit));
         input.SetPointer(false, s.ScreenOf(new Vector2(200, 200)));
@@ -117,15 +117,15 @@ public class InputTests
     public void A_press_and_release_between_two_frames_still_make_a_touch(string reports, string phases)
     {
         using var s = new TestScene();
-        s.engine.Load();
-        var input = s.engine.input;
+        s.Engine.Load();
+        var input = s.Engine.Input;
         var seen = new List<string>();
         void Frame()
         {
             s.Step();
-            if (input.touchCount == 0) { seen.Add("-"); return; }
+            if (input.TouchCount == 0) { seen.Add("-"); return; }
             var t = input.GetTouch(0);
-            seen.Add(t.phase.ToString()[0] + ((int)t.position.X).ToString());
+            seen.Add(t.Phase.ToString()[0] + ((int)t.Position.X).ToString());
         }
         foreach (var batch in reports.Split('|'))
         {
@@ -144,11 +144,11 @@ public class InputTests
         using var s = new TestScene();
         var canvas = s.MakeCanvas();
         s.MakeButton(canvas, "b", 540, 960);
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
         var at = s.ScreenOf(new Vector2(540, 960));
-        s.engine.input.SetPointer(true, at);
-        s.engine.input.SetPointer(false, at);
+        s.Engine.Input.SetPointer(true, at);
+        s.Engine.Input.SetPointer(false, at);
         s.Step(3);
         Assert.Equal(1, s.Count("b click"));
     }

@@ -24,9 +24,9 @@ public class InterfaceTests
         using var s = new TestScene(width, height);
         var canvas = s.MakeCanvas();
         s.MakeButton(canvas, "b", 300, 400, 160, 160);
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
-        var size = canvas.rect!.size;
+        var size = canvas.Rect!.Size;
         Assert.Equal(1080f, size.X);
         Assert.Equal(height * 1080f / width, size.Y, 0.01f);
 
@@ -47,11 +47,11 @@ public class InterfaceTests
         using var s = new TestScene();
         var canvas = s.MakeCanvas();
         var b = s.MakeButton(canvas, "b", 540, 960, 200, 100);
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
         s.Gesture(Points(path));
         Assert.Equal(clicks ? 1 : 0, s.Count("b click"));
-        Assert.False(b.isPressed);
+        Assert.False(b.IsPressed);
     }
 
     [Theory]
@@ -67,11 +67,11 @@ public class InterfaceTests
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollRect>();
         var content = new SceneObject("content", view);
-        scroll.content = content.MakeRect().At(0.5f, 1, 0, 0, 600, 2000, 0.5f, 1);
+        scroll.Content = content.MakeRect().At(0.5f, 1, 0, 0, 600, 2000, 0.5f, 1);
         // 300 units below the top of the content: at the middle of the view until it scrolls.
         var b = s.MakeButton(content, "b", 0, 0, 200, 100);
-        b.obj.rect!.At(0.5f, 1, 0, -300, 200, 100);
-        s.engine.Load();
+        b.Obj.Rect!.At(0.5f, 1, 0, -300, 200, 100);
+        s.Engine.Load();
         s.Step();
 
         var from = new Vector2(540, 960);
@@ -80,10 +80,10 @@ public class InterfaceTests
         s.Step(10);
 
         Assert.Equal(clicks ? 1 : 0, s.Count("b click"));
-        float moved = scroll.content.anchoredPosition.Y;
+        float moved = scroll.Content.AnchoredPosition.Y;
         if (scrolls) Assert.True(moved >= dy * 0.75f, $"scrolled {moved}");
         else Assert.Equal(0f, moved);
-        Assert.Equal(0f, scroll.content.anchoredPosition.X);
+        Assert.Equal(0f, scroll.Content.AnchoredPosition.X);
     }
 
     [Theory]
@@ -100,15 +100,15 @@ public class InterfaceTests
         s.MakeButton(canvas, "below", 540, 960, 400, 400);
         var cover = s.MakePanel(canvas, "cover", 540, 960, 1080, 1920);
         var group = cover.AddComponent<UIGroup>();
-        group.blocksRaycasts = blocksRaycasts;
-        group.alpha = alpha;
-        group.interactable = interactable;
-        group.enabled = groupEnabled;
+        group.BlocksRaycasts = blocksRaycasts;
+        group.Alpha = alpha;
+        group.Interactable = interactable;
+        group.Enabled = groupEnabled;
         s.MakeButton(cover, "overlay", 540, 960, 200, 100);
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
         s.Gesture(new Vector2(540, 960));
-        Assert.Equal(expected, string.Join(", ", s.log));
+        Assert.Equal(expected, string.Join(", ", s.Log));
     }
 
     /// <summary>
@@ -124,12 +124,12 @@ public class InterfaceTests
         using var s = new TestScene();
         var canvas = s.MakeCanvas();
         var under = s.MakeButton(canvas, "under", 540, 960, 400, 300);
-        var b = s.MakeButton(under.obj, "b", 200, 150, 200, 100);
-        b.interactable = interactable;
-        b.secret = secret;
-        b.GetComponent<Image>()!.sprite = new Sprite("face", 4, 4, null);
-        b.onRefused.Add(() => s.log.Add("b refused"));
-        s.engine.Load();
+        var b = s.MakeButton(under.Obj, "b", 200, 150, 200, 100);
+        b.Interactable = interactable;
+        b.Secret = secret;
+        b.GetComponent<Image>()!.Sprite = new Sprite("face", 4, 4, null);
+        b.OnRefused.Add(() => s.Log.Add("b refused"));
+        s.Engine.Load();
         s.Step();
         s.Gesture(new Vector2(540, 960));
         Assert.Equal(clicks, s.Count("b click"));
@@ -137,10 +137,10 @@ public class InterfaceTests
         Assert.Equal(0, s.Count("under click"));
 
         var list = new DrawList();
-        new SceneCollector().Collect(s.engine, list);
+        new SceneCollector().Collect(s.Engine, list);
         float alpha = -1;
         foreach (ref readonly var it in list.Items)
-            if (it.kind == DrawKind.Quad && it.rect.width == 200) alpha = it.color.a;
+            if (it.Kind == DrawKind.Quad && it.Rect.Width == 200) alpha = it.Color.A;
         Assert.Equal(drawnAlpha, alpha, 0.001f);
     }
 }

@@ -26,7 +26,7 @@ public class KeyValueStoreTests
     public void Values_round_trip_through_the_file(string key, object value)
     {
         using var dir = new TempDir();
-        var a = KeyValueStore.Open(dir.path, null);
+        var a = KeyValueStore.Open(dir.Path, null);
         switch (value)
         {
             case int i: a.SetInt(key, i); break;
@@ -35,8 +35,8 @@ public class KeyValueStoreTests
         }
         a.Flush();
 
-        var b = KeyValueStore.Open(dir.path, null);
-        Assert.Equal("file", b.loadedFrom);
+        var b = KeyValueStore.Open(dir.Path, null);
+        Assert.Equal("file", b.LoadedFrom);
         Assert.True(b.HasKey(key));
         Assert.False(b.HasKey(key + "?"));
         Assert.Equal(value is int iv ? iv : -1, b.GetInt(key, -1));
@@ -48,7 +48,7 @@ public class KeyValueStoreTests
     public void The_file_holds_a_version_and_one_section_per_type()
     {
         using var dir = new TempDir();
-        var s = KeyValueStore.Open(dir.path, null);
+        var s = KeyValueStore.Open(dir.Path, null);
         s.SetInt("coins", 12);
         s.SetFloat("volume", 0.5f);
         s.SetString("hero", "Ana");
@@ -76,15 +76,15 @@ public class KeyValueStoreTests
     {
         using var s = new TestScene();
         var p = s.Probe(s.Root("o"), "p");
-        s.engine.Load();
-        var store = s.engine.store;
+        s.Engine.Load();
+        var store = s.Engine.Store;
         store.SetInt("coins", 1);
         store.SetString("hero", "Ana");
         s.Step();
-        Assert.Equal(1, store.writes);
+        Assert.Equal(1, store.Writes);
 
         int frames = 0;
-        p.onUpdate = _ =>
+        p.UpdateAction = _ =>
         {
             frames++;
             switch (what)
@@ -98,10 +98,10 @@ public class KeyValueStoreTests
             }
         };
         s.Step(3);
-        p.onUpdate = null;
+        p.UpdateAction = null;
         s.Step(2);
-        Assert.Equal(1 + expectedWrites, store.writes);
-        Assert.False(store.isDirty);
+        Assert.Equal(1 + expectedWrites, store.Writes);
+        Assert.False(store.IsDirty);
     }
 
     const string Good = "{\"version\":1,\"ints\":{\"coins\":7},\"floats\":{\"volume\":0.25},\"strings\":{\"hero\":\"Ana\"}}";
@@ -169,24 +169,24 @@ public class KeyValueStoreTests
         if (backup) File.WriteAllText(dir.File(KeyValueStore.BackupName), Good);
         var log = new DebugLog(null, echo: false);
 
-        var s = KeyValueStore.Open(dir.path, log);
+        var s = KeyValueStore.Open(dir.Path, log);
 
-        Assert.Equal(backup ? "backup" : "empty", s.loadedFrom);
+        Assert.Equal(backup ? "backup" : "empty", s.LoadedFrom);
         Assert.Equal(backup ? 7 : 0, s.GetInt("coins"));
         Assert.Equal(backup ? "Ana" : "", s.GetString("hero"));
-        var aside = Directory.GetFiles(dir.path, KeyValueStore.FileName + ".damaged-*");
+        var aside = Directory.GetFiles(dir.Path, KeyValueStore.FileName + ".damaged-*");
         if (content == null) Assert.Empty(aside);
         else Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
 
-        var lines = log.recent.Where(l => l.StartsWith("store:")).ToList();
+        var lines = log.Recent.Where(l => l.StartsWith("store:")).ToList();
         if (content == null && !backup) Assert.Empty(lines);
         else Assert.Contains(backup ? KeyValueStore.BackupName : "empty store", Assert.Single(lines));
 
         // The next save writes a sound file again.
         s.SetInt("coins", 8);
         Assert.True(s.Flush());
-        var again = KeyValueStore.Open(dir.path, null);
-        Assert.Equal(("file", 8), (again.loadedFrom, again.GetInt("coins")));
+        var again = KeyValueStore.Open(dir.Path, null);
+        Assert.Equal(("file", 8), (again.LoadedFrom, again.GetInt("coins")));
     }
 
     [Theory]
@@ -196,9 +196,9 @@ public class KeyValueStoreTests
     {
         using var dir = new TempDir();
         File.WriteAllBytes(dir.File(name), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(B(Good)).ToArray());
-        var s = KeyValueStore.Open(dir.path, null);
-        Assert.Equal((loadedFrom, 7, "Ana"), (s.loadedFrom, s.GetInt("coins"), s.GetString("hero")));
-        Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
+        var s = KeyValueStore.Open(dir.Path, null);
+        Assert.Equal((loadedFrom, 7, "Ana"), (s.LoadedFrom, s.GetInt("coins"), s.GetString("hero")));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
     }
 
     [Theory]
@@ -213,15 +213,15 @@ public class KeyValueStoreTests
         File.WriteAllBytes(dir.File(KeyValueStore.BackupName), badBak);
         var log = new DebugLog(null, echo: false);
 
-        var s = KeyValueStore.Open(dir.path, log);
+        var s = KeyValueStore.Open(dir.Path, log);
 
-        Assert.Equal(mainDamaged ? "empty" : "file", s.loadedFrom);
-        Assert.Equal(badBak, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.path, KeyValueStore.BackupName + ".damaged-*"))));
-        var line = Assert.Single(log.recent, l => l.StartsWith("store:"));
+        Assert.Equal(mainDamaged ? "empty" : "file", s.LoadedFrom);
+        Assert.Equal(badBak, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, KeyValueStore.BackupName + ".damaged-*"))));
+        var line = Assert.Single(log.Recent, l => l.StartsWith("store:"));
         Assert.Contains(KeyValueStore.BackupName, line);
         if (mainDamaged)
         {
-            Assert.Equal(badMain, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.path, KeyValueStore.FileName + ".damaged-*"))));
+            Assert.Equal(badMain, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, KeyValueStore.FileName + ".damaged-*"))));
             Assert.Contains(KeyValueStore.FileName + " was damaged", line);
         }
         // Saving twice moves the first save into the backup's place: the damaged copies stay where they were set aside.
@@ -229,23 +229,23 @@ public class KeyValueStoreTests
         Assert.True(s.Flush());
         s.SetInt("coins", 2);
         Assert.True(s.Flush());
-        Assert.Equal(badBak, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.path, KeyValueStore.BackupName + ".damaged-*"))));
-        Assert.Equal(2, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        Assert.Equal(badBak, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, KeyValueStore.BackupName + ".damaged-*"))));
+        Assert.Equal(2, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
     }
 
     [Fact]
     public void A_store_that_grows_beyond_its_limit_is_not_saved_and_says_why()
     {
         using var dir = new TempDir();
-        var s = KeyValueStore.Open(dir.path, null);
+        var s = KeyValueStore.Open(dir.Path, null);
         s.SetString("hero", "Ana");
         Assert.True(s.Flush());
         s.SetString("essay", new string('x', KeyValueStore.MaxFileBytes));
         Assert.False(s.Flush());
-        Assert.Contains("grown beyond", s.saveProblem);
+        Assert.Contains("grown beyond", s.SaveProblem);
         // What was saved before is still there, and the store would read back what it writes.
-        var again = KeyValueStore.Open(dir.path, null);
-        Assert.Equal(("file", "Ana", false), (again.loadedFrom, again.GetString("hero"), again.HasKey("essay")));
+        var again = KeyValueStore.Open(dir.Path, null);
+        Assert.Equal(("file", "Ana", false), (again.LoadedFrom, again.GetString("hero"), again.HasKey("essay")));
     }
 
     /// <summary>Folders under the store's own names are in the way of a save; they are moved aside with what they hold.</summary>
@@ -256,7 +256,7 @@ public class KeyValueStoreTests
     public void A_folder_in_the_way_of_a_save_is_moved_aside(string name)
     {
         using var dir = new TempDir();
-        var s = KeyValueStore.Open(dir.path, null);
+        var s = KeyValueStore.Open(dir.Path, null);
         s.SetInt("coins", 1);
         Assert.True(s.Flush());
         s.SetInt("coins", 2);
@@ -266,15 +266,15 @@ public class KeyValueStoreTests
         Directory.CreateDirectory(dir.File(name));
         File.WriteAllText(Path.Combine(dir.File(name), "keep.txt"), "mine");
         var log = new DebugLog(null, echo: false);
-        s = KeyValueStore.Open(dir.path, log);
+        s = KeyValueStore.Open(dir.Path, log);
 
         s.SetInt("coins", 3);
         Assert.True(s.Flush());
-        Assert.Null(s.saveProblem);
-        Assert.Equal(3, KeyValueStore.Open(dir.path, null).GetInt("coins"));
-        var moved = Assert.Single(Directory.GetDirectories(dir.path, name + ".in-the-way-*"));
+        Assert.Null(s.SaveProblem);
+        Assert.Equal(3, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
+        var moved = Assert.Single(Directory.GetDirectories(dir.Path, name + ".in-the-way-*"));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(moved, "keep.txt")));
-        Assert.Single(log.recent, l => l.Contains("in the way"));
+        Assert.Single(log.Recent, l => l.Contains("in the way"));
     }
 
     /// <summary>
@@ -287,18 +287,18 @@ public class KeyValueStoreTests
     public void A_file_replaced_under_the_store_between_saves_does_not_stop_the_saves(string replaced)
     {
         using var dir = new TempDir();
-        var s = KeyValueStore.Open(dir.path, null);
+        var s = KeyValueStore.Open(dir.Path, null);
         for (int i = 1; i <= 4; i++)
         {
             s.SetInt("coins", i);
             Assert.True(s.Flush());
             File.Delete(dir.File(replaced));
             File.WriteAllText(dir.File(replaced), Good);
-            Assert.Equal(replaced == KeyValueStore.FileName ? 7 : i, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+            Assert.Equal(replaced == KeyValueStore.FileName ? 7 : i, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
         }
         s.SetInt("coins", 5);
         Assert.True(s.Flush());
-        Assert.Equal(5, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        Assert.Equal(5, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
     }
 
     /// <summary>A prefs.json that is a link is written through: its target takes the saves, and the link stays.</summary>
@@ -311,15 +311,15 @@ public class KeyValueStoreTests
         File.WriteAllText(target, Good);
         File.CreateSymbolicLink(dir.File(KeyValueStore.FileName), target);
 
-        var s = KeyValueStore.Open(dir.path, null);
-        Assert.Equal(("file", 7), (s.loadedFrom, s.GetInt("coins")));
+        var s = KeyValueStore.Open(dir.Path, null);
+        Assert.Equal(("file", 7), (s.LoadedFrom, s.GetInt("coins")));
         s.SetInt("coins", 8);
         Assert.True(s.Flush());
         s.SetInt("coins", 9);
         Assert.True(s.Flush());
 
         Assert.NotNull(new FileInfo(dir.File(KeyValueStore.FileName)).LinkTarget);
-        Assert.Equal(9, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        Assert.Equal(9, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
         Assert.Contains("\"coins\":9", File.ReadAllText(target));
         Assert.Contains("\"coins\":8", File.ReadAllText(target + ".bak"));
         Assert.False(File.Exists(dir.File(KeyValueStore.BackupName)));
@@ -329,7 +329,7 @@ public class KeyValueStoreTests
     public void A_file_cut_at_any_byte_falls_back_to_the_backup()
     {
         using var dir = new TempDir();
-        var s = KeyValueStore.Open(dir.path, null);
+        var s = KeyValueStore.Open(dir.Path, null);
         s.SetInt("coins", 42);
         s.SetFloat("volume", 0.75f);
         s.SetString("hero", "Zoë");
@@ -340,11 +340,11 @@ public class KeyValueStoreTests
         for (int n = 0; n < whole.Length; n++)
         {
             File.WriteAllBytes(dir.File(KeyValueStore.FileName), whole[..n]);
-            var cut = KeyValueStore.Open(dir.path, null);
-            Assert.True(cut.loadedFrom == "backup" && cut.GetInt("coins") == 7, $"cut at {n} of {whole.Length}: {Encoding.UTF8.GetString(whole[..n])} loaded from {cut.loadedFrom}");
+            var cut = KeyValueStore.Open(dir.Path, null);
+            Assert.True(cut.LoadedFrom == "backup" && cut.GetInt("coins") == 7, $"cut at {n} of {whole.Length}: {Encoding.UTF8.GetString(whole[..n])} loaded from {cut.LoadedFrom}");
         }
         File.WriteAllBytes(dir.File(KeyValueStore.FileName), whole);
-        Assert.Equal(42, KeyValueStore.Open(dir.path, null).GetInt("coins"));
+        Assert.Equal(42, KeyValueStore.Open(dir.Path, null).GetInt("coins"));
     }
 
     /// <summary>
@@ -365,7 +365,7 @@ public class KeyValueStoreTests
         {
             using var dir = new TempDir();
             var fs = new FaultyFileSystem();
-            var s = KeyValueStore.Open(dir.path, null, fs);
+            var s = KeyValueStore.Open(dir.Path, null, fs);
             foreach (var word in new[] { "one", "two" }.Take(completedBefore))
             {
                 s.SetString("word", word);
@@ -378,21 +378,21 @@ public class KeyValueStoreTests
             Assert.True(completedBefore == 0 || File.Exists(dir.File(KeyValueStore.FileName)), $"killed at call {n}: no {KeyValueStore.FileName}");
 
             var log = new DebugLog(null, echo: false);
-            var reopened = KeyValueStore.Open(dir.path, log);
+            var reopened = KeyValueStore.Open(dir.Path, log);
             string seen = reopened.GetString("word");
             Assert.True(seen == last || seen == "three", $"killed at call {n} of the save: found \"{seen}\"");
             Assert.False(newSeen && seen != "three", $"killed at call {n}: the new save was seen at an earlier call, now \"{seen}\"");
             newSeen |= seen == "three";
-            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
-            Assert.DoesNotContain(log.recent, l => l.Contains("damaged"));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+            Assert.DoesNotContain(log.Recent, l => l.Contains("damaged"));
 
             reopened.SetInt("saved again", 1);
             Assert.True(reopened.Flush());
-            var third = KeyValueStore.Open(dir.path, null);
-            Assert.Equal(("file", seen), (third.loadedFrom, third.GetString("word")));
+            var third = KeyValueStore.Open(dir.Path, null);
+            Assert.Equal(("file", seen), (third.LoadedFrom, third.GetString("word")));
             Assert.False(File.Exists(dir.File(KeyValueStore.TempName)));
 
-            if (!fs.isKilled)
+            if (!fs.IsKilled)
             {
                 // The kill came after the last call of the save: it ran to its end.
                 Assert.True(saved);
@@ -409,13 +409,13 @@ public class KeyValueStoreTests
     public void A_save_made_again_and_again_on_the_real_disk_makes_nothing()
     {
         using var dir = new TempDir();
-        var store = KeyValueStore.Open(dir.path, null);
+        var store = KeyValueStore.Open(dir.Path, null);
         store.SetInt("score", 1);
         // The first saves meet every step once: the folder, the backup, the first rename over a file.
         for (int i = 0; i < 3; i++) { store.SetInt("score", i); Assert.True(store.Flush()); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) { store.SetInt("score", 10 + i); Assert.True(store.Flush()); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(29, KeyValueStore.Open(dir.path, null).GetInt("score"));
+        Assert.Equal(29, KeyValueStore.Open(dir.Path, null).GetInt("score"));
     }
 }

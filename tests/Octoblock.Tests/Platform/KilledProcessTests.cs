@@ -56,7 +56,7 @@ public class KilledProcessTests
         {
             (int, int)? seen = null;
             var started = DateTime.UtcNow;
-            using (var p = GameProcess.Game("--headless", "--autoplay", "--seed", (run + 1).ToString(), "--data-dir", dir.path, "--frames", FrameBound))
+            using (var p = GameProcess.Game("--headless", "--autoplay", "--seed", (run + 1).ToString(), "--data-dir", dir.Path, "--frames", FrameBound))
             {
                 // Most runs play a while after this launch's first save (each drop saves the game);
                 // one in four is killed at any moment from the start, as it starts up too.
@@ -64,26 +64,26 @@ public class KilledProcessTests
                 {
                     bool Saved() => File.Exists(storePath) && File.GetLastWriteTimeUtc(storePath) >= started;
                     var bound = System.Diagnostics.Stopwatch.StartNew();
-                    while (!p.hasExited && !Saved() && bound.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
-                    Assert.True(Saved(), $"run {run}: the game never saved: {(p.hasExited ? p.Errors : "")}");
+                    while (!p.HasExited && !Saved() && bound.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+                    Assert.True(Saved(), $"run {run}: the game never saved: {(p.HasExited ? p.Errors : "")}");
                 }
                 var until = DateTime.UtcNow.AddMilliseconds(rng.Next(1200));
                 while (DateTime.UtcNow < until)
                 {
-                    seen = Peek(dir.path, ref everSaved, run) ?? seen;
+                    seen = Peek(dir.Path, ref everSaved, run) ?? seen;
                     Thread.Sleep(rng.Next(3));
                 }
-                seen = Peek(dir.path, ref everSaved, run) ?? seen;
-                if (p.hasExited) Assert.Fail($"run {run}: the game ended before it was killed: {p.Errors}");
+                seen = Peek(dir.Path, ref everSaved, run) ?? seen;
+                if (p.HasExited) Assert.Fail($"run {run}: the game ended before it was killed: {p.Errors}");
                 p.Kill();
             }
             everSaved |= File.Exists(storePath);
             Assert.True(File.Exists(storePath) || !everSaved, $"run {run}: the kill left no {KeyValueStore.FileName}");
 
             var log = new DebugLog(null, echo: false);
-            var store = KeyValueStore.Open(dir.path, log);
-            Assert.DoesNotContain(log.recent, l => l.Contains("damaged"));
-            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
+            var store = KeyValueStore.Open(dir.Path, log);
+            Assert.DoesNotContain(log.Recent, l => l.Contains("damaged"));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
             var now = Progress(store.GetInt(StoreKeys.PlayGameCount), store.GetInt(StoreKeys.CurGameTime));
             Assert.True(Compare(now, before) >= 0, $"run {run}: the store went back from {before} to {now}");
             if (seen is { } s) Assert.True(Compare(now, s) >= 0, $"run {run}: {s} was saved before the kill, the next start finds {now}");

@@ -14,8 +14,8 @@ public class LogSizeTests
     /// <summary>The debug log, or the analytics log (the file log its service writes through), writing entry k as a line that names it.</summary>
     sealed class Logger
     {
-        public readonly string file;
-        public readonly DebugLog debug;
+        public readonly string File;
+        public readonly DebugLog Debug;
         readonly JsonLinesLog? analyticsLog;
         readonly DebugLog? own;
 
@@ -23,15 +23,15 @@ public class LogSizeTests
         {
             if (kind == "debug")
             {
-                file = Path.Combine(dir, "debug.log");
-                debug = own = new DebugLog(file, echo: false, fs, new StringWriter(), maxFileBytes: maxFileBytes);
+                File = Path.Combine(dir, "debug.log");
+                Debug = own = new DebugLog(File, echo: false, fs, new StringWriter(), maxFileBytes: maxFileBytes);
             }
             else
             {
-                file = Path.Combine(dir, "analytics.jsonl");
-                debug = new DebugLog(null, echo: false);
+                File = Path.Combine(dir, "analytics.jsonl");
+                Debug = new DebugLog(null, echo: false);
                 var clock = new VirtualWallClock(new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
-                analyticsLog = new JsonLinesLog(dir, "analytics.jsonl", "analytics", clock, debug, fs, maxFileBytes);
+                analyticsLog = new JsonLinesLog(dir, "analytics.jsonl", "analytics", clock, Debug, fs, maxFileBytes);
             }
         }
 
@@ -51,8 +51,8 @@ public class LogSizeTests
         public List<int> Entries(string path)
         {
             var found = new List<int>();
-            if (!File.Exists(path)) return found;
-            foreach (var line in File.ReadAllLines(path))
+            if (!System.IO.File.Exists(path)) return found;
+            foreach (var line in System.IO.File.ReadAllLines(path))
             {
                 if (own != null)
                 {
@@ -80,29 +80,29 @@ public class LogSizeTests
     public void A_log_past_its_size_is_set_aside_once_and_keeps_every_newest_line(string kind, bool oversizedBefore)
     {
         using var dir = new TempDir();
-        var log = new Logger(kind, dir.path);
+        var log = new Logger(kind, dir.Path);
         // A log grown without bound by an earlier version of the game.
-        if (oversizedBefore) File.WriteAllText(log.file, new string('x', 3 << 20) + "\n");
+        if (oversizedBefore) File.WriteAllText(log.File, new string('x', 3 << 20) + "\n");
 
         // Through the real logger at its real size, until a file of new lines has been set aside and
         // the next one is half full.
-        var older = DebugLog.OlderFile(log.file);
+        var older = DebugLog.OlderFile(log.File);
         long Length(string f) => File.Exists(f) ? new FileInfo(f).Length : 0;
         int lines = 0;
-        while ((Length(older) == 0 || Length(older) > DebugLog.MaxFileBytes || Length(log.file) < DebugLog.MaxFileBytes / 2) && lines < 40_000)
+        while ((Length(older) == 0 || Length(older) > DebugLog.MaxFileBytes || Length(log.File) < DebugLog.MaxFileBytes / 2) && lines < 40_000)
             log.Write(lines++);
         log.Close();
 
         Assert.True(File.Exists(older), "the full log was not set aside");
         Assert.True(new FileInfo(older).Length <= DebugLog.MaxFileBytes, $"the older log holds {new FileInfo(older).Length} bytes");
-        Assert.True(new FileInfo(log.file).Length <= DebugLog.MaxFileBytes, $"the log holds {new FileInfo(log.file).Length} bytes");
+        Assert.True(new FileInfo(log.File).Length <= DebugLog.MaxFileBytes, $"the log holds {new FileInfo(log.File).Length} bytes");
         // Set aside once: together the two files hold every line written, in order, the newest last;
         // the oversized file from before is gone.
-        var both = log.Entries(older).Concat(log.Entries(log.file)).ToList();
+        var both = log.Entries(older).Concat(log.Entries(log.File)).ToList();
         Assert.Equal(Enumerable.Range(0, lines), both);
-        Assert.Equal(lines - 1, log.Entries(log.file)[^1]);
-        Assert.True(log.Entries(log.file).Count > 0 && log.Entries(older).Count > 0);
-        Assert.Equal(2, Directory.GetFiles(dir.path).Length);
+        Assert.Equal(lines - 1, log.Entries(log.File)[^1]);
+        Assert.True(log.Entries(log.File).Count > 0 && log.Entries(older).Count > 0);
+        Assert.Equal(2, Directory.GetFiles(dir.Path).Length);
     }
 
     [Theory]
@@ -115,26 +115,26 @@ public class LogSizeTests
         using var dir = new TempDir();
         var fs = new FaultyFileSystem().Fail(FileOp.Rename, errno);
         const int Size = 4096;
-        var log = new Logger(kind, dir.path, fs, Size);
+        var log = new Logger(kind, dir.Path, fs, Size);
         int k = 0;
         for (; k < 200; k++) log.Write(k);
 
         // Nothing set aside, nothing lost, and the reason said.
-        Assert.True(fs.injected > 0, "the log was never set aside");
-        Assert.False(File.Exists(DebugLog.OlderFile(log.file)));
-        Assert.Equal(Enumerable.Range(0, k), log.Entries(log.file));
-        Assert.True(log.debug.Contains("could not be set aside"), "the failure to set the log aside is not said");
+        Assert.True(fs.Injected > 0, "the log was never set aside");
+        Assert.False(File.Exists(DebugLog.OlderFile(log.File)));
+        Assert.Equal(Enumerable.Range(0, k), log.Entries(log.File));
+        Assert.True(log.Debug.Contains("could not be set aside"), "the failure to set the log aside is not said");
         // Not tried again at every line: once per further full size.
-        Assert.True(fs.injected <= new FileInfo(log.file).Length / Size, $"{fs.injected} tries for {new FileInfo(log.file).Length} bytes");
+        Assert.True(fs.Injected <= new FileInfo(log.File).Length / Size, $"{fs.Injected} tries for {new FileInfo(log.File).Length} bytes");
 
         // The disk works again: the next full size sets the log aside, and the lines go on.
         fs.Heal();
         for (; k < 400; k++) log.Write(k);
         log.Close();
-        var older = DebugLog.OlderFile(log.file);
+        var older = DebugLog.OlderFile(log.File);
         Assert.True(File.Exists(older), "the log was not set aside once it could be");
-        var both = log.Entries(older).Concat(log.Entries(log.file)).ToList();
+        var both = log.Entries(older).Concat(log.Entries(log.File)).ToList();
         Assert.Equal(Enumerable.Range(400 - both.Count, both.Count), both);
-        Assert.True(new FileInfo(log.file).Length <= Size);
+        Assert.True(new FileInfo(log.File).Length <= Size);
     }
 }

@@ -10,7 +10,7 @@ public class PoolTests
     {
         var o = new SceneObject("Thing", parent);
         s.Probe(o, "thing");
-        var part = new SceneObject("Part", o) { localPosition = new Vector3(1, 0, 0) };
+        var part = new SceneObject("Part", o) { LocalPosition = new Vector3(1, 0, 0) };
         s.Probe(part, "part");
         new SceneObject("Hidden", o).SetActive(false);
         return o;
@@ -20,9 +20,9 @@ public class PoolTests
     {
         var s = new TestScene();
         var world = s.Root("world");
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
-        return (s, world, s.engine.pools.For(Thing(s)));
+        return (s, world, s.Engine.Pools.For(Thing(s)));
     }
 
     static SceneObject Part(SceneObject thing) => thing.GetChild(0);
@@ -35,34 +35,34 @@ public class PoolTests
         using var _ = s;
         var a = pool.Take(world);
         s.Step();
-        a.localPosition = new Vector3(5, 5, 0);
-        a.localScale = new Vector3(2);
-        Part(a).localEulerAngles = new Vector3(0, 0, 90);
+        a.LocalPosition = new Vector3(5, 5, 0);
+        a.LocalScale = new Vector3(2);
+        Part(a).LocalEulerAngles = new Vector3(0, 0, 90);
         Part(a).SetActive(false);
         a.GetChild(1).SetActive(true);
-        ProbeOf(a).enabled = false;
+        ProbeOf(a).Enabled = false;
 
         Component.Recycle(a);
-        Assert.True(a.isPendingRemoval && SceneObject.Exists(a), "put away before the end of the frame");
+        Assert.True(a.IsPendingRemoval && SceneObject.Exists(a), "put away before the end of the frame");
         s.Step();
-        Assert.True(a.isRemoved && !SceneObject.Exists(a), "still in the scene after the frame");
-        Assert.Equal(1, pool.waiting);
+        Assert.True(a.IsRemoved && !SceneObject.Exists(a), "still in the scene after the frame");
+        Assert.Equal(1, pool.Waiting);
 
-        s.log.Clear();
+        s.Log.Clear();
         var b = pool.Take(world);
         Assert.Same(a, b);
-        Assert.Equal(1, pool.made);
-        Assert.True(SceneObject.Exists(b) && b.parent == world);
-        Assert.Equal(Vector3.Zero, b.localPosition);
-        Assert.Equal(Vector3.One, b.localScale);
-        Assert.Equal(new Vector3(1, 0, 0), Part(b).localPosition);
-        Assert.Equal(Vector3.Zero, Part(b).localEulerAngles);
-        Assert.True(Part(b).activeSelf && !b.GetChild(1).activeSelf);
-        Assert.True(ProbeOf(b).isActiveAndEnabled);
+        Assert.Equal(1, pool.Made);
+        Assert.True(SceneObject.Exists(b) && b.Parent == world);
+        Assert.Equal(Vector3.Zero, b.LocalPosition);
+        Assert.Equal(Vector3.One, b.LocalScale);
+        Assert.Equal(new Vector3(1, 0, 0), Part(b).LocalPosition);
+        Assert.Equal(Vector3.Zero, Part(b).LocalEulerAngles);
+        Assert.True(Part(b).ActiveSelf && !b.GetChild(1).ActiveSelf);
+        Assert.True(ProbeOf(b).IsActiveAndEnabled);
         s.Step();
-        Assert.DoesNotContain("thing create", s.log);
-        Assert.Contains("thing enable", s.log);
-        Assert.Equal(2, ProbeOf(b).starts);
+        Assert.DoesNotContain("thing create", s.Log);
+        Assert.Contains("thing enable", s.Log);
+        Assert.Equal(2, ProbeOf(b).Starts);
     }
 
     [Fact]
@@ -75,15 +75,15 @@ public class PoolTests
         var part = Part(a);
         Component.Recycle(part);
         s.Step();
-        Assert.Same(a, part.parent);
-        Assert.True(part.isRemoved && !part.activeSelf && !ProbeOf(part).enabled, "a part out of play is still shown or running");
+        Assert.Same(a, part.Parent);
+        Assert.True(part.IsRemoved && !part.ActiveSelf && !ProbeOf(part).Enabled, "a part out of play is still shown or running");
         Assert.True(SceneObject.Exists(a));
 
         Component.Recycle(a);
         s.Step();
         var b = pool.Take(world);
         Assert.Same(part, Part(b));
-        Assert.True(SceneObject.Exists(part) && part.activeInHierarchy && ProbeOf(part).isActiveAndEnabled);
+        Assert.True(SceneObject.Exists(part) && part.ActiveInHierarchy && ProbeOf(part).IsActiveAndEnabled);
     }
 
     [Theory]
@@ -102,9 +102,9 @@ public class PoolTests
 
         var b = pool.Take(world);
         Assert.Same(a, b);
-        Assert.Equal(2, b.childCount);
+        Assert.Equal(2, b.ChildCount);
         Assert.Same(part, Part(b));
-        Assert.True(part.activeInHierarchy && !part.isRemoved);
+        Assert.True(part.ActiveInHierarchy && !part.IsRemoved);
     }
 
     [Fact]
@@ -118,12 +118,12 @@ public class PoolTests
         s.Step();
         Component.Recycle(a);
         s.Step();
-        Assert.True(a.isRemoved);
-        Assert.Equal(0, pool.waiting);
-        Assert.Equal(0, pool.made);
+        Assert.True(a.IsRemoved);
+        Assert.Equal(0, pool.Waiting);
+        Assert.Equal(0, pool.Made);
         var b = pool.Take(world);
         Assert.NotSame(a, b);
-        Assert.Equal(2, b.childCount);
+        Assert.Equal(2, b.ChildCount);
     }
 
     [Fact]
@@ -131,18 +131,18 @@ public class PoolTests
     {
         var (s, world, pool) = Loaded();
         using var _ = s;
-        pool.maxWaiting = 1;
+        pool.MaxWaiting = 1;
         var a = pool.Take(world);
         var b = pool.Take(world);
         s.Step();
         Component.Recycle(a);
         Component.Recycle(b);
         s.Step();
-        Assert.Equal(1, pool.waiting);
-        Assert.Equal(1, pool.made);
-        int before = s.engine.sceneObjectCount;
+        Assert.Equal(1, pool.Waiting);
+        Assert.Equal(1, pool.Made);
+        int before = s.Engine.SceneObjectCount;
         Assert.Same(a, pool.Take(world));
-        Assert.Equal(before, s.engine.sceneObjectCount);
+        Assert.Equal(before, s.Engine.SceneObjectCount);
     }
 
     [Fact]
@@ -153,27 +153,27 @@ public class PoolTests
         pool.Prefill(2);
         Assert.Equal(2, s.Count("thing create"));
         Assert.Equal(0, s.Count("thing enable"));
-        Assert.Equal(2, pool.waiting);
+        Assert.Equal(2, pool.Waiting);
         s.Step(3);
-        Assert.Empty(s.engine.FindAll<Probe>());
+        Assert.Empty(s.Engine.FindAll<Probe>());
         Assert.Equal(0, s.Count("thing start"));
-        Assert.Equal(6, s.engine.stowedObjectCount);
+        Assert.Equal(6, s.Engine.StowedObjectCount);
 
         var a = pool.Take(world);
         Assert.Equal(2, s.Count("thing create"));
         Assert.Equal(1, s.Count("thing enable"));
         s.Step(2);
-        Assert.Equal(1, ProbeOf(a).starts);
-        Assert.Equal(2, ProbeOf(a).updates);
-        Assert.Equal(2, s.engine.FindAll<Probe>().Count());
-        Assert.Equal(3, s.engine.stowedObjectCount);
+        Assert.Equal(1, ProbeOf(a).Starts);
+        Assert.Equal(2, ProbeOf(a).Updates);
+        Assert.Equal(2, s.Engine.FindAll<Probe>().Count());
+        Assert.Equal(3, s.Engine.StowedObjectCount);
     }
 
     static IEnumerator<float> Forever(TestScene s)
     {
         while (true)
         {
-            s.log.Add("routine");
+            s.Log.Add("routine");
             yield return Wait.Frame;
         }
     }
@@ -187,17 +187,17 @@ public class PoolTests
         s.Step();
         var p = ProbeOf(a);
         p.StartRoutine(Forever(s));
-        p.After(0.5f, () => s.log.Add("call"));
-        s.engine.tweens.Move(a, new Vector3(10, 0, 0), 1f);
+        p.After(0.5f, () => s.Log.Add("call"));
+        s.Engine.Tweens.Move(a, new Vector3(10, 0, 0), 1f);
         Component.Recycle(a);
         s.Step();
 
         var b = pool.Take(world);
-        s.log.Clear();
+        s.Log.Clear();
         s.StepSeconds(1.5f);
-        Assert.DoesNotContain("routine", s.log);
-        Assert.DoesNotContain("call", s.log);
-        Assert.Equal(Vector3.Zero, b.localPosition);
+        Assert.DoesNotContain("routine", s.Log);
+        Assert.DoesNotContain("call", s.Log);
+        Assert.Equal(Vector3.Zero, b.LocalPosition);
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public class PoolTests
         s.Step();
         Component.Recycle(o);
         s.Step();
-        Assert.Contains("plain remove", s.log);
-        Assert.DoesNotContain(o, world.children);
+        Assert.Contains("plain remove", s.Log);
+        Assert.DoesNotContain(o, world.Children);
     }
 }

@@ -8,17 +8,17 @@ public class ReachabilityTests
     /// <summary>A probe that answers from a script and notes the thread that asked.</summary>
     sealed class ScriptedProbe
     {
-        public volatile Reachability answer = Reachability.ReachableViaLocalNetwork;
-        public volatile bool fail;
-        public int calls;
-        public readonly List<int> threads = new();
+        public volatile Reachability Answer = Reachability.ReachableViaLocalNetwork;
+        public volatile bool Fail;
+        public int Calls;
+        public readonly List<int> Threads = new();
 
         public Reachability Ask()
         {
-            lock (threads) threads.Add(Environment.CurrentManagedThreadId);
-            Interlocked.Increment(ref calls);
-            if (fail) throw new IOException("no interfaces");
-            return answer;
+            lock (Threads) Threads.Add(Environment.CurrentManagedThreadId);
+            Interlocked.Increment(ref Calls);
+            if (Fail) throw new IOException("no interfaces");
+            return Answer;
         }
     }
 
@@ -40,21 +40,21 @@ public class ReachabilityTests
         var p = new ScriptedProbe();
         var r = new SystemReachability(clock, p.Ask);
 
-        Assert.Equal(Reachability.ReachableViaLocalNetwork, r.current);
-        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, p.threads);
+        Assert.Equal(Reachability.ReachableViaLocalNetwork, r.Current);
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, p.Threads);
 
         // Within the keeping time nothing is asked again.
-        p.answer = Reachability.NotReachable;
+        p.Answer = Reachability.NotReachable;
         clock.Advance(SystemReachability.KeepSeconds - 0.5);
-        Assert.Equal(Reachability.ReachableViaLocalNetwork, r.current);
-        Assert.Equal(1, p.calls);
+        Assert.Equal(Reachability.ReachableViaLocalNetwork, r.Current);
+        Assert.Equal(1, p.Calls);
 
         // Past it, the kept answer serves while a worker asks.
         clock.Advance(1);
-        Assert.Equal(Reachability.ReachableViaLocalNetwork, r.current);
-        Assert.True(WaitFor(() => r.current == Reachability.NotReachable), "the new answer never arrived");
-        Assert.Equal(2, p.calls);
-        Assert.NotEqual(Environment.CurrentManagedThreadId, p.threads[1]);
+        Assert.Equal(Reachability.ReachableViaLocalNetwork, r.Current);
+        Assert.True(WaitFor(() => r.Current == Reachability.NotReachable), "the new answer never arrived");
+        Assert.Equal(2, p.Calls);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, p.Threads[1]);
     }
 
     [Fact]
@@ -63,17 +63,17 @@ public class ReachabilityTests
         var clock = new VirtualWallClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         var p = new ScriptedProbe();
         var r = new SystemReachability(clock, p.Ask);
-        Assert.Equal(Reachability.ReachableViaLocalNetwork, r.current);
+        Assert.Equal(Reachability.ReachableViaLocalNetwork, r.Current);
 
-        p.fail = true;
+        p.Fail = true;
         clock.Advance(SystemReachability.KeepSeconds + 1);
-        _ = r.current;
-        Assert.True(WaitFor(() => Volatile.Read(ref p.calls) == 2), "the probe was not asked again");
+        _ = r.Current;
+        Assert.True(WaitFor(() => Volatile.Read(ref p.Calls) == 2), "the probe was not asked again");
         // The failed probe is over: the next one may start, and the kept answer still holds.
-        p.fail = false;
-        p.answer = Reachability.NotReachable;
+        p.Fail = false;
+        p.Answer = Reachability.NotReachable;
         clock.Advance(SystemReachability.KeepSeconds + 1);
-        Assert.True(WaitFor(() => r.current == Reachability.NotReachable), "no probe after the failed one");
+        Assert.True(WaitFor(() => r.Current == Reachability.NotReachable), "no probe after the failed one");
     }
 
     [Fact]
@@ -85,24 +85,24 @@ public class ReachabilityTests
         void Round()
         {
             clock.Advance(SystemReachability.KeepSeconds + 1);
-            int before = Volatile.Read(ref p.calls);
-            _ = r.current;
-            Assert.True(WaitFor(() => Volatile.Read(ref p.calls) > before && !r.probeUnderWay), "no probe");
+            int before = Volatile.Read(ref p.Calls);
+            _ = r.Current;
+            Assert.True(WaitFor(() => Volatile.Read(ref p.Calls) > before && !r.ProbeUnderWay), "no probe");
         }
-        _ = r.current;
+        _ = r.Current;
         for (int i = 0; i < 3; i++) Round();
 
         long allocated = 0;
         for (int i = 0; i < 20; i++)
         {
             clock.Advance(SystemReachability.KeepSeconds + 1);
-            int before = Volatile.Read(ref p.calls);
+            int before = Volatile.Read(ref p.Calls);
             long start = GC.GetAllocatedBytesForCurrentThread();
-            _ = r.current;
-            for (int k = 0; k < 100; k++) _ = r.current;
+            _ = r.Current;
+            for (int k = 0; k < 100; k++) _ = r.Current;
             allocated += GC.GetAllocatedBytesForCurrentThread() - start;
             // The next round's probe can only start once this one is over.
-            Assert.True(WaitFor(() => Volatile.Read(ref p.calls) > before && !r.probeUnderWay), "no probe");
+            Assert.True(WaitFor(() => Volatile.Read(ref p.Calls) > before && !r.ProbeUnderWay), "no probe");
         }
         Assert.Equal(0, allocated);
     }

@@ -9,19 +9,19 @@ public class RoutineTests
     {
         for (int i = 0; i < waits.Length; i++)
         {
-            s.log.Add($"{label} {i}");
+            s.Log.Add($"{label} {i}");
             yield return waits[i];
         }
-        s.log.Add($"{label} done");
+        s.Log.Add($"{label} done");
     }
 
     static (TestScene, Probe) Loaded()
     {
         var s = new TestScene();
         var p = s.Probe(s.Root("o"), "p");
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
-        s.log.Clear();
+        s.Log.Clear();
         return (s, p);
     }
 
@@ -31,34 +31,34 @@ public class RoutineTests
         var (s, p) = Loaded();
         using var _ = s;
         var r = p.StartRoutine(Steps(s, "r", Wait.Frame, Wait.Frame));
-        Assert.Equal(new[] { "r 0" }, s.log);
+        Assert.Equal(new[] { "r 0" }, s.Log);
         s.Step();
-        Assert.Equal(new[] { "r 0", "r 1" }, s.log);
+        Assert.Equal(new[] { "r 0", "r 1" }, s.Log);
         s.Step();
-        Assert.Equal(new[] { "r 0", "r 1", "r done" }, s.log);
-        Assert.True(r.isDone);
+        Assert.Equal(new[] { "r 0", "r 1", "r done" }, s.Log);
+        Assert.True(r.IsDone);
 
         // Started inside a frame: its next step is in the next frame, not later in the same one.
-        s.log.Clear();
+        s.Log.Clear();
         int startedIn = -1;
-        p.onUpdate = q =>
+        p.UpdateAction = q =>
         {
-            q.onUpdate = null;
-            startedIn = s.frame;
+            q.UpdateAction = null;
+            startedIn = s.FrameCount;
             q.StartRoutine(FrameNotes(s, "in", 2));
         };
         s.Step(3);
-        Assert.Equal(new[] { $"in {startedIn}", $"in {startedIn + 1}", $"in {startedIn + 2}" }, s.log);
+        Assert.Equal(new[] { $"in {startedIn}", $"in {startedIn + 1}", $"in {startedIn + 2}" }, s.Log);
 
         // A routine without a wait ends during the call.
-        Assert.True(p.StartRoutine(Steps(s, "none")).isDone);
+        Assert.True(p.StartRoutine(Steps(s, "none")).IsDone);
     }
 
     static IEnumerator<float> FrameNotes(TestScene s, string label, int waits)
     {
         for (int i = 0; i <= waits; i++)
         {
-            s.log.Add($"{label} {s.frame}");
+            s.Log.Add($"{label} {s.FrameCount}");
             if (i < waits) yield return Wait.Frame;
         }
     }
@@ -68,24 +68,24 @@ public class RoutineTests
     {
         var (s, p) = Loaded();
         using var _ = s;
-        var watch = WallStopwatch.StartNew(s.engine.wallClock);
+        var watch = WallStopwatch.StartNew(s.Engine.WallClock);
         p.StartRoutine(Steps(s, "r", 0.5f));
-        var call = p.After(0.5f, () => s.log.Add("call"));
+        var call = p.After(0.5f, () => s.Log.Add("call"));
 
         s.StepSeconds(0.25f);
-        s.engine.clock.timeScale = 0;
+        s.Engine.Clock.TimeScale = 0;
         s.StepSeconds(2f);
-        Assert.Equal(new[] { "r 0" }, s.log);
+        Assert.Equal(new[] { "r 0" }, s.Log);
         Assert.True(call.IsPending);
-        Assert.Equal(2.25, watch.elapsedSeconds, 3);
+        Assert.Equal(2.25, watch.ElapsedSeconds, 3);
 
-        s.engine.clock.timeScale = 1;
+        s.Engine.Clock.TimeScale = 1;
         s.StepSeconds(0.2f);
-        Assert.Equal(new[] { "r 0" }, s.log);
+        Assert.Equal(new[] { "r 0" }, s.Log);
         s.StepSeconds(0.1f);
-        Assert.Equal(new[] { "r 0", "r done", "call" }, s.log);
+        Assert.Equal(new[] { "r 0", "r done", "call" }, s.Log);
         Assert.False(call.IsPending);
-        Assert.Equal(2.55, watch.elapsedSeconds, 3);
+        Assert.Equal(2.55, watch.ElapsedSeconds, 3);
     }
 
     [Theory]
@@ -96,13 +96,13 @@ public class RoutineTests
     {
         var (s, p) = Loaded();
         using var _ = s;
-        s.engine.clock.timeScale = timeScale;
+        s.Engine.Clock.TimeScale = timeScale;
         p.StartRoutine(Steps(s, "r", wait));
         float realSeconds = wait / timeScale;
         s.StepSeconds(realSeconds - 2 * TestScene.Frame);
-        Assert.DoesNotContain("r done", s.log);
+        Assert.DoesNotContain("r done", s.Log);
         s.Step(3);
-        Assert.Contains("r done", s.log);
+        Assert.Contains("r done", s.Log);
     }
 
     [Theory]
@@ -118,7 +118,7 @@ public class RoutineTests
         var parent = s.Root("parent");
         var obj = new SceneObject("obj", parent);
         var p = s.Probe(obj, "p");
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
         var r = p.StartRoutine(FrameNotes(s, "r", 1000));
         s.Step(2);
@@ -133,12 +133,12 @@ public class RoutineTests
         }
         // Removal happens at the end of the frame; the routine may take that frame's step.
         s.Step();
-        int steps = s.log.Count(e => e.StartsWith("r "));
+        int steps = s.Log.Count(e => e.StartsWith("r "));
         if (how.Contains("deactivated")) { obj.SetActive(true); parent.SetActive(true); }
         s.Step(5);
-        Assert.True(r.isDone);
-        Assert.Equal(steps, s.log.Count(e => e.StartsWith("r ")));
-        Assert.Equal(0, s.engine.routines.runningCount);
+        Assert.True(r.IsDone);
+        Assert.Equal(steps, s.Log.Count(e => e.StartsWith("r ")));
+        Assert.Equal(0, s.Engine.Routines.RunningCount);
     }
 
     [Fact]
@@ -146,17 +146,17 @@ public class RoutineTests
     {
         using var s = new TestScene();
         var probes = new[] { "x", "y", "z" }.Select(n => s.Probe(s.Root(n), n)).ToArray();
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
         // Started in an order unlike the order of the objects: z, x, y.
         foreach (int i in new[] { 2, 0, 1 })
-            probes[i].StartRoutine(Steps(s, probes[i].label, Wait.Frame, 0.1f, Wait.Frame));
-        s.log.Clear();
+            probes[i].StartRoutine(Steps(s, probes[i].Label, Wait.Frame, 0.1f, Wait.Frame));
+        s.Log.Clear();
         s.Step();
-        Assert.Equal(new[] { "z 1", "x 1", "y 1" }, s.log);
-        s.log.Clear();
+        Assert.Equal(new[] { "z 1", "x 1", "y 1" }, s.Log);
+        s.Log.Clear();
         s.StepSeconds(0.2f);
-        Assert.Equal(new[] { "z 2", "x 2", "y 2", "z done", "x done", "y done" }, s.log);
+        Assert.Equal(new[] { "z 2", "x 2", "y 2", "z done", "x done", "y done" }, s.Log);
     }
 
     // ------------------------------------------------------------ delayed calls
@@ -176,8 +176,8 @@ public class RoutineTests
         using var _ = s;
         var other = s.Probe(s.Root("other"), "other");
         var ranAt = new List<double>();
-        double t0 = s.engine.clock.time;
-        void Call() => ranAt.Add(s.engine.clock.time - t0);
+        double t0 = s.Engine.Clock.Time;
+        void Call() => ranAt.Add(s.Engine.Clock.Time - t0);
 
         var call = p.After(0.5f, Call);
         var twice = script == "scheduled twice" ? p.After(0.5f, Call) : default;
@@ -192,7 +192,7 @@ public class RoutineTests
             case "cancelled then scheduled again": call.Cancel(); call = p.After(0.5f, Call); break;
             case "another call cancelled": another.Cancel(); break;
             case "another component's call cancelled": othersCall.Cancel(); break;
-            case "object removed": Component.Destroy(p.obj); break;
+            case "object removed": Component.Destroy(p.Obj); break;
         }
         if (script == "cancelled") Assert.False(call.IsPending);
         else Assert.True(call.IsPending);
@@ -265,16 +265,16 @@ public class RoutineTests
         using var _ = s;
         var first = p.StartRoutine(Steps(s, "first", Wait.Frame));
         s.Step(2);
-        Assert.True(first.isDone);
+        Assert.True(first.IsDone);
 
         // The next routine may take the ended run's place; the old handle still tells of the old run.
         var second = p.StartRoutine(FrameNotes(s, "second", 1000));
-        Assert.True(first.isDone);
-        Assert.False(second.isDone);
+        Assert.True(first.IsDone);
+        Assert.False(second.IsDone);
         p.StopRoutine(first);
-        s.log.Clear();
+        s.Log.Clear();
         s.Step(3);
-        Assert.Equal(3, s.log.Count(e => e.StartsWith("second ")));
-        Assert.False(second.isDone);
+        Assert.Equal(3, s.Log.Count(e => e.StartsWith("second ")));
+        Assert.False(second.IsDone);
     }
 }

@@ -11,20 +11,20 @@ public sealed class TestScene : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public readonly TempDir dir = new();
-    public readonly VirtualWallClock wall = new(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
-    public readonly Engine engine;
+    public readonly TempDir Dir = new();
+    public readonly VirtualWallClock Wall = new(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+    public readonly Engine Engine;
     /// <summary>Moments and events in the order they happened, shared by every probe.</summary>
-    public readonly List<string> log = new();
+    public readonly List<string> Log = new();
 
     public TestScene(int width = 1080, int height = 1920)
     {
-        engine = new Engine(new EngineOptions { dataDir = dir.path, wallClock = wall, seed = 1, screenWidth = width, screenHeight = height });
+        Engine = new Engine(new EngineOptions { DataDir = Dir.Path, WallClock = Wall, Seed = 1, ScreenWidth = width, ScreenHeight = height });
     }
 
-    public int frame => engine.clock.frameCount;
+    public int FrameCount => Engine.Clock.FrameCount;
 
-    public SceneObject Root(string name) => engine.CreateRoot(name);
+    public SceneObject Root(string name) => Engine.CreateRoot(name);
 
     public Probe Probe(SceneObject on, string label)
     {
@@ -36,8 +36,8 @@ public sealed class TestScene : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            wall.Advance(Frame);
-            engine.Tick(Frame);
+            Wall.Advance(Frame);
+            Engine.Tick(Frame);
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class TestScene : IDisposable
     /// <summary>A canvas root; its rectangle is the screen in canvas units.</summary>
     public SceneObject MakeCanvas(string name = "UI")
     {
-        var o = engine.CreateRoot(name);
+        var o = Engine.CreateRoot(name);
         o.AddComponent<Canvas>();
         return o;
     }
@@ -67,17 +67,17 @@ public sealed class TestScene : IDisposable
     {
         var o = MakePanel(parent, name, x, y, w, h);
         var b = o.AddComponent<Button>();
-        b.AddListener(() => log.Add(name + " click"));
+        b.AddListener(() => Log.Add(name + " click"));
         return b;
     }
 
     /// <summary>Screen pixels of a canvas point.</summary>
-    public Vector2 ScreenOf(Vector2 canvasPoint) => canvasPoint * (engine.screen.width / Canvas.ReferenceWidth);
+    public Vector2 ScreenOf(Vector2 canvasPoint) => canvasPoint * (Engine.Screen.Width / Canvas.ReferenceWidth);
 
     /// <summary>Presses at a canvas point, moves through the given points one frame each, and releases at the last.</summary>
     public void Gesture(params Vector2[] canvasPoints)
     {
-        var input = engine.input;
+        var input = Engine.Input;
         input.SetPointer(true, ScreenOf(canvasPoints[0]));
         Step();
         for (int i = 1; i < canvasPoints.Length; i++)
@@ -89,27 +89,29 @@ public sealed class TestScene : IDisposable
         Step();
     }
 
-    public int Count(string entry) => log.Count(e => e == entry);
+    public int Count(string entry) => Log.Count(e => e == entry);
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => Dir.Dispose();
 }
 
 /// <summary>A component that writes its moments to the scene's log and runs optional hooks.</summary>
 public sealed class Probe : Component
 {
     readonly TestScene scene;
-    public readonly string label;
-    public int starts, updates;
-    public int startFrame = -1, firstUpdateFrame = -1;
-    public Action<Probe>? onStart, onUpdate;
+    public readonly string Label;
+    public int Starts { get; private set; }
+    public int Updates { get; private set; }
+    public int StartFrame { get; private set; } = -1;
+    public int FirstUpdateFrame { get; private set; } = -1;
+    public Action<Probe>? StartAction, UpdateAction;
 
     public Probe(TestScene scene, string label)
     {
         this.scene = scene;
-        this.label = label;
+        this.Label = label;
     }
 
-    void Note(string moment) => scene.log.Add(label + " " + moment);
+    void Note(string moment) => scene.Log.Add(Label + " " + moment);
 
     protected internal override void OnCreate() => Note("create");
     protected internal override void OnEnable() => Note("enable");
@@ -118,17 +120,17 @@ public sealed class Probe : Component
 
     protected internal override void OnStart()
     {
-        starts++;
-        startFrame = engine.clock.frameCount;
+        Starts++;
+        StartFrame = Engine.Clock.FrameCount;
         Note("start");
-        onStart?.Invoke(this);
+        StartAction?.Invoke(this);
     }
 
     protected internal override bool StepsEachFrame => true;
     protected internal override void OnUpdate()
     {
-        updates++;
-        if (firstUpdateFrame < 0) firstUpdateFrame = engine.clock.frameCount;
-        onUpdate?.Invoke(this);
+        Updates++;
+        if (FirstUpdateFrame < 0) FirstUpdateFrame = Engine.Clock.FrameCount;
+        UpdateAction?.Invoke(this);
     }
 }

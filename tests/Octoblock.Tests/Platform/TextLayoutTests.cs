@@ -68,7 +68,7 @@ public class TextLayoutTests
     public void Text_takes_the_smallest_font_drawn_a_little_larger_than_itself(FontWeight weight, float pixels, int baseSize)
     {
         var atlas = new TextureAtlas(0, default, new[] { Mono(160), Mono(64), Mono(64, FontWeight.Medium), Mono(160, FontWeight.Medium) });
-        Assert.Equal(baseSize, atlas.Font(weight, pixels)!.baseSize);
-        Assert.Equal(weight, atlas.Font(weight, pixels)!.weight);
+        Assert.Equal(baseSize, atlas.Font(weight, pixels)!.BaseSize);
+        Assert.Equal(weight, atlas.Font(weight, pixels)!.Weight);
     }
 }

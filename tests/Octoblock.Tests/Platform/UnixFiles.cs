@@ -34,7 +34,7 @@ internal static partial class UnixFiles
         if (LChown(path, owner.uid, owner.gid) != 0) throw new IOException($"lchown {path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
     }
 
-    public static bool IsFifo(string path) => OperatingSystem.IsLinux() && RealFileSystem.Instance.Entry(path).kind == FileKind.Other;
+    public static bool IsFifo(string path) => OperatingSystem.IsLinux() && RealFileSystem.Instance.Entry(path).Kind == FileKind.Other;
 
     /// <summary>The user "nobody", from the system's list of users.</summary>
     public static (int uid, int gid) Nobody

@@ -10,7 +10,7 @@ public class WorkScopeTests
         {
             for (int i = 0; ; i++)
             {
-                s.log.Add($"{label} {i}");
+                s.Log.Add($"{label} {i}");
                 yield return 0.1f;
             }
         }
@@ -23,31 +23,31 @@ public class WorkScopeTests
         using var s = new TestScene();
         var p = s.Probe(s.Root("o"), "p");
         var target = s.Root("faded").AddComponent<UIGroup>();
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
-        var scope = new WorkScope(s.engine, "game");
+        var scope = new WorkScope(s.Engine, "game");
         var cleanups = new List<string>();
 
         p.StartRoutine(Ticking(s, "scoped", cleanups), scope);
         p.StartRoutine(Ticking(s, "free", cleanups));
-        p.After(0.5f, () => s.log.Add("late call"), scope);
-        p.After(0.5f, () => s.log.Add("other call"));
-        s.engine.tweens.Alpha(target, target.obj, 0f, 1f).SetScope(scope);
-        Assert.Equal(3, scope.pendingCount);
+        p.After(0.5f, () => s.Log.Add("late call"), scope);
+        p.After(0.5f, () => s.Log.Add("other call"));
+        s.Engine.Tweens.Alpha(target, target.Obj, 0f, 1f).SetScope(scope);
+        Assert.Equal(3, scope.PendingCount);
         s.StepSeconds(0.25f);
 
         scope.Cancel();
-        Assert.Equal(0, scope.pendingCount);
-        Assert.Equal(0, scope.stalePendingCount);
-        float alphaAtCancel = target.alpha;
-        s.log.Clear();
+        Assert.Equal(0, scope.PendingCount);
+        Assert.Equal(0, scope.StalePendingCount);
+        float alphaAtCancel = target.Alpha;
+        s.Log.Clear();
         s.StepSeconds(1f);
 
-        Assert.DoesNotContain(s.log, e => e.StartsWith("scoped"));
-        Assert.DoesNotContain("late call", s.log);
-        Assert.Contains("other call", s.log);
-        Assert.Contains(s.log, e => e.StartsWith("free"));
-        Assert.Equal(alphaAtCancel, target.alpha);
+        Assert.DoesNotContain(s.Log, e => e.StartsWith("scoped"));
+        Assert.DoesNotContain("late call", s.Log);
+        Assert.Contains("other call", s.Log);
+        Assert.Contains(s.Log, e => e.StartsWith("free"));
+        Assert.Equal(alphaAtCancel, target.Alpha);
         // A stopped routine gets to tidy up.
         Assert.Equal(new[] { "scoped" }, cleanups);
     }
@@ -57,20 +57,20 @@ public class WorkScopeTests
     {
         using var s = new TestScene();
         var p = s.Probe(s.Root("o"), "p");
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
-        var scope = new WorkScope(s.engine, "game");
-        p.After(0.2f, () => s.log.Add("first call"), scope);
+        var scope = new WorkScope(s.Engine, "game");
+        p.After(0.2f, () => s.Log.Add("first call"), scope);
         scope.Cancel();
-        Assert.Equal(1, scope.generation);
-        p.After(0.2f, () => s.log.Add("second call"), scope);
+        Assert.Equal(1, scope.Generation);
+        p.After(0.2f, () => s.Log.Add("second call"), scope);
         p.StartRoutine(Ticking(s, "next", new List<string>()), scope);
-        Assert.Equal(2, scope.pendingCount);
-        s.log.Clear();
+        Assert.Equal(2, scope.PendingCount);
+        s.Log.Clear();
         s.StepSeconds(0.35f);
-        Assert.Contains("second call", s.log);
-        Assert.DoesNotContain("first call", s.log);
-        Assert.Contains("next 2", s.log);
+        Assert.Contains("second call", s.Log);
+        Assert.DoesNotContain("first call", s.Log);
+        Assert.Contains("next 2", s.Log);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class WorkScopeTests
         using var s = new TestScene();
         var o = s.Root("o");
         var p = s.Probe(o, "p");
-        s.engine.Load();
+        s.Engine.Load();
         s.Step();
         var cleanups = new List<string>();
         p.StartRoutine(Ticking(s, "r", cleanups));

@@ -124,7 +124,7 @@ public class ReplayFormatTests
         {
             Assert.True(r.Encode(1).IsEmpty);
             using var dir = new TempDir();
-            Assert.False(ReplayShelf.Open(dir.path, Octoblock.Platform.RealFileSystem.Instance, new Octoblock.Platform.DebugLog(null, echo: false)).Keep(r));
+            Assert.False(ReplayShelf.Open(dir.Path, Octoblock.Platform.RealFileSystem.Instance, new Octoblock.Platform.DebugLog(null, echo: false)).Keep(r));
             return;
         }
         var back = ReplayFormat.Read(r.Encode(1));

@@ -14,8 +14,8 @@ public class ReplayPlaybackTests
     internal static void Autoplay(string dir, int seed, int frames)
     {
         // The desktop's own service stand-ins, as a seeded run of the executable has them.
-        var host = new HeadlessHost(new AppConfig { dataDir = dir, seed = seed, mute = true });
-        var player = new AutoPlayer(host.app, seed);
+        var host = new HeadlessHost(new AppConfig { DataDir = dir, Seed = seed, Mute = true });
+        var player = new AutoPlayer(host.App, seed);
         for (int i = 0; i < frames; i++)
         {
             player.BeforeFrame();
@@ -28,10 +28,10 @@ public class ReplayPlaybackTests
     internal static (bool through, int score, long lines, long placements) PlayBack(Replay replay)
     {
         HeadlessHost? host = null;
-        using var watch = ReplayWatch.Start(replay, cfg => (host = new HeadlessHost(cfg)).app);
+        using var watch = ReplayWatch.Start(replay, cfg => (host = new HeadlessHost(cfg)).App);
         ReplayWatch.RunHeadless(watch, () => host!.Step());
-        var s = watch.app.scene;
-        return (watch.finished, s.gameManager.score, s.boardManager.linesClearedTotal, s.inputManager.placementsTotal);
+        var s = watch.App.Scene;
+        return (watch.Finished, s.GameManager.Score, s.BoardManager.LinesClearedTotal, s.InputManager.PlacementsTotal);
     }
 
     /// <summary>
@@ -44,14 +44,14 @@ public class ReplayPlaybackTests
     public void Every_game_kept_by_an_autoplay_plays_back_to_its_recorded_figures(int seed)
     {
         using var dir = new TempDir();
-        Autoplay(dir.path, seed, 18_000);
-        Autoplay(dir.path, seed + 10, 18_000);
-        var shelf = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
-        var history = HistoryFile.Open(dir.path, RealFileSystem.Instance, Quiet()).history;
+        Autoplay(dir.Path, seed, 18_000);
+        Autoplay(dir.Path, seed + 10, 18_000);
+        var shelf = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet());
+        var history = HistoryFile.Open(dir.Path, RealFileSystem.Instance, Quiet()).History;
         var entries = shelf.Entries.Where(e => !e.Best || shelf.Entries.Count(x => x.Sequence == e.Sequence) == 1).Reverse().ToList();
         // The first game goes on from the guide's board: it is not kept.
-        var games = Enumerable.Range(1, history.Count - 1).Select(i => (history[i].score, history[i].lines, history[i].placements));
-        Assert.Equal(games, entries.Select(e => (e.Figures.Score, e.Figures.Lines, e.Figures.Placements)));
+        var games = Enumerable.Range(1, history.Count - 1).Select(i => (history[i].Score, history[i].Lines, history[i].Placements));
+        Assert.Equal((IEnumerable<(int score, int lines, int placements)>)games, entries.Select(e => (e.Figures.Score, e.Figures.Lines, e.Figures.Placements)));
         foreach (var e in entries)
         {
             var replay = shelf.Load(e)!;
@@ -71,7 +71,7 @@ public class ReplayPlaybackTests
         var recorded = ReplayFormat.Read(bytes).Figures;
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(0, HeadlessRunner.Run(new LaunchOptions { replay = path, headless = true, summary = true }, stdout, stderr));
+        Assert.Equal(0, HeadlessRunner.Run(new LaunchOptions { Replay = path, Headless = true, Summary = true }, stdout, stderr));
         using var json = System.Text.Json.JsonDocument.Parse(stdout.ToString());
         var root = json.RootElement;
         Assert.True(root.GetProperty("replayPlayedThrough").GetBoolean());

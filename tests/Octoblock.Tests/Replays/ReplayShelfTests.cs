@@ -23,10 +23,10 @@ public class ReplayShelfTests
     public void It_keeps_the_last_twenty_games_and_the_best_and_nothing_more()
     {
         using var dir = new TempDir();
-        var shelf = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        var shelf = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet());
         for (int game = 1; game <= 45; game++) Assert.True(Keep(shelf, game, Score(game)));
 
-        foreach (var s in new[] { shelf, ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet()) })
+        foreach (var s in new[] { shelf, ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet()) })
         {
             var entries = s.Entries;
             Assert.Equal(Enumerable.Range(26, 20).Reverse().Select(g => (uint)g).Append(7u), entries.Select(e => e.Sequence));
@@ -35,10 +35,10 @@ public class ReplayShelfTests
             Assert.Equal(5000, s.Best?.Figures.Score);
             Assert.Equal(5000, s.Load(entries[^1])!.Figures.Score);
         }
-        Assert.Equal(ReplayShelf.LastGames + 1, Directory.GetFileSystemEntries(dir.path).Length);
+        Assert.Equal(ReplayShelf.LastGames + 1, Directory.GetFileSystemEntries(dir.Path).Length);
 
         // A new best replaces the best game; the numbering goes on after a new start.
-        var again = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        var again = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet());
         Assert.True(Keep(again, 46, 9000));
         Assert.Equal(46u, again.Entries[0].Sequence);
         Assert.True(again.Entries[0].Best);
@@ -49,14 +49,14 @@ public class ReplayShelfTests
     public void A_game_ended_again_after_a_continue_takes_the_place_of_what_was_kept_of_it()
     {
         using var dir = new TempDir();
-        var shelf = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        var shelf = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet());
         Assert.True(Keep(shelf, 1, 100));
         Assert.True(Keep(shelf, 2, 200));
         var r = new ReplayRecorder();
         ReplayFormatTests.Play(r, 9, seed: 2, score: 450);
         Assert.True(shelf.Keep(r, replacing: 2));
-        Assert.Equal(2u, shelf.lastKept);
-        foreach (var s in new[] { shelf, ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet()) })
+        Assert.Equal(2u, shelf.LastKept);
+        foreach (var s in new[] { shelf, ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet()) })
         {
             Assert.Equal(new[] { (2u, 450, 9), (1u, 100, 6) }, s.Entries.Select(e => (e.Sequence, e.Figures.Score, e.Figures.Placements)));
             Assert.Equal(450, s.Best?.Figures.Score);
@@ -77,7 +77,7 @@ public class ReplayShelfTests
         Skip.IfNot(OperatingSystem.IsLinux());
         using var dir = new TempDir();
         using var elsewhere = new TempDir();
-        var shelf = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        var shelf = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet());
         for (int game = 1; game <= 6; game++) Keep(shelf, game, Score(game));
         var half = File.ReadAllBytes(dir.File(ReplayShelf.SlotName(1)));
         File.WriteAllBytes(dir.File(ReplayShelf.SlotName(1)), half[..(half.Length / 2)]);
@@ -90,14 +90,14 @@ public class ReplayShelfTests
         File.CreateSymbolicLink(dir.File(ReplayShelf.BestName), target);
 
         var log = Quiet();
-        var opened = ReplayShelf.Open(dir.path, RealFileSystem.Instance, log);
+        var opened = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, log);
         Assert.Equal(new uint[] { 6, 5, 1 }, opened.Entries.Select(e => e.Sequence));
-        Assert.Equal(2, Directory.GetFiles(dir.path, "*.damaged-*").Length);
-        Assert.Equal(2, Directory.GetFileSystemEntries(dir.path, "*.in-the-way-*").Length);
+        Assert.Equal(2, Directory.GetFiles(dir.Path, "*.damaged-*").Length);
+        Assert.Equal(2, Directory.GetFileSystemEntries(dir.Path, "*.in-the-way-*").Length);
         Assert.Equal("mine", File.ReadAllText(target));
         // The best game left is found again in the ring and kept under its own name.
         Assert.Equal(Score(6), opened.Best?.Figures.Score);
-        Assert.Equal(FileKind.File, RealFileSystem.Instance.Entry(dir.File(ReplayShelf.BestName)).kind);
+        Assert.Equal(FileKind.File, RealFileSystem.Instance.Entry(dir.File(ReplayShelf.BestName)).Kind);
 
         for (int game = 7; game <= 9; game++) Assert.True(Keep(opened, game, Score(game)));
         Assert.Equal(new uint[] { 9, 8, 7, 6, 5, 1 }, opened.Entries.Select(e => e.Sequence));
@@ -110,7 +110,7 @@ public class ReplayShelfTests
     public void A_whole_game_waiting_beside_damage_that_cannot_be_moved_is_kept_for_the_next_start()
     {
         using var dir = new TempDir();
-        var shelf = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        var shelf = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet());
         Keep(shelf, 1, 10);
         var slot = dir.File(ReplayShelf.SlotName(0));
         File.Move(slot, slot + ".tmp");
@@ -118,26 +118,26 @@ public class ReplayShelfTests
         File.Delete(dir.File(ReplayShelf.BestName));
 
         var stuck = new FaultyFileSystem().Fail(FileOp.Rename, Errno.EACCES, where: p => p == slot);
-        var blocked = ReplayShelf.Open(dir.path, stuck, Quiet());
+        var blocked = ReplayShelf.Open(dir.Path, stuck, Quiet());
         Assert.Empty(blocked.Entries);
         Assert.Equal("garbage", File.ReadAllText(slot));
 
-        var after = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        var after = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet());
         Assert.Equal(new uint[] { 1 }, after.Entries.Select(e => e.Sequence));
-        Assert.Single(Directory.GetFiles(dir.path, "*.damaged-*"));
+        Assert.Single(Directory.GetFiles(dir.Path, "*.damaged-*"));
     }
 
     [Fact]
     public void A_replay_damaged_after_the_start_is_set_aside_when_it_is_loaded()
     {
         using var dir = new TempDir();
-        var shelf = ReplayShelf.Open(dir.path, RealFileSystem.Instance, Quiet());
+        var shelf = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet());
         Keep(shelf, 1, 10);
         Keep(shelf, 2, 5);
         var entry = shelf.Entries[0];
         File.WriteAllText(entry.Path, "x");
         Assert.Null(shelf.Load(entry));
-        Assert.Single(Directory.GetFiles(dir.path, "*.damaged-*"));
+        Assert.Single(Directory.GetFiles(dir.Path, "*.damaged-*"));
         Assert.Equal(new uint[] { 1 }, shelf.Entries.Select(e => e.Sequence));
     }
 
@@ -154,24 +154,24 @@ public class ReplayShelfTests
         {
             using var dir = new TempDir();
             // Set up on a disk that does not sync: the kill is what is tried here, not the disk.
-            var shelf = ReplayShelf.Open(dir.path, new FaultyFileSystem { skipSyncs = true }, Quiet());
+            var shelf = ReplayShelf.Open(dir.Path, new FaultyFileSystem { SkipSyncs = true }, Quiet());
             for (int game = 1; game <= 21; game++) Keep(shelf, game, Score(game));
-            var fs = new FaultyFileSystem { scope = p => p.Contains("replay-", StringComparison.Ordinal) || p == dir.path }.KillAt(n);
-            var dying = ReplayShelf.Open(dir.path, fs, Quiet());
+            var fs = new FaultyFileSystem { Scope = p => p.Contains("replay-", StringComparison.Ordinal) || p == dir.Path }.KillAt(n);
+            var dying = ReplayShelf.Open(dir.Path, fs, Quiet());
             Keep(dying, 22, 8000);
             bool written = fs.Calls(FileOp.Rename) > 0;
 
             var log = Quiet();
-            var after = ReplayShelf.Open(dir.path, RealFileSystem.Instance, log);
+            var after = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, log);
             var kept = after.Entries.Select(e => e.Sequence).ToHashSet();
-            Assert.Empty(Directory.GetFiles(dir.path, "*.damaged-*"));
-            Assert.Empty(Directory.GetFiles(dir.path, "*.tmp"));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
             Assert.True(Enumerable.Range(3, 19).All(g => kept.Contains((uint)g)), $"killed at step {n}: {string.Join(",", kept)}");
-            if (written) Assert.True(kept.Contains(22u), $"killed at step {n}, after the new game was written: {string.Join(",", kept)}; {string.Join("; ", log.recent)}");
+            if (written) Assert.True(kept.Contains(22u), $"killed at step {n}, after the new game was written: {string.Join(",", kept)}; {string.Join("; ", log.Recent)}");
             int best = kept.Contains(22u) ? 8000 : 5000;
             Assert.Equal(best, after.Best?.Figures.Score);
             Assert.Equal(best, ReplayFormat.Read(File.ReadAllBytes(dir.File(ReplayShelf.BestName))).Figures.Score);
-            if (!fs.isKilled)
+            if (!fs.IsKilled)
             {
                 Assert.True(n > 8, $"a keep took only {n - 1} steps");
                 break;
@@ -185,10 +185,10 @@ public class ReplayShelfTests
         using var dir = new TempDir();
         var fs = new FaultyFileSystem().Fail(FileOp.Create, Errno.ENOSPC, where: p => p.Contains("replay-", StringComparison.Ordinal));
         var log = Quiet();
-        var shelf = ReplayShelf.Open(dir.path, fs, log);
+        var shelf = ReplayShelf.Open(dir.Path, fs, log);
         Assert.False(Keep(shelf, 1, 10));
         Assert.Empty(shelf.Entries);
-        Assert.Contains(log.recent, l => l.Contains("could not be written", StringComparison.Ordinal));
+        Assert.Contains(log.Recent, l => l.Contains("could not be written", StringComparison.Ordinal));
         fs.Heal();
         Assert.True(Keep(shelf, 2, 10));
         Assert.Equal(new uint[] { 1 }, shelf.Entries.Select(e => e.Sequence));

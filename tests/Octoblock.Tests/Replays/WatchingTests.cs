@@ -9,7 +9,7 @@ namespace Octoblock.Tests.Replays;
 /// <summary>Watching a kept game in the real game, from the player's own game, and what is refused.</summary>
 public class WatchingTests
 {
-    static HeadlessHost Launch(string dir, int seed) => new(new AppConfig { dataDir = dir, seed = seed, mute = true });
+    static HeadlessHost Launch(string dir, int seed) => new(new AppConfig { DataDir = dir, Seed = seed, Mute = true });
 
     /// <summary>Every file of the data folder but the debug log, with its bytes.</summary>
     static SortedDictionary<string, string> Files(string dir) =>
@@ -21,63 +21,63 @@ public class WatchingTests
     {
         using var dir = new TempDir();
         // Quit in the middle of a game: the player has a saved game in progress.
-        ReplayPlaybackTests.Autoplay(dir.path, 2, 18_000);
-        var host = Launch(dir.path, 2);
+        ReplayPlaybackTests.Autoplay(dir.Path, 2, 18_000);
+        var host = Launch(dir.Path, 2);
         host.Step(60);
-        var scene = host.app.scene;
-        scene.scenesManager.ShowStatistics();
+        var scene = host.App.Scene;
+        scene.ScenesManager.ShowStatistics();
         host.Step(30);
-        int score = scene.gameManager.score;
+        int score = scene.GameManager.Score;
 
-        host.TapElement(scene.watchLastButton.obj);
-        var watch = host.app.watching;
+        host.TapElement(scene.WatchLastButton.Obj);
+        var watch = host.App.Watching;
         Assert.NotNull(watch);
         // From here on the player's game waits: nothing of its folder changes while one is watched.
-        var before = Files(dir.path);
-        var controls = watch.app.scene.replayControls;
-        var input = host.app.activeEngine.input;
+        var before = Files(dir.Path);
+        var controls = watch.App.Scene.ReplayControls;
+        var input = host.App.ActiveEngine.Input;
         host.Step(30);
         // The mouse on the game watched: twice the speed button, 4×.
         for (int i = 0; i < 2; i++)
         {
-            var p = host.ScreenPointOf(controls.speedButton.obj);
+            var p = host.ScreenPointOf(controls.SpeedButton.Obj);
             input.SetPointer(true, p);
             host.Step();
             input.SetPointer(false, p);
             host.Step();
         }
-        Assert.Equal(4, controls.speed);
-        int steps = watch.app.engine.clock.frameCount;
+        Assert.Equal(4, controls.Speed);
+        int steps = watch.App.Engine.Clock.FrameCount;
         host.Step(10);
-        Assert.Equal(steps + 40, watch.app.engine.clock.frameCount);
+        Assert.Equal(steps + 40, watch.App.Engine.Clock.FrameCount);
 
         // Paused by the pad, the game played back stands still; it goes on when played again.
         input.SetPadConnected(true);
         input.PressPadButton(PadButton.Start);
         host.Step();
-        int at = watch.app.scene.replayTape.gameStep;
+        int at = watch.App.Scene.ReplayTape.GameStep;
         host.Step(30);
-        Assert.True(controls.paused);
-        Assert.Equal(at, watch.app.scene.replayTape.gameStep);
+        Assert.True(controls.Paused);
+        Assert.Equal(at, watch.App.Scene.ReplayTape.GameStep);
         input.PressPadButton(PadButton.Start);
         host.Step();
         // The keys: Tab comes to a button of the bar, Enter presses it.
         input.PressKey(Key.Tab);
         host.Step();
-        Assert.Same(controls.speedButton, watch.app.engine.ui.focus.focused);
+        Assert.Same(controls.SpeedButton, watch.App.Engine.UI.Focus.Focused);
         input.PressKey(Key.Enter);
         host.Step();
-        Assert.Equal(1, controls.speed);
-        Assert.True(host.StepUntil(() => controls.over, watch.frameLimit / 60f));
-        Assert.Equal(watch.replay.Figures.Score, watch.app.scene.gameManager.score);
+        Assert.Equal(1, controls.Speed);
+        Assert.True(host.StepUntil(() => controls.Over, watch.FrameLimit / 60f));
+        Assert.Equal(watch.Replay.Figures.Score, watch.App.Scene.GameManager.Score);
 
         input.PressKey(Key.Escape);
         host.Step();
-        Assert.Null(host.app.watching);
-        Assert.Equal(before, Files(dir.path));
+        Assert.Null(host.App.Watching);
+        Assert.Equal(before, Files(dir.Path));
         host.Step(30);
-        Assert.Equal(score, scene.gameManager.score);
-        Assert.True(scene.statisticsPanel.activeInHierarchy);
+        Assert.Equal(score, scene.GameManager.Score);
+        Assert.True(scene.StatisticsPanel.ActiveInHierarchy);
         host.Quit();
     }
 
@@ -93,22 +93,22 @@ public class WatchingTests
 
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = HeadlessRunner.Run(new LaunchOptions { replay = path, headless = true, summary = true }, stdout, stderr);
+        int code = HeadlessRunner.Run(new LaunchOptions { Replay = path, Headless = true, Summary = true }, stdout, stderr);
         Assert.Equal(1, code);
         Assert.Equal($"octoblock: {replay.RulesMessage}", stderr.ToString().Trim());
         Assert.Equal("", stdout.ToString());
 
         using var data = new TempDir();
-        var host = Launch(data.path, 1);
+        var host = Launch(data.Path, 1);
         host.Step(30);
         var notices = new List<string>();
         Toast.Watch(notices.Add);
         try
         {
-            Assert.False(host.app.Watch(replay));
+            Assert.False(host.App.Watch(replay));
         }
         finally { Toast.Watch(null); }
-        Assert.Null(host.app.watching);
+        Assert.Null(host.App.Watching);
         Assert.Equal(new[] { replay.RulesMessage }, notices);
         host.Quit();
     }
@@ -117,19 +117,19 @@ public class WatchingTests
     public void A_damaged_replay_is_set_aside_and_the_statistics_screen_still_opens()
     {
         using var dir = new TempDir();
-        StorePreset.PastGuide().WriteTo(dir.path);
+        StorePreset.PastGuide().WriteTo(dir.Path);
         string name = ReplayShelf.SlotName(3);
         File.WriteAllBytes(dir.File(name), "OBRP\u0001 half a replay"u8.ToArray());
-        var host = Launch(dir.path, 1);
+        var host = Launch(dir.Path, 1);
         host.Step(30);
-        var scene = host.app.scene;
-        scene.scenesManager.ShowStatistics();
+        var scene = host.App.Scene;
+        scene.ScenesManager.ShowStatistics();
         host.Step(30);
-        Assert.True(scene.statisticsPanel.activeInHierarchy);
+        Assert.True(scene.StatisticsPanel.ActiveInHierarchy);
         Assert.False(File.Exists(dir.File(name)));
-        Assert.Single(Directory.GetFiles(dir.path, name + ".damaged-*"));
+        Assert.Single(Directory.GetFiles(dir.Path, name + ".damaged-*"));
         // Nothing whole is kept: there is nothing to watch.
-        Assert.False(scene.watchLastButton.obj.activeSelf);
+        Assert.False(scene.WatchLastButton.Obj.ActiveSelf);
         host.Quit();
     }
 }

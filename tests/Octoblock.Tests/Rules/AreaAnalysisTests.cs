@@ -15,7 +15,7 @@ public class AreaAnalysisTests
     static AreaAnalysis WithCatalogue()
     {
         var a = new AreaAnalysis();
-        foreach (var e in Shapes.Catalogue) a.blockDic.Add(new KeyValuePair<int, string>(e.id, e.code));
+        foreach (var e in Shapes.Catalogue) a.BlockDic.Add(new KeyValuePair<int, string>(e.Id, e.Code));
         return a;
     }
 
@@ -36,8 +36,8 @@ public class AreaAnalysisTests
         board.SetRows(rows);
         var a = WithCatalogue();
         a.Analyse(board.FreeForAnalysis);
-        Assert.Equal(Split(important), a.importentEmptyDirs);
-        Assert.Equal(Split(banded), a.emptyDirs);
+        Assert.Equal(Split(important), a.ImportantEmptyDirs);
+        Assert.Equal(Split(banded), a.EmptyDirs);
         Assert.Equal(Split(ids).Select(int.Parse), a.FillingShapeIds());
 
         // The walk over a grid of the same board finds the board's areas in the same order.
@@ -45,7 +45,7 @@ public class AreaAnalysisTests
         for (int x = 0; x < Board.BoardSize; x++)
             for (int y = 0; y < Board.BoardSize; y++)
                 grid[x, y] = (board.FreeForAnalysis & Board.Bit(x, y)) != 0 ? 1 : 0;
-        Assert.Equal(Split(important), AreaWalk.findEmptyDirs(grid));
+        Assert.Equal(Split(important), AreaWalk.FindEmptyDirs(grid));
     }
 
     static string[] Split(string list) => list.Length == 0 ? Array.Empty<string>() : list.Split(',');

@@ -77,8 +77,8 @@ public class ScoringTests
             sheet.Record(tiles, lines, Scoring.PointsFor(tiles, lines, combo));
         Assert.Equal(4 + 34 + 24, sheet.Score);
         var b = sheet.Breakdown;
-        Assert.Equal((12, 3, 30 + 10, 24 - 4 - 10), (b.tilesPlaced, b.linesCleared, b.linePoints, b.comboBonus));
-        Assert.Equal(sheet.Score, b.total);
+        Assert.Equal((12, 3, 30 + 10, 24 - 4 - 10), (b.TilesPlaced, b.LinesCleared, b.LinePoints, b.ComboBonus));
+        Assert.Equal(sheet.Score, b.Total);
 
         sheet.Score = int.MaxValue - 1;
         sheet.Record(4, 0, 4);

@@ -25,12 +25,12 @@ public class FocusRingTests
                 return g;
             case Layer.Travel:
                 g = FlowGame.PastGuide();
-                g.Tap(g.scene.travelButton);
+                g.Tap(g.Scene.TravelButton);
                 g.Settle();
                 return g;
             case Layer.Revive:
                 g = FlowGame.Lost(clearing: false);
-                Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
+                Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f), "no revive offer");
                 return g;
             case Layer.GameOver:
                 g = GameOverScreenTests.ToGameOver();
@@ -39,16 +39,16 @@ public class FocusRingTests
                 return g;
             case Layer.Postcard:
                 // The losing move walks the last metre to a target: the finished leg's postcard pops up at the game over.
-                g = FlowGame.Lost(clearing: false, new() { [StoreKeys.CurTargeState] = 4, ["remainingMetres"] = 1 });
-                Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
-                g.Tap(g.scene.reviveDecline);
-                Assert.True(g.host.StepUntil(() => g.sm.topOverlay == Overlay.Postcard, 5f), "no postcard");
+                g = FlowGame.Lost(clearing: false, new() { [StoreKeys.CurTargetState] = 4, ["remainingMetres"] = 1 });
+                Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f), "no revive offer");
+                g.Tap(g.Scene.ReviveDecline);
+                Assert.True(g.Host.StepUntil(() => g.Sm.TopOverlay == Overlay.Postcard, 5f), "no postcard");
                 g.StepSeconds(1f);
                 return g;
             case Layer.Road:
                 // At the end of the home leg: its three items stand on the road behind the hero.
                 g = new FlowGame();
-                g.WriteStore(StorePreset.PastGuide().Int(StoreKeys.CurTargeState, 3));
+                g.WriteStore(StorePreset.PastGuide().Int(StoreKeys.CurTargetState, 3));
                 g.Launch();
                 g.Play();
                 g.StepSeconds(0.5f);
@@ -58,32 +58,32 @@ public class FocusRingTests
         g.Play();
         switch (layer)
         {
-            case Layer.Pause: g.Tap(g.scene.pauseButton); g.StepSeconds(0.5f); break;
-            case Layer.Settings: g.Tap(g.scene.settingsButton); g.Step(2); break;
-            case Layer.Book: g.Tap(g.scene.bookButton); g.StepSeconds(0.3f); break;
+            case Layer.Pause: g.Tap(g.Scene.PauseButton); g.StepSeconds(0.5f); break;
+            case Layer.Settings: g.Tap(g.Scene.SettingsButton); g.Step(2); break;
+            case Layer.Book: g.Tap(g.Scene.BookButton); g.StepSeconds(0.3f); break;
             case Layer.Confirm:
                 Assert.True(g.PlaceAnywhere(0));
                 g.StepSeconds(1f);
-                g.Tap(g.scene.pauseButton);
+                g.Tap(g.Scene.PauseButton);
                 g.StepSeconds(0.5f);
-                g.Tap(g.scene.pauseRestartButton);
+                g.Tap(g.Scene.PauseRestartButton);
                 g.Step();
-                Assert.Equal(Overlay.Confirm, g.sm.topOverlay);
+                Assert.Equal(Overlay.Confirm, g.Sm.TopOverlay);
                 break;
         }
         return g;
     }
 
     /// <summary>A volume slider takes the focus as a button.</summary>
-    static Button Slider(Slider s) => s.obj.GetComponent<Button>()!;
+    static Button Slider(Slider s) => s.Obj.GetComponent<Button>()!;
 
     static Button Named(SceneObject under, string name) =>
         Find(under, name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button {name}");
 
     static SceneObject? Find(SceneObject o, string name)
     {
-        if (o.name == name && o.GetComponent<Button>() != null) return o;
-        foreach (var c in o.childrenSnapshot())
+        if (o.Name == name && o.GetComponent<Button>() != null) return o;
+        foreach (var c in o.ChildrenSnapshot())
             if (Find(c, name) is { } f) return f;
         return null;
     }
@@ -91,25 +91,25 @@ public class FocusRingTests
     /// <summary>The layer's buttons in the order Tab walks them.</summary>
     static Button[] Buttons(FlowGame g, Layer layer)
     {
-        var s = g.scene;
+        var s = g.Scene;
         return layer switch
         {
-            Layer.Menu => new[] { s.playButton, s.travelButton, s.dailyButton, s.statisticsButton, s.menuSettingsButton, s.quitButton },
-            Layer.Travel => new[] { s.travelBack, Named(s.travelCanvas, "Checkpoint 0"), Named(s.travelCanvas, "Checkpoint 1") },
+            Layer.Menu => new[] { s.PlayButton, s.TravelButton, s.DailyButton, s.StatisticsButton, s.MenuSettingsButton, s.QuitButton },
+            Layer.Travel => new[] { s.TravelBack, Named(s.TravelCanvas, "Checkpoint 0"), Named(s.TravelCanvas, "Checkpoint 1") },
             // The journey strip's leg icon, distance chip and gift icon tell what they mean.
-            Layer.Game => new[] { s.pauseButton, s.settingsButton, s.bookButton, Named(s.targetScoreNode, "Home"), Named(s.targetScoreNode, "Next 0") },
+            Layer.Game => new[] { s.PauseButton, s.SettingsButton, s.BookButton, Named(s.TargetScoreNode, "Home"), Named(s.TargetScoreNode, "Next 0") },
             // The game's buttons, and the items found on the road, each naming itself.
-            Layer.Road => new[] { Named(s.foundItems, "Found 2"), Named(s.foundItems, "Found 1"), Named(s.foundItems, "Found 0") },
-            Layer.Pause => new[] { s.resumeButton, s.pauseRestartButton, s.pauseHomeButton },
+            Layer.Road => new[] { Named(s.FoundItems, "Found 2"), Named(s.FoundItems, "Found 1"), Named(s.FoundItems, "Found 0") },
+            Layer.Pause => new[] { s.ResumeButton, s.PauseRestartButton, s.PauseHomeButton },
             // (The version line hides a tap counter, not a button of the screen.)
-            Layer.Settings => new[] { s.musicToggle, Slider(s.musicVolume), s.soundToggle, Slider(s.soundVolume), s.motionToggle, s.contrastToggle, s.settingsClose },
+            Layer.Settings => new[] { s.MusicToggle, Slider(s.MusicVolume), s.SoundToggle, Slider(s.SoundVolume), s.MotionToggle, s.ContrastToggle, s.SettingsClose },
             // (The open page's own tab is its title, not a button.)
-            Layer.Book => new[] { s.book.cardBookmarkGreyBtn!, Named(s.bookPanel, "Close"), s.book.homeTabBtn!, s.book.usTabBtn!, s.book.moxigeTabBtn! },
-            Layer.Revive => new[] { s.reviveButton, s.reviveDecline },
-            Layer.Confirm => new[] { s.confirmCancel, s.confirmRestart },
+            Layer.Book => new[] { s.Book.CardBookmarkGreyButton!, Named(s.BookPanel, "Close"), s.Book.HomeTabButton!, s.Book.AmericaTabButton!, s.Book.MexicoTabButton! },
+            Layer.Revive => new[] { s.ReviveButton, s.ReviveDecline },
+            Layer.Confirm => new[] { s.ConfirmCancel, s.ConfirmRestart },
             // Continue, when offered, has the focus from the start; Tab goes on from it.
-            Layer.GameOver => new[] { s.continueButton, s.homeButton, s.restartButton },
-            _ => new[] { s.postcardCloseButtons[0], Named(s.postcardPopups[0], "Share") },
+            Layer.GameOver => new[] { s.ContinueButton, s.HomeButton, s.RestartButton },
+            _ => new[] { s.PostcardCloseButtons[0], Named(s.PostcardPopups[0], "Share") },
         };
     }
 
@@ -143,7 +143,7 @@ public class FocusRingTests
         return d;
     }
 
-    FocusNavigator Focus(FlowGame g) => g.engine.ui.focus;
+    FocusNavigator Focus(FlowGame g) => g.Engine.UI.Focus;
 
     [Theory]
     [MemberData(nameof(EveryButton))]
@@ -152,43 +152,43 @@ public class FocusRingTests
         using var g = Open(layer);
         var buttons = Buttons(g, layer);
         var focus = Focus(g);
-        Assert.False(focus.isShown, "the ring shows before a key was pressed");
+        Assert.False(focus.IsShown, "the ring shows before a key was pressed");
 
         if (layer is Layer.Game or Layer.Road)
         {
-            foreach (var k in (layer == Layer.Game ? GamePaths : RoadPaths)[index]) g.host.PressKey(k);
+            foreach (var k in (layer == Layer.Game ? GamePaths : RoadPaths)[index]) g.Host.PressKey(k);
         }
         else
         {
             // The first Tab shows the ring on the first button, each next one moves it on.
             for (int i = 0; i <= index; i++)
             {
-                g.host.PressKey(Key.Tab);
-                Assert.True(buttons[i] == focus.focused, $"Tab {i + 1} on the {layer} is on {focus.focused?.obj.name ?? "nothing"}, not {buttons[i].obj.name}");
+                g.Host.PressKey(Key.Tab);
+                Assert.True(buttons[i] == focus.Focused, $"Tab {i + 1} on the {layer} is on {focus.Focused?.Obj.Name ?? "nothing"}, not {buttons[i].Obj.Name}");
             }
         }
         var target = buttons[index];
-        Assert.Same(target, focus.focused);
-        Assert.True(focus.isShown);
+        Assert.Same(target, focus.Focused);
+        Assert.True(focus.IsShown);
         AssertRingAround(g, target);
 
         int clicks = 0;
         target.AddListener(() => clicks++);
-        g.host.PressKey(Key.Enter);
+        g.Host.PressKey(Key.Enter);
         Assert.Equal(1, clicks);
     }
 
     /// <summary>The drawn ring hugs the button: centred on it, a little larger.</summary>
     static void AssertRingAround(FlowGame g, Button b)
     {
-        var ring = g.scene.focusRing.obj.activeSelf ? g.scene.focusRing : g.scene.focusRingRound;
-        Assert.True(ring.obj.activeInHierarchy, "no ring is drawn");
-        Assert.False(g.scene.focusRing.obj.activeSelf && g.scene.focusRingRound.obj.activeSelf, "two rings are drawn");
-        var r = ring.obj.rect!.WorldBounds();
-        var t = b.obj.rect!.WorldBounds();
-        Assert.True(Vector2.Distance(r.center, t.center) < 1f, $"the ring is at {r.center}, the button at {t.center}");
-        Assert.InRange(r.width - t.width, 10f, 80f);
-        Assert.InRange(r.height - t.height, 10f, 80f);
+        var ring = g.Scene.FocusRing.Obj.ActiveSelf ? g.Scene.FocusRing : g.Scene.FocusRingRound;
+        Assert.True(ring.Obj.ActiveInHierarchy, "no ring is drawn");
+        Assert.False(g.Scene.FocusRing.Obj.ActiveSelf && g.Scene.FocusRingRound.Obj.ActiveSelf, "two rings are drawn");
+        var r = ring.Obj.Rect!.WorldBounds();
+        var t = b.Obj.Rect!.WorldBounds();
+        Assert.True(Vector2.Distance(r.Center, t.Center) < 1f, $"the ring is at {r.Center}, the button at {t.Center}");
+        Assert.InRange(r.Width - t.Width, 10f, 80f);
+        Assert.InRange(r.Height - t.Height, 10f, 80f);
     }
 
     [Theory]
@@ -209,35 +209,35 @@ public class FocusRingTests
             _ => buttons,
         };
         var focus = Focus(g);
-        g.host.PressKey(Key.Down);
-        Assert.Same(column[0], focus.focused);
+        g.Host.PressKey(Key.Down);
+        Assert.Same(column[0], focus.Focused);
         for (int i = 1; i < column.Length; i++)
         {
-            g.host.PressKey(Key.Down);
-            Assert.Same(column[i], focus.focused);
+            g.Host.PressKey(Key.Down);
+            Assert.Same(column[i], focus.Focused);
         }
-        g.host.PressKey(Key.Down);
-        Assert.Same(column[^1], focus.focused);
+        g.Host.PressKey(Key.Down);
+        Assert.Same(column[^1], focus.Focused);
         for (int i = column.Length - 2; i >= 0; i--)
         {
-            g.host.PressKey(Key.Up);
-            Assert.Same(column[i], focus.focused);
+            g.Host.PressKey(Key.Up);
+            Assert.Same(column[i], focus.Focused);
         }
-        g.engine.input.SetKey(Key.Shift, true);
-        g.host.PressKey(Key.Tab);
-        g.engine.input.SetKey(Key.Shift, false);
-        Assert.Same(buttons[^1], focus.focused);
+        g.Engine.Input.SetKey(Key.Shift, true);
+        g.Host.PressKey(Key.Tab);
+        g.Engine.Input.SetKey(Key.Shift, false);
+        Assert.Same(buttons[^1], focus.Focused);
     }
 
     [Fact]
     public void On_the_menu_Play_has_the_focus_so_Enter_starts_a_game()
     {
         using var g = FlowGame.PastGuide();
-        Assert.Same(g.scene.playButton, Focus(g).focused);
-        g.host.PressKey(Key.Enter);
+        Assert.Same(g.Scene.PlayButton, Focus(g).Focused);
+        g.Host.PressKey(Key.Enter);
         g.Settle();
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.Equal(1, g.store.GetInt(StoreKeys.FirstGame));
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.Equal(1, g.Store.GetInt(StoreKeys.FirstGame));
     }
 
     [Fact]
@@ -245,39 +245,39 @@ public class FocusRingTests
     {
         using var g = FlowGame.PastGuide();
         var focus = Focus(g);
-        g.host.PressKey(Key.Down);
-        g.host.PressKey(Key.Down);
-        Assert.True(focus.isShown);
-        Assert.Same(g.scene.travelButton, focus.focused);
-        Assert.True(g.scene.focusRing.obj.activeSelf);
+        g.Host.PressKey(Key.Down);
+        g.Host.PressKey(Key.Down);
+        Assert.True(focus.IsShown);
+        Assert.Same(g.Scene.TravelButton, focus.Focused);
+        Assert.True(g.Scene.FocusRing.Obj.ActiveSelf);
 
-        g.host.PointerUp(new Vector2(300, 400));
+        g.Host.PointerUp(new Vector2(300, 400));
         g.Step();
-        Assert.False(focus.isShown);
-        Assert.False(g.scene.focusRing.obj.activeSelf);
+        Assert.False(focus.IsShown);
+        Assert.False(g.Scene.FocusRing.Obj.ActiveSelf);
 
         // The first key shows the ring where the focus was; the next one moves it.
-        g.host.PressKey(Key.Up);
-        Assert.True(focus.isShown);
-        Assert.Same(g.scene.travelButton, focus.focused);
-        g.host.PressKey(Key.Up);
-        Assert.Same(g.scene.playButton, focus.focused);
+        g.Host.PressKey(Key.Up);
+        Assert.True(focus.IsShown);
+        Assert.Same(g.Scene.TravelButton, focus.Focused);
+        g.Host.PressKey(Key.Up);
+        Assert.Same(g.Scene.PlayButton, focus.Focused);
     }
 
     [Fact]
     public void The_ring_follows_a_button_that_moves()
     {
         using var g = FlowGame.PastGuide();
-        g.host.PressKey(Key.Down);
-        var b = g.scene.travelButton.obj.rect!;
-        b.anchoredPosition += new Vector2(120, -60);
+        g.Host.PressKey(Key.Down);
+        var b = g.Scene.TravelButton.Obj.Rect!;
+        b.AnchoredPosition += new Vector2(120, -60);
         g.Step();
-        var ring = g.scene.focusRing.obj.rect!.WorldBounds();
-        Assert.True(Vector2.Distance(ring.center, b.WorldBounds().center) > 1f, "the ring is on the button that has the focus, not the moved one");
-        g.host.PressKey(Key.Down);
+        var ring = g.Scene.FocusRing.Obj.Rect!.WorldBounds();
+        Assert.True(Vector2.Distance(ring.Center, b.WorldBounds().Center) > 1f, "the ring is on the button that has the focus, not the moved one");
+        g.Host.PressKey(Key.Down);
         g.Step();
-        ring = g.scene.focusRing.obj.rect!.WorldBounds();
-        Assert.True(Vector2.Distance(ring.center, b.WorldBounds().center) < 1f, "the ring stayed where the button was");
+        ring = g.Scene.FocusRing.Obj.Rect!.WorldBounds();
+        Assert.True(Vector2.Distance(ring.Center, b.WorldBounds().Center) < 1f, "the ring stayed where the button was");
     }
 
     [Fact]
@@ -287,51 +287,51 @@ public class FocusRingTests
         g.Play();
         var focus = Focus(g);
         // Along the top: the pause button, the journey strip's leg and gift icons, the settings.
-        foreach (var k in GamePaths[1]) g.host.PressKey(k);
-        Assert.Same(g.scene.settingsButton, focus.focused);
-        g.host.PressKey(Key.Enter);
-        Assert.Equal(Overlay.Settings, g.sm.topOverlay);
+        foreach (var k in GamePaths[1]) g.Host.PressKey(k);
+        Assert.Same(g.Scene.SettingsButton, focus.Focused);
+        g.Host.PressKey(Key.Enter);
+        Assert.Equal(Overlay.Settings, g.Sm.TopOverlay);
         var seen = new HashSet<Button>();
         for (int i = 0; i < 8; i++)
         {
-            g.host.PressKey(Key.Tab);
-            seen.Add(focus.focused!);
+            g.Host.PressKey(Key.Tab);
+            seen.Add(focus.Focused!);
         }
-        Assert.All(seen, b => Assert.True(IsUnder(b.obj, g.scene.settingsPanel), $"{b.obj.name} is not on the settings panel"));
-        g.host.PressKey(Key.Escape);
+        Assert.All(seen, b => Assert.True(IsUnder(b.Obj, g.Scene.SettingsPanel), $"{b.Obj.Name} is not on the settings panel"));
+        g.Host.PressKey(Key.Escape);
         g.Step();
-        Assert.Equal(Overlay.None, g.sm.topOverlay);
-        Assert.Same(g.scene.settingsButton, focus.focused);
-        Assert.True(focus.isShown);
+        Assert.Equal(Overlay.None, g.Sm.TopOverlay);
+        Assert.Same(g.Scene.SettingsButton, focus.Focused);
+        Assert.True(focus.IsShown);
     }
 
     [Fact]
     public void An_arrow_held_from_the_revive_countdown_does_nothing_on_the_game_over_card_where_Continue_has_the_focus()
     {
         using var g = FlowGame.Lost(clearing: false);
-        Assert.True(g.host.StepUntil(() => g.sm.isReviveOfferOpen, 2f), "no revive offer");
+        Assert.True(g.Host.StepUntil(() => g.Sm.IsReviveOfferOpen, 2f), "no revive offer");
         // The player is on the keys, and holds Up while the countdown runs out: it repeats all along.
-        g.host.PressKey(Key.Down);
-        g.engine.input.SetKey(Key.Up, true);
-        Assert.True(g.host.StepUntil(() => g.sm.getCurrentScene() == Scene.GameOverScreen, 8f), "no game-over screen");
+        g.Host.PressKey(Key.Down);
+        g.Engine.Input.SetKey(Key.Up, true);
+        Assert.True(g.Host.StepUntil(() => g.Sm.GetCurrentScene() == Scene.GameOverScreen, 8f), "no game-over screen");
         g.Settle();
         g.StepSeconds(1f);
-        Assert.True(g.scene.continueButton.obj.activeInHierarchy, "no Continue offered");
-        Assert.True(g.scene.restartButton.interactable, "Play again is not ready yet");
-        Assert.Same(g.scene.continueButton, Focus(g).focused);
+        Assert.True(g.Scene.ContinueButton.Obj.ActiveInHierarchy, "no Continue offered");
+        Assert.True(g.Scene.RestartButton.Interactable, "Play again is not ready yet");
+        Assert.Same(g.Scene.ContinueButton, Focus(g).Focused);
 
         // A press made on the card acts on it: one Enter continues, it does not give the run up.
-        g.engine.input.SetKey(Key.Up, false);
+        g.Engine.Input.SetKey(Key.Up, false);
         g.Step();
-        g.host.PressKey(Key.Enter);
+        g.Host.PressKey(Key.Enter);
         g.StepSeconds(0.5f);
-        Assert.Equal(Scene.Game, g.sm.getCurrentScene());
-        Assert.False(g.gm.gameOver);
+        Assert.Equal(Scene.Game, g.Sm.GetCurrentScene());
+        Assert.False(g.Gm.GameOver);
     }
 
     static bool IsUnder(SceneObject o, SceneObject root)
     {
-        for (var p = o; p != null; p = p.parent) if (p == root) return true;
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
         return false;
     }
 }
@@ -359,13 +359,13 @@ public class FocusRingLookTests
     public void The_ring_is_blue_where_the_lit_tab_is_gold()
     {
         using var g = FlowGame.PastGuide();
-        var art = g.scene.art;
-        foreach (var ring in new[] { art.focusRing, art.focusRingRound })
+        var art = g.Scene.Art;
+        foreach (var ring in new[] { art.FocusRing, art.FocusRingRound })
         {
             var (blue, gold) = Hues(ring);
-            Assert.True(blue > 0.8f && gold < 0.05f, $"{ring.name}: {blue:P0} blue, {gold:P0} gold");
+            Assert.True(blue > 0.8f && gold < 0.05f, $"{ring.Name}: {blue:P0} blue, {gold:P0} gold");
         }
-        var (glowBlue, glowGold) = Hues(art.legTabGlow);
+        var (glowBlue, glowGold) = Hues(art.LegTabGlow);
         Assert.True(glowGold > 0.8f && glowBlue < 0.05f, $"the lit tab: {glowBlue:P0} blue, {glowGold:P0} gold");
     }
 }

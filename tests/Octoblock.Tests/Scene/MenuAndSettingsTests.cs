@@ -11,8 +11,8 @@ public class MenuAndSettingsTests
 {
     static string Word(Button toggle)
     {
-        var side = toggle.obj.GetChild(0).activeSelf ? toggle.obj.GetChild(0) : toggle.obj.GetChild(1);
-        return side.Find("Word")!.GetComponent<Text>()!.text;
+        var side = toggle.Obj.GetChild(0).ActiveSelf ? toggle.Obj.GetChild(0) : toggle.Obj.GetChild(1);
+        return side.Find("Word")!.GetComponent<Text>()!.Content;
     }
 
     [Fact]
@@ -20,16 +20,16 @@ public class MenuAndSettingsTests
     {
         using var g = FlowGame.PastGuide();
         g.Play();
-        g.Tap(g.scene.settingsButton);
-        var s = g.scene;
-        foreach (var t in new[] { s.musicToggle, s.soundToggle, s.motionToggle })
+        g.Tap(g.Scene.SettingsButton);
+        var s = g.Scene;
+        foreach (var t in new[] { s.MusicToggle, s.SoundToggle, s.MotionToggle })
         {
             Assert.Equal("On", Word(t));
             g.Tap(t);
             Assert.Equal("Off", Word(t));
         }
-        Assert.Equal(new[] { true, true }, s.audioManager.GetAudioMutes());
-        Assert.True(s.motionSettings.reduceMotion);
+        Assert.Equal(new[] { true, true }, s.AudioManager.GetAudioMutes());
+        Assert.True(s.MotionSettings.ReduceMotion);
     }
 
     /// <summary>Tab on the settings panel: music switch, music volume, sound switch, sound volume.</summary>
@@ -40,28 +40,28 @@ public class MenuAndSettingsTests
     {
         using var g = FlowGame.PastGuide();
         g.StepSeconds(1.2f);
-        g.Tap(g.scene.menuSettingsButton);
-        Assert.Equal(Overlay.Settings, g.sm.topOverlay);
-        var slider = music ? g.scene.musicVolume : g.scene.soundVolume;
-        for (int i = 0; i < (music ? 2 : 4); i++) g.host.PressKey(Key.Tab);
-        Assert.Same(slider.obj.GetComponent<Button>(), g.engine.ui.focus.focused);
-        for (int i = 0; i < 4; i++) g.host.PressKey(Key.Left);
-        g.host.PressKey(Key.Right);
+        g.Tap(g.Scene.MenuSettingsButton);
+        Assert.Equal(Overlay.Settings, g.Sm.TopOverlay);
+        var slider = music ? g.Scene.MusicVolume : g.Scene.SoundVolume;
+        for (int i = 0; i < (music ? 2 : 4); i++) g.Host.PressKey(Key.Tab);
+        Assert.Same(slider.Obj.GetComponent<Button>(), g.Engine.UI.Focus.Focused);
+        for (int i = 0; i < 4; i++) g.Host.PressKey(Key.Left);
+        g.Host.PressKey(Key.Right);
         // The arrows moved the slider, not the focus.
-        Assert.Same(slider.obj.GetComponent<Button>(), g.engine.ui.focus.focused);
-        Assert.Equal(0.7f, slider.value, 3);
-        Assert.Equal(0.7f, g.store.GetFloat(music ? StoreKeys.MusicLevel : StoreKeys.SoundLevel), 3);
+        Assert.Same(slider.Obj.GetComponent<Button>(), g.Engine.UI.Focus.Focused);
+        Assert.Equal(0.7f, slider.Value, 3);
+        Assert.Equal(0.7f, g.Store.GetFloat(music ? StoreKeys.MusicLevel : StoreKeys.SoundLevel), 3);
         Assert.Equal(0.7f, Heard(g, music), 3);
         Assert.Equal(1f, Heard(g, !music), 3);
-        Assert.Equal("70%", g.scene.settingsPanel.Find("Card")!.Find((music ? "Music" : "Sound") + " volume value")!.GetComponent<Text>()!.text);
+        Assert.Equal("70%", g.Scene.SettingsPanel.Find("Card")!.Find((music ? "Music" : "Sound") + " volume value")!.GetComponent<Text>()!.Content);
 
-        g.host.PressKey(Key.Escape);
-        Assert.False(g.sm.IsOpen(Overlay.Settings));
+        g.Host.PressKey(Key.Escape);
+        Assert.False(g.Sm.IsOpen(Overlay.Settings));
         g.Relaunch();
-        Assert.Equal(0.7f, (music ? g.scene.musicVolume : g.scene.soundVolume).value, 3);
+        Assert.Equal(0.7f, (music ? g.Scene.MusicVolume : g.Scene.SoundVolume).Value, 3);
         Assert.Equal(0.7f, Heard(g, music), 3);
         // The switches keep their own volumes at full; the slider's level comes on top.
-        Assert.Equal(new[] { 1f, 1f }, g.scene.audioManager.GetAudioVolumes());
+        Assert.Equal(new[] { 1f, 1f }, g.Scene.AudioManager.GetAudioVolumes());
     }
 
     [Fact]
@@ -69,24 +69,24 @@ public class MenuAndSettingsTests
     {
         using var g = FlowGame.PastGuide();
         g.StepSeconds(1.2f);
-        g.Tap(g.scene.menuSettingsButton);
-        g.host.PressPad(PadButton.RightShoulder);
-        g.host.PressPad(PadButton.RightShoulder);
-        Assert.Same(g.scene.musicVolume.obj.GetComponent<Button>(), g.engine.ui.focus.focused);
-        g.host.PressPad(PadButton.Left);
-        g.host.PressPad(PadButton.Left);
-        Assert.Equal(0.8f, g.scene.musicVolume.value, 3);
-        Assert.Equal(0.8f, g.scene.audioManager.backgroundMusic!.level, 3);
-        g.host.PressPad(PadButton.B);
-        Assert.Equal(Overlay.None, g.sm.topOverlay);
+        g.Tap(g.Scene.MenuSettingsButton);
+        g.Host.PressPad(PadButton.RightShoulder);
+        g.Host.PressPad(PadButton.RightShoulder);
+        Assert.Same(g.Scene.MusicVolume.Obj.GetComponent<Button>(), g.Engine.UI.Focus.Focused);
+        g.Host.PressPad(PadButton.Left);
+        g.Host.PressPad(PadButton.Left);
+        Assert.Equal(0.8f, g.Scene.MusicVolume.Value, 3);
+        Assert.Equal(0.8f, g.Scene.AudioManager.BackgroundMusic!.Level, 3);
+        g.Host.PressPad(PadButton.B);
+        Assert.Equal(Overlay.None, g.Sm.TopOverlay);
     }
 
     /// <summary>The player's level on the music now playing, or on every sound effect (they all agree).</summary>
     static float Heard(FlowGame g, bool music)
     {
-        var am = g.scene.audioManager;
-        if (music) return am.backgroundMusic!.level;
-        var levels = am.soundList.Select(s => s.level).Distinct().ToList();
+        var am = g.Scene.AudioManager;
+        if (music) return am.BackgroundMusic!.Level;
+        var levels = am.SoundList.Select(s => s.Level).Distinct().ToList();
         Assert.Single(levels);
         return levels[0];
     }
@@ -96,20 +96,20 @@ public class MenuAndSettingsTests
     {
         using var g = FlowGame.PastGuide();
         g.Play();
-        g.Tap(g.scene.settingsButton);
-        var track = g.scene.musicVolume.obj.rect!.WorldBounds();
-        float k = g.engine.screen.width / Canvas.ReferenceWidth;
-        Vector2 At(float t) => new Vector2(track.x + track.width * t, track.center.Y) * k;
-        g.host.PointerDown(At(0.25f));
+        g.Tap(g.Scene.SettingsButton);
+        var track = g.Scene.MusicVolume.Obj.Rect!.WorldBounds();
+        float k = g.Engine.Screen.Width / Canvas.ReferenceWidth;
+        Vector2 At(float t) => new Vector2(track.X + track.Width * t, track.Center.Y) * k;
+        g.Host.PointerDown(At(0.25f));
         g.Step();
-        Assert.Equal(0.25f, g.scene.musicVolume.value, 2);
-        g.engine.input.SetPointer(true, At(1.3f));
+        Assert.Equal(0.25f, g.Scene.MusicVolume.Value, 2);
+        g.Engine.Input.SetPointer(true, At(1.3f));
         g.Step();
-        g.host.PointerUp(At(1.3f));
+        g.Host.PointerUp(At(1.3f));
         g.Step();
-        Assert.Equal(1f, g.scene.musicVolume.value, 3);
-        Assert.Equal(1f, g.store.GetFloat(StoreKeys.MusicLevel), 3);
-        Assert.Equal(Overlay.Settings, g.sm.topOverlay);
+        Assert.Equal(1f, g.Scene.MusicVolume.Value, 3);
+        Assert.Equal(1f, g.Store.GetFloat(StoreKeys.MusicLevel), 3);
+        Assert.Equal(Overlay.Settings, g.Sm.TopOverlay);
     }
 
     [Fact]
@@ -118,19 +118,19 @@ public class MenuAndSettingsTests
         using var g = GameOverScreenTests.ToGameOver();
         g.Settle();
         g.StepSeconds(0.5f);
-        g.Tap(g.scene.homeButton);
+        g.Tap(g.Scene.HomeButton);
         g.Settle();
-        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
         g.StepSeconds(1.2f);
-        g.Tap(g.scene.menuSettingsButton);
-        Assert.Equal(Overlay.Settings, g.sm.topOverlay);
-        Assert.Equal(1f, g.engine.clock.timeScale);
-        g.Tap(g.scene.settingsClose);
-        Assert.Equal(Overlay.None, g.sm.topOverlay);
-        g.Tap(g.scene.menuSettingsButton);
-        g.host.PressKey(Key.Escape);
-        Assert.Equal(Overlay.None, g.sm.topOverlay);
-        Assert.Equal(Scene.Menu, g.sm.getCurrentScene());
+        g.Tap(g.Scene.MenuSettingsButton);
+        Assert.Equal(Overlay.Settings, g.Sm.TopOverlay);
+        Assert.Equal(1f, g.Engine.Clock.TimeScale);
+        g.Tap(g.Scene.SettingsClose);
+        Assert.Equal(Overlay.None, g.Sm.TopOverlay);
+        g.Tap(g.Scene.MenuSettingsButton);
+        g.Host.PressKey(Key.Escape);
+        Assert.Equal(Overlay.None, g.Sm.TopOverlay);
+        Assert.Equal(Scene.Menu, g.Sm.GetCurrentScene());
     }
 
     [Fact]
@@ -139,16 +139,16 @@ public class MenuAndSettingsTests
         using var g = FlowGame.PastGuide();
         g.StepSeconds(1.2f);
         // Play, Travel, Daily, then Statistics.
-        for (int i = 0; i < 4; i++) g.host.PressKey(Key.Tab);
-        Assert.Same(g.scene.statisticsButton, g.engine.ui.focus.focused);
-        g.host.PressKey(Key.Enter);
-        Assert.Equal(Overlay.Statistics, g.sm.topOverlay);
+        for (int i = 0; i < 4; i++) g.Host.PressKey(Key.Tab);
+        Assert.Same(g.Scene.StatisticsButton, g.Engine.UI.Focus.Focused);
+        g.Host.PressKey(Key.Enter);
+        Assert.Equal(Overlay.Statistics, g.Sm.TopOverlay);
         g.Step();
-        Assert.Same(g.scene.statisticsClose, g.engine.ui.focus.focused);
-        g.host.PressKey(Key.Escape);
+        Assert.Same(g.Scene.StatisticsClose, g.Engine.UI.Focus.Focused);
+        g.Host.PressKey(Key.Escape);
         g.Step();
-        Assert.Equal(Overlay.None, g.sm.topOverlay);
-        Assert.Same(g.scene.statisticsButton, g.engine.ui.focus.focused);
+        Assert.Equal(Overlay.None, g.Sm.TopOverlay);
+        Assert.Same(g.Scene.StatisticsButton, g.Engine.UI.Focus.Focused);
     }
 
     [Theory]
@@ -160,16 +160,16 @@ public class MenuAndSettingsTests
         g.Play();
         g.PlaceAnywhere(0);
         g.StepSeconds(0.5f);
-        int score = g.gm.score;
-        g.Tap(g.scene.pauseButton);
+        int score = g.Gm.Score;
+        g.Tap(g.Scene.PauseButton);
         g.StepSeconds(0.5f);
-        g.Tap(g.scene.pauseHomeButton);
+        g.Tap(g.Scene.PauseHomeButton);
         g.Settle();
         g.StepSeconds(1.2f);
-        if (byKey) g.host.PressKey(Key.Quit);
-        else g.Tap(g.scene.quitButton);
-        Assert.True(g.engine.quitRequested);
-        Assert.False(g.store.isDirty);
-        Assert.Equal(score, KeyValueStore.Open(g.dir.path, null).GetInt(StoreKeys.Score));
+        if (byKey) g.Host.PressKey(Key.Quit);
+        else g.Tap(g.Scene.QuitButton);
+        Assert.True(g.Engine.QuitRequested);
+        Assert.False(g.Store.IsDirty);
+        Assert.Equal(score, KeyValueStore.Open(g.Dir.Path, null).GetInt(StoreKeys.Score));
     }
 }

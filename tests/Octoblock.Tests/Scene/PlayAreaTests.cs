@@ -22,25 +22,25 @@ public class PlayAreaTests
     public void Score_bar_journey_strip_board_and_tray_keep_close(int width, int height)
     {
         using var g = FlowGame.PastGuide();
-        g.engine.screen.Set(width, height);
+        g.Engine.Screen.Set(width, height);
         g.Step(2);
         g.Play();
         g.StepSeconds(0.5f);
-        var s = g.scene;
-        var cam = g.engine.mainCamera!;
+        var s = g.Scene;
+        var cam = g.Engine.MainCamera!;
         float k = width / Octoblock.Platform.Canvas.ReferenceWidth;
         float CanvasY(float worldY) => cam.WorldToScreenPoint(new Vector3(0, worldY, 0)).Y / k;
 
-        float barBottom = s.scoreText.obj.parent!.rect!.WorldBounds().y;
-        var journey = s.targetScoreNode.rect!.WorldBounds();
+        float barBottom = s.ScoreText.Obj.Parent!.Rect!.WorldBounds().Y;
+        var journey = s.TargetScoreNode.Rect!.WorldBounds();
         float boardTop = CanvasY(7.5f), boardBottom = CanvasY(-0.5f);
         var tray = s.TrayBounds()!.Value;
         float board = boardTop - boardBottom;
 
         // The journey strip: its bar and icons at the top, the road down to the board.
-        float barToJourney = barBottom - journey.yMax;
+        float barToJourney = barBottom - journey.YMax;
         float journeyToBoard = CanvasY(Octoblock.SceneLayout.GameScene.StripBottom) - boardTop;
-        float boardToTray = boardBottom - tray.yMax;
+        float boardToTray = boardBottom - tray.YMax;
         output.WriteLine($"{width}x{height}: board {board:0}, bar-journey {barToJourney:0}, strip-board {journeyToBoard:0}, board-tray {boardToTray:0} (canvas units)");
 
         // A sixth of the board at most between neighbours (a 1:2 screen, the tallest drawn for

@@ -1,5 +1,3 @@
-using Octoblock.Flow;
-using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Tests.Flow;
 
@@ -11,7 +9,7 @@ public class ScreenLookTests
     static DrawList Frame(FlowGame g)
     {
         var list = new DrawList();
-        new SceneCollector().Collect(g.engine, list);
+        new SceneCollector().Collect(g.Engine, list);
         return list;
     }
 
@@ -20,7 +18,7 @@ public class ScreenLookTests
         var at = new List<int>();
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
-            if (items[i].kind == DrawKind.Quad && items[i].sprite?.name == sprite) at.Add(i);
+            if (items[i].Kind == DrawKind.Quad && items[i].Sprite?.Name == sprite) at.Add(i);
         return at;
     }
 
@@ -39,7 +37,7 @@ public class ScreenLookTests
         Assert.True(grass > Where(list, "legBackgroundHome").Max(), "the strip's background is drawn over the grass edge");
         if (holding)
         {
-            var held = g.scene.inputManager.draggedBlock!;
+            var held = g.Scene.InputManager.DraggedBlock!;
             string tile = FlowGame.SpriteOf(held);
             Assert.True(Where(list, tile).Min() > grass, "a held piece goes behind the grass edge");
         }
@@ -49,30 +47,30 @@ public class ScreenLookTests
     public void Until_a_banner_loads_its_slot_shows_a_quiet_strip_of_the_game_s_own()
     {
         using var g = FlowGame.PastGuide();
-        var slot = g.scene.adCards.bannerSlot;
-        Assert.False(g.scene.adCards.banner.activeSelf);
+        var slot = g.Scene.AdCards.BannerSlot;
+        Assert.False(g.Scene.AdCards.Banner.ActiveSelf);
         var list = Frame(g);
         var strip = Assert.Single(Where(list, "bannerSlot"));
         // At the bottom of the screen, the banner's full width and height (pixels, origin top-left).
         var it = list.Items[strip];
-        var bottom = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(it.rect.x, it.rect.y), it.m);
-        Assert.Equal(g.engine.screen.height, bottom.Y, 1f);
-        Assert.True(slot.activeInHierarchy);
+        var bottom = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(it.Rect.X, it.Rect.Y), it.M);
+        Assert.Equal(g.Engine.Screen.Height, bottom.Y, 1f);
+        Assert.True(slot.ActiveInHierarchy);
     }
 
     [Fact]
     public void A_rewarded_video_watched_to_the_end_closes_its_ring_around_a_tick()
     {
         using var g = FlowGame.PastGuide();
-        var cards = g.scene.adCards;
+        var cards = g.Scene.AdCards;
         cards.ShowRewarded(5, () => { });
         cards.SetRewardedTimeLeft(2.5f);
-        Assert.Equal(0.5f, cards.rewardedRing.fillAmount, 0.01f);
-        Assert.Equal(nameof(Artwork.Art.iconVideo), cards.rewardedIcon.sprite!.name);
+        Assert.Equal(0.5f, cards.RewardedRing.FillAmount, 0.01f);
+        Assert.Equal("iconVideo", cards.RewardedIcon.Sprite!.Name);
         cards.SetRewardedTimeLeft(0);
-        Assert.Equal(1f, cards.rewardedRing.fillAmount);
-        Assert.Equal(nameof(Artwork.Art.iconCheck), cards.rewardedIcon.sprite!.name);
-        Assert.Equal("Reward earned!", cards.rewardedTitle.text);
+        Assert.Equal(1f, cards.RewardedRing.FillAmount);
+        Assert.Equal("iconCheck", cards.RewardedIcon.Sprite!.Name);
+        Assert.Equal("Reward earned!", cards.RewardedTitle.Content);
     }
 
     [Fact]
@@ -81,13 +79,13 @@ public class ScreenLookTests
         using var g = GameOverScreenTests.ToGameOver();
         g.Settle();
         g.StepSeconds(0.6f);
-        var card = g.scene.continueButton.obj.parent!.rect!;
-        float Below(Button b) => b.obj.rect!.WorldBounds().y - card.WorldBounds().y;
-        float tall = card.height, gapWith = Below(g.scene.continueButton);
-        g.scene.continueButton.obj.SetActive(false);
+        var card = g.Scene.ContinueButton.Obj.Parent!.Rect!;
+        float Below(Button b) => b.Obj.Rect!.WorldBounds().Y - card.WorldBounds().Y;
+        float tall = card.Height, gapWith = Below(g.Scene.ContinueButton);
+        g.Scene.ContinueButton.Obj.SetActive(false);
         g.Step(2);
-        Assert.Equal(gapWith, Below(g.scene.restartButton), 1f);
-        Assert.True(card.height < tall - g.scene.continueButton.obj.rect!.height, "the card keeps the room of the hidden Continue");
+        Assert.Equal(gapWith, Below(g.Scene.RestartButton), 1f);
+        Assert.True(card.Height < tall - g.Scene.ContinueButton.Obj.Rect!.Height, "the card keeps the room of the hidden Continue");
     }
 
     [Fact]
@@ -95,14 +93,14 @@ public class ScreenLookTests
     {
         using var g = new FlowGame().Launch();
         g.Play();
-        Assert.Equal(1, g.pm.curGuideStep);
+        Assert.Equal(1, g.Pm.CurGuideStep);
         g.StepSeconds(0.5f);
-        var book = g.scene.bookButton;
-        Assert.False(book.interactable);
+        var book = g.Scene.BookButton;
+        Assert.False(book.Interactable);
         g.Tap(book);
         g.Step(2);
-        Assert.False(g.sm.isShowBagUI);
-        Assert.True(g.scene.toast.activeSelf, "no word on why the book stays shut");
-        Assert.Contains("guide", g.scene.toast.GetComponentInChildren<Text>()!.text);
+        Assert.False(g.Sm.IsShowBagUI);
+        Assert.True(g.Scene.Toast.ActiveSelf, "no word on why the book stays shut");
+        Assert.Contains("guide", g.Scene.Toast.GetComponentInChildren<Text>()!.Content);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Octoblock.Platform;
-using Octoblock.Artwork;
 using Octoblock.SceneLayout;
 
 namespace Octoblock.Tests.SceneLayout;
@@ -18,7 +17,7 @@ public class TravelRigTests : IDisposable
 
     public TravelRigTests()
     {
-        engine = new Engine(new EngineOptions { dataDir = dir.path });
+        engine = new Engine(new EngineOptions { DataDir = dir.Path });
         stage = engine.CreateRoot("Stage");
     }
 
@@ -29,7 +28,7 @@ public class TravelRigTests : IDisposable
         for (int i = 0, n = (int)MathF.Round(seconds / Frame); i < n; i++) engine.Tick(Frame);
     }
 
-    static (Vector3 at, Vector3 turn, Vector3 scale) Pose(SceneObject o) => (o.localPosition, o.localEulerAngles, o.localScale);
+    static (Vector3 at, Vector3 turn, Vector3 scale) Pose(SceneObject o) => (o.LocalPosition, o.LocalEulerAngles, o.LocalScale);
 
     [Theory]
     [InlineData(true, "walk")]
@@ -40,18 +39,18 @@ public class TravelRigTests : IDisposable
         engine.Load();
         var anim = hero.RequireComponent<SkeletonAnim>();
         Assert.True(anim.HasClip("walk") && anim.HasClip("idle"));
-        Assert.Equal(clip, anim.startClip);
+        Assert.Equal(clip, anim.StartClip);
 
         var bones = Bones.ToDictionary(n => n, n => anim.Bone(n) ?? throw new Xunit.Sdk.XunitException($"no bone {n}"));
-        Assert.All(bones.Values, b => Assert.NotNull(b.RequireComponent<SpriteRenderer>().sprite));
-        Assert.Single(bones.Values.Select(b => b.localPosition.Z).Distinct());
-        int Order(string n) => bones[n].RequireComponent<SpriteRenderer>().sortingOrder;
+        Assert.All(bones.Values, b => Assert.NotNull(b.RequireComponent<SpriteRenderer>().Sprite));
+        Assert.Single(bones.Values.Select(b => b.LocalPosition.Z).Distinct());
+        int Order(string n) => bones[n].RequireComponent<SpriteRenderer>().SortingOrder;
         Assert.True(Order("ArmBack") < Order("Body") && Order("LegBack") < Order("Body"), "back limbs must be drawn behind the body");
         Assert.True(Order("ArmFront") > Order("Body") && Order("LegFront") > Order("LegBack"));
 
         Run(0.1f);
         var before = bones.ToDictionary(b => b.Key, b => Pose(b.Value));
-        Run(anim.timeScale > 0 ? 0.3f / anim.timeScale : 0.3f);
+        Run(anim.TimeScale > 0 ? 0.3f / anim.TimeScale : 0.3f);
         // Breathing moves the body and head, and the limbs swing or wave, in both clips.
         foreach (var n in new[] { "Body", "Head", "ArmFront", "ArmBack" })
             Assert.NotEqual(before[n], Pose(bones[n]));
@@ -75,8 +74,8 @@ public class TravelRigTests : IDisposable
             // The bottom middle of each leg picture: the sole.
             float lowest = legs.Min(l =>
             {
-                var s = l.RequireComponent<SpriteRenderer>().sprite!;
-                return hero.InverseTransformPoint(l.TransformPoint(new Vector3(0, -s.pivot.Y * s.worldSize.Y, 0))).Y;
+                var s = l.RequireComponent<SpriteRenderer>().Sprite!;
+                return hero.InverseTransformPoint(l.TransformPoint(new Vector3(0, -s.Pivot.Y * s.WorldSize.Y, 0))).Y;
             });
             Assert.InRange(lowest, -0.02f, 0.04f);
             top = MathF.Max(top, hero.InverseTransformPoint(hero.Find("Head")!.TransformPoint(new Vector3(0, 0.8f, 0))).Y);
@@ -89,8 +88,8 @@ public class TravelRigTests : IDisposable
     {
         var road = TravelRigs.BuildRoad(art, stage);
         engine.Load();
-        var segments = Enumerable.Range(0, road.childCount).Select(road.GetChild).ToArray();
-        var start = segments.Select(s => s.localPosition.X).ToArray();
+        var segments = Enumerable.Range(0, road.ChildCount).Select(road.GetChild).ToArray();
+        var start = segments.Select(s => s.LocalPosition.X).ToArray();
         float half = TravelRigs.RoadSegmentWidth / 2;
         float[] travelled = new float[segments.Length];
         float[] last = (float[])start.Clone();
@@ -98,12 +97,12 @@ public class TravelRigTests : IDisposable
         for (int f = 0; f < 1200; f++)
         {
             engine.Tick(Frame);
-            var spans = segments.Select(s => (lo: s.localPosition.X - half, hi: s.localPosition.X + half)).OrderBy(s => s.lo).ToArray();
+            var spans = segments.Select(s => (lo: s.LocalPosition.X - half, hi: s.LocalPosition.X + half)).OrderBy(s => s.lo).ToArray();
             Assert.True(spans[0].lo <= -6f && spans[^1].hi >= 6f, $"the road does not reach both ends at frame {f}");
             for (int i = 1; i < spans.Length; i++) Assert.True(spans[i].lo <= spans[i - 1].hi + 1e-3f, $"a gap in the road at frame {f}");
             for (int i = 0; i < segments.Length; i++)
             {
-                float x = segments[i].localPosition.X;
+                float x = segments[i].LocalPosition.X;
                 Assert.InRange(x, -8f, 8f);
                 float dx = x - last[i];
                 if (dx > 4f) dx -= TravelRigs.RoadSegments * TravelRigs.RoadSegmentWidth;
@@ -112,8 +111,8 @@ public class TravelRigTests : IDisposable
             }
         }
         Assert.All(travelled, d => Assert.InRange(d, -14f, -10f));
-        var tile = segments[0].RequireComponent<SpriteRenderer>().sprite!;
-        Assert.Equal(0f, segments[0].localPosition.Y + (1 - tile.pivot.Y) * tile.worldSize.Y, 3);
+        var tile = segments[0].RequireComponent<SpriteRenderer>().Sprite!;
+        Assert.Equal(0f, segments[0].LocalPosition.Y + (1 - tile.Pivot.Y) * tile.WorldSize.Y, 3);
     }
 
     [Theory]
@@ -124,16 +123,16 @@ public class TravelRigTests : IDisposable
     {
         var road = TravelRigs.BuildRoad(art, stage);
         engine.Load();
-        road.RequireComponent<SkeletonAnim>().timeScale = timeScale;
+        road.RequireComponent<SkeletonAnim>().TimeScale = timeScale;
         var seg = road.GetChild(0);
-        float travelled = 0, last = seg.localPosition.X;
+        float travelled = 0, last = seg.LocalPosition.X;
         for (int f = 0; f < 120; f++)
         {
             engine.Tick(Frame);
-            float dx = seg.localPosition.X - last;
+            float dx = seg.LocalPosition.X - last;
             if (dx > 4f) dx -= TravelRigs.RoadSegments * TravelRigs.RoadSegmentWidth;
             travelled += dx;
-            last = seg.localPosition.X;
+            last = seg.LocalPosition.X;
         }
         Assert.Equal(-unitsPerSecond, travelled / 2f, 1);
     }
@@ -144,21 +143,21 @@ public class TravelRigTests : IDisposable
     public void Bushes_stand_outward_on_the_rim_around_the_top(float radius)
     {
         var wheel = TravelRigs.BuildBushWheel(art, stage, radius);
-        Assert.InRange(wheel.childCount, 10, 14);
+        Assert.InRange(wheel.ChildCount, 10, 14);
         var sprites = new HashSet<Sprite>();
-        for (int i = 0; i < wheel.childCount; i++)
+        for (int i = 0; i < wheel.ChildCount; i++)
         {
             var b = wheel.GetChild(i);
-            var at = new Vector2(b.localPosition.X, b.localPosition.Y);
+            var at = new Vector2(b.LocalPosition.X, b.LocalPosition.Y);
             Assert.Equal(radius, at.Length(), 2);
             float fromTop = MathF.Atan2(at.X, at.Y) * Mathf.Rad2Deg;
             Assert.InRange(fromTop, -32.01f, 32.01f);
             var up = b.TransformVector(Vector3.UnitY);
             Assert.Equal(1f, Vector2.Dot(Vector2.Normalize(new Vector2(up.X, up.Y)), Vector2.Normalize(at)), 3);
-            Assert.InRange(b.localScale.X, 0.55f, 0.9f);
-            sprites.Add(b.RequireComponent<SpriteRenderer>().sprite!);
+            Assert.InRange(b.LocalScale.X, 0.55f, 0.9f);
+            sprites.Add(b.RequireComponent<SpriteRenderer>().Sprite!);
         }
-        Assert.Equal(new HashSet<Sprite> { art.bush, art.bushFlower }, sprites);
+        Assert.Equal(new HashSet<Sprite> { art.Bush, art.BushFlower }, sprites);
     }
 
     [Fact]
@@ -170,15 +169,15 @@ public class TravelRigTests : IDisposable
         engine.Load();
         var body = plane.Find("Body")!;
         var prop = plane.GetComponent<SkeletonAnim>()!.Bone("Propeller")!;
-        Assert.NotNull(body.GetComponent<Image>()?.sprite);
-        Assert.NotNull(prop.GetComponent<Image>()?.sprite);
+        Assert.NotNull(body.GetComponent<Image>()?.Sprite);
+        Assert.NotNull(prop.GetComponent<Image>()?.Sprite);
 
         engine.Tick(Frame);
-        Assert.True(body.rect!.WorldBounds().xMax <= 0, "the plane should start off the left side");
+        Assert.True(body.Rect!.WorldBounds().XMax <= 0, "the plane should start off the left side");
         var spins = new HashSet<float>();
-        for (int i = 0; i < 30; i++) { engine.Tick(Frame); spins.Add(prop.localScale.Y); }
+        for (int i = 0; i < 30; i++) { engine.Tick(Frame); spins.Add(prop.LocalScale.Y); }
         Assert.True(spins.Count > 5, "the propeller should spin");
         Run(TravelRigs.PlaneFlightTime);
-        Assert.True(body.rect.WorldBounds().x >= Canvas.ReferenceWidth, "the plane should end off the right side");
+        Assert.True(body.Rect.WorldBounds().X >= Canvas.ReferenceWidth, "the plane should end off the right side");
     }
 }

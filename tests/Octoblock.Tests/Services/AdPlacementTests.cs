@@ -1,4 +1,3 @@
-using Octoblock.Flow;
 using Octoblock.Platform;
 
 namespace Octoblock.Tests.Services;
@@ -23,22 +22,22 @@ public class AdPlacementTests
                 s.Play();
                 break;
             case "CONTINUE":
-                s.scenes.RestartGame();
+                s.Scenes.RestartGame();
                 s.Step();
                 break;
             case "BGTOFORE":
-                s.engine.NotifyFocus(false);
-                s.engine.NotifyFocus(true);
+                s.Engine.NotifyFocus(false);
+                s.Engine.NotifyFocus(true);
                 s.StepSeconds(0.2f);
                 break;
             case "END":
-                s.scene.adManager.StartRoutine(s.scene.adManager.showInterstitial());
+                s.Scene.AdManager.StartRoutine(s.Scene.AdManager.ShowInterstitial());
                 s.StepSeconds(0.3f);
                 break;
         }
     }
 
-    static int Shows(ServiceScene s) => s.ads.calls.Count(c => c == "showInterstitial");
+    static int Shows(ServiceScene s) => s.Ads.Calls.Count(c => c == "showInterstitial");
 
     /// <summary>
     /// The placement's events (without its prefix) and whether an ad was shown, after the given
@@ -81,15 +80,15 @@ public class AdPlacementTests
     {
         using var s = ServiceScene.Launch(Stores.Player(launch, runningSeconds));
         if (placement != "START") s.Play();
-        s.ads.interstitialReady = ready;
-        if (!online) s.net.value = Reachability.NotReachable;
+        s.Ads.InterstitialReady = ready;
+        if (!online) s.Net.Value = Reachability.NotReachable;
         // The cooldown runs on the wall clock: one frame of game time is enough.
-        if (wallSeconds > 0) s.WallSeconds(wallSeconds - s.scene.adManager.curCdTime);
-        int events = s.events.Count, shows = Shows(s);
+        if (wallSeconds > 0) s.WallSeconds(wallSeconds - s.Scene.AdManager.CurCdTime);
+        int events = s.Events.Count, shows = Shows(s);
 
         Reach(s, placement);
 
-        var seen = s.events.Skip(events).Where(e => e.StartsWith(Prefix[placement])).Select(e => e[Prefix[placement].Length..]).ToList();
+        var seen = s.Events.Skip(events).Where(e => e.StartsWith(Prefix[placement])).Select(e => e[Prefix[placement].Length..]).ToList();
         if (Shows(s) > shows) seen.Add("shown");
         Assert.Equal(expected, string.Join(" ", seen));
     }
@@ -103,22 +102,22 @@ public class AdPlacementTests
     {
         using var s = ServiceScene.Launch();
         if (placement != "START") s.Play();
-        s.ads.interstitialReady = true;
+        s.Ads.InterstitialReady = true;
         s.WallSeconds(61);
         Reach(s, placement);
-        s.ads.FinishInterstitial(clicked: true);
+        s.Ads.FinishInterstitial(clicked: true);
         s.StepSeconds(0.5f);
-        Assert.True(s.StepUntil(() => !s.scenes.transition && s.scene.travelMgr.isCanRePlayGame, 5f), "the screen did not settle");
+        Assert.True(s.StepUntil(() => !s.Scenes.Transition && s.Scene.TravelManager.CanReplayGame, 5f), "the screen did not settle");
 
         // A restart now only asks, as the shown ad started the cooldown again; a click still counts for the ad shown.
         int shows = Shows(s), requests = s.Count("continue_itl_request");
-        s.scenes.RestartGame();
+        s.Scenes.RestartGame();
         s.Step();
         Assert.Equal(requests + 1, s.Count("continue_itl_request"));
         Assert.Equal(shows, Shows(s));
-        s.ads.events.InterstitialAdClicked?.Invoke();
+        s.Ads.Events.InterstitialAdClicked?.Invoke();
 
-        Assert.Equal(new[] { Prefix[placement] + "click", Prefix[placement] + "click" }, s.events.Where(e => e.EndsWith("_click")));
+        Assert.Equal(new[] { Prefix[placement] + "click", Prefix[placement] + "click" }, s.Events.Where(e => e.EndsWith("_click")));
     }
 
     [Fact]
@@ -126,15 +125,15 @@ public class AdPlacementTests
     {
         using var s = ServiceScene.Launch(Stores.Player().LastMove());
         s.Play();
-        s.ads.interstitialReady = true;
+        s.Ads.InterstitialReady = true;
         s.WallSeconds(61);
         s.EndGame();
-        s.host.TapElement(s.scene.reviveDecline.obj);
+        s.Host.TapElement(s.Scene.ReviveDecline.Obj);
         s.StepSeconds(3f);
         Assert.Equal(1, Shows(s));
         Assert.False(s.GameOverShown, "the game-over screen opened over the interstitial");
 
-        s.ads.FinishInterstitial(clicked: false);
+        s.Ads.FinishInterstitial(clicked: false);
         Assert.True(s.StepUntil(() => s.GameOverShown, 3f), "the game-over screen did not open after the interstitial");
     }
 
@@ -145,17 +144,17 @@ public class AdPlacementTests
     {
         using var s = ServiceScene.Launch(Stores.Player().LastMove());
         s.Play();
-        s.ads.interstitialReady = true;
-        if (failure == "the show call throws") s.ads.showThrows = new InvalidOperationException("the ad service is broken");
+        s.Ads.InterstitialReady = true;
+        if (failure == "the show call throws") s.Ads.ShowThrows = new InvalidOperationException("the ad service is broken");
         s.WallSeconds(61);
         s.EndGame();
-        s.host.TapElement(s.scene.reviveDecline.obj);
+        s.Host.TapElement(s.Scene.ReviveDecline.Obj);
         Assert.True(s.StepUntil(() => Shows(s) == 1, 2f), "no interstitial was asked for");
-        if (failure == "the show fails later") s.ads.events.InterstitialAdShowFailed?.Invoke(new AdError(1, "failed"));
+        if (failure == "the show fails later") s.Ads.Events.InterstitialAdShowFailed?.Invoke(new AdError(1, "failed"));
 
         Assert.True(s.StepUntil(() => s.GameOverShown, 4f), "the game froze without its game-over screen");
-        Assert.False(s.scenes.isJumpEnd);
-        Assert.Equal(1, s.scene.gameManager.gamesOverTotal);
+        Assert.False(s.Scenes.IsJumpEnd);
+        Assert.Equal(1, s.Scene.GameManager.GamesOverTotal);
     }
 
     [Theory]
@@ -165,8 +164,8 @@ public class AdPlacementTests
     {
         using var s = ServiceScene.Launch();
         s.Play();
-        if (lostFirst) s.engine.NotifyFocus(false);
-        s.engine.NotifyFocus(true);
+        if (lostFirst) s.Engine.NotifyFocus(false);
+        s.Engine.NotifyFocus(true);
         s.StepSeconds(0.05f);
         Assert.Equal(0, s.Count("back_itl_request"));
         s.StepSeconds(0.1f);
@@ -178,15 +177,15 @@ public class AdPlacementTests
     {
         using var s = ServiceScene.Launch(Stores.Player().LastMove());
         s.Play();
-        s.ads.interstitialReady = true;
+        s.Ads.InterstitialReady = true;
         s.WallSeconds(61);
         s.EndGame();
-        s.host.TapElement(s.scene.reviveButton.obj);
-        Assert.Contains("showRewardedVideo", s.ads.calls);
+        s.Host.TapElement(s.Scene.ReviveButton.Obj);
+        Assert.Contains("showRewardedVideo", s.Ads.Calls);
 
-        s.engine.NotifyFocus(false);
-        s.engine.NotifyFocus(true);
+        s.Engine.NotifyFocus(false);
+        s.Engine.NotifyFocus(true);
         s.StepSeconds(0.5f);
-        Assert.DoesNotContain(s.events, e => e.StartsWith("back_itl_"));
+        Assert.DoesNotContain(s.Events, e => e.StartsWith("back_itl_"));
     }
 }

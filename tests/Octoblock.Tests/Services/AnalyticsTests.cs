@@ -17,8 +17,8 @@ public class AnalyticsTests
     /// <summary>Lets the built-in player play until the given placements are made, or the given game starts.</summary>
     static void PlayUntil(ServiceScene s, AutoPlayer player, long placements, int gameStarts)
     {
-        var im = s.scene.inputManager;
-        for (int f = 0; f < 60 * 60 * 10 && im.placementsTotal < placements && s.Count("game_start") < gameStarts; f++)
+        var im = s.Scene.InputManager;
+        for (int f = 0; f < 60 * 60 * 10 && im.PlacementsTotal < placements && s.Count("game_start") < gameStarts; f++)
         {
             player.BeforeFrame();
             s.Step();
@@ -29,22 +29,22 @@ public class AnalyticsTests
     public void The_block_milestones_come_once_each_in_a_long_game_and_start_again_after_a_restart()
     {
         using var s = ServiceScene.Launch();
-        s.ads.payOutRewarded = true;
+        s.Ads.PayOutRewarded = true;
         // With this seed the player loses after 50 placements, takes the revive and plays on past 100.
-        var player = new AutoPlayer(s.host.app, 6) { reviveChance = 1, continueChance = 0 };
+        var player = new AutoPlayer(s.Host.App, 6) { ReviveChance = 1, ContinueChance = 0 };
         PlayUntil(s, player, 100, gameStarts: 2);
 
-        Assert.Equal(100, s.scene.inputManager.placementsTotal);
+        Assert.Equal(100, s.Scene.InputManager.PlacementsTotal);
         Assert.Equal(1, s.Count("game_start"));
         Assert.Equal(1, s.Count("revival_rwd_complete"));
-        Assert.Equal(Milestones, BlockEvents(s.events));
+        Assert.Equal(Milestones, BlockEvents(s.Events));
 
-        s.scenes.RestartGame();
+        s.Scenes.RestartGame();
         s.Step();
         Assert.Equal(2, s.Count("game_start"));
         PlayUntil(s, player, 110, gameStarts: 3);
-        Assert.Equal(Milestones.Append("block10_destroy"), BlockEvents(s.events));
-        Assert.Equal(new[] { "app_open" }, s.stats);
+        Assert.Equal(Milestones.Append("block10_destroy"), BlockEvents(s.Events));
+        Assert.Equal(new[] { "app_open" }, s.Stats);
     }
 
     [Fact]
@@ -53,36 +53,36 @@ public class AnalyticsTests
         using var first = ServiceScene.Launch(Stores.Player().LastMove());
         first.Play();
         first.EndGame();
-        first.host.TapElement(first.scene.reviveDecline.obj);
+        first.Host.TapElement(first.Scene.ReviveDecline.Obj);
         first.StepSeconds(3f);
-        Assert.Equal(new[] { "app_open" }, first.stats);
+        Assert.Equal(new[] { "app_open" }, first.Stats);
         Assert.Equal(1, first.Count("app_open"));
 
         using var second = first.Relaunch();
         second.Play();
-        Assert.Equal(new[] { "app_open" }, second.stats);
+        Assert.Equal(new[] { "app_open" }, second.Stats);
         Assert.Equal(1, second.Count("app_open"));
     }
 
     /// <summary>The attribution tokens of the default settings, by event.</summary>
-    static readonly Dictionary<string, string> Token = new GameSettings().attributionTokens;
+    static readonly Dictionary<string, string> Token = new GameSettings().AttributionTokens;
 
     static string[] Names(ServiceScene s, int from) =>
-        s.tokens.Skip(from).Select(t => Token.Single(kv => kv.Value == t).Key).ToArray();
+        s.Tokens.Skip(from).Select(t => Token.Single(kv => kv.Value == t).Key).ToArray();
 
     /// <summary>A game start, a banner, a rewarded video and an interstitial; what attribution heard of them.</summary>
     static string[] Moments(ServiceScene s, bool play)
     {
-        int from = s.tokens.Count;
+        int from = s.Tokens.Count;
         if (play) s.Play();
         else
         {
-            s.scenes.RestartGame();
+            s.Scenes.RestartGame();
             s.Step();
         }
-        s.ads.events.BannerOnAdLoaded?.Invoke(new AdInfo());
-        s.ads.FinishRewarded(watchedToEnd: false);
-        s.ads.FinishInterstitial(clicked: false);
+        s.Ads.Events.BannerOnAdLoaded?.Invoke(new AdInfo());
+        s.Ads.FinishRewarded(watchedToEnd: false);
+        s.Ads.FinishInterstitial(clicked: false);
         s.StepSeconds(0.5f);
         return Names(s, from);
     }

@@ -8,18 +8,18 @@ namespace Octoblock.Tests.Services;
 public class GameSettingsTests
 {
     static string Describe(GameSettings g) => string.Join(", ",
-        new[] { $"adAppKey={g.adAppKey}", $"analyticsApiKey={g.analyticsApiKey}" }
-            .Concat(g.attributionTokens.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value}"))
+        new[] { $"adAppKey={g.AdAppKey}", $"analyticsApiKey={g.AnalyticsApiKey}" }
+            .Concat(g.AttributionTokens.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value}"))
             .Concat(new[]
             {
-                $"interstitialFillRate={g.interstitialFillRate}", $"rewardedFillRate={g.rewardedFillRate}", $"adLoadSeconds={g.adLoadSeconds}",
-                $"rewardedSeconds={g.rewardedSeconds}", $"interstitialCloseDelay={g.interstitialCloseDelay}",
+                $"interstitialFillRate={g.InterstitialFillRate}", $"rewardedFillRate={g.RewardedFillRate}", $"adLoadSeconds={g.AdLoadSeconds}",
+                $"rewardedSeconds={g.RewardedSeconds}", $"interstitialCloseDelay={g.InterstitialCloseDelay}",
             }.Select(v => v.ToString(CultureInfo.InvariantCulture))));
 
     static readonly string Defaults = Describe(new GameSettings());
 
     static GameSettings Load(TempDir dir, DebugLog log, Func<string, string?>? env = null) =>
-        GameSettings.Load(dir.path, log, env ?? (_ => null));
+        GameSettings.Load(dir.Path, log, env ?? (_ => null));
 
     [Theory]
     [InlineData("missing")]
@@ -39,7 +39,7 @@ public class GameSettingsTests
         var settings = Load(dir, log);
 
         Assert.Equal(Defaults, Describe(settings));
-        var line = Assert.Single(log.recent);
+        var line = Assert.Single(log.Recent);
         Assert.StartsWith("settings:", line);
     }
 
@@ -67,7 +67,7 @@ public class GameSettingsTests
         var settings = Load(dir, log);
 
         Assert.Equal(Defaults, Describe(settings));
-        Assert.True(log.recent.Count == 1 && log.recent[0].StartsWith("settings:"), $"{what}: {string.Join(" | ", log.recent)}");
+        Assert.True(log.Recent.Count == 1 && log.Recent[0].StartsWith("settings:"), $"{what}: {string.Join(" | ", log.Recent)}");
     }
 
     [Fact]
@@ -76,8 +76,8 @@ public class GameSettingsTests
         using var dir = new TempDir();
         File.WriteAllBytes(dir.File(GameSettings.FileName), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Utf8("{\"adAppKey\": \"abc123xyz\"}")).ToArray());
         var log = new DebugLog(null, echo: false);
-        Assert.Equal("abc123xyz", Load(dir, log).adAppKey);
-        Assert.Empty(log.recent);
+        Assert.Equal("abc123xyz", Load(dir, log).AdAppKey);
+        Assert.Empty(log.Recent);
     }
 
     [Theory]
@@ -101,7 +101,7 @@ public class GameSettingsTests
         var settings = Load(dir, log);
 
         Assert.Equal(Defaults.Replace("interstitialCloseDelay=1.5", "interstitialCloseDelay=3"), Describe(settings));
-        var line = Assert.Single(log.recent);
+        var line = Assert.Single(log.Recent);
         Assert.Contains(name, line);
         Assert.DoesNotContain(value, line);
     }
@@ -118,7 +118,7 @@ public class GameSettingsTests
 
         Assert.Equal(Defaults.Replace("adAppKey=local0ads", "adAppKey=abc123xyz").Replace("analyticsApiKey=LOCALANALYTICS000000", "analyticsApiKey=ABCDEFGHIJ0123456789")
             .Replace("itlimp=itlimp", "itlimp=zz99aa").Replace("rewardedFillRate=0.95", "rewardedFillRate=0.25"), Describe(settings));
-        Assert.Empty(log.recent);
+        Assert.Empty(log.Recent);
     }
 
     [Theory]
@@ -136,8 +136,8 @@ public class GameSettingsTests
         var settings = Load(dir, log, name => name == variable ? value : null);
 
         Assert.Equal(Defaults.Replace("adAppKey=local0ads", "adAppKey=file0key1").Replace(before, after), Describe(settings));
-        if (before != after) Assert.Empty(log.recent);
-        else Assert.Contains(variable, Assert.Single(log.recent));
-        Assert.DoesNotContain(value, string.Join("\n", log.recent));
+        if (before != after) Assert.Empty(log.Recent);
+        else Assert.Contains(variable, Assert.Single(log.Recent));
+        Assert.DoesNotContain(value, string.Join("\n", log.Recent));
     }
 }

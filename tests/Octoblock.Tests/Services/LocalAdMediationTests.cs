@@ -9,55 +9,59 @@ public class LocalAdMediationTests
     sealed class Cards : IAdCardView
     {
         public bool TryClose() => false;
-        public float closeAfter = -1, rewardedSeconds = -1, timeLeft = -1;
-        public Action? click, close, rewardedClose;
-        public bool banner;
-        public void ShowInterstitial(float closeAfterSeconds, Action onClick, Action onClose) { closeAfter = closeAfterSeconds; click = onClick; close = onClose; }
-        public void ShowRewarded(float seconds, Action onClose) { rewardedSeconds = seconds; rewardedClose = onClose; }
-        public void SetRewardedTimeLeft(float secondsLeft) => timeLeft = secondsLeft;
-        public void ShowBanner(bool visible) => banner = visible;
-        public bool isShowing => close != null || rewardedClose != null;
+        public float CloseAfter { get; private set; } = -1;
+        public float RewardedSeconds { get; private set; } = -1;
+        public float TimeLeft { get; private set; } = -1;
+        public Action? Click { get; private set; }
+        public Action? Close { get; private set; }
+        public Action? RewardedClose { get; private set; }
+        public bool Banner { get; private set; }
+        public void ShowInterstitial(float closeAfterSeconds, Action onClick, Action onClose) { CloseAfter = closeAfterSeconds; Click = onClick; Close = onClose; }
+        public void ShowRewarded(float seconds, Action onClose) { RewardedSeconds = seconds; RewardedClose = onClose; }
+        public void SetRewardedTimeLeft(float secondsLeft) => TimeLeft = secondsLeft;
+        public void ShowBanner(bool visible) => Banner = visible;
+        public bool IsShowing => Close != null || RewardedClose != null;
     }
 
     sealed class Rig
     {
-        public readonly FixedReachability net = new(Reachability.ReachableViaLocalNetwork);
-        public readonly Cards cards = new();
-        public readonly LocalAdMediation ads;
+        public readonly FixedReachability Net = new(Reachability.ReachableViaLocalNetwork);
+        public readonly Cards Cards = new();
+        public readonly LocalAdMediation Ads;
         /// <summary>Every callback, by name, as it was raised.</summary>
-        public readonly List<string> heard = new();
+        public readonly List<string> Heard = new();
 
         public Rig(bool online = true)
         {
-            if (!online) net.value = Reachability.NotReachable;
-            var settings = new GameSettings { interstitialFillRate = 1, rewardedFillRate = 1, adLoadSeconds = 2, rewardedSeconds = 5, interstitialCloseDelay = 1.5 };
-            ads = new LocalAdMediation(() => settings, net, null, seed: 1) { view = cards };
-            var e = ads.events;
-            e.InterstitialAdReady += () => heard.Add("interstitial ready");
-            e.InterstitialAdLoadFailed += err => heard.Add($"interstitial failed {err.code}");
-            e.InterstitialAdShowSucceeded += () => heard.Add("interstitial shown");
-            e.InterstitialAdShowFailed += err => heard.Add($"interstitial show failed {err.code}");
-            e.InterstitialAdClicked += () => heard.Add("interstitial clicked");
-            e.InterstitialAdClosed += () => heard.Add("interstitial closed");
-            e.RewardedOnAdAvailable += _ => heard.Add("rewarded available");
-            e.RewardedOnAdUnavailable += () => heard.Add("rewarded unavailable");
-            e.RewardedOnAdOpened += _ => heard.Add("rewarded opened");
-            e.RewardedOnAdRewarded += (_, _) => heard.Add("rewarded");
-            e.RewardedOnAdClosed += _ => heard.Add("rewarded closed");
-            e.BannerOnAdLoaded += _ => heard.Add("banner loaded");
-            e.BannerOnAdLoadFailed += err => heard.Add($"banner failed {err.code}");
-            ads.Init("local0ads");
-            ads.LoadBanner(BannerSize.Standard, BannerPosition.Bottom, null);
-            ads.LoadInterstitial();
+            if (!online) Net.Value = Reachability.NotReachable;
+            var settings = new GameSettings { InterstitialFillRate = 1, RewardedFillRate = 1, AdLoadSeconds = 2, RewardedSeconds = 5, InterstitialCloseDelay = 1.5 };
+            Ads = new LocalAdMediation(() => settings, Net, null, seed: 1) { View = Cards };
+            var e = Ads.Events;
+            e.InterstitialAdReady += () => Heard.Add("interstitial ready");
+            e.InterstitialAdLoadFailed += err => Heard.Add($"interstitial failed {err.Code}");
+            e.InterstitialAdShowSucceeded += () => Heard.Add("interstitial shown");
+            e.InterstitialAdShowFailed += err => Heard.Add($"interstitial show failed {err.Code}");
+            e.InterstitialAdClicked += () => Heard.Add("interstitial clicked");
+            e.InterstitialAdClosed += () => Heard.Add("interstitial closed");
+            e.RewardedOnAdAvailable += _ => Heard.Add("rewarded available");
+            e.RewardedOnAdUnavailable += () => Heard.Add("rewarded unavailable");
+            e.RewardedOnAdOpened += _ => Heard.Add("rewarded opened");
+            e.RewardedOnAdRewarded += (_, _) => Heard.Add("rewarded");
+            e.RewardedOnAdClosed += _ => Heard.Add("rewarded closed");
+            e.BannerOnAdLoaded += _ => Heard.Add("banner loaded");
+            e.BannerOnAdLoadFailed += err => Heard.Add($"banner failed {err.Code}");
+            Ads.Init("local0ads");
+            Ads.LoadBanner(BannerSize.Standard, BannerPosition.Bottom, null);
+            Ads.LoadInterstitial();
         }
 
         /// <summary>Runs the stand-in for the given seconds, a frame at a time.</summary>
         public void Run(double seconds)
         {
-            for (int i = 0; i < (int)Math.Round(seconds * 60); i++) ads.Update(1f / 60f);
+            for (int i = 0; i < (int)Math.Round(seconds * 60); i++) Ads.Update(1f / 60f);
         }
 
-        public List<string> Since(int from) => heard.Skip(from).ToList();
+        public List<string> Since(int from) => Heard.Skip(from).ToList();
     }
 
     [Theory]
@@ -70,11 +74,11 @@ public class LocalAdMediationTests
         var rig = new Rig(online);
         rig.Run(seconds);
         // Without a network the stand-in tries again now and then, and fails alike.
-        Assert.Equal(expected, string.Join(", ", rig.heard.Distinct()));
+        Assert.Equal(expected, string.Join(", ", rig.Heard.Distinct()));
         bool filled = expected.Contains("ready");
-        Assert.Equal(filled, rig.ads.IsInterstitialReady());
-        Assert.Equal(filled, rig.ads.IsRewardedVideoAvailable());
-        Assert.Equal(filled, rig.cards.banner);
+        Assert.Equal(filled, rig.Ads.IsInterstitialReady());
+        Assert.Equal(filled, rig.Ads.IsRewardedVideoAvailable());
+        Assert.Equal(filled, rig.Cards.Banner);
     }
 
     [Fact]
@@ -82,8 +86,8 @@ public class LocalAdMediationTests
     {
         var rig = new Rig();
         rig.Run(2.1);
-        rig.net.value = Reachability.NotReachable;
-        Assert.False(rig.ads.IsRewardedVideoAvailable());
+        rig.Net.Value = Reachability.NotReachable;
+        Assert.False(rig.Ads.IsRewardedVideoAvailable());
     }
 
     [Fact]
@@ -91,20 +95,20 @@ public class LocalAdMediationTests
     {
         var rig = new Rig();
         rig.Run(2.1);
-        int from = rig.heard.Count;
+        int from = rig.Heard.Count;
 
-        rig.ads.ShowInterstitial();
-        Assert.Equal(1.5f, rig.cards.closeAfter);
-        Assert.False(rig.ads.IsInterstitialReady(), "a shown interstitial is still offered");
-        rig.cards.click!();
+        rig.Ads.ShowInterstitial();
+        Assert.Equal(1.5f, rig.Cards.CloseAfter);
+        Assert.False(rig.Ads.IsInterstitialReady(), "a shown interstitial is still offered");
+        rig.Cards.Click!();
         Assert.Empty(rig.Since(from));
-        rig.ads.Update(0);
+        rig.Ads.Update(0);
         Assert.Equal(new[] { "interstitial shown", "interstitial clicked" }, rig.Since(from));
 
-        rig.cards.close!();
-        rig.cards.close!();
+        rig.Cards.Close!();
+        rig.Cards.Close!();
         Assert.Equal(2, rig.Since(from).Count);
-        rig.ads.Update(0);
+        rig.Ads.Update(0);
         Assert.Equal(new[] { "interstitial shown", "interstitial clicked", "interstitial closed" }, rig.Since(from));
     }
 
@@ -115,13 +119,13 @@ public class LocalAdMediationTests
     {
         var rig = new Rig();
         rig.Run(2.1);
-        int from = rig.heard.Count;
+        int from = rig.Heard.Count;
 
-        rig.ads.ShowRewardedVideo();
-        Assert.Equal(5f, rig.cards.rewardedSeconds);
+        rig.Ads.ShowRewardedVideo();
+        Assert.Equal(5f, rig.Cards.RewardedSeconds);
         rig.Run(watched);
-        Assert.Equal(watched >= 5 ? 0f : 3f, rig.cards.timeLeft, 2);
-        rig.cards.rewardedClose!();
+        Assert.Equal(watched >= 5 ? 0f : 3f, rig.Cards.TimeLeft, 2);
+        rig.Cards.RewardedClose!();
         rig.Run(10);
 
         string[] video = { "rewarded opened", "rewarded", "rewarded closed" };
@@ -135,20 +139,20 @@ public class LocalAdMediationTests
     {
         var rig = new Rig();
         rig.Run(2.1);
-        int from = rig.heard.Count;
+        int from = rig.Heard.Count;
         // The older family's listener of the opening fails: the newer family hears the opening, and the
         // moment after it is told as well.
         if (format == "interstitial")
         {
-            rig.ads.events.InterstitialAdOpened += () => throw new InvalidOperationException("a broken listener");
-            rig.ads.ShowInterstitial();
+            rig.Ads.Events.InterstitialAdOpened += () => throw new InvalidOperationException("a broken listener");
+            rig.Ads.ShowInterstitial();
         }
         else
         {
-            rig.ads.events.RewardedVideoAdOpened += () => throw new InvalidOperationException("a broken listener");
-            rig.ads.ShowRewardedVideo();
+            rig.Ads.Events.RewardedVideoAdOpened += () => throw new InvalidOperationException("a broken listener");
+            rig.Ads.ShowRewardedVideo();
         }
-        rig.ads.Update(0);
+        rig.Ads.Update(0);
         Assert.Equal(new[] { stillHeard }, rig.Since(from));
     }
 }

@@ -40,9 +40,9 @@ public class LocalServicesTests
     public void A_long_autoplayed_run_logs_the_game_to_the_three_files_and_no_key_or_token_anywhere()
     {
         using var dir = new TempDir();
-        Stores.Player(launch: 6).WriteTo(dir.path);
+        Stores.Player(launch: 6).WriteTo(dir.Path);
         File.WriteAllText(dir.File("settings.json"), Settings);
-        var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "90000", "--summary", "--data-dir", dir.path }, out var error);
+        var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "90000", "--summary", "--data-dir", dir.Path }, out var error);
         Assert.Null(error);
         var output = new StringWriter();
 
@@ -52,8 +52,8 @@ public class LocalServicesTests
             Assert.True(summary.RootElement.GetProperty("events").GetInt64() > 0, "the summary counts no events");
 
         // The run sees the machine's own network; without one, ads fail to fill and say why.
-        bool online = new SystemReachability(new SystemWallClock()).current != Reachability.NotReachable;
-        var analytics = Events(dir.path, "analytics.jsonl", "analytics");
+        bool online = new SystemReachability(new SystemWallClock()).Current != Reachability.NotReachable;
+        var analytics = Events(dir.Path, "analytics.jsonl", "analytics");
         var expected = new List<string>
         {
             "app_open", "game_start", "block10_destroy", "block40_destroy", "blockMoreThan80_destroy",
@@ -68,9 +68,9 @@ public class LocalServicesTests
         Assert.True(analytics.Count(e => e == "continue_itl_request") >= analytics.Count(e => e == "continue_itl_imp" || e == "continue_itl_noFill"));
         if (online) Assert.Contains("ads: interstitial closed (older)", File.ReadAllText(dir.File("debug.log")));
 
-        Assert.Equal(new[] { "app_open" }, Events(dir.path, "stats.jsonl", "stats"));
+        Assert.Equal(new[] { "app_open" }, Events(dir.Path, "stats.jsonl", "stats"));
 
-        var attribution = Events(dir.path, "attribution.jsonl", "attribution");
+        var attribution = Events(dir.Path, "attribution.jsonl", "attribution");
         foreach (var kind in online ? new[] { "gamestart", "bannerimp", "rwdimp", "itlimp" } : new[] { "gamestart" })
         {
             Assert.Contains(kind, attribution);
@@ -78,7 +78,7 @@ public class LocalServicesTests
         }
         Assert.DoesNotContain("unknown", attribution);
 
-        foreach (var file in Directory.EnumerateFiles(dir.path, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != "settings.json"))
+        foreach (var file in Directory.EnumerateFiles(dir.Path, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != "settings.json"))
         {
             var bytes = File.ReadAllBytes(file);
             foreach (var secret in Secrets)
@@ -92,15 +92,15 @@ public class LocalServicesTests
         using var s = ServiceScene.Launch(Stores.Player().LastMove(), local: true, prepare: d => Directory.CreateDirectory(d.File("analytics.jsonl")));
         s.Play();
         s.EndGame();
-        s.host.TapElement(s.scene.reviveDecline.obj);
+        s.Host.TapElement(s.Scene.ReviveDecline.Obj);
         Assert.True(s.StepUntil(() => s.GameOverShown, 4f), "the game did not reach its end");
 
-        var said = s.engine.log.recent.Where(l => l.Contains("analytics.jsonl")).ToList();
+        var said = s.Engine.Log.Recent.Where(l => l.Contains("analytics.jsonl")).ToList();
         Assert.Contains("cannot be written", Assert.Single(said));
-        Assert.DoesNotContain(s.engine.log.recent, l => l.Contains(" failed: "));
-        Assert.True(s.scene.analyticsMgr.eventsLogged >= 4, "the game stopped counting its events");
-        Assert.Equal(new[] { "app_open" }, Events(s.dir.path, "stats.jsonl", "stats"));
-        Assert.Contains("gamestart", Events(s.dir.path, "attribution.jsonl", "attribution"));
+        Assert.DoesNotContain(s.Engine.Log.Recent, l => l.Contains(" failed: "));
+        Assert.True(s.Scene.AnalyticsManager.EventsLogged >= 4, "the game stopped counting its events");
+        Assert.Equal(new[] { "app_open" }, Events(s.Dir.Path, "stats.jsonl", "stats"));
+        Assert.Contains("gamestart", Events(s.Dir.Path, "attribution.jsonl", "attribution"));
     }
 
     [Fact]
@@ -112,21 +112,21 @@ public class LocalServicesTests
         s.Play();
         s.WallSeconds(61);
         s.EndGame();
-        s.host.TapElement(s.scene.reviveDecline.obj);
-        var cards = s.scene.adCards;
-        Assert.True(s.StepUntil(() => cards.interstitial.activeSelf, 1f), "no interstitial card showed");
+        s.Host.TapElement(s.Scene.ReviveDecline.Obj);
+        var cards = s.Scene.AdCards;
+        Assert.True(s.StepUntil(() => cards.Interstitial.ActiveSelf, 1f), "no interstitial card showed");
         s.Step();
-        Assert.Equal(new[] { "end_itl_request", "end_itl_imp" }, Events(s.dir.path, "analytics.jsonl", "analytics").Where(e => e.StartsWith("end_itl_")));
-        Assert.Equal(new[] { "itlimp", "first_itlimp" }, Events(s.dir.path, "attribution.jsonl", "attribution").Where(e => e.EndsWith("itlimp")));
+        Assert.Equal(new[] { "end_itl_request", "end_itl_imp" }, Events(s.Dir.Path, "analytics.jsonl", "analytics").Where(e => e.StartsWith("end_itl_")));
+        Assert.Equal(new[] { "itlimp", "first_itlimp" }, Events(s.Dir.Path, "attribution.jsonl", "attribution").Where(e => e.EndsWith("itlimp")));
 
         s.StepSeconds(1.3f);
-        Assert.False(cards.interstitialClosable, "the card can be closed before its delay");
+        Assert.False(cards.InterstitialClosable, "the card can be closed before its delay");
         s.StepSeconds(0.3f);
-        Assert.True(cards.interstitialClosable, "the card cannot be closed after its delay");
+        Assert.True(cards.InterstitialClosable, "the card cannot be closed after its delay");
         Assert.False(s.GameOverShown, "the game-over screen opened under the card");
 
-        s.host.TapElement(cards.interstitialClose.obj);
-        Assert.False(cards.interstitial.activeSelf, "the card did not close");
+        s.Host.TapElement(cards.InterstitialClose.Obj);
+        Assert.False(cards.Interstitial.ActiveSelf, "the card did not close");
         Assert.True(s.StepUntil(() => s.GameOverShown, 3f), "the game-over screen did not follow the card");
     }
 }

@@ -15,36 +15,36 @@ public class RewardedVideoReviveTests
     {
         var s = ServiceScene.Launch(Stores.Player().LastMove());
         s.Play();
-        s.ads.rewardedAvailable = available;
-        if (!online) s.net.value = Reachability.NotReachable;
+        s.Ads.RewardedAvailable = available;
+        if (!online) s.Net.Value = Reachability.NotReachable;
         s.EndGame();
-        s.host.TapElement(s.scene.reviveButton.obj);
+        s.Host.TapElement(s.Scene.ReviveButton.Obj);
         return s;
     }
 
-    static string[] Funnel(ServiceScene s) => s.events.Where(e => e.StartsWith("revival_")).ToArray();
+    static string[] Funnel(ServiceScene s) => s.Events.Where(e => e.StartsWith("revival_")).ToArray();
 
     [Fact]
     public void A_video_watched_to_the_end_deals_an_easy_tray_and_the_game_goes_on_without_a_second_offer()
     {
         using var s = ReviveAsked();
-        Assert.Contains("showRewardedVideo", s.ads.calls);
-        s.ads.FinishRewarded(watchedToEnd: true);
+        Assert.Contains("showRewardedVideo", s.Ads.Calls);
+        s.Ads.FinishRewarded(watchedToEnd: true);
         s.StepSeconds(1f);
 
         Assert.Equal(new[] { 1, Shapes.SingleTile, Shapes.SingleTile }, s.Tray.Order());
         Assert.Equal(new[] { "revival_view", "revival_rwdbtn_click", "revival_rwd_imp", "revival_rwd_complete" }, Funnel(s));
-        Assert.Equal(0, s.engine.store.GetInt(StoreKeys.FailState));
-        Assert.False(s.board.isEndGame, "the game is still marked as ended");
-        Assert.Equal(Scene.Game, s.screen);
+        Assert.Equal(0, s.Engine.Store.GetInt(StoreKeys.FailState));
+        Assert.False(s.Board.IsEndGame, "the game is still marked as ended");
+        Assert.Equal(Scene.Game, s.Screen);
 
         // The game is lost again: the dealer brought squares that fit nowhere.
-        for (int i = 0; i < BoardManager.BLOCKS_AMOUNT; i++)
+        for (int i = 0; i < BoardManager.BlocksAmount; i++)
         {
-            Component.Destroy(s.board.blocks[i]!.obj);
-            s.board.blocks[i] = s.board.SpawnSaveBlock(i, Stores.Square);
+            Component.Destroy(s.Board.Blocks[i]!.Obj);
+            s.Board.Blocks[i] = s.Board.SpawnSaveBlock(i, Stores.Square);
         }
-        s.board.CheckSpace(false);
+        s.Board.CheckSpace(false);
         Assert.True(s.StepUntil(() => s.GameOverShown, 4f), "the second loss did not end the game");
         Assert.Equal(1, s.Count("revival_view"));
     }
@@ -62,16 +62,16 @@ public class RewardedVideoReviveTests
     public void A_revive_that_does_not_pay_out_ends_the_game(string outcome, bool online, string[] funnel)
     {
         using var s = ReviveAsked(available: outcome != "unavailable", online);
-        if (outcome == "closed early") s.ads.FinishRewarded(watchedToEnd: false);
-        if (outcome == "failed to show") s.ads.events.RewardedOnAdShowFailed?.Invoke(new AdError(509, "No fill"), Info);
+        if (outcome == "closed early") s.Ads.FinishRewarded(watchedToEnd: false);
+        if (outcome == "failed to show") s.Ads.Events.RewardedOnAdShowFailed?.Invoke(new AdError(509, "No fill"), Info);
 
         if (outcome == "unavailable")
         {
-            Assert.True(s.scene.tipText.activeSelf, "the tip did not show");
+            Assert.True(s.Scene.TipText.ActiveSelf, "the tip did not show");
             s.StepSeconds(1.9f);
-            Assert.True(s.scene.tipText.activeSelf, "the tip went before its 2 s");
+            Assert.True(s.Scene.TipText.ActiveSelf, "the tip went before its 2 s");
             s.StepSeconds(0.2f);
-            Assert.False(s.scene.tipText.activeSelf, "the tip stayed after its 2 s");
+            Assert.False(s.Scene.TipText.ActiveSelf, "the tip stayed after its 2 s");
         }
         Assert.True(s.StepUntil(() => s.GameOverShown, 3f), "the game-over screen did not open");
         Assert.Equal(funnel, Funnel(s));
@@ -89,27 +89,27 @@ public class RewardedVideoReviveTests
         if (when == "a close with nothing shown") s.Play();
         if (when == "a reward after a restart")
         {
-            s.scenes.RestartGame();
-            Assert.True(s.StepUntil(() => !s.scenes.transition, 2f));
+            s.Scenes.RestartGame();
+            Assert.True(s.StepUntil(() => !s.Scenes.Transition, 2f));
         }
         if (when == "a reward after the game-over screen")
         {
-            s.ads.FinishRewarded(watchedToEnd: false);
+            s.Ads.FinishRewarded(watchedToEnd: false);
             Assert.True(s.StepUntil(() => s.GameOverShown, 3f));
         }
         s.StepSeconds(0.5f);
         var tray = s.Tray;
-        var screen = s.screen;
-        int events = s.events.Count, failState = s.engine.store.GetInt(StoreKeys.FailState);
+        var screen = s.Screen;
+        int events = s.Events.Count, failState = s.Engine.Store.GetInt(StoreKeys.FailState);
 
-        s.ads.events.RewardedOnAdRewarded?.Invoke(new AdPlacement("DefaultRewardedVideo", "Revive", 1), Info);
-        s.ads.events.RewardedOnAdClosed?.Invoke(Info);
-        s.ads.events.InterstitialAdClosed?.Invoke();
+        s.Ads.Events.RewardedOnAdRewarded?.Invoke(new AdPlacement("DefaultRewardedVideo", "Revive", 1), Info);
+        s.Ads.Events.RewardedOnAdClosed?.Invoke(Info);
+        s.Ads.Events.InterstitialAdClosed?.Invoke();
         s.StepSeconds(2f);
 
         Assert.Equal(tray, s.Tray);
-        Assert.Equal(screen, s.screen);
-        Assert.Empty(s.events.Skip(events));
-        Assert.Equal(failState, s.engine.store.GetInt(StoreKeys.FailState));
+        Assert.Equal(screen, s.Screen);
+        Assert.Empty(s.Events.Skip(events));
+        Assert.Equal(failState, s.Engine.Store.GetInt(StoreKeys.FailState));
     }
 }

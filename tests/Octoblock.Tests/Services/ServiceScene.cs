@@ -4,7 +4,6 @@ using Octoblock.Flow;
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Saves;
-using Octoblock.SceneLayout;
 
 namespace Octoblock.Tests.Services;
 
@@ -52,15 +51,15 @@ public static class Stores
 /// </summary>
 public sealed class ServiceScene : HeadlessGame
 {
-    public readonly FixedReachability net = new(Reachability.ReachableViaLocalNetwork);
-    public readonly ServiceSet? services;
+    public readonly FixedReachability Net = new(Reachability.ReachableViaLocalNetwork);
+    public readonly ServiceSet? Services;
 
     ServiceScene(TempDir dir, bool local) : base(dir)
     {
-        services = local ? null : ServiceSet.Recording();
+        Services = local ? null : ServiceSet.Recording();
         // Without services of its own the game makes the desktop's stand-ins.
         // The desktop's share sheet of the stand-ins would start the real picture viewer.
-        Launch(new AppConfig { seed = 1, services = services, reachability = net, openShareViewer = false }, frames: 1);
+        Launch(new AppConfig { Seed = 1, Services = Services, Reachability = Net, OpenShareViewer = false }, frames: 1);
     }
 
     /// <summary>
@@ -70,7 +69,7 @@ public sealed class ServiceScene : HeadlessGame
     public static ServiceScene Launch(StorePreset? store = null, bool local = false, string? settingsJson = null, Action<TempDir>? prepare = null)
     {
         var dir = new TempDir();
-        (store ?? Stores.Player()).WriteTo(dir.path);
+        (store ?? Stores.Player()).WriteTo(dir.Path);
         if (settingsJson != null) File.WriteAllText(dir.File("settings.json"), settingsJson);
         prepare?.Invoke(dir);
         return new ServiceScene(dir, local);
@@ -79,55 +78,55 @@ public sealed class ServiceScene : HeadlessGame
     /// <summary>The next launch on the same folder: this one quits, and so saves, first.</summary>
     public ServiceScene Relaunch()
     {
-        host.Quit();
-        return new ServiceScene(dir, services == null);
+        Host.Quit();
+        return new ServiceScene(Dir, Services == null);
     }
 
-    public ScriptedAdMediation ads => (ScriptedAdMediation)services!.ads;
-    public List<string> events => ((RecordingAnalytics)services!.analytics).events;
-    public List<string> stats => ((RecordingStats)services!.stats).events;
-    public List<string> tokens => ((RecordingAttribution)services!.attribution).tokens;
-    public int Count(string evt) => events.Count(e => e == evt);
-    public Scene screen => scene.scenesManager.getCurrentScene();
-    public ScenesManager scenes => scene.scenesManager;
-    public BoardManager board => scene.boardManager;
+    public ScriptedAdMediation Ads => (ScriptedAdMediation)Services!.Ads;
+    public List<string> Events => ((RecordingAnalytics)Services!.Analytics).Events;
+    public List<string> Stats => ((RecordingStats)Services!.Stats).Events;
+    public List<string> Tokens => ((RecordingAttribution)Services!.Attribution).Tokens;
+    public int Count(string evt) => Events.Count(e => e == evt);
+    public Scene Screen => Scene.ScenesManager.GetCurrentScene();
+    public ScenesManager Scenes => Scene.ScenesManager;
+    public BoardManager Board => Scene.BoardManager;
 
     /// <summary>Moves the wall clock on by the given seconds within one frame (the game's stopwatches run on it).</summary>
     public void WallSeconds(double seconds)
     {
-        host.clock.Advance(seconds);
-        host.Step();
+        Host.Clock.Advance(seconds);
+        Host.Step();
     }
 
     /// <summary>Taps Play in the menu and waits for the game screen.</summary>
     public void Play()
     {
-        host.StepSeconds(1f);
-        Assert.True(host.EnterGame(), "the game screen did not open");
+        Host.StepSeconds(1f);
+        Assert.True(Host.EnterGame(), "the game screen did not open");
     }
 
     /// <summary>Drags the piece of a tray slot so that its lower-left cell lands on the given cell.</summary>
     public void Place(int slot, int x, int y)
     {
-        var b = board.blocks[slot] ?? throw new InvalidOperationException($"tray slot {slot} is empty");
-        var from = host.WorldToScreen(b.obj.position);
-        var centre = new Vector3(x + (b.size.X - 1) / 2f, y + (b.size.Y - 1) / 2f - InputManager.FingerOffsetY, 0);
-        long placed = scene.inputManager.placementsTotal;
-        host.Drag(from, host.WorldToScreen(centre), moveFrames: 20);
+        var b = Board.Blocks[slot] ?? throw new InvalidOperationException($"tray slot {slot} is empty");
+        var from = Host.WorldToScreen(b.Obj.Position);
+        var centre = new Vector3(x + (b.Size.X - 1) / 2f, y + (b.Size.Y - 1) / 2f - InputManager.FingerOffsetY, 0);
+        long placed = Scene.InputManager.PlacementsTotal;
+        Host.Drag(from, Host.WorldToScreen(centre), moveFrames: 20);
         StepSeconds(0.1f);
-        Assert.True(scene.inputManager.placementsTotal == placed + 1, $"the piece of slot {slot} was not placed on ({x}, {y})");
+        Assert.True(Scene.InputManager.PlacementsTotal == placed + 1, $"the piece of slot {slot} was not placed on ({x}, {y})");
     }
 
     /// <summary>On the <see cref="Stores.LastMove"/> board: plays the last move and waits for the revive offer.</summary>
     public void EndGame()
     {
         Place(0, 0, 0);
-        Assert.True(StepUntil(() => scenes.isReviveOfferOpen, 2f), "the revive offer did not open");
+        Assert.True(StepUntil(() => Scenes.IsReviveOfferOpen, 2f), "the revive offer did not open");
     }
 
     /// <summary>The shapes in the tray, in slot order.</summary>
-    public int[] Tray => board.blocks.Select(b => b?.templateIndex ?? -1).ToArray();
+    public int[] Tray => Board.Blocks.Select(b => b?.TemplateIndex ?? -1).ToArray();
 
     /// <summary>The game has run the game-over sequence to its end.</summary>
-    public bool GameOverShown => screen == Scene.GameOverScreen;
+    public bool GameOverShown => Screen == Octoblock.Flow.Scene.GameOverScreen;
 }

@@ -10,7 +10,7 @@ public class AutoplayTests
     public void An_hour_of_autoplay_from_a_fresh_folder_flies_to_america_and_keeps_the_share_images()
     {
         using var dir = new TempDir();
-        var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "5", "--frames", "216000", "--summary", "--data-dir", dir.path }, out var error);
+        var o = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "5", "--frames", "216000", "--summary", "--data-dir", dir.Path }, out var error);
         Assert.Null(error);
         var output = new StringWriter();
         Assert.Equal(0, HeadlessRunner.Run(o!, output));

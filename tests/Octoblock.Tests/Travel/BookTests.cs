@@ -7,41 +7,41 @@ namespace Octoblock.Tests.Travel;
 /// <summary>The collection book: what it shows for a journey step, its pages and leg tabs, and sharing.</summary>
 public class BookTests
 {
-    static SceneObject Content(ScrollRect view) => view.obj.GetChild(0).GetChild(0);
+    static SceneObject Content(ScrollRect view) => view.Obj.GetChild(0).GetChild(0);
 
     /// <summary>The item cells that show their picture, unlocked.</summary>
-    internal static int[] Revealed(BagUI_Ctr book)
+    internal static int[] Revealed(BookController book)
     {
-        var content = Content(book.collectScrollView!);
-        return Enumerable.Range(0, content.childCount).Where(i =>
+        var content = Content(book.CollectScrollView!);
+        return Enumerable.Range(0, content.ChildCount).Where(i =>
         {
             var cell = content.GetChild(i);
-            bool pic = cell.GetChild(0).GetChild(1).activeSelf;
-            Assert.Equal(pic, !cell.GetChild(0).GetChild(0).activeSelf);
-            Assert.Equal(pic, !cell.GetChild(4).activeSelf);
+            bool pic = cell.GetChild(0).GetChild(1).ActiveSelf;
+            Assert.Equal(pic, !cell.GetChild(0).GetChild(0).ActiveSelf);
+            Assert.Equal(pic, !cell.GetChild(4).ActiveSelf);
             return pic;
         }).ToArray();
     }
 
-    static string ItemName(BagUI_Ctr book, int i) => Content(book.collectScrollView!).GetChild(i).GetChild(2).GetChild(0).GetComponent<Text>()!.text;
-    static string ItemText(BagUI_Ctr book, int i) => Content(book.collectScrollView!).GetChild(i).GetChild(3).GetComponent<Text>()!.text;
+    static string ItemName(BookController book, int i) => Content(book.CollectScrollView!).GetChild(i).GetChild(2).GetChild(0).GetComponent<Text>()!.Content;
+    static string ItemText(BookController book, int i) => Content(book.CollectScrollView!).GetChild(i).GetChild(3).GetComponent<Text>()!.Content;
 
-    static int[] FaceUp(BagUI_Ctr book)
+    static int[] FaceUp(BookController book)
     {
-        var content = Content(book.cardScrollView!);
-        return Enumerable.Range(0, content.childCount).Where(k => content.GetChild(k).GetChild(0).activeSelf).ToArray();
+        var content = Content(book.CardScrollView!);
+        return Enumerable.Range(0, content.ChildCount).Where(k => content.GetChild(k).GetChild(0).ActiveSelf).ToArray();
     }
 
     static Journey OpenBook(int step, bool cardShow = false)
     {
         var j = new Journey(step, strings: cardShow ? new() { [StoreKeys.IsCardShow] = "true" } : null);
-        j.scene.scenesManager.showBagUI();
-        Assert.True(j.scene.bookPanel.activeSelf, "the book did not open");
-        j.host.Step(2);
+        j.Scene.ScenesManager.ShowBagUI();
+        Assert.True(j.Scene.BookPanel.ActiveSelf, "the book did not open");
+        j.Host.Step(2);
         return j;
     }
 
-    static bool OnPostcardPage(BagUI_Ctr b) => b.cardScrollView!.obj.activeSelf && !b.collectScrollView!.obj.activeSelf;
+    static bool OnPostcardPage(BookController b) => b.CardScrollView!.Obj.ActiveSelf && !b.CollectScrollView!.Obj.ActiveSelf;
 
     [Theory]
     [InlineData(0, 0, 0)]
@@ -53,10 +53,10 @@ public class BookTests
     public void The_book_shows_what_the_journey_has_collected(int step, int items, int postcards)
     {
         using var j = OpenBook(step);
-        Assert.Equal(Enumerable.Range(0, items), Revealed(j.book));
+        Assert.Equal(Enumerable.Range(0, items), Revealed(j.Book));
         for (int i = 0; i < 13; i++)
-            Assert.Equal(i < items ? j.book.nameArr[i] : "???", ItemName(j.book, i));
-        Assert.Equal(Enumerable.Range(0, postcards), FaceUp(j.book));
+            Assert.Equal(i < items ? j.Book.NameArr[i] : "???", ItemName(j.Book, i));
+        Assert.Equal(Enumerable.Range(0, postcards), FaceUp(j.Book));
     }
 
     [Fact]
@@ -71,8 +71,8 @@ public class BookTests
         };
         for (int i = 0; i < home.Length; i++)
         {
-            Assert.Equal(home[i].name, ItemName(j.book, i));
-            Assert.Equal(home[i].text, ItemText(j.book, i));
+            Assert.Equal(home[i].name, ItemName(j.Book, i));
+            Assert.Equal(home[i].text, ItemText(j.Book, i));
         }
     }
 
@@ -80,19 +80,19 @@ public class BookTests
     public void After_a_flight_the_book_opens_on_its_postcards_once()
     {
         using var j = OpenBook(4, cardShow: true);
-        Assert.False(OnPostcardPage(j.book));
+        Assert.False(OnPostcardPage(j.Book));
         j.StepSeconds(0.1f);
-        Assert.True(OnPostcardPage(j.book));
-        Assert.False(j.book.usTabBtn!.obj.activeSelf);
+        Assert.True(OnPostcardPage(j.Book));
+        Assert.False(j.Book.AmericaTabButton!.Obj.ActiveSelf);
         Assert.Equal(1, j.Logged("illustrated_book_postcard"));
         Assert.Equal("false", j.StoredText(StoreKeys.IsCardShow));
 
-        j.scene.scenesManager.hideBagUI();
-        j.host.Step();
-        j.scene.scenesManager.showBagUI();
+        j.Scene.ScenesManager.HideBagUI();
+        j.Host.Step();
+        j.Scene.ScenesManager.ShowBagUI();
         j.StepSeconds(0.2f);
-        Assert.False(OnPostcardPage(j.book));
-        Assert.True(j.book.collectScrollView!.obj.activeSelf && j.book.usTabBtn.obj.activeSelf);
+        Assert.False(OnPostcardPage(j.Book));
+        Assert.True(j.Book.CollectScrollView!.Obj.ActiveSelf && j.Book.AmericaTabButton.Obj.ActiveSelf);
         Assert.Equal(1, j.Logged("illustrated_book_postcard"));
     }
 
@@ -105,14 +105,14 @@ public class BookTests
     {
         using var j = OpenBook(15);
         j.StepSeconds(0.2f);
-        j.book.collectScrollView!.verticalNormalizedPosition = p;
-        Assert.Equal((home, america, mexico), Lit(j.book));
+        j.Book.CollectScrollView!.VerticalNormalizedPosition = p;
+        Assert.Equal((home, america, mexico), Lit(j.Book));
     }
 
-    static (bool, bool, bool) Lit(BagUI_Ctr b)
+    static (bool, bool, bool) Lit(BookController b)
     {
-        static bool On(Button? tab) => tab!.obj.GetChild(0).activeSelf;
-        return (On(b.homeTabBtn), On(b.usTabBtn), On(b.moxigeTabBtn));
+        static bool On(Button? tab) => tab!.Obj.GetChild(0).ActiveSelf;
+        return (On(b.HomeTabButton), On(b.AmericaTabButton), On(b.MexicoTabButton));
     }
 
     /// <summary>All the way down the list, one leg tab at a time, the legs in their order, each tab lit by its own items.</summary>
@@ -121,13 +121,13 @@ public class BookTests
     {
         using var j = OpenBook(15);
         j.StepSeconds(0.2f);
-        var list = j.book.collectScrollView!;
+        var list = j.Book.CollectScrollView!;
         int last = 0;
         var seen = new HashSet<int>();
         for (int i = 0; i <= 100; i++)
         {
-            list.verticalNormalizedPosition = 1 - i / 100f;
-            var (h, a, m) = Lit(j.book);
+            list.VerticalNormalizedPosition = 1 - i / 100f;
+            var (h, a, m) = Lit(j.Book);
             Assert.True((h ? 1 : 0) + (a ? 1 : 0) + (m ? 1 : 0) == 1, $"at {1 - i / 100f:0.00}: home {h}, America {a}, Mexico {m}");
             int leg = h ? 0 : a ? 1 : 2;
             Assert.True(leg >= last, $"at {1 - i / 100f:0.00} the lit tab went back to leg {leg}");
@@ -148,12 +148,12 @@ public class BookTests
     {
         using var j = OpenBook(15);
         j.StepSeconds(0.2f);
-        Button[] tabs = { j.book.homeTabBtn!, j.book.usTabBtn!, j.book.moxigeTabBtn! };
+        Button[] tabs = { j.Book.HomeTabButton!, j.Book.AmericaTabButton!, j.Book.MexicoTabButton! };
         foreach (int t in presses)
         {
             tabs[t].Click();
             j.StepSeconds(1);
-            var lit = Lit(j.book);
+            var lit = Lit(j.Book);
             Assert.Equal((t == 0, t == 1, t == 2), lit);
         }
     }
@@ -164,23 +164,23 @@ public class BookTests
     {
         using var j = OpenBook(15);
         j.StepSeconds(0.2f);
-        var list = j.book.collectScrollView!;
-        Assert.Equal(1f, list.verticalNormalizedPosition);
-        j.host.PressKey(Octoblock.Platform.Key.Down);
-        var focused = j.engine.ui.focus.focused;
-        float p1 = list.verticalNormalizedPosition;
+        var list = j.Book.CollectScrollView!;
+        Assert.Equal(1f, list.VerticalNormalizedPosition);
+        j.Host.PressKey(Octoblock.Platform.Key.Down);
+        var focused = j.Engine.UI.Focus.Focused;
+        float p1 = list.VerticalNormalizedPosition;
         Assert.True(p1 < 1f, "Down did not scroll the list");
-        j.host.PressPad(Octoblock.Platform.PadButton.Down);
-        Assert.True(list.verticalNormalizedPosition < p1, "the pad's Down did not scroll the list");
-        for (int i = 0; i < 40; i++) j.host.PressKey(Octoblock.Platform.Key.Down);
-        Assert.Equal(0f, list.verticalNormalizedPosition);
-        Assert.Equal((false, false, true), Lit(j.book));
-        j.host.PressKey(Octoblock.Platform.Key.Up);
-        Assert.True(list.verticalNormalizedPosition > 0f, "Up did not scroll the list back");
-        Assert.Same(focused, j.engine.ui.focus.focused);
+        j.Host.PressPad(Octoblock.Platform.PadButton.Down);
+        Assert.True(list.VerticalNormalizedPosition < p1, "the pad's Down did not scroll the list");
+        for (int i = 0; i < 40; i++) j.Host.PressKey(Octoblock.Platform.Key.Down);
+        Assert.Equal(0f, list.VerticalNormalizedPosition);
+        Assert.Equal((false, false, true), Lit(j.Book));
+        j.Host.PressKey(Octoblock.Platform.Key.Up);
+        Assert.True(list.VerticalNormalizedPosition > 0f, "Up did not scroll the list back");
+        Assert.Same(focused, j.Engine.UI.Focus.Focused);
         // Left and Right still walk the tabs.
-        j.host.PressKey(Octoblock.Platform.Key.Right);
-        Assert.NotSame(focused, j.engine.ui.focus.focused);
+        j.Host.PressKey(Octoblock.Platform.Key.Right);
+        Assert.NotSame(focused, j.Engine.UI.Focus.Focused);
     }
 
     [Theory]
@@ -190,13 +190,13 @@ public class BookTests
     {
         using var j = OpenBook(15, cardShow: postcardPage);
         j.StepSeconds(0.2f);
-        Assert.Equal(postcardPage, OnPostcardPage(j.book));
-        var list = j.book.collectScrollView!;
-        float before = list.verticalNormalizedPosition;
-        j.book.usTabBtn!.Click();
+        Assert.Equal(postcardPage, OnPostcardPage(j.Book));
+        var list = j.Book.CollectScrollView!;
+        float before = list.VerticalNormalizedPosition;
+        j.Book.AmericaTabButton!.Click();
         j.StepSeconds(1);
-        if (postcardPage) Assert.Equal(before, list.verticalNormalizedPosition);
-        else Assert.InRange(list.verticalNormalizedPosition, 0.2f, 0.9f);
+        if (postcardPage) Assert.Equal(before, list.VerticalNormalizedPosition);
+        else Assert.InRange(list.VerticalNormalizedPosition, 0.2f, 0.9f);
     }
 
     // ------------------------------------------------------------------ the share images
@@ -209,10 +209,10 @@ public class BookTests
         using var j = new Journey();
         j.WaitForShareCopies();
         foreach (var n in ShareImages)
-            Assert.Equal(File.ReadAllBytes(Path.Combine(AppEnvironment.DefaultAssetsDir(), n)), File.ReadAllBytes(j.dir.File(n)));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(AppEnvironment.DefaultAssetsDir(), n)), File.ReadAllBytes(j.Dir.File(n)));
 
-        j.book.ShareAmerica();
-        Assert.Equal(new[] { j.dir.File("ShareAmerica.png") }, j.shares.shared);
+        j.Book.ShareAmerica();
+        Assert.Equal(new[] { j.Dir.File("ShareAmerica.png") }, j.Shares.Shared);
         Assert.Equal(1, j.Logged("illustrated_book_share"));
     }
 
@@ -220,19 +220,19 @@ public class BookTests
     public void Missing_packaged_images_are_logged_and_the_game_goes_on()
     {
         using var empty = new TempDir();
-        using var j = new Journey(0, 10, assetsDir: empty.path);
+        using var j = new Journey(0, 10, assetsDir: empty.Path);
         j.StepSeconds(1);
         foreach (var n in ShareImages)
         {
             Assert.True(j.LogLines("the packaged image " + n) >= 1, $"{n} missing was not logged");
-            Assert.False(File.Exists(j.dir.File(n)));
+            Assert.False(File.Exists(j.Dir.File(n)));
         }
-        j.book.ShareAmerica();
-        Assert.Empty(j.shares.shared);
+        j.Book.ShareAmerica();
+        Assert.Empty(j.Shares.Shared);
 
         j.Place(10);
         j.StepSeconds(1);
-        Assert.Equal(1, j.tm.Step);
-        Assert.DoesNotContain(j.engine.log.recent, l => l.Contains("failed", StringComparison.Ordinal));
+        Assert.Equal(1, j.Tm.Step);
+        Assert.DoesNotContain(j.Engine.Log.Recent, l => l.Contains("failed", StringComparison.Ordinal));
     }
 }

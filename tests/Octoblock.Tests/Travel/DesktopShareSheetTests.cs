@@ -23,7 +23,7 @@ public class DesktopShareSheetTests
         return (sheet, log, started);
     }
 
-    static string[] ShareLines(DebugLog log) => log.recent.Where(l => l.Contains("share:", StringComparison.Ordinal)).ToArray();
+    static string[] ShareLines(DebugLog log) => log.Recent.Where(l => l.Contains("share:", StringComparison.Ordinal)).ToArray();
 
     [Theory]
     [InlineData(true)]

@@ -1,7 +1,6 @@
 using Octoblock.Host;
 using Octoblock.Platform;
 using Octoblock.Saves;
-using Octoblock.SceneLayout;
 using Octoblock.Travel;
 
 namespace Octoblock.Tests.Travel;
@@ -19,7 +18,7 @@ public sealed class Journey : HeadlessGame
         if (!fresh)
         {
             var store = StorePreset.Regular();
-            if (step is int s) store.Int(StoreKeys.CurTargeState, s);
+            if (step is int s) store.Int(StoreKeys.CurTargetState, s);
             if (remaining is int r) store.Int(StoreKeys.CurTargetScore, r);
             foreach (var kv in ints ?? new()) store.Int(kv.Key, kv.Value);
             foreach (var kv in strings ?? new()) store.String(kv.Key, kv.Value);
@@ -27,35 +26,35 @@ public sealed class Journey : HeadlessGame
         }
         services ??= ServiceSet.Recording();
         if (assetsDir == null) Launch(seed: 1, frames: 2, services: services);
-        else Launch(new AppConfig { assetsDir = assetsDir, services = services }, frames: 2);
+        else Launch(new AppConfig { AssetsDir = assetsDir, Services = services }, frames: 2);
     }
 
-    public TravelMgr tm => scene.travelMgr;
-    public BagUI_Ctr book => scene.book;
-    public RecordingAnalytics analytics => (RecordingAnalytics)engine.services.analytics;
-    public RecordingShareSheet shares => (RecordingShareSheet)engine.services.share;
+    public TravelManager Tm => Scene.TravelManager;
+    public BookController Book => Scene.Book;
+    public RecordingAnalytics Analytics => (RecordingAnalytics)Engine.Services.Analytics;
+    public RecordingShareSheet Shares => (RecordingShareSheet)Engine.Services.Share;
 
-    public int Stored(string key) => engine.store.GetInt(key);
-    public string StoredText(string key) => engine.store.GetString(key);
-    public int Logged(string analyticsEvent) => analytics.events.Count(e => e == analyticsEvent);
-    public int LogLines(string fragment) => engine.log.recent.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+    public int Stored(string key) => Engine.Store.GetInt(key);
+    public string StoredText(string key) => Engine.Store.GetString(key);
+    public int Logged(string analyticsEvent) => Analytics.Events.Count(e => e == analyticsEvent);
+    public int LogLines(string fragment) => Engine.Log.Recent.Count(l => l.Contains(fragment, StringComparison.Ordinal));
 
     /// <summary>A placement worth <paramref name="points"/> metres, as the score event hands it on.</summary>
     public void Place(int points)
     {
-        scene.gameManager.singleScore = points;
-        tm.increaseScoreEvent();
+        Scene.GameManager.SingleScore = points;
+        Tm.IncreaseScoreEvent();
     }
 
     /// <summary>A placement that clears one line (10 points), through the game's own scoring.</summary>
-    public void ClearLine() => scene.gameManager.ChangePoints(0, 1);
+    public void ClearLine() => Scene.GameManager.ChangePoints(0, 1);
 
     /// <summary>Steps until the condition holds (at most <paramref name="max"/> s); the game seconds it took.</summary>
     public float SecondsUntil(Func<bool> condition, float max)
     {
-        long from = host.frames;
-        Assert.True(host.StepUntil(condition, max), $"not within {max} s");
-        return (host.frames - from) * HeadlessHost.FrameTime;
+        long from = Host.Frames;
+        Assert.True(Host.StepUntil(condition, max), $"not within {max} s");
+        return (Host.Frames - from) * HeadlessHost.FrameTime;
     }
 
     public static readonly string[] ShareImages = { "ShareHome.png", "ShareAmerica.png", "ShareMexico.png" };
@@ -77,12 +76,12 @@ public sealed class Journey : HeadlessGame
         Assert.True(Copied(), "the share images were never copied to the data folder");
     }
 
-    public void WaitForShareCopies() => WaitForShareCopies(host, dir.path);
+    public void WaitForShareCopies() => WaitForShareCopies(Host, Dir.Path);
 
-    public float SignAngle => scene.collectNode.localEulerAngles.Z;
-    public bool SignUpright => scene.collectNode.localEulerAngles.Z == 0;
+    public float SignAngle => Scene.CollectNode.LocalEulerAngles.Z;
+    public bool SignUpright => Scene.CollectNode.LocalEulerAngles.Z == 0;
 
     /// <summary>Which children of an object are active, as their indices.</summary>
     public static int[] Shown(SceneObject parent, int from = 0, int to = int.MaxValue) =>
-        Enumerable.Range(from, Math.Min(parent.childCount - 1, to) - from + 1).Where(i => parent.GetChild(i).activeSelf).ToArray();
+        Enumerable.Range(from, Math.Min(parent.ChildCount - 1, to) - from + 1).Where(i => parent.GetChild(i).ActiveSelf).ToArray();
 }

@@ -26,18 +26,18 @@ public class JourneyTests
     public void Each_target_is_reached_by_exactly_its_distance(int step, int target, int next, bool flight)
     {
         using var j = new Journey(step);
-        Assert.Equal(target, j.tm.curTargetScore);
-        Assert.Equal(TravelMgr.formatDistance(target), j.scene.targetText.text);
+        Assert.Equal(target, j.Tm.CurTargetScore);
+        Assert.Equal(TravelManager.FormatDistance(target), j.Scene.TargetText.Content);
 
         j.Place(target);
 
-        Assert.Equal(step + 1, j.tm.Step);
-        Assert.Equal(next, j.tm.curTargetScore);
-        Assert.Equal(TravelMgr.formatDistance(next), j.scene.targetText.text);
-        Assert.Equal(flight, j.tm.m_isPlayingBefore);
+        Assert.Equal(step + 1, j.Tm.Step);
+        Assert.Equal(next, j.Tm.CurTargetScore);
+        Assert.Equal(TravelManager.FormatDistance(next), j.Scene.TargetText.Content);
+        Assert.Equal(flight, j.Tm.IsPlayingBefore);
         // A collect swings in the sign of the step just reached; a flight shows none.
-        Assert.Equal(flight ? Array.Empty<int>() : new[] { step }, Journey.Shown(j.scene.collectNode, 0, 14));
-        Assert.Equal(!flight, j.scene.collectNode.GetComponent<RotateCollect>()!.enabled);
+        Assert.Equal(flight ? Array.Empty<int>() : new[] { step }, Journey.Shown(j.Scene.CollectNode, 0, 14));
+        Assert.Equal(!flight, j.Scene.CollectNode.GetComponent<RotateCollect>()!.Enabled);
     }
 
     [Fact]
@@ -45,28 +45,28 @@ public class JourneyTests
     {
         using var j = new Journey(15);
         j.Place(500);
-        Assert.Equal(15, j.tm.Step);
-        Assert.Equal(0, j.tm.curTargetScore);
+        Assert.Equal(15, j.Tm.Step);
+        Assert.Equal(0, j.Tm.CurTargetScore);
         Assert.Equal(0, j.Stored(StoreKeys.CurTargetScore));
-        Assert.Equal("0m", j.scene.targetText.text);
-        Assert.Empty(Journey.Shown(j.scene.collectNode, 0, 14));
-        Assert.False(j.tm.m_isPlayingBefore);
+        Assert.Equal("0m", j.Scene.TargetText.Content);
+        Assert.Empty(Journey.Shown(j.Scene.CollectNode, 0, 14));
+        Assert.False(j.Tm.IsPlayingBefore);
     }
 
     [Fact]
     public void An_empty_store_starts_at_home_walking_to_200m()
     {
         using var j = new Journey(fresh: true);
-        var s = j.scene;
-        Assert.Equal(0, j.tm.Step);
-        Assert.Equal("200m", s.targetText.text);
-        Assert.Equal(0f, s.topProgressBar.value);
-        Assert.Equal(new[] { 1 }, Journey.Shown(s.targetScoreNode, 1, 3));
-        Assert.Equal(new[] { 0 }, Journey.Shown(s.moveBgNode));
-        Assert.Equal(new[] { 5 }, Journey.Shown(s.targetScoreNode, 5, 7));
-        Assert.True(s.heroWalk.obj.activeSelf);
-        Assert.False(s.heroIdle.obj.activeSelf);
-        Assert.Equal(0.8f, s.heroWalk.timeScale);
+        var s = j.Scene;
+        Assert.Equal(0, j.Tm.Step);
+        Assert.Equal("200m", s.TargetText.Content);
+        Assert.Equal(0f, s.TopProgressBar.Value);
+        Assert.Equal(new[] { 1 }, Journey.Shown(s.TargetScoreNode, 1, 3));
+        Assert.Equal(new[] { 0 }, Journey.Shown(s.MoveBgNode));
+        Assert.Equal(new[] { 5 }, Journey.Shown(s.TargetScoreNode, 5, 7));
+        Assert.True(s.HeroWalk.Obj.ActiveSelf);
+        Assert.False(s.HeroIdle.Obj.ActiveSelf);
+        Assert.Equal(0.8f, s.HeroWalk.TimeScale);
     }
 
     [Theory]
@@ -77,39 +77,39 @@ public class JourneyTests
     {
         using var j = new Journey(step, remaining);
         j.Place(points);
-        Assert.Equal(step + 1, j.tm.Step);
-        Assert.Equal(next, j.tm.curTargetScore);
-        Assert.Equal(text, j.scene.targetText.text);
+        Assert.Equal(step + 1, j.Tm.Step);
+        Assert.Equal(next, j.Tm.CurTargetScore);
+        Assert.Equal(text, j.Scene.TargetText.Content);
         j.StepSeconds(7);
-        Assert.Equal(next, j.tm.curTargetScore);
-        Assert.Equal(step + 1, j.tm.Step);
+        Assert.Equal(next, j.Tm.CurTargetScore);
+        Assert.Equal(step + 1, j.Tm.Step);
     }
 
     [Fact]
     public void Reaching_a_target_collects_its_item_after_the_sign_swings_in()
     {
         using var j = new Journey(1, 120);
-        var s = j.scene;
+        var s = j.Scene;
         j.Place(120);
-        Assert.Equal(2, j.tm.Step);
-        Assert.Equal("700m", s.targetText.text);
-        Assert.Equal(0f, s.topProgressBar.value);
-        Assert.Equal(new[] { 1 }, Journey.Shown(s.collectNode, 0, 14));
+        Assert.Equal(2, j.Tm.Step);
+        Assert.Equal("700m", s.TargetText.Content);
+        Assert.Equal(0f, s.TopProgressBar.Value);
+        Assert.Equal(new[] { 1 }, Journey.Shown(s.CollectNode, 0, 14));
         Assert.Equal(-30f, j.SignAngle);
 
         j.SecondsUntil(() => j.SignUpright, 6);
-        j.host.Step();
-        Assert.True(s.heroIdle.obj.activeSelf && !s.heroWalk.obj.activeSelf, "the hero should stop");
+        j.Host.Step();
+        Assert.True(s.HeroIdle.Obj.ActiveSelf && !s.HeroWalk.Obj.ActiveSelf, "the hero should stop");
         j.StepSeconds(1.9f);
-        Assert.True(s.heroIdle.obj.activeSelf, "the stop should last 2 s");
+        Assert.True(s.HeroIdle.Obj.ActiveSelf, "the stop should last 2 s");
 
         j.StepSeconds(0.2f);
-        Assert.True(s.heroWalk.obj.activeSelf && !s.heroIdle.obj.activeSelf);
-        Assert.Equal(0.8f, s.heroWalk.timeScale);
-        Assert.Empty(Journey.Shown(s.collectNode, 0, 14));
-        Assert.Equal(new[] { 0, 1 }, Journey.Shown(s.collectAniNode));
-        Assert.Equal(1.22f, s.collectAniNode.GetChild(0).localPosition.X);
-        Assert.Equal(1.92f, s.collectAniNode.GetChild(1).localPosition.X);
+        Assert.True(s.HeroWalk.Obj.ActiveSelf && !s.HeroIdle.Obj.ActiveSelf);
+        Assert.Equal(0.8f, s.HeroWalk.TimeScale);
+        Assert.Empty(Journey.Shown(s.CollectNode, 0, 14));
+        Assert.Equal(new[] { 0, 1 }, Journey.Shown(s.CollectAnimationNode));
+        Assert.Equal(1.22f, s.CollectAnimationNode.GetChild(0).LocalPosition.X);
+        Assert.Equal(1.92f, s.CollectAnimationNode.GetChild(1).LocalPosition.X);
     }
 
     [Theory]
@@ -128,7 +128,7 @@ public class JourneyTests
         try
         {
             CultureInfo.CurrentCulture = comma;
-            Assert.Equal(text, TravelMgr.formatDistance(metres));
+            Assert.Equal(text, TravelManager.FormatDistance(metres));
         }
         finally { CultureInfo.CurrentCulture = was; }
     }
@@ -143,20 +143,20 @@ public class JourneyTests
     public void A_stored_journey_out_of_range_is_clamped_and_said_once(int step, int? remaining, int clamped, int target, string said)
     {
         using var j = new Journey(step, remaining);
-        j.tm.initTravelState();
-        j.scene.scenesManager.showBagUI();
+        j.Tm.InitTravelState();
+        j.Scene.ScenesManager.ShowBagUI();
         j.StepSeconds(0.3f);
-        j.scene.scenesManager.hideBagUI();
-        j.tm.initTravelState();
-        j.host.Step();
+        j.Scene.ScenesManager.HideBagUI();
+        j.Tm.InitTravelState();
+        j.Host.Step();
 
-        Assert.Equal(clamped, j.tm.Step);
-        Assert.Equal(target, j.tm.curTargetScore);
-        Assert.Equal(TravelMgr.formatDistance(target), j.scene.targetText.text);
-        Assert.InRange(j.scene.topProgressBar.value, 0f, 1f);
+        Assert.Equal(clamped, j.Tm.Step);
+        Assert.Equal(target, j.Tm.CurTargetScore);
+        Assert.Equal(TravelManager.FormatDistance(target), j.Scene.TargetText.Content);
+        Assert.InRange(j.Scene.TopProgressBar.Value, 0f, 1f);
         Assert.Equal(1, j.LogLines(said));
-        Assert.DoesNotContain(j.engine.log.recent, l => l.Contains("failed", StringComparison.Ordinal));
-        Assert.Equal(BagUI_Ctr.CollectedItems(clamped), BookTests.Revealed(j.book).Length);
+        Assert.DoesNotContain(j.Engine.Log.Recent, l => l.Contains("failed", StringComparison.Ordinal));
+        Assert.Equal(BookController.CollectedItems(clamped), BookTests.Revealed(j.Book).Length);
     }
 
     [Theory]
@@ -166,19 +166,19 @@ public class JourneyTests
     {
         using var j = new Journey(0, 10, ints: new() { [StoreKeys.CurCollectScore] = stored });
         j.Place(10);
-        Assert.Equal(1, j.tm.Step);
-        Assert.Equal("400m", j.scene.targetText.text);
+        Assert.Equal(1, j.Tm.Step);
+        Assert.Equal("400m", j.Scene.TargetText.Content);
 
         // The sign swings in, the hero celebrates, and the item joins the row behind him.
-        j.SecondsUntil(() => j.scene.heroIdle.obj.activeSelf, 6);
-        j.SecondsUntil(() => j.scene.heroWalk.obj.activeSelf, 3);
-        Assert.Equal(new[] { 0 }, Journey.Shown(j.scene.collectAniNode));
-        Assert.Equal(1, j.tm.Step);
+        j.SecondsUntil(() => j.Scene.HeroIdle.Obj.ActiveSelf, 6);
+        j.SecondsUntil(() => j.Scene.HeroWalk.Obj.ActiveSelf, 3);
+        Assert.Equal(new[] { 0 }, Journey.Shown(j.Scene.CollectAnimationNode));
+        Assert.Equal(1, j.Tm.Step);
         Assert.Equal(0, j.Stored(StoreKeys.CurCollectScore));
 
         // The next target is walked as usual.
         j.Place(400);
-        Assert.Equal(2, j.tm.Step);
+        Assert.Equal(2, j.Tm.Step);
         Assert.Equal(1, j.LogLines($"stored collect points {stored}"));
     }
 }

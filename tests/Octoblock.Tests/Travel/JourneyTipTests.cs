@@ -22,28 +22,28 @@ public class JourneyTipTests
     public void The_gifts_promised_over_the_journey_are_each_item_and_postcard_once()
     {
         var promised = string.Join(" | ", Enumerable.Range(0, 15).Select(JourneyWords.Gift));
-        foreach (var item in BagUI_Ctr.ItemNames) Assert.Single(System.Text.RegularExpressions.Regex.Matches(promised, "the " + item + @"\b"));
+        foreach (var item in BookController.ItemNames) Assert.Single(System.Text.RegularExpressions.Regex.Matches(promised, "the " + item + @"\b"));
         foreach (var leg in JourneyWords.Legs) Assert.Single(System.Text.RegularExpressions.Regex.Matches(promised, $"the {leg} postcard"));
         Assert.DoesNotContain("a step on the road", promised);
     }
 
     static string? Notice(Journey j) =>
-        j.scene.toast.activeInHierarchy ? j.scene.toast.Find("Text")!.RequireComponent<Text>().text.Replace("\n", " ") : null;
+        j.Scene.Toast.ActiveInHierarchy ? j.Scene.Toast.Find("Text")!.RequireComponent<Text>().Content.Replace("\n", " ") : null;
 
     static void Tap(Journey j, SceneObject o)
     {
-        j.host.TapElement(o);
-        var hit = j.engine.ui.lastHit;
-        while (hit != null && hit != o) hit = hit.parent;
-        Assert.True(hit != null, $"the tap on {o.name} landed on {j.engine.ui.lastHit?.name ?? "nothing"}");
-        j.host.Step(2);
+        j.Host.TapElement(o);
+        var hit = j.Engine.UI.LastHit;
+        while (hit != null && hit != o) hit = hit.Parent;
+        Assert.True(hit != null, $"the tap on {o.Name} landed on {j.Engine.UI.LastHit?.Name ?? "nothing"}");
+        j.Host.Step(2);
     }
 
     static Journey InGame(int step, int remaining)
     {
         var j = new Journey(step, remaining);
-        j.host.TapElement(j.scene.playButton.obj);
-        Assert.True(j.host.StepUntil(() => !j.scene.scenesManager.transition && j.scene.scenesManager.getCurrentScene() == Scene.Game, 3f), "no game");
+        j.Host.TapElement(j.Scene.PlayButton.Obj);
+        Assert.True(j.Host.StepUntil(() => !j.Scene.ScenesManager.Transition && j.Scene.ScenesManager.GetCurrentScene() == Scene.Game, 3f), "no game");
         j.StepSeconds(0.5f);
         return j;
     }
@@ -52,7 +52,7 @@ public class JourneyTipTests
     public void The_strips_icons_tell_the_leg_and_the_gift()
     {
         using var j = InGame(5, 120);
-        var strip = j.scene.targetScoreNode;
+        var strip = j.Scene.TargetScoreNode;
         Tap(j, strip.Find("America")!);
         Assert.Equal("The America leg: 1 of 6 gifts found", Notice(j));
         Tap(j, strip.Find("Next 0")!);
@@ -66,15 +66,15 @@ public class JourneyTipTests
     public void The_keys_and_the_pad_reach_the_gift_icon(bool pad)
     {
         using var j = InGame(5, 120);
-        var gift = j.scene.targetScoreNode.Find("Next 0")!.GetComponent<Button>();
+        var gift = j.Scene.TargetScoreNode.Find("Next 0")!.GetComponent<Button>();
         // From the pause button rightwards along the strip: the leg, then the gift.
-        for (int i = 0; i < 8 && j.engine.ui.focus.focused != gift; i++)
+        for (int i = 0; i < 8 && j.Engine.UI.Focus.Focused != gift; i++)
         {
-            if (pad) j.host.PressPad(PadButton.Right); else j.host.PressKey(Key.Right);
+            if (pad) j.Host.PressPad(PadButton.Right); else j.Host.PressKey(Key.Right);
         }
-        Assert.Same(gift, j.engine.ui.focus.focused);
-        if (pad) j.host.PressPad(PadButton.A); else j.host.PressKey(Key.Enter);
-        j.host.Step(2);
+        Assert.Same(gift, j.Engine.UI.Focus.Focused);
+        if (pad) j.Host.PressPad(PadButton.A); else j.Host.PressKey(Key.Enter);
+        j.Host.Step(2);
         Assert.Equal("Gift in 120 m: the Rose", Notice(j));
     }
 
@@ -86,18 +86,18 @@ public class JourneyTipTests
     {
         using var j = InGame(step, 120);
         var names = items.Split('|');
-        var cam = j.engine.mainCamera!;
-        float k = j.engine.screen.width / Canvas.ReferenceWidth;
+        var cam = j.Engine.MainCamera!;
+        float k = j.Engine.Screen.Width / Canvas.ReferenceWidth;
         int shown = 0;
         for (int s = 0; s < 15; s++)
         {
-            var picture = j.scene.collectAniNode.GetChild(s);
-            var button = j.scene.foundItems.Find($"Found {s}");
-            Assert.True(picture.activeInHierarchy == (button?.activeInHierarchy ?? false), $"item {s}: its picture and its button do not show together");
-            if (!picture.activeInHierarchy) continue;
+            var picture = j.Scene.CollectAnimationNode.GetChild(s);
+            var button = j.Scene.FoundItems.Find($"Found {s}");
+            Assert.True(picture.ActiveInHierarchy == (button?.ActiveInHierarchy ?? false), $"item {s}: its picture and its button do not show together");
+            if (!picture.ActiveInHierarchy) continue;
             // The button is over the picture on the screen.
-            var at = cam.WorldToScreenPoint(picture.Find("Item")!.position);
-            Assert.True(button!.rect!.WorldBounds().Contains(new System.Numerics.Vector2(at.X, at.Y) / k), $"the button of item {s} is not over its picture");
+            var at = cam.WorldToScreenPoint(picture.Find("Item")!.Position);
+            Assert.True(button!.Rect!.WorldBounds().Contains(new System.Numerics.Vector2(at.X, at.Y) / k), $"the button of item {s} is not over its picture");
             Tap(j, button);
             Assert.Equal($"The {names[shown]}: found on the {leg} leg, kept in your book", Notice(j));
             shown++;
@@ -114,15 +114,15 @@ public class JourneyTipTests
         using var j = InGame(3, 120);
         void Press(Key key, PadButton button)
         {
-            if (pad) j.host.PressPad(button); else j.host.PressKey(key);
+            if (pad) j.Host.PressPad(button); else j.Host.PressKey(key);
         }
-        for (int i = 0; i < 8 && j.engine.ui.focus.focused != j.scene.settingsButton; i++) Press(Key.Right, PadButton.Right);
+        for (int i = 0; i < 8 && j.Engine.UI.Focus.Focused != j.Scene.SettingsButton; i++) Press(Key.Right, PadButton.Right);
         Press(Key.Down, PadButton.Down);
-        Assert.Equal("Found 2", j.engine.ui.focus.focused?.obj.name);
+        Assert.Equal("Found 2", j.Engine.UI.Focus.Focused?.Obj.Name);
         Press(Key.Left, PadButton.Left);
-        Assert.Equal("Found 1", j.engine.ui.focus.focused?.obj.name);
+        Assert.Equal("Found 1", j.Engine.UI.Focus.Focused?.Obj.Name);
         Press(Key.Enter, PadButton.A);
-        j.host.Step(2);
+        j.Host.Step(2);
         Assert.Equal("The Money: found on the Home leg, kept in your book", Notice(j));
     }
 
@@ -130,17 +130,17 @@ public class JourneyTipTests
     public void The_map_marks_the_stops_reached_and_names_each_stop()
     {
         using var j = new Journey(5);
-        j.host.TapElement(j.scene.travelButton.obj);
-        Assert.True(j.host.StepUntil(() => !j.scene.scenesManager.transition && j.scene.scenesManager.getCurrentScene() == Scene.Travel, 3f), "no travel screen");
-        j.host.Step(2);
-        var route = j.scene.routeMap.m_routPointNode!;
+        j.Host.TapElement(j.Scene.TravelButton.Obj);
+        Assert.True(j.Host.StepUntil(() => !j.Scene.ScenesManager.Transition && j.Scene.ScenesManager.GetCurrentScene() == Scene.Travel, 3f), "no travel screen");
+        j.Host.Step(2);
+        var route = j.Scene.RouteMap.RoutePointNode!;
         for (int i = 0; i <= 15; i++)
-            Assert.True(route.GetChild(i).GetChild(0).activeSelf == i <= 5, $"stop {i}'s flag {(i <= 5 ? "is missing" : "shows before it is reached")}");
+            Assert.True(route.GetChild(i).GetChild(0).ActiveSelf == i <= 5, $"stop {i}'s flag {(i <= 5 ? "is missing" : "shows before it is reached")}");
         Tap(j, route.GetChild(7));
         Assert.Equal("Stop 7, America: The President Mountain · not reached yet", Notice(j));
         Tap(j, route.GetChild(2));
         Assert.Equal("Stop 2, Home: The Money · reached", Notice(j));
-        Assert.StartsWith("Travel day ", j.scene.travelDayText.text);
+        Assert.StartsWith("Travel day ", j.Scene.TravelDayText.Content);
     }
 
     /// <summary>
@@ -155,39 +155,39 @@ public class JourneyTipTests
     public void On_the_map_a_stops_tip_covers_nothing_to_press(int width, int height)
     {
         using var j = new Journey(5);
-        j.engine.screen.Set(width, height);
-        j.host.Step(2);
-        j.host.TapElement(j.scene.travelButton.obj);
-        Assert.True(j.host.StepUntil(() => !j.scene.scenesManager.transition && j.scene.scenesManager.getCurrentScene() == Scene.Travel, 3f), "no travel screen");
-        j.host.Step(2);
+        j.Engine.Screen.Set(width, height);
+        j.Host.Step(2);
+        j.Host.TapElement(j.Scene.TravelButton.Obj);
+        Assert.True(j.Host.StepUntil(() => !j.Scene.ScenesManager.Transition && j.Scene.ScenesManager.GetCurrentScene() == Scene.Travel, 3f), "no travel screen");
+        j.Host.Step(2);
         var window = new RectF(0, 0, Canvas.ReferenceWidth, height * Canvas.ReferenceWidth / width);
         var keepClear = new List<(string name, RectF box)>
         {
-            ("Back", j.scene.travelBack.obj.rect!.WorldBounds()),
-            ("the title", j.scene.travelDayText.obj.parent!.rect!.WorldBounds()),
+            ("Back", j.Scene.TravelBack.Obj.Rect!.WorldBounds()),
+            ("the title", j.Scene.TravelDayText.Obj.Parent!.Rect!.WorldBounds()),
         };
-        var route = j.scene.routeMap.m_routPointNode!;
+        var route = j.Scene.RouteMap.RoutePointNode!;
         var stops = new List<SceneObject>();
-        for (int i = 0; i < route.childCount; i++)
+        for (int i = 0; i < route.ChildCount; i++)
         {
             var stop = route.GetChild(i);
             if (stop.GetComponent<Button>() == null) continue;
             stops.Add(stop);
-            keepClear.Add((stop.name, stop.rect!.WorldBounds()));
-            keepClear.Add((stop.name + "'s flag", stop.GetChild(0).rect!.WorldBounds()));
+            keepClear.Add((stop.Name, stop.Rect!.WorldBounds()));
+            keepClear.Add((stop.Name + "'s flag", stop.GetChild(0).Rect!.WorldBounds()));
         }
         Assert.Equal(16, stops.Count);
         foreach (var stop in stops)
         {
             Tap(j, stop);
             Assert.NotNull(Notice(j));
-            var notice = j.scene.toast.rect!.WorldBounds();
-            Assert.True(notice.x >= window.x && notice.y >= window.y && notice.xMax <= window.xMax && notice.yMax <= window.yMax,
-                $"{stop.name}'s tip at {notice} leaves the window {window}");
+            var notice = j.Scene.Toast.Rect!.WorldBounds();
+            Assert.True(notice.X >= window.X && notice.Y >= window.Y && notice.XMax <= window.XMax && notice.YMax <= window.YMax,
+                $"{stop.Name}'s tip at {notice} leaves the window {window}");
             foreach (var (name, box) in keepClear)
             {
                 var over = RectF.Intersect(notice, box);
-                Assert.False(over.width > 0.5f && over.height > 0.5f, $"{stop.name}'s tip at {notice} covers {name} at {box}");
+                Assert.False(over.Width > 0.5f && over.Height > 0.5f, $"{stop.Name}'s tip at {notice} covers {name} at {box}");
             }
         }
     }

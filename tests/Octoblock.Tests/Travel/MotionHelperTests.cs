@@ -43,25 +43,25 @@ public class MotionHelperTests
     public void The_frame_flip_turns_at_its_rate_by_time_and_holds_while_the_game_is_paused(bool onImage)
     {
         using var j = new Journey();
-        var frames = j.scene.art.tiles.Take(3).ToArray();
-        var o = j.engine.CreateRoot("Flip");
+        var frames = j.Scene.Art.Tiles.Take(3).ToArray();
+        var o = j.Engine.CreateRoot("Flip");
         var ani = o.AddComponent<FrameFlip>();
         Func<Sprite?> shown;
         if (onImage)
         {
             var image = o.AddComponent<Image>();
             ani.Image = image;
-            shown = () => image.sprite;
+            shown = () => image.Sprite;
         }
         else
         {
             var sr = o.AddComponent<SpriteRenderer>();
             ani.Renderer = sr;
-            shown = () => sr.sprite;
+            shown = () => sr.Sprite;
         }
         ani.Frames = frames;
         ani.FramesPerSecond = 5;
-        ani.IsPaused = () => j.scene.gameManager.paused;
+        ani.IsPaused = () => j.Scene.GameManager.Paused;
 
         // Five frames a second: one turn every 12 steps of 1/60 s. Paused for steps 46..75: the turn
         // due 3 steps after the pause comes 30 steps later.
@@ -69,15 +69,15 @@ public class MotionHelperTests
         for (int f = 1; f <= 100; f++)
         {
             int was = ani.FrameIndex;
-            j.scene.gameManager.paused = f >= 46 && f <= 75;
-            j.host.Step();
+            j.Scene.GameManager.Paused = f >= 46 && f <= 75;
+            j.Host.Step();
             if (ani.FrameIndex != was) flips.Add(f);
         }
-        j.scene.gameManager.paused = false;
+        j.Scene.GameManager.Paused = false;
         Assert.Equal(new[] { 12, 24, 36, 78, 90 }, flips);
         Assert.Same(frames[ani.FrameIndex], shown());
 
-        ani.enabled = false;
+        ani.Enabled = false;
         Assert.Same(frames[0], shown());
         Assert.Equal(0, ani.FrameIndex);
     }
@@ -86,14 +86,14 @@ public class MotionHelperTests
     public void The_pop_in_samples_about_20_frames_and_settles_near_full_size()
     {
         using var j = new Journey();
-        var o = j.engine.CreateRoot("Pop");
-        o.AddComponent<AnimationShow>().speed = 3;
-        var samples = new List<float> { o.localScale.X };
+        var o = j.Engine.CreateRoot("Pop");
+        o.AddComponent<AnimationShow>().Speed = 3;
+        var samples = new List<float> { o.LocalScale.X };
         int last = 0;
         for (int f = 1; f <= 60; f++)
         {
-            j.host.Step();
-            if (o.localScale.X != samples[^1]) { samples.Add(o.localScale.X); last = f; }
+            j.Host.Step();
+            if (o.LocalScale.X != samples[^1]) { samples.Add(o.LocalScale.X); last = f; }
         }
         Assert.Equal(0f, samples[0]);
         Assert.InRange(samples.Count, 19, 22);

@@ -7,14 +7,14 @@ namespace Octoblock.Tests.Travel;
 public class SceneryTests
 {
     static (float hero, int bg, int bushes, int sign, float road) Pace(Journey j) => (
-        j.scene.heroWalk.timeScale,
-        j.tm.m_moveBg!.GetComponent<MoveBg>()!.m_curStat,
-        j.scene.shucongNode.GetComponent<RotateGrass>()!.m_curStat,
-        j.scene.collectNode.GetComponent<RotateCollect>()!.m_curStat,
-        j.scene.grassRoad.GetComponent<SkeletonAnim>()!.timeScale);
+        j.Scene.HeroWalk.TimeScale,
+        j.Tm.MoveBg!.GetComponent<MoveBg>()!.CurStat,
+        j.Scene.BushNode.GetComponent<RotateGrass>()!.CurStat,
+        j.Scene.CollectNode.GetComponent<RotateCollect>()!.CurStat,
+        j.Scene.GrassRoad.GetComponent<SkeletonAnim>()!.TimeScale);
 
-    static readonly (float, int, int, int, float) Fast = (1.6f, MoveBg.FAST, MoveBg.FAST, MoveBg.FAST, 0.2f);
-    static readonly (float, int, int, int, float) Normal = (0.8f, MoveBg.DEFAULT, MoveBg.DEFAULT, MoveBg.DEFAULT, 0.1f);
+    static readonly (float, int, int, int, float) Fast = (1.6f, MoveBg.Fast, MoveBg.Fast, MoveBg.Fast, 0.2f);
+    static readonly (float, int, int, int, float) Normal = (0.8f, MoveBg.Default, MoveBg.Default, MoveBg.Default, 0.1f);
 
     [Theory]
     [InlineData(1)]
@@ -40,14 +40,14 @@ public class SceneryTests
     {
         using var j = new Journey(0, 10);
         j.Place(10);
-        j.SecondsUntil(() => j.scene.heroIdle.obj.activeSelf, 6);
+        j.SecondsUntil(() => j.Scene.HeroIdle.Obj.ActiveSelf, 6);
         j.ClearLine();
-        j.host.Step();
-        Assert.True(j.scene.heroIdle.obj.activeSelf && !j.scene.heroWalk.obj.activeSelf, "the clear set the hero walking");
-        Assert.Equal(MoveBg.STOP, j.tm.m_moveBg!.GetComponent<MoveBg>()!.m_curStat);
+        j.Host.Step();
+        Assert.True(j.Scene.HeroIdle.Obj.ActiveSelf && !j.Scene.HeroWalk.Obj.ActiveSelf, "the clear set the hero walking");
+        Assert.Equal(MoveBg.Stop, j.Tm.MoveBg!.GetComponent<MoveBg>()!.CurStat);
 
         j.StepSeconds(2);
-        Assert.True(j.scene.heroWalk.obj.activeSelf);
+        Assert.True(j.Scene.HeroWalk.Obj.ActiveSelf);
         Assert.Equal(Normal, Pace(j));
     }
 
@@ -62,13 +62,13 @@ public class SceneryTests
         Assert.Equal(-30f, j.SignAngle);
         j.StepSeconds(2);
         Assert.Equal(-18f, j.SignAngle, 1);
-        if (after2s == "fast") j.tm.quickMoveBg();
-        if (after2s == "stop") j.tm.stopMoveBg();
+        if (after2s == "fast") j.Tm.QuickMoveBg();
+        if (after2s == "stop") j.Tm.StopMoveBg();
         if (upright < 0)
         {
             j.StepSeconds(10);
             Assert.Equal(-18f, j.SignAngle, 1);
-            Assert.True(j.scene.heroWalk.obj.activeSelf);
+            Assert.True(j.Scene.HeroWalk.Obj.ActiveSelf);
             return;
         }
         float t = 2 + j.SecondsUntil(() => j.SignAngle >= 0, 8);
@@ -81,22 +81,22 @@ public class SceneryTests
     public void The_background_scrolls_by_widening_its_tiles(string pace, float widened)
     {
         using var j = new Journey(0);
-        if (pace == "stop") j.tm.stopMoveBg();
-        var sprite = j.tm.m_moveBg!.GetComponent<SpriteRenderer>()!;
-        float before = sprite.size.X;
+        if (pace == "stop") j.Tm.StopMoveBg();
+        var sprite = j.Tm.MoveBg!.GetComponent<SpriteRenderer>()!;
+        float before = sprite.Size.X;
         j.StepSeconds(10);
-        Assert.Equal(before + widened, sprite.size.X, 2);
+        Assert.Equal(before + widened, sprite.Size.X, 2);
     }
 
     [Fact]
     public void The_bush_wheel_turns_to_30_degrees_in_30_s_and_starts_again_from_minus_30()
     {
         using var j = new Journey(0);
-        var wheel = j.scene.shucongNode;
-        j.host.Step((int)(29.9f * 60) - (int)j.host.frames);
-        Assert.InRange(wheel.localEulerAngles.Z, 29.85f, 29.95f);
+        var wheel = j.Scene.BushNode;
+        j.Host.Step((int)(29.9f * 60) - (int)j.Host.Frames);
+        Assert.InRange(wheel.LocalEulerAngles.Z, 29.85f, 29.95f);
         j.StepSeconds(0.3f);
-        Assert.InRange(wheel.localEulerAngles.Z, -29.85f, -29.75f);
+        Assert.InRange(wheel.LocalEulerAngles.Z, -29.85f, -29.75f);
     }
 
     [Theory]
@@ -106,24 +106,24 @@ public class SceneryTests
     public void The_road_plays_at_the_pace_of_the_last_travel_event(string pace, float timeScale)
     {
         using var j = new Journey(0);
-        var road = j.scene.grassRoad.GetComponent<SkeletonAnim>()!;
-        j.tm.stopMoveBg();
-        j.tm.quickMoveBg();
+        var road = j.Scene.GrassRoad.GetComponent<SkeletonAnim>()!;
+        j.Tm.StopMoveBg();
+        j.Tm.QuickMoveBg();
         switch (pace)
         {
-            case "default": j.tm.defaultMoveBg(); break;
-            case "stop": j.tm.stopMoveBg(); break;
+            case "default": j.Tm.DefaultMoveBg(); break;
+            case "stop": j.Tm.StopMoveBg(); break;
         }
-        Assert.Equal(timeScale, road.timeScale);
+        Assert.Equal(timeScale, road.TimeScale);
     }
 
     /// <summary>How fast a scrolling layer widens its tiles over the next seconds, in units per second.</summary>
     static float Widening(Journey j, SceneObject layer, float seconds)
     {
         var sprite = layer.GetComponent<SpriteRenderer>()!;
-        float before = sprite.size.X;
+        float before = sprite.Size.X;
         j.StepSeconds(seconds);
-        return (sprite.size.X - before) / seconds;
+        return (sprite.Size.X - before) / seconds;
     }
 
     [Theory]
@@ -132,9 +132,9 @@ public class SceneryTests
     public void The_legs_own_layer_keeps_the_pace_of_the_scene(int step)
     {
         using var j = new Journey(step, 300);
-        var layer = step < 10 ? j.scene.cloudNode : j.scene.cactusNode;
-        j.host.Step();
-        Assert.True(layer.activeInHierarchy);
+        var layer = step < 10 ? j.Scene.CloudNode : j.Scene.CactusNode;
+        j.Host.Step();
+        Assert.True(layer.ActiveInHierarchy);
         Assert.Equal(0.2f, Widening(j, layer, 1), 2);
 
         j.ClearLine();
@@ -144,9 +144,9 @@ public class SceneryTests
 
         // The target reached: while the hero stands celebrating, nothing moves.
         j.Place(290);
-        j.SecondsUntil(() => j.scene.heroIdle.obj.activeSelf, 6);
+        j.SecondsUntil(() => j.Scene.HeroIdle.Obj.ActiveSelf, 6);
         Assert.Equal(0f, Widening(j, layer, 1.5f), 3);
-        j.SecondsUntil(() => j.scene.heroWalk.obj.activeSelf, 1);
+        j.SecondsUntil(() => j.Scene.HeroWalk.Obj.ActiveSelf, 1);
         Assert.Equal(0.2f, Widening(j, layer, 1), 2);
     }
 
@@ -158,11 +158,11 @@ public class SceneryTests
         j.StepSeconds(5.5f);
         // A clear just before the plane lands: the burst outlasts the flight.
         j.ClearLine();
-        j.SecondsUntil(() => !j.tm.m_isPlayingPlane, 1);
-        j.host.Step();
-        Assert.Same(j.scene.moveBgNode.GetChild(1), j.tm.m_moveBg);
+        j.SecondsUntil(() => !j.Tm.IsPlayingPlane, 1);
+        j.Host.Step();
+        Assert.Same(j.Scene.MoveBgNode.GetChild(1), j.Tm.MoveBg);
         Assert.Equal(Fast, Pace(j));
-        Assert.Equal(0.4f, Widening(j, j.tm.m_moveBg!, 1), 2);
-        Assert.Equal(0.4f, Widening(j, j.scene.cloudNode, 1), 2);
+        Assert.Equal(0.4f, Widening(j, j.Tm.MoveBg!, 1), 2);
+        Assert.Equal(0.4f, Widening(j, j.Scene.CloudNode, 1), 2);
     }
 }

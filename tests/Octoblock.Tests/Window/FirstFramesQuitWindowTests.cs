@@ -11,7 +11,7 @@ public class FirstFramesQuitWindowTests : IClassFixture<WindowTests.ArtCacheFold
     static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Octoblock.Desktop.dll");
     readonly string cache;
 
-    public FirstFramesQuitWindowTests(WindowTests.ArtCacheFolder cache) { this.cache = cache.dir.path; }
+    public FirstFramesQuitWindowTests(WindowTests.ArtCacheFolder cache) { this.cache = cache.Dir.Path; }
 
     [SkippableTheory]
     [InlineData(1)]
@@ -31,12 +31,12 @@ public class FirstFramesQuitWindowTests : IClassFixture<WindowTests.ArtCacheFold
         using var p = new GameProcess(xvfb!, new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Exe, "--data-dir", data, "--mute", "--window", "540x960", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) },
             new Dictionary<string, string> { ["OCTOBLOCK_CACHE_DIR"] = cache });
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the window run did not end");
-        Assert.True(p.process.ExitCode == 0, $"exit code {p.process.ExitCode}: {p.Errors} {p.Output}");
+        Assert.True(p.Process.ExitCode == 0, $"exit code {p.Process.ExitCode}: {p.Errors} {p.Output}");
 
         var s = KeyValueStore.Open(data, null);
-        foreach (var kv in saved.ints) Assert.True(kv.Value == s.GetInt(kv.Key, int.MinValue), $"{kv.Key}: {kv.Value} became {s.GetInt(kv.Key, int.MinValue)}");
-        foreach (var kv in saved.floats) Assert.True(kv.Value == s.GetFloat(kv.Key, float.NaN), $"{kv.Key}: {kv.Value} became {s.GetFloat(kv.Key, float.NaN)}");
-        foreach (var kv in saved.strings) Assert.Equal(kv.Value, s.GetString(kv.Key));
+        foreach (var kv in saved.Ints) Assert.True(kv.Value == s.GetInt(kv.Key, int.MinValue), $"{kv.Key}: {kv.Value} became {s.GetInt(kv.Key, int.MinValue)}");
+        foreach (var kv in saved.Floats) Assert.True(kv.Value == s.GetFloat(kv.Key, float.NaN), $"{kv.Key}: {kv.Value} became {s.GetFloat(kv.Key, float.NaN)}");
+        foreach (var kv in saved.Strings) Assert.Equal(kv.Value, s.GetString(kv.Key));
         s.Close();
     }
 }

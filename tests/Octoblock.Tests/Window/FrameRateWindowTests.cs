@@ -19,10 +19,10 @@ public class FrameRateWindowTests
 
     sealed class Run : IDisposable
     {
-        public readonly TempDir dir = new();
-        public Dictionary<string, string> figures = new();
-        public string Data => dir.File("data");
-        public void Dispose() => dir.Dispose();
+        public readonly TempDir Dir = new();
+        public Dictionary<string, string> Figures = new();
+        public string Data => Dir.File("data");
+        public void Dispose() => Dir.Dispose();
     }
 
     static Dictionary<string, string> Fields(string line)
@@ -38,7 +38,7 @@ public class FrameRateWindowTests
         Assert.Null(error);
         var output = new StringWriter();
         Assert.Equal(0, HeadlessRunner.Run(options!, output));
-        run.figures = Fields(output.ToString().Trim());
+        run.Figures = Fields(output.ToString().Trim());
         return run;
     });
 
@@ -80,17 +80,17 @@ public class FrameRateWindowTests
         using (var p = new GameProcess(xvfb!, args, env))
         {
             Assert.True(p.WaitForExit(TimeSpan.FromMinutes(5)), "the window run did not end");
-            Assert.True(p.process.ExitCode == 0, $"exit code {p.process.ExitCode}: {p.Errors} {p.Output}");
-            window.figures = Fields(p.Output.Trim().Split('\n')[^1]);
+            Assert.True(p.Process.ExitCode == 0, $"exit code {p.Process.ExitCode}: {p.Errors} {p.Output}");
+            window.Figures = Fields(p.Output.Trim().Split('\n')[^1]);
         }
 
         var headless = Headless.Value;
-        Assert.Equal($"{frames}", window.figures["frames"]);
-        Assert.Equal($"{Steps}", window.figures["steps"]);
-        Assert.Equal("0", window.figures["droppedSeconds"]);
-        Assert.True(int.Parse(headless.figures["placements"]) > 0, "nothing was placed");
-        foreach (var (name, value) in headless.figures)
-            if (!MachineFields.Contains(name)) Assert.True(window.figures.TryGetValue(name, out var v) && v == value, $"{name}: headless {value}, window {v}");
+        Assert.Equal($"{frames}", window.Figures["frames"]);
+        Assert.Equal($"{Steps}", window.Figures["steps"]);
+        Assert.Equal("0", window.Figures["droppedSeconds"]);
+        Assert.True(int.Parse(headless.Figures["placements"]) > 0, "nothing was placed");
+        foreach (var (name, value) in headless.Figures)
+            if (!MachineFields.Contains(name)) Assert.True(window.Figures.TryGetValue(name, out var v) && v == value, $"{name}: headless {value}, window {v}");
         foreach (var log in Logs)
             Assert.True(File.ReadAllBytes(Path.Combine(headless.Data, log)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(window.Data, log))), $"{log} differs from the headless run's");
     }

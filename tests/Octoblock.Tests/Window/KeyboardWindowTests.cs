@@ -65,12 +65,12 @@ public class KeyboardWindowTests
             auth = lines.Length > 1 ? lines[1] : "";
         }
 
-        public Dictionary<string, string> env => new() { ["DISPLAY"] = name, ["XAUTHORITY"] = auth };
+        public Dictionary<string, string> Env => new() { ["DISPLAY"] = name, ["XAUTHORITY"] = auth };
 
         /// <summary>Runs xdotool on the display and returns what it printed.</summary>
         public string Do(params string[] args)
         {
-            using var p = new GameProcess("timeout", new[] { "30", xdotool }.Concat(args), env);
+            using var p = new GameProcess("timeout", new[] { "30", xdotool }.Concat(args), Env);
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(40)), "xdotool did not end");
             return p.Output.Trim();
         }
@@ -90,7 +90,7 @@ public class KeyboardWindowTests
         using var display = new Display(xvfb!, xdotool!, dir);
 
         // A minute of frames at most.
-        using var game = new GameProcess("dotnet", new[] { Exe, "--data-dir", dir.File("data"), "--mute", "--window", "540x960", "--frames", "3600", "--summary" }, display.env);
+        using var game = new GameProcess("dotnet", new[] { Exe, "--data-dir", dir.File("data"), "--mute", "--window", "540x960", "--frames", "3600", "--summary" }, display.Env);
         var window = display.Do("search", "--sync", "--onlyvisible", "--name", "Octoblock").Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(window), "no window");
         display.Do("windowfocus", "--sync", window);
@@ -118,7 +118,7 @@ public class KeyboardWindowTests
         display.Do("keydown", "ctrl+q");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "Ctrl+Q did not end the game");
         display.Do("keyup", "ctrl+q");
-        Assert.Equal(0, game.process.ExitCode);
+        Assert.Equal(0, game.Process.ExitCode);
         using var summary = JsonDocument.Parse(game.Output.Trim().Split('\n')[^1]);
         Assert.Equal(3, summary.RootElement.GetProperty("placements").GetInt32());
         Assert.Equal("Game", summary.RootElement.GetProperty("scene").GetString());

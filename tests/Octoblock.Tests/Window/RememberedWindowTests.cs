@@ -26,15 +26,15 @@ public class RememberedWindowTests
         x.Xdotool("windowmove", win, "200", "150");
         x.Xdotool("windowsize", win, "600", "900");
         // Once it keeps still, the new place is written without waiting for the quit.
-        Assert.True(VirtualDisplay.Eventually(() => Remembered(dir)?.windowed == new ScreenRect(200, 150, 600, 900)),
+        Assert.True(VirtualDisplay.Eventually(() => Remembered(dir)?.Windowed == new ScreenRect(200, 150, 600, 900)),
             "the moved window was not remembered while the game ran");
         Assert.True(x.Hold(win, new[] { "F11" }, () => x.Geometry(win) == (0, 0, 1280, 1024)), "F11 did not fill the screen");
         Assert.True(x.Hold(win, new[] { "ctrl", "q" }, () => game.HasExited), "Ctrl+Q did not quit");
         Assert.Equal(0, VirtualDisplay.WaitForExit(game));
         var left = Remembered(dir)!;
         // Xvfb's one monitor, by the name the display gives it.
-        Assert.NotEqual("", left.monitor);
-        Assert.Equal(new WindowState(new ScreenRect(200, 150, 600, 900), true, left.monitor, 0, 0), left);
+        Assert.NotEqual("", left.Monitor);
+        Assert.Equal(new WindowState(new ScreenRect(200, 150, 600, 900), true, left.Monitor, 0, 0), left);
 
         // The next launch opens fullscreen, and leaving fullscreen gives back the window as it was.
         File.Delete(dir.File("data/debug.log"));
@@ -44,7 +44,7 @@ public class RememberedWindowTests
         Assert.True(x.Hold(win, new[] { "F11" }, () => x.Geometry(win) == (200, 150, 600, 900)), $"leaving fullscreen gave {x.Geometry(win)}");
         Assert.True(x.Hold(win, new[] { "ctrl", "q" }, () => game.HasExited), "Ctrl+Q did not quit");
         Assert.Equal(0, VirtualDisplay.WaitForExit(game));
-        Assert.Equal(left with { fullscreen = false }, Remembered(dir));
+        Assert.Equal(left with { Fullscreen = false }, Remembered(dir));
     }
 
     [SkippableTheory]
@@ -66,7 +66,7 @@ public class RememberedWindowTests
         Assert.True(x.Hold(win, new[] { "ctrl", "q" }, () => game.HasExited), "Ctrl+Q did not quit");
         Assert.Equal(0, VirtualDisplay.WaitForExit(game));
         // The player did not touch the window: the file stays as it was.
-        Assert.Equal(new ScreenRect(rx, ry, 500, 880), Remembered(dir)!.windowed);
+        Assert.Equal(new ScreenRect(rx, ry, 500, 880), Remembered(dir)!.Windowed);
     }
 
     [SkippableFact]

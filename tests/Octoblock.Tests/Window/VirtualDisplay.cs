@@ -14,12 +14,12 @@ public sealed class VirtualDisplay : IDisposable
 
     readonly Process xvfb;
     readonly List<Process> started = new();
-    public readonly string display;
+    public readonly string Display;
 
     VirtualDisplay(Process xvfb, string display)
     {
         this.xvfb = xvfb;
-        this.display = display;
+        this.Display = display;
     }
 
     public static string? Find(string tool)
@@ -56,7 +56,7 @@ public sealed class VirtualDisplay : IDisposable
     public Process StartGame(string dataDir, Dictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display;
+        psi.Environment["DISPLAY"] = Display;
         foreach (var kv in env ?? new()) psi.Environment[kv.Key] = kv.Value;
         psi.ArgumentList.Add(GameDll);
         foreach (var a in new[] { "--data-dir", dataDir, "--mute" }) psi.ArgumentList.Add(a);
@@ -72,7 +72,7 @@ public sealed class VirtualDisplay : IDisposable
     public string Run(string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display;
+        psi.Environment["DISPLAY"] = Display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();

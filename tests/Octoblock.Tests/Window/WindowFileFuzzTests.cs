@@ -103,18 +103,18 @@ public class WindowFileFuzzTests
             catch (Exception e) { throw new Xunit.Sdk.XunitException($"{name}: the parser threw {e.GetType().Name}: {e.Message}"); }
             if (parsed != null)
             {
-                var r = parsed.windowed;
-                Assert.True(r.width is >= 1 and <= 100_000 && r.height is >= 1 and <= 100_000 && Math.Abs((long)r.x) <= 1_000_000 && Math.Abs((long)r.y) <= 1_000_000,
+                var r = parsed.Windowed;
+                Assert.True(r.Width is >= 1 and <= 100_000 && r.Height is >= 1 and <= 100_000 && Math.Abs((long)r.X) <= 1_000_000 && Math.Abs((long)r.Y) <= 1_000_000,
                     $"{name}: a window of {r}");
-                Assert.True(Math.Abs((long)parsed.monitorX) <= 1_000_000 && Math.Abs((long)parsed.monitorY) <= 1_000_000, $"{name}: a monitor at {parsed.monitorX}, {parsed.monitorY}");
+                Assert.True(Math.Abs((long)parsed.MonitorX) <= 1_000_000 && Math.Abs((long)parsed.MonitorY) <= 1_000_000, $"{name}: a monitor at {parsed.MonitorX}, {parsed.MonitorY}");
                 // A name that is whole text: it encodes back without loss.
-                Assert.Equal(parsed.monitor, Encoding.UTF8.GetString(new UTF8Encoding(false, true).GetBytes(parsed.monitor)));
+                Assert.Equal(parsed.Monitor, Encoding.UTF8.GetString(new UTF8Encoding(false, true).GetBytes(parsed.Monitor)));
             }
 
             File.WriteAllBytes(file, bytes);
             WindowState? loaded;
             string? problem;
-            try { loaded = WindowMemory.Load(dir.path, out problem); }
+            try { loaded = WindowMemory.Load(dir.Path, out problem); }
             catch (Exception e) { throw new Xunit.Sdk.XunitException($"{name}: loading threw {e.GetType().Name}: {e.Message}"); }
             Assert.Equal(parsed, loaded);
             // The default window is never opened without a word.
@@ -138,14 +138,14 @@ public class WindowFileFuzzTests
             f.SetLength(256L << 20);
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Null(WindowMemory.Load(dir.path, out var problem));
+        Assert.Null(WindowMemory.Load(dir.Path, out var problem));
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Contains("window.json is damaged", problem);
         Assert.True(made < WindowMemory.MaxFileBytes * 4L, $"{made} bytes made to read a file of 256 MiB");
 
         // One just within the bound is still read.
         File.WriteAllBytes(file, [.. WindowMemory.Serialize(Sample), .. Enumerable.Repeat((byte)' ', WindowMemory.MaxFileBytes - WindowMemory.Serialize(Sample).Length)]);
-        Assert.Equal(Sample, WindowMemory.Load(dir.path, out _));
+        Assert.Equal(Sample, WindowMemory.Load(dir.Path, out _));
     }
 
     public static TheoryData<string> WindowStarts => new() { "a lone high surrogate", "invalid UTF-8", "NaN", "a huge file" };

@@ -14,7 +14,7 @@ public class WindowPlacementTests
     {
         { "on its monitor, as it was", new(new(300, 100, 540, 960), false, "HDMI-1", 0, 0), new[] { Main, Left }, new(300, 100, 540, 960) },
         { "on the second monitor", new(new(-1000, 20, 540, 960), false, "DP-1", -1280, 0), new[] { Main, Left }, new(-1000, 20, 540, 960) },
-        { "its monitor moved: the window follows", new(new(-1000, 20, 540, 960), false, "DP-1", -1280, 0), new[] { Main, Left with { area = new ScreenRect(1920, 0, 1280, 1024) } }, new(2200, 20, 540, 960) },
+        { "its monitor moved: the window follows", new(new(-1000, 20, 540, 960), false, "DP-1", -1280, 0), new[] { Main, Left with { Area = new ScreenRect(1920, 0, 1280, 1024) } }, new(2200, 20, 540, 960) },
         { "its monitor is gone, the place still shows", new(new(300, 100, 540, 960), false, "DP-7", 0, 0), new[] { Main }, new(300, 100, 540, 960) },
         { "its monitor is gone with the window", new(new(-1000, 20, 540, 960), false, "DP-1", -1280, 0), new[] { Main }, new(690, 60, 540, 960) },
         { "far off every monitor", new(new(9000, 7000, 540, 960), false, "HDMI-1", 0, 0), new[] { Main, Left }, new(690, 60, 540, 960) },
@@ -43,7 +43,7 @@ public class WindowPlacementTests
     public void The_game_draws_in_framebuffer_pixels(int ww, int wh, float reported, bool points, int fw, int fh, float k)
     {
         var s = DisplayScale.Of(ww, wh, reported, points);
-        Assert.Equal((fw, fh, k), (s.framebufferWidth, s.framebufferHeight, s.pixelsPerUnit));
+        Assert.Equal((fw, fh, k), (s.FramebufferWidth, s.FramebufferHeight, s.PixelsPerUnit));
     }
 
     [Theory]
@@ -78,7 +78,7 @@ public class WindowPlacementTests
     {
         using var dir = new TempDir();
         File.WriteAllBytes(dir.File(WindowMemory.FileName), Encoding.UTF8.GetBytes(contents));
-        Assert.Null(WindowMemory.Load(dir.path, out var problem));
+        Assert.Null(WindowMemory.Load(dir.Path, out var problem));
         Assert.Contains("window.json is damaged", problem);
     }
 
@@ -86,10 +86,10 @@ public class WindowPlacementTests
     public void No_file_is_the_default_window_without_a_word_and_an_unreadable_one_is_said()
     {
         using var dir = new TempDir();
-        Assert.Null(WindowMemory.Load(dir.path, out var none));
+        Assert.Null(WindowMemory.Load(dir.Path, out var none));
         Assert.Null(none);
         Directory.CreateDirectory(dir.File(WindowMemory.FileName));
-        Assert.Null(WindowMemory.Load(dir.path, out var unreadable));
+        Assert.Null(WindowMemory.Load(dir.Path, out var unreadable));
         Assert.Contains("could not be read", unreadable);
     }
 
@@ -98,7 +98,7 @@ public class WindowPlacementTests
     {
         using var dir = new TempDir();
         var lines = new List<string>();
-        var m = new WindowMemory(dir.path, null, lines.Add);
+        var m = new WindowMemory(dir.Path, null, lines.Add);
         var opened = new ScreenRect(100, 100, 540, 960);
         var moved = new ScreenRect(300, 120, 600, 900);
         static WindowState Of(ScreenRect r, bool f) => new(r, f, "HDMI-1", 0, 0);
@@ -106,7 +106,7 @@ public class WindowPlacementTests
 
         m.Observe(opened, false, 0.0, Of);
         m.Observe(opened, false, 5.0, Of);
-        Assert.False(m.changedByPlayer);
+        Assert.False(m.ChangedByPlayer);
         m.Observe(moved, false, 6.0, Of);
         m.Observe(moved, false, 6.3, Of);
         Assert.False(File.Exists(file), "written before the window kept still");
@@ -123,7 +123,7 @@ public class WindowPlacementTests
         using var dir = new TempDir();
         var kept = new WindowState(new ScreenRect(1, 2, 540, 960), false, "HDMI-1", 0, 0);
         File.WriteAllBytes(dir.File(WindowMemory.FileName), WindowMemory.Serialize(kept));
-        var m = new WindowMemory(dir.path, kept, _ => { });
+        var m = new WindowMemory(dir.Path, kept, _ => { });
         var asked = new ScreenRect(400, 300, 400, 700);
         m.Observe(asked, false, 0, (r, f) => new WindowState(r, f, "HDMI-1", 0, 0));
         m.Observe(asked, false, 9, (r, f) => new WindowState(r, f, "HDMI-1", 0, 0));

@@ -13,13 +13,13 @@ public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
     /// <summary>One art cache for the window runs of this class, never the user's own: the first run paints, the others load.</summary>
     public sealed class ArtCacheFolder : IDisposable
     {
-        public readonly TempDir dir = new();
-        public void Dispose() => dir.Dispose();
+        public readonly TempDir Dir = new();
+        public void Dispose() => Dir.Dispose();
     }
 
     readonly string cache;
 
-    public WindowTests(ArtCacheFolder cache) { this.cache = cache.dir.path; }
+    public WindowTests(ArtCacheFolder cache) { this.cache = cache.Dir.Path; }
 
     internal static string? XvfbRun()
     {
@@ -50,7 +50,7 @@ public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
         // Every run is bounded by its frame count; it is killed with its display if the test ends first.
         using var p = new GameProcess(xvfb!, all, vars);
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the window run did not end");
-        Assert.True(p.process.ExitCode == 0, $"exit code {p.process.ExitCode}: {p.Errors} {p.Output}");
+        Assert.True(p.Process.ExitCode == 0, $"exit code {p.Process.ExitCode}: {p.Errors} {p.Output}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         return (SKBitmap.Decode(shot), p.Output);
     }
@@ -218,7 +218,7 @@ public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
         var xvfb = XvfbRun();
         Skip.If(xvfb == null || Tool("xdotool") == null || Tool("import") == null, "xvfb-run, xdotool or ImageMagick's import is not installed");
         using var dir = new TempDir();
-        var script = Path.Combine(dir.path, "drive.sh");
+        var script = Path.Combine(dir.Path, "drive.sh");
         // The window is 540x972: the Play button's right half, clear of its label, is at (380, 603);
         // the board's middle at (270, 513), and the pause card's margin, left of its buttons, at
         // (90, 513); the pause button at (41, 42), its face below its icon at (41, 60). Each step
@@ -253,7 +253,7 @@ public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
             wait_for navy "the board after a quick Escape"
             echo done
             """);
-        var (code, outp, err) = UnderXvfb(240, "the driven window", "bash", script, "dotnet", Exe, dir.path);
+        var (code, outp, err) = UnderXvfb(240, "the driven window", "bash", script, "dotnet", Exe, dir.Path);
         Assert.True(code == 0 && outp.Contains("done"), $"exit {code}: {outp} {err}");
     }
 
@@ -265,6 +265,6 @@ public class WindowTests : IClassFixture<WindowTests.ArtCacheFolder>
     {
         using var p = new GameProcess(XvfbRun()!, new[] { "-a", "-s", "-screen 0 1280x1024x24" }.Concat(command));
         if (!p.WaitForExit(TimeSpan.FromSeconds(seconds))) Assert.Fail($"{what} did not end");
-        return (p.process.ExitCode, p.Output, p.Errors);
+        return (p.Process.ExitCode, p.Output, p.Errors);
     }
 }

@@ -6,27 +6,27 @@ namespace Octoblock.Audio.Synth;
 /// </summary>
 sealed class Score
 {
-    public readonly Mix room, dry;
-    public readonly double beat;
-    public readonly int rate;
+    public readonly Mix Room, Dry;
+    public readonly double Beat;
+    public readonly int Rate;
 
     public Score(int length, int rate, double bpm)
     {
-        this.rate = rate;
-        room = new Mix(length, rate, loop: true);
-        dry = new Mix(length, rate, loop: true);
-        beat = 60.0 / bpm;
+        this.Rate = rate;
+        Room = new Mix(length, rate, loop: true);
+        Dry = new Mix(length, rate, loop: true);
+        Beat = 60.0 / bpm;
     }
 
     /// <summary>Seconds from the top of the tune to a beat of a bar.</summary>
-    public double At(int bar, double beatInBar) => (bar * 4 + beatInBar) * beat;
+    public double At(int bar, double beatInBar) => (bar * 4 + beatInBar) * Beat;
 
     public float[] Finish(float peak)
     {
-        room.Reverb(0.4f, 0.8f, 0.4f);
-        room.Add(dry);
-        room.Normalize(peak);
-        return room.s;
+        Room.Reverb(0.4f, 0.8f, 0.4f);
+        Room.Add(Dry);
+        Room.Normalize(peak);
+        return Room.S;
     }
 
     /// <summary>
@@ -40,11 +40,11 @@ sealed class Score
         {
             if (tok == "|") continue;
             if (tok == "-") { step++; continue; }
-            if (midi >= 0) note(from * stepBeats * beat, midi, (step - from) * stepBeats * beat);
+            if (midi >= 0) note(from * stepBeats * Beat, midi, (step - from) * stepBeats * Beat);
             midi = tok == "." ? -1 : Music.Note(tok);
             from = step;
             step++;
         }
-        if (midi >= 0) note(from * stepBeats * beat, midi, (step - from) * stepBeats * beat);
+        if (midi >= 0) note(from * stepBeats * Beat, midi, (step - from) * stepBeats * Beat);
     }
 }

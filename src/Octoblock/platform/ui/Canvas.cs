@@ -9,37 +9,37 @@ namespace Octoblock.Platform;
 public sealed class Canvas : Component
 {
     public const float ReferenceWidth = 1080f;
-    int _sortingOrder;
+    int sortingOrder;
 
     /// <summary>Canvases draw in rising order; canvases of equal order draw in tree order.</summary>
-    public int sortingOrder
+    public int SortingOrder
     {
-        get => _sortingOrder;
+        get => sortingOrder;
         set
         {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            obj?.engine.ui.TreeChanged();
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            Obj?.Engine.UI.TreeChanged();
         }
     }
 
     /// <summary>Canvas units to screen pixels.</summary>
-    public float scaleFactor => engine.screen.width / ReferenceWidth;
+    public float ScaleFactor => Engine.Screen.Width / ReferenceWidth;
 
-    public Vector2 canvasSize => new(ReferenceWidth, engine.screen.height / scaleFactor);
+    public Vector2 CanvasSize => new(ReferenceWidth, Engine.Screen.Height / ScaleFactor);
 
     protected internal override void OnCreate() => Fit();
 
     internal void Fit()
     {
-        var r = obj.MakeRect();
-        var s = canvasSize;
-        r.fixedSize = s;
-        r.pivot = Vector2.Zero;
-        r.anchoredPosition = Vector2.Zero;
+        var r = Obj.MakeRect();
+        var s = CanvasSize;
+        r.FixedSize = s;
+        r.Pivot = Vector2.Zero;
+        r.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>Screen pixels (origin bottom-left) to canvas units.</summary>
-    public Vector2 ScreenToCanvas(Vector2 screen) => screen / scaleFactor;
-    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * scaleFactor;
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
+    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;
 }

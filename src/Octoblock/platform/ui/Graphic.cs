@@ -3,10 +3,10 @@ namespace Octoblock.Platform;
 /// <summary>Something drawn in a canvas.</summary>
 public abstract class Graphic : Component, IAlpha
 {
-    public Color color = Color.white;
-    public bool raycastTarget = true;
-    public float alpha { get => color.a; set => color.a = value; }
-    public RectXf rect => obj.rect!;
+    public Color Color = Color.White;
+    public bool RaycastTarget = true;
+    public float Alpha { get => Color.A; set => Color.A = value; }
+    public RectXf Rect => Obj.Rect!;
 
-    protected internal override void OnCreate() => obj.MakeRect();
+    protected internal override void OnCreate() => Obj.MakeRect();
 }

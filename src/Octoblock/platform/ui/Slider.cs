@@ -5,46 +5,46 @@ namespace Octoblock.Platform;
 /// <summary>A slider from min to max; its fill and handle follow the value.</summary>
 public sealed class Slider : Component
 {
-    public float minValue, maxValue = 1;
-    float _value;
-    public bool interactable = true;
-    public RectXf? fillRect;
-    public RectXf? handleRect;
-    public readonly List<Action<float>> onValueChanged = new(1);
+    public readonly float MinValue, MaxValue = 1;
+    float value;
+    public bool Interactable = true;
+    public RectXf? FillRect;
+    public RectXf? HandleRect;
+    public readonly List<Action<float>> OnValueChanged = new(1);
     /// <summary>How far left and right move the slider while it has the keyboard focus.</summary>
-    public float keyStep = 0.1f;
+    public readonly float KeyStep = 0.1f;
 
-    public float value
+    public float Value
     {
-        get => _value;
+        get => value;
         set
         {
-            float v = Math.Clamp(value, minValue, maxValue);
-            if (v == _value) { Layout(); return; }
-            _value = v;
+            float v = Math.Clamp(value, MinValue, MaxValue);
+            if (v == this.value) { Layout(); return; }
+            this.value = v;
             Layout();
-            for (int i = 0; i < onValueChanged.Count; i++) onValueChanged[i](v);
+            for (int i = 0; i < OnValueChanged.Count; i++) OnValueChanged[i](v);
         }
     }
 
-    public float normalizedValue => maxValue > minValue ? (_value - minValue) / (maxValue - minValue) : 0;
+    public float NormalizedValue => MaxValue > MinValue ? (value - MinValue) / (MaxValue - MinValue) : 0;
 
     protected internal override void OnCreate() => Layout();
 
     void Layout()
     {
-        float n = normalizedValue;
-        if (fillRect != null) { fillRect.anchorMin = new Vector2(0, 0); fillRect.anchorMax = new Vector2(n, 1); }
-        if (handleRect != null) { handleRect.anchorMin = new Vector2(n, 0); handleRect.anchorMax = new Vector2(n, 1); }
+        float n = NormalizedValue;
+        if (FillRect != null) { FillRect.AnchorMin = new Vector2(0, 0); FillRect.AnchorMax = new Vector2(n, 1); }
+        if (HandleRect != null) { HandleRect.AnchorMin = new Vector2(n, 0); HandleRect.AnchorMax = new Vector2(n, 1); }
     }
 
     internal void SetFromPoint(Vector2 canvasPoint)
     {
-        var r = obj.rect;
+        var r = Obj.Rect;
         if (r == null) return;
-        var local = obj.InverseTransformPoint(new Vector3(canvasPoint, 0));
-        var lr = r.localRect;
-        float t = lr.width > 0 ? Mathf.Clamp01((local.X - lr.x) / lr.width) : 0;
-        value = minValue + t * (maxValue - minValue);
+        var local = Obj.InverseTransformPoint(new Vector3(canvasPoint, 0));
+        var lr = r.LocalRect;
+        float t = lr.Width > 0 ? Mathf.Clamp01((local.X - lr.X) / lr.Width) : 0;
+        Value = MinValue + t * (MaxValue - MinValue);
     }
 }

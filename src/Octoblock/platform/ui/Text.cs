@@ -5,18 +5,18 @@ namespace Octoblock.Platform;
 /// <summary>Text in a canvas.</summary>
 public sealed class Text : Graphic
 {
-    public readonly TextBuffer buffer = new();
-    public float fontSize = 48;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public FontWeight weight = FontWeight.Bold;
-    public bool wrap;
-    public float lineSpacing = 1.15f;
-    public Color outlineColor = Color.clear;
-    public float outlineWidth = 4;
-    public Color shadowColor = Color.clear;
-    public Vector2 shadowOffset = new(0, -6);
+    public readonly TextBuffer Buffer = new();
+    public float FontSize = 48;
+    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    public FontWeight Weight = FontWeight.Bold;
+    public bool Wrap;
+    public float LineSpacing = 1.15f;
+    public Color OutlineColor = Color.Clear;
+    public float OutlineWidth = 4;
+    public Color ShadowColor = Color.Clear;
+    public Vector2 ShadowOffset = new(0, -6);
 
-    public Text() { raycastTarget = false; }
+    public Text() { RaycastTarget = false; }
 
-    public string text { get => buffer.ToString(); set => buffer.Set(value); }
+    public string Content { get => Buffer.ToString(); set => Buffer.Set(value); }
 }

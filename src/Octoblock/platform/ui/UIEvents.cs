@@ -15,7 +15,7 @@ public sealed class UIEvents
     bool canvasesDirty = true;
 
     /// <summary>Times the canvas list was gathered from the scene, for tests and tools.</summary>
-    public int canvasListBuilds { get; private set; }
+    public int CanvasListBuilds { get; private set; }
     Button? pressedButton, refusedButton;
     Canvas? pressCanvas;
     ScrollRect? dragScroll;
@@ -26,15 +26,15 @@ public sealed class UIEvents
     const float DragThreshold = 14f;
 
     /// <summary>The element under the finger when the last touch began, for tests and tools.</summary>
-    public SceneObject? lastHit { get; private set; }
+    public SceneObject? LastHit { get; private set; }
 
     /// <summary>Keyboard and pad focus on the buttons of the top layer.</summary>
-    public readonly FocusNavigator focus;
+    public readonly FocusNavigator Focus;
 
     internal UIEvents(Engine engine)
     {
         this.engine = engine;
-        focus = new FocusNavigator(engine, this);
+        Focus = new FocusNavigator(engine, this);
     }
 
     /// <summary>
@@ -49,13 +49,13 @@ public sealed class UIEvents
     {
         if (!canvasesDirty) return canvases;
         canvasesDirty = false;
-        canvasListBuilds++;
+        CanvasListBuilds++;
         canvases.Clear();
         // Only live canvases can draw: look through them instead of the whole scene.
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var c = live[i];
-            if (c.obj.removed) { live.RemoveAt(i); continue; }
+            if (c.Obj.Removed) { live.RemoveAt(i); continue; }
             if (Draws(c)) canvases.Add(c);
         }
         // By order, and in the order of the scene tree where the orders are equal.
@@ -83,42 +83,42 @@ public sealed class UIEvents
     /// </summary>
     static bool Draws(Canvas c)
     {
-        var o = c.obj;
+        var o = c.Obj;
         if (o.GetComponent<Canvas>() != c) return false;
-        for (var p = o; p != null; p = p.parent)
+        for (var p = o; p != null; p = p.Parent)
         {
-            if (!p.activeSelf || p.removed) return false;
-            if (p != o && p.GetComponent<Canvas>() is { isActiveAndEnabled: true }) return false;
+            if (!p.ActiveSelf || p.Removed) return false;
+            if (p != o && p.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return false;
         }
         return true;
     }
 
     bool DrawsAfter(Canvas a, Canvas b) =>
-        a.sortingOrder != b.sortingOrder ? a.sortingOrder > b.sortingOrder : TreeOrder(a.obj, b.obj) > 0;
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : TreeOrder(a.Obj, b.Obj) > 0;
 
     /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in a walk of the scene tree, parents before children.</summary>
     int TreeOrder(SceneObject a, SceneObject b)
     {
         if (a == b) return 0;
         int da = Depth(a), db = Depth(b);
-        while (da > db) { a = a.parent!; da--; if (a == b) return 1; }
-        while (db > da) { b = b.parent!; db--; if (b == a) return -1; }
-        while (a.parent != b.parent) { a = a.parent!; b = b.parent!; }
-        var siblings = a.parent != null ? a.parent.children : engine.roots;
+        while (da > db) { a = a.Parent!; da--; if (a == b) return 1; }
+        while (db > da) { b = b.Parent!; db--; if (b == a) return -1; }
+        while (a.Parent != b.Parent) { a = a.Parent!; b = b.Parent!; }
+        var siblings = a.Parent != null ? a.Parent.Children : engine.Roots;
         return siblings.IndexOf(a) - siblings.IndexOf(b);
     }
 
     static int Depth(SceneObject o)
     {
         int d = 0;
-        for (var p = o.parent; p != null; p = p.parent) d++;
+        for (var p = o.Parent; p != null; p = p.Parent) d++;
         return d;
     }
 
     internal void Process()
     {
         ProcessTouches();
-        focus.Process();
+        Focus.Process();
     }
 
     void ProcessTouches()
@@ -126,51 +126,51 @@ public sealed class UIEvents
         var list = SortedCanvases();
         for (int i = 0; i < list.Count; i++) list[i].Fit();
 
-        var input = engine.input;
-        float wheel = input.uiWheelDelta;
+        var input = engine.Input;
+        float wheel = input.UiWheelDelta;
         if (wheel != 0)
         {
-            var p = input.pointerPosition;
+            var p = input.PointerPosition;
             var hit = HitTest(p, out var canvas);
             var sr = hit?.GetComponentInParent<ScrollRect>();
-            if (sr != null && sr.isActiveAndEnabled) sr.Wheel(wheel);
+            if (sr != null && sr.IsActiveAndEnabled) sr.Wheel(wheel);
         }
 
-        if (input.uiTouchCount == 0) return;
+        if (input.UiTouchCount == 0) return;
         var t = input.GetTouch(0);
-        switch (t.phase)
+        switch (t.Phase)
         {
             case TouchPhase.Began:
                 {
                     Reset();
-                    var hit = HitTest(t.position, out pressCanvas);
-                    lastHit = hit;
+                    var hit = HitTest(t.Position, out pressCanvas);
+                    LastHit = hit;
                     if (hit == null) break;
-                    pressPoint = t.position;
-                    for (var o = hit; o != null; o = o.parent)
+                    pressPoint = t.Position;
+                    for (var o = hit; o != null; o = o.Parent)
                     {
                         if (pressedButton == null && refusedButton == null && dragSlider == null)
                         {
                             // A slider that also takes the focus as a button is dragged, not clicked.
                             var s = o.GetComponent<Slider>();
-                            if (s != null && s.isActiveAndEnabled && s.interactable && IsClickable(s.obj))
+                            if (s != null && s.IsActiveAndEnabled && s.Interactable && IsClickable(s.Obj))
                             {
                                 dragSlider = s;
-                                s.SetFromPoint(ToCanvas(t.position));
+                                s.SetFromPoint(ToCanvas(t.Position));
                                 continue;
                             }
                             // The nearest button under the finger takes the press, live or not.
                             var b = o.GetComponent<Button>();
-                            if (b != null && b.isActiveAndEnabled)
+                            if (b != null && b.IsActiveAndEnabled)
                             {
-                                if (b.interactable && IsClickable(b.obj)) { pressedButton = b; b.pressed = true; }
+                                if (b.Interactable && IsClickable(b.Obj)) { pressedButton = b; b.Pressed = true; }
                                 else refusedButton = b;
                             }
                         }
                         if (candidateScroll == null)
                         {
                             var sr = o.GetComponent<ScrollRect>();
-                            if (sr != null && sr.isActiveAndEnabled) candidateScroll = sr;
+                            if (sr != null && sr.IsActiveAndEnabled) candidateScroll = sr;
                         }
                     }
                     break;
@@ -178,40 +178,40 @@ public sealed class UIEvents
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
                 {
-                    var cp = ToCanvas(t.position);
+                    var cp = ToCanvas(t.Position);
                     if (dragSlider != null) { dragSlider.SetFromPoint(cp); break; }
-                    if (!dragStarted && candidateScroll != null && (t.position - pressPoint).Length() / Scale() > DragThreshold)
+                    if (!dragStarted && candidateScroll != null && (t.Position - pressPoint).Length() / Scale() > DragThreshold)
                     {
                         dragStarted = true;
                         dragScroll = candidateScroll;
                         dragScroll.BeginDrag(cp);
-                        if (pressedButton != null) { pressedButton.pressed = false; pressedButton = null; }
+                        if (pressedButton != null) { pressedButton.Pressed = false; pressedButton = null; }
                     }
-                    if (dragScroll != null) dragScroll.Drag(cp, engine.clock.unscaledDeltaTime);
+                    if (dragScroll != null) dragScroll.Drag(cp, engine.Clock.UnscaledDeltaTime);
                     if (pressedButton != null)
                     {
-                        var r = pressedButton.obj.rect;
-                        pressedButton.pressed = r != null && r.ContainsWorldPoint(cp);
+                        var r = pressedButton.Obj.Rect;
+                        pressedButton.Pressed = r != null && r.ContainsWorldPoint(cp);
                     }
                     break;
                 }
             case TouchPhase.Ended:
             case TouchPhase.Canceled:
                 {
-                    var cp = ToCanvas(t.position);
-                    if (refusedButton != null && t.phase == TouchPhase.Ended && !dragStarted)
+                    var cp = ToCanvas(t.Position);
+                    if (refusedButton != null && t.Phase == TouchPhase.Ended && !dragStarted)
                     {
-                        var r = refusedButton.obj.rect;
-                        if (r != null && r.ContainsWorldPoint(cp) && refusedButton.isActiveAndEnabled && !refusedButton.interactable) refusedButton.Refuse();
+                        var r = refusedButton.Obj.Rect;
+                        if (r != null && r.ContainsWorldPoint(cp) && refusedButton.IsActiveAndEnabled && !refusedButton.Interactable) refusedButton.Refuse();
                     }
-                    if (pressedButton != null && t.phase == TouchPhase.Ended)
+                    if (pressedButton != null && t.Phase == TouchPhase.Ended)
                     {
                         var b = pressedButton;
-                        var r = b.obj.rect;
+                        var r = b.Obj.Rect;
                         bool inside = r != null && r.ContainsWorldPoint(cp);
-                        b.pressed = false;
+                        b.Pressed = false;
                         pressedButton = null;
-                        if (inside && b.isActiveAndEnabled && b.interactable && IsClickable(b.obj)) b.Click();
+                        if (inside && b.IsActiveAndEnabled && b.Interactable && IsClickable(b.Obj)) b.Click();
                     }
                     dragScroll?.EndDrag();
                     Reset();
@@ -222,7 +222,7 @@ public sealed class UIEvents
 
     void Reset()
     {
-        if (pressedButton != null) pressedButton.pressed = false;
+        if (pressedButton != null) pressedButton.Pressed = false;
         pressedButton = null;
         refusedButton = null;
         dragScroll = null;
@@ -231,16 +231,16 @@ public sealed class UIEvents
         dragStarted = false;
     }
 
-    float Scale() => engine.screen.width / Canvas.ReferenceWidth;
+    float Scale() => engine.Screen.Width / Canvas.ReferenceWidth;
     Vector2 ToCanvas(Vector2 screen) => screen / Scale();
 
     /// <summary>Whether the groups an element sits in let it take clicks.</summary>
     public static bool IsClickable(SceneObject o)
     {
-        for (var p = o; p != null; p = p.parent)
+        for (var p = o; p != null; p = p.Parent)
         {
             var g = p.GetComponent<UIGroup>();
-            if (g != null && g.isActiveAndEnabled && (!g.interactable || !g.blocksRaycasts)) return false;
+            if (g != null && g.IsActiveAndEnabled && (!g.Interactable || !g.BlocksRaycasts)) return false;
         }
         return true;
     }
@@ -248,12 +248,12 @@ public sealed class UIEvents
     /// <summary>How strongly an element is drawn: its own picture's alpha times its groups' alphas.</summary>
     public static float DrawnAlpha(SceneObject o)
     {
-        float a = o.GetComponent<Graphic>() is { } gr ? gr.color.a : 1f;
-        for (var p = o; p != null; p = p.parent)
+        float a = o.GetComponent<Graphic>() is { } gr ? gr.Color.A : 1f;
+        for (var p = o; p != null; p = p.Parent)
         {
             var g = p.GetComponent<UIGroup>();
-            if (g != null && g.isActiveAndEnabled) a *= Mathf.Clamp01(g.alpha);
-            if (p.GetComponent<Button>() is { } b && b.looksDisabled) a *= Button.DisabledAlpha;
+            if (g != null && g.IsActiveAndEnabled) a *= Mathf.Clamp01(g.Alpha);
+            if (p.GetComponent<Button>() is { } b && b.LooksDisabled) a *= Button.DisabledAlpha;
         }
         return a;
     }
@@ -263,7 +263,7 @@ public sealed class UIEvents
     {
         canvas = null;
         var cp = ToCanvas(screen);
-        var layer = engine.input.heldBy;
+        var layer = engine.Input.HeldBy;
         if (layer != null)
         {
             var hit = HitInSubtree(layer, cp, true);
@@ -275,7 +275,7 @@ public sealed class UIEvents
         scratch.AddRange(list);
         for (int i = scratch.Count - 1; i >= 0; i--)
         {
-            var hit = HitInSubtree(scratch[i].obj, cp, true);
+            var hit = HitInSubtree(scratch[i].Obj, cp, true);
             if (hit != null) { canvas = scratch[i]; return hit; }
         }
         return null;
@@ -283,20 +283,20 @@ public sealed class UIEvents
 
     static SceneObject? HitInSubtree(SceneObject o, Vector2 cp, bool groupsAllow)
     {
-        if (!o.activeSelf || o.removed) return null;
+        if (!o.ActiveSelf || o.Removed) return null;
         var g = o.GetComponent<UIGroup>();
-        if (g != null && g.isActiveAndEnabled && !g.blocksRaycasts) return null;
-        if (o.GetComponent<RectMask>() is { isActiveAndEnabled: true } && o.rect != null && !o.rect.ContainsWorldPoint(cp)) return null;
+        if (g != null && g.IsActiveAndEnabled && !g.BlocksRaycasts) return null;
+        if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && o.Rect != null && !o.Rect.ContainsWorldPoint(cp)) return null;
         // Children are drawn over their parent: test them first, last child first.
-        for (int i = o.children.Count - 1; i >= 0; i--)
+        for (int i = o.Children.Count - 1; i >= 0; i--)
         {
-            var h = HitInSubtree(o.children[i], cp, groupsAllow);
+            var h = HitInSubtree(o.Children[i], cp, groupsAllow);
             if (h != null) return h;
         }
         var gr = o.GetComponent<Graphic>();
-        if (gr != null && gr.isActiveAndEnabled && gr.raycastTarget && o.rect != null && o.rect.ContainsWorldPoint(cp))
+        if (gr != null && gr.IsActiveAndEnabled && gr.RaycastTarget && o.Rect != null && o.Rect.ContainsWorldPoint(cp))
         {
-            if (gr is Image im && im.sprite == null && im.color.a <= 0) return null;
+            if (gr is Image im && im.Sprite == null && im.Color.A <= 0) return null;
             return o;
         }
         return null;

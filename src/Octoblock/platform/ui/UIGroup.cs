@@ -3,7 +3,7 @@ namespace Octoblock.Platform;
 /// <summary>A group of interface elements sharing an alpha and whether they take touches.</summary>
 public sealed class UIGroup : Component, IAlpha
 {
-    public float alpha { get; set; } = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable = true;
+    public bool BlocksRaycasts = true;
 }
