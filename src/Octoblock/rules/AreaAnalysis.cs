@@ -42,7 +42,7 @@ public sealed class AreaAnalysis
     // Path codes by shape; each code is made once and the same string is handed out ever after.
     readonly ShapeCodes shapeCodes = new();
 
-    // The shape entries behind importentEmptyDirs and emptyDirs, entry by entry.
+    // The shape entries behind ImportantEmptyDirs and EmptyDirs, entry by entry.
     readonly List<int> importantEntries = new(32);
     readonly List<int> bandEntries = new(256);
 
