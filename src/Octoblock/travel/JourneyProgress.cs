@@ -19,6 +19,9 @@ public sealed class JourneyProgress
     public int CurCollectScore;
     public bool CanCollect;
 
+    /// <summary>The item's sign has swung in and takes the points until the item is found.</summary>
+    public bool CollectStarted;
+
     readonly KeyValueStore store;
     readonly DebugLog log;
     bool stepWarned;
@@ -79,4 +82,125 @@ public sealed class JourneyProgress
             store.SetInt(StoreKeys.CurCollectScore, need);
         }
     }
+
+    /// <summary>Takes the journey as kept in the store: the item's flag, the metres left and the item's points.</summary>
+    public void Reload()
+    {
+        CanCollect = store.GetString(StoreKeys.CanCollect) == "true";
+        int step = Step;
+        int stored = store.GetInt(StoreKeys.CurTargetScore);
+        if (stored != 0 && !CanCollect) CurTargetScore = stored;
+        else if (stored == 0 && step < 15 && !CanCollect) CurTargetScore = MeetTargetScoreArr[step];
+        int storedCollect = store.GetInt(StoreKeys.CurCollectScore);
+        if (storedCollect != 0) CurCollectScore = storedCollect;
+        else if (step < 15)
+        {
+            CurCollectScore = CollectTargetScoreArr[step];
+            store.SetInt(StoreKeys.CurCollectScore, CurCollectScore);
+        }
+    }
+
+    /// <summary>
+    /// Walks one metre a point. A target reached at the end of a leg (Home, America) sends the hero
+    /// on to the next country's first target; any other target shows its item, which takes the
+    /// points it needs and is then found: the step advances. Metres beyond a target are not carried
+    /// over. A finished journey takes no points. What is kept is written to the store.
+    /// </summary>
+    public JourneyWalk Walk(int points)
+    {
+        if (Step >= 15) return default;
+        CurGetScore = points;
+        CurTargetScore -= points;
+        store.SetInt(StoreKeys.CurTargetScore, CurTargetScore);
+        Reload();
+        int step = Step;
+        var walk = new JourneyWalk
+        {
+            Walked = true,
+            Step = step,
+            Left = CurTargetScore,
+            ItemReady = CanCollect,
+            ItemNeeded = CurCollectScore,
+        };
+        if (store.GetInt(StoreKeys.CurTargetScore) > 0)
+        {
+            CanCollect = false;
+            store.SetString(StoreKeys.CanCollect, "false");
+            return walk;
+        }
+        walk.TargetReached = true;
+        if (step == 3 || step == 9)
+        {
+            store.SetInt(StoreKeys.CurTargetState, step + 1);
+            CurTargetScore = MeetTargetScoreArr[step + 1];
+            store.SetInt(StoreKeys.CurTargetScore, CurTargetScore);
+            walk.LegFinished = true;
+            return walk;
+        }
+        if (!CollectStarted && !CanCollect)
+        {
+            // The points of the placement that reached the target do not count for the item.
+            CurGetScore = 0;
+            CollectStarted = true;
+            walk.ItemShown = true;
+        }
+        CurTargetScore = 0;
+        store.SetInt(StoreKeys.CurTargetScore, 0);
+        int storedCollect = store.GetInt(StoreKeys.CurCollectScore);
+        if (storedCollect != 0) CurCollectScore = storedCollect;
+        else
+        {
+            CurCollectScore = CollectTargetScoreArr[step];
+            store.SetInt(StoreKeys.CurCollectScore, CurCollectScore);
+        }
+        CurCollectScore -= CurGetScore;
+        store.SetInt(StoreKeys.CurCollectScore, CurCollectScore);
+        walk.ItemLeft = CurCollectScore;
+        if (CurCollectScore <= 0)
+        {
+            CurCollectScore = 0;
+            store.SetInt(StoreKeys.CurCollectScore, 0);
+            CanCollect = false;
+            store.SetString(StoreKeys.CanCollect, "false");
+            store.SetInt(StoreKeys.CurTargetState, step + 1);
+            CollectStarted = false;
+            walk.ItemCollected = true;
+            Reload();
+        }
+        return walk;
+    }
+}
+
+/// <summary>What one score did to the journey (see <see cref="JourneyProgress.Walk"/>).</summary>
+public struct JourneyWalk
+{
+    /// <summary>The points walked; false when the journey was already finished.</summary>
+    public bool Walked;
+
+    /// <summary>The step walked on.</summary>
+    public int Step;
+
+    /// <summary>The metres left as the walk reached them: below 0 past the target, the full target exactly on it.</summary>
+    public int Left;
+
+    /// <summary>The stored journey said the step's item stood ready when the points came.</summary>
+    public bool ItemReady;
+
+    /// <summary>The points the step's item needed when the points came.</summary>
+    public int ItemNeeded;
+
+    /// <summary>The step's target is reached (or passed).</summary>
+    public bool TargetReached;
+
+    /// <summary>The target ended a leg: the hero flies to the next country.</summary>
+    public bool LegFinished;
+
+    /// <summary>The item's sign swings in now.</summary>
+    public bool ItemShown;
+
+    /// <summary>The points the item still needs after these (0 or less: found).</summary>
+    public int ItemLeft;
+
+    /// <summary>The item is found and the step has advanced.</summary>
+    public bool ItemCollected;
 }

@@ -46,9 +46,10 @@ public sealed partial class TravelManager
         return n + unit.Length;
     }
 
-    public void UpdateTopProgress()
+    public void UpdateTopProgress() => UpdateTopProgress(Step, CurTargetScore);
+
+    void UpdateTopProgress(int step, int left)
     {
-        int step = Step;
         if (step >= 15)
         {
             if (TargetScoreNode != null && TargetScoreNode.ChildCount > 3) TargetScoreNode.GetChild(3).SetActive(true);
@@ -56,15 +57,16 @@ public sealed partial class TravelManager
             return;
         }
         float target = MeetTargetScoreArr[step];
-        if (TopProgressBar != null) TopProgressBar.Value = (target - CurTargetScore) / Math.Max(target, 1f);
+        if (TopProgressBar != null) TopProgressBar.Value = (target - left) / Math.Max(target, 1f);
     }
 
-    public void ShowTopRightIcon()
+    public void ShowTopRightIcon() => ShowTopRightIcon(Step);
+
+    void ShowTopRightIcon(int step)
     {
         var n = TargetScoreNode;
         if (n == null) return;
         for (int i = 5; i < n.ChildCount; i++) n.GetChild(i).SetActive(false);
-        int step = Step;
         int show = step == 3 ? 6 : step == 9 ? 7 : 5;
         if (show < n.ChildCount) n.GetChild(show).SetActive(true);
     }
@@ -114,10 +116,11 @@ public sealed partial class TravelManager
         CactusNode?.SetActive(false);
     }
 
-    public void ShowCurCollect()
+    public void ShowCurCollect() => ShowCurCollect(Step);
+
+    void ShowCurCollect(int step)
     {
         HideAllCollect();
-        int step = Step;
         if (step < 15 && CollectNode != null && step < CollectNode.ChildCount) CollectNode.GetChild(step).SetActive(true);
     }
 
@@ -129,14 +132,15 @@ public sealed partial class TravelManager
     }
 
     /// <summary>The row of up to three collected items of the current leg behind the hero.</summary>
-    public void InitCollectAnimationState()
+    public void InitCollectAnimationState() => InitCollectAnimationState(Step);
+
+    void InitCollectAnimationState(int s)
     {
         if (!IsShowCollectIdle) return;
         var n = CollectAnimationNode;
         if (n != null)
         {
             for (int i = 0; i < n.ChildCount; i++) n.GetChild(i).SetActive(false);
-            int s = Step;
             void Show(int child, float x)
             {
                 if (child < 0 || child >= n.ChildCount) return;

@@ -69,16 +69,19 @@ public sealed partial class TravelManager
         stopEvent?.Invoke();
     }
 
-    public void InitHeroState()
+    public void InitHeroState() => InitHeroState(CanCollect, CurCollectScore, Step);
+
+    /// <summary>The hero and the scenery as the journey stands: halted at an item that stands ready, walking otherwise.</summary>
+    void InitHeroState(bool itemReady, int itemNeeds, int step)
     {
-        if (CanCollect && SignAngle() == 0)
+        if (itemReady && SignAngle() == 0)
         {
-            ShowCurCollect();
+            ShowCurCollect(step);
             var rc = CollectNode?.GetComponent<RotateCollect>();
             if (rc != null) rc.Enabled = false;
-            CollectNeedScoreText?.Buffer.SetNumber(CurCollectScore);
-            int need = CollectTargetScoreArr[Math.Min(Step, 14)];
-            SetFill(need == 0 ? ProgressLen : (need - CurCollectScore) * ProgressLen / need);
+            CollectNeedScoreText?.Buffer.SetNumber(itemNeeds);
+            int need = CollectTargetScoreArr[Math.Min(step, 14)];
+            SetFill(need == 0 ? ProgressLen : (need - itemNeeds) * ProgressLen / need);
             defaultWalkPending.Cancel();
             defaultMoveBgPending.Cancel();
             StopMoveBg();

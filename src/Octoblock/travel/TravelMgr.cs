@@ -55,7 +55,7 @@ public sealed partial class TravelManager : Component, IJourney
     public int CurTargetScore { get => Journey.CurTargetScore; set => Journey.CurTargetScore = value; }
     public int CurCollectScore { get => Journey.CurCollectScore; set => Journey.CurCollectScore = value; }
     public bool CanCollect { get => Journey.CanCollect; set => Journey.CanCollect = value; }
-    public bool IsCollectStart { get; private set; }
+    public bool IsCollectStart => Journey.CollectStarted;
     public bool IsShowingProgressAnimation { get; private set; }
     public float CurProgressValue { get; private set; }
     public int CurCountInProgress { get; private set; }
@@ -155,18 +155,7 @@ public sealed partial class TravelManager : Component, IJourney
     /// <summary>Reloads the journey from the store and refreshes every display.</summary>
     public void InitTravelState()
     {
-        CanCollect = Engine.Store.GetString(StoreKeys.CanCollect) == "true";
-        int step = Step;
-        int stored = Engine.Store.GetInt(StoreKeys.CurTargetScore);
-        if (stored != 0 && !CanCollect) CurTargetScore = stored;
-        else if (stored == 0 && step < 15 && !CanCollect) CurTargetScore = MeetTargetScoreArr[step];
-        int storedCollect = Engine.Store.GetInt(StoreKeys.CurCollectScore);
-        if (storedCollect != 0) CurCollectScore = storedCollect;
-        else if (step < 15)
-        {
-            CurCollectScore = CollectTargetScoreArr[step];
-            Engine.Store.SetInt(StoreKeys.CurCollectScore, CurCollectScore);
-        }
+        Journey.Reload();
         ShowDistance(TargetText, CurTargetScore);
         InitHeroState();
         InitCollectAnimationState();
@@ -179,61 +168,32 @@ public sealed partial class TravelManager : Component, IJourney
     /// <summary>Every point walks one metre; at a target an item is collected or a flight starts.</summary>
     public void IncreaseScoreEvent()
     {
-        if (Step >= 15) return;
-        int single = gameManager?.SingleScore ?? 0;
-        CurGetScore = single;
-        CurTargetScore -= single;
-        Engine.Store.SetInt(StoreKeys.CurTargetScore, CurTargetScore);
-        InitTravelState();
-        int step = Step;
-        if (Engine.Store.GetInt(StoreKeys.CurTargetScore) > 0)
+        var walk = Journey.Walk(gameManager?.SingleScore ?? 0);
+        if (!walk.Walked) return;
+        // The displays as the hero reached the points' end, before a target's outcome.
+        ShowDistance(TargetText, walk.Left);
+        InitHeroState(walk.ItemReady, walk.ItemNeeded, walk.Step);
+        InitCollectAnimationState(walk.Step);
+        UpdateTopProgress(walk.Step, walk.Left);
+        ShowTopRightIcon(walk.Step);
+        if (walk.LegFinished) StartRoutine(TransScene());
+        else if (walk.TargetReached)
         {
-            CanCollect = false;
-            Engine.Store.SetString(StoreKeys.CanCollect, "false");
-        }
-        else if (step == 3 || step == 9)
-        {
-            Engine.Store.SetInt(StoreKeys.CurTargetState, step + 1);
-            CurTargetScore = MeetTargetScoreArr[step + 1];
-            Engine.Store.SetInt(StoreKeys.CurTargetScore, CurTargetScore);
-            StartRoutine(TransScene());
-        }
-        else
-        {
-            if (!IsCollectStart && !CanCollect)
+            if (walk.ItemShown)
             {
-                CurGetScore = 0;
-                IsCollectStart = true;
                 var rc = CollectNode?.GetComponent<RotateCollect>();
                 if (rc != null) rc.Enabled = true;
-                ShowCurCollect();
+                ShowCurCollect(walk.Step);
             }
-            CurTargetScore = 0;
-            Engine.Store.SetInt(StoreKeys.CurTargetScore, 0);
-            int storedCollect = Engine.Store.GetInt(StoreKeys.CurCollectScore);
-            if (storedCollect != 0) CurCollectScore = storedCollect;
-            else
+            CollectNeedScoreText?.Buffer.SetNumber(walk.ItemLeft);
+            int need = CollectTargetScoreArr[walk.Step];
+            SetFill(need == 0 ? ProgressLen : (need - walk.ItemLeft) * ProgressLen / need);
+            if (walk.ItemCollected)
             {
-                CurCollectScore = CollectTargetScoreArr[step];
-                Engine.Store.SetInt(StoreKeys.CurCollectScore, CurCollectScore);
-            }
-            CurCollectScore -= CurGetScore;
-            Engine.Store.SetInt(StoreKeys.CurCollectScore, CurCollectScore);
-            CollectNeedScoreText?.Buffer.SetNumber(CurCollectScore);
-            int need = CollectTargetScoreArr[step];
-            SetFill(need == 0 ? ProgressLen : (need - CurCollectScore) * ProgressLen / need);
-            if (CurCollectScore <= 0)
-            {
-                CurCollectScore = 0;
-                Engine.Store.SetInt(StoreKeys.CurCollectScore, 0);
                 CollectNeedScoreText?.Buffer.SetNumber(0);
                 IsDestroyBlockState = false;
                 SetFill(ProgressLen);
                 if (SignAngle() == 0) ChangeCollectToDefault();
-                CanCollect = false;
-                Engine.Store.SetString(StoreKeys.CanCollect, "false");
-                Engine.Store.SetInt(StoreKeys.CurTargetState, step + 1);
-                IsCollectStart = false;
                 InitTravelState();
                 if (Step == 15) ShowCurTargetScoreBg();
             }
