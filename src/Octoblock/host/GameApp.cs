@@ -217,6 +217,9 @@ public sealed class GameApp
         var w = Watching;
         Watching = null;
         w?.Dispose();
+        // The share images' copy runs on a worker from the start: it ends before the folder is let go,
+        // so that nothing is written into a data folder after its game has quit.
+        Octoblock.Travel.ShareFiles.WaitForStartCopy(Engine);
         bool saved = Engine.NotifyQuit();
         Engine.Store.Close();
         if (!saved)
