@@ -87,19 +87,26 @@ public sealed class ReplayTape : Component, IPlayTape
         build = AppVersion.Text;
         if (Playing != null) return;
         Shelf = ReplayShelf.Open(Engine.App.PersistentDataPath, Engine.FileSystem, Engine.Log);
+        if (!string.IsNullOrEmpty(Engine.App.PersistentDataPath))
+        {
+            // Made once: the game so far is written and removed with no path made each time.
+            soFarPath = System.IO.Path.Combine(Engine.App.PersistentDataPath, SoFarName);
+            soFarTempPath = soFarPath + ".tmp";
+            soFarFile = Engine.FileSystem.ClosedFile();
+        }
         TakeUpSoFar();
     }
 
-    string SoFarPath => System.IO.Path.Combine(Engine.App.PersistentDataPath, SoFarName);
+    string soFarPath = "", soFarTempPath = "";
 
     /// <summary>The game the store brings back is the one written at the quit: it goes on being recorded.</summary>
     void TakeUpSoFar()
     {
         if (string.IsNullOrEmpty(Engine.App.PersistentDataPath)) return;
-        var state = WholeFiles.Read(Engine.FileSystem, SoFarPath, ReplayFormat.MaxBytes, out var bytes, out _);
+        var state = WholeFiles.Read(Engine.FileSystem, soFarPath, ReplayFormat.MaxBytes, out var bytes, out _);
         if (state != WholeFileState.Read) return;
-        Replay so;
-        try { so = ReplayFormat.Read(bytes, requireFinished: false); }
+        ReplayFacts so;
+        try { so = ReplayFormat.Check(bytes, requireFinished: false); }
         catch (ReplayFormatException) { return; }
         var store = Engine.Store;
         if (so.Figures.Placements != historyRecorder.GamePlacements || so.Figures.Lines != historyRecorder.GameLines
@@ -128,8 +135,8 @@ public sealed class ReplayTape : Component, IPlayTape
 
     void WriteSoFar(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.IsEmpty) return;
-        try { WholeFiles.Write(Engine.FileSystem, Engine.App.PersistentDataPath, SoFarPath, SoFarPath + ".tmp", bytes, ref soFarFile); }
+        if (bytes.IsEmpty || soFarPath.Length == 0) return;
+        try { WholeFiles.Write(Engine.FileSystem, Engine.App.PersistentDataPath, soFarPath, soFarTempPath, bytes, ref soFarFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Engine.Log.Info($"replays: the game so far could not be written ({e.Message})");
@@ -150,7 +157,7 @@ public sealed class ReplayTape : Component, IPlayTape
             TrayDealt();
             return;
         }
-        if (Shelf != null) WholeFiles.TryDelete(Engine.FileSystem, SoFarPath);
+        if (soFarPath.Length > 0) WholeFiles.TryDelete(Engine.FileSystem, soFarPath);
         recorder.Begin(new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed));
         TrayDealt();
     }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Octoblock.Replays;
 
@@ -78,6 +79,9 @@ public sealed class Replay
     public ReplayFigures Figures { get; init; }
     public IReadOnlyList<ReplayEvent> Events { get; init; } = Array.Empty<ReplayEvent>();
 
+    /// <summary>What the replay says of itself, as <see cref="ReplayFormat.Check(ReadOnlySpan{byte}, bool)"/> gives it.</summary>
+    public ReplayFacts Facts => new(Sequence, Rules, Seed, DailyDate, Practice, EndedAt, Figures);
+
     /// <summary>
     /// Whether this replay was played under other rules than <paramref name="currentRules"/>: the
     /// same moves would make a different game, so it is not to be played but said so
@@ -88,6 +92,12 @@ public sealed class Replay
     /// <summary>What the player is told of a replay whose rules differ.</summary>
     public string RulesMessage => $"This game was played on Octoblock {(Build.Length > 0 ? Build : "of another build")}, whose rules differ from this version's: it cannot be watched here.";
 }
+
+/// <summary>What a replay file says of itself, all but its build label and its events (see <see cref="ReplayFormat.Check(ReadOnlySpan{byte}, bool)"/>).</summary>
+public readonly record struct ReplayFacts(uint Sequence, uint Rules, int Seed, DateOnly? DailyDate, bool Practice, long EndedAt, ReplayFigures Figures);
+
+/// <summary>Where a replay file's build label and its events lie in its bytes, and the frame of its last event.</summary>
+internal readonly record struct ReplayLayout(int BuildStart, int BuildLength, int EventsStart, int EventsLength, uint EventCount, int LastFrame);
 
 /// <summary>A replay file that is not whole or not one: what is wrong, in a few words.</summary>
 public sealed class ReplayFormatException : FormatException
@@ -165,6 +175,36 @@ public static class ReplayFormat
     /// <summary>Reads a replay file; a <see cref="ReplayFormatException"/> says what is wrong with one that is not whole.</summary>
     public static Replay Read(ReadOnlySpan<byte> bytes, bool requireFinished = true)
     {
+        var facts = Parse(bytes, requireFinished, make: true, out _, out string build, out var events);
+        return new Replay
+        {
+            Sequence = facts.Sequence,
+            Rules = facts.Rules,
+            Build = build,
+            Seed = facts.Seed,
+            DailyDate = facts.DailyDate,
+            Practice = facts.Practice,
+            EndedAt = facts.EndedAt,
+            Figures = facts.Figures,
+            Events = events,
+        };
+    }
+
+    /// <summary>
+    /// Reads a replay file as <see cref="Read"/> does, turning away the same damage, and makes
+    /// nothing: what it says of itself comes back in a value, its build label and events stay in
+    /// the bytes.
+    /// </summary>
+    public static ReplayFacts Check(ReadOnlySpan<byte> bytes, bool requireFinished = true) =>
+        Parse(bytes, requireFinished, make: false, out _, out _, out _);
+
+    /// <summary>The same, with where the build label and the events lie in the bytes.</summary>
+    internal static ReplayFacts Check(ReadOnlySpan<byte> bytes, bool requireFinished, out ReplayLayout layout) =>
+        Parse(bytes, requireFinished, make: false, out layout, out _, out _);
+
+    /// <summary>The one reader: with <paramref name="make"/> the build label and the events are made as well.</summary>
+    static ReplayFacts Parse(ReadOnlySpan<byte> bytes, bool requireFinished, bool make, out ReplayLayout layout, out string build, out ReplayEvent[] events)
+    {
         if (bytes.Length > MaxBytes) throw new ReplayFormatException("too large");
         if (bytes.Length < HeaderBytes + 1 + 4 + 4) throw new ReplayFormatException("too short");
         if (!bytes[..4].SequenceEqual(Mark)) throw new ReplayFormatException("not a replay");
@@ -180,9 +220,15 @@ public static class ReplayFormat
         uint rules = r.UInt32();
         int buildLength = r.Byte();
         if (buildLength > Replay.MaxBuildBytes) throw new ReplayFormatException("build label too long");
-        string build;
-        try { build = new UTF8Encoding(false, true).GetString(r.Bytes(buildLength)); }
-        catch (ArgumentException) { throw new ReplayFormatException("build label is not text"); }
+        int buildStart = r.At;
+        var label = r.Bytes(buildLength);
+        build = "";
+        if (make)
+        {
+            try { build = new UTF8Encoding(false, true).GetString(label); }
+            catch (ArgumentException) { throw new ReplayFormatException("build label is not text"); }
+        }
+        else if (!Utf8.IsValid(label)) throw new ReplayFormatException("build label is not text");
         uint sequence = r.UInt32();
         int seed = r.Int32();
         int dailyDay = r.Int32();
@@ -193,54 +239,49 @@ public static class ReplayFormat
         uint count = r.Varint();
         // Each event takes at least two bytes: a count beyond that is damage, before anything is made for it.
         if (count > (uint)(r.Left / 2)) throw new ReplayFormatException("more events than bytes");
-        var events = new ReplayEvent[count];
+        events = make ? new ReplayEvent[count] : Array.Empty<ReplayEvent>();
+        int eventsStart = r.At;
         long frame = 0;
         int placements = 0;
         bool dealt = false;
-        for (int i = 0; i < events.Length; i++)
+        for (uint i = 0; i < count; i++)
         {
             byte tag = r.Byte();
             frame += r.Varint();
             if (frame > int.MaxValue) throw new ReplayFormatException("frames beyond the end");
             int f = (int)frame;
+            ReplayEvent e;
             if (tag < DealTag)
             {
                 if (!dealt) throw new ReplayFormatException("a placement before the first deal");
                 int slot = tag >> 6, cell = tag & 63;
-                events[i] = ReplayEvent.Place(f, slot, cell % Replay.BoardSize, cell / Replay.BoardSize);
+                e = ReplayEvent.Place(f, slot, cell % Replay.BoardSize, cell / Replay.BoardSize);
                 placements++;
             }
             else if (tag == DealTag)
             {
                 var p = r.Bytes(6);
-                events[i] = ReplayEvent.Deal(f, p[0], p[1], p[2], p[3], p[4], p[5]);
+                e = ReplayEvent.Deal(f, p[0], p[1], p[2], p[3], p[4], p[5]);
                 dealt = true;
             }
             else if (tag == ReviveTag)
             {
                 byte line = r.Byte();
                 if ((line & 0x7F) >= Replay.BoardSize) throw new ReplayFormatException("a revive off the board");
-                events[i] = ReplayEvent.Revive(f, line & 0x7F, (line & 0x80) != 0);
+                e = ReplayEvent.Revive(f, line & 0x7F, (line & 0x80) != 0);
             }
             else throw new ReplayFormatException($"unknown event {tag}");
+            if (make) events[i] = e;
         }
+        int eventsLength = r.At - eventsStart;
         uint score = r.Varint(), lines = r.Varint(), placed = r.Varint(), frames = r.Varint();
         if (r.Left != 0) throw new ReplayFormatException("something after the end");
         if (score > int.MaxValue || lines > int.MaxValue || frames > int.MaxValue) throw new ReplayFormatException("figures out of range");
         if (placed != placements) throw new ReplayFormatException($"{placed} placements recorded, {placements} kept");
         if (frames < frame) throw new ReplayFormatException("the game ends before its last event");
-        return new Replay
-        {
-            Sequence = sequence,
-            Rules = rules,
-            Build = build,
-            Seed = seed,
-            DailyDate = daily ? DateOnly.FromDayNumber(dailyDay) : null,
-            Practice = (flags & PracticeFlag) != 0,
-            EndedAt = endedAt,
-            Figures = new ReplayFigures((int)score, (int)lines, placements, (int)frames),
-            Events = events,
-        };
+        layout = new ReplayLayout(buildStart, buildLength, eventsStart, eventsLength, count, (int)frame);
+        return new ReplayFacts(sequence, rules, seed, daily ? DateOnly.FromDayNumber(dailyDay) : null, (flags & PracticeFlag) != 0, endedAt,
+            new ReplayFigures((int)score, (int)lines, placements, (int)frames));
     }
 
     ref struct Reader
@@ -251,6 +292,7 @@ public static class ReplayFormat
         public Reader(ReadOnlySpan<byte> bytes) { this.bytes = bytes; at = 0; }
 
         public readonly int Left => bytes.Length - at;
+        public readonly int At => at;
 
         public ReadOnlySpan<byte> Bytes(int n)
         {
@@ -301,6 +343,9 @@ public static class Crc32
         }
         return t;
     }
+
+    /// <summary>Makes the table now (at the start), so that the first checksum taken in play makes nothing.</summary>
+    public static void Prepare() => _ = Table.Length;
 
     public static uint Of(ReadOnlySpan<byte> bytes)
     {

@@ -53,6 +53,11 @@ public sealed class ReplayRecorder
         int n = 0;
         while (n < text.Length && Encoding.UTF8.GetByteCount(text.AsSpan(0, n + 1)) <= build.Length) n++;
         buildLength = Encoding.UTF8.GetBytes(text.AsSpan(0, n), build);
+        Reset();
+    }
+
+    void Reset()
+    {
         length = 0;
         count = 0;
         lastFrame = 0;
@@ -159,24 +164,23 @@ public sealed class ReplayRecorder
     /// </summary>
     public bool Resume(ReadOnlySpan<byte> soFar)
     {
-        Replay r;
-        try { r = ReplayFormat.Read(soFar, requireFinished: false); }
+        ReplayFacts facts;
+        ReplayLayout layout;
+        try { facts = ReplayFormat.Check(soFar, requireFinished: false, out layout); }
         catch (ReplayFormatException) { Recording = false; Finished = false; return false; }
         if ((soFar[5] & ReplayFormat.FinishedFlag) != 0) { Recording = false; Finished = false; return false; }
-        Begin(new ReplayOrigin(r.Rules, r.Build, r.Seed, r.DailyDate, r.Practice));
-        Span<int> shapes = stackalloc int[Replay.TraySlots], colours = stackalloc int[Replay.TraySlots];
-        foreach (var e in r.Events)
-        {
-            switch (e.Kind)
-            {
-                case ReplayEventKind.Deal:
-                    for (int i = 0; i < Replay.TraySlots; i++) { shapes[i] = e.Shape(i); colours[i] = e.Colour(i); }
-                    Dealt(e.Frame, shapes, colours);
-                    break;
-                case ReplayEventKind.Place: Placed(e.Frame, e.Slot, e.X, e.Y); break;
-                case ReplayEventKind.Revive: Revived(e.Frame, e.FirstLine, e.Columns); break;
-            }
-        }
+        // The label and the events are taken up as the file has them: they are the bytes this
+        // recorder writes for them, so nothing is made and what is encoded next is the same.
+        origin = new ReplayOrigin(facts.Rules, "", facts.Seed, facts.DailyDate, facts.Practice);
+        soFar.Slice(layout.BuildStart, layout.BuildLength).CopyTo(build);
+        buildLength = layout.BuildLength;
+        Reset();
+        if (!Room(layout.EventsLength)) return true;
+        soFar.Slice(layout.EventsStart, layout.EventsLength).CopyTo(body);
+        length = layout.EventsLength;
+        count = layout.EventCount;
+        placements = facts.Figures.Placements;
+        lastFrame = layout.LastFrame;
         return true;
     }
 
@@ -184,11 +188,15 @@ public sealed class ReplayRecorder
     {
         if (!Recording || Overflowed) return false;
         if (length + need <= body.Length) return true;
-        int size = body.Length * 2;
-        if (size + ReplayFormat.HeaderBytes + Replay.MaxBuildBytes + 5 + Tail > ReplayFormat.MaxBytes)
+        int size = body.Length;
+        while (length + need > size)
         {
-            Overflowed = true;
-            return false;
+            size *= 2;
+            if (size + ReplayFormat.HeaderBytes + Replay.MaxBuildBytes + 5 + Tail > ReplayFormat.MaxBytes)
+            {
+                Overflowed = true;
+                return false;
+            }
         }
         Array.Resize(ref body, size);
         output = new byte[size + ReplayFormat.HeaderBytes + Replay.MaxBuildBytes + 5 + Tail];

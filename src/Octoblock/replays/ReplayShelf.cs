@@ -36,9 +36,11 @@ public sealed class ReplayShelf
     readonly IFileSystem fs;
     readonly DebugLog log;
     readonly string[] paths = new string[LastGames + 1];
+    readonly string[] tempPaths = new string[LastGames + 1];
     readonly Slot[] slots = new Slot[LastGames + 1];
     uint nextSequence = 1;
     WritableFile? lastFile;
+    bool folderReady;
 
     struct Slot
     {
@@ -62,6 +64,12 @@ public sealed class ReplayShelf
         if (this.dir == null) return;
         for (int i = 0; i < LastGames; i++) paths[i] = System.IO.Path.Combine(this.dir, SlotName(i));
         paths[BestSlot] = System.IO.Path.Combine(this.dir, BestName);
+        for (int i = 0; i <= LastGames; i++) tempPaths[i] = paths[i] + ".tmp";
+        // What a game's end would make once is made now: keeping a game makes nothing.
+        lastFile = fs.ClosedFile();
+        Crc32.Prepare();
+        try { folderReady = fs.DirectoryExists(this.dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         for (int i = 0; i <= LastGames; i++) Look(i);
         RepairBest();
     }
@@ -146,8 +154,9 @@ public sealed class ReplayShelf
             if (slots[i].Taken && !slots[i].Unusable && slots[i].Sequence == replacing) same = i;
         uint sequence = same >= 0 ? replacing : nextSequence;
         var bytes = recorder.Encode(sequence);
-        Replay replay;
-        try { replay = ReplayFormat.Read(bytes); }
+        // Read back as a check, without making a replay of it.
+        ReplayFacts replay;
+        try { replay = ReplayFormat.Check(bytes); }
         catch (ReplayFormatException e)
         {
             log.Info($"replays: the game just ended does not read back ({e.Message}); it is not kept");
@@ -170,21 +179,23 @@ public sealed class ReplayShelf
         return true;
     }
 
-    bool Write(int i, ReadOnlySpan<byte> bytes, Replay replay)
+    bool Write(int i, ReadOnlySpan<byte> bytes, in ReplayFacts replay)
     {
         ref var s = ref slots[i];
         try
         {
-            fs.CreateDirectory(dir!);
+            // Once, not with every write: the runtime's call makes an object each time.
+            if (!folderReady) { fs.CreateDirectory(dir!); folderReady = true; }
             if (s.AsidePending != null)
             {
                 if (fs.Entry(paths[i]).Kind != FileKind.Missing) WholeFiles.SetAside(fs, paths[i], s.AsidePending);
                 s.AsidePending = null;
             }
-            WholeFiles.Write(fs, dir!, paths[i], paths[i] + ".tmp", bytes, ref lastFile);
+            WholeFiles.Write(fs, dir!, paths[i], tempPaths[i], bytes, ref lastFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            folderReady = false;
             FailedWrites++;
             log.Info($"replays: {System.IO.Path.GetFileName(paths[i])} could not be written ({e.Message}); the game is not kept there");
             return false;
@@ -194,7 +205,7 @@ public sealed class ReplayShelf
         return true;
     }
 
-    static void Take(ref Slot s, Replay r)
+    static void Take(ref Slot s, in ReplayFacts r)
     {
         s.Taken = true;
         s.Sequence = r.Sequence;
@@ -209,7 +220,7 @@ public sealed class ReplayShelf
     /// <summary>What is under a name at the start: a write killed before its rename is finished, damage set aside.</summary>
     void Look(int i)
     {
-        string temp = paths[i] + ".tmp";
+        string temp = tempPaths[i];
         var tempState = WholeFiles.Read(fs, temp, ReplayFormat.MaxBytes, out var tempBytes, out _);
         Replay? pending = null;
         if (tempState == WholeFileState.Read)
@@ -223,14 +234,14 @@ public sealed class ReplayShelf
             slots[i].Unusable = true;
             return;
         }
-        if (current != null) Take(ref slots[i], current);
+        if (current != null) Take(ref slots[i], current.Facts);
         if (pending != null && (current == null || pending.Sequence > current.Sequence) && slots[i].AsidePending == null)
         {
             try
             {
                 fs.Rename(temp, paths[i]);
                 fs.SyncDirectory(dir!);
-                Take(ref slots[i], pending);
+                Take(ref slots[i], pending.Facts);
                 log.Info($"replays: {System.IO.Path.GetFileName(paths[i])} had not quite been written; its game is kept");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -289,7 +300,7 @@ public sealed class ReplayShelf
         try
         {
             var bytes = fs.ReadOwnFile(paths[top], ReplayFormat.MaxBytes);
-            Write(BestSlot, bytes, r);
+            Write(BestSlot, bytes, r.Facts);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

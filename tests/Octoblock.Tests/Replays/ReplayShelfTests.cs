@@ -193,4 +193,46 @@ public class ReplayShelfTests
         Assert.True(Keep(shelf, 2, 10));
         Assert.Equal(new uint[] { 1 }, shelf.Entries.Select(e => e.Sequence));
     }
+
+    /// <summary>
+    /// A game's end makes nothing once the shelf has kept a game over one kept before: the replay
+    /// is checked in its bytes and written in the ring and as the best, and the game as it stood
+    /// before its end is taken up again from its bytes (a continue). Bytes are counted, not time.
+    /// </summary>
+    [Fact]
+    public void Keeping_a_game_and_taking_one_up_again_make_nothing_once_warm()
+    {
+        using var dir = new TempDir();
+        var shelf = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet());
+        var ended = new ReplayRecorder();
+        ReplayFormatTests.Play(ended, 60, score: 900);
+        var playing = new ReplayRecorder();
+        playing.Begin(ReplayFormatTests.Journey);
+        playing.Dealt(10, [1, 2, 3], [4, 5, 6]);
+        playing.Placed(40, 1, 2, 3);
+        var soFar = playing.EncodeSoFar(34, 0).ToArray();
+        var again = new ReplayRecorder();
+        // Warm: kept once, then again over what was kept (the calls the game has made by then).
+        Assert.True(shelf.Keep(ended));
+        Assert.True(shelf.Keep(ended, shelf.LastKept));
+        Assert.True(again.Resume(soFar));
+        for (int attempt = 0; ; attempt++)
+        {
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Kept again under its number: its place in the ring and the best game are both written.
+            bool kept = shelf.Keep(ended, shelf.LastKept);
+            bool resumed = again.Resume(soFar);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A collection in the middle can move the count without an allocation: counted again.
+            if (GC.CollectionCount(0) != collections && attempt < 3) continue;
+            Assert.True(kept);
+            Assert.True(resumed);
+            Assert.Equal(0, made);
+            break;
+        }
+        Assert.True(shelf.Writes >= 6);
+        Assert.Equal(1, again.Placements);
+        Assert.Equal(soFar, again.EncodeSoFar(34, 0).ToArray());
+    }
 }
