@@ -1,4 +1,5 @@
 using Octoblock.Core;
+using Octoblock.Daily;
 using Octoblock.Platform;
 using Octoblock.Saves;
 using Octoblock.Replays;
@@ -7,7 +8,7 @@ using Octoblock.Rules;
 namespace Octoblock.Flow;
 
 /// <summary>
-/// Keeps every journey game as a replay, and plays one back.
+/// Keeps every game (journey or daily) as a replay, and plays one back.
 ///
 /// Recording: a game begun afresh (<see cref="GameBegan"/>) is recorded as it is played, each
 /// deal, placement and revive at its step of the game (a step of play: the steps of a paused game
@@ -32,10 +33,12 @@ public sealed class ReplayTape : Component, IPlayTape
     GameManager gameManager = null!;
     ScenesManager scenesManager = null!;
     HistoryRecorder historyRecorder = null!;
+    DailyGame dailyGame = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ScenesManager scenesManager, HistoryRecorder historyRecorder)
+    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ScenesManager scenesManager, HistoryRecorder historyRecorder, DailyGame dailyGame)
     {
+        this.dailyGame = dailyGame;
         this.boardManager = boardManager;
         this.inputManager = inputManager;
         this.gameManager = gameManager;
@@ -151,8 +154,15 @@ public sealed class ReplayTape : Component, IPlayTape
             return;
         }
         if (Shelf != null) WholeFiles.TryDelete(Engine.FileSystem, SoFarPath);
-        recorder.Begin(new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed));
+        recorder.Begin(OriginOfGameInHand());
         TrayDealt();
+    }
+
+    /// <summary>Where the game in hand comes from: a daily game is recorded with its date, and as practice when it is one.</summary>
+    ReplayOrigin OriginOfGameInHand()
+    {
+        if (!dailyGame.InPlay) return new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed);
+        return new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed, dailyGame.Date, dailyGame.Kind == DailyKind.Practice);
     }
 
     public void TrayDealt()
