@@ -16,8 +16,10 @@ namespace Octoblock.Flow;
 /// again from its game-over card goes on being recorded and, when it ends again, takes the place
 /// of what was kept of it. A game left at a quit is written beside the store as a game so far
 /// (<see cref="SoFarName"/>) and, when the relaunch takes up the very same game (its placements,
-/// lines and score as the store has them), it goes on being recorded. The guide's games and games
-/// begun before this build are not recorded.
+/// lines and score as the store has them), it goes on being recorded. The player's first game goes
+/// on from the guide's last lesson: it is recorded from that lesson's board and piece on
+/// (<see cref="GuideLastLessonLaidOut"/>), the lesson's move its first. Games begun before this
+/// build are not recorded.
 ///
 /// Playing back (<see cref="Play"/>): the game takes its deals and its revive's lines from the
 /// replay, and the tape makes each recorded move at its step, or as soon after it as the piece
@@ -163,6 +165,21 @@ public sealed class ReplayTape : Component, IPlayTape
     {
         if (!dailyGame.InPlay) return new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed);
         return new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed, dailyGame.Date, dailyGame.Kind == DailyKind.Practice);
+    }
+
+    /// <summary>The guide's last lesson is laid out: the first game is recorded from it, or a replay of one played back from it.</summary>
+    public void GuideLastLessonLaidOut()
+    {
+        step = 0;
+        keptSequence = 0;
+        beforeEndLength = 0;
+        if (Playing != null)
+        {
+            next = 0;
+            return;
+        }
+        if (Shelf != null) WholeFiles.TryDelete(Engine.FileSystem, SoFarPath);
+        recorder.Begin(new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed, FromGuide: true));
     }
 
     public void TrayDealt()

@@ -73,6 +73,11 @@ public sealed class Replay
     public DateOnly? DailyDate { get; init; }
     /// <summary>A daily game of another day, played as practice.</summary>
     public bool Practice { get; init; }
+    /// <summary>
+    /// The game goes on from the guide's last lesson (a player's first game): it is played back
+    /// from that lesson's board and piece, and its first move is the lesson's.
+    /// </summary>
+    public bool FromGuide { get; init; }
     /// <summary>When the game ended: seconds since 1970, UTC.</summary>
     public long EndedAt { get; init; }
     public ReplayFigures Figures { get; init; }
@@ -99,7 +104,7 @@ public sealed class ReplayFormatException : FormatException
 /// The replay file, version 1, all numbers little-endian, "varint" an unsigned LEB128 of at most
 /// five bytes in its shortest form:
 /// <code>
-///   "OBRP"  version:u8=1  flags:u8 (1 daily, 2 practice, 4 finished)
+///   "OBRP"  version:u8=1  flags:u8 (1 daily, 2 practice, 4 finished, 8 from the guide's last lesson)
 ///   rules:u32  build:u8 length + UTF-8  sequence:u32  seed:i32  dailyDay:i32 (DateOnly day number, 0 if none)
 ///   endedAt:i64  boardSize:u8=8  traySlots:u8=3
 ///   events:varint, then each event: a tag byte and the frames since the event before (varint)
@@ -109,7 +114,8 @@ public sealed class ReplayFormatException : FormatException
 ///   score:varint  lines:varint  placements:varint  frames:varint
 ///   crc32 (IEEE) of everything before it:u32
 /// </code>
-/// A game of a hundred placements takes some four hundred bytes. The reader takes nothing it would
+/// A game from the guide's last lesson begins on that lesson's board with its one piece in slot 0:
+/// its first placement comes before any deal. A game of a hundred placements takes some four hundred bytes. The reader takes nothing it would
 /// not have written: a wrong mark or version, a checksum that does not match, a short or long
 /// file, an unknown tag, a placement count other than the placements recorded.
 /// </summary>
@@ -119,7 +125,7 @@ public static class ReplayFormat
     public const int MaxBytes = 256 * 1024;
     public const int HeaderBytes = 4 + 1 + 1 + 4 + 1 + 4 + 4 + 4 + 8 + 1 + 1;
     static ReadOnlySpan<byte> Mark => "OBRP"u8;
-    public const byte DailyFlag = 1, PracticeFlag = 2, FinishedFlag = 4;
+    public const byte DailyFlag = 1, PracticeFlag = 2, FinishedFlag = 4, GuideFlag = 8;
     internal const byte DealTag = 192, ReviveTag = 193;
 
     /// <summary>The flags of a finished game of that origin.</summary>
@@ -128,6 +134,7 @@ public static class ReplayFormat
         byte flags = FinishedFlag;
         if (origin.DailyDate != null) flags |= DailyFlag;
         if (origin.DailyDate != null && origin.Practice) flags |= PracticeFlag;
+        if (origin.FromGuide) flags |= GuideFlag;
         return flags;
     }
 
@@ -174,7 +181,7 @@ public static class ReplayFormat
         var r = new Reader(bytes[..^4]);
         r.Skip(5);
         byte flags = r.Byte();
-        if ((flags & ~(DailyFlag | PracticeFlag | FinishedFlag)) != 0) throw new ReplayFormatException("unknown flags");
+        if ((flags & ~(DailyFlag | PracticeFlag | FinishedFlag | GuideFlag)) != 0) throw new ReplayFormatException("unknown flags");
         if ((flags & PracticeFlag) != 0 && (flags & DailyFlag) == 0) throw new ReplayFormatException("practice of no day");
         if (requireFinished && (flags & FinishedFlag) == 0) throw new ReplayFormatException("unfinished");
         uint rules = r.UInt32();
@@ -196,7 +203,10 @@ public static class ReplayFormat
         var events = new ReplayEvent[count];
         long frame = 0;
         int placements = 0;
-        bool dealt = false;
+        bool fromGuide = (flags & GuideFlag) != 0;
+        if (fromGuide && daily) throw new ReplayFormatException("a daily game from the guide");
+        // The guide's lesson has its one piece in slot 0, dealt by the lesson.
+        bool dealt = false, lesson = fromGuide;
         for (int i = 0; i < events.Length; i++)
         {
             byte tag = r.Byte();
@@ -205,8 +215,9 @@ public static class ReplayFormat
             int f = (int)frame;
             if (tag < DealTag)
             {
-                if (!dealt) throw new ReplayFormatException("a placement before the first deal");
                 int slot = tag >> 6, cell = tag & 63;
+                if (!dealt && !(lesson && slot == 0)) throw new ReplayFormatException("a placement before the first deal");
+                lesson = false;
                 events[i] = ReplayEvent.Place(f, slot, cell % Replay.BoardSize, cell / Replay.BoardSize);
                 placements++;
             }
@@ -237,6 +248,7 @@ public static class ReplayFormat
             Seed = seed,
             DailyDate = daily ? DateOnly.FromDayNumber(dailyDay) : null,
             Practice = (flags & PracticeFlag) != 0,
+            FromGuide = fromGuide,
             EndedAt = endedAt,
             Figures = new ReplayFigures((int)score, (int)lines, placements, (int)frames),
             Events = events,

@@ -4,7 +4,11 @@ using System.Text;
 namespace Octoblock.Replays;
 
 /// <summary>Where a recorded game comes from: what the game hands the recorder when a game begins.</summary>
-public readonly record struct ReplayOrigin(uint Rules, string Build, int Seed, DateOnly? DailyDate = null, bool Practice = false);
+/// <remarks>
+/// <paramref name="FromGuide"/>: the game goes on from the guide's last lesson, its board and its
+/// one piece (the player's first game), so its first move is that piece's, before any deal.
+/// </remarks>
+public readonly record struct ReplayOrigin(uint Rules, string Build, int Seed, DateOnly? DailyDate = null, bool Practice = false, bool FromGuide = false);
 
 /// <summary>
 /// Records one game as the game plays it, for the replay file (<see cref="ReplayFormat"/>): the
@@ -163,7 +167,7 @@ public sealed class ReplayRecorder
         try { r = ReplayFormat.Read(soFar, requireFinished: false); }
         catch (ReplayFormatException) { Recording = false; Finished = false; return false; }
         if ((soFar[5] & ReplayFormat.FinishedFlag) != 0) { Recording = false; Finished = false; return false; }
-        Begin(new ReplayOrigin(r.Rules, r.Build, r.Seed, r.DailyDate, r.Practice));
+        Begin(new ReplayOrigin(r.Rules, r.Build, r.Seed, r.DailyDate, r.Practice, r.FromGuide));
         Span<int> shapes = stackalloc int[Replay.TraySlots], colours = stackalloc int[Replay.TraySlots];
         foreach (var e in r.Events)
         {
