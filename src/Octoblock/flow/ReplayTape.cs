@@ -95,7 +95,9 @@ public sealed class ReplayTape : Component, IPlayTape
         TakeUpSoFar();
     }
 
-    string SoFarPath => System.IO.Path.Combine(Engine.App.PersistentDataPath, SoFarName);
+    // Made once: a game's start and end in play make no path.
+    string? soFarPath;
+    string SoFarPath => soFarPath ??= System.IO.Path.Combine(Engine.App.PersistentDataPath, SoFarName);
 
     /// <summary>The game the store brings back is the one written at the quit: it goes on being recorded.</summary>
     void TakeUpSoFar()
