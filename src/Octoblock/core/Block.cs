@@ -198,6 +198,14 @@ public sealed class Block : Component, IScalesTiles
         fadeLevel = 1;
     }
 
+    /// <summary>At board size at once, as a piece picked up has grown to by the time it is over the board.</summary>
+    public void AtBoardSize()
+    {
+        if (scaling != null) scaling.Enabled = false;
+        Obj.LocalScale = Vector3.One;
+        ScaleTiles(BaseScale);
+    }
+
     public void ScaleTiles(Vector3 s)
     {
         for (int i = 0; i < Obj.ChildCount; i++) Obj.GetChild(i).LocalScale = s;

@@ -12,4 +12,7 @@ public interface IPlayTape
 
     /// <summary>The piece of tray slot <paramref name="slot"/> went down with its first tile on cell (x, y).</summary>
     void Placed(int slot, int x, int y);
+
+    /// <summary>The guide's last lesson is laid out, its board and its one piece: the player's first game goes on from here.</summary>
+    void GuideLastLessonLaidOut();
 }

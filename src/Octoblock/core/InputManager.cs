@@ -326,6 +326,8 @@ public sealed partial class InputManager : Component
         var b = BM.Blocks[slot];
         if (b == null || !SceneObject.Exists(b.Obj) || !(b.Collider?.Enabled ?? false) || !b.CanMove || b.IsMoving() || b.Obj.ChildCount == 0) return false;
         if (!IsEmpty(b, new Vector2(x, y)) || !IsInRange(new Vector2(x, y), new Vector2(x + b.Size.X - 1, y + b.Size.Y - 1))) return false;
+        // Straight from the tray: at the size a piece held over the board has, its tiles on their cells.
+        b.AtBoardSize();
         var first = b.Obj.GetChild(0).Position;
         var p = b.Obj.Position;
         b.Obj.Position = new Vector3(p.X + x - first.X, p.Y + y - first.Y, p.Z);

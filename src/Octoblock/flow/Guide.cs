@@ -170,5 +170,6 @@ public sealed partial class ProgressManager
                 Engine.Store.SetInt(GetBlockKey1(x, y), k);
             }
         }
+        if (CurGuideStep == 3) bm.PlayTape?.GuideLastLessonLaidOut();
     }
 }

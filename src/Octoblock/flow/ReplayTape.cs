@@ -1,4 +1,5 @@
 using Octoblock.Core;
+using Octoblock.Daily;
 using Octoblock.Platform;
 using Octoblock.Saves;
 using Octoblock.Replays;
@@ -7,7 +8,7 @@ using Octoblock.Rules;
 namespace Octoblock.Flow;
 
 /// <summary>
-/// Keeps every journey game as a replay, and plays one back.
+/// Keeps every game (journey or daily) as a replay, and plays one back.
 ///
 /// Recording: a game begun afresh (<see cref="GameBegan"/>) is recorded as it is played, each
 /// deal, placement and revive at its step of the game (a step of play: the steps of a paused game
@@ -15,8 +16,10 @@ namespace Octoblock.Flow;
 /// again from its game-over card goes on being recorded and, when it ends again, takes the place
 /// of what was kept of it. A game left at a quit is written beside the store as a game so far
 /// (<see cref="SoFarName"/>) and, when the relaunch takes up the very same game (its placements,
-/// lines and score as the store has them), it goes on being recorded. The guide's games and games
-/// begun before this build are not recorded.
+/// lines and score as the store has them), it goes on being recorded. The player's first game goes
+/// on from the guide's last lesson: it is recorded from that lesson's board and piece on
+/// (<see cref="GuideLastLessonLaidOut"/>), the lesson's move its first. Games begun before this
+/// build are not recorded.
 ///
 /// Playing back (<see cref="Play"/>): the game takes its deals and its revive's lines from the
 /// replay, and the tape makes each recorded move at its step, or as soon after it as the piece
@@ -32,10 +35,12 @@ public sealed class ReplayTape : Component, IPlayTape
     GameManager gameManager = null!;
     ScenesManager scenesManager = null!;
     HistoryRecorder historyRecorder = null!;
+    DailyGame dailyGame = null!;
 
     /// <summary>Hands in the parts this one works with; the scene calls it once, as it builds the game.</summary>
-    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ScenesManager scenesManager, HistoryRecorder historyRecorder)
+    public void Init(BoardManager boardManager, InputManager inputManager, GameManager gameManager, ScenesManager scenesManager, HistoryRecorder historyRecorder, DailyGame dailyGame)
     {
+        this.dailyGame = dailyGame;
         this.boardManager = boardManager;
         this.inputManager = inputManager;
         this.gameManager = gameManager;
@@ -158,8 +163,30 @@ public sealed class ReplayTape : Component, IPlayTape
             return;
         }
         if (soFarPath.Length > 0) WholeFiles.TryDelete(Engine.FileSystem, soFarPath);
-        recorder.Begin(new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed));
+        recorder.Begin(OriginOfGameInHand());
         TrayDealt();
+    }
+
+    /// <summary>Where the game in hand comes from: a daily game is recorded with its date, and as practice when it is one.</summary>
+    ReplayOrigin OriginOfGameInHand()
+    {
+        if (!dailyGame.InPlay) return new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed);
+        return new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed, dailyGame.Date, dailyGame.Kind == DailyKind.Practice);
+    }
+
+    /// <summary>The guide's last lesson is laid out: the first game is recorded from it, or a replay of one played back from it.</summary>
+    public void GuideLastLessonLaidOut()
+    {
+        step = 0;
+        keptSequence = 0;
+        beforeEndLength = 0;
+        if (Playing != null)
+        {
+            next = 0;
+            return;
+        }
+        if (soFarPath.Length > 0) WholeFiles.TryDelete(Engine.FileSystem, soFarPath);
+        recorder.Begin(new ReplayOrigin(RulesIdentity.Current, build, Engine.Random.Seed, FromGuide: true));
     }
 
     public void TrayDealt()

@@ -2,6 +2,7 @@ using Octoblock.Flow;
 using Octoblock.Platform;
 using Octoblock.Replays;
 using Octoblock.Rules;
+using Octoblock.Saves;
 
 namespace Octoblock.Host;
 
@@ -71,7 +72,8 @@ public sealed class ReplayWatch : IDisposable
     public static ReplayWatch Start(Replay replay, Func<AppConfig, GameApp>? make = null, Action<AppConfig>? configure = null)
     {
         string scratch = ScratchFolder();
-        StorePreset.PastGuide().WriteTo(scratch);
+        // A first game goes on from the guide's last lesson: it is played back from there.
+        (replay.FromGuide ? new StorePreset().Int(StoreKeys.CurGuideStep, 3) : StorePreset.PastGuide()).WriteTo(scratch);
         var cfg = new AppConfig
         {
             DataDir = scratch,

@@ -74,13 +74,18 @@ public sealed class Replay
     public DateOnly? DailyDate { get; init; }
     /// <summary>A daily game of another day, played as practice.</summary>
     public bool Practice { get; init; }
+    /// <summary>
+    /// The game goes on from the guide's last lesson (a player's first game): it is played back
+    /// from that lesson's board and piece, and its first move is the lesson's.
+    /// </summary>
+    public bool FromGuide { get; init; }
     /// <summary>When the game ended: seconds since 1970, UTC.</summary>
     public long EndedAt { get; init; }
     public ReplayFigures Figures { get; init; }
     public IReadOnlyList<ReplayEvent> Events { get; init; } = Array.Empty<ReplayEvent>();
 
     /// <summary>What the replay says of itself, as <see cref="ReplayFormat.Check(ReadOnlySpan{byte}, bool)"/> gives it.</summary>
-    public ReplayFacts Facts => new(Sequence, Rules, Seed, DailyDate, Practice, EndedAt, Figures);
+    public ReplayFacts Facts => new(Sequence, Rules, Seed, DailyDate, Practice, FromGuide, EndedAt, Figures);
 
     /// <summary>
     /// Whether this replay was played under other rules than <paramref name="currentRules"/>: the
@@ -94,7 +99,7 @@ public sealed class Replay
 }
 
 /// <summary>What a replay file says of itself, all but its build label and its events (see <see cref="ReplayFormat.Check(ReadOnlySpan{byte}, bool)"/>).</summary>
-public readonly record struct ReplayFacts(uint Sequence, uint Rules, int Seed, DateOnly? DailyDate, bool Practice, long EndedAt, ReplayFigures Figures);
+public readonly record struct ReplayFacts(uint Sequence, uint Rules, int Seed, DateOnly? DailyDate, bool Practice, bool FromGuide, long EndedAt, ReplayFigures Figures);
 
 /// <summary>Where a replay file's build label and its events lie in its bytes, and the frame of its last event.</summary>
 internal readonly record struct ReplayLayout(int BuildStart, int BuildLength, int EventsStart, int EventsLength, uint EventCount, int LastFrame);
@@ -109,7 +114,7 @@ public sealed class ReplayFormatException : FormatException
 /// The replay file, version 1, all numbers little-endian, "varint" an unsigned LEB128 of at most
 /// five bytes in its shortest form:
 /// <code>
-///   "OBRP"  version:u8=1  flags:u8 (1 daily, 2 practice, 4 finished)
+///   "OBRP"  version:u8=1  flags:u8 (1 daily, 2 practice, 4 finished, 8 from the guide's last lesson)
 ///   rules:u32  build:u8 length + UTF-8  sequence:u32  seed:i32  dailyDay:i32 (DateOnly day number, 0 if none)
 ///   endedAt:i64  boardSize:u8=8  traySlots:u8=3
 ///   events:varint, then each event: a tag byte and the frames since the event before (varint)
@@ -119,7 +124,8 @@ public sealed class ReplayFormatException : FormatException
 ///   score:varint  lines:varint  placements:varint  frames:varint
 ///   crc32 (IEEE) of everything before it:u32
 /// </code>
-/// A game of a hundred placements takes some four hundred bytes. The reader takes nothing it would
+/// A game from the guide's last lesson begins on that lesson's board with its one piece in slot 0:
+/// its first placement comes before any deal. A game of a hundred placements takes some four hundred bytes. The reader takes nothing it would
 /// not have written: a wrong mark or version, a checksum that does not match, a short or long
 /// file, an unknown tag, a placement count other than the placements recorded.
 /// </summary>
@@ -129,7 +135,7 @@ public static class ReplayFormat
     public const int MaxBytes = 256 * 1024;
     public const int HeaderBytes = 4 + 1 + 1 + 4 + 1 + 4 + 4 + 4 + 8 + 1 + 1;
     static ReadOnlySpan<byte> Mark => "OBRP"u8;
-    public const byte DailyFlag = 1, PracticeFlag = 2, FinishedFlag = 4;
+    public const byte DailyFlag = 1, PracticeFlag = 2, FinishedFlag = 4, GuideFlag = 8;
     internal const byte DealTag = 192, ReviveTag = 193;
 
     /// <summary>The flags of a finished game of that origin.</summary>
@@ -138,6 +144,7 @@ public static class ReplayFormat
         byte flags = FinishedFlag;
         if (origin.DailyDate != null) flags |= DailyFlag;
         if (origin.DailyDate != null && origin.Practice) flags |= PracticeFlag;
+        if (origin.FromGuide) flags |= GuideFlag;
         return flags;
     }
 
@@ -184,6 +191,7 @@ public static class ReplayFormat
             Seed = facts.Seed,
             DailyDate = facts.DailyDate,
             Practice = facts.Practice,
+            FromGuide = facts.FromGuide,
             EndedAt = facts.EndedAt,
             Figures = facts.Figures,
             Events = events,
@@ -214,7 +222,7 @@ public static class ReplayFormat
         var r = new Reader(bytes[..^4]);
         r.Skip(5);
         byte flags = r.Byte();
-        if ((flags & ~(DailyFlag | PracticeFlag | FinishedFlag)) != 0) throw new ReplayFormatException("unknown flags");
+        if ((flags & ~(DailyFlag | PracticeFlag | FinishedFlag | GuideFlag)) != 0) throw new ReplayFormatException("unknown flags");
         if ((flags & PracticeFlag) != 0 && (flags & DailyFlag) == 0) throw new ReplayFormatException("practice of no day");
         if (requireFinished && (flags & FinishedFlag) == 0) throw new ReplayFormatException("unfinished");
         uint rules = r.UInt32();
@@ -243,7 +251,10 @@ public static class ReplayFormat
         int eventsStart = r.At;
         long frame = 0;
         int placements = 0;
-        bool dealt = false;
+        bool fromGuide = (flags & GuideFlag) != 0;
+        if (fromGuide && daily) throw new ReplayFormatException("a daily game from the guide");
+        // The guide's lesson has its one piece in slot 0, dealt by the lesson.
+        bool dealt = false, lesson = fromGuide;
         for (uint i = 0; i < count; i++)
         {
             byte tag = r.Byte();
@@ -253,8 +264,9 @@ public static class ReplayFormat
             ReplayEvent e;
             if (tag < DealTag)
             {
-                if (!dealt) throw new ReplayFormatException("a placement before the first deal");
                 int slot = tag >> 6, cell = tag & 63;
+                if (!dealt && !(lesson && slot == 0)) throw new ReplayFormatException("a placement before the first deal");
+                lesson = false;
                 e = ReplayEvent.Place(f, slot, cell % Replay.BoardSize, cell / Replay.BoardSize);
                 placements++;
             }
@@ -280,7 +292,7 @@ public static class ReplayFormat
         if (placed != placements) throw new ReplayFormatException($"{placed} placements recorded, {placements} kept");
         if (frames < frame) throw new ReplayFormatException("the game ends before its last event");
         layout = new ReplayLayout(buildStart, buildLength, eventsStart, eventsLength, count, (int)frame);
-        return new ReplayFacts(sequence, rules, seed, daily ? DateOnly.FromDayNumber(dailyDay) : null, (flags & PracticeFlag) != 0, endedAt,
+        return new ReplayFacts(sequence, rules, seed, daily ? DateOnly.FromDayNumber(dailyDay) : null, (flags & PracticeFlag) != 0, fromGuide, endedAt,
             new ReplayFigures((int)score, (int)lines, placements, (int)frames));
     }
 

@@ -4,7 +4,11 @@ using System.Text;
 namespace Octoblock.Replays;
 
 /// <summary>Where a recorded game comes from: what the game hands the recorder when a game begins.</summary>
-public readonly record struct ReplayOrigin(uint Rules, string Build, int Seed, DateOnly? DailyDate = null, bool Practice = false);
+/// <remarks>
+/// <paramref name="FromGuide"/>: the game goes on from the guide's last lesson, its board and its
+/// one piece (the player's first game), so its first move is that piece's, before any deal.
+/// </remarks>
+public readonly record struct ReplayOrigin(uint Rules, string Build, int Seed, DateOnly? DailyDate = null, bool Practice = false, bool FromGuide = false);
 
 /// <summary>
 /// Records one game as the game plays it, for the replay file (<see cref="ReplayFormat"/>): the
@@ -171,7 +175,7 @@ public sealed class ReplayRecorder
         if ((soFar[5] & ReplayFormat.FinishedFlag) != 0) { Recording = false; Finished = false; return false; }
         // The label and the events are taken up as the file has them: they are the bytes this
         // recorder writes for them, so nothing is made and what is encoded next is the same.
-        origin = new ReplayOrigin(facts.Rules, "", facts.Seed, facts.DailyDate, facts.Practice);
+        origin = new ReplayOrigin(facts.Rules, "", facts.Seed, facts.DailyDate, facts.Practice, facts.FromGuide);
         soFar.Slice(layout.BuildStart, layout.BuildLength).CopyTo(build);
         buildLength = layout.BuildLength;
         Reset();

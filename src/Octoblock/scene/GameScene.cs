@@ -374,7 +374,7 @@ public sealed partial class GameScene
         DesktopKeys.Init(TravelManager, GameManager, InputManager, ProgressManager, ScenesManager);
         HistoryRecorder.Init(BoardManager, InputManager, GameManager, ProgressManager, ScenesManager);
         DailyGame.Init(BoardManager, GameManager, ProgressManager, ScenesManager, HistoryRecorder);
-        ReplayTape.Init(BoardManager, InputManager, GameManager, ScenesManager, HistoryRecorder);
+        ReplayTape.Init(BoardManager, InputManager, GameManager, ScenesManager, HistoryRecorder, DailyGame);
         BoardManager.UseTape(ReplayTape);
         GameManager.UseTape(ReplayTape);
         foreach (var handIn in handIns) handIn();

@@ -2,6 +2,7 @@ using Octoblock.Core;
 using Octoblock.Daily;
 using Octoblock.Flow;
 using Octoblock.Platform;
+using Octoblock.Replays;
 using Octoblock.Saves;
 using Octoblock.SceneLayout;
 using Octoblock.Tests.Flow;
@@ -209,5 +210,29 @@ public class DailyGameTests
         g.Launch();
         Assert.Equal(first, g.Scene.DailyGame.Calendar.ScoreOn(Day));
         Assert.Equal(1, g.Scene.DailyGame.Calendar.DaysPlayed);
+    }
+
+    /// <summary>The replay the game kept last.</summary>
+    static ShelfEntry LastKept(FlowGame g)
+    {
+        var shelf = g.Scene.ReplayTape.Shelf!;
+        return shelf.Entries.First(e => e.Sequence == shelf.LastKept);
+    }
+
+    [Fact]
+    public void A_daily_game_is_kept_as_a_replay_with_its_date_and_a_practice_day_marked()
+    {
+        using var g = On(Day);
+        PlayDaily(g);
+        Lose(g);
+        var today = LastKept(g);
+        Assert.Equal((Day, false), (today.DailyDate, today.Practice));
+        Assert.Equal(Day, g.Scene.ReplayTape.Shelf!.Load(today)!.DailyDate);
+        ToMenu(g);
+
+        PlayDaily(g, Day.AddDays(-2));
+        Lose(g);
+        var practice = LastKept(g);
+        Assert.Equal((Day.AddDays(-2), true), (practice.DailyDate, practice.Practice));
     }
 }

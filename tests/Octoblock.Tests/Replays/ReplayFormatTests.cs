@@ -165,6 +165,46 @@ public class ReplayFormatTests
         Assert.False(damaged.Recording);
     }
 
+    /// <summary>
+    /// A first game goes on from the guide's last lesson: its first move, the lesson's one piece in
+    /// slot 0, comes before any deal; the mark of it stays with a game taken up again.
+    /// </summary>
+    [Fact]
+    public void A_game_from_the_guide_begins_with_the_lessons_move_before_any_deal()
+    {
+        static byte[] Game(int lessonSlot)
+        {
+            var r = new ReplayRecorder();
+            r.Begin(Journey with { FromGuide = true });
+            r.Placed(40, lessonSlot, 3, 3);
+            r.Dealt(40, new[] { 1, 2, 3 }, new[] { 4, 5, 6 });
+            var next = r;
+            if (lessonSlot == 0)
+            {
+                // Left at a quit and taken up again.
+                next = new ReplayRecorder();
+                Assert.True(next.Resume(r.EncodeSoFar()));
+            }
+            next.Placed(90, 1, 0, 0);
+            next.Ended(120, 30, 4, 1_800_000_000);
+            return next.Encode(1).ToArray();
+        }
+
+        var bytes = Game(0);
+        var back = ReplayFormat.Read(bytes);
+        Assert.True(back.FromGuide);
+        Assert.Equal(new[] { ReplayEvent.Place(40, 0, 3, 3), ReplayEvent.Deal(40, 1, 2, 3, 4, 5, 6), ReplayEvent.Place(90, 1, 0, 0) }, back.Events);
+        Assert.Equal(2, back.Figures.Placements);
+        Assert.False(ReplayFormat.Read(Sample()).FromGuide);
+
+        // Without the mark, or with the lesson's move from another slot, a move before any deal is damage.
+        var unmarked = (byte[])bytes.Clone();
+        unmarked[5] &= unchecked((byte)~ReplayFormat.GuideFlag);
+        BinaryPrimitives.WriteUInt32LittleEndian(unmarked.AsSpan(unmarked.Length - 4), Crc32.Of(unmarked.AsSpan(0, unmarked.Length - 4)));
+        foreach (var damaged in new[] { unmarked, Game(1) })
+            Assert.Contains("before the first deal", Assert.Throws<ReplayFormatException>(() => ReplayFormat.Read(damaged)).Message, StringComparison.Ordinal);
+    }
+
     static void Feed(ReplayRecorder r, in ReplayEvent e)
     {
         switch (e.Kind)

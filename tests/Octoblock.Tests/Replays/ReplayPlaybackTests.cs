@@ -36,7 +36,7 @@ public class ReplayPlaybackTests
 
     /// <summary>
     /// Two launches on one folder, the first quit in the middle of a game that the second takes up:
-    /// every game the history counts after the guide's is kept with its figures, and each plays back to them exactly.
+    /// every game the history counts (the first, from the guide's last lesson, too) is kept with its figures, and each plays back to them exactly.
     /// </summary>
     [Theory]
     [InlineData(2)]
@@ -49,8 +49,8 @@ public class ReplayPlaybackTests
         var shelf = ReplayShelf.Open(dir.Path, RealFileSystem.Instance, Quiet());
         var history = HistoryFile.Open(dir.Path, RealFileSystem.Instance, Quiet()).History;
         var entries = shelf.Entries.Where(e => !e.Best || shelf.Entries.Count(x => x.Sequence == e.Sequence) == 1).Reverse().ToList();
-        // The first game goes on from the guide's board: it is not kept.
-        var games = Enumerable.Range(1, history.Count - 1).Select(i => (history[i].Score, history[i].Lines, history[i].Placements));
+        // The first game, which goes on from the guide's last lesson, among them.
+        var games = Enumerable.Range(0, history.Count).Select(i => (history[i].Score, history[i].Lines, history[i].Placements));
         Assert.Equal((IEnumerable<(int score, int lines, int placements)>)games, entries.Select(e => (e.Figures.Score, e.Figures.Lines, e.Figures.Placements)));
         foreach (var e in entries)
         {
