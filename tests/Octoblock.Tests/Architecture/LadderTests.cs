@@ -34,7 +34,7 @@ public class LadderTests
         "Octoblock.Host",
     };
 
-    static readonly TypeReferences References = new(typeof(Octoblock.Platform.Engine).Assembly.Location);
+    static readonly TypeReferences References = new(typeof(Octoblock.Platform.Engine).Assembly);
 
     static IEnumerable<string> GameNamespaces() =>
         References.NamespaceOf.Values.Where(n => n == "Octoblock" || n.StartsWith("Octoblock.", StringComparison.Ordinal)).Distinct();

@@ -1,17 +1,13 @@
-using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Emit;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
 
 namespace Octoblock.Tests.Architecture;
 
 /// <summary>
-/// Which of an assembly's own types each of its types uses, read from the built file: base types and
-/// interfaces, fields, method signatures and locals, properties and events, attributes, and every
-/// type, method and field a method body names (generic arguments included). Nested types count as
-/// their outermost type.
+/// Which of an assembly's own types each of its types uses, read from the loaded assembly: base types
+/// and interfaces, generic constraints, fields, method signatures and locals, properties and events,
+/// attributes, and every type, method and field a method body names (generic arguments included).
+/// Nested types count as their outermost type.
 /// </summary>
 public sealed class TypeReferences
 {
@@ -20,23 +16,39 @@ public sealed class TypeReferences
     /// <summary>Full name of each top-level type → its namespace.</summary>
     public readonly IReadOnlyDictionary<string, string> NamespaceOf;
 
-    public TypeReferences(string assemblyPath)
+    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    static readonly OpCode[] OneByte = new OpCode[256], TwoByte = new OpCode[256];
+
+    static TypeReferences()
     {
-        using var stream = File.OpenRead(assemblyPath);
-        using var pe = new PEReader(stream);
-        var reader = pe.GetMetadataReader();
-        var collector = new Collector(reader);
+        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            var op = (OpCode)f.GetValue(null)!;
+            ushort v = (ushort)op.Value;
+            if (op.Size == 1) OneByte[v] = op; else TwoByte[v & 0xFF] = op;
+        }
+    }
+
+    readonly Assembly assembly;
+    SortedSet<string> target = null!;
+    string self = "";
+
+    public TypeReferences(Assembly assembly)
+    {
+        this.assembly = assembly;
         var usesOf = new Dictionary<string, SortedSet<string>>();
         var namespaces = new Dictionary<string, string>();
-
-        foreach (var handle in reader.TypeDefinitions)
+        foreach (var type in assembly.GetTypes())
         {
-            var owner = collector.TopName(handle);
-            if (owner == "<Module>" || owner.StartsWith("<", StringComparison.Ordinal)) continue;
-            namespaces[owner] = collector.NamespaceOf(handle);
+            var top = Outermost(type);
+            var owner = top.FullName ?? top.Name;
+            if (owner.StartsWith("<", StringComparison.Ordinal)) continue;
+            namespaces[owner] = top.Namespace ?? "";
             if (!usesOf.TryGetValue(owner, out var set)) usesOf[owner] = set = new SortedSet<string>(StringComparer.Ordinal);
-            collector.Into(set, owner);
-            collector.TypeDefinition(handle, pe);
+            target = set;
+            self = owner;
+            Definition(type);
         }
         Uses = usesOf;
         NamespaceOf = namespaces;
@@ -59,166 +71,136 @@ public sealed class TypeReferences
         return result;
     }
 
-    sealed class Collector : ISignatureTypeProvider<object?, object?>
+    static Type Outermost(Type t)
     {
-        static readonly OpCode[] oneByte = new OpCode[256], twoByte = new OpCode[256];
+        while (t.DeclaringType != null) t = t.DeclaringType;
+        return t;
+    }
 
-        static Collector()
+    /// <summary>A type as a signature names it: the type itself, what it is an array or reference of, its generic arguments.</summary>
+    void Use(Type? t)
+    {
+        if (t == null || t.IsGenericParameter) return;
+        if (t.HasElementType) { Use(t.GetElementType()); return; }
+        if (t.IsGenericType && !t.IsGenericTypeDefinition)
         {
-            foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+            foreach (var a in t.GetGenericArguments()) Use(a);
+            t = t.GetGenericTypeDefinition();
+        }
+        if (t.Assembly != assembly) return;
+        var top = Outermost(t);
+        var name = top.FullName ?? top.Name;
+        if (name != self && !name.StartsWith("<", StringComparison.Ordinal)) target.Add(name);
+    }
+
+    void Attributes(IEnumerable<CustomAttributeData> attributes)
+    {
+        foreach (var a in attributes)
+        {
+            Use(a.AttributeType);
+            foreach (var arg in a.ConstructorArguments) if (arg.Value is Type t) Use(t);
+            foreach (var arg in a.NamedArguments) if (arg.TypedValue.Value is Type t) Use(t);
+        }
+    }
+
+    void Definition(Type type)
+    {
+        Use(type.BaseType);
+        foreach (var i in type.GetInterfaces()) Use(i);
+        Attributes(type.CustomAttributes);
+        if (type.IsGenericTypeDefinition)
+            foreach (var p in type.GetGenericArguments())
+                foreach (var c in p.GetGenericParameterConstraints()) Use(c);
+        foreach (var f in type.GetFields(Declared))
+        {
+            Use(f.FieldType);
+            Attributes(f.CustomAttributes);
+        }
+        foreach (var p in type.GetProperties(Declared))
+        {
+            Use(p.PropertyType);
+            Attributes(p.CustomAttributes);
+        }
+        foreach (var e in type.GetEvents(Declared))
+        {
+            Use(e.EventHandlerType);
+            Attributes(e.CustomAttributes);
+        }
+        foreach (var m in type.GetConstructors(Declared)) Method(m);
+        foreach (var m in type.GetMethods(Declared))
+        {
+            Use(m.ReturnType);
+            Method(m);
+        }
+    }
+
+    void Method(MethodBase m)
+    {
+        Attributes(m.CustomAttributes);
+        foreach (var p in m.GetParameters())
+        {
+            Use(p.ParameterType);
+            Attributes(p.CustomAttributes);
+        }
+        if (m.IsGenericMethodDefinition)
+            foreach (var p in m.GetGenericArguments())
+                foreach (var c in p.GetGenericParameterConstraints()) Use(c);
+        var body = m.GetMethodBody();
+        if (body == null) return;
+        foreach (var local in body.LocalVariables) Use(local.LocalType);
+        foreach (var clause in body.ExceptionHandlingClauses)
+            if (clause.Flags == ExceptionHandlingClauseOptions.Clause) Use(clause.CatchType);
+        var il = body.GetILAsByteArray();
+        if (il == null) return;
+        var typeArguments = m.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
+        var methodArguments = m.IsGenericMethod ? m.GetGenericArguments() : null;
+        int at = 0;
+        while (at < il.Length)
+        {
+            byte first = il[at++];
+            var op = first == 0xFE ? TwoByte[il[at++]] : OneByte[first];
+            switch (op.OperandType)
             {
-                var op = (OpCode)f.GetValue(null)!;
-                ushort v = (ushort)op.Value;
-                if (op.Size == 1) oneByte[v] = op; else twoByte[v & 0xFF] = op;
+                case OperandType.InlineNone: break;
+                case OperandType.ShortInlineBrTarget: case OperandType.ShortInlineI: case OperandType.ShortInlineVar: at += 1; break;
+                case OperandType.InlineVar: at += 2; break;
+                case OperandType.InlineI8: case OperandType.InlineR: at += 8; break;
+                case OperandType.InlineSwitch:
+                    int targets = BitConverter.ToInt32(il, at);
+                    at += 4 + 4 * targets;
+                    break;
+                case OperandType.InlineTok: case OperandType.InlineType: case OperandType.InlineMethod: case OperandType.InlineField:
+                    Token(m.Module, BitConverter.ToInt32(il, at), typeArguments, methodArguments);
+                    at += 4;
+                    break;
+                // Branch targets, numbers, strings and an indirect call's signature (the game makes none).
+                default: at += 4; break;
             }
         }
+    }
 
-        readonly MetadataReader reader;
-        SortedSet<string> target = null!;
-        string self = "";
-
-        public Collector(MetadataReader reader) { this.reader = reader; }
-
-        public void Into(SortedSet<string> set, string owner) { target = set; self = owner; }
-
-        public string TopName(TypeDefinitionHandle handle)
+    /// <summary>A type, method or field a body names: the type it is or belongs to, and the types of its signature.</summary>
+    void Token(Module module, int token, Type[]? typeArguments, Type[]? methodArguments)
+    {
+        MemberInfo? member;
+        try { member = module.ResolveMember(token, typeArguments, methodArguments); }
+        catch (ArgumentException) { return; }
+        switch (member)
         {
-            var def = reader.GetTypeDefinition(handle);
-            while (def.IsNested) def = reader.GetTypeDefinition(def.GetDeclaringType());
-            var ns = reader.GetString(def.Namespace);
-            var name = reader.GetString(def.Name);
-            return ns.Length == 0 ? name : ns + "." + name;
-        }
-
-        public string NamespaceOf(TypeDefinitionHandle handle)
-        {
-            var def = reader.GetTypeDefinition(handle);
-            while (def.IsNested) def = reader.GetTypeDefinition(def.GetDeclaringType());
-            return reader.GetString(def.Namespace);
-        }
-
-        void Use(TypeDefinitionHandle handle)
-        {
-            var name = TopName(handle);
-            if (name != self && !name.StartsWith("<", StringComparison.Ordinal)) target.Add(name);
-        }
-
-        public void TypeDefinition(TypeDefinitionHandle handle, PEReader pe)
-        {
-            var def = reader.GetTypeDefinition(handle);
-            Entity(def.BaseType);
-            foreach (var i in def.GetInterfaceImplementations()) Entity(reader.GetInterfaceImplementation(i).Interface);
-            Attributes(def.GetCustomAttributes());
-            foreach (var p in def.GetGenericParameters())
-                foreach (var c in reader.GetGenericParameter(p).GetConstraints()) Entity(reader.GetGenericParameterConstraint(c).Type);
-            foreach (var f in def.GetFields())
-            {
-                var field = reader.GetFieldDefinition(f);
-                field.DecodeSignature(this, null);
-                Attributes(field.GetCustomAttributes());
-            }
-            foreach (var p in def.GetProperties())
-            {
-                var property = reader.GetPropertyDefinition(p);
-                property.DecodeSignature(this, null);
-                Attributes(property.GetCustomAttributes());
-            }
-            foreach (var e in def.GetEvents())
-            {
-                var ev = reader.GetEventDefinition(e);
-                Entity(ev.Type);
-                Attributes(ev.GetCustomAttributes());
-            }
-            foreach (var m in def.GetMethods())
-            {
-                var method = reader.GetMethodDefinition(m);
-                method.DecodeSignature(this, null);
-                Attributes(method.GetCustomAttributes());
-                foreach (var p in method.GetParameters()) Attributes(reader.GetParameter(p).GetCustomAttributes());
-                if (method.RelativeVirtualAddress != 0) Body(pe.GetMethodBody(method.RelativeVirtualAddress));
-            }
-        }
-
-        void Attributes(CustomAttributeHandleCollection attributes)
-        {
-            foreach (var a in attributes) Entity(reader.GetCustomAttribute(a).Constructor);
-        }
-
-        void Body(MethodBodyBlock body)
-        {
-            if (!body.LocalSignature.IsNil) reader.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(this, null);
-            foreach (var region in body.ExceptionRegions) Entity(region.CatchType);
-            var il = body.GetILReader();
-            while (il.RemainingBytes > 0)
-            {
-                byte first = il.ReadByte();
-                var op = first == 0xFE ? twoByte[il.ReadByte()] : oneByte[first];
-                switch (op.OperandType)
+            case Type t: Use(t); break;
+            case FieldInfo f:
+                Use(f.DeclaringType);
+                Use(f.FieldType);
+                break;
+            case MethodBase mb:
+                Use(mb.DeclaringType);
+                if (mb is MethodInfo mi)
                 {
-                    case OperandType.InlineNone: break;
-                    case OperandType.ShortInlineBrTarget: case OperandType.ShortInlineI: case OperandType.ShortInlineVar: il.Offset += 1; break;
-                    case OperandType.InlineVar: il.Offset += 2; break;
-                    case OperandType.InlineI8: case OperandType.InlineR: il.Offset += 8; break;
-                    case OperandType.InlineSwitch:
-                        int targets = il.ReadInt32();
-                        il.Offset += 4 * targets;
-                        break;
-                    case OperandType.InlineTok: case OperandType.InlineType: case OperandType.InlineMethod: case OperandType.InlineField:
-                        Entity(MetadataTokens.EntityHandle(il.ReadInt32()));
-                        break;
-                    case OperandType.InlineSig:
-                        reader.GetStandaloneSignature((StandaloneSignatureHandle)MetadataTokens.EntityHandle(il.ReadInt32())).DecodeMethodSignature(this, null);
-                        break;
-                    default: il.Offset += 4; break;
+                    Use(mi.ReturnType);
+                    if (mi.IsGenericMethod) foreach (var a in mi.GetGenericArguments()) Use(a);
                 }
-            }
+                foreach (var p in mb.GetParameters()) Use(p.ParameterType);
+                break;
         }
-
-        void Entity(EntityHandle handle)
-        {
-            if (handle.IsNil) return;
-            switch (handle.Kind)
-            {
-                case HandleKind.TypeDefinition: Use((TypeDefinitionHandle)handle); break;
-                case HandleKind.TypeSpecification: reader.GetTypeSpecification((TypeSpecificationHandle)handle).DecodeSignature(this, null); break;
-                case HandleKind.MethodDefinition:
-                    var method = reader.GetMethodDefinition((MethodDefinitionHandle)handle);
-                    Use(method.GetDeclaringType());
-                    break;
-                case HandleKind.FieldDefinition:
-                    Use(reader.GetFieldDefinition((FieldDefinitionHandle)handle).GetDeclaringType());
-                    break;
-                case HandleKind.MemberReference:
-                    var member = reader.GetMemberReference((MemberReferenceHandle)handle);
-                    Entity(member.Parent);
-                    if (member.GetKind() == MemberReferenceKind.Method) member.DecodeMethodSignature(this, null);
-                    else member.DecodeFieldSignature(this, null);
-                    break;
-                case HandleKind.MethodSpecification:
-                    var instantiation = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Entity(instantiation.Method);
-                    instantiation.DecodeSignature(this, null);
-                    break;
-            }
-        }
-
-        public object? GetTypeFromDefinition(MetadataReader r, TypeDefinitionHandle handle, byte rawTypeKind) { Use(handle); return null; }
-        public object? GetTypeFromReference(MetadataReader r, TypeReferenceHandle handle, byte rawTypeKind) => null;
-        public object? GetTypeFromSpecification(MetadataReader r, object? context, TypeSpecificationHandle handle, byte rawTypeKind)
-        {
-            r.GetTypeSpecification(handle).DecodeSignature(this, context);
-            return null;
-        }
-        public object? GetPrimitiveType(PrimitiveTypeCode typeCode) => null;
-        public object? GetSZArrayType(object? elementType) => null;
-        public object? GetArrayType(object? elementType, ArrayShape shape) => null;
-        public object? GetByReferenceType(object? elementType) => null;
-        public object? GetPointerType(object? elementType) => null;
-        public object? GetPinnedType(object? elementType) => null;
-        public object? GetGenericInstantiation(object? genericType, ImmutableArray<object?> typeArguments) => null;
-        public object? GetGenericMethodParameter(object? context, int index) => null;
-        public object? GetGenericTypeParameter(object? context, int index) => null;
-        public object? GetFunctionPointerType(MethodSignature<object?> signature) => null;
-        public object? GetModifiedType(object? modifier, object? unmodifiedType, bool isRequired) => null;
     }
 }
