@@ -50,8 +50,20 @@ internal static partial class UnixFiles
         }
     }
 
-    /// <summary>Whether a test may run the game as "nobody": Linux, as root, with setpriv.</summary>
-    public static bool CanRunAsNobody => OperatingSystem.IsLinux() && Native.Geteuid() == 0 && Window.VirtualDisplay.Find("setpriv") != null;
+    /// <summary>
+    /// Whether a test may run the game as "nobody": Linux, as root, with setpriv, and a build that
+    /// user can reach (a checkout inside a folder only its owner may enter, as mktemp makes them, is not).
+    /// </summary>
+    public static bool CanRunAsNobody => OperatingSystem.IsLinux() && Native.Geteuid() == 0 && Window.VirtualDisplay.Find("setpriv") != null
+        && OthersCanEnter(AppContext.BaseDirectory);
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    static bool OthersCanEnter(string folder)
+    {
+        for (var d = new DirectoryInfo(folder); d != null; d = d.Parent)
+            if (!File.GetUnixFileMode(d.FullName).HasFlag(UnixFileMode.OtherExecute)) return false;
+        return true;
+    }
 
     /// <summary>The game as the user "nobody", with an art cache of that user's own.</summary>
     public static GameProcess GameAsNobody(string cacheDir, params string[] args)
